@@ -1,0 +1,10 @@
+namespace Dabble.Engine;
+
+/// <summary>
+/// A component that draws immediately onto the window each frame, before the widget layer
+/// (the repaint event of the GUI pass).
+/// </summary>
+public interface IGuiPass
+{
+    void OnGUI();
+}

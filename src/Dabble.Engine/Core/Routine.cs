@@ -1,0 +1,164 @@
+using System.Collections;
+
+namespace Dabble.Engine;
+
+/// <summary>Resume on the next frame after this many seconds of game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume after this many seconds of real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume at the end of the current frame, after everything has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>A routine: an iterator resumed by the frame loop. Yield null to wait one frame.</summary>
+public sealed class Routine
+{
+    readonly Stack<IEnumerator> stack = new();
+    internal double ResumeAtGameTime = double.NegativeInfinity;
+    internal double ResumeAtRealTime = double.NegativeInfinity;
+    internal bool WaitingForEndOfFrame;
+    internal long EndOfFrameDue;
+    internal long LastStepFrame = -1;
+
+    public Component? Owner { get; }
+    public string? Name { get; }
+    public bool Done { get; private set; }
+
+    internal Routine(Component? owner, string? name, IEnumerator body)
+    {
+        Owner = owner;
+        Name = name;
+        stack.Push(body);
+    }
+
+    public void Stop() => Done = true;
+
+    internal void Step(bool inEndOfFrame)
+    {
+        LastStepFrame = Time.frameCount;
+        WaitingForEndOfFrame = false;
+        while (!Done)
+        {
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Routine {Name ?? "(unnamed)"} of {Owner?.GetType().Name} failed: {e}");
+                Done = true;
+                return;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { Done = true; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    ResumeAtGameTime = Time.time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    ResumeAtRealTime = Time.realtimeSinceStartup + w.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    WaitingForEndOfFrame = true;
+                    EndOfFrameDue = inEndOfFrame ? Time.frameCount + 1 : Time.frameCount;
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+}
+
+/// <summary>Keeps every running routine and resumes them at the two points of the frame.</summary>
+public static class Routines
+{
+    static readonly List<Routine> running = new();
+
+    public static int Count => running.Count(r => !r.Done);
+
+    /// <summary>Starts a routine and runs it up to its first wait, as the caller would expect.</summary>
+    public static Routine Start(Component? owner, string? name, IEnumerator body)
+    {
+        var routine = new Routine(owner, name, body);
+        running.Add(routine);
+        routine.Step(inEndOfFrame: inEndOfFramePhase);
+        return routine;
+    }
+
+    public static void Stop(Component owner, string name)
+    {
+        foreach (var r in running)
+            if (r.Owner == owner && r.Name == name) r.Stop();
+    }
+
+    public static void StopAll(Component owner)
+    {
+        foreach (var r in running)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    public static bool IsRunning(Component owner, string name) =>
+        running.Any(r => !r.Done && r.Owner == owner && r.Name == name);
+
+    static bool inEndOfFramePhase;
+
+    static bool OwnerGone(Routine r) => r.Owner != null && r.Owner.DestroyedComponent;
+
+    /// <summary>Resumes routines whose wait is over; runs after the per-frame steps.</summary>
+    internal static void RunFrame()
+    {
+        foreach (var r in running.ToArray())
+        {
+            if (r.Done || OwnerGone(r)) { r.Stop(); continue; }
+            if (r.WaitingForEndOfFrame || r.LastStepFrame == Time.frameCount) continue;
+            if (Time.time < r.ResumeAtGameTime || Time.realtimeSinceStartup < r.ResumeAtRealTime) continue;
+            r.ResumeAtGameTime = r.ResumeAtRealTime = double.NegativeInfinity;
+            r.Step(inEndOfFrame: false);
+        }
+        running.RemoveAll(r => r.Done);
+    }
+
+    /// <summary>Resumes routines waiting for the end of this frame (after the frame was drawn).</summary>
+    internal static void RunEndOfFrame()
+    {
+        inEndOfFramePhase = true;
+        try
+        {
+            bool any = true;
+            while (any)
+            {
+                any = false;
+                foreach (var r in running.ToArray())
+                {
+                    if (r.Done || !r.WaitingForEndOfFrame || r.EndOfFrameDue > Time.frameCount) continue;
+                    if (OwnerGone(r)) { r.Stop(); continue; }
+                    any = true;
+                    r.Step(inEndOfFrame: true);
+                }
+            }
+            running.RemoveAll(r => r.Done);
+        }
+        finally { inEndOfFramePhase = false; }
+    }
+
+    internal static void Clear() => running.Clear();
+}

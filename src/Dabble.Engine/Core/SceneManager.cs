@@ -1,0 +1,73 @@
+namespace Dabble.Engine;
+
+/// <summary>
+/// Scenes are built in code and loaded by name. A load replaces the whole tree at the end of the
+/// current frame; only static state survives.
+/// </summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> builders = new();
+    static string? pendingLoad;
+
+    public static Scene? Active { get; private set; }
+
+    public static event Action<Scene>? SceneLoaded;
+
+    public static void Register(string name, Action<Scene> build) => builders[name] = build;
+
+    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public static IEnumerable<string> Names => builders.Keys;
+
+    /// <summary>Asks for a scene to replace the current one once this frame is over.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\"");
+        pendingLoad = name;
+    }
+
+    /// <summary>
+    /// Background load: the current scene keeps running this frame; the new one replaces it next frame.
+    /// Building a scene is fast here, so this only defers by a frame.
+    /// </summary>
+    public static void LoadSceneAsync(string name) => LoadScene(name);
+
+    internal static bool HasPendingLoad => pendingLoad != null;
+
+    internal static void ApplyPendingLoad()
+    {
+        if (pendingLoad == null) return;
+        var name = pendingLoad;
+        pendingLoad = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Destroys the current scene and builds the named one immediately.</summary>
+    public static Scene LoadNow(string name)
+    {
+        Active?.DestroyAll();
+        Routines.Clear();
+        var scene = new Scene(name);
+        Active = scene;
+        Log.Info($"Loading scene {name}");
+        builders[name](scene);
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>Creates an empty scene without a builder; used by tests.</summary>
+    public static Scene CreateEmpty(string name = "Test")
+    {
+        Active?.DestroyAll();
+        Routines.Clear();
+        Active = new Scene(name);
+        return Active;
+    }
+
+    internal static void Unload()
+    {
+        Active?.DestroyAll();
+        Routines.Clear();
+        Active = null;
+    }
+}

@@ -1,0 +1,154 @@
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Dabble.Engine;
+
+/// <summary>
+/// A 32-bit RGBA image in memory, pixel (0,0) at the bottom-left. Upload() mirrors it into a GPU
+/// texture of the same orientation. Coding and resizing go through SkiaSharp.
+/// </summary>
+public sealed class CpuImage
+{
+    byte[] pixels;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public FilterMode Filter { get; set; } = FilterMode.Point;
+    public string Name { get; set; } = "";
+    /// <summary>The GPU copy, created by the first Upload.</summary>
+    public GpuTexture? Texture { get; private set; }
+
+    public CpuImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Image size must be positive, got {width}x{height}");
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Raw RGBA bytes, bottom row first.</summary>
+    public byte[] Pixels => pixels;
+
+    public Color GetPixel(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return Color.clear;
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        int i = (y * Width + x) * 4;
+        pixels[i] = c.R8; pixels[i + 1] = c.G8; pixels[i + 2] = c.B8; pixels[i + 3] = c.A8;
+    }
+
+    public void Fill(Color c)
+    {
+        byte r = c.R8, g = c.G8, b = c.B8, a = c.A8;
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
+    }
+
+    /// <summary>Changes the size; the pixels become transparent.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        pixels = new byte[width * height * 4];
+        Texture?.Release();
+        Texture = null;
+    }
+
+    internal void SetPixelsRaw(byte[] data, int width, int height)
+    {
+        if (data.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
+        if (width != Width || height != Height) { Texture?.Release(); Texture = null; }
+        Width = width; Height = height; pixels = data;
+    }
+
+    /// <summary>Sends the pixels to the GPU texture, creating it on first use.</summary>
+    public unsafe GpuTexture Upload(bool mipmaps = false)
+    {
+        if (Texture == null || Texture.Released || Texture.Width != Width || Texture.Height != Height)
+        {
+            Texture?.Release();
+            uint id;
+            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Texture = new GpuTexture(new Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }) { Name = Name };
+        }
+        else
+        {
+            fixed (byte* p = pixels) Raylib.UpdateTexture(Texture.Handle, p);
+        }
+        if (mipmaps || Filter == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref Texture.Handle);
+        Texture.Filter = Filter;
+        return Texture;
+    }
+
+    public void Destroy()
+    {
+        Texture?.Release();
+        Texture = null;
+    }
+
+    /// <summary>PNG bytes, top row first as PNG requires.</summary>
+    public byte[] EncodePng()
+    {
+        using var bmp = ToBitmap();
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    SKBitmap ToBitmap()
+    {
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bmp = new SKBitmap(info);
+        var dst = bmp.GetPixelSpan();
+        int row = Width * 4;
+        for (int y = 0; y < Height; y++)
+            pixels.AsSpan((Height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
+        return bmp;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes; null when the data is not an image we can read.</summary>
+    public static CpuImage? Decode(byte[] data)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(data));
+        if (codec == null) return null;
+        if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        var result = codec.GetPixels(info, bmp.GetPixels());
+        if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
+        return FromBitmap(bmp);
+    }
+
+    public static CpuImage? Load(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
+
+    static CpuImage FromBitmap(SKBitmap bmp)
+    {
+        var img = new CpuImage(bmp.Width, bmp.Height);
+        var src = bmp.GetPixelSpan();
+        int row = bmp.Width * 4;
+        for (int y = 0; y < bmp.Height; y++)
+            src.Slice(y * row, row).CopyTo(img.pixels.AsSpan((bmp.Height - 1 - y) * row, row));
+        return img;
+    }
+
+    /// <summary>Bilinear resize into a new image.</summary>
+    public CpuImage Resized(int width, int height)
+    {
+        using var src = ToBitmap();
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var dst = new SKBitmap(info);
+        src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        return FromBitmap(dst);
+    }
+
+    public CpuImage Clone()
+    {
+        var c = new CpuImage(Width, Height) { Filter = Filter, Name = Name };
+        pixels.CopyTo(c.pixels, 0);
+        return c;
+    }
+}

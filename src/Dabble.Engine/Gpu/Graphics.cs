@@ -1,0 +1,130 @@
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+/// <summary>Pixel rectangle in the canvas frame: X, Y of the bottom-left corner, y up.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int XMax => X + Width;
+    public int YMax => Y + Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    /// <summary>The part of this rectangle inside a w × h image.</summary>
+    public PixelRect ClampTo(int w, int h)
+    {
+        int x0 = Math.Clamp(X, 0, w), y0 = Math.Clamp(Y, 0, h);
+        int x1 = Math.Clamp(XMax, 0, w), y1 = Math.Clamp(YMax, 0, h);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>
+/// GPU passes. A pass draws one quad over the target (or over a region of it) through a material;
+/// the fragment shader sees fragTexCoord with (0,0) at the target's bottom-left corner, so sampling
+/// a same-sized image at fragTexCoord reads the pixel being written. Passes replace pixels
+/// (blending off), including alpha.
+/// </summary>
+public static class Graphics
+{
+    const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    const string ClearFragment = """
+        #version 330
+        out vec4 finalColor;
+        uniform vec4 clear_color;
+        void main() { finalColor = clear_color; }
+        """;
+
+    static Material? copyMaterial, clearMaterial;
+
+    public static int PassCount { get; private set; }
+
+    static Material CopyMaterial => copyMaterial ??= new Material(ShaderProgram.FromSource("Engine/Copy", null, CopyFragment));
+    static Material ClearMaterial => clearMaterial ??= new Material(ShaderProgram.FromSource("Engine/Clear", null, ClearFragment));
+
+    /// <summary>Full-target pass; with a source it is bound as texture0 and as the material's _MainTex.</summary>
+    public static void Blit(GpuTexture? source, RenderTarget dest, Material? material) =>
+        Pass(source, dest, material ?? CopyMaterial, new PixelRect(0, 0, dest.Width, dest.Height));
+
+    /// <summary>A pass that touches only <paramref name="region"/> of the target; the rest keeps its pixels.</summary>
+    public static void BlitRegion(GpuTexture? source, RenderTarget dest, Material material, PixelRect region) =>
+        Pass(source, dest, material, region.ClampTo(dest.Width, dest.Height));
+
+    /// <summary>Copies a texture over the whole target, stretched to its size.</summary>
+    public static void Copy(GpuTexture source, RenderTarget dest) => Blit(source, dest, CopyMaterial);
+
+    /// <summary>Copies one region between two images of the same size.</summary>
+    public static void CopyRegion(GpuTexture source, RenderTarget dest, PixelRect region) =>
+        Pass(source, dest, CopyMaterial, region.ClampTo(dest.Width, dest.Height));
+
+    public static void Clear(RenderTarget dest, Color color)
+    {
+        ClearMaterial.SetColor("clear_color", color);
+        Blit(null, dest, ClearMaterial);
+    }
+
+    static void Pass(GpuTexture? source, RenderTarget dest, Material material, PixelRect r)
+    {
+        if (r.IsEmpty) return;
+        if (source != null && material != CopyMaterial && material.Shader.Location("_MainTex") >= 0 && !material.HasTexture("_MainTex"))
+            material.SetTexture("_MainTex", source);
+        PassCount++;
+        Raylib.BeginTextureMode(dest.Target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(material.Shader.Handle);
+        material.Apply();
+        DrawQuad(source, dest.Width, dest.Height, r);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Quad over pixel region r of a W × H target; texture coordinates are r ÷ (W, H).</summary>
+    static void DrawQuad(GpuTexture? source, int W, int H, PixelRect r)
+    {
+        float u0 = (float)r.X / W, u1 = (float)r.XMax / W;
+        float v0 = (float)r.Y / H, v1 = (float)r.YMax / H;
+        // Drawing coordinates inside a target are y-down: canvas row y sits at H - y.
+        float left = r.X, right = r.XMax, top = H - r.YMax, bottom = H - r.Y;
+        Rlgl.SetTexture(source?.Handle.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Reads a target back into a new CPU image (bottom row first, like the canvas).</summary>
+    public static CpuImage ReadPixels(RenderTarget source)
+    {
+        var img = new CpuImage(source.Width, source.Height);
+        ReadPixels(source, img);
+        return img;
+    }
+
+    /// <summary>Reads a target back into an existing image, resizing the image when the sizes differ.</summary>
+    public static unsafe void ReadPixels(RenderTarget source, CpuImage into)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = source.Width, h = source.Height;
+        void* data = Rlgl.ReadTexturePixels(source.Handle.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            var bytes = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
+            into.SetPixelsRaw(bytes, w, h);
+        }
+        finally { Raylib.MemFree(data); }
+    }
+}

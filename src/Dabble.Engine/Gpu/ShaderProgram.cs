@@ -1,0 +1,57 @@
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+/// <summary>
+/// A GLSL program. Programs named "Custom/X" are read from assets/shaders/X.frag (and X.vert when
+/// present); each is compiled once and shared.
+/// </summary>
+public sealed class ShaderProgram
+{
+    static readonly Dictionary<string, ShaderProgram> cache = new();
+    readonly Dictionary<string, int> locations = new();
+
+    internal Shader Handle;
+    public string Name { get; }
+
+    ShaderProgram(string name, Shader handle) { Name = name; Handle = handle; }
+
+    /// <summary>Folder that holds the shader sources; set by the app at start.</summary>
+    public static string SearchFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "shaders");
+
+    public static ShaderProgram Find(string name)
+    {
+        if (cache.TryGetValue(name, out var s)) return s;
+        const string prefix = "Custom/";
+        if (!name.StartsWith(prefix)) throw new ArgumentException($"Shader names start with {prefix}: {name}");
+        var baseName = name[prefix.Length..];
+        var frag = Path.Combine(SearchFolder, baseName + ".frag");
+        if (!File.Exists(frag)) throw new FileNotFoundException($"Shader {name} not found", frag);
+        var vert = Path.Combine(SearchFolder, baseName + ".vert");
+        var program = FromSource(name, File.Exists(vert) ? File.ReadAllText(vert) : null, File.ReadAllText(frag));
+        cache[name] = program;
+        return program;
+    }
+
+    public static ShaderProgram FromSource(string name, string? vertexSource, string fragmentSource)
+    {
+        var handle = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault() && name != "default")
+            throw new InvalidOperationException($"Shader {name} did not compile");
+        return new ShaderProgram(name, handle);
+    }
+
+    public int Location(string uniform)
+    {
+        if (!locations.TryGetValue(uniform, out var loc))
+        {
+            loc = Raylib.GetShaderLocation(Handle, uniform);
+            // Arrays are looked up by their first element when the plain name is not found.
+            if (loc < 0) loc = Raylib.GetShaderLocation(Handle, uniform + "[0]");
+            locations[uniform] = loc;
+        }
+        return loc;
+    }
+
+    internal static void ClearCache() => cache.Clear();
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+/// <summary>
+/// Input of the current frame. Mouse and touch positions are GUI pixels (origin top-left, y down);
+/// <see cref="MousePositionScreen"/> gives the y-up screen form.
+/// </summary>
+public static class Input
+{
+    static readonly InputFrame current = new();
+    static readonly InputFrame previous = new();
+
+    public static IInputSource? Source { get; set; }
+
+    public static Vector2 MousePosition => current.MousePosition;
+    public static Vector2 MousePositionScreen => Coords.GuiToScreen(current.MousePosition);
+    public static float MouseWheelDelta => current.WheelDelta;
+    public static IReadOnlyList<TouchPoint> Touches => current.Touches;
+    public static int TouchCount => current.Touches.Count;
+    public static string TypedText => current.TypedText;
+    public static IReadOnlyList<string> DroppedFiles => current.DroppedFiles;
+
+    public static bool GetMouseButton(MouseButtonId b) => current.Buttons[(int)b];
+    public static bool GetMouseButtonDown(MouseButtonId b) => current.Buttons[(int)b] && !previous.Buttons[(int)b];
+    public static bool GetMouseButtonUp(MouseButtonId b) => !current.Buttons[(int)b] && previous.Buttons[(int)b];
+
+    /// <summary>The primary button: the left mouse button, or any finger on the screen.</summary>
+    public static bool PrimaryDown => current.Buttons[0] || current.Touches.Count > 0;
+
+    public static bool GetKey(KeyboardKey k) => current.KeysDown.Contains(k);
+    public static bool GetKeyDown(KeyboardKey k) => current.KeysDown.Contains(k) && !previous.KeysDown.Contains(k);
+    public static bool GetKeyUp(KeyboardKey k) => !current.KeysDown.Contains(k) && previous.KeysDown.Contains(k);
+
+    public static bool Ctrl => GetKey(KeyboardKey.LeftControl) || GetKey(KeyboardKey.RightControl);
+    public static bool Shift => GetKey(KeyboardKey.LeftShift) || GetKey(KeyboardKey.RightShift);
+
+    /// <summary>Keys that became down this frame, for text inputs.</summary>
+    public static IEnumerable<KeyboardKey> KeysPressedThisFrame => current.KeysDown.Where(k => !previous.KeysDown.Contains(k));
+
+    /// <summary>Reads the next frame from the source; the previous one is kept for edge tests.</summary>
+    public static void BeginFrame()
+    {
+        previous.CopyFrom(current);
+        current.WheelDelta = 0;
+        current.TypedText = "";
+        current.DroppedFiles.Clear();
+        Source?.Poll(current);
+    }
+
+    /// <summary>Sets the frame directly; tests use it to feed input without a source.</summary>
+    public static void Feed(Action<InputFrame> change)
+    {
+        previous.CopyFrom(current);
+        current.WheelDelta = 0;
+        current.TypedText = "";
+        change(current);
+    }
+
+    public static void Reset()
+    {
+        current.CopyFrom(new InputFrame());
+        previous.CopyFrom(new InputFrame());
+    }
+}
+
+/// <summary>Conversions between the GUI frame (y down) and the screen frame (y up).</summary>
+public static class Coords
+{
+    public static Vector2 GuiToScreen(Vector2 gui) => new(gui.X, Screen.Height - gui.Y);
+    public static Vector2 ScreenToGui(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
+}

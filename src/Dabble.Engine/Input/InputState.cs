@@ -1,0 +1,38 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+public enum MouseButtonId { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>One finger on the screen; positions in GUI pixels (y down).</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>What the input devices report for one frame; filled by an input source.</summary>
+public sealed class InputFrame
+{
+    public Vector2 MousePosition;
+    public readonly bool[] Buttons = new bool[3];
+    public float WheelDelta;
+    public readonly List<TouchPoint> Touches = new();
+    public readonly HashSet<KeyboardKey> KeysDown = new();
+    public string TypedText = "";
+    public readonly List<string> DroppedFiles = new();
+
+    public void CopyFrom(InputFrame o)
+    {
+        MousePosition = o.MousePosition;
+        Array.Copy(o.Buttons, Buttons, 3);
+        WheelDelta = o.WheelDelta;
+        Touches.Clear(); Touches.AddRange(o.Touches);
+        KeysDown.Clear(); KeysDown.UnionWith(o.KeysDown);
+        TypedText = o.TypedText;
+        DroppedFiles.Clear(); DroppedFiles.AddRange(o.DroppedFiles);
+    }
+}
+
+/// <summary>Something that fills the input of each frame: the real devices or a script.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}

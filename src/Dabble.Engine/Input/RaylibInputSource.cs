@@ -1,0 +1,38 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+/// <summary>The real mouse and keyboard through raylib.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    static readonly KeyboardKey[] allKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    public void Poll(InputFrame frame)
+    {
+        frame.MousePosition = Raylib.GetMousePosition();
+        frame.Buttons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.Buttons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        frame.Buttons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        frame.WheelDelta = Raylib.GetMouseWheelMove();
+        // GLFW delivers no touch points on the desktop; touches come from scripts.
+        frame.Touches.Clear();
+        frame.KeysDown.Clear();
+        foreach (var k in allKeys)
+            if (Raylib.IsKeyDown(k)) frame.KeysDown.Add(k);
+        var text = new StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            text.Append(char.ConvertFromUtf32(c));
+        frame.TypedText = text.ToString();
+        if (Raylib.IsFileDropped())
+        {
+            var list = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (int i = 0; i < list.Count; i++)
+                    frame.DroppedFiles.Add(new string((sbyte*)list.Paths[i]));
+            }
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+}
