@@ -1,6 +1,102 @@
+using System.Diagnostics;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.scene;
+
 namespace Dabble;
 
+/// <summary>Start-up of the desktop app: options, data directory, window, scenes, the frame loop.</summary>
 public static class AppMain
 {
-    public static int Run(string[] args) => 0;
+    public static int Run(string[] args)
+    {
+        var started = Stopwatch.StartNew();
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("dabble: " + e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        List<ScriptStep>? steps = null;
+        if (options.Script != null)
+        {
+            try { steps = ScriptParser.ParseFile(options.Script); }
+            catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"dabble: script {options.Script}: {e.Message}");
+                return 2;
+            }
+        }
+
+        DataDirectory.Set(options.DataDir ?? DataDirectory.Default);
+        Log.SetFile(Path.Combine(DataDirectory.Current, "dabble.log"));
+        Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
+        Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
+        if (options.Canvas is var (cw, ch)) StaticToDrawing.SetWidthHeight(cw, ch);
+
+        try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("dabble: " + e.Message);
+            return 1;
+        }
+
+        try
+        {
+            if (options.GenerateBrushes != null)
+            {
+                CreateBrushTexture.GenerateBrushTextures(options.GenerateBrushes);
+                return 0;
+            }
+            return RunScenes(options, steps, started);
+        }
+        finally { FrameLoop.CloseWindow(); }
+    }
+
+    static int RunScenes(AppOptions options, List<ScriptStep>? steps, Stopwatch started)
+    {
+        var script = steps != null ? new ScriptInputSource(steps) : null;
+        Input.Source = script ?? (IInputSource)new RaylibInputSource();
+        Scenes.RegisterAll();
+        SceneManager.LoadNow(options.Scene);
+
+        FrameLoop.RunFrame();
+        Log.Info($"Start-up to first frame: {started.Elapsed.TotalMilliseconds:0} ms");
+        FrameLoop.Run(options.Frames.HasValue ? options.Frames.Value - 1 : long.MaxValue);
+
+        int exitCode = 0;
+        if (script?.Failure != null)
+        {
+            Console.Error.WriteLine($"dabble: script {options.Script}: {script.Failure}");
+            exitCode = 1;
+        }
+        script?.Detach();
+        if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+        Preferences.Save();
+        return exitCode;
+    }
+
+    /// <summary>Draws one more frame without input and saves it.</summary>
+    static void SaveScreenshot(string path)
+    {
+        Input.Source = null;
+        void Capture()
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, FrameLoop.CaptureWindow().EncodePng());
+            Log.Info("Saved screenshot " + path);
+        }
+        FrameLoop.AfterDraw += Capture;
+        try { FrameLoop.RunFrame(); }
+        finally { FrameLoop.AfterDraw -= Capture; }
+    }
 }

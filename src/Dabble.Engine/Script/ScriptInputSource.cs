@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+/// <summary>
+/// Feeds a checked script into the input of each frame, one step per frame unless the step waits.
+/// Screenshots and widget dumps are taken after the frame has been drawn.
+/// </summary>
+public sealed class ScriptInputSource : IInputSource
+{
+    readonly List<ScriptStep> steps;
+    readonly InputFrame state = new();
+    readonly List<KeyboardKey> releaseNextFrame = new();
+    bool releaseButtonNextFrame;
+    int next;
+    int waitFrames;
+    double waitUntil = double.NegativeInfinity;
+
+    /// <summary>Set when a step could not be carried out; the run stops.</summary>
+    public string? Failure { get; private set; }
+    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.realtimeSinceStartup >= waitUntil;
+
+    public ScriptInputSource(List<ScriptStep> steps)
+    {
+        this.steps = steps;
+        FrameLoop.AfterDraw += OnAfterDraw;
+    }
+
+    readonly List<ScriptStep> afterDraw = new();
+
+    public void Poll(InputFrame frame)
+    {
+        foreach (var k in releaseNextFrame) state.KeysDown.Remove(k);
+        releaseNextFrame.Clear();
+        if (releaseButtonNextFrame) { state.Buttons[0] = false; releaseButtonNextFrame = false; }
+        state.WheelDelta = 0;
+        state.TypedText = "";
+        UpdateTouchDeltas(null);
+
+        if (waitFrames > 0) waitFrames--;
+        else if (Time.realtimeSinceStartup < waitUntil) { }
+        else if (next < steps.Count) Apply(steps[next++]);
+
+        frame.CopyFrom(state);
+    }
+
+    void Apply(ScriptStep s)
+    {
+        switch (s.Op)
+        {
+            case "move": state.MousePosition = s.Position; break;
+            case "down": state.MousePosition = s.Position; state.Buttons[(int)s.Button] = true; break;
+            case "up": state.MousePosition = s.Position; state.Buttons[(int)s.Button] = false; break;
+            case "wheel":
+                if (s.HasPosition) state.MousePosition = s.Position;
+                state.WheelDelta = s.WheelDy;
+                break;
+            case "key":
+                var keys = s.Mods.Append(s.Key).ToArray();
+                if (s.KeyAction == "up") foreach (var k in keys) state.KeysDown.Remove(k);
+                else
+                {
+                    foreach (var k in keys) state.KeysDown.Add(k);
+                    if (s.KeyAction == "tap") releaseNextFrame.AddRange(keys);
+                }
+                break;
+            case "text": state.TypedText = s.Text; break;
+            case "touch": UpdateTouchDeltas(s.Touches); break;
+            case "wait":
+                // This frame is the first of the wait.
+                if (s.WaitFrames > 0) waitFrames = s.WaitFrames - 1;
+                else waitUntil = Time.realtimeSinceStartup + s.WaitSeconds;
+                break;
+            case "click":
+                var widget = UiSystem.FindShown(s.Widget);
+                if (widget == null) { Fail(s, $"no shown widget named \"{s.Widget}\""); break; }
+                state.MousePosition = widget.Rect.ScreenRect.Center;
+                state.Buttons[0] = true;
+                releaseButtonNextFrame = true;
+                break;
+            case "dump":
+            case "screenshot":
+                afterDraw.Add(s);
+                break;
+            case "quit": FrameLoop.Quit(); break;
+        }
+    }
+
+    void UpdateTouchDeltas(Vector2[]? now)
+    {
+        var positions = now ?? state.Touches.Select(t => t.Position).ToArray();
+        var old = state.Touches.ToArray();
+        state.Touches.Clear();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var delta = i < old.Length && now != null ? positions[i] - old[i].Position : Vector2.Zero;
+            state.Touches.Add(new TouchPoint(i, positions[i], delta));
+        }
+    }
+
+    void OnAfterDraw()
+    {
+        foreach (var s in afterDraw)
+        {
+            try
+            {
+                var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(s.Path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                if (s.Op == "screenshot") File.WriteAllBytes(s.Path, FrameLoop.CaptureWindow().EncodePng());
+                else if (SceneManager.Active != null)
+                    File.WriteAllText(s.Path, UiSystem.DumpTree(SceneManager.Active).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                Log.Info($"Script: wrote {s.Path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(s, $"could not write {s.Path}: {e.Message}"); }
+        }
+        afterDraw.Clear();
+    }
+
+    void Fail(ScriptStep s, string message)
+    {
+        Failure = $"line {s.Line}: {message}";
+        FrameLoop.Quit();
+    }
+
+    public void Detach() => FrameLoop.AfterDraw -= OnAfterDraw;
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dabble.Engine;
+
+/// <summary>One checked line of an input script.</summary>
+public sealed record ScriptStep(int Line, string Op)
+{
+    public Vector2 Position { get; init; }
+    public bool HasPosition { get; init; }
+    public MouseButtonId Button { get; init; }
+    public float WheelDy { get; init; }
+    public KeyboardKey Key { get; init; }
+    public KeyboardKey[] Mods { get; init; } = [];
+    public string KeyAction { get; init; } = "tap";
+    public string Text { get; init; } = "";
+    public Vector2[] Touches { get; init; } = [];
+    public int WaitFrames { get; init; }
+    public double WaitSeconds { get; init; }
+    public string Widget { get; init; } = "";
+    public string Path { get; init; } = "";
+}

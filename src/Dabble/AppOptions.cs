@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Dabble;
+
+/// <summary>The command line of the app.</summary>
+public sealed class AppOptions
+{
+    public string? DataDir;
+    public string Scene = Scenes.DRAWING_SCENE;
+    public (int w, int h)? Canvas;
+    public (int w, int h) Window = (1280, 800);
+    public string? Script;
+    public string? Screenshot;
+    public long? Frames;
+    public bool Help;
+    public string? GenerateBrushes;
+
+    public const string Usage = """
+        Usage: dabble [options]
+
+          --data-dir DIR      private data directory (default: $XDG_DATA_HOME/dabble or ~/.local/share/dabble)
+          --scene NAME        start scene: DrawingScene or MainMenuOnePanelAtATime (default DrawingScene)
+          --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512)
+          --window WxH        window size (default 1280x800)
+          --script FILE       run the JSON Lines input script FILE
+          --screenshot FILE   save the window as PNG when the app exits
+          --frames N          exit after N frames
+          --help              show this help
+        """;
+
+    /// <summary>Parses the arguments; throws ArgumentException with a message for the user.</summary>
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new ArgumentException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (!Scenes.All.Contains(o.Scene)) throw new ArgumentException($"unknown scene \"{o.Scene}\" (known: {string.Join(", ", Scenes.All)})");
+                    break;
+                case "--canvas": o.Canvas = Size(args[i], Value(), 1, 16384); break;
+                case "--window": o.Window = Size(args[i], Value(), 320, 16384); break;
+                case "--script": o.Script = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames":
+                    var f = Value();
+                    if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new ArgumentException($"--frames needs a whole number of at least 1, got \"{f}\"");
+                    o.Frames = frames;
+                    break;
+                case "--generate-brushes": o.GenerateBrushes = Value(); break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option \"{args[i]}\"");
+            }
+        }
+        return o;
+    }
+
+    static (int, int) Size(string option, string text, int min, int max)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= min && h >= min && w <= max && h <= max)
+            return (w, h);
+        throw new ArgumentException($"{option} needs WIDTHxHEIGHT with each side {min}–{max}, got \"{text}\"");
+    }
+}

@@ -1,0 +1,29 @@
+using Dabble.Engine;
+using Dabble.scene;
+
+namespace Dabble;
+
+/// <summary>The app's two scenes, built in code.</summary>
+public static class Scenes
+{
+    public const string MAIN_MENU = "MainMenuOnePanelAtATime";
+    public const string DRAWING_SCENE = "DrawingScene";
+
+    public static readonly string[] All = [MAIN_MENU, DRAWING_SCENE];
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(DRAWING_SCENE, BuildDrawingScene);
+        SceneManager.Register(MAIN_MENU, BuildMainMenu);
+    }
+
+    static void BuildDrawingScene(Scene scene)
+    {
+        new SceneObject("DrawingScene").AddComponent<DrawingScene>();
+    }
+
+    static void BuildMainMenu(Scene scene)
+    {
+        new SceneObject("MainMenu");
+    }
+}

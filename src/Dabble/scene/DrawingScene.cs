@@ -1,0 +1,119 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.layers;
+using Dabble.paint;
+using Dabble.view;
+
+namespace Dabble.scene;
+
+/// <summary>
+/// Controller of one drawing: builds the canvas, advances layers and view each frame, and draws
+/// the checkerboard and the visible layers under the widget layer.
+/// </summary>
+public sealed class DrawingScene : Component, IGuiPass
+{
+    static DrawingScene? instance;
+
+    public LayersNew layers = null!;
+    public MouseAndTouch mouse_touch = null!;
+    public ZoomPanGeneral zoom_pan = null!;
+    public int height = 512, width = 512;
+    public CpuImage? tex_bg_transparent;
+    public ShaderHelper shader_helper = null!;
+
+    public static DrawingScene? GetInstance()
+    {
+        if (instance == null || instance.DestroyedComponent)
+        {
+            Log.Error("DrawingScene.GetInstance was requested before DrawingScene was created");
+            return null;
+        }
+        return instance;
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        FrameLoop.TargetFrameRate = 300;
+        FrameLoop.VSync = false;
+        Log.Info("Forcing game to have higher frame rate of 300!");
+        mouse_touch = MouseAndTouch.GetInstance(this);
+        zoom_pan = new ZoomPanGeneral();
+        zoom_pan.AddScaleChangedDelegate(ScaleChanged);
+        zoom_pan.AddOffsetChangedDelegate(OffsetChanged);
+        shader_helper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
+    }
+
+    protected override void Start()
+    {
+        if (StaticToDrawing.GetWidthHeightSet())
+        {
+            width = StaticToDrawing.Width;
+            height = StaticToDrawing.Height;
+        }
+        bool loading = StaticToDrawing.LoadingFile();
+        if (loading)
+        {
+            width = 10;
+            height = 10;
+        }
+        Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
+        InitDrawing(width, height, true);
+        StaticToDrawing.ResetToDefaults();
+    }
+
+    /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>
+    public void InitDrawing(int canvas_size_x, int canvas_size_y, bool blank_out)
+    {
+        width = canvas_size_x;
+        height = canvas_size_y;
+        tex_bg_transparent?.Destroy();
+        Log.Info("Create Tex BG transparent");
+        tex_bg_transparent = new CpuImage(canvas_size_x, canvas_size_y) { Filter = FilterMode.Point, Name = "checkerboard" };
+        tex_bg_transparent.Upload();
+        shader_helper.SetupTransparentBG(tex_bg_transparent, CheckerboardCellSize(canvas_size_x, canvas_size_y));
+        layers?.Dispose();
+        layers = new LayersNew(this, canvas_size_x, canvas_size_y);
+        if (blank_out)
+        {
+            AddLayerFromBtn();
+            var background = layers.GetSelectedLayer()!;
+            background.FillCanvas(new Color(1, 1, 1, 1));
+            background.name = "Background";
+        }
+        AddLayerFromBtn();
+        zoom_pan.New(canvas_size_x, canvas_size_y);
+    }
+
+    /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
+    public static int CheckerboardCellSize(int canvas_size_x, int canvas_size_y) => (int)((canvas_size_x + canvas_size_y) * 0.5f / 50);
+
+    /// <summary>Adds an empty layer just above the selected one.</summary>
+    public void AddLayerFromBtn()
+    {
+        layers.CreateNewLayerAfterSelected(zoom_pan);
+    }
+
+    protected override void Update()
+    {
+        layers.Update();
+    }
+
+    public void OnGUI()
+    {
+        var selected = layers.GetSelectedLayer();
+        if (tex_bg_transparent?.Texture != null && selected != null)
+            Gui.DrawTexture(selected.RectDrawn(), tex_bg_transparent.Texture, Color.white);
+        layers.DrawToScreen();
+    }
+
+    public void ScaleChanged(float scale)
+    {
+        layers?.SetScale(scale);
+    }
+
+    public void OffsetChanged(Vector2 tex_offset)
+    {
+        layers?.SetTexOffset(tex_offset);
+    }
+}
