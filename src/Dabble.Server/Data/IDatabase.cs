@@ -1,0 +1,26 @@
+using System.Data.Common;
+
+namespace Dabble.Server.Data;
+
+/// <summary>
+/// The database the server runs on: where connections come from and the few things that differ
+/// between SQLite and PostgreSQL. Everything else is shared SQL.
+/// </summary>
+internal interface IDatabase : IAsyncDisposable
+{
+    /// <summary>Folder name of this database kind's migration scripts.</summary>
+    string Name { get; }
+
+    Task<DbConnection> OpenAsync();
+
+    /// <summary>Appended to a SELECT inside a transaction to keep other writers off the rows read.</summary>
+    string LockRows { get; }
+
+    /// <summary>One-time, per-database settings that cannot run inside a transaction.</summary>
+    Task PrepareAsync(DbConnection connection);
+
+    /// <summary>Makes concurrent server starts run migrations one after the other.</summary>
+    Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction);
+
+    bool IsUniqueViolation(Exception error);
+}

@@ -1,0 +1,46 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Dabble.Server.Data;
+
+internal sealed class SqliteDatabase : IDatabase
+{
+    private const int SqliteConstraint = 19;
+
+    private readonly string connectionString;
+
+    public SqliteDatabase(string connectionString) =>
+        this.connectionString = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true }.ToString();
+
+    public string Name => "sqlite";
+
+    // Write transactions begin IMMEDIATE, which already keeps every other writer out.
+    public string LockRows => "";
+
+    public async Task<DbConnection> OpenAsync()
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync();
+        return connection;
+    }
+
+    public async Task PrepareAsync(DbConnection connection)
+    {
+        // WAL lets readers go on while one request writes.
+        await connection.ExecuteAsync("PRAGMA journal_mode=WAL;");
+    }
+
+    public Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    public bool IsUniqueViolation(Exception error) =>
+        error is SqliteException { SqliteErrorCode: SqliteConstraint };
+
+    public ValueTask DisposeAsync()
+    {
+        // Pooled connections would keep the file (and its WAL) open after the server stops.
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+}

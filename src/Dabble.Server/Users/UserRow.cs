@@ -1,0 +1,13 @@
+namespace Dabble.Server.Users;
+
+internal sealed class UserRow
+{
+    public long Id { get; init; }
+    public string UserName { get; init; } = "";
+    public string Email { get; init; } = "";
+    public string PasswordHash { get; init; } = "";
+    public long Gold { get; init; }
+    public long Gems { get; init; }
+    public long Xp { get; init; }
+    public bool ShowNsfw { get; init; }
+}

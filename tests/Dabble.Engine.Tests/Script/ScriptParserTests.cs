@@ -1,0 +1,57 @@
+using Dabble.Engine;
+using Xunit;
+
+namespace Dabble.Engine.Tests.Script;
+
+public class ScriptParserTests
+{
+    [Fact]
+    public void Every_op_of_a_valid_script_is_read()
+    {
+        var steps = ScriptParser.Parse([
+            """{"op":"move","x":10,"y":20}""",
+            """{"op":"down","x":10,"y":20,"button":"middle"}""",
+            "",
+            """{"op":"up","x":11,"y":21}""",
+            """{"op":"wheel","dy":-2,"x":5,"y":5}""",
+            """{"op":"key","key":"Z","mods":["ctrl"],"action":"tap"}""",
+            """{"op":"key","key":"LeftBracket","action":"down"}""",
+            """{"op":"text","text":"abc"}""",
+            """{"op":"touch","points":[[1,2],[3,4]]}""",
+            """{"op":"wait","frames":3}""",
+            """{"op":"wait","seconds":0.5}""",
+            """{"op":"click","widget":"BtnSave"}""",
+            """{"op":"dump","path":"out/tree.json"}""",
+            """{"op":"screenshot","path":"out/a.png"}""",
+            """{"op":"quit"}""",
+        ]);
+        Assert.Equal(14, steps.Count);
+        Assert.Equal(MouseButtonId.Middle, steps[1].Button);
+        Assert.Equal(4, steps[2].Line);
+        Assert.Equal(Raylib_cs.KeyboardKey.Z, steps[4].Key);
+        Assert.Equal(new[] { Raylib_cs.KeyboardKey.LeftControl }, steps[4].Mods);
+        Assert.Equal(2, steps[7].Touches.Length);
+        Assert.Equal(3, steps[8].WaitFrames);
+    }
+
+    [Theory]
+    [InlineData("{\"op\":\"fly\"}", "unknown op \"fly\"")]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("[1]", "must be a JSON object")]
+    [InlineData("{\"op\":\"move\",\"x\":1}", "missing \"y\"")]
+    [InlineData("{\"op\":\"move\",\"x\":\"1\",\"y\":2}", "\"x\" must be a number")]
+    [InlineData("{\"op\":\"down\",\"x\":1,\"y\":2,\"button\":\"thumb\"}", "unknown button \"thumb\"")]
+    [InlineData("{\"op\":\"key\",\"key\":\"Banana\"}", "unknown key \"Banana\"")]
+    [InlineData("{\"op\":\"key\",\"key\":\"Z\",\"mods\":[\"hyper\"]}", "unknown modifier \"hyper\"")]
+    [InlineData("{\"op\":\"wait\"}", "wait needs")]
+    [InlineData("{\"op\":\"wait\",\"frames\":0}", "at least 1")]
+    [InlineData("{\"op\":\"touch\",\"points\":[[1]]}", "[x, y]")]
+    [InlineData("{\"op\":\"screenshot\"}", "missing \"path\"")]
+    public void A_bad_line_is_reported_with_its_number(string bad, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(["{\"op\":\"quit\"}", bad]));
+        Assert.Equal(2, e.Line);
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("line 2: ", e.Message);
+    }
+}

@@ -1,0 +1,72 @@
+using Dabble.Engine;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.EndToEnd;
+
+public class DabbleCommandTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dabble-e2e").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
+
+    [Fact]
+    public void A_scripted_run_shows_the_fitted_white_canvas_and_saves_screenshots()
+    {
+        var script = Path.Combine(dir, "run.jsonl");
+        var during = Path.Combine(dir, "during.png");
+        var atExit = Path.Combine(dir, "exit.png");
+        File.WriteAllLines(script, [
+            """{"op":"move","x":640,"y":400}""",
+            """{"op":"wait","frames":10}""",
+            $$"""{"op":"screenshot","path":"{{during}}"}""",
+            """{"op":"key","key":"Escape"}""",
+            """{"op":"wait","frames":3}""",
+            """{"op":"quit"}""",
+        ]);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", atExit);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        foreach (var file in new[] { during, atExit })
+        {
+            var shot = CpuImage.Load(file)!;
+            Assert.Equal((1280, 800), (shot.Width, shot.Height));
+            // The canvas: white from x 240 to 1039 over the whole height; dark chrome beside it.
+            Assert.Equal(Color.white, shot.GetPixel(640, 400));
+            Assert.Equal(Color.white, shot.GetPixel(241, 1));
+            Assert.Equal(Color.white, shot.GetPixel(1038, 798));
+            Assert.True(shot.GetPixel(238, 400).r < 0.3f);
+            Assert.True(shot.GetPixel(1041, 400).r < 0.3f);
+        }
+        Assert.Contains("Start-up to first frame", File.ReadAllText(Path.Combine(dir, "data", "dabble.log")));
+    }
+
+    [Fact]
+    public void A_bad_script_line_stops_the_run_with_its_number()
+    {
+        var script = Path.Combine(dir, "bad.jsonl");
+        File.WriteAllLines(script, ["""{"op":"move","x":1,"y":2}""", """{"op":"jump"}"""]);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("line 2: unknown op \"jump\"", r.StdErr);
+    }
+
+    [Fact]
+    public void Frames_and_canvas_options_shape_the_run()
+    {
+        var shot = Path.Combine(dir, "wide.png");
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--canvas", "1000x400", "--window", "800x600", "--frames", "5", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var img = CpuImage.Load(shot)!;
+        Assert.Equal((800, 600), (img.Width, img.Height));
+        // 1000 × 400 fitted to 800 wide: 320 high, centred vertically (140 to 460).
+        Assert.Equal(Color.white, img.GetPixel(400, 300));
+        Assert.Equal(Color.white, img.GetPixel(400, 600 - 1 - 142));
+        Assert.True(img.GetPixel(400, 600 - 1 - 130).r < 0.3f);
+
+        var bad = AppProcess.Run(limit, "--canvas", "0x10");
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("--canvas needs WIDTHxHEIGHT", bad.StdErr);
+    }
+}

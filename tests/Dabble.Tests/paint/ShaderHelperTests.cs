@@ -1,0 +1,51 @@
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.paint;
+
+[Collection("GPU")]
+public class ShaderHelperTests(GpuThread gpu)
+{
+    [Fact]
+    public void Checkerboard_reaches_the_image_a_tenth_of_a_second_later()
+    {
+        gpu.Run(() =>
+        {
+            SceneManager.CreateEmpty();
+            TestInput.Install();
+            var helper = new SceneObject("helper").AddComponent<ShaderHelper>();
+            var img = new CpuImage(40, 20);
+            helper.SetupTransparentBG(img, 5);
+            Assert.Equal(Color.clear, img.GetPixel(0, 0));
+            var until = Time.realtimeSinceStartup + 1;
+            while (img.GetPixel(0, 0) == Color.clear && Time.realtimeSinceStartup < until) Frames.Run(1);
+            Assert.Equal(Color.white, img.GetPixel(0, 0));
+            Assert.Equal(153, img.GetPixel(5, 0).R8);
+            Assert.Equal(153, img.GetPixel(0, 5).R8);
+            Assert.Equal(Color.white, img.GetPixel(5, 5));
+        });
+    }
+
+    [Theory]
+    [InlineData(false, 7, 0)]
+    [InlineData(true, 0, 3)]
+    public void Flip_mirrors_the_layer_in_place(bool vertically, int x, int y)
+    {
+        gpu.Run(() =>
+        {
+            SceneManager.CreateEmpty();
+            var helper = new SceneObject("helper").AddComponent<ShaderHelper>();
+            var layer = new SurfaceRenderTex(helper, 8, 4);
+            var img = new CpuImage(8, 4);
+            img.SetPixel(0, 0, new Color(1, 0, 0, 1));
+            layer.DrawTexture2DOverRenderTexture(img);
+            layer.GetTexture2d();
+            helper.FlipTexture(layer, vertically);
+            Assert.Equal(new Color(1, 0, 0, 1), layer.GetTexture2d().GetPixel(x, y));
+            Assert.Equal(Color.clear, layer.GetTexture2d().GetPixel(0, 0));
+            layer.Destroy();
+        });
+    }
+}

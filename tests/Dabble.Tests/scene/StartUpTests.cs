@@ -1,0 +1,92 @@
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.scene;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.scene;
+
+[Collection("GPU")]
+public class StartUpTests(GpuThread gpu)
+{
+    [Fact]
+    public void A_new_drawing_is_512_square_with_a_white_background_and_a_selected_empty_layer()
+    {
+        gpu.Run(() =>
+        {
+            TestInput.Install();
+            Scenes.RegisterAll();
+            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            Frames.Run(3);
+            var ds = DrawingScene.GetInstance()!;
+            var layers = ds.layers.GetLayers();
+            Assert.Equal((512, 512), (ds.width, ds.height));
+            Assert.Equal(new[] { "Background", "Layer 2" }, layers.Select(l => l.name));
+            Assert.Equal(layers[1].id, ds.layers.GetSelectedLayerID());
+            Assert.Equal(new Color(1, 1, 1, 1), layers[0].GetTexture2d().GetPixel(0, 0));
+            Assert.Equal(new Color(1, 1, 1, 1), layers[0].GetTexture2d().GetPixel(511, 511));
+            Assert.Equal(Color.clear, layers[1].GetTexture2d().GetPixel(256, 256));
+            Assert.Equal(300, FrameLoop.TargetFrameRate);
+            Assert.False(FrameLoop.VSync);
+            // Fitted to the 1280 × 800 window and centred.
+            Assert.Equal(new Rect(240, 0, 800, 800), layers[1].RectDrawn());
+        });
+    }
+
+    [Fact]
+    public void A_handed_over_size_is_used_once()
+    {
+        gpu.Run(() =>
+        {
+            TestInput.Install();
+            Scenes.RegisterAll();
+            StaticToDrawing.SetWidthHeight(300, 200);
+            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            Frames.Run(1);
+            var ds = DrawingScene.GetInstance()!;
+            Assert.Equal((300, 200), (ds.width, ds.height));
+            Assert.Equal((300f, 200f), (ds.layers.GetLayers()[0].width, ds.layers.GetLayers()[0].height));
+            Assert.False(StaticToDrawing.GetWidthHeightSet());
+
+            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            Frames.Run(1);
+            Assert.Equal((512, 512), (DrawingScene.GetInstance()!.width, DrawingScene.GetInstance()!.height));
+        });
+    }
+
+    [Fact]
+    public void The_checkerboard_shows_through_a_hidden_background()
+    {
+        gpu.Run(() =>
+        {
+            TestInput.Install();
+            Scenes.RegisterAll();
+            StaticToDrawing.SetWidthHeight(1000, 600);
+            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            var ds = DrawingScene.GetInstance()!;
+            var until = Time.realtimeSinceStartup + 1;
+            Frames.Run(1);
+            while (ds.tex_bg_transparent!.GetPixel(0, 0) == Color.clear && Time.realtimeSinceStartup < until) Frames.Run(1);
+            ds.layers.GetLayers()[0].visible = false;
+            CpuImage? shot = null;
+            void Grab() => shot = FrameLoop.CaptureWindow();
+            FrameLoop.AfterDraw += Grab;
+            try { Frames.Run(1); } finally { FrameLoop.AfterDraw -= Grab; }
+            // 1000 × 600 fits as 1280 × 768 at y 16; cells of 16 canvas pixels are 20.48 screen pixels.
+            var rect = ds.layers.GetLayers()[1].RectDrawn();
+            Assert.Equal(new Rect(0, 16, 1280, 768), rect);
+            int bottom = 800 - 1 - (16 + 767);
+            Assert.Equal(255, shot!.GetPixel(2, bottom + 2).R8);
+            Assert.Equal(153, shot.GetPixel(23, bottom + 2).R8);
+            Assert.Equal(153, shot.GetPixel(2, bottom + 23).R8);
+        });
+    }
+
+    [Theory]
+    [InlineData(1000, 600, 16)]
+    [InlineData(512, 512, 10)]
+    [InlineData(60, 39, 0)]
+    [InlineData(4096, 4096, 81)]
+    public void Checkerboard_cells_follow_the_canvas_size(int w, int h, int cell) =>
+        Assert.Equal(cell, DrawingScene.CheckerboardCellSize(w, h));
+}

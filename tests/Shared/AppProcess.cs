@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Dabble.Testing;
+
+/// <summary>Runs ./dabble as a user would, with a time limit, and collects its output.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static Result Run(TimeSpan limit, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(RepoPaths.Root, "dabble"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = RepoPaths.Root,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"dabble did not exit within {limit}: {stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

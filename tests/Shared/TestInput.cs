@@ -1,0 +1,45 @@
+using System.Numerics;
+using Dabble.Engine;
+
+namespace Dabble.Testing;
+
+/// <summary>An input source whose next frame the test sets by hand.</summary>
+public sealed class TestInput : IInputSource
+{
+    public Vector2 Mouse;
+    public bool Left, Middle;
+    public float Wheel;
+    public string Text = "";
+    public readonly HashSet<Raylib_cs.KeyboardKey> Keys = new();
+
+    public void Poll(InputFrame frame)
+    {
+        frame.MousePosition = Mouse;
+        frame.Buttons[0] = Left;
+        frame.Buttons[2] = Middle;
+        frame.WheelDelta = Wheel;
+        frame.TypedText = Text;
+        frame.KeysDown.Clear();
+        frame.KeysDown.UnionWith(Keys);
+        Wheel = 0;
+        Text = "";
+    }
+
+    /// <summary>Makes this the input of the frame loop, starting from a clean state.</summary>
+    public static TestInput Install()
+    {
+        var input = new TestInput();
+        Input.Reset();
+        Input.Source = input;
+        return input;
+    }
+}
+
+/// <summary>Runs frames of the real frame loop; must be called on the GPU thread.</summary>
+public static class Frames
+{
+    public static void Run(int count = 1)
+    {
+        for (int i = 0; i < count; i++) FrameLoop.RunFrame();
+    }
+}
