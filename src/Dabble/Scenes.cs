@@ -20,6 +20,7 @@ public static class Scenes
     static void BuildDrawingScene(Scene scene)
     {
         new SceneObject("DrawingScene").AddComponent<DrawingScene>();
+        new SceneObject("Cursor").AddComponent<Dabble.view.Cursor>();
     }
 
     static void BuildMainMenu(Scene scene)

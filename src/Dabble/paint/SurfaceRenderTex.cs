@@ -43,6 +43,13 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     public int using_eraser;
     readonly List<float> pts_cached_x = new();
     readonly List<float> pts_cached_y = new();
+    // The stroke each buffered centre belongs to, so dabs still waiting when the next stroke
+    // starts are drawn in their own stroke's colour, size, type and eraser setting.
+    readonly List<StrokeStyle> pts_cached_style = new();
+    StrokeStyle current_style = null!;
+
+    /// <summary>How one stroke's dabs are drawn.</summary>
+    sealed record StrokeStyle(Color color, int size, int type, float hardness, int eraser, CpuImage? brush);
     bool render_texture_changed_since_grabbing_tex2d = true;
     bool saved;
     public bool visible = true;
@@ -81,6 +88,7 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         tex2d = new CpuImage((int)w, (int)h);
         material.SetTexture("_MainTex", rendertex);
         material.SetFloat("_aspect_ratio", aspect_ratio);
+        current_style = CurrentStyle();
         InitializeShaderArray();
     }
 
@@ -184,7 +192,10 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         SetSize(size);
         this.brush_type = brush_type;
         this.brush_hardness = brush_hardness;
+        current_style = CurrentStyle();
     }
+
+    StrokeStyle CurrentStyle() => new(pt_color, brush_size, brush_type, brush_hardness, using_eraser, tex_brush);
 
     public void SetSize(int size)
     {
@@ -203,8 +214,12 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     {
         pts_cached_x.Add(x);
         pts_cached_y.Add(y);
+        pts_cached_style.Add(current_style);
         saved = false;
     }
+
+    /// <summary>Dabs drawn into this layer so far.</summary>
+    public long DabsDrawn { get; private set; }
 
     public int BufferedPointCount => pts_cached_x.Count;
 
@@ -232,6 +247,7 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         Log.Info("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + pts_cached_x.Count);
         pts_cached_x.Clear();
         pts_cached_y.Clear();
+        pts_cached_style.Clear();
         Graphics.Copy(tex, rendertex);
         render_texture_changed_since_grabbing_tex2d = true;
     }
@@ -338,21 +354,47 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     {
         if (pts_cached_x.Count == 0) return;
         int n = Math.Min(MAX_POINTS_BUFFERED, pts_cached_x.Count);
-        bool round = brush_type == DrawingSurface.BRUSH_CIRCLE_SOFT || brush_type == DrawingSurface.BRUSH_CIRCLE_HARD;
-        var xs = new List<float>(n);
-        var ys = new List<float>(n);
-        for (int i = 0; i < n; i++)
+        // One pass per stroke among this frame's dabs; nearly always just one.
+        int i = 0;
+        while (i < n)
         {
-            float px = pts_cached_x[i] / w, py = pts_cached_y[i] / h;
+            var style = pts_cached_style[i];
+            int j = i;
+            while (j < n && pts_cached_style[j] == style) j++;
+            SendStroke(style, i, j - i);
+            i = j;
+        }
+        pts_cached_x.RemoveRange(0, n);
+        pts_cached_y.RemoveRange(0, n);
+        pts_cached_style.RemoveRange(0, n);
+        DabsDrawn += n;
+        render_texture_changed_since_grabbing_tex2d = true;
+    }
+
+    void SendStroke(StrokeStyle style, int first, int count)
+    {
+        var live = (pt_color, brush_size, brush_type, brush_hardness, using_eraser, tex_brush);
+        pt_color = style.color;
+        brush_type = style.type;
+        brush_hardness = style.hardness;
+        using_eraser = style.eraser;
+        SetBrushTexture(style.brush);
+        SetSize(style.size);
+        bool round = brush_type == DrawingSurface.BRUSH_CIRCLE_SOFT || brush_type == DrawingSurface.BRUSH_CIRCLE_HARD;
+        var xs = new List<float>(count);
+        var ys = new List<float>(count);
+        for (int k = first; k < first + count; k++)
+        {
+            float px = pts_cached_x[k] / w, py = pts_cached_y[k] / h;
             if (round) py /= aspect_ratio;
             xs.Add(px);
             ys.Add(py);
         }
-        var region = DabBounds(pts_cached_x.Take(n), pts_cached_y.Take(n), round);
-        pts_cached_x.RemoveRange(0, n);
-        pts_cached_y.RemoveRange(0, n);
+        var region = DabBounds(pts_cached_x.Skip(first).Take(count), pts_cached_y.Skip(first).Take(count), round);
         SendPointsToGPUNow(xs, ys, region);
-        render_texture_changed_since_grabbing_tex2d = true;
+        (pt_color, _, brush_type, brush_hardness, using_eraser, _) = live;
+        SetBrushTexture(live.tex_brush);
+        SetSize(live.brush_size);
     }
 
     /// <summary>The pixels a batch of dabs can touch, so the pass costs what the dabs cover.</summary>

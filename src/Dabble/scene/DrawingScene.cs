@@ -20,6 +20,8 @@ public sealed class DrawingScene : Component, IGuiPass
     public int height = 512, width = 512;
     public CpuImage? tex_bg_transparent;
     public ShaderHelper shader_helper = null!;
+    public PaintOnSurfGeneral paint_on_surf = null!;
+    public Cursor? cursor;
 
     public static DrawingScene? GetInstance()
     {
@@ -41,6 +43,12 @@ public sealed class DrawingScene : Component, IGuiPass
         zoom_pan = new ZoomPanGeneral();
         zoom_pan.AddScaleChangedDelegate(ScaleChanged);
         zoom_pan.AddOffsetChangedDelegate(OffsetChanged);
+        paint_on_surf = new PaintOnSurfGeneral();
+        paint_on_surf.SetBrushSize(10);
+        paint_on_surf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
+        paint_on_surf.SetBrushType(DrawingSurface.BRUSH_CIRCLE_SOFT);
+        paint_on_surf.SetBrushHardness(0);
+        paint_on_surf.AddIsUIOpenDelegate(CheckIfUIOpen);
         shader_helper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
     }
 
@@ -59,7 +67,24 @@ public sealed class DrawingScene : Component, IGuiPass
         }
         Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
         InitDrawing(width, height, true);
+        SetupEssentials();
         StaticToDrawing.ResetToDefaults();
+    }
+
+    /// <summary>Connects the scene's panels and tools; once per scene.</summary>
+    public void SetupEssentials()
+    {
+        cursor = Cursor.GetInstance();
+        if (cursor != null)
+        {
+            cursor.zoom = zoom_pan.tex_scale;
+            cursor.UpdateSize();
+            cursor.brush_size = paint_on_surf.GetBrushSize();
+            cursor.UpdateSize();
+        }
+        paint_on_surf.Start();
+        // Dabs use the soft image from the first stroke on.
+        paint_on_surf.SetBrushType(paint_on_surf.GetBrushType());
     }
 
     /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>
@@ -97,7 +122,25 @@ public sealed class DrawingScene : Component, IGuiPass
     protected override void Update()
     {
         layers.Update();
+        // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
+        if (!paint_on_surf.drawing) zoom_pan.Update();
+        paint_on_surf.Update(mouse_touch, zoom_pan, layers, null, null);
     }
+
+    /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>
+    public bool CheckIfUIOpen()
+    {
+        bool any = false;
+        foreach (var panel in open_close_panels) any |= panel();
+        return any;
+    }
+
+    public void CloseAllUI() => CheckIfUIOpen();
+
+    /// <summary>The panels' close-if-open checks, asked in this order at every press on the canvas.</summary>
+    readonly List<Func<bool>> open_close_panels = new();
+
+    public void AddPanelToCloseOnPress(Func<bool> is_open_so_close) => open_close_panels.Add(is_open_so_close);
 
     public void OnGUI()
     {
@@ -110,6 +153,11 @@ public sealed class DrawingScene : Component, IGuiPass
     public void ScaleChanged(float scale)
     {
         layers?.SetScale(scale);
+        if (cursor != null)
+        {
+            cursor.zoom = scale;
+            cursor.UpdateSize();
+        }
     }
 
     public void OffsetChanged(Vector2 tex_offset)

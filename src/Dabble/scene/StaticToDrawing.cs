@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dabble.game;
 
 namespace Dabble.scene;
 
@@ -11,6 +12,10 @@ public static class StaticToDrawing
     static int width;
     static int height;
     static bool width_height_set;
+    public static List<Category>? cats_picked;
+    public static Category? constraint_time;
+    public static Category? constraint_colors;
+    public static Category? constraint_canvas_size;
     public static bool IS_GAME;
     public static int GAME_TYPE_NONE_PORTFOLIO = 0;
     public static int GAME_TYPE_GUESSING_CATS = 1;

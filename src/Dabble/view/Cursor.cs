@@ -1,0 +1,48 @@
+using System.Numerics;
+using Dabble.Engine;
+
+namespace Dabble.view;
+
+/// <summary>
+/// The brush outline: a ring centred on the mouse whose diameter is the brush size at the
+/// current zoom, in screen pixels. Drawn as a dark and a light ring so it shows on any colour.
+/// </summary>
+public sealed class Cursor : Component, IGuiPass
+{
+    static Cursor? instance;
+
+    public float zoom = 1;
+    public int brush_size = 256;
+    float diameter = 256;
+
+    public static Cursor? GetInstance()
+    {
+        if (instance == null || instance.DestroyedComponent)
+        {
+            Log.Error("Cursor.GetInstance was requested before Cursor was created");
+            return null;
+        }
+        return instance;
+    }
+
+    protected override void Awake() => instance = this;
+
+    public void SetBrushSize(int size) { brush_size = size; UpdateSize(); }
+
+    public void SetCanvasScale(float zoom) { this.zoom = zoom; UpdateSize(); }
+
+    public void UpdateSize() => diameter = zoom * brush_size;
+
+    /// <summary>Outline diameter in screen pixels.</summary>
+    public float Diameter => diameter;
+
+    public Vector2 Centre => Input.MousePosition;
+
+    public void OnGUI()
+    {
+        if (UiSystem.IsPointerOverWidget(Input.MousePosition)) return;
+        float r = MathF.Max(diameter / 2, 1);
+        Gui.DrawCircleOutline(Centre, r + 1, new Color(0, 0, 0, 0.6f));
+        Gui.DrawCircleOutline(Centre, r, new Color(1, 1, 1, 0.8f));
+    }
+}
