@@ -4,6 +4,8 @@ using Xunit;
 
 namespace Dabble.Engine.Tests.Core;
 
+// Shares the screen size and scene with the GPU tests, so it runs in their collection.
+[Collection("GPU")]
 public class RectTransformTests
 {
     [Fact]

@@ -73,11 +73,30 @@ public class LayerSurfaceTests(GpuThread gpu)
             layer.FillCanvas(new Color(0, 0, 1, 0.5f));
             layer.using_eraser = 0;
             layer.transparent_pixels_locked = true;
+            layer.StartRecordingPoints(red, 16, type, 1);
             layer.RecordPoint(32, 32);
             Frames.Run(1);
             var locked = layer.GetTexture2d().GetPixel(32, 32);
             Assert.Equal(128, locked.A8);
             Assert.True(locked.r > 0.9f && locked.b < 0.1f, $"locked pixel {locked}");
+        });
+    }
+
+    [Fact]
+    public void Dabs_still_buffered_keep_their_own_strokes_colour_and_size()
+    {
+        gpu.Run(() =>
+        {
+            var (_, layer) = NewLayer(256, 64, Color.clear);
+            layer.StartRecordingPoints(red, 2, DrawingSurface.BRUSH_SQUARE, 1);
+            for (int i = 0; i < 40; i++) layer.RecordPoint(2 + i * 4, 32);
+            layer.StartRecordingPoints(new Color(0, 0, 1, 1), 8, DrawingSurface.BRUSH_SQUARE, 1);
+            layer.RecordPoint(200, 10);
+            Frames.Run(3);
+            var img = layer.GetTexture2d();
+            Assert.Equal(new Color(1, 0, 0, 1), img.GetPixel(2 + 39 * 4, 32));
+            Assert.Equal(0f, img.GetPixel(2 + 39 * 4, 34).a);
+            Assert.Equal(new Color(0, 0, 1, 1), img.GetPixel(203, 13));
         });
     }
 

@@ -5,6 +5,8 @@ using Xunit;
 
 namespace Dabble.Tests.view;
 
+// Shares the screen size and scene with the GPU tests, so it runs in their collection.
+[Collection("GPU")]
 public class ZoomPanFitTests
 {
     [Theory]

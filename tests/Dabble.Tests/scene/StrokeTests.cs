@@ -1,0 +1,167 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.scene;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.scene;
+
+/// <summary>Strokes painted through the real frame loop, pointer to layer pixels.</summary>
+[Collection("GPU")]
+public class StrokeTests(GpuThread gpu)
+{
+    sealed class Painter
+    {
+        public readonly TestInput Input = TestInput.Install();
+        public readonly DrawingScene Scene;
+
+        public Painter()
+        {
+            Scenes.RegisterAll();
+            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            Frames.Run(2);
+            Scene = DrawingScene.GetInstance()!;
+        }
+
+        public SurfaceRenderTex Top => Scene.layers.GetLayers()[^1];
+        public SurfaceRenderTex Background => Scene.layers.GetLayers()[0];
+
+        /// <summary>Window point (y down) of a canvas pixel (y up).</summary>
+        public Vector2 Gui(float cx, float cy)
+        {
+            var v = Scene.zoom_pan;
+            return new Vector2(v.tex_offset.X + cx * v.tex_scale, v.tex_offset.Y + (Scene.height - cy) * v.tex_scale);
+        }
+
+        public void Drag(Vector2 from, Vector2 to, int steps = 20)
+        {
+            Input.Mouse = from;
+            Input.Left = true;
+            Frames.Run(1);
+            for (int i = 1; i <= steps; i++)
+            {
+                Input.Mouse = Vector2.Lerp(from, to, (float)i / steps);
+                Frames.Run(1);
+            }
+            Input.Left = false;
+            Frames.Run(4);
+        }
+
+        public float AlphaAt(SurfaceRenderTex layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).a;
+    }
+
+    [Fact]
+    public void A_drag_leaves_dabs_along_the_path_and_nowhere_else()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Drag(p.Gui(100, 200), p.Gui(400, 200));
+            foreach (var x in new[] { 100, 150, 250, 399 })
+                Assert.True(p.AlphaAt(p.Top, x, 200) > 0.5f, $"no paint at ({x}, 200)");
+            foreach (var (x, y) in new[] { (100, 215), (250, 185), (80, 200), (420, 200), (250, 400) })
+                Assert.Equal(0f, p.AlphaAt(p.Top, x, y));
+            var c = p.Top.GetTexture2d().GetPixel(250, 200);
+            Assert.True(c.r < 0.2f && c.g < 0.2f && c.b < 0.2f, $"stroke colour {c}");
+            Assert.Equal(1f, p.AlphaAt(p.Background, 250, 200));
+        });
+    }
+
+    [Fact]
+    public void Eraser_lowers_alpha_and_the_transparency_lock_keeps_it()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.layers.SetSelectedLayer(p.Background.id);
+            p.Scene.paint_on_surf.SetUsingEraser(true);
+            p.Drag(p.Gui(100, 100), p.Gui(300, 100));
+            Assert.True(p.AlphaAt(p.Background, 200, 100) < 0.2f);
+            Assert.Equal(1f, p.AlphaAt(p.Background, 200, 300));
+
+            p.Scene.paint_on_surf.SetUsingEraser(false);
+            p.Scene.paint_on_surf.SetBrushColor(new Color(1, 0, 0, 1));
+            p.Background.transparent_pixels_locked = true;
+            p.Drag(p.Gui(200, 50), p.Gui(200, 300));
+            // Where the eraser cleared the layer it stays clear; elsewhere it turns red at full alpha.
+            Assert.True(p.AlphaAt(p.Background, 200, 100) < 0.2f);
+            var red = p.Background.GetTexture2d().GetPixel(200, 250);
+            Assert.Equal(1f, red.a);
+            Assert.True(red.r > 0.9f && red.g < 0.2f, $"locked stroke {red}");
+        });
+    }
+
+    [Theory]
+    [InlineData(true, false, 180, 40, 180, 90)]
+    [InlineData(false, true, 100, 90, 180, 90)]
+    public void Axis_locks_draw_straight_lines_through_the_press(bool lockX, bool lockY, int onX, int onY, int offX, int offY)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.paint_on_surf.lock_x = lockX;
+            p.Scene.paint_on_surf.lock_y = lockY;
+            p.Drag(p.Gui(100, 40), p.Gui(180, 90));
+            Assert.True(p.AlphaAt(p.Top, onX, onY) > 0.5f, $"no paint at ({onX}, {onY})");
+            Assert.Equal(0f, p.AlphaAt(p.Top, offX, offY));
+        });
+    }
+
+    [Fact]
+    public void A_press_that_closes_a_panel_or_starts_off_the_canvas_paints_nothing()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            bool panelOpen = true;
+            p.Scene.AddPanelToCloseOnPress(() => { bool was = panelOpen; panelOpen = false; return was; });
+            p.Drag(p.Gui(100, 100), p.Gui(300, 100));
+            Assert.False(panelOpen);
+            Assert.Equal(0f, p.AlphaAt(p.Top, 200, 100));
+
+            // Begins 20 canvas pixels left of the canvas: more than half the 10-pixel brush.
+            p.Drag(p.Gui(-20, 300), p.Gui(200, 300));
+            Assert.Equal(0f, p.AlphaAt(p.Top, 100, 300));
+
+            p.Drag(p.Gui(100, 100), p.Gui(300, 100));
+            Assert.True(p.AlphaAt(p.Top, 200, 100) > 0.5f);
+        });
+    }
+
+    [Fact]
+    public void The_wheel_during_a_stroke_leaves_the_view_alone()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var scale = p.Scene.zoom_pan.tex_scale;
+            p.Input.Mouse = p.Gui(100, 100);
+            p.Input.Left = true;
+            Frames.Run(2);
+            p.Input.Wheel = 3;
+            Frames.Run(2);
+            Assert.Equal(scale, p.Scene.zoom_pan.tex_scale);
+            p.Input.Left = false;
+            Frames.Run(1);
+            p.Input.Wheel = 1;
+            Frames.Run(1);
+            Assert.Equal(scale * 1.021f * 1.021f, p.Scene.zoom_pan.tex_scale, 3);
+            Assert.Equal(p.Scene.zoom_pan.tex_scale, p.Top.scale);
+        });
+    }
+
+    [Fact]
+    public void A_stroke_on_a_hidden_layer_goes_to_the_highest_visible_one()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Top.visible = false;
+            p.Drag(p.Gui(100, 100), p.Gui(300, 100));
+            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
+            var c = p.Background.GetTexture2d().GetPixel(200, 100);
+            Assert.True(c.r < 0.3f, $"background at stroke {c}");
+        });
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.view;
+using Xunit;
+
+namespace Dabble.Tests.view;
+
+// Shares the screen size and scene with the GPU tests, so it runs in their collection.
+[Collection("GPU")]
+public class ZoomPanTests
+{
+    static ZoomPanGeneral Fitted(int cw = 512, int ch = 512)
+    {
+        Screen.SetSizeForTests(1280, 800);
+        var view = new ZoomPanGeneral();
+        view.New(cw, ch);
+        return view;
+    }
+
+    [Theory]
+    [InlineData(1.001f + 0.02f, 1.042441f)]
+    [InlineData(0.999f - 0.02f, 0.958441f)]
+    public void A_wheel_notch_applies_its_factor_twice_about_the_screen_centre(float factor, float expected)
+    {
+        var view = Fitted();
+        var centreCanvas = (new Vector2(640, 400) - view.tex_offset) / view.tex_scale;
+        int notified = 0;
+        view.AddScaleChangedDelegate(_ => notified++);
+        view.Zoom(factor, false);
+        Assert.Equal(1.5625f * expected, view.tex_scale, 3);
+        Assert.Equal(2, notified);
+        var after = (new Vector2(640, 400) - view.tex_offset) / view.tex_scale;
+        Assert.Equal(centreCanvas.X, after.X, 2);
+        Assert.Equal(centreCanvas.Y, after.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(-2f)]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_zoom_never_leaves_the_scale_zero_negative_or_not_finite(float factor)
+    {
+        var view = Fitted();
+        view.Zoom(factor, false);
+        Assert.True(view.tex_scale > 0 && float.IsFinite(view.tex_scale), $"scale {view.tex_scale}");
+        view.SetZoom(float.NaN);
+        view.SetZoom(float.PositiveInfinity);
+        Assert.True(view.tex_scale > 0 && float.IsFinite(view.tex_scale));
+        Assert.True(float.IsFinite(view.tex_offset.X) && float.IsFinite(view.tex_offset.Y));
+    }
+
+    [Fact]
+    public void Panning_far_away_keeps_ten_pixels_of_canvas_on_screen()
+    {
+        var view = Fitted();
+        view.Pan(new Vector2(-5000, 0));
+        Assert.Equal(10f, view.tex_offset.X + 512 * view.tex_scale, 2);
+        view.Pan(new Vector2(10000, 0));
+        Assert.Equal(1270f, view.tex_offset.X, 2);
+        // Screen y is up: a positive pan moves the canvas up the screen.
+        view.Pan(new Vector2(0, 5000));
+        Assert.Equal(10f, view.tex_offset.Y + 512 * view.tex_scale, 2);
+    }
+
+    [Fact]
+    public void Typed_zoom_sets_the_percentage_from_the_top_left_corner()
+    {
+        var view = Fitted();
+        var before = view.tex_offset;
+        view.SetZoom(200);
+        Assert.Equal(2f, view.tex_scale);
+        Assert.Equal(before, view.tex_offset);
+        view.SetZoom(0.5f);
+        Assert.Equal(0.005f, view.tex_scale, 5);
+    }
+}
