@@ -40,6 +40,20 @@ public static class Gui
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, c.ToRaylib());
     }
 
+    /// <summary>Filled rectangle turned about its centre (degrees, clockwise).</summary>
+    public static void FillRectRotated(Rect rect, float degrees, Color c) =>
+        Raylib.DrawRectanglePro(new Rectangle(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, rect.Width, rect.Height),
+            new Vector2(rect.Width / 2, rect.Height / 2), degrees, c.ToRaylib());
+
+    /// <summary>Outline of a rectangle with rounded corners; radius in pixels.</summary>
+    public static void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color c)
+    {
+        float shortest = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0 || shortest <= 0) { DrawRectOutline(rect, thickness, c); return; }
+        float roundness = Math.Clamp(2 * radius / shortest, 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, thickness, c.ToRaylib());
+    }
+
     public static void DrawRectOutline(Rect rect, float thickness, Color c) =>
         Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, c.ToRaylib());
 

@@ -53,6 +53,28 @@ public sealed class PaintOnSurfGeneral
         brush_circle_hard.Upload();
     }
 
+    /// <summary>
+    /// Draws one throwaway dab of every kind, so the GPU driver prepares its programs now rather
+    /// than stalling the first real stroke.
+    /// </summary>
+    public void WarmUp(Component owner)
+    {
+        var scratch = new SurfaceRenderTex(owner, 8, 8);
+        foreach (var (type, image) in new[] { (DrawingSurface.BRUSH_CIRCLE_SOFT, brush_circle_soft), (DrawingSurface.BRUSH_CIRCLE_HARD, brush_circle_hard), (DrawingSurface.BRUSH_SQUARE, brush_circle_soft) })
+        {
+            foreach (var eraser in new[] { 0, 1 })
+            {
+                scratch.using_eraser = eraser;
+                scratch.SetBrushTexture(image);
+                scratch.StartRecordingPoints(color, 4, type, brush_hardness);
+                scratch.RecordPoint(4, 4);
+                scratch.DrawBufferedDabsNow();
+            }
+        }
+        scratch.GetTexture2d();
+        scratch.Destroy();
+    }
+
     public void SetBrushSize(int size)
     {
         brush_size_current = size;

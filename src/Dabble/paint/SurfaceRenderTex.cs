@@ -30,7 +30,8 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     Material mat_square_brush = null!;
     Material mat_fill_canvas = null!;
     Color fill_color;
-    CpuImage tex2d = null!;
+    // Made on the first read-back: most layers are never read, and a 4096² copy is 64 MB.
+    CpuImage? tex2d;
     Component mb;
     int brush_size = 10;
     public float brush_width = 10, brush_height = 10, brush_width_half = 5, brush_height_half = 5;
@@ -85,7 +86,6 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         material = new Material("Custom/TextureBrushShader2019_03");
         mat_square_brush = new Material("Custom/HardSquareBrush");
         mat_fill_canvas = new Material("Custom/FillCanvas");
-        tex2d = new CpuImage((int)w, (int)h);
         material.SetTexture("_MainTex", rendertex);
         material.SetFloat("_aspect_ratio", aspect_ratio);
         current_style = CurrentStyle();
@@ -264,12 +264,13 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     {
         if (render_texture_changed_since_grabbing_tex2d)
         {
+            tex2d ??= new CpuImage(1, 1);
             Graphics.ReadPixels(rendertex, tex2d);
             tex2d.Upload();
             ReadBackCount++;
             render_texture_changed_since_grabbing_tex2d = false;
         }
-        return tex2d;
+        return tex2d!;
     }
 
     public Color GetColorAtPt(Vector2 pt) => GetTexture2d().GetPixel((int)pt.X, (int)pt.Y);
@@ -298,8 +299,8 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         brush_aspect_over_canvas_aspect = brush_aspect_ratio_w_over_h / aspect_ratio_tex_w_over_h;
         material.SetFloat("_brush_aspect_ratio", brush_aspect_ratio_w_over_h);
         material.SetFloat("_brush_aspect_over_canvas_aspect", brush_aspect_over_canvas_aspect);
-        tex2d.Destroy();
-        tex2d = new CpuImage((int)w, (int)h);
+        tex2d?.Destroy();
+        tex2d = null;
         render_texture_changed_since_grabbing_tex2d = true;
         foreach (var d in texture_discarded_delegate.ToArray()) d();
     }
@@ -348,6 +349,12 @@ public sealed class SurfaceRenderTex : IDrawingSurface
             }
         }
         yield return null;
+    }
+
+    /// <summary>Draws the buffered dabs now instead of at the end of the frame.</summary>
+    public void DrawBufferedDabsNow()
+    {
+        while (pts_cached_x.Count > 0) SendBufferedPoints();
     }
 
     void SendBufferedPoints()

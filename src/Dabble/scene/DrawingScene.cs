@@ -83,6 +83,7 @@ public sealed class DrawingScene : Component, IGuiPass
             cursor.UpdateSize();
         }
         paint_on_surf.Start();
+        paint_on_surf.WarmUp(this);
         // Dabs use the soft image from the first stroke on.
         paint_on_surf.SetBrushType(paint_on_surf.GetBrushType());
     }

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dabble;
+using Dabble.Engine;
+using Dabble.scene;
+
+namespace Dabble.Bench;
+
+/// <summary>
+/// Painting benchmark. Each canvas size and brush size runs in its own process (so peak memory is
+/// that run's own); the parent prints a table and writes JSON.
+/// </summary>
+public static class Program
+{
+    static readonly int[] canvasSizes = [512, 2048, 4096];
+    static readonly int[] brushSizes = [10, 100];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 3 && args[0] == "--child")
+            return Child(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+        string output = args.Length == 2 && args[0] == "--out" ? args[1] : "bench/paint-results.json";
+        return Parent(output);
+    }
+
+    static int Parent(string output)
+    {
+        var results = new JsonArray();
+        foreach (var canvas in canvasSizes)
+            foreach (var brush in brushSizes)
+            {
+                var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dabble.Bench.dll"));
+                if (!Environment.ProcessPath!.EndsWith("dotnet")) psi.ArgumentList.Clear();
+                foreach (var a in new[] { "--child", canvas.ToString(CultureInfo.InvariantCulture), brush.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var err = p.StandardError.ReadToEndAsync();
+                var line = p.StandardOutput.ReadToEnd().Trim().Split('\n').Last();
+                p.WaitForExit();
+                if (p.ExitCode != 0) { Console.Error.WriteLine(err.Result); return 1; }
+                results.Add(JsonNode.Parse(line));
+            }
+
+        Console.WriteLine("canvas  brush  idle med ms  paint med ms  paint p99 ms  paint max ms  dabs/s    latency med/max frames  peak MB");
+        foreach (var r in results)
+        {
+            double D(string key) => r![key]!.GetValue<double>();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{D("canvas"),6}  {D("brush"),5}  {D("idle_median_ms"),11:0.00}  {D("paint_median_ms"),12:0.00}  {D("paint_p99_ms"),12:0.00}  {D("paint_max_ms"),12:0.00}  {D("dabs_per_second"),8:0}  {D("latency_median_frames"),10}/{D("latency_max_frames"),-12}  {D("peak_mb"),7:0}"));
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        File.WriteAllText(output, results.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Console.WriteLine("Wrote " + output);
+        return 0;
+    }
+
+    static int Child(int canvas, int brush)
+    {
+        Log.Quiet = true;
+        FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
+        try
+        {
+            Scenes.RegisterAll();
+            StaticToDrawing.SetWidthHeight(canvas, canvas);
+            Input.Source = null;
+            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            // Measure work, not the frame-rate cap the scene asks for.
+            FrameLoop.RunFrame();
+            FrameLoop.TargetFrameRate = 0;
+            var ds = DrawingScene.GetInstance()!;
+            ds.paint_on_surf.SetBrushSize(brush);
+            for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
+
+            var idle = Time(200, () => FrameLoop.RunFrame());
+
+            var layer = ds.layers.GetSelectedLayer()!;
+            var source = new StrokeSource(layer.RectDrawn(), strokes: 6, framesPerStroke: 120, pixelsPerFrame: 6);
+            Input.Source = source;
+            var paint = new List<double>();
+            var latencies = new List<int>();
+            var pending = new Queue<(long frame, long dabs)>();
+            long startDabs = layer.DabsDrawn;
+            var watch = Stopwatch.StartNew();
+            long frame = 0;
+            while (!source.Done || layer.BufferedPointCount > 0)
+            {
+                var t = Stopwatch.StartNew();
+                FrameLoop.RunFrame();
+                paint.Add(t.Elapsed.TotalMilliseconds);
+                frame++;
+                // A sample's dabs are on the layer once everything recorded up to it has been drawn.
+                if (source.PointerDownThisFrame) pending.Enqueue((frame, layer.DabsDrawn + layer.BufferedPointCount));
+                while (pending.Count > 0 && layer.DabsDrawn >= pending.Peek().dabs)
+                    latencies.Add((int)(frame - pending.Dequeue().frame) + 1);
+            }
+            double seconds = watch.Elapsed.TotalSeconds;
+            if (Environment.GetEnvironmentVariable("DABBLE_BENCH_DEBUG") != null)
+                Console.Error.WriteLine("slowest frames: " + string.Join(", ", paint.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8).Select(x => $"#{x.i}={x.v:0.0}")));
+            long dabs = layer.DabsDrawn - startDabs;
+            var result = new JsonObject
+            {
+                ["canvas"] = canvas,
+                ["brush"] = brush,
+                ["idle_median_ms"] = Percentile(idle, 50),
+                ["paint_median_ms"] = Percentile(paint, 50),
+                ["paint_p99_ms"] = Percentile(paint, 99),
+                ["paint_max_ms"] = paint.Max(),
+                ["dabs"] = dabs,
+                ["dabs_per_second"] = dabs / seconds,
+                ["latency_median_frames"] = (int)Percentile(latencies.Select(l => (double)l).ToList(), 50),
+                ["latency_max_frames"] = latencies.Count > 0 ? latencies.Max() : 0,
+                ["peak_mb"] = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,
+            };
+            Console.WriteLine(result.ToJsonString());
+            return 0;
+        }
+        finally { FrameLoop.CloseWindow(); }
+    }
+
+    static List<double> Time(int frames, Action body)
+    {
+        var list = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            var t = Stopwatch.StartNew();
+            body();
+            list.Add(t.Elapsed.TotalMilliseconds);
+        }
+        return list;
+    }
+
+    static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.OrderBy(v => v).ToList();
+        int i = (int)Math.Ceiling(p / 100 * sorted.Count) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Count - 1)];
+    }
+}
