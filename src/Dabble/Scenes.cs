@@ -19,7 +19,9 @@ public static class Scenes
 
     static void BuildDrawingScene(Scene scene)
     {
-        new SceneObject("DrawingScene").AddComponent<DrawingScene>();
+        var controller = new SceneObject("DrawingScene");
+        controller.AddComponent<Dabble.layers.UndoRedo2>();
+        controller.AddComponent<DrawingScene>();
         new SceneObject("Cursor").AddComponent<Dabble.view.Cursor>();
     }
 

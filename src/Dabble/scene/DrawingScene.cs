@@ -22,6 +22,10 @@ public sealed class DrawingScene : Component, IGuiPass
     public ShaderHelper shader_helper = null!;
     public PaintOnSurfGeneral paint_on_surf = null!;
     public Cursor? cursor;
+    public UndoRedo2? undo_redo;
+    public CompostImages compost_images = null!;
+    /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
+    public RenderTarget? flattened;
 
     public static DrawingScene? GetInstance()
     {
@@ -50,6 +54,7 @@ public sealed class DrawingScene : Component, IGuiPass
         paint_on_surf.SetBrushHardness(0);
         paint_on_surf.AddIsUIOpenDelegate(CheckIfUIOpen);
         shader_helper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
+        compost_images = CompostImages.GetInstance();
     }
 
     protected override void Start()
@@ -109,6 +114,43 @@ public sealed class DrawingScene : Component, IGuiPass
         }
         AddLayerFromBtn();
         zoom_pan.New(canvas_size_x, canvas_size_y);
+        undo_redo?.Dispose();
+        undo_redo = UndoRedo2.GetInstance();
+        if (undo_redo != null)
+        {
+            undo_redo.Init(canvas_size_x, canvas_size_y);
+            undo_redo.AddUndoDelegate(UnDoClicked);
+            undo_redo.AddRedoDelegate(ReDoClicked);
+        }
+    }
+
+    public void UnDoClicked()
+    {
+        if (undo_redo == null) return;
+        undo_redo.Undo(layers, null);
+        layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
+        {
+            Log.Info("UndoCLicked, updating thumbnail");
+            UpdateThumbnail();
+        });
+    }
+
+    public void ReDoClicked()
+    {
+        if (undo_redo == null) return;
+        undo_redo.Redo(layers, null);
+        UpdateThumbnail();
+    }
+
+    /// <summary>Asks for a fresh flattened picture of the visible layers.</summary>
+    public void UpdateThumbnail()
+    {
+        if (layers.GetLayersTexturesAsArrayVisible().Length == 0)
+        {
+            flattened = null;
+            return;
+        }
+        compost_images.CompostImagesStart(layers, composite => flattened = composite);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
@@ -125,7 +167,8 @@ public sealed class DrawingScene : Component, IGuiPass
         layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!paint_on_surf.drawing) zoom_pan.Update();
-        paint_on_surf.Update(mouse_touch, zoom_pan, layers, null, null);
+        paint_on_surf.Update(mouse_touch, zoom_pan, layers, null, undo_redo);
+        if (paint_on_surf.changed || (flattened == null && !compost_images.Running)) UpdateThumbnail();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>

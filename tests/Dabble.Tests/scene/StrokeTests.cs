@@ -11,46 +11,6 @@ namespace Dabble.Tests.scene;
 [Collection("GPU")]
 public class StrokeTests(GpuThread gpu)
 {
-    sealed class Painter
-    {
-        public readonly TestInput Input = TestInput.Install();
-        public readonly DrawingScene Scene;
-
-        public Painter()
-        {
-            Scenes.RegisterAll();
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
-            Frames.Run(2);
-            Scene = DrawingScene.GetInstance()!;
-        }
-
-        public SurfaceRenderTex Top => Scene.layers.GetLayers()[^1];
-        public SurfaceRenderTex Background => Scene.layers.GetLayers()[0];
-
-        /// <summary>Window point (y down) of a canvas pixel (y up).</summary>
-        public Vector2 Gui(float cx, float cy)
-        {
-            var v = Scene.zoom_pan;
-            return new Vector2(v.tex_offset.X + cx * v.tex_scale, v.tex_offset.Y + (Scene.height - cy) * v.tex_scale);
-        }
-
-        public void Drag(Vector2 from, Vector2 to, int steps = 20)
-        {
-            Input.Mouse = from;
-            Input.Left = true;
-            Frames.Run(1);
-            for (int i = 1; i <= steps; i++)
-            {
-                Input.Mouse = Vector2.Lerp(from, to, (float)i / steps);
-                Frames.Run(1);
-            }
-            Input.Left = false;
-            Frames.Run(4);
-        }
-
-        public float AlphaAt(SurfaceRenderTex layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).a;
-    }
-
     [Fact]
     public void A_drag_leaves_dabs_along_the_path_and_nowhere_else()
     {

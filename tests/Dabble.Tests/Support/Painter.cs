@@ -1,0 +1,60 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.scene;
+using Dabble.Testing;
+
+namespace Dabble.Tests;
+
+/// <summary>A drawing scene driven through the real frame loop with test input; GPU thread only.</summary>
+public sealed class Painter
+{
+    public readonly TestInput Input = TestInput.Install();
+    public readonly DrawingScene Scene;
+
+    public Painter()
+    {
+        Scenes.RegisterAll();
+        SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+        Frames.Run(2);
+        Scene = DrawingScene.GetInstance()!;
+    }
+
+    public SurfaceRenderTex Top => Scene.layers.GetLayers()[^1];
+    public SurfaceRenderTex Background => Scene.layers.GetLayers()[0];
+
+    /// <summary>Window point (y down) of a canvas pixel (y up).</summary>
+    public Vector2 Gui(float cx, float cy)
+    {
+        var v = Scene.zoom_pan;
+        return new Vector2(v.tex_offset.X + cx * v.tex_scale, v.tex_offset.Y + (Scene.height - cy) * v.tex_scale);
+    }
+
+    public void Drag(Vector2 from, Vector2 to, int steps = 20)
+    {
+        Input.Mouse = from;
+        Input.Left = true;
+        Frames.Run(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            Input.Mouse = Vector2.Lerp(from, to, (float)i / steps);
+            Frames.Run(1);
+        }
+        Input.Left = false;
+        Frames.Run(4);
+    }
+
+    public float AlphaAt(SurfaceRenderTex layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).a;
+
+    /// <summary>A horizontal stroke across the canvas at canvas row y.</summary>
+    public void StrokeAt(float y) => Drag(Gui(60, y), Gui(450, y), 10);
+
+    public void Key(Raylib_cs.KeyboardKey key, bool ctrl = false)
+    {
+        Input.Keys.Add(key);
+        if (ctrl) Input.Keys.Add(Raylib_cs.KeyboardKey.LeftControl);
+        Frames.Run(1);
+        Input.Keys.Clear();
+        Frames.Run(1);
+    }
+}

@@ -1,0 +1,144 @@
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.Testing;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Xunit;
+
+namespace Dabble.Tests.layers;
+
+[Collection("GPU")]
+public class UndoRedoTests(GpuThread gpu)
+{
+    static bool Painted(Painter p, float y) => p.AlphaAt(p.Top, 250, (int)y) > 0.5f;
+
+    [Fact]
+    public void A_stroke_undone_and_redone_with_the_buttons_following()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var h = p.Scene.undo_redo!;
+            Assert.False(h.CanUndo);
+            Assert.All(h.drawing_changes, c => Assert.Null(c.rend_tex));
+
+            p.StrokeAt(100);
+            Assert.True(Painted(p, 100));
+            Assert.True(h.CanUndo);
+            Assert.Single(h.drawing_changes, c => c.rend_tex != null);
+
+            p.Key(KeyboardKey.Z, ctrl: true);
+            Assert.False(Painted(p, 100));
+            Assert.False(h.CanUndo);
+            Assert.True(h.CanRedo);
+
+            p.Scene.ReDoClicked();
+            Assert.True(Painted(p, 100));
+            Assert.False(h.CanRedo);
+        });
+    }
+
+    [Fact]
+    public void Fifteen_strokes_allow_thirteen_undos_back_to_the_image_before_stroke_three()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var rows = Enumerable.Range(0, 15).Select(i => 20f + i * 30).ToArray();
+            foreach (var y in rows) p.StrokeAt(y);
+            int undos = 0;
+            while (p.Scene.undo_redo!.CanUndo && undos < 20)
+            {
+                p.Key(KeyboardKey.Escape);
+                undos++;
+            }
+            Assert.Equal(13, undos);
+            Assert.True(Painted(p, rows[0]) && Painted(p, rows[1]));
+            Assert.All(rows.Skip(2), y => Assert.False(Painted(p, y)));
+        });
+    }
+
+    [Fact]
+    public void A_stroke_after_an_undo_drops_the_redo_side()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            p.Scene.UnDoClicked();
+            p.StrokeAt(200);
+            Assert.False(p.Scene.undo_redo!.CanRedo);
+            p.Scene.ReDoClicked();
+            Assert.False(Painted(p, 100));
+            Assert.True(Painted(p, 200));
+        });
+    }
+
+    [Fact]
+    public void Undo_walks_back_across_layers_selecting_each_in_turn()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var layer2 = p.Top;
+            p.StrokeAt(100);
+            var h = p.Scene.undo_redo!;
+            h.AboutToChangeLayers(layer2);
+            p.Scene.AddLayerFromBtn();
+            var layer3 = p.Top;
+            p.StrokeAt(200);
+
+            p.Scene.UnDoClicked();
+            Assert.Equal(0f, p.AlphaAt(layer3, 250, 200));
+            Assert.Equal(layer3.id, p.Scene.layers.GetSelectedLayerID());
+            p.Scene.UnDoClicked();
+            Assert.Equal(layer2.id, p.Scene.layers.GetSelectedLayerID());
+            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+            p.Scene.UnDoClicked();
+            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+        });
+    }
+
+    [Fact]
+    public void Snapshots_of_a_deleted_layer_are_skipped()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var layer2 = p.Top;
+            p.StrokeAt(100);
+            p.Scene.undo_redo!.AboutToChangeLayers(layer2);
+            p.Scene.AddLayerFromBtn();
+            p.StrokeAt(200);
+            p.Scene.layers.DeleteSelectedLayer();
+            p.Scene.layers.SetSelectedLayer(layer2.id);
+
+            p.Scene.UnDoClicked();
+            p.Scene.UnDoClicked();
+            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+            p.Scene.ReDoClicked();
+            p.Scene.ReDoClicked();
+            p.Scene.ReDoClicked();
+            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+        });
+    }
+
+    [Fact]
+    public void A_layer_of_its_own_size_is_restored_pixel_for_pixel()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var small = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 100, 37);
+            var img = new CpuImage(100, 37);
+            for (int x = 0; x < 100; x++) img.SetPixel(x, x % 37, new Color(x / 100f, 0.5f, 1, 1));
+            small.DrawTexture2DOverRenderTexture(img);
+            var before = (byte[])small.GetTexture2d().Pixels.Clone();
+            var h = p.Scene.undo_redo!;
+            h.StoreChange(small);
+            Assert.Equal((100, 37), (h.curr_change!.rend_tex!.Width, h.curr_change.rend_tex.Height));
+            small.FillCanvas(Color.clear);
+            h.Undo(p.Scene.layers, null);
+            Assert.Equal(before, small.GetTexture2d().Pixels);
+        });
+    }
+}

@@ -1,0 +1,93 @@
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.paint;
+
+[Collection("GPU")]
+public class CompositorTests(GpuThread gpu)
+{
+    static (Painter p, Func<int> frames) Compose(Action<Painter> arrange, out RenderTarget? result)
+    {
+        var p = new Painter();
+        arrange(p);
+        // Let the start-up composite finish first.
+        Frames.Run(3);
+        RenderTarget? got = null;
+        int ran = 0;
+        p.Scene.compost_images.CompostImagesStart(p.Scene.layers, c => got = c);
+        while (got == null && ran < 10) { Frames.Run(1); ran++; }
+        result = got;
+        return (p, () => ran);
+    }
+
+    static Color At(RenderTarget t, int x, int y) => Graphics.ReadPixels(t).GetPixel(x, y);
+
+    [Fact]
+    public void A_painted_layer_over_white_is_done_after_two_frames()
+    {
+        gpu.Run(() =>
+        {
+            var (_, frames) = Compose(p => p.Top.FillCanvas(new Color(1, 0, 0, 1)), out var result);
+            Assert.Equal(2, frames());
+            Assert.Equal(new Color(1, 0, 0, 1), At(result!, 10, 10));
+        });
+    }
+
+    [Fact]
+    public void Every_layer_enters_at_its_own_opacity_offset_and_visibility()
+    {
+        gpu.Run(() =>
+        {
+            Compose(p =>
+            {
+                p.Background.opacity = 0.5f;
+                var img = new CpuImage(512, 512);
+                for (int y = 0; y < 512; y++) img.SetPixel(0, y, new Color(0, 0, 1, 1));
+                p.Top.DrawTexture2DOverRenderTexture(img);
+                p.Top.offset_x = 100;
+            }, out var result);
+            var half = At(result!, 300, 300);
+            Assert.Equal(128, half.A8);
+            Assert.Equal(new Color(0, 0, 1, 1), At(result!, 100, 200));
+            Assert.Equal(128, At(result!, 0, 200).A8);
+
+            Compose(p => { p.Background.visible = false; p.Top.opacity = 0; }, out var none);
+            Assert.Equal(Color.clear, At(none!, 300, 300));
+        });
+    }
+
+    [Fact]
+    public void A_request_made_while_one_runs_runs_after_it_with_the_newest_layers()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Frames.Run(3);
+            var results = new List<Color>();
+            var c = p.Scene.compost_images;
+            c.CompostImagesStart(p.Scene.layers, t => results.Add(At(t, 5, 5)));
+            p.Top.FillCanvas(new Color(0, 1, 0, 1));
+            c.CompostImagesStart(p.Scene.layers, t => results.Add(At(t, 5, 5)));
+            Frames.Run(6);
+            Assert.Equal(2, results.Count);
+            Assert.Equal(new Color(0, 1, 0, 1), results[^1]);
+        });
+    }
+
+    [Fact]
+    public void The_scene_keeps_the_flattened_picture_current_after_a_stroke()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            Frames.Run(4);
+            var flat = Graphics.ReadPixels(p.Scene.flattened!);
+            Assert.Equal((512, 512), (flat.Width, flat.Height));
+            Assert.True(flat.GetPixel(250, 100).r < 0.3f);
+            Assert.Equal(Color.white, flat.GetPixel(250, 300));
+        });
+    }
+}
