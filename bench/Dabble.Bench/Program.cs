@@ -43,12 +43,14 @@ public static class Program
                 results.Add(JsonNode.Parse(line));
             }
 
-        Console.WriteLine("canvas  brush  idle med ms  paint med ms  paint p99 ms  paint max ms  dabs/s    latency med/max frames  peak MB");
+        Console.WriteLine("Frame times in ms. paint: frames with the pointer down inside a stroke; start: a stroke's first frame");
+        Console.WriteLine("(it snapshots the layer for undo); between: frames between strokes (navigator compositing).");
+        Console.WriteLine("canvas  brush  idle med  paint med  paint p99  paint max  start med  start max  between max  dabs/s  latency frames  peak MB");
         foreach (var r in results)
         {
             double D(string key) => r![key]!.GetValue<double>();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{D("canvas"),6}  {D("brush"),5}  {D("idle_median_ms"),11:0.00}  {D("paint_median_ms"),12:0.00}  {D("paint_p99_ms"),12:0.00}  {D("paint_max_ms"),12:0.00}  {D("dabs_per_second"),8:0}  {D("latency_median_frames"),10}/{D("latency_max_frames"),-12}  {D("peak_mb"),7:0}"));
+                $"{D("canvas"),6}  {D("brush"),5}  {D("idle_median_ms"),8:0.00}  {D("paint_median_ms"),9:0.00}  {D("paint_p99_ms"),9:0.00}  {D("paint_max_ms"),9:0.00}  {D("stroke_start_median_ms"),9:0.00}  {D("stroke_start_max_ms"),9:0.00}  {D("between_strokes_max_ms"),11:0.00}  {D("dabs_per_second"),6:0}  {D("latency_median_frames"),7}/{D("latency_max_frames"),-6}  {D("peak_mb"),7:0}"));
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.WriteAllText(output, results.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -79,16 +81,21 @@ public static class Program
             var source = new StrokeSource(layer.RectDrawn(), strokes: 6, framesPerStroke: 120, pixelsPerFrame: 6);
             Input.Source = source;
             var paint = new List<double>();
+            var strokeStart = new List<double>();
+            var between = new List<double>();
             var latencies = new List<int>();
             var pending = new Queue<(long frame, long dabs)>();
             long startDabs = layer.DabsDrawn;
             var watch = Stopwatch.StartNew();
             long frame = 0;
-            while (!source.Done || layer.BufferedPointCount > 0)
+            while (!source.Done || layer.BufferedPointCount > 0 || ds.compost_images.Running)
             {
                 var t = Stopwatch.StartNew();
                 FrameLoop.RunFrame();
-                paint.Add(t.Elapsed.TotalMilliseconds);
+                double ms = t.Elapsed.TotalMilliseconds;
+                if (source.StrokeStartedThisFrame) strokeStart.Add(ms);
+                else if (source.PointerDownThisFrame) paint.Add(ms);
+                else between.Add(ms);
                 frame++;
                 // A sample's dabs are on the layer once everything recorded up to it has been drawn.
                 if (source.PointerDownThisFrame) pending.Enqueue((frame, layer.DabsDrawn + layer.BufferedPointCount));
@@ -107,6 +114,9 @@ public static class Program
                 ["paint_median_ms"] = Percentile(paint, 50),
                 ["paint_p99_ms"] = Percentile(paint, 99),
                 ["paint_max_ms"] = paint.Max(),
+                ["stroke_start_median_ms"] = Percentile(strokeStart, 50),
+                ["stroke_start_max_ms"] = strokeStart.Max(),
+                ["between_strokes_max_ms"] = between.Count > 0 ? between.Max() : 0,
                 ["dabs"] = dabs,
                 ["dabs_per_second"] = dabs / seconds,
                 ["latency_median_frames"] = (int)Percentile(latencies.Select(l => (double)l).ToList(), 50),

@@ -36,13 +36,16 @@ public sealed class StrokeSource : IInputSource
 
     public bool Done => next >= frames.Count;
     public bool PointerDownThisFrame { get; private set; }
+    public bool StrokeStartedThisFrame { get; private set; }
+    bool wasDown;
 
     public void Poll(InputFrame frame)
     {
-        if (Done) { frame.Buttons[0] = false; PointerDownThisFrame = false; return; }
-        var (pos, down) = frames[next++];
+        var (pos, down) = Done ? (frame.MousePosition, false) : frames[next++];
         frame.MousePosition = pos;
         frame.Buttons[0] = down;
         PointerDownThisFrame = down;
+        StrokeStartedThisFrame = down && !wasDown;
+        wasDown = down;
     }
 }

@@ -40,6 +40,13 @@ public sealed class DrawingChange2
         if (prev_step != null) prev_step.next = this;
     }
 
+    /// <summary>Makes the slot's image ahead of its first use; clearing it also touches its memory.</summary>
+    public void Prepare(int width, int height)
+    {
+        rend_tex = RenderTarget.Create(width, height, FilterMode.Point, "history");
+        Graphics.Clear(rend_tex, Color.clear);
+    }
+
     /// <summary>Copies the slot's image back over the layer.</summary>
     public void RestoreChange(SurfaceRenderTex dest)
     {

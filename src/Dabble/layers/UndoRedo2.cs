@@ -76,6 +76,17 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
 
     static int AgeMs(DrawingChange2 c, DateTime now) => (int)Math.Clamp((now - c.datetime_used).TotalMilliseconds, int.MinValue, int.MaxValue);
 
+    /// <summary>
+    /// Makes the image of the slot the next stroke will use, if it has none yet, so the cost of a
+    /// new canvas-sized image falls between strokes rather than on the first frame of one.
+    /// </summary>
+    public void PrepareNextSlot()
+    {
+        if (drawing_changes.Count == 0 || width <= 0 || height <= 0) return;
+        var slot = GetNextDrawingChange();
+        if (slot.rend_tex == null) slot.Prepare(width, height);
+    }
+
     public void StoreChange(SurfaceRenderTex layer)
     {
         if (drawing_changes.Count == 0) return;

@@ -13,7 +13,7 @@ public sealed class CompostImages : Component
 {
     public delegate void CompostRequestFinished(RenderTarget composite);
 
-    /// <summary>The finished composite, canvas-sized; stays untouched while the next one is built.</summary>
+    /// <summary>The finished composite; stays untouched while the next one is built.</summary>
     public RenderTarget? rendertex;
     RenderTarget? work, work2;
     Material? material_copy_layers;
@@ -22,7 +22,7 @@ public sealed class CompostImages : Component
     bool scheduled;
     LayersNew? layers;
     CompostRequestFinished? compost_request_finished;
-    (LayersNew layers, CompostRequestFinished callback)? queued;
+    (LayersNew layers, CompostRequestFinished callback, int max_side)? queued;
 
     public bool Running => running_compost_request;
 
@@ -37,21 +37,28 @@ public sealed class CompostImages : Component
     /// Starts flattening. A request made while one runs waits and runs after it; only the latest
     /// waiting request is kept, since it describes the newest state of the layers.
     /// </summary>
-    public void CompostImagesStart(LayersNew layers, CompostRequestFinished compost_request_finished)
+    /// <param name="max_side">0 for the canvas size; otherwise the longest side of a smaller
+    /// composite (the navigator needs no more, and a 4096² composite costs a frame per layer).</param>
+    public void CompostImagesStart(LayersNew layers, CompostRequestFinished compost_request_finished, int max_side = 0)
     {
         if (running_compost_request)
         {
-            queued = (layers, compost_request_finished);
+            queued = (layers, compost_request_finished, max_side);
             return;
         }
-        Begin(layers, compost_request_finished);
+        Begin(layers, compost_request_finished, max_side);
     }
 
-    void Begin(LayersNew layers, CompostRequestFinished callback)
+    void Begin(LayersNew layers, CompostRequestFinished callback, int max_side)
     {
         this.layers = layers;
         compost_request_finished = callback;
         int w = layers.width, h = layers.height;
+        if (max_side > 0 && Math.Max(w, h) > max_side)
+        {
+            float f = (float)max_side / Math.Max(w, h);
+            (w, h) = (Math.Max(1, (int)MathF.Round(w * f)), Math.Max(1, (int)MathF.Round(h * f)));
+        }
         if (rendertex == null || rendertex.Width != w || rendertex.Height != h)
         {
             Dispose();
@@ -106,7 +113,8 @@ public sealed class CompostImages : Component
     {
         material_copy_layers ??= new Material("Custom/ShaderCombineTexturesDiffDimsPos");
         var m = material_copy_layers;
-        float W = work!.Width, H = work.Height;
+        // Placement is measured in canvas pixels, so a smaller composite is the same picture.
+        float W = layers!.width, H = layers.height;
         float lw = layer.width, lh = layer.height;
         m.SetTexture("_Tex1", work);
         m.SetTexture("_Tex2", layer.GetRendTex());
@@ -130,10 +138,10 @@ public sealed class CompostImages : Component
         var callback = compost_request_finished;
         Log.Error("__CompostImages: finished composting");
         callback?.Invoke(rendertex!);
-        if (queued is var (l, c))
+        if (queued is var (l, c, side))
         {
             queued = null;
-            Begin(l, c);
+            Begin(l, c, side);
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class DrawingScene : Component, IGuiPass
     public Cursor? cursor;
     public UndoRedo2? undo_redo;
     public CompostImages compost_images = null!;
+    /// <summary>Longest side of the navigator's flattened picture.</summary>
+    public const int NAVIGATOR_MAX_SIDE = 1024;
     /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
     public RenderTarget? flattened;
 
@@ -150,7 +152,7 @@ public sealed class DrawingScene : Component, IGuiPass
             flattened = null;
             return;
         }
-        compost_images.CompostImagesStart(layers, composite => flattened = composite);
+        compost_images.CompostImagesStart(layers, composite => flattened = composite, NAVIGATOR_MAX_SIDE);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
@@ -169,6 +171,7 @@ public sealed class DrawingScene : Component, IGuiPass
         if (!paint_on_surf.drawing) zoom_pan.Update();
         paint_on_surf.Update(mouse_touch, zoom_pan, layers, null, undo_redo);
         if (paint_on_surf.changed || (flattened == null && !compost_images.Running)) UpdateThumbnail();
+        if (!paint_on_surf.drawing) undo_redo?.PrepareNextSlot();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>

@@ -19,12 +19,13 @@ public class UndoRedoTests(GpuThread gpu)
             var p = new Painter();
             var h = p.Scene.undo_redo!;
             Assert.False(h.CanUndo);
-            Assert.All(h.drawing_changes, c => Assert.Null(c.rend_tex));
+            // Snapshot images are made one ahead of use, never the whole pool up front.
+            Assert.True(h.drawing_changes.Count(c => c.rend_tex != null) <= 1);
 
             p.StrokeAt(100);
             Assert.True(Painted(p, 100));
             Assert.True(h.CanUndo);
-            Assert.Single(h.drawing_changes, c => c.rend_tex != null);
+            Assert.True(h.drawing_changes.Count(c => c.rend_tex != null) <= 2);
 
             p.Key(KeyboardKey.Z, ctrl: true);
             Assert.False(Painted(p, 100));
