@@ -467,6 +467,8 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     public void AddFrameFinishedShouldHaveRenderedDelegate(FrameFinished callback) => frame_finished_delegate.Add(callback);
     public void AddTextureDiscardedDelegate(TextureDiscarded callback) => texture_discarded_delegate.Add(callback);
     public void SetSaved() => saved = true;
+    /// <summary>For changes that a save would keep but that record no dab (flips, imports).</summary>
+    public void MarkUnsaved() => saved = false;
     public bool IsSaved() => saved;
 
     // Operations of the surface interface that a layer does not offer.

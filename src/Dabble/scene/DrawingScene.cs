@@ -10,7 +10,7 @@ namespace Dabble.scene;
 /// Controller of one drawing: builds the canvas, advances layers and view each frame, and draws
 /// the checkerboard and the visible layers under the widget layer.
 /// </summary>
-public sealed class DrawingScene : Component, IGuiPass
+public sealed partial class DrawingScene : Component, IGuiPass
 {
     static DrawingScene? instance;
 
@@ -195,6 +195,15 @@ public sealed class DrawingScene : Component, IGuiPass
         if (tex_bg_transparent?.Texture != null && selected != null)
             Gui.DrawTexture(selected.RectDrawn(), tex_bg_transparent.Texture, Color.white);
         layers.DrawToScreen();
+    }
+
+    /// <summary>Leaving the scene frees the canvas's GPU images; only saved work outlives it.</summary>
+    protected override void OnDestroy()
+    {
+        layers?.Dispose();
+        undo_redo?.Dispose();
+        tex_bg_transparent?.Destroy();
+        if (instance == this) instance = null;
     }
 
     public void ScaleChanged(float scale)

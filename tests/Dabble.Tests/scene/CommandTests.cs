@@ -1,0 +1,120 @@
+using System.Globalization;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.scene;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.scene;
+
+[Collection("GPU")]
+public class CommandTests(GpuThread gpu)
+{
+    [Fact]
+    public void Duplicate_puts_a_copy_named_cpy_directly_above_and_selects_it()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.layers.SetSelectedLayer(p.Background.id);
+            p.Background.opacity = 0.5f;
+            p.Background.transparent_pixels_locked = true;
+            var copy = p.Scene.DuplicateLayerFromBtn()!;
+            var list = p.Scene.layers.GetLayers();
+            Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.name));
+            Assert.Equal(copy.id, p.Scene.layers.GetSelectedLayerID());
+            Assert.Equal(Color.white, copy.GetTexture2d().GetPixel(10, 10));
+            Assert.Equal(1f, copy.opacity);
+            Assert.False(copy.transparent_pixels_locked);
+        });
+    }
+
+    [Fact]
+    public void The_last_layer_is_never_deleted()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.ActuallyDeleteLayer();
+            Assert.Single(p.Scene.layers.GetLayers());
+            p.Scene.ActuallyDeleteLayer();
+            Assert.Single(p.Scene.layers.GetLayers());
+        });
+    }
+
+    [Fact]
+    public void An_imported_wide_picture_fits_the_canvas_at_its_top_left()
+    {
+        gpu.Run(() =>
+        {
+            var dir = Directory.CreateTempSubdirectory("dabble-import").FullName;
+            try
+            {
+                var img = new CpuImage(2000, 1000);
+                img.Fill(new Color(0, 0.5f, 1, 1));
+                var path = Path.Combine(dir, "wide.png");
+                File.WriteAllBytes(path, img.EncodePng());
+                var p = new Painter();
+                Assert.Null(p.Scene.LoadImageToNewLayer(path));
+                var layer = p.Top;
+                Assert.Equal((512f, 256f), (layer.width, layer.height));
+                Assert.Equal((0f, 0f), (layer.offset_x, layer.offset_y));
+                Assert.Equal(layer.id, p.Scene.layers.GetSelectedLayerID());
+                Assert.False(p.Scene.layers.IsSaved());
+
+                File.WriteAllText(Path.Combine(dir, "fake.png"), "not a picture");
+                Assert.Equal("Only PNG and JPEG images can be imported", p.Scene.LoadImageToNewLayer(Path.Combine(dir, "fake.png")));
+                Assert.Equal("File not found", p.Scene.LoadImageToNewLayer(Path.Combine(dir, "missing.png")));
+                Assert.Equal(3, p.Scene.layers.GetLayers().Count);
+            }
+            finally { Directory.Delete(dir, true); }
+        });
+    }
+
+    [Theory]
+    [InlineData(2000, 1000, 512, 512, 512, 256)]
+    [InlineData(1000, 2000, 512, 512, 256, 512)]
+    [InlineData(100, 50, 512, 512, 100, 50)]
+    [InlineData(600, 600, 800, 300, 300, 300)]
+    public void Fitting_keeps_the_aspect_and_never_enlarges(float a, float b, float w, float h, float ea, float eb)
+    {
+        var (fa, fb) = DrawingScene.FitInto(a, b, w, h);
+        Assert.Equal((ea, eb), (fa, fb));
+    }
+
+    [Fact]
+    public void The_eyedropper_takes_the_colour_under_the_pointer_and_keeps_the_brush_alpha()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Background.FillCanvas(new Color(0, 1, 0, 1));
+            p.Scene.paint_on_surf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 0.4f));
+            // The eyedropper's marker is dragged with the button held, which is when the pointer
+            // position is read; the press lands on the marker, so it paints nothing.
+            p.Scene.AddPanelToCloseOnPress(() => true);
+            p.Input.Mouse = p.Gui(100, 100);
+            p.Input.Left = true;
+            Frames.Run(1);
+            p.Scene.OnEyeDropperPosChanged(default);
+            p.Input.Left = false;
+            Assert.Equal(new Color(0, 1, 0, 0.4f), p.Scene.paint_on_surf.GetBrushColor());
+        });
+    }
+
+    [Fact]
+    public void Brush_colour_preferences_use_a_point_in_every_culture_and_refuse_garbage()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal("0.1,0.1,0.1,1", DrawingScene.ColorToPreference(new Color(0.1f, 0.1f, 0.1f, 1)));
+            Assert.True(DrawingScene.TryColorFromPreference("0.25,0.5,1,0.75", out var c));
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), c);
+            foreach (var bad in new[] { "", "1,2,3", "0,0,0,x", "0,0,0,2", "NaN,0,0,1", "0;0;0;1" })
+                Assert.False(DrawingScene.TryColorFromPreference(bad, out _), bad);
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+}
