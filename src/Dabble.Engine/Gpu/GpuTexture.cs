@@ -13,6 +13,8 @@ public class GpuTexture
     internal Texture2D Handle;
     FilterMode filter = FilterMode.Point;
 
+    /// <summary>The OpenGL texture name, for log lines.</summary>
+    public uint Id => Handle.Id;
     public int Width => Handle.Width;
     public int Height => Handle.Height;
     public bool Released { get; protected set; }

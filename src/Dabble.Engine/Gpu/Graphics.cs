@@ -117,6 +117,7 @@ public static class Graphics
     public static unsafe void ReadPixels(RenderTarget source, CpuImage into)
     {
         Rlgl.DrawRenderBatchActive();
+        GlFinish.Run();
         int w = source.Width, h = source.Height;
         void* data = Rlgl.ReadTexturePixels(source.Handle.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
         try

@@ -108,8 +108,8 @@ public sealed partial class HTTPComm : Component
                 if (StaticToDrawing.constraint_canvas_size != null) fields.Add(new("constr_size", Decimal(StaticToDrawing.constraint_canvas_size.id)));
             }
         }
-        var extension = file_location.Length > 4 ? file_location[^4..] : file_location;
-        var files = new List<FileField> { new("image", file_location, image_name + extension, MIME_TYPE_IMAGE) };
+        // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png.
+        var files = new List<FileField> { new("image", file_location, image_name + Path.GetExtension(file_location), MIME_TYPE_IMAGE) };
         StartRoutine(SendFormEnum(fields, files, url_file_upload_portfolio, callback));
     }
 
