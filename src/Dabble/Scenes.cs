@@ -19,9 +19,16 @@ public static class Scenes
 
     static void BuildDrawingScene(Scene scene)
     {
+        Dabble.ui.Theme.AddDark(new SceneObject("Theme"));
         var controller = new SceneObject("DrawingScene");
         controller.AddComponent<Dabble.layers.UndoRedo2>();
-        controller.AddComponent<DrawingScene>();
+        var drawing = controller.AddComponent<DrawingScene>();
+        drawing.screen = new DrawingScreen();
+        // Each subsystem adds its panels and toolbar buttons to the screen.
+        Dabble.tools.ToolPanels.Build(drawing.screen);
+        Dabble.layers.LayerPanels.Build(drawing.screen);
+        Dabble.storage.ProjectPanels.Build(drawing.screen);
+        Dabble.tools.Dialogs.Build(drawing.screen);
         new SceneObject("Cursor").AddComponent<Dabble.view.Cursor>();
     }
 

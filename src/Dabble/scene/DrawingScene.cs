@@ -22,6 +22,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public ShaderHelper shader_helper = null!;
     public PaintOnSurfGeneral paint_on_surf = null!;
     public Cursor? cursor;
+    /// <summary>The widget layout of the screen, made with the scene.</summary>
+    public DrawingScreen? screen;
     public UndoRedo2? undo_redo;
     public CompostImages compost_images = null!;
     /// <summary>Longest side of the navigator's flattened picture.</summary>

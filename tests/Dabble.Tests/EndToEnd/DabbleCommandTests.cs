@@ -32,10 +32,11 @@ public class DabbleCommandTests : IDisposable
         {
             var shot = CpuImage.Load(file)!;
             Assert.Equal((1280, 800), (shot.Width, shot.Height));
-            // The canvas: white from x 240 to 1039 over the whole height; dark chrome beside it.
+            // The canvas: white from x 240 to 1039 over the whole height (the tool bar lies over its
+            // top edge); dark chrome beside it.
             Assert.Equal(Color.white, shot.GetPixel(640, 400));
             Assert.Equal(Color.white, shot.GetPixel(241, 1));
-            Assert.Equal(Color.white, shot.GetPixel(1038, 798));
+            Assert.Equal(Color.white, shot.GetPixel(1038, 799 - (int)Dabble.scene.DrawingScreen.BAR_HEIGHT - 2));
             Assert.True(shot.GetPixel(238, 400).r < 0.3f);
             Assert.True(shot.GetPixel(1041, 400).r < 0.3f);
         }

@@ -1,0 +1,14 @@
+namespace Dabble.Engine;
+
+/// <summary>A control that runs its click actions when pressed and released over it.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public readonly UiEvent OnClick = new();
+
+    public Button() => Colors = ColorBlock.Button;
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+}

@@ -1,0 +1,13 @@
+namespace Dabble.Engine;
+
+/// <summary>What a text field accepts from the keyboard.</summary>
+public enum InputContentType
+{
+    Standard,
+    /// <summary>Digits with an optional leading minus.</summary>
+    Integer,
+    /// <summary>Digits with an optional leading minus and one decimal point.</summary>
+    Decimal,
+    /// <summary>Anything, shown as dots.</summary>
+    Password,
+}

@@ -1,0 +1,18 @@
+namespace Dabble.Engine;
+
+/// <summary>
+/// Overrides what a layout group reads from a child: its preferred size, its share of spare room
+/// (flexible), or leaving it out. Negative values mean "not set".
+/// </summary>
+public sealed class LayoutElement : Component
+{
+    public float PreferredWidth = -1;
+    public float PreferredHeight = -1;
+    public float FlexibleWidth = -1;
+    public float FlexibleHeight = -1;
+    public bool IgnoreLayout;
+
+    public float Preferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
+
+    public float Flexible(int axis) => axis == 0 ? FlexibleWidth : FlexibleHeight;
+}

@@ -1,0 +1,6 @@
+namespace Dabble.Engine;
+
+/// <summary>Clips drawing and pointer hits of the object and its descendants to its rectangle.</summary>
+public sealed class RectMask : Component
+{
+}

@@ -1,0 +1,4 @@
+namespace Dabble.Engine;
+
+/// <summary>A piece of text in one style. A null colour means the label's own colour.</summary>
+public readonly record struct TextRun(string Text, float Size, bool Bold, Color? Color);

@@ -1,0 +1,7 @@
+namespace Dabble.Engine;
+
+/// <summary>Children stacked top to bottom.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 1;
+}

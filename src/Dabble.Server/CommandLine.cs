@@ -1,0 +1,68 @@
+namespace Dabble.Server;
+
+/// <summary>The standalone server's options.</summary>
+internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string? Error)
+{
+    public const string ConnectionVariable = "DABBLE_SERVER_CONNECTION";
+
+    public static readonly string Help = $"""
+        Usage: dabble-server [options]
+
+        Runs the Dabble game server.
+
+          --urls URLS              where to listen (default http://127.0.0.1:5080; port 0 picks a free one)
+          --data-dir DIR           database file and pictures (default {ServerOptions.DefaultDataDir()})
+          --database sqlite|postgres
+                                   which database to use (default sqlite, a file in the data directory)
+          --connection STRING      database connection string; required for postgres. It may instead be
+                                   given in ${ConnectionVariable}, which keeps a password out of the process list.
+          --help                   show this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var options = new ServerOptions();
+        string? database = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var (name, inlineValue) = SplitOption(args[i]);
+            if (name is "--help" or "-h") return new CommandLine(null, true, null);
+            if (name is not ("--urls" or "--data-dir" or "--database" or "--connection"))
+                return Fail($"Unknown option '{args[i]}'.");
+
+            var value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
+            if (string.IsNullOrWhiteSpace(value)) return Fail($"Option {name} needs a value.");
+            switch (name)
+            {
+                case "--urls": options.Urls = value; break;
+                case "--data-dir": options.DataDir = Path.GetFullPath(value); break;
+                case "--database": database = value; break;
+                case "--connection": options.ConnectionString = value; break;
+            }
+        }
+
+        switch (database?.ToLowerInvariant())
+        {
+            case null or "sqlite":
+                options.Database = DatabaseKind.Sqlite;
+                break;
+            case "postgres" or "postgresql":
+                options.Database = DatabaseKind.Postgres;
+                options.ConnectionString ??= Environment.GetEnvironmentVariable(ConnectionVariable);
+                if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                    return Fail($"--database postgres needs --connection STRING (or ${ConnectionVariable}).");
+                break;
+            default:
+                return Fail($"Unknown database '{database}': use sqlite or postgres.");
+        }
+        return new CommandLine(options, false, null);
+    }
+
+    private static (string Name, string? Value) SplitOption(string arg)
+    {
+        var equals = arg.IndexOf('=');
+        return arg.StartsWith("--", StringComparison.Ordinal) && equals > 0 ? (arg[..equals], arg[(equals + 1)..]) : (arg, null);
+    }
+
+    private static CommandLine Fail(string error) => new(null, false, error);
+}

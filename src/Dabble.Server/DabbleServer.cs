@@ -1,0 +1,114 @@
+using Dabble.Server.Catalogue;
+using Dabble.Server.Data;
+using Dabble.Server.Games;
+using Dabble.Server.Http;
+using Dabble.Server.Images;
+using Dabble.Server.Pictures;
+using Dabble.Server.Security;
+using Dabble.Server.Users;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Dabble.Server;
+
+/// <summary>Starts the game server, standalone or inside another process.</summary>
+public static class DabbleServer
+{
+    // Form text fields on top of the picture itself.
+    private const long FormFieldsAllowance = 64 * 1024;
+
+    static DabbleServer() => Dapper.DefaultTypeMap.MatchNamesWithUnderscores = true;
+
+    /// <summary>
+    /// Migrates the database, loads the topic catalogue on first start and begins listening. The
+    /// returned server's <see cref="RunningServer.BaseUrl"/> holds the real port when the URL asked for port 0.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var database = OpenDatabase(options);
+        try
+        {
+            await new Migrator(database).MigrateAsync();
+            await new CatalogueStore(database).SeedAsync();
+            var app = Build(options, database);
+            // Makes the picture folder now: an unusable data directory fails the start, not the first upload.
+            app.Services.GetRequiredService<PictureStore>();
+            await app.StartAsync();
+            var server = new RunningServer(app, database);
+            app.Logger.LogInformation("Dabble server listening on {Url} ({Database}, data in {DataDir})",
+                server.BaseUrl, database.Name, options.DataDir);
+            return server;
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static IDatabase OpenDatabase(ServerOptions options) => options.Database switch
+    {
+        DatabaseKind.Postgres => new PostgresDatabase(
+            options.ConnectionString ?? throw new ArgumentException("PostgreSQL needs a connection string.", nameof(options))),
+        _ => new SqliteDatabase(options.ConnectionString ?? $"Data Source={Path.Combine(options.DataDir, "dabble.db")}"),
+    };
+
+    private static WebApplication Build(ServerOptions options, IDatabase database)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+            // Larger than the form limit, so that an oversized upload still gets a readable reply.
+            kestrel.Limits.MaxRequestBodySize = 2 * (options.MaxUploadBytes + FormFieldsAllowance));
+        builder.Services.Configure<FormOptions>(form => form.MultipartBodyLengthLimit = options.MaxUploadBytes + FormFieldsAllowance);
+        // The host is stopped through RunningServer; a console Ctrl+C belongs to whoever hosts it.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        ConfigureLogging(builder.Logging, options);
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<UserStore>();
+        builder.Services.AddSingleton<Authenticator>();
+        builder.Services.AddSingleton<CatalogueStore>();
+        builder.Services.AddSingleton<ImageStore>();
+        builder.Services.AddSingleton<GameStore>();
+        builder.Services.AddSingleton<PictureStore>();
+        builder.Services.AddSingleton<PictureChecker>();
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.Use((context, next) =>
+        {
+            // Browsers must take pictures and replies for what the server says they are.
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(context);
+        });
+        app.UseMiddleware<ErrorEnvelopeMiddleware>();
+        app.UseStatusCodePages(context => Reply.WriteFailureAsync(context.HttpContext, context.HttpContext.Response.StatusCode,
+            context.HttpContext.Response.StatusCode switch
+            {
+                404 => "Unknown request.",
+                405 => "This request does not accept that method.",
+                _ => "The request failed.",
+            }));
+
+        UserEndpoints.Map(app);
+        ImageEndpoints.Map(app);
+        GameEndpoints.Map(app);
+        CategoryEndpoints.Map(app);
+        PictureEndpoints.Map(app);
+        return app;
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)
+    {
+        logging.ClearProviders();
+        if (options.LoggerProvider is { } provider) logging.AddProvider(provider);
+        else logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
+        logging.SetMinimumLevel(LogLevel.Information);
+        // The framework's request logs carry raw paths, and gallery paths carry tokens: we log requests ourselves.
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+    }
+}

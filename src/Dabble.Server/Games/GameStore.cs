@@ -1,0 +1,144 @@
+using Dabble.Server.Data;
+using Dapper;
+
+namespace Dabble.Server.Games;
+
+internal enum TurnStatus
+{
+    Scored,
+    NoSuchGame,
+    OwnGame,
+    AlreadyPlayed,
+}
+
+internal sealed record TurnOutcome(TurnStatus Status, long TurnId = 0, long Points = 0);
+
+internal enum DeleteStatus
+{
+    Deleted,
+    NoSuchGame,
+    NotAuthor,
+}
+
+internal sealed record OpenGame(long GameId, string FileName, IReadOnlyList<GameEntryState> Entries);
+
+internal sealed class GameStore(IDatabase database)
+{
+    private const string GameSelect = """
+        SELECT g.id, g.author_id, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
+               i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.width, i.height, i.time_elapsed_s
+        FROM games g JOIN images i ON i.id = g.image_id JOIN users u ON u.id = g.author_id
+        """;
+
+    private const string EntriesSelect = """
+        SELECT e.id, e.category_id, c.name, c.points, e.complete
+        FROM game_entries e JOIN categories c ON c.id = e.category_id
+        WHERE e.game_id = @gameId ORDER BY e.position
+        """;
+
+    /// <summary>The oldest open game that the user neither drew nor has played yet.</summary>
+    public async Task<OpenGame?> OpenGameForAsync(long userId)
+    {
+        await using var connection = await database.OpenAsync();
+        var game = await connection.QueryFirstOrDefaultAsync<GameRow>(
+            $"""
+            {GameSelect}
+            WHERE g.is_open = TRUE AND g.author_id <> @userId
+              AND NOT EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @userId)
+            ORDER BY g.created_at, g.id
+            LIMIT 1
+            """,
+            new { userId });
+        if (game is null) return null;
+        var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId = game.Id });
+        return new OpenGame(game.Id, game.FileName, entries.AsList());
+    }
+
+    /// <summary>The game with its turns, oldest first; up to and including <paramref name="lastTurnId"/> when given.</summary>
+    public async Task<GameRecord?> GetAsync(long gameId, long? lastTurnId = null)
+    {
+        await using var connection = await database.OpenAsync();
+        var game = await connection.QuerySingleOrDefaultAsync<GameRow>($"{GameSelect} WHERE g.id = @gameId", new { gameId });
+        if (game is null) return null;
+        var turns = await connection.QueryAsync<TurnRow>(
+            """
+            SELECT t.id, t.guesser_id, u.user_name AS guesser_name, t.guesses, t.points
+            FROM game_turns t JOIN users u ON u.id = t.guesser_id
+            WHERE t.game_id = @gameId AND (@lastTurnId IS NULL OR t.id <= @lastTurnId)
+            ORDER BY t.id
+            """,
+            new { gameId, lastTurnId });
+        return new GameRecord(game, turns.AsList());
+    }
+
+    /// <summary>
+    /// Records one player's turn and pays for it: the points of every entry the guesses newly
+    /// complete, plus the constraints' points when they complete the last one (which closes the game).
+    /// </summary>
+    public async Task<TurnOutcome> SubmitTurnAsync(long gameId, long guesserId, IReadOnlyList<string> guesses)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+
+        // Locking the game row makes concurrent turns on one game take their turn, one after the other.
+        var game = await connection.QuerySingleOrDefaultAsync<GameRow>(
+            $"SELECT id, author_id, constr_time, constr_colors, constr_size FROM games WHERE id = @gameId{database.LockRows}",
+            new { gameId }, transaction);
+        if (game is null) return new TurnOutcome(TurnStatus.NoSuchGame);
+        if (game.AuthorId == guesserId) return new TurnOutcome(TurnStatus.OwnGame);
+        var played = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM game_turns WHERE game_id = @gameId AND guesser_id = @guesserId",
+            new { gameId, guesserId }, transaction);
+        if (played > 0) return new TurnOutcome(TurnStatus.AlreadyPlayed);
+
+        var entries = (await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId }, transaction)).AsList();
+        var words = GuessScorer.Words(guesses);
+        var completed = entries.Where(entry => !entry.Complete && GuessScorer.Completes(entry.Name, words)).ToList();
+        var points = completed.Sum(entry => entry.Points);
+        foreach (var entry in completed)
+            await connection.ExecuteAsync("UPDATE game_entries SET complete = TRUE WHERE id = @Id", new { entry.Id }, transaction);
+
+        var finishesGame = completed.Count > 0 && entries.All(entry => entry.Complete || completed.Contains(entry));
+        if (finishesGame)
+        {
+            points += await connection.ExecuteScalarAsync<long>(
+                "SELECT COALESCE(SUM(points), 0) FROM categories WHERE id IN (@ConstrTime, @ConstrColors, @ConstrSize)",
+                new { game.ConstrTime, game.ConstrColors, game.ConstrSize }, transaction);
+            await connection.ExecuteAsync("UPDATE games SET is_open = FALSE WHERE id = @gameId", new { gameId }, transaction);
+        }
+
+        var turnId = await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO game_turns (game_id, guesser_id, guesses, points, created_at)
+            VALUES (@gameId, @guesserId, @guesses, @points, @now)
+            RETURNING id
+            """,
+            new { gameId, guesserId, guesses = string.Join(',', guesses), points, now = UnixTime.NowMs() }, transaction);
+        await connection.ExecuteAsync(
+            "UPDATE users SET gold = gold + @points, xp = xp + @points WHERE id = @guesserId",
+            new { points, guesserId }, transaction);
+
+        await transaction.CommitAsync();
+        return new TurnOutcome(TurnStatus.Scored, turnId, points);
+    }
+
+    /// <summary>Deletes the game with its turns and picture row; returns the picture files to remove.</summary>
+    public async Task<(DeleteStatus Status, string[] Files)> DeleteAsync(long gameId, long userId)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var game = await connection.QuerySingleOrDefaultAsync<GameRow>(
+            $"SELECT g.id, g.author_id, i.id AS image_id, i.file_name, i.thumbnail_file_name FROM games g JOIN images i ON i.id = g.image_id WHERE g.id = @gameId{database.LockRows}",
+            new { gameId }, transaction);
+        if (game is null) return (DeleteStatus.NoSuchGame, []);
+        if (game.AuthorId != userId) return (DeleteStatus.NotAuthor, []);
+
+        var ids = new { gameId, imageId = game.ImageId };
+        await connection.ExecuteAsync("DELETE FROM game_turns WHERE game_id = @gameId", ids, transaction);
+        await connection.ExecuteAsync("DELETE FROM game_entries WHERE game_id = @gameId", ids, transaction);
+        await connection.ExecuteAsync("DELETE FROM games WHERE id = @gameId", ids, transaction);
+        await connection.ExecuteAsync("DELETE FROM images WHERE id = @imageId", ids, transaction);
+        await transaction.CommitAsync();
+        return (DeleteStatus.Deleted, game.ThumbnailFileName is null ? [game.FileName] : [game.FileName, game.ThumbnailFileName]);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using Dabble.Server.Catalogue;
+using Dabble.Server.Http;
+using Dabble.Server.Pictures;
+using Dabble.Server.Users;
+
+namespace Dabble.Server.Images;
+
+internal static class ImageEndpoints
+{
+    public const int MaxNameLength = 100;
+    public const int MaxDescriptionLength = 2000;
+    public const int MaxTopicWords = 5;
+
+    /// <summary>What a game entry shows instead of its title (the topic) to someone who has not played it.</summary>
+    public const string HiddenTitle = "Guess what this is!";
+
+    private const string GalleryPath = "/images/gallery";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/images/upload", Upload);
+        // The segments are split by hand: empty ones (a signed-out user's token) must survive.
+        app.MapGet(GalleryPath + "/{**rest}", Gallery);
+    }
+
+    private static async Task<IResult> Upload(
+        HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, ImageStore images,
+        CatalogueStore catalogue, ServerOptions options)
+    {
+        var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
+        var user = await auth.RequireAsync(form.Text("token"));
+
+        var file = form.File("image") ?? throw new ClientError(400, "Please choose a picture to upload.");
+        if (file.Length > options.MaxUploadBytes) throw UploadLimits.TooLarge(options.MaxUploadBytes);
+        var name = Title(form.Text("name"));
+        var description = (form.Text("desc") ?? "").Trim();
+        if (description.Length > MaxDescriptionLength)
+            throw new ClientError(400, $"The description may have at most {MaxDescriptionLength} characters.");
+        var nsfw = Flag(form.Text("nsfw"));
+        var timeElapsed = Seconds(form.Text("time_elapsed_s"));
+        var game = form.Text("game_type")?.Trim() switch
+        {
+            null or "" or "0" => null,
+            "1" => GameTopic(form, await catalogue.LoadAsync()),
+            _ => throw new ClientError(400, "The game type must be 0 (project) or 1 (game)."),
+        };
+
+        using var buffer = new MemoryStream();
+        await file.CopyToAsync(buffer, request.HttpContext.RequestAborted);
+        var picture = checker.Check(buffer.ToArray());
+
+        var (fileName, thumbnailName) = await pictures.SaveAsync(picture);
+        try
+        {
+            var (imageId, gameId) = await images.AddAsync(new NewUpload(
+                user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game));
+            return Reply.Success("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId });
+        }
+        catch
+        {
+            pictures.Delete(fileName, thumbnailName);
+            throw;
+        }
+    }
+
+    private static async Task<IResult> Gallery(HttpContext context, Authenticator auth, ImageStore images)
+    {
+        var rest = (context.Request.Path.Value ?? "")[GalleryPath.Length..];
+        var page = GalleryRequest.Parse(rest.StartsWith('/') ? rest[1..].Split('/') : []);
+
+        var viewer = page.IsMine ? await auth.RequireAsync(page.Token) : await auth.OptionalAsync(page.Token);
+        var ownerId = page.IsMine ? viewer!.Id : (long?)null;
+
+        if (!page.IsGames)
+        {
+            var projects = await images.ProjectsAsync(page, ownerId);
+            return Reply.Success("Gallery", projects.Select(row => new
+            {
+                id = row.Id,
+                name = row.Name,
+                desc = row.Description,
+                nsfw = row.Nsfw,
+                path = PictureStore.UrlPrefix + row.FileName,
+                width = row.Width,
+                height = row.Height,
+                user_name = row.UserName,
+                avatar = DefaultAvatar.Url,
+                updated_at = Data.UnixTime.ToIso(row.UpdatedAt),
+            }));
+        }
+
+        var games = await images.GamesAsync(page, ownerId, viewer?.Id);
+        return Reply.Success("Gallery", games.Select(row => new
+        {
+            id = row.GameId,
+            image = new
+            {
+                id = row.ImageId,
+                name = row.AuthorId == viewer?.Id || row.ViewerPlayed ? row.Name : HiddenTitle,
+                path = PictureStore.UrlPrefix + row.FileName,
+                width = row.Width,
+                height = row.Height,
+            },
+        }));
+    }
+
+    private static string Title(string? raw)
+    {
+        var title = (raw ?? "").Trim();
+        if (title.Length == 0) return "Untitled";
+        if (title.Length > MaxNameLength) throw new ClientError(400, $"The title may have at most {MaxNameLength} characters.");
+        return title;
+    }
+
+    private static bool Flag(string? raw) => raw?.Trim() switch
+    {
+        null or "" => false,
+        var text when bool.TryParse(text, out var value) => value,
+        _ => throw new ClientError(400, "The adult-content flag must be True or False."),
+    };
+
+    private static long Seconds(string? raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw)) return 0;
+        return long.TryParse(raw.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds <= int.MaxValue
+            ? seconds
+            : throw new ClientError(400, "The drawing time must be a whole number of seconds.");
+    }
+
+    private static NewGame GameTopic(FormFields form, TopicCatalogue catalogue)
+    {
+        var words = (form.Text("cats_picked") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length is 0 or > MaxTopicWords)
+            throw new ClientError(400, $"A game needs a topic of 1 to {MaxTopicWords} words.");
+        var ids = words.Select(text =>
+            long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && catalogue.IsTopicWord(id)
+                ? id
+                : throw new ClientError(400, "The game's topic names a word that is not in the topic list.")).ToList();
+
+        return new NewGame(
+            ids,
+            Constraint(form, "constr_time", TopicCatalogue.TimeGroup, catalogue),
+            Constraint(form, "constr_colors", TopicCatalogue.PaletteGroup, catalogue),
+            Constraint(form, "constr_size", TopicCatalogue.CanvasSizeGroup, catalogue));
+    }
+
+    private static long? Constraint(FormFields form, string field, string group, TopicCatalogue catalogue)
+    {
+        var text = form.Text(field)?.Trim();
+        if (string.IsNullOrEmpty(text)) return null;
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && catalogue.IsConstraintChoice(id, group)
+            ? id
+            : throw new ClientError(400, $"The game's {group.ToLowerInvariant()} constraint is not in the topic list.");
+    }
+}

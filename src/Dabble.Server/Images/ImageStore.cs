@@ -1,0 +1,83 @@
+using Dabble.Server.Data;
+using Dapper;
+
+namespace Dabble.Server.Images;
+
+internal sealed class ImageStore(IDatabase database)
+{
+    public const int GameTypePortfolio = 0;
+    public const int GameTypeGame = 1;
+
+    /// <summary>Stores the picture's row and, for a game, the game with its topic entries, all or nothing.</summary>
+    public async Task<(long ImageId, long? GameId)> AddAsync(NewUpload upload)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var now = UnixTime.NowMs();
+        var imageId = await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO images (user_id, name, description, nsfw, game_type, file_name, thumbnail_file_name, width, height, time_elapsed_s, created_at, updated_at)
+            VALUES (@UserId, @Name, @Description, @Nsfw, @gameType, @FileName, @ThumbnailFileName, @Width, @Height, @TimeElapsedS, @now, @now)
+            RETURNING id
+            """,
+            new
+            {
+                upload.UserId, upload.Name, upload.Description, upload.Nsfw, upload.FileName, upload.ThumbnailFileName,
+                upload.Width, upload.Height, upload.TimeElapsedS, now,
+                gameType = upload.Game is null ? GameTypePortfolio : GameTypeGame,
+            },
+            transaction);
+
+        long? gameId = null;
+        if (upload.Game is { } game)
+        {
+            gameId = await connection.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO games (image_id, author_id, constr_time, constr_colors, constr_size, is_open, created_at)
+                VALUES (@imageId, @UserId, @ConstrTime, @ConstrColors, @ConstrSize, TRUE, @now)
+                RETURNING id
+                """,
+                new { imageId, upload.UserId, game.ConstrTime, game.ConstrColors, game.ConstrSize, now },
+                transaction);
+            await connection.ExecuteAsync(
+                "INSERT INTO game_entries (game_id, position, category_id, complete) VALUES (@gameId, @position, @categoryId, FALSE)",
+                game.CategoryIds.Select((categoryId, position) => new { gameId, position, categoryId }),
+                transaction);
+        }
+
+        await transaction.CommitAsync();
+        return (imageId, gameId);
+    }
+
+    public async Task<IReadOnlyList<ProjectRow>> ProjectsAsync(GalleryRequest page, long? ownerId)
+    {
+        await using var connection = await database.OpenAsync();
+        var sql = $"""
+            SELECT i.id, i.name, i.description, i.nsfw, i.file_name, i.width, i.height, i.updated_at, u.user_name
+            FROM images i JOIN users u ON u.id = i.user_id
+            WHERE i.game_type = {GameTypePortfolio}
+              AND (@ownerId IS NULL OR i.user_id = @ownerId)
+              AND (@includeNsfw OR i.nsfw = FALSE)
+            ORDER BY {page.OrderBySql}
+            LIMIT @Limit OFFSET @Offset
+            """;
+        var rows = await connection.QueryAsync<ProjectRow>(sql, new { ownerId, includeNsfw = page.IncludeNsfw, page.Limit, page.Offset });
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<GameEntryRow>> GamesAsync(GalleryRequest page, long? ownerId, long? viewerId)
+    {
+        await using var connection = await database.OpenAsync();
+        var sql = $"""
+            SELECT g.id AS game_id, g.author_id, i.id AS image_id, i.name, i.file_name, i.width, i.height,
+                   EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @viewerId) AS viewer_played
+            FROM games g JOIN images i ON i.id = g.image_id
+            WHERE (@ownerId IS NULL OR g.author_id = @ownerId)
+              AND (@includeNsfw OR i.nsfw = FALSE)
+            ORDER BY {page.OrderBySql}
+            LIMIT @Limit OFFSET @Offset
+            """;
+        var rows = await connection.QueryAsync<GameEntryRow>(sql, new { ownerId, viewerId, includeNsfw = page.IncludeNsfw, page.Limit, page.Offset });
+        return rows.AsList();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+
+namespace Dabble.Server.Tests.Infrastructure;
+
+/// <summary>Talks to a server over HTTP the way the desktop client does: form POSTs and plain GETs.</summary>
+public sealed class Api(string baseUrl)
+{
+    public const string Password = "correct horse battery";
+
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    public string BaseUrl { get; } = baseUrl;
+
+    public async Task<ServerReply> PostAsync(string path, params (string Name, string Value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        using var response = await Http.PostAsync(BaseUrl + path, content);
+        return await ReadAsync(response);
+    }
+
+    /// <summary>The upload as the client builds it: text fields in order, then the "image" part announced as image/jpg.</summary>
+    public async Task<ServerReply> UploadAsync(byte[] file, string fileName, params (string Name, string Value)[] fields)
+    {
+        using var content = new MultipartFormDataContent();
+        foreach (var (name, value) in fields) content.Add(new StringContent(value), name);
+        var part = new ByteArrayContent(file);
+        part.Headers.ContentType = new MediaTypeHeaderValue("image/jpg");
+        content.Add(part, "image", fileName);
+        using var response = await Http.PostAsync(BaseUrl + "images/upload", content);
+        return await ReadAsync(response);
+    }
+
+    public async Task<ServerReply> GetAsync(string path)
+    {
+        using var response = await Http.GetAsync(BaseUrl + path);
+        return await ReadAsync(response);
+    }
+
+    public Task<HttpResponseMessage> GetRawAsync(string path) => Http.GetAsync(BaseUrl + path);
+
+    public Task<ServerReply> GalleryAsync(string gallery, string token, int limit = 5, int offset = 0, bool nsfw = true, string sortBy = "created_at", string direction = "DESC") =>
+        GetAsync($"images/gallery/{sortBy}/{limit}/{offset}/{(nsfw ? "True" : "False")}/{direction}/{gallery}/{token}");
+
+    public Task<ServerReply> RegisterAsync(string userName, string email, string password = Password) =>
+        PostAsync("users/register", ("user_name", userName), ("email", email), ("password", password));
+
+    public Task<ServerReply> LoginAsync(string userName, string password = Password) =>
+        PostAsync("users/login", ("user_name", userName), ("password", password));
+
+    /// <summary>Registers and signs in a new user; returns the token.</summary>
+    public async Task<string> SignUpAsync(string userName)
+    {
+        (await RegisterAsync(userName, $"{userName}@example.com")).Ok();
+        var reply = await LoginAsync(userName);
+        reply.Ok();
+        return reply.Token;
+    }
+
+    public async Task<JsonNode> InfoAsync(string token) => (await PostAsync("users/get_info", ("token", token))).Ok()!;
+
+    public async Task<JsonNode> UploadProjectAsync(string token, string title, byte[]? picture = null, bool nsfw = false, string description = "")
+    {
+        var reply = await UploadAsync(picture ?? TestPictures.Png(40, 30), title + ".png",
+            ("token", token), ("name", title), ("timestamp", "20240101_120000"), ("desc", description),
+            ("nsfw", nsfw ? "True" : "False"), ("game_type", "0"), ("time_elapsed_s", "0"));
+        return reply.Ok()!;
+    }
+
+    /// <summary>Uploads a game drawn for the given topic word ids and constraints; returns the game id.</summary>
+    public async Task<long> UploadGameAsync(string token, string title, long[] topicIds, long? time = null, long? colors = null, long? size = null, byte[]? picture = null)
+    {
+        var fields = new List<(string, string)>
+        {
+            ("token", token), ("name", title), ("timestamp", "20240101_120000"), ("desc", title), ("nsfw", "False"),
+            ("game_type", "1"), ("time_elapsed_s", "95"), ("cats_picked", string.Join(',', topicIds)),
+        };
+        if (time is not null) fields.Add(("constr_time", time.Value.ToString()));
+        if (colors is not null) fields.Add(("constr_colors", colors.Value.ToString()));
+        if (size is not null) fields.Add(("constr_size", size.Value.ToString()));
+        var reply = await UploadAsync(picture ?? TestPictures.Png(64, 48), title + ".png", [.. fields]);
+        return reply.Ok()!["game_id"]!.GetValue<long>();
+    }
+
+    public Task<ServerReply> OpenGameAsync(string token) => PostAsync("games/game1/open", ("token", token));
+
+    public Task<ServerReply> SubmitAsync(string token, long gameId, string guesses, string claimedIds = "") =>
+        PostAsync("games/game1/submit", ("token", token), ("game_id", gameId.ToString()), ("guesses", guesses), ("cat_ids_guessed_correctly", claimedIds));
+
+    public Task<ServerReply> GetGameAsync(long gameId, string? token = null) => token is null
+        ? PostAsync("games/game1/get", ("game_id", gameId.ToString()))
+        : PostAsync("games/game1/get", ("token", token), ("game_id", gameId.ToString()));
+
+    public Task<ServerReply> DeleteGameAsync(string token, long gameId) =>
+        PostAsync("games/game1/delete", ("token", token), ("game_id", gameId.ToString()));
+
+    private static async Task<ServerReply> ReadAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        var body = JsonNode.Parse(text) as JsonObject;
+        Assert.True(body is not null, $"The reply is not a JSON object: {text}");
+        return new ServerReply(response.StatusCode, body);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Dabble.Server.Tests.Infrastructure;
+
+namespace Dabble.Server.Tests;
+
+/// <summary>The standalone server as the dabble-server script runs it: a separate process with options.</summary>
+public sealed partial class ProcessTests
+{
+    private static readonly string ServerDll = Path.Combine(AppContext.BaseDirectory, "Dabble.Server.dll");
+
+    [GeneratedRegex("listening on (http://127\\.0\\.0\\.1:[0-9]+/)")]
+    private static partial Regex Listening();
+
+    private static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(ServerDll);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--colour", "blue")]
+    [InlineData(2, "--database", "oracle")]
+    [InlineData(2, "--database", "postgres")]
+    [InlineData(2, "--urls")]
+    public async Task The_command_line_explains_itself_and_refuses_unknown_options(int exitCode, params string[] args)
+    {
+        using var process = Start(args);
+        var output = await process.StandardOutput.ReadToEndAsync() + await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(exitCode, process.ExitCode);
+        Assert.Contains(exitCode == 0 ? "--data-dir DIR" : "--help", output);
+    }
+
+    [Fact]
+    public async Task The_standalone_server_serves_from_its_data_directory_and_stops_on_SIGTERM()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("dabble-server-process-").FullName;
+        try
+        {
+            using var process = Start("--urls", "http://127.0.0.1:0", "--data-dir", dataDir);
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            string? baseUrl = null;
+            while (baseUrl is null && await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                output.Enqueue(line);
+                baseUrl = Listening().Match(line) is { Success: true } match ? match.Groups[1].Value : null;
+            }
+            Assert.True(baseUrl is not null, "The server did not say where it listens:\n" + string.Join('\n', output) + await process.StandardError.ReadToEndAsync());
+            var reading = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line) output.Enqueue(line);
+            });
+
+            var api = new Api(baseUrl);
+            (await api.GetAsync("categories/")).Ok();
+            var token = await api.SignUpAsync("standalone");
+            (await api.GalleryAsync("my_proj", token)).Ok();
+
+            Assert.True(File.Exists(Path.Combine(dataDir, "dabble.db")));
+            Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
+            await process.WaitForExitAsync();
+            await reading;
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains(output, line => line.Contains("my_proj/[token]"));
+            Assert.DoesNotContain(output, line => line.Contains(token) || line.Contains(Api.Password));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Dabble.Server.Tests.Infrastructure;
+
+namespace Dabble.Server.Tests;
+
+/// <summary>Server processes keep no state of their own: several can share one database and picture store.</summary>
+public sealed class SharedStoreTests
+{
+    [DatabaseTheory]
+    public async Task Two_servers_on_one_store_serve_the_same_users_pictures_and_games(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var topics = await Topics.LoadAsync(server.Api);
+        var one = server.Api;
+        var two = await server.StartInstanceAsync();
+
+        var author = await one.SignUpAsync("author");
+        (await two.RegisterAsync("player", "player@example.com")).Ok();
+        var player = (await one.LoginAsync("player")).Token;
+        (await two.RegisterAsync("AUTHOR", "other@example.com")).Failed(409);
+
+        var path = (await one.UploadProjectAsync(author, "shared", TestPictures.Png(300, 300)))["path"]!.GetValue<string>();
+        var gameId = await two.UploadGameAsync(author, "Dog", [topics.Id("Dog")]);
+
+        Assert.Equal("shared", (await two.GalleryAsync("my_proj", author)).Ok()!.AsArray().Single()!["name"]!.GetValue<string>());
+        using (var picture = await two.GetRawAsync(path[..^4] + "_tn.png"))
+            Assert.Equal((256, 256), TestPictures.SizeOf(await picture.Content.ReadAsByteArrayAsync()));
+        Assert.Equal(gameId, (await one.OpenGameAsync(player)).Ok()!["game_id"]!.GetValue<long>());
+        (await two.SubmitAsync(player, gameId, "dog")).Ok();
+        (await one.SubmitAsync(player, gameId, "dog")).Failed(409);
+        Assert.Equal(30 + topics.Points("Dog"), (await one.InfoAsync(player))["gold"]!.GetValue<long>());
+    }
+
+    [DatabaseTheory]
+    public async Task Accounts_and_sign_ins_survive_a_restart(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var token = await server.Api.SignUpAsync("returning");
+        await server.Api.UploadProjectAsync(token, "before");
+
+        await server.StopAllAsync();
+        var restarted = await server.StartInstanceAsync();
+
+        Assert.Equal("returning", (await restarted.InfoAsync(token))["user_name"]!.GetValue<string>());
+        Assert.Equal("before", (await restarted.GalleryAsync("my_proj", token)).Ok()!.AsArray().Single()!["name"]!.GetValue<string>());
+        Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations"));
+    }
+}

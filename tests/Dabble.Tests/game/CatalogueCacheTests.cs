@@ -1,0 +1,210 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.game;
+using Dabble.online;
+using Dabble.Testing;
+using Dabble.Tests.online;
+using Xunit;
+
+namespace Dabble.Tests.game;
+
+/// <summary>Loading the catalogue: the cache file, its age on a fake clock, the server and its failures.</summary>
+[Collection("GPU")]
+public class CatalogueCacheTests : IDisposable
+{
+    sealed class FakeClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now = now;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    static readonly DateTimeOffset NOW = new(2024, 3, 5, 7, 4, 30, TimeSpan.Zero);
+    const string NOW_STAMP = "03/05/2024 7:04";
+
+    readonly LoopbackServer server = new();
+    readonly string dir = Directory.CreateTempSubdirectory("dabble-cats-cache").FullName;
+    readonly FakeClock clock = new(NOW);
+    readonly GpuThread gpu;
+
+    public CatalogueCacheTests(GpuThread gpu)
+    {
+        this.gpu = gpu;
+        TopicFixture.Clean(dir);
+        Category.Clock = clock;
+        server.Respond = _ => LoopbackServer.Reply.Json(TopicFixture.DOCUMENT);
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        Category.Forget();
+        Directory.Delete(dir, true);
+    }
+
+    string CacheFile => Path.Combine(dir, "data", "cats.json");
+
+    /// <summary>A cache written minutes_old minutes ago whose only noun is named "Cached dog".</summary>
+    void WriteCache(double minutes_old)
+    {
+        var doc = TopicFixture.Document();
+        doc["data"]![6]!["name"] = "Cached dog";
+        doc["datetime"] = NOW.AddMinutes(-minutes_old).UtcDateTime.ToString("MM/dd/yyyy H:mm", CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
+        File.WriteAllText(CacheFile, doc.ToJsonString());
+    }
+
+    static void RunUntilQuiet() => ClientScene.RunUntil(() => Routines.Count == 0);
+
+    [Fact]
+    public void Without_a_cache_callers_queued_before_the_reply_are_called_once_in_order_and_the_reply_is_cached_with_its_stamp()
+    {
+        var calls = gpu.Run(() =>
+        {
+            ClientScene.Start(server.BaseUrl);
+            var calls = new List<string>();
+            Category.FetchTopics(null, () => calls.Add("one"));
+            Category.FetchTopics(null, () => calls.Add("two"));
+            Category.FetchTopics(null, null);
+            Category.FetchTopics(null, () => calls.Add("three"));
+            Assert.Empty(calls);
+            ClientScene.RunUntil(() => Category.cats_fetched_finished);
+            RunUntilQuiet();
+            Category.FetchTopics(null, () => calls.Add("four"));
+            return calls;
+        });
+        Assert.Equal(["one", "two", "three", "four"], calls);
+        Assert.Single(server.Requests);
+        Assert.Equal("/categories/", server.Requests[0].RawUrl);
+        Assert.Equal("Dog", TopicFixture.Cat(10).name);
+
+        var cached = JsonNode.Parse(File.ReadAllText(CacheFile))!;
+        Assert.Equal(NOW_STAMP, (string)cached["datetime"]!);
+        Assert.Equal("success", (string)cached["msg"]!);
+        Assert.Equal(26, cached["data"]!.AsArray().Count);
+        Assert.DoesNotContain('\n', File.ReadAllText(CacheFile));
+    }
+
+    [Theory]
+    [InlineData(59, false)]
+    [InlineData(60, true)]
+    [InlineData(600, true)]
+    [InlineData(-120, true)]
+    public void A_cache_is_applied_at_once_and_refreshed_from_the_server_only_when_an_hour_old(double minutes_old, bool refreshed)
+    {
+        WriteCache(minutes_old);
+        var before = File.ReadAllText(CacheFile);
+        gpu.Run(() =>
+        {
+            ClientScene.Start(server.BaseUrl);
+            bool called = false;
+            Category.FetchTopics(null, () => called = true);
+            Assert.True(called);
+            Assert.Equal("Cached dog", TopicFixture.Cat(10).name);
+            if (refreshed) ClientScene.RunUntil(() => TopicFixture.Cat(10).name == "Dog");
+            RunUntilQuiet();
+        });
+        Assert.Equal(refreshed ? 1 : 0, server.Requests.Count);
+        Assert.Equal(26, Category.cats.Count);
+        Assert.Equal(4, Category.cats_everything_else.Count);
+        Assert.Equal(3, Category.cats_constraints_time.Count);
+        if (refreshed) Assert.Equal(NOW_STAMP, (string)JsonNode.Parse(File.ReadAllText(CacheFile))!["datetime"]!);
+        // A cache that was only read keeps its stamp; otherwise it would never grow old.
+        else Assert.Equal(before, File.ReadAllText(CacheFile));
+    }
+
+    [Theory]
+    [InlineData("not json at all {")]
+    [InlineData("""{"data":[]}""")]
+    [InlineData("""{"datetime":"2024-03-05 07:00","data":[]}""")]
+    [InlineData("""{"datetime":"03/05/2024 7:00","data":"none"}""")]
+    [InlineData("""{"datetime":"03/05/2024 7:00","data":[{"name":"no id"}]}""")]
+    [InlineData("[1,2,3]")]
+    public void An_unreadable_cache_is_treated_as_absent(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
+        File.WriteAllText(CacheFile, content);
+        gpu.Run(() =>
+        {
+            ClientScene.Start(server.BaseUrl);
+            bool called = false;
+            Category.FetchTopics(null, () => called = true);
+            Assert.False(called);
+            ClientScene.RunUntil(() => called);
+        });
+        Assert.Single(server.Requests);
+        Assert.Equal(26, Category.cats.Count);
+        Assert.Equal(NOW_STAMP, (string)JsonNode.Parse(File.ReadAllText(CacheFile))!["datetime"]!);
+    }
+
+    [Theory]
+    [InlineData("error status")]
+    [InlineData("not a catalogue")]
+    [InlineData("server stopped")]
+    public void After_a_failed_request_without_a_cache_the_next_FetchTopics_asks_again_and_serves_every_waiting_caller(string failure)
+    {
+        server.Respond = failure switch
+        {
+            "error status" => _ => LoopbackServer.Reply.Json("""{"msg":"error","errors":["down"]}""", 503),
+            _ => _ => LoopbackServer.Reply.Json("""{"msg":"success","data":"nothing"}"""),
+        };
+        var host = failure == "server stopped" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/" : server.BaseUrl;
+        var calls = gpu.Run(() =>
+        {
+            ClientScene.Start(host);
+            var calls = new List<string>();
+            Category.FetchTopics(null, () => calls.Add("first"));
+            RunUntilQuiet();
+            Assert.Empty(calls);
+            Assert.False(Category.cats_fetch_started);
+            Assert.False(File.Exists(CacheFile));
+
+            server.Respond = _ => LoopbackServer.Reply.Json(TopicFixture.DOCUMENT);
+            HTTPComm.host = server.BaseUrl;
+            Category.FetchTopics(null, () => calls.Add("second"));
+            ClientScene.RunUntil(() => Category.cats_fetched_finished);
+            return calls;
+        });
+        Assert.Equal(["first", "second"], calls);
+        Assert.True(File.Exists(CacheFile));
+    }
+
+    [Fact]
+    public void A_request_dropped_with_its_scene_is_sent_again_by_the_next_FetchTopics()
+    {
+        server.Respond = _ => LoopbackServer.Reply.Silent;
+        var calls = gpu.Run(() =>
+        {
+            ClientScene.Start(server.BaseUrl);
+            var calls = new List<string>();
+            Category.FetchTopics(null, () => calls.Add("menu"));
+            ClientScene.RunUntil(() => server.Requests.Count == 1);
+
+            server.Respond = _ => LoopbackServer.Reply.Json(TopicFixture.DOCUMENT);
+            ClientScene.Start(server.BaseUrl);
+            Category.FetchTopics(null, () => calls.Add("drawing"));
+            ClientScene.RunUntil(() => Category.cats_fetched_finished);
+            return calls;
+        });
+        Assert.Equal(["menu", "drawing"], calls);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void GetWhenTopicsFetched_waits_without_starting_a_load()
+    {
+        gpu.Run(() =>
+        {
+            ClientScene.Start(server.BaseUrl);
+            var calls = new List<string>();
+            Category.GetWhenTopicsFetched(() => calls.Add("account"));
+            Assert.Equal(0, Routines.Count);
+            Assert.False(Category.cats_fetch_started);
+            Category.FetchTopics(null, () => calls.Add("hub"));
+            ClientScene.RunUntil(() => calls.Count == 2);
+            Assert.Equal(["account", "hub"], calls);
+            Category.GetWhenTopicsFetched(() => calls.Add("later"));
+            Assert.Equal("later", calls[^1]);
+        });
+    }
+}
