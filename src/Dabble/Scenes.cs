@@ -24,6 +24,7 @@ public static class Scenes
         controller.AddComponent<Dabble.layers.UndoRedo2>();
         var drawing = controller.AddComponent<DrawingScene>();
         drawing.screen = new DrawingScreen();
+        Dabble.view.ZoomDisplay.Create(drawing.screen.Panels);
         // Each subsystem adds its panels and toolbar buttons to the screen.
         Dabble.tools.ToolPanels.Build(drawing.screen);
         Dabble.layers.LayerPanels.Build(drawing.screen);
