@@ -33,8 +33,5 @@ public static class Scenes
         new SceneObject("Cursor").AddComponent<Dabble.view.Cursor>();
     }
 
-    static void BuildMainMenu(Scene scene)
-    {
-        new SceneObject("MainMenu");
-    }
+    static void BuildMainMenu(Scene scene) => Dabble.menu.MainMenuScreen.Build();
 }
