@@ -1,6 +1,7 @@
 using Dabble.Engine;
 using Dabble.layers;
 using Dabble.paint;
+using Dabble.tools;
 using Dabble.view;
 
 namespace Dabble.scene;
@@ -78,12 +79,10 @@ public sealed partial class DrawingScene
     /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
     public void DeleteLayerFromBtn()
     {
-        if (layers.GetLayers().Count < 2)
-        {
-            Log.Info("Alert: " + DELETE_LAST_LAYER_ALERT);
-            return;
-        }
-        Log.Info("Question: " + DELETE_LAYER_QUESTION);
+        var dialog = ConfirmationDialog.GetInstance();
+        if (dialog == null) return;
+        if (layers.GetLayers().Count < 2) dialog.Alert(DELETE_LAST_LAYER_ALERT);
+        else dialog.Open(DELETE_LAYER_QUESTION, ActuallyDeleteLayer);
     }
 
     /// <summary>The layers panel opens the layer's options itself.</summary>

@@ -256,6 +256,29 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Deleting_asks_first_and_the_last_layer_is_refused_with_an_alert()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            Panel(p).DeleteLayerFromBtn();
+            Assert.True(dialog.IsOpen);
+            Assert.Equal(Dabble.scene.DrawingScene.DELETE_LAYER_QUESTION, dialog.text!.Text);
+            Assert.Equal(2, p.Scene.layers.GetLayers().Count);
+            dialog.Confirmed();
+            Assert.Equal(["Background"], RowsTopDown(p));
+
+            Panel(p).DeleteLayerFromBtn();
+            Assert.True(dialog.IsOpen);
+            Assert.Equal("You can't delete your last layer, you need to have at least one", dialog.text!.Text);
+            Assert.False(dialog.btn_no!.SceneObject.ActiveSelf);
+            dialog.GenericNo();
+            Assert.Single(p.Scene.layers.GetLayers());
+        });
+    }
+
+    [Fact]
     public void A_wide_first_layer_gets_a_wide_checkerboard_and_thumbnail()
     {
         gpu.Run(() =>

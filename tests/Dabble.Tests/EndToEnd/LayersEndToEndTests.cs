@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.Testing;
+using Xunit;
+
+namespace Dabble.Tests.EndToEnd;
+
+/// <summary>The layers panel, history and navigator driven by scripts through the real app.</summary>
+public class LayersEndToEndTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dabble-layers").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
+
+    // A 512² canvas fitted into the 1280 × 800 window.
+    static readonly Rect canvas = new(240, 0, 800, 800);
+
+    string Run(params string[] lines)
+    {
+        var script = Path.Combine(dir, "run.jsonl");
+        File.WriteAllLines(script, lines.Append("""{"op":"quit"}"""));
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        return r.StdErr;
+    }
+
+    string Shot(string name) => Path.Combine(dir, name + ".png");
+
+    static string[] Stroke(params (int x, int y)[] points) =>
+    [
+        $$"""{"op":"down","x":{{points[0].x}},"y":{{points[0].y}},"button":"left"}""",
+        .. points.Skip(1).Select(p => $$"""{"op":"move","x":{{p.x}},"y":{{p.y}}}"""),
+        $$"""{"op":"up","x":{{points[^1].x}},"y":{{points[^1].y}}}""",
+        """{"op":"wait","frames":3}""",
+    ];
+
+    static string Click(string widget) => $$"""{"op":"click","widget":"{{widget}}"}""";
+
+    const string WAIT = """{"op":"wait","frames":4}""";
+
+    /// <summary>Row titles top to bottom, and whether each row's eye shows "hidden".</summary>
+    static (string title, bool hidden)[] Rows(string dumpPath)
+    {
+        var nodes = JsonNode.Parse(File.ReadAllText(dumpPath))!.AsArray().Select(n => n!).ToList();
+        return nodes.Where(n => n["name"]!.GetValue<string>().StartsWith("LayerRow"))
+            .OrderBy(n => n["rect"]![1]!.GetValue<double>())
+            .Select(row =>
+            {
+                string path = row["path"]!.GetValue<string>();
+                string title = nodes.First(n => n["path"]!.GetValue<string>() == path + "/Title")["text"]!.GetValue<string>();
+                bool hidden = nodes.Any(n => n["path"]!.GetValue<string>() == path + "/Visible/IconHidden");
+                return (title, hidden);
+            }).ToArray();
+    }
+
+    static Rect RectOf(string dumpPath, string name)
+    {
+        var node = JsonNode.Parse(File.ReadAllText(dumpPath))!.AsArray().First(n => n!["name"]!.GetValue<string>() == name)!;
+        var r = node["rect"]!.AsArray().Select(v => (float)v!.GetValue<double>()).ToArray();
+        return new Rect(r[0], r[1], r[2], r[3]);
+    }
+
+    static float Lum(Color c) => (c.r + c.g + c.b) / 3;
+
+    /// <summary>Screen pixel of a point given as fractions of a rectangle (0, 0 = top-left).</summary>
+    static Color At(CpuImage shot, Rect r, float u, float v) =>
+        shot.GetPixel((int)(r.X + u * r.Width), shot.Height - 1 - (int)(r.Y + v * r.Height));
+
+    /// <summary>
+    /// Compares the canvas and the navigator's picture on a grid below the top bar: they must agree
+    /// but for the odd grid point on a stroke's anti-aliased edge.
+    /// </summary>
+    static void AssertNavigatorMatchesCanvas(CpuImage shot, Rect picture)
+    {
+        int points = 0, disagree = 0, dark = 0;
+        for (float v = 0.15f; v < 0.98f; v += 0.01f)
+            for (float u = 0.02f; u < 0.98f; u += 0.01f)
+            {
+                float a = Lum(At(shot, canvas, u, v)), b = Lum(At(shot, picture, u, v));
+                points++;
+                if (MathF.Abs(a - b) > 0.4f) disagree++;
+                if (a < 0.4f && b < 0.4f) dark++;
+            }
+        Assert.True(disagree <= points / 400, $"{disagree} of {points} points differ");
+        Assert.True(dark > 10, "the stroke shows in both");
+    }
+
+    [Fact]
+    public void Two_layers_duplicated_hidden_undone_and_redone_show_the_same_picture_on_canvas_and_navigator()
+    {
+        var dump = Path.Combine(dir, "tree.json");
+        Run([
+            WAIT,
+            .. Stroke((300, 250), (500, 250), (700, 250)),
+            Click("LayersButton"), WAIT, Click("LayerRow0"), WAIT, Click("LayersClose"), WAIT,
+            .. Stroke((300, 500), (400, 600), (600, 650)),
+            Click("LayersButton"), WAIT, Click("DuplicateLayer"), WAIT, Click("LayerRow1/Visible"), WAIT,
+            Click("NavigatorToggle"), WAIT, Click("LayersClose"), WAIT,
+            """{"op":"key","key":"Z","mods":["ctrl"],"action":"tap"}""", WAIT,
+            """{"op":"key","key":"Z","mods":["ctrl"],"action":"tap"}""", WAIT,
+            Click("Redo"), """{"op":"wait","frames":15}""",
+            $$"""{"op":"screenshot","path":"{{Shot("canvas")}}"}""",
+            $$"""{"op":"dump","path":"{{dump}}"}""",
+            Click("LayersButton"), WAIT,
+            $$"""{"op":"screenshot","path":"{{Shot("panel")}}"}""",
+            $$"""{"op":"dump","path":"{{Path.Combine(dir, "panel.json")}}"}""",
+        ]);
+        var shot = CpuImage.Load(Shot("canvas"))!;
+        AssertNavigatorMatchesCanvas(shot, RectOf(dump, "NavigatorPicture"));
+        // The first stroke's layer is hidden; the second stroke was undone on the background but
+        // lives on in its copy.
+        Assert.Equal(Color.white, At(shot, canvas, 500f / 800, 250f / 800));
+        Assert.True(Lum(At(shot, canvas, 250f / 800, 625f / 800)) < 0.4f);
+
+        Assert.Equal([("Layer 2", true), ("Background Cpy", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
+    }
+
+    [Fact]
+    public void A_row_held_and_dragged_to_the_top_reorders_the_stack_and_the_picture()
+    {
+        var dump = Path.Combine(dir, "tree.json");
+        var before = Path.Combine(dir, "before.json");
+        Run([
+            WAIT,
+            .. Stroke((300, 250), (500, 250), (700, 250)),
+            Click("LayersButton"), WAIT,
+            $$"""{"op":"dump","path":"{{before}}"}""",
+            // A press held still lifts the background's row; dropping it on top puts it above the stroke.
+            """{"op":"down","x":960,"y":274,"button":"left"}""",
+            """{"op":"wait","seconds":0.7}""",
+            """{"op":"move","x":960,"y":250}""", """{"op":"move","x":960,"y":220}""", """{"op":"move","x":960,"y":190}""",
+            WAIT,
+            """{"op":"up","x":960,"y":190}""", WAIT,
+            Click("NavigatorToggle"), WAIT,
+            $$"""{"op":"dump","path":"{{Path.Combine(dir, "panel.json")}}"}""",
+            Click("LayersClose"), """{"op":"wait","frames":15}""",
+            $$"""{"op":"screenshot","path":"{{Shot("after")}}"}""",
+            $$"""{"op":"dump","path":"{{dump}}"}""",
+        ]);
+        Assert.Equal([("Layer 2", false), ("Background", false)], Rows(before));
+        Assert.InRange(RectOf(before, "LayerRow0").Center.Y, 254, 294);
+        Assert.Equal([("Background", false), ("Layer 2", false)], Rows(Path.Combine(dir, "panel.json")));
+        var shot = CpuImage.Load(Shot("after"))!;
+        // The opaque background now covers the stroke, on the canvas and in the navigator.
+        Assert.Equal(Color.white, At(shot, canvas, 500f / 800, 250f / 800));
+        Assert.Equal(Color.white, At(shot, RectOf(dump, "NavigatorPicture"), 500f / 800, 250f / 800));
+    }
+
+    [Fact]
+    public void A_quick_press_and_move_on_a_row_scrolls_instead_of_lifting_it()
+    {
+        Run([
+            WAIT,
+            Click("LayersButton"), WAIT,
+            """{"op":"down","x":960,"y":274,"button":"left"}""",
+            """{"op":"move","x":960,"y":262}""", """{"op":"move","x":960,"y":200}""",
+            """{"op":"wait","seconds":0.7}""",
+            """{"op":"up","x":960,"y":200}""", WAIT,
+            $$"""{"op":"dump","path":"{{Path.Combine(dir, "panel.json")}}"}""",
+        ]);
+        Assert.Equal([("Layer 2", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
+    }
+}
