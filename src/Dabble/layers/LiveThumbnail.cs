@@ -3,20 +3,30 @@ using Dabble.Engine;
 namespace Dabble.layers;
 
 /// <summary>
-/// Shows a layer's GPU image at thumbnail size. The layer keeps nearest filtering for painting;
-/// the thumbnail samples it smoothly while it draws, so thin strokes do not vanish between texels.
+/// Shows a layer's GPU image at thumbnail size. A thumbnail pixel covers many layer pixels, and a
+/// single smooth sample per pixel misses thin strokes, so the image is drawn nine times at
+/// third-of-a-pixel offsets, each faint enough that together they give the layer's own opacity.
 /// </summary>
 public sealed class LiveThumbnail : Image
 {
+    static readonly (float x, float y)[] offsets =
+        [.. from y in new[] { -1 / 3f, 0, 1 / 3f } from x in new[] { -1 / 3f, 0, 1 / 3f } select (x, y)];
+
     protected override void Draw(float groupAlpha)
     {
         var texture = Texture;
         if (texture == null || texture.Released) { base.Draw(groupAlpha); return; }
-        // Queued draws read the filter when they are flushed, so flush around the change.
+        var color = DrawColor(groupAlpha);
+        if (color.a <= 0) return;
+        var rect = Rect.ScreenRect;
+        var each = color with { a = 1 - MathF.Pow(1 - MathF.Min(color.a, 0.999f), 1f / offsets.Length) };
+        // The layer keeps nearest filtering for painting; queued draws read the filter when they
+        // are flushed, so flush around the change.
         var filter = texture.Filter;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         texture.Filter = FilterMode.Bilinear;
-        base.Draw(groupAlpha);
+        foreach (var (x, y) in offsets)
+            Gui.DrawTexture(rect with { X = rect.X + x, Y = rect.Y + y }, texture, each);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         texture.Filter = filter;
     }
