@@ -83,7 +83,13 @@ public sealed class LayerOptionsPanel : Panel
     public void ChangeLayerName()
     {
         if (layer == null || layer_ui == null) return;
-        layer.name = txt_layer_name.Text;
+        if (string.IsNullOrWhiteSpace(txt_layer_name.Text))
+        {
+            txt_layer_name.SetTextWithoutNotify(layer.name);
+            return;
+        }
+        layer.name = txt_layer_name.Text.Trim();
+        txt_layer_name.SetTextWithoutNotify(layer.name);
         layer_ui.title.SetTextWithoutNotify(layer.name);
         layer_ui.layers.NameChanged(layer_ui);
     }

@@ -124,7 +124,14 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
 
     public void ChangeName()
     {
-        layer.name = title.Text;
+        // A blank name would leave the layer unnamed in the list and in saved projects; keep the old one.
+        if (string.IsNullOrWhiteSpace(title.Text))
+        {
+            title.SetTextWithoutNotify(layer.name);
+            return;
+        }
+        layer.name = title.Text.Trim();
+        title.SetTextWithoutNotify(layer.name);
         layers.NameChanged(this);
     }
 

@@ -122,7 +122,7 @@ public class LayersEndToEndTests : IDisposable
     {
         var dump = Path.Combine(dir, "tree.json");
         var before = Path.Combine(dir, "before.json");
-        Run([
+        var log = Run([
             WAIT,
             .. Stroke((300, 250), (500, 250), (700, 250)),
             Click("LayersButton"), WAIT,
@@ -141,6 +141,7 @@ public class LayersEndToEndTests : IDisposable
         ]);
         Assert.Equal([("Layer 2", false), ("Background", false)], Rows(before));
         Assert.InRange(RectOf(before, "LayerRow0").Center.Y, 254, 294);
+        Assert.Contains("Starting to drag layer UI", log);
         Assert.Equal([("Background", false), ("Layer 2", false)], Rows(Path.Combine(dir, "panel.json")));
         var shot = CpuImage.Load(Shot("after"))!;
         // The opaque background now covers the stroke, on the canvas and in the navigator.
@@ -151,7 +152,7 @@ public class LayersEndToEndTests : IDisposable
     [Fact]
     public void A_quick_press_and_move_on_a_row_scrolls_instead_of_lifting_it()
     {
-        Run([
+        var log = Run([
             WAIT,
             Click("LayersButton"), WAIT,
             """{"op":"down","x":960,"y":274,"button":"left"}""",
@@ -161,5 +162,6 @@ public class LayersEndToEndTests : IDisposable
             $$"""{"op":"dump","path":"{{Path.Combine(dir, "panel.json")}}"}""",
         ]);
         Assert.Equal([("Layer 2", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
+        Assert.DoesNotContain("Starting to drag layer UI", log);
     }
 }

@@ -190,6 +190,13 @@ public class LayersPanelTests(GpuThread gpu)
             options.ChangeLayerName();
             Assert.Equal("Ink", p.Top.name);
             Assert.Equal("Ink", Row(p, p.Top).title.Text);
+            // A blank name is refused in either field; the layer keeps its name.
+            options.txt_layer_name.Text = "   ";
+            options.ChangeLayerName();
+            Row(p, p.Top).title.Text = "";
+            Row(p, p.Top).ChangeName();
+            Assert.Equal("Ink", p.Top.name);
+            Assert.Equal(("Ink", "Ink"), (options.txt_layer_name.Text, Row(p, p.Top).title.Text));
             options.Close();
             Assert.False(options.IsOpen);
         });
