@@ -193,6 +193,8 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
         int position = GetLayerIndexByID(layer_id);
         Log.Info("LayerNewUI Deleting layer with id: " + layer_id + ", index: " + position);
         if (position < 0) return;
+        var options = LayerOptionsPanel.GetInstance();
+        if (options != null && options.IsOpen && options.layer == layers_ui[position].layer) options.Close();
         layers_ui[position].Destroy();
         Log.Info("removing from array, array length before: " + layers_ui.Count);
         layers_ui.RemoveAt(position);
@@ -379,6 +381,9 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
 
     public void Dispose()
     {
+        // The options panel must not go on editing a layer of the canvas being replaced.
+        var options = LayerOptionsPanel.GetInstance();
+        if (options != null && options.IsOpen) options.Close();
         tex_transparent_bg_thumbnail?.Destroy();
         tex_transparent_bg_thumbnail = null;
         for (int i = layers_ui.Count - 1; i >= 0; i--) layers_ui[i].Destroy();

@@ -25,6 +25,9 @@ public sealed partial class DrawingScene
     {
         var source = layers.GetSelectedLayer();
         if (source == null) return null;
+        // The copy takes the selection; the history keeps the source's latest strokes first, or a
+        // redo past them could never bring them back.
+        undo_redo?.AboutToChangeLayers(source);
         int index = layers.GetSelectedLayerIndex();
         var copy = layers.CreateNewLayerAfterSelected(zoom_pan);
         source.CopyOverLayerPropsExceptID(copy);
@@ -67,6 +70,8 @@ public sealed partial class DrawingScene
         var (a, b) = FitInto(image.Width, image.Height, width, height);
         Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {(int)a}, {(int)b}");
         if ((int)a != image.Width || (int)b != image.Height) TextureScaleGPU.scale(image, Math.Max(1, (int)a), Math.Max(1, (int)b), FilterMode.Trilinear);
+        var leaving = layers.GetSelectedLayer();
+        if (leaving != null) undo_redo?.AboutToChangeLayers(leaving);
         var layer = layers.CreateNewLayer(zoom_pan, image.Width, image.Height);
         layer.DrawTexture2DOverRenderTexture(image);
         layer.visible = true;

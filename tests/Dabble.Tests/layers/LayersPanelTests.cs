@@ -136,6 +136,26 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Strokes_made_before_a_duplicate_come_back_on_redo()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var layer2 = p.Top;
+            p.StrokeAt(100);
+            var copy = p.Scene.DuplicateLayerFromBtn()!;
+            p.StrokeAt(300);
+            var h = p.Scene.undo_redo!;
+            while (h.CanUndo) h.UnDoClicked();
+            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+            Assert.Equal(0f, p.AlphaAt(copy, 250, 300));
+            while (h.CanRedo) h.ReDoClicked();
+            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+            Assert.True(p.AlphaAt(copy, 250, 300) > 0.5f);
+        });
+    }
+
+    [Fact]
     public void Keys_typed_into_a_layer_name_do_not_undo()
     {
         gpu.Run(() =>
