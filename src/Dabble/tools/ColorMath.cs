@@ -20,11 +20,12 @@ public static class ColorMath
     /// <summary>Upper-case RRGGBB; each channel × 255 rounded half to even and clamped to 0–255; alpha left out.</summary>
     public static string ToHex(Color c) => $"{c.R8:X2}{c.G8:X2}{c.B8:X2}";
 
-    /// <summary>Reads exactly six hexadecimal digits (after trimming) as an opaque colour.</summary>
+    /// <summary>Reads exactly six hexadecimal digits (after trimming, and after a leading "#") as an opaque colour.</summary>
     public static bool TryParseHex(string? text, out Color color)
     {
         color = Color.black;
         var s = text?.Trim() ?? "";
+        if (s.StartsWith('#')) s = s[1..];
         if (s.Length != 6 || !s.All(Uri.IsHexDigit)) return false;
         return Color.TryParseHex(s, out color);
     }
