@@ -50,7 +50,12 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => Init();
+    protected override void Start()
+    {
+        Init();
+        // The theme has coloured the button by now; the press colour is this button's own.
+        btn.Colors = btn.Colors with { Pressed = color_down };
+    }
 
     /// <summary>Once: remembers the button's colours and finds the pointer and the size panel.</summary>
     public void Init()

@@ -74,12 +74,14 @@ public sealed class ColorPickerSwatches : Panel
         swatch.Select();
     }
 
-    /// <summary>Opens on the brush colour; OK without a tap keeps it.</summary>
+    /// <summary>Opens on the brush colour and opacity; OK without a tap keeps the colour.</summary>
     public void Open(Color current_color)
     {
         this.current_color = current_color;
         color_swatch_clicked = false;
         Open();
+        opacity_slider.Value = current_color.a;
+        OpacityChangedCallBack(current_color.a);
     }
 
     public void OK()

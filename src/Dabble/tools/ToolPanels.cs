@@ -98,10 +98,6 @@ public static class ToolPanels
         var swatch = WidgetFactory.CreateImage(well, "Swatch", Color.white);
         swatch.RaycastTarget = false;
         swatch.Rect.Stretch();
-        var icon = WidgetFactory.CreateImage(loupe.SceneObject, "Icon", Color.white, 22, 22);
-        icon.Texture = Icon("tool_eyedropper");
-        icon.RaycastTarget = false;
-        icon.Rect.SetAnchored(new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-4, 4), new Vector2(22, 22));
         return (root, swatch);
     }
 
@@ -355,7 +351,7 @@ public static class ToolPanels
     static void Swatches(DrawingScreen screen, SceneObject colorButton)
     {
         const float width = 352;
-        var frame = DropDown(screen, "ColorPickerSwatches", 0, width, 340);
+        var frame = DropDown(screen, "ColorPickerSwatches", 0, width, 366);
         frame.AddComponent<DropDownPlacement>().under = colorButton;
         Heading(frame, "Palette");
         var swatches = frame.AddComponent<ColorPickerSwatches>();
@@ -372,7 +368,7 @@ public static class ToolPanels
         swatches.opacity_slider = OpacitySlider(frame, "SwatchOpacitySlider", 262);
         swatches.opacity_value_txt = swatches.opacity_slider.SceneObject.Find("value")!.GetComponent<Label>()!;
         var ok = TextButton(frame, "SwatchesOK", "OK", 150, yes: true);
-        ok.Rect.SetTopLeft(width - PADDING - 150, 284, 150, ROW);
+        ok.Rect.SetTopLeft(width - PADDING - 150, 306, 150, ROW);
         ok.OnClick.AddListener(swatches.OK);
         swatches.Init();
     }
