@@ -78,6 +78,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         InitDrawing(width, height, true);
         SetupEssentials();
         StaticToDrawing.ResetToDefaults();
+        StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
@@ -91,10 +92,12 @@ public sealed partial class DrawingScene : Component, IGuiPass
             cursor.brush_size = paint_on_surf.GetBrushSize();
             cursor.UpdateSize();
         }
+        SetupToolPanels();
         paint_on_surf.Start();
         paint_on_surf.WarmUp(this);
         // Dabs use the soft image from the first stroke on.
         paint_on_surf.SetBrushType(paint_on_surf.GetBrushType());
+        RestoreBrushPreferences();
     }
 
     /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>
