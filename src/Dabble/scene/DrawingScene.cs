@@ -77,6 +77,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
         InitDrawing(width, height, true);
         SetupEssentials();
+        SetupProjectCommands();
+        if (loading) LoadProjectAtStart();
         StaticToDrawing.ResetToDefaults();
     }
 
@@ -132,6 +134,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (undo_redo == null) return;
         undo_redo.Undo(layers, null);
+        MarkProjectChanged();
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("UndoCLicked, updating thumbnail");
@@ -143,6 +146,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (undo_redo == null) return;
         undo_redo.Redo(layers, null);
+        MarkProjectChanged();
         UpdateThumbnail();
     }
 
