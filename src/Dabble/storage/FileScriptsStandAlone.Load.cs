@@ -19,7 +19,7 @@ public sealed partial class FileScriptsStandAlone
             string folder = GetPath(record);
             ProjectFolderSwap.Recover(GetPath());
             // Read from the disk now: the copy a gallery read earlier may be older than the files.
-            var json = LoadJSON(record.folder_name);
+            if (LoadJSON(record.folder_name) is not JsonObject json) return "Could not open the project: its description is damaged";
             if (json["layers"] is not JsonArray elements || elements.Count == 0)
                 return "Could not open the project: its description lists no layers";
             var names = new List<string>();
