@@ -77,6 +77,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
         InitDrawing(width, height, true);
         SetupEssentials();
+        SetupProjectCommands();
+        if (loading) LoadProjectAtStart();
         StaticToDrawing.ResetToDefaults();
         StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
@@ -138,6 +140,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (undo_redo == null) return;
         undo_redo.Undo(layers, layers_ui);
+        MarkProjectChanged();
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("UndoCLicked, updating thumbnail");
@@ -149,6 +152,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (undo_redo == null) return;
         undo_redo.Redo(layers, layers_ui);
+        MarkProjectChanged();
         UpdateThumbnail();
     }
 
