@@ -183,17 +183,6 @@ public sealed partial class DrawingScene
         else if (exit) ActuallyExit();
     }
 
-    /// <summary>The brush is remembered across runs, but only when the user saves a project.</summary>
-    public void SaveBrushPreferences()
-    {
-        Log.Info("BrushSizesRecent.GetInstance() NULL!!!");
-        Preferences.SetString(PREF_LAST_BRUSH_SIZE, paint_on_surf.GetBrushSize().ToString(CultureInfo.InvariantCulture));
-        var color = paint_on_surf.GetBrushColor();
-        Preferences.SetString(PREF_LAST_BRUSH_COLOR, ColorToPreference(color));
-        Log.Info("Saving out brush color: " + color);
-        Preferences.Save();
-    }
-
     // Load.
 
     public void OnLoadClicked()
