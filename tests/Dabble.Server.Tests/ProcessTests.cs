@@ -50,7 +50,12 @@ public sealed partial class ProcessTests
                 output.Enqueue(line);
                 baseUrl = Listening().Match(line) is { Success: true } match ? match.Groups[1].Value : null;
             }
-            Assert.True(baseUrl is not null, "The server did not say where it listens:\n" + string.Join('\n', output) + await process.StandardError.ReadToEndAsync());
+            if (baseUrl is null)
+            {
+                // Only a server that has exited can be read to the end of its error output.
+                await process.WaitForExitAsync();
+                Assert.Fail("The server did not say where it listens:\n" + string.Join('\n', output) + await process.StandardError.ReadToEndAsync());
+            }
             var reading = Task.Run(async () =>
             {
                 while (await process.StandardOutput.ReadLineAsync() is { } line) output.Enqueue(line);

@@ -14,7 +14,9 @@ public sealed partial class DrawingScene
     public void ActuallyDeleteLayer()
     {
         if (layers.GetLayers().Count < 2) return;
+        int id = layers.GetSelectedLayerID();
         layers.DeleteSelectedLayer();
+        layers_ui?.DeleteLayerUI(id);
         UpdateThumbnail();
     }
 
@@ -23,10 +25,12 @@ public sealed partial class DrawingScene
     {
         var source = layers.GetSelectedLayer();
         if (source == null) return null;
+        int index = layers.GetSelectedLayerIndex();
         var copy = layers.CreateNewLayerAfterSelected(zoom_pan);
         source.CopyOverLayerPropsExceptID(copy);
         copy.name += " Cpy";
         copy.DrawRenderTextureOverRenderTexture(source.GetRendTex());
+        layers_ui?.AddLayerUI(copy, index);
         UpdateThumbnail();
         return copy;
     }
@@ -68,7 +72,9 @@ public sealed partial class DrawingScene
         layer.visible = true;
         layer.MarkUnsaved();
         image.Destroy();
-        layers.SetSelectedLayer(layer.id);
+        layers_ui?.AddLayerUI(layer);
+        if (layers_ui != null) layers_ui.SelectLayerForce(layer.id);
+        else layers.SetSelectedLayer(layer.id);
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(UpdateThumbnail);
         Log.Info("Finished to: LoadImageToNewLayer");
         return null;

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Dabble.Engine;
 using Dabble.scene;
+using Dabble.ui;
 
 namespace Dabble.tools;
 
@@ -7,5 +10,58 @@ public static class Dialogs
 {
     public static void Build(DrawingScreen screen)
     {
+        BuildProgressWindow(screen.Overlay);
+        BuildConfirmationDialog(screen.Overlay);
+        BuildFeedBackText(screen.Overlay);
+    }
+
+    /// <summary>A strip under the top bar, centred: the message over a background with a thin line below.</summary>
+    public static FeedBackText BuildFeedBackText(SceneObject parent)
+    {
+        var strip = WidgetFactory.CreateImage(parent, "FeedBackText", new Color(0, 0, 0, 0.9f));
+        strip.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, DrawingScreen.BAR_HEIGHT + 12), new Vector2(640, 56));
+        strip.RaycastTarget = false;
+        var text = WidgetFactory.CreateLabel(strip.SceneObject, "Text", "", 20, TextAnchor.MiddleCenter);
+        text.Rect.Stretch(16, 0, 16, 3);
+        text.RaycastTarget = false;
+        var line = WidgetFactory.CreateImage(strip.SceneObject, FeedBackText.BOTTOM_LINE_NAME, Color.white);
+        line.Rect.AnchorMin = new Vector2(0, 1);
+        line.Rect.AnchorMax = new Vector2(1, 1);
+        line.Rect.Pivot = new Vector2(0.5f, 1);
+        line.Rect.AnchoredPosition = Vector2.Zero;
+        line.Rect.SizeDelta = new Vector2(0, 3);
+        line.RaycastTarget = false;
+        return strip.AddComponent<FeedBackText>();
+    }
+
+    /// <summary>A dimmed full-window cover (nothing behind it can be pressed) holding the box.</summary>
+    public static ConfirmationDialog BuildConfirmationDialog(SceneObject parent)
+    {
+        var cover = WidgetFactory.CreateImage(parent, "ConfirmationDialog", new Color(0, 0, 0, 0.55f));
+        cover.Rect.Stretch();
+        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 480, 220);
+        ThemedGUI.Bind(box.SceneObject, bg: 1);
+        var message = WidgetFactory.CreateLabel(box.SceneObject, ConfirmationDialog.TEXT_NAME, "", 21, TextAnchor.MiddleCenter);
+        message.Rect.Stretch(24, 20, 24, 84);
+        ThemedGUI.Bind(message.SceneObject);
+        var yes = WidgetFactory.CreateButton(box.SceneObject, ConfirmationDialog.BTN_YES_NAME, "Yes", 150, 44);
+        yes.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-85, -24), new Vector2(150, 44));
+        ThemedGUI.Bind(yes.SceneObject, yes: true);
+        var no = WidgetFactory.CreateButton(box.SceneObject, ConfirmationDialog.BTN_NO_NAME, "No", 150, 44);
+        no.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(85, -24), new Vector2(150, 44));
+        ThemedGUI.Bind(no.SceneObject, no: true);
+        return cover.AddComponent<ConfirmationDialog>();
+    }
+
+    /// <summary>A small window at the top right listing the steps.</summary>
+    public static ProgressWindow BuildProgressWindow(SceneObject parent)
+    {
+        var window = WidgetFactory.CreateImage(parent, "ProgressWindow", new Color(0, 0, 0, 0.75f), cornerRadius: 6);
+        window.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, DrawingScreen.BAR_HEIGHT + 12), new Vector2(320, 260));
+        window.RaycastTarget = false;
+        var text = WidgetFactory.CreateLabel(window.SceneObject, "Text", "", 15, TextAnchor.UpperLeft);
+        text.Rect.Stretch(10, 8, 10, 8);
+        text.RaycastTarget = false;
+        return window.AddComponent<ProgressWindow>();
     }
 }

@@ -1,0 +1,149 @@
+using Dabble.Engine;
+using Dabble.Testing;
+using Dabble.tools;
+using Xunit;
+
+namespace Dabble.Tests.tools;
+
+[Collection("GPU")]
+public class DialogTests(GpuThread gpu)
+{
+    static readonly Color black_bg = new(0, 0, 0, 0.9f);
+
+    [Fact]
+    public void A_red_background_carries_over_until_the_message_fades()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var f = FeedBackText.GetFeedBackTextObj()!;
+            f.Open("Bad", false);
+            Assert.Equal(FeedBackText.color_err with { a = 0.9f }, f.bg!.Color);
+            f.Open("Plain");
+            Assert.Equal(FeedBackText.color_err with { a = 0.9f }, f.bg.Color);
+            Assert.Equal("Plain", f.Message);
+            // Past its time the message fades, and the strip returns to black for the next one.
+            f.timer = f.display_time + 0.01f;
+            Frames.Run(1);
+            Assert.True(f.text!.Color.a < 1);
+            f.Open("Next");
+            Assert.Equal(black_bg, f.bg.Color);
+            Assert.Equal(1f, f.text.Color.a);
+        });
+    }
+
+    [Fact]
+    public void A_custom_display_time_lasts_for_one_message_and_a_faded_strip_hides()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var f = FeedBackText.GetFeedBackTextObj()!;
+            f.Open("Long", 10f);
+            f.timer = 9.5f;
+            Frames.Run(1);
+            Assert.Equal(1f, f.text!.Color.a);
+            f.timer = 10.01f;
+            Frames.Run(1);
+            Assert.Equal(FeedBackText.display_time_default, f.display_time);
+            f.Open("Short", true);
+            Assert.Equal(FeedBackText.display_time_default, f.display_time);
+            Assert.Equal(FeedBackText.color_succ with { a = 0.9f }, f.bg!.Color);
+            f.Close();
+            for (int i = 0; i < 400 && f.visible; i++) Frames.Run(1);
+            Assert.False(f.visible);
+            Assert.False(f.SceneObject.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Yes_runs_its_action_before_the_box_closes_and_no_runs_its_own()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var d = ConfirmationDialog.GetInstance()!;
+            bool open_during_yes = false, no_ran = false;
+            d.Open("Save Project first?", () => open_during_yes = d.IsOpen, () => no_ran = true);
+            Assert.Equal("Yes", d.btn_yes_txt!.Text);
+            Assert.Equal("No", d.btn_no_txt!.Text);
+            Assert.True(d.btn_no!.SceneObject.ActiveSelf);
+            Click(ConfirmationDialog.BTN_YES_NAME);
+            Assert.True(open_during_yes);
+            Assert.False(d.IsOpen);
+
+            d.Open("Again?", () => { }, () => no_ran = true);
+            Click(ConfirmationDialog.BTN_NO_NAME);
+            Assert.True(no_ran);
+            Assert.False(d.IsOpen);
+        });
+    }
+
+    [Fact]
+    public void An_alert_replaces_a_question_and_ok_only_closes()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var d = ConfirmationDialog.GetInstance()!;
+            bool yes_ran = false;
+            d.Open("Delete?", () => yes_ran = true);
+            d.Alert("You can't delete your last layer, you need to have at least one");
+            Assert.Equal("Ok", d.btn_yes_txt!.Text);
+            Assert.False(d.btn_no!.SceneObject.ActiveSelf);
+            Click(ConfirmationDialog.BTN_YES_NAME);
+            Assert.False(yes_ran);
+            Assert.False(d.IsOpen);
+        });
+    }
+
+    [Fact]
+    public void A_yes_action_that_asks_the_next_question_keeps_the_box_open_for_it()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var d = ConfirmationDialog.GetInstance()!;
+            d.Open("First?", () => d.Open("Second?", () => { }));
+            d.Confirmed();
+            Assert.True(d.IsOpen);
+            Assert.Equal("Second?", d.text!.Text);
+        });
+    }
+
+    [Fact]
+    public void Steps_show_dots_while_running_and_their_milliseconds_when_done()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var p = ProgressWindow.GetInstance()!;
+            p.IGNORE_ALL = false;
+            p.Begin("Saving File");
+            Assert.StartsWith("Saving File", p.text!.Text);
+            p.End("Saving File");
+            Assert.Matches(@"^Saving File\(\d+\)$", p.text.Text);
+            p.Begin("Saving File");
+            Assert.Single(p.actions);
+            Assert.False(p.actions[0].finished);
+
+            var item = new ProgressWindow.ActionItem("x");
+            var seen = new List<string>();
+            for (int i = 0; i < 5; i++) { item.AddBullet(); seen.Add(item.bullets); }
+            Assert.Equal(new[] { ".", "..", "...", "", "." }, seen);
+        });
+    }
+
+    static void Click(string name)
+    {
+        var widget = UiSystem.FindShown(name)!;
+        var r = widget.Rect.ScreenRect;
+        var input = (TestInput)Input.Source!;
+        input.Mouse = r.Center;
+        Frames.Run(1);
+        input.Left = true;
+        Frames.Run(1);
+        input.Left = false;
+        Frames.Run(1);
+    }
+}
