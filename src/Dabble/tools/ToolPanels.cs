@@ -110,8 +110,8 @@ public static class ToolPanels
         Heading(frame, "Brush");
         var panel = frame.AddComponent<BrushTypePanel>();
         panel.HideOnStart = true;
-        var soft = CreateBrushTexture.LoadBrushSoftCircle().Upload();
-        var hard = CreateBrushTexture.LoadBrushHardCircle().Upload();
+        var soft = Cached("tip soft", CreateBrushTexture.LoadBrushSoftCircle);
+        var hard = Cached("tip hard", CreateBrushTexture.LoadBrushHardCircle);
         (panel.btn_brush_circle_soft, panel.img_circle_soft) = TipButton(frame, "TipSoft", "Soft", soft, 16);
         (panel.btn_brush_circle_hard, panel.img_circle_hard) = TipButton(frame, "TipHard", "Hard", hard, 116);
         (panel.btn_brush_square, panel.img_square) = TipButton(frame, "TipSquare", "Square", Icon("tool_tip_square"), 216);

@@ -10,24 +10,28 @@ public static class ToolWidgets
 {
     public const float PADDING = 16;
     public const float ROW = 44;
-    static readonly Dictionary<string, GpuTexture> icons = new();
+    static readonly Dictionary<string, GpuTexture> uploaded = new();
 
-    /// <summary>Folder holding the toolbar and panel icons; set by the app at start.</summary>
+    /// <summary>Folder holding the toolbar and panel icons.</summary>
     public static string IconFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "icons");
 
     /// <summary>A white-on-transparent icon from assets/icons, loaded once; null (with a log line) when missing.</summary>
-    public static GpuTexture? Icon(string name)
+    public static GpuTexture? Icon(string name) =>
+        Cached("icons/" + name, () => CpuImage.Load(Path.Combine(IconFolder, name + ".png")));
+
+    /// <summary>An image uploaded once and shared by every scene that shows it.</summary>
+    public static GpuTexture? Cached(string key, Func<CpuImage?> load)
     {
-        if (icons.TryGetValue(name, out var cached) && !cached.Released) return cached;
-        var image = CpuImage.Load(Path.Combine(IconFolder, name + ".png"));
+        if (uploaded.TryGetValue(key, out var cached) && !cached.Released) return cached;
+        var image = load();
         if (image == null)
         {
-            Log.Error("Missing icon icons/" + name);
+            Log.Error("Missing image " + key);
             return null;
         }
         image.Filter = FilterMode.Bilinear;
         var texture = image.Upload();
-        icons[name] = texture;
+        uploaded[key] = texture;
         return texture;
     }
 

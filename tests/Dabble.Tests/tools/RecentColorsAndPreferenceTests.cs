@@ -53,7 +53,10 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             p.Scene.ColorChanged(new Color(0, 1, 0), 0.5f);
             p.StrokeAt(180);
             Assert.Equal(0.5f, row.btns_recent_colors[0].color.a);
+            // Matched by hex text, so the opaque green already in the row moved rather than stayed twice.
             var stored = row.GetColorsAsString();
+            Assert.Equal("00FF00;FF0000;0000FF;000000;808080;FFEB04", stored[..41]);
+            Assert.Single(stored.Split(';'), h => h == "00FF00");
             row.SetColorsFromString(stored);
             AssertColor(new Color(0, 1, 0, 1), row.btns_recent_colors[0].color);
         }));
