@@ -77,7 +77,10 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
         InitDrawing(width, height, true);
         SetupEssentials();
+        SetupProjectCommands();
+        if (loading) LoadProjectAtStart();
         StaticToDrawing.ResetToDefaults();
+        StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
@@ -91,10 +94,12 @@ public sealed partial class DrawingScene : Component, IGuiPass
             cursor.brush_size = paint_on_surf.GetBrushSize();
             cursor.UpdateSize();
         }
+        SetupToolPanels();
         paint_on_surf.Start();
         paint_on_surf.WarmUp(this);
         // Dabs use the soft image from the first stroke on.
         paint_on_surf.SetBrushType(paint_on_surf.GetBrushType());
+        RestoreBrushPreferences();
     }
 
     /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>
@@ -135,6 +140,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (undo_redo == null) return;
         undo_redo.Undo(layers, layers_ui);
+        MarkProjectChanged();
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("UndoCLicked, updating thumbnail");
@@ -146,6 +152,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (undo_redo == null) return;
         undo_redo.Redo(layers, layers_ui);
+        MarkProjectChanged();
         UpdateThumbnail();
     }
 

@@ -1,11 +1,252 @@
+using System.Numerics;
+using Dabble.Engine;
 using Dabble.scene;
+using Dabble.tools;
+using Dabble.ui;
 
 namespace Dabble.storage;
 
-/// <summary>Makes the side menu and the new, save and load dialogs.</summary>
+/// <summary>Makes the side menu with its toolbar button, the new, save, load and import dialogs and the busy cover.</summary>
 public static class ProjectPanels
 {
     public static void Build(DrawingScreen screen)
     {
+        // Each scene gets its own storage service, without callbacks left from the last one.
+        FileScriptsStandAlone.DisposeInstance();
+        BuildMenu(screen);
+        BuildSaveDialog(screen.Overlay);
+        BuildNewFileDialog(screen.Overlay);
+        BuildGallery(screen.Overlay);
+        BuildImportDialog(screen.Overlay);
+        BuildBusyIndicator(screen.Overlay);
+        new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>();
+    }
+
+    const float MENU_WIDTH = 260;
+
+    static void BuildMenu(DrawingScreen screen)
+    {
+        var toggle = WidgetFactory.CreateButton(screen.ToolbarLeft, "BtnMenu", "", DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
+        toggle.SceneObject.SetAsFirstSibling();
+        for (int i = -1; i <= 1; i++)
+        {
+            var bar = WidgetFactory.CreateImage(toggle.SceneObject, "MenuIconBar", UiColors.Text, 22, 3, cornerRadius: 1.5f);
+            bar.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, i * 7), new Vector2(22, 3));
+            bar.RaycastTarget = false;
+        }
+        ThemedGUI.Bind(toggle.SceneObject);
+
+        var panel = WidgetFactory.CreateImage(screen.Panels, "UIMenuPanel", UiColors.Panel);
+        panel.Rect.AnchorMin = new Vector2(0, 0);
+        panel.Rect.AnchorMax = new Vector2(0, 1);
+        panel.Rect.Pivot = new Vector2(1, 1);
+        panel.Rect.SizeDelta = new Vector2(MENU_WIDTH, -DrawingScreen.BAR_HEIGHT);
+        ThemedGUI.Bind(panel.SceneObject, bg: 1);
+        var column = panel.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(14, 18, 14, 14);
+        column.Spacing = 8;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandWidth = true;
+        var menu = panel.AddComponent<UIMenuPanel>();
+        Button Item(string name, string caption, Action action)
+        {
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MENU_WIDTH - 28, 46);
+            b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
+            ThemedGUI.Bind(b.SceneObject);
+            b.OnClick.AddListener(action);
+            return b;
+        }
+        menu.btn_new = Item("MenuNew", "New", menu.OnNew);
+        menu.btn_save = Item("MenuSave", "Save", menu.OnSave);
+        menu.btn_save_as = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
+        menu.btn_load = Item("MenuLoad", "Load", menu.OnLoad);
+        menu.btn_import = Item("MenuImport", "Import", menu.OnImportClicked);
+        menu.btn_exit = Item("MenuExit", "Exit", menu.OnExit);
+        menu.btn_finish_game = Item("MenuFinishGame", "Finish game", () => { });
+        toggle.OnClick.AddListener(menu.Toggle);
+    }
+
+    /// <summary>A dimmed cover that takes every press, with a titled box in the middle.</summary>
+    static (SceneObject cover, SceneObject box) Frame(SceneObject parent, string name, string title, float width, float height)
+    {
+        var cover = WidgetFactory.CreateImage(parent, name, new Color(0, 0, 0, 0.55f));
+        cover.Rect.Stretch();
+        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", width, height);
+        ThemedGUI.Bind(box.SceneObject, bg: 1);
+        var heading = WidgetFactory.CreateLabel(box.SceneObject, "Title", "<b>" + title + "</b>", 24, TextAnchor.MiddleLeft);
+        heading.Rect.SetAnchored(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 16), new Vector2(width - 48, 36));
+        ThemedGUI.Bind(heading.SceneObject);
+        return (cover.SceneObject, box.SceneObject);
+    }
+
+    static Button FooterButton(SceneObject box, string name, string caption, float right, bool yes = false, bool no = false)
+    {
+        var b = WidgetFactory.CreateButton(box, name, caption, 150, 44);
+        b.Rect.SetAnchored(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-right, -20), new Vector2(150, 44));
+        ThemedGUI.Bind(b.SceneObject, yes: yes, no: no);
+        return b;
+    }
+
+    static Label Caption(SceneObject box, string text, float x, float y, float width)
+    {
+        var l = WidgetFactory.CreateLabel(box, "Caption", text, 17, TextAnchor.MiddleLeft, width, 26);
+        l.Rect.SetTopLeft(x, y, width, 26);
+        ThemedGUI.Bind(l.SceneObject, txt: 1);
+        return l;
+    }
+
+    static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
+    {
+        var input = WidgetFactory.CreateTextInput(box, name, placeholder, width, height, multi);
+        input.Rect.SetTopLeft(x, y, width, height);
+        ThemedGUI.Bind(input.SceneObject, bg: 4);
+        return input;
+    }
+
+    static void BuildSaveDialog(SceneObject parent)
+    {
+        var (cover, box) = Frame(parent, "SaveDialog", "Save Project", 760, 500);
+        var frame = WidgetFactory.CreateImage(box, "PictureFrame", new Color(0, 0, 0, 0.35f), cornerRadius: 6);
+        frame.Rect.SetTopLeft(24, 70, 320, 330);
+        var picture = WidgetFactory.CreateImage(frame.SceneObject, "Picture", Color.white);
+        picture.PreserveAspect = true;
+        picture.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        var dialog = cover.AddComponent<SaveDialog>();
+        var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 32);
+        size.Rect.SetTopLeft(24, 410, 140, 32);
+        ThemedGUI.Bind(size.SceneObject);
+        size.OnClick.AddListener(dialog.ToggleImageSize);
+
+        Caption(box, "Title", 370, 70, 360);
+        dialog.image_name = Field(box, "InputTitle", "Name your picture", 370, 98, 366);
+        Caption(box, "Description", 370, 150, 360);
+        dialog.image_desc = Field(box, "InputDescription", "What is it about? (optional)", 370, 178, 366, 120, multi: true);
+        Caption(box, "Adult content", 370, 312, 360);
+        var group = WidgetFactory.CreateObject(box, "NsfwGroup").AddComponent<ToggleGroup>();
+        dialog.nsfw_yes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 28);
+        dialog.nsfw_yes.Rect.SetTopLeft(370, 342, 110, 28);
+        dialog.nsfw_no = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 28);
+        dialog.nsfw_no.Rect.SetTopLeft(490, 342, 110, 28);
+        dialog.nsfw_yes.Group = group;
+        dialog.nsfw_no.Group = group;
+        dialog.nsfw_yes.SetIsOnWithoutNotify(true);
+        dialog.image_raw = picture;
+
+        dialog.btn_save = FooterButton(box, "BtnSaveProject", "Save", 24, yes: true);
+        dialog.btn_save.OnClick.AddListener(dialog.Save);
+        dialog.btn_cancel = FooterButton(box, "BtnCancelSave", "Cancel", 184, no: true);
+        dialog.btn_cancel.OnClick.AddListener(dialog.Close);
+        dialog.btn_upload = FooterButton(box, "BtnUpload", "Upload", 344);
+        dialog.btn_upload.OnClick.AddListener(dialog.Upload);
+    }
+
+    static void BuildNewFileDialog(SceneObject parent)
+    {
+        var (cover, box) = Frame(parent, "NewFileDialog", "New Drawing", 640, 470);
+        var grid_obj = WidgetFactory.CreateObject(box, "SizesGrid");
+        grid_obj.Rect.SetTopLeft(24, 66, 592, 216);
+        var grid = grid_obj.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(290, 64);
+        grid.Spacing = new Vector2(12, 12);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+
+        var dialog = cover.AddComponent<NewFileDialog>();
+        var sizes = cover.AddComponent<FileSizeButtons>();
+        dialog.file_size_buttons = sizes;
+        sizes.content_sizes_grid = grid_obj;
+        sizes.make_button = (grid_parent, name) =>
+        {
+            // Coloured by the button itself: selected or not.
+            var b = WidgetFactory.CreateButton(grid_parent, name, "", 290, 64);
+            return b.AddComponent<FileSizeButton>();
+        };
+        Caption(box, "Width", 24, 300, 160);
+        sizes.input_width = Field(box, "InputWidth", "512", 24, 328, 160);
+        var times = WidgetFactory.CreateLabel(box, "Times", "X", 20, TextAnchor.MiddleCenter, 40, 40);
+        times.Rect.SetTopLeft(190, 328, 40, 40);
+        ThemedGUI.Bind(times.SceneObject);
+        Caption(box, "Height", 236, 300, 160);
+        sizes.input_height = Field(box, "InputHeight", "1024", 236, 328, 160);
+        sizes.CreateFileSizeButtons();
+        var device = sizes.make_button(grid_obj, FileSizeButton.DEVICE_RESOLUTION_NAME);
+        sizes.AddChoice(device);
+
+        var create = FooterButton(box, "BtnNewCreate", "Create", 24, yes: true);
+        create.OnClick.AddListener(dialog.NewClicked);
+        var cancel = FooterButton(box, "BtnNewCancel", "Cancel", 184, no: true);
+        cancel.OnClick.AddListener(dialog.CancelClicked);
+    }
+
+    static void BuildGallery(SceneObject parent)
+    {
+        var (cover, box) = Frame(parent, "MyGallery", "Open Project", 640, 600);
+        var list = WidgetFactory.CreateScrollList(box, "ProjectList", 592, 440, spacing: 6);
+        list.Rect.SetTopLeft(24, 66, 592, 440);
+        var gallery = cover.AddComponent<MyGallery>();
+        gallery.list_content = list.Content;
+        var empty = WidgetFactory.CreateLabel(box, "EmptyText", "No saved projects yet", 18, TextAnchor.MiddleCenter, 592, 40);
+        empty.Rect.SetTopLeft(24, 200, 592, 40);
+        ThemedGUI.Bind(empty.SceneObject, txt: 1);
+        gallery.empty_text = empty;
+        gallery.make_row = MakeGalleryRow;
+
+        var load = FooterButton(box, "BtnGalleryLoad", "Load", 24, yes: true);
+        load.OnClick.AddListener(gallery.BtnLoad);
+        var cancel = FooterButton(box, "BtnGalleryCancel", "Cancel", 184, no: true);
+        cancel.OnClick.AddListener(gallery.BtnCancel);
+        var delete = FooterButton(box, "BtnGalleryDelete", "Delete", 344);
+        delete.OnClick.AddListener(gallery.BtnDelete);
+    }
+
+    /// <summary>A row named "Project-N" (N from 0, newest first): the thumbnail and the title.</summary>
+    static Button MakeGalleryRow(SceneObject content, int index, ImageFileInfo record, GpuTexture? thumbnail)
+    {
+        var row = WidgetFactory.CreateImage(content, "Project-" + index, Color.white, 580, 84, cornerRadius: 6);
+        row.AddComponent<LayoutElement>().PreferredHeight = 84;
+        var button = row.AddComponent<Button>();
+        button.TargetGraphic = row;
+        button.Colors = button.Colors with { Normal = MyGallery.row_color, Highlighted = new Color(1, 1, 1, 0.1f), Pressed = MyGallery.row_selected_color };
+        button.UpdateTint();
+        var checker = WidgetFactory.CreateImage(row.SceneObject, "ThumbnailBG", new Color(0.6f, 0.6f, 0.6f, 1));
+        checker.Rect.SetTopLeft(8, 6, 110, 72);
+        checker.RaycastTarget = false;
+        var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.white);
+        image.Rect.Stretch();
+        image.Texture = thumbnail;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        string title = record.image_title.Length > 0 ? record.image_title : "(untitled)";
+        var label = WidgetFactory.CreateLabel(row.SceneObject, "ProjectTitle", title, 19, TextAnchor.MiddleLeft, 420, 72);
+        label.Rect.SetTopLeft(134, 6, 430, 72);
+        label.RichText = false;
+        label.RaycastTarget = false;
+        return button;
+    }
+
+    static void BuildImportDialog(SceneObject parent)
+    {
+        var (cover, box) = Frame(parent, "ImportDialog", "Import Image", 640, 240);
+        var dialog = cover.AddComponent<ImportDialog>();
+        Caption(box, "Path of a PNG or JPEG file, or drop the file on the window", 24, 64, 592);
+        dialog.input_path = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
+        var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
+        import.OnClick.AddListener(dialog.ImportClicked);
+        var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
+        cancel.OnClick.AddListener(dialog.Close);
+    }
+
+    static void BuildBusyIndicator(SceneObject parent)
+    {
+        var cover = WidgetFactory.CreateImage(parent, "BusyIndicator", new Color(0, 0, 0, 0.45f));
+        cover.Rect.Stretch();
+        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 320, 150);
+        var ring = WidgetFactory.CreateImage(box.SceneObject, "Spinner", UiColors.Accent, 34, 34);
+        ring.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(34, 34));
+        ring.RaycastTarget = false;
+        ring.AddComponent<Spinner>();
+        var text = WidgetFactory.CreateLabel(box.SceneObject, "Text", "", 19, TextAnchor.MiddleCenter, 300, 40);
+        text.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(300, 40));
+        cover.AddComponent<BusyIndicator>();
     }
 }

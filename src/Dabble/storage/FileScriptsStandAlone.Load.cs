@@ -1,0 +1,82 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+
+namespace Dabble.storage;
+
+public sealed partial class FileScriptsStandAlone
+{
+    /// <summary>
+    /// Reads a whole project and hands it to the file-loaded callbacks. Every layer file is read and
+    /// decoded first: a missing or broken file or malformed metadata gives an error text for the
+    /// user, no callback runs and nothing of the current drawing changes. Returns null on success.
+    /// </summary>
+    public string? LoadFullFileFormat(ImageFileInfo record)
+    {
+        var images = new List<CpuImage>();
+        try
+        {
+            string folder = GetPath(record);
+            ProjectFolderSwap.Recover(GetPath());
+            // Read from the disk now: the copy a gallery read earlier may be older than the files.
+            if (LoadJSON(record.folder_name) is not JsonObject json) return "Could not open the project: its description is damaged";
+            if (json["layers"] is not JsonArray elements || elements.Count == 0)
+                return "Could not open the project: its description lists no layers";
+            var names = new List<string>();
+            var visible = new List<bool>();
+            var formats = new List<LayerFormat>();
+            foreach (var element in elements)
+            {
+                if (element is not JsonObject layer) return "Could not open the project: its description is damaged";
+                string? file = ImageFileInfo.TextOf(layer["filename"]);
+                if (!SafeFileName.IsPlain(file)) throw new UnsafeProjectNameException("layer file name \"" + file + "\"");
+                string path = folder + file + ".png";
+                if (!File.Exists(path)) return "Could not open the project: the layer file \"" + file + ".png\" is missing";
+                var image = CpuImage.Decode(File.ReadAllBytes(path));
+                if (image == null) return "Could not open the project: the layer file \"" + file + ".png\" is damaged";
+                images.Add(image);
+                var format = new LayerFormat(layer);
+                names.Add(format.name);
+                visible.Add(format.visible);
+                formats.Add(format);
+            }
+
+            file_named = true;
+            image_file_info = record;
+            json_read = json;
+            record.SetJSON(json);
+            canvas_size_x = ImageFileInfo.IntOf(json["width"]);
+            canvas_size_y = ImageFileInfo.IntOf(json["height"]);
+            // A description without a usable size takes the bottom layer's.
+            if (canvas_size_x <= 0 || canvas_size_y <= 0) (canvas_size_x, canvas_size_y) = (images[0].Width, images[0].Height);
+            selected_layer = ImageFileInfo.IntOf(json["selected_layer"]);
+            layers = images;
+            layer_names = names;
+            layer_visible = visible;
+            layer_format = formats;
+            images = new List<CpuImage>();
+            foreach (var callback in fileLoadedDelegate.ToArray())
+                callback(record, canvas_size_x, canvas_size_y, selected_layer, layers, layer_names, layer_visible, layer_format);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("LoadFullFileFormat: " + e.Message);
+            return "Could not open the project: its files could not be read";
+        }
+        catch (JsonException e)
+        {
+            Log.Error("LoadFullFileFormat: " + e.Message);
+            return "Could not open the project: its description is damaged";
+        }
+        catch (UnsafeProjectNameException e)
+        {
+            Log.Error("LoadFullFileFormat: " + e.Message);
+            return "Could not open the project: " + e.Message;
+        }
+        finally
+        {
+            foreach (var image in images) image.Destroy();
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Dabble.Engine;
+using Dabble.menu;
+
+namespace Dabble.storage;
+
+/// <summary>Asks for the path of a PNG or JPEG file to add as a new layer; a file dropped on the window does the same.</summary>
+public sealed class ImportDialog : Panel
+{
+    public delegate void OnImportClicked(string path);
+
+    static ImportDialog? instance;
+
+    public TextInput? input_path;
+    readonly List<OnImportClicked> importClickedDelegate = new();
+
+    public static ImportDialog? GetInstance()
+    {
+        if (instance == null || instance.DestroyedComponent)
+        {
+            Log.Error("ImportDialog null!!! Being requested, but hasn't been created/ added to the current scene");
+            return null;
+        }
+        return instance;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        HideOnStart = true;
+        base.Start();
+    }
+
+    public void AddImportClickedDelegate(OnImportClicked callback) => importClickedDelegate.Add(callback);
+
+    public override void Open()
+    {
+        base.Open();
+        input_path?.ActivateInputField();
+    }
+
+    public void ImportClicked()
+    {
+        string path = (input_path?.Text ?? "").Trim();
+        // A path pasted from a file manager may come quoted.
+        if (path.Length >= 2 && path[0] == '"' && path[^1] == '"') path = path[1..^1];
+        foreach (var callback in importClickedDelegate.ToArray()) callback(path);
+    }
+
+    public override void Close()
+    {
+        input_path?.DeactivateInputField();
+        base.Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Dabble.Engine;
+
+namespace Dabble.storage;
+
+/// <summary>
+/// Replaces a project folder whole. The new files are written and flushed into a hidden folder
+/// beside the project; only then is the old folder moved aside, the new one moved in and the old
+/// one deleted. A crash at any point leaves the old project or the new one complete, and
+/// <see cref="Recover"/> puts an old copy back if the crash came between the two moves.
+/// </summary>
+public sealed class ProjectFolderSwap
+{
+    /// <summary>Test hook: "N" kills the process after N files, "N:fail" makes the N+1th write fail.</summary>
+    public const string TEST_STOP_ENV = "DABBLE_TEST_SAVE_STOP_AFTER_FILES";
+
+    const string STAGING_MARK = ".saving-";
+    const string OLD_MARK = ".old-";
+
+    readonly string root, folder_name;
+    readonly int stop_after_files = -1;
+    readonly bool fail_instead_of_kill;
+    int files_written;
+
+    public string StagingPath { get; }
+
+    public ProjectFolderSwap(string root, string folder_name)
+    {
+        this.root = root;
+        this.folder_name = folder_name;
+        StagingPath = Path.Combine(root, "." + folder_name + STAGING_MARK + Guid.NewGuid().ToString("N")[..8]);
+        var hook = Environment.GetEnvironmentVariable(TEST_STOP_ENV);
+        if (!string.IsNullOrEmpty(hook))
+        {
+            fail_instead_of_kill = hook.EndsWith(":fail", StringComparison.Ordinal);
+            if (int.TryParse(hook.Split(':')[0], out var n)) stop_after_files = n;
+        }
+        Directory.CreateDirectory(StagingPath);
+    }
+
+    /// <summary>Writes one file of the new copy and flushes it to the disk.</summary>
+    public void Write(string file_name, byte[] data)
+    {
+        if (files_written == stop_after_files)
+        {
+            if (fail_instead_of_kill) throw new IOException("No space left on device (test)");
+            Log.Error("Test hook: stopping the process in the middle of a save");
+            Process.GetCurrentProcess().Kill();
+        }
+        using (var fs = new FileStream(Path.Combine(StagingPath, file_name), FileMode.CreateNew, FileAccess.Write))
+        {
+            fs.Write(data);
+            fs.Flush(flushToDisk: true);
+        }
+        files_written++;
+    }
+
+    /// <summary>Puts the new copy in the project's place and drops the old one.</summary>
+    public void Commit()
+    {
+        string target = Path.Combine(root, folder_name);
+        string? old = null;
+        if (Directory.Exists(target))
+        {
+            old = Path.Combine(root, "." + folder_name + OLD_MARK + Guid.NewGuid().ToString("N")[..8]);
+            Directory.Move(target, old);
+        }
+        Directory.Move(StagingPath, target);
+        if (old != null) TryDelete(old);
+    }
+
+    /// <summary>Removes the unfinished copy after a failed save; the project stays as it was.</summary>
+    public void Abandon() => TryDelete(StagingPath);
+
+    /// <summary>
+    /// After a crash: an old copy whose project folder is missing goes back in place, and
+    /// leftovers of unfinished or finished saves are removed.
+    /// </summary>
+    public static void Recover(string root)
+    {
+        if (!Directory.Exists(root)) return;
+        foreach (var dir in Directory.GetDirectories(root, ".*"))
+        {
+            string name = Path.GetFileName(dir);
+            int old_at = name.IndexOf(OLD_MARK, StringComparison.Ordinal);
+            if (old_at <= 1) continue;
+            string target = Path.Combine(root, name[1..old_at]);
+            if (Directory.Exists(target)) TryDelete(dir);
+            else
+            {
+                Log.Error("Restoring project " + name[1..old_at] + " from before an interrupted save");
+                Directory.Move(dir, target);
+            }
+        }
+        foreach (var dir in Directory.GetDirectories(root, ".*" + STAGING_MARK + "*")) TryDelete(dir);
+    }
+
+    /// <summary>True for the hidden working folders of a save, which are never projects.</summary>
+    public static bool IsWorkingFolder(string name) => name.StartsWith('.');
+
+    static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not remove " + dir + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using Dabble.Engine;
+using Dabble.scene;
+using Raylib_cs;
+
+namespace Dabble.storage;
+
+/// <summary>Ctrl+S saves, Ctrl+O loads, Ctrl+N starts a new drawing; a file dropped on the window is imported.</summary>
+public sealed class ProjectShortcuts : Component
+{
+    protected override void Update()
+    {
+        var scene = DrawingScene.GetInstance();
+        if (scene == null) return;
+        foreach (var path in Input.DroppedFiles) scene.ImportFile(path);
+        if (!Input.Ctrl || UiSystem.TextInputFocused || scene.ProjectDialogShown()) return;
+        if (Input.GetKeyDown(KeyboardKey.S)) scene.SaveFromShortcut();
+        else if (Input.GetKeyDown(KeyboardKey.O)) scene.OnLoadClicked();
+        else if (Input.GetKeyDown(KeyboardKey.N)) scene.OnNewClicked();
+    }
+}

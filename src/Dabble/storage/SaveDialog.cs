@@ -1,0 +1,161 @@
+using Dabble.Engine;
+using Dabble.menu;
+using Dabble.tools;
+
+namespace Dabble.storage;
+
+/// <summary>
+/// Edits a project's title, description and adult-content flag beside its picture, then saves:
+/// a full save from the drawing scene, or only the metadata when opened to edit details.
+/// </summary>
+public sealed class SaveDialog : Panel
+{
+    public delegate void OnSaveClicked(ImageFileInfo image_file_info);
+    public delegate void OnCloseClicked(bool file_info_changed);
+
+    static SaveDialog? instance;
+
+    public ImageFileInfo? image_file_info;
+    public bool only_editing_json;
+    public bool file_changed;
+    public bool image_is_thumbnail;
+    public const string err_msg_need_title = "Error: You must fill in a Title to save";
+    public Image? image_raw;
+    public TextInput? image_name, image_desc;
+    public Toggle? nsfw_yes, nsfw_no;
+    public Button? btn_save, btn_cancel, btn_upload;
+    readonly List<OnSaveClicked> saveClickedDelegate = new();
+    readonly List<OnCloseClicked> closeClickedDelegate = new();
+    CpuImage? loaded_picture;
+
+    public static SaveDialog? GetInstance()
+    {
+        if (instance == null || instance.DestroyedComponent)
+        {
+            Log.Error("SaveDialog null!!! Being requested, but hasn't been created/ added to the current scene");
+            return null;
+        }
+        return instance;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        HideOnStart = true;
+        base.Start();
+    }
+
+    public void AddSaveClickedDelegate(OnSaveClicked callback) => saveClickedDelegate.Add(callback);
+    public void RemoveSaveClickedDelegate(OnSaveClicked callback) => saveClickedDelegate.Remove(callback);
+    public void AddCloseClickedDelegate(OnCloseClicked callback) => closeClickedDelegate.Add(callback);
+    public void RemoveCloseClickedDelegate(OnCloseClicked callback) => closeClickedDelegate.Remove(callback);
+
+    /// <summary>From the drawing scene, showing the live flattened canvas.</summary>
+    public void Open(bool only_editing_json, ImageFileInfo record, GpuTexture? texture)
+    {
+        this.only_editing_json = only_editing_json;
+        image_file_info = record;
+        image_name?.SetTextWithoutNotify(record.image_title);
+        image_desc?.SetTextWithoutNotify(record.image_desc);
+        nsfw_yes?.SetIsOnWithoutNotify(record.nsfw);
+        nsfw_no?.SetIsOnWithoutNotify(!record.nsfw);
+        if (image_raw != null) image_raw.Texture = texture;
+        // Opens at the large size.
+        image_is_thumbnail = true;
+        ToggleImageSize();
+        Open(only_editing_json);
+    }
+
+    /// <summary>From a gallery: metadata only, showing the project's saved picture.</summary>
+    public void Open(bool only_editing_json, ImageFileInfo record, MyGallery gallery)
+    {
+        Dabble.scene.StaticToDrawing.GAME_TYPE = (int)record.game_type;
+        loaded_picture?.Destroy();
+        loaded_picture = File.Exists(record.file_path) ? CpuImage.Load(record.file_path) : null;
+        loaded_picture?.Upload();
+        Open(only_editing_json, record, loaded_picture?.Texture);
+    }
+
+    /// <summary>Shows the dialog again for the record it holds; upload only for a project saved before.</summary>
+    public void Open(bool only_editing_json)
+    {
+        this.only_editing_json = only_editing_json;
+        btn_upload?.SceneObject.SetActive(!string.IsNullOrEmpty(image_file_info?.file_path));
+        base.Open();
+        image_name?.ActivateInputField();
+    }
+
+    public override void Open() => Open(only_editing_json);
+
+    public void Save()
+    {
+        file_changed = true;
+        if (!HasTitle()) return;
+        var record = image_file_info ??= new ImageFileInfo();
+        record.image_title = image_name?.Text ?? "";
+        record.image_desc = image_desc?.Text ?? "";
+        record.nsfw = nsfw_yes?.IsOn ?? false;
+        // Hidden first, so what the save opens next (a gallery, a dialog) is not covered by it.
+        SceneObject.SetActive(false);
+        if (saveClickedDelegate.Count > 0)
+            foreach (var callback in saveClickedDelegate.ToArray()) callback(record);
+        else FileScriptsStandAlone.GetInstance().SaveJSON(record);
+        Close();
+    }
+
+    /// <summary>Uploading needs an account, which this build does not offer yet.</summary>
+    public void Upload()
+    {
+        if (!HasTitle()) return;
+        FeedBackText.GetFeedBackTextObj()?.Open("You Must Register and Login to be able to upload!", false);
+    }
+
+    bool HasTitle()
+    {
+        if (!string.IsNullOrWhiteSpace(image_name?.Text)) return true;
+        FeedBackText.GetFeedBackTextObj()?.Open(err_msg_need_title, false);
+        return false;
+    }
+
+    public override void Close()
+    {
+        image_name?.DeactivateInputField();
+        image_desc?.DeactivateInputField();
+        base.Close();
+        bool changed = file_changed;
+        file_changed = false;
+        foreach (var callback in closeClickedDelegate.ToArray()) callback(changed);
+    }
+
+    /// <summary>A new drawing starts with empty details.</summary>
+    public void Reset()
+    {
+        image_name?.SetTextWithoutNotify("");
+        image_desc?.SetTextWithoutNotify("");
+        image_file_info = null;
+        nsfw_yes?.SetIsOnWithoutNotify(true);
+        nsfw_no?.SetIsOnWithoutNotify(false);
+    }
+
+    public void SaveJSONOfFileBeingEdited()
+    {
+        if (image_file_info != null) FileScriptsStandAlone.GetInstance().SaveJSON(image_file_info);
+    }
+
+    /// <summary>Switches the picture between the large and the half size.</summary>
+    public void ToggleImageSize()
+    {
+        image_is_thumbnail = !image_is_thumbnail;
+        if (image_raw?.SceneObject.Parent is not { } frame) return;
+        float f = image_is_thumbnail ? 0.5f : 1f;
+        var size = frame.Rect.SizeDelta;
+        image_raw.Rect.SizeDelta = new System.Numerics.Vector2(size.X * 0.92f * f, size.Y * 0.95f * f);
+    }
+
+    protected override void OnDestroy()
+    {
+        loaded_picture?.Destroy();
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,293 @@
+using Dabble.Engine;
+using Dabble.scene;
+using Dabble.storage;
+using Dabble.Testing;
+using Dabble.tools;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Xunit;
+using static Dabble.Tests.storage.ProjectTestData;
+
+namespace Dabble.Tests.storage;
+
+[Collection("GPU")]
+public class ProjectCommandTests(GpuThread gpu)
+{
+    public enum Change { Stroke, Add, Delete, Duplicate, Reorder, Rename, Visibility, Flip, Import, Undo, Redo }
+
+    [Theory]
+    [InlineData(Change.Stroke)]
+    [InlineData(Change.Add)]
+    [InlineData(Change.Delete)]
+    [InlineData(Change.Duplicate)]
+    [InlineData(Change.Reorder)]
+    [InlineData(Change.Rename)]
+    [InlineData(Change.Visibility)]
+    [InlineData(Change.Flip)]
+    [InlineData(Change.Import)]
+    [InlineData(Change.Undo)]
+    [InlineData(Change.Redo)]
+    public void Every_change_a_save_keeps_makes_exit_ask_first(Change change)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            if (change == Change.Redo) { p.Scene.UnDoClicked(); Frames.Run(4); }
+            SaveNew(p, "Marks");
+            Assert.True(p.Scene.IsProjectSaved());
+            var s = p.Scene;
+            switch (change)
+            {
+                case Change.Stroke: p.StrokeAt(300); break;
+                case Change.Add: s.AddLayerFromBtn(); break;
+                case Change.Delete: s.ActuallyDeleteLayer(); break;
+                case Change.Duplicate: s.DuplicateLayerFromBtn(); break;
+                case Change.Reorder: s.layers.RearrangeLayersBasedOnUI(s.layers.GetLayers().AsEnumerable().Reverse()); break;
+                case Change.Rename: p.Top.name = "Clouds"; break;
+                case Change.Visibility: p.Top.visible = false; break;
+                case Change.Flip: s.FlipTextureHorizontally(); break;
+                case Change.Import:
+                    var png = Path.Combine(data.Dir, "in.png");
+                    File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
+                    s.ImportFile(png);
+                    break;
+                case Change.Undo: s.UnDoClicked(); break;
+                case Change.Redo: s.ReDoClicked(); break;
+            }
+            Frames.Run(4);
+            Assert.False(s.IsProjectSaved());
+            s.OnExitClicked();
+            Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.Equal(DrawingScene.SAVE_FIRST, ConfirmationDialog.GetInstance()!.text!.Text);
+        });
+    }
+
+    [Fact]
+    public void Without_a_change_since_the_save_load_opens_the_list_at_once()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            SaveNew(p, "Clean");
+            p.Scene.OnLoadClicked();
+            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.True(MyGallery.GetInstance()!.IsOpen);
+        });
+    }
+
+    [Fact]
+    public void Yes_save_first_on_an_unnamed_project_waits_for_the_save_dialog_and_cancel_stays()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            var dialog = SaveDialog.GetInstance()!;
+            var question = ConfirmationDialog.GetInstance()!;
+
+            p.Scene.OnExitClicked();
+            question.Confirmed();
+            Assert.True(dialog.IsOpen);
+            Frames.Run(3);
+            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
+            dialog.Close();
+            Frames.Run(3);
+            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
+            Assert.False(p.Scene.saving_before_exit);
+
+            // New: the dialog saves, and only then does the new-drawing dialog open.
+            p.Scene.OnNewClicked();
+            question.Confirmed();
+            Assert.True(dialog.IsOpen);
+            Assert.False(NewFileDialog.GetInstance()!.IsOpen);
+            dialog.image_name!.Text = "Named at last";
+            dialog.Save();
+            WaitForSave(p);
+            Assert.True(NewFileDialog.GetInstance()!.IsOpen);
+            Assert.Single(Directory.GetDirectories(data.Dir));
+
+            // Exit after a stroke: saved straight into the named project, then the main menu.
+            NewFileDialog.GetInstance()!.CancelClicked();
+            p.StrokeAt(300);
+            p.Scene.OnExitClicked();
+            question.Confirmed();
+            WaitForSave(p);
+            Frames.Run(2);
+            Assert.Equal(Scenes.MAIN_MENU, SceneManager.Active!.Name);
+        });
+    }
+
+    [Fact]
+    public void A_save_with_a_blank_title_is_refused_and_writes_nothing()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.menu_panel!.OnSave();
+            var dialog = SaveDialog.GetInstance()!;
+            Assert.True(dialog.IsOpen);
+            Assert.False(dialog.btn_upload!.SceneObject.ActiveSelf);
+            dialog.image_name!.Text = "   ";
+            dialog.Save();
+            Frames.Run(5);
+            Assert.Equal(SaveDialog.err_msg_need_title, Feedback);
+            Assert.True(dialog.IsOpen);
+            Assert.Empty(Directory.GetDirectories(data.Dir));
+            // Once named and saved, Save goes straight to the disk and the upload button appears.
+            dialog.image_name.Text = "Named";
+            dialog.Save();
+            WaitForSave(p);
+            p.Scene.menu_panel.OnSave();
+            Assert.False(dialog.IsOpen);
+            WaitForSave(p);
+            p.Scene.menu_panel.OnSaveAs();
+            Assert.True(dialog.btn_upload.SceneObject.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Shortcuts_save_load_and_start_new_but_not_while_typing()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Key(KeyboardKey.N, ctrl: true);
+            Assert.True(NewFileDialog.GetInstance()!.IsOpen);
+            NewFileDialog.GetInstance()!.CancelClicked();
+            p.Key(KeyboardKey.O, ctrl: true);
+            Assert.True(MyGallery.GetInstance()!.IsOpen);
+            MyGallery.GetInstance()!.BtnCancel();
+
+            p.Key(KeyboardKey.S, ctrl: true);
+            var dialog = SaveDialog.GetInstance()!;
+            Assert.True(dialog.IsOpen);
+            Assert.True(UiSystem.TextInputFocused);
+            p.Key(KeyboardKey.N, ctrl: true);
+            Assert.False(NewFileDialog.GetInstance()!.IsOpen);
+            dialog.Close();
+        });
+    }
+
+    [Fact]
+    public void New_with_sizes_that_do_not_parse_starts_a_default_canvas_and_limits_large_ones()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var dialog = NewFileDialog.GetInstance()!;
+            var sizes = dialog.file_size_buttons!;
+            dialog.Open();
+            Assert.Equal(("512", "1024"), (sizes.input_width!.Text, sizes.input_height!.Text));
+            Assert.True(sizes.file_size_buttons[0].selected);
+            sizes.input_width.Text = "wide";
+            sizes.input_height.Text = "";
+            dialog.NewClicked();
+            Assert.Equal((512, 1024), (p.Scene.width, p.Scene.height));
+            dialog.Open();
+            sizes.input_width.Text = "5000";
+            sizes.input_height.Text = "3";
+            dialog.NewClicked();
+            Assert.Equal((4096, 10), (p.Scene.width, p.Scene.height));
+            Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.layers.GetLayers().Select(l => l.name));
+        });
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_window_or_named_in_the_import_dialog_becomes_a_layer()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var png = Path.Combine(data.Dir, "photo.jpg");
+            var img = new CpuImage(2000, 1000);
+            img.Fill(new Color(0, 0.5f, 1, 1));
+            File.WriteAllBytes(png, img.EncodePng());
+            var drop = new DropOnce(p.Input, png);
+            Input.Source = drop;
+            Frames.Run(2);
+            Input.Source = p.Input;
+            Assert.Equal(3, p.Scene.layers.GetLayers().Count);
+            Assert.Equal((512f, 256f), (p.Top.width, p.Top.height));
+            Assert.Equal("Imported photo.jpg", Feedback);
+
+            var import = ImportDialog.GetInstance()!;
+            p.Scene.menu_panel!.OnImportClicked();
+            Assert.True(import.IsOpen);
+            import.input_path!.Text = "\"" + Path.Combine(data.Dir, "nothing.png") + "\"";
+            import.ImportClicked();
+            Assert.Equal("File not found: nothing.png", Feedback);
+            Assert.True(import.IsOpen);
+            import.input_path.Text = png;
+            import.ImportClicked();
+            Assert.False(import.IsOpen);
+            Assert.Equal(4, p.Scene.layers.GetLayers().Count);
+        });
+    }
+
+    [Fact]
+    public void The_menu_ignores_a_second_press_while_it_slides_and_shows_only_finish_in_a_game()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var menu = p.Scene.menu_panel!;
+            menu.Toggle();
+            menu.Toggle();
+            Assert.True(menu.open);
+            for (int i = 0; i < 200 && menu.tweening; i++) Frames.Run(1);
+            Assert.Equal(menu.open_pos_x, menu.Rect.AnchoredPosition.X);
+            Assert.True(p.Scene.CheckIfUIOpen());
+            for (int i = 0; i < 200 && menu.tweening; i++) Frames.Run(1);
+            Assert.False(menu.SceneObject.ActiveSelf);
+
+            StaticToDrawing.IS_GAME = true;
+            menu.SetupUIForGameOrNot();
+            Assert.Equal((false, false, false, false, true),
+                (menu.btn_new!.SceneObject.ActiveSelf, menu.btn_save_as!.SceneObject.ActiveSelf, menu.btn_load!.SceneObject.ActiveSelf,
+                 menu.btn_import!.SceneObject.ActiveSelf, menu.btn_finish_game!.SceneObject.ActiveSelf));
+            StaticToDrawing.IS_GAME = false;
+            menu.SetupUIForGameOrNot();
+            Assert.Equal((true, true, true, false), (menu.btn_new.SceneObject.ActiveSelf, menu.btn_save_as.SceneObject.ActiveSelf,
+                menu.btn_load.SceneObject.ActiveSelf, menu.btn_finish_game.SceneObject.ActiveSelf));
+        });
+    }
+
+    [Fact]
+    public void A_save_writes_the_brush_preferences()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.BrushSizeChanged(12);
+            p.Scene.OnEraserClicked(true);
+            p.Scene.BrushSizeChanged(40);
+            SaveNew(p, "Brush");
+            Preferences.Load(Path.Combine(data.Dir, "prefs.json"));
+            Assert.Equal("40", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_SIZE));
+            Assert.Equal("0.1,0.1,0.1,1", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_COLOR));
+        });
+    }
+
+    /// <summary>The test input with one dropped file on the first frame.</summary>
+    sealed class DropOnce(TestInput inner, string path) : IInputSource
+    {
+        bool dropped;
+
+        public void Poll(InputFrame frame)
+        {
+            inner.Poll(frame);
+            if (!dropped) frame.DroppedFiles.Add(path);
+            dropped = true;
+        }
+    }
+}

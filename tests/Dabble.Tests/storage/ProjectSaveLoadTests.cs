@@ -1,0 +1,233 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.storage;
+using Dabble.Testing;
+using Xunit;
+using static Dabble.Tests.storage.ProjectTestData;
+
+namespace Dabble.Tests.storage;
+
+[Collection("GPU")]
+public class ProjectSaveLoadTests(GpuThread gpu)
+{
+    /// <summary>Three layers: the white background, a stroke on "Layer 2" and a hidden, offset, narrow layer.</summary>
+    static Painter PaintThreeLayers()
+    {
+        var p = new Painter();
+        p.StrokeAt(200);
+        var extra = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 200, 100);
+        extra.FillCanvas(new Color(1, 0, 0, 1));
+        extra.name = "Sky & Sea (old)";
+        extra.visible = false;
+        extra.offset_x = 30;
+        extra.offset_y = 40;
+        p.Scene.layers.SetSelectedLayer(p.Scene.layers.GetLayers()[1].id);
+        Frames.Run(4);
+        return p;
+    }
+
+    [Fact]
+    public void A_saved_project_holds_the_listed_files_and_loads_back_every_layer()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var before = p.Scene.layers.GetLayers().Select(l => l.GetTexture2d().Pixels.ToArray()).ToList();
+            var record = SaveNew(p, "Harbour");
+            Assert.Equal(Dabble.scene.DrawingScene.DONE_SAVING, Feedback);
+            Assert.True(p.Scene.IsProjectSaved());
+
+            string dir = data.ProjectDir(record), f = record.folder_name;
+            var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
+            Assert.Equal(new[] { f + ".json", f + ".png", f + "_tn.png", "Background.png", "Layer-2.png", "Sky-Sea-old-.png" }.Order(), files);
+            var json = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, f + ".json")))!.AsObject();
+            Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "time_elapsed_s" },
+                json.Select(kv => kv.Key));
+            var third = json["layers"]![2]!.AsObject();
+            Assert.Equal(new[] { "name", "filename", "visible", "width", "height", "offset_x", "offset_y" }, third.Select(kv => kv.Key));
+            Assert.Equal(("Sky-Sea-old-", false, 200, 100, 30f, 40f),
+                ((string)third["filename"]!, (bool)third["visible"]!, (int)third["width"]!, (int)third["height"]!, (float)third["offset_x"]!, (float)third["offset_y"]!));
+            for (int i = 0; i < 3; i++)
+            {
+                var png = CpuImage.Load(Path.Combine(dir, (string)json["layers"]![i]!["filename"]! + ".png"))!;
+                Assert.Equal(before[i], png.Pixels);
+            }
+            var thumbnail = CpuImage.Load(Path.Combine(dir, f + "_tn.png"))!;
+            Assert.Equal((256, 256), (thumbnail.Width, thumbnail.Height));
+
+            // Something else on the canvas, then the project again.
+            p.Scene.New(300, 200, true);
+            Load(p, record);
+            var layers = p.Scene.layers.GetLayers();
+            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => l.name));
+            Assert.Equal(new[] { true, true, false }, layers.Select(l => l.visible));
+            Assert.Equal((30f, 40f, 200f, 100f), (layers[2].offset_x, layers[2].offset_y, layers[2].width, layers[2].height));
+            Assert.Equal(layers[1].id, p.Scene.layers.GetSelectedLayerID());
+            for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
+            Assert.True(p.Scene.IsProjectSaved());
+            Assert.True(p.Scene.file_scripts.file_named);
+            Assert.Equal("Harbour", p.Scene.file_scripts.image_file_info!.image_title);
+        });
+    }
+
+    [Fact]
+    public void Saving_again_replaces_the_folder_so_a_deleted_layer_leaves_no_file()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var record = SaveNew(p, "Twice");
+            p.Scene.layers.SetSelectedLayer(p.Top.id);
+            p.Scene.ActuallyDeleteLayer();
+            p.Scene.menu_panel!.OnSave();
+            WaitForSave(p);
+            Assert.False(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea-old-.png")));
+            Assert.Single(Directory.GetDirectories(data.Dir));
+            Assert.Equal(2, JsonNode.Parse(File.ReadAllText(Path.Combine(data.ProjectDir(record), record.folder_name + ".json")))!["layers"]!.AsArray().Count);
+        });
+    }
+
+    [Fact]
+    public void A_failed_save_reports_it_keeps_the_old_copy_and_leaves_the_work_unsaved()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var record = SaveNew(p, "Safe");
+            string dir = data.ProjectDir(record);
+            var old_files = Directory.GetFiles(dir).ToDictionary(Path.GetFileName, File.ReadAllBytes);
+
+            p.StrokeAt(300);
+            Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, "2:fail");
+            p.Scene.menu_panel!.OnSave();
+            WaitForSave(p);
+            Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, null);
+
+            Assert.StartsWith("Could not save the project", Feedback);
+            Assert.Equal(Dabble.tools.FeedBackText.color_err with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
+            Assert.False(p.Scene.IsProjectSaved());
+            Assert.Equal(old_files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
+            // No working folder is left behind.
+            Assert.Single(Directory.GetDirectories(data.Dir));
+        });
+    }
+
+    [Fact]
+    public void A_save_interrupted_between_the_two_moves_is_recovered_with_the_old_copy()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var record = SaveNew(p, "Moved");
+            string dir = data.ProjectDir(record);
+            // As a crash after the old folder was moved aside and before the new one came in.
+            Directory.Move(dir, Path.Combine(data.Dir, "." + record.folder_name + ".old-1234abcd"));
+            Directory.CreateDirectory(Path.Combine(data.Dir, "." + record.folder_name + ".saving-5678abcd"));
+            var gallery = MyGallery.GetInstance()!;
+            gallery.Open(false);
+            Assert.Single(gallery.records);
+            Assert.Equal("Moved", gallery.records[0].image_title);
+            Assert.Equal(new[] { record.folder_name }, Directory.GetDirectories(data.Dir).Select(Path.GetFileName));
+            gallery.Close();
+        });
+    }
+
+    [Fact]
+    public void The_flattened_picture_is_composited_from_the_layers_at_save_time()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(256);
+            Frames.Run(10);
+            // Hidden just before saving: the navigator's picture still shows the stroke.
+            p.Top.visible = false;
+            var record = SaveNew(p, "Fresh");
+            var flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.folder_name + ".png"))!;
+            Assert.Equal((512, 512), (flat.Width, flat.Height));
+            for (int x = 60; x < 450; x += 13) Assert.Equal(Color.white, flat.GetPixel(x, 256));
+            p.Top.visible = true;
+            p.Scene.menu_panel!.OnSave();
+            WaitForSave(p);
+            flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.folder_name + ".png"))!;
+            Assert.True(flat.GetPixel(250, 256).r < 0.5f);
+        });
+    }
+
+    public enum Damage { MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject }
+
+    [Theory]
+    [InlineData(Damage.MissingPng, "is missing")]
+    [InlineData(Damage.BrokenPng, "is damaged")]
+    [InlineData(Damage.BrokenJson, "description is damaged")]
+    [InlineData(Damage.NoLayers, "lists no layers")]
+    [InlineData(Damage.UnsafeFileName, "unsafe layer file name")]
+    [InlineData(Damage.NotAnObject, "description is damaged")]
+    public void A_damaged_project_is_reported_and_the_drawing_stays_as_it_was(Damage damage, string message)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var record = SaveNew(p, "Damaged");
+            string dir = data.ProjectDir(record), json_path = Path.Combine(dir, record.folder_name + ".json");
+            var json = JsonNode.Parse(File.ReadAllText(json_path))!;
+            switch (damage)
+            {
+                case Damage.MissingPng: File.Delete(Path.Combine(dir, "Layer-2.png")); break;
+                case Damage.BrokenPng: File.WriteAllBytes(Path.Combine(dir, "Layer-2.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]); break;
+                case Damage.BrokenJson: File.WriteAllText(json_path, "{\"layers\": [ {\"name\": "); break;
+                case Damage.NoLayers: json["layers"] = new JsonArray(); File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.UnsafeFileName: json["layers"]![1]!["filename"] = "../../outside"; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.NotAnObject: File.WriteAllText(json_path, "[1,2]"); break;
+            }
+            File.WriteAllBytes(Path.Combine(data.Dir, "outside.png"), CpuImage.Load(Path.Combine(dir, "Background.png"))!.EncodePng());
+            p.Scene.New(300, 200, true);
+            p.StrokeAt(100);
+            var current = p.Scene.layers.GetLayers().ToList();
+            var pixels = p.Top.GetTexture2d().Pixels.ToArray();
+            bool called = false;
+            p.Scene.file_scripts.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
+
+            Load(p, record);
+
+            Assert.Contains(message, Feedback);
+            Assert.False(called);
+            Assert.Equal(current, p.Scene.layers.GetLayers());
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+            Assert.Equal((300, 200), (p.Scene.width, p.Scene.height));
+            Assert.Null(p.Scene.file_scripts.image_file_info);
+        });
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]
+    [InlineData(99, 2)]
+    [InlineData(int.MinValue + 1, 1)]
+    [InlineData(-5, 2)]
+    public void The_stored_selection_is_a_position_or_an_id_and_anything_else_selects_the_top(int stored, int selected_index)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var record = SaveNew(p, "Selection");
+            string json_path = Path.Combine(data.ProjectDir(record), record.folder_name + ".json");
+            var json = JsonNode.Parse(File.ReadAllText(json_path))!;
+            json["selected_layer"] = stored;
+            File.WriteAllText(json_path, json.ToJsonString());
+            Load(p, record);
+            Assert.Equal(p.Scene.layers.GetLayers()[selected_index].id, p.Scene.layers.GetSelectedLayerID());
+        });
+    }
+}

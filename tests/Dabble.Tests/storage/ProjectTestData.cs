@@ -1,0 +1,57 @@
+using Dabble.Engine;
+using Dabble.scene;
+using Dabble.storage;
+using Dabble.Testing;
+
+namespace Dabble.Tests.storage;
+
+/// <summary>A private data directory for one test, and helpers that drive saves and loads of a drawing scene.</summary>
+public sealed class ProjectTestData : IDisposable
+{
+    public readonly string Dir = Directory.CreateTempSubdirectory("dabble-projects").FullName;
+
+    public ProjectTestData()
+    {
+        DataDirectory.Set(Dir);
+        StaticToDrawing.Reset();
+        ImageFileInfo.Clock = TimeProvider.System;
+        Preferences.Load(Path.Combine(Dir, "prefs.json"));
+    }
+
+    public void Dispose()
+    {
+        StaticToDrawing.Reset();
+        ImageFileInfo.Clock = TimeProvider.System;
+        Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, null);
+        Directory.Delete(Dir, true);
+    }
+
+    public string ProjectDir(ImageFileInfo record) => Path.Combine(Dir, record.folder_name);
+
+    /// <summary>Saves the open drawing as a new project with the title, as the save dialog would.</summary>
+    public static ImageFileInfo SaveNew(Painter p, string title)
+    {
+        var record = new ImageFileInfo { image_title = title };
+        p.Scene.menu_panel!.SaveDiaglogSaved(record);
+        WaitForSave(p);
+        return record;
+    }
+
+    public static void WaitForSave(Painter p)
+    {
+        for (int i = 0; i < 200 && p.Scene.saving; i++) Frames.Run(1);
+        if (p.Scene.saving) throw new TimeoutException("the save did not finish");
+    }
+
+    /// <summary>Opens a project as the load list would and waits for it.</summary>
+    public static void Load(Painter p, ImageFileInfo record)
+    {
+        p.Scene.OnLoadFileSelectedAndClicked(record);
+        Frames.Run(3);
+    }
+
+    public static string Feedback => Dabble.tools.FeedBackText.GetFeedBackTextObj()!.Message;
+
+    /// <summary>The pixels of a layer as its PNG on disk would hold them.</summary>
+    public static byte[] Pixels(CpuImage image) => image.Pixels;
+}

@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Dabble.storage;
+using Xunit;
+
+namespace Dabble.Tests.storage;
+
+public class StorageFormatTests
+{
+    [Theory]
+    [InlineData("Layer 1", "Layer-1")]
+    [InlineData("My layer #2!", "My-layer-2-")]
+    [InlineData("Sky & Sea (old)", "Sky-Sea-old-")]
+    [InlineData("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWX", "abcdefghijklmnopqrstuvwxyzABCDEFGHIJ")]
+    [InlineData("!!!", "-")]
+    [InlineData("under_score~tilde", "under_score~tilde")]
+    [InlineData("../../etc/passwd", "-etc-passwd")]
+    public void FileSafeString_keeps_letters_digits_underscore_and_tilde(string name, string expected)
+    {
+        Assert.Equal(expected, FileScriptsStandAlone.FileSafeString(name));
+    }
+
+    [Theory]
+    [InlineData(200, 100, 200, 100)]
+    [InlineData(1024, 768, 341, 256)]
+    [InlineData(1080, 1920, 144, 256)]
+    [InlineData(1024, 128, 2048, 256)]
+    [InlineData(512, 1024, 128, 256)]
+    [InlineData(300, 200, 384, 256)]
+    [InlineData(256, 256, 256, 256)]
+    public void Thumbnails_are_256_high_when_either_side_is_larger(int w, int h, int tw, int th)
+    {
+        Assert.Equal((tw, th), FileScriptsStandAlone.ThumbnailSize(w, h));
+    }
+
+    [Theory]
+    [InlineData("""{"game_type":"1"}""", true)]
+    [InlineData("""{"game_type":"1","cats":[]}""", true)]
+    [InlineData("""{"game_type":"0","cats":[{"id":3}]}""", false)]
+    [InlineData("""{"game_type":1,"cats":[]}""", false)]
+    [InlineData("""{"game_type":1,"cats":[{"id":3}]}""", true)]
+    [InlineData("""{"game_type":0,"cats":[{"id":3}]}""", true)]
+    [InlineData("""{"cats":[{"id":3}]}""", false)]
+    [InlineData("""{}""", false)]
+    public void Game_type_rules(string json, bool game)
+    {
+        var record = new ImageFileInfo(JsonNode.Parse(json)!);
+        Assert.Equal(game ? ImageFileInfo.GAME_TYPE.GAME1 : ImageFileInfo.GAME_TYPE.PORTFOLIO, record.game_type);
+    }
+
+    [Fact]
+    public void A_metadata_object_reads_title_flags_time_and_topic_ids()
+    {
+        var record = new ImageFileInfo(JsonNode.Parse("""
+            {"image_title":"T","image_desc":"D","nsfw":"true","folder_name":"77","game_type":"1",
+             "cats":[{"id":12},{"id":40},{"id":7}],"constraints":{"canvas_size":58,"colors":"","time":83}}
+            """)!);
+        Assert.Equal(("T", "D", false, 0, "77"), (record.image_title, record.image_desc, record.nsfw, record.time_elapsed_s, record.folder_name));
+        Assert.Equal("12,40,7", record.cats_picked_ids_csv);
+        Assert.Equal("58,83", record.constraints_ids_csv);
+        var later = new ImageFileInfo(JsonNode.Parse("""{"nsfw":true,"time_elapsed_s":42.9}""")!);
+        Assert.True(later.nsfw);
+        Assert.Equal(42, later.time_elapsed_s);
+    }
+
+    [Theory]
+    [InlineData("Layer-2", true)]
+    [InlineData("314873071", true)]
+    [InlineData("-", true)]
+    [InlineData("Sky-Sea-old-_2", true)]
+    [InlineData("..", false)]
+    [InlineData("../secret", false)]
+    [InlineData("a/b", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("C:\\x", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_plain_names_from_a_project_file_are_used_as_file_names(string? name, bool plain)
+    {
+        Assert.Equal(plain, SafeFileName.IsPlain(name));
+    }
+
+    [Fact]
+    public void Layers_whose_names_collide_get_distinct_files_and_the_others_keep_their_names()
+    {
+        var names = LayerFileNames.For(["Sky & Sea", "Sky-Sea", "Layer 3", "sky sea", "100", "100_tn", ""], "100");
+        Assert.Equal(["Sky-Sea", "Sky-Sea_2", "Layer-3", "sky-sea_3", "100_2", "100_tn_2", "-"], names);
+    }
+
+    [Theory]
+    [InlineData("5000", 512, 4096)]
+    [InlineData("3", 512, 10)]
+    [InlineData("abc", 512, 512)]
+    [InlineData("", 1024, 1024)]
+    [InlineData(" 640 ", 512, 640)]
+    [InlineData("99999999999999", 512, 512)]
+    public void Typed_sizes_that_do_not_parse_become_the_default_and_others_are_kept_within_10_to_4096(string text, int fallback, int expected)
+    {
+        Assert.Equal(expected, FileSizeButtons.Validate(text, fallback, 10, 4096));
+    }
+}
