@@ -22,7 +22,7 @@ public static class LayerPanels
         Thumbnail.Create(screen.Panels);
         var panel = BuildLayersPanel(screen);
         panel.txt_layer_name_above_canvas = label;
-        panel.DrawingScreenTop = DrawingScreen.BAR_HEIGHT;
+        panel.label_top_limit = DrawingScreen.BAR_HEIGHT;
         BuildOptionsPanel(screen.Panels);
 
         var undo = LayerWidgets.IconButton(screen.ToolbarRight, "Undo", LayerIcons.UNDO, DrawingScreen.BUTTON_SIZE);

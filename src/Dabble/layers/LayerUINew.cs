@@ -76,10 +76,8 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
     {
         var size = LayerRowTemplate.ThumbnailSize(layer.width, layer.height);
         float x = 8 + (LayerRowTemplate.THUMB_MAX_WIDTH - size.X) / 2, y = (LayerRowTemplate.ROW_HEIGHT - size.Y) / 2;
-        foreach (var img in new[] { bg_transparent, thumbnail })
-        {
-            img.Rect.SetAnchored(new Vector2(0, 0), Vector2.Zero, new Vector2(x, y), size);
-        }
+        foreach (var img in new Image[] { bg_transparent, thumbnail })
+            img.Rect.SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(x, y), size);
         float left = 8 + LayerRowTemplate.THUMB_MAX_WIDTH + 10, right = 8 + 36 + 4 + 36 + 6;
         var r = title.Rect;
         r.AnchorMin = new Vector2(0, 0.5f);
@@ -138,8 +136,6 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
     public void Select() => SetNormalColour(theme?.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 2, null) ?? Theme.default_highlighted);
 
     public void UnSelect() => SetNormalColour(theme?.ColorBGPrimary ?? Theme.default_background);
-
-    public bool IsSelectedLook => btn_bg.Colors.Normal != (theme?.ColorBGPrimary ?? Theme.default_background);
 
     void SetNormalColour(Color c)
     {

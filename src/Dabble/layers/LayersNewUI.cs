@@ -42,6 +42,8 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
     public SceneObject? drag_layer;
     /// <summary>Runs before the panel opens, so other panels close first.</summary>
     public Action? closeOtherPanels;
+    /// <summary>The bottom of the top bar: the label above the canvas stays below it.</summary>
+    public float label_top_limit;
 
     public static LayersNewUI? GetInstance()
     {
@@ -372,12 +374,9 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
         var canvas = layers.GetLayers()[0].RectDrawn();
         var pill = label.SceneObject.Parent!;
         float w = Fonts.MeasureWidth(label.Text, label.FontSize) + 24, h = label.FontSize + 12;
-        float top = MathF.Max(canvas.Y - h - 4, DrawingScreenTop + 8);
+        float top = MathF.Max(canvas.Y - h - 4, label_top_limit + 8);
         pill.Rect.SetTopLeft(canvas.X + canvas.Width / 2 - w / 2, top, w, h);
     }
-
-    /// <summary>The lowest point of the top bar, under which the label stays.</summary>
-    public float DrawingScreenTop = 56;
 
     public void Dispose()
     {
