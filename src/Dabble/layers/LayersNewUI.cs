@@ -381,8 +381,9 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
     public void Dispose()
     {
         // The options panel must not go on editing a layer of the canvas being replaced.
+        // Before its first start the panel is not open yet, only not hidden yet.
         var options = LayerOptionsPanel.GetInstance();
-        if (options != null && options.IsOpen) options.Close();
+        if (options != null && options.Started && options.IsOpen) options.Close();
         tex_transparent_bg_thumbnail?.Destroy();
         tex_transparent_bg_thumbnail = null;
         for (int i = layers_ui.Count - 1; i >= 0; i--) layers_ui[i].Destroy();

@@ -150,6 +150,33 @@ public class LayersEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void Half_opacity_set_in_the_options_panel_lets_the_checkerboard_through_on_canvas_and_navigator()
+    {
+        var dump = Path.Combine(dir, "tree.json");
+        Run([
+            WAIT,
+            Click("LayersButton"), WAIT, Click("NavigatorToggle"), WAIT,
+            Click("LayerRow0/Options"), WAIT,
+            // The middle of the opacity slider.
+            """{"op":"click","widget":"LayerOptionsPanel/OpacitySlider"}""", WAIT,
+            $$"""{"op":"dump","path":"{{dump}}"}""",
+            Click("LayersClose"), """{"op":"wait","frames":15}""",
+            $$"""{"op":"screenshot","path":"{{Shot("half")}}"}""",
+        ]);
+        var text = JsonNode.Parse(File.ReadAllText(dump))!.AsArray().First(n => n!["name"]!.GetValue<string>() == "OpacityValue")!["text"]!.GetValue<string>();
+        Assert.Equal("50%", text);
+        var shot = CpuImage.Load(Shot("half"))!;
+        var picture = RectOf(dump, "NavigatorPicture");
+        foreach (var area in new[] { canvas, picture })
+        {
+            var row = Enumerable.Range(0, 40).Select(i => Lum(At(shot, area, 0.1f + i * 0.02f, 0.5f))).ToArray();
+            // White at half strength over white and grey cells: some points stay white, some show grey.
+            Assert.Contains(row, l => l > 0.97f);
+            Assert.Contains(row, l => l is > 0.7f and < 0.9f);
+        }
+    }
+
+    [Fact]
     public void A_quick_press_and_move_on_a_row_scrolls_instead_of_lifting_it()
     {
         var log = Run([
