@@ -164,11 +164,15 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         Highlight(true);
     }
 
-    /// <summary>Centres the window on the pointer.</summary>
+    /// <summary>Centres the window on the pointer, keeping a grip's width of it inside the parent so it can be reached again.</summary>
     void MoveTo(Vector2 pointer)
     {
         var size = Rect.ScreenRect;
-        Place(new Rect(pointer.X - size.Width / 2, pointer.Y - size.Height / 2, size.Width, size.Height));
+        var parent = Rect.ParentRect;
+        float keep = min_size_physical;
+        float x = Math.Clamp(pointer.X - size.Width / 2, parent.X + keep - size.Width, parent.XMax - keep);
+        float y = Math.Clamp(pointer.Y - size.Height / 2, parent.Y, parent.YMax - keep);
+        Place(new Rect(x, y, size.Width, size.Height));
     }
 
     /// <summary>Puts the window at a window-pixel rectangle, keeping its top-right anchoring.</summary>

@@ -64,6 +64,10 @@ public class LayersEndToEndTests : IDisposable
 
     static float Lum(Color c) => (c.r + c.g + c.b) / 3;
 
+    /// <summary>The pixel shown for the canvas point under window point (x, y): on the canvas, or in the navigator's picture.</summary>
+    static Color Shown(CpuImage shot, Rect area, float x, float y) =>
+        At(shot, area, (x - canvas.X) / canvas.Width, (y - canvas.Y) / canvas.Height);
+
     /// <summary>Screen pixel of a point given as fractions of a rectangle (0, 0 = top-left).</summary>
     static Color At(CpuImage shot, Rect r, float u, float v) =>
         shot.GetPixel((int)(r.X + u * r.Width), shot.Height - 1 - (int)(r.Y + v * r.Height));
@@ -111,14 +115,19 @@ public class LayersEndToEndTests : IDisposable
         AssertNavigatorMatchesCanvas(shot, RectOf(dump, "NavigatorPicture"));
         // The first stroke's layer is hidden; the second stroke was undone on the background but
         // lives on in its copy.
-        Assert.Equal(Color.white, At(shot, canvas, 500f / 800, 250f / 800));
-        Assert.True(Lum(At(shot, canvas, 250f / 800, 625f / 800)) < 0.4f);
+        var picture = RectOf(dump, "NavigatorPicture");
+        Assert.Equal(Color.white, Shown(shot, canvas, 500, 250));
+        Assert.True(Lum(Shown(shot, picture, 500, 250)) > 0.9f);
+        Assert.True(Lum(Shown(shot, canvas, 500, 625)) < 0.4f);
+        Assert.True(Lum(Shown(shot, picture, 500, 625)) < 0.5f);
 
         Assert.Equal([("Layer 2", true), ("Background Cpy", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
     }
 
-    [Fact]
-    public void A_row_held_and_dragged_to_the_top_reorders_the_stack_and_the_picture()
+    [Theory]
+    [InlineData(960, true)]
+    [InlineData(150, false)]
+    public void A_row_held_and_dragged_to_the_top_reorders_the_stack_and_the_picture_unless_dropped_far_left(int drop_x, bool reordered)
     {
         var dump = Path.Combine(dir, "tree.json");
         var before = Path.Combine(dir, "before.json");
@@ -132,7 +141,8 @@ public class LayersEndToEndTests : IDisposable
             """{"op":"wait","seconds":0.7}""",
             """{"op":"move","x":960,"y":250}""", """{"op":"move","x":960,"y":220}""", """{"op":"move","x":960,"y":190}""",
             WAIT,
-            """{"op":"up","x":960,"y":190}""", WAIT,
+            $$"""{"op":"move","x":{{drop_x}},"y":190}""", WAIT,
+            $$"""{"op":"up","x":{{drop_x}},"y":190}""", WAIT,
             Click("NavigatorToggle"), WAIT,
             $$"""{"op":"dump","path":"{{Path.Combine(dir, "panel.json")}}"}""",
             Click("LayersClose"), """{"op":"wait","frames":15}""",
@@ -142,11 +152,21 @@ public class LayersEndToEndTests : IDisposable
         Assert.Equal([("Layer 2", false), ("Background", false)], Rows(before));
         Assert.InRange(RectOf(before, "LayerRow0").Center.Y, 254, 294);
         Assert.Contains("Starting to drag layer UI", log);
-        Assert.Equal([("Background", false), ("Layer 2", false)], Rows(Path.Combine(dir, "panel.json")));
         var shot = CpuImage.Load(Shot("after"))!;
-        // The opaque background now covers the stroke, on the canvas and in the navigator.
-        Assert.Equal(Color.white, At(shot, canvas, 500f / 800, 250f / 800));
-        Assert.Equal(Color.white, At(shot, RectOf(dump, "NavigatorPicture"), 500f / 800, 250f / 800));
+        var onCanvas = Shown(shot, canvas, 500, 250);
+        var inNavigator = Shown(shot, RectOf(dump, "NavigatorPicture"), 500, 250);
+        if (reordered)
+        {
+            Assert.Equal([("Background", false), ("Layer 2", false)], Rows(Path.Combine(dir, "panel.json")));
+            // The opaque background now covers the stroke, on the canvas and in the navigator.
+            Assert.Equal(Color.white, onCanvas);
+            Assert.Equal(Color.white, inNavigator);
+        }
+        else
+        {
+            Assert.Equal([("Layer 2", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
+            Assert.True(Lum(onCanvas) < 0.4f && Lum(inNavigator) < 0.5f);
+        }
     }
 
     [Fact]
