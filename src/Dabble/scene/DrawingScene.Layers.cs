@@ -70,6 +70,13 @@ public sealed partial class DrawingScene
         layers_ui?.SetLayerNameByID(layer.id, name);
     }
 
+    /// <summary>Shows a loaded layer's name and visibility in its panel row.</summary>
+    void MatchLayerRow(SurfaceRenderTex layer)
+    {
+        layers_ui?.SetLayerNameByID(layer.id, layer.name);
+        layers_ui?.GetLayerByID(layer.id)?.SetVisibleQuietly(layer.visible);
+    }
+
     void CompositeReady(RenderTarget composite)
     {
         flattened = composite;

@@ -235,15 +235,19 @@ public sealed partial class DrawingScene
             var f = layer_format[i];
             var layer = i == 0 ? layers.GetLayers()[0]
                 : layers.CreateNewLayer(zoom_pan, f.width == 0 || f.height == 0 ? canvas_size_x : f.width, f.width == 0 || f.height == 0 ? canvas_size_y : f.height);
+            if (i > 0) layers_ui?.AddLayerUI(layer);
             layer.DrawTexture2DOverRenderTexture(layers_textures[i]);
             layers_textures[i].Destroy();
             layer.name = f.name;
             layer.visible = f.visible;
             layer.offset_x = f.offset_x;
             layer.offset_y = f.offset_y;
+            MatchLayerRow(layer);
             Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.name + ", id: " + layer.id);
         }
-        layers.SetSelectedLayer(LoadedSelection(selected_layer).id);
+        int selected = LoadedSelection(selected_layer).id;
+        if (layers_ui != null) layers_ui.SelectLayerForce(selected);
+        else layers.SetSelectedLayer(selected);
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");

@@ -306,6 +306,30 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void A_loaded_project_gets_one_row_per_layer_with_its_name_visibility_and_selection()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var images = Enumerable.Range(0, 3).Select(_ => new CpuImage(300, 200)).ToList();
+            var formats = new[] { ("Paper", true, 0), ("Sketch", false, 0), ("Ink", true, 100) }
+                .Select(f => new Dabble.storage.FileScriptsStandAlone.LayerFormat { name = f.Item1, visible = f.Item2, width = f.Item3 == 0 ? 300 : f.Item3, height = f.Item3 == 0 ? 200 : 50 })
+                .ToList();
+            p.Scene.OnFileLoaded(new Dabble.storage.ImageFileInfo(), 300, 200, 1, images,
+                formats.Select(f => f.name).ToList(), formats.Select(f => f.visible).ToList(), formats);
+            Assert.Equal(["Ink", "Sketch", "Paper"], RowsTopDown(p));
+            Assert.Equal(StackTopDown(p), RowsTopDown(p));
+            var sketch = p.Scene.layers.GetLayers()[1];
+            Assert.True(Row(p, sketch).icon_hidden.SceneObject.ActiveSelf);
+            Assert.Equal(sketch.id, p.Scene.layers.GetSelectedLayerID());
+            Assert.True(Row(p, sketch).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
+            // The small top layer's thumbnail keeps its own shape.
+            var size = Row(p, p.Top).thumbnail.Rect.SizeDelta;
+            Assert.Equal(2f, size.X / size.Y, 3);
+        });
+    }
+
+    [Fact]
     public void A_wide_first_layer_gets_a_wide_checkerboard_and_thumbnail()
     {
         gpu.Run(() =>
