@@ -57,6 +57,8 @@ public sealed partial class DrawingScene
     /// <summary>Sizes the navigator for the canvas and puts the checkerboard under its picture.</summary>
     void SetUpNavigatorForCanvas()
     {
+        // The old canvas's picture must not stand for the new one; the next frame asks for a fresh one.
+        flattened = null;
         if (thumbnail == null) return;
         thumbnail.SetSize(width, height);
         thumbnail.image_raw_transparent_bg.Texture = tex_bg_transparent?.Texture;

@@ -330,6 +330,26 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void A_new_drawing_starts_the_rows_over_and_sizes_the_navigator_for_its_shape()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.AddLayerFromBtn();
+            p.Scene.New(500, 1000, true);
+            Frames.Run(1);
+            Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
+            Assert.Equal(2, Panel(p).layers_ui.Count);
+            var nav = Dabble.view.Thumbnail.GetInstance()!;
+            Assert.Equal(new System.Numerics.Vector2(100, 200), nav.Rect.SizeDelta);
+            Frames.Run(8);
+            var flat = p.Scene.flattened!;
+            Assert.Equal((500, 1000), (flat.Width, flat.Height));
+            Assert.Same(flat, nav.image_raw.Texture);
+        });
+    }
+
+    [Fact]
     public void A_wide_first_layer_gets_a_wide_checkerboard_and_thumbnail()
     {
         gpu.Run(() =>
