@@ -165,7 +165,9 @@ public sealed partial class DrawingScene : Component, IGuiPass
             thumbnail?.SetImage(null);
             return;
         }
-        compost_images.CompostImagesStart(layers, CompositeReady, NAVIGATOR_MAX_SIDE);
+        // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
+        var requested = layers;
+        compost_images.CompostImagesStart(layers, composite => { if (requested == layers) CompositeReady(composite); }, NAVIGATOR_MAX_SIDE);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>

@@ -336,6 +336,9 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.AddLayerFromBtn();
+            // A picture of the old canvas still being made when the new one arrives is not kept.
+            p.Scene.UpdateThumbnail();
+            Frames.Run(1);
             p.Scene.New(500, 1000, true);
             Frames.Run(1);
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
