@@ -160,6 +160,8 @@ public sealed class ZoomPanGeneral
         float dy = Input.MouseWheelDelta;
         var m = Input.MousePositionScreen;
         if (dy == 0 || !(m.X > 0 && m.X < Screen.Width && m.Y > 0 && m.Y < Screen.Height)) return;
+        // Over a panel the wheel scrolls the panel, not the canvas.
+        if (UiSystem.IsPointerOverWidget(Input.MousePosition)) return;
         float baseAmount = dy > 0 ? mouse_wheel_zoom_in_amount : mouse_wheel_zoom_out_amount;
         Zoom(baseAmount + dy * 0.02f, false);
     }

@@ -27,7 +27,6 @@ public class ZoomDisplayTests(GpuThread gpu)
             p.Input.Mouse = new(640, 400);
             p.Input.Wheel = 1;
             Frames.Run(1);
-            p.Input.Wheel = 0;
             var field = UiSystem.FindShown("ZoomDisplay");
             Assert.NotNull(field);
             Assert.Equal("162%", field.GetComponent<TextInput>()!.Text);
@@ -64,6 +63,25 @@ public class ZoomDisplayTests(GpuThread gpu)
             Assert.True(UiSystem.IsPointerOverWidget(overBar));
             p.Drag(overBar, p.Gui(250, 300));
             Assert.Equal(0f, p.AlphaAt(p.Top, 250, 400));
+        });
+    }
+
+    [Fact]
+    public void The_wheel_over_a_widget_leaves_the_zoom_alone()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var scale = p.Scene.zoom_pan.tex_scale;
+            p.Input.Mouse = new(640, 20);
+            p.Input.Wheel = 1;
+            Frames.Run(1);
+            Assert.Equal(scale, p.Scene.zoom_pan.tex_scale);
+
+            p.Input.Mouse = new(640, 400);
+            p.Input.Wheel = 1;
+            Frames.Run(1);
+            Assert.True(p.Scene.zoom_pan.tex_scale > scale);
         });
     }
 }
