@@ -99,7 +99,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Safe");
             string dir = data.ProjectDir(record);
-            var old_files = Directory.GetFiles(dir).ToDictionary(Path.GetFileName, File.ReadAllBytes);
+            var old_files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
             p.StrokeAt(300);
             Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, "2:fail");
