@@ -150,6 +150,8 @@ public sealed partial class DrawingScene
     {
         progress_window?.Begin("Saving File");
         busy?.Show("Saving project…");
+        // Dabs still queued on a layer are part of the picture: wait until they are drawn.
+        while (paint_on_surf.drawing || layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
         while (flat == null)
         {
@@ -174,7 +176,12 @@ public sealed partial class DrawingScene
         }
         MarkProjectClean();
         Log.Info("Done saving out file");
-        feedback_text?.Open(DONE_SAVING, 1f);
+        if (feedback_text != null)
+        {
+            // For one second, and on green: a red strip left by an earlier error must not make it look like one.
+            feedback_text.display_time = 1;
+            feedback_text.Open(DONE_SAVING, true);
+        }
         SaveBrushPreferences();
         bool load = saving_before_loading, new_drawing = saving_before_new, exit = saving_before_exit;
         ClearPendingLeave();

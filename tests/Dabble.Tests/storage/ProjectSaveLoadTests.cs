@@ -114,6 +114,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             // No working folder is left behind.
             Assert.Single(Directory.GetDirectories(data.Dir));
+
+            // The next save succeeds, and its message is not left on the error's red.
+            p.Scene.menu_panel.OnSave();
+            WaitForSave(p);
+            Assert.Equal(Dabble.scene.DrawingScene.DONE_SAVING, Feedback);
+            Assert.Equal(Dabble.tools.FeedBackText.color_succ with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
+            Assert.True(p.Scene.IsProjectSaved());
         });
     }
 
@@ -158,6 +165,23 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             WaitForSave(p);
             flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.folder_name + ".png"))!;
             Assert.True(flat.GetPixel(250, 256).r < 0.5f);
+        });
+    }
+
+    [Fact]
+    public void A_save_right_after_a_long_stroke_keeps_the_dabs_still_queued()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Drag(p.Gui(20, 100), p.Gui(490, 400), steps: 1);
+            Assert.True(p.Top.BufferedPointCount > 0);
+            var record = SaveNew(p, "Queued");
+            Frames.Run(20);
+            Assert.True(p.Scene.IsProjectSaved());
+            var png = CpuImage.Load(Path.Combine(data.ProjectDir(record), "Layer-2.png"))!;
+            Assert.Equal(p.Top.GetTexture2d().Pixels, png.Pixels);
         });
     }
 
