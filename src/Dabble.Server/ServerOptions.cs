@@ -29,7 +29,8 @@ public sealed class ServerOptions
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; stored hashes keep their own count.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
-    public int MinPasswordLength { get; set; } = 8;
+    /// <summary>The same rule the app checks before it sends a registration, so the two never disagree.</summary>
+    public int MinPasswordLength { get; set; } = 3;
 
     /// <summary>Largest picture file an upload may carry.</summary>
     public long MaxUploadBytes { get; set; } = 20 * 1024 * 1024;

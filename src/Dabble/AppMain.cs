@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dabble.Engine;
+using Dabble.online;
 using Dabble.paint;
 using Dabble.scene;
 
@@ -56,9 +57,14 @@ public static class AppMain
                 CreateBrushTexture.GenerateBrushTextures(options.GenerateBrushes);
                 return 0;
             }
+            OnlineServices.Start(options.Server);
             return RunScenes(options, steps, started);
         }
-        finally { FrameLoop.CloseWindow(); }
+        finally
+        {
+            OnlineServices.Stop();
+            FrameLoop.CloseWindow();
+        }
     }
 
     static int RunScenes(AppOptions options, List<ScriptStep>? steps, Stopwatch started)

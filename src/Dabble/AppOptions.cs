@@ -14,6 +14,8 @@ public sealed class AppOptions
     public long? Frames;
     public bool Help;
     public string? GenerateBrushes;
+    /// <summary>Base URL of a remote game server, ending in "/"; null hosts one in the app.</summary>
+    public string? Server;
 
     public const string Usage = """
         Usage: dabble [options]
@@ -25,6 +27,7 @@ public sealed class AppOptions
           --script FILE       run the JSON Lines input script FILE
           --screenshot FILE   save the window as PNG when the app exits
           --frames N          exit after N frames
+          --server URL        use the game server at URL (default: one started inside the app)
           --help              show this help
         """;
 
@@ -57,11 +60,22 @@ public sealed class AppOptions
                     o.Frames = frames;
                     break;
                 case "--generate-brushes": o.GenerateBrushes = Value(); break;
+                case "--server": o.Server = ServerUrl(Value()); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
         return o;
+    }
+
+    /// <summary>An http(s) address, with the "/" that request paths are appended to.</summary>
+    static string ServerUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new ArgumentException($"--server needs an http:// or https:// address, got \"{text}\"");
+        var url = uri.GetLeftPart(UriPartial.Path);
+        return url.EndsWith('/') ? url : url + "/";
     }
 
     static (int, int) Size(string option, string text, int min, int max)

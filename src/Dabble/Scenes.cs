@@ -24,6 +24,7 @@ public static class Scenes
         controller.AddComponent<Dabble.layers.UndoRedo2>();
         var drawing = controller.AddComponent<DrawingScene>();
         drawing.screen = new DrawingScreen();
+        Dabble.view.ZoomDisplay.Create(drawing.screen.Panels);
         // Each subsystem adds its panels and toolbar buttons to the screen.
         Dabble.tools.ToolPanels.Build(drawing.screen);
         Dabble.layers.LayerPanels.Build(drawing.screen);
@@ -32,8 +33,5 @@ public static class Scenes
         new SceneObject("Cursor").AddComponent<Dabble.view.Cursor>();
     }
 
-    static void BuildMainMenu(Scene scene)
-    {
-        new SceneObject("MainMenu");
-    }
+    static void BuildMainMenu(Scene scene) => Dabble.menu.MainMenuScreen.Build();
 }

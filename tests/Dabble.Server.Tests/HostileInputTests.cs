@@ -59,10 +59,15 @@ public sealed class HostileInputTests
         {
             (await server.Api.UploadAsync(picture, "x.png", ("token", token), ("name", "x"), (field, value))).Failed(400);
         }
-        foreach (var (words, timeLimit) in new[] { ("2) OR (1=1", ""), ("2; DELETE FROM games", ""), ("2", "487 OR 1=1") })
+        foreach (var (field, value) in new[]
+                 {
+                     ("cats_picked", "2) OR (1=1"), ("cats_picked", "2; DELETE FROM games"), ("constr_time", "487 OR 1=1"),
+                     ("constr_colors", "509; DROP TABLE games"), ("constr_size", "(SELECT MAX(id) FROM categories)"),
+                 })
         {
+            var topic = field == "cats_picked" ? value : "2";
             (await server.Api.UploadAsync(picture, "x.png",
-                ("token", token), ("name", "x"), ("game_type", "1"), ("cats_picked", words), ("constr_time", timeLimit))).Failed(400);
+                ("token", token), ("name", "x"), ("game_type", "1"), ("cats_picked", topic), (field, value))).Failed(400);
         }
         Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM images"));
         await AssertTablesIntactAsync(server, 1);

@@ -1,21 +1,21 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Dabble.Server.Tests.Infrastructure;
+using Dabble.Testing;
 
 namespace Dabble.Server.Tests;
 
-/// <summary>The standalone server as the dabble-server script runs it: a separate process with options.</summary>
+/// <summary>The standalone server started by the repository's dabble-server script, as an operator would.</summary>
 public sealed partial class ProcessTests
 {
-    private static readonly string ServerDll = Path.Combine(AppContext.BaseDirectory, "Dabble.Server.dll");
+    private static readonly string Script = Path.Combine(RepoPaths.Root, "dabble-server");
 
     [GeneratedRegex("listening on (http://127\\.0\\.0\\.1:[0-9]+/)")]
     private static partial Regex Listening();
 
     private static Process Start(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ServerDll);
+        var start = new ProcessStartInfo(Script) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         return Process.Start(start)!;
     }
@@ -50,7 +50,12 @@ public sealed partial class ProcessTests
                 output.Enqueue(line);
                 baseUrl = Listening().Match(line) is { Success: true } match ? match.Groups[1].Value : null;
             }
-            Assert.True(baseUrl is not null, "The server did not say where it listens:\n" + string.Join('\n', output) + await process.StandardError.ReadToEndAsync());
+            if (baseUrl is null)
+            {
+                // Only a server that has exited can be read to the end of its error output.
+                await process.WaitForExitAsync();
+                Assert.Fail("The server did not say where it listens:\n" + string.Join('\n', output) + await process.StandardError.ReadToEndAsync());
+            }
             var reading = Task.Run(async () =>
             {
                 while (await process.StandardOutput.ReadLineAsync() is { } line) output.Enqueue(line);

@@ -32,7 +32,7 @@ public sealed class UserTests
     [InlineData("carol", "carol.example.com", Api.Password, 400, "e-mail")]
     [InlineData("carol", "carol@example.", Api.Password, 400, "e-mail")]
     [InlineData("  ab  ", "carol@example.com", Api.Password, 400, "user name")]
-    [InlineData("carol", "carol@example.com", "short", 400, "password")]
+    [InlineData("carol", "carol@example.com", "ab", 400, "password")]
     [InlineData("", "", "", 400, "user name")]
     public async Task Registration_refuses_taken_and_malformed_accounts(Backend backend, string name, string email, string password, int code, string mentioned)
     {

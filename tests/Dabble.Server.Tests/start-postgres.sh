@@ -59,18 +59,22 @@ if ! as_db_user "$bindir/initdb" -D "$work/data" -U dabble --pwfile="$work/pwfil
 fi
 rm -f "$work/pwfile"
 
-# A free loopback port: the first one nothing answers on.
+# The first loopback port that nothing answers on. Another test run may take it between this
+# check and the start, so a start that cannot bind its port moves on to the next one.
 port=""
 for candidate in $(seq 55432 55532); do
-    if ! (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null; then port=$candidate; break; fi
+    (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null && continue
+    rm -f "$work/server.log"
+    # -w -t 30: wait for the server, but give up after 30 seconds instead of hanging.
+    if as_db_user "$bindir/pg_ctl" -D "$work/data" -l "$work/server.log" -w -t 30 \
+            -o "-c listen_addresses=127.0.0.1 -p $candidate -k $work -c fsync=off" start >/dev/null 2>&1; then
+        port=$candidate; break
+    fi
+    if ! grep -q "could not bind" "$work/server.log" 2>/dev/null; then
+        say "PostgreSQL did not start:"; tail -n 20 "$work/server.log" >&2 2>/dev/null; cleanup_on_failure; exit 1
+    fi
 done
 [ -n "$port" ] || { say "no free port in 55432-55532"; cleanup_on_failure; exit 1; }
-
-# -w -t 30: wait for the server, but give up after 30 seconds instead of hanging.
-if ! as_db_user "$bindir/pg_ctl" -D "$work/data" -l "$work/server.log" -w -t 30 \
-        -o "-c listen_addresses=127.0.0.1 -p $port -k $work -c fsync=off" start >/dev/null 2>&1; then
-    say "PostgreSQL did not start:"; tail -n 20 "$work/server.log" >&2 2>/dev/null; cleanup_on_failure; exit 1
-fi
 
 if ! PGPASSWORD="$password" timeout 30 "$bindir/createdb" -h 127.0.0.1 -p "$port" -U dabble dabble_test >&2; then
     say "could not create the test database"; cleanup_on_failure; exit 1

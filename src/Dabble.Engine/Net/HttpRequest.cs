@@ -80,8 +80,9 @@ public sealed class HttpRequest
             Fail($"Request timed out after {timeoutSeconds} s");
             return;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong (no connection, a broken reply, an unusable URL), no HTTP exchange completed.
             Fail(e.Message);
             return;
         }

@@ -68,6 +68,8 @@ public static class UiSystem
     public static SceneObject? FindShown(string nameOrPath)
     {
         if (SceneManager.Active is not { } scene) return null;
+        // Widgets made this frame have not been laid out yet; callers want their real rectangles.
+        LayoutAll(scene);
         bool byPath = nameOrPath.Contains('/');
         string suffix = "/" + nameOrPath.TrimStart('/');
         foreach (var obj in ShownWidgets(scene))

@@ -230,8 +230,10 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
     protected override void Update()
     {
         if (KeyboardBusy()) return;
-        bool ctrlZ = Input.GetKey(KeyboardKey.LeftControl) && Input.GetKeyDown(KeyboardKey.Z);
-        if (ctrlZ || Input.GetKeyDown(KeyboardKey.Escape)) UnDoClicked();
+        bool z = Input.GetKeyDown(KeyboardKey.Z);
+        // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
+        if (Input.Ctrl && (Input.GetKeyDown(KeyboardKey.Y) || (Input.Shift && z))) ReDoClicked();
+        else if ((Input.GetKey(KeyboardKey.LeftControl) && z) || Input.GetKeyDown(KeyboardKey.Escape)) UnDoClicked();
     }
 
     /// <summary>Debug view of the pool, drawn only while <see cref="TESTING"/> is set.</summary>

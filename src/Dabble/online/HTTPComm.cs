@@ -108,7 +108,8 @@ public sealed partial class HTTPComm : Component
                 if (StaticToDrawing.constraint_canvas_size != null) fields.Add(new("constr_size", Decimal(StaticToDrawing.constraint_canvas_size.id)));
             }
         }
-        // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png.
+        // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png (and
+        // from a .jpeg as Cat.jpeg, where the path's last four characters would give "Catjpeg").
         var files = new List<FileField> { new("image", file_location, image_name + Path.GetExtension(file_location), MIME_TYPE_IMAGE) };
         StartRoutine(SendFormEnum(fields, files, url_file_upload_portfolio, callback));
     }

@@ -190,17 +190,6 @@ public sealed partial class DrawingScene
         else if (exit) ActuallyExit();
     }
 
-    /// <summary>The brush is remembered across runs, but only when the user saves a project.</summary>
-    public void SaveBrushPreferences()
-    {
-        Log.Info("BrushSizesRecent.GetInstance() NULL!!!");
-        Preferences.SetString(PREF_LAST_BRUSH_SIZE, paint_on_surf.GetBrushSize().ToString(CultureInfo.InvariantCulture));
-        var color = paint_on_surf.GetBrushColor();
-        Preferences.SetString(PREF_LAST_BRUSH_COLOR, ColorToPreference(color));
-        Log.Info("Saving out brush color: " + color);
-        Preferences.Save();
-    }
-
     // Load.
 
     public void OnLoadClicked()
@@ -251,17 +240,25 @@ public sealed partial class DrawingScene
         for (int i = 0; i < layers_textures.Count; i++)
         {
             var f = layer_format[i];
-            var layer = i == 0 ? layers.GetLayers()[0]
-                : layers.CreateNewLayer(zoom_pan, f.width == 0 || f.height == 0 ? canvas_size_x : f.width, f.width == 0 || f.height == 0 ? canvas_size_y : f.height);
+            var layer = layers.GetLayers()[0];
+            if (i > 0)
+            {
+                bool sized = f.width != 0 && f.height != 0;
+                layer = layers.CreateNewLayer(zoom_pan, sized ? f.width : canvas_size_x, sized ? f.height : canvas_size_y);
+                layers_ui?.AddLayerUI(layer);
+            }
             layer.DrawTexture2DOverRenderTexture(layers_textures[i]);
             layers_textures[i].Destroy();
-            layer.name = f.name;
+            SetLayerName(layer, f.name);
             layer.visible = f.visible;
+            layers_ui?.GetLayerByID(layer.id)?.SetVisibleQuietly(f.visible);
             layer.offset_x = f.offset_x;
             layer.offset_y = f.offset_y;
             Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.name + ", id: " + layer.id);
         }
-        layers.SetSelectedLayer(LoadedSelection(selected_layer).id);
+        int selected = LoadedSelection(selected_layer).id;
+        layers.SetSelectedLayer(selected);
+        layers_ui?.SelectLayerForce(selected);
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");

@@ -80,6 +80,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         SetupProjectCommands();
         if (loading) LoadProjectAtStart();
         StaticToDrawing.ResetToDefaults();
+        StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
@@ -93,10 +94,12 @@ public sealed partial class DrawingScene : Component, IGuiPass
             cursor.brush_size = paint_on_surf.GetBrushSize();
             cursor.UpdateSize();
         }
+        SetupToolPanels();
         paint_on_surf.Start();
         paint_on_surf.WarmUp(this);
         // Dabs use the soft image from the first stroke on.
         paint_on_surf.SetBrushType(paint_on_surf.GetBrushType());
+        RestoreBrushPreferences();
     }
 
     /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>
@@ -111,15 +114,18 @@ public sealed partial class DrawingScene : Component, IGuiPass
         shader_helper.SetupTransparentBG(tex_bg_transparent, CheckerboardCellSize(canvas_size_x, canvas_size_y));
         layers?.Dispose();
         layers = new LayersNew(this, canvas_size_x, canvas_size_y);
+        ResetLayerPanelsForCanvas();
         if (blank_out)
         {
             AddLayerFromBtn();
             var background = layers.GetSelectedLayer()!;
             background.FillCanvas(new Color(1, 1, 1, 1));
-            background.name = "Background";
+            SetLayerName(background, "Background");
         }
         AddLayerFromBtn();
         zoom_pan.New(canvas_size_x, canvas_size_y);
+        SetUpNavigatorForCanvas();
+        layers_ui?.UpdateLayerNameAboveCanvas();
         undo_redo?.Dispose();
         undo_redo = UndoRedo2.GetInstance();
         if (undo_redo != null)
@@ -133,7 +139,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public void UnDoClicked()
     {
         if (undo_redo == null) return;
-        undo_redo.Undo(layers, null);
+        undo_redo.Undo(layers, layers_ui);
         MarkProjectChanged();
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
@@ -145,7 +151,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public void ReDoClicked()
     {
         if (undo_redo == null) return;
-        undo_redo.Redo(layers, null);
+        undo_redo.Redo(layers, layers_ui);
         MarkProjectChanged();
         UpdateThumbnail();
     }
@@ -156,18 +162,21 @@ public sealed partial class DrawingScene : Component, IGuiPass
         if (layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
             flattened = null;
+            thumbnail?.SetImage(null);
             return;
         }
-        compost_images.CompostImagesStart(layers, composite => flattened = composite, NAVIGATOR_MAX_SIDE);
+        compost_images.CompostImagesStart(layers, CompositeReady, NAVIGATOR_MAX_SIDE);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
     public static int CheckerboardCellSize(int canvas_size_x, int canvas_size_y) => (int)((canvas_size_x + canvas_size_y) * 0.5f / 50);
 
-    /// <summary>Adds an empty layer just above the selected one.</summary>
+    /// <summary>Adds an empty layer just above the selected one, with its panel row.</summary>
     public void AddLayerFromBtn()
     {
-        layers.CreateNewLayerAfterSelected(zoom_pan);
+        int index = layers.GetLayers().Count == 0 ? -1 : layers.GetSelectedLayerIndex();
+        var layer = layers.CreateNewLayerAfterSelected(zoom_pan);
+        layers_ui?.AddLayerUI(layer, index);
     }
 
     protected override void Update()
@@ -175,7 +184,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!paint_on_surf.drawing) zoom_pan.Update();
-        paint_on_surf.Update(mouse_touch, zoom_pan, layers, null, undo_redo);
+        paint_on_surf.Update(mouse_touch, zoom_pan, layers, layers_ui, undo_redo);
         if (paint_on_surf.changed || (flattened == null && !compost_images.Running)) UpdateThumbnail();
         if (!paint_on_surf.drawing) undo_redo?.PrepareNextSlot();
     }

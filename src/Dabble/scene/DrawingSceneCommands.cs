@@ -5,7 +5,7 @@ using Dabble.paint;
 
 namespace Dabble.scene;
 
-/// <summary>What the user asks for on the drawing screen: layer commands, import, and the brush and colour changes.</summary>
+/// <summary>What the user asks for on the drawing screen: layer commands and import.</summary>
 public sealed partial class DrawingScene
 {
     // Layers.
@@ -14,7 +14,9 @@ public sealed partial class DrawingScene
     public void ActuallyDeleteLayer()
     {
         if (layers.GetLayers().Count < 2) return;
+        int id = layers.GetSelectedLayerID();
         layers.DeleteSelectedLayer();
+        layers_ui?.DeleteLayerUI(id);
         UpdateThumbnail();
     }
 
@@ -23,10 +25,12 @@ public sealed partial class DrawingScene
     {
         var source = layers.GetSelectedLayer();
         if (source == null) return null;
+        int index = layers.GetSelectedLayerIndex();
         var copy = layers.CreateNewLayerAfterSelected(zoom_pan);
         source.CopyOverLayerPropsExceptID(copy);
         copy.name += " Cpy";
         copy.DrawRenderTextureOverRenderTexture(source.GetRendTex());
+        layers_ui?.AddLayerUI(copy, index);
         UpdateThumbnail();
         return copy;
     }
@@ -68,7 +72,9 @@ public sealed partial class DrawingScene
         layer.visible = true;
         layer.MarkUnsaved();
         image.Destroy();
-        layers.SetSelectedLayer(layer.id);
+        layers_ui?.AddLayerUI(layer);
+        if (layers_ui != null) layers_ui.SelectLayerForce(layer.id);
+        else layers.SetSelectedLayer(layer.id);
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(UpdateThumbnail);
         Log.Info("Finished to: LoadImageToNewLayer");
         return null;
@@ -80,76 +86,5 @@ public sealed partial class DrawingScene
         if (a > w) { b = w / (a / b); a = w; }
         if (b > h) { a = a / b * h; b = h; }
         return (a, b);
-    }
-
-    // Brush and colour.
-
-    public void ColorChanged(Color color, float alpha) => paint_on_surf.SetBrushColor(color with { a = alpha });
-
-    public void BrushSizeChanged(int size)
-    {
-        paint_on_surf.SetBrushSize(size);
-        if (cursor != null)
-        {
-            cursor.brush_size = size;
-            cursor.UpdateSize();
-        }
-    }
-
-    /// <summary>Takes the colour a viewer sees under the pointer, keeping the brush's own alpha.</summary>
-    public void OnEyeDropperPosChanged(Vector2 pos)
-    {
-        var canvas_point = zoom_pan.GetTextureCoordsFromScreenCoords(mouse_touch);
-        var picked = layers.GetColorAtPt(canvas_point);
-        var brush = paint_on_surf.GetBrushColor();
-        if (picked with { a = brush.a } != brush) ColorChanged(picked, brush.a);
-    }
-
-    public void OnBrushTypeChanged(int type)
-    {
-        paint_on_surf.SetBrushType(type);
-        if (type == DrawingSurface.BRUSH_CIRCLE_HARD) paint_on_surf.SetBrushHardness(1);
-        else if (type == DrawingSurface.BRUSH_CIRCLE_SOFT) paint_on_surf.SetBrushHardness(0);
-    }
-
-    public void OnEraserClicked(bool use_eraser)
-    {
-        Log.Info("ERASER CLICKED, use eraser: " + use_eraser);
-        paint_on_surf.SetUsingEraser(use_eraser);
-        BrushSizeChanged(paint_on_surf.GetBrushSize());
-    }
-
-    public void OnLockXClicked(bool lock_x)
-    {
-        Log.Info("LOCKX CLICKED, use lock_x: " + lock_x);
-        paint_on_surf.lock_x = lock_x;
-    }
-
-    public void OnLockYClicked(bool lock_y)
-    {
-        Log.Info("LOCKY CLICKED, use lock_y: " + lock_y);
-        paint_on_surf.lock_y = lock_y;
-    }
-
-    // Brush preferences.
-
-    public const string PREF_LAST_BRUSH_SIZE = "last_brush_size";
-    public const string PREF_LAST_BRUSH_COLOR = "last_brush_color";
-
-    /// <summary>"r,g,b,a" with each channel in shortest form and "." as the decimal point, e.g. 0.1,0.1,0.1,1.</summary>
-    public static string ColorToPreference(Color c) =>
-        string.Join(",", new[] { c.r, c.g, c.b, c.a }.Select(v => v.ToString(CultureInfo.InvariantCulture)));
-
-    /// <summary>Reads "r,g,b,a"; anything else (or a channel outside 0–1) is refused.</summary>
-    public static bool TryColorFromPreference(string text, out Color color)
-    {
-        color = default;
-        var parts = text.Split(',');
-        if (parts.Length != 4) return false;
-        var v = new float[4];
-        for (int i = 0; i < 4; i++)
-            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !(v[i] >= 0 && v[i] <= 1)) return false;
-        color = new Color(v[0], v[1], v[2], v[3]);
-        return true;
     }
 }

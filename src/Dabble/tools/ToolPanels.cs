@@ -1,11 +1,396 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.paint;
 using Dabble.scene;
+using Dabble.ui;
+using static Dabble.tools.ToolWidgets;
 
 namespace Dabble.tools;
 
-/// <summary>Makes the brush and colour panels of the drawing screen and their toolbar buttons.</summary>
+/// <summary>
+/// Makes the brush and colour panels of the drawing screen and their toolbar buttons: brush tip,
+/// brush size and colour (with its eyedropper), then the eraser.
+/// </summary>
 public static class ToolPanels
 {
+    const int RECENT_SIZE_BUTTONS = 7;
+    const int RECENT_COLOR_BUTTONS = 12;
+
     public static void Build(DrawingScreen screen)
     {
+        Templates.Register(ColorPickerSwatches.SWATCH_TEMPLATE, CreateSwatch);
+        var tipButton = IconButton(screen.ToolbarLeft, "BrushTypeButton", null, iconInset: 6);
+        var sizeButton = SizeButton(screen.ToolbarLeft);
+        var colorButton = ColorButton(screen);
+        var eraserButton = IconButton(screen.ToolbarLeft, "EraserButton", Icon("tool_eraser"));
+        // On, the eraser lights in the theme's accent colour.
+        eraserButton.GetComponent<ThemedGUI>()!.color_num_highlighted = 2;
+
+        var typePanel = BrushTypePanel(screen, tipButton, eraserButton);
+        tipButton.OnClick.AddListener(typePanel.Toggle);
+        BrushSizePanel(screen, sizeButton);
+        var picker = ColorPicker(screen, colorButton.SceneObject);
+        RecentColors(picker);
+        Swatches(screen, colorButton.SceneObject);
+    }
+
+    // Toolbar.
+
+    static BrushSize SizeButton(SceneObject toolbar)
+    {
+        var button = WidgetFactory.CreateButton(toolbar, "BrushSizeButton", "10 px", 84, DrawingScreen.BUTTON_SIZE);
+        FixSize(button.SceneObject, 84, DrawingScreen.BUTTON_SIZE);
+        var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
+        label.Bold = true;
+        label.FontSize = 17;
+        ThemedGUI.Bind(button.SceneObject, bg: 0, highlighted: 0);
+        var size = button.SceneObject.AddComponent<BrushSize>();
+        size.btn = button;
+        size.brush_size_txt = label;
+        return size;
+    }
+
+    /// <summary>The colour button: an opaque colour ring around the colour at its opacity over a checkerboard.</summary>
+    static BtnBrushColor ColorButton(DrawingScreen screen)
+    {
+        var button = WidgetFactory.CreateButton(screen.ToolbarLeft, "BrushColorButton", "", DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
+        SceneObject.Destroy(button.SceneObject.Find("Text")!);
+        FixSize(button.SceneObject, DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
+        ThemedGUI.Bind(button.SceneObject, bg: 0, highlighted: 0);
+        // A faint edge keeps a dark colour's ring visible on the dark bar.
+        var edge = WidgetFactory.CreateImage(button.SceneObject, "ColorEdge", new Color(1, 1, 1, 0.3f), cornerRadius: 10);
+        edge.OutlineThickness = 1;
+        edge.RaycastTarget = false;
+        edge.Rect.Stretch(5, 5, 5, 5);
+        var ring = WidgetFactory.CreateImage(button.SceneObject, "ColorRing", Color.white, cornerRadius: 9);
+        ring.OutlineThickness = 3;
+        ring.RaycastTarget = false;
+        ring.Rect.Stretch(6, 6, 6, 6);
+        var well = WidgetFactory.CreateObject(button.SceneObject, "ColorWell");
+        well.Rect.Stretch(11, 11, 11, 11);
+        Checkerboard.Behind(well).CellSize = 5.5f;
+        var fill = WidgetFactory.CreateImage(well, "ColorFill", Color.white);
+        fill.RaycastTarget = false;
+        fill.Rect.Stretch();
+
+        var colorButton = button.SceneObject.AddComponent<BtnBrushColor>();
+        colorButton.colored_icon = ring;
+        colorButton.colored_fill = fill;
+        (colorButton.eye_dropper, colorButton.eye_dropper_color) = EyeDropper(screen);
+        colorButton.Init(screen.Canvas);
+        return colorButton;
+    }
+
+    /// <summary>A loupe above the pointer showing the colour being picked, and a small ring at the picked point.</summary>
+    static (SceneObject, Image) EyeDropper(DrawingScreen screen)
+    {
+        var root = WidgetFactory.CreateObject(screen.Overlay, "EyeDropper", 0, 0);
+        var target = WidgetFactory.CreateImage(root, "Target", Color.white, 14, 14, cornerRadius: 7);
+        target.OutlineThickness = 2;
+        target.RaycastTarget = false;
+        target.Rect.SetAnchored(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+        var loupe = WidgetFactory.CreateImage(root, "Loupe", UiColors.Panel, 72, 72, cornerRadius: 14);
+        loupe.RaycastTarget = false;
+        loupe.Rect.SetAnchored(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(72, 72));
+        var well = WidgetFactory.CreateObject(loupe.SceneObject, "Well");
+        well.Rect.Stretch(8, 8, 8, 8);
+        Checkerboard.Behind(well);
+        var swatch = WidgetFactory.CreateImage(well, "Swatch", Color.white);
+        swatch.RaycastTarget = false;
+        swatch.Rect.Stretch();
+        return (root, swatch);
+    }
+
+    // Brush tip panel.
+
+    static BrushTypePanel BrushTypePanel(DrawingScreen screen, Button tipButton, Button eraserButton)
+    {
+        var frame = DropDown(screen, "BrushTypePanel", 0, 320, 250);
+        frame.AddComponent<DropDownPlacement>().under = tipButton.SceneObject;
+        Heading(frame, "Brush");
+        var panel = frame.AddComponent<BrushTypePanel>();
+        panel.HideOnStart = true;
+        var soft = Cached("tip soft", CreateBrushTexture.LoadBrushSoftCircle);
+        var hard = Cached("tip hard", CreateBrushTexture.LoadBrushHardCircle);
+        (panel.btn_brush_circle_soft, panel.img_circle_soft) = TipButton(frame, "TipSoft", "Soft", soft, 16);
+        (panel.btn_brush_circle_hard, panel.img_circle_hard) = TipButton(frame, "TipHard", "Hard", hard, 116);
+        (panel.btn_brush_square, panel.img_square) = TipButton(frame, "TipSquare", "Square", Icon("tool_tip_square"), 216);
+        Caption(frame, "Keep strokes straight", PADDING, 160, 240);
+        panel.toggle_lock_x = LockToggle(frame, "LockX", "Horizontal", Icon("tool_lock_x"), PADDING);
+        panel.toggle_lock_y = LockToggle(frame, "LockY", "Vertical", Icon("tool_lock_y"), 166);
+        panel.btn_eraser = eraserButton;
+        panel.brush_type_btn_thumbnail = tipButton.SceneObject.Find("Icon")!.GetComponent<Image>();
+        panel.Init();
+        return panel;
+    }
+
+    /// <summary>A large tip button: its picture above its name.</summary>
+    static (Button, Image) TipButton(SceneObject panel, string name, string caption, GpuTexture? picture, float x)
+    {
+        var button = WidgetFactory.CreateButton(panel, name, caption, 88, 96);
+        button.Rect.SetTopLeft(x, 52, 88, 96);
+        var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
+        label.FontSize = 15;
+        label.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(80, 20));
+        var image = WidgetFactory.CreateImage(button.SceneObject, "Picture", Color.white, 52, 52);
+        image.Texture = picture;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(52, 52));
+        return (button, image);
+    }
+
+    /// <summary>An axis lock: a wide switch button with an arrow icon that fills with the accent colour when on.</summary>
+    static Toggle LockToggle(SceneObject panel, string name, string caption, GpuTexture? icon, float x)
+    {
+        var background = WidgetFactory.CreateImage(panel, name, Color.white, 138, ROW, UiColors.CornerRadius);
+        background.Rect.SetTopLeft(x, 186, 138, ROW);
+        var toggle = background.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        var on = WidgetFactory.CreateImage(background.SceneObject, "On", UiColors.Accent, cornerRadius: UiColors.CornerRadius);
+        on.RaycastTarget = false;
+        on.Rect.Stretch();
+        toggle.Checkmark = on;
+        var image = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.white, 26, 26);
+        image.Texture = icon;
+        image.RaycastTarget = false;
+        image.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(26, 26));
+        var label = WidgetFactory.CreateLabel(background.SceneObject, "Label", caption, 15);
+        label.Rect.Stretch(44, 0, 4, 0);
+        ThemedGUI.Bind(background.SceneObject, bg: 2, highlighted: 1);
+        return toggle;
+    }
+
+    // Brush size panel.
+
+    static BrushSizePanel BrushSizePanel(DrawingScreen screen, BrushSize sizeButton)
+    {
+        var frame = DropDown(screen, "BrushSizePanel", 0, 360, 282);
+        frame.AddComponent<DropDownPlacement>().under = sizeButton.SceneObject;
+        Heading(frame, "Brush size");
+        var panel = frame.AddComponent<BrushSizePanel>();
+        panel.HideOnStart = true;
+
+        RepeatButton(frame, "SizeMinus", "\u2013", PADDING, sizeButton.DecreaseBrushSize);
+        panel.slider_brush_size = Slider(frame, "SizeSlider", BrushSize.BRUSH_SIZE_MIN, BrushSize.BRUSH_SIZE_MAX, 10, 68, 56, 224);
+        RepeatButton(frame, "SizePlus", "+", 300, sizeButton.IncreaseBrushSize);
+
+        Caption(frame, "Size (px)", PADDING, 110, 96);
+        panel.input_size = Field(frame, "SizeInput", PADDING, 132, 96);
+        Caption(frame, "Slider min", 128, 110, 100);
+        panel.input_min = Field(frame, "SizeMinInput", 128, 132, 100);
+        Caption(frame, "Slider max", 244, 110, 100);
+        panel.input_max = Field(frame, "SizeMaxInput", 244, 132, 100);
+        foreach (var input in new[] { panel.input_size, panel.input_min, panel.input_max }) input.CharacterLimit = 6;
+
+        Caption(frame, "Recent sizes", PADDING, 188, 200);
+        var row = WidgetFactory.CreateObject(frame, "BrushSizesRecent");
+        row.Rect.SetTopLeft(PADDING, 212, 328, 54);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 6.5f;
+        for (int i = 0; i < RECENT_SIZE_BUTTONS; i++) RecentSizeButton(row, i);
+
+        panel.Init(sizeButton);
+        row.AddComponent<BrushSizesRecent>().Init(panel);
+        return panel;
+    }
+
+    static void RepeatButton(SceneObject panel, string name, string caption, float x, Action step)
+    {
+        var button = TextButton(panel, name, caption, ROW, ROW);
+        button.Rect.SetTopLeft(x, 52, ROW, ROW);
+        var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
+        label.FontSize = 24;
+        label.Bold = true;
+        button.SceneObject.AddComponent<HoldToRepeat>().step = step;
+    }
+
+    static void RecentSizeButton(SceneObject row, int index)
+    {
+        var button = TextButton(row, "RecentSize" + index, "", 41, 54);
+        var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
+        label.FontSize = 13;
+        label.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(41, 18));
+        var dot = WidgetFactory.CreateImage(button.SceneObject, "Dot", Color.white, 10, 10, cornerRadius: 5);
+        dot.RaycastTarget = false;
+        dot.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(10, 10));
+        var recent = button.SceneObject.AddComponent<BtnBrushSizeRecentSize>();
+        recent.text = label;
+        recent.dot = dot;
+        button.OnClick.AddListener(recent.Clicked);
+    }
+
+    // Colour picker.
+
+    static ColorPicker ColorPicker(DrawingScreen screen, SceneObject colorButton)
+    {
+        const float width = 352;
+        var frame = DropDown(screen, "ColorPicker", 0, width, 636);
+        frame.AddComponent<DropDownPlacement>().under = colorButton;
+        Heading(frame, "Colour");
+        var picker = frame.AddComponent<ColorPicker>();
+        picker.HideOnStart = true;
+        (picker.color_old, picker.color_new) = Previews(frame, width - PADDING - 112, 12);
+
+        var square = WidgetFactory.CreateImage(frame, "BrightnessSaturationBox", Color.white, 268, 268, 0);
+        square.Rect.SetTopLeft(PADDING, 52, 268, 268);
+        var squareMarker = Marker(square.SceneObject, 20, 20, 10);
+        square.AddComponent<BrightnessSaturationBox>().Init(squareMarker);
+
+        var strip = WidgetFactory.CreateImage(frame, "HueBox", Color.white, 40, 268, 0);
+        strip.Rect.SetTopLeft(PADDING + 268 + 12, 52, 40, 268);
+        var stripMarker = Marker(strip.SceneObject, 48, 10, 4);
+        strip.AddComponent<HueBox>().Init(stripMarker);
+
+        Caption(frame, "Hex", PADDING, 332, 110);
+        picker.hex_input = Field(frame, "HexInput", PADDING, 354, 110, InputContentType.Standard);
+        picker.hex_input.CharacterLimit = 7;
+        string[] channels = ["R", "G", "B"];
+        var inputs = new TextInput[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = PADDING + 118 + i * 70;
+            Caption(frame, channels[i], x, 332, 62);
+            inputs[i] = Field(frame, channels[i] + "Input", x, 354, 62);
+            inputs[i].CharacterLimit = 4;
+        }
+        (picker.R_input, picker.G_input, picker.B_input) = (inputs[0], inputs[1], inputs[2]);
+
+        Caption(frame, "Opacity", PADDING, 406, 100);
+        OpacitySlider(frame, "OpacitySlider", 430);
+
+        Caption(frame, "Recent colours", PADDING, 478, 200);
+        var grid = WidgetFactory.CreateObject(frame, "BrushColorsRecent");
+        grid.Rect.SetTopLeft(PADDING, 502, width - 2 * PADDING, 70);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(48, 32);
+        layout.Spacing = new Vector2(6.4f, 6);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 6;
+        for (int i = 0; i < RECENT_COLOR_BUTTONS; i++) RecentColorButton(grid, i);
+
+        var cancel = TextButton(frame, "ColorCancel", "Cancel", 150);
+        cancel.Rect.SetTopLeft(PADDING, 580, 150, ROW);
+        cancel.OnClick.AddListener(picker.Cancel);
+        var ok = TextButton(frame, "ColorOK", "OK", 150, yes: true);
+        ok.Rect.SetTopLeft(width - PADDING - 150, 580, 150, ROW);
+        ok.OnClick.AddListener(picker.OK);
+
+        picker.Init();
+        return picker;
+    }
+
+    /// <summary>Old and new colour side by side over a checkerboard.</summary>
+    static (Image old, Image now) Previews(SceneObject panel, float x, float y)
+    {
+        var box = WidgetFactory.CreateImage(panel, "Previews", UiColors.Window, 112, 32, cornerRadius: 6);
+        box.Rect.SetTopLeft(x, y, 112, 32);
+        var well = WidgetFactory.CreateObject(box.SceneObject, "Well");
+        well.Rect.Stretch(3, 3, 3, 3);
+        Checkerboard.Behind(well);
+        var old = WidgetFactory.CreateImage(well, "ColorOld", Color.white);
+        old.Rect.AnchorMin = Vector2.Zero;
+        old.Rect.AnchorMax = new Vector2(0.5f, 1);
+        old.Rect.SizeDelta = Vector2.Zero;
+        old.Rect.AnchoredPosition = Vector2.Zero;
+        var now = WidgetFactory.CreateImage(well, "ColorNew", Color.white);
+        now.Rect.AnchorMin = new Vector2(0.5f, 0);
+        now.Rect.AnchorMax = Vector2.One;
+        now.Rect.SizeDelta = Vector2.Zero;
+        now.Rect.AnchoredPosition = Vector2.Zero;
+        return (old, now);
+    }
+
+    /// <summary>A marker ring that does not take the pointer, so presses reach the box under it.</summary>
+    static SceneObject Marker(SceneObject box, float w, float h, float radius)
+    {
+        var dark = WidgetFactory.CreateImage(box, "Marker", new Color(0, 0, 0, 0.7f), w + 2, h + 2, cornerRadius: radius + 1);
+        dark.OutlineThickness = 2;
+        dark.RaycastTarget = false;
+        var light = WidgetFactory.CreateImage(dark.SceneObject, "Ring", Color.white, cornerRadius: radius);
+        light.OutlineThickness = 2;
+        light.RaycastTarget = false;
+        light.Rect.Stretch(1, 1, 1, 1);
+        return dark.SceneObject;
+    }
+
+    /// <summary>An opacity slider 0–1 whose child "value" shows the percentage to its right.</summary>
+    static Slider OpacitySlider(SceneObject panel, string name, float y)
+    {
+        var slider = Slider(panel, name, 0, 1, 1, PADDING, y, 250);
+        var value = WidgetFactory.CreateLabel(slider.SceneObject, "value", "100 %", 15, TextAnchor.MiddleRight, 62, 36);
+        value.Rect.SetAnchored(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(62, 36));
+        ThemedGUI.Bind(value.SceneObject, txt: 0);
+        return slider;
+    }
+
+    static void RecentColorButton(SceneObject grid, int index)
+    {
+        var frame = WidgetFactory.CreateImage(grid, "RecentColor" + index, UiColors.Window, 48, 32, cornerRadius: 6);
+        var button = frame.AddComponent<Button>();
+        button.Colors = ColorBlock.Plain with { Highlighted = new Color(1.6f, 1.6f, 1.6f), Pressed = new Color(2.2f, 2.2f, 2.2f) };
+        var well = WidgetFactory.CreateObject(frame.SceneObject, "Well");
+        well.Rect.Stretch(3, 3, 3, 3);
+        Checkerboard.Behind(well);
+        var color = WidgetFactory.CreateImage(well, "Color", Color.white);
+        color.RaycastTarget = false;
+        color.Rect.Stretch();
+        var recent = frame.AddComponent<BtnBrushColorRecent>();
+        recent.image = color;
+        button.OnClick.AddListener(recent.Clicked);
+    }
+
+    static void RecentColors(ColorPicker picker)
+    {
+        var row = picker.SceneObject.Find("BrushColorsRecent")!;
+        row.AddComponent<BrushColorsRecent>().Init(picker);
+    }
+
+    // Palette picker.
+
+    static void Swatches(DrawingScreen screen, SceneObject colorButton)
+    {
+        const float width = 352;
+        var frame = DropDown(screen, "ColorPickerSwatches", 0, width, 366);
+        frame.AddComponent<DropDownPlacement>().under = colorButton;
+        Heading(frame, "Palette");
+        var swatches = frame.AddComponent<ColorPickerSwatches>();
+        swatches.HideOnStart = true;
+        var content = WidgetFactory.CreateObject(frame, "Swatches");
+        content.Rect.SetTopLeft(PADDING, 52, width - 2 * PADDING, 184);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(56, 56);
+        grid.Spacing = new Vector2(10, 8);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 5;
+        swatches.content = content;
+        Caption(frame, "Opacity", PADDING, 238, 100);
+        swatches.opacity_slider = OpacitySlider(frame, "SwatchOpacitySlider", 262);
+        swatches.opacity_value_txt = swatches.opacity_slider.SceneObject.Find("value")!.GetComponent<Label>()!;
+        var ok = TextButton(frame, "SwatchesOK", "OK", 150, yes: true);
+        ok.Rect.SetTopLeft(width - PADDING - 150, 306, 150, ROW);
+        ok.OnClick.AddListener(swatches.OK);
+        swatches.Init();
+    }
+
+    /// <summary>The "btn_color_swatch" template: a palette colour over a checkerboard in a selection frame.</summary>
+    static SceneObject CreateSwatch(SceneObject parent)
+    {
+        var frame = WidgetFactory.CreateImage(parent, "Swatch", Color.white, 56, 56, cornerRadius: 9);
+        frame.OutlineThickness = 3;
+        var button = frame.AddComponent<Button>();
+        button.Colors = ColorBlock.Plain;
+        var well = WidgetFactory.CreateObject(frame.SceneObject, "Well");
+        well.Rect.Stretch(6, 6, 6, 6);
+        Checkerboard.Behind(well);
+        var color = WidgetFactory.CreateImage(well, "Color", Color.white);
+        color.RaycastTarget = false;
+        color.Rect.Stretch();
+        var swatch = frame.AddComponent<ColorPickerSwatch>();
+        swatch.img_bg = color;
+        swatch.img_border = frame;
+        swatch.UnSelect();
+        button.OnClick.AddListener(swatch.Clicked);
+        return frame.SceneObject;
     }
 }

@@ -67,7 +67,7 @@ public sealed class ZoomPanGeneral
     /// <summary>Fits a new canvas to the screen and centres it.</summary>
     public void New(float canvas_size_x, float canvas_size_y)
     {
-        zoom_display ??= ZoomDisplay.Find();
+        zoom_display ??= ZoomDisplay.GetInstance();
         zoom_display?.AddZoomChangedDelegate(SetZoom);
         this.canvas_size_x = canvas_size_x;
         this.canvas_size_y = canvas_size_y;

@@ -70,4 +70,26 @@ public class DabbleCommandTests : IDisposable
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--canvas needs WIDTHxHEIGHT", bad.StdErr);
     }
+
+    [Fact]
+    public void The_main_menu_starts_a_new_drawing_and_quits()
+    {
+        var script = Path.Combine(dir, "menu.jsonl");
+        var shot = Path.Combine(dir, "drawing.png");
+        File.WriteAllLines(script, [
+            """{"op":"click","widget":"BtnNewDrawing"}""",
+            """{"op":"wait","frames":5}""",
+            $$"""{"op":"screenshot","path":"{{shot}}"}""",
+        ]);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--scene", "MainMenuOnePanelAtATime", "--script", script, "--frames", "200");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal(Color.white, CpuImage.Load(shot)!.GetPixel(640, 400));
+
+        // Quit ends the run long before the script's wait would.
+        File.WriteAllLines(script, ["""{"op":"click","widget":"BtnQuit"}""", """{"op":"wait","seconds":60}"""]);
+        var started = DateTime.UtcNow;
+        var quit = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--scene", "MainMenuOnePanelAtATime", "--script", script);
+        Assert.True(quit.ExitCode == 0, quit.StdErr);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(50));
+    }
 }

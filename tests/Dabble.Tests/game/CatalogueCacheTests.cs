@@ -9,7 +9,11 @@ using Xunit;
 
 namespace Dabble.Tests.game;
 
-/// <summary>Loading the catalogue: the cache file, its age on a fake clock, the server and its failures.</summary>
+/// <summary>
+/// Loading the catalogue: the cache file, its age on a fake clock, the real server and its failures.
+/// The cache holds the small fixture catalogue and the server its full one, so each test can tell
+/// which of the two was applied.
+/// </summary>
 [Collection("GPU")]
 public class CatalogueCacheTests : IDisposable
 {
@@ -22,7 +26,8 @@ public class CatalogueCacheTests : IDisposable
     static readonly DateTimeOffset NOW = new(2024, 3, 5, 7, 4, 30, TimeSpan.Zero);
     const string NOW_STAMP = "03/05/2024 7:04";
 
-    readonly LoopbackServer server = new();
+    readonly RealServer server = new();
+    readonly LoopbackServer faulty = new();
     readonly string dir = Directory.CreateTempSubdirectory("dabble-cats-cache").FullName;
     readonly FakeClock clock = new(NOW);
     readonly GpuThread gpu;
@@ -32,12 +37,12 @@ public class CatalogueCacheTests : IDisposable
         this.gpu = gpu;
         TopicFixture.Clean(dir);
         Category.Clock = clock;
-        server.Respond = _ => LoopbackServer.Reply.Json(TopicFixture.DOCUMENT);
     }
 
     public void Dispose()
     {
         server.Dispose();
+        faulty.Dispose();
         Category.Forget();
         Directory.Delete(dir, true);
     }
@@ -55,6 +60,12 @@ public class CatalogueCacheTests : IDisposable
     }
 
     static void RunUntilQuiet() => ClientScene.RunUntil(() => Routines.Count == 0);
+
+    /// <summary>The server's catalogue is applied: far more entries than the fixture's.</summary>
+    static bool ServerCatalogueApplied => Category.cats.Count > FIXTURE_COUNT;
+
+    const int FIXTURE_COUNT = 26;
+    const string CATALOGUE_REQUEST = "GET /categories/ -> 200";
 
     [Fact]
     public void Without_a_cache_callers_queued_before_the_reply_are_called_once_in_order_and_the_reply_is_cached_with_its_stamp()
@@ -74,14 +85,13 @@ public class CatalogueCacheTests : IDisposable
             return calls;
         });
         Assert.Equal(["one", "two", "three", "four"], calls);
-        Assert.Single(server.Requests);
-        Assert.Equal("/categories/", server.Requests[0].RawUrl);
-        Assert.Equal("Dog", TopicFixture.Cat(10).name);
+        Assert.Equal([CATALOGUE_REQUEST], server.WaitForRequests(1));
+        Assert.True(ServerCatalogueApplied);
 
         var cached = JsonNode.Parse(File.ReadAllText(CacheFile))!;
         Assert.Equal(NOW_STAMP, (string)cached["datetime"]!);
         Assert.Equal("success", (string)cached["msg"]!);
-        Assert.Equal(26, cached["data"]!.AsArray().Count);
+        Assert.Equal(Category.cats.Count, cached["data"]!.AsArray().Count);
         Assert.DoesNotContain('\n', File.ReadAllText(CacheFile));
     }
 
@@ -101,13 +111,15 @@ public class CatalogueCacheTests : IDisposable
             Category.FetchTopics(null, () => called = true);
             Assert.True(called);
             Assert.Equal("Cached dog", TopicFixture.Cat(10).name);
-            if (refreshed) ClientScene.RunUntil(() => TopicFixture.Cat(10).name == "Dog");
+            if (refreshed) ClientScene.RunUntil(() => ServerCatalogueApplied);
             RunUntilQuiet();
         });
-        Assert.Equal(refreshed ? 1 : 0, server.Requests.Count);
-        Assert.Equal(26, Category.cats.Count);
-        Assert.Equal(4, Category.cats_everything_else.Count);
-        Assert.Equal(3, Category.cats_constraints_time.Count);
+        Assert.Equal(refreshed ? 1 : 0, server.WaitForRequests(refreshed ? 1 : 0).Count);
+        Assert.Equal(refreshed, ServerCatalogueApplied);
+        // Applying a second catalogue replaced the first: every list holds each entry once.
+        foreach (var list in new[] { Category.cats, Category.cats_everything_else, Category.cats_verbs, Category.cats_constraints_time })
+            Assert.Equal(list.Count, list.Distinct().Count());
+        Assert.Equal(refreshed ? 7 : 3, Category.cats_constraints_time.Count);
         if (refreshed) Assert.Equal(NOW_STAMP, (string)JsonNode.Parse(File.ReadAllText(CacheFile))!["datetime"]!);
         // A cache that was only read keeps its stamp; otherwise it would never grow old.
         else Assert.Equal(before, File.ReadAllText(CacheFile));
@@ -132,8 +144,8 @@ public class CatalogueCacheTests : IDisposable
             Assert.False(called);
             ClientScene.RunUntil(() => called);
         });
-        Assert.Single(server.Requests);
-        Assert.Equal(26, Category.cats.Count);
+        Assert.Single(server.WaitForRequests(1));
+        Assert.True(ServerCatalogueApplied);
         Assert.Equal(NOW_STAMP, (string)JsonNode.Parse(File.ReadAllText(CacheFile))!["datetime"]!);
     }
 
@@ -143,12 +155,12 @@ public class CatalogueCacheTests : IDisposable
     [InlineData("server stopped")]
     public void After_a_failed_request_without_a_cache_the_next_FetchTopics_asks_again_and_serves_every_waiting_caller(string failure)
     {
-        server.Respond = failure switch
+        faulty.Respond = failure switch
         {
             "error status" => _ => LoopbackServer.Reply.Json("""{"msg":"error","errors":["down"]}""", 503),
             _ => _ => LoopbackServer.Reply.Json("""{"msg":"success","data":"nothing"}"""),
         };
-        var host = failure == "server stopped" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/" : server.BaseUrl;
+        var host = failure == "server stopped" ? RealServer.Stopped() : faulty.BaseUrl;
         var calls = gpu.Run(() =>
         {
             ClientScene.Start(host);
@@ -159,7 +171,6 @@ public class CatalogueCacheTests : IDisposable
             Assert.False(Category.cats_fetch_started);
             Assert.False(File.Exists(CacheFile));
 
-            server.Respond = _ => LoopbackServer.Reply.Json(TopicFixture.DOCUMENT);
             HTTPComm.host = server.BaseUrl;
             Category.FetchTopics(null, () => calls.Add("second"));
             ClientScene.RunUntil(() => Category.cats_fetched_finished);
@@ -172,22 +183,21 @@ public class CatalogueCacheTests : IDisposable
     [Fact]
     public void A_request_dropped_with_its_scene_is_sent_again_by_the_next_FetchTopics()
     {
-        server.Respond = _ => LoopbackServer.Reply.Silent;
+        faulty.Respond = _ => LoopbackServer.Reply.Silent;
         var calls = gpu.Run(() =>
         {
-            ClientScene.Start(server.BaseUrl);
+            ClientScene.Start(faulty.BaseUrl);
             var calls = new List<string>();
             Category.FetchTopics(null, () => calls.Add("menu"));
-            ClientScene.RunUntil(() => server.Requests.Count == 1);
+            ClientScene.RunUntil(() => faulty.Requests.Count == 1);
 
-            server.Respond = _ => LoopbackServer.Reply.Json(TopicFixture.DOCUMENT);
             ClientScene.Start(server.BaseUrl);
             Category.FetchTopics(null, () => calls.Add("drawing"));
             ClientScene.RunUntil(() => Category.cats_fetched_finished);
             return calls;
         });
         Assert.Equal(["menu", "drawing"], calls);
-        Assert.Equal(2, server.Requests.Count);
+        Assert.Single(server.WaitForRequests(1));
     }
 
     [Fact]

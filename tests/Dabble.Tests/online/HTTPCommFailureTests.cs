@@ -20,7 +20,7 @@ public class HTTPCommFailureTests(GpuThread gpu) : IDisposable
         HTTPComm.time_out = 7;
     }
 
-    static string StoppedServer => $"http://127.0.0.1:{LoopbackServer.FreePort()}/";
+    static string StoppedServer => RealServer.Stopped();
 
     string? FormError(string host, Action<HTTPComm, HTTPResponse> send, int time_out = 7) => gpu.Run(() =>
     {

@@ -15,7 +15,11 @@ public class ProjectEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    string ProjectFolder() => Directory.GetDirectories(app.DataDir).Single(d => !Path.GetFileName(d).StartsWith('.'));
+    /// <summary>The folders of the data directory that are projects (the in-app server and the catalogue keep folders there too).</summary>
+    string[] ProjectFolders() => Directory.GetDirectories(app.DataDir)
+        .Where(d => File.Exists(Path.Combine(d, Path.GetFileName(d) + "_tn.png"))).Order().ToArray();
+
+    string ProjectFolder() => ProjectFolders().Single();
 
     static Dictionary<string, byte[]> LayerPixels(string folder)
     {
@@ -24,13 +28,15 @@ public class ProjectEndToEndTests : IDisposable
             l => CpuImage.Load(Path.Combine(folder, (string)l!["filename"]! + ".png"))!.Pixels);
     }
 
-    static void AssertSameImage(string a, string b)
+    /// <summary>The screens below the top bar match (the bar's undo button goes, as a load starts a fresh history).</summary>
+    static void AssertSameDrawing(string a, string b)
     {
         var x = CpuImage.Load(a)!;
         var y = CpuImage.Load(b)!;
         Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+        int below_bar = (x.Height - (int)Dabble.scene.DrawingScreen.BAR_HEIGHT) * x.Width * 4;
         int differing = 0;
-        for (int i = 0; i < x.Pixels.Length; i++) if (Math.Abs(x.Pixels[i] - y.Pixels[i]) > 2) differing++;
+        for (int i = 0; i < below_bar; i++) if (Math.Abs(x.Pixels[i] - y.Pixels[i]) > 2) differing++;
         Assert.True(differing == 0, differing + " channel values differ between " + a + " and " + b);
     }
 
@@ -59,7 +65,7 @@ public class ProjectEndToEndTests : IDisposable
         var r = app.Run(steps);
         Assert.True(r.ExitCode == 0, r.StdErr);
 
-        AssertSameImage(before, after);
+        AssertSameDrawing(before, after);
         var folder = ProjectFolder();
         string f = Path.GetFileName(folder);
         Assert.Equal(new[] { "Background.png", "Layer-2.png", "Layer-3.png", "Layer-4.png", f + ".json", f + ".png", f + "_tn.png" }.Order(),
@@ -123,7 +129,8 @@ public class ProjectEndToEndTests : IDisposable
         Assert.Equal(0, app.Run(third).ExitCode);
         var tree = File.ReadAllText(Path.Combine(dir, "tree.json"));
         Assert.DoesNotContain("Could not open", tree);
-        Assert.Single(Directory.GetDirectories(app.DataDir));
+        Assert.Single(ProjectFolders());
+        Assert.Empty(Directory.GetDirectories(app.DataDir, ".*"));
     }
 
     [Fact]
@@ -140,7 +147,7 @@ public class ProjectEndToEndTests : IDisposable
         first.Add(Quit);
         var r = app.Run(first);
         Assert.True(r.ExitCode == 0, r.StdErr);
-        var folders = Directory.GetDirectories(app.DataDir).OrderBy(d => d).ToArray();
+        var folders = ProjectFolders();
         Assert.Equal(2, folders.Length);
         File.WriteAllText(Path.Combine(folders[0], "Layer-2.png"), "not a picture any more");
         File.WriteAllText(Path.Combine(folders[1], Path.GetFileName(folders[1]) + ".json"), "{\"layers\": [");

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.ui;
+
+namespace Dabble.layers;
+
+/// <summary>Themed pieces shared by the layer panels and the history buttons.</summary>
+public static class LayerWidgets
+{
+    /// <summary>A square button showing a line icon in its first child "Icon"; coloured by the theme.</summary>
+    public static Button IconButton(SceneObject parent, string name, string icon, float size, int bg = 1)
+    {
+        var background = WidgetFactory.CreateImage(parent, name, Color.white, size, size, UiColors.CornerRadius);
+        var button = background.AddComponent<Button>();
+        button.TargetGraphic = background;
+        var glyph = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.white, size * 0.6f, size * 0.6f);
+        glyph.Texture = LayerIcons.Get(icon);
+        glyph.RaycastTarget = false;
+        ThemedGUI.Bind(background.SceneObject, bg: bg, highlighted: 0);
+        // The icon takes the theme's icon colour rather than a background colour.
+        var theme = Theme.Find();
+        if (theme != null) glyph.Color = theme.ColorIconPrimary;
+        return button;
+    }
+
+    /// <summary>A label in the theme's text colour and font.</summary>
+    public static Label Text(SceneObject parent, string name, string text, float size, int colour = 0, bool bold = false)
+    {
+        var label = WidgetFactory.CreateLabel(parent, name, text, size);
+        label.Bold = bold;
+        ThemedGUI.Bind(label.SceneObject, txt: colour);
+        return label;
+    }
+
+    /// <summary>A panel background in the theme's panel colour with a faint edge.</summary>
+    public static Image PanelBackground(SceneObject parent, string name)
+    {
+        var panel = WidgetFactory.CreateImage(parent, name, Color.white, cornerRadius: 10);
+        ThemedGUI.Bind(panel.SceneObject, bg: 1);
+        var edge = WidgetFactory.CreateImage(panel.SceneObject, "Edge", new Color(1, 1, 1, 0.08f), cornerRadius: 10);
+        edge.OutlineThickness = 1;
+        edge.RaycastTarget = false;
+        edge.Rect.Stretch();
+        return panel;
+    }
+
+    /// <summary>Places a child at a fixed spot from its parent's top-left corner.</summary>
+    public static void At(SceneObject obj, float x, float y, float w, float h) => obj.Rect.SetTopLeft(x, y, w, h);
+
+    /// <summary>Places a child at a fixed spot from its parent's top-right corner.</summary>
+    public static void AtRight(SceneObject obj, float right, float y, float w, float h) =>
+        obj.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-right, y), new Vector2(w, h));
+}

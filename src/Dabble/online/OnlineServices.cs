@@ -1,0 +1,53 @@
+using Dabble.Engine;
+using Dabble.Server;
+
+namespace Dabble.online;
+
+/// <summary>
+/// Points the server client at its game server: a remote one given by URL, or by default a server
+/// of the app's own, started in this process on 127.0.0.1 with its SQLite file in the data
+/// directory, so the online features work on a fresh machine with no set-up. Every scene gets the
+/// client.
+/// </summary>
+public static class OnlineServices
+{
+    static RunningServer? hosted;
+
+    public static void Start(string? server_url)
+    {
+        SceneManager.SceneLoaded -= AddClient;
+        SceneManager.SceneLoaded += AddClient;
+        if (server_url != null)
+        {
+            HTTPComm.host = server_url;
+            Log.Info("Using the game server at " + server_url);
+            return;
+        }
+        var options = new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(DataDirectory.Current, "server"),
+            LoggerProvider = new ServerLogBridge(),
+        };
+        try
+        {
+            hosted = DabbleServer.StartAsync(options).GetAwaiter().GetResult();
+            HTTPComm.host = hosted.BaseUrl;
+        }
+        catch (Exception e)
+        {
+            // The app still draws; online requests then fail with the client's "server may be offline" text.
+            Log.Error("The built-in game server could not start: " + e.Message);
+        }
+    }
+
+    public static void Stop()
+    {
+        SceneManager.SceneLoaded -= AddClient;
+        if (hosted == null) return;
+        hosted.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        hosted = null;
+    }
+
+    static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<HTTPComm>();
+}

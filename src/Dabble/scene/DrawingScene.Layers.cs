@@ -1,0 +1,91 @@
+using Dabble.Engine;
+using Dabble.layers;
+using Dabble.paint;
+using Dabble.view;
+
+namespace Dabble.scene;
+
+/// <summary>The drawing scene's side of the layers panel, the layer options panel and the navigator.</summary>
+public sealed partial class DrawingScene
+{
+    public LayersNewUI? layers_ui;
+    public Thumbnail? thumbnail;
+    bool layer_panels_connected;
+
+    public const string DELETE_LAST_LAYER_ALERT = "You can't delete your last layer, you need to have at least one";
+    public const string DELETE_LAYER_QUESTION = "Are you sure you want to delete this layer forever?(no Undo's)";
+
+    /// <summary>Empties the layers panel for a new canvas and connects it, the options panel and the navigator to it.</summary>
+    void ResetLayerPanelsForCanvas()
+    {
+        ConnectLayerPanelsOnce();
+        if (layers_ui != null)
+        {
+            layers_ui.Dispose();
+            layers_ui.SetLayers(layers);
+            layers_ui.AddNewLayerClickedDelegate(AddLayerFromBtn);
+            layers_ui.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
+            layers_ui.AddLayerPropertiesClickedDelegate(OpenLayerPropertiesFromBtn);
+            layers_ui.AddLayerModifiedDelegate(_ => UpdateThumbnail());
+            layers_ui.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
+            layers_ui.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
+        }
+        var options = LayerOptionsPanel.GetInstance();
+        if (options != null)
+        {
+            options.AddCloseClickedDelegate(UpdateThumbnail);
+            options.opacityChanged = _ => UpdateThumbnail();
+        }
+    }
+
+    void ConnectLayerPanelsOnce()
+    {
+        if (layer_panels_connected) return;
+        layer_panels_connected = true;
+        layers_ui = LayersNewUI.GetInstance();
+        thumbnail = Thumbnail.GetInstance();
+        if (layers_ui != null)
+        {
+            layers_ui.closeOtherPanels = CloseAllUI;
+            AddPanelToCloseOnPress(layers_ui.IsOpenSoClose);
+            zoom_pan.AddScaleChangedDelegate(_ => layers_ui.UpdateLayerNameAboveCanvas());
+            zoom_pan.AddOffsetChangedDelegate(_ => layers_ui.UpdateLayerNameAboveCanvas());
+        }
+    }
+
+    /// <summary>Sizes the navigator for the canvas and puts the checkerboard under its picture.</summary>
+    void SetUpNavigatorForCanvas()
+    {
+        if (thumbnail == null) return;
+        thumbnail.SetSize(width, height);
+        thumbnail.image_raw_transparent_bg.Texture = tex_bg_transparent?.Texture;
+        thumbnail.SetImage(null);
+    }
+
+    /// <summary>Names a layer in the stack and in its panel row.</summary>
+    void SetLayerName(SurfaceRenderTex layer, string name)
+    {
+        layer.name = name;
+        layers_ui?.SetLayerNameByID(layer.id, name);
+    }
+
+    void CompositeReady(RenderTarget composite)
+    {
+        flattened = composite;
+        thumbnail?.SetImage(composite);
+    }
+
+    /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
+    public void DeleteLayerFromBtn()
+    {
+        if (layers.GetLayers().Count < 2)
+        {
+            Log.Info("Alert: " + DELETE_LAST_LAYER_ALERT);
+            return;
+        }
+        Log.Info("Question: " + DELETE_LAYER_QUESTION);
+    }
+
+    /// <summary>The layers panel opens the layer's options itself.</summary>
+    public void OpenLayerPropertiesFromBtn() { }
+}

@@ -1,0 +1,274 @@
+using Dabble.Engine;
+using Dabble.layers;
+using Dabble.paint;
+using Dabble.Testing;
+using Dabble.ui;
+using Xunit;
+
+namespace Dabble.Tests.layers;
+
+[Collection("GPU")]
+public class LayersPanelTests(GpuThread gpu)
+{
+    static LayersNewUI Panel(Painter p) => p.Scene.layers_ui!;
+
+    /// <summary>Row titles as the list shows them, top to bottom.</summary>
+    static string[] RowsTopDown(Painter p) =>
+        Panel(p).content!.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<LayerUINew>()).OfType<LayerUINew>()
+            .Select(r => r.title.Text).ToArray();
+
+    static string[] StackTopDown(Painter p) => p.Scene.layers.GetLayers().Select(l => l.name).Reverse().ToArray();
+
+    static LayerUINew Row(Painter p, SurfaceRenderTex layer) => Panel(p).layers_ui.Single(r => r.id == layer.id);
+
+    static Color Flat(Painter p, int x, int y)
+    {
+        Frames.Run(8);
+        return Graphics.ReadPixels(p.Scene.flattened!).GetPixel(x, y);
+    }
+
+    [Fact]
+    public void A_new_drawing_lists_the_selected_empty_layer_above_the_background()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
+            var theme = Theme.Find()!;
+            Assert.Equal(theme.backgroundColorsHighlighted[2], Row(p, p.Top).btn_bg.Colors.Normal);
+            Assert.Equal(theme.ColorBGPrimary, Row(p, p.Background).btn_bg.Colors.Normal);
+            Assert.Equal("Layer 2", Panel(p).txt_layer_name_above_canvas!.Text);
+            // Each row shows its layer's own GPU image, so it follows every stroke.
+            Assert.Same(p.Top.GetRendTex(), Row(p, p.Top).thumbnail.Texture);
+        });
+    }
+
+    [Fact]
+    public void Rows_are_added_directly_above_the_selected_layer_and_follow_deletes_and_duplicates()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.AddLayerFromBtn();
+            Panel(p).SelectLayer(p.Scene.layers.GetLayers()[1].id);
+            Panel(p).AddLayerFromBtn();
+            Assert.Equal(["Layer 3", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
+            Assert.Equal(StackTopDown(p), RowsTopDown(p));
+            Assert.Equal("Layer 4", p.Scene.layers.GetSelectedLayer()!.name);
+
+            p.Scene.DuplicateLayerFromBtn();
+            Assert.Equal(["Layer 3", "Layer 4 Cpy", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
+
+            p.Scene.ActuallyDeleteLayer();
+            Assert.Equal(["Layer 3", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
+            Assert.Equal(StackTopDown(p), RowsTopDown(p));
+            // The stack moved its selection to the layer now at the deleted one's place; the rows agree.
+            var selected = p.Scene.layers.GetSelectedLayer()!;
+            Assert.Equal("Layer 3", selected.name);
+            Assert.True(Row(p, selected).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
+        });
+    }
+
+    [Theory]
+    [InlineData(-1, 3, 0)]
+    [InlineData(0, 3, 1)]
+    [InlineData(1, 3, 0)]
+    [InlineData(0, 5, 3)]
+    [InlineData(2, 5, 1)]
+    [InlineData(3, 5, 0)]
+    [InlineData(9, 5, 0)]
+    public void A_new_row_goes_directly_above_the_row_of_the_layer_it_was_made_over(int index, int row_count, int position) =>
+        Assert.Equal(position, LayersNewUI.RowSiblingPosition(row_count, index));
+
+    [Fact]
+    public void Leaving_a_painted_layer_snapshots_it_and_reselecting_the_same_row_does_nothing()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            var h = p.Scene.undo_redo!;
+            int Used() => h.drawing_changes.Count(c => !c.unused);
+            Assert.Equal(1, Used());
+            Panel(p).SelectLayer(p.Top.id);
+            Assert.Equal(1, Used());
+            Row(p, p.Background).OnBGClick();
+            Assert.Equal(2, Used());
+            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
+            Assert.Equal("Background", Panel(p).txt_layer_name_above_canvas!.Text);
+        });
+    }
+
+    [Fact]
+    public void Strokes_on_two_layers_undo_and_redo_through_the_buttons_with_the_rows_following()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var layer2 = p.Top;
+            p.StrokeAt(100);
+            Row(p, p.Background).OnBGClick();
+            p.StrokeAt(300);
+            var h = p.Scene.undo_redo!;
+            Assert.True(h.btn_undo!.ActiveSelf);
+            Assert.False(h.btn_redo!.ActiveSelf);
+            float Dark(SurfaceRenderTex l, int y) => 1 - l.GetTexture2d().GetPixel(250, y).r;
+
+            h.UnDoClicked();
+            Assert.Equal(Color.white, p.Background.GetTexture2d().GetPixel(250, 300));
+            Assert.True(h.btn_redo.ActiveSelf);
+            // The next undo goes back to the first layer and shows it selected in the list.
+            h.UnDoClicked();
+            Assert.Equal(layer2.id, p.Scene.layers.GetSelectedLayerID());
+            Assert.True(Row(p, layer2).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
+            h.UnDoClicked();
+            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+            Assert.False(h.btn_undo.ActiveSelf);
+
+            h.ReDoClicked();
+            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+            h.ReDoClicked();
+            h.ReDoClicked();
+            Assert.True(Dark(p.Background, 300) > 0.5f);
+            Assert.False(h.btn_redo.ActiveSelf);
+            Assert.True(Flat(p, 250, 300).r < 0.5f && Flat(p, 250, 100).r < 0.5f);
+        });
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_layer_name_do_not_undo()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            Panel(p).Open();
+            Frames.Run(1);
+            Row(p, p.Top).title.ActivateInputField();
+            p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
+            Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
+            // Escape ends the editing (restoring the name) and is not an undo.
+            p.Key(Raylib_cs.KeyboardKey.Escape);
+            Assert.False(Row(p, p.Top).title.IsFocused);
+            Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
+            p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
+            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 100));
+        });
+    }
+
+    [Fact]
+    public void Hiding_the_selected_layer_shows_the_hidden_icon_until_a_visible_layer_is_selected()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Panel(p).VisibleToggle();
+            Assert.False(p.Top.visible);
+            Assert.True(Panel(p).icon_hidden!.SceneObject.ActiveSelf);
+            Assert.True(Row(p, p.Top).icon_hidden.SceneObject.ActiveSelf);
+            Panel(p).SelectLayer(p.Background.id);
+            Assert.False(Panel(p).icon_hidden!.SceneObject.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void The_options_panel_shows_and_sets_opacity_in_percent_and_renames_the_row()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var options = LayerOptionsPanel.GetInstance()!;
+            Row(p, p.Top).LayerOptionsToggle();
+            Assert.True(options.IsOpen);
+            Assert.Equal("100%", options.txt_opacity.Text);
+            options.slider_opacity.Value = 37;
+            Assert.Equal(0.37f, p.Top.opacity, 4);
+            Assert.Equal("37%", options.txt_opacity.Text);
+            options.toggle_transparent_pixels.IsOn = true;
+            Assert.True(p.Top.transparent_pixels_locked);
+            options.txt_layer_name.Text = "Ink";
+            options.ChangeLayerName();
+            Assert.Equal("Ink", p.Top.name);
+            Assert.Equal("Ink", Row(p, p.Top).title.Text);
+            options.Close();
+            Assert.False(options.IsOpen);
+        });
+    }
+
+    [Fact]
+    public void A_single_visible_layer_at_half_opacity_gives_a_half_transparent_picture()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Row(p, p.Top).VisibleToggle();
+            Row(p, p.Background).LayerOptionsToggle();
+            LayerOptionsPanel.GetInstance()!.slider_opacity.Value = 50;
+            var c = Flat(p, 200, 200);
+            Assert.InRange(c.A8, 127, 129);
+        });
+    }
+
+    /// <summary>
+    /// Layer 2 is red on its left half at opacity 0.5 over the white background; each change
+    /// must reach the flattened picture (what the navigator shows and a save keeps).
+    /// </summary>
+    [Theory]
+    [InlineData("delete", 100, 255, 255)]
+    [InlineData("hide", 100, 255, 255)]
+    [InlineData("opacity", 100, 255, 255)]
+    [InlineData("duplicate", 100, 255, 0)]
+    [InlineData("flip", 400, 255, 128)]
+    [InlineData("reorder", 100, 255, 255)]
+    public void Every_layer_change_refreshes_the_flattened_picture(string change, int x, int red, int green)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var img = new CpuImage(512, 512);
+            for (int y = 0; y < 512; y++)
+                for (int i = 0; i < 256; i++) img.SetPixel(i, y, new Color(1, 0, 0, 1));
+            p.Top.DrawTexture2DOverRenderTexture(img);
+            p.Top.opacity = 0.5f;
+            p.Scene.UpdateThumbnail();
+            Assert.InRange(Flat(p, 100, 200).G8, 126, 130);
+            switch (change)
+            {
+                case "delete": p.Scene.ActuallyDeleteLayer(); break;
+                case "hide": Row(p, p.Top).VisibleToggle(); break;
+                case "opacity":
+                    Row(p, p.Top).LayerOptionsToggle();
+                    LayerOptionsPanel.GetInstance()!.slider_opacity.Value = 0;
+                    break;
+                case "duplicate": p.Scene.DuplicateLayerFromBtn(); break;
+                case "flip": Panel(p).FlipLayerFromBtn(false); break;
+                case "reorder":
+                    var rows = Panel(p).layers_ui;
+                    rows.Reverse();
+                    p.Scene.layers.RearrangeLayersBasedOnUI(rows.Select(r => r.layer));
+                    Panel(p).LayerModified(rows[0].id);
+                    break;
+            }
+            var c = Flat(p, x, 200);
+            Assert.InRange(c.R8, red - 2, red + 2);
+            Assert.InRange(c.G8, green - 2, green + 2);
+        });
+    }
+
+    [Fact]
+    public void A_wide_first_layer_gets_a_wide_checkerboard_and_thumbnail()
+    {
+        gpu.Run(() =>
+        {
+            Dabble.scene.StaticToDrawing.SetWidthHeight(600, 300);
+            var p = new Painter();
+            var board = Panel(p).tex_transparent_bg_thumbnail!;
+            Assert.Equal((64, 32), (board.Width, board.Height));
+            Assert.Equal(Color.white, board.GetPixel(0, 0));
+            Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1), board.GetPixel(4, 0));
+            Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1), board.GetPixel(0, 4));
+            var size = Row(p, p.Top).thumbnail.Rect.SizeDelta;
+            Assert.Equal(2f, size.X / size.Y, 3);
+        });
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.Testing;
+using Dabble.tools;
+using Raylib_cs;
+using Xunit;
+using static Dabble.Tests.tools.ToolDriver;
+
+namespace Dabble.Tests.tools;
+
+[Collection("GPU")]
+public class BrushPanelTests(GpuThread gpu)
+{
+    [Fact]
+    public void Panels_open_one_at_a_time_and_a_press_on_the_canvas_only_closes_them()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Assert.False(Shown("BrushTypePanel") || Shown("BrushSizePanel") || Shown("ColorPicker"));
+            p.Click("BrushTypeButton");
+            Assert.True(Shown("BrushTypePanel"));
+            p.Click("BrushSizeButton");
+            Assert.True(Shown("BrushSizePanel"));
+            Assert.False(Shown("BrushTypePanel"));
+            p.Click("BrushColorButton");
+            Assert.True(Shown("ColorPicker"));
+            Assert.False(Shown("BrushSizePanel"));
+            p.Click("BrushColorButton");
+            Assert.False(Shown("ColorPicker"));
+
+            p.Click("BrushTypeButton");
+            p.StrokeAt(256);
+            Assert.False(Shown("BrushTypePanel"));
+            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 256));
+            p.StrokeAt(256);
+            Assert.True(p.AlphaAt(p.Top, 250, 256) > 0.5f);
+        });
+    }
+
+    [Fact]
+    public void Tips_set_type_and_hardness_and_the_axis_locks_exclude_each_other()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var brush = p.Scene.paint_on_surf;
+            p.Click("BrushTypeButton");
+            p.Click("TipHard");
+            Assert.Equal((DrawingSurface.BRUSH_CIRCLE_HARD, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
+            p.Click("TipSquare");
+            Assert.Equal((DrawingSurface.BRUSH_SQUARE, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
+            p.Click("TipSoft");
+            Assert.Equal((DrawingSurface.BRUSH_CIRCLE_SOFT, 0f), (brush.GetBrushType(), brush.GetBrushHardness()));
+            var panel = p.Scene.brush_type_panel!;
+            Assert.Equal(panel.btn_brush_circle_soft, panel.btn_selected);
+            Assert.Equal(panel.img_circle_soft.Texture, panel.brush_type_btn_thumbnail!.Texture);
+
+            p.Click("LockY");
+            Assert.True(brush.lock_y);
+            p.Click("LockX");
+            Assert.True(brush.lock_x);
+            Assert.False(brush.lock_y);
+            Assert.False(panel.toggle_lock_y.IsOn);
+            p.Click("LockX");
+            Assert.False(brush.lock_x || brush.lock_y);
+        });
+    }
+
+    [Fact]
+    public void Size_fields_clamp_and_the_slider_limits_refuse_an_empty_range()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("BrushSizeButton");
+            p.TypeInto("SizeInput", "5000");
+            Assert.Equal(1024, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("1024 px", Text("BrushSizeButton"));
+
+            // A narrower range pulls the size into it.
+            p.TypeInto("SizeMaxInput", "100");
+            Assert.Equal(100, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("100 px", Text("BrushSizeButton"));
+            p.TypeInto("SizeInput", "300");
+            Assert.Equal(100, p.Scene.paint_on_surf.GetBrushSize());
+
+            p.TypeInto("SizeMinInput", "100");
+            Assert.Equal("1", Widget("SizeMinInput").GetComponent<TextInput>()!.Text);
+            p.TypeInto("SizeMinInput", "abc");
+            Assert.Equal("1", Widget("SizeMinInput").GetComponent<TextInput>()!.Text);
+            p.TypeInto("SizeMaxInput", "1");
+            Assert.Equal("100", Widget("SizeMaxInput").GetComponent<TextInput>()!.Text);
+
+            p.Click("SizeMinus");
+            Assert.Equal(99, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("99", Widget("SizeInput").GetComponent<TextInput>()!.Text);
+            p.Click("SizePlus");
+            p.Click("SizePlus");
+            Assert.Equal(100, p.Scene.paint_on_surf.GetBrushSize());
+        });
+    }
+
+    [Fact]
+    public void Dragging_the_size_button_35_right_and_5_up_adds_4()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var start = At("BrushSizeButton");
+            p.Drag(start, start + new Vector2(35, -5), 7);
+            Assert.Equal(14, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("14 px", Text("BrushSizeButton"));
+            Assert.False(Shown("BrushSizePanel"));
+            p.Drag(start, start + new Vector2(-20, 21), 7);
+            Assert.Equal(10, p.Scene.paint_on_surf.GetBrushSize());
+        });
+    }
+
+    [Fact]
+    public void Holding_the_left_bracket_just_over_a_second_lowers_the_size_by_10()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.brush_size!.SetBrushSize(40);
+            p.Input.Keys.Add(KeyboardKey.LeftBracket);
+            Frames.Run(1);
+            var until = Time.realtimeSinceStartup + 1.05;
+            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            p.Input.Keys.Clear();
+            Frames.Run(2);
+            Assert.Equal(30, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("30 px", Text("BrushSizeButton"));
+
+            // Both keys together act as "[" alone; it never goes below the slider's minimum.
+            p.Scene.brush_size.SetBrushSize(3);
+            p.Input.Keys.UnionWith([KeyboardKey.LeftBracket, KeyboardKey.RightBracket]);
+            until = Time.realtimeSinceStartup + 0.65;
+            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            p.Input.Keys.Clear();
+            Frames.Run(1);
+            Assert.Equal(1, p.Scene.paint_on_surf.GetBrushSize());
+        });
+    }
+
+    [Fact]
+    public void Brush_and_eraser_keep_their_own_sizes()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("EraserButton");
+            Assert.Equal(1, p.Scene.paint_on_surf.using_eraser);
+            p.Click("BrushSizeButton");
+            p.TypeInto("SizeInput", "30");
+            p.Click("EraserButton");
+            Assert.Equal(0, p.Scene.paint_on_surf.using_eraser);
+            Assert.Equal(10, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("10 px", Text("BrushSizeButton"));
+            Assert.Equal(10f, BrushSizePanel.GetInstance()!.slider_brush_size.Value);
+            p.Click("EraserButton");
+            Assert.Equal(30, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("30 px", Text("BrushSizeButton"));
+            // On, the eraser button wears the theme's highlighted colour.
+            Assert.NotEqual(p.Scene.brush_type_panel!.btn_eraser_theme!.theme!.backgroundColors[0], Widget("EraserButton").GetComponent<Button>()!.Colors.Normal);
+        });
+    }
+
+    [Fact]
+    public void Recent_sizes_follow_the_10_20_10_rule_and_a_tap_sets_the_size_without_reordering()
+    {
+        gpu.Run(() =>
+        {
+            var culture = CultureInfo.CurrentCulture;
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            try
+            {
+                var p = new Painter();
+                var row = BrushSizesRecent.GetInstance()!;
+                Assert.Equal("1;5;10;25;50;100;250", row.GetSizesAsString());
+                p.StrokeAt(100);
+                p.StrokeAt(110);
+                Assert.Equal("10;1;5;25;50;100;250", row.GetSizesAsString());
+                p.Scene.brush_size!.SetBrushSize(20);
+                p.StrokeAt(120);
+                Assert.Equal("20;10;1;5;25;50;100", row.GetSizesAsString());
+                p.Scene.brush_size.SetBrushSize(10);
+                p.StrokeAt(130);
+                Assert.Equal("10;20;1;5;25;50;100", row.GetSizesAsString());
+
+                p.Click("BrushSizeButton");
+                p.Click("RecentSize4");
+                Assert.Equal(25, p.Scene.paint_on_surf.GetBrushSize());
+                Assert.Equal("10;20;1;5;25;50;100", row.GetSizesAsString());
+            }
+            finally { CultureInfo.CurrentCulture = culture; }
+        });
+    }
+
+    [Theory]
+    [InlineData("", "1;5;10;25;50;100;250")]
+    [InlineData("7", "1;5;10;25;50;100;250")]
+    [InlineData("2;3", "2;3;10;25;50;100;250")]
+    [InlineData("x;4;-2;5000;1.5;6", "1;4;10;25;50;6;250")]
+    [InlineData("9;8;7;6;5;4;3;2;1", "9;8;7;6;5;4;3")]
+    public void Stored_recent_sizes_set_the_buttons_they_name(string stored, string row)
+    {
+        gpu.Run(() =>
+        {
+            new Painter();
+            var recent = BrushSizesRecent.GetInstance()!;
+            recent.SetSizesFromString(stored);
+            Assert.Equal(row, recent.GetSizesAsString());
+        });
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using Dabble.Engine;
+using Dabble.scene;
+using Dabble.Testing;
+using Dabble.tools;
+using Xunit;
+using static Dabble.Tests.tools.ToolDriver;
+
+namespace Dabble.Tests.tools;
+
+[Collection("GPU")]
+public class RecentColorsAndPreferenceTests(GpuThread gpu)
+{
+    static readonly string[] keys =
+        [DrawingScene.PREF_RECENT_BRUSH_SIZES, DrawingScene.PREF_RECENT_BRUSH_COLORS, DrawingScene.PREF_LAST_BRUSH_SIZE, DrawingScene.PREF_LAST_BRUSH_COLOR];
+
+    static void InGerman(Action body)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try { body(); }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+            foreach (var k in keys) Preferences.DeleteKey(k);
+        }
+    }
+
+    [Fact]
+    public void Painted_colours_move_to_the_front_once_and_a_tap_only_shows_the_colour_in_the_picker()
+    {
+        gpu.Run(() => InGerman(() =>
+        {
+            var p = new Painter();
+            var row = BrushColorsRecent.GetInstance()!;
+            Assert.StartsWith("000000;808080;0000FF;FF0000;00FF00;FFEB04;00FFFF;FF00FF;FFFFFF;333333;3333CC;33CC33", row.GetColorsAsString());
+            foreach (var (c, y) in new[] { (new Color(1, 0, 0), 100), (new Color(0, 0, 1), 120), (new Color(1, 0, 0), 140), (new Color(1, 0, 0), 160) })
+            {
+                p.Scene.ColorChanged(c, 1);
+                p.StrokeAt(y);
+            }
+            Assert.Equal("FF0000;0000FF;000000;808080;00FF00;FFEB04;00FFFF;FF00FF;FFFFFF;333333;3333CC;33CC33", row.GetColorsAsString());
+
+            p.Click("BrushColorButton");
+            p.Click("RecentColor1");
+            AssertColor(new Color(0, 0, 1), ColorPicker.GetInstance()!.color);
+            AssertColor(new Color(1, 0, 0), p.Scene.paint_on_surf.GetBrushColor());
+            p.Click("ColorOK");
+            AssertColor(new Color(0, 0, 1), p.Scene.paint_on_surf.GetBrushColor());
+            Assert.Equal("FF0000;0000FF;000000", row.GetColorsAsString()[..20]);
+
+            // Opacity is not stored: a semi-transparent recent colour comes back opaque.
+            p.Scene.ColorChanged(new Color(0, 1, 0), 0.5f);
+            p.StrokeAt(180);
+            Assert.Equal(0.5f, row.btns_recent_colors[0].color.a);
+            // Matched by hex text, so the opaque green already in the row moved rather than stayed twice.
+            var stored = row.GetColorsAsString();
+            Assert.Equal("00FF00;FF0000;0000FF;000000;808080;FFEB04", stored[..41]);
+            Assert.Single(stored.Split(';'), h => h == "00FF00");
+            row.SetColorsFromString(stored);
+            AssertColor(new Color(0, 1, 0, 1), row.btns_recent_colors[0].color);
+        }));
+    }
+
+    [Fact]
+    public void Stored_brush_values_are_the_brush_at_start()
+    {
+        gpu.Run(() => InGerman(() =>
+        {
+            Preferences.SetString(DrawingScene.PREF_RECENT_BRUSH_SIZES, "24;2;3;4;5;6;7");
+            Preferences.SetString(DrawingScene.PREF_RECENT_BRUSH_COLORS, "112233;AABBCC");
+            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_SIZE, "24");
+            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_COLOR, "0.25,0.5,1,0.75");
+            var p = new Painter();
+            Assert.Equal(24, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal("24 px", Text("BrushSizeButton"));
+            Assert.Equal(24f, BrushSizePanel.GetInstance()!.slider_brush_size.Value);
+            Assert.Equal("24;2;3;4;5;6;7", BrushSizesRecent.GetInstance()!.GetSizesAsString());
+            Assert.StartsWith("112233;AABBCC;0000FF", BrushColorsRecent.GetInstance()!.GetColorsAsString());
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.paint_on_surf.GetBrushColor());
+            AssertColor(new Color(0.25f, 0.5f, 1, 1), ColorPicker.GetInstance()!.color);
+            Assert.Equal(0.75f, ColorPicker.GetInstance()!.alpha);
+            AssertColor(new Color(0.25f, 0.5f, 1, 0.75f), BtnBrushColor.GetInstance()!.colored_fill!.Color);
+        }));
+    }
+
+    [Theory]
+    [InlineData("abc", "1,0")]
+    [InlineData("0", "0,5;0,5;0,5;1")]
+    [InlineData("99999", "0.5,0.5,0.5")]
+    [InlineData("12.5", "0.5,0.5,0.5,1,1")]
+    public void Malformed_stored_brush_values_keep_the_defaults(string size, string color)
+    {
+        gpu.Run(() => InGerman(() =>
+        {
+            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_SIZE, size);
+            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_COLOR, color);
+            Preferences.SetString(DrawingScene.PREF_RECENT_BRUSH_SIZES, size + ";" + color);
+            var p = new Painter();
+            Assert.Equal(10, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1), p.Scene.paint_on_surf.GetBrushColor());
+            Assert.Equal("10 px", Text("BrushSizeButton"));
+        }));
+    }
+
+    [Fact]
+    public void Saving_writes_the_size_in_use_and_the_colour_with_a_decimal_point()
+    {
+        gpu.Run(() => InGerman(() =>
+        {
+            var p = new Painter();
+            p.Scene.brush_size!.SetBrushSize(12);
+            p.Scene.OnEraserClicked(true);
+            p.Scene.brush_size.SetBrushSize(40);
+            p.Scene.ColorChanged(new Color(0.25f, 0.5f, 1), 0.75f);
+            p.Scene.SaveBrushPreferences();
+            Assert.Equal("40", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_SIZE));
+            Assert.Equal("0.25,0.5,1,0.75", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_COLOR));
+            Assert.Equal("1;5;10;25;50;100;250", Preferences.GetString(DrawingScene.PREF_RECENT_BRUSH_SIZES));
+            Assert.StartsWith("000000;808080", Preferences.GetString(DrawingScene.PREF_RECENT_BRUSH_COLORS));
+
+            // The next scene starts with that brush.
+            var next = new Painter();
+            Assert.Equal(40, next.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), next.Scene.paint_on_surf.GetBrushColor());
+        }));
+    }
+}

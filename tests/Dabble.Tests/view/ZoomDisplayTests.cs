@@ -1,0 +1,69 @@
+using Dabble.Engine;
+using Dabble.Testing;
+using Dabble.view;
+using Xunit;
+
+namespace Dabble.Tests.view;
+
+/// <summary>The zoom field as a user meets it: shown after a zoom, and typed into.</summary>
+[Collection("GPU")]
+public class ZoomDisplayTests(GpuThread gpu)
+{
+    [Theory]
+    [InlineData("200", 2.0f)]
+    [InlineData("0.5", 0.01f)]
+    [InlineData("75% (fit)", 0.75f)]
+    [InlineData("abc", -1f)]
+    [InlineData("NaN", -1f)]
+    [InlineData("Infinity", -1f)]
+    public void A_typed_percentage_sets_the_scale_and_anything_else_leaves_it(string typed, float expected)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var before = p.Scene.zoom_pan.tex_scale;
+            Assert.Null(UiSystem.FindShown("ZoomDisplay"));
+
+            p.Input.Mouse = new(640, 400);
+            p.Input.Wheel = 1;
+            Frames.Run(1);
+            p.Input.Wheel = 0;
+            var field = UiSystem.FindShown("ZoomDisplay");
+            Assert.NotNull(field);
+            Assert.Equal("162%", field.GetComponent<TextInput>()!.Text);
+            var zoomed = p.Scene.zoom_pan.tex_scale;
+            Assert.True(zoomed > before);
+
+            // Click the field, replace its text, press Enter.
+            p.Input.Mouse = field.Rect.ScreenRect.Center;
+            p.Input.Left = true;
+            Frames.Run(1);
+            p.Input.Left = false;
+            Frames.Run(1);
+            Assert.True(ZoomDisplay.GetInstance()!.editing);
+            field.GetComponent<TextInput>()!.SetTextWithoutNotify("");
+            p.Input.Text = typed;
+            Frames.Run(1);
+            p.Input.Text = "";
+            p.Key(Raylib_cs.KeyboardKey.Enter);
+
+            Assert.Equal(expected < 0 ? zoomed : expected, p.Scene.zoom_pan.tex_scale, 4);
+            Assert.False(ZoomDisplay.GetInstance()!.editing);
+            // The field's press never reached the canvas.
+            Assert.Equal(0f, p.AlphaAt(p.Top, 256, 20));
+        });
+    }
+
+    [Fact]
+    public void A_press_on_the_tool_bar_over_the_canvas_paints_nothing()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var overBar = p.Gui(250, 511);
+            Assert.True(UiSystem.IsPointerOverWidget(overBar));
+            p.Drag(overBar, p.Gui(250, 300));
+            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 400));
+        });
+    }
+}
