@@ -66,6 +66,10 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal((30f, 40f, 200f, 100f), (layers[2].offset_x, layers[2].offset_y, layers[2].width, layers[2].height));
             Assert.Equal(layers[1].id, p.Scene.layers.GetSelectedLayerID());
             for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
+            // The layers panel shows a row per loaded layer with its name and eye.
+            var rows = p.Scene.layers_ui!.layers_ui;
+            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.id == l.id).title.Text));
+            Assert.False(rows.Single(r => r.id == layers[2].id).visible);
             Assert.True(p.Scene.IsProjectSaved());
             Assert.True(p.Scene.file_scripts.file_named);
             Assert.Equal("Harbour", p.Scene.file_scripts.image_file_info!.image_title);
