@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
         if (args.Length == 3 && args[0] == "--child")
             return Child(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
         string output = args.Length == 2 && args[0] == "--out" ? args[1] : "bench/paint-results.json";

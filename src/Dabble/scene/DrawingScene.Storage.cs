@@ -150,6 +150,8 @@ public sealed partial class DrawingScene
     {
         progress_window?.Begin("Saving File");
         busy?.Show("Saving project…");
+        // Dabs still queued on a layer are part of the picture: wait until they are drawn.
+        while (paint_on_surf.drawing || layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
         while (flat == null)
         {
@@ -174,7 +176,12 @@ public sealed partial class DrawingScene
         }
         MarkProjectClean();
         Log.Info("Done saving out file");
-        feedback_text?.Open(DONE_SAVING, 1f);
+        if (feedback_text != null)
+        {
+            // For one second, and on green: a red strip left by an earlier error must not make it look like one.
+            feedback_text.display_time = 1;
+            feedback_text.Open(DONE_SAVING, true);
+        }
         SaveBrushPreferences();
         bool load = saving_before_loading, new_drawing = saving_before_new, exit = saving_before_exit;
         ClearPendingLeave();
@@ -233,21 +240,26 @@ public sealed partial class DrawingScene
         for (int i = 0; i < layers_textures.Count; i++)
         {
             var f = layer_format[i];
-            var layer = i == 0 ? layers.GetLayers()[0]
-                : layers.CreateNewLayer(zoom_pan, f.width == 0 || f.height == 0 ? canvas_size_x : f.width, f.width == 0 || f.height == 0 ? canvas_size_y : f.height);
-            if (i > 0) layers_ui?.AddLayerUI(layer);
+            var layer = layers.GetLayers()[0];
+            if (i > 0)
+            {
+                bool sized = f.width != 0 && f.height != 0;
+                layer = layers.CreateNewLayer(zoom_pan, sized ? f.width : canvas_size_x, sized ? f.height : canvas_size_y);
+                layers_ui?.AddLayerUI(layer);
+            }
             layer.DrawTexture2DOverRenderTexture(layers_textures[i]);
             layers_textures[i].Destroy();
-            layer.name = f.name;
+            SetLayerName(layer, f.name);
             layer.visible = f.visible;
+            layers_ui?.GetLayerByID(layer.id)?.SetVisibleQuietly(f.visible);
             layer.offset_x = f.offset_x;
             layer.offset_y = f.offset_y;
             MatchLayerRow(layer);
             Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.name + ", id: " + layer.id);
         }
         int selected = LoadedSelection(selected_layer).id;
-        if (layers_ui != null) layers_ui.SelectLayerForce(selected);
-        else layers.SetSelectedLayer(selected);
+        layers.SetSelectedLayer(selected);
+        layers_ui?.SelectLayerForce(selected);
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");

@@ -66,6 +66,10 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal((30f, 40f, 200f, 100f), (layers[2].offset_x, layers[2].offset_y, layers[2].width, layers[2].height));
             Assert.Equal(layers[1].id, p.Scene.layers.GetSelectedLayerID());
             for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
+            // The layers panel shows a row per loaded layer with its name and eye.
+            var rows = p.Scene.layers_ui!.layers_ui;
+            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.id == l.id).title.Text));
+            Assert.False(rows.Single(r => r.id == layers[2].id).visible);
             Assert.True(p.Scene.IsProjectSaved());
             Assert.True(p.Scene.file_scripts.file_named);
             Assert.Equal("Harbour", p.Scene.file_scripts.image_file_info!.image_title);
@@ -99,7 +103,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Safe");
             string dir = data.ProjectDir(record);
-            var old_files = Directory.GetFiles(dir).ToDictionary(Path.GetFileName, File.ReadAllBytes);
+            var old_files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
             p.StrokeAt(300);
             Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, "2:fail");
@@ -114,6 +118,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             // No working folder is left behind.
             Assert.Single(Directory.GetDirectories(data.Dir));
+
+            // The next save succeeds, and its message is not left on the error's red.
+            p.Scene.menu_panel.OnSave();
+            WaitForSave(p);
+            Assert.Equal(Dabble.scene.DrawingScene.DONE_SAVING, Feedback);
+            Assert.Equal(Dabble.tools.FeedBackText.color_succ with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
+            Assert.True(p.Scene.IsProjectSaved());
         });
     }
 
@@ -158,6 +169,23 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             WaitForSave(p);
             flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.folder_name + ".png"))!;
             Assert.True(flat.GetPixel(250, 256).r < 0.5f);
+        });
+    }
+
+    [Fact]
+    public void A_save_right_after_a_long_stroke_keeps_the_dabs_still_queued()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Drag(p.Gui(20, 100), p.Gui(490, 400), steps: 1);
+            Assert.True(p.Top.BufferedPointCount > 0);
+            var record = SaveNew(p, "Queued");
+            Frames.Run(20);
+            Assert.True(p.Scene.IsProjectSaved());
+            var png = CpuImage.Load(Path.Combine(data.ProjectDir(record), "Layer-2.png"))!;
+            Assert.Equal(p.Top.GetTexture2d().Pixels, png.Pixels);
         });
     }
 

@@ -51,7 +51,4 @@ public sealed class ProjectTestData : IDisposable
     }
 
     public static string Feedback => Dabble.tools.FeedBackText.GetFeedBackTextObj()!.Message;
-
-    /// <summary>The pixels of a layer as its PNG on disk would hold them.</summary>
-    public static byte[] Pixels(CpuImage image) => image.Pixels;
 }

@@ -1,0 +1,164 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.storage;
+using Xunit;
+using static Dabble.Tests.storage.ScriptedApp;
+
+namespace Dabble.Tests.storage;
+
+public class ProjectEndToEndTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dabble-projects-e2e").FullName;
+    readonly ScriptedApp app;
+
+    public ProjectEndToEndTests() => app = new ScriptedApp(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    /// <summary>The folders of the data directory that are projects (the in-app server and the catalogue keep folders there too).</summary>
+    string[] ProjectFolders() => Directory.GetDirectories(app.DataDir)
+        .Where(d => File.Exists(Path.Combine(d, Path.GetFileName(d) + "_tn.png"))).Order().ToArray();
+
+    string ProjectFolder() => ProjectFolders().Single();
+
+    static Dictionary<string, byte[]> LayerPixels(string folder)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, Path.GetFileName(folder) + ".json")))!;
+        return json["layers"]!.AsArray().ToDictionary(l => (string)l!["name"]!,
+            l => CpuImage.Load(Path.Combine(folder, (string)l!["filename"]! + ".png"))!.Pixels);
+    }
+
+    /// <summary>The screens below the top bar match (the bar's undo button goes, as a load starts a fresh history).</summary>
+    static void AssertSameDrawing(string a, string b)
+    {
+        var x = CpuImage.Load(a)!;
+        var y = CpuImage.Load(b)!;
+        Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+        int below_bar = (x.Height - (int)Dabble.scene.DrawingScreen.BAR_HEIGHT) * x.Width * 4;
+        int differing = 0;
+        for (int i = 0; i < below_bar; i++) if (Math.Abs(x.Pixels[i] - y.Pixels[i]) > 2) differing++;
+        Assert.True(differing == 0, differing + " channel values differ between " + a + " and " + b);
+    }
+
+    [Fact]
+    public void Three_painted_layers_saved_then_reloaded_after_a_new_drawing_look_the_same()
+    {
+        var clear = Path.Combine(dir, "clear.png");
+        File.WriteAllBytes(clear, new CpuImage(512, 512).EncodePng());
+        string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
+        var steps = new List<string> { WaitFrames(5) };
+        steps.AddRange(Stroke(200));
+        for (int layer = 3; layer <= 4; layer++)
+        {
+            steps.AddRange(Menu("MenuImport"));
+            steps.Add(Text(clear));
+            steps.Add(Click("BtnImportFile"));
+            steps.Add(WaitFrames(3));
+            steps.AddRange(Stroke(200 + layer * 90));
+        }
+        steps.AddRange(Menu("MenuSave"));
+        steps.AddRange(SaveAs("Three Layers"));
+        steps.AddRange([Move(1200, 700), WaitSeconds(2.5), Screenshot(before)]);
+        steps.AddRange([Ctrl("N"), WaitFrames(3), Click("BtnNewCreate"), WaitFrames(5)]);
+        steps.AddRange(LoadNewest());
+        steps.AddRange([Move(1200, 700), WaitSeconds(2.5), Screenshot(after), Quit]);
+        var r = app.Run(steps);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        AssertSameDrawing(before, after);
+        var folder = ProjectFolder();
+        string f = Path.GetFileName(folder);
+        Assert.Equal(new[] { "Background.png", "Layer-2.png", "Layer-3.png", "Layer-4.png", f + ".json", f + ".png", f + "_tn.png" }.Order(),
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, f + ".json")))!;
+        Assert.Equal("Three Layers", (string)json["image_title"]!);
+        // Each painted layer holds its own stroke.
+        foreach (var name in new[] { "Layer-2", "Layer-3", "Layer-4" })
+            Assert.Contains(CpuImage.Load(Path.Combine(folder, name + ".png"))!.Pixels.Where((_, i) => i % 4 == 3), a => a > 200);
+    }
+
+    [Fact]
+    public void A_project_saved_before_exit_opens_after_a_restart_with_every_layer_as_saved()
+    {
+        var first = new List<string> { WaitFrames(5) };
+        first.AddRange(Stroke(300));
+        first.AddRange(Menu("MenuSave"));
+        first.AddRange(SaveAs("Before exit"));
+        first.AddRange(Menu("MenuExit"));
+        first.AddRange([WaitFrames(5), Quit]);
+        var r = app.Run(first);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("Loading scene MainMenuOnePanelAtATime", File.ReadAllText(Path.Combine(app.DataDir, "dabble.log")));
+        var saved = LayerPixels(ProjectFolder());
+
+        // The reloaded project is saved straight back, so its files show what the canvas held.
+        var second = new List<string> { WaitFrames(5) };
+        second.AddRange(LoadNewest());
+        second.AddRange([Ctrl("S"), WaitSeconds(1), Quit]);
+        r = app.Run(second);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var reloaded = LayerPixels(ProjectFolder());
+        Assert.Equal(saved.Keys, reloaded.Keys);
+        foreach (var (name, pixels) in saved) Assert.Equal(pixels, reloaded[name]);
+    }
+
+    [Fact]
+    public void Killed_in_the_middle_of_a_save_the_old_project_still_opens()
+    {
+        var first = new List<string> { WaitFrames(5) };
+        first.AddRange(Stroke(300));
+        first.AddRange(Menu("MenuSave"));
+        first.AddRange(SaveAs("Survivor"));
+        first.Add(Quit);
+        Assert.Equal(0, app.Run(first).ExitCode);
+        var folder = ProjectFolder();
+        var files = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+        var second = new List<string> { WaitFrames(5) };
+        second.AddRange(LoadNewest());
+        second.AddRange(Stroke(500));
+        second.AddRange([Ctrl("S"), WaitSeconds(2), Quit]);
+        var killed = app.Run(second, new() { [ProjectFolderSwap.TEST_STOP_ENV] = "3" });
+        Assert.NotEqual(0, killed.ExitCode);
+        Assert.Equal(files.Keys.Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder, name)));
+
+        var third = new List<string> { WaitFrames(5) };
+        third.AddRange(LoadNewest());
+        third.AddRange([Dump(Path.Combine(dir, "tree.json")), Quit]);
+        Assert.Equal(0, app.Run(third).ExitCode);
+        var tree = File.ReadAllText(Path.Combine(dir, "tree.json"));
+        Assert.DoesNotContain("Could not open", tree);
+        Assert.Single(ProjectFolders());
+        Assert.Empty(Directory.GetDirectories(app.DataDir, ".*"));
+    }
+
+    [Fact]
+    public void A_damaged_layer_picture_or_description_is_reported_on_the_screen()
+    {
+        var first = new List<string> { WaitFrames(5) };
+        first.AddRange(Stroke(300));
+        first.AddRange(Menu("MenuSave"));
+        first.AddRange(SaveAs("Broken picture"));
+        first.AddRange([Ctrl("N"), WaitFrames(3), Click("BtnNewCreate"), WaitFrames(5)]);
+        first.AddRange(Stroke(300));
+        first.AddRange([Ctrl("S"), WaitFrames(3)]);
+        first.AddRange(SaveAs("Broken description"));
+        first.Add(Quit);
+        var r = app.Run(first);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var folders = ProjectFolders();
+        Assert.Equal(2, folders.Length);
+        File.WriteAllText(Path.Combine(folders[0], "Layer-2.png"), "not a picture any more");
+        File.WriteAllText(Path.Combine(folders[1], Path.GetFileName(folders[1]) + ".json"), "{\"layers\": [");
+
+        string newest = Path.Combine(dir, "newest.json"), oldest = Path.Combine(dir, "oldest.json");
+        var second = new List<string> { WaitFrames(5), Ctrl("O"), WaitFrames(3), Click("Project-0"), Click("BtnGalleryLoad"), WaitFrames(5), Dump(newest),
+            Click("Project-1"), Click("BtnGalleryLoad"), WaitFrames(5), Dump(oldest), Quit };
+        r = app.Run(second);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("(damaged project)", File.ReadAllText(newest));
+        Assert.Contains("Could not open the project: its description is damaged", File.ReadAllText(newest));
+        Assert.Contains("Could not open the project: the layer file \\u0022Layer-2.png\\u0022 is damaged", File.ReadAllText(oldest));
+    }
+}
