@@ -13,15 +13,7 @@ public sealed class ImportDialog : Panel
     public TextInput? input_path;
     readonly List<OnImportClicked> importClickedDelegate = new();
 
-    public static ImportDialog? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("ImportDialog null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static ImportDialog? GetInstance() => SceneInstance.Get(instance, "ImportDialog");
 
     protected override void Awake() => instance = this;
 

@@ -34,15 +34,7 @@ public sealed class MyGallery : Panel
     /// <summary>One project folder: its path, its name and its thumbnail's path.</summary>
     public sealed record DirNames(string full_name, string name, string file_path_tn);
 
-    public static MyGallery? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("MyGallery null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static MyGallery? GetInstance() => SceneInstance.Get(instance, "MyGallery");
 
     protected override void Awake() => instance = this;
 

@@ -19,15 +19,7 @@ public sealed class NewFileDialog : Panel
     readonly List<OnNewClicked> newClickedDelegate = new();
     readonly List<OnCancelClicked> cancelClickedDelegate = new();
 
-    public static NewFileDialog? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("NewFileDialog null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static NewFileDialog? GetInstance() => SceneInstance.Get(instance, "NewFileDialog");
 
     protected override void Awake() => instance = this;
 

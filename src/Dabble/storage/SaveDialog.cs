@@ -28,15 +28,7 @@ public sealed class SaveDialog : Panel
     readonly List<OnCloseClicked> closeClickedDelegate = new();
     CpuImage? loaded_picture;
 
-    public static SaveDialog? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("SaveDialog null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static SaveDialog? GetInstance() => SceneInstance.Get(instance, "SaveDialog");
 
     protected override void Awake() => instance = this;
 

@@ -27,15 +27,7 @@ public sealed class ColorPicker : Panel
     public Label opacity_value_txt = null!;
     public float alpha = 1;
 
-    public static ColorPicker? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("ColorPicker null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static ColorPicker? GetInstance() => SceneInstance.Get(instance, "ColorPicker");
 
     protected override void Awake() => instance = this;
 

@@ -1,4 +1,5 @@
 using Dabble.Engine;
+using Dabble.menu;
 
 namespace Dabble.tools;
 
@@ -21,15 +22,7 @@ public sealed class ConfirmationDialog : Component
     public const string BTN_NO_NAME = "BtnNo";
     public const string TEXT_NAME = "Message";
 
-    public static ConfirmationDialog? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("ConfirmationDialog null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static ConfirmationDialog? GetInstance() => SceneInstance.Get(instance, "ConfirmationDialog");
 
     protected override void Awake()
     {

@@ -1,4 +1,5 @@
 using Dabble.Engine;
+using Dabble.menu;
 
 namespace Dabble.tools;
 
@@ -32,15 +33,7 @@ public sealed class FeedBackText : Component
     /// <summary>The name of the thin line under the message.</summary>
     public const string BOTTOM_LINE_NAME = "BottomLine";
 
-    public static FeedBackText? GetFeedBackTextObj()
-    {
-        if (feedback == null || feedback.DestroyedComponent)
-        {
-            Log.Error("FeedBackText null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return feedback;
-    }
+    public static FeedBackText? GetFeedBackTextObj() => SceneInstance.Get(feedback, "FeedBackText");
 
     protected override void Awake()
     {

@@ -1,4 +1,5 @@
 using Dabble.Engine;
+using Dabble.menu;
 using Dabble.ui;
 
 namespace Dabble.tools;
@@ -18,15 +19,7 @@ public sealed class ProgressWindow : Component
     public long last_time;
     public long time_delay = 1;
 
-    public static ProgressWindow? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("ProgressWindow null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static ProgressWindow? GetInstance() => SceneInstance.Get(instance, "ProgressWindow");
 
     protected override void Awake()
     {

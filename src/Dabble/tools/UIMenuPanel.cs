@@ -40,15 +40,7 @@ public sealed class UIMenuPanel : Panel
     public Button? btn_new, btn_save, btn_save_as, btn_load, btn_import, btn_exit, btn_finish_game;
     float slide_from;
 
-    public static UIMenuPanel? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("UIMenuPanel null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static UIMenuPanel? GetInstance() => SceneInstance.Get(instance, "UIMenuPanel");
 
     protected override void Awake()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.menu;
 using Dabble.ui;
 
 namespace Dabble.view;
@@ -33,15 +34,7 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
     public float double_click_delay_ms = 350;
     NavigatorGrip grip = NavigatorGrip.Move;
 
-    public static Thumbnail? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("Thumbnail null!!! Being requested, but hasn't been created/ added to the current scene");
-            return null;
-        }
-        return instance;
-    }
+    public static Thumbnail? GetInstance() => SceneInstance.Get(instance, "Thumbnail");
 
     protected override void Awake()
     {

@@ -20,7 +20,8 @@ public sealed class ZoomPanGeneral
     public Vector2 mouse_down_first;
     float mouse_wheel_zoom_in_amount = 1.001f;
     float mouse_wheel_zoom_out_amount = 0.999f;
-    bool mouse_down;
+    /// <summary>True while the middle button pans the canvas.</summary>
+    public bool mouse_down;
     bool panning_touch;
     public bool zooming_or_panning;
     float zoom_fit_screen = 1;
