@@ -131,6 +131,34 @@ public sealed class UserTests
     }
 
     [DatabaseTheory]
+    public async Task Simultaneous_guesses_at_a_password_on_two_servers_get_no_more_tries_than_the_limit(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend, options => options.LoginFailuresPerName = 3);
+        var other = await server.StartInstanceAsync();
+        await server.Api.SignUpAsync("lena");
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i =>
+            (i % 2 == 0 ? server.Api : other).LoginAsync("lena", "guess " + i)));
+
+        // A reply other than "too many" means the password was really checked. Attempts that arrive
+        // together may also block one another, so fewer than three can get through, never more.
+        var checkedOnes = replies.Count(reply => reply.Code != 429);
+        Assert.InRange(checkedOnes, 1, 3);
+        for (var i = checkedOnes; i < 3; i++) (await other.LoginAsync("lena", "late guess")).Failed(401);
+        (await other.LoginAsync("lena")).Failed(429);
+    }
+
+    [DatabaseTheory]
+    public async Task A_sign_in_under_a_huge_made_up_name_stores_no_more_of_it_than_a_real_name_could_hold(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+
+        (await server.Api.LoginAsync(new string('x', 100_000))).Failed(401);
+
+        Assert.InRange(await server.ScalarAsync<long>("SELECT MAX(LENGTH(attempt_key)) FROM login_failures"), 1, 100);
+    }
+
+    [DatabaseTheory]
     public async Task Failed_sign_ins_from_one_address_are_limited_across_user_names(Backend backend)
     {
         await using var server = await LiveServer.StartAsync(backend, options => options.LoginFailuresPerAddress = 4);

@@ -39,18 +39,15 @@ internal static class UserEndpoints
 
         var nameKey = UserStore.Key(userName);
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (await throttle.IsBlockedAsync(nameKey, address))
+        if (await throttle.BeginAsync(nameKey, address) is not { } attempt)
             return Reply.Failure(429, "Too many failed sign-in attempts. Please wait a few minutes and try again.");
 
         var user = password.Length <= AccountRules.MaxPasswordLength ? await users.FindByNameAsync(userName) : null;
         var valid = user is null ? hasher.VerifyAgainstDecoy(password) : hasher.Verify(password, user.PasswordHash);
-        if (!valid || user is null)
-        {
-            await throttle.RecordFailureAsync(nameKey, address);
-            return Reply.Failure(401, "Wrong user name or password.");
-        }
+        // A failure stays counted as it was when the attempt began.
+        if (!valid || user is null) return Reply.Failure(401, "Wrong user name or password.");
 
-        await throttle.ClearAsync(nameKey);
+        await throttle.SucceededAsync(attempt);
         var token = SessionTokens.NewToken();
         await users.AddSessionAsync(user.Id, SessionTokens.Hash(token));
         return Reply.Success("You have signed in.", new { user_name = user.UserName }, token);
