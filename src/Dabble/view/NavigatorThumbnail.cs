@@ -168,6 +168,16 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         Place(new Rect(x, y, size.Width, size.Height));
     }
 
+    /// <summary>Moves the window just left of <paramref name="area"/> when it lies under it.</summary>
+    public void KeepClearOf(Rect area)
+    {
+        var r = Rect.ScreenRect;
+        if (!r.Overlaps(area)) return;
+        Place(r with { X = area.X - GAP - r.Width });
+    }
+
+    const float GAP = 8;
+
     /// <summary>Puts the window at a window-pixel rectangle, keeping its top-right anchoring.</summary>
     void Place(Rect r)
     {

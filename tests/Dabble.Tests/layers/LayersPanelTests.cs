@@ -2,6 +2,7 @@ using Dabble.Engine;
 using Dabble.layers;
 using Dabble.paint;
 using Dabble.Testing;
+using Dabble.Tests.tools;
 using Dabble.ui;
 using Xunit;
 
@@ -366,6 +367,63 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1), board.GetPixel(0, 4));
             var size = Row(p, p.Top).thumbnail.Rect.SizeDelta;
             Assert.Equal(2f, size.X / size.Y, 3);
+        });
+    }
+
+    [Fact]
+    public void The_undo_button_stays_in_its_place_when_the_redo_button_hides()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            p.StrokeAt(300);
+            p.Click("Undo");
+            var undo = ToolDriver.Widget("Undo").Rect.ScreenRect;
+            var redo = ToolDriver.Widget("Redo").Rect.ScreenRect;
+            // The last redo hides its button; a second tap at the same place must not undo.
+            p.Click("Redo");
+            Assert.False(ToolDriver.Shown("Redo"));
+            Assert.Equal(undo, ToolDriver.Widget("Undo").Rect.ScreenRect);
+            p.Tap(redo.Center);
+            Assert.True(p.AlphaAt(p.Top, 250, 300) > 0.5f);
+        });
+    }
+
+    [Fact]
+    public void The_navigator_shown_from_the_layers_panel_comes_out_beside_it()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("LayersButton");
+            p.Click("NavigatorToggle");
+            var navigator = ToolDriver.Widget("Navigator").Rect.ScreenRect;
+            var panel = ToolDriver.Widget("LayersPanel").Rect.ScreenRect;
+            Assert.False(navigator.Overlaps(panel), $"{navigator} lies under {panel}");
+            Assert.True(navigator.XMax > panel.X - 20, "it stays next to the panel");
+        });
+    }
+
+    [Fact]
+    public void The_selected_row_keeps_its_colour_under_the_pointer()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("LayersButton");
+            Color Shown(LayerUINew row)
+            {
+                p.Input.Mouse = row.Rect.ScreenRect.Center with { X = row.Rect.ScreenRect.X + 12 };
+                Frames.Run(2);
+                return row.btn_bg.TargetGraphic!.StateTint;
+            }
+            var selected = Shown(Row(p, p.Top));
+            var hovered_other = Shown(Row(p, p.Background));
+            p.Input.Mouse = new System.Numerics.Vector2(600, 500);
+            Frames.Run(2);
+            Assert.Equal(Row(p, p.Top).btn_bg.TargetGraphic!.StateTint, selected);
+            Assert.NotEqual(selected, hovered_other);
         });
     }
 }
