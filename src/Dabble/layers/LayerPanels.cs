@@ -105,7 +105,7 @@ public static class LayerPanels
             if (navigator == null) return;
             navigator.Toggle();
             // The panel is drawn over the navigator; shown from here, it must come out beside it.
-            if (navigator.visible) navigator.KeepClearOf(root.Rect.ScreenRect);
+            navigator.StepAsideFrom(root.Rect.ScreenRect);
         });
 
         var divider = WidgetFactory.CreateImage(root, "Divider", new Color(1, 1, 1, 0.07f));

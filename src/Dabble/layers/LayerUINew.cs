@@ -165,6 +165,8 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
         {
             Log.Info("Starting to drag layer UI");
             dragging = true;
+            // A hold that began on the name lifts the row; the name is not being edited.
+            title.DeactivateInputField();
             if (pe != null) scroll_rect_for_drag_passthrough?.OnEndDrag(pe);
             StartDrag();
             MoveToPointer(pointer);

@@ -81,6 +81,7 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         this.canvas_height = canvas_height;
         dims_ref_res = NavigatorGeometry.DefaultSize(canvas_width, canvas_height, MAX_DEFAULT_SIZE_WIDTH, MAX_DEFAULT_SIZE_HEIGHT);
         Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 105), dims_ref_res);
+        place_before_aside = null;
     }
 
     public void Toggle()
@@ -154,6 +155,7 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
             MoveTo(pointer);
         }
         dragging_or_resizing = true;
+        place_before_aside = null;
         Highlight(true);
     }
 
@@ -168,15 +170,26 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         Place(new Rect(x, y, size.Width, size.Height));
     }
 
-    /// <summary>Moves the window just left of <paramref name="area"/> when it lies under it.</summary>
-    public void KeepClearOf(Rect area)
+    /// <summary>
+    /// While a panel is open over the window's place, the window waits just left of it; it comes
+    /// back when the panel closes, unless the user has moved it meanwhile.
+    /// </summary>
+    public void StepAsideFrom(Rect panel)
     {
         var r = Rect.ScreenRect;
-        if (!r.Overlaps(area)) return;
-        Place(r with { X = area.X - GAP - r.Width });
+        if (!visible || !r.Overlaps(panel)) return;
+        place_before_aside ??= r;
+        Place(r with { X = panel.X - ASIDE_GAP - r.Width });
     }
 
-    const float GAP = 8;
+    public void ComeBack()
+    {
+        if (place_before_aside is { } r) Place(r);
+        place_before_aside = null;
+    }
+
+    Rect? place_before_aside;
+    const float ASIDE_GAP = 8;
 
     /// <summary>Puts the window at a window-pixel rectangle, keeping its top-right anchoring.</summary>
     void Place(Rect r)

@@ -391,17 +391,25 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
-    public void The_navigator_shown_from_the_layers_panel_comes_out_beside_it()
+    public void The_navigator_waits_beside_the_open_layers_panel_and_comes_back_when_it_closes()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
+            Rect Navigator() => ToolDriver.Widget("Navigator").Rect.ScreenRect;
             p.Click("LayersButton");
-            p.Click("NavigatorToggle");
-            var navigator = ToolDriver.Widget("Navigator").Rect.ScreenRect;
             var panel = ToolDriver.Widget("LayersPanel").Rect.ScreenRect;
-            Assert.False(navigator.Overlaps(panel), $"{navigator} lies under {panel}");
-            Assert.True(navigator.XMax > panel.X - 20, "it stays next to the panel");
+            p.Click("NavigatorToggle");
+            Assert.False(Navigator().Overlaps(panel), $"{Navigator()} lies under {panel}");
+            Assert.True(Navigator().XMax > panel.X - 20, "it waits next to the panel");
+
+            p.Click("LayersClose");
+            var home = Navigator();
+            Assert.True(home.Overlaps(panel), "back in its own place, where the panel was");
+            p.Click("LayersButton");
+            Assert.False(Navigator().Overlaps(panel));
+            p.Click("LayersClose");
+            Assert.Equal(home, Navigator());
         });
     }
 
@@ -424,6 +432,37 @@ public class LayersPanelTests(GpuThread gpu)
             Frames.Run(2);
             Assert.Equal(Row(p, p.Top).btn_bg.TargetGraphic!.StateTint, selected);
             Assert.NotEqual(selected, hovered_other);
+        });
+    }
+
+    [Fact]
+    public void A_press_held_on_a_name_lifts_the_row_and_a_quick_tap_on_it_renames()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("LayersButton");
+            var background = Row(p, p.Background);
+            p.Tap(background.title.Rect.ScreenRect.Center);
+            Assert.True(background.title.IsFocused);
+            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
+
+            var name = background.title.Rect.ScreenRect.Center;
+            p.Input.Mouse = name;
+            p.Input.Left = true;
+            var until = Time.realtimeSinceStartup + 0.7;
+            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            Assert.True(background.dragging);
+            Assert.False(background.title.IsFocused);
+            for (int i = 1; i <= 10; i++)
+            {
+                p.Input.Mouse = name with { Y = name.Y - 9 * i };
+                Frames.Run(1);
+            }
+            p.Input.Left = false;
+            Frames.Run(3);
+            Assert.Equal(["Background", "Layer 2"], RowsTopDown(p));
+            Assert.Equal(["Background", "Layer 2"], StackTopDown(p));
         });
     }
 }
