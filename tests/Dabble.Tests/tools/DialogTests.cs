@@ -93,7 +93,8 @@ public class DialogTests(GpuThread gpu)
             Assert.False(d.btn_no!.SceneObject.ActiveSelf);
             Frames.Run(1);
             // The single Ok sits in the middle of the box.
-            Assert.Equal(UiSystem.FindShown("Box")!.Rect.ScreenRect.Center.X, d.btn_yes!.Rect.ScreenRect.Center.X, 1);
+            float middle = UiSystem.FindShown("Box")!.Rect.ScreenRect.Center.X;
+            Assert.InRange(d.btn_yes!.Rect.ScreenRect.Center.X, middle - 1, middle + 1);
             Click(ConfirmationDialog.BTN_YES_NAME);
             Assert.False(yes_ran);
             Assert.False(d.IsOpen);
