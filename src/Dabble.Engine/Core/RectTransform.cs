@@ -34,12 +34,14 @@ public sealed class RectTransform
         get
         {
             var p = ParentRect;
-            var size = new Vector2((AnchorMax.X - AnchorMin.X) * p.Width, (AnchorMax.Y - AnchorMin.Y) * p.Height) + SizeDelta;
+            // The anchor span is taken from the parent's window rectangle, so it is scaled already;
+            // only the widget's own units are.
+            var span = new Vector2((AnchorMax.X - AnchorMin.X) * p.Width, (AnchorMax.Y - AnchorMin.Y) * p.Height);
             var reference = new Vector2(
                 p.X + (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X) * p.Width,
                 p.Y + (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y) * p.Height);
             var pivotPos = reference + AnchoredPosition * ParentScale;
-            size *= Scale * ParentScale;
+            var size = (span + SizeDelta * ParentScale) * Scale;
             return new Rect(pivotPos.X - Pivot.X * size.X, pivotPos.Y - Pivot.Y * size.Y, size.X, size.Y);
         }
     }

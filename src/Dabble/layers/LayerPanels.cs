@@ -25,8 +25,8 @@ public static class LayerPanels
         panel.label_top_limit = DrawingScreen.BAR_HEIGHT;
         BuildOptionsPanel(screen.Panels);
 
-        var undo = LayerWidgets.IconButton(screen.ToolbarRight, "Undo", LayerIcons.UNDO, DrawingScreen.BUTTON_SIZE);
-        var redo = LayerWidgets.IconButton(screen.ToolbarRight, "Redo", LayerIcons.REDO, DrawingScreen.BUTTON_SIZE);
+        var undo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "UndoSlot"), "Undo", LayerIcons.UNDO, DrawingScreen.BUTTON_SIZE);
+        var redo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "RedoSlot"), "Redo", LayerIcons.REDO, DrawingScreen.BUTTON_SIZE);
         var open = LayerWidgets.IconButton(screen.ToolbarRight, "LayersButton", LayerIcons.LAYERS, DrawingScreen.BUTTON_SIZE);
         open.OnClick.AddListener(panel.Toggle);
         if (history != null)
@@ -38,6 +38,13 @@ public static class LayerPanels
             history.ShowOrHideButtons();
         }
     }
+
+    /// <summary>
+    /// A place on the bar that stays while its history button hides, so the buttons never move:
+    /// the last redo must not slide the undo button under the pointer.
+    /// </summary>
+    static SceneObject HistorySlot(SceneObject bar, string name) =>
+        WidgetFactory.CreateObject(bar, name, DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
 
     /// <summary>The selected layer's name in a quiet pill above the canvas; it never takes the pointer.</summary>
     static Label BuildLayerNameLabel(SceneObject parent)
@@ -92,7 +99,14 @@ public static class LayerPanels
         Tool("LayerOptions", LayerIcons.OPTIONS).OnClick.AddListener(panel.LayerOptionsToggle);
         Tool("FlipHorizontally", LayerIcons.FLIP_H).OnClick.AddListener(() => panel.FlipLayerFromBtn(false));
         Tool("FlipVertically", LayerIcons.FLIP_V).OnClick.AddListener(() => panel.FlipLayerFromBtn(true));
-        Tool("NavigatorToggle", LayerIcons.NAVIGATOR).OnClick.AddListener(() => Thumbnail.GetInstance()?.Toggle());
+        Tool("NavigatorToggle", LayerIcons.NAVIGATOR).OnClick.AddListener(() =>
+        {
+            var navigator = Thumbnail.GetInstance();
+            if (navigator == null) return;
+            navigator.Toggle();
+            // The panel is drawn over the navigator; shown from here, it must come out beside it.
+            navigator.StepAsideFrom(root.Rect.ScreenRect);
+        });
 
         var divider = WidgetFactory.CreateImage(root, "Divider", new Color(1, 1, 1, 0.07f));
         divider.RaycastTarget = false;

@@ -39,7 +39,7 @@ public static class LayerRowTemplate
         // The name sits on the row's own colour; only the field's focus outline shows while editing.
         if (row.title.TargetGraphic != null) row.title.TargetGraphic.Color = new Color(0, 0, 0, 0.18f);
         row.title.CharacterLimit = 64;
-        row.title.AddComponent<SelectRowOnPress>().row = row;
+        row.title.AddComponent<NamePressOnRow>().row = row;
 
         row.btn_options = LayerWidgets.IconButton(bg.SceneObject, "Options", LayerIcons.OPTIONS, BUTTON, bg: 0);
         LayerWidgets.AtRight(row.btn_options.SceneObject, 8 + BUTTON + 4, (ROW_HEIGHT - BUTTON) / 2, BUTTON, BUTTON);

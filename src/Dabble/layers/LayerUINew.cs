@@ -49,11 +49,7 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
         color = Color.white;
         visible = true;
         if (theme != null)
-            btn_bg.Colors = btn_bg.Colors with
-            {
-                Highlighted = theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 3, null),
-                Pressed = theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 1, null),
-            };
+            btn_bg.Colors = btn_bg.Colors with { Pressed = theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 1, null) };
         if (btn_bg.TargetGraphic != null) btn_bg.TargetGraphic.Color = Color.white;
         UnSelect();
         btn_bg.OnClick.AddListener(OnBGClick);
@@ -133,13 +129,20 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
         layers.NameChanged(this);
     }
 
-    public void Select() => SetNormalColour(theme?.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 2, null) ?? Theme.default_highlighted);
-
-    public void UnSelect() => SetNormalColour(theme?.ColorBGPrimary ?? Theme.default_background);
-
-    void SetNormalColour(Color c)
+    /// <summary>The selected row keeps its colour under the pointer, so hovering it never looks like leaving it.</summary>
+    public void Select()
     {
-        btn_bg.Colors = btn_bg.Colors with { Normal = c };
+        var selected = theme?.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 2, null) ?? Theme.default_highlighted;
+        SetColours(selected, selected);
+    }
+
+    public void UnSelect() => SetColours(theme?.ColorBGPrimary ?? Theme.default_background, RowHover());
+
+    Color RowHover() => theme?.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 3, null) ?? Theme.default_highlighted;
+
+    void SetColours(Color normal, Color hover)
+    {
+        btn_bg.Colors = btn_bg.Colors with { Normal = normal, Highlighted = hover };
         btn_bg.UpdateTint();
     }
 
@@ -162,6 +165,8 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
         {
             Log.Info("Starting to drag layer UI");
             dragging = true;
+            // A hold that began on the name lifts the row; the name is not being edited.
+            title.DeactivateInputField();
             if (pe != null) scroll_rect_for_drag_passthrough?.OnEndDrag(pe);
             StartDrag();
             MoveToPointer(pointer);

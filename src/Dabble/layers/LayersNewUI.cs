@@ -3,6 +3,7 @@ using Dabble.Engine;
 using Dabble.menu;
 using Dabble.paint;
 using Dabble.ui;
+using Dabble.view;
 
 namespace Dabble.layers;
 
@@ -140,11 +141,19 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
         return true;
     }
 
+    /// <summary>The panel covers the navigator's usual place; the navigator steps aside while it is open.</summary>
+    public override void Open()
+    {
+        base.Open();
+        Thumbnail.GetInstance()?.StepAsideFrom(Rect.ScreenRect);
+    }
+
     public override void Close()
     {
         var options = LayerOptionsPanel.GetInstance();
         if (options != null && options.IsOpen) options.Close();
         base.Close();
+        Thumbnail.GetInstance()?.ComeBack();
     }
 
     // Rows.

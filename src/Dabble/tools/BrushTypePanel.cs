@@ -60,6 +60,7 @@ public sealed class BrushTypePanel : Panel
         btn_eraser_bg = btn_eraser.GetComponent<Image>();
         btn_eraser_icon = btn_eraser.SceneObject.Children.FirstOrDefault()?.GetComponent<Image>();
         btn_eraser_theme = btn_eraser.GetComponent<ThemedGUI>();
+        ShowEraserState();
         base.Start();
     }
 
@@ -108,20 +109,28 @@ public sealed class BrushTypePanel : Panel
     public void EraserClicked()
     {
         eraser_active = !eraser_active;
-        if (theme != null && btn_eraser_theme != null)
-        {
-            var t = btn_eraser_theme;
-            var normal = eraser_active
-                ? theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, t.color_num_highlighted, t)
-                : theme.VerifyColor(theme.backgroundColors, Theme.default_background, t.color_num_bg, t);
-            var icon = eraser_active
-                ? theme.VerifyColor(theme.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, t.color_num_highlighted_icon, t)
-                : theme.VerifyColor(theme.backgroundColorsIcon, Theme.default_icon, t.color_num_icon, t);
-            btn_eraser.Colors = btn_eraser.Colors with { Normal = normal };
-            btn_eraser.UpdateTint();
-            if (btn_eraser_icon != null) btn_eraser_icon.Color = icon;
-        }
+        ShowEraserState();
         foreach (var d in eraserClickedDelegate.ToArray()) d(eraser_active);
+    }
+
+    /// <summary>
+    /// On, the eraser keeps its highlight colour under the pointer too; off, it hovers like every
+    /// other toolbar button. A hover in the "on" colour would make an idle eraser look switched on.
+    /// </summary>
+    void ShowEraserState()
+    {
+        if (theme == null || btn_eraser_theme == null) return;
+        var t = btn_eraser_theme;
+        var normal = eraser_active
+            ? theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, t.color_num_highlighted, t)
+            : theme.VerifyColor(theme.backgroundColors, Theme.default_background, t.color_num_bg, t);
+        var hover = eraser_active ? normal : theme.ColorHighlightedPrimary;
+        var icon = eraser_active
+            ? theme.VerifyColor(theme.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, t.color_num_highlighted_icon, t)
+            : theme.VerifyColor(theme.backgroundColorsIcon, Theme.default_icon, t.color_num_icon, t);
+        btn_eraser.Colors = btn_eraser.Colors with { Normal = normal, Highlighted = hover };
+        btn_eraser.UpdateTint();
+        if (btn_eraser_icon != null) btn_eraser_icon.Color = icon;
     }
 
     /// <summary>The toggle's own state is read; the two locks are never on together.</summary>

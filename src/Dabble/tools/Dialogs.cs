@@ -44,11 +44,17 @@ public static class Dialogs
         var message = WidgetFactory.CreateLabel(box.SceneObject, ConfirmationDialog.TEXT_NAME, "", 21, TextAnchor.MiddleCenter);
         message.Rect.Stretch(24, 20, 24, 84);
         ThemedGUI.Bind(message.SceneObject);
-        var yes = WidgetFactory.CreateButton(box.SceneObject, ConfirmationDialog.BTN_YES_NAME, "Yes", 150, 44);
-        yes.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-85, -24), new Vector2(150, 44));
+        // The buttons share a centred row, so an alert's single Ok sits in the middle.
+        var buttons = WidgetFactory.CreateObject(box.SceneObject, "Buttons");
+        buttons.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(320, 44));
+        var row = buttons.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 20;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        var yes = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BTN_YES_NAME, "Yes", 150, 44);
+        ToolWidgets.FixSize(yes.SceneObject, 150, 44);
         ThemedGUI.Bind(yes.SceneObject, yes: true);
-        var no = WidgetFactory.CreateButton(box.SceneObject, ConfirmationDialog.BTN_NO_NAME, "No", 150, 44);
-        no.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(85, -24), new Vector2(150, 44));
+        var no = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BTN_NO_NAME, "No", 150, 44);
+        ToolWidgets.FixSize(no.SceneObject, 150, 44);
         ThemedGUI.Bind(no.SceneObject, no: true);
         return cover.AddComponent<ConfirmationDialog>();
     }

@@ -2,7 +2,10 @@ using Dabble.Engine;
 
 namespace Dabble.tools;
 
-/// <summary>Keeps a drop-down panel's left edge under its toolbar button, inside the window.</summary>
+/// <summary>
+/// Keeps a drop-down panel's left edge under its toolbar button, inside the window. In a window
+/// too short for the whole panel it shrinks the panel to fit, so its lowest buttons stay reachable.
+/// </summary>
 public sealed class DropDownPlacement : Component
 {
     const float MARGIN = 8;
@@ -10,8 +13,11 @@ public sealed class DropDownPlacement : Component
 
     protected override void Update()
     {
+        var size = Rect.SizeDelta;
+        float room = Screen.Height - Rect.AnchoredPosition.Y - MARGIN;
+        Rect.Scale = Math.Clamp(room / size.Y, 0.1f, 1f);
+        float width = size.X * Rect.Scale;
         var button = under.Rect.ScreenRect;
-        float width = Rect.SizeDelta.X;
         float left = Math.Clamp(button.X, MARGIN, MathF.Max(MARGIN, Screen.Width - width - MARGIN));
         Rect.AnchoredPosition = Rect.AnchoredPosition with { X = left };
     }

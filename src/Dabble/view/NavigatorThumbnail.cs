@@ -81,6 +81,7 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         this.canvas_height = canvas_height;
         dims_ref_res = NavigatorGeometry.DefaultSize(canvas_width, canvas_height, MAX_DEFAULT_SIZE_WIDTH, MAX_DEFAULT_SIZE_HEIGHT);
         Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 105), dims_ref_res);
+        place_before_aside = null;
     }
 
     public void Toggle()
@@ -154,6 +155,7 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
             MoveTo(pointer);
         }
         dragging_or_resizing = true;
+        place_before_aside = null;
         Highlight(true);
     }
 
@@ -167,6 +169,27 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         float y = Math.Clamp(pointer.Y - size.Height / 2, parent.Y, parent.YMax - keep);
         Place(new Rect(x, y, size.Width, size.Height));
     }
+
+    /// <summary>
+    /// While a panel is open over the window's place, the window waits just left of it; it comes
+    /// back when the panel closes, unless the user has moved it meanwhile.
+    /// </summary>
+    public void StepAsideFrom(Rect panel)
+    {
+        var r = Rect.ScreenRect;
+        if (!visible || !r.Overlaps(panel)) return;
+        place_before_aside ??= r;
+        Place(r with { X = panel.X - ASIDE_GAP - r.Width });
+    }
+
+    public void ComeBack()
+    {
+        if (place_before_aside is { } r) Place(r);
+        place_before_aside = null;
+    }
+
+    Rect? place_before_aside;
+    const float ASIDE_GAP = 8;
 
     /// <summary>Puts the window at a window-pixel rectangle, keeping its top-right anchoring.</summary>
     void Place(Rect r)

@@ -28,6 +28,25 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_scaled_panel_scales_its_stretched_and_fixed_children_once()
+    {
+        Screen.SetSizeForTests(1000, 500);
+        SceneManager.CreateEmpty();
+        var panel = new SceneObject("Panel");
+        panel.Rect.SetTopLeft(100, 50, 200, 100);
+        panel.Rect.Scale = 0.5f;
+        Assert.Equal(new Rect(100, 50, 100, 50), panel.Rect.ScreenRect);
+
+        var fill = new SceneObject("Fill", panel);
+        fill.Rect.Stretch(10, 10, 10, 10);
+        Assert.Equal(new Rect(105, 55, 90, 40), fill.Rect.ScreenRect);
+
+        var button = new SceneObject("Button", panel);
+        button.Rect.SetTopLeft(20, 40, 60, 20);
+        Assert.Equal(new Rect(110, 70, 30, 10), button.Rect.ScreenRect);
+    }
+
+    [Fact]
     public void Sibling_order_moves_with_set_as_last_sibling()
     {
         SceneManager.CreateEmpty();

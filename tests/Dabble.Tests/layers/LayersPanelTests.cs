@@ -2,6 +2,7 @@ using Dabble.Engine;
 using Dabble.layers;
 using Dabble.paint;
 using Dabble.Testing;
+using Dabble.Tests.tools;
 using Dabble.ui;
 using Xunit;
 
@@ -366,6 +367,102 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1), board.GetPixel(0, 4));
             var size = Row(p, p.Top).thumbnail.Rect.SizeDelta;
             Assert.Equal(2f, size.X / size.Y, 3);
+        });
+    }
+
+    [Fact]
+    public void The_undo_button_stays_in_its_place_when_the_redo_button_hides()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            p.StrokeAt(300);
+            p.Click("Undo");
+            var undo = ToolDriver.Widget("Undo").Rect.ScreenRect;
+            var redo = ToolDriver.Widget("Redo").Rect.ScreenRect;
+            // The last redo hides its button; a second tap at the same place must not undo.
+            p.Click("Redo");
+            Assert.False(ToolDriver.Shown("Redo"));
+            Assert.Equal(undo, ToolDriver.Widget("Undo").Rect.ScreenRect);
+            p.Tap(redo.Center);
+            Assert.True(p.AlphaAt(p.Top, 250, 300) > 0.5f);
+        });
+    }
+
+    [Fact]
+    public void The_navigator_waits_beside_the_open_layers_panel_and_comes_back_when_it_closes()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Rect Navigator() => ToolDriver.Widget("Navigator").Rect.ScreenRect;
+            p.Click("LayersButton");
+            var panel = ToolDriver.Widget("LayersPanel").Rect.ScreenRect;
+            p.Click("NavigatorToggle");
+            Assert.False(Navigator().Overlaps(panel), $"{Navigator()} lies under {panel}");
+            Assert.True(Navigator().XMax > panel.X - 20, "it waits next to the panel");
+
+            p.Click("LayersClose");
+            var home = Navigator();
+            Assert.True(home.Overlaps(panel), "back in its own place, where the panel was");
+            p.Click("LayersButton");
+            Assert.False(Navigator().Overlaps(panel));
+            p.Click("LayersClose");
+            Assert.Equal(home, Navigator());
+        });
+    }
+
+    [Fact]
+    public void The_selected_row_keeps_its_colour_under_the_pointer()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("LayersButton");
+            Color Shown(LayerUINew row)
+            {
+                p.Input.Mouse = row.Rect.ScreenRect.Center with { X = row.Rect.ScreenRect.X + 12 };
+                Frames.Run(2);
+                return row.btn_bg.TargetGraphic!.StateTint;
+            }
+            var selected = Shown(Row(p, p.Top));
+            var hovered_other = Shown(Row(p, p.Background));
+            p.Input.Mouse = new System.Numerics.Vector2(600, 500);
+            Frames.Run(2);
+            Assert.Equal(Row(p, p.Top).btn_bg.TargetGraphic!.StateTint, selected);
+            Assert.NotEqual(selected, hovered_other);
+        });
+    }
+
+    [Fact]
+    public void A_press_held_on_a_name_lifts_the_row_and_a_quick_tap_on_it_renames()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Click("LayersButton");
+            var background = Row(p, p.Background);
+            p.Tap(background.title.Rect.ScreenRect.Center);
+            Assert.True(background.title.IsFocused);
+            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
+
+            var name = background.title.Rect.ScreenRect.Center;
+            p.Input.Mouse = name;
+            p.Input.Left = true;
+            var until = Time.realtimeSinceStartup + 0.7;
+            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            Assert.True(background.dragging);
+            Assert.False(background.title.IsFocused);
+            for (int i = 1; i <= 10; i++)
+            {
+                p.Input.Mouse = name with { Y = name.Y - 9 * i };
+                Frames.Run(1);
+            }
+            p.Input.Left = false;
+            Frames.Run(3);
+            Assert.Equal(["Background", "Layer 2"], RowsTopDown(p));
+            Assert.Equal(["Background", "Layer 2"], StackTopDown(p));
         });
     }
 }

@@ -70,6 +70,33 @@ public class BrushPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void The_eraser_hovers_like_its_neighbours_and_shows_the_accent_only_while_on()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Engine.Color Tint(string name, bool over)
+            {
+                p.Input.Mouse = over ? At(name) : new Vector2(640, 500);
+                Frames.Run(2);
+                return Widget(name).GetComponent<Button>()!.TargetGraphic!.StateTint;
+            }
+            var neighbour_hover = Tint("BrushTypeButton", over: true);
+            Assert.Equal(neighbour_hover, Tint("EraserButton", over: true));
+
+            p.Click("EraserButton");
+            Assert.Equal(1, p.Scene.paint_on_surf.using_eraser);
+            var on = Tint("EraserButton", over: false);
+            Assert.NotEqual(neighbour_hover, on);
+            Assert.Equal(on, Tint("EraserButton", over: true));
+
+            p.Click("EraserButton");
+            Assert.NotEqual(on, Tint("EraserButton", over: false));
+            Assert.Equal(neighbour_hover, Tint("EraserButton", over: true));
+        });
+    }
+
+    [Fact]
     public void Size_fields_clamp_and_the_slider_limits_refuse_an_empty_range()
     {
         gpu.Run(() =>

@@ -91,6 +91,10 @@ public class DialogTests(GpuThread gpu)
             d.Alert("You can't delete your last layer, you need to have at least one");
             Assert.Equal("Ok", d.btn_yes_txt!.Text);
             Assert.False(d.btn_no!.SceneObject.ActiveSelf);
+            Frames.Run(1);
+            // The single Ok sits in the middle of the box.
+            float middle = UiSystem.FindShown("Box")!.Rect.ScreenRect.Center.X;
+            Assert.InRange(d.btn_yes!.Rect.ScreenRect.Center.X, middle - 1, middle + 1);
             Click(ConfirmationDialog.BTN_YES_NAME);
             Assert.False(yes_ran);
             Assert.False(d.IsOpen);

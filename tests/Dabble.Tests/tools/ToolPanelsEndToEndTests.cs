@@ -57,6 +57,36 @@ public class ToolPanelsEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void In_a_short_window_every_drop_down_panel_fits_on_screen()
+    {
+        (string button, string panel, string lowest)[] panels =
+        [
+            ("BrushTypeButton", "BrushTypePanel", "LockY"),
+            ("BrushSizeButton", "BrushSizePanel", "RecentSize6"),
+            ("BrushColorButton", "ColorPicker", "ColorOK"),
+        ];
+        var script = Path.Combine(dir, "short.jsonl");
+        File.WriteAllLines(script, [
+            FirstFrames,
+            .. panels.SelectMany(p => Click(p.button).Append($$"""{"op":"dump","path":"{{Path.Combine(dir, p.panel + ".json")}}"}""")),
+            """{"op":"quit"}""",
+        ]);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--window", "1024x560", "--script", script);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var window = new Rect(0, 0, 1024, 560);
+        foreach (var (_, panel, lowest) in panels)
+        {
+            var nodes = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, panel + ".json")))!.AsArray();
+            foreach (var name in new[] { panel, lowest })
+            {
+                var v = nodes.First(n => n!["name"]!.GetValue<string>() == name)!["rect"]!.AsArray().Select(x => (float)x!.GetValue<double>()).ToArray();
+                var rect = new Rect(v[0], v[1], v[2], v[3]);
+                Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= window.XMax && rect.YMax <= window.YMax, $"{name} at {rect} leaves the window");
+            }
+        }
+    }
+
+    [Fact]
     public void A_data_directory_with_a_stored_brush_starts_with_that_brush()
     {
         var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;

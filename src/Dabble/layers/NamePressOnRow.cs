@@ -1,0 +1,25 @@
+using Dabble.Engine;
+
+namespace Dabble.layers;
+
+/// <summary>
+/// A press on a row's name is a press on the row as well: it selects the row, and held still it
+/// lifts the row for reordering, as a press anywhere else on the row does. A quick tap still renames.
+/// </summary>
+public sealed class NamePressOnRow : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public LayerUINew? row;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (row == null) return;
+        row.OnBGClick();
+        row.OnPointerDown(e);
+    }
+
+    // Once the pointer drags, the row hears the end of the drag; this release only cancels the press here.
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!e.Dragging) row?.MouseUp();
+    }
+}
