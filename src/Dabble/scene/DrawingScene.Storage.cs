@@ -220,8 +220,10 @@ public sealed partial class DrawingScene
         busy?.Show("Opening project…");
         // One frame, so the cover is on the screen while the files are read.
         yield return null;
-        var error = file_scripts.LoadFullFileFormat(record);
-        busy?.Hide();
+        string? error;
+        // The cover goes whatever happens, so the screen never stays blocked behind it.
+        try { error = file_scripts.LoadFullFileFormat(record); }
+        finally { busy?.Hide(); }
         if (error != null)
         {
             feedback_text?.Open(error, false);

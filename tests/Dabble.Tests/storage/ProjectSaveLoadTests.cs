@@ -189,7 +189,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         });
     }
 
-    public enum Damage { MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject }
+    public enum Damage { MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject, NegativeLayerSize, HugeLayerSize, HugeCanvas }
 
     [Theory]
     [InlineData(Damage.MissingPng, "is missing")]
@@ -198,6 +198,9 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     [InlineData(Damage.NoLayers, "lists no layers")]
     [InlineData(Damage.UnsafeFileName, "unsafe layer file name")]
     [InlineData(Damage.NotAnObject, "description is damaged")]
+    [InlineData(Damage.NegativeLayerSize, "description is damaged")]
+    [InlineData(Damage.HugeLayerSize, "description is damaged")]
+    [InlineData(Damage.HugeCanvas, "description is damaged")]
     public void A_damaged_project_is_reported_and_the_drawing_stays_as_it_was(Damage damage, string message)
     {
         gpu.Run(() =>
@@ -215,6 +218,9 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 case Damage.NoLayers: json["layers"] = new JsonArray(); File.WriteAllText(json_path, json.ToJsonString()); break;
                 case Damage.UnsafeFileName: json["layers"]![1]!["filename"] = "../../outside"; File.WriteAllText(json_path, json.ToJsonString()); break;
                 case Damage.NotAnObject: File.WriteAllText(json_path, "[1,2]"); break;
+                case Damage.NegativeLayerSize: json["layers"]![2]!["width"] = -5; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.HugeLayerSize: json["layers"]![1]!["height"] = 70000; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.HugeCanvas: json["width"] = 100000; File.WriteAllText(json_path, json.ToJsonString()); break;
             }
             File.WriteAllBytes(Path.Combine(data.Dir, "outside.png"), CpuImage.Load(Path.Combine(dir, "Background.png"))!.EncodePng());
             p.Scene.New(300, 200, true);
