@@ -108,12 +108,14 @@ public static class ProjectPanels
         var (cover, box) = Frame(parent, "SaveDialog", "Save Project", 760, 500);
         var frame = WidgetFactory.CreateImage(box, "PictureFrame", new Color(0, 0, 0, 0.35f), cornerRadius: 6);
         frame.Rect.SetTopLeft(24, 70, 320, 330);
+        // A very long, thin canvas keeps a readable height and is cut at the frame's edges.
+        frame.AddComponent<RectMask>();
         var picture = WidgetFactory.CreateImage(frame.SceneObject, "Picture", Color.white);
         picture.PreserveAspect = true;
         picture.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         var dialog = cover.AddComponent<SaveDialog>();
-        var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 32);
-        size.Rect.SetTopLeft(24, 410, 140, 32);
+        var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 40);
+        size.Rect.SetTopLeft(24, 410, 140, 40);
         ThemedGUI.Bind(size.SceneObject);
         size.OnClick.AddListener(dialog.ToggleImageSize);
 

@@ -150,6 +150,49 @@ public class ProjectCommandTests(GpuThread gpu)
         });
     }
 
+    [Theory]
+    [InlineData(1024, 512, 294.4f, 147.2f, 147.2f, 73.6f)]
+    [InlineData(256, 512, 156.75f, 313.5f, 78.375f, 156.75f)]
+    [InlineData(512, 512, 294.4f, 294.4f, 147.2f, 147.2f)]
+    public void The_save_dialog_fits_the_picture_to_its_frame_keeping_its_shape_and_halves_it_on_toggle(
+        int canvas_w, int canvas_h, float w, float h, float half_w, float half_h)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.New(canvas_w, canvas_h, true);
+            for (int i = 0; i < 50 && p.Scene.flattened == null; i++) Frames.Run(1);
+            p.Scene.menu_panel!.OnSave();
+            var dialog = SaveDialog.GetInstance()!;
+            // The frame is 320 × 330: the picture takes 92 % of its width or 95 % of its height.
+            Assert.Equal((320f, 330f), (dialog.image_raw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.image_raw.SceneObject.Parent.Rect.SizeDelta.Y));
+            var size = dialog.image_raw.Rect.SizeDelta;
+            Assert.Equal(w, size.X, 0.01f);
+            Assert.Equal(h, size.Y, 0.01f);
+            dialog.ToggleImageSize();
+            size = dialog.image_raw.Rect.SizeDelta;
+            Assert.Equal(half_w, size.X, 0.01f);
+            Assert.Equal(half_h, size.Y, 0.01f);
+            dialog.Close();
+        });
+    }
+
+    [Fact]
+    public void A_long_thin_picture_keeps_a_tenth_of_the_frame_as_its_height()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.New(4096, 10, true);
+            for (int i = 0; i < 50 && p.Scene.flattened == null; i++) Frames.Run(1);
+            p.Scene.menu_panel!.OnSave();
+            var picture = SaveDialog.GetInstance()!.image_raw!;
+            Assert.Equal(33f, picture.Rect.SizeDelta.Y, 0.01f);
+        });
+    }
+
     [Fact]
     public void Shortcuts_save_load_and_start_new_but_not_while_typing()
     {
