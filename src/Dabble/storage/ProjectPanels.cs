@@ -243,10 +243,9 @@ public static class ProjectPanels
         var cover = WidgetFactory.CreateImage(parent, "BusyIndicator", new Color(0, 0, 0, 0.45f));
         cover.Rect.Stretch();
         var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 320, 150);
-        var ring = WidgetFactory.CreateImage(box.SceneObject, "Spinner", UiColors.Accent, 34, 34);
-        ring.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(34, 34));
-        ring.RaycastTarget = false;
-        ring.AddComponent<Spinner>();
+        var ring = WidgetFactory.CreateObject(box.SceneObject, "Spinner", 40, 40);
+        ring.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(40, 40));
+        BusyDots.Create(ring, UiColors.Accent, 40);
         var text = WidgetFactory.CreateLabel(box.SceneObject, "Text", "", 19, TextAnchor.MiddleCenter, 300, 40);
         text.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(300, 40));
         cover.AddComponent<BusyIndicator>();
