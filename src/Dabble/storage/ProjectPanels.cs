@@ -3,6 +3,7 @@ using Dabble.Engine;
 using Dabble.scene;
 using Dabble.tools;
 using Dabble.ui;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.storage;
 
@@ -103,6 +104,12 @@ public static class ProjectPanels
         return input;
     }
 
+    /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
+    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(_ =>
+    {
+        if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) submit();
+    });
+
     static void BuildSaveDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "SaveDialog", "Save Project", 760, 500);
@@ -136,6 +143,7 @@ public static class ProjectPanels
 
         dialog.btn_save = FooterButton(box, "BtnSaveProject", "Save", 24, yes: true);
         dialog.btn_save.OnClick.AddListener(dialog.Save);
+        SubmitOnEnter(dialog.image_name, dialog.Save);
         dialog.btn_cancel = FooterButton(box, "BtnCancelSave", "Cancel", 184, no: true);
         dialog.btn_cancel.OnClick.AddListener(dialog.Close);
         dialog.btn_upload = FooterButton(box, "BtnUpload", "Upload", 344);
@@ -234,6 +242,7 @@ public static class ProjectPanels
         dialog.input_path = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
         var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
         import.OnClick.AddListener(dialog.ImportClicked);
+        SubmitOnEnter(dialog.input_path, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.Close);
     }

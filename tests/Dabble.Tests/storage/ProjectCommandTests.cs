@@ -194,6 +194,34 @@ public class ProjectCommandTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Enter_in_the_title_saves_and_in_the_import_path_imports()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Key(KeyboardKey.S, ctrl: true);
+            var dialog = SaveDialog.GetInstance()!;
+            p.Input.Text = "Entered";
+            Frames.Run(1);
+            p.Key(KeyboardKey.Enter);
+            WaitForSave(p);
+            Assert.False(dialog.IsOpen);
+            Assert.Equal("Entered", p.Scene.file_scripts.image_file_info!.image_title);
+            Assert.Single(Directory.GetDirectories(data.Dir));
+
+            var png = Path.Combine(data.Dir, "in.png");
+            File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
+            p.Scene.menu_panel!.OnImportClicked();
+            p.Input.Text = png;
+            Frames.Run(1);
+            p.Key(KeyboardKey.Enter);
+            Assert.False(ImportDialog.GetInstance()!.IsOpen);
+            Assert.Equal(3, p.Scene.layers.GetLayers().Count);
+        });
+    }
+
+    [Fact]
     public void Shortcuts_save_load_and_start_new_but_not_while_typing()
     {
         gpu.Run(() =>
