@@ -150,6 +150,23 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     }
 
     [Fact]
+    public void A_folder_whose_name_is_no_project_name_is_left_out_of_the_list()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            SaveNew(p, "Real");
+            Directory.CreateDirectory(Path.Combine(data.Dir, "my copy"));
+            File.WriteAllBytes(Path.Combine(data.Dir, "my copy", "my copy_tn.png"), new CpuImage(4, 4).EncodePng());
+            var gallery = MyGallery.GetInstance()!;
+            gallery.Open(false);
+            Assert.Equal(new[] { "Real" }, gallery.records.Select(r => r.image_title));
+            gallery.Close();
+        });
+    }
+
+    [Fact]
     public void The_flattened_picture_is_composited_from_the_layers_at_save_time()
     {
         gpu.Run(() =>
