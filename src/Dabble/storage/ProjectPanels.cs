@@ -218,8 +218,11 @@ public static class ProjectPanels
         button.TargetGraphic = row;
         button.Colors = button.Colors with { Normal = MyGallery.row_color, Highlighted = new Color(1, 1, 1, 0.1f), Pressed = MyGallery.row_selected_color };
         button.UpdateTint();
+        // The grey backing sits under the picture only, so a tall picture gets no grey bars beside it.
+        var slot = new Rect(8, 6, 110, 72);
+        var fit = thumbnail != null ? Image.FitInside(slot, thumbnail.Width, thumbnail.Height) : slot;
         var checker = WidgetFactory.CreateImage(row.SceneObject, "ThumbnailBG", new Color(0.6f, 0.6f, 0.6f, 1));
-        checker.Rect.SetTopLeft(8, 6, 110, 72);
+        checker.Rect.SetTopLeft(fit.X, fit.Y, fit.Width, fit.Height);
         checker.RaycastTarget = false;
         var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.white);
         image.Rect.Stretch();
