@@ -150,6 +150,31 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Two_layers_with_the_same_name_keep_their_own_pixels_through_a_save_and_load()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var red = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 64, 64);
+            red.FillCanvas(new Color(1, 0, 0, 1));
+            var blue = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 64, 64);
+            blue.FillCanvas(new Color(0, 0, 1, 1));
+            red.name = blue.name = "Sky & Sea";
+            Frames.Run(4);
+            var record = SaveNew(p, "Twins");
+            Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea.png")));
+            Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea_2.png")));
+            p.Scene.New(300, 200, true);
+            Load(p, record);
+            var layers = p.Scene.layers.GetLayers();
+            Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.name));
+            Assert.Equal(new Color(1, 0, 0, 1), layers[2].GetTexture2d().GetPixel(30, 30));
+            Assert.Equal(new Color(0, 0, 1, 1), layers[3].GetTexture2d().GetPixel(30, 30));
+        });
+    }
+
+    [Fact]
     public void A_folder_whose_name_is_no_project_name_is_left_out_of_the_list()
     {
         gpu.Run(() =>
