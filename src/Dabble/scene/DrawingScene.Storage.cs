@@ -162,12 +162,22 @@ public sealed partial class DrawingScene
         }
         UpdateThumbnail();
         file_scripts.image_composted = flat;
-        var error = file_scripts.SaveFullFileFormat(layers);
-        file_scripts.image_composted = null;
-        flat.Destroy();
-        busy?.Hide();
-        progress_window?.End("Saving File");
-        saving = false;
+        string? error;
+        // Whatever goes wrong, the cover goes and the next save may run; the user is told.
+        try { error = file_scripts.SaveFullFileFormat(layers); }
+        catch (Exception e)
+        {
+            Log.Error("SaveRoutine: " + e);
+            error = "Could not save the project: " + e.Message;
+        }
+        finally
+        {
+            file_scripts.image_composted = null;
+            flat.Destroy();
+            busy?.Hide();
+            progress_window?.End("Saving File");
+            saving = false;
+        }
         if (error != null)
         {
             ClearPendingLeave();
