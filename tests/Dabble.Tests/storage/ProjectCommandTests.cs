@@ -64,6 +64,31 @@ public class ProjectCommandTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Undo_keys_leave_the_drawing_alone_while_a_project_dialog_waits()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            Frames.Run(4);
+            var pixels = p.Top.GetTexture2d().Pixels.ToArray();
+            p.Scene.OnExitClicked();
+            Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
+            p.Key(KeyboardKey.Escape);
+            p.Key(KeyboardKey.Z, ctrl: true);
+            Frames.Run(4);
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+            Assert.True(p.Scene.undo_redo!.CanUndo);
+            // Once the question is gone, the same key undoes the stroke.
+            ConfirmationDialog.GetInstance()!.Close();
+            p.Key(KeyboardKey.Z, ctrl: true);
+            Frames.Run(4);
+            Assert.NotEqual(pixels, p.Top.GetTexture2d().Pixels);
+        });
+    }
+
+    [Fact]
     public void Without_a_change_since_the_save_load_opens_the_list_at_once()
     {
         gpu.Run(() =>
