@@ -127,6 +127,16 @@ public sealed partial class DrawingScene
         saving || (conf_diag?.IsOpen ?? false) || (save_dialog?.IsOpen ?? false) || (new_dialog?.IsOpen ?? false)
         || (my_gallery?.IsOpen ?? false) || (import_dialog?.IsOpen ?? false);
 
+    /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
+    public void DismissProjectDialog()
+    {
+        if (conf_diag is { IsOpen: true }) conf_diag.Close();
+        else if (save_dialog is { IsOpen: true }) save_dialog.Close();
+        else if (import_dialog is { IsOpen: true }) import_dialog.Close();
+        else if (new_dialog is { IsOpen: true }) new_dialog.CancelClicked();
+        else if (my_gallery is { IsOpen: true }) my_gallery.BtnCancel();
+    }
+
     // Save.
 
     public void SaveFromShortcut() => menu_panel?.OnSave();

@@ -64,7 +64,7 @@ public class ProjectCommandTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Undo_keys_leave_the_drawing_alone_while_a_project_dialog_waits()
+    public void Ctrl_Z_leaves_the_drawing_alone_while_a_project_dialog_waits()
     {
         gpu.Run(() =>
         {
@@ -75,7 +75,6 @@ public class ProjectCommandTests(GpuThread gpu)
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             p.Scene.OnExitClicked();
             Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
-            p.Key(KeyboardKey.Escape);
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
@@ -85,6 +84,38 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
             Assert.NotEqual(pixels, p.Top.GetTexture2d().Pixels);
+        });
+    }
+
+    [Fact]
+    public void Escape_dismisses_the_dialog_on_top_and_a_question_without_answering_it()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            Frames.Run(4);
+            var pixels = p.Top.GetTexture2d().Pixels.ToArray();
+            p.Key(KeyboardKey.S, ctrl: true);
+            Assert.True(SaveDialog.GetInstance()!.IsOpen);
+            p.Key(KeyboardKey.Escape);
+            Assert.False(SaveDialog.GetInstance()!.IsOpen);
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+
+            // Exit asks first; Escape neither saves nor leaves, and undoes nothing.
+            p.Scene.OnExitClicked();
+            p.Key(KeyboardKey.Escape);
+            Frames.Run(4);
+            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.False(SaveDialog.GetInstance()!.IsOpen);
+            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+
+            p.Key(KeyboardKey.O, ctrl: true);
+            p.Key(KeyboardKey.Escape);
+            Assert.False(MyGallery.GetInstance()!.IsOpen);
+            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
         });
     }
 
