@@ -33,6 +33,9 @@ public sealed partial class DrawingScene
     // Changes the layers do not record themselves (undo and redo).
     bool changed_since_save;
 
+    /// <summary>Layer pixels from which a save or load takes a noticeable time here (a few tenths of a second) and the busy cover shows.</summary>
+    public const long BUSY_COVER_PIXELS = 4_000_000;
+
     public const string SAVE_FIRST = "Save Project first?";
     public const string DONE_SAVING = "Done Saving File";
 
@@ -159,7 +162,7 @@ public sealed partial class DrawingScene
     IEnumerator SaveRoutine()
     {
         progress_window?.Begin("Saving File");
-        busy?.Show("Saving project…");
+        if (LayerPixels() >= BUSY_COVER_PIXELS) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
         while (paint_on_surf.drawing || layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
@@ -210,6 +213,20 @@ public sealed partial class DrawingScene
         else if (exit) ActuallyExit();
     }
 
+    long LayerPixels() => layers.GetLayers().Sum(l => (long)l.width * (long)l.height);
+
+    /// <summary>The layer pixels a project's description lists (a layer of size 0 has the canvas size); unknown counts as large.</summary>
+    static long StoredLayerPixels(ImageFileInfo record)
+    {
+        if (record.json?["layers"] is not System.Text.Json.Nodes.JsonArray list) return long.MaxValue;
+        long canvas = (long)ImageFileInfo.IntOf(record.json["width"]) * ImageFileInfo.IntOf(record.json["height"]);
+        return list.Sum(l =>
+        {
+            long pixels = (long)ImageFileInfo.IntOf(l?["width"]) * ImageFileInfo.IntOf(l?["height"]);
+            return pixels > 0 ? pixels : canvas;
+        });
+    }
+
     // Load.
 
     public void OnLoadClicked()
@@ -237,7 +254,7 @@ public sealed partial class DrawingScene
 
     IEnumerator LoadRoutine(ImageFileInfo record)
     {
-        busy?.Show("Opening project…");
+        if (StoredLayerPixels(record) >= BUSY_COVER_PIXELS) busy?.Show("Opening project…");
         // One frame, so the cover is on the screen while the files are read.
         yield return null;
         string? error;

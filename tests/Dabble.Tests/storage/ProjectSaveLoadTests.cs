@@ -175,6 +175,40 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     }
 
     [Fact]
+    public void The_busy_cover_shows_while_a_large_project_saves_and_loads_but_not_for_a_small_one()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var busy = BusyIndicator.GetInstance()!;
+            bool CoverSeenWhile(Func<bool> running)
+            {
+                bool seen = busy.IsShown;
+                for (int i = 0; i < 300 && running(); i++) { Frames.Run(1); seen |= busy.IsShown; }
+                return seen;
+            }
+            p.Scene.menu_panel!.SaveDiaglogSaved(new ImageFileInfo { image_title = "Small" });
+            Assert.False(CoverSeenWhile(() => p.Scene.saving));
+
+            // Two layers of 2048² are past the mark.
+            p.Scene.New(2048, 2048, true);
+            Frames.Run(2);
+            var big = new ImageFileInfo { image_title = "Big" };
+            p.Scene.menu_panel.SaveDiaglogSaved(big);
+            Assert.True(CoverSeenWhile(() => p.Scene.saving));
+            Assert.False(busy.IsShown);
+
+            p.Scene.New(300, 200, true);
+            p.Scene.OnLoadFileSelectedAndClicked(big);
+            Assert.True(CoverSeenWhile(() => p.Scene.width != 2048));
+            Frames.Run(1);
+            Assert.False(busy.IsShown);
+            Assert.Equal("Big", p.Scene.file_scripts.image_file_info!.image_title);
+        });
+    }
+
+    [Fact]
     public void A_folder_whose_name_is_no_project_name_is_left_out_of_the_list()
     {
         gpu.Run(() =>
