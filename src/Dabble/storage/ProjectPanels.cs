@@ -132,10 +132,10 @@ public static class ProjectPanels
         dialog.image_desc = Field(box, "InputDescription", "What is it about? (optional)", 370, 178, 366, 120, multi: true);
         Caption(box, "Adult content", 370, 312, 360);
         var group = WidgetFactory.CreateObject(box, "NsfwGroup").AddComponent<ToggleGroup>();
-        dialog.nsfw_yes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 28);
-        dialog.nsfw_yes.Rect.SetTopLeft(370, 342, 110, 28);
-        dialog.nsfw_no = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 28);
-        dialog.nsfw_no.Rect.SetTopLeft(490, 342, 110, 28);
+        dialog.nsfw_yes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 40);
+        dialog.nsfw_yes.Rect.SetTopLeft(370, 338, 110, 40);
+        dialog.nsfw_no = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 40);
+        dialog.nsfw_no.Rect.SetTopLeft(490, 338, 110, 40);
         dialog.nsfw_yes.Group = group;
         dialog.nsfw_no.Group = group;
         dialog.nsfw_yes.SetIsOnWithoutNotify(true);
