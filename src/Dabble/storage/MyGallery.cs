@@ -159,7 +159,11 @@ public sealed class MyGallery : Panel
     public void BtnDelete()
     {
         var record = SelectedRecord;
-        if (record == null) return;
+        if (record == null)
+        {
+            FeedBackText.GetFeedBackTextObj()?.Open("Choose a project to delete", false);
+            return;
+        }
         ConfirmationDialog.GetInstance()?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
             FileScriptsStandAlone.GetInstance().DeleteFileName(record.folder_name);

@@ -209,6 +209,32 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Delete_in_the_list_asks_first_then_removes_the_chosen_project_only()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var older = SaveNew(p, "Older");
+            p.Scene.New(300, 200, true);
+            var newer = SaveNew(p, "Newer");
+            var gallery = MyGallery.GetInstance()!;
+            gallery.Open(false);
+            gallery.BtnDelete();
+            Assert.Equal("Choose a project to delete", Feedback);
+            gallery.SelectImage(1);
+            gallery.BtnDelete();
+            var question = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            Assert.Equal("Are you sure you want to delete this image? (It will be gone for good)", question.text!.Text);
+            question.Confirmed();
+            Assert.False(Directory.Exists(data.ProjectDir(older)));
+            Assert.True(Directory.Exists(data.ProjectDir(newer)));
+            Assert.Equal(new[] { "Newer" }, gallery.records.Select(r => r.image_title));
+            gallery.Close();
+        });
+    }
+
+    [Fact]
     public void A_folder_whose_name_is_no_project_name_is_left_out_of_the_list()
     {
         gpu.Run(() =>
