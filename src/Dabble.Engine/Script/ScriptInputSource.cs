@@ -37,6 +37,7 @@ public sealed class ScriptInputSource : IInputSource
         if (releaseButtonNextFrame) { state.Buttons[0] = false; releaseButtonNextFrame = false; }
         state.WheelDelta = 0;
         state.TypedText = "";
+        state.DroppedFiles.Clear();
         UpdateTouchDeltas(null);
 
         if (waitFrames > 0) waitFrames--;
@@ -80,6 +81,7 @@ public sealed class ScriptInputSource : IInputSource
                 state.Buttons[0] = true;
                 releaseButtonNextFrame = true;
                 break;
+            case "drop": state.DroppedFiles.AddRange(s.Paths); break;
             case "dump":
             case "screenshot":
                 afterDraw.Add(s);

@@ -17,7 +17,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// </summary>
 public static class ScriptParser
 {
-    static readonly string[] ops = ["move", "down", "up", "wheel", "key", "text", "touch", "wait", "click", "dump", "screenshot", "quit"];
+    static readonly string[] ops = ["move", "down", "up", "wheel", "key", "text", "touch", "wait", "click", "drop", "dump", "screenshot", "quit"];
 
     public static List<ScriptStep> ParseFile(string path) => Parse(File.ReadAllLines(path));
 
@@ -84,6 +84,8 @@ public static class ScriptParser
                 throw new ScriptException(n, "wait needs \"frames\" or \"seconds\"");
             case "click":
                 return step with { Widget = Str(n, o, "widget") };
+            case "drop":
+                return step with { Paths = PathsOf(n, o) };
             case "dump":
             case "screenshot":
                 return step with { Path = Str(n, o, "path") };
@@ -152,6 +154,15 @@ public static class ScriptParser
         if (!o.TryGetProperty("action", out _)) return "tap";
         var a = Str(n, o, "action");
         return a is "tap" or "down" or "up" ? a : throw new ScriptException(n, $"unknown key action \"{a}\" (tap, down or up)");
+    }
+
+    static string[] PathsOf(int n, JsonElement o)
+    {
+        if (!o.TryGetProperty("paths", out var p) || p.ValueKind != JsonValueKind.Array || p.GetArrayLength() == 0)
+            throw new ScriptException(n, "drop needs \"paths\": a non-empty array of file paths");
+        return p.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String
+            ? e.GetString()!
+            : throw new ScriptException(n, "each dropped path must be a string")).ToArray();
     }
 
     static Vector2[] TouchesOf(int n, JsonElement o)

@@ -18,5 +18,7 @@ public sealed record ScriptStep(int Line, string Op)
     public int WaitFrames { get; init; }
     public double WaitSeconds { get; init; }
     public string Widget { get; init; } = "";
+    /// <summary>Files dropped on the window.</summary>
+    public string[] Paths { get; init; } = [];
     public string Path { get; init; } = "";
 }

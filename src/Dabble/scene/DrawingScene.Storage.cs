@@ -33,6 +33,9 @@ public sealed partial class DrawingScene
     // Changes the layers do not record themselves (undo and redo).
     bool changed_since_save;
 
+    /// <summary>Layer pixels from which a save or load takes a noticeable time here (a few tenths of a second) and the busy cover shows.</summary>
+    public const long BUSY_COVER_PIXELS = 4_000_000;
+
     public const string SAVE_FIRST = "Save Project first?";
     public const string DONE_SAVING = "Done Saving File";
 
@@ -127,6 +130,16 @@ public sealed partial class DrawingScene
         saving || (conf_diag?.IsOpen ?? false) || (save_dialog?.IsOpen ?? false) || (new_dialog?.IsOpen ?? false)
         || (my_gallery?.IsOpen ?? false) || (import_dialog?.IsOpen ?? false);
 
+    /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
+    public void DismissProjectDialog()
+    {
+        if (conf_diag is { IsOpen: true }) conf_diag.Close();
+        else if (save_dialog is { IsOpen: true }) save_dialog.Close();
+        else if (import_dialog is { IsOpen: true }) import_dialog.Close();
+        else if (new_dialog is { IsOpen: true }) new_dialog.CancelClicked();
+        else if (my_gallery is { IsOpen: true }) my_gallery.BtnCancel();
+    }
+
     // Save.
 
     public void SaveFromShortcut() => menu_panel?.OnSave();
@@ -149,7 +162,7 @@ public sealed partial class DrawingScene
     IEnumerator SaveRoutine()
     {
         progress_window?.Begin("Saving File");
-        busy?.Show("Saving project…");
+        if (LayerPixels() >= BUSY_COVER_PIXELS) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
         while (paint_on_surf.drawing || layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
@@ -162,12 +175,22 @@ public sealed partial class DrawingScene
         }
         UpdateThumbnail();
         file_scripts.image_composted = flat;
-        var error = file_scripts.SaveFullFileFormat(layers);
-        file_scripts.image_composted = null;
-        flat.Destroy();
-        busy?.Hide();
-        progress_window?.End("Saving File");
-        saving = false;
+        string? error;
+        // Whatever goes wrong, the cover goes and the next save may run; the user is told.
+        try { error = file_scripts.SaveFullFileFormat(layers); }
+        catch (Exception e)
+        {
+            Log.Error("SaveRoutine: " + e);
+            error = "Could not save the project: " + e.Message;
+        }
+        finally
+        {
+            file_scripts.image_composted = null;
+            flat.Destroy();
+            busy?.Hide();
+            progress_window?.End("Saving File");
+            saving = false;
+        }
         if (error != null)
         {
             ClearPendingLeave();
@@ -188,6 +211,20 @@ public sealed partial class DrawingScene
         if (load) OpenLoadDialog();
         else if (new_drawing) OpenNewDialog();
         else if (exit) ActuallyExit();
+    }
+
+    long LayerPixels() => layers.GetLayers().Sum(l => (long)l.width * (long)l.height);
+
+    /// <summary>The layer pixels a project's description lists (a layer of size 0 has the canvas size); unknown counts as large.</summary>
+    static long StoredLayerPixels(ImageFileInfo record)
+    {
+        if (record.json?["layers"] is not System.Text.Json.Nodes.JsonArray list) return long.MaxValue;
+        long canvas = (long)ImageFileInfo.IntOf(record.json["width"]) * ImageFileInfo.IntOf(record.json["height"]);
+        return list.Sum(l =>
+        {
+            long pixels = (long)ImageFileInfo.IntOf(l?["width"]) * ImageFileInfo.IntOf(l?["height"]);
+            return pixels > 0 ? pixels : canvas;
+        });
     }
 
     // Load.
@@ -217,11 +254,13 @@ public sealed partial class DrawingScene
 
     IEnumerator LoadRoutine(ImageFileInfo record)
     {
-        busy?.Show("Opening project…");
+        if (StoredLayerPixels(record) >= BUSY_COVER_PIXELS) busy?.Show("Opening project…");
         // One frame, so the cover is on the screen while the files are read.
         yield return null;
-        var error = file_scripts.LoadFullFileFormat(record);
-        busy?.Hide();
+        string? error;
+        // The cover goes whatever happens, so the screen never stays blocked behind it.
+        try { error = file_scripts.LoadFullFileFormat(record); }
+        finally { busy?.Hide(); }
         if (error != null)
         {
             feedback_text?.Open(error, false);

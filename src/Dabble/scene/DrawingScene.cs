@@ -138,7 +138,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
 
     public void UnDoClicked()
     {
-        if (undo_redo == null) return;
+        // Keys reach the canvas behind a project dialog too; the drawing there must not change under it.
+        if (undo_redo == null || ProjectDialogShown()) return;
         undo_redo.Undo(layers, layers_ui);
         MarkProjectChanged();
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
@@ -150,7 +151,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
-        if (undo_redo == null) return;
+        if (undo_redo == null || ProjectDialogShown()) return;
         undo_redo.Redo(layers, layers_ui);
         MarkProjectChanged();
         UpdateThumbnail();

@@ -25,7 +25,6 @@ public sealed partial class FileScriptsStandAlone
             offset_y = FloatOf(element["offset_y"]);
         }
 
-        static float FloatOf(JsonNode? node) =>
-            node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : 0;
+        static float FloatOf(JsonNode? node) => ImageFileInfo.NumberOf(node) is double d && float.IsFinite((float)d) ? (float)d : 0;
     }
 }

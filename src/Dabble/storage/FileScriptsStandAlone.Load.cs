@@ -36,19 +36,22 @@ public sealed partial class FileScriptsStandAlone
                 if (image == null) return "Could not open the project: the layer file \"" + file + ".png\" is damaged";
                 images.Add(image);
                 var format = new LayerFormat(layer);
+                if (!UsableSize(format.width) || !UsableSize(format.height)) return "Could not open the project: its description is damaged";
                 names.Add(format.name);
                 visible.Add(format.visible);
                 formats.Add(format);
             }
 
+            int width = ImageFileInfo.IntOf(json["width"]), height = ImageFileInfo.IntOf(json["height"]);
+            // A description without a usable size takes the bottom layer's.
+            if (width <= 0 || height <= 0) (width, height) = (images[0].Width, images[0].Height);
+            if (!UsableSize(width) || !UsableSize(height)) return "Could not open the project: its description is damaged";
+
             file_named = true;
             image_file_info = record;
             json_read = json;
             record.SetJSON(json);
-            canvas_size_x = ImageFileInfo.IntOf(json["width"]);
-            canvas_size_y = ImageFileInfo.IntOf(json["height"]);
-            // A description without a usable size takes the bottom layer's.
-            if (canvas_size_x <= 0 || canvas_size_y <= 0) (canvas_size_x, canvas_size_y) = (images[0].Width, images[0].Height);
+            (canvas_size_x, canvas_size_y) = (width, height);
             selected_layer = ImageFileInfo.IntOf(json["selected_layer"]);
             layers = images;
             layer_names = names;
@@ -79,4 +82,7 @@ public sealed partial class FileScriptsStandAlone
             foreach (var image in images) image.Destroy();
         }
     }
+
+    /// <summary>0 (the canvas size) up to the largest canvas the app makes; anything else no layer can be made of.</summary>
+    static bool UsableSize(int size) => size is >= 0 and <= MAX_CANVAS_SIZE;
 }

@@ -20,6 +20,8 @@ public sealed partial class FileScriptsStandAlone
     public const int MAX_FILE_LENGTH = 36;
     public const int THUMBNAIL_MAX_SIZE = 256;
     public const string GAME_PATH = "Games/";
+    /// <summary>The largest canvas side the app makes (the --canvas option's limit); a project may not ask for more.</summary>
+    public const int MAX_CANVAS_SIZE = 16384;
 
     static FileScriptsStandAlone? instance;
 

@@ -140,9 +140,17 @@ public sealed class ImageFileInfo
     /// <summary>A number as an integer with the fraction cut off; anything else 0.</summary>
     public static int IntOf(JsonNode? node)
     {
-        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue<double>(out var d)) return 0;
+        if (NumberOf(node) is not double d) return 0;
         return (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
     }
+
+    /// <summary>
+    /// A number read from a file or set in memory (an int, a float …) alike: through its JSON text,
+    /// since a value set in memory answers only to its own type.
+    /// </summary>
+    public static double? NumberOf(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+        && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
 
     public override string ToString() => $"ImageFileInfo(\"{image_title}\", folder {folder_name}, {game_type})";
 }

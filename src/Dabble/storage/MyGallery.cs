@@ -80,7 +80,8 @@ public sealed class MyGallery : Panel
         {
             string full = dir.FullName.Replace('\\', '/');
             string tn = full + "/" + dir.Name + "_tn.png";
-            if (!File.Exists(tn)) continue;
+            // A folder whose name could not be opened as a project is no project of ours.
+            if (!File.Exists(tn) || !SafeFileName.IsPlain(dir.Name)) continue;
             dir_names_imgs.Add(new DirNames(full, dir.Name, tn));
             my_gallery_not_empty = true;
         }
@@ -158,7 +159,11 @@ public sealed class MyGallery : Panel
     public void BtnDelete()
     {
         var record = SelectedRecord;
-        if (record == null) return;
+        if (record == null)
+        {
+            FeedBackText.GetFeedBackTextObj()?.Open("Choose a project to delete", false);
+            return;
+        }
         ConfirmationDialog.GetInstance()?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
             FileScriptsStandAlone.GetInstance().DeleteFileName(record.folder_name);

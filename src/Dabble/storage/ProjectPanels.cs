@@ -3,6 +3,7 @@ using Dabble.Engine;
 using Dabble.scene;
 using Dabble.tools;
 using Dabble.ui;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.storage;
 
@@ -103,17 +104,25 @@ public static class ProjectPanels
         return input;
     }
 
+    /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
+    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(_ =>
+    {
+        if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) submit();
+    });
+
     static void BuildSaveDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "SaveDialog", "Save Project", 760, 500);
         var frame = WidgetFactory.CreateImage(box, "PictureFrame", new Color(0, 0, 0, 0.35f), cornerRadius: 6);
         frame.Rect.SetTopLeft(24, 70, 320, 330);
+        // A very long, thin canvas keeps a readable height and is cut at the frame's edges.
+        frame.AddComponent<RectMask>();
         var picture = WidgetFactory.CreateImage(frame.SceneObject, "Picture", Color.white);
         picture.PreserveAspect = true;
         picture.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         var dialog = cover.AddComponent<SaveDialog>();
-        var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 32);
-        size.Rect.SetTopLeft(24, 410, 140, 32);
+        var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 40);
+        size.Rect.SetTopLeft(24, 410, 140, 40);
         ThemedGUI.Bind(size.SceneObject);
         size.OnClick.AddListener(dialog.ToggleImageSize);
 
@@ -123,10 +132,10 @@ public static class ProjectPanels
         dialog.image_desc = Field(box, "InputDescription", "What is it about? (optional)", 370, 178, 366, 120, multi: true);
         Caption(box, "Adult content", 370, 312, 360);
         var group = WidgetFactory.CreateObject(box, "NsfwGroup").AddComponent<ToggleGroup>();
-        dialog.nsfw_yes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 28);
-        dialog.nsfw_yes.Rect.SetTopLeft(370, 342, 110, 28);
-        dialog.nsfw_no = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 28);
-        dialog.nsfw_no.Rect.SetTopLeft(490, 342, 110, 28);
+        dialog.nsfw_yes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 40);
+        dialog.nsfw_yes.Rect.SetTopLeft(370, 338, 110, 40);
+        dialog.nsfw_no = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 40);
+        dialog.nsfw_no.Rect.SetTopLeft(490, 338, 110, 40);
         dialog.nsfw_yes.Group = group;
         dialog.nsfw_no.Group = group;
         dialog.nsfw_yes.SetIsOnWithoutNotify(true);
@@ -134,6 +143,7 @@ public static class ProjectPanels
 
         dialog.btn_save = FooterButton(box, "BtnSaveProject", "Save", 24, yes: true);
         dialog.btn_save.OnClick.AddListener(dialog.Save);
+        SubmitOnEnter(dialog.image_name, dialog.Save);
         dialog.btn_cancel = FooterButton(box, "BtnCancelSave", "Cancel", 184, no: true);
         dialog.btn_cancel.OnClick.AddListener(dialog.Close);
         dialog.btn_upload = FooterButton(box, "BtnUpload", "Upload", 344);
@@ -208,8 +218,11 @@ public static class ProjectPanels
         button.TargetGraphic = row;
         button.Colors = button.Colors with { Normal = MyGallery.row_color, Highlighted = new Color(1, 1, 1, 0.1f), Pressed = MyGallery.row_selected_color };
         button.UpdateTint();
+        // The grey backing sits under the picture only, so a tall picture gets no grey bars beside it.
+        var slot = new Rect(8, 6, 110, 72);
+        var fit = thumbnail != null ? Image.FitInside(slot, thumbnail.Width, thumbnail.Height) : slot;
         var checker = WidgetFactory.CreateImage(row.SceneObject, "ThumbnailBG", new Color(0.6f, 0.6f, 0.6f, 1));
-        checker.Rect.SetTopLeft(8, 6, 110, 72);
+        checker.Rect.SetTopLeft(fit.X, fit.Y, fit.Width, fit.Height);
         checker.RaycastTarget = false;
         var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.white);
         image.Rect.Stretch();
@@ -232,6 +245,7 @@ public static class ProjectPanels
         dialog.input_path = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
         var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
         import.OnClick.AddListener(dialog.ImportClicked);
+        SubmitOnEnter(dialog.input_path, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.Close);
     }
@@ -241,10 +255,9 @@ public static class ProjectPanels
         var cover = WidgetFactory.CreateImage(parent, "BusyIndicator", new Color(0, 0, 0, 0.45f));
         cover.Rect.Stretch();
         var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 320, 150);
-        var ring = WidgetFactory.CreateImage(box.SceneObject, "Spinner", UiColors.Accent, 34, 34);
-        ring.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(34, 34));
-        ring.RaycastTarget = false;
-        ring.AddComponent<Spinner>();
+        var ring = WidgetFactory.CreateObject(box.SceneObject, "Spinner", 40, 40);
+        ring.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(40, 40));
+        BusyDots.Create(ring, UiColors.Accent, 40);
         var text = WidgetFactory.CreateLabel(box.SceneObject, "Text", "", 19, TextAnchor.MiddleCenter, 300, 40);
         text.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(300, 40));
         cover.AddComponent<BusyIndicator>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dabble.Engine;
 using Dabble.menu;
 using Dabble.tools;
@@ -135,14 +136,32 @@ public sealed class SaveDialog : Panel
         if (image_file_info != null) FileScriptsStandAlone.GetInstance().SaveJSON(image_file_info);
     }
 
-    /// <summary>Switches the picture between the large and the half size.</summary>
+    /// <summary>Switches the picture between the large and the half size, fitted to its frame keeping its shape.</summary>
     public void ToggleImageSize()
     {
         image_is_thumbnail = !image_is_thumbnail;
         if (image_raw?.SceneObject.Parent is not { } frame) return;
-        float f = image_is_thumbnail ? 0.5f : 1f;
+        var texture = image_raw.Texture;
+        float aspect = texture is { Width: > 0, Height: > 0 } ? (float)texture.Width / texture.Height : 1;
         var size = frame.Rect.SizeDelta;
-        image_raw.Rect.SizeDelta = new System.Numerics.Vector2(size.X * 0.92f * f, size.Y * 0.95f * f);
+        image_raw.Rect.SizeDelta = PictureSize(aspect, size.X, size.Y, image_is_thumbnail);
+    }
+
+    /// <summary>
+    /// A picture of the aspect (width ÷ height) fitted into 92 % × 95 % of a frame of frame_w × frame_h,
+    /// both halved as a thumbnail; its short side never drops below a tenth of the frame's.
+    /// </summary>
+    public static Vector2 PictureSize(float aspect, float frame_w, float frame_h, bool thumbnail)
+    {
+        float w = 0.92f * frame_w, h = 0.95f * frame_h;
+        if (thumbnail) { w /= 2; h /= 2; }
+        if (aspect > 1)
+        {
+            var landscape = h < w / aspect ? new Vector2(h * aspect, h) : new Vector2(w, w / aspect);
+            return landscape.Y < 0.1f * frame_h ? new Vector2(0.1f * frame_h * aspect, 0.1f * frame_h) : landscape;
+        }
+        var portrait = w < h * aspect ? new Vector2(w, w / aspect) : new Vector2(h * aspect, h);
+        return portrait.X < 0.1f * frame_w ? new Vector2(0.1f * frame_w, 0.1f * frame_w / aspect) : portrait;
     }
 
     protected override void OnDestroy()

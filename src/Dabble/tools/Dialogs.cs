@@ -15,11 +15,14 @@ public static class Dialogs
         BuildFeedBackText(screen.Overlay);
     }
 
-    /// <summary>A strip under the top bar, centred: the message over a background with a thin line below.</summary>
+    /// <summary>
+    /// A strip near the bottom edge, centred: the message over a background with a thin line below.
+    /// Down there it leaves the titles of the dialogs it reports on readable.
+    /// </summary>
     public static FeedBackText BuildFeedBackText(SceneObject parent)
     {
         var strip = WidgetFactory.CreateImage(parent, "FeedBackText", new Color(0, 0, 0, 0.9f));
-        strip.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, DrawingScreen.BAR_HEIGHT + 12), new Vector2(640, 56));
+        strip.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 56));
         strip.RaycastTarget = false;
         var text = WidgetFactory.CreateLabel(strip.SceneObject, "Text", "", 20, TextAnchor.MiddleCenter);
         text.Rect.Stretch(16, 0, 16, 3);

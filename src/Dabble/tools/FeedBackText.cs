@@ -98,7 +98,8 @@ public sealed class FeedBackText : Component
     {
         if (!visible) return;
         timer += Time.deltaTime;
-        if (timer <= display_time) return;
+        // A fade once begun runs on: the display time it resets below must not hold the message up again.
+        if (timer <= display_time && color_txt.a >= 1) return;
         float loss = fade_speed * Time.deltaTime;
         color_txt = color_txt with { a = color_txt.a - loss };
         // Custom colours and times last for one message only.

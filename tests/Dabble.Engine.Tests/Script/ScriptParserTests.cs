@@ -21,17 +21,19 @@ public class ScriptParserTests
             """{"op":"wait","frames":3}""",
             """{"op":"wait","seconds":0.5}""",
             """{"op":"click","widget":"BtnSave"}""",
+            """{"op":"drop","paths":["/tmp/a.png","/tmp/b.jpg"]}""",
             """{"op":"dump","path":"out/tree.json"}""",
             """{"op":"screenshot","path":"out/a.png"}""",
             """{"op":"quit"}""",
         ]);
-        Assert.Equal(14, steps.Count);
+        Assert.Equal(15, steps.Count);
         Assert.Equal(MouseButtonId.Middle, steps[1].Button);
         Assert.Equal(4, steps[2].Line);
         Assert.Equal(Raylib_cs.KeyboardKey.Z, steps[4].Key);
         Assert.Equal(new[] { Raylib_cs.KeyboardKey.LeftControl }, steps[4].Mods);
         Assert.Equal(2, steps[7].Touches.Length);
         Assert.Equal(3, steps[8].WaitFrames);
+        Assert.Equal(new[] { "/tmp/a.png", "/tmp/b.jpg" }, steps[11].Paths);
     }
 
     [Theory]
@@ -47,6 +49,8 @@ public class ScriptParserTests
     [InlineData("{\"op\":\"wait\",\"frames\":0}", "at least 1")]
     [InlineData("{\"op\":\"touch\",\"points\":[[1]]}", "[x, y]")]
     [InlineData("{\"op\":\"screenshot\"}", "missing \"path\"")]
+    [InlineData("{\"op\":\"drop\",\"paths\":[]}", "drop needs \"paths\"")]
+    [InlineData("{\"op\":\"drop\",\"paths\":[3]}", "must be a string")]
     public void A_bad_line_is_reported_with_its_number(string bad, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(["{\"op\":\"quit\"}", bad]));

@@ -64,6 +64,62 @@ public class ProjectCommandTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Ctrl_Z_leaves_the_drawing_alone_while_a_project_dialog_waits()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            Frames.Run(4);
+            var pixels = p.Top.GetTexture2d().Pixels.ToArray();
+            p.Scene.OnExitClicked();
+            Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
+            p.Key(KeyboardKey.Z, ctrl: true);
+            Frames.Run(4);
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+            Assert.True(p.Scene.undo_redo!.CanUndo);
+            // Once the question is gone, the same key undoes the stroke.
+            ConfirmationDialog.GetInstance()!.Close();
+            p.Key(KeyboardKey.Z, ctrl: true);
+            Frames.Run(4);
+            Assert.NotEqual(pixels, p.Top.GetTexture2d().Pixels);
+        });
+    }
+
+    [Fact]
+    public void Escape_dismisses_the_dialog_on_top_and_a_question_without_answering_it()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            Frames.Run(4);
+            var pixels = p.Top.GetTexture2d().Pixels.ToArray();
+            p.Key(KeyboardKey.S, ctrl: true);
+            Assert.True(SaveDialog.GetInstance()!.IsOpen);
+            p.Key(KeyboardKey.Escape);
+            Assert.False(SaveDialog.GetInstance()!.IsOpen);
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+
+            // Exit asks first; Escape neither saves nor leaves, and undoes nothing.
+            p.Scene.OnExitClicked();
+            p.Key(KeyboardKey.Escape);
+            Frames.Run(4);
+            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.False(SaveDialog.GetInstance()!.IsOpen);
+            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
+            Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
+
+            p.Key(KeyboardKey.O, ctrl: true);
+            p.Key(KeyboardKey.Escape);
+            Assert.False(MyGallery.GetInstance()!.IsOpen);
+            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
+        });
+    }
+
+    [Fact]
     public void Without_a_change_since_the_save_load_opens_the_list_at_once()
     {
         gpu.Run(() =>
@@ -147,6 +203,77 @@ public class ProjectCommandTests(GpuThread gpu)
             WaitForSave(p);
             p.Scene.menu_panel.OnSaveAs();
             Assert.True(dialog.btn_upload.SceneObject.ActiveSelf);
+        });
+    }
+
+    [Theory]
+    [InlineData(1024, 512, 294.4f, 147.2f, 147.2f, 73.6f)]
+    [InlineData(256, 512, 156.75f, 313.5f, 78.375f, 156.75f)]
+    [InlineData(512, 512, 294.4f, 294.4f, 147.2f, 147.2f)]
+    public void The_save_dialog_fits_the_picture_to_its_frame_keeping_its_shape_and_halves_it_on_toggle(
+        int canvas_w, int canvas_h, float w, float h, float half_w, float half_h)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.New(canvas_w, canvas_h, true);
+            for (int i = 0; i < 50 && p.Scene.flattened == null; i++) Frames.Run(1);
+            p.Scene.menu_panel!.OnSave();
+            var dialog = SaveDialog.GetInstance()!;
+            // The frame is 320 × 330: the picture takes 92 % of its width or 95 % of its height.
+            Assert.Equal((320f, 330f), (dialog.image_raw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.image_raw.SceneObject.Parent.Rect.SizeDelta.Y));
+            var size = dialog.image_raw.Rect.SizeDelta;
+            Assert.Equal(w, size.X, 0.01f);
+            Assert.Equal(h, size.Y, 0.01f);
+            dialog.ToggleImageSize();
+            size = dialog.image_raw.Rect.SizeDelta;
+            Assert.Equal(half_w, size.X, 0.01f);
+            Assert.Equal(half_h, size.Y, 0.01f);
+            dialog.Close();
+        });
+    }
+
+    [Fact]
+    public void A_long_thin_picture_keeps_a_tenth_of_the_frame_as_its_height()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.New(4096, 10, true);
+            for (int i = 0; i < 50 && p.Scene.flattened == null; i++) Frames.Run(1);
+            p.Scene.menu_panel!.OnSave();
+            var picture = SaveDialog.GetInstance()!.image_raw!;
+            Assert.Equal(33f, picture.Rect.SizeDelta.Y, 0.01f);
+        });
+    }
+
+    [Fact]
+    public void Enter_in_the_title_saves_and_in_the_import_path_imports()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Key(KeyboardKey.S, ctrl: true);
+            var dialog = SaveDialog.GetInstance()!;
+            p.Input.Text = "Entered";
+            Frames.Run(1);
+            p.Key(KeyboardKey.Enter);
+            WaitForSave(p);
+            Assert.False(dialog.IsOpen);
+            Assert.Equal("Entered", p.Scene.file_scripts.image_file_info!.image_title);
+            Assert.Single(Directory.GetDirectories(data.Dir));
+
+            var png = Path.Combine(data.Dir, "in.png");
+            File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
+            p.Scene.menu_panel!.OnImportClicked();
+            p.Input.Text = png;
+            Frames.Run(1);
+            p.Key(KeyboardKey.Enter);
+            Assert.False(ImportDialog.GetInstance()!.IsOpen);
+            Assert.Equal(3, p.Scene.layers.GetLayers().Count);
         });
     }
 

@@ -134,6 +134,37 @@ public class ProjectEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_jpeg_dropped_on_the_window_becomes_a_layer_fitted_into_the_top_of_the_canvas()
+    {
+        var jpeg = Path.Combine(dir, "wide photo.jpg");
+        using (var bmp = new SkiaSharp.SKBitmap(2000, 1000))
+        {
+            bmp.Erase(new SkiaSharp.SKColor(0, 0, 255));
+            using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+            File.WriteAllBytes(jpeg, data.ToArray());
+        }
+        string tree = Path.Combine(dir, "tree.json");
+        var steps = new List<string> { WaitFrames(5), Drop(jpeg), WaitFrames(3), Dump(tree), Ctrl("S"), WaitFrames(3) };
+        steps.AddRange(SaveAs("Dropped"));
+        steps.Add(Quit);
+        var r = app.Run(steps);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("Imported wide photo.jpg", File.ReadAllText(tree));
+
+        var folder = ProjectFolder();
+        var layer = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, Path.GetFileName(folder) + ".json")))!["layers"]![2]!;
+        Assert.Equal((512, 256, 0f, 0f), ((int)layer["width"]!, (int)layer["height"]!, (float)layer["offset_x"]!, (float)layer["offset_y"]!));
+        // The flattened picture: blue over the top half of the 512² canvas, the white background below.
+        var flat = CpuImage.Load(Path.Combine(folder, Path.GetFileName(folder) + ".png"))!;
+        foreach (int x in new[] { 5, 256, 506 })
+        {
+            var top = flat.GetPixel(x, 400);
+            Assert.True(top.b > 0.9f && top.r < 0.1f && top.g < 0.1f, "top " + top);
+            Assert.Equal(Color.white, flat.GetPixel(x, 100));
+        }
+    }
+
+    [Fact]
     public void A_damaged_layer_picture_or_description_is_reported_on_the_screen()
     {
         var first = new List<string> { WaitFrames(5) };

@@ -150,6 +150,108 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Two_layers_with_the_same_name_keep_their_own_pixels_through_a_save_and_load()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var red = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 64, 64);
+            red.FillCanvas(new Color(1, 0, 0, 1));
+            var blue = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 64, 64);
+            blue.FillCanvas(new Color(0, 0, 1, 1));
+            red.name = blue.name = "Sky & Sea";
+            Frames.Run(4);
+            var record = SaveNew(p, "Twins");
+            Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea.png")));
+            Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea_2.png")));
+            p.Scene.New(300, 200, true);
+            Load(p, record);
+            var layers = p.Scene.layers.GetLayers();
+            Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.name));
+            Assert.Equal(new Color(1, 0, 0, 1), layers[2].GetTexture2d().GetPixel(30, 30));
+            Assert.Equal(new Color(0, 0, 1, 1), layers[3].GetTexture2d().GetPixel(30, 30));
+        });
+    }
+
+    [Fact]
+    public void The_busy_cover_shows_while_a_large_project_saves_and_loads_but_not_for_a_small_one()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var busy = BusyIndicator.GetInstance()!;
+            bool CoverSeenWhile(Func<bool> running)
+            {
+                bool seen = busy.IsShown;
+                for (int i = 0; i < 300 && running(); i++) { Frames.Run(1); seen |= busy.IsShown; }
+                return seen;
+            }
+            p.Scene.menu_panel!.SaveDiaglogSaved(new ImageFileInfo { image_title = "Small" });
+            Assert.False(CoverSeenWhile(() => p.Scene.saving));
+
+            // Two layers of 2048² are past the mark.
+            p.Scene.New(2048, 2048, true);
+            Frames.Run(2);
+            var big = new ImageFileInfo { image_title = "Big" };
+            p.Scene.menu_panel.SaveDiaglogSaved(big);
+            Assert.True(CoverSeenWhile(() => p.Scene.saving));
+            Assert.False(busy.IsShown);
+
+            p.Scene.New(300, 200, true);
+            p.Scene.OnLoadFileSelectedAndClicked(big);
+            Assert.True(CoverSeenWhile(() => p.Scene.width != 2048));
+            Frames.Run(1);
+            Assert.False(busy.IsShown);
+            Assert.Equal("Big", p.Scene.file_scripts.image_file_info!.image_title);
+        });
+    }
+
+    [Fact]
+    public void Delete_in_the_list_asks_first_then_removes_the_chosen_project_only()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            var older = SaveNew(p, "Older");
+            p.Scene.New(300, 200, true);
+            var newer = SaveNew(p, "Newer");
+            var gallery = MyGallery.GetInstance()!;
+            gallery.Open(false);
+            gallery.BtnDelete();
+            Assert.Equal("Choose a project to delete", Feedback);
+            gallery.SelectImage(1);
+            gallery.BtnDelete();
+            var question = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            Assert.Equal("Are you sure you want to delete this image? (It will be gone for good)", question.text!.Text);
+            question.Confirmed();
+            Assert.False(Directory.Exists(data.ProjectDir(older)));
+            Assert.True(Directory.Exists(data.ProjectDir(newer)));
+            Assert.Equal(new[] { "Newer" }, gallery.records.Select(r => r.image_title));
+            gallery.Close();
+        });
+    }
+
+    [Fact]
+    public void A_folder_whose_name_is_no_project_name_is_left_out_of_the_list()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = PaintThreeLayers();
+            SaveNew(p, "Real");
+            Directory.CreateDirectory(Path.Combine(data.Dir, "my copy"));
+            File.WriteAllBytes(Path.Combine(data.Dir, "my copy", "my copy_tn.png"), new CpuImage(4, 4).EncodePng());
+            var gallery = MyGallery.GetInstance()!;
+            gallery.Open(false);
+            Assert.Equal(new[] { "Real" }, gallery.records.Select(r => r.image_title));
+            gallery.Close();
+        });
+    }
+
+    [Fact]
     public void The_flattened_picture_is_composited_from_the_layers_at_save_time()
     {
         gpu.Run(() =>
@@ -189,7 +291,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         });
     }
 
-    public enum Damage { MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject }
+    public enum Damage { MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject, NegativeLayerSize, HugeLayerSize, HugeCanvas }
 
     [Theory]
     [InlineData(Damage.MissingPng, "is missing")]
@@ -198,6 +300,9 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     [InlineData(Damage.NoLayers, "lists no layers")]
     [InlineData(Damage.UnsafeFileName, "unsafe layer file name")]
     [InlineData(Damage.NotAnObject, "description is damaged")]
+    [InlineData(Damage.NegativeLayerSize, "description is damaged")]
+    [InlineData(Damage.HugeLayerSize, "description is damaged")]
+    [InlineData(Damage.HugeCanvas, "description is damaged")]
     public void A_damaged_project_is_reported_and_the_drawing_stays_as_it_was(Damage damage, string message)
     {
         gpu.Run(() =>
@@ -215,6 +320,9 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 case Damage.NoLayers: json["layers"] = new JsonArray(); File.WriteAllText(json_path, json.ToJsonString()); break;
                 case Damage.UnsafeFileName: json["layers"]![1]!["filename"] = "../../outside"; File.WriteAllText(json_path, json.ToJsonString()); break;
                 case Damage.NotAnObject: File.WriteAllText(json_path, "[1,2]"); break;
+                case Damage.NegativeLayerSize: json["layers"]![2]!["width"] = -5; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.HugeLayerSize: json["layers"]![1]!["height"] = 70000; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.HugeCanvas: json["width"] = 100000; File.WriteAllText(json_path, json.ToJsonString()); break;
             }
             File.WriteAllBytes(Path.Combine(data.Dir, "outside.png"), CpuImage.Load(Path.Combine(dir, "Background.png"))!.EncodePng());
             p.Scene.New(300, 200, true);

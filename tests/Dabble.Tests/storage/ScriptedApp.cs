@@ -46,6 +46,7 @@ public sealed class ScriptedApp(string dir)
     public static string WaitSeconds(double s) => $$"""{"op":"wait","seconds":{{s.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""";
     public static string Screenshot(string path) => $$"""{"op":"screenshot","path":{{System.Text.Json.JsonSerializer.Serialize(path)}}}""";
     public static string Dump(string path) => $$"""{"op":"dump","path":{{System.Text.Json.JsonSerializer.Serialize(path)}}}""";
+    public static string Drop(params string[] paths) => $$"""{"op":"drop","paths":{{System.Text.Json.JsonSerializer.Serialize(paths)}}}""";
     public const string Quit = """{"op":"quit"}""";
 
     /// <summary>A stroke across the canvas at window row y.</summary>

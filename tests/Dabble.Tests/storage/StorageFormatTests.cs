@@ -62,6 +62,15 @@ public class StorageFormatTests
         Assert.Equal(42, later.time_elapsed_s);
     }
 
+    [Fact]
+    public void A_record_rereading_the_object_a_save_built_in_memory_keeps_its_numbers()
+    {
+        var json = new JsonObject { ["nsfw"] = false, ["time_elapsed_s"] = 50, ["layers"] = new JsonArray(new JsonObject { ["width"] = 200, ["offset_x"] = 30f }) };
+        Assert.Equal(50, new ImageFileInfo(json).time_elapsed_s);
+        var layer = new FileScriptsStandAlone.LayerFormat(json["layers"]![0]!);
+        Assert.Equal((200, 30f), (layer.width, layer.offset_x));
+    }
+
     [Theory]
     [InlineData("Layer-2", true)]
     [InlineData("314873071", true)]

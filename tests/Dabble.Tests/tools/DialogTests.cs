@@ -57,6 +57,25 @@ public class DialogTests(GpuThread gpu)
     }
 
     [Fact]
+    public void A_short_message_fades_out_once_its_time_is_up_instead_of_waiting_for_the_default_time()
+    {
+        gpu.Run(() =>
+        {
+            _ = new Painter();
+            var f = FeedBackText.GetFeedBackTextObj()!;
+            f.display_time = 1;
+            f.Open("Done Saving File", true);
+            f.timer = 1.01f;
+            Frames.Run(1);
+            float first = f.text!.Color.a;
+            Assert.True(first < 1);
+            Frames.Run(1);
+            // Still fading on the next frame, though its timer is far below the default time.
+            Assert.True(f.text.Color.a < first);
+        });
+    }
+
+    [Fact]
     public void Yes_runs_its_action_before_the_box_closes_and_no_runs_its_own()
     {
         gpu.Run(() =>
