@@ -16,7 +16,6 @@ public static class LayerPanels
     {
         LayerRowTemplate.Register();
         var history = UndoRedo2.GetInstance();
-        UndoRedo2.KeyboardBusy = () => UiSystem.TextInputFocused;
 
         var label = BuildLayerNameLabel(screen.Panels);
         Thumbnail.Create(screen.Panels);

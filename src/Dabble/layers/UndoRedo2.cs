@@ -26,7 +26,7 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
     int width, height;
     bool undo_hit;
 
-    /// <summary>True while a text field has the keyboard, so Ctrl+Z and Escape are typing, not undo.</summary>
+    /// <summary>True while the keys belong elsewhere: a text field is typing, or a dialog or a save is under way.</summary>
     public static Func<bool> KeyboardBusy = () => false;
 
     public static UndoRedo2? GetInstance()

@@ -133,6 +133,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
             undo_redo.Init(canvas_size_x, canvas_size_y);
             undo_redo.AddUndoDelegate(UnDoClicked);
             undo_redo.AddRedoDelegate(ReDoClicked);
+            // Escape answers a question box for most people; it must not undo a stroke behind it.
+            UndoRedo2.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
         }
     }
 
