@@ -50,6 +50,7 @@ public static class LayerPanels
     {
         var pill = WidgetFactory.CreateImage(parent, "LayerNamePill", new Color(0.08f, 0.08f, 0.09f, 0.72f), 120, 30, cornerRadius: 12);
         pill.RaycastTarget = false;
+        pill.AddComponent<HideWhenCovered>();
         var label = LayerWidgets.Text(pill.SceneObject, "LayerNameAboveCanvas", "", 16);
         label.Alignment = TextAnchor.MiddleCenter;
         label.Wrap = false;

@@ -485,4 +485,23 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(["Background", "Layer 2"], StackTopDown(p));
         });
     }
+
+    [Fact]
+    public void The_name_above_the_canvas_hides_while_a_panel_covers_part_of_it()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Panel(p).SetLayerNameByID(p.Top.id, "A rather long name for the sky layer");
+            p.Click("LayersButton");
+            var pill = ToolDriver.Widget("LayerNamePill");
+            float Alpha() => pill.GetComponent<CanvasGroup>()!.Alpha;
+            Assert.Equal(1, Alpha());
+            p.Click("LayerOptions");
+            Assert.True(pill.Rect.ScreenRect.Overlaps(ToolDriver.Widget("LayerOptionsPanel").Rect.ScreenRect));
+            Assert.Equal(0, Alpha());
+            p.Click("LayerOptionsClose");
+            Assert.Equal(1, Alpha());
+        });
+    }
 }
