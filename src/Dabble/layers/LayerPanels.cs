@@ -16,7 +16,6 @@ public static class LayerPanels
     {
         LayerRowTemplate.Register();
         var history = UndoRedo2.GetInstance();
-        UndoRedo2.KeyboardBusy = () => UiSystem.TextInputFocused;
 
         var label = BuildLayerNameLabel(screen.Panels);
         Thumbnail.Create(screen.Panels);
@@ -51,6 +50,7 @@ public static class LayerPanels
     {
         var pill = WidgetFactory.CreateImage(parent, "LayerNamePill", new Color(0.08f, 0.08f, 0.09f, 0.72f), 120, 30, cornerRadius: 12);
         pill.RaycastTarget = false;
+        pill.AddComponent<HideWhenCovered>();
         var label = LayerWidgets.Text(pill.SceneObject, "LayerNameAboveCanvas", "", 16);
         label.Alignment = TextAnchor.MiddleCenter;
         label.Wrap = false;

@@ -26,7 +26,7 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
     int width, height;
     bool undo_hit;
 
-    /// <summary>True while a text field has the keyboard, so Ctrl+Z and Escape are typing, not undo.</summary>
+    /// <summary>True while the keys belong elsewhere: a text field is typing, or a dialog or a save is under way.</summary>
     public static Func<bool> KeyboardBusy = () => false;
 
     public static UndoRedo2? GetInstance()
@@ -90,6 +90,8 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
     public void StoreChange(SurfaceRenderTex layer)
     {
         if (drawing_changes.Count == 0) return;
+        // Dabs of earlier strokes still queued belong to the image being remembered.
+        layer.DrawBufferedDabsNow();
         layer.modified = false;
         var old = curr_change;
         var oldNext = old?.next;
@@ -126,6 +128,7 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
 
     public void Undo(LayersNew layers, ILayerRowSelector? layers_ui)
     {
+        DrawQueuedDabs(layers);
         SkipDeletedForUndo(layers);
         if (curr_change == null)
         {
@@ -155,6 +158,7 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
 
     public void Redo(LayersNew layers, ILayerRowSelector? layers_ui)
     {
+        DrawQueuedDabs(layers);
         if (next_change == null)
         {
             Log.Info("Redo: next change == null, curr_change: " + (curr_change?.ToString() ?? ""));
@@ -187,6 +191,12 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
         curr_change = restored.prev;
         next_change = restored.next;
         ShowOrHideButtons();
+    }
+
+    /// <summary>A stroke's dabs still queued are drawn first, so none lands on a restored image afterwards.</summary>
+    static void DrawQueuedDabs(LayersNew layers)
+    {
+        foreach (var layer in layers.GetLayers()) layer.DrawBufferedDabsNow();
     }
 
     /// <summary>Steps the undo side past snapshots whose layer has been deleted.</summary>

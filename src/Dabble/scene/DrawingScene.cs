@@ -133,6 +133,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
             undo_redo.Init(canvas_size_x, canvas_size_y);
             undo_redo.AddUndoDelegate(UnDoClicked);
             undo_redo.AddRedoDelegate(ReDoClicked);
+            // Escape answers a question box for most people; it must not undo a stroke behind it.
+            UndoRedo2.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
         }
     }
 
@@ -182,13 +184,22 @@ public sealed partial class DrawingScene : Component, IGuiPass
         layers_ui?.AddLayerUI(layer, index);
     }
 
+    bool stroke_awaiting_picture;
+
     protected override void Update()
     {
         layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!paint_on_surf.drawing) zoom_pan.Update();
         paint_on_surf.Update(mouse_touch, zoom_pan, layers, layers_ui, undo_redo);
-        if (paint_on_surf.changed || (flattened == null && !compost_images.Running)) UpdateThumbnail();
+        // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
+        stroke_awaiting_picture |= paint_on_surf.changed;
+        if (stroke_awaiting_picture && !layers.GetLayers().Any(l => l.BufferedPointCount > 0))
+        {
+            stroke_awaiting_picture = false;
+            UpdateThumbnail();
+        }
+        else if (flattened == null && !compost_images.Running) UpdateThumbnail();
         if (!paint_on_surf.drawing) undo_redo?.PrepareNextSlot();
     }
 

@@ -46,6 +46,8 @@ public sealed partial class DrawingScene
     {
         var layer = layers.GetSelectedLayer();
         if (layer == null) return;
+        // The last stroke's queued dabs are part of what is flipped.
+        layer.DrawBufferedDabsNow();
         shader_helper.FlipTexture(layer, vertically);
         // A flip changes what a save keeps; strokes mark this through their dabs.
         layer.MarkUnsaved();

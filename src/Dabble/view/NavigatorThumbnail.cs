@@ -179,7 +179,7 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
         var r = Rect.ScreenRect;
         if (!visible || !r.Overlaps(panel)) return;
         place_before_aside ??= r;
-        Place(r with { X = panel.X - ASIDE_GAP - r.Width });
+        Place(r with { X = MathF.Max(0, panel.X - ASIDE_GAP - r.Width) });
     }
 
     public void ComeBack()

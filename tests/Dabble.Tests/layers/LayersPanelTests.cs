@@ -156,6 +156,26 @@ public class LayersPanelTests(GpuThread gpu)
         });
     }
 
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Escape, false)]
+    [InlineData(Raylib_cs.KeyboardKey.Z, true)]
+    public void Keys_pressed_while_the_question_box_is_up_do_not_undo_behind_it(Raylib_cs.KeyboardKey key, bool ctrl)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            p.Click("LayersButton");
+            p.Click("DeleteLayer");
+            Assert.True(Dabble.tools.ConfirmationDialog.GetInstance()!.IsOpen);
+            p.Key(key, ctrl);
+            Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
+            p.Click(Dabble.tools.ConfirmationDialog.BTN_NO_NAME);
+            p.Key(key, ctrl);
+            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 100));
+        });
+    }
+
     [Fact]
     public void Keys_typed_into_a_layer_name_do_not_undo()
     {
@@ -463,6 +483,25 @@ public class LayersPanelTests(GpuThread gpu)
             Frames.Run(3);
             Assert.Equal(["Background", "Layer 2"], RowsTopDown(p));
             Assert.Equal(["Background", "Layer 2"], StackTopDown(p));
+        });
+    }
+
+    [Fact]
+    public void The_name_above_the_canvas_hides_while_a_panel_covers_part_of_it()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Panel(p).SetLayerNameByID(p.Top.id, "A rather long name for the sky layer");
+            p.Click("LayersButton");
+            var pill = ToolDriver.Widget("LayerNamePill");
+            float Alpha() => pill.GetComponent<CanvasGroup>()!.Alpha;
+            Assert.Equal(1, Alpha());
+            p.Click("LayerOptions");
+            Assert.True(pill.Rect.ScreenRect.Overlaps(ToolDriver.Widget("LayerOptionsPanel").Rect.ScreenRect));
+            Assert.Equal(0, Alpha());
+            p.Click("LayerOptionsClose");
+            Assert.Equal(1, Alpha());
         });
     }
 }

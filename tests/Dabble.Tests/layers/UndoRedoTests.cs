@@ -39,6 +39,48 @@ public class UndoRedoTests(GpuThread gpu)
     }
 
     [Fact]
+    public void An_undo_right_after_a_long_stroke_takes_the_whole_stroke_including_its_queued_dabs()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var h = p.Scene.undo_redo!;
+            p.Scene.BrushSizeChanged(4);
+            // One long move: far more dabs than the layer draws in the frames before the undo.
+            p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
+            Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
+            h.UnDoClicked();
+            Frames.Run(20);
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.Equal(0f, p.AlphaAt(p.Top, x, 100)));
+            h.ReDoClicked();
+            Frames.Run(20);
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(p.AlphaAt(p.Top, x, 100) > 0.5f, $"x {x}"));
+        });
+    }
+
+    [Fact]
+    public void A_layer_left_right_after_a_long_stroke_is_remembered_with_the_whole_stroke()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var h = p.Scene.undo_redo!;
+            var layer2 = p.Top;
+            p.Scene.BrushSizeChanged(4);
+            p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
+            Assert.True(layer2.BufferedPointCount > 0, "dabs are still queued");
+            p.Scene.layers_ui!.SelectLayer(p.Background.id);
+            p.StrokeAt(300);
+            Frames.Run(20);
+            // Back over the background stroke to the image layer 2 had when it was left: the whole line.
+            h.UnDoClicked();
+            h.UnDoClicked();
+            Frames.Run(4);
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(p.AlphaAt(layer2, x, 100) > 0.5f, $"x {x}"));
+        });
+    }
+
+    [Fact]
     public void Fifteen_strokes_allow_thirteen_undos_back_to_the_image_before_stroke_three()
     {
         gpu.Run(() =>

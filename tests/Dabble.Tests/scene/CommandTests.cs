@@ -10,6 +10,32 @@ namespace Dabble.Tests.scene;
 [Collection("GPU")]
 public class CommandTests(GpuThread gpu)
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flip_or_a_copy_right_after_a_long_stroke_takes_the_whole_stroke(bool duplicate)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.BrushSizeChanged(4);
+            // One long move on the left half: more dabs than are drawn before the command.
+            p.Drag(p.Gui(10, 100), p.Gui(240, 100), 1);
+            Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
+            SurfaceRenderTex result;
+            if (duplicate) result = p.Scene.DuplicateLayerFromBtn()!;
+            else
+            {
+                p.Scene.FlipTextureHorizontally();
+                result = p.Top;
+            }
+            Frames.Run(20);
+            int[] xs = duplicate ? [20, 120, 230] : [511 - 20, 511 - 120, 511 - 230];
+            Assert.All(xs, x => Assert.True(p.AlphaAt(result, x, 100) > 0.5f, $"x {x}"));
+            if (!duplicate) Assert.All(new[] { 20, 120, 230 }, x => Assert.Equal(0f, p.AlphaAt(result, x, 100)));
+        });
+    }
+
     [Fact]
     public void Duplicate_puts_a_copy_named_cpy_directly_above_and_selects_it()
     {

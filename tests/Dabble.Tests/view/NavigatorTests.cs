@@ -66,6 +66,22 @@ public class NavigatorGeometryTests
 public class NavigatorTests(GpuThread gpu)
 {
     [Fact]
+    public void The_flattened_picture_shows_a_long_stroke_whole_once_its_queued_dabs_are_drawn()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.BrushSizeChanged(4);
+            // One long move: the layer draws its dabs over several frames after the release.
+            p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
+            Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
+            Frames.Run(40);
+            var flat = Graphics.ReadPixels(p.Scene.flattened!);
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(flat.GetPixel(x, 100).r < 0.5f, $"x {x}: {flat.GetPixel(x, 100)}"));
+        });
+    }
+
+    [Fact]
     public void The_navigator_starts_hidden_and_a_double_click_hides_it_again()
     {
         gpu.Run(() =>
