@@ -133,15 +133,15 @@ public sealed partial class DrawingScene : Component, IGuiPass
             undo_redo.Init(canvas_size_x, canvas_size_y);
             undo_redo.AddUndoDelegate(UnDoClicked);
             undo_redo.AddRedoDelegate(ReDoClicked);
-            // Escape answers a question box for most people; it must not undo a stroke behind it.
+            // Escape answers a question box for most people, and keys reach the canvas behind every
+            // dialog: while one is up, or a save runs, the drawing must not change under it.
             UndoRedo2.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
         }
     }
 
     public void UnDoClicked()
     {
-        // Keys reach the canvas behind a project dialog too; the drawing there must not change under it.
-        if (undo_redo == null || ProjectDialogShown()) return;
+        if (undo_redo == null) return;
         undo_redo.Undo(layers, layers_ui);
         MarkProjectChanged();
         layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
@@ -153,7 +153,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
-        if (undo_redo == null || ProjectDialogShown()) return;
+        if (undo_redo == null) return;
         undo_redo.Redo(layers, layers_ui);
         MarkProjectChanged();
         UpdateThumbnail();

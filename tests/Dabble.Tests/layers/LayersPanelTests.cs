@@ -170,7 +170,10 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.True(Dabble.tools.ConfirmationDialog.GetInstance()!.IsOpen);
             p.Key(key, ctrl);
             Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
-            p.Click(Dabble.tools.ConfirmationDialog.BTN_NO_NAME);
+            // Escape sends the question away unanswered; Ctrl+Z leaves it for the user.
+            var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            Assert.Equal(key != Raylib_cs.KeyboardKey.Escape, dialog.IsOpen);
+            if (dialog.IsOpen) p.Click(Dabble.tools.ConfirmationDialog.BTN_NO_NAME);
             p.Key(key, ctrl);
             Assert.Equal(0f, p.AlphaAt(p.Top, 250, 100));
         });
