@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 
@@ -120,7 +121,39 @@ public sealed class CpuImage
         using var bmp = new SKBitmap(info);
         var result = codec.GetPixels(info, bmp.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
-        return FromBitmap(bmp);
+        if (codec.EncodedOrigin == SKEncodedOrigin.TopLeft) return FromBitmap(bmp);
+        // Cameras store the picture as the sensor saw it and say in the file how to turn it.
+        using var upright = Upright(bmp, codec.EncodedOrigin);
+        return FromBitmap(upright);
+    }
+
+    /// <summary>The decoded pixels turned and mirrored as the file's orientation tag says.</summary>
+    static SKBitmap Upright(SKBitmap src, SKEncodedOrigin origin)
+    {
+        int w = src.Width, h = src.Height;
+        bool turned = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop
+            or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        var dst = new SKBitmap(new SKImageInfo(turned ? h : w, turned ? w : h, src.ColorType, src.AlphaType));
+        var from = MemoryMarshal.Cast<byte, uint>(src.GetPixelSpan());
+        var to = MemoryMarshal.Cast<byte, uint>(dst.GetPixelSpan());
+        int dw = dst.Width;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (dx, dy) = origin switch
+                {
+                    SKEncodedOrigin.TopRight => (w - 1 - x, y),
+                    SKEncodedOrigin.BottomRight => (w - 1 - x, h - 1 - y),
+                    SKEncodedOrigin.BottomLeft => (x, h - 1 - y),
+                    SKEncodedOrigin.LeftTop => (y, x),
+                    SKEncodedOrigin.RightTop => (h - 1 - y, x),
+                    SKEncodedOrigin.RightBottom => (h - 1 - y, w - 1 - x),
+                    SKEncodedOrigin.LeftBottom => (y, w - 1 - x),
+                    _ => (x, y),
+                };
+                to[dy * dw + dx] = from[y * w + x];
+            }
+        return dst;
     }
 
     public static CpuImage? Load(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
