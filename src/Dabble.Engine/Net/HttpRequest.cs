@@ -51,7 +51,16 @@ public sealed class HttpRequest
         new(url, () => new HttpRequestMessage(HttpMethod.Get, url), timeoutSeconds, decodeImage: true);
 
     public static HttpRequest Post(string url, HttpForm form, int timeoutSeconds) =>
-        new(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() }, timeoutSeconds, decodeImage: false);
+        new(url, () => PostMessage(url, form), timeoutSeconds, decodeImage: false);
+
+    static HttpRequestMessage PostMessage(string url, HttpForm form)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
+        // A picture upload asks first, so a server that refuses it (too large) answers before the
+        // body is sent rather than closing the connection under it.
+        if (form.IsMultipart) message.Headers.ExpectContinue = true;
+        return message;
+    }
 
     /// <summary>Yields until the request is done, at least one frame, so the caller resumes in a later frame.</summary>
     public IEnumerator Wait()

@@ -9,6 +9,9 @@ internal sealed class FormFields(IFormCollection form)
     {
         // A request without a form body simply has no fields; the endpoint then names what is missing.
         if (!request.HasFormContentType) return new FormFields(FormCollection.Empty);
+        // Refused before a byte of the body is read: a client waiting on "Expect: 100-continue"
+        // then gets the answer instead of a connection closed under its upload.
+        if (request.ContentLength > maxBodyBytes) throw UploadLimits.TooLarge(maxBodyBytes);
         try
         {
             return new FormFields(await request.ReadFormAsync(request.HttpContext.RequestAborted));

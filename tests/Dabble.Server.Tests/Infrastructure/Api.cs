@@ -27,7 +27,10 @@ public sealed class Api(string baseUrl)
         var part = new ByteArrayContent(file);
         part.Headers.ContentType = new MediaTypeHeaderValue("image/jpg");
         content.Add(part, "image", fileName);
-        using var response = await Http.PostAsync(BaseUrl + "images/upload", content);
+        // As the app's client does: the server can refuse the upload before its body is sent.
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "images/upload") { Content = content };
+        request.Headers.ExpectContinue = true;
+        using var response = await Http.SendAsync(request);
         return await ReadAsync(response);
     }
 
