@@ -74,6 +74,7 @@ public static class ProjectPanels
         cover.Rect.Stretch();
         var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", width, height);
         ThemedGUI.Bind(box.SceneObject, bg: 1);
+        box.AddComponent<FitOnScreen>();
         var heading = WidgetFactory.CreateLabel(box.SceneObject, "Title", "<b>" + title + "</b>", 24, TextAnchor.MiddleLeft);
         heading.Rect.SetAnchored(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 16), new Vector2(width - 48, 36));
         ThemedGUI.Bind(heading.SceneObject);

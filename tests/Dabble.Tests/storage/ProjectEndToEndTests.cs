@@ -192,4 +192,32 @@ public class ProjectEndToEndTests : IDisposable
         Assert.Contains("Could not open the project: its description is damaged", File.ReadAllText(newest));
         Assert.Contains("Could not open the project: the layer file \\u0022Layer-2.png\\u0022 is damaged", File.ReadAllText(oldest));
     }
+
+    [Fact]
+    public void In_a_short_window_every_project_dialog_shows_whole()
+    {
+        (string key, string dialog, string lowest)[] dialogs =
+        [
+            ("O", "MyGallery", "BtnGalleryLoad"),
+            ("N", "NewFileDialog", "BtnNewCreate"),
+            ("S", "SaveDialog", "NsfwNo"),
+        ];
+        var script = Path.Combine(dir, "short.jsonl");
+        File.WriteAllLines(script, [
+            WaitFrames(4),
+            .. dialogs.SelectMany(d => new[] { Ctrl(d.key), WaitFrames(3), Dump(Path.Combine(dir, d.dialog + ".json")), """{"op":"key","key":"Escape"}""", WaitFrames(3) }),
+            Quit,
+        ]);
+        var r = Dabble.Testing.AppProcess.Run(TimeSpan.FromMinutes(4), "--data-dir", app.DataDir, "--window", "1024x560", "--script", script);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        foreach (var (_, dialog, lowest) in dialogs)
+        {
+            var nodes = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, dialog + ".json")))!.AsArray();
+            foreach (var path in new[] { dialog + "/Box", dialog + "/Box/" + lowest })
+            {
+                var v = nodes.First(n => ((string)n!["path"]!).EndsWith(path))!["rect"]!.AsArray().Select(x => (float)x!.GetValue<double>()).ToArray();
+                Assert.True(v[0] >= 0 && v[1] >= 0 && v[0] + v[2] <= 1024 && v[1] + v[3] <= 560, $"{path} at [{string.Join(", ", v)}] leaves the 1024 x 560 window");
+            }
+        }
+    }
 }
