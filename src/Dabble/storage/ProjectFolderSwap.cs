@@ -14,6 +14,12 @@ public sealed class ProjectFolderSwap
     /// <summary>Test hook: "N" kills the process after N files, "N:fail" makes the N+1th write fail.</summary>
     public const string TEST_STOP_ENV = "DABBLE_TEST_SAVE_STOP_AFTER_FILES";
 
+    /// <summary>
+    /// The hook as the process was started with it. Tests inside one process set this rather than
+    /// the environment, which the app processes that other tests start at the same time would inherit.
+    /// </summary>
+    public static string? test_stop = Environment.GetEnvironmentVariable(TEST_STOP_ENV);
+
     const string STAGING_MARK = ".saving-";
     const string OLD_MARK = ".old-";
 
@@ -29,7 +35,7 @@ public sealed class ProjectFolderSwap
         this.root = root;
         this.folder_name = folder_name;
         StagingPath = Path.Combine(root, "." + folder_name + STAGING_MARK + Guid.NewGuid().ToString("N")[..8]);
-        var hook = Environment.GetEnvironmentVariable(TEST_STOP_ENV);
+        var hook = test_stop;
         if (!string.IsNullOrEmpty(hook))
         {
             fail_instead_of_kill = hook.EndsWith(":fail", StringComparison.Ordinal);

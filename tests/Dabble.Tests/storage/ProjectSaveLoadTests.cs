@@ -106,10 +106,10 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var old_files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
             p.StrokeAt(300);
-            Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, "2:fail");
+            ProjectFolderSwap.test_stop = "2:fail";
             p.Scene.menu_panel!.OnSave();
             WaitForSave(p);
-            Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, null);
+            ProjectFolderSwap.test_stop = null;
 
             Assert.StartsWith("Could not save the project", Feedback);
             Assert.Equal(Dabble.tools.FeedBackText.color_err with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);

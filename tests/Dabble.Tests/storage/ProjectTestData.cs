@@ -22,7 +22,7 @@ public sealed class ProjectTestData : IDisposable
     {
         StaticToDrawing.Reset();
         ImageFileInfo.Clock = TimeProvider.System;
-        Environment.SetEnvironmentVariable(ProjectFolderSwap.TEST_STOP_ENV, null);
+        ProjectFolderSwap.test_stop = null;
         Directory.Delete(Dir, true);
     }
 
