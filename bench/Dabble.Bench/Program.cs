@@ -32,16 +32,9 @@ public static class Program
         foreach (var canvas in canvasSizes)
             foreach (var brush in brushSizes)
             {
-                var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dabble.Bench.dll"));
-                if (!Environment.ProcessPath!.EndsWith("dotnet")) psi.ArgumentList.Clear();
-                foreach (var a in new[] { "--child", canvas.ToString(CultureInfo.InvariantCulture), brush.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi)!;
-                var err = p.StandardError.ReadToEndAsync();
-                var line = p.StandardOutput.ReadToEnd().Trim().Split('\n').Last();
-                p.WaitForExit();
-                if (p.ExitCode != 0) { Console.Error.WriteLine(err.Result); return 1; }
-                results.Add(JsonNode.Parse(line));
+                var result = BenchChild.Run("--child", canvas.ToString(CultureInfo.InvariantCulture), brush.ToString(CultureInfo.InvariantCulture));
+                if (result == null) return 1;
+                results.Add(result);
             }
 
         Console.WriteLine("Frame times in ms. paint: frames with the pointer down inside a stroke; start: a stroke's first frame");
@@ -61,18 +54,9 @@ public static class Program
 
     static int Child(int canvas, int brush)
     {
-        Log.Quiet = true;
-        FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
         try
         {
-            Scenes.RegisterAll();
-            StaticToDrawing.SetWidthHeight(canvas, canvas);
-            Input.Source = null;
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
-            // Measure work, not the frame-rate cap the scene asks for.
-            FrameLoop.RunFrame();
-            FrameLoop.TargetFrameRate = 0;
-            var ds = DrawingScene.GetInstance()!;
+            var ds = BenchChild.OpenDrawing(canvas, canvas);
             ds.paint_on_surf.SetBrushSize(brush);
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
 

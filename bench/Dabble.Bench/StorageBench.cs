@@ -72,37 +72,18 @@ public static class StorageBench
 
     static readonly string work = Path.Combine(Path.GetTempPath(), "dabble-storage-bench");
 
-    static JsonNode? RunChild(string op, int layers, int size)
-    {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Environment.ProcessPath!.EndsWith("dotnet")) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dabble.Bench.dll"));
-        foreach (var a in new[] { "--storage", "--child", op, layers.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadToEnd().Trim().Split('\n').Last();
-        p.WaitForExit();
-        if (p.ExitCode != 0) { Console.Error.WriteLine(err.Result); return null; }
-        return JsonNode.Parse(line);
-    }
+    static JsonNode? RunChild(string op, int layers, int size) =>
+        BenchChild.Run("--storage", "--child", op, layers.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture));
 
     static int Child(string op, int layer_count, int size)
     {
-        Log.Quiet = true;
         string data = Path.Combine(work, layer_count + "x" + size);
-        FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
         try
         {
             if (op == "save") { if (Directory.Exists(data)) Directory.Delete(data, true); }
             DataDirectory.Set(data);
             Preferences.Load(Path.Combine(data, "prefs.json"));
-            Scenes.RegisterAll();
-            StaticToDrawing.SetWidthHeight(size, size);
-            Input.Source = null;
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
-            FrameLoop.RunFrame();
-            FrameLoop.TargetFrameRate = 0;
-            var ds = DrawingScene.GetInstance()!;
+            var ds = BenchChild.OpenDrawing(size, size);
             return op == "save" ? Save(ds, data, layer_count, size) : Load(ds, data);
         }
         finally { FrameLoop.CloseWindow(); }
