@@ -61,4 +61,4 @@ public sealed class GpuThread : IDisposable
 }
 
 [CollectionDefinition("GPU")]
-public sealed class GpuCollection : ICollectionFixture<GpuThread> { }
+public sealed class GpuCollectionDefinition : ICollectionFixture<GpuThread> { }

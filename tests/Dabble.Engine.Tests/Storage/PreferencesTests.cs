@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Dabble.Engine.Tests.Storage;
 
-public class PreferencesTests : IDisposable
+public sealed class PreferencesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-prefs").FullName;
 
