@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble;
 using Dabble.Engine;
 using Dabble.scene;
 using Dabble.storage;

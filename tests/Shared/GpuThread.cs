@@ -29,7 +29,8 @@ public sealed class GpuThread : IDisposable
             if (startError != null) return;
             foreach (var job in work.GetConsumingEnumerable()) job();
             FrameLoop.CloseWindow();
-        }) { IsBackground = true, Name = "GPU" };
+        })
+        { IsBackground = true, Name = "GPU" };
         thread.Start();
         ready.Wait();
     }

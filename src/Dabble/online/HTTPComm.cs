@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Dabble.Engine;
-using Dabble.storage;
 using Dabble.scene;
+using Dabble.storage;
 
 namespace Dabble.online;
 

@@ -1,7 +1,6 @@
 using Dabble.Engine;
 using Dabble.menu;
 using Dabble.paint;
-using Dabble.scene;
 using Dabble.ui;
 
 namespace Dabble.tools;

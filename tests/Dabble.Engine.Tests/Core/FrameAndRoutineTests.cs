@@ -1,5 +1,4 @@
 using System.Collections;
-using Dabble.Engine;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Dabble.Testing;
 using Xunit;
 

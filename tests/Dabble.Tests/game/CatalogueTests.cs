@@ -1,6 +1,5 @@
 using Dabble.Engine;
 using Dabble.game;
-using Dabble.Testing;
 using Xunit;
 using static Dabble.Tests.game.TopicFixture;
 

@@ -1,8 +1,7 @@
 using Dabble.Engine;
-using Dabble.paint;
 using Dabble.Testing;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 using Xunit;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.Tests.layers;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Dabble.Engine;
-using Dabble.paint;
-using Dabble.scene;
 using Dabble.Testing;
 using Xunit;
 
