@@ -15,7 +15,7 @@ static class BenchChild
     public static JsonNode? Run(params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Environment.ProcessPath!.EndsWith("dotnet")) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dabble.Bench.dll"));
+        if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dabble.Bench.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

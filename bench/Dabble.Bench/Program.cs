@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble;
 using Dabble.Engine;
-using Dabble.scene;
 
 namespace Dabble.Bench;
 

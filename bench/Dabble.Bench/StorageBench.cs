@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble;
 using Dabble.Engine;
 using Dabble.scene;
 using Dabble.storage;
@@ -136,8 +135,8 @@ public static class StorageBench
     static int Load(DrawingScene ds, string data)
     {
         var storage = FileScriptsStandAlone.GetInstance();
-        var folder = storage.GetImageFolders().Single(d => d.Name != "raw");
-        var record = new ImageFileInfo(storage.LoadJSON(folder.Name)) { folder_name = folder.Name };
+        var folder = FileScriptsStandAlone.GetImageFolders().Single(d => d.Name != "raw");
+        var record = new ImageFileInfo(FileScriptsStandAlone.LoadJSON(folder.Name)) { folder_name = folder.Name };
         var watch = Stopwatch.StartNew();
         var error = storage.LoadFullFileFormat(record);
         // Done once the layers have been drawn on the GPU.

@@ -35,8 +35,7 @@ public static class DabbleServer
             app.Services.GetRequiredService<PictureStore>();
             await app.StartAsync();
             var server = new RunningServer(app, database);
-            app.Logger.LogInformation("Dabble server listening on {Url} ({Database}, data in {DataDir})",
-                server.BaseUrl, database.Name, options.DataDir);
+            app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir);
             return server;
         }
         catch

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Dabble.Server;
 
 /// <summary>Which database the server keeps its rows in.</summary>

@@ -39,7 +39,7 @@ public sealed class AppOptions
         {
             string Value()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new ArgumentException($"{args[i]} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{args[i]} needs a value");
                 return args[++i];
             }
             switch (args[i])

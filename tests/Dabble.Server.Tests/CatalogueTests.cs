@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Dabble.Server.Tests.Infrastructure;
@@ -48,8 +49,8 @@ public sealed partial class CatalogueTests
         {
             var match = SizeName().Match(e.Name);
             Assert.True(match.Success, e.Name);
-            Assert.InRange(int.Parse(match.Groups[1].Value), 10, 4096);
-            Assert.InRange(int.Parse(match.Groups[2].Value), 10, 4096);
+            Assert.InRange(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), 10, 4096);
+            Assert.InRange(int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture), 10, 4096);
         });
         Assert.All([Group("Time"), Group("Color palette"), Group("Canvas size")], group => Assert.True(group.Count >= 5));
         // Guesses are sent joined with ",", so no name may contain one.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Dabble.Server.Tests.Infrastructure;
 
@@ -33,14 +34,14 @@ public sealed class GameTests
             Assert.Equal((64, 48), TestPictures.SizeOf(await picture.Content.ReadAsByteArrayAsync()));
 
         // The first player finds the noun only: its points, nothing for the constraints.
-        var afterFirst = (await api.SubmitAsync(first, gameId, "cat,DOG,horse", dog.ToString())).Ok()!;
+        var afterFirst = (await api.SubmitAsync(first, gameId, "cat,DOG,horse", dog.ToString(CultureInfo.InvariantCulture))).Ok()!;
         Assert.Equal(topics.Points("Dog"), LastTurn(afterFirst)["points_guesser"]!.GetValue<long>());
         Assert.Equal("first", LastTurn(afterFirst)["user_guesserFk"]!["user_name"]!.GetValue<string>());
         Assert.Equal("cat,DOG,horse", LastTurn(afterFirst)["guesses"]!.GetValue<string>());
 
         // The second player sees the noun done and completes the game: verb plus every constraint.
         Assert.Equal([(dog, true), (running, false)], Entries((await api.OpenGameAsync(second)).Ok()!));
-        var afterSecond = (await api.SubmitAsync(second, gameId, "running", running.ToString())).Ok()!;
+        var afterSecond = (await api.SubmitAsync(second, gameId, "running", running.ToString(CultureInfo.InvariantCulture))).Ok()!;
         var finishing = topics.Points("Running") + topics.Points("5 mins") + topics.PalettePoints("Sunset") + topics.Points("512x512");
         Assert.Equal(finishing, LastTurn(afterSecond)["points_guesser"]!.GetValue<long>());
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Dabble.Server.Tests.Infrastructure;
 using Dabble.Testing;
@@ -67,7 +68,7 @@ public sealed partial class ProcessTests
             (await api.GalleryAsync("my_proj", token)).Ok();
 
             Assert.True(File.Exists(Path.Combine(dataDir, "dabble.db")));
-            Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
+            Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
             await process.WaitForExitAsync();
             await reading;
             Assert.Equal(0, process.ExitCode);

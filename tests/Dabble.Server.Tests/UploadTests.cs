@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Dabble.Server.Tests.Infrastructure;
@@ -169,13 +170,13 @@ public sealed partial class UploadTests
         await using var server = await LiveServer.StartAsync(backend);
         var topics = await Topics.LoadAsync(server.Api);
         var token = await server.Api.SignUpAsync("gamer");
-        var wordIds = words == "Dog" ? topics.Id("Dog").ToString() : words;
+        var wordIds = words == "Dog" ? topics.Id("Dog").ToString(CultureInfo.InvariantCulture) : words;
         // "1" is the root "Animals", a group rather than a word; a palette offered as the time limit is not one.
         var timeId = timeLimit switch
         {
             "" => null,
-            "Sunset" => topics.PaletteId("Sunset").ToString(),
-            _ => topics.Id(timeLimit).ToString(),
+            "Sunset" => topics.PaletteId("Sunset").ToString(CultureInfo.InvariantCulture),
+            _ => topics.Id(timeLimit).ToString(CultureInfo.InvariantCulture),
         };
         List<(string, string)> fields = [("token", token), ("name", "dog"), ("nsfw", "False"), ("game_type", "1"), ("cats_picked", wordIds)];
         if (timeId is not null) fields.Add(("constr_time", timeId));

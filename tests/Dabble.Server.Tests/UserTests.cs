@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dabble.Server.Tests.Infrastructure;
 using Dapper;
 
@@ -73,7 +74,7 @@ public sealed class UserTests
         {
             var parts = hash.Split('$');
             Assert.Equal("pbkdf2-sha256", parts[0]);
-            Assert.True(int.Parse(parts[1]) >= 100_000);
+            Assert.True(int.Parse(parts[1], CultureInfo.InvariantCulture) >= 100_000);
             Assert.Equal(16, Convert.FromBase64String(parts[2]).Length);
             Assert.DoesNotContain(Api.Password, hash);
         }

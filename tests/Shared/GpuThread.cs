@@ -29,7 +29,8 @@ public sealed class GpuThread : IDisposable
             if (startError != null) return;
             foreach (var job in work.GetConsumingEnumerable()) job();
             FrameLoop.CloseWindow();
-        }) { IsBackground = true, Name = "GPU" };
+        })
+        { IsBackground = true, Name = "GPU" };
         thread.Start();
         ready.Wait();
     }
@@ -61,4 +62,4 @@ public sealed class GpuThread : IDisposable
 }
 
 [CollectionDefinition("GPU")]
-public sealed class GpuCollection : ICollectionFixture<GpuThread> { }
+public sealed class GpuCollectionDefinition : ICollectionFixture<GpuThread> { }

@@ -6,11 +6,12 @@ namespace Dabble.Testing;
 /// <summary>An input source whose next frame the test sets by hand.</summary>
 public sealed class TestInput : IInputSource
 {
-    public Vector2 Mouse;
-    public bool Left, Middle;
-    public float Wheel;
-    public string Text = "";
-    public readonly HashSet<Raylib_cs.KeyboardKey> Keys = new();
+    public Vector2 Mouse { get; set; }
+    public bool Left { get; set; }
+    public bool Middle { get; set; }
+    public float Wheel { get; set; }
+    public string Text { get; set; } = "";
+    public HashSet<Raylib_cs.KeyboardKey> Keys { get; } = new();
 
     public void Poll(InputFrame frame)
     {

@@ -80,7 +80,7 @@ public abstract class Component
 
     public void StopRoutine(string name) => Routines.Stop(this, name);
 
-    public void StopRoutine(Routine routine) => routine.Stop();
+    public static void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopAllRoutines() => Routines.StopAll(this);
 

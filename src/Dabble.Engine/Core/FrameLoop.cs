@@ -124,7 +124,7 @@ public static class FrameLoop
         SceneManager.ApplyPendingLoad();
     }
 
-    static IEnumerable<Component> OrderedComponents(Scene scene) =>
+    static Component[] OrderedComponents(Scene scene) =>
         scene.ActiveComponents().Select((c, i) => (c, i)).OrderBy(p => p.c.ExecutionOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
 
     /// <summary>The window as drawn this frame, top row first; call from <see cref="AfterDraw"/>.</summary>

@@ -15,6 +15,7 @@ public sealed class SceneObject
     public Scene? Scene { get; internal set; }
     public RectTransform Rect { get; }
     public IReadOnlyList<SceneObject> Children => children;
+    public SceneObject? FirstChild => children.Count > 0 ? children[0] : null;
     public IReadOnlyList<Component> Components => components;
     public bool Destroyed { get; private set; }
 

@@ -23,7 +23,7 @@ public sealed class ShaderProgram
     {
         if (cache.TryGetValue(name, out var s)) return s;
         const string prefix = "Custom/";
-        if (!name.StartsWith(prefix)) throw new ArgumentException($"Shader names start with {prefix}: {name}");
+        if (!name.StartsWith(prefix, StringComparison.Ordinal)) throw new ArgumentException($"Shader names start with {prefix}: {name}");
         var baseName = name[prefix.Length..];
         var frag = Path.Combine(SearchFolder, baseName + ".frag");
         if (!File.Exists(frag)) throw new FileNotFoundException($"Shader {name} not found", frag);

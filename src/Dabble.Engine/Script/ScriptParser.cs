@@ -29,7 +29,7 @@ public static class ScriptParser
         {
             n++;
             var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith("//") || line.StartsWith('#')) continue;
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal) || line.StartsWith('#')) continue;
             steps.Add(ParseLine(n, line));
         }
         return steps;

@@ -19,7 +19,8 @@ public static class UiColors
 
     static Color FromHex(string hex, float alpha = 1)
     {
-        Color.TryParseHex(hex, out var c);
+        // The colours here are literals; a typo would show as black, as before.
+        _ = Color.TryParseHex(hex, out var c);
         return c with { a = alpha };
     }
 }

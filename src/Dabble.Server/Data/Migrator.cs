@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Dapper;
 
@@ -41,7 +42,7 @@ internal sealed class Migrator(IDatabase database)
         foreach (var name in names)
         {
             var fileName = name.Replace('\\', '/')[prefix.Length..];
-            var version = long.Parse(fileName[..fileName.IndexOf('_')]);
+            var version = long.Parse(fileName[..fileName.IndexOf('_')], CultureInfo.InvariantCulture);
             using var reader = new StreamReader(assembly.GetManifestResourceStream(name)!);
             yield return (version, reader.ReadToEnd());
         }

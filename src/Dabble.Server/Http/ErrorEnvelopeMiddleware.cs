@@ -26,7 +26,7 @@ internal sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<Erro
         }
         catch (Exception error) when (!context.Response.HasStarted)
         {
-            log.LogError(error, "Unhandled error in {Method} {Path}", context.Request.Method, LogSafe.Path(context.Request.Path));
+            log.UnhandledError(error, context.Request.Method, LogSafe.Path(context.Request.Path));
             await Reply.WriteFailureAsync(context, 500, "Something went wrong on the server. Please try again later.");
         }
     }

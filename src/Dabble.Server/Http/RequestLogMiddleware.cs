@@ -9,7 +9,7 @@ internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<Request
     public async Task InvokeAsync(HttpContext context)
     {
         await next(context);
-        log.LogInformation("{Method} {Path} -> {Status}",
-            context.Request.Method, LogSafe.Path(context.Request.Path), context.Response.StatusCode);
+        if (log.IsEnabled(LogLevel.Information))
+            log.Request(context.Request.Method, LogSafe.Path(context.Request.Path), context.Response.StatusCode);
     }
 }

@@ -52,7 +52,7 @@ internal sealed partial class PictureStore
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
                 // The row is gone already; a left-over file wastes space but breaks nothing.
-                log.LogWarning(error, "Could not delete picture {File}", name);
+                log.PictureNotDeleted(error, name);
             }
         }
     }

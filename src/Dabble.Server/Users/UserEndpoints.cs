@@ -43,7 +43,7 @@ internal static class UserEndpoints
             return Reply.Failure(429, "Too many failed sign-in attempts. Please wait a few minutes and try again.");
 
         var user = password.Length <= AccountRules.MaxPasswordLength ? await users.FindByNameAsync(userName) : null;
-        var valid = user is null ? hasher.VerifyAgainstDecoy(password) : hasher.Verify(password, user.PasswordHash);
+        var valid = user is null ? hasher.VerifyAgainstDecoy(password) : PasswordHasher.Verify(password, user.PasswordHash);
         // A failure stays counted as it was when the attempt began.
         if (!valid || user is null) return Reply.Failure(401, "Wrong user name or password.");
 

@@ -130,7 +130,7 @@ public sealed partial class Category
     }
 
     /// <summary>The colour texts after "==", without their "#".</summary>
-    static IEnumerable<string> PaletteColors(string text)
+    static string[] PaletteColors(string text)
     {
         int at = text.IndexOf("==", StringComparison.Ordinal);
         if (at < 0) return [];

@@ -54,21 +54,12 @@ public static class LayerIcons
             Line(p, (3, 13), (12, 18)), Line(p, (12, 18), (21, 13)),
             Line(p, (3, 17.5f), (12, 22.5f)), Line(p, (12, 22.5f), (21, 17.5f))),
         ADD => p => Min(Line(p, (12, 5), (12, 19)), Line(p, (5, 12), (19, 12))),
-        DUPLICATE => p =>
-        {
-            float front = Box(p, (9, 9), (20, 20), 2.5f);
-            float back = Math.Max(Outline(Box(p, (4, 4), (15, 15), 2.5f)), -(front - 2));
-            return Math.Min(back, Outline(front));
-        },
+        DUPLICATE => Duplicate,
         DELETE => p => Min(Line(p, (4, 7), (20, 7)), Line(p, (10, 4), (14, 4)),
             Line(p, (6, 7), (7.5f, 20)), Line(p, (7.5f, 20), (16.5f, 20)), Line(p, (16.5f, 20), (18, 7)),
             Line(p, (10, 11), (10, 16)), Line(p, (14, 11), (14, 16))),
         EYE => Eye,
-        EYE_OFF => p =>
-        {
-            float slash = Line(p, (4, 4), (20, 20));
-            return Math.Min(Math.Max(Eye(p), -(slash - 1.6f)), slash);
-        },
+        EYE_OFF => EyeOff,
         OPTIONS => p => Min(Line(p, (4, 7), (20, 7)), Line(p, (4, 12), (20, 12)), Line(p, (4, 17), (20, 17)),
             Disc(p, (9, 7), 2.6f), Disc(p, (15, 12), 2.6f), Disc(p, (8, 17), 2.6f)),
         FLIP_H => FlipH,
@@ -86,11 +77,24 @@ public static class LayerIcons
         return Min(head, Line(p, (8, 9), (14, 9)), arc, Line(p, (14, 19), (8, 19)));
     }
 
+    static float Duplicate(Vector2 p)
+    {
+        float front = Box(p, (9, 9), (20, 20), 2.5f);
+        float back = Math.Max(Outline(Box(p, (4, 4), (15, 15), 2.5f)), -(front - 2));
+        return Math.Min(back, Outline(front));
+    }
+
     static float Eye(Vector2 p)
     {
         // The almond is the overlap of two discs; the pupil sits in the middle.
         float lens = Math.Max(Vector2.Distance(p, new Vector2(12, 21)) - 12, Vector2.Distance(p, new Vector2(12, 3)) - 12);
         return Math.Min(Outline(lens), Disc(p, (12, 12), 3.2f));
+    }
+
+    static float EyeOff(Vector2 p)
+    {
+        float slash = Line(p, (4, 4), (20, 20));
+        return Math.Min(Math.Max(Eye(p), -(slash - 1.6f)), slash);
     }
 
     static float FlipH(Vector2 p)

@@ -49,7 +49,7 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
         color = Color.white;
         visible = true;
         if (theme != null)
-            btn_bg.Colors = btn_bg.Colors with { Pressed = theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 1, null) };
+            btn_bg.Colors = btn_bg.Colors with { Pressed = Theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 1, null) };
         if (btn_bg.TargetGraphic != null) btn_bg.TargetGraphic.Color = Color.white;
         UnSelect();
         btn_bg.OnClick.AddListener(OnBGClick);
@@ -132,13 +132,13 @@ public sealed class LayerUINew : Component, IPointerDownHandler, IPointerUpHandl
     /// <summary>The selected row keeps its colour under the pointer, so hovering it never looks like leaving it.</summary>
     public void Select()
     {
-        var selected = theme?.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 2, null) ?? Theme.default_highlighted;
+        var selected = theme == null ? Theme.default_highlighted : Theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 2, null);
         SetColours(selected, selected);
     }
 
     public void UnSelect() => SetColours(theme?.ColorBGPrimary ?? Theme.default_background, RowHover());
 
-    Color RowHover() => theme?.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 3, null) ?? Theme.default_highlighted;
+    Color RowHover() => theme == null ? Theme.default_highlighted : Theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, 3, null);
 
     void SetColours(Color normal, Color hover)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dabble.Engine;
 using Dabble.menu;
 using Dabble.paint;

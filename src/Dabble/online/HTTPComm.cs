@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Dabble.Engine;
-using Dabble.storage;
 using Dabble.scene;
+using Dabble.storage;
 
 namespace Dabble.online;
 
@@ -115,7 +115,7 @@ public sealed partial class HTTPComm : Component
     }
 
     /// <summary>The form request routine: POSTs the fields (and files) to url and classifies the reply.</summary>
-    public IEnumerator SendFormEnum(List<Field> fields, List<FileField>? files, string url, HTTPResponse callback)
+    public static IEnumerator SendFormEnum(List<Field> fields, List<FileField>? files, string url, HTTPResponse callback)
     {
         var form = new HttpForm();
         foreach (var field in fields) form.AddField(field.name, field.value);
@@ -164,7 +164,7 @@ public sealed partial class HTTPComm : Component
     }
 
     /// <summary>The plain GET routine: the body on success, the HTTP layer's description on failure.</summary>
-    public IEnumerator GetRequest(string url, HTTPResponseGeneral callback)
+    public static IEnumerator GetRequest(string url, HTTPResponseGeneral callback)
     {
         var request = HttpRequest.Get(url, time_out);
         yield return request.Wait();
@@ -219,7 +219,7 @@ public sealed partial class HTTPComm : Component
     public void GetImageOnServer(string url, HTTPResponseImageWithJSON response, JsonNode? json) =>
         StartRoutine(GetImage(url, (error, texture) => response(error, texture, url, json)));
 
-    IEnumerator GetImage(string path, Action<string?, GpuTexture?> done)
+    static IEnumerator GetImage(string path, Action<string?, GpuTexture?> done)
     {
         var url = ServerUrl(path);
         var request = HttpRequest.GetImage(url, time_out);

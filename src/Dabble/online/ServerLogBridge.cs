@@ -1,4 +1,3 @@
-using Dabble.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Dabble.online;

@@ -10,7 +10,7 @@ public interface IStrokeHistory
 /// <summary>What the stroke capture needs of the layers panel: showing which layer is selected.</summary>
 public interface ILayerRowSelector
 {
-    void SelectLayer(int layer_id);
+    void SelectLayer(int id);
 }
 
 /// <summary>A row of recently used values that the stroke capture updates at each stroke start.</summary>

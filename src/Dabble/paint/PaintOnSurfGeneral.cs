@@ -137,7 +137,7 @@ public sealed class PaintOnSurfGeneral
             bool first = mouse_touch.mouse_down_first;
             if (first)
             {
-                if (mouse_touch.IsPointerOverUIObject()) return;
+                if (MouseAndTouch.IsPointerOverUIObject()) return;
                 if (AnyUIWasOpen()) return;
                 if (layer == null) return;
                 if (!layer.visible)

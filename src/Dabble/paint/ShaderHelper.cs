@@ -24,7 +24,7 @@ public sealed class ShaderHelper : Component
         StartRoutine("DrawRenderTextureOverTexture2DCoRoutine", DrawRenderTextureOverTexture2DCoRoutine(new ReadBackJob(tex, target)));
     }
 
-    IEnumerator DrawRenderTextureOverTexture2DCoRoutine(ReadBackJob job)
+    static IEnumerator DrawRenderTextureOverTexture2DCoRoutine(ReadBackJob job)
     {
         yield return new WaitForSeconds(0.1f);
         Graphics.ReadPixels(job.target, job.image);

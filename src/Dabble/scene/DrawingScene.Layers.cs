@@ -95,5 +95,5 @@ public sealed partial class DrawingScene
     }
 
     /// <summary>The layers panel opens the layer's options itself.</summary>
-    public void OpenLayerPropertiesFromBtn() { }
+    public static void OpenLayerPropertiesFromBtn() { }
 }

@@ -363,11 +363,9 @@ public sealed partial class DrawingScene
     public void ActuallyExit()
     {
         conf_diag?.Close();
-        Dispose();
+        FileScriptsStandAlone.DisposeInstance();
         SceneManager.LoadScene(Scenes.MAIN_MENU);
     }
-
-    public void Dispose() => FileScriptsStandAlone.DisposeInstance();
 
     // Import.
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Dabble.Engine;
 using Dabble.paint;
 

@@ -24,8 +24,8 @@ public static class StaticToDrawing
     public static Category? constraint_colors;
     public static Category? constraint_canvas_size;
     public static bool IS_GAME;
-    public static int GAME_TYPE_NONE_PORTFOLIO = 0;
-    public static int GAME_TYPE_GUESSING_CATS = 1;
+    public const int GAME_TYPE_NONE_PORTFOLIO = 0;
+    public const int GAME_TYPE_GUESSING_CATS = 1;
     /// <summary>Game type written into a saved game's metadata.</summary>
     public static int GAME_TYPE = GAME_TYPE_NONE_PORTFOLIO;
     /// <summary>The project to load when the drawing scene opens.</summary>
@@ -120,7 +120,7 @@ public static class StaticToDrawing
         ["time"] = IdOrEmpty(constraint_time),
     };
 
-    static JsonNode IdOrEmpty(Category? cat) => cat == null ? JsonValue.Create("") : JsonValue.Create(cat.id);
+    static JsonValue IdOrEmpty(Category? cat) => cat == null ? JsonValue.Create("") : JsonValue.Create(cat.id);
 
     /// <summary>
     /// Rebuilds cats_picked from a "cats" array. Ids the local catalogue does not hold (it may be older

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Dabble.Engine;
 using Dabble.layers;
-using Dabble.paint;
 using Dabble.scene;
 
 namespace Dabble.storage;

@@ -90,7 +90,7 @@ public sealed partial class FileScriptsStandAlone
     static readonly JsonSerializerOptions json_options = new() { WriteIndented = true };
 
     /// <summary>Rewrites only the metadata file: title, description, adult flag and folder name from the record.</summary>
-    public void SaveJSON(ImageFileInfo record)
+    public static void SaveJSON(ImageFileInfo record)
     {
         if (record.json is not JsonObject obj)
         {
@@ -111,7 +111,7 @@ public sealed partial class FileScriptsStandAlone
     }
 
     /// <summary>The parsed metadata of a project of the root in force; throws when it is missing or not JSON.</summary>
-    public JsonNode LoadJSON(string folder_name)
+    public static JsonNode LoadJSON(string folder_name)
     {
         if (!SafeFileName.IsPlain(folder_name)) throw new UnsafeProjectNameException("folder name \"" + folder_name + "\"");
         var text = File.ReadAllText(GetPath() + folder_name + "/" + folder_name + ".json", Encoding.UTF8);
@@ -119,12 +119,12 @@ public sealed partial class FileScriptsStandAlone
     }
 
     /// <summary>A PNG or JPEG file decoded at its own size; null when it is not such an image.</summary>
-    public CpuImage? LoadImage(string path) => CpuImage.Load(path);
+    public static CpuImage? LoadImage(string path) => CpuImage.Load(path);
 
     // Folders.
 
     /// <summary>The folders directly inside the root in force, oldest first; unfinished saves are tidied first.</summary>
-    public List<DirectoryInfo> GetImageFolders()
+    public static List<DirectoryInfo> GetImageFolders()
     {
         string root = GetPath();
         Directory.CreateDirectory(root);
@@ -136,7 +136,7 @@ public sealed partial class FileScriptsStandAlone
     }
 
     /// <summary>Deletes one project folder of the root in force; only a plain name directly inside the root.</summary>
-    public void DeleteFileName(string folder_name)
+    public static void DeleteFileName(string folder_name)
     {
         if (!SafeFileName.IsPlain(folder_name))
         {
@@ -154,7 +154,7 @@ public sealed partial class FileScriptsStandAlone
     }
 
     /// <summary>Moves a finished game's folder into the portfolio root and marks it "game_type" "0".</summary>
-    public void ConvertGameToPortfolio(ImageFileInfo record)
+    public static void ConvertGameToPortfolio(ImageFileInfo record)
     {
         record.GetFolderName();
         StaticToDrawing.IS_GAME = true;

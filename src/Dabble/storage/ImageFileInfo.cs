@@ -123,9 +123,11 @@ public sealed class ImageFileInfo
     public string GetCatsPickedIdsCSV() =>
         cats_picked_jsonnode is JsonArray a ? string.Join(",", a.Select(e => TextOf(e?["id"]) ?? "")) : "";
 
+    static readonly string[] ConstraintKeys = ["canvas_size", "colors", "time"];
+
     /// <summary>The constraint ids present, in the order canvas_size, colors, time.</summary>
     public string GetConstraintsIdsCSV() =>
-        string.Join(",", new[] { "canvas_size", "colors", "time" }
+        string.Join(",", ConstraintKeys
             .Select(k => TextOf(constraints_jsonnode?[k]))
             .Where(t => !string.IsNullOrEmpty(t)));
 

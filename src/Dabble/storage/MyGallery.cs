@@ -76,7 +76,7 @@ public sealed class MyGallery : Panel
     {
         dir_names_imgs.Clear();
         my_gallery_not_empty = false;
-        foreach (var dir in FileScriptsStandAlone.GetInstance().GetImageFolders())
+        foreach (var dir in FileScriptsStandAlone.GetImageFolders())
         {
             string full = dir.FullName.Replace('\\', '/');
             string tn = full + "/" + dir.Name + "_tn.png";
@@ -98,7 +98,7 @@ public sealed class MyGallery : Panel
     {
         var dir = dir_names_imgs[i];
         ImageFileInfo record;
-        try { record = new ImageFileInfo(FileScriptsStandAlone.GetInstance().LoadJSON(dir.name)); }
+        try { record = new ImageFileInfo(FileScriptsStandAlone.LoadJSON(dir.name)); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             // Still listed, so that choosing it says what is wrong with it.
@@ -166,7 +166,7 @@ public sealed class MyGallery : Panel
         }
         ConfirmationDialog.GetInstance()?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
-            FileScriptsStandAlone.GetInstance().DeleteFileName(record.folder_name);
+            FileScriptsStandAlone.DeleteFileName(record.folder_name);
             Open();
         });
     }

@@ -1,4 +1,3 @@
-using Dabble.Engine;
 using Dabble.menu;
 
 namespace Dabble.storage;

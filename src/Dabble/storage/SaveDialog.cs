@@ -93,7 +93,7 @@ public sealed class SaveDialog : Panel
         SceneObject.SetActive(false);
         if (saveClickedDelegate.Count > 0)
             foreach (var callback in saveClickedDelegate.ToArray()) callback(record);
-        else FileScriptsStandAlone.GetInstance().SaveJSON(record);
+        else FileScriptsStandAlone.SaveJSON(record);
         Close();
     }
 
@@ -133,7 +133,7 @@ public sealed class SaveDialog : Panel
 
     public void SaveJSONOfFileBeingEdited()
     {
-        if (image_file_info != null) FileScriptsStandAlone.GetInstance().SaveJSON(image_file_info);
+        if (image_file_info != null) FileScriptsStandAlone.SaveJSON(image_file_info);
     }
 
     /// <summary>Switches the picture between the large and the half size, fitted to its frame keeping its shape.</summary>

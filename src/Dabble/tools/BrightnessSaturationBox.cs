@@ -17,7 +17,7 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
     public SceneObject BrightSatSelectorIcon = null!;
     public float hue, brightness, saturation;
     public readonly List<OnBrightSatChanged> brightSatChangedDelegate = new();
-    public float min_x = 0, max_x = 168, width = 168, min_y = 0, max_y = 168, height = 168;
+    public float min_x, max_x = 168, width = 168, min_y, max_y = 168, height = 168;
     public bool down;
     public RenderTarget? render_tex;
     public Material? material;

@@ -1,7 +1,6 @@
 using Dabble.Engine;
 using Dabble.menu;
 using Dabble.paint;
-using Dabble.scene;
 using Dabble.ui;
 
 namespace Dabble.tools;
@@ -58,7 +57,7 @@ public sealed class BrushTypePanel : Panel
         theme = Theme.Find();
         if (theme == null) Log.Error("Can't have themed GUI without a game object with a Theme on it in the scene!!!");
         btn_eraser_bg = btn_eraser.GetComponent<Image>();
-        btn_eraser_icon = btn_eraser.SceneObject.Children.FirstOrDefault()?.GetComponent<Image>();
+        btn_eraser_icon = btn_eraser.SceneObject.FirstChild?.GetComponent<Image>();
         btn_eraser_theme = btn_eraser.GetComponent<ThemedGUI>();
         ShowEraserState();
         base.Start();
@@ -122,12 +121,12 @@ public sealed class BrushTypePanel : Panel
         if (theme == null || btn_eraser_theme == null) return;
         var t = btn_eraser_theme;
         var normal = eraser_active
-            ? theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, t.color_num_highlighted, t)
-            : theme.VerifyColor(theme.backgroundColors, Theme.default_background, t.color_num_bg, t);
+            ? Theme.VerifyColor(theme.backgroundColorsHighlighted, Theme.default_highlighted, t.color_num_highlighted, t)
+            : Theme.VerifyColor(theme.backgroundColors, Theme.default_background, t.color_num_bg, t);
         var hover = eraser_active ? normal : theme.ColorHighlightedPrimary;
         var icon = eraser_active
-            ? theme.VerifyColor(theme.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, t.color_num_highlighted_icon, t)
-            : theme.VerifyColor(theme.backgroundColorsIcon, Theme.default_icon, t.color_num_icon, t);
+            ? Theme.VerifyColor(theme.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, t.color_num_highlighted_icon, t)
+            : Theme.VerifyColor(theme.backgroundColorsIcon, Theme.default_icon, t.color_num_icon, t);
         btn_eraser.Colors = btn_eraser.Colors with { Normal = normal, Highlighted = hover };
         btn_eraser.UpdateTint();
         if (btn_eraser_icon != null) btn_eraser_icon.Color = icon;

@@ -13,7 +13,7 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
 
     public CpuImage tex = null!;
     public SceneObject HueSelectorIcon = null!;
-    public float min_y = 0;
+    public float min_y;
     public float max_y = 168;
     public float height = 168;
     public float hue;

@@ -51,21 +51,21 @@ public sealed class Theme : Component
 
     public static Color GetColor(List<Color>? list, Color default_color) => list is { Count: > 0 } ? list[0] : default_color;
 
-    public string GetFont(List<string>? list, string default_font)
+    public static string GetFont(List<string>? list, string default_font)
     {
         Log.Info("GetFOnt: font_default:" + default_font);
         return list is { Count: > 0 } ? list[0] : default_font;
     }
 
     /// <summary>The entry at the index, or the role's default (with an error line) when there is none.</summary>
-    public Color VerifyColor(List<Color> list, Color default_color, int index, ThemedGUI? obj)
+    public static Color VerifyColor(List<Color> list, Color default_color, int index, ThemedGUI? obj)
     {
         if (list.Count > 0 && index >= 0 && index < list.Count) return list[index];
         Log.Error("Color index set: " + (list.Count - 1) + ", colors length: " + list.Count);
         return default_color;
     }
 
-    public string VerifyFont(List<string> list, string default_font, int index) =>
+    public static string VerifyFont(List<string> list, string default_font, int index) =>
         list.Count > 0 ? list[Math.Clamp(index, 0, list.Count - 1)] : default_font;
 
     public void AddThemedGUI(ThemedGUI obj)
@@ -99,7 +99,7 @@ public sealed class Theme : Component
         {
             SetStates(obj.scrollbar, BG, HL, PR, DI);
             if (obj.image != null) obj.image.Color = BG;
-            var handle = obj.scrollbar.SceneObject.Children.FirstOrDefault()?.Children.FirstOrDefault()?.GetComponent<Image>();
+            var handle = obj.scrollbar.SceneObject.FirstChild?.FirstChild?.GetComponent<Image>();
             if (handle != null) handle.Color = DI;
         }
         else if (obj.is_input && obj.input != null)
@@ -161,7 +161,7 @@ public sealed class Theme : Component
     public static Theme AddDark(SceneObject host)
     {
         var t = host.AddComponent<Theme>();
-        Color Hex(string h, float a = 1) { Color.TryParseHex(h, out var c); return c with { a = a }; }
+        Color Hex(string h, float a = 1) { _ = Color.TryParseHex(h, out var c); return c with { a = a }; }
         t.textColors.AddRange([Hex("E8E8EC"), Hex("8E8E99"), Hex("FFFFFF"), Hex("1A1A1A")]);
         t.backgroundColors.AddRange([Hex("2E2E33"), Hex("26262B"), Hex("3A3A41"), Hex("1A1A1D"), Hex("17171A")]);
         t.backgroundColorsHighlighted.AddRange([Hex("3A3A41"), Hex("4A4A53"), Hex("004BE6"), Hex("3F5480")]);

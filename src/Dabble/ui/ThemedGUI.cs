@@ -77,7 +77,7 @@ public sealed class ThemedGUI : Component
         is_toggle = toggle != null;
         if (is_btn_advanced || is_btn)
         {
-            btn_icon = SceneObject.Children.FirstOrDefault()?.GetComponent<Image>();
+            btn_icon = SceneObject.FirstChild?.GetComponent<Image>();
             has_icon = btn_icon != null;
         }
         has_text = SceneObject.GetComponentInChildren<Label>(includeInactive: true) != null;
@@ -132,7 +132,7 @@ public sealed class IconPressColours : Component, IPointerDownHandler, IPointerU
         if (binding?.theme == null || binding.btn_icon == null) return;
         var t = binding.theme;
         binding.btn_icon.Color = pressed
-            ? t.VerifyColor(t.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, binding.color_num_highlighted_icon, binding)
-            : t.VerifyColor(t.backgroundColorsIcon, Theme.default_icon, binding.color_num_icon, binding);
+            ? Theme.VerifyColor(t.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, binding.color_num_highlighted_icon, binding)
+            : Theme.VerifyColor(t.backgroundColorsIcon, Theme.default_icon, binding.color_num_icon, binding);
     }
 }

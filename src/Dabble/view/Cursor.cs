@@ -36,7 +36,7 @@ public sealed class Cursor : Component, IGuiPass
     /// <summary>Outline diameter in screen pixels.</summary>
     public float Diameter => diameter;
 
-    public Vector2 Centre => Input.MousePosition;
+    public static Vector2 Centre => Input.MousePosition;
 
     public void OnGUI()
     {

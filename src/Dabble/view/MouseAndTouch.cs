@@ -53,7 +53,7 @@ public sealed class MouseAndTouch : Component
     }
 
     /// <summary>True when the mouse pointer or the first touch lies over a widget.</summary>
-    public bool IsPointerOverUIObject()
+    public static bool IsPointerOverUIObject()
     {
         if (UiSystem.IsPointerOverWidget(Input.MousePosition)) return true;
         return Input.TouchCount > 0 && UiSystem.IsPointerOverWidget(Input.Touches[0].Position);

@@ -18,8 +18,8 @@ public sealed class ZoomPanGeneral
     public const float MIN_SCALE = 0.0001f;
 
     public Vector2 mouse_down_first;
-    float mouse_wheel_zoom_in_amount = 1.001f;
-    float mouse_wheel_zoom_out_amount = 0.999f;
+    readonly float mouse_wheel_zoom_in_amount = 1.001f;
+    readonly float mouse_wheel_zoom_out_amount = 0.999f;
     /// <summary>True while the middle button pans the canvas.</summary>
     public bool mouse_down;
     bool panning_touch;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dabble.Engine;
 using Dabble.Testing;
 using Xunit;
 
@@ -97,7 +96,7 @@ public class FrameAndRoutineTests(GpuThread gpu)
             Frames.Run(2);
             Assert.Equal(seen, ticks);
 
-            SceneManager.Register("Empty", _ => new SceneObject("fresh"));
+            SceneManager.Register("Empty", scene => _ = new SceneObject("fresh"));
             SceneManager.LoadScene("Empty");
             Frames.Run(1);
             Assert.True(obj.Destroyed);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dabble.Engine;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Core;

@@ -1,4 +1,3 @@
-using Dabble.Engine;
 using Dabble.Testing;
 using Xunit;
 

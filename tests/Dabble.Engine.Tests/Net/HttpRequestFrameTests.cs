@@ -5,7 +5,7 @@ using Xunit;
 namespace Dabble.Engine.Tests.Net;
 
 [Collection("GPU")]
-public class HttpRequestFrameTests(GpuThread gpu) : IDisposable
+public sealed class HttpRequestFrameTests(GpuThread gpu) : IDisposable
 {
     readonly LoopbackServer server = new();
 

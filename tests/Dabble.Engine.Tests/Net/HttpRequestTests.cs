@@ -1,10 +1,9 @@
-using System.Text;
 using Dabble.Testing;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Net;
 
-public class HttpRequestTests : IDisposable
+public sealed class HttpRequestTests : IDisposable
 {
     readonly LoopbackServer server = new();
 
@@ -103,7 +102,7 @@ public class HttpRequestTests : IDisposable
         var picture = new CpuImage(3, 2);
         picture.SetPixel(0, 0, Color.white);
         var png = picture.EncodePng();
-        server.Respond = r => r.RawUrl.EndsWith(".png") ? new LoopbackServer.Reply(200, "image/png", png) : LoopbackServer.Reply.Text("<html>");
+        server.Respond = r => r.RawUrl.EndsWith(".png", StringComparison.Ordinal) ? new LoopbackServer.Reply(200, "image/png", png) : LoopbackServer.Reply.Text("<html>");
         var ok = await Done(HttpRequest.GetImage(server.BaseUrl + "pictures/a.png", 7));
         Assert.Null(ok.Error);
         Assert.Equal((3, 2), (ok.Image!.Width, ok.Image.Height));

@@ -1,4 +1,3 @@
-using Dabble.Engine;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Script;

@@ -1,9 +1,8 @@
-using Dabble.Engine;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Storage;
 
-public class PreferencesTests : IDisposable
+public sealed class PreferencesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-prefs").FullName;
 

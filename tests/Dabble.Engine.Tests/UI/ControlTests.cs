@@ -21,8 +21,8 @@ public class ControlTests(GpuThread gpu)
             int count = 0;
             button.OnClick.AddListener(() => count++);
             if (situation == "not interactable") button.Interactable = false;
-            if (situation.StartsWith("in a group")) w.Canvas.AddComponent<CanvasGroup>().Interactable = false;
-            w.Frame();
+            if (situation.StartsWith("in a group", StringComparison.Ordinal)) w.Canvas.AddComponent<CanvasGroup>().Interactable = false;
+            WidgetScene.Frame();
             w.Click(button.SceneObject);
             return count;
         });
@@ -46,7 +46,7 @@ public class ControlTests(GpuThread gpu)
             Assert.Equal(button.Colors.Pressed, graphic.StateTint);
             w.Release();
             button.Interactable = false;
-            w.Frame();
+            WidgetScene.Frame();
             Assert.Equal(button.Colors.Disabled, graphic.StateTint);
         });
     }
@@ -68,7 +68,7 @@ public class ControlTests(GpuThread gpu)
                 return t;
             }).ToArray();
             toggles[0].SetIsOnWithoutNotify(true);
-            w.Frame();
+            WidgetScene.Frame();
 
             w.Click(toggles[2].SceneObject);
             Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
@@ -97,7 +97,7 @@ public class ControlTests(GpuThread gpu)
             slider.Rect.SetTopLeft(100, 100, 218, 24);
             var values = new List<float>();
             slider.OnValueChanged.AddListener(values.Add);
-            w.Frame();
+            WidgetScene.Frame();
             // The handle travels over the 200 pixels between x = 109 and x = 309.
             var track = slider.HandleRect!.Parent!.Rect.ScreenRect;
             Assert.Equal(200, track.Width, 3);

@@ -21,8 +21,8 @@ public class FindAndDumpTests(GpuThread gpu)
         var name = WidgetFactory.CreateTextInput(dialog.SceneObject, "Name");
         name.Rect.SetTopLeft(20, 20, 260, 36);
         name.Text = "Sky";
-        new SceneObject("OK");
-        w.Frame();
+        _ = new SceneObject("OK");
+        WidgetScene.Frame();
         return w;
     }
 

@@ -24,7 +24,7 @@ public class LayoutTests(GpuThread gpu)
             group.ChildForceExpandWidth = true;
             foreach (var h in new[] { 30, 40, 50 }) w.Box("Child" + h, 0, 0, 80, h, column.SceneObject);
             w.Box("Hidden", 0, 0, 80, 99, column.SceneObject).SceneObject.SetActive(false);
-            w.Frame();
+            WidgetScene.Frame();
             return column.SceneObject.Children.Where(c => c.ActiveSelf).Select(Local).ToArray();
         });
         Assert.Equal([new Rect(10, 5, 270, 30), new Rect(10, 39, 270, 40), new Rect(10, 83, 270, 50)], rects);
@@ -42,14 +42,14 @@ public class LayoutTests(GpuThread gpu)
             group.ChildAlignment = TextAnchor.MiddleCenter;
             var a = w.Box("A", 0, 0, 50, 20, row.SceneObject).SceneObject;
             var b = w.Box("B", 0, 0, 50, 40, row.SceneObject).SceneObject;
-            w.Frame();
+            WidgetScene.Frame();
             Assert.Equal(new Rect(95, 20, 50, 20), Local(a));
             Assert.Equal(new Rect(155, 10, 50, 40), Local(b));
 
             group.ChildControlWidth = true;
             a.AddComponent<LayoutElement>().PreferredWidth = 100;
             b.AddComponent<LayoutElement>().FlexibleWidth = 1;
-            w.Frame(2);
+            WidgetScene.Frame(2);
             Assert.Equal(new Rect(0, 20, 100, 20), Local(a));
             Assert.Equal(new Rect(110, 10, 190, 40), Local(b));
         });
@@ -65,7 +65,7 @@ public class LayoutTests(GpuThread gpu)
             grid.CellSize = new Vector2(50, 40);
             grid.Spacing = new Vector2(10, 5);
             for (int i = 0; i < 5; i++) w.Box("Cell" + i, 0, 0, 1, 1, grid.SceneObject);
-            w.Frame();
+            WidgetScene.Frame();
             return grid.SceneObject.Children.Select(Local).ToArray();
         });
         Assert.Equal([new Rect(0, 0, 50, 40), new Rect(60, 0, 50, 40), new Rect(120, 0, 50, 40),

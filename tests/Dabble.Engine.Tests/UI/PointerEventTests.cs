@@ -90,7 +90,7 @@ public class PointerEventTests(GpuThread gpu)
                     holder.Rect.SetTopLeft(100, 100, 200, 40);
                     break;
             }
-            w.Frame();
+            WidgetScene.Frame();
             return UiSystem.WidgetAt(new Vector2(200, 200))?.Name;
         });
         Assert.Equal(expected, hit);
@@ -103,7 +103,7 @@ public class PointerEventTests(GpuThread gpu)
         {
             var w = new WidgetScene();
             w.Box("A", 100, 100, 100, 100);
-            w.Frame();
+            WidgetScene.Frame();
             Assert.True(UiSystem.IsPointerOverWidget(new Vector2(150, 150)));
             Assert.False(UiSystem.IsPointerOverWidget(new Vector2(250, 150)));
             w.Canvas.SetActive(false);
@@ -144,7 +144,7 @@ public class PointerEventTests(GpuThread gpu)
                 b.OnClick.AddListener(() => clicks++);
                 return b;
             }).ToList();
-            w.Frame();
+            WidgetScene.Frame();
 
             var start = buttons[3].Rect.ScreenRect.Center;
             w.Press(start);
@@ -170,9 +170,9 @@ public class PointerEventTests(GpuThread gpu)
             Input.Source = touch;
             var a = w.Box("A", 100, 100, 200, 100).AddComponent<EventRecorder>();
             touch.Finger = new Vector2(150, 150);
-            w.Frame();
+            WidgetScene.Frame();
             touch.Finger = null;
-            w.Frame(2);
+            WidgetScene.Frame(2);
             return a.Log;
         });
         Assert.Equal(["A:enter", "A:down", "A:up", "A:click", "A:exit"], log);
@@ -188,7 +188,7 @@ public class PointerEventTests(GpuThread gpu)
             w.Box("Child", 10, 10, 50, 50, a.SceneObject);
             w.Input.Mouse = new Vector2(120, 120);
             w.Input.Wheel = 1;
-            w.Frame();
+            WidgetScene.Frame();
             return a.Log;
         });
         Assert.Equal(["A:enter", "A:scroll"], log);

@@ -14,7 +14,7 @@ public class ScrollViewTests(GpuThread gpu)
         var view = WidgetFactory.CreateScrollView(w.Canvas, "List", 300, 300);
         view.Rect.SetTopLeft(100, 100, 300, 300);
         view.Content!.Rect.SizeDelta = new Vector2(0, 1000);
-        w.Frame();
+        WidgetScene.Frame();
         return (w, view);
     }
 
@@ -30,7 +30,7 @@ public class ScrollViewTests(GpuThread gpu)
             var (w, view) = TallView();
             w.Input.Mouse = new Vector2(250, 250);
             w.Input.Wheel = wheel;
-            w.Frame();
+            WidgetScene.Frame();
             return (view.ContentOffset.Y, view.Content!.Rect.ScreenRect.Y);
         });
         Assert.Equal(expectedOffset, offset, 3);
@@ -66,14 +66,14 @@ public class ScrollViewTests(GpuThread gpu)
             var list = WidgetFactory.CreateScrollList(w.Canvas, "List", 300, 300, spacing: 4);
             list.Rect.SetTopLeft(100, 100, 300, 300);
             var rows = Enumerable.Range(0, 10).Select(i => WidgetFactory.CreateButton(list.Content!, "Row" + i, "Row", 10, 50)).ToList();
-            w.Frame();
+            WidgetScene.Frame();
             // Ten rows of 50, nine gaps of 4, padding 4 above and below.
             Assert.Equal(10 * 50 + 9 * 4 + 8, list.Content!.Rect.ScreenRect.Height, 3);
             Assert.Equal(300 - 4 - 10, rows[0].Rect.ScreenRect.Width, 3);
 
             list.VerticalNormalizedPosition = 1;
             foreach (var row in rows.Skip(3)) SceneObject.Destroy(row.SceneObject);
-            w.Frame();
+            WidgetScene.Frame();
             Assert.Equal(0, list.ContentOffset.Y);
             Assert.False(list.VerticalScrollbar!.Handle!.ActiveSelf);
         });

@@ -15,7 +15,7 @@ public class TextInputTests(GpuThread gpu)
         input.ContentType = type;
         var ends = new List<string>();
         input.OnEndEdit.AddListener(ends.Add);
-        w.Frame();
+        WidgetScene.Frame();
         return (w, input, ends);
     }
 
@@ -134,7 +134,7 @@ public class TextInputTests(GpuThread gpu)
             w.Type("secret");
             Assert.Equal("secret", input.Text);
             Assert.Equal("••••••", input.TextComponent!.Text);
-            w.Frame();
+            WidgetScene.Frame();
             var caret = input.Caret!.Rect.ScreenRect;
             var bounds = input.TextComponent.GetTextBounds();
             Assert.Equal(bounds.XMax, caret.X, 1);

@@ -25,7 +25,7 @@ sealed class WidgetScene
         return image;
     }
 
-    public void Frame(int count = 1) => Frames.Run(count);
+    public static void Frame(int count = 1) => Frames.Run(count);
 
     public void MoveTo(Vector2 p) { Input.Mouse = p; Frame(); }
 

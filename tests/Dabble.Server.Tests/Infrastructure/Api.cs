@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 
@@ -78,9 +79,9 @@ public sealed class Api(string baseUrl)
             ("token", token), ("name", title), ("timestamp", "20240101_120000"), ("desc", title), ("nsfw", "False"),
             ("game_type", "1"), ("time_elapsed_s", "95"), ("cats_picked", string.Join(',', topicIds)),
         };
-        if (time is not null) fields.Add(("constr_time", time.Value.ToString()));
-        if (colors is not null) fields.Add(("constr_colors", colors.Value.ToString()));
-        if (size is not null) fields.Add(("constr_size", size.Value.ToString()));
+        if (time is not null) fields.Add(("constr_time", time.Value.ToString(CultureInfo.InvariantCulture)));
+        if (colors is not null) fields.Add(("constr_colors", colors.Value.ToString(CultureInfo.InvariantCulture)));
+        if (size is not null) fields.Add(("constr_size", size.Value.ToString(CultureInfo.InvariantCulture)));
         var reply = await UploadAsync(picture ?? TestPictures.Png(64, 48), title + ".png", [.. fields]);
         return reply.Ok()!["game_id"]!.GetValue<long>();
     }
@@ -88,14 +89,14 @@ public sealed class Api(string baseUrl)
     public Task<ServerReply> OpenGameAsync(string token) => PostAsync("games/game1/open", ("token", token));
 
     public Task<ServerReply> SubmitAsync(string token, long gameId, string guesses, string claimedIds = "") =>
-        PostAsync("games/game1/submit", ("token", token), ("game_id", gameId.ToString()), ("guesses", guesses), ("cat_ids_guessed_correctly", claimedIds));
+        PostAsync("games/game1/submit", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)), ("guesses", guesses), ("cat_ids_guessed_correctly", claimedIds));
 
     public Task<ServerReply> GetGameAsync(long gameId, string? token = null) => token is null
-        ? PostAsync("games/game1/get", ("game_id", gameId.ToString()))
-        : PostAsync("games/game1/get", ("token", token), ("game_id", gameId.ToString()));
+        ? PostAsync("games/game1/get", ("game_id", gameId.ToString(CultureInfo.InvariantCulture)))
+        : PostAsync("games/game1/get", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)));
 
     public Task<ServerReply> DeleteGameAsync(string token, long gameId) =>
-        PostAsync("games/game1/delete", ("token", token), ("game_id", gameId.ToString()));
+        PostAsync("games/game1/delete", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)));
 
     private static async Task<ServerReply> ReadAsync(HttpResponseMessage response)
     {

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Dabble.Tests.EndToEnd;
 
-public class DabbleCommandTests : IDisposable
+public sealed class DabbleCommandTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-e2e").FullName;
 

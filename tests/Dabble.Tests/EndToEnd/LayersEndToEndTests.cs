@@ -6,7 +6,7 @@ using Xunit;
 namespace Dabble.Tests.EndToEnd;
 
 /// <summary>The layers panel, history and navigator driven by scripts through the real app.</summary>
-public class LayersEndToEndTests : IDisposable
+public sealed class LayersEndToEndTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-layers").FullName;
 
@@ -44,7 +44,7 @@ public class LayersEndToEndTests : IDisposable
     static (string title, bool hidden)[] Rows(string dumpPath)
     {
         var nodes = JsonNode.Parse(File.ReadAllText(dumpPath))!.AsArray().Select(n => n!).ToList();
-        return nodes.Where(n => n["name"]!.GetValue<string>().StartsWith("LayerRow"))
+        return nodes.Where(n => n["name"]!.GetValue<string>().StartsWith("LayerRow", StringComparison.Ordinal))
             .OrderBy(n => n["rect"]![1]!.GetValue<double>())
             .Select(row =>
             {

@@ -9,8 +9,8 @@ namespace Dabble.Tests;
 /// <summary>A drawing scene driven through the real frame loop with test input; GPU thread only.</summary>
 public sealed class Painter
 {
-    public readonly TestInput Input = TestInput.Install();
-    public readonly DrawingScene Scene;
+    public TestInput Input { get; } = TestInput.Install();
+    public DrawingScene Scene { get; }
 
     public Painter()
     {
@@ -44,7 +44,7 @@ public sealed class Painter
         Frames.Run(4);
     }
 
-    public float AlphaAt(SurfaceRenderTex layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).a;
+    public static float AlphaAt(SurfaceRenderTex layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).a;
 
     /// <summary>A horizontal stroke across the canvas at canvas row y.</summary>
     public void StrokeAt(float y) => Drag(Gui(60, y), Gui(450, y), 10);

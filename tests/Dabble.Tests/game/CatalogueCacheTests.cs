@@ -15,7 +15,7 @@ namespace Dabble.Tests.game;
 /// which of the two was applied.
 /// </summary>
 [Collection("GPU")]
-public class CatalogueCacheTests : IDisposable
+public sealed class CatalogueCacheTests : IDisposable
 {
     sealed class FakeClock(DateTimeOffset now) : TimeProvider
     {

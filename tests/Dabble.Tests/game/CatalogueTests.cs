@@ -1,6 +1,5 @@
 using Dabble.Engine;
 using Dabble.game;
-using Dabble.Testing;
 using Xunit;
 using static Dabble.Tests.game.TopicFixture;
 
@@ -8,7 +7,7 @@ namespace Dabble.Tests.game;
 
 /// <summary>The catalogue built from a fixture document: tree, kind lists, phrases, palettes and values.</summary>
 [Collection("GPU")]
-public class CatalogueTests : IDisposable
+public sealed class CatalogueTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-cats").FullName;
 

@@ -8,7 +8,7 @@ namespace Dabble.Tests.game;
 public static class TopicFixture
 {
     // Parrot comes before its parent Birds, and Stray names a parent that does not exist.
-    public const string DOCUMENT = """
+    public const string DocumentJson = """
         {"code":200,"msg":"success","client_msg":"","data":[
          {"id":1,"name":"Animals","points":0},
          {"id":2,"name":"Verbs","id_parent":null,"points":0},
@@ -39,7 +39,7 @@ public static class TopicFixture
         ]}
         """;
 
-    public static JsonNode Document() => JsonNode.Parse(DOCUMENT)!;
+    public static JsonNode Document() => JsonNode.Parse(DocumentJson)!;
 
     /// <summary>Forgets any catalogue and points the data directory at dir.</summary>
     public static void Clean(string dir)

@@ -123,11 +123,11 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(layer2.id, p.Scene.layers.GetSelectedLayerID());
             Assert.True(Row(p, layer2).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
             h.UnDoClicked();
-            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+            Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
             Assert.False(h.btn_undo.ActiveSelf);
 
             h.ReDoClicked();
-            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
             h.ReDoClicked();
             h.ReDoClicked();
             Assert.True(Dark(p.Background, 300) > 0.5f);
@@ -148,11 +148,11 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(300);
             var h = p.Scene.undo_redo!;
             while (h.CanUndo) h.UnDoClicked();
-            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
-            Assert.Equal(0f, p.AlphaAt(copy, 250, 300));
+            Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
+            Assert.Equal(0f, Painter.AlphaAt(copy, 250, 300));
             while (h.CanRedo) h.ReDoClicked();
-            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
-            Assert.True(p.AlphaAt(copy, 250, 300) > 0.5f);
+            Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(copy, 250, 300) > 0.5f);
         });
     }
 
@@ -169,13 +169,13 @@ public class LayersPanelTests(GpuThread gpu)
             p.Click("DeleteLayer");
             Assert.True(Dabble.tools.ConfirmationDialog.GetInstance()!.IsOpen);
             p.Key(key, ctrl);
-            Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             // Escape sends the question away unanswered; Ctrl+Z leaves it for the user.
             var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
             Assert.Equal(key != Raylib_cs.KeyboardKey.Escape, dialog.IsOpen);
             if (dialog.IsOpen) p.Click(Dabble.tools.ConfirmationDialog.BTN_NO_NAME);
             p.Key(key, ctrl);
-            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 100));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
         });
     }
 
@@ -190,13 +190,13 @@ public class LayersPanelTests(GpuThread gpu)
             Frames.Run(1);
             Row(p, p.Top).title.ActivateInputField();
             p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
-            Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             // Escape ends the editing (restoring the name) and is not an undo.
             p.Key(Raylib_cs.KeyboardKey.Escape);
             Assert.False(Row(p, p.Top).title.IsFocused);
-            Assert.True(p.AlphaAt(p.Top, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
-            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 100));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
         });
     }
 
@@ -409,7 +409,7 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.False(ToolDriver.Shown("Redo"));
             Assert.Equal(undo, ToolDriver.Widget("Undo").Rect.ScreenRect);
             p.Tap(redo.Center);
-            Assert.True(p.AlphaAt(p.Top, 250, 300) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 300) > 0.5f);
         });
     }
 

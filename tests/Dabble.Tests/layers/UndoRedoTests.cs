@@ -1,15 +1,14 @@
 using Dabble.Engine;
-using Dabble.paint;
 using Dabble.Testing;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 using Xunit;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.Tests.layers;
 
 [Collection("GPU")]
 public class UndoRedoTests(GpuThread gpu)
 {
-    static bool Painted(Painter p, float y) => p.AlphaAt(p.Top, 250, (int)y) > 0.5f;
+    static bool Painted(Painter p, float y) => Painter.AlphaAt(p.Top, 250, (int)y) > 0.5f;
 
     [Fact]
     public void A_stroke_undone_and_redone_with_the_buttons_following()
@@ -51,10 +50,10 @@ public class UndoRedoTests(GpuThread gpu)
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
             h.UnDoClicked();
             Frames.Run(20);
-            Assert.All(new[] { 20, 250, 490 }, x => Assert.Equal(0f, p.AlphaAt(p.Top, x, 100)));
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.Equal(0f, Painter.AlphaAt(p.Top, x, 100)));
             h.ReDoClicked();
             Frames.Run(20);
-            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(p.AlphaAt(p.Top, x, 100) > 0.5f, $"x {x}"));
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(Painter.AlphaAt(p.Top, x, 100) > 0.5f, $"x {x}"));
         });
     }
 
@@ -76,7 +75,7 @@ public class UndoRedoTests(GpuThread gpu)
             h.UnDoClicked();
             h.UnDoClicked();
             Frames.Run(4);
-            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(p.AlphaAt(layer2, x, 100) > 0.5f, $"x {x}"));
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(Painter.AlphaAt(layer2, x, 100) > 0.5f, $"x {x}"));
         });
     }
 
@@ -131,13 +130,13 @@ public class UndoRedoTests(GpuThread gpu)
             p.StrokeAt(200);
 
             p.Scene.UnDoClicked();
-            Assert.Equal(0f, p.AlphaAt(layer3, 250, 200));
+            Assert.Equal(0f, Painter.AlphaAt(layer3, 250, 200));
             Assert.Equal(layer3.id, p.Scene.layers.GetSelectedLayerID());
             p.Scene.UnDoClicked();
             Assert.Equal(layer2.id, p.Scene.layers.GetSelectedLayerID());
-            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
             p.Scene.UnDoClicked();
-            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+            Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
         });
     }
 
@@ -157,11 +156,11 @@ public class UndoRedoTests(GpuThread gpu)
 
             p.Scene.UnDoClicked();
             p.Scene.UnDoClicked();
-            Assert.Equal(0f, p.AlphaAt(layer2, 250, 100));
+            Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
             p.Scene.ReDoClicked();
             p.Scene.ReDoClicked();
             p.Scene.ReDoClicked();
-            Assert.True(p.AlphaAt(layer2, 250, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
         });
     }
 

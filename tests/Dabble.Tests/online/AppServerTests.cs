@@ -5,7 +5,7 @@ using Xunit;
 namespace Dabble.Tests.online;
 
 /// <summary>Which game server ./dabble uses: its own, started inside it, or the one --server names.</summary>
-public class AppServerTests : IDisposable
+public sealed class AppServerTests : IDisposable
 {
     static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
 

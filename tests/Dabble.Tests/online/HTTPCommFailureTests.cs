@@ -10,7 +10,7 @@ namespace Dabble.Tests.online;
 
 /// <summary>Failures as the caller sees them: a stopped server, a broken reply, a failed download.</summary>
 [Collection("GPU")]
-public class HTTPCommFailureTests(GpuThread gpu) : IDisposable
+public sealed class HTTPCommFailureTests(GpuThread gpu) : IDisposable
 {
     readonly LoopbackServer server = new();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Dabble.Engine;
@@ -12,7 +13,7 @@ namespace Dabble.Tests.online;
 
 /// <summary>Every request of the client, sent through HTTPComm to the real game server on 127.0.0.1.</summary>
 [Collection("GPU")]
-public class HTTPCommServerTests(GpuThread gpu) : IDisposable
+public sealed class HTTPCommServerTests(GpuThread gpu) : IDisposable
 {
     const string PASSWORD = " pw 1 ";
 
@@ -43,7 +44,7 @@ public class HTTPCommServerTests(GpuThread gpu) : IDisposable
 
     /// <summary>A request that the game panels build themselves and send through the generic form routine.</summary>
     static Reply Form(HTTPComm comm, string url, params (string name, string value)[] fields) =>
-        Send(cb => comm.StartRoutine(comm.SendFormEnum(fields.Select(f => new HTTPComm.Field(f.name, f.value)).ToList(), null, url, cb)));
+        Send(cb => comm.StartRoutine(HTTPComm.SendFormEnum(fields.Select(f => new HTTPComm.Field(f.name, f.value)).ToList(), null, url, cb)));
 
     static string SignUp(HTTPComm comm, string name)
     {
@@ -177,7 +178,7 @@ public class HTTPCommServerTests(GpuThread gpu) : IDisposable
             Assert.StartsWith("404==", Form(comm, HTTPComm.url_get_open_game1, ("token", author)).Error);
 
             // The client claims both entries; the server credits only what the words show: the noun.
-            var submitted = Form(comm, HTTPComm.url_game1_submit, ("token", player), ("game_id", game_id.ToString()),
+            var submitted = Form(comm, HTTPComm.url_game1_submit, ("token", player), ("game_id", game_id.ToString(CultureInfo.InvariantCulture)),
                 ("guesses", "dog,walking,cat"), ("cat_ids_guessed_correctly", $"{dog.id},{running.id}")).Data;
             var turn = submitted["guesses"]!.AsArray()[^1]!;
             Assert.Equal(("dog,walking,cat", dog.points, "player"),
@@ -185,7 +186,7 @@ public class HTTPCommServerTests(GpuThread gpu) : IDisposable
             Assert.Equal(title, (string?)submitted["game"]!["image"]!["name"]);
             Assert.Equal(30 + dog.points, (int)Send(cb => comm.UserGetInfo(player, cb)).Data["gold"]!);
 
-            var viewed = Form(comm, HTTPComm.url_game1_get_game, ("token", author), ("game_id", game_id.ToString())).Data["game"]!;
+            var viewed = Form(comm, HTTPComm.url_game1_get_game, ("token", author), ("game_id", game_id.ToString(CultureInfo.InvariantCulture))).Data["game"]!;
             Assert.Equal((game_id, five_mins.id, 95, "author"),
                 ((int)viewed["id"]!, (int)viewed["constr_time"]!, (int)viewed["image"]!["time_elapsed_s"]!, (string?)viewed["user"]!["user_name"]));
             Assert.Null(viewed["constr_colors"]);
@@ -196,8 +197,8 @@ public class HTTPCommServerTests(GpuThread gpu) : IDisposable
             Assert.Equal(game_id, new ImageFromServer(page!.Value.json!["data"]![0]!, is_game: true).game_id);
 
             Assert.Equal("Only the game's author can delete it.",
-                Form(comm, HTTPComm.url_game1_delete_game, ("token", player), ("game_id", game_id.ToString())).Error);
-            Assert.Null(Form(comm, HTTPComm.url_game1_delete_game, ("token", author), ("game_id", game_id.ToString())).Error);
+                Form(comm, HTTPComm.url_game1_delete_game, ("token", player), ("game_id", game_id.ToString(CultureInfo.InvariantCulture))).Error);
+            Assert.Null(Form(comm, HTTPComm.url_game1_delete_game, ("token", author), ("game_id", game_id.ToString(CultureInfo.InvariantCulture))).Error);
             Assert.StartsWith("404==", Form(comm, HTTPComm.url_get_open_game1, ("token", player)).Error);
         });
     }

@@ -11,7 +11,7 @@ namespace Dabble.Tests.online;
 
 /// <summary>What the client puts on the wire and how it reads replies, checked against a recording server on 127.0.0.1.</summary>
 [Collection("GPU")]
-public class HTTPCommWireTests(GpuThread gpu) : IDisposable
+public sealed class HTTPCommWireTests(GpuThread gpu) : IDisposable
 {
     readonly LoopbackServer server = new();
     readonly string dir = Directory.CreateTempSubdirectory("dabble-http").FullName;
@@ -36,7 +36,7 @@ public class HTTPCommWireTests(GpuThread gpu) : IDisposable
     });
 
     static void Form(HTTPComm comm, string url, HTTPResponse cb, params (string, string)[] fields) =>
-        comm.StartRoutine(comm.SendFormEnum(fields.Select(f => new HTTPComm.Field(f.Item1, f.Item2)).ToList(), null, url, cb));
+        comm.StartRoutine(HTTPComm.SendFormEnum(fields.Select(f => new HTTPComm.Field(f.Item1, f.Item2)).ToList(), null, url, cb));
 
     public static TheoryData<string, string, string> FormRequests => new()
     {

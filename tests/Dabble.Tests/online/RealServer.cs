@@ -64,7 +64,7 @@ public sealed class RealServer : IDisposable
     {
         public readonly ConcurrentQueue<string> Lines = new();
 
-        public ILogger CreateLogger(string categoryName) => categoryName.EndsWith("RequestLogMiddleware") ? this : NullLogger.Instance;
+        public ILogger CreateLogger(string categoryName) => categoryName.EndsWith("RequestLogMiddleware", StringComparison.Ordinal) ? this : NullLogger.Instance;
 
         public void Dispose() { }
 

@@ -31,8 +31,8 @@ public class CommandTests(GpuThread gpu)
             }
             Frames.Run(20);
             int[] xs = duplicate ? [20, 120, 230] : [511 - 20, 511 - 120, 511 - 230];
-            Assert.All(xs, x => Assert.True(p.AlphaAt(result, x, 100) > 0.5f, $"x {x}"));
-            if (!duplicate) Assert.All(new[] { 20, 120, 230 }, x => Assert.Equal(0f, p.AlphaAt(result, x, 100)));
+            Assert.All(xs, x => Assert.True(Painter.AlphaAt(result, x, 100) > 0.5f, $"x {x}"));
+            if (!duplicate) Assert.All(new[] { 20, 120, 230 }, x => Assert.Equal(0f, Painter.AlphaAt(result, x, 100)));
         });
     }
 

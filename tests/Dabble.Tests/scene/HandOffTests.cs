@@ -9,7 +9,7 @@ namespace Dabble.Tests.scene;
 
 /// <summary>The state handed from the main menu to the drawing scene, over the fixture catalogue.</summary>
 [Collection("GPU")]
-public class HandOffTests : IDisposable
+public sealed class HandOffTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-handoff").FullName;
 

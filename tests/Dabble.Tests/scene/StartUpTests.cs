@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.paint;
 using Dabble.scene;
 using Dabble.Testing;
 using Xunit;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Dabble.Engine;
-using Dabble.paint;
-using Dabble.scene;
 using Dabble.Testing;
 using Xunit;
 
@@ -19,12 +16,12 @@ public class StrokeTests(GpuThread gpu)
             var p = new Painter();
             p.Drag(p.Gui(100, 200), p.Gui(400, 200));
             foreach (var x in new[] { 100, 150, 250, 399 })
-                Assert.True(p.AlphaAt(p.Top, x, 200) > 0.5f, $"no paint at ({x}, 200)");
+                Assert.True(Painter.AlphaAt(p.Top, x, 200) > 0.5f, $"no paint at ({x}, 200)");
             foreach (var (x, y) in new[] { (100, 215), (250, 185), (80, 200), (420, 200), (250, 400) })
-                Assert.Equal(0f, p.AlphaAt(p.Top, x, y));
+                Assert.Equal(0f, Painter.AlphaAt(p.Top, x, y));
             var c = p.Top.GetTexture2d().GetPixel(250, 200);
             Assert.True(c.r < 0.2f && c.g < 0.2f && c.b < 0.2f, $"stroke colour {c}");
-            Assert.Equal(1f, p.AlphaAt(p.Background, 250, 200));
+            Assert.Equal(1f, Painter.AlphaAt(p.Background, 250, 200));
         });
     }
 
@@ -37,15 +34,15 @@ public class StrokeTests(GpuThread gpu)
             p.Scene.layers.SetSelectedLayer(p.Background.id);
             p.Scene.paint_on_surf.SetUsingEraser(true);
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
-            Assert.True(p.AlphaAt(p.Background, 200, 100) < 0.2f);
-            Assert.Equal(1f, p.AlphaAt(p.Background, 200, 300));
+            Assert.True(Painter.AlphaAt(p.Background, 200, 100) < 0.2f);
+            Assert.Equal(1f, Painter.AlphaAt(p.Background, 200, 300));
 
             p.Scene.paint_on_surf.SetUsingEraser(false);
             p.Scene.paint_on_surf.SetBrushColor(new Color(1, 0, 0, 1));
             p.Background.transparent_pixels_locked = true;
             p.Drag(p.Gui(200, 50), p.Gui(200, 300));
             // Where the eraser cleared the layer it stays clear; elsewhere it turns red at full alpha.
-            Assert.True(p.AlphaAt(p.Background, 200, 100) < 0.2f);
+            Assert.True(Painter.AlphaAt(p.Background, 200, 100) < 0.2f);
             var red = p.Background.GetTexture2d().GetPixel(200, 250);
             Assert.Equal(1f, red.a);
             Assert.True(red.r > 0.9f && red.g < 0.2f, $"locked stroke {red}");
@@ -63,8 +60,8 @@ public class StrokeTests(GpuThread gpu)
             p.Scene.paint_on_surf.lock_x = lockX;
             p.Scene.paint_on_surf.lock_y = lockY;
             p.Drag(p.Gui(100, 40), p.Gui(180, 90));
-            Assert.True(p.AlphaAt(p.Top, onX, onY) > 0.5f, $"no paint at ({onX}, {onY})");
-            Assert.Equal(0f, p.AlphaAt(p.Top, offX, offY));
+            Assert.True(Painter.AlphaAt(p.Top, onX, onY) > 0.5f, $"no paint at ({onX}, {onY})");
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, offX, offY));
         });
     }
 
@@ -78,14 +75,14 @@ public class StrokeTests(GpuThread gpu)
             p.Scene.AddPanelToCloseOnPress(() => { bool was = panelOpen; panelOpen = false; return was; });
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
             Assert.False(panelOpen);
-            Assert.Equal(0f, p.AlphaAt(p.Top, 200, 100));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 200, 100));
 
             // Begins 20 canvas pixels left of the canvas: more than half the 10-pixel brush.
             p.Drag(p.Gui(-20, 300), p.Gui(200, 300));
-            Assert.Equal(0f, p.AlphaAt(p.Top, 100, 300));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 100, 300));
 
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
-            Assert.True(p.AlphaAt(p.Top, 200, 100) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 200, 100) > 0.5f);
         });
     }
 

@@ -3,9 +3,9 @@ using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
 using Dabble.tools;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 using Xunit;
 using static Dabble.Tests.storage.ProjectTestData;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.Tests.storage;
 

@@ -6,7 +6,7 @@ using static Dabble.Tests.storage.ScriptedApp;
 
 namespace Dabble.Tests.storage;
 
-public class ProjectEndToEndTests : IDisposable
+public sealed class ProjectEndToEndTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-projects-e2e").FullName;
     readonly ScriptedApp app;
@@ -215,7 +215,7 @@ public class ProjectEndToEndTests : IDisposable
             var nodes = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, dialog + ".json")))!.AsArray();
             foreach (var path in new[] { dialog + "/Box", dialog + "/Box/" + lowest })
             {
-                var v = nodes.First(n => ((string)n!["path"]!).EndsWith(path))!["rect"]!.AsArray().Select(x => (float)x!.GetValue<double>()).ToArray();
+                var v = nodes.First(n => ((string)n!["path"]!).EndsWith(path, StringComparison.Ordinal))!["rect"]!.AsArray().Select(x => (float)x!.GetValue<double>()).ToArray();
                 Assert.True(v[0] >= 0 && v[1] >= 0 && v[0] + v[2] <= 1024 && v[1] + v[3] <= 560, $"{path} at [{string.Join(", ", v)}] leaves the 1024 x 560 window");
             }
         }

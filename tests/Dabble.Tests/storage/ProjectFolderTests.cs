@@ -43,14 +43,13 @@ public class ProjectFolderTests(GpuThread gpu)
             File.WriteAllText(Path.Combine(outside, "keep.txt"), "mine");
             Directory.CreateDirectory(Path.Combine(data.Dir, "555"));
             Directory.CreateSymbolicLink(Path.Combine(data.Dir, "666"), outside);
-            var storage = FileScriptsStandAlone.GetInstance();
             foreach (var name in new[] { "..", "../" + Path.GetFileName(outside), outside, "", "." })
-                storage.DeleteFileName(name);
-            storage.DeleteFileName("666");
-            storage.DeleteFileName("missing");
+                FileScriptsStandAlone.DeleteFileName(name);
+            FileScriptsStandAlone.DeleteFileName("666");
+            FileScriptsStandAlone.DeleteFileName("missing");
             Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
             Assert.False(Directory.Exists(Path.Combine(data.Dir, "666")));
-            storage.DeleteFileName("555");
+            FileScriptsStandAlone.DeleteFileName("555");
             Assert.False(Directory.Exists(Path.Combine(data.Dir, "555")));
             Assert.True(Directory.Exists(data.Dir));
         }
@@ -63,7 +62,7 @@ public class ProjectFolderTests(GpuThread gpu)
         using var data = new ProjectTestData();
         var record = new ImageFileInfo(JsonNode.Parse("""{"folder_name":"../../tmp/x"}""")!);
         Assert.Throws<UnsafeProjectNameException>(() => FileScriptsStandAlone.GetPath(record));
-        Assert.Throws<UnsafeProjectNameException>(() => FileScriptsStandAlone.GetInstance().LoadJSON("../x"));
+        Assert.Throws<UnsafeProjectNameException>(() => FileScriptsStandAlone.LoadJSON("../x"));
         var storage = FileScriptsStandAlone.GetInstance();
         storage.SetFileProperties(record);
         Assert.Contains("unsafe folder name", gpu.Run(() =>
@@ -101,7 +100,7 @@ public class ProjectFolderTests(GpuThread gpu)
                 Assert.Equal("""[{"id":19}]""", json["cats"]!.ToJsonString());
                 Assert.Equal(ImageFileInfo.GAME_TYPE.GAME1, record.game_type);
 
-                p.Scene.file_scripts.ConvertGameToPortfolio(record);
+                FileScriptsStandAlone.ConvertGameToPortfolio(record);
                 Assert.False(StaticToDrawing.IS_GAME);
                 Assert.False(Directory.Exists(game_dir));
                 string portfolio_json = Path.Combine(data.Dir, record.folder_name, record.folder_name + ".json");
@@ -109,7 +108,7 @@ public class ProjectFolderTests(GpuThread gpu)
                 Assert.StartsWith(data.Dir + "/" + record.folder_name + "/", record.file_path);
                 // A second conversion finds nothing to move and still rewrites the description.
                 File.Delete(portfolio_json);
-                p.Scene.file_scripts.ConvertGameToPortfolio(record);
+                FileScriptsStandAlone.ConvertGameToPortfolio(record);
                 Assert.True(File.Exists(portfolio_json));
                 Assert.Equal(ImageFileInfo.GAME_TYPE.PORTFOLIO, new ImageFileInfo(JsonNode.Parse(File.ReadAllText(portfolio_json))!).game_type);
             }

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Dabble.Engine;
-using Dabble.paint;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;

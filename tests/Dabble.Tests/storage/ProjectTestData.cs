@@ -8,7 +8,7 @@ namespace Dabble.Tests.storage;
 /// <summary>A private data directory for one test, and helpers that drive saves and loads of a drawing scene.</summary>
 public sealed class ProjectTestData : IDisposable
 {
-    public readonly string Dir = Directory.CreateTempSubdirectory("dabble-projects").FullName;
+    public string Dir { get; } = Directory.CreateTempSubdirectory("dabble-projects").FullName;
 
     public ProjectTestData()
     {

@@ -6,7 +6,7 @@ namespace Dabble.Tests.storage;
 /// <summary>Runs ./dabble with a script of steps in one data directory, optionally with extra environment variables.</summary>
 public sealed class ScriptedApp(string dir)
 {
-    public readonly string DataDir = Path.Combine(dir, "data");
+    public string DataDir { get; } = Path.Combine(dir, "data");
     int runs;
 
     public sealed record Result(int ExitCode, string StdErr);

@@ -34,9 +34,9 @@ public class BrushPanelTests(GpuThread gpu)
             p.Click("BrushTypeButton");
             p.StrokeAt(256);
             Assert.False(Shown("BrushTypePanel"));
-            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 256));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 256));
             p.StrokeAt(256);
-            Assert.True(p.AlphaAt(p.Top, 250, 256) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 256) > 0.5f);
         });
     }
 
@@ -237,7 +237,7 @@ public class BrushPanelTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            new Painter();
+            _ = new Painter();
             var recent = BrushSizesRecent.GetInstance()!;
             recent.SetSizesFromString(stored);
             Assert.Equal(row, recent.GetSizesAsString());

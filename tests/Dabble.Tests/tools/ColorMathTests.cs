@@ -7,7 +7,7 @@ using Xunit;
 namespace Dabble.Tests.tools;
 
 /// <summary>Colour text and conversions, run under a culture whose decimal point is a comma.</summary>
-public class ColorMathTests : IDisposable
+public sealed class ColorMathTests : IDisposable
 {
     readonly CultureInfo before = CultureInfo.CurrentCulture;
 

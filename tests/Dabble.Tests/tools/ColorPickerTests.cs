@@ -83,7 +83,7 @@ public class ColorPickerTests(GpuThread gpu)
             var canvas = p.Scene.zoom_pan;
             int x = (int)((halfway.X - canvas.tex_offset.X) / canvas.tex_scale);
             int y = (int)(p.Scene.height - (halfway.Y - canvas.tex_offset.Y) / canvas.tex_scale);
-            Assert.Equal(0f, p.AlphaAt(p.Top, x, y));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, x, y));
         });
     }
 

@@ -6,7 +6,7 @@ using Xunit;
 namespace Dabble.Tests.tools;
 
 /// <summary>The real app driven by a script: colours picked three ways, and a remembered brush.</summary>
-public class ToolPanelsEndToEndTests : IDisposable
+public sealed class ToolPanelsEndToEndTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-tools").FullName;
     static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
@@ -113,7 +113,7 @@ public class ToolPanelsEndToEndTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
 
         var widgets = JsonNode.Parse(File.ReadAllText(tree))!.AsArray();
-        string? TextOf(string path) => widgets.FirstOrDefault(w => ((string)w!["path"]!).EndsWith(path))?["text"]?.ToString();
+        string? TextOf(string path) => widgets.FirstOrDefault(w => ((string)w!["path"]!).EndsWith(path, StringComparison.Ordinal))?["text"]?.ToString();
         Assert.Equal("24 px", TextOf("/BrushSizeButton/Text"));
         Assert.Equal("24", TextOf("/SizeInput/Text"));
         Assert.Equal("24", TextOf("/RecentSize0/Text"));

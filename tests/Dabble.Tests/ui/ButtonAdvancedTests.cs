@@ -210,7 +210,7 @@ public class ButtonAdvancedTests(GpuThread gpu)
         {
             var tabs = new Tabs(count: 1);
             var lines = new List<string>();
-            void Collect(string line, bool isError) { if (line.StartsWith("btn type set to")) lines.Add(line); }
+            void Collect(string line, bool isError) { if (line.StartsWith("btn type set to", StringComparison.Ordinal)) lines.Add(line); }
             Log.LineLogged += Collect;
             try { tabs.Buttons[0].SetButtonType(2); }
             finally { Log.LineLogged -= Collect; }

@@ -31,7 +31,7 @@ public class WidgetTreeTests(GpuThread gpu)
         {
             SceneManager.CreateEmpty();
             var errors = new List<string>();
-            void Collect(string line, bool isError) { if (isError && line.StartsWith("GetObjectPath")) errors.Add(line); }
+            void Collect(string line, bool isError) { if (isError && line.StartsWith("GetObjectPath", StringComparison.Ordinal)) errors.Add(line); }
             SceneObject? parent = null;
             for (int i = 0; i < ancestors; i++) parent = new SceneObject("A" + i, parent);
             Log.LineLogged += Collect;

@@ -49,7 +49,7 @@ public class ZoomDisplayTests(GpuThread gpu)
             Assert.Equal(expected < 0 ? zoomed : expected, p.Scene.zoom_pan.tex_scale, 4);
             Assert.False(ZoomDisplay.GetInstance()!.editing);
             // The field's press never reached the canvas.
-            Assert.Equal(0f, p.AlphaAt(p.Top, 256, 20));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 256, 20));
         });
     }
 
@@ -62,7 +62,7 @@ public class ZoomDisplayTests(GpuThread gpu)
             var overBar = p.Gui(250, 511);
             Assert.True(UiSystem.IsPointerOverWidget(overBar));
             p.Drag(overBar, p.Gui(250, 300));
-            Assert.Equal(0f, p.AlphaAt(p.Top, 250, 400));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 400));
         });
     }
 
