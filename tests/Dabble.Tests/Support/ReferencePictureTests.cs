@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Dabble.Tests;
 
-public class ReferencePictureTests : IDisposable
+public sealed class ReferencePictureTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-reference").FullName;
 
