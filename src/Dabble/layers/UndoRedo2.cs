@@ -51,7 +51,7 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
         max_undo_steps_images = 14;
         drawing_changes = new List<DrawingChange2>();
         for (int i = 0; i < max_undo_steps_images; i++)
-            drawing_changes.Add(new DrawingChange2(width, height) { index_in_array = i, datetime_used = DateTime.UtcNow });
+            drawing_changes.Add(new DrawingChange2 { index_in_array = i, datetime_used = DateTime.UtcNow });
         curr_change = null;
         next_change = null;
         undo_hit = false;
