@@ -16,9 +16,6 @@ public sealed class DrawingChange2
     public int index_in_array = -1;
     public DateTime datetime_used = DateTime.UtcNow;
     public bool unused = true;
-    public bool skip_when_undoing, skip_when_redoing;
-
-    public DrawingChange2(int width, int height) { }
 
     /// <summary>Copies the layer's image into the slot and links the slot after <paramref name="prev_step"/>.</summary>
     public void StoreChange(SurfaceRenderTex src, int layer_id, DrawingChange2? prev_step)
@@ -33,7 +30,6 @@ public sealed class DrawingChange2
         this.layer_id = layer_id;
         datetime_used = DateTime.UtcNow;
         unused = false;
-        skip_when_undoing = skip_when_redoing = false;
         prev = prev_step;
         if (next != null) next.prev = null;
         next = null;

@@ -13,6 +13,9 @@ public static class LayerIcons
         DELETE = "delete", EYE = "eye", EYE_OFF = "eye_off", OPTIONS = "options", FLIP_H = "flip_h",
         FLIP_V = "flip_v", NAVIGATOR = "navigator", CLOSE = "close";
 
+    /// <summary>The part of its button's side an icon takes.</summary>
+    public const float BUTTON_SHARE = 0.6f;
+
     const int SIZE = 48;
     const float STROKE = 1.9f;
 

@@ -92,7 +92,7 @@ public static class LayerPanels
         var eye = Tool("ShowHideLayer", LayerIcons.EYE);
         eye.OnClick.AddListener(panel.VisibleToggle);
         panel.icon_visible = eye.SceneObject.Find("Icon")!.GetComponent<Image>();
-        var hidden = WidgetFactory.CreateImage(eye.SceneObject, "IconHidden", panel.icon_visible!.Color, TOOL * 0.6f, TOOL * 0.6f);
+        var hidden = WidgetFactory.CreateImage(eye.SceneObject, "IconHidden", panel.icon_visible!.Color, TOOL * LayerIcons.BUTTON_SHARE, TOOL * LayerIcons.BUTTON_SHARE);
         hidden.Texture = LayerIcons.Get(LayerIcons.EYE_OFF);
         hidden.RaycastTarget = false;
         panel.icon_hidden = hidden;

@@ -46,7 +46,7 @@ public static class LayerRowTemplate
         row.btn_visible = LayerWidgets.IconButton(bg.SceneObject, "Visible", LayerIcons.EYE, BUTTON, bg: 0);
         LayerWidgets.AtRight(row.btn_visible.SceneObject, 8, (ROW_HEIGHT - BUTTON) / 2, BUTTON, BUTTON);
         row.icon_visible = row.btn_visible.SceneObject.Find("Icon")!.GetComponent<Image>()!;
-        row.icon_hidden = WidgetFactory.CreateImage(row.btn_visible.SceneObject, "IconHidden", row.icon_visible.Color, BUTTON * 0.6f, BUTTON * 0.6f);
+        row.icon_hidden = WidgetFactory.CreateImage(row.btn_visible.SceneObject, "IconHidden", row.icon_visible.Color, BUTTON * LayerIcons.BUTTON_SHARE, BUTTON * LayerIcons.BUTTON_SHARE);
         row.icon_hidden.Texture = LayerIcons.Get(LayerIcons.EYE_OFF);
         row.icon_hidden.RaycastTarget = false;
         return bg.SceneObject;

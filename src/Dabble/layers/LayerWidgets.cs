@@ -7,21 +7,12 @@ namespace Dabble.layers;
 /// <summary>Themed pieces shared by the layer panels and the history buttons.</summary>
 public static class LayerWidgets
 {
-    /// <summary>A square button showing a line icon in its first child "Icon"; coloured by the theme.</summary>
-    public static Button IconButton(SceneObject parent, string name, string icon, float size, int bg = 1)
-    {
-        var background = WidgetFactory.CreateImage(parent, name, Color.white, size, size, UiColors.CornerRadius);
-        var button = background.AddComponent<Button>();
-        button.TargetGraphic = background;
-        var glyph = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.white, size * 0.6f, size * 0.6f);
-        glyph.Texture = LayerIcons.Get(icon);
-        glyph.RaycastTarget = false;
-        ThemedGUI.Bind(background.SceneObject, bg: bg, highlighted: 0);
-        // The icon takes the theme's icon colour rather than a background colour.
-        var theme = Theme.Find();
-        if (theme != null) glyph.Color = theme.ColorIconPrimary;
-        return button;
-    }
+    /// <summary>
+    /// A square button showing one of <see cref="LayerIcons"/>, in the theme's icon colour and at
+    /// <see cref="LayerIcons.BUTTON_SHARE"/> of the button's side.
+    /// </summary>
+    public static Button IconButton(SceneObject parent, string name, string icon, float size, int bg = 1) =>
+        ui.IconButton.Create(parent, name, LayerIcons.Get(icon), size, size * LayerIcons.BUTTON_SHARE, bg, Theme.Find()?.ColorIconPrimary);
 
     /// <summary>A label in the theme's text colour and font.</summary>
     public static Label Text(SceneObject parent, string name, string text, float size, int colour = 0, bool bold = false)

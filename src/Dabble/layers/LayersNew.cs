@@ -63,18 +63,6 @@ public sealed class LayersNew
         return CreateNewLayer(zoom_pan, index, true, width, height);
     }
 
-    /// <summary>Adds a layer made elsewhere (a resized canvas) on top; it keeps its id.</summary>
-    public void CreateLayerFromExistingRenderTex(ZoomPanGeneral zoom_pan, SurfaceRenderTex drawing_surface)
-    {
-        drawing_surface.x = zoom_pan.tex_offset.X;
-        drawing_surface.y = zoom_pan.tex_offset.Y;
-        drawing_surface.scale = zoom_pan.tex_scale;
-        drawing_surfaces.Add(drawing_surface);
-        selected_layer_id = drawing_surface.id;
-        // Keep later ids clear of the ones that came with the old canvas.
-        if (drawing_surface.id >= last_layer_id && drawing_surface.id < int.MaxValue) last_layer_id = drawing_surface.id + 1;
-    }
-
     public int GetNewLayerID() => last_layer_id++;
 
     // Deletion.
@@ -89,13 +77,6 @@ public sealed class LayersNew
         if (drawing_surfaces.Count == 0) return;
         if (i >= drawing_surfaces.Count) i = drawing_surfaces.Count - 1;
         selected_layer_id = drawing_surfaces[i].id;
-    }
-
-    public void DeleteLayerByID(int layer_id) => DeleteLayerByIndex(GetLayerIndexByID(layer_id));
-
-    public void DeleteLayerByIndex(int index)
-    {
-        if (index >= 0 && index < drawing_surfaces.Count) drawing_surfaces.RemoveAt(index);
     }
 
     // Lookup and selection.
@@ -114,7 +95,6 @@ public sealed class LayersNew
         return -1;
     }
 
-    public int SelectedLayer() => selected_layer_id;
     public int GetSelectedLayerID() => selected_layer_id;
     public void SetSelectedLayer(int id) => selected_layer_id = id;
     public SurfaceRenderTex? GetSelectedLayer() => GetLayerByID(selected_layer_id);
@@ -167,12 +147,9 @@ public sealed class LayersNew
         return result;
     }
 
-    public List<CpuImage> GetLayersTextures() => drawing_surfaces.Select(l => l.GetTexture2d()).ToList();
-    public RenderTarget[] GetLayersTexturesAsArray() => drawing_surfaces.Select(l => l.GetRendTex()).ToArray();
     public RenderTarget[] GetLayersTexturesAsArrayVisible() => drawing_surfaces.Where(l => l.visible).Select(l => l.GetRendTex()).ToArray();
     public float[] GetLayersTexturesOpacityVisible() => drawing_surfaces.Where(l => l.visible).Select(l => l.opacity).ToArray();
     public List<string> GetLayersNames() => drawing_surfaces.Select(l => l.name).ToList();
-    public List<bool> GetLayersVisible() => drawing_surfaces.Select(l => l.visible).ToList();
 
     public void SetSaved()
     {

@@ -15,7 +15,6 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
 {
     public delegate void OnNewLayerClicked();
     public delegate void OnDeleteLayerClicked();
-    public delegate void OnLayerPropertiesClicked();
     public delegate void OnLayerModified(int layer_id);
     public delegate void OnDuplicateLayerClicked();
     public delegate void OnFlipLayerClicked(bool vertically);
@@ -32,7 +31,6 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
     public LayersNew? layers;
     readonly List<OnNewLayerClicked> newLayerClickedDelegate = new();
     readonly List<OnDeleteLayerClicked> deleteLayerClickedDelegate = new();
-    readonly List<OnLayerPropertiesClicked> layerPropertiesClickedDelegate = new();
     readonly List<OnLayerModified> layermodifiedDelegate = new();
     readonly List<OnDuplicateLayerClicked> duplicateLayerClickedDelegate = new();
     readonly List<OnFlipLayerClicked> flipLayerClickedDelegate = new();
@@ -77,7 +75,6 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
 
     public void AddNewLayerClickedDelegate(OnNewLayerClicked d) => newLayerClickedDelegate.Add(d);
     public void DeleteLayerClickedDelegate(OnDeleteLayerClicked d) => deleteLayerClickedDelegate.Add(d);
-    public void AddLayerPropertiesClickedDelegate(OnLayerPropertiesClicked d) => layerPropertiesClickedDelegate.Add(d);
     public void AddLayerModifiedDelegate(OnLayerModified d) => layermodifiedDelegate.Add(d);
     public void AddDuplicateLayerClickedDelegate(OnDuplicateLayerClicked d) => duplicateLayerClickedDelegate.Add(d);
     public void AddFlipLayerClickedDelegate(OnFlipLayerClicked d) => flipLayerClickedDelegate.Add(d);
@@ -96,11 +93,6 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
     public void DeleteLayerFromBtn()
     {
         foreach (var d in deleteLayerClickedDelegate.ToArray()) d();
-    }
-
-    public void OpenLayerPropertiesFromBtn()
-    {
-        foreach (var d in layerPropertiesClickedDelegate.ToArray()) d();
     }
 
     public void DuplicateLayerFromBtn()
@@ -398,7 +390,6 @@ public sealed class LayersNewUI : Panel, ILayerRowSelector
         layers_ui = new List<LayerUINew>();
         newLayerClickedDelegate.Clear();
         deleteLayerClickedDelegate.Clear();
-        layerPropertiesClickedDelegate.Clear();
         layermodifiedDelegate.Clear();
         duplicateLayerClickedDelegate.Clear();
         flipLayerClickedDelegate.Clear();

@@ -14,7 +14,6 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
     public delegate void OnRedoClicked();
 
     static UndoRedo2? instance;
-    public static bool TESTING;
 
     public SceneObject? btn_undo, btn_redo;
     readonly List<OnUndoClicked> undoDelegate = new();
@@ -52,7 +51,7 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
         max_undo_steps_images = 14;
         drawing_changes = new List<DrawingChange2>();
         for (int i = 0; i < max_undo_steps_images; i++)
-            drawing_changes.Add(new DrawingChange2(width, height) { index_in_array = i, datetime_used = DateTime.UtcNow });
+            drawing_changes.Add(new DrawingChange2 { index_in_array = i, datetime_used = DateTime.UtcNow });
         curr_change = null;
         next_change = null;
         undo_hit = false;
@@ -244,18 +243,6 @@ public sealed class UndoRedo2 : Component, IStrokeHistory
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
         if (Input.Ctrl && (Input.GetKeyDown(KeyboardKey.Y) || (Input.Shift && z))) ReDoClicked();
         else if ((Input.GetKey(KeyboardKey.LeftControl) && z) || Input.GetKeyDown(KeyboardKey.Escape)) UnDoClicked();
-    }
-
-    /// <summary>Debug view of the pool, drawn only while <see cref="TESTING"/> is set.</summary>
-    public void RenderTest()
-    {
-        if (!TESTING || height == 0) return;
-        float w = 120, h = w * height / width, y = 0;
-        foreach (var c in drawing_changes)
-        {
-            if (c.rend_tex != null) Gui.DrawTexture(new Rect(0, y, w, h), c.rend_tex, Color.white);
-            y += h + 10;
-        }
     }
 
     public void Dispose()

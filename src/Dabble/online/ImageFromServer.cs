@@ -20,7 +20,6 @@ public sealed class ImageFromServer
     public int width, height;
     public string user_name = "";
     public string avatar_path = "";
-    public bool tn_requested, tn_finished;
     public bool is_game;
     public int game_id;
 

@@ -15,7 +15,6 @@ public sealed class PaintOnSurfGeneral
     public delegate bool IsUIOpen();
 
     public bool drawing;
-    public bool over_canvas;
     public bool changed;
     public static int BRUSH_SIZE_LARGEST = 256;
     int brush_size_current = 10;
@@ -39,9 +38,7 @@ public sealed class PaintOnSurfGeneral
     public int using_eraser;
     readonly List<IsUIOpen> isUIOpenDelegate = new();
 
-    public int brush_size_current_value => brush_size_current;
     public float SpacingPx => spacing_px;
-    public SurfaceRenderTex? LastLayer => draw_surf_last;
 
     /// <summary>Loads the dab images; the recent-value rows are attached by the scene when they exist.</summary>
     public void Start()
@@ -79,12 +76,6 @@ public sealed class PaintOnSurfGeneral
     {
         brush_size_current = size;
         spacing_px = spacing_percent * size;
-    }
-
-    public void SetBrushSpacing(float spacing_percent)
-    {
-        this.spacing_percent = spacing_percent;
-        spacing_px = brush_size_current * spacing_percent;
     }
 
     public void SetBrushType(int brush_type)
@@ -172,7 +163,6 @@ public sealed class PaintOnSurfGeneral
                     undo_redo.StoreChange(layer);
                     undo_redo.DrawingStarted();
                     layer.modified = true;
-                    over_canvas = true;
                     layer.num_draws += 1;
                 }
             }
@@ -209,7 +199,6 @@ public sealed class PaintOnSurfGeneral
         else if (drawing)
         {
             drawing = false;
-            over_canvas = false;
             last_mouse_pos = new Vector2(-1000, -1000);
             changed = true;
         }

@@ -32,7 +32,7 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     Color fill_color;
     // Made on the first read-back: most layers are never read, and a 4096² copy is 64 MB.
     CpuImage? tex2d;
-    Component mb;
+    readonly Component mb;
     int brush_size = 10;
     public float brush_width = 10, brush_height = 10, brush_width_half = 5, brush_height_half = 5;
     float brush_aspect_ratio_w_over_h = 1;
@@ -109,8 +109,6 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         }
     }
 
-    public void SetMB(Component mb) => this.mb = mb;
-
     public void Destroy()
     {
         rendertex?.Release();
@@ -163,9 +161,6 @@ public sealed class SurfaceRenderTex : IDrawingSurface
         get => h;
         set { h = value; aspect_ratio = w / h; }
     }
-
-    public void SetWidth(float value) { width = value; rect_drawn = rect_drawn with { Width = s * value }; }
-    public void SetHeight(float value) { height = value; rect_drawn = rect_drawn with { Height = s * value }; }
 
     public Rect RectDrawn() => rect_drawn;
     public void SetRectDrawn(int x, int y, int width, int height) => rect_drawn = new Rect(x, y, width, height);
@@ -278,7 +273,6 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     public void TextureChangedExternally() => render_texture_changed_since_grabbing_tex2d = true;
 
     public RenderTarget GetRendTex() => rendertex;
-    public RenderTarget GetRendTex2() => rendertex2;
 
     /// <summary>Rebuilds the GPU images at the current width and height, keeping the picture stretched.</summary>
     public void WidthAndHeightChangedCreateNewTexture()
@@ -450,12 +444,6 @@ public sealed class SurfaceRenderTex : IDrawingSurface
     }
 
     // Properties and callbacks.
-
-    public void CopyOverLayerProps(SurfaceRenderTex copy_to)
-    {
-        copy_to.id = id;
-        CopyOverLayerPropsExceptID(copy_to);
-    }
 
     public void CopyOverLayerPropsExceptID(SurfaceRenderTex copy_to)
     {

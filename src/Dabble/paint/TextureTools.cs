@@ -48,18 +48,6 @@ public static class TextureTools
         tex.Upload();
     }
 
-    /// <summary>A CPU copy of any GPU image, through a temporary target.</summary>
-    public static CpuImage GetTexture2DFromTexture(GpuTexture texture)
-    {
-        if (texture is RenderTarget rt) return GetTex2DFromRenderTexture(rt);
-        var temp = RenderTarget.Create(texture.Width, texture.Height);
-        try
-        {
-            Graphics.Copy(texture, temp);
-            return GetTex2DFromRenderTexture(temp);
-        }
-        finally { temp.Release(); }
-    }
 
     public static void DrawTexture2DOverRenderTexture(CpuImage tex, RenderTarget rendertex) =>
         Graphics.Copy(tex.Texture ?? tex.Upload(), rendertex);

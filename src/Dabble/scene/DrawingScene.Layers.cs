@@ -26,7 +26,6 @@ public sealed partial class DrawingScene
             layers_ui.SetLayers(layers);
             layers_ui.AddNewLayerClickedDelegate(AddLayerFromBtn);
             layers_ui.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
-            layers_ui.AddLayerPropertiesClickedDelegate(OpenLayerPropertiesFromBtn);
             layers_ui.AddLayerModifiedDelegate(_ => UpdateThumbnail());
             layers_ui.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
             layers_ui.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
@@ -93,7 +92,4 @@ public sealed partial class DrawingScene
         if (layers.GetLayers().Count < 2) dialog.Alert(DELETE_LAST_LAYER_ALERT);
         else dialog.Open(DELETE_LAYER_QUESTION, ActuallyDeleteLayer);
     }
-
-    /// <summary>The layers panel opens the layer's options itself.</summary>
-    public static void OpenLayerPropertiesFromBtn() { }
 }

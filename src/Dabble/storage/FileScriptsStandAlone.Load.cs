@@ -49,7 +49,6 @@ public sealed partial class FileScriptsStandAlone
 
             file_named = true;
             image_file_info = record;
-            json_read = json;
             record.SetJSON(json);
             (canvas_size_x, canvas_size_y) = (width, height);
             selected_layer = ImageFileInfo.IntOf(json["selected_layer"]);

@@ -28,7 +28,6 @@ public sealed partial class FileScriptsStandAlone
     public ImageFileInfo? image_file_info;
     /// <summary>True when the open drawing was loaded from, or saved into, a project folder.</summary>
     public bool file_named;
-    public JsonNode? json_read;
     public int canvas_size_x, canvas_size_y, selected_layer;
     public List<CpuImage> layers = new();
     public List<string> layer_names = new();
@@ -117,9 +116,6 @@ public sealed partial class FileScriptsStandAlone
         var text = File.ReadAllText(GetPath() + folder_name + "/" + folder_name + ".json", Encoding.UTF8);
         return JsonNode.Parse(text) ?? throw new JsonException("the metadata is empty");
     }
-
-    /// <summary>A PNG or JPEG file decoded at its own size; null when it is not such an image.</summary>
-    public static CpuImage? LoadImage(string path) => CpuImage.Load(path);
 
     // Folders.
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble.game;
 
 namespace Dabble.storage;
 
@@ -107,17 +106,6 @@ public sealed class ImageFileInfo
 
     /// <summary>Forgets the names handed out so far; for tests that fix the clock.</summary>
     public static void ResetNameSequence() => last_folder_name = -1;
-
-    public Category? GetConstraintTime() => ConstraintTopic("time");
-    public Category? GetConstraintSize() => ConstraintTopic("canvas_size");
-    public Category? GetConstraintColors() => ConstraintTopic("colors");
-
-    Category? ConstraintTopic(string key)
-    {
-        var text = TextOf(constraints_jsonnode?[key]);
-        if (string.IsNullOrEmpty(text) || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return null;
-        return Category.GetCatByID(id);
-    }
 
     /// <summary>"12,40,7": the topic ids of a game.</summary>
     public string GetCatsPickedIdsCSV() =>

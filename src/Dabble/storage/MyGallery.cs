@@ -32,7 +32,7 @@ public sealed class MyGallery : Panel
     public static readonly Color row_selected_color = new(0.25f, 0.75f, 0.3f, 0.75f);
 
     /// <summary>One project folder: its path, its name and its thumbnail's path.</summary>
-    public sealed record DirNames(string full_name, string name, string file_path_tn);
+    public sealed record DirNames(string name, string file_path_tn);
 
     public static MyGallery? GetInstance() => SceneInstance.Get(instance, "MyGallery");
 
@@ -82,16 +82,10 @@ public sealed class MyGallery : Panel
             string tn = full + "/" + dir.Name + "_tn.png";
             // A folder whose name could not be opened as a project is no project of ours.
             if (!File.Exists(tn) || !SafeFileName.IsPlain(dir.Name)) continue;
-            dir_names_imgs.Add(new DirNames(full, dir.Name, tn));
+            dir_names_imgs.Add(new DirNames(dir.Name, tn));
             my_gallery_not_empty = true;
         }
         dir_names_imgs.Reverse();
-    }
-
-    public bool MyGalleryNotEmpty()
-    {
-        GetAllGalleryFiles();
-        return my_gallery_not_empty;
     }
 
     void MakeRow(int i)
@@ -176,9 +170,6 @@ public sealed class MyGallery : Panel
         base.Close();
         foreach (var (_, thumbnail) in rows) thumbnail?.Destroy();
     }
-
-    /// <summary>Hides the list and keeps its rows for a quick return.</summary>
-    public void CloseButDontDiscard() => base.Close();
 
     protected override void OnDestroy()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dabble.Engine;
 
 namespace Dabble.storage;
@@ -11,22 +10,10 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class ProjectFolderSwap
 {
-    /// <summary>Test hook: "N" kills the process after N files, "N:fail" makes the N+1th write fail.</summary>
-    public const string TEST_STOP_ENV = "DABBLE_TEST_SAVE_STOP_AFTER_FILES";
-
-    /// <summary>
-    /// The hook as the process was started with it. Tests inside one process set this rather than
-    /// the environment, which the app processes that other tests start at the same time would inherit.
-    /// </summary>
-    public static string? test_stop = Environment.GetEnvironmentVariable(TEST_STOP_ENV);
-
     const string STAGING_MARK = ".saving-";
     const string OLD_MARK = ".old-";
 
     readonly string root, folder_name;
-    readonly int stop_after_files = -1;
-    readonly bool fail_instead_of_kill;
-    int files_written;
 
     public string StagingPath { get; }
 
@@ -35,30 +22,15 @@ public sealed class ProjectFolderSwap
         this.root = root;
         this.folder_name = folder_name;
         StagingPath = Path.Combine(root, "." + folder_name + STAGING_MARK + Guid.NewGuid().ToString("N")[..8]);
-        var hook = test_stop;
-        if (!string.IsNullOrEmpty(hook))
-        {
-            fail_instead_of_kill = hook.EndsWith(":fail", StringComparison.Ordinal);
-            if (int.TryParse(hook.Split(':')[0], out var n)) stop_after_files = n;
-        }
         Directory.CreateDirectory(StagingPath);
     }
 
     /// <summary>Writes one file of the new copy and flushes it to the disk.</summary>
     public void Write(string file_name, byte[] data)
     {
-        if (files_written == stop_after_files)
-        {
-            if (fail_instead_of_kill) throw new IOException("No space left on device (test)");
-            Log.Error("Test hook: stopping the process in the middle of a save");
-            Process.GetCurrentProcess().Kill();
-        }
-        using (var fs = new FileStream(Path.Combine(StagingPath, file_name), FileMode.CreateNew, FileAccess.Write))
-        {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
-        }
-        files_written++;
+        using var fs = new FileStream(Path.Combine(StagingPath, file_name), FileMode.CreateNew, FileAccess.Write);
+        fs.Write(data);
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>Puts the new copy in the project's place and drops the old one.</summary>

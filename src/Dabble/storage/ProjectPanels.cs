@@ -49,12 +49,12 @@ public static class ProjectPanels
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
         var menu = panel.AddComponent<UIMenuPanel>();
-        Button Item(string name, string caption, Action action)
+        Button Item(string name, string caption, Action? action = null)
         {
             var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MENU_WIDTH - 28, 46);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
-            b.OnClick.AddListener(action);
+            if (action != null) b.OnClick.AddListener(action);
             return b;
         }
         menu.btn_new = Item("MenuNew", "New", menu.OnNew);
@@ -62,8 +62,8 @@ public static class ProjectPanels
         menu.btn_save_as = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
         menu.btn_load = Item("MenuLoad", "Load", menu.OnLoad);
         menu.btn_import = Item("MenuImport", "Import", menu.OnImportClicked);
-        menu.btn_exit = Item("MenuExit", "Exit", menu.OnExit);
-        menu.btn_finish_game = Item("MenuFinishGame", "Finish game", () => { });
+        Item("MenuExit", "Exit", menu.OnExit);
+        menu.btn_finish_game = Item("MenuFinishGame", "Finish game");
         toggle.OnClick.AddListener(menu.Toggle);
     }
 

@@ -40,9 +40,7 @@ public sealed class SaveDialog : Panel
     }
 
     public void AddSaveClickedDelegate(OnSaveClicked callback) => saveClickedDelegate.Add(callback);
-    public void RemoveSaveClickedDelegate(OnSaveClicked callback) => saveClickedDelegate.Remove(callback);
     public void AddCloseClickedDelegate(OnCloseClicked callback) => closeClickedDelegate.Add(callback);
-    public void RemoveCloseClickedDelegate(OnCloseClicked callback) => closeClickedDelegate.Remove(callback);
 
     /// <summary>From the drawing scene, showing the live flattened canvas.</summary>
     public void Open(bool only_editing_json, ImageFileInfo record, GpuTexture? texture)

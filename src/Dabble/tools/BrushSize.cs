@@ -69,12 +69,8 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         brush_size_panel = BrushSizePanel.GetInstance();
     }
 
-    public void SetMouseTouch(MouseAndTouch mt) => mouse_touch = mt;
-
     public void AddBrushSizeChangedDelegate(OnBrushSizeChanged d) => brushSizeChangedDelegate.Add(d);
-    public void RemoveBrushSizeChangedDelegate(OnBrushSizeChanged d) => brushSizeChangedDelegate.Remove(d);
     public void AddButtonClickedDelegate(OnButtonClicked d) => buttonClickedDelegate.Add(d);
-    public void RemoveButtonClickedDelegate(OnButtonClicked d) => buttonClickedDelegate.Remove(d);
 
     public int GetBrushSize() => brush_size;
 

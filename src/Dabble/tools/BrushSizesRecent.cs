@@ -76,8 +76,6 @@ public sealed class BrushSizesRecent : Component, IRecentRow<int>
         btns_recent_sizes[index].SetSize(-1);
     }
 
-    public int[] GetSizes() => btns_recent_sizes.Select(b => b.size).ToArray();
-
     public string GetSizesAsString() => string.Join(";", btns_recent_sizes.Select(b => b.size.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class BrushTypePanel : Panel
     public Image? brush_type_btn_thumbnail;
     public bool eraser_active;
     public Button btn_eraser = null!;
-    public Image? btn_eraser_bg, btn_eraser_icon;
+    public Image? btn_eraser_icon;
     public ThemedGUI? btn_eraser_theme;
     public Toggle toggle_lock_x = null!, toggle_lock_y = null!;
     public readonly List<OnBrushTypeChanged> brushChangedDelegate = new();
@@ -56,7 +56,6 @@ public sealed class BrushTypePanel : Panel
     {
         theme = Theme.Find();
         if (theme == null) Log.Error("Can't have themed GUI without a game object with a Theme on it in the scene!!!");
-        btn_eraser_bg = btn_eraser.GetComponent<Image>();
         btn_eraser_icon = btn_eraser.SceneObject.FirstChild?.GetComponent<Image>();
         btn_eraser_theme = btn_eraser.GetComponent<ThemedGUI>();
         ShowEraserState();
@@ -64,7 +63,6 @@ public sealed class BrushTypePanel : Panel
     }
 
     public void AddBrushChangedDelegate(OnBrushTypeChanged d) => brushChangedDelegate.Add(d);
-    public void RemoveBrushChangedDelegate(OnBrushTypeChanged d) => brushChangedDelegate.Remove(d);
     public void AddUIOpenedDelegate(OnUIOpened d) => uiOpenedDelegate.Add(d);
     public void AddEraserClickedDelegate(OnEraserClicked d) => eraserClickedDelegate.Add(d);
     public void AddLockXClickedDelegate(OnLockXClicked d) => lockXClickedDelegate.Add(d);

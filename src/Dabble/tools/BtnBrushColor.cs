@@ -54,7 +54,6 @@ public sealed class BtnBrushColor : Component, IPointerEnterHandler, IPointerExi
 
     public void AddBtnClickedDelegate(OnBtnClicked d) => btnClickedDelegate.Add(d);
     public void AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged d) => eyeDropperPosChangedDelegate.Add(d);
-    public void RemoveEyeDropperPosChangedDelegate(OnEyeDropperPosChanged d) => eyeDropperPosChangedDelegate.Remove(d);
 
     public void OnPointerEnter(PointerEventData e) => is_over = true;
 

@@ -30,7 +30,6 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
     }
 
     public void AddHueChangedDelegate(OnHueChanged d) => hueChangedDelegate.Add(d);
-    public void RemoveHueChangedDelegate(OnHueChanged d) => hueChangedDelegate.Remove(d);
 
     /// <summary>A 16 × 256 image whose row i from the bottom has hue i / 256.</summary>
     public void DrawHueTexture()

@@ -19,10 +19,10 @@ public static class ToolPanels
     public static void Build(DrawingScreen screen)
     {
         Templates.Register(ColorPickerSwatches.SWATCH_TEMPLATE, CreateSwatch);
-        var tipButton = IconButton(screen.ToolbarLeft, "BrushTypeButton", null, iconInset: 6);
+        var tipButton = IconButton.Create(screen.ToolbarLeft, "BrushTypeButton", null, DrawingScreen.BUTTON_SIZE, iconSize: 32);
         var sizeButton = SizeButton(screen.ToolbarLeft);
         var colorButton = ColorButton(screen);
-        var eraserButton = IconButton(screen.ToolbarLeft, "EraserButton", Icon("tool_eraser"));
+        var eraserButton = IconButton.Create(screen.ToolbarLeft, "EraserButton", Icon("tool_eraser"), DrawingScreen.BUTTON_SIZE, iconSize: 26);
         // On, the eraser lights in the theme's accent colour.
         eraserButton.GetComponent<ThemedGUI>()!.color_num_highlighted = 2;
 
@@ -53,10 +53,7 @@ public static class ToolPanels
     /// <summary>The colour button: an opaque colour ring around the colour at its opacity over a checkerboard.</summary>
     static BtnBrushColor ColorButton(DrawingScreen screen)
     {
-        var button = WidgetFactory.CreateButton(screen.ToolbarLeft, "BrushColorButton", "", DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
-        SceneObject.Destroy(button.SceneObject.Find("Text")!);
-        FixSize(button.SceneObject, DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
-        ThemedGUI.Bind(button.SceneObject, bg: 0, highlighted: 0);
+        var button = IconButton.Blank(screen.ToolbarLeft, "BrushColorButton", DrawingScreen.BUTTON_SIZE);
         // A faint edge keeps a dark colour's ring visible on the dark bar.
         var edge = WidgetFactory.CreateImage(button.SceneObject, "ColorEdge", new Color(1, 1, 1, 0.3f), cornerRadius: 10);
         edge.OutlineThickness = 1;

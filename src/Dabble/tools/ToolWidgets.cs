@@ -67,22 +67,6 @@ public static class ToolWidgets
         return label;
     }
 
-    /// <summary>A square themed button with an icon filling most of it; the icon is its first child.</summary>
-    public static Button IconButton(SceneObject parent, string name, GpuTexture? icon, float size = DrawingScreen.BUTTON_SIZE, float iconInset = 9)
-    {
-        var button = WidgetFactory.CreateButton(parent, name, "", size, size);
-        // The caption is not needed; the icon takes its place as the first child.
-        SceneObject.Destroy(button.SceneObject.Find("Text")!);
-        var image = WidgetFactory.CreateImage(button.SceneObject, "Icon", Color.white);
-        image.Texture = icon;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        image.Rect.Stretch(iconInset, iconInset, iconInset, iconInset);
-        FixSize(button.SceneObject, size, size);
-        ThemedGUI.Bind(button.SceneObject, bg: 0, highlighted: 0);
-        return button;
-    }
-
     /// <summary>A themed button with a caption; a "yes" button takes the accent colour.</summary>
     public static Button TextButton(SceneObject parent, string name, string caption, float width, float height = ROW, bool yes = false)
     {

@@ -37,7 +37,7 @@ public sealed class UIMenuPanel : Panel
     public readonly List<OnNewFileClicked> newFileClickedDelegate = new();
     public readonly List<OnExitClicked> exitClickedDelegate = new();
     public readonly List<OnUIOpened> uiOpenedDelegate = new();
-    public Button? btn_new, btn_save, btn_save_as, btn_load, btn_import, btn_exit, btn_finish_game;
+    public Button? btn_new, btn_save, btn_save_as, btn_load, btn_import, btn_finish_game;
     float slide_from;
 
     public static UIMenuPanel? GetInstance() => SceneInstance.Get(instance, "UIMenuPanel");

@@ -18,18 +18,13 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
 
     public Image? image;
     public Label? text;
-    // The theme binding; typed loosely until the theme component exists.
-    public object? themed;
     public Color colorDefault = new(0.23f, 0.23f, 0.25f, 1);
     public Color colorDown = UiColors.Accent;
-    public Color colorDownIcon = Color.white;
     public ButtonGroup? btn_group;
     public readonly UiEvent OnClick = new();
-    public static readonly List<string> options = ["Standard", "Button Group", "Toggleable"];
     public ButtonType btn_type = ButtonType.Standard;
     public int index = -1;
     public string id = "-1";
-    public int id_int = -1;
     public bool selected;
     public List<BtnClickedId> btnClickedIdDelegate = new();
     public List<BtnClickedIndex> btnClickedIndexDelegate = new();

@@ -4,8 +4,7 @@ namespace Dabble.ui;
 
 /// <summary>
 /// The scene's colours and fonts: for each colour role an ordered list, and a list of fonts.
-/// Bound widgets (<see cref="ThemedGUI"/>) say which entry they use; the theme colours them and
-/// can re-colour every bound widget at once.
+/// Bound widgets (<see cref="ThemedGUI"/>) say which entry they use; the theme colours them.
 /// </summary>
 public sealed class Theme : Component
 {
@@ -27,13 +26,9 @@ public sealed class Theme : Component
     public static readonly Color default_highlighted_icon = new(1, 1, 0, 1);
     public static readonly Color default_pressed = new(0.1f, 0.2f, 0.1f, 1);
     public static readonly Color default_disabled = new(0.2f, 0.2f, 0.2f, 1);
-    public static readonly Color default_yes = new(0.2f, 0.4f, 0.2f, 1);
-    public static readonly Color default_no = new(0.4f, 0.2f, 0.2f, 1);
 
     /// <summary>The built-in font, used when the list has none.</summary>
     public string font_default = Fonts.DefaultFile;
-
-    public readonly List<ThemedGUI> theme_eles = new();
 
     /// <summary>The scene's theme, or none.</summary>
     public static Theme? Find() => SceneManager.Active?.FindFirst<Theme>(includeInactive: true);
@@ -42,20 +37,9 @@ public sealed class Theme : Component
     public Color ColorBGPrimary => GetColor(backgroundColors, default_background);
     public Color ColorHighlightedPrimary => GetColor(backgroundColorsHighlighted, default_highlighted);
     public Color ColorIconPrimary => GetColor(backgroundColorsIcon, default_icon);
-    public Color ColorHighlightedIconPrimary => GetColor(backgroundColorsHighlightedIcon, default_highlighted_icon);
     public Color ColorPressedPrimary => GetColor(backgroundColorsPressed, default_pressed);
-    public Color ColorDisabledPrimary => GetColor(backgroundColorsDisabled, default_disabled);
-    public Color ColorYesPrimary => GetColor(backgroundColorsYes, default_yes);
-    public Color ColorNoPrimary => GetColor(backgroundColorsNo, default_no);
-    public string FontPrimary => GetFont(fonts, font_default);
 
     public static Color GetColor(List<Color>? list, Color default_color) => list is { Count: > 0 } ? list[0] : default_color;
-
-    public static string GetFont(List<string>? list, string default_font)
-    {
-        Log.Info("GetFOnt: font_default:" + default_font);
-        return list is { Count: > 0 } ? list[0] : default_font;
-    }
 
     /// <summary>The entry at the index, or the role's default (with an error line) when there is none.</summary>
     public static Color VerifyColor(List<Color> list, Color default_color, int index, ThemedGUI? obj)
@@ -68,21 +52,6 @@ public sealed class Theme : Component
     public static string VerifyFont(List<string> list, string default_font, int index) =>
         list.Count > 0 ? list[Math.Clamp(index, 0, list.Count - 1)] : default_font;
 
-    public void AddThemedGUI(ThemedGUI obj)
-    {
-        if (!theme_eles.Contains(obj)) theme_eles.Add(obj);
-    }
-
-    /// <summary>Re-colours every bound widget; bindings whose widget is gone are dropped.</summary>
-    public void ColorsChanged()
-    {
-        for (int i = theme_eles.Count - 1; i >= 0; i--)
-        {
-            if (theme_eles[i].DestroyedComponent || theme_eles[i].SceneObject.Destroyed) theme_eles.RemoveAt(i);
-            else theme_eles[i].ThemeColorsChanged();
-        }
-    }
-
     /// <summary>Colours one widget by its kind, with the entries its binding names.</summary>
     public void SetThemeOnObj(ThemedGUI obj)
     {
@@ -90,7 +59,6 @@ public sealed class Theme : Component
         var bgList = obj.is_yes ? backgroundColorsYes : obj.is_no ? backgroundColorsNo : backgroundColors;
         var BG = VerifyColor(bgList, default_background, obj.color_num_bg, obj);
         var HL = VerifyColor(backgroundColorsHighlighted, default_highlighted, obj.color_num_highlighted, obj);
-        var HI = VerifyColor(backgroundColorsHighlightedIcon, default_highlighted_icon, obj.color_num_highlighted_icon, obj);
         var PR = VerifyColor(backgroundColorsPressed, default_pressed, obj.color_num_pressed, obj);
         var DI = VerifyColor(backgroundColorsDisabled, default_disabled, obj.color_num_disabled, obj);
         var F = VerifyFont(fonts, font_default, obj.font_num);
@@ -112,7 +80,6 @@ public sealed class Theme : Component
         {
             obj.btn_advanced.colorDefault = BG;
             obj.btn_advanced.colorDown = HL;
-            obj.btn_advanced.colorDownIcon = HI;
             if (obj.btn_advanced.image != null) obj.btn_advanced.image.Color = obj.btn_advanced.selected ? HL : BG;
             ColourTexts(obj, T, F);
         }

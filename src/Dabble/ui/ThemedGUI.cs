@@ -8,8 +8,8 @@ namespace Dabble.ui;
 /// </summary>
 public sealed class ThemedGUI : Component
 {
-    public bool is_text, is_image, is_input, is_drop_down, is_btn_advanced, is_btn, is_scroll_bar, is_toggle;
-    public bool has_text, has_image, has_icon;
+    public bool is_text, is_image, is_input, is_btn_advanced, is_btn, is_scroll_bar, is_toggle;
+    public bool has_icon;
     public bool is_yes, is_no;
     public bool dont_change_icon_color;
     public Label? text;
@@ -21,7 +21,7 @@ public sealed class ThemedGUI : Component
     public Image? btn_icon;
     public Scrollbar? scrollbar;
     public int color_num_txt, color_num_bg, color_num_highlighted, color_num_icon, color_num_highlighted_icon;
-    public int color_num_pressed, color_num_disabled, color_num_yes, color_num_no, font_num;
+    public int color_num_pressed, color_num_disabled, font_num;
     public Theme? theme;
     public bool disableHover;
 
@@ -59,7 +59,6 @@ public sealed class ThemedGUI : Component
             return;
         }
         ValidateProperties();
-        theme.AddThemedGUI(this);
         text = GetComponent<Label>();
         image = GetComponent<Image>();
         input = GetComponent<TextInput>();
@@ -70,7 +69,6 @@ public sealed class ThemedGUI : Component
         is_text = text != null;
         is_image = image != null;
         is_input = input != null;
-        is_drop_down = false;
         is_btn_advanced = btn_advanced != null;
         is_btn = btn != null;
         is_scroll_bar = scrollbar != null;
@@ -80,8 +78,6 @@ public sealed class ThemedGUI : Component
             btn_icon = SceneObject.FirstChild?.GetComponent<Image>();
             has_icon = btn_icon != null;
         }
-        has_text = SceneObject.GetComponentInChildren<Label>(includeInactive: true) != null;
-        has_image = SceneObject.GetComponentInChildren<Image>(includeInactive: true) != null;
         ThemeColorsChanged();
     }
 

@@ -29,12 +29,7 @@ public sealed class Cursor : Component, IGuiPass
 
     public void SetBrushSize(int size) { brush_size = size; UpdateSize(); }
 
-    public void SetCanvasScale(float zoom) { this.zoom = zoom; UpdateSize(); }
-
     public void UpdateSize() => diameter = zoom * brush_size;
-
-    /// <summary>Outline diameter in screen pixels.</summary>
-    public float Diameter => diameter;
 
     public static Vector2 Centre => Input.MousePosition;
 

@@ -5,17 +5,15 @@ namespace Dabble.view;
 
 /// <summary>
 /// One pointer made of mouse and touch input: a position in screen pixels (origin bottom-left,
-/// y up) and the pressed state with its first-down and first-up frames.
+/// y up) and the pressed state with its first-down frame.
 /// </summary>
 public sealed class MouseAndTouch : Component
 {
     static MouseAndTouch? mouse_touch;
 
     public bool mouse_down_first = true;
-    public bool mouse_up_first;
     public bool mouse_down;
     public Vector2 mouse_or_touch_point;
-    public bool multiple_touches;
 
     // Read before anything else in the frame, so every reader sees this frame's pointer.
     public override int ExecutionOrder => -1000;
@@ -42,16 +40,6 @@ public sealed class MouseAndTouch : Component
         return mouse_or_touch_point;
     }
 
-    public Vector2 GetMouseOrTouchCopy() => GetMouseOrTouchPoint();
-    public float GetMouseorTouchX() => GetMouseOrTouchPoint().X;
-    public float GetMouseorTouchY() => GetMouseOrTouchPoint().Y;
-
-    public bool MouseOrTouchDown()
-    {
-        multiple_touches = Input.TouchCount > 1;
-        return Input.PrimaryDown;
-    }
-
     /// <summary>True when the mouse pointer or the first touch lies over a widget.</summary>
     public static bool IsPointerOverUIObject()
     {
@@ -61,18 +49,12 @@ public sealed class MouseAndTouch : Component
 
     protected override void Update()
     {
-        multiple_touches = Input.TouchCount > 1;
         if (Input.PrimaryDown)
         {
             GetMouseOrTouchPoint();
-            mouse_up_first = false;
             if (mouse_down) mouse_down_first = false;
             else { mouse_down_first = true; mouse_down = true; }
         }
-        else
-        {
-            mouse_up_first = mouse_down;
-            mouse_down = false;
-        }
+        else mouse_down = false;
     }
 }

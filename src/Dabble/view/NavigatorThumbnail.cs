@@ -18,7 +18,6 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
     static Thumbnail? instance;
     public Image image_raw = null!;
     public Image image_raw_transparent_bg = null!;
-    public Image container = null!;
     public ThemedGUI? container_gui;
     public Vector2 dims_ref_res;
     public float canvas_width = 1, canvas_height = 1;
@@ -39,7 +38,6 @@ public sealed class Thumbnail : Component, IPointerClickHandler, IPointerDownHan
     protected override void Awake()
     {
         instance = this;
-        container = GetComponent<Image>()!;
         container_gui = GetComponent<ThemedGUI>();
     }
 

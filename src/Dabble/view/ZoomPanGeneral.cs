@@ -55,8 +55,6 @@ public sealed class ZoomPanGeneral
         }
     }
 
-    public float ZoomFitScreen => zoom_fit_screen;
-
     void NotifyOffset()
     {
         foreach (var d in offsetChangedDelegate.ToArray()) d(tex_off);

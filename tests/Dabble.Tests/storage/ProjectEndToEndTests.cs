@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Dabble.Engine;
-using Dabble.storage;
 using Xunit;
 using static Dabble.Tests.storage.ScriptedApp;
 
@@ -15,9 +14,11 @@ public sealed class ProjectEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    /// <summary>The folders of the data directory that are projects (the in-app server and the catalogue keep folders there too).</summary>
-    string[] ProjectFolders() => Directory.GetDirectories(app.DataDir)
+    /// <summary>The folders of a data directory that are projects (the in-app server and the catalogue keep folders there too).</summary>
+    static string[] ProjectFolders(string data_dir) => Directory.GetDirectories(data_dir)
         .Where(d => File.Exists(Path.Combine(d, Path.GetFileName(d) + "_tn.png"))).Order().ToArray();
+
+    string[] ProjectFolders() => ProjectFolders(app.DataDir);
 
     string ProjectFolder() => ProjectFolders().Single();
 
@@ -102,35 +103,82 @@ public sealed class ProjectEndToEndTests : IDisposable
         foreach (var (name, pixels) in saved) Assert.Equal(pixels, reloaded[name]);
     }
 
-    [Fact]
-    public void Killed_in_the_middle_of_a_save_the_old_project_still_opens()
+    /// <summary>
+    /// True when the folder holds a whole project: a description naming layers, and every layer, the
+    /// flattened picture and the thumbnail readable at the described sizes.
+    /// </summary>
+    static bool IsCompleteProject(string folder)
     {
-        var first = new List<string> { WaitFrames(5) };
-        first.AddRange(Stroke(300));
-        first.AddRange(Menu("MenuSave"));
-        first.AddRange(SaveAs("Survivor"));
-        first.Add(Quit);
-        Assert.Equal(0, app.Run(first).ExitCode);
-        var folder = ProjectFolder();
-        var files = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        string f = Path.GetFileName(folder);
+        try
+        {
+            var json = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, f + ".json")))!;
+            int width = (int)json["width"]!, height = (int)json["height"]!;
+            var flat = CpuImage.Load(Path.Combine(folder, f + ".png"));
+            if (flat == null || (flat.Width, flat.Height) != (width, height) || CpuImage.Load(Path.Combine(folder, f + "_tn.png")) == null) return false;
+            var layers = json["layers"]!.AsArray();
+            return layers.Count > 0 && layers.All(l =>
+                CpuImage.Load(Path.Combine(folder, (string)l!["filename"]! + ".png")) is { } png &&
+                (png.Width, png.Height) == ((int)l["width"]!, (int)l["height"]!));
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or NullReferenceException)
+        {
+            return false;
+        }
+    }
 
-        var second = new List<string> { WaitFrames(5) };
-        second.AddRange(LoadNewest());
-        second.AddRange(Stroke(500));
-        second.AddRange([Ctrl("S"), WaitSeconds(2), Quit]);
-        var killed = app.Run(second, new() { [ProjectFolderSwap.TEST_STOP_ENV] = "3" });
-        Assert.NotEqual(0, killed.ExitCode);
-        Assert.Equal(files.Keys.Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
-        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder, name)));
+    /// <summary>The save's working folder beside the project holds at least one file: the save is under way.</summary>
+    static bool SaveUnderWay(string data_dir)
+    {
+        try { return Directory.EnumerateDirectories(data_dir, ".*.saving-*").Any(d => Directory.EnumerateFileSystemEntries(d).Any()); }
+        catch (DirectoryNotFoundException) { return false; }
+    }
 
-        var third = new List<string> { WaitFrames(5) };
-        third.AddRange(LoadNewest());
-        third.AddRange([Dump(Path.Combine(dir, "tree.json")), Quit]);
-        Assert.Equal(0, app.Run(third).ExitCode);
-        var tree = File.ReadAllText(Path.Combine(dir, "tree.json"));
-        Assert.DoesNotContain("Could not open", tree);
-        Assert.Single(ProjectFolders());
-        Assert.Empty(Directory.GetDirectories(app.DataDir, ".*"));
+    [Fact]
+    public void Killed_in_the_middle_of_a_save_the_next_listing_opens_a_complete_copy()
+    {
+        // A new drawing has two layers of the canvas size; a save over before the kill landed is tried again bigger.
+        foreach (int size in new[] { 2048, 4096 })
+        {
+            var attempt = Path.Combine(dir, size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(attempt);
+            var run = new ScriptedApp(attempt);
+
+            var first = new List<string> { WaitFrames(5) };
+            first.AddRange(Stroke(300));
+            first.AddRange(Menu("MenuSave"));
+            first.AddRange(SaveAs("Survivor"));
+            first.AddRange([WaitSeconds(3), Quit]);
+            var r = run.Run(first, "--canvas", size + "x" + size);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var project = ProjectFolders(run.DataDir).Single();
+            var old_files = Directory.GetFiles(project).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+            // The project is opened, painted on and saved again; the app is killed once the save has begun writing.
+            var second = new List<string> { WaitFrames(5) };
+            second.AddRange(LoadNewest());
+            second.Add(WaitSeconds(3));
+            second.AddRange(Stroke(500));
+            second.AddRange([Ctrl("S"), WaitSeconds(20), Quit]);
+            Assert.True(run.RunAndKillWhen(second, () => SaveUnderWay(run.DataDir)), "the second save never began");
+            // No working folder left: the save was over before the kill.
+            if (Directory.GetDirectories(run.DataDir, ".*").Length == 0) continue;
+
+            var third = new List<string> { WaitFrames(5) };
+            third.AddRange(LoadNewest());
+            third.AddRange([Dump(Path.Combine(attempt, "tree.json")), Quit]);
+            r = run.Run(third);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.DoesNotContain("Could not open", File.ReadAllText(Path.Combine(attempt, "tree.json")));
+            Assert.Equal(new[] { project }, ProjectFolders(run.DataDir));
+            Assert.Empty(Directory.GetDirectories(run.DataDir, ".*"));
+            // The old copy as it was, or (killed after the new one was moved in) the new one whole.
+            var files = Directory.GetFiles(project).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            bool old_copy = files.Keys.Order().SequenceEqual(old_files.Keys.Order()) && files.All(kv => kv.Value.AsSpan().SequenceEqual(old_files[kv.Key]));
+            Assert.True(old_copy || IsCompleteProject(project), "the project left after the kill is half written");
+            return;
+        }
+        Assert.Fail("every save finished before the kill, even at 4096 x 4096: the test could not catch one in the middle");
     }
 
     [Fact]

@@ -93,22 +93,39 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         });
     }
 
+    /// <summary>
+    /// A data directory nested so deep that, in a save's working folder ("root/.F.saving-xxxxxxxx/"),
+    /// a file name longer than <paramref name="longest_name"/> characters passes the system's longest
+    /// path (4095 bytes): writing such a file fails as a full disk would, after the shorter ones are written.
+    /// </summary>
+    static string DeepDataDirectory(string under, int longest_name)
+    {
+        int folder_name = ImageFileInfo.GetMSSinceBaseLine().ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        int length = 4095 - longest_name - folder_name - "/..saving-xxxxxxxx/".Length;
+        string dir = under;
+        while (dir.Length < length) dir += "/" + new string('d', Math.Min(200, length - dir.Length - 1));
+        DataDirectory.Set(dir);
+        return dir;
+    }
+
     [Fact]
     public void A_failed_save_reports_it_keeps_the_old_copy_and_leaves_the_work_unsaved()
     {
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
+            // File names of up to 28 characters can be written; the longest of the first save has 16.
+            string root = DeepDataDirectory(data.Dir, 28);
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Safe");
-            string dir = data.ProjectDir(record);
+            string dir = Path.Combine(root, record.folder_name);
             var old_files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
+            // The description and the two lower layers are written, then the top layer's file (40 characters) fails.
             p.StrokeAt(300);
-            ProjectFolderSwap.test_stop = "2:fail";
+            p.Top.name = "A layer name as long as a layer file name gets";
             p.Scene.menu_panel!.OnSave();
             WaitForSave(p);
-            ProjectFolderSwap.test_stop = null;
 
             Assert.StartsWith("Could not save the project", Feedback);
             Assert.Equal(Dabble.tools.FeedBackText.color_err with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
@@ -116,36 +133,70 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(old_files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             // No working folder is left behind.
-            Assert.Single(Directory.GetDirectories(data.Dir));
+            Assert.Equal(new[] { record.folder_name }, Directory.GetDirectories(root).Select(Path.GetFileName));
 
-            // The next save succeeds, and its message is not left on the error's red.
+            // With the cause gone the next save succeeds, and its message is not left on the error's red.
+            p.Top.name = "Short again";
             p.Scene.menu_panel.OnSave();
             WaitForSave(p);
             Assert.Equal(Dabble.scene.DrawingScene.DONE_SAVING, Feedback);
             Assert.Equal(Dabble.tools.FeedBackText.color_succ with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
             Assert.True(p.Scene.IsProjectSaved());
+            Assert.True(File.Exists(Path.Combine(dir, "Short-again.png")));
         });
     }
 
-    [Fact]
-    public void A_save_interrupted_between_the_two_moves_is_recovered_with_the_old_copy()
+    /// <summary>Where a save was cut off, as the disk shows it afterwards.</summary>
+    public enum CutOff { WhileWriting, BetweenTheMoves, BeforeTheOldCopyWasDeleted }
+
+    [Theory]
+    [InlineData(CutOff.WhileWriting, "Moved")]
+    [InlineData(CutOff.BetweenTheMoves, "Moved")]
+    [InlineData(CutOff.BeforeTheOldCopyWasDeleted, "Moved again")]
+    public void A_save_cut_off_anywhere_lists_one_complete_copy_and_no_working_folders(CutOff cut_off, string listed_title)
     {
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Moved");
-            string dir = data.ProjectDir(record);
-            // As a crash after the old folder was moved aside and before the new one came in.
-            Directory.Move(dir, Path.Combine(data.Dir, "." + record.folder_name + ".old-1234abcd"));
-            Directory.CreateDirectory(Path.Combine(data.Dir, "." + record.folder_name + ".saving-5678abcd"));
+            string f = record.folder_name, dir = data.ProjectDir(record);
+            var files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            string old_copy = Path.Combine(data.Dir, "." + f + ".old-1234abcd");
+            switch (cut_off)
+            {
+                case CutOff.WhileWriting:
+                    // The working folder holds the new description and half a layer picture.
+                    var swap = new ProjectFolderSwap(FileScriptsStandAlone.GetPath(), f);
+                    swap.Write(f + ".json", files[f + ".json"]);
+                    swap.Write("Background.png", files["Background.png"][..100]);
+                    break;
+                case CutOff.BetweenTheMoves:
+                    Directory.Move(dir, old_copy);
+                    Directory.CreateDirectory(Path.Combine(data.Dir, "." + f + ".saving-5678abcd"));
+                    break;
+                case CutOff.BeforeTheOldCopyWasDeleted:
+                    CopyFolder(dir, old_copy);
+                    record.image_title = "Moved again";
+                    p.Scene.menu_panel!.OnSave();
+                    WaitForSave(p);
+                    files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+                    break;
+            }
             var gallery = MyGallery.GetInstance()!;
             gallery.Open(false);
-            Assert.Single(gallery.records);
-            Assert.Equal("Moved", gallery.records[0].image_title);
-            Assert.Equal(new[] { record.folder_name }, Directory.GetDirectories(data.Dir).Select(Path.GetFileName));
+            Assert.Equal(new[] { listed_title }, gallery.records.Select(r => r.image_title));
+            Assert.Equal(new[] { f }, Directory.GetDirectories(data.Dir).Select(Path.GetFileName));
+            Assert.Equal(files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             gallery.Close();
         });
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
     }
 
     [Fact]

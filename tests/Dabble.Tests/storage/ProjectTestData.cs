@@ -22,7 +22,6 @@ public sealed class ProjectTestData : IDisposable
     {
         StaticToDrawing.Reset();
         ImageFileInfo.Clock = TimeProvider.System;
-        ProjectFolderSwap.test_stop = null;
         Directory.Delete(Dir, true);
     }
 

@@ -3,15 +3,57 @@ using Dabble.Testing;
 
 namespace Dabble.Tests.storage;
 
-/// <summary>Runs ./dabble with a script of steps in one data directory, optionally with extra environment variables.</summary>
+/// <summary>Runs ./dabble with a script of steps in one data directory.</summary>
 public sealed class ScriptedApp(string dir)
 {
     public string DataDir { get; } = Path.Combine(dir, "data");
+    static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
     int runs;
 
     public sealed record Result(int ExitCode, string StdErr);
 
-    public Result Run(IEnumerable<string> steps, Dictionary<string, string>? env = null)
+    /// <summary>Runs the steps to the end; <paramref name="args"/> go to ./dabble after the data directory and the script.</summary>
+    public Result Run(IEnumerable<string> steps, params string[] args)
+    {
+        using var p = Start(steps, args, out var stdout, out var stderr);
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("dabble did not exit: " + stderr.Result);
+        }
+        _ = stdout.Result;
+        return new Result(p.ExitCode, stderr.Result);
+    }
+
+    /// <summary>
+    /// Runs the steps and kills the app, as a crash would, the moment <paramref name="kill_when"/>
+    /// holds; false when the app exited before that.
+    /// </summary>
+    public bool RunAndKillWhen(IEnumerable<string> steps, Func<bool> kill_when)
+    {
+        using var p = Start(steps, [], out var stdout, out var stderr);
+        var deadline = DateTime.UtcNow + limit;
+        while (!p.HasExited)
+        {
+            if (kill_when())
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                return true;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("dabble did not exit: " + stderr.Result);
+            }
+            Thread.Sleep(1);
+        }
+        p.WaitForExit();
+        _ = stdout.Result;
+        return false;
+    }
+
+    Process Start(IEnumerable<string> steps, string[] args, out Task<string> stdout, out Task<string> stderr)
     {
         var script = Path.Combine(dir, "run" + ++runs + ".jsonl");
         File.WriteAllLines(script, steps);
@@ -21,18 +63,11 @@ public sealed class ScriptedApp(string dir)
             RedirectStandardError = true,
             WorkingDirectory = RepoPaths.Root,
         };
-        foreach (var a in new[] { "--data-dir", DataDir, "--script", script }) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("dabble did not exit: " + stderr.Result);
-        }
-        _ = stdout.Result;
-        return new Result(p.ExitCode, stderr.Result);
+        foreach (var a in new[] { "--data-dir", DataDir, "--script", script }.Concat(args)) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        stdout = p.StandardOutput.ReadToEndAsync();
+        stderr = p.StandardError.ReadToEndAsync();
+        return p;
     }
 
     // Steps, with window positions as the README's script format takes them.
