@@ -34,9 +34,9 @@ static class BenchChild
         Log.Quiet = true;
         FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
         Scenes.RegisterAll();
-        StaticToDrawing.SetWidthHeight(width, height);
+        DrawingHandOff.SetWidthHeight(width, height);
         Input.Source = null;
-        SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+        SceneManager.LoadNow(Scenes.DrawingScene);
         FrameLoop.RunFrame();
         FrameLoop.TargetFrameRate = 0;
         return DrawingScene.GetInstance()!;

@@ -55,12 +55,12 @@ public static class Program
         try
         {
             var ds = BenchChild.OpenDrawing(canvas, canvas);
-            ds.paint_on_surf.SetBrushSize(brush);
+            ds.PaintOnSurf.SetBrushSize(brush);
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
 
             var idle = Time(200, () => FrameLoop.RunFrame());
 
-            var layer = ds.layers.GetSelectedLayer()!;
+            var layer = ds.Layers.GetSelectedLayer()!;
             var source = new StrokeSource(layer.RectDrawn(), strokes: 6, framesPerStroke: 120, pixelsPerFrame: 6);
             Input.Source = source;
             var paint = new List<double>();
@@ -71,7 +71,7 @@ public static class Program
             long startDabs = layer.DabsDrawn;
             var watch = Stopwatch.StartNew();
             long frame = 0;
-            while (!source.Done || layer.BufferedPointCount > 0 || ds.compost_images.Running)
+            while (!source.Done || layer.BufferedPointCount > 0 || ds.CompostImages.Running)
             {
                 var t = Stopwatch.StartNew();
                 FrameLoop.RunFrame();

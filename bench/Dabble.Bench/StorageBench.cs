@@ -91,8 +91,8 @@ public static class StorageBench
     /// <summary>Fills the layers with blobs over a gradient (something between flat and noise for the encoder), then saves.</summary>
     static int Save(DrawingScene ds, string data, int layer_count, int size)
     {
-        while (ds.layers.GetLayers().Count < layer_count) ds.layers.CreateNewLayer(ds.zoom_pan);
-        while (ds.layers.GetLayers().Count > layer_count) { ds.layers.SetSelectedLayer(ds.layers.GetLayers()[^1].id); ds.layers.DeleteSelectedLayer(); }
+        while (ds.Layers.GetLayers().Count < layer_count) ds.Layers.CreateNewLayer(ds.ZoomPan);
+        while (ds.Layers.GetLayers().Count > layer_count) { ds.Layers.SetSelectedLayer(ds.Layers.GetLayers()[^1].Id); ds.Layers.DeleteSelectedLayer(); }
         var rng = new Random(7);
         var raw_dir = Path.Combine(data, "raw");
         Directory.CreateDirectory(raw_dir);
@@ -100,7 +100,7 @@ public static class StorageBench
         for (int i = 0; i < layer_count; i++)
         {
             var img = Picture(size, rng);
-            ds.layers.GetLayers()[i].DrawTexture2DOverRenderTexture(img);
+            ds.Layers.GetLayers()[i].DrawTexture2DOverRenderTexture(img);
             // Rows top first, as a PNG holds them, for the other encoder.
             File.WriteAllBytes(Path.Combine(raw_dir, $"layer{i}_{size}x{size}.rgba"), TopFirst(img));
             images.Add(img);
@@ -111,13 +111,13 @@ public static class StorageBench
         long png_bytes = images.Sum(img => (long)img.EncodePng().Length);
         double encode_s = encode.Elapsed.TotalSeconds;
 
-        var record = new ImageFileInfo { image_title = "Bench" };
+        var record = new ProjectRecord { ImageTitle = "Bench" };
         var watch = Stopwatch.StartNew();
-        ds.menu_panel!.SaveDiaglogSaved(record);
-        while (ds.saving) FrameLoop.RunFrame();
+        ds.MenuPanel!.SaveDiaglogSaved(record);
+        while (ds.Saving) FrameLoop.RunFrame();
         double save_s = watch.Elapsed.TotalSeconds;
-        string folder = Path.Combine(data, record.folder_name);
-        if (!File.Exists(Path.Combine(folder, record.folder_name + "_tn.png"))) { Console.Error.WriteLine("the save wrote no project"); return 1; }
+        string folder = Path.Combine(data, record.FolderName);
+        if (!File.Exists(Path.Combine(folder, record.FolderName + "_tn.png"))) { Console.Error.WriteLine("the save wrote no project"); return 1; }
         long written = Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length);
         Console.WriteLine(new JsonObject
         {
@@ -134,19 +134,19 @@ public static class StorageBench
 
     static int Load(DrawingScene ds, string data)
     {
-        var storage = FileScriptsStandAlone.GetInstance();
-        var folder = FileScriptsStandAlone.GetImageFolders().Single(d => d.Name != "raw");
-        var record = new ImageFileInfo(FileScriptsStandAlone.LoadJSON(folder.Name)) { folder_name = folder.Name };
+        var storage = ProjectStore.GetInstance();
+        var folder = ProjectStore.GetImageFolders().Single(d => d.Name != "raw");
+        var record = new ProjectRecord(ProjectStore.LoadJSON(folder.Name)) { FolderName = folder.Name };
         var watch = Stopwatch.StartNew();
         var error = storage.LoadFullFileFormat(record);
         // Done once the layers have been drawn on the GPU.
-        ds.layers.GetLayers()[0].GetTexture2d();
+        ds.Layers.GetLayers()[0].GetTexture2d();
         double load_s = watch.Elapsed.TotalSeconds;
         if (error != null) { Console.Error.WriteLine(error); return 1; }
         Console.WriteLine(new JsonObject
         {
             ["load_s"] = load_s,
-            ["layers"] = ds.layers.GetLayers().Count,
+            ["layers"] = ds.Layers.GetLayers().Count,
             ["peak_mb"] = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,
         }.ToJsonString());
         return 0;
@@ -173,7 +173,7 @@ public static class StorageBench
                     if (dx * dx + dy * dy > r * r) continue;
                     int i = (y * size + x) * 4;
                     // A little grain, as brushes leave.
-                    px[i] = (byte)(cr ^ (x & 3)); px[i + 1] = cg; px[i + 2] = (byte)(cb ^ (y & 1)); px[i + 3] = 255;
+                    px[i] = (byte)(cr ^ x & 3); px[i + 1] = cg; px[i + 2] = (byte)(cb ^ y & 1); px[i + 3] = 255;
                 }
         }
         return img;

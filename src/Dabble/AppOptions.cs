@@ -5,17 +5,17 @@ namespace Dabble;
 /// <summary>The command line of the app.</summary>
 public sealed class AppOptions
 {
-    public string? DataDir;
-    public string Scene = Scenes.DRAWING_SCENE;
-    public (int w, int h)? Canvas;
-    public (int w, int h) Window = (1280, 800);
-    public string? Script;
-    public string? Screenshot;
-    public long? Frames;
-    public bool Help;
-    public string? GenerateBrushes;
+    public string? DataDir { get; set; }
+    public string Scene { get; set; } = Scenes.DrawingScene;
+    public (int w, int h)? Canvas { get; set; }
+    public (int w, int h) Window { get; set; } = (1280, 800);
+    public string? Script { get; set; }
+    public string? Screenshot { get; set; }
+    public long? Frames { get; set; }
+    public bool Help { get; set; }
+    public string? GenerateBrushes { get; set; }
     /// <summary>Base URL of a remote game server, ending in "/"; null hosts one in the app.</summary>
-    public string? Server;
+    public string? Server { get; set; }
 
     public const string Usage = """
         Usage: dabble [options]
@@ -71,7 +71,7 @@ public sealed class AppOptions
     /// <summary>An http(s) address, with the "/" that request paths are appended to.</summary>
     static string ServerUrl(string text)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps
             || uri.Query.Length > 0 || uri.Fragment.Length > 0)
             throw new ArgumentException($"--server needs an http:// or https:// address, got \"{text}\"");
         var url = uri.GetLeftPart(UriPartial.Path);

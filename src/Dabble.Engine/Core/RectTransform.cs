@@ -11,17 +11,17 @@ public sealed class RectTransform
 {
     readonly SceneObject owner;
 
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Offset of the pivot from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition;
+    public Vector2 AnchoredPosition { get; set; }
     /// <summary>Size added to the anchor span: with equal anchors it is the widget's size.</summary>
-    public Vector2 SizeDelta = new(100, 100);
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
     /// <summary>Uniform scale about the pivot; children follow it.</summary>
-    public float Scale = 1f;
+    public float Scale { get; set; } = 1f;
     /// <summary>Rotation about the pivot in degrees, clockwise on screen. Applies to drawing only.</summary>
-    public float Rotation;
+    public float Rotation { get; set; }
 
     internal RectTransform(SceneObject owner) => this.owner = owner;
 

@@ -24,11 +24,11 @@ public sealed class WaitForEndOfFrame
 public sealed class Routine
 {
     readonly Stack<IEnumerator> stack = new();
-    internal double ResumeAtGameTime = double.NegativeInfinity;
-    internal double ResumeAtRealTime = double.NegativeInfinity;
-    internal bool WaitingForEndOfFrame;
-    internal long EndOfFrameDue;
-    internal long LastStepFrame = -1;
+    internal double ResumeAtGameTime { get; set; } = double.NegativeInfinity;
+    internal double ResumeAtRealTime { get; set; } = double.NegativeInfinity;
+    internal bool WaitingForEndOfFrame { get; set; }
+    internal long EndOfFrameDue { get; set; }
+    internal long LastStepFrame { get; set; } = -1;
 
     public Component? Owner { get; }
     public string? Name { get; }
@@ -45,7 +45,7 @@ public sealed class Routine
 
     internal void Step(bool inEndOfFrame)
     {
-        LastStepFrame = Time.frameCount;
+        LastStepFrame = Time.FrameCount;
         WaitingForEndOfFrame = false;
         while (!Done)
         {
@@ -72,14 +72,14 @@ public sealed class Routine
                     stack.Push(nested);
                     continue;
                 case WaitForSeconds w:
-                    ResumeAtGameTime = Time.time + w.Seconds;
+                    ResumeAtGameTime = Time.Seconds + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
-                    ResumeAtRealTime = Time.realtimeSinceStartup + w.Seconds;
+                    ResumeAtRealTime = Time.RealtimeSinceStartup + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     WaitingForEndOfFrame = true;
-                    EndOfFrameDue = inEndOfFrame ? Time.frameCount + 1 : Time.frameCount;
+                    EndOfFrameDue = inEndOfFrame ? Time.FrameCount + 1 : Time.FrameCount;
                     return;
                 default:
                     return;
@@ -129,8 +129,8 @@ public static class Routines
         foreach (var r in running.ToArray())
         {
             if (r.Done || OwnerGone(r)) { r.Stop(); continue; }
-            if (r.WaitingForEndOfFrame || r.LastStepFrame == Time.frameCount) continue;
-            if (Time.time < r.ResumeAtGameTime || Time.realtimeSinceStartup < r.ResumeAtRealTime) continue;
+            if (r.WaitingForEndOfFrame || r.LastStepFrame == Time.FrameCount) continue;
+            if (Time.Seconds < r.ResumeAtGameTime || Time.RealtimeSinceStartup < r.ResumeAtRealTime) continue;
             r.ResumeAtGameTime = r.ResumeAtRealTime = double.NegativeInfinity;
             r.Step(inEndOfFrame: false);
         }
@@ -149,7 +149,7 @@ public static class Routines
                 any = false;
                 foreach (var r in running.ToArray())
                 {
-                    if (r.Done || !r.WaitingForEndOfFrame || r.EndOfFrameDue > Time.frameCount) continue;
+                    if (r.Done || !r.WaitingForEndOfFrame || r.EndOfFrameDue > Time.FrameCount) continue;
                     if (OwnerGone(r)) { r.Stop(); continue; }
                     any = true;
                     r.Step(inEndOfFrame: true);

@@ -3,7 +3,7 @@ namespace Dabble.Engine;
 /// <summary>One loaded scene: its root objects and the components still waiting for Start.</summary>
 public sealed class Scene
 {
-    internal readonly List<SceneObject> RootList = new();
+    internal List<SceneObject> RootList { get; } = new();
     readonly List<Component> pendingStart = new();
 
     public string Name { get; }

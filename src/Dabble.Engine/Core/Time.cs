@@ -9,19 +9,19 @@ public static class Time
     static double lastFrameStart;
 
     /// <summary>Seconds of the previous frame.</summary>
-    public static float deltaTime { get; private set; }
-    public static float unscaledDeltaTime => deltaTime;
+    public static float DeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => DeltaTime;
     /// <summary>Game time at the start of this frame, seconds.</summary>
-    public static double time { get; private set; }
-    public static double realtimeSinceStartup => clock.Elapsed.TotalSeconds;
-    public static long frameCount { get; private set; }
+    public static double Seconds { get; private set; }
+    public static double RealtimeSinceStartup => clock.Elapsed.TotalSeconds;
+    public static long FrameCount { get; private set; }
 
     internal static void BeginFrame()
     {
         double now = clock.Elapsed.TotalSeconds;
-        deltaTime = frameCount == 0 ? 0f : (float)(now - lastFrameStart);
+        DeltaTime = FrameCount == 0 ? 0f : (float)(now - lastFrameStart);
         lastFrameStart = now;
-        time = now;
-        frameCount++;
+        Seconds = now;
+        FrameCount++;
     }
 }

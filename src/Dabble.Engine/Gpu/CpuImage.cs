@@ -32,7 +32,7 @@ public sealed class CpuImage
 
     public Color GetPixel(int x, int y)
     {
-        if (x < 0 || y < 0 || x >= Width || y >= Height) return Color.clear;
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;
         int i = (y * Width + x) * 4;
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
@@ -81,7 +81,7 @@ public sealed class CpuImage
         {
             fixed (byte* p = pixels) Raylib.UpdateTexture(Texture.Handle, p);
         }
-        if (mipmaps || Filter == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref Texture.Handle);
+        if (mipmaps || Filter == FilterMode.Trilinear) { var handle = Texture.Handle; Raylib.GenTextureMipmaps(ref handle); Texture.Handle = handle; }
         Texture.Filter = Filter;
         return Texture;
     }

@@ -10,7 +10,7 @@ public enum FilterMode { Point, Bilinear, Trilinear }
 /// </summary>
 public class GpuTexture
 {
-    internal Texture2D Handle;
+    internal Texture2D Handle { get; set; }
     FilterMode filter = FilterMode.Point;
 
     /// <summary>The OpenGL texture name, for log lines.</summary>
@@ -28,7 +28,7 @@ public class GpuTexture
         set
         {
             filter = value;
-            if (value == FilterMode.Trilinear && Handle.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref Handle);
+            if (value == FilterMode.Trilinear && Handle.Mipmaps <= 1) { var handle = Handle; Raylib.GenTextureMipmaps(ref handle); Handle = handle; }
             Raylib.SetTextureFilter(Handle, value switch
             {
                 FilterMode.Point => TextureFilter.Point,

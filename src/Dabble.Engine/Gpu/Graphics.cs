@@ -87,12 +87,12 @@ public static class Graphics
     }
 
     /// <summary>Quad over pixel region r of a W × H target; texture coordinates are r ÷ (W, H).</summary>
-    static void DrawQuad(GpuTexture? source, int W, int H, PixelRect r)
+    static void DrawQuad(GpuTexture? source, int w, int h, PixelRect r)
     {
-        float u0 = (float)r.X / W, u1 = (float)r.XMax / W;
-        float v0 = (float)r.Y / H, v1 = (float)r.YMax / H;
+        float u0 = (float)r.X / w, u1 = (float)r.XMax / w;
+        float v0 = (float)r.Y / h, v1 = (float)r.YMax / h;
         // Drawing coordinates inside a target are y-down: canvas row y sits at H - y.
-        float left = r.X, right = r.XMax, top = H - r.YMax, bottom = H - r.Y;
+        float left = r.X, right = r.XMax, top = h - r.YMax, bottom = h - r.Y;
         Rlgl.SetTexture(source?.Handle.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);

@@ -6,9 +6,6 @@ namespace Dabble.Engine;
 /// <summary>Immediate drawing onto the window during the GUI pass, in GUI pixels (y down).</summary>
 public static class Gui
 {
-    /// <summary>Tint applied to textures drawn without an explicit one.</summary>
-    public static Color color = Color.white;
-
     /// <summary>Draws a texture stretched into a rectangle, alpha-blended under the tint.</summary>
     public static void DrawTexture(Rect rect, GpuTexture texture, Color? tint = null)
     {
@@ -16,7 +13,7 @@ public static class Gui
         // Textures are stored bottom row first; a negative source height draws them upright.
         var src = new Rectangle(0, 0, texture.Width, -texture.Height);
         var dst = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        Raylib.DrawTexturePro(texture.Handle, src, dst, Vector2.Zero, 0, (tint ?? color).ToRaylib());
+        Raylib.DrawTexturePro(texture.Handle, src, dst, Vector2.Zero, 0, (tint ?? Color.White).ToRaylib());
     }
 
     /// <summary>Draws a texture rotated about the centre of the rectangle (degrees, clockwise).</summary>

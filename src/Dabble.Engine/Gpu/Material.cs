@@ -35,7 +35,7 @@ public sealed class Material
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0;
     public int GetInt(string name) => ints.TryGetValue(name, out var v) ? v : 0;
-    public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : Color.clear;
+    public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : Color.Clear;
     public GpuTexture? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
     public float[] GetFloatArray(string name) => arrays.TryGetValue(name, out var v) ? v : Array.Empty<float>();
     public bool HasTexture(string name) => textures.ContainsKey(name);
@@ -57,7 +57,7 @@ public sealed class Material
         foreach (var (name, c) in colors)
         {
             int loc = Shader.Location(name);
-            if (loc >= 0) Raylib.SetShaderValue(sh, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+            if (loc >= 0) Raylib.SetShaderValue(sh, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         }
         foreach (var (name, arr) in arrays)
         {

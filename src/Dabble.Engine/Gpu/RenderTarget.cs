@@ -5,7 +5,7 @@ namespace Dabble.Engine;
 /// <summary>A GPU image that passes draw into: 32-bit RGBA.</summary>
 public sealed class RenderTarget : GpuTexture
 {
-    internal RenderTexture2D Target;
+    internal RenderTexture2D Target { get; set; }
 
     public static int LiveCount { get; private set; }
 

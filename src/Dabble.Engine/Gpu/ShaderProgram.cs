@@ -11,7 +11,7 @@ public sealed class ShaderProgram
     static readonly Dictionary<string, ShaderProgram> cache = new();
     readonly Dictionary<string, int> locations = new();
 
-    internal Shader Handle;
+    internal Shader Handle { get; set; }
     public string Name { get; }
 
     ShaderProgram(string name, Shader handle) { Name = name; Handle = handle; }

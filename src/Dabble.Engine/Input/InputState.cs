@@ -11,13 +11,13 @@ public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta
 /// <summary>What the input devices report for one frame; filled by an input source.</summary>
 public sealed class InputFrame
 {
-    public Vector2 MousePosition;
-    public readonly bool[] Buttons = new bool[3];
-    public float WheelDelta;
-    public readonly List<TouchPoint> Touches = new();
-    public readonly HashSet<KeyboardKey> KeysDown = new();
-    public string TypedText = "";
-    public readonly List<string> DroppedFiles = new();
+    public Vector2 MousePosition { get; set; }
+    public bool[] Buttons { get; } = new bool[3];
+    public float WheelDelta { get; set; }
+    public List<TouchPoint> Touches { get; } = new();
+    public HashSet<KeyboardKey> KeysDown { get; } = new();
+    public string TypedText { get; set; } = "";
+    public List<string> DroppedFiles { get; } = new();
 
     public void CopyFrom(InputFrame o)
     {

@@ -10,13 +10,13 @@ namespace Dabble.Engine;
 /// </summary>
 public sealed class HttpRequest
 {
-    const long MAX_BODY_BYTES = 64L * 1024 * 1024;
+    const long MaxBodyBytes = 64L * 1024 * 1024;
 
     static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         // Each request has its own time-out; see Run.
         Timeout = Timeout.InfiniteTimeSpan,
-        MaxResponseContentBufferSize = MAX_BODY_BYTES,
+        MaxResponseContentBufferSize = MaxBodyBytes,
     };
 
     GpuTexture? texture;
@@ -104,14 +104,14 @@ public sealed class HttpRequest
 
     static async Task<byte[]> ReadBody(HttpContent content, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength > MAX_BODY_BYTES) throw new HttpRequestException($"The reply is larger than {MAX_BODY_BYTES} bytes");
+        if (content.Headers.ContentLength > MaxBodyBytes) throw new HttpRequestException($"The reply is larger than {MaxBodyBytes} bytes");
         await using var stream = await content.ReadAsStreamAsync(cancel);
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel)) > 0)
         {
-            if (buffer.Length + read > MAX_BODY_BYTES) throw new HttpRequestException($"The reply is larger than {MAX_BODY_BYTES} bytes");
+            if (buffer.Length + read > MaxBodyBytes) throw new HttpRequestException($"The reply is larger than {MaxBodyBytes} bytes");
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();

@@ -20,7 +20,7 @@ public sealed class ScriptInputSource : IInputSource
 
     /// <summary>Set when a step could not be carried out; the run stops.</summary>
     public string? Failure { get; private set; }
-    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.realtimeSinceStartup >= waitUntil;
+    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil;
 
     public ScriptInputSource(List<ScriptStep> steps)
     {
@@ -41,7 +41,7 @@ public sealed class ScriptInputSource : IInputSource
         UpdateTouchDeltas(null);
 
         if (waitFrames > 0) waitFrames--;
-        else if (Time.realtimeSinceStartup < waitUntil) { }
+        else if (Time.RealtimeSinceStartup < waitUntil) { }
         else if (next < steps.Count) Apply(steps[next++]);
 
         frame.CopyFrom(state);
@@ -72,7 +72,7 @@ public sealed class ScriptInputSource : IInputSource
             case "wait":
                 // This frame is the first of the wait.
                 if (s.WaitFrames > 0) waitFrames = s.WaitFrames - 1;
-                else waitUntil = Time.realtimeSinceStartup + s.WaitSeconds;
+                else waitUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
                 break;
             case "click":
                 var widget = UiSystem.FindShown(s.Widget);

@@ -3,7 +3,7 @@ namespace Dabble.Engine;
 /// <summary>A control that runs its click actions when pressed and released over it.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public readonly UiEvent OnClick = new();
+    public UiEvent OnClick { get; } = new();
 
     public Button() => Colors = ColorBlock.Button;
 

@@ -7,9 +7,9 @@ namespace Dabble.Engine;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha = 1f;
-    public bool Interactable = true;
-    public bool BlocksRaycasts = true;
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>False when a group on the object or an ancestor is not interactable.</summary>
     public static bool AllowsInteraction(SceneObject obj)

@@ -36,7 +36,7 @@ public static class Fonts
     /// <summary>Draws text without line breaks with the top of its em box at <paramref name="topLeft"/>.</summary>
     public static void Draw(string text, Vector2 topLeft, float size, Color color, bool bold = false, string? file = null)
     {
-        if (text.Length == 0 || color.a <= 0) return;
+        if (text.Length == 0 || color.A <= 0) return;
         if (!TryGet(file, bold, size, out var font, out float drawSize)) return;
         // Whole pixels keep the glyphs as sharp as they were rasterised.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));

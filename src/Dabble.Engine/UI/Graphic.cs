@@ -6,13 +6,13 @@ namespace Dabble.Engine;
 /// </summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.white;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Colour of the control state (normal, hover, pressed, disabled); set by the control.</summary>
-    public Color StateTint { get; internal set; } = Color.white;
+    public Color StateTint { get; internal set; } = Color.White;
 
     /// <summary>Draws the graphic; <paramref name="groupAlpha"/> is the product of the canvas groups' alphas.</summary>
     protected internal abstract void Draw(float groupAlpha);
@@ -20,7 +20,7 @@ public abstract class Graphic : Component
     /// <summary>The colour to draw with this frame.</summary>
     protected Color DrawColor(float groupAlpha) => Multiply(Multiply(Color, StateTint), groupAlpha);
 
-    public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    public static Color Multiply(Color c, float alpha) => c with { a = c.a * alpha };
+    public static Color Multiply(Color c, float alpha) => c with { A = c.A * alpha };
 }

@@ -17,7 +17,7 @@ public class Image : Graphic
     protected internal override void Draw(float groupAlpha)
     {
         var color = DrawColor(groupAlpha);
-        if (color.a <= 0) return;
+        if (color.A <= 0) return;
         var rect = Rect.ScreenRect;
         float rotation = Rect.Rotation;
         if (Texture != null && !Texture.Released)

@@ -75,7 +75,7 @@ public class Label : Graphic, ILayoutSize
     protected internal override void Draw(float groupAlpha)
     {
         var color = DrawColor(groupAlpha);
-        if (color.a <= 0 || Text.Length == 0) return;
+        if (color.A <= 0 || Text.Length == 0) return;
         var layout = GetLayout();
         var origin = Origin(layout, out float scale);
         foreach (var line in layout.Lines)
@@ -83,7 +83,7 @@ public class Label : Graphic, ILayoutSize
             float left = origin.X + LineLeft(line, scale);
             foreach (var run in line.Runs)
             {
-                var runColor = run.Style.Color is { } own ? Multiply(Multiply(own, StateTint), color.a) : color;
+                var runColor = run.Style.Color is { } own ? Multiply(Multiply(own, StateTint), color.A) : color;
                 float top = origin.Y + (line.Y + line.Baseline - run.Style.Size * TextLayout.AscentFactor) * scale;
                 Fonts.Draw(run.Text, new Vector2(left + run.X * scale, top), run.Style.Size * scale, runColor, run.Style.Bold, Font);
             }

@@ -6,11 +6,11 @@ namespace Dabble.Engine;
 /// </summary>
 public sealed class LayoutElement : Component
 {
-    public float PreferredWidth = -1;
-    public float PreferredHeight = -1;
-    public float FlexibleWidth = -1;
-    public float FlexibleHeight = -1;
-    public bool IgnoreLayout;
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+    public bool IgnoreLayout { get; set; }
 
     public float Preferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
 

@@ -6,8 +6,8 @@ namespace Dabble.Engine;
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutSize
 {
-    public Padding Padding;
-    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
+    public Padding Padding { get; set; }
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Sets the children's positions and sizes along one axis (0 = x, 1 = y).</summary>
     public abstract void SetChildrenAlongAxis(int axis);

@@ -46,9 +46,10 @@ public static class LayoutSizes
     {
         var r = child.Rect;
         float scale = r.Scale == 0 ? 1 : r.Scale;
-        r.AnchorMin[axis] = r.AnchorMax[axis] = 0;
-        r.SizeDelta[axis] = size / scale;
-        r.AnchoredPosition[axis] = pos + r.Pivot[axis] * size;
+        r.AnchorMin = r.AnchorMin.WithAxis(axis, 0);
+        r.AnchorMax = r.AnchorMax.WithAxis(axis, 0);
+        r.SizeDelta = r.SizeDelta.WithAxis(axis, size / scale);
+        r.AnchoredPosition = r.AnchoredPosition.WithAxis(axis, pos + r.Pivot[axis] * size);
     }
 
     /// <summary>Gives the object an own size along an axis, keeping its anchors.</summary>
@@ -57,7 +58,7 @@ public static class LayoutSizes
         var r = obj.Rect;
         var parent = r.ParentRect;
         float span = (r.AnchorMax[axis] - r.AnchorMin[axis]) * (axis == 0 ? parent.Width : parent.Height);
-        r.SizeDelta[axis] = size - span;
+        r.SizeDelta = r.SizeDelta.WithAxis(axis, size - span);
     }
 
     /// <summary>Places the object so that it covers a window rectangle, whatever its anchors were.</summary>

@@ -3,7 +3,10 @@ namespace Dabble.Engine;
 /// <summary>Space kept free inside a layout group's edges, in pixels.</summary>
 public struct Padding(float left, float right, float top, float bottom)
 {
-    public float Left = left, Right = right, Top = top, Bottom = bottom;
+    public float Left { get; set; } = left;
+    public float Right { get; set; } = right;
+    public float Top { get; set; } = top;
+    public float Bottom { get; set; } = bottom;
 
     public Padding(float all) : this(all, all, all, all) { }
 

@@ -26,7 +26,7 @@ internal sealed class PointerRouter
         bool touching = Input.TouchCount > 0;
         bool down = touching || Input.GetMouseButton(MouseButtonId.Left);
         // A lifted finger is released where it last was.
-        bool touchPointer = touching || (wasTouch && wasDown);
+        bool touchPointer = touching || wasTouch && wasDown;
         var position = touching ? Input.Touches[0].Position : touchPointer ? data.Position : Input.MousePosition;
 
         data.Delta = firstFrame ? Vector2.Zero : position - data.Position;
@@ -86,7 +86,7 @@ internal sealed class PointerRouter
         {
             bool farEnough = Vector2.Distance(data.Position, data.PressPosition) >= UiSystem.DragThreshold;
             bool moved = data.Delta != Vector2.Zero;
-            if (!(farEnough || (!data.UseDragThreshold && moved))) return;
+            if (!(farEnough || !data.UseDragThreshold && moved)) return;
             data.Dragging = true;
             Send<IBeginDragHandler>(target, h => h.OnBeginDrag(data));
             if (data.PointerPress != null && data.PointerPress != target)

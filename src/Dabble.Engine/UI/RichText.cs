@@ -88,7 +88,7 @@ public static class RichText
     {
         if (value.StartsWith('#')) return Color.TryParseHex(value, out color);
         if (namedColors.TryGetValue(value, out var hex)) return Color.TryParseHex(hex, out color);
-        color = Color.white;
+        color = Color.White;
         return false;
     }
 }

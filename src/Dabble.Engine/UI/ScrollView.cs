@@ -25,7 +25,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? VerticalScrollbar { get; set; }
     public Scrollbar? HorizontalScrollbar { get; set; }
 
-    public readonly UiEvent<Vector2> OnValueChanged = new();
+    public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     SceneObject? ViewportObject => Viewport ?? Content?.Parent;
 
@@ -123,15 +123,17 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
             var r = Content.Rect;
             if (Vertical)
             {
-                r.AnchorMin.Y = r.AnchorMax.Y = 0;
-                r.Pivot.Y = 0;
-                r.AnchoredPosition.Y = -offset.Y;
+                r.AnchorMin = r.AnchorMin with { Y = 0 };
+                r.AnchorMax = r.AnchorMax with { Y = 0 };
+                r.Pivot = r.Pivot with { Y = 0 };
+                r.AnchoredPosition = r.AnchoredPosition with { Y = -offset.Y };
             }
             if (Horizontal)
             {
-                r.AnchorMin.X = r.AnchorMax.X = 0;
-                r.Pivot.X = 0;
-                r.AnchoredPosition.X = -offset.X;
+                r.AnchorMin = r.AnchorMin with { X = 0 };
+                r.AnchorMax = r.AnchorMax with { X = 0 };
+                r.Pivot = r.Pivot with { X = 0 };
+                r.AnchoredPosition = r.AnchoredPosition with { X = -offset.X };
             }
         }
         var range = ScrollRange;

@@ -29,10 +29,10 @@ public sealed class Scrollbar : Selectable, IDragHandler
         int axis = Vertical ? 1 : 0;
         var r = Handle.Rect;
         float start = (1 - size) * normalizedPosition;
-        r.AnchorMin[axis] = start;
-        r.AnchorMax[axis] = start + size;
-        r.SizeDelta[axis] = 0;
-        r.AnchoredPosition[axis] = 0;
+        r.AnchorMin = r.AnchorMin.WithAxis(axis, start);
+        r.AnchorMax = r.AnchorMax.WithAxis(axis, start + size);
+        r.SizeDelta = r.SizeDelta.WithAxis(axis, 0);
+        r.AnchoredPosition = r.AnchoredPosition.WithAxis(axis, 0);
     }
 
     public override void OnPointerDown(PointerEventData e)

@@ -9,7 +9,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
-    public ColorBlock Colors = ColorBlock.Plain;
+    public ColorBlock Colors { get; set; } = ColorBlock.Plain;
 
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }

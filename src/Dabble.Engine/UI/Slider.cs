@@ -16,7 +16,7 @@ public sealed class Slider : Selectable, IDragHandler
     // Where on the handle the press started, so grabbing the handle does not make it jump.
     float grabOffset;
 
-    public readonly UiEvent<float> OnValueChanged = new();
+    public UiEvent<float> OnValueChanged { get; } = new();
     public SceneObject? FillRect { get; set; }
     public SceneObject? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
@@ -68,16 +68,17 @@ public sealed class Slider : Selectable, IDragHandler
         if (FillRect != null)
         {
             var r = FillRect.Rect;
-            r.AnchorMin[axis] = Reversed ? at : 0;
-            r.AnchorMax[axis] = Reversed ? 1 : at;
-            r.SizeDelta[axis] = 0;
-            r.AnchoredPosition[axis] = 0;
+            r.AnchorMin = r.AnchorMin.WithAxis(axis, Reversed ? at : 0);
+            r.AnchorMax = r.AnchorMax.WithAxis(axis, Reversed ? 1 : at);
+            r.SizeDelta = r.SizeDelta.WithAxis(axis, 0);
+            r.AnchoredPosition = r.AnchoredPosition.WithAxis(axis, 0);
         }
         if (HandleRect != null)
         {
             var r = HandleRect.Rect;
-            r.AnchorMin[axis] = r.AnchorMax[axis] = at;
-            r.AnchoredPosition[axis] = 0;
+            r.AnchorMin = r.AnchorMin.WithAxis(axis, at);
+            r.AnchorMax = r.AnchorMax.WithAxis(axis, at);
+            r.AnchoredPosition = r.AnchoredPosition.WithAxis(axis, 0);
         }
     }
 

@@ -37,8 +37,8 @@ public sealed class TextInput : Selectable
     public int CharacterLimit { get; set; }
     public bool SelectAllOnFocus { get; set; } = true;
 
-    public readonly UiEvent<string> OnValueChanged = new();
-    public readonly UiEvent<string> OnEndEdit = new();
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
 
     public string Text
     {
@@ -110,7 +110,7 @@ public sealed class TextInput : Selectable
         if (IsFocused && !IsInteractable()) DeactivateInputField();
         if (IsFocused)
         {
-            blinkTime += Time.deltaTime;
+            blinkTime += Time.DeltaTime;
             HandleKeyboard();
         }
         RefreshVisuals();
@@ -162,7 +162,7 @@ public sealed class TextInput : Selectable
     {
         if (Input.GetKeyDown(key)) { heldFor[key] = 0; return true; }
         if (!Input.GetKey(key) || !repeatingKeys.Contains(key)) { heldFor.Remove(key); return false; }
-        float held = heldFor.GetValueOrDefault(key) + Time.deltaTime;
+        float held = heldFor.GetValueOrDefault(key) + Time.DeltaTime;
         heldFor[key] = held >= RepeatDelay ? RepeatDelay - RepeatInterval : held;
         return held >= RepeatDelay;
     }
@@ -200,7 +200,7 @@ public sealed class TextInput : Selectable
         return ContentType switch
         {
             InputContentType.Integer => digit || minus,
-            InputContentType.Decimal => digit || minus || (c == '.' && !current.Contains('.')),
+            InputContentType.Decimal => digit || minus || c == '.' && !current.Contains('.'),
             _ => true,
         };
     }

@@ -11,11 +11,14 @@ public readonly record struct PlacedRun(TextRun Style, string Text, int Start, f
 /// <summary>One line of laid-out text; <see cref="Start"/>..<see cref="End"/> index the shown text.</summary>
 public sealed class TextLine
 {
-    public readonly List<PlacedRun> Runs = new();
-    public int Start, End;
-    public float Y, Height, Width;
+    public List<PlacedRun> Runs { get; } = new();
+    public int Start { get; set; }
+    public int End { get; set; }
+    public float Y { get; set; }
+    public float Height { get; set; }
+    public float Width { get; set; }
     /// <summary>Distance from the line's top to the baseline.</summary>
-    public float Baseline;
+    public float Baseline { get; set; }
 }
 
 /// <summary>
@@ -28,7 +31,7 @@ public sealed class TextLayout
     // Share of the em box above the baseline for the shipped sans-serif font.
     public const float AscentFactor = 0.8f;
 
-    public readonly List<TextLine> Lines = new();
+    public List<TextLine> Lines { get; } = new();
     public float Width { get; private set; }
     public float Height { get; private set; }
 
@@ -117,7 +120,7 @@ public sealed class TextLayout
                 if (c == '\n') { pieces.Add(new Piece(Kind.Newline, run, "", offset + i)); i++; continue; }
                 bool space = c == ' ';
                 int j = i;
-                while (j < text.Length && text[j] != '\n' && (text[j] == ' ') == space) j++;
+                while (j < text.Length && text[j] != '\n' && text[j] == ' ' == space) j++;
                 pieces.Add(new Piece(space ? Kind.Space : Kind.Word, run, text[i..j], offset + i));
                 i = j;
             }
@@ -205,7 +208,7 @@ public sealed class TextLayout
     public TextLine LineOf(int index)
     {
         for (int i = 0; i < Lines.Count; i++)
-            if (index < Lines[i].End || (index == Lines[i].End && (i == Lines.Count - 1 || Lines[i + 1].Start > index)))
+            if (index < Lines[i].End || index == Lines[i].End && (i == Lines.Count - 1 || Lines[i + 1].Start > index))
                 return Lines[i];
         return Lines[^1];
     }

@@ -6,7 +6,7 @@ public sealed class ToggleGroup : Component
     readonly List<Toggle> toggles = new();
 
     /// <summary>Whether a click may turn the group's only on toggle off.</summary>
-    public bool AllowSwitchOff;
+    public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => toggles;
 

@@ -6,7 +6,7 @@ namespace Dabble.Engine;
 /// </summary>
 public sealed class UICanvas : Component
 {
-    public int SortOrder;
+    public int SortOrder { get; set; }
 
     protected override void Awake() => Rect.Stretch();
 

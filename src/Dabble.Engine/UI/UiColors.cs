@@ -21,6 +21,6 @@ public static class UiColors
     {
         // The colours here are literals; a typo would show as black, as before.
         _ = Color.TryParseHex(hex, out var c);
-        return c with { a = alpha };
+        return c with { A = alpha };
     }
 }

@@ -75,7 +75,7 @@ public static class UiSystem
         foreach (var obj in ShownWidgets(scene))
         {
             bool match = !byPath ? obj.Name == nameOrPath
-                : obj.Path == nameOrPath || (!nameOrPath.StartsWith('/') && obj.Path.EndsWith(suffix, StringComparison.Ordinal));
+                : obj.Path == nameOrPath || !nameOrPath.StartsWith('/') && obj.Path.EndsWith(suffix, StringComparison.Ordinal);
             if (match) return obj;
         }
         return null;

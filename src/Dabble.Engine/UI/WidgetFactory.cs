@@ -50,7 +50,7 @@ public static class WidgetFactory
     /// <summary>A rounded button with its caption in a child "Text".</summary>
     public static Button CreateButton(SceneObject parent, string name, string text, float width = 160, float height = 40)
     {
-        var image = CreateImage(parent, name, Color.white, width, height, UiColors.CornerRadius);
+        var image = CreateImage(parent, name, Color.White, width, height, UiColors.CornerRadius);
         var button = image.AddComponent<Button>();
         button.TargetGraphic = image;
         var caption = CreateLabel(image.SceneObject, "Text", text, 18, TextAnchor.MiddleCenter);
@@ -62,9 +62,9 @@ public static class WidgetFactory
     /// <summary>A check box ("Background" with "Checkmark") and its caption ("Label").</summary>
     public static Toggle CreateToggle(SceneObject parent, string name, string text, float width = 200, float height = 28)
     {
-        var root = CreateImage(parent, name, Color.clear, width, height);
+        var root = CreateImage(parent, name, Color.Clear, width, height);
         var toggle = root.AddComponent<Toggle>();
-        var box = CreateImage(root.SceneObject, "Background", Color.white, 22, 22, cornerRadius: 5);
+        var box = CreateImage(root.SceneObject, "Background", Color.White, 22, 22, cornerRadius: 5);
         box.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(22, 22));
         var check = CreateImage(box.SceneObject, "Checkmark", UiColors.Accent, cornerRadius: 3);
         check.Rect.Stretch(4, 4, 4, 4);
@@ -81,7 +81,7 @@ public static class WidgetFactory
         float width = 200, float height = 24)
     {
         const float handle = 18, track = 6;
-        var root = CreateImage(parent, name, Color.clear, width, height);
+        var root = CreateImage(parent, name, Color.Clear, width, height);
         var slider = root.AddComponent<Slider>();
 
         var background = CreateImage(root.SceneObject, "Background", UiColors.Control, cornerRadius: track / 2);
@@ -92,7 +92,7 @@ public static class WidgetFactory
         fill.Rect.Stretch();
         var slideArea = CreateObject(root.SceneObject, "Handle Slide Area");
         slideArea.Rect.Stretch(handle / 2, 0, handle / 2, 0);
-        var knob = CreateImage(slideArea, "Handle", Color.white, handle, handle, cornerRadius: handle / 2);
+        var knob = CreateImage(slideArea, "Handle", Color.White, handle, handle, cornerRadius: handle / 2);
         knob.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(handle, handle));
 
         slider.FillRect = fill.SceneObject;
@@ -100,7 +100,7 @@ public static class WidgetFactory
         slider.TargetGraphic = knob;
         slider.Colors = new ColorBlock
         {
-            Normal = new Color(0.86f, 0.86f, 0.9f), Highlighted = Color.white,
+            Normal = new Color(0.86f, 0.86f, 0.9f), Highlighted = Color.White,
             Pressed = new Color(0.8f, 0.87f, 1f), Disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
         };
         slider.MinValue = min;
@@ -164,7 +164,7 @@ public static class WidgetFactory
     {
         var root = CreateObject(parent, name, width, height);
         var scroll = root.AddComponent<ScrollView>();
-        var viewport = CreateImage(root, "Viewport", Color.clear);
+        var viewport = CreateImage(root, "Viewport", Color.Clear);
         viewport.Rect.Stretch();
         viewport.AddComponent<RectMask>();
         var content = CreateObject(viewport.SceneObject, "Content");
@@ -228,7 +228,7 @@ public static class WidgetFactory
         bar.TargetGraphic = handle;
         bar.Colors = new ColorBlock
         {
-            Normal = Color.white, Highlighted = new Color(1, 1, 1, 1.6f), Pressed = new Color(1, 1, 1, 2f), Disabled = Color.clear,
+            Normal = Color.White, Highlighted = new Color(1, 1, 1, 1.6f), Pressed = new Color(1, 1, 1, 2f), Disabled = Color.Clear,
         };
         return bar;
     }

@@ -9,15 +9,15 @@ namespace Dabble.layers;
 /// </summary>
 public static class LayerIcons
 {
-    public const string UNDO = "undo", REDO = "redo", LAYERS = "layers", ADD = "add", DUPLICATE = "duplicate",
-        DELETE = "delete", EYE = "eye", EYE_OFF = "eye_off", OPTIONS = "options", FLIP_H = "flip_h",
-        FLIP_V = "flip_v", NAVIGATOR = "navigator", CLOSE = "close";
+    public const string Undo = "undo", Redo = "redo", Layers = "layers", Add = "add", Duplicate = "duplicate",
+        Delete = "delete", Eye = "eye", EyeOff = "eye_off", Options = "options", FlipH = "flip_h",
+        FlipV = "flip_v", Navigator = "navigator", Close = "close";
 
     /// <summary>The part of its button's side an icon takes.</summary>
-    public const float BUTTON_SHARE = 0.6f;
+    public const float ButtonShare = 0.6f;
 
-    const int SIZE = 48;
-    const float STROKE = 1.9f;
+    const int Size = 48;
+    const float Stroke = 1.9f;
 
     static readonly Dictionary<string, GpuTexture> cache = new();
 
@@ -25,7 +25,7 @@ public static class LayerIcons
     public static GpuTexture Get(string name)
     {
         if (cache.TryGetValue(name, out var tex) && !tex.Released) return tex;
-        var image = Render(Shape(name), SIZE);
+        var image = Render(Shape(name), Size);
         image.Filter = FilterMode.Bilinear;
         tex = image.Upload();
         tex.Filter = FilterMode.Bilinear;
@@ -51,28 +51,28 @@ public static class LayerIcons
 
     static Func<Vector2, float> Shape(string name) => name switch
     {
-        UNDO => Undo,
-        REDO => p => Undo(new Vector2(24 - p.X, p.Y)),
-        LAYERS => p => Min(Outline(Polygon(p, (12, 3.5f), (21, 8.5f), (12, 13.5f), (3, 8.5f))),
+        Undo => UndoShape,
+        Redo => p => UndoShape(new Vector2(24 - p.X, p.Y)),
+        Layers => p => Min(Outline(Polygon(p, (12, 3.5f), (21, 8.5f), (12, 13.5f), (3, 8.5f))),
             Line(p, (3, 13), (12, 18)), Line(p, (12, 18), (21, 13)),
             Line(p, (3, 17.5f), (12, 22.5f)), Line(p, (12, 22.5f), (21, 17.5f))),
-        ADD => p => Min(Line(p, (12, 5), (12, 19)), Line(p, (5, 12), (19, 12))),
-        DUPLICATE => Duplicate,
-        DELETE => p => Min(Line(p, (4, 7), (20, 7)), Line(p, (10, 4), (14, 4)),
+        Add => p => Min(Line(p, (12, 5), (12, 19)), Line(p, (5, 12), (19, 12))),
+        Duplicate => DuplicateShape,
+        Delete => p => Min(Line(p, (4, 7), (20, 7)), Line(p, (10, 4), (14, 4)),
             Line(p, (6, 7), (7.5f, 20)), Line(p, (7.5f, 20), (16.5f, 20)), Line(p, (16.5f, 20), (18, 7)),
             Line(p, (10, 11), (10, 16)), Line(p, (14, 11), (14, 16))),
-        EYE => Eye,
-        EYE_OFF => EyeOff,
-        OPTIONS => p => Min(Line(p, (4, 7), (20, 7)), Line(p, (4, 12), (20, 12)), Line(p, (4, 17), (20, 17)),
+        Eye => EyeShape,
+        EyeOff => EyeOffShape,
+        Options => p => Min(Line(p, (4, 7), (20, 7)), Line(p, (4, 12), (20, 12)), Line(p, (4, 17), (20, 17)),
             Disc(p, (9, 7), 2.6f), Disc(p, (15, 12), 2.6f), Disc(p, (8, 17), 2.6f)),
-        FLIP_H => FlipH,
-        FLIP_V => p => FlipH(new Vector2(p.Y, p.X)),
-        NAVIGATOR => p => Min(Outline(Box(p, (3, 5), (21, 19), 2.5f)), Box(p, (11, 10), (17, 15), 1)),
-        CLOSE => p => Min(Line(p, (6, 6), (18, 18)), Line(p, (18, 6), (6, 18))),
+        FlipH => FlipHShape,
+        FlipV => p => FlipHShape(new Vector2(p.Y, p.X)),
+        Navigator => p => Min(Outline(Box(p, (3, 5), (21, 19), 2.5f)), Box(p, (11, 10), (17, 15), 1)),
+        Close => p => Min(Line(p, (6, 6), (18, 18)), Line(p, (18, 6), (6, 18))),
         _ => throw new ArgumentException("No icon named " + name),
     };
 
-    static float Undo(Vector2 p)
+    static float UndoShape(Vector2 p)
     {
         // A hook: the arrow points left along the top, then bends down and back.
         float head = Polygon(p, (3.5f, 9), (9.5f, 4), (9.5f, 14));
@@ -80,27 +80,27 @@ public static class LayerIcons
         return Min(head, Line(p, (8, 9), (14, 9)), arc, Line(p, (14, 19), (8, 19)));
     }
 
-    static float Duplicate(Vector2 p)
+    static float DuplicateShape(Vector2 p)
     {
         float front = Box(p, (9, 9), (20, 20), 2.5f);
         float back = Math.Max(Outline(Box(p, (4, 4), (15, 15), 2.5f)), -(front - 2));
         return Math.Min(back, Outline(front));
     }
 
-    static float Eye(Vector2 p)
+    static float EyeShape(Vector2 p)
     {
         // The almond is the overlap of two discs; the pupil sits in the middle.
         float lens = Math.Max(Vector2.Distance(p, new Vector2(12, 21)) - 12, Vector2.Distance(p, new Vector2(12, 3)) - 12);
         return Math.Min(Outline(lens), Disc(p, (12, 12), 3.2f));
     }
 
-    static float EyeOff(Vector2 p)
+    static float EyeOffShape(Vector2 p)
     {
         float slash = Line(p, (4, 4), (20, 20));
-        return Math.Min(Math.Max(Eye(p), -(slash - 1.6f)), slash);
+        return Math.Min(Math.Max(EyeShape(p), -(slash - 1.6f)), slash);
     }
 
-    static float FlipH(Vector2 p)
+    static float FlipHShape(Vector2 p)
     {
         float axis = Math.Abs(p.X - 12) - 0.6f;
         // Dashes along the mirror line.
@@ -115,23 +115,23 @@ public static class LayerIcons
 
     static float Min(params float[] d) => d.Min();
 
-    static float Outline(float d) => Math.Abs(d) - STROKE / 2;
+    static float Outline(float d) => Math.Abs(d) - Stroke / 2;
 
     static float Line(Vector2 p, (float x, float y) a, (float x, float y) b)
     {
         var pa = p - new Vector2(a.x, a.y);
         var ba = new Vector2(b.x - a.x, b.y - a.y);
         float t = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * t).Length() - STROKE / 2;
+        return (pa - ba * t).Length() - Stroke / 2;
     }
 
     static float Disc(Vector2 p, (float x, float y) c, float r) => Vector2.Distance(p, new Vector2(c.x, c.y)) - r;
 
     static float RightHalfRing(Vector2 p, Vector2 c, float r)
     {
-        if (p.X >= c.X) return Math.Abs(Vector2.Distance(p, c) - r) - STROKE / 2;
+        if (p.X >= c.X) return Math.Abs(Vector2.Distance(p, c) - r) - Stroke / 2;
         float top = Vector2.Distance(p, c with { Y = c.Y - r }), bottom = Vector2.Distance(p, c with { Y = c.Y + r });
-        return Math.Min(top, bottom) - STROKE / 2;
+        return Math.Min(top, bottom) - Stroke / 2;
     }
 
     static float Box(Vector2 p, (float x, float y) min, (float x, float y) max, float radius)

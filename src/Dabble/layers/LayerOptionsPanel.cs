@@ -11,15 +11,15 @@ public sealed class LayerOptionsPanel : Panel
 
     static LayerOptionsPanel? instance;
 
-    public Slider slider_opacity = null!;
-    public Label txt_opacity = null!;
-    public TextInput txt_layer_name = null!;
-    public Toggle toggle_transparent_pixels = null!;
-    public SurfaceRenderTex? layer;
-    public LayerUINew? layer_ui;
+    public Slider SliderOpacity { get; set; } = null!;
+    public Label TxtOpacity { get; set; } = null!;
+    public TextInput TxtLayerName { get; set; } = null!;
+    public Toggle ToggleTransparentPixels { get; set; } = null!;
+    public LayerSurface? Layer { get; set; }
+    public LayerRow? LayerUi { get; set; }
     OnCloseClicked? closeClickedDelegate;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
-    public Action<int>? opacityChanged;
+    public Action<int>? OpacityChanged { get; set; }
 
     public static LayerOptionsPanel? GetInstance()
     {
@@ -41,63 +41,63 @@ public sealed class LayerOptionsPanel : Panel
     /// <summary>Connects the controls; once, after they are made.</summary>
     public void Wire()
     {
-        slider_opacity.OnValueChanged.AddListener(_ => ChangeLayerOpacity(slider_opacity));
-        txt_layer_name.OnEndEdit.AddListener(_ => ChangeLayerName());
-        toggle_transparent_pixels.OnValueChanged.AddListener(_ => LayerLockTransparentPixels());
+        SliderOpacity.OnValueChanged.AddListener(__ => ChangeLayerOpacity(SliderOpacity));
+        TxtLayerName.OnEndEdit.AddListener(__ => ChangeLayerName());
+        ToggleTransparentPixels.OnValueChanged.AddListener(__ => LayerLockTransparentPixels());
     }
 
     /// <summary>Only one callback is kept: a new one replaces the old.</summary>
     public void AddCloseClickedDelegate(OnCloseClicked function) => closeClickedDelegate = function;
 
-    public void Open(SurfaceRenderTex layer, LayerUINew layer_ui)
+    public void Open(LayerSurface layer, LayerRow layerUi)
     {
-        this.layer = layer;
-        this.layer_ui = layer_ui;
+        Layer = layer;
+        LayerUi = layerUi;
         base.Open();
-        float percent = MathF.Round(layer.opacity * 100, MidpointRounding.ToEven);
-        slider_opacity.SetValueWithoutNotify(percent);
-        txt_opacity.Text = PercentText(percent);
-        txt_layer_name.SetTextWithoutNotify(layer.name);
-        toggle_transparent_pixels.SetIsOnWithoutNotify(layer.transparent_pixels_locked);
+        float percent = MathF.Round(layer.Opacity * 100, MidpointRounding.ToEven);
+        SliderOpacity.SetValueWithoutNotify(percent);
+        TxtOpacity.Text = PercentText(percent);
+        TxtLayerName.SetTextWithoutNotify(layer.Name);
+        ToggleTransparentPixels.SetIsOnWithoutNotify(layer.TransparentPixelsLocked);
     }
 
     public static string PercentText(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     public override void Close()
     {
-        bool was_open = IsOpen;
+        bool wasOpen = IsOpen;
         // A name being typed is kept when the panel closes.
-        if (txt_layer_name.IsFocused) txt_layer_name.DeactivateInputField();
+        if (TxtLayerName.IsFocused) TxtLayerName.DeactivateInputField();
         base.Close();
-        if (was_open) closeClickedDelegate?.Invoke();
+        if (wasOpen) closeClickedDelegate?.Invoke();
     }
 
     public void ChangeLayerOpacity(Slider slider)
     {
-        if (layer == null) return;
-        layer.opacity = slider.Value / 100f;
-        txt_opacity.Text = PercentText(slider.Value);
-        opacityChanged?.Invoke(layer.id);
+        if (Layer == null) return;
+        Layer.Opacity = slider.Value / 100f;
+        TxtOpacity.Text = PercentText(slider.Value);
+        OpacityChanged?.Invoke(Layer.Id);
     }
 
     public void ChangeLayerName()
     {
-        if (layer == null || layer_ui == null) return;
-        if (string.IsNullOrWhiteSpace(txt_layer_name.Text))
+        if (Layer == null || LayerUi == null) return;
+        if (string.IsNullOrWhiteSpace(TxtLayerName.Text))
         {
-            txt_layer_name.SetTextWithoutNotify(layer.name);
+            TxtLayerName.SetTextWithoutNotify(Layer.Name);
             return;
         }
-        layer.name = txt_layer_name.Text.Trim();
-        txt_layer_name.SetTextWithoutNotify(layer.name);
-        layer_ui.title.SetTextWithoutNotify(layer.name);
-        layer_ui.layers.NameChanged(layer_ui);
+        Layer.Name = TxtLayerName.Text.Trim();
+        TxtLayerName.SetTextWithoutNotify(Layer.Name);
+        LayerUi.Title.SetTextWithoutNotify(Layer.Name);
+        LayerUi.Layers.NameChanged(LayerUi);
     }
 
     public void LayerLockTransparentPixels()
     {
-        if (layer == null) return;
-        Log.Info("transparent lock changed: " + toggle_transparent_pixels.IsOn);
-        layer.transparent_pixels_locked = toggle_transparent_pixels.IsOn;
+        if (Layer == null) return;
+        Log.Info("transparent lock changed: " + ToggleTransparentPixels.IsOn);
+        Layer.TransparentPixelsLocked = ToggleTransparentPixels.IsOn;
     }
 }

@@ -9,29 +9,29 @@ namespace Dabble.layers;
 /// <summary>Makes the layers panel, the layer options panel, the navigator and the history buttons.</summary>
 public static class LayerPanels
 {
-    public const float PANEL_WIDTH = 360;
-    const float TOOL = 38;
+    public const float PanelWidth = 360;
+    const float Tool = 38;
 
     public static void Build(DrawingScreen screen)
     {
         LayerRowTemplate.Register();
-        var history = UndoRedo2.GetInstance();
+        var history = History.GetInstance();
 
         var label = BuildLayerNameLabel(screen.Panels);
-        Thumbnail.Create(screen.Panels);
+        Navigator.Create(screen.Panels);
         var panel = BuildLayersPanel(screen);
-        panel.txt_layer_name_above_canvas = label;
-        panel.label_top_limit = DrawingScreen.BAR_HEIGHT;
+        panel.TxtLayerNameAboveCanvas = label;
+        panel.LabelTopLimit = DrawingScreen.BarHeight;
         BuildOptionsPanel(screen.Panels);
 
-        var undo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "UndoSlot"), "Undo", LayerIcons.UNDO, DrawingScreen.BUTTON_SIZE);
-        var redo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "RedoSlot"), "Redo", LayerIcons.REDO, DrawingScreen.BUTTON_SIZE);
-        var open = LayerWidgets.IconButton(screen.ToolbarRight, "LayersButton", LayerIcons.LAYERS, DrawingScreen.BUTTON_SIZE);
+        var undo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "UndoSlot"), "Undo", LayerIcons.Undo, DrawingScreen.ButtonSize);
+        var redo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "RedoSlot"), "Redo", LayerIcons.Redo, DrawingScreen.ButtonSize);
+        var open = LayerWidgets.IconButton(screen.ToolbarRight, "LayersButton", LayerIcons.Layers, DrawingScreen.ButtonSize);
         open.OnClick.AddListener(panel.Toggle);
         if (history != null)
         {
-            history.btn_undo = undo.SceneObject;
-            history.btn_redo = redo.SceneObject;
+            history.BtnUndo = undo.SceneObject;
+            history.BtnRedo = redo.SceneObject;
             undo.OnClick.AddListener(history.UnDoClicked);
             redo.OnClick.AddListener(history.ReDoClicked);
             history.ShowOrHideButtons();
@@ -43,7 +43,7 @@ public static class LayerPanels
     /// the last redo must not slide the undo button under the pointer.
     /// </summary>
     static SceneObject HistorySlot(SceneObject bar, string name) =>
-        WidgetFactory.CreateObject(bar, name, DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
+        WidgetFactory.CreateObject(bar, name, DrawingScreen.ButtonSize, DrawingScreen.ButtonSize);
 
     /// <summary>The selected layer's name in a quiet pill above the canvas; it never takes the pointer.</summary>
     static Label BuildLayerNameLabel(SceneObject parent)
@@ -58,50 +58,50 @@ public static class LayerPanels
         return label;
     }
 
-    static LayersNewUI BuildLayersPanel(DrawingScreen screen)
+    static LayersPanel BuildLayersPanel(DrawingScreen screen)
     {
         var bg = LayerWidgets.PanelBackground(screen.Panels, "LayersPanel");
         var r = bg.Rect;
         r.AnchorMin = new Vector2(1, 0);
         r.AnchorMax = new Vector2(1, 1);
         r.Pivot = new Vector2(1, 0);
-        r.AnchoredPosition = new Vector2(-8, DrawingScreen.BAR_HEIGHT + 8);
-        r.SizeDelta = new Vector2(PANEL_WIDTH, -(DrawingScreen.BAR_HEIGHT + 8 + 16));
+        r.AnchoredPosition = new Vector2(-8, DrawingScreen.BarHeight + 8);
+        r.SizeDelta = new Vector2(PanelWidth, -(DrawingScreen.BarHeight + 8 + 16));
         var root = bg.SceneObject;
-        var panel = root.AddComponent<LayersNewUI>();
+        var panel = root.AddComponent<LayersPanel>();
         panel.HideOnStart = true;
-        panel.drag_layer = screen.Panels;
+        panel.DragLayer = screen.Panels;
 
         var title = LayerWidgets.Text(root, "LayersTitle", "Layers", 20, bold: true);
         LayerWidgets.At(title.SceneObject, 16, 8, 200, 40);
-        var close = LayerWidgets.IconButton(root, "LayersClose", LayerIcons.CLOSE, 36);
+        var close = LayerWidgets.IconButton(root, "LayersClose", LayerIcons.Close, 36);
         LayerWidgets.AtRight(close.SceneObject, 8, 10, 36, 36);
         close.OnClick.AddListener(panel.Close);
 
-        float x = (PANEL_WIDTH - (8 * TOOL + 7 * 4)) / 2;
+        float x = (PanelWidth - (8 * LayerPanels.Tool + 7 * 4)) / 2;
         Button Tool(string name, string icon)
         {
-            var b = LayerWidgets.IconButton(root, name, icon, TOOL, bg: 0);
-            LayerWidgets.At(b.SceneObject, x, 54, TOOL, TOOL);
-            x += TOOL + 4;
+            var b = LayerWidgets.IconButton(root, name, icon, LayerPanels.Tool, bg: 0);
+            LayerWidgets.At(b.SceneObject, x, 54, LayerPanels.Tool, LayerPanels.Tool);
+            x += LayerPanels.Tool + 4;
             return b;
         }
-        Tool("AddLayer", LayerIcons.ADD).OnClick.AddListener(panel.AddLayerFromBtn);
-        Tool("DuplicateLayer", LayerIcons.DUPLICATE).OnClick.AddListener(panel.DuplicateLayerFromBtn);
-        Tool("DeleteLayer", LayerIcons.DELETE).OnClick.AddListener(panel.DeleteLayerFromBtn);
-        var eye = Tool("ShowHideLayer", LayerIcons.EYE);
+        Tool("AddLayer", LayerIcons.Add).OnClick.AddListener(panel.AddLayerFromBtn);
+        Tool("DuplicateLayer", LayerIcons.Duplicate).OnClick.AddListener(panel.DuplicateLayerFromBtn);
+        Tool("DeleteLayer", LayerIcons.Delete).OnClick.AddListener(panel.DeleteLayerFromBtn);
+        var eye = Tool("ShowHideLayer", LayerIcons.Eye);
         eye.OnClick.AddListener(panel.VisibleToggle);
-        panel.icon_visible = eye.SceneObject.Find("Icon")!.GetComponent<Image>();
-        var hidden = WidgetFactory.CreateImage(eye.SceneObject, "IconHidden", panel.icon_visible!.Color, TOOL * LayerIcons.BUTTON_SHARE, TOOL * LayerIcons.BUTTON_SHARE);
-        hidden.Texture = LayerIcons.Get(LayerIcons.EYE_OFF);
+        panel.IconVisible = eye.SceneObject.Find("Icon")!.GetComponent<Image>();
+        var hidden = WidgetFactory.CreateImage(eye.SceneObject, "IconHidden", panel.IconVisible!.Color, LayerPanels.Tool * LayerIcons.ButtonShare, LayerPanels.Tool * LayerIcons.ButtonShare);
+        hidden.Texture = LayerIcons.Get(LayerIcons.EyeOff);
         hidden.RaycastTarget = false;
-        panel.icon_hidden = hidden;
-        Tool("LayerOptions", LayerIcons.OPTIONS).OnClick.AddListener(panel.LayerOptionsToggle);
-        Tool("FlipHorizontally", LayerIcons.FLIP_H).OnClick.AddListener(() => panel.FlipLayerFromBtn(false));
-        Tool("FlipVertically", LayerIcons.FLIP_V).OnClick.AddListener(() => panel.FlipLayerFromBtn(true));
-        Tool("NavigatorToggle", LayerIcons.NAVIGATOR).OnClick.AddListener(() =>
+        panel.IconHidden = hidden;
+        Tool("LayerOptions", LayerIcons.Options).OnClick.AddListener(panel.LayerOptionsToggle);
+        Tool("FlipHorizontally", LayerIcons.FlipH).OnClick.AddListener(() => panel.FlipLayerFromBtn(false));
+        Tool("FlipVertically", LayerIcons.FlipV).OnClick.AddListener(() => panel.FlipLayerFromBtn(true));
+        Tool("NavigatorToggle", LayerIcons.Navigator).OnClick.AddListener(() =>
         {
-            var navigator = Thumbnail.GetInstance();
+            var navigator = Navigator.GetInstance();
             if (navigator == null) return;
             navigator.Toggle();
             // The panel is drawn over the navigator; shown from here, it must come out beside it.
@@ -118,53 +118,53 @@ public static class LayerPanels
 
         var list = WidgetFactory.CreateScrollList(root, "LayerList", spacing: 4);
         list.Rect.Stretch(6, 106, 6, 8);
-        panel.scroll_rect_for_drag_passthrough = list;
-        var placeholder = WidgetFactory.CreateImage(list.Content!, "DropHere", new Color(1, 1, 1, 0.04f), 300, LayerRowTemplate.ROW_HEIGHT, UiColors.CornerRadius);
+        panel.ScrollRectForDragPassthrough = list;
+        var placeholder = WidgetFactory.CreateImage(list.Content!, "DropHere", new Color(1, 1, 1, 0.04f), 300, LayerRowTemplate.RowHeight, UiColors.CornerRadius);
         placeholder.RaycastTarget = false;
-        var outline = WidgetFactory.CreateImage(placeholder.SceneObject, "Outline", Color.white, cornerRadius: UiColors.CornerRadius);
+        var outline = WidgetFactory.CreateImage(placeholder.SceneObject, "Outline", Color.White, cornerRadius: UiColors.CornerRadius);
         outline.OutlineThickness = 2;
         outline.RaycastTarget = false;
         outline.Rect.Stretch(1, 1, 1, 1);
         var theme = Theme.Find();
         if (theme != null) outline.Color = theme.ColorPressedPrimary;
         placeholder.SceneObject.SetActive(false);
-        panel.blank_spot_for_dragging = placeholder.SceneObject;
+        panel.BlankSpotForDragging = placeholder.SceneObject;
         panel.FindContent();
         return panel;
     }
 
     static void BuildOptionsPanel(SceneObject parent)
     {
-        const float W = 300, H = 244, INNER = W - 32;
+        const float w = 300, h = 244, inner = w - 32;
         var bg = LayerWidgets.PanelBackground(parent, "LayerOptionsPanel");
-        bg.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8 - PANEL_WIDTH - 8, DrawingScreen.BAR_HEIGHT + 8), new Vector2(W, H));
+        bg.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8 - PanelWidth - 8, DrawingScreen.BarHeight + 8), new Vector2(w, h));
         var root = bg.SceneObject;
         var options = root.AddComponent<LayerOptionsPanel>();
         options.HideOnStart = true;
 
         var title = LayerWidgets.Text(root, "LayerOptionsTitle", "Layer options", 18, bold: true);
         LayerWidgets.At(title.SceneObject, 16, 8, 200, 40);
-        var close = LayerWidgets.IconButton(root, "LayerOptionsClose", LayerIcons.CLOSE, 36);
+        var close = LayerWidgets.IconButton(root, "LayerOptionsClose", LayerIcons.Close, 36);
         LayerWidgets.AtRight(close.SceneObject, 8, 10, 36, 36);
         close.OnClick.AddListener(options.Close);
 
-        LayerWidgets.At(LayerWidgets.Text(root, "NameCaption", "Name", 14, colour: 1).SceneObject, 16, 52, INNER, 22);
-        options.txt_layer_name = WidgetFactory.CreateTextInput(root, "LayerName", "Layer name", INNER, 36);
-        options.txt_layer_name.CharacterLimit = 64;
-        ThemedGUI.Bind(options.txt_layer_name.SceneObject, bg: 4).disableHover = true;
-        LayerWidgets.At(options.txt_layer_name.SceneObject, 16, 76, INNER, 36);
+        LayerWidgets.At(LayerWidgets.Text(root, "NameCaption", "Name", 14, colour: 1).SceneObject, 16, 52, inner, 22);
+        options.TxtLayerName = WidgetFactory.CreateTextInput(root, "LayerName", "Layer name", inner, 36);
+        options.TxtLayerName.CharacterLimit = 64;
+        ThemedGUI.Bind(options.TxtLayerName.SceneObject, bg: 4).DisableHover = true;
+        LayerWidgets.At(options.TxtLayerName.SceneObject, 16, 76, inner, 36);
 
-        LayerWidgets.At(LayerWidgets.Text(root, "OpacityCaption", "Opacity", 14, colour: 1).SceneObject, 16, 124, INNER, 22);
-        options.txt_opacity = LayerWidgets.Text(root, "OpacityValue", "100%", 14);
-        options.txt_opacity.Alignment = TextAnchor.MiddleRight;
-        LayerWidgets.At(options.txt_opacity.SceneObject, 16, 124, INNER, 22);
-        options.slider_opacity = WidgetFactory.CreateSlider(root, "OpacitySlider", 0, 100, 100, INNER, 28);
-        options.slider_opacity.WholeNumbers = true;
-        LayerWidgets.At(options.slider_opacity.SceneObject, 16, 150, INNER, 28);
+        LayerWidgets.At(LayerWidgets.Text(root, "OpacityCaption", "Opacity", 14, colour: 1).SceneObject, 16, 124, inner, 22);
+        options.TxtOpacity = LayerWidgets.Text(root, "OpacityValue", "100%", 14);
+        options.TxtOpacity.Alignment = TextAnchor.MiddleRight;
+        LayerWidgets.At(options.TxtOpacity.SceneObject, 16, 124, inner, 22);
+        options.SliderOpacity = WidgetFactory.CreateSlider(root, "OpacitySlider", 0, 100, 100, inner, 28);
+        options.SliderOpacity.WholeNumbers = true;
+        LayerWidgets.At(options.SliderOpacity.SceneObject, 16, 150, inner, 28);
 
-        options.toggle_transparent_pixels = WidgetFactory.CreateToggle(root, "LockTransparency", "Lock transparent pixels", INNER, 32);
-        ThemedGUI.Bind(options.toggle_transparent_pixels.SceneObject.Find("Label")!, txt: 0);
-        LayerWidgets.At(options.toggle_transparent_pixels.SceneObject, 16, 196, INNER, 32);
+        options.ToggleTransparentPixels = WidgetFactory.CreateToggle(root, "LockTransparency", "Lock transparent pixels", inner, 32);
+        ThemedGUI.Bind(options.ToggleTransparentPixels.SceneObject.Find("Label")!, txt: 0);
+        LayerWidgets.At(options.ToggleTransparentPixels.SceneObject, 16, 196, inner, 32);
         options.Wire();
     }
 }

@@ -9,54 +9,54 @@ namespace Dabble.layers;
 /// </summary>
 public static class LayerRowTemplate
 {
-    public const string NAME = "LayerPreFabNew";
-    public const float ROW_HEIGHT = 64;
-    public const float THUMB_HEIGHT = 48;
-    public const float THUMB_MAX_WIDTH = 80;
-    const float BUTTON = 36;
+    public const string Name = "LayerPreFabNew";
+    public const float RowHeight = 64;
+    public const float ThumbHeight = 48;
+    public const float ThumbMaxWidth = 80;
+    const float Button = 36;
 
-    public static void Register() => Templates.Register(NAME, Build);
+    public static void Register() => Templates.Register(Name, Build);
 
     static SceneObject Build(SceneObject parent)
     {
         // The row itself is the background button that takes taps and drags.
-        var bg = WidgetFactory.CreateImage(parent, "Layer", Color.white, 300, ROW_HEIGHT, UiColors.CornerRadius);
-        var btn_bg = bg.AddComponent<Button>();
-        btn_bg.TargetGraphic = bg;
-        var row = bg.AddComponent<LayerUINew>();
-        row.btn_bg = btn_bg;
+        var bg = WidgetFactory.CreateImage(parent, "Layer", Color.White, 300, RowHeight, UiColors.CornerRadius);
+        var btnBg = bg.AddComponent<Button>();
+        btnBg.TargetGraphic = bg;
+        var row = bg.AddComponent<LayerRow>();
+        row.BtnBg = btnBg;
 
-        row.bg_transparent = WidgetFactory.CreateImage(bg.SceneObject, "Checker", Color.white, THUMB_HEIGHT, THUMB_HEIGHT);
-        row.bg_transparent.RaycastTarget = false;
-        row.thumbnail = WidgetFactory.CreateObject(bg.SceneObject, "Thumbnail", THUMB_HEIGHT, THUMB_HEIGHT).AddComponent<LiveThumbnail>();
-        row.thumbnail.RaycastTarget = false;
-        var frame = WidgetFactory.CreateImage(row.thumbnail.SceneObject, "Frame", new Color(0, 0, 0, 0.5f));
+        row.BgTransparent = WidgetFactory.CreateImage(bg.SceneObject, "Checker", Color.White, ThumbHeight, ThumbHeight);
+        row.BgTransparent.RaycastTarget = false;
+        row.Thumbnail = WidgetFactory.CreateObject(bg.SceneObject, "Thumbnail", ThumbHeight, ThumbHeight).AddComponent<LiveThumbnail>();
+        row.Thumbnail.RaycastTarget = false;
+        var frame = WidgetFactory.CreateImage(row.Thumbnail.SceneObject, "Frame", new Color(0, 0, 0, 0.5f));
         frame.OutlineThickness = 1;
         frame.RaycastTarget = false;
         frame.Rect.Stretch(-1, -1, -1, -1);
 
-        row.title = WidgetFactory.CreateTextInput(bg.SceneObject, "Title", "Layer name", 150, BUTTON);
+        row.Title = WidgetFactory.CreateTextInput(bg.SceneObject, "Title", "Layer name", 150, Button);
         // The name sits on the row's own colour; only the field's focus outline shows while editing.
-        if (row.title.TargetGraphic != null) row.title.TargetGraphic.Color = new Color(0, 0, 0, 0.18f);
-        row.title.CharacterLimit = 64;
-        row.title.AddComponent<NamePressOnRow>().row = row;
+        if (row.Title.TargetGraphic != null) row.Title.TargetGraphic.Color = new Color(0, 0, 0, 0.18f);
+        row.Title.CharacterLimit = 64;
+        row.Title.AddComponent<NamePressOnRow>().Row = row;
 
-        row.btn_options = LayerWidgets.IconButton(bg.SceneObject, "Options", LayerIcons.OPTIONS, BUTTON, bg: 0);
-        LayerWidgets.AtRight(row.btn_options.SceneObject, 8 + BUTTON + 4, (ROW_HEIGHT - BUTTON) / 2, BUTTON, BUTTON);
-        row.btn_visible = LayerWidgets.IconButton(bg.SceneObject, "Visible", LayerIcons.EYE, BUTTON, bg: 0);
-        LayerWidgets.AtRight(row.btn_visible.SceneObject, 8, (ROW_HEIGHT - BUTTON) / 2, BUTTON, BUTTON);
-        row.icon_visible = row.btn_visible.SceneObject.Find("Icon")!.GetComponent<Image>()!;
-        row.icon_hidden = WidgetFactory.CreateImage(row.btn_visible.SceneObject, "IconHidden", row.icon_visible.Color, BUTTON * LayerIcons.BUTTON_SHARE, BUTTON * LayerIcons.BUTTON_SHARE);
-        row.icon_hidden.Texture = LayerIcons.Get(LayerIcons.EYE_OFF);
-        row.icon_hidden.RaycastTarget = false;
+        row.BtnOptions = LayerWidgets.IconButton(bg.SceneObject, "Options", LayerIcons.Options, Button, bg: 0);
+        LayerWidgets.AtRight(row.BtnOptions.SceneObject, 8 + Button + 4, (RowHeight - Button) / 2, Button, Button);
+        row.BtnVisible = LayerWidgets.IconButton(bg.SceneObject, "Visible", LayerIcons.Eye, Button, bg: 0);
+        LayerWidgets.AtRight(row.BtnVisible.SceneObject, 8, (RowHeight - Button) / 2, Button, Button);
+        row.IconVisible = row.BtnVisible.SceneObject.Find("Icon")!.GetComponent<Image>()!;
+        row.IconHidden = WidgetFactory.CreateImage(row.BtnVisible.SceneObject, "IconHidden", row.IconVisible.Color, Button * LayerIcons.ButtonShare, Button * LayerIcons.ButtonShare);
+        row.IconHidden.Texture = LayerIcons.Get(LayerIcons.EyeOff);
+        row.IconHidden.RaycastTarget = false;
         return bg.SceneObject;
     }
 
     /// <summary>Thumbnail size for a layer: 48 high and as wide as its aspect asks, but never wider than 80.</summary>
-    public static Vector2 ThumbnailSize(float layer_width, float layer_height)
+    public static Vector2 ThumbnailSize(float layerWidth, float layerHeight)
     {
-        float aspect = layer_width / layer_height;
-        float w = THUMB_HEIGHT * aspect;
-        return w <= THUMB_MAX_WIDTH ? new Vector2(w, THUMB_HEIGHT) : new Vector2(THUMB_MAX_WIDTH, THUMB_MAX_WIDTH / aspect);
+        float aspect = layerWidth / layerHeight;
+        float w = ThumbHeight * aspect;
+        return w <= ThumbMaxWidth ? new Vector2(w, ThumbHeight) : new Vector2(ThumbMaxWidth, ThumbMaxWidth / aspect);
     }
 }

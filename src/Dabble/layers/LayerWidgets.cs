@@ -9,10 +9,10 @@ public static class LayerWidgets
 {
     /// <summary>
     /// A square button showing one of <see cref="LayerIcons"/>, in the theme's icon colour and at
-    /// <see cref="LayerIcons.BUTTON_SHARE"/> of the button's side.
+    /// <see cref="LayerIcons.ButtonShare"/> of the button's side.
     /// </summary>
     public static Button IconButton(SceneObject parent, string name, string icon, float size, int bg = 1) =>
-        ui.IconButton.Create(parent, name, LayerIcons.Get(icon), size, size * LayerIcons.BUTTON_SHARE, bg, Theme.Find()?.ColorIconPrimary);
+        ui.IconButton.Create(parent, name, LayerIcons.Get(icon), size, size * LayerIcons.ButtonShare, bg, Theme.Find()?.ColorIconPrimary);
 
     /// <summary>A label in the theme's text colour and font.</summary>
     public static Label Text(SceneObject parent, string name, string text, float size, int colour = 0, bool bold = false)
@@ -26,7 +26,7 @@ public static class LayerWidgets
     /// <summary>A panel background in the theme's panel colour with a faint edge.</summary>
     public static Image PanelBackground(SceneObject parent, string name)
     {
-        var panel = WidgetFactory.CreateImage(parent, name, Color.white, cornerRadius: 10);
+        var panel = WidgetFactory.CreateImage(parent, name, Color.White, cornerRadius: 10);
         ThemedGUI.Bind(panel.SceneObject, bg: 1);
         var edge = WidgetFactory.CreateImage(panel.SceneObject, "Edge", new Color(1, 1, 1, 0.08f), cornerRadius: 10);
         edge.OutlineThickness = 1;

@@ -17,9 +17,9 @@ public sealed class LiveThumbnail : Image
         var texture = Texture;
         if (texture == null || texture.Released) { base.Draw(groupAlpha); return; }
         var color = DrawColor(groupAlpha);
-        if (color.a <= 0) return;
+        if (color.A <= 0) return;
         var rect = Rect.ScreenRect;
-        var each = color with { a = 1 - MathF.Pow(1 - MathF.Min(color.a, 0.999f), 1f / offsets.Length) };
+        var each = color with { A = 1 - MathF.Pow(1 - MathF.Min(color.A, 0.999f), 1f / offsets.Length) };
         // The layer keeps nearest filtering for painting; queued draws read the filter when they
         // are flushed, so flush around the change.
         var filter = texture.Filter;

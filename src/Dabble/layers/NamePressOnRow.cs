@@ -8,18 +8,18 @@ namespace Dabble.layers;
 /// </summary>
 public sealed class NamePressOnRow : Component, IPointerDownHandler, IPointerUpHandler
 {
-    public LayerUINew? row;
+    public LayerRow? Row { get; set; }
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (row == null) return;
-        row.OnBGClick();
-        row.OnPointerDown(e);
+        if (Row == null) return;
+        Row.OnBGClick();
+        Row.OnPointerDown(e);
     }
 
     // Once the pointer drags, the row hears the end of the drag; this release only cancels the press here.
     public void OnPointerUp(PointerEventData e)
     {
-        if (!e.Dragging) row?.MouseUp();
+        if (!e.Dragging) Row?.MouseUp();
     }
 }

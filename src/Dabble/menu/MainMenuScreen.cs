@@ -32,9 +32,9 @@ public static class MainMenuScreen
         ThemedGUI.Bind(newDrawing.SceneObject, yes: true);
         newDrawing.OnClick.AddListener(() =>
         {
-            StaticToDrawing.ResetToDefaults();
-            StaticToDrawing.Reset();
-            SceneManager.LoadScene(Scenes.DRAWING_SCENE);
+            DrawingHandOff.ResetToDefaults();
+            DrawingHandOff.Reset();
+            SceneManager.LoadScene(Scenes.DrawingScene);
         });
 
         var quit = WidgetFactory.CreateButton(column, "BtnQuit", "Quit", 260, 52);

@@ -9,19 +9,19 @@ namespace Dabble.menu;
 public class Panel : Component
 {
     /// <summary>Set when the panel is made: it starts hidden instead of opening.</summary>
-    public bool HideOnStart;
+    public bool HideOnStart { get; set; }
     /// <summary>Button that closes the panel, or none.</summary>
-    public Button? btnBack;
+    public Button? BtnBack { get; set; }
 
     protected override void Start()
     {
         if (HideOnStart) SceneObject.SetActive(false);
         else Open();
-        if (btnBack != null)
+        if (BtnBack != null)
         {
             // Registered once, however often the panel starts.
-            btnBack.OnClick.RemoveListener(Close);
-            btnBack.OnClick.AddListener(Close);
+            BtnBack.OnClick.RemoveListener(Close);
+            BtnBack.OnClick.AddListener(Close);
         }
     }
 

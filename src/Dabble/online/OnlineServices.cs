@@ -13,14 +13,14 @@ public static class OnlineServices
 {
     static RunningServer? hosted;
 
-    public static void Start(string? server_url)
+    public static void Start(string? serverUrl)
     {
         SceneManager.SceneLoaded -= AddClient;
         SceneManager.SceneLoaded += AddClient;
-        if (server_url != null)
+        if (serverUrl != null)
         {
-            HTTPComm.host = server_url;
-            Log.Info("Using the game server at " + server_url);
+            ServerClient.Configure(serverUrl);
+            Log.Info("Using the game server at " + serverUrl);
             return;
         }
         var options = new ServerOptions
@@ -32,7 +32,7 @@ public static class OnlineServices
         try
         {
             hosted = DabbleServer.StartAsync(options).GetAwaiter().GetResult();
-            HTTPComm.host = hosted.BaseUrl;
+            ServerClient.Configure(hosted.BaseUrl);
         }
         catch (Exception e)
         {
@@ -49,5 +49,5 @@ public static class OnlineServices
         hosted = null;
     }
 
-    static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<HTTPComm>();
+    static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<ServerClient>();
 }

@@ -3,7 +3,7 @@ namespace Dabble.paint;
 /// <summary>What the stroke capture needs of the pixel history: a snapshot before each stroke.</summary>
 public interface IStrokeHistory
 {
-    void StoreChange(SurfaceRenderTex layer);
+    void StoreChange(LayerSurface layer);
     void DrawingStarted();
 }
 

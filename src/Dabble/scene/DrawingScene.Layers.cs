@@ -9,47 +9,47 @@ namespace Dabble.scene;
 /// <summary>The drawing scene's side of the layers panel, the layer options panel and the navigator.</summary>
 public sealed partial class DrawingScene
 {
-    public LayersNewUI? layers_ui;
-    public Thumbnail? thumbnail;
-    bool layer_panels_connected;
+    public LayersPanel? LayersUi { get; set; }
+    public Navigator? Thumbnail { get; set; }
+    bool layerPanelsConnected;
 
-    public const string DELETE_LAST_LAYER_ALERT = "You can't delete your last layer, you need to have at least one";
-    public const string DELETE_LAYER_QUESTION = "Are you sure you want to delete this layer forever?(no Undo's)";
+    public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
+    public const string DeleteLayerQuestion = "Are you sure you want to delete this layer forever?(no Undo's)";
 
     /// <summary>Empties the layers panel for a new canvas and connects it, the options panel and the navigator to it.</summary>
     void ResetLayerPanelsForCanvas()
     {
         ConnectLayerPanelsOnce();
-        if (layers_ui != null)
+        if (LayersUi != null)
         {
-            layers_ui.Dispose();
-            layers_ui.SetLayers(layers);
-            layers_ui.AddNewLayerClickedDelegate(AddLayerFromBtn);
-            layers_ui.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
-            layers_ui.AddLayerModifiedDelegate(_ => UpdateThumbnail());
-            layers_ui.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
-            layers_ui.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
+            LayersUi.Dispose();
+            LayersUi.SetLayers(Layers);
+            LayersUi.AddNewLayerClickedDelegate(AddLayerFromBtn);
+            LayersUi.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
+            LayersUi.AddLayerModifiedDelegate(__ => UpdateThumbnail());
+            LayersUi.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
+            LayersUi.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
         }
         var options = LayerOptionsPanel.GetInstance();
         if (options != null)
         {
             options.AddCloseClickedDelegate(UpdateThumbnail);
-            options.opacityChanged = _ => UpdateThumbnail();
+            options.OpacityChanged = __ => UpdateThumbnail();
         }
     }
 
     void ConnectLayerPanelsOnce()
     {
-        if (layer_panels_connected) return;
-        layer_panels_connected = true;
-        layers_ui = LayersNewUI.GetInstance();
-        thumbnail = Thumbnail.GetInstance();
-        if (layers_ui != null)
+        if (layerPanelsConnected) return;
+        layerPanelsConnected = true;
+        LayersUi = LayersPanel.GetInstance();
+        Thumbnail = Navigator.GetInstance();
+        if (LayersUi != null)
         {
-            layers_ui.closeOtherPanels = CloseAllUI;
-            AddPanelToCloseOnPress(layers_ui.IsOpenSoClose);
-            zoom_pan.AddScaleChangedDelegate(_ => layers_ui.UpdateLayerNameAboveCanvas());
-            zoom_pan.AddOffsetChangedDelegate(_ => layers_ui.UpdateLayerNameAboveCanvas());
+            LayersUi.CloseOtherPanels = CloseAllUI;
+            AddPanelToCloseOnPress(LayersUi.IsOpenSoClose);
+            ZoomPan.AddScaleChangedDelegate(__ => LayersUi.UpdateLayerNameAboveCanvas());
+            ZoomPan.AddOffsetChangedDelegate(__ => LayersUi.UpdateLayerNameAboveCanvas());
         }
     }
 
@@ -57,31 +57,31 @@ public sealed partial class DrawingScene
     void SetUpNavigatorForCanvas()
     {
         // The old canvas's picture must not stand for the new one; the next frame asks for a fresh one.
-        flattened = null;
-        if (thumbnail == null) return;
-        thumbnail.SetSize(width, height);
-        thumbnail.image_raw_transparent_bg.Texture = tex_bg_transparent?.Texture;
-        thumbnail.SetImage(null);
+        Flattened = null;
+        if (Thumbnail == null) return;
+        Thumbnail.SetSize(Width, Height);
+        Thumbnail.ImageRawTransparentBg.Texture = TexBgTransparent?.Texture;
+        Thumbnail.SetImage(null);
     }
 
     /// <summary>Names a layer in the stack and in its panel row.</summary>
-    void SetLayerName(SurfaceRenderTex layer, string name)
+    void SetLayerName(LayerSurface layer, string name)
     {
-        layer.name = name;
-        layers_ui?.SetLayerNameByID(layer.id, name);
+        layer.Name = name;
+        LayersUi?.SetLayerNameByID(layer.Id, name);
     }
 
     /// <summary>Shows a loaded layer's name and visibility in its panel row.</summary>
-    void MatchLayerRow(SurfaceRenderTex layer)
+    void MatchLayerRow(LayerSurface layer)
     {
-        layers_ui?.SetLayerNameByID(layer.id, layer.name);
-        layers_ui?.GetLayerByID(layer.id)?.SetVisibleQuietly(layer.visible);
+        LayersUi?.SetLayerNameByID(layer.Id, layer.Name);
+        LayersUi?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Visible);
     }
 
     void CompositeReady(RenderTarget composite)
     {
-        flattened = composite;
-        thumbnail?.SetImage(composite);
+        Flattened = composite;
+        Thumbnail?.SetImage(composite);
     }
 
     /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
@@ -89,7 +89,7 @@ public sealed partial class DrawingScene
     {
         var dialog = ConfirmationDialog.GetInstance();
         if (dialog == null) return;
-        if (layers.GetLayers().Count < 2) dialog.Alert(DELETE_LAST_LAYER_ALERT);
-        else dialog.Open(DELETE_LAYER_QUESTION, ActuallyDeleteLayer);
+        if (Layers.GetLayers().Count < 2) dialog.Alert(DeleteLastLayerAlert);
+        else dialog.Open(DeleteLayerQuestion, ActuallyDeleteLayer);
     }
 }

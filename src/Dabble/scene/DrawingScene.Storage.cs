@@ -13,171 +13,170 @@ namespace Dabble.scene;
 /// </summary>
 public sealed partial class DrawingScene
 {
-    public UIMenuPanel? menu_panel;
-    public FileScriptsStandAlone file_scripts = null!;
-    public ConfirmationDialog? conf_diag;
-    public MyGallery? my_gallery;
-    public NewFileDialog? new_dialog;
-    public SaveDialog? save_dialog;
-    public ImportDialog? import_dialog;
-    public FeedBackText? feedback_text;
-    public ProgressWindow? progress_window;
+    public SideMenu? MenuPanel { get; set; }
+    public ProjectStore FileScripts { get; set; } = null!;
+    public ConfirmationDialog? ConfDiag { get; set; }
+    public MyGallery? MyGallery { get; set; }
+    public NewFileDialog? NewDialog { get; set; }
+    public SaveDialog? SaveDialog { get; set; }
+    public ImportDialog? ImportDialog { get; set; }
+    public MessageStrip? FeedbackText { get; set; }
+    public ProgressWindow? ProgressWindow { get; set; }
     BusyIndicator? busy;
 
     /// <summary>Set from "Yes, save first" until that save ends or the save dialog is cancelled.</summary>
-    public bool saving_before_loading, saving_before_new, saving_before_exit;
+    public PendingLeave PendingLeave { get; private set; }
     /// <summary>A save is running (it waits a few frames for a fresh flattened picture).</summary>
-    public bool saving;
+    public bool Saving { get; set; }
     // The layer stack as it was last saved or loaded: names, order, visibility, sizes, offsets.
-    string saved_state = "";
+    string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
-    bool changed_since_save;
+    bool changedSinceSave;
 
     /// <summary>Layer pixels from which a save or load takes a noticeable time here (a few tenths of a second) and the busy cover shows.</summary>
-    public const long BUSY_COVER_PIXELS = 4_000_000;
+    public const long BusyCoverPixels = 4_000_000;
 
-    public const string SAVE_FIRST = "Save Project first?";
-    public const string DONE_SAVING = "Done Saving File";
+    public const string SaveFirst = "Save Project first?";
+    public const string DoneSaving = "Done Saving File";
 
     /// <summary>Connects the side menu, the dialogs and project storage; once per scene, after the first canvas exists.</summary>
     public void SetupProjectCommands()
     {
-        progress_window = ProgressWindow.GetInstance();
-        feedback_text = FeedBackText.GetFeedBackTextObj();
-        conf_diag = ConfirmationDialog.GetInstance();
+        ProgressWindow = ProgressWindow.GetInstance();
+        FeedbackText = MessageStrip.GetFeedBackTextObj();
+        ConfDiag = ConfirmationDialog.GetInstance();
         busy = BusyIndicator.GetInstance();
-        file_scripts = FileScriptsStandAlone.GetInstance();
-        file_scripts.AddFileLoadedDelegate(OnFileLoaded);
-        menu_panel = UIMenuPanel.GetInstance();
-        if (menu_panel != null)
+        FileScripts = ProjectStore.GetInstance();
+        FileScripts.AddFileLoadedDelegate(OnFileLoaded);
+        MenuPanel = SideMenu.GetInstance();
+        if (MenuPanel != null)
         {
-            menu_panel.drawing_scene = this;
-            menu_panel.AddFileSaveClickedDelegate(OnSaveClicked);
-            menu_panel.AddFileLoadClickedDelegate(OnLoadClicked);
-            menu_panel.AddFileNewClickedDelegate(OnNewClicked);
-            menu_panel.AddUIOpenedDelegate(CloseAllUI);
-            menu_panel.AddExitClickedDelegate(OnExitClicked);
-            AddPanelToCloseOnPress(menu_panel.IsOpenSoClose);
+            MenuPanel.DrawingScene = this;
+            MenuPanel.AddFileSaveClickedDelegate(OnSaveClicked);
+            MenuPanel.AddFileLoadClickedDelegate(OnLoadClicked);
+            MenuPanel.AddFileNewClickedDelegate(OnNewClicked);
+            MenuPanel.AddUIOpenedDelegate(CloseAllUI);
+            MenuPanel.AddExitClickedDelegate(OnExitClicked);
+            AddPanelToCloseOnPress(MenuPanel.IsOpenSoClose);
         }
-        my_gallery = MyGallery.GetInstance();
-        my_gallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
-        new_dialog = NewFileDialog.GetInstance();
-        new_dialog?.AddNewClickedDelegate(New);
-        save_dialog = SaveDialog.GetInstance();
-        save_dialog?.AddCloseClickedDelegate(SaveDialogClosed);
-        import_dialog = ImportDialog.GetInstance();
-        import_dialog?.AddImportClickedDelegate(ImportFile);
+        MyGallery = MyGallery.GetInstance();
+        MyGallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
+        NewDialog = NewFileDialog.GetInstance();
+        NewDialog?.AddNewClickedDelegate(New);
+        SaveDialog = SaveDialog.GetInstance();
+        SaveDialog?.AddCloseClickedDelegate(SaveDialogClosed);
+        ImportDialog = ImportDialog.GetInstance();
+        ImportDialog?.AddImportClickedDelegate(ImportFile);
         MarkProjectClean();
     }
 
     /// <summary>Opens the project the main menu handed over; one that cannot be read leaves a blank canvas.</summary>
     void LoadProjectAtStart()
     {
-        var record = StaticToDrawing.image_file_info;
+        var record = DrawingHandOff.FileToLoad;
         Log.Info("DrawingScene: loading image file: " + record);
-        var error = record == null ? "There is no project to open" : file_scripts.LoadFullFileFormat(record);
+        var error = record == null ? "There is no project to open" : FileScripts.LoadFullFileFormat(record);
         if (error == null) return;
         InitDrawing(512, 512, true);
         MarkProjectClean();
-        feedback_text?.Open(error, false);
+        FeedbackText?.Open(error, false);
     }
 
     // Unsaved work.
 
     /// <summary>True when a save would keep nothing that is not already in the project's files.</summary>
-    public bool IsProjectSaved() => layers.IsSaved() && !changed_since_save && saved_state == LayerStackState();
+    public bool IsProjectSaved() => Layers.IsSaved() && !changedSinceSave && savedState == LayerStackState();
 
     /// <summary>A change the layers do not note themselves.</summary>
-    public void MarkProjectChanged() => changed_since_save = true;
+    public void MarkProjectChanged() => changedSinceSave = true;
 
     void MarkProjectClean()
     {
-        layers.SetSaved();
-        changed_since_save = false;
-        saved_state = LayerStackState();
+        Layers.SetSaved();
+        changedSinceSave = false;
+        savedState = LayerStackState();
     }
 
-    string LayerStackState() => string.Join("\n", layers.GetLayers().Select(l => string.Join("|",
-        l.id.ToString(CultureInfo.InvariantCulture), l.name, l.visible ? "1" : "0",
-        l.width.ToString(CultureInfo.InvariantCulture), l.height.ToString(CultureInfo.InvariantCulture),
-        l.offset_x.ToString(CultureInfo.InvariantCulture), l.offset_y.ToString(CultureInfo.InvariantCulture))));
+    string LayerStackState() => string.Join("\n", Layers.GetLayers().Select(l => string.Join("|",
+        l.Id.ToString(CultureInfo.InvariantCulture), l.Name, l.Visible ? "1" : "0",
+        l.Width.ToString(CultureInfo.InvariantCulture), l.Height.ToString(CultureInfo.InvariantCulture),
+        l.OffsetX.ToString(CultureInfo.InvariantCulture), l.OffsetY.ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once.</summary>
-    void AskToSaveFirst(Action save_first, Action go_on)
+    void AskToSaveFirst(Action saveFirst, Action goOn)
     {
-        if (IsProjectSaved() || conf_diag == null) go_on();
-        else conf_diag.Open(SAVE_FIRST, save_first, go_on);
+        if (IsProjectSaved() || ConfDiag == null) goOn();
+        else ConfDiag.Open(SaveFirst, saveFirst, goOn);
     }
 
-    void SaveFirstThen(ref bool flag)
+    void SaveFirstThen(PendingLeave next)
     {
-        ClearPendingLeave();
-        flag = true;
-        conf_diag?.Close();
-        menu_panel?.OnSave();
+        PendingLeave = next;
+        ConfDiag?.Close();
+        MenuPanel?.OnSave();
     }
 
-    void ClearPendingLeave() => saving_before_loading = saving_before_new = saving_before_exit = false;
+    void ClearPendingLeave() => PendingLeave = PendingLeave.None;
 
     /// <summary>A save dialog closed without saving cancels what was to follow the save.</summary>
-    void SaveDialogClosed(bool file_info_changed)
+    void SaveDialogClosed(bool fileInfoChanged)
     {
-        if (!saving) ClearPendingLeave();
+        if (!Saving) ClearPendingLeave();
     }
 
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
-        saving || (conf_diag?.IsOpen ?? false) || (save_dialog?.IsOpen ?? false) || (new_dialog?.IsOpen ?? false)
-        || (my_gallery?.IsOpen ?? false) || (import_dialog?.IsOpen ?? false);
+        Saving || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
+        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false);
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
     {
-        if (conf_diag is { IsOpen: true }) conf_diag.Close();
-        else if (save_dialog is { IsOpen: true }) save_dialog.Close();
-        else if (import_dialog is { IsOpen: true }) import_dialog.Close();
-        else if (new_dialog is { IsOpen: true }) new_dialog.CancelClicked();
-        else if (my_gallery is { IsOpen: true }) my_gallery.BtnCancel();
+        if (ConfDiag is { IsOpen: true }) ConfDiag.Close();
+        else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
+        else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
+        else if (NewDialog is { IsOpen: true }) NewDialog.CancelClicked();
+        else if (MyGallery is { IsOpen: true }) MyGallery.BtnCancel();
     }
 
     // Save.
 
-    public void SaveFromShortcut() => menu_panel?.OnSave();
+    public void SaveFromShortcut() => MenuPanel?.OnSave();
 
     public void OnSaveClicked()
     {
-        if (save_dialog is { only_editing_json: true })
+        if (SaveDialog is { OnlyEditingJson: true })
         {
             Log.Info("OnSaveClicked: Only saving JSON");
-            save_dialog.SaveJSONOfFileBeingEdited();
+            SaveDialog.SaveJSONOfFileBeingEdited();
             return;
         }
-        if (saving) return;
+        if (Saving) return;
         Log.Info("OnSaveClicked: Saving full File format of open file");
-        saving = true;
+        Saving = true;
         StartRoutine(SaveRoutine());
     }
 
     /// <summary>Composites the visible layers afresh at full size, then writes the project in one go.</summary>
     IEnumerator SaveRoutine()
     {
-        progress_window?.Begin("Saving File");
-        if (LayerPixels() >= BUSY_COVER_PIXELS) busy?.Show("Saving project…");
+        ProgressWindow?.Begin("Saving File");
+        if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
-        while (paint_on_surf.drawing || layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
+        while (PaintOnSurf.Drawing || Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
         while (flat == null)
         {
             // Asked only while the compositor is idle, so no other request can replace this one.
-            if (!compost_images.Running)
-                compost_images.CompostImagesStart(layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
+            if (!CompostImages.Running)
+                CompostImages.CompostImagesStart(Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
             yield return null;
         }
         UpdateThumbnail();
-        file_scripts.image_composted = flat;
+        FileScripts.ImageComposted = flat;
         string? error;
         // Whatever goes wrong, the cover goes and the next save may run; the user is told.
-        try { error = file_scripts.SaveFullFileFormat(layers); }
+        try { error = FileScripts.SaveFullFileFormat(Layers); }
         catch (Exception e)
         {
             Log.Error("SaveRoutine: " + e);
@@ -185,44 +184,44 @@ public sealed partial class DrawingScene
         }
         finally
         {
-            file_scripts.image_composted = null;
+            FileScripts.ImageComposted = null;
             flat.Destroy();
             busy?.Hide();
-            progress_window?.End("Saving File");
-            saving = false;
+            ProgressWindow?.End("Saving File");
+            Saving = false;
         }
         if (error != null)
         {
             ClearPendingLeave();
-            feedback_text?.Open(error, false);
+            FeedbackText?.Open(error, false);
             yield break;
         }
         MarkProjectClean();
         Log.Info("Done saving out file");
-        if (feedback_text != null)
+        if (FeedbackText != null)
         {
             // For one second, and on green: a red strip left by an earlier error must not make it look like one.
-            feedback_text.display_time = 1;
-            feedback_text.Open(DONE_SAVING, true);
+            FeedbackText.DisplayTime = 1;
+            FeedbackText.Open(DoneSaving, true);
         }
         SaveBrushPreferences();
-        bool load = saving_before_loading, new_drawing = saving_before_new, exit = saving_before_exit;
+        var next = PendingLeave;
         ClearPendingLeave();
-        if (load) OpenLoadDialog();
-        else if (new_drawing) OpenNewDialog();
-        else if (exit) ActuallyExit();
+        if (next == PendingLeave.Load) OpenLoadDialog();
+        else if (next == PendingLeave.New) OpenNewDialog();
+        else if (next == PendingLeave.Exit) ActuallyExit();
     }
 
-    long LayerPixels() => layers.GetLayers().Sum(l => (long)l.width * (long)l.height);
+    long LayerPixels() => Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
 
     /// <summary>The layer pixels a project's description lists (a layer of size 0 has the canvas size); unknown counts as large.</summary>
-    static long StoredLayerPixels(ImageFileInfo record)
+    static long StoredLayerPixels(ProjectRecord record)
     {
-        if (record.json?["layers"] is not System.Text.Json.Nodes.JsonArray list) return long.MaxValue;
-        long canvas = (long)ImageFileInfo.IntOf(record.json["width"]) * ImageFileInfo.IntOf(record.json["height"]);
+        if (record.Json?["layers"] is not System.Text.Json.Nodes.JsonArray list) return long.MaxValue;
+        long canvas = (long)ProjectRecord.IntOf(record.Json["width"]) * ProjectRecord.IntOf(record.Json["height"]);
         return list.Sum(l =>
         {
-            long pixels = (long)ImageFileInfo.IntOf(l?["width"]) * ImageFileInfo.IntOf(l?["height"]);
+            long pixels = (long)ProjectRecord.IntOf(l?["width"]) * ProjectRecord.IntOf(l?["height"]);
             return pixels > 0 ? pixels : canvas;
         });
     }
@@ -236,70 +235,70 @@ public sealed partial class DrawingScene
         AskToSaveFirst(OnLoadConfSave, OpenLoadDialog);
     }
 
-    public void OnLoadConfSave() => SaveFirstThen(ref saving_before_loading);
+    public void OnLoadConfSave() => SaveFirstThen(PendingLeave.Load);
 
     public void OpenLoadDialog()
     {
-        conf_diag?.Close();
-        my_gallery?.Open(false);
+        ConfDiag?.Close();
+        MyGallery?.Open(false);
     }
 
     /// <summary>Opens a project picked in the list; a project that cannot be read leaves the drawing as it is.</summary>
-    public void OnLoadFileSelectedAndClicked(ImageFileInfo image_file_info)
+    public void OnLoadFileSelectedAndClicked(ProjectRecord imageFileInfo)
     {
-        Log.Info("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + image_file_info.image_title);
-        menu_panel?.CloseNow();
-        StartRoutine(LoadRoutine(image_file_info));
+        Log.Info("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
+        MenuPanel?.CloseNow();
+        StartRoutine(LoadRoutine(imageFileInfo));
     }
 
-    IEnumerator LoadRoutine(ImageFileInfo record)
+    IEnumerator LoadRoutine(ProjectRecord record)
     {
-        if (StoredLayerPixels(record) >= BUSY_COVER_PIXELS) busy?.Show("Opening project…");
+        if (StoredLayerPixels(record) >= BusyCoverPixels) busy?.Show("Opening project…");
         // One frame, so the cover is on the screen while the files are read.
         yield return null;
         string? error;
         // The cover goes whatever happens, so the screen never stays blocked behind it.
-        try { error = file_scripts.LoadFullFileFormat(record); }
+        try { error = FileScripts.LoadFullFileFormat(record); }
         finally { busy?.Hide(); }
         if (error != null)
         {
-            feedback_text?.Open(error, false);
+            FeedbackText?.Open(error, false);
             yield break;
         }
-        my_gallery?.Close();
+        MyGallery?.Close();
     }
 
     /// <summary>Rebuilds the canvas from a project's layers, bottom first.</summary>
-    public void OnFileLoaded(ImageFileInfo image_file_info, int canvas_size_x, int canvas_size_y, int selected_layer,
-        List<CpuImage> layers_textures, List<string> layer_names, List<bool> layer_visible, List<FileScriptsStandAlone.LayerFormat> layer_format)
+    public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
+        List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
     {
-        Log.Info("DrawingScene: OnFileLoaded, layers count: " + image_file_info.image_title + ", " + image_file_info.image_desc);
-        file_scripts.image_file_info = image_file_info;
-        InitDrawing(canvas_size_x, canvas_size_y, false);
-        for (int i = 0; i < layers_textures.Count; i++)
+        Log.Info("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
+        FileScripts.Record = imageFileInfo;
+        InitDrawing(canvasSizeX, canvasSizeY, false);
+        for (int i = 0; i < layersTextures.Count; i++)
         {
-            var f = layer_format[i];
-            var layer = layers.GetLayers()[0];
+            var f = layerFormat[i];
+            var layer = Layers.GetLayers()[0];
             if (i > 0)
             {
-                bool sized = f.width != 0 && f.height != 0;
-                layer = layers.CreateNewLayer(zoom_pan, sized ? f.width : canvas_size_x, sized ? f.height : canvas_size_y);
-                layers_ui?.AddLayerUI(layer);
+                bool sized = f.Width != 0 && f.Height != 0;
+                layer = Layers.CreateNewLayer(ZoomPan, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
+                LayersUi?.AddLayerUI(layer);
             }
-            layer.DrawTexture2DOverRenderTexture(layers_textures[i]);
-            layers_textures[i].Destroy();
-            SetLayerName(layer, f.name);
-            layer.visible = f.visible;
-            layers_ui?.GetLayerByID(layer.id)?.SetVisibleQuietly(f.visible);
-            layer.offset_x = f.offset_x;
-            layer.offset_y = f.offset_y;
+            layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
+            layersTextures[i].Destroy();
+            SetLayerName(layer, f.Name);
+            layer.Visible = f.Visible;
+            LayersUi?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
+            layer.OffsetX = f.OffsetX;
+            layer.OffsetY = f.OffsetY;
             MatchLayerRow(layer);
-            Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.name + ", id: " + layer.id);
+            Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
         }
-        int selected = LoadedSelection(selected_layer).id;
-        layers.SetSelectedLayer(selected);
-        layers_ui?.SelectLayerForce(selected);
-        layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
+        int selected = LoadedSelection(selectedLayer).Id;
+        Layers.SetSelectedLayer(selected);
+        LayersUi?.SelectLayerForce(selected);
+        Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");
             UpdateThumbnail();
@@ -308,11 +307,11 @@ public sealed partial class DrawingScene
     }
 
     /// <summary>0 or more is a position in the stack, below 0 a layer id; anything that names no loaded layer is the top layer.</summary>
-    SurfaceRenderTex LoadedSelection(int selected_layer)
+    LayerSurface LoadedSelection(int selectedLayer)
     {
-        var list = layers.GetLayers();
-        if (selected_layer >= 0) return selected_layer < list.Count ? list[selected_layer] : list[^1];
-        var match = list.FirstOrDefault(l => l.id == selected_layer);
+        var list = Layers.GetLayers();
+        if (selectedLayer >= 0) return selectedLayer < list.Count ? list[selectedLayer] : list[^1];
+        var match = list.FirstOrDefault(l => l.Id == selectedLayer);
         if (match != null) return match;
         Log.Error("Error: Need to save out selected layer based on position in the list of layers, not by the id, since the ID will be different when loaded (especially when one in the middle has been deleted)");
         return list[^1];
@@ -327,26 +326,26 @@ public sealed partial class DrawingScene
         AskToSaveFirst(OnNewConfSave, OpenNewDialog);
     }
 
-    public void OnNewConfSave() => SaveFirstThen(ref saving_before_new);
+    public void OnNewConfSave() => SaveFirstThen(PendingLeave.New);
 
     public void OpenNewDialog()
     {
-        conf_diag?.Close();
-        new_dialog?.Open();
+        ConfDiag?.Close();
+        NewDialog?.Open();
     }
 
     /// <summary>A fresh canvas; reset_file_info also forgets the project, so the next save asks for a name.</summary>
-    public void New(int width, int height, bool reset_file_info)
+    public void New(int width, int height, bool resetFileInfo)
     {
-        progress_window?.Reset();
-        if (reset_file_info)
+        ProgressWindow?.Reset();
+        if (resetFileInfo)
         {
-            file_scripts.file_named = false;
-            file_scripts.image_file_info = null;
-            save_dialog?.Reset();
+            FileScripts.FileNamed = false;
+            FileScripts.Record = null;
+            SaveDialog?.Reset();
         }
         InitDrawing(width, height, true);
-        if (reset_file_info) MarkProjectClean();
+        if (resetFileInfo) MarkProjectClean();
     }
 
     // Exit.
@@ -358,13 +357,13 @@ public sealed partial class DrawingScene
     }
 
     /// <summary>Leaves once the save is done; an unnamed project waits for its save dialog.</summary>
-    public void SaveAndExit() => SaveFirstThen(ref saving_before_exit);
+    public void SaveAndExit() => SaveFirstThen(PendingLeave.Exit);
 
     public void ActuallyExit()
     {
-        conf_diag?.Close();
-        FileScriptsStandAlone.DisposeInstance();
-        SceneManager.LoadScene(Scenes.MAIN_MENU);
+        ConfDiag?.Close();
+        ProjectStore.DisposeInstance();
+        SceneManager.LoadScene(Scenes.MainMenu);
     }
 
     // Import.
@@ -372,19 +371,19 @@ public sealed partial class DrawingScene
     /// <summary>Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes nothing.</summary>
     public void ImportFile(string path)
     {
-        if (saving) return;
+        if (Saving) return;
         var error = LoadImageToNewLayer(path);
         if (error != null)
         {
-            feedback_text?.Open(error + ": " + Path.GetFileName(path), false);
+            FeedbackText?.Open(error + ": " + Path.GetFileName(path), false);
             return;
         }
-        import_dialog?.Close();
-        feedback_text?.Open("Imported " + Path.GetFileName(path), true);
+        ImportDialog?.Close();
+        FeedbackText?.Open("Imported " + Path.GetFileName(path), true);
     }
 
     void CloseMenu()
     {
-        if (menu_panel is { open: true }) menu_panel.Toggle();
+        if (MenuPanel is { Opened: true }) MenuPanel.Toggle();
     }
 }

@@ -14,22 +14,23 @@ public sealed partial class DrawingScene : Component, IGuiPass
 {
     static DrawingScene? instance;
 
-    public LayersNew layers = null!;
-    public MouseAndTouch mouse_touch = null!;
-    public ZoomPanGeneral zoom_pan = null!;
-    public int height = 512, width = 512;
-    public CpuImage? tex_bg_transparent;
-    public ShaderHelper shader_helper = null!;
-    public PaintOnSurfGeneral paint_on_surf = null!;
-    public Cursor? cursor;
+    public LayerStack Layers { get; set; } = null!;
+    public PointerInput MouseTouch { get; set; } = null!;
+    public CanvasView ZoomPan { get; set; } = null!;
+    public int Height { get; set; } = 512;
+    public int Width { get; set; } = 512;
+    public CpuImage? TexBgTransparent { get; set; }
+    public ShaderHelper ShaderHelper { get; set; } = null!;
+    public StrokeCapture PaintOnSurf { get; set; } = null!;
+    public Cursor? Cursor { get; set; }
     /// <summary>The widget layout of the screen, made with the scene.</summary>
-    public DrawingScreen? screen;
-    public UndoRedo2? undo_redo;
-    public CompostImages compost_images = null!;
+    public DrawingScreen? Screen { get; set; }
+    public History? UndoRedo { get; set; }
+    public LayerCompositor CompostImages { get; set; } = null!;
     /// <summary>Longest side of the navigator's flattened picture.</summary>
-    public const int NAVIGATOR_MAX_SIDE = 1024;
+    public const int NavigatorMaxSide = 1024;
     /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
-    public RenderTarget? flattened;
+    public RenderTarget? Flattened { get; set; }
 
     public static DrawingScene? GetInstance()
     {
@@ -47,104 +48,104 @@ public sealed partial class DrawingScene : Component, IGuiPass
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Info("Forcing game to have higher frame rate of 300!");
-        mouse_touch = MouseAndTouch.GetInstance(this);
-        zoom_pan = new ZoomPanGeneral();
-        zoom_pan.AddScaleChangedDelegate(ScaleChanged);
-        zoom_pan.AddOffsetChangedDelegate(OffsetChanged);
-        paint_on_surf = new PaintOnSurfGeneral();
-        paint_on_surf.SetBrushSize(10);
-        paint_on_surf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
-        paint_on_surf.SetBrushType(DrawingSurface.BRUSH_CIRCLE_SOFT);
-        paint_on_surf.SetBrushHardness(0);
-        paint_on_surf.AddIsUIOpenDelegate(CheckIfUIOpen);
-        shader_helper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
-        compost_images = CompostImages.GetInstance();
+        MouseTouch = PointerInput.GetInstance(this);
+        ZoomPan = new CanvasView();
+        ZoomPan.AddScaleChangedDelegate(ScaleChanged);
+        ZoomPan.AddOffsetChangedDelegate(OffsetChanged);
+        PaintOnSurf = new StrokeCapture();
+        PaintOnSurf.SetBrushSize(10);
+        PaintOnSurf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
+        PaintOnSurf.SetBrushType(BrushTip.SoftRound);
+        PaintOnSurf.SetBrushHardness(0);
+        PaintOnSurf.AddIsUIOpenDelegate(CheckIfUIOpen);
+        ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
+        CompostImages = LayerCompositor.GetInstance();
     }
 
     protected override void Start()
     {
-        if (StaticToDrawing.GetWidthHeightSet())
+        if (DrawingHandOff.GetWidthHeightSet())
         {
-            width = StaticToDrawing.Width;
-            height = StaticToDrawing.Height;
+            Width = DrawingHandOff.Width;
+            Height = DrawingHandOff.Height;
         }
-        bool loading = StaticToDrawing.LoadingFile();
+        bool loading = DrawingHandOff.LoadingFile();
         if (loading)
         {
-            width = 10;
-            height = 10;
+            Width = 10;
+            Height = 10;
         }
         Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
-        InitDrawing(width, height, true);
+        InitDrawing(Width, Height, true);
         SetupEssentials();
         SetupProjectCommands();
         if (loading) LoadProjectAtStart();
-        StaticToDrawing.ResetToDefaults();
+        DrawingHandOff.ResetToDefaults();
         StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
     public void SetupEssentials()
     {
-        cursor = Cursor.GetInstance();
-        if (cursor != null)
+        Cursor = Cursor.GetInstance();
+        if (Cursor != null)
         {
-            cursor.zoom = zoom_pan.tex_scale;
-            cursor.UpdateSize();
-            cursor.brush_size = paint_on_surf.GetBrushSize();
-            cursor.UpdateSize();
+            Cursor.Zoom = ZoomPan.TexScale;
+            Cursor.UpdateSize();
+            Cursor.BrushSize = PaintOnSurf.GetBrushSize();
+            Cursor.UpdateSize();
         }
         SetupToolPanels();
-        paint_on_surf.Start();
-        paint_on_surf.WarmUp(this);
+        PaintOnSurf.Start();
+        PaintOnSurf.WarmUp(this);
         // Dabs use the soft image from the first stroke on.
-        paint_on_surf.SetBrushType(paint_on_surf.GetBrushType());
+        PaintOnSurf.SetBrushType(PaintOnSurf.GetBrushType());
         RestoreBrushPreferences();
     }
 
     /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>
-    public void InitDrawing(int canvas_size_x, int canvas_size_y, bool blank_out)
+    public void InitDrawing(int canvasSizeX, int canvasSizeY, bool blankOut)
     {
-        width = canvas_size_x;
-        height = canvas_size_y;
-        tex_bg_transparent?.Destroy();
+        Width = canvasSizeX;
+        Height = canvasSizeY;
+        TexBgTransparent?.Destroy();
         Log.Info("Create Tex BG transparent");
-        tex_bg_transparent = new CpuImage(canvas_size_x, canvas_size_y) { Filter = FilterMode.Point, Name = "checkerboard" };
-        tex_bg_transparent.Upload();
-        shader_helper.SetupTransparentBG(tex_bg_transparent, CheckerboardCellSize(canvas_size_x, canvas_size_y));
-        layers?.Dispose();
-        layers = new LayersNew(this, canvas_size_x, canvas_size_y);
+        TexBgTransparent = new CpuImage(canvasSizeX, canvasSizeY) { Filter = FilterMode.Point, Name = "checkerboard" };
+        TexBgTransparent.Upload();
+        ShaderHelper.SetupTransparentBG(TexBgTransparent, CheckerboardCellSize(canvasSizeX, canvasSizeY));
+        Layers?.Dispose();
+        Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
         ResetLayerPanelsForCanvas();
-        if (blank_out)
+        if (blankOut)
         {
             AddLayerFromBtn();
-            var background = layers.GetSelectedLayer()!;
+            var background = Layers.GetSelectedLayer()!;
             background.FillCanvas(new Color(1, 1, 1, 1));
             SetLayerName(background, "Background");
         }
         AddLayerFromBtn();
-        zoom_pan.New(canvas_size_x, canvas_size_y);
+        ZoomPan.New(canvasSizeX, canvasSizeY);
         SetUpNavigatorForCanvas();
-        layers_ui?.UpdateLayerNameAboveCanvas();
-        undo_redo?.Dispose();
-        undo_redo = UndoRedo2.GetInstance();
-        if (undo_redo != null)
+        LayersUi?.UpdateLayerNameAboveCanvas();
+        UndoRedo?.Dispose();
+        UndoRedo = History.GetInstance();
+        if (UndoRedo != null)
         {
-            undo_redo.Init(canvas_size_x, canvas_size_y);
-            undo_redo.AddUndoDelegate(UnDoClicked);
-            undo_redo.AddRedoDelegate(ReDoClicked);
+            UndoRedo.Init(canvasSizeX, canvasSizeY);
+            UndoRedo.AddUndoDelegate(UnDoClicked);
+            UndoRedo.AddRedoDelegate(ReDoClicked);
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
-            UndoRedo2.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
+            UndoRedo.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
         }
     }
 
     public void UnDoClicked()
     {
-        if (undo_redo == null) return;
-        undo_redo.Undo(layers, layers_ui);
+        if (UndoRedo == null) return;
+        UndoRedo.Undo(Layers, LayersUi);
         MarkProjectChanged();
-        layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
+        Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("UndoCLicked, updating thumbnail");
             UpdateThumbnail();
@@ -153,8 +154,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
-        if (undo_redo == null) return;
-        undo_redo.Redo(layers, layers_ui);
+        if (UndoRedo == null) return;
+        UndoRedo.Redo(Layers, LayersUi);
         MarkProjectChanged();
         UpdateThumbnail();
     }
@@ -162,91 +163,91 @@ public sealed partial class DrawingScene : Component, IGuiPass
     /// <summary>Asks for a fresh flattened picture of the visible layers.</summary>
     public void UpdateThumbnail()
     {
-        if (layers.GetLayersTexturesAsArrayVisible().Length == 0)
+        if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
-            flattened = null;
-            thumbnail?.SetImage(null);
+            Flattened = null;
+            Thumbnail?.SetImage(null);
             return;
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
-        var requested = layers;
-        compost_images.CompostImagesStart(layers, composite => { if (requested == layers) CompositeReady(composite); }, NAVIGATOR_MAX_SIDE);
+        var requested = Layers;
+        CompostImages.CompostImagesStart(Layers, composite => { if (requested == Layers) CompositeReady(composite); }, NavigatorMaxSide);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
-    public static int CheckerboardCellSize(int canvas_size_x, int canvas_size_y) => (int)((canvas_size_x + canvas_size_y) * 0.5f / 50);
+    public static int CheckerboardCellSize(int canvasSizeX, int canvasSizeY) => (int)((canvasSizeX + canvasSizeY) * 0.5f / 50);
 
     /// <summary>Adds an empty layer just above the selected one, with its panel row.</summary>
     public void AddLayerFromBtn()
     {
-        int index = layers.GetLayers().Count == 0 ? -1 : layers.GetSelectedLayerIndex();
-        var layer = layers.CreateNewLayerAfterSelected(zoom_pan);
-        layers_ui?.AddLayerUI(layer, index);
+        int index = Layers.GetLayers().Count == 0 ? -1 : Layers.GetSelectedLayerIndex();
+        var layer = Layers.CreateNewLayerAfterSelected(ZoomPan);
+        LayersUi?.AddLayerUI(layer, index);
     }
 
-    bool stroke_awaiting_picture;
+    bool strokeAwaitingPicture;
 
     protected override void Update()
     {
-        layers.Update();
+        Layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
-        if (!paint_on_surf.drawing) zoom_pan.Update();
-        paint_on_surf.Update(mouse_touch, zoom_pan, layers, layers_ui, undo_redo);
+        if (!PaintOnSurf.Drawing) ZoomPan.Update();
+        PaintOnSurf.Update(MouseTouch, ZoomPan, Layers, LayersUi, UndoRedo);
         // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
-        stroke_awaiting_picture |= paint_on_surf.changed;
-        if (stroke_awaiting_picture && !layers.GetLayers().Any(l => l.BufferedPointCount > 0))
+        strokeAwaitingPicture |= PaintOnSurf.Changed;
+        if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))
         {
-            stroke_awaiting_picture = false;
+            strokeAwaitingPicture = false;
             UpdateThumbnail();
         }
-        else if (flattened == null && !compost_images.Running) UpdateThumbnail();
-        if (!paint_on_surf.drawing) undo_redo?.PrepareNextSlot();
+        else if (Flattened == null && !CompostImages.Running) UpdateThumbnail();
+        if (!PaintOnSurf.Drawing) UndoRedo?.PrepareNextSlot();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>
     public bool CheckIfUIOpen()
     {
         bool any = false;
-        foreach (var panel in open_close_panels) any |= panel();
+        foreach (var panel in openClosePanels) any |= panel();
         return any;
     }
 
     public void CloseAllUI() => CheckIfUIOpen();
 
     /// <summary>The panels' close-if-open checks, asked in this order at every press on the canvas.</summary>
-    readonly List<Func<bool>> open_close_panels = new();
+    readonly List<Func<bool>> openClosePanels = new();
 
-    public void AddPanelToCloseOnPress(Func<bool> is_open_so_close) => open_close_panels.Add(is_open_so_close);
+    public void AddPanelToCloseOnPress(Func<bool> isOpenSoClose) => openClosePanels.Add(isOpenSoClose);
 
     public void OnGUI()
     {
-        var selected = layers.GetSelectedLayer();
-        if (tex_bg_transparent?.Texture != null && selected != null)
-            Gui.DrawTexture(selected.RectDrawn(), tex_bg_transparent.Texture, Color.white);
-        layers.DrawToScreen();
+        var selected = Layers.GetSelectedLayer();
+        if (TexBgTransparent?.Texture != null && selected != null)
+            Gui.DrawTexture(selected.RectDrawn(), TexBgTransparent.Texture, Color.White);
+        Layers.DrawToScreen();
     }
 
     /// <summary>Leaving the scene frees the canvas's GPU images; only saved work outlives it.</summary>
     protected override void OnDestroy()
     {
-        layers?.Dispose();
-        undo_redo?.Dispose();
-        tex_bg_transparent?.Destroy();
+        Layers?.Dispose();
+        UndoRedo?.Dispose();
+        TexBgTransparent?.Destroy();
         if (instance == this) instance = null;
     }
 
     public void ScaleChanged(float scale)
     {
-        layers?.SetScale(scale);
-        if (cursor != null)
+        Layers?.SetScale(scale);
+        if (Cursor != null)
         {
-            cursor.zoom = scale;
-            cursor.UpdateSize();
+            Cursor.Zoom = scale;
+            Cursor.UpdateSize();
         }
     }
 
-    public void OffsetChanged(Vector2 tex_offset)
+    public void OffsetChanged(Vector2 texOffset)
     {
-        layers?.SetTexOffset(tex_offset);
+        Layers?.SetTexOffset(texOffset);
     }
 }

@@ -10,8 +10,8 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class DrawingScreen
 {
-    public const float BAR_HEIGHT = 56;
-    public const float BUTTON_SIZE = 44;
+    public const float BarHeight = 56;
+    public const float ButtonSize = 44;
 
     public SceneObject Canvas { get; }
     /// <summary>The bar across the top of the window.</summary>
@@ -37,7 +37,7 @@ public sealed class DrawingScreen
         bar.Rect.AnchorMax = new Vector2(1, 0);
         bar.Rect.Pivot = new Vector2(0.5f, 0);
         bar.Rect.AnchoredPosition = Vector2.Zero;
-        bar.Rect.SizeDelta = new Vector2(0, BAR_HEIGHT);
+        bar.Rect.SizeDelta = new Vector2(0, BarHeight);
         TopBar = bar.SceneObject;
 
         ToolbarLeft = Group(TopBar, "ToolbarLeft", left: true);
@@ -51,7 +51,7 @@ public sealed class DrawingScreen
     {
         var group = WidgetFactory.CreateObject(bar, name);
         var anchor = new Vector2(left ? 0 : 1, 0.5f);
-        group.Rect.SetAnchored(anchor, anchor, new Vector2(left ? 8 : -8, 0), new Vector2(0, BUTTON_SIZE));
+        group.Rect.SetAnchored(anchor, anchor, new Vector2(left ? 8 : -8, 0), new Vector2(0, ButtonSize));
         var layout = group.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 6;
         layout.ChildAlignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;

@@ -7,14 +7,14 @@ public sealed class BusyIndicator : Component
 {
     static BusyIndicator? instance;
 
-    public Label? text;
+    public Label? Text { get; set; }
 
     public static BusyIndicator? GetInstance() => instance is { DestroyedComponent: false } ? instance : null;
 
     protected override void Awake()
     {
         instance = this;
-        text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
         SceneObject.SetActive(false);
     }
 
@@ -22,7 +22,7 @@ public sealed class BusyIndicator : Component
 
     public void Show(string message)
     {
-        if (text != null) text.Text = message;
+        if (Text != null) Text.Text = message;
         SceneObject.SetAsLastSibling();
         SceneObject.SetActive(true);
     }

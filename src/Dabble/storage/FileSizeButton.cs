@@ -8,36 +8,37 @@ public sealed class FileSizeButton : Component
 {
     public delegate void OnClicked(FileSizeButton button);
 
-    public int width, height;
-    public Label? text;
-    public bool selected;
-    public Theme? theme;
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public Label? Text { get; set; }
+    public bool Selected { get; set; }
+    public Theme? Theme { get; set; }
     readonly List<OnClicked> clickedDelegate = new();
     Button? button;
 
-    public const string DEVICE_RESOLUTION_NAME = "device_resolution";
+    public const string DeviceResolutionName = "device_resolution";
 
     public void Setup()
     {
-        theme = Theme.Find();
-        if (theme == null) Log.Error("FileSizeButton: no theme in the scene");
+        Theme = Theme.Find();
+        if (Theme == null) Log.Error("FileSizeButton: no theme in the scene");
         button = GetComponent<Button>();
-        text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
         button?.OnClick.AddListener(OnClick);
-        if (SceneObject.Name == DEVICE_RESOLUTION_NAME)
+        if (SceneObject.Name == DeviceResolutionName)
         {
-            width = Screen.Width;
-            height = Screen.Height;
-            if (text != null) text.Text = "Your Device Resolution\n" + width + "x" + height;
+            Width = Screen.Width;
+            Height = Screen.Height;
+            if (Text != null) Text.Text = "Your Device Resolution\n" + Width + "x" + Height;
         }
         UnSelect();
     }
 
     public void Set(string label, int width, int height)
     {
-        this.width = width;
-        this.height = height;
-        if (text != null) text.Text = label;
+        Width = width;
+        Height = height;
+        if (Text != null) Text.Text = label;
     }
 
     public void AddClickedDelegate(OnClicked callback) => clickedDelegate.Add(callback);
@@ -49,14 +50,14 @@ public sealed class FileSizeButton : Component
 
     public void Select()
     {
-        selected = true;
-        Colour(theme?.ColorPressedPrimary ?? UiColors.Accent);
+        Selected = true;
+        Colour(Theme?.ColorPressedPrimary ?? UiColors.Accent);
     }
 
     public void UnSelect()
     {
-        selected = false;
-        Colour(theme?.ColorBGPrimary ?? UiColors.Control);
+        Selected = false;
+        Colour(Theme?.ColorBGPrimary ?? UiColors.Control);
     }
 
     void Colour(Color normal)

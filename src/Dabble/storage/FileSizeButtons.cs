@@ -6,7 +6,7 @@ namespace Dabble.storage;
 /// <summary>The size presets and the typed width and height of the new-drawing dialog.</summary>
 public sealed class FileSizeButtons : Component
 {
-    public static readonly (string label, int width, int height)[] PRESETS =
+    public static readonly (string label, int width, int height)[] Presets =
     [
         ("512px X 1024px", 512, 1024),
         ("1024px X 512px", 1024, 512),
@@ -15,28 +15,30 @@ public sealed class FileSizeButtons : Component
         ("256px X 256px", 256, 256),
     ];
 
-    public readonly List<FileSizeButton> file_size_buttons = new();
-    public TextInput? input_width, input_height;
-    public SceneObject? content_sizes_grid;
-    public FileSizeButton? selected;
-    public int width, height;
+    public List<FileSizeButton> Buttons { get; } = new();
+    public TextInput? InputWidth { get; set; }
+    public TextInput? InputHeight { get; set; }
+    public SceneObject? ContentSizesGrid { get; set; }
+    public FileSizeButton? Selected { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
     /// <summary>Makes one preset button in the grid; set by whoever builds the dialog.</summary>
-    public Func<SceneObject, string, FileSizeButton>? make_button;
+    public Func<SceneObject, string, FileSizeButton>? MakeButton { get; set; }
 
     public void CreateFileSizeButtons()
     {
-        if (content_sizes_grid == null || make_button == null) return;
-        foreach (var (label, w, h) in PRESETS)
+        if (ContentSizesGrid == null || MakeButton == null) return;
+        foreach (var (label, w, h) in Presets)
         {
-            var button = make_button(content_sizes_grid, "BtnFileSize");
+            var button = MakeButton(ContentSizesGrid, "BtnFileSize");
             button.Setup();
             button.AddClickedDelegate(SelectSize);
             button.Set(label, w, h);
-            file_size_buttons.Add(button);
+            Buttons.Add(button);
         }
-        input_width?.OnEndEdit.AddListener(_ => ValidateWidthHeightInput());
-        input_height?.OnEndEdit.AddListener(_ => ValidateWidthHeightInput());
-        if (file_size_buttons.Count > 0) file_size_buttons[0].OnClick();
+        InputWidth?.OnEndEdit.AddListener(__ => ValidateWidthHeightInput());
+        InputHeight?.OnEndEdit.AddListener(__ => ValidateWidthHeightInput());
+        if (Buttons.Count > 0) Buttons[0].OnClick();
     }
 
     /// <summary>Adds a button made elsewhere (the device-resolution one) to the choices.</summary>
@@ -44,27 +46,27 @@ public sealed class FileSizeButtons : Component
     {
         button.Setup();
         button.AddClickedDelegate(SelectSize);
-        file_size_buttons.Add(button);
+        Buttons.Add(button);
     }
 
     public void SelectSize(FileSizeButton button)
     {
-        foreach (var b in file_size_buttons) b.UnSelect();
+        foreach (var b in Buttons) b.UnSelect();
         button.Select();
-        selected = button;
-        width = button.width;
-        height = button.height;
-        input_width?.SetTextWithoutNotify(width.ToString(CultureInfo.InvariantCulture));
-        input_height?.SetTextWithoutNotify(height.ToString(CultureInfo.InvariantCulture));
+        Selected = button;
+        Width = button.Width;
+        Height = button.Height;
+        InputWidth?.SetTextWithoutNotify(Width.ToString(CultureInfo.InvariantCulture));
+        InputHeight?.SetTextWithoutNotify(Height.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Text that is not a whole number becomes the default; sizes are kept within 10–4096.</summary>
     public void ValidateWidthHeightInput()
     {
-        width = Validate(input_width?.Text, NewFileDialog.DEFAULT_WIDTH, NewFileDialog.MIN_WIDTH, NewFileDialog.MAX_WIDTH);
-        height = Validate(input_height?.Text, NewFileDialog.DEFAULT_HEIGHT, NewFileDialog.MIN_HEIGHT, NewFileDialog.MAX_HEIGHT);
-        input_width?.SetTextWithoutNotify(width.ToString(CultureInfo.InvariantCulture));
-        input_height?.SetTextWithoutNotify(height.ToString(CultureInfo.InvariantCulture));
+        Width = Validate(InputWidth?.Text, NewFileDialog.DefaultWidth, NewFileDialog.MinWidth, NewFileDialog.MaxWidth);
+        Height = Validate(InputHeight?.Text, NewFileDialog.DefaultHeight, NewFileDialog.MinHeight, NewFileDialog.MaxHeight);
+        InputWidth?.SetTextWithoutNotify(Width.ToString(CultureInfo.InvariantCulture));
+        InputHeight?.SetTextWithoutNotify(Height.ToString(CultureInfo.InvariantCulture));
     }
 
     public static int Validate(string? text, int fallback, int min, int max)

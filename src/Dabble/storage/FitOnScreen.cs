@@ -5,12 +5,12 @@ namespace Dabble.storage;
 /// <summary>Shrinks a centred dialog box, whole, when the window is too small to show all of it.</summary>
 public sealed class FitOnScreen : Component
 {
-    const float MARGIN = 8;
+    const float Margin = 8;
 
     protected override void Update()
     {
         var size = Rect.SizeDelta;
-        float fit = MathF.Min((Screen.Width - 2 * MARGIN) / size.X, (Screen.Height - 2 * MARGIN) / size.Y);
+        float fit = MathF.Min((Screen.Width - 2 * Margin) / size.X, (Screen.Height - 2 * Margin) / size.Y);
         Rect.Scale = Math.Clamp(fit, 0.1f, 1f);
     }
 }

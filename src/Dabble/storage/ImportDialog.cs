@@ -10,7 +10,7 @@ public sealed class ImportDialog : Panel
 
     static ImportDialog? instance;
 
-    public TextInput? input_path;
+    public TextInput? InputPath { get; set; }
     readonly List<OnImportClicked> importClickedDelegate = new();
 
     public static ImportDialog? GetInstance() => SceneInstance.Get(instance, "ImportDialog");
@@ -28,12 +28,12 @@ public sealed class ImportDialog : Panel
     public override void Open()
     {
         base.Open();
-        input_path?.ActivateInputField();
+        InputPath?.ActivateInputField();
     }
 
     public void ImportClicked()
     {
-        string path = (input_path?.Text ?? "").Trim();
+        string path = (InputPath?.Text ?? "").Trim();
         // A path pasted from a file manager may come quoted.
         if (path.Length >= 2 && path[0] == '"' && path[^1] == '"') path = path[1..^1];
         foreach (var callback in importClickedDelegate.ToArray()) callback(path);
@@ -41,7 +41,7 @@ public sealed class ImportDialog : Panel
 
     public override void Close()
     {
-        input_path?.DeactivateInputField();
+        InputPath?.DeactivateInputField();
         base.Close();
     }
 

@@ -6,18 +6,18 @@ namespace Dabble.storage;
 /// </summary>
 public static class LayerFileNames
 {
-    public static List<string> For(IReadOnlyList<string> layer_names, string folder_name)
+    public static List<string> For(IReadOnlyList<string> layerNames, string folderName)
     {
         // Case is ignored so that projects copied to a case-blind disk keep their files apart.
         var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
         {
-            FileScriptsStandAlone.FileSafeString(folder_name),
-            folder_name + "_tn",
+            ProjectStore.FileSafeString(folderName),
+            folderName + "_tn",
         };
         var result = new List<string>();
-        foreach (var name in layer_names)
+        foreach (var name in layerNames)
         {
-            string safe = FileScriptsStandAlone.FileSafeString(name);
+            string safe = ProjectStore.FileSafeString(name);
             if (safe.Length == 0) safe = "-";
             string file = safe;
             for (int n = 2; taken.Contains(file); n++) file = safe + "_" + n;

@@ -11,28 +11,28 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class MyGallery : Panel
 {
-    public delegate void OnFileClicked(ImageFileInfo image_file_info);
+    public delegate void OnFileClicked(ProjectRecord imageFileInfo);
     public delegate void OnCancelClicked();
 
     static MyGallery? instance;
 
-    public readonly List<DirNames> dir_names_imgs = new();
-    public readonly List<ImageFileInfo> records = new();
-    public int curr_image_selected = -1;
-    public bool my_gallery_not_empty;
-    public SceneObject? list_content;
-    public Label? empty_text;
+    public List<DirNames> DirNamesImgs { get; } = new();
+    public List<ProjectRecord> Records { get; } = new();
+    public int CurrImageSelected { get; set; } = -1;
+    public bool HasProjects { get; set; }
+    public SceneObject? ListContent { get; set; }
+    public Label? EmptyText { get; set; }
     /// <summary>Makes one row under the list for a record and its thumbnail; set by whoever builds the panel.</summary>
-    public Func<SceneObject, int, ImageFileInfo, GpuTexture?, Button>? make_row;
+    public Func<SceneObject, int, ProjectRecord, GpuTexture?, Button>? RowFactory { get; set; }
     readonly List<OnFileClicked> loadFileClickedDelegate = new();
     readonly List<OnCancelClicked> cancelClickedDelegate = new();
     readonly List<(Button row, CpuImage? thumbnail)> rows = new();
 
-    public static readonly Color row_color = new(1, 1, 1, 0.04f);
-    public static readonly Color row_selected_color = new(0.25f, 0.75f, 0.3f, 0.75f);
+    public static readonly Color RowColor = new(1, 1, 1, 0.04f);
+    public static readonly Color RowSelectedColor = new(0.25f, 0.75f, 0.3f, 0.75f);
 
     /// <summary>One project folder: its path, its name and its thumbnail's path.</summary>
-    public sealed record DirNames(string name, string file_path_tn);
+    public sealed record DirNames(string Name, string FilePathTn);
 
     public static MyGallery? GetInstance() => SceneInstance.Get(instance, "MyGallery");
 
@@ -48,7 +48,7 @@ public sealed class MyGallery : Panel
     public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
 
     /// <summary>The list always shows the root in force; the argument is kept for the hub's callers.</summary>
-    public void Open(bool is_game) => Open();
+    public void Open(bool isGame) => Open();
 
     public override void Open()
     {
@@ -64,48 +64,48 @@ public sealed class MyGallery : Panel
             SceneObject.Destroy(row.SceneObject);
         }
         rows.Clear();
-        records.Clear();
-        curr_image_selected = -1;
+        Records.Clear();
+        CurrImageSelected = -1;
         GetAllGalleryFiles();
-        for (int i = 0; i < dir_names_imgs.Count; i++) MakeRow(i);
-        empty_text?.SceneObject.SetActive(!my_gallery_not_empty);
+        for (int i = 0; i < DirNamesImgs.Count; i++) MakeRow(i);
+        EmptyText?.SceneObject.SetActive(!HasProjects);
     }
 
     /// <summary>The folders of the root in force that hold a matching thumbnail, newest first.</summary>
     public void GetAllGalleryFiles()
     {
-        dir_names_imgs.Clear();
-        my_gallery_not_empty = false;
-        foreach (var dir in FileScriptsStandAlone.GetImageFolders())
+        DirNamesImgs.Clear();
+        HasProjects = false;
+        foreach (var dir in ProjectStore.GetImageFolders())
         {
             string full = dir.FullName.Replace('\\', '/');
             string tn = full + "/" + dir.Name + "_tn.png";
             // A folder whose name could not be opened as a project is no project of ours.
             if (!File.Exists(tn) || !SafeFileName.IsPlain(dir.Name)) continue;
-            dir_names_imgs.Add(new DirNames(dir.Name, tn));
-            my_gallery_not_empty = true;
+            DirNamesImgs.Add(new DirNames(dir.Name, tn));
+            HasProjects = true;
         }
-        dir_names_imgs.Reverse();
+        DirNamesImgs.Reverse();
     }
 
     void MakeRow(int i)
     {
-        var dir = dir_names_imgs[i];
-        ImageFileInfo record;
-        try { record = new ImageFileInfo(FileScriptsStandAlone.LoadJSON(dir.name)); }
+        var dir = DirNamesImgs[i];
+        ProjectRecord record;
+        try { record = new ProjectRecord(ProjectStore.LoadJSON(dir.Name)); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             // Still listed, so that choosing it says what is wrong with it.
-            Log.Error("MyGallery: project " + dir.name + " has no readable description: " + e.Message);
-            record = new ImageFileInfo(false) { image_title = "(damaged project)" };
+            Log.Error("MyGallery: project " + dir.Name + " has no readable description: " + e.Message);
+            record = new ProjectRecord(false) { ImageTitle = "(damaged project)" };
         }
-        record.folder_name = dir.name;
+        record.FolderName = dir.Name;
         record.UpdateFilePath();
-        records.Add(record);
-        var thumbnail = CpuImage.Load(dir.file_path_tn);
+        Records.Add(record);
+        var thumbnail = CpuImage.Load(dir.FilePathTn);
         thumbnail?.Upload();
-        if (list_content == null || make_row == null) return;
-        var row = make_row(list_content, i, record, thumbnail?.Texture);
+        if (ListContent == null || RowFactory == null) return;
+        var row = RowFactory(ListContent, i, record, thumbnail?.Texture);
         int index = i;
         row.OnClick.AddListener(() => SelectImage(index));
         rows.Add((row, thumbnail));
@@ -118,9 +118,9 @@ public sealed class MyGallery : Panel
             Log.Info("Could not select image: " + num + ", because there are only " + rows.Count + ", images");
             return;
         }
-        if (curr_image_selected >= 0 && curr_image_selected < rows.Count) Colour(curr_image_selected, row_color);
-        curr_image_selected = num;
-        Colour(num, row_selected_color);
+        if (CurrImageSelected >= 0 && CurrImageSelected < rows.Count) Colour(CurrImageSelected, RowColor);
+        CurrImageSelected = num;
+        Colour(num, RowSelectedColor);
     }
 
     void Colour(int i, Color c)
@@ -130,15 +130,15 @@ public sealed class MyGallery : Panel
         b.UpdateTint();
     }
 
-    public ImageFileInfo? SelectedRecord =>
-        curr_image_selected >= 0 && curr_image_selected < records.Count ? records[curr_image_selected] : null;
+    public ProjectRecord? SelectedRecord =>
+        CurrImageSelected >= 0 && CurrImageSelected < Records.Count ? Records[CurrImageSelected] : null;
 
     public void BtnLoad()
     {
         var record = SelectedRecord;
         if (record == null)
         {
-            FeedBackText.GetFeedBackTextObj()?.Open("Choose a project to open", false);
+            MessageStrip.GetFeedBackTextObj()?.Open("Choose a project to open", false);
             return;
         }
         foreach (var callback in loadFileClickedDelegate.ToArray()) callback(record);
@@ -155,12 +155,12 @@ public sealed class MyGallery : Panel
         var record = SelectedRecord;
         if (record == null)
         {
-            FeedBackText.GetFeedBackTextObj()?.Open("Choose a project to delete", false);
+            MessageStrip.GetFeedBackTextObj()?.Open("Choose a project to delete", false);
             return;
         }
         ConfirmationDialog.GetInstance()?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
-            FileScriptsStandAlone.DeleteFileName(record.folder_name);
+            ProjectStore.DeleteFileName(record.FolderName);
             Open();
         });
     }

@@ -5,16 +5,16 @@ namespace Dabble.storage;
 /// <summary>Picks the canvas size of a new drawing from presets, the screen's size or typed numbers.</summary>
 public sealed class NewFileDialog : Panel
 {
-    public delegate void OnNewClicked(int width, int height, bool reset_file_info);
+    public delegate void OnNewClicked(int width, int height, bool resetFileInfo);
     public delegate void OnCancelClicked();
 
-    public static int DEFAULT_WIDTH = 512, DEFAULT_HEIGHT = 1024;
-    public static int MAX_WIDTH = 4096, MAX_HEIGHT = 4096;
-    public static int MIN_WIDTH = 10, MIN_HEIGHT = 10;
+    public const int DefaultWidth = 512, DefaultHeight = 1024;
+    public const int MaxWidth = 4096, MaxHeight = 4096;
+    public const int MinWidth = 10, MinHeight = 10;
 
     static NewFileDialog? instance;
 
-    public FileSizeButtons? file_size_buttons;
+    public FileSizeButtons? FileSizeButtons { get; set; }
     readonly List<OnNewClicked> newClickedDelegate = new();
     readonly List<OnCancelClicked> cancelClickedDelegate = new();
 
@@ -34,15 +34,15 @@ public sealed class NewFileDialog : Panel
     public override void Open()
     {
         base.Open();
-        file_size_buttons?.UpdateDimensions();
+        FileSizeButtons?.UpdateDimensions();
     }
 
     /// <summary>Starts the drawing at the typed size, made valid first so that no text can stop it.</summary>
     public void NewClicked()
     {
-        if (file_size_buttons == null) return;
-        file_size_buttons.ValidateWidthHeightInput();
-        int w = file_size_buttons.width, h = file_size_buttons.height;
+        if (FileSizeButtons == null) return;
+        FileSizeButtons.ValidateWidthHeightInput();
+        int w = FileSizeButtons.Width, h = FileSizeButtons.Height;
         Close();
         foreach (var callback in newClickedDelegate.ToArray()) callback(w, h, true);
     }

@@ -10,25 +10,25 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class ProjectFolderSwap
 {
-    const string STAGING_MARK = ".saving-";
-    const string OLD_MARK = ".old-";
+    const string StagingMark = ".saving-";
+    const string OldMark = ".old-";
 
-    readonly string root, folder_name;
+    readonly string root, folderName;
 
     public string StagingPath { get; }
 
-    public ProjectFolderSwap(string root, string folder_name)
+    public ProjectFolderSwap(string root, string folderName)
     {
         this.root = root;
-        this.folder_name = folder_name;
-        StagingPath = Path.Combine(root, "." + folder_name + STAGING_MARK + Guid.NewGuid().ToString("N")[..8]);
+        this.folderName = folderName;
+        StagingPath = Path.Combine(root, "." + folderName + StagingMark + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(StagingPath);
     }
 
     /// <summary>Writes one file of the new copy and flushes it to the disk.</summary>
-    public void Write(string file_name, byte[] data)
+    public void Write(string fileName, byte[] data)
     {
-        using var fs = new FileStream(Path.Combine(StagingPath, file_name), FileMode.CreateNew, FileAccess.Write);
+        using var fs = new FileStream(Path.Combine(StagingPath, fileName), FileMode.CreateNew, FileAccess.Write);
         fs.Write(data);
         fs.Flush(flushToDisk: true);
     }
@@ -36,11 +36,11 @@ public sealed class ProjectFolderSwap
     /// <summary>Puts the new copy in the project's place and drops the old one.</summary>
     public void Commit()
     {
-        string target = Path.Combine(root, folder_name);
+        string target = Path.Combine(root, folderName);
         string? old = null;
         if (Directory.Exists(target))
         {
-            old = Path.Combine(root, "." + folder_name + OLD_MARK + Guid.NewGuid().ToString("N")[..8]);
+            old = Path.Combine(root, "." + folderName + OldMark + Guid.NewGuid().ToString("N")[..8]);
             Directory.Move(target, old);
         }
         Directory.Move(StagingPath, target);
@@ -60,17 +60,17 @@ public sealed class ProjectFolderSwap
         foreach (var dir in Directory.GetDirectories(root, ".*"))
         {
             string name = Path.GetFileName(dir);
-            int old_at = name.IndexOf(OLD_MARK, StringComparison.Ordinal);
-            if (old_at <= 1) continue;
-            string target = Path.Combine(root, name[1..old_at]);
+            int oldAt = name.IndexOf(OldMark, StringComparison.Ordinal);
+            if (oldAt <= 1) continue;
+            string target = Path.Combine(root, name[1..oldAt]);
             if (Directory.Exists(target)) TryDelete(dir);
             else
             {
-                Log.Error("Restoring project " + name[1..old_at] + " from before an interrupted save");
+                Log.Error("Restoring project " + name[1..oldAt] + " from before an interrupted save");
                 Directory.Move(dir, target);
             }
         }
-        foreach (var dir in Directory.GetDirectories(root, ".*" + STAGING_MARK + "*")) TryDelete(dir);
+        foreach (var dir in Directory.GetDirectories(root, ".*" + StagingMark + "*")) TryDelete(dir);
     }
 
     /// <summary>True for the hidden working folders of a save, which are never projects.</summary>

@@ -13,7 +13,7 @@ public static class ProjectPanels
     public static void Build(DrawingScreen screen)
     {
         // Each scene gets its own storage service, without callbacks left from the last one.
-        FileScriptsStandAlone.DisposeInstance();
+        ProjectStore.DisposeInstance();
         BuildMenu(screen);
         BuildSaveDialog(screen.Overlay);
         BuildNewFileDialog(screen.Overlay);
@@ -23,11 +23,11 @@ public static class ProjectPanels
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>();
     }
 
-    const float MENU_WIDTH = 260;
+    const float MenuWidth = 260;
 
     static void BuildMenu(DrawingScreen screen)
     {
-        var toggle = WidgetFactory.CreateButton(screen.ToolbarLeft, "BtnMenu", "", DrawingScreen.BUTTON_SIZE, DrawingScreen.BUTTON_SIZE);
+        var toggle = WidgetFactory.CreateButton(screen.ToolbarLeft, "BtnMenu", "", DrawingScreen.ButtonSize, DrawingScreen.ButtonSize);
         toggle.SceneObject.SetAsFirstSibling();
         for (int i = -1; i <= 1; i++)
         {
@@ -41,29 +41,29 @@ public static class ProjectPanels
         panel.Rect.AnchorMin = new Vector2(0, 0);
         panel.Rect.AnchorMax = new Vector2(0, 1);
         panel.Rect.Pivot = new Vector2(1, 1);
-        panel.Rect.SizeDelta = new Vector2(MENU_WIDTH, -DrawingScreen.BAR_HEIGHT);
+        panel.Rect.SizeDelta = new Vector2(MenuWidth, -DrawingScreen.BarHeight);
         ThemedGUI.Bind(panel.SceneObject, bg: 1);
         var column = panel.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(14, 18, 14, 14);
         column.Spacing = 8;
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
-        var menu = panel.AddComponent<UIMenuPanel>();
+        var menu = panel.AddComponent<SideMenu>();
         Button Item(string name, string caption, Action? action = null)
         {
-            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MENU_WIDTH - 28, 46);
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 46);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
             if (action != null) b.OnClick.AddListener(action);
             return b;
         }
-        menu.btn_new = Item("MenuNew", "New", menu.OnNew);
-        menu.btn_save = Item("MenuSave", "Save", menu.OnSave);
-        menu.btn_save_as = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
-        menu.btn_load = Item("MenuLoad", "Load", menu.OnLoad);
-        menu.btn_import = Item("MenuImport", "Import", menu.OnImportClicked);
+        menu.BtnNew = Item("MenuNew", "New", menu.OnNew);
+        menu.BtnSave = Item("MenuSave", "Save", menu.OnSave);
+        menu.BtnSaveAs = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
+        menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
+        menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         Item("MenuExit", "Exit", menu.OnExit);
-        menu.btn_finish_game = Item("MenuFinishGame", "Finish game");
+        menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
         toggle.OnClick.AddListener(menu.Toggle);
     }
 
@@ -106,7 +106,7 @@ public static class ProjectPanels
     }
 
     /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
-    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(_ =>
+    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(__ =>
     {
         if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) submit();
     });
@@ -118,7 +118,7 @@ public static class ProjectPanels
         frame.Rect.SetTopLeft(24, 70, 320, 330);
         // A very long, thin canvas keeps a readable height and is cut at the frame's edges.
         frame.AddComponent<RectMask>();
-        var picture = WidgetFactory.CreateImage(frame.SceneObject, "Picture", Color.white);
+        var picture = WidgetFactory.CreateImage(frame.SceneObject, "Picture", Color.White);
         picture.PreserveAspect = true;
         picture.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         var dialog = cover.AddComponent<SaveDialog>();
@@ -128,35 +128,35 @@ public static class ProjectPanels
         size.OnClick.AddListener(dialog.ToggleImageSize);
 
         Caption(box, "Title", 370, 70, 360);
-        dialog.image_name = Field(box, "InputTitle", "Name your picture", 370, 98, 366);
+        dialog.ImageName = Field(box, "InputTitle", "Name your picture", 370, 98, 366);
         Caption(box, "Description", 370, 150, 360);
-        dialog.image_desc = Field(box, "InputDescription", "What is it about? (optional)", 370, 178, 366, 120, multi: true);
+        dialog.ImageDesc = Field(box, "InputDescription", "What is it about? (optional)", 370, 178, 366, 120, multi: true);
         Caption(box, "Adult content", 370, 312, 360);
         var group = WidgetFactory.CreateObject(box, "NsfwGroup").AddComponent<ToggleGroup>();
-        dialog.nsfw_yes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 40);
-        dialog.nsfw_yes.Rect.SetTopLeft(370, 338, 110, 40);
-        dialog.nsfw_no = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 40);
-        dialog.nsfw_no.Rect.SetTopLeft(490, 338, 110, 40);
-        dialog.nsfw_yes.Group = group;
-        dialog.nsfw_no.Group = group;
-        dialog.nsfw_yes.SetIsOnWithoutNotify(true);
-        dialog.image_raw = picture;
+        dialog.NsfwYes = WidgetFactory.CreateToggle(box, "NsfwYes", "Yes", 110, 40);
+        dialog.NsfwYes.Rect.SetTopLeft(370, 338, 110, 40);
+        dialog.NsfwNo = WidgetFactory.CreateToggle(box, "NsfwNo", "No", 110, 40);
+        dialog.NsfwNo.Rect.SetTopLeft(490, 338, 110, 40);
+        dialog.NsfwYes.Group = group;
+        dialog.NsfwNo.Group = group;
+        dialog.NsfwYes.SetIsOnWithoutNotify(true);
+        dialog.ImageRaw = picture;
 
-        dialog.btn_save = FooterButton(box, "BtnSaveProject", "Save", 24, yes: true);
-        dialog.btn_save.OnClick.AddListener(dialog.Save);
-        SubmitOnEnter(dialog.image_name, dialog.Save);
-        dialog.btn_cancel = FooterButton(box, "BtnCancelSave", "Cancel", 184, no: true);
-        dialog.btn_cancel.OnClick.AddListener(dialog.Close);
-        dialog.btn_upload = FooterButton(box, "BtnUpload", "Upload", 344);
-        dialog.btn_upload.OnClick.AddListener(dialog.Upload);
+        dialog.BtnSave = FooterButton(box, "BtnSaveProject", "Save", 24, yes: true);
+        dialog.BtnSave.OnClick.AddListener(dialog.Save);
+        SubmitOnEnter(dialog.ImageName, dialog.Save);
+        dialog.BtnCancel = FooterButton(box, "BtnCancelSave", "Cancel", 184, no: true);
+        dialog.BtnCancel.OnClick.AddListener(dialog.Close);
+        dialog.BtnUpload = FooterButton(box, "BtnUpload", "Upload", 344);
+        dialog.BtnUpload.OnClick.AddListener(dialog.Upload);
     }
 
     static void BuildNewFileDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "NewFileDialog", "New Drawing", 640, 470);
-        var grid_obj = WidgetFactory.CreateObject(box, "SizesGrid");
-        grid_obj.Rect.SetTopLeft(24, 66, 592, 216);
-        var grid = grid_obj.AddComponent<GridLayoutGroup>();
+        var gridObj = WidgetFactory.CreateObject(box, "SizesGrid");
+        gridObj.Rect.SetTopLeft(24, 66, 592, 216);
+        var grid = gridObj.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(290, 64);
         grid.Spacing = new Vector2(12, 12);
         grid.Constraint = GridConstraint.FixedColumnCount;
@@ -164,23 +164,23 @@ public static class ProjectPanels
 
         var dialog = cover.AddComponent<NewFileDialog>();
         var sizes = cover.AddComponent<FileSizeButtons>();
-        dialog.file_size_buttons = sizes;
-        sizes.content_sizes_grid = grid_obj;
-        sizes.make_button = (grid_parent, name) =>
+        dialog.FileSizeButtons = sizes;
+        sizes.ContentSizesGrid = gridObj;
+        sizes.MakeButton = (gridParent, name) =>
         {
             // Coloured by the button itself: selected or not.
-            var b = WidgetFactory.CreateButton(grid_parent, name, "", 290, 64);
+            var b = WidgetFactory.CreateButton(gridParent, name, "", 290, 64);
             return b.AddComponent<FileSizeButton>();
         };
         Caption(box, "Width", 24, 300, 160);
-        sizes.input_width = Field(box, "InputWidth", "512", 24, 328, 160);
+        sizes.InputWidth = Field(box, "InputWidth", "512", 24, 328, 160);
         var times = WidgetFactory.CreateLabel(box, "Times", "X", 20, TextAnchor.MiddleCenter, 40, 40);
         times.Rect.SetTopLeft(190, 328, 40, 40);
         ThemedGUI.Bind(times.SceneObject);
         Caption(box, "Height", 236, 300, 160);
-        sizes.input_height = Field(box, "InputHeight", "1024", 236, 328, 160);
+        sizes.InputHeight = Field(box, "InputHeight", "1024", 236, 328, 160);
         sizes.CreateFileSizeButtons();
-        var device = sizes.make_button(grid_obj, FileSizeButton.DEVICE_RESOLUTION_NAME);
+        var device = sizes.MakeButton(gridObj, FileSizeButton.DeviceResolutionName);
         sizes.AddChoice(device);
 
         var create = FooterButton(box, "BtnNewCreate", "Create", 24, yes: true);
@@ -195,12 +195,12 @@ public static class ProjectPanels
         var list = WidgetFactory.CreateScrollList(box, "ProjectList", 592, 440, spacing: 6);
         list.Rect.SetTopLeft(24, 66, 592, 440);
         var gallery = cover.AddComponent<MyGallery>();
-        gallery.list_content = list.Content;
+        gallery.ListContent = list.Content;
         var empty = WidgetFactory.CreateLabel(box, "EmptyText", "No saved projects yet", 18, TextAnchor.MiddleCenter, 592, 40);
         empty.Rect.SetTopLeft(24, 200, 592, 40);
         ThemedGUI.Bind(empty.SceneObject, txt: 1);
-        gallery.empty_text = empty;
-        gallery.make_row = MakeGalleryRow;
+        gallery.EmptyText = empty;
+        gallery.RowFactory = MakeGalleryRow;
 
         var load = FooterButton(box, "BtnGalleryLoad", "Load", 24, yes: true);
         load.OnClick.AddListener(gallery.BtnLoad);
@@ -211,13 +211,13 @@ public static class ProjectPanels
     }
 
     /// <summary>A row named "Project-N" (N from 0, newest first): the thumbnail and the title.</summary>
-    static Button MakeGalleryRow(SceneObject content, int index, ImageFileInfo record, GpuTexture? thumbnail)
+    static Button MakeGalleryRow(SceneObject content, int index, ProjectRecord record, GpuTexture? thumbnail)
     {
-        var row = WidgetFactory.CreateImage(content, "Project-" + index, Color.white, 580, 84, cornerRadius: 6);
+        var row = WidgetFactory.CreateImage(content, "Project-" + index, Color.White, 580, 84, cornerRadius: 6);
         row.AddComponent<LayoutElement>().PreferredHeight = 84;
         var button = row.AddComponent<Button>();
         button.TargetGraphic = row;
-        button.Colors = button.Colors with { Normal = MyGallery.row_color, Highlighted = new Color(1, 1, 1, 0.1f), Pressed = MyGallery.row_selected_color };
+        button.Colors = button.Colors with { Normal = MyGallery.RowColor, Highlighted = new Color(1, 1, 1, 0.1f), Pressed = MyGallery.RowSelectedColor };
         button.UpdateTint();
         // The grey backing sits under the picture only, so a tall picture gets no grey bars beside it.
         var slot = new Rect(8, 6, 110, 72);
@@ -225,12 +225,12 @@ public static class ProjectPanels
         var checker = WidgetFactory.CreateImage(row.SceneObject, "ThumbnailBG", new Color(0.6f, 0.6f, 0.6f, 1));
         checker.Rect.SetTopLeft(fit.X, fit.Y, fit.Width, fit.Height);
         checker.RaycastTarget = false;
-        var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.white);
+        var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.White);
         image.Rect.Stretch();
         image.Texture = thumbnail;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        string title = record.image_title.Length > 0 ? record.image_title : "(untitled)";
+        string title = record.ImageTitle.Length > 0 ? record.ImageTitle : "(untitled)";
         var label = WidgetFactory.CreateLabel(row.SceneObject, "ProjectTitle", title, 19, TextAnchor.MiddleLeft, 420, 72);
         label.Rect.SetTopLeft(134, 6, 430, 72);
         label.RichText = false;
@@ -243,10 +243,10 @@ public static class ProjectPanels
         var (cover, box) = Frame(parent, "ImportDialog", "Import Image", 640, 240);
         var dialog = cover.AddComponent<ImportDialog>();
         Caption(box, "Path of a PNG or JPEG file, or drop the file on the window", 24, 64, 592);
-        dialog.input_path = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
+        dialog.InputPath = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
         var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
         import.OnClick.AddListener(dialog.ImportClicked);
-        SubmitOnEnter(dialog.input_path, dialog.ImportClicked);
+        SubmitOnEnter(dialog.InputPath, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.Close);
     }

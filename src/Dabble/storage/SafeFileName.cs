@@ -8,10 +8,10 @@ namespace Dabble.storage;
 /// </summary>
 public static partial class SafeFileName
 {
-    public const int MAX_LENGTH = 80;
+    public const int MaxLength = 80;
 
     [GeneratedRegex("^[A-Za-z0-9_~-]+$")]
     private static partial Regex Plain();
 
-    public static bool IsPlain(string? name) => name is { Length: > 0 and <= MAX_LENGTH } && Plain().IsMatch(name);
+    public static bool IsPlain(string? name) => name is { Length: > 0 and <= MaxLength } && Plain().IsMatch(name);
 }

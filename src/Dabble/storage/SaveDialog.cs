@@ -11,23 +11,27 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class SaveDialog : Panel
 {
-    public delegate void OnSaveClicked(ImageFileInfo image_file_info);
-    public delegate void OnCloseClicked(bool file_info_changed);
+    public delegate void OnSaveClicked(ProjectRecord imageFileInfo);
+    public delegate void OnCloseClicked(bool fileInfoChanged);
 
     static SaveDialog? instance;
 
-    public ImageFileInfo? image_file_info;
-    public bool only_editing_json;
-    public bool file_changed;
-    public bool image_is_thumbnail;
-    public const string err_msg_need_title = "Error: You must fill in a Title to save";
-    public Image? image_raw;
-    public TextInput? image_name, image_desc;
-    public Toggle? nsfw_yes, nsfw_no;
-    public Button? btn_save, btn_cancel, btn_upload;
+    public ProjectRecord? Record { get; set; }
+    public bool OnlyEditingJson { get; set; }
+    public bool FileChanged { get; set; }
+    public bool ImageIsThumbnail { get; set; }
+    public const string ErrMsgNeedTitle = "Error: You must fill in a Title to save";
+    public Image? ImageRaw { get; set; }
+    public TextInput? ImageName { get; set; }
+    public TextInput? ImageDesc { get; set; }
+    public Toggle? NsfwYes { get; set; }
+    public Toggle? NsfwNo { get; set; }
+    public Button? BtnSave { get; set; }
+    public Button? BtnCancel { get; set; }
+    public Button? BtnUpload { get; set; }
     readonly List<OnSaveClicked> saveClickedDelegate = new();
     readonly List<OnCloseClicked> closeClickedDelegate = new();
-    CpuImage? loaded_picture;
+    CpuImage? loadedPicture;
 
     public static SaveDialog? GetInstance() => SceneInstance.Get(instance, "SaveDialog");
 
@@ -43,55 +47,55 @@ public sealed class SaveDialog : Panel
     public void AddCloseClickedDelegate(OnCloseClicked callback) => closeClickedDelegate.Add(callback);
 
     /// <summary>From the drawing scene, showing the live flattened canvas.</summary>
-    public void Open(bool only_editing_json, ImageFileInfo record, GpuTexture? texture)
+    public void Open(bool onlyEditingJson, ProjectRecord record, GpuTexture? texture)
     {
-        this.only_editing_json = only_editing_json;
-        image_file_info = record;
-        image_name?.SetTextWithoutNotify(record.image_title);
-        image_desc?.SetTextWithoutNotify(record.image_desc);
-        nsfw_yes?.SetIsOnWithoutNotify(record.nsfw);
-        nsfw_no?.SetIsOnWithoutNotify(!record.nsfw);
-        if (image_raw != null) image_raw.Texture = texture;
+        OnlyEditingJson = onlyEditingJson;
+        Record = record;
+        ImageName?.SetTextWithoutNotify(record.ImageTitle);
+        ImageDesc?.SetTextWithoutNotify(record.ImageDesc);
+        NsfwYes?.SetIsOnWithoutNotify(record.Nsfw);
+        NsfwNo?.SetIsOnWithoutNotify(!record.Nsfw);
+        if (ImageRaw != null) ImageRaw.Texture = texture;
         // Opens at the large size.
-        image_is_thumbnail = true;
+        ImageIsThumbnail = true;
         ToggleImageSize();
-        Open(only_editing_json);
+        Open(onlyEditingJson);
     }
 
     /// <summary>From a gallery: metadata only, showing the project's saved picture.</summary>
-    public void Open(bool only_editing_json, ImageFileInfo record, MyGallery gallery)
+    public void Open(bool onlyEditingJson, ProjectRecord record, MyGallery gallery)
     {
-        Dabble.scene.StaticToDrawing.GAME_TYPE = (int)record.game_type;
-        loaded_picture?.Destroy();
-        loaded_picture = File.Exists(record.file_path) ? CpuImage.Load(record.file_path) : null;
-        loaded_picture?.Upload();
-        Open(only_editing_json, record, loaded_picture?.Texture);
+        Dabble.scene.DrawingHandOff.SavedGameType = record.GameType;
+        loadedPicture?.Destroy();
+        loadedPicture = File.Exists(record.FilePath) ? CpuImage.Load(record.FilePath) : null;
+        loadedPicture?.Upload();
+        Open(onlyEditingJson, record, loadedPicture?.Texture);
     }
 
     /// <summary>Shows the dialog again for the record it holds; upload only for a project saved before.</summary>
-    public void Open(bool only_editing_json)
+    public void Open(bool onlyEditingJson)
     {
-        this.only_editing_json = only_editing_json;
-        btn_upload?.SceneObject.SetActive(!string.IsNullOrEmpty(image_file_info?.file_path));
+        OnlyEditingJson = onlyEditingJson;
+        BtnUpload?.SceneObject.SetActive(!string.IsNullOrEmpty(Record?.FilePath));
         base.Open();
-        image_name?.ActivateInputField();
+        ImageName?.ActivateInputField();
     }
 
-    public override void Open() => Open(only_editing_json);
+    public override void Open() => Open(OnlyEditingJson);
 
     public void Save()
     {
-        file_changed = true;
+        FileChanged = true;
         if (!HasTitle()) return;
-        var record = image_file_info ??= new ImageFileInfo();
-        record.image_title = image_name?.Text ?? "";
-        record.image_desc = image_desc?.Text ?? "";
-        record.nsfw = nsfw_yes?.IsOn ?? false;
+        var record = Record ??= new ProjectRecord();
+        record.ImageTitle = ImageName?.Text ?? "";
+        record.ImageDesc = ImageDesc?.Text ?? "";
+        record.Nsfw = NsfwYes?.IsOn ?? false;
         // Hidden first, so what the save opens next (a gallery, a dialog) is not covered by it.
         SceneObject.SetActive(false);
         if (saveClickedDelegate.Count > 0)
             foreach (var callback in saveClickedDelegate.ToArray()) callback(record);
-        else FileScriptsStandAlone.SaveJSON(record);
+        else ProjectStore.SaveJSON(record);
         Close();
     }
 
@@ -99,72 +103,72 @@ public sealed class SaveDialog : Panel
     public void Upload()
     {
         if (!HasTitle()) return;
-        FeedBackText.GetFeedBackTextObj()?.Open("You Must Register and Login to be able to upload!", false);
+        MessageStrip.GetFeedBackTextObj()?.Open("You Must Register and Login to be able to upload!", false);
     }
 
     bool HasTitle()
     {
-        if (!string.IsNullOrWhiteSpace(image_name?.Text)) return true;
-        FeedBackText.GetFeedBackTextObj()?.Open(err_msg_need_title, false);
+        if (!string.IsNullOrWhiteSpace(ImageName?.Text)) return true;
+        MessageStrip.GetFeedBackTextObj()?.Open(ErrMsgNeedTitle, false);
         return false;
     }
 
     public override void Close()
     {
-        image_name?.DeactivateInputField();
-        image_desc?.DeactivateInputField();
+        ImageName?.DeactivateInputField();
+        ImageDesc?.DeactivateInputField();
         base.Close();
-        bool changed = file_changed;
-        file_changed = false;
+        bool changed = FileChanged;
+        FileChanged = false;
         foreach (var callback in closeClickedDelegate.ToArray()) callback(changed);
     }
 
     /// <summary>A new drawing starts with empty details.</summary>
     public void Reset()
     {
-        image_name?.SetTextWithoutNotify("");
-        image_desc?.SetTextWithoutNotify("");
-        image_file_info = null;
-        nsfw_yes?.SetIsOnWithoutNotify(true);
-        nsfw_no?.SetIsOnWithoutNotify(false);
+        ImageName?.SetTextWithoutNotify("");
+        ImageDesc?.SetTextWithoutNotify("");
+        Record = null;
+        NsfwYes?.SetIsOnWithoutNotify(true);
+        NsfwNo?.SetIsOnWithoutNotify(false);
     }
 
     public void SaveJSONOfFileBeingEdited()
     {
-        if (image_file_info != null) FileScriptsStandAlone.SaveJSON(image_file_info);
+        if (Record != null) ProjectStore.SaveJSON(Record);
     }
 
     /// <summary>Switches the picture between the large and the half size, fitted to its frame keeping its shape.</summary>
     public void ToggleImageSize()
     {
-        image_is_thumbnail = !image_is_thumbnail;
-        if (image_raw?.SceneObject.Parent is not { } frame) return;
-        var texture = image_raw.Texture;
+        ImageIsThumbnail = !ImageIsThumbnail;
+        if (ImageRaw?.SceneObject.Parent is not { } frame) return;
+        var texture = ImageRaw.Texture;
         float aspect = texture is { Width: > 0, Height: > 0 } ? (float)texture.Width / texture.Height : 1;
         var size = frame.Rect.SizeDelta;
-        image_raw.Rect.SizeDelta = PictureSize(aspect, size.X, size.Y, image_is_thumbnail);
+        ImageRaw.Rect.SizeDelta = PictureSize(aspect, size.X, size.Y, ImageIsThumbnail);
     }
 
     /// <summary>
     /// A picture of the aspect (width ÷ height) fitted into 92 % × 95 % of a frame of frame_w × frame_h,
     /// both halved as a thumbnail; its short side never drops below a tenth of the frame's.
     /// </summary>
-    public static Vector2 PictureSize(float aspect, float frame_w, float frame_h, bool thumbnail)
+    public static Vector2 PictureSize(float aspect, float frameW, float frameH, bool thumbnail)
     {
-        float w = 0.92f * frame_w, h = 0.95f * frame_h;
+        float w = 0.92f * frameW, h = 0.95f * frameH;
         if (thumbnail) { w /= 2; h /= 2; }
         if (aspect > 1)
         {
             var landscape = h < w / aspect ? new Vector2(h * aspect, h) : new Vector2(w, w / aspect);
-            return landscape.Y < 0.1f * frame_h ? new Vector2(0.1f * frame_h * aspect, 0.1f * frame_h) : landscape;
+            return landscape.Y < 0.1f * frameH ? new Vector2(0.1f * frameH * aspect, 0.1f * frameH) : landscape;
         }
         var portrait = w < h * aspect ? new Vector2(w, w / aspect) : new Vector2(h * aspect, h);
-        return portrait.X < 0.1f * frame_w ? new Vector2(0.1f * frame_w, 0.1f * frame_w / aspect) : portrait;
+        return portrait.X < 0.1f * frameW ? new Vector2(0.1f * frameW, 0.1f * frameW / aspect) : portrait;
     }
 
     protected override void OnDestroy()
     {
-        loaded_picture?.Destroy();
+        loadedPicture?.Destroy();
         if (instance == this) instance = null;
     }
 }

@@ -11,51 +11,58 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
 {
     public delegate void OnBrightSatChanged(float brightness, float saturation);
 
-    public const string SHADER = "Custom/SaturationBrightnessBox";
-    const int TEX_SIZE = 256;
+    public const string Shader = "Custom/SaturationBrightnessBox";
+    const int TexSize = 256;
 
-    public SceneObject BrightSatSelectorIcon = null!;
-    public float hue, brightness, saturation;
-    public readonly List<OnBrightSatChanged> brightSatChangedDelegate = new();
-    public float min_x, max_x = 168, width = 168, min_y, max_y = 168, height = 168;
-    public bool down;
-    public RenderTarget? render_tex;
-    public Material? material;
+    public SceneObject BrightSatSelectorIcon { get; set; } = null!;
+    public float Hue { get; set; }
+    public float Brightness { get; set; }
+    public float Saturation { get; set; }
+    public List<OnBrightSatChanged> BrightSatChangedDelegate { get; } = new();
+    public float MinX { get; set; }
+    public float MaxX { get; set; } = 168;
+    public float Width { get; set; } = 168;
+    public float MinY { get; set; }
+    public float MaxY { get; set; } = 168;
+    public float Height { get; set; } = 168;
+    public bool Down { get; set; }
+    public RenderTarget? RenderTex { get; set; }
+    public Material? Material { get; set; }
 
     /// <summary>Takes the marker and makes the GPU image; without the shader the square stays empty.</summary>
     public void Init(SceneObject marker)
     {
         BrightSatSelectorIcon = marker;
-        max_x = Rect.SizeDelta.X;
-        max_y = Rect.SizeDelta.Y;
-        width = max_x - min_x;
-        height = max_y - min_y;
-        try { material = new Material(SHADER); }
+        MaxX = Rect.SizeDelta.X;
+        MaxY = Rect.SizeDelta.Y;
+        Width = MaxX - MinX;
+        Height = MaxY - MinY;
+        try { Material = new Material(Shader); }
         catch (Exception e) when (e is FileNotFoundException or InvalidOperationException)
         {
             Log.Error("Colour square without its shader: " + e.Message);
             return;
         }
-        render_tex = RenderTarget.Create(TEX_SIZE, TEX_SIZE, FilterMode.Bilinear, "saturation-brightness square");
-        GetComponent<Image>()!.Texture = render_tex;
+        RenderTex = RenderTarget.Create(TexSize, TexSize, FilterMode.Bilinear, "saturation-brightness square");
+        GetComponent<Image>()!.Texture = RenderTex;
         DrawTexture();
     }
 
-    public void AddBrightSatChangedDelegate(OnBrightSatChanged d) => brightSatChangedDelegate.Add(d);
-    public void RemoveBrightSatChangedDelegate(OnBrightSatChanged d) => brightSatChangedDelegate.Remove(d);
+    public void AddBrightSatChangedDelegate(OnBrightSatChanged d) => BrightSatChangedDelegate.Add(d);
+    public void RemoveBrightSatChangedDelegate(OnBrightSatChanged d) => BrightSatChangedDelegate.Remove(d);
 
     public void DrawTexture()
     {
-        if (material == null || render_tex == null) return;
-        material.SetFloat("_hue", hue);
-        Graphics.Blit(null, render_tex, material);
+        if (Material == null || RenderTex == null) return;
+        Material.SetFloat("_hue", Hue);
+        Graphics.Blit(null, RenderTex, Material);
     }
 
     /// <summary>Small hue steps are not worth a redraw.</summary>
     public void HueChanged(float hue)
     {
-        if (MathF.Abs(hue - this.hue) <= 0.01f) return;
-        this.hue = hue;
+        if (MathF.Abs(hue - Hue) <= 0.01f) return;
+        Hue = hue;
         DrawTexture();
     }
 
@@ -63,31 +70,31 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
     {
         e.UseDragThreshold = false;
         MoveMarker(e.Position);
-        down = true;
+        Down = true;
     }
 
     public void OnDrag(PointerEventData e) => MoveMarker(e.Position);
 
-    public void OnPointerUp(PointerEventData e) => down = false;
+    public void OnPointerUp(PointerEventData e) => Down = false;
 
     void MoveMarker(Vector2 pointer)
     {
         var r = Rect.ScreenRect;
         float scale = Rect.WorldScale;
-        float x = Math.Clamp((pointer.X - r.X) / scale, min_x, max_x);
-        float y = Math.Clamp((r.YMax - pointer.Y) / scale, min_y, max_y);
+        float x = Math.Clamp((pointer.X - r.X) / scale, MinX, MaxX);
+        float y = Math.Clamp((r.YMax - pointer.Y) / scale, MinY, MaxY);
         PlaceMarker(x, y);
-        brightness = (y - min_y) / height;
-        saturation = (x - min_x) / width;
-        foreach (var d in brightSatChangedDelegate.ToArray()) d(brightness, saturation);
+        Brightness = (y - MinY) / Height;
+        Saturation = (x - MinX) / Width;
+        foreach (var d in BrightSatChangedDelegate.ToArray()) d(Brightness, Saturation);
     }
 
     public void ColorChangedExternallyUpdateUI(float hue, float sat, float bright)
     {
-        this.hue = hue;
-        saturation = sat;
-        brightness = bright;
-        PlaceMarker(width * sat, height * bright);
+        Hue = hue;
+        Saturation = sat;
+        Brightness = bright;
+        PlaceMarker(Width * sat, Height * bright);
         DrawTexture();
     }
 
@@ -100,5 +107,5 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
         r.AnchoredPosition = new Vector2(x, -y);
     }
 
-    protected override void OnDestroy() => render_tex?.Release();
+    protected override void OnDestroy() => RenderTex?.Release();
 }

@@ -11,15 +11,15 @@ public sealed class BrushColorsRecent : Component, IRecentRow<Color>
 {
     static BrushColorsRecent? instance;
 
-    public BtnBrushColorRecent[] btns_recent_colors = [];
-    public ColorPicker? color_picker;
-    public static readonly Color[] brush_colors_common =
+    public RecentColorButton[] BtnsRecentColors { get; set; } = [];
+    public ColorPicker? ColorPicker { get; set; }
+    public static readonly Color[] BrushColorsCommon =
     [
         new(0, 0, 0, 1), new(0.5f, 0.5f, 0.5f, 1), new(0, 0, 1, 1), new(1, 0, 0, 1),
         new(0, 1, 0, 1), new(1, 0.9215686f, 0.01568628f, 1), new(0, 1, 1, 1), new(1, 0, 1, 1),
         new(1, 1, 1, 1), new(0.2f, 0.2f, 0.2f, 1), new(0.2f, 0.2f, 0.8f, 1), new(0.2f, 0.8f, 0.2f, 1),
     ];
-    public Color last_color = new(0, 0, 0, 0);
+    public Color LastColor { get; set; } = new(0, 0, 0, 0);
 
     public static BrushColorsRecent? GetInstance()
     {
@@ -41,42 +41,42 @@ public sealed class BrushColorsRecent : Component, IRecentRow<Color>
     /// <summary>Gives the buttons (its children, in order) the default colours when the row is made.</summary>
     public void Init(ColorPicker picker)
     {
-        color_picker = picker;
-        btns_recent_colors = SceneObject.Children.Select(c => c.GetComponent<BtnBrushColorRecent>()).OfType<BtnBrushColorRecent>().ToArray();
-        for (int i = 0; i < btns_recent_colors.Length; i++)
+        ColorPicker = picker;
+        BtnsRecentColors = SceneObject.Children.Select(c => c.GetComponent<RecentColorButton>()).OfType<RecentColorButton>().ToArray();
+        for (int i = 0; i < BtnsRecentColors.Length; i++)
         {
-            if (i == 0) last_color = brush_colors_common[0];
-            if (i < brush_colors_common.Length) btns_recent_colors[i].SetColor(brush_colors_common[i]);
-            btns_recent_colors[i].AddClickedDelegate(BtnClicked);
+            if (i == 0) LastColor = BrushColorsCommon[0];
+            if (i < BrushColorsCommon.Length) BtnsRecentColors[i].SetColor(BrushColorsCommon[i]);
+            BtnsRecentColors[i].AddClickedDelegate(BtnClicked);
         }
     }
 
     public void BrushDownFirst(Color color)
     {
-        if (ColorMath.AreEqual(color, last_color)) return;
+        if (ColorMath.AreEqual(color, LastColor)) return;
         var hex = ColorMath.ToHex(color);
-        int k = Array.FindIndex(btns_recent_colors, b => ColorMath.ToHex(b.color) == hex);
+        int k = Array.FindIndex(BtnsRecentColors, b => ColorMath.ToHex(b.Color) == hex);
         if (k >= 0) PushOutFromSpotToIndex(0, k);
         else PushOutFromSpot(0);
-        btns_recent_colors[0].SetColor(color);
-        last_color = color;
+        BtnsRecentColors[0].SetColor(color);
+        LastColor = color;
     }
 
-    public void PushOutFromSpot(int index) => PushOutFromSpotToIndex(index, btns_recent_colors.Length - 1);
+    public void PushOutFromSpot(int index) => PushOutFromSpotToIndex(index, BtnsRecentColors.Length - 1);
 
-    public void PushOutFromSpotToIndex(int index, int index_final)
+    public void PushOutFromSpotToIndex(int index, int indexFinal)
     {
-        for (int j = index_final - 1; j >= index; j--) btns_recent_colors[j + 1].SetColor(btns_recent_colors[j].color);
-        btns_recent_colors[index].SetColor(Color.clear);
+        for (int j = indexFinal - 1; j >= index; j--) BtnsRecentColors[j + 1].SetColor(BtnsRecentColors[j].Color);
+        BtnsRecentColors[index].SetColor(Color.Clear);
     }
 
-    public void BtnClicked(BtnBrushColorRecent btn)
+    public void BtnClicked(RecentColorButton btn)
     {
-        Log.Info("clicked on btn: " + btn.color);
-        color_picker?.ChangeColor(btn.color);
+        Log.Info("clicked on btn: " + btn.Color);
+        ColorPicker?.ChangeColor(btn.Color);
     }
 
-    public string GetColorsAsString() => string.Join(";", btns_recent_colors.Select(b => ColorMath.ToHex(b.color)));
+    public string GetColorsAsString() => string.Join(";", BtnsRecentColors.Select(b => ColorMath.ToHex(b.Color)));
 
     /// <summary>
     /// Text without ";" is ignored; part i becomes button i, opaque. A part that is not six
@@ -86,7 +86,7 @@ public sealed class BrushColorsRecent : Component, IRecentRow<Color>
     {
         if (string.IsNullOrEmpty(str) || !str.Contains(';')) return;
         var parts = str.Split(';');
-        for (int i = 0; i < parts.Length && i < btns_recent_colors.Length; i++)
-            if (ColorMath.TryParseHex(parts[i], out var c)) btns_recent_colors[i].SetColor(c);
+        for (int i = 0; i < parts.Length && i < BtnsRecentColors.Length; i++)
+            if (ColorMath.TryParseHex(parts[i], out var c)) BtnsRecentColors[i].SetColor(c);
     }
 }

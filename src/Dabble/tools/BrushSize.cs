@@ -15,23 +15,23 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
 
     static BrushSize? instance;
 
-    public static int BRUSH_SIZE_MIN = 1;
-    public static int BRUSH_SIZE_MAX = 1024;
+    public const int BrushSizeMin = 1;
+    public const int BrushSizeMax = 1024;
 
-    public Label brush_size_txt = null!;
-    public int brush_size = 10;
-    public int brush_size_start;
-    public MouseAndTouch? mouse_touch;
-    public Vector2 mouse_start;
-    public bool mouse_changing_size;
-    public Button btn = null!;
-    public Image? btn_bg;
-    public Color color_down = new(0.16862746f, 0.16862746f, 0.16862746f, 1);
-    public Color color_up;
-    public readonly List<OnBrushSizeChanged> brushSizeChangedDelegate = new();
-    public readonly List<OnButtonClicked> buttonClickedDelegate = new();
-    public BrushSizePanel? brush_size_panel;
-    public bool inited;
+    public Label BrushSizeTxt { get; set; } = null!;
+    public int Size { get; set; } = 10;
+    public int BrushSizeStart { get; set; }
+    public PointerInput? MouseTouch { get; set; }
+    public Vector2 MouseStart { get; set; }
+    public bool MouseChangingSize { get; set; }
+    public Button Btn { get; set; } = null!;
+    public Image? BtnBg { get; set; }
+    public Color ColorDown { get; set; } = new(0.16862746f, 0.16862746f, 0.16862746f, 1);
+    public Color ColorUp { get; set; }
+    public List<OnBrushSizeChanged> BrushSizeChangedDelegate { get; } = new();
+    public List<OnButtonClicked> ButtonClickedDelegate { get; } = new();
+    public BrushSizePanel? BrushSizePanel { get; set; }
+    public bool Inited { get; set; }
 
     public static BrushSize? GetInstance()
     {
@@ -54,48 +54,48 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     {
         Init();
         // The theme has coloured the button by now; the press colour is this button's own.
-        btn.Colors = btn.Colors with { Pressed = color_down };
+        Btn.Colors = Btn.Colors with { Pressed = ColorDown };
     }
 
     /// <summary>Once: remembers the button's colours and finds the pointer and the size panel.</summary>
     public void Init()
     {
-        if (inited) return;
-        inited = true;
-        btn_bg = btn.GetComponent<Image>();
-        color_up = btn.Colors.Normal;
-        btn.Colors = btn.Colors with { Pressed = color_down };
-        mouse_touch ??= MouseAndTouch.GetInstance(this);
-        brush_size_panel = BrushSizePanel.GetInstance();
+        if (Inited) return;
+        Inited = true;
+        BtnBg = Btn.GetComponent<Image>();
+        ColorUp = Btn.Colors.Normal;
+        Btn.Colors = Btn.Colors with { Pressed = ColorDown };
+        MouseTouch ??= PointerInput.GetInstance(this);
+        BrushSizePanel = BrushSizePanel.GetInstance();
     }
 
-    public void AddBrushSizeChangedDelegate(OnBrushSizeChanged d) => brushSizeChangedDelegate.Add(d);
-    public void AddButtonClickedDelegate(OnButtonClicked d) => buttonClickedDelegate.Add(d);
+    public void AddBrushSizeChangedDelegate(OnBrushSizeChanged d) => BrushSizeChangedDelegate.Add(d);
+    public void AddButtonClickedDelegate(OnButtonClicked d) => ButtonClickedDelegate.Add(d);
 
-    public int GetBrushSize() => brush_size;
+    public int GetBrushSize() => Size;
 
     /// <summary>Clamps to the size slider's current limits, shows the size and reports it.</summary>
     public void SetBrushSize(int size)
     {
-        if (!inited)
+        if (!Inited)
         {
             Log.Warning("Error: BrushSize being accessed before it's had start run");
             Init();
         }
         var (min, max) = Limits();
-        brush_size = Math.Clamp(size, min, max);
-        SetBrushSizeText(brush_size);
-        foreach (var d in brushSizeChangedDelegate.ToArray()) d(brush_size);
+        Size = Math.Clamp(size, min, max);
+        SetBrushSizeText(Size);
+        foreach (var d in BrushSizeChangedDelegate.ToArray()) d(Size);
     }
 
     /// <summary>The slider's range, or the absolute limits when there is no size panel.</summary>
     (int min, int max) Limits()
     {
-        var slider = brush_size_panel?.slider_brush_size;
-        return slider == null ? (BRUSH_SIZE_MIN, BRUSH_SIZE_MAX) : ((int)slider.MinValue, (int)slider.MaxValue);
+        var slider = BrushSizePanel?.SliderBrushSize;
+        return slider == null ? (BrushSizeMin, BrushSizeMax) : ((int)slider.MinValue, (int)slider.MaxValue);
     }
 
-    public void SetBrushSizeText(int size) => brush_size_txt.Text = size + " px";
+    public void SetBrushSizeText(int size) => BrushSizeTxt.Text = size + " px";
 
     public void DecreaseBrushSize() => Step(-1);
 
@@ -104,44 +104,44 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     void Step(int by)
     {
         var (min, max) = Limits();
-        int size = brush_size + by;
+        int size = Size + by;
         if (size >= min && size <= max) SetBrushSize(size);
     }
 
     public void SetNormalColor(Color color)
     {
-        btn.Colors = btn.Colors with { Normal = color };
-        btn.UpdateTint();
+        Btn.Colors = Btn.Colors with { Normal = color };
+        Btn.UpdateTint();
     }
 
     protected override void Update()
     {
-        if (!mouse_changing_size || mouse_touch == null) return;
+        if (!MouseChangingSize || MouseTouch == null) return;
         // The release may land where no handler hears it; the drag ends with the press.
-        if (!Input.PrimaryDown) { mouse_changing_size = false; SetNormalColor(color_up); return; }
-        var p = mouse_touch.GetMouseOrTouchPoint();
-        int size = brush_size_start + (int)((p.X - mouse_start.X + (p.Y - mouse_start.Y)) / 10f);
-        if (size != brush_size) SetBrushSize(size);
+        if (!Input.PrimaryDown) { MouseChangingSize = false; SetNormalColor(ColorUp); return; }
+        var p = MouseTouch.GetMouseOrTouchPoint();
+        int size = BrushSizeStart + (int)((p.X - MouseStart.X + (p.Y - MouseStart.Y)) / 10f);
+        if (size != Size) SetBrushSize(size);
     }
 
     public void OnPointerDown(PointerEventData e) => OnBrushSizeDown();
 
     public void OnBrushSizeDown()
     {
-        SetNormalColor(color_down);
-        if (mouse_changing_size || mouse_touch == null) return;
-        mouse_start = mouse_touch.GetMouseOrTouchPoint();
-        brush_size_start = brush_size;
-        mouse_changing_size = true;
+        SetNormalColor(ColorDown);
+        if (MouseChangingSize || MouseTouch == null) return;
+        MouseStart = MouseTouch.GetMouseOrTouchPoint();
+        BrushSizeStart = Size;
+        MouseChangingSize = true;
     }
 
     public void OnPointerClick(PointerEventData e) => OnBrushSizeClick();
 
     public void OnBrushSizeClick()
     {
-        SetNormalColor(color_up);
-        mouse_changing_size = false;
-        foreach (var d in buttonClickedDelegate.ToArray()) d();
+        SetNormalColor(ColorUp);
+        MouseChangingSize = false;
+        foreach (var d in ButtonClickedDelegate.ToArray()) d();
         Log.Info("OnBrushSizeClick");
     }
 
@@ -149,7 +149,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
 
     public void OnBrushSizeBeginDrag()
     {
-        SetNormalColor(color_down);
+        SetNormalColor(ColorDown);
         Log.Info("OnBrushSizeBeginDrag");
     }
 
@@ -160,8 +160,8 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
 
     public void OnBrushSizeEndDrag()
     {
-        SetNormalColor(color_up);
-        mouse_changing_size = false;
+        SetNormalColor(ColorUp);
+        MouseChangingSize = false;
         Log.Info("OnBrushSizeEndDrag");
     }
 }

@@ -14,11 +14,12 @@ public sealed class BrushSizePanel : Panel
 
     static BrushSizePanel? instance;
 
-    public BrushSize brush_size = null!;
-    public TextInput input_size = null!;
-    public Slider slider_brush_size = null!;
-    public TextInput input_min = null!, input_max = null!;
-    public readonly List<OnUIOpened> uiOpenedDelegate = new();
+    public BrushSize BrushSize { get; set; } = null!;
+    public TextInput InputSize { get; set; } = null!;
+    public Slider SliderBrushSize { get; set; } = null!;
+    public TextInput InputMin { get; set; } = null!;
+    public TextInput InputMax { get; set; } = null!;
+    public List<OnUIOpened> UiOpenedDelegate { get; } = new();
 
     public static BrushSizePanel? GetInstance()
     {
@@ -38,38 +39,38 @@ public sealed class BrushSizePanel : Panel
     }
 
     /// <summary>Wires the widgets once the builder has set the fields.</summary>
-    public void Init(BrushSize size_button)
+    public void Init(BrushSize sizeButton)
     {
-        brush_size = size_button;
-        brush_size.brush_size_panel = this;
-        slider_brush_size.MinValue = BrushSize.BRUSH_SIZE_MIN;
-        slider_brush_size.MaxValue = BrushSize.BRUSH_SIZE_MAX;
-        slider_brush_size.SetValueWithoutNotify(brush_size.GetBrushSize());
-        slider_brush_size.OnValueChanged.AddListener(SliderChanged);
-        input_min.Text = Text((int)slider_brush_size.MinValue);
-        input_max.Text = Text((int)slider_brush_size.MaxValue);
-        input_size.OnEndEdit.AddListener(_ => OnSizeChanged());
-        input_min.OnEndEdit.AddListener(_ => OnMinSizeChanged());
-        input_max.OnEndEdit.AddListener(_ => OnMaxSizeChanged());
-        brush_size.AddButtonClickedDelegate(Toggle);
+        BrushSize = sizeButton;
+        BrushSize.BrushSizePanel = this;
+        SliderBrushSize.MinValue = BrushSize.BrushSizeMin;
+        SliderBrushSize.MaxValue = BrushSize.BrushSizeMax;
+        SliderBrushSize.SetValueWithoutNotify(BrushSize.GetBrushSize());
+        SliderBrushSize.OnValueChanged.AddListener(SliderChanged);
+        InputMin.Text = Text((int)SliderBrushSize.MinValue);
+        InputMax.Text = Text((int)SliderBrushSize.MaxValue);
+        InputSize.OnEndEdit.AddListener(__ => OnSizeChanged());
+        InputMin.OnEndEdit.AddListener(__ => OnMinSizeChanged());
+        InputMax.OnEndEdit.AddListener(__ => OnMaxSizeChanged());
+        BrushSize.AddButtonClickedDelegate(Toggle);
         // Keys and drags on the toolbar change the size too; the panel keeps showing it.
-        brush_size.AddBrushSizeChangedDelegate(ShowSize);
+        BrushSize.AddBrushSizeChangedDelegate(ShowSize);
     }
 
-    public void AddUIOpenedDelegate(OnUIOpened d) => uiOpenedDelegate.Add(d);
+    public void AddUIOpenedDelegate(OnUIOpened d) => UiOpenedDelegate.Add(d);
 
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     void ShowSize(int size)
     {
-        if (!input_size.IsFocused) input_size.SetTextWithoutNotify(Text(size));
-        slider_brush_size.SetValueWithoutNotify(size);
+        if (!InputSize.IsFocused) InputSize.SetTextWithoutNotify(Text(size));
+        SliderBrushSize.SetValueWithoutNotify(size);
     }
 
     public void SliderChanged(float value)
     {
-        brush_size.SetBrushSize((int)value);
-        input_size.SetTextWithoutNotify(Text(brush_size.GetBrushSize()));
+        BrushSize.SetBrushSize((int)value);
+        InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
     }
 
     /// <summary>A decimal integer, clamped to the absolute limits; false when it does not parse.</summary>
@@ -77,59 +78,59 @@ public sealed class BrushSizePanel : Panel
     {
         size = 0;
         if (!long.TryParse(s?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return false;
-        size = (int)Math.Clamp(v, BrushSize.BRUSH_SIZE_MIN, BrushSize.BRUSH_SIZE_MAX);
+        size = (int)Math.Clamp(v, BrushSize.BrushSizeMin, BrushSize.BrushSizeMax);
         return true;
     }
 
     public void OnSizeChanged()
     {
-        if (!VerifySize(input_size.Text, out int size)) return;
-        brush_size.SetBrushSize(size);
-        slider_brush_size.SetValueWithoutNotify(brush_size.GetBrushSize());
-        input_size.SetTextWithoutNotify(Text(brush_size.GetBrushSize()));
+        if (!VerifySize(InputSize.Text, out int size)) return;
+        BrushSize.SetBrushSize(size);
+        SliderBrushSize.SetValueWithoutNotify(BrushSize.GetBrushSize());
+        InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
     }
 
     public void ChangeSize(int size)
     {
-        input_size.SetTextWithoutNotify(Text(size));
+        InputSize.SetTextWithoutNotify(Text(size));
         OnSizeChanged();
     }
 
     public void OnMinSizeChanged()
     {
-        if (VerifySize(input_min.Text, out int m) && slider_brush_size.MaxValue > m)
+        if (VerifySize(InputMin.Text, out int m) && SliderBrushSize.MaxValue > m)
         {
             // Narrowing the range moves the value into it, which arrives as a slider change.
-            slider_brush_size.MinValue = m;
-            input_min.SetTextWithoutNotify(Text(m));
+            SliderBrushSize.MinValue = m;
+            InputMin.SetTextWithoutNotify(Text(m));
         }
-        else input_min.SetTextWithoutNotify(Text((int)slider_brush_size.MinValue));
+        else InputMin.SetTextWithoutNotify(Text((int)SliderBrushSize.MinValue));
     }
 
     public void OnMaxSizeChanged()
     {
-        if (VerifySize(input_max.Text, out int m) && slider_brush_size.MinValue < m)
+        if (VerifySize(InputMax.Text, out int m) && SliderBrushSize.MinValue < m)
         {
-            slider_brush_size.MaxValue = m;
-            input_max.SetTextWithoutNotify(Text(m));
+            SliderBrushSize.MaxValue = m;
+            InputMax.SetTextWithoutNotify(Text(m));
         }
-        else input_max.SetTextWithoutNotify(Text((int)slider_brush_size.MaxValue));
+        else InputMax.SetTextWithoutNotify(Text((int)SliderBrushSize.MaxValue));
     }
 
     public void Toggle()
     {
         if (IsOpen) { Close(); return; }
         Log.Info("BrushSizePanelTOggle!!");
-        foreach (var d in uiOpenedDelegate.ToArray()) d();
+        foreach (var d in UiOpenedDelegate.ToArray()) d();
         Open();
-        input_size.SetTextWithoutNotify(Text(brush_size.GetBrushSize()));
-        slider_brush_size.SetValueWithoutNotify(brush_size.GetBrushSize());
+        InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
+        SliderBrushSize.SetValueWithoutNotify(BrushSize.GetBrushSize());
     }
 
     public bool IsOpenSoClose()
     {
-        bool was_open = IsOpen;
+        bool wasOpen = IsOpen;
         Close();
-        return was_open;
+        return wasOpen;
     }
 }

@@ -12,10 +12,10 @@ public sealed class BrushSizesRecent : Component, IRecentRow<int>
 {
     static BrushSizesRecent? instance;
 
-    public BtnBrushSizeRecentSize[] btns_recent_sizes = [];
-    public BrushSizePanel? brush_size_panel;
-    public int[] brush_sizes_common_7 = [1, 5, 10, 25, 50, 100, 250];
-    public int last_size = -1;
+    public RecentSizeButton[] BtnsRecentSizes { get; set; } = [];
+    public BrushSizePanel? BrushSizePanel { get; set; }
+    public int[] BrushSizesCommon7 { get; set; } = [1, 5, 10, 25, 50, 100, 250];
+    public int LastSize { get; set; } = -1;
 
     public static BrushSizesRecent? GetInstance()
     {
@@ -40,43 +40,43 @@ public sealed class BrushSizesRecent : Component, IRecentRow<int>
     /// </summary>
     public void Init(BrushSizePanel panel)
     {
-        brush_size_panel = panel;
-        btns_recent_sizes = SceneObject.Children.Select(c => c.GetComponent<BtnBrushSizeRecentSize>()).OfType<BtnBrushSizeRecentSize>().ToArray();
-        for (int i = 0; i < btns_recent_sizes.Length; i++)
+        BrushSizePanel = panel;
+        BtnsRecentSizes = SceneObject.Children.Select(c => c.GetComponent<RecentSizeButton>()).OfType<RecentSizeButton>().ToArray();
+        for (int i = 0; i < BtnsRecentSizes.Length; i++)
         {
-            if (i < brush_sizes_common_7.Length) btns_recent_sizes[i].SetSize(brush_sizes_common_7[i]);
-            btns_recent_sizes[i].AddClickedDelegate(BtnClicked);
+            if (i < BrushSizesCommon7.Length) BtnsRecentSizes[i].SetSize(BrushSizesCommon7[i]);
+            BtnsRecentSizes[i].AddClickedDelegate(BtnClicked);
         }
-        last_size = brush_sizes_common_7[0];
+        LastSize = BrushSizesCommon7[0];
     }
 
     public void BrushDownFirst(int size)
     {
-        if (size == last_size) return;
-        int k = Array.FindIndex(btns_recent_sizes, b => b.size == size);
+        if (size == LastSize) return;
+        int k = Array.FindIndex(BtnsRecentSizes, b => b.Size == size);
         if (k >= 0) PushOutFromSpotToIndex(0, k);
         else PushOutFromSpot(0);
-        btns_recent_sizes[0].SetSize(size);
-        last_size = size;
+        BtnsRecentSizes[0].SetSize(size);
+        LastSize = size;
     }
 
-    public void BtnClicked(BtnBrushSizeRecentSize btn)
+    public void BtnClicked(RecentSizeButton btn)
     {
-        Log.Info("clicked on btn: " + btn.size);
-        brush_size_panel?.ChangeSize(btn.size);
+        Log.Info("clicked on btn: " + btn.Size);
+        BrushSizePanel?.ChangeSize(btn.Size);
     }
 
     /// <summary>Every button from <paramref name="index"/> on moves one place right; the last size falls off.</summary>
-    public void PushOutFromSpot(int index) => PushOutFromSpotToIndex(index, btns_recent_sizes.Length - 1);
+    public void PushOutFromSpot(int index) => PushOutFromSpotToIndex(index, BtnsRecentSizes.Length - 1);
 
     /// <summary>Buttons index … index_final − 1 move one place right over index_final; button index is left for the caller.</summary>
-    public void PushOutFromSpotToIndex(int index, int index_final)
+    public void PushOutFromSpotToIndex(int index, int indexFinal)
     {
-        for (int j = index_final - 1; j >= index; j--) btns_recent_sizes[j + 1].SetSize(btns_recent_sizes[j].size);
-        btns_recent_sizes[index].SetSize(-1);
+        for (int j = indexFinal - 1; j >= index; j--) BtnsRecentSizes[j + 1].SetSize(BtnsRecentSizes[j].Size);
+        BtnsRecentSizes[index].SetSize(-1);
     }
 
-    public string GetSizesAsString() => string.Join(";", btns_recent_sizes.Select(b => b.size.ToString(CultureInfo.InvariantCulture)));
+    public string GetSizesAsString() => string.Join(";", BtnsRecentSizes.Select(b => b.Size.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>
     /// Text without ";" is ignored. Part i sets button i; a part that is not a whole number from
@@ -86,11 +86,11 @@ public sealed class BrushSizesRecent : Component, IRecentRow<int>
     {
         if (string.IsNullOrEmpty(str) || !str.Contains(';')) return;
         var parts = str.Split(';');
-        for (int i = 0; i < parts.Length && i < btns_recent_sizes.Length; i++)
+        for (int i = 0; i < parts.Length && i < BtnsRecentSizes.Length; i++)
         {
             if (int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size)
-                && size >= BrushSize.BRUSH_SIZE_MIN && size <= BrushSize.BRUSH_SIZE_MAX)
-                btns_recent_sizes[i].SetSize(size);
+                && size >= BrushSize.BrushSizeMin && size <= BrushSize.BrushSizeMax)
+                BtnsRecentSizes[i].SetSize(size);
         }
     }
 }

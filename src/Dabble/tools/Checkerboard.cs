@@ -8,9 +8,9 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class Checkerboard : Graphic
 {
-    public float CellSize = 6;
-    public Color Light = new(0.8f, 0.8f, 0.8f, 1);
-    public Color Dark = new(0.55f, 0.55f, 0.55f, 1);
+    public float CellSize { get; set; } = 6;
+    public Color Light { get; set; } = new(0.8f, 0.8f, 0.8f, 1);
+    public Color Dark { get; set; } = new(0.55f, 0.55f, 0.55f, 1);
 
     public Checkerboard() => RaycastTarget = false;
 

@@ -7,13 +7,13 @@ namespace Dabble.tools;
 public static class ColorMath
 {
     /// <summary>Two colours are the same when their RGBA vectors are closer than this (squared).</summary>
-    public const float EQUAL_SQUARED_DISTANCE = 1e-10f;
+    public const float EqualSquaredDistance = 1e-10f;
 
-    public static bool AreEqual(Color a, Color b) => SquaredDistance(a, b) < EQUAL_SQUARED_DISTANCE;
+    public static bool AreEqual(Color a, Color b) => SquaredDistance(a, b) < EqualSquaredDistance;
 
     static float SquaredDistance(Color a, Color b)
     {
-        float dr = a.r - b.r, dg = a.g - b.g, db = a.b - b.b, da = a.a - b.a;
+        float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B, da = a.A - b.A;
         return dr * dr + dg * dg + db * db + da * da;
     }
 
@@ -23,7 +23,7 @@ public static class ColorMath
     /// <summary>Reads exactly six hexadecimal digits (after trimming, and after a leading "#") as an opaque colour.</summary>
     public static bool TryParseHex(string? text, out Color color)
     {
-        color = Color.black;
+        color = Color.Black;
         var s = text?.Trim() ?? "";
         if (s.StartsWith('#')) s = s[1..];
         if (s.Length != 6 || !s.All(Uri.IsHexDigit)) return false;
@@ -66,15 +66,15 @@ public static class ColorMath
     /// <summary>An RGB colour's hue, saturation and brightness, each 0–1; greys have hue and saturation 0.</summary>
     public static (float h, float s, float v) RGBToHSB(Color c)
     {
-        float max = MathF.Max(c.r, MathF.Max(c.g, c.b));
-        float min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        float min = MathF.Min(c.R, MathF.Min(c.G, c.B));
         float delta = max - min;
         float s = max > 0 ? delta / max : 0;
         if (delta <= 0) return (0, s, max);
         float h;
-        if (max == c.r) h = (c.g - c.b) / delta;
-        else if (max == c.g) h = 2 + (c.b - c.r) / delta;
-        else h = 4 + (c.r - c.g) / delta;
+        if (max == c.R) h = (c.G - c.B) / delta;
+        else if (max == c.G) h = 2 + (c.B - c.R) / delta;
+        else h = 4 + (c.R - c.G) / delta;
         h /= 6;
         if (h < 0) h += 1;
         return (h, s, max);
@@ -87,7 +87,7 @@ public static class ColorMath
         float bestDistance = float.MaxValue;
         foreach (var p in palette)
         {
-            float d = SquaredDistance(c with { a = 1 }, p with { a = 1 });
+            float d = SquaredDistance(c with { A = 1 }, p with { A = 1 });
             if (d < bestDistance) { best = p; bestDistance = d; }
         }
         return best;

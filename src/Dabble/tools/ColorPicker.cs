@@ -15,17 +15,23 @@ public sealed class ColorPicker : Panel
 
     static ColorPicker? instance;
 
-    public OnColorChanged? colorChangedDelegate;
-    Color col = Color.white;
-    public float H, S, B;
-    public HueBox hue_box = null!;
-    public BrightnessSaturationBox bright_sat_box = null!;
-    public Image color_new = null!, color_old = null!;
-    public TextInput hex_input = null!, R_input = null!, G_input = null!, B_input = null!;
-    public bool color_changed;
-    public Slider opacity_slider = null!;
-    public Label opacity_value_txt = null!;
-    public float alpha = 1;
+    public OnColorChanged? ColorChangedDelegate { get; set; }
+    Color col = Color.White;
+    public float H { get; set; }
+    public float S { get; set; }
+    public float B { get; set; }
+    public HueBox HueBox { get; set; } = null!;
+    public BrightnessSaturationBox BrightSatBox { get; set; } = null!;
+    public Image NewColorImage { get; set; } = null!;
+    public Image OldColorImage { get; set; } = null!;
+    public TextInput HexInput { get; set; } = null!;
+    public TextInput RInput { get; set; } = null!;
+    public TextInput GInput { get; set; } = null!;
+    public TextInput BInput { get; set; } = null!;
+    public bool ColorChanged { get; set; }
+    public Slider OpacitySlider { get; set; } = null!;
+    public Label OpacityValueTxt { get; set; } = null!;
+    public float Alpha { get; set; } = 1;
 
     public static ColorPicker? GetInstance() => SceneInstance.Get(instance, "ColorPicker");
 
@@ -39,52 +45,52 @@ public sealed class ColorPicker : Panel
     /// <summary>Finds the strip, the square and the opacity slider among the children and wires them.</summary>
     public void Init()
     {
-        hue_box = SceneObject.GetComponentInChildren<HueBox>(includeInactive: true)!;
-        bright_sat_box = SceneObject.GetComponentInChildren<BrightnessSaturationBox>(includeInactive: true)!;
-        hue_box.AddHueChangedDelegate(HueChangedFromHueBox);
-        bright_sat_box.AddBrightSatChangedDelegate(BrightSatChangedFromBrightSatBox);
-        opacity_slider = SceneObject.GetComponentInChildren<Slider>(includeInactive: true)!;
-        opacity_value_txt = opacity_slider.SceneObject.Find("value")!.GetComponent<Label>()!;
-        opacity_slider.OnValueChanged.AddListener(OpacityChangedCallBack);
-        hex_input.OnEndEdit.AddListener(_ => HexChanged(hex_input));
-        R_input.OnEndEdit.AddListener(_ => RChanged(R_input));
-        G_input.OnEndEdit.AddListener(_ => GChanged(G_input));
-        B_input.OnEndEdit.AddListener(_ => BChanged(B_input));
+        HueBox = SceneObject.GetComponentInChildren<HueBox>(includeInactive: true)!;
+        BrightSatBox = SceneObject.GetComponentInChildren<BrightnessSaturationBox>(includeInactive: true)!;
+        HueBox.AddHueChangedDelegate(HueChangedFromHueBox);
+        BrightSatBox.AddBrightSatChangedDelegate(BrightSatChangedFromBrightSatBox);
+        OpacitySlider = SceneObject.GetComponentInChildren<Slider>(includeInactive: true)!;
+        OpacityValueTxt = OpacitySlider.SceneObject.Find("value")!.GetComponent<Label>()!;
+        OpacitySlider.OnValueChanged.AddListener(OpacityChangedCallBack);
+        HexInput.OnEndEdit.AddListener(__ => HexChanged(HexInput));
+        RInput.OnEndEdit.AddListener(__ => RChanged(RInput));
+        GInput.OnEndEdit.AddListener(__ => GChanged(GInput));
+        BInput.OnEndEdit.AddListener(__ => BChanged(BInput));
     }
 
     /// <summary>The colour being chosen; setting a different one tints the preview and rewrites the fields next frame.</summary>
-    public Color color
+    public Color Color
     {
         get => col;
         set
         {
             if (ColorMath.AreEqual(value, col)) return;
             col = value;
-            color_new.Color = col with { a = alpha };
-            color_changed = true;
+            NewColorImage.Color = col with { A = Alpha };
+            ColorChanged = true;
         }
     }
 
-    public void AddColorChangedDelegate(OnColorChanged d) => colorChangedDelegate = d;
+    public void AddColorChangedDelegate(OnColorChanged d) => ColorChangedDelegate = d;
 
     public void RemoveBrightSatChangedDelegate(OnColorChanged d)
     {
-        if (colorChangedDelegate == d) colorChangedDelegate = null;
+        if (ColorChangedDelegate == d) ColorChangedDelegate = null;
     }
 
     protected override void Update()
     {
-        if (!color_changed) return;
+        if (!ColorChanged) return;
         UpdateTextFields();
-        color_changed = false;
+        ColorChanged = false;
     }
 
     public void UpdateTextFields()
     {
-        if (hex_input.SceneObject.ActiveInHierarchy) hex_input.SetTextWithoutNotify(ColorMath.ToHex(col));
-        R_input.SetTextWithoutNotify(Channel(col.r));
-        G_input.SetTextWithoutNotify(Channel(col.g));
-        B_input.SetTextWithoutNotify(Channel(col.b));
+        if (HexInput.SceneObject.ActiveInHierarchy) HexInput.SetTextWithoutNotify(ColorMath.ToHex(col));
+        RInput.SetTextWithoutNotify(Channel(col.R));
+        GInput.SetTextWithoutNotify(Channel(col.G));
+        BInput.SetTextWithoutNotify(Channel(col.B));
     }
 
     static string Channel(float v) => ColorMath.ToByteValue(v).ToString(CultureInfo.InvariantCulture);
@@ -93,9 +99,9 @@ public sealed class ColorPicker : Panel
     public void ChangeColor(Color c)
     {
         Log.Info("color changed to: " + c);
-        alpha = c.a;
-        color = c with { a = 1 };
-        color_new.Color = col with { a = alpha };
+        Alpha = c.A;
+        Color = c with { A = 1 };
+        NewColorImage.Color = col with { A = Alpha };
         (H, S, B) = ColorMath.RGBToHSB(col);
         HSBChangedUpdateUI();
     }
@@ -103,25 +109,25 @@ public sealed class ColorPicker : Panel
     public void HSBChangedUpdateUI()
     {
         if (!IsOpen) return;
-        bright_sat_box.ColorChangedExternallyUpdateUI(H, S, B);
-        hue_box.ColorChangedExternallyUpdateUI(H);
-        SetOpacity(alpha);
+        BrightSatBox.ColorChangedExternallyUpdateUI(H, S, B);
+        HueBox.ColorChangedExternallyUpdateUI(H);
+        SetOpacity(Alpha);
     }
 
-    public void Toggle(Color color_old)
+    public void Toggle(Color colorOld)
     {
         if (IsOpen) { Close(); return; }
         Open();
-        color_new.Color = color_old;
-        ChangeColor(color_old);
-        this.color_old.Color = color_old with { a = 1 };
+        NewColorImage.Color = colorOld;
+        ChangeColor(colorOld);
+        OldColorImage.Color = colorOld with { A = 1 };
         UpdateTextFields();
     }
 
-    public void OK()
+    public void Ok()
     {
         Close();
-        colorChangedDelegate?.Invoke(col, alpha);
+        ColorChangedDelegate?.Invoke(col, Alpha);
     }
 
     public void Cancel()
@@ -134,36 +140,36 @@ public sealed class ColorPicker : Panel
     public bool IsOpenSoClose()
     {
         if (!IsOpen) return false;
-        OK();
+        Ok();
         return true;
     }
 
     public void HueChangedFromHueBox(float hue)
     {
         H = hue;
-        color = ColorMath.HSBToRGB(H, S, B);
-        bright_sat_box.HueChanged(H);
+        Color = ColorMath.HSBToRGB(H, S, B);
+        BrightSatBox.HueChanged(H);
     }
 
     public void BrightSatChangedFromBrightSatBox(float bright, float sat)
     {
         B = bright;
         S = sat;
-        color = ColorMath.HSBToRGB(H, S, B);
+        Color = ColorMath.HSBToRGB(H, S, B);
     }
 
     /// <summary>Six hexadecimal digits set the colour and move the markers; anything else puts the current text back.</summary>
-    public void HexChanged(TextInput input_field)
+    public void HexChanged(TextInput inputField)
     {
         // A marker drag rewrites the field every frame; it must not feed back into the colour.
-        if (hue_box.down || bright_sat_box.down) return;
-        var text = input_field.Text.Trim();
+        if (HueBox.Down || BrightSatBox.Down) return;
+        var text = inputField.Text.Trim();
         if (!ColorMath.TryParseHex(text, out var parsed))
         {
             UpdateTextFields();
             return;
         }
-        color = parsed;
+        Color = parsed;
         Log.Info("Hex changed: " + text + ", to color: " + parsed);
         (H, S, B) = ColorMath.RGBToHSB(col);
         HSBChangedUpdateUI();
@@ -180,11 +186,11 @@ public sealed class ColorPicker : Panel
         if (ColorMath.TryParseChannel(input.Text, out int value))
         {
             float v = value / 255f;
-            color = channel switch
+            Color = channel switch
             {
-                0 => col with { r = v, a = 1 },
-                1 => col with { g = v, a = 1 },
-                _ => col with { b = v, a = 1 },
+                0 => col with { R = v, A = 1 },
+                1 => col with { G = v, A = 1 },
+                _ => col with { B = v, A = 1 },
             };
         }
         UpdateTextFields();
@@ -192,9 +198,9 @@ public sealed class ColorPicker : Panel
 
     public void OpacityChangedCallBack(float value)
     {
-        alpha = value;
-        opacity_value_txt.Text = OpacityText(value);
-        color_new.Color = col with { a = alpha };
+        Alpha = value;
+        OpacityValueTxt.Text = OpacityText(value);
+        NewColorImage.Color = col with { A = Alpha };
     }
 
     /// <summary>"50 %" for 0.5: the integer part of the percentage.</summary>
@@ -202,10 +208,10 @@ public sealed class ColorPicker : Panel
 
     public void SetOpacity(float alpha)
     {
-        opacity_value_txt.Text = OpacityText(alpha);
-        opacity_slider.Value = alpha;
-        this.alpha = alpha;
-        color_new.Color = col with { a = alpha };
+        OpacityValueTxt.Text = OpacityText(alpha);
+        OpacitySlider.Value = alpha;
+        Alpha = alpha;
+        NewColorImage.Color = col with { A = alpha };
         Log.Info("SETOPACITY set to: " + alpha);
     }
 }

@@ -7,29 +7,29 @@ public sealed class ColorPickerSwatch : Component
 {
     public delegate void SwatchClicked(ColorPickerSwatch color);
 
-    public Image img_bg = null!;
-    public Image img_border = null!;
-    public Color color;
-    public readonly List<SwatchClicked> swatchClickedDelegate = new();
-    public Color color_unselected = Color.white;
-    public Color color_selected = new(0, 1, 0, 1);
+    public Image ImgBg { get; set; } = null!;
+    public Image ImgBorder { get; set; } = null!;
+    public Color Color { get; set; }
+    public List<SwatchClicked> SwatchClickedDelegate { get; } = new();
+    public Color ColorUnselected { get; set; } = Color.White;
+    public Color ColorSelected { get; set; } = new(0, 1, 0, 1);
 
-    public Color GetColor() => color;
+    public Color GetColor() => Color;
 
     public void SetColor(Color color)
     {
-        this.color = color;
-        img_bg.Color = color;
+        Color = color;
+        ImgBg.Color = color;
     }
 
-    public void AddSwatchClickedDelegate(SwatchClicked d) => swatchClickedDelegate.Add(d);
+    public void AddSwatchClickedDelegate(SwatchClicked d) => SwatchClickedDelegate.Add(d);
 
     public void Clicked()
     {
-        foreach (var d in swatchClickedDelegate.ToArray()) d(this);
+        foreach (var d in SwatchClickedDelegate.ToArray()) d(this);
     }
 
-    public void Select() => img_border.Color = color_selected;
+    public void Select() => ImgBorder.Color = ColorSelected;
 
-    public void UnSelect() => img_border.Color = color_unselected;
+    public void UnSelect() => ImgBorder.Color = ColorUnselected;
 }

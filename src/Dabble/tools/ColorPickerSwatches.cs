@@ -11,19 +11,19 @@ public sealed class ColorPickerSwatches : Panel
 {
     public delegate void ColorChanged(Color color, float alpha);
 
-    public const string SWATCH_TEMPLATE = "btn_color_swatch";
+    public const string SwatchTemplate = "btn_color_swatch";
 
     static ColorPickerSwatches? instance;
 
-    public readonly List<ColorPickerSwatch> color_swatches = new();
-    public SceneObject content = null!;
-    public Slider opacity_slider = null!;
-    public Label opacity_value_txt = null!;
-    public ColorPickerSwatch? swatch_selected;
-    public float alpha = 1;
-    public bool color_swatch_clicked;
-    public Color current_color;
-    public ColorChanged? colorChangedDelegate;
+    public List<ColorPickerSwatch> ColorSwatches { get; } = new();
+    public SceneObject Content { get; set; } = null!;
+    public Slider OpacitySlider { get; set; } = null!;
+    public Label OpacityValueTxt { get; set; } = null!;
+    public ColorPickerSwatch? SwatchSelected { get; set; }
+    public float Alpha { get; set; } = 1;
+    public bool ColorSwatchClicked { get; set; }
+    public Color CurrentColor { get; set; }
+    public ColorChanged? ColorChangedDelegate { get; set; }
 
     public static ColorPickerSwatches? GetInstance()
     {
@@ -42,65 +42,65 @@ public sealed class ColorPickerSwatches : Panel
         if (instance == this) instance = null;
     }
 
-    public void Init() => opacity_slider.OnValueChanged.AddListener(OpacityChangedCallBack);
+    public void Init() => OpacitySlider.OnValueChanged.AddListener(OpacityChangedCallBack);
 
-    public void AddColorChangedDelegate(ColorChanged d) => colorChangedDelegate = d;
+    public void AddColorChangedDelegate(ColorChanged d) => ColorChangedDelegate = d;
 
     /// <summary>The palette's colours, in order.</summary>
-    public List<Color> Palette() => color_swatches.Select(s => s.color).ToList();
+    public List<Color> Palette() => ColorSwatches.Select(s => s.Color).ToList();
 
     /// <summary>One swatch per colour; the first is chosen and applied at once. Needs at least one colour.</summary>
     public void SetupColorPicker(List<Color> colors)
     {
         for (int i = 0; i < colors.Count; i++)
         {
-            var swatch = Templates.Instantiate(SWATCH_TEMPLATE, content).GetComponent<ColorPickerSwatch>()!;
+            var swatch = Templates.Instantiate(SwatchTemplate, Content).GetComponent<ColorPickerSwatch>()!;
             Log.Info("Setting Color Swatch[" + i + "]: " + colors[i]);
             swatch.SetColor(colors[i]);
             swatch.AddSwatchClickedDelegate(SwatchClicked);
-            color_swatches.Add(swatch);
+            ColorSwatches.Add(swatch);
         }
-        UiSystem.LayoutNow(content);
-        if (color_swatches.Count == 0) return;
-        SwatchClicked(color_swatches[0]);
-        colorChangedDelegate?.Invoke(color_swatches[0].color, alpha);
+        UiSystem.LayoutNow(Content);
+        if (ColorSwatches.Count == 0) return;
+        SwatchClicked(ColorSwatches[0]);
+        ColorChangedDelegate?.Invoke(ColorSwatches[0].Color, Alpha);
     }
 
     public void SwatchClicked(ColorPickerSwatch swatch)
     {
-        color_swatch_clicked = true;
-        swatch_selected?.UnSelect();
-        swatch_selected = swatch;
+        ColorSwatchClicked = true;
+        SwatchSelected?.UnSelect();
+        SwatchSelected = swatch;
         swatch.Select();
     }
 
     /// <summary>Opens on the brush colour and opacity; OK without a tap keeps the colour.</summary>
-    public void Open(Color current_color)
+    public void Open(Color currentColor)
     {
-        this.current_color = current_color;
-        color_swatch_clicked = false;
+        CurrentColor = currentColor;
+        ColorSwatchClicked = false;
         Open();
-        opacity_slider.Value = current_color.a;
-        OpacityChangedCallBack(current_color.a);
+        OpacitySlider.Value = currentColor.A;
+        OpacityChangedCallBack(currentColor.A);
     }
 
-    public void OK()
+    public void Ok()
     {
         Close();
-        var chosen = color_swatch_clicked && swatch_selected != null ? swatch_selected.color : current_color;
-        colorChangedDelegate?.Invoke(chosen, alpha);
+        var chosen = ColorSwatchClicked && SwatchSelected != null ? SwatchSelected.Color : CurrentColor;
+        ColorChangedDelegate?.Invoke(chosen, Alpha);
     }
 
     public bool IsOpenSoClose()
     {
         if (!IsOpen) return false;
-        OK();
+        Ok();
         return true;
     }
 
     public void OpacityChangedCallBack(float value)
     {
-        alpha = value;
-        opacity_value_txt.Text = ColorPicker.OpacityText(value);
+        Alpha = value;
+        OpacityValueTxt.Text = ColorPicker.OpacityText(value);
     }
 }

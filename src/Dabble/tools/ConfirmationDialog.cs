@@ -11,50 +11,53 @@ public sealed class ConfirmationDialog : Component
 {
     static ConfirmationDialog? instance;
 
-    public Label? text;
-    public Button? btn_yes, btn_no;
-    public Label? btn_yes_txt, btn_no_txt;
-    public Action? btn_yes_action, btn_no_action;
+    public Label? Text { get; set; }
+    public Button? BtnYes { get; set; }
+    public Button? BtnNo { get; set; }
+    public Label? BtnYesTxt { get; set; }
+    public Label? BtnNoTxt { get; set; }
+    public Action? BtnYesAction { get; set; }
+    public Action? BtnNoAction { get; set; }
     // Counts questions, so an action that asks the next question does not close it.
     int question;
 
-    public const string BTN_YES_NAME = "BtnYes";
-    public const string BTN_NO_NAME = "BtnNo";
-    public const string TEXT_NAME = "Message";
+    public const string BtnYesName = "BtnYes";
+    public const string BtnNoName = "BtnNo";
+    public const string TextName = "Message";
 
     public static ConfirmationDialog? GetInstance() => SceneInstance.Get(instance, "ConfirmationDialog");
 
     protected override void Awake()
     {
         instance = this;
-        text = SceneObject.FindDeep(TEXT_NAME)?.GetComponent<Label>();
-        btn_yes = SceneObject.FindDeep(BTN_YES_NAME)?.GetComponent<Button>();
-        btn_no = SceneObject.FindDeep(BTN_NO_NAME)?.GetComponent<Button>();
-        btn_yes_txt = btn_yes?.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
-        btn_no_txt = btn_no?.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        Text = SceneObject.FindDeep(TextName)?.GetComponent<Label>();
+        BtnYes = SceneObject.FindDeep(BtnYesName)?.GetComponent<Button>();
+        BtnNo = SceneObject.FindDeep(BtnNoName)?.GetComponent<Button>();
+        BtnYesTxt = BtnYes?.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        BtnNoTxt = BtnNo?.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
         SceneObject.SetActive(false);
     }
 
     /// <summary>True while a question or an alert is shown.</summary>
     public bool IsOpen => SceneObject.ActiveSelf;
 
-    public void Open(string text, Action btn_yes_action) => Open(text, btn_yes_action, null);
+    public void Open(string text, Action btnYesAction) => Open(text, btnYesAction, null);
 
-    public void Open(string text, Action btn_yes_action, Action? btn_no_action)
+    public void Open(string text, Action btnYesAction, Action? btnNoAction)
     {
         question++;
         ClearHandlers();
         SceneObject.SetAsLastSibling();
         SceneObject.SetActive(true);
         SetMessage(text);
-        if (btn_yes_txt != null) btn_yes_txt.Text = "Yes";
-        if (btn_no_txt != null) btn_no_txt.Text = "No";
-        btn_yes?.SceneObject.SetActive(true);
-        btn_no?.SceneObject.SetActive(true);
-        this.btn_yes_action = btn_yes_action;
-        this.btn_no_action = btn_no_action;
-        btn_yes?.OnClick.AddListener(Confirmed);
-        btn_no?.OnClick.AddListener(btn_no_action != null ? Canceled : GenericNo);
+        if (BtnYesTxt != null) BtnYesTxt.Text = "Yes";
+        if (BtnNoTxt != null) BtnNoTxt.Text = "No";
+        BtnYes?.SceneObject.SetActive(true);
+        BtnNo?.SceneObject.SetActive(true);
+        BtnYesAction = btnYesAction;
+        BtnNoAction = btnNoAction;
+        BtnYes?.OnClick.AddListener(Confirmed);
+        BtnNo?.OnClick.AddListener(btnNoAction != null ? Canceled : GenericNo);
     }
 
     /// <summary>A message with a single Ok that only closes the box.</summary>
@@ -62,20 +65,20 @@ public sealed class ConfirmationDialog : Component
     {
         question++;
         ClearHandlers();
-        btn_yes_action = null;
-        btn_no_action = null;
+        BtnYesAction = null;
+        BtnNoAction = null;
         SceneObject.SetActive(true);
         SetMessage(text);
-        if (btn_yes_txt != null) btn_yes_txt.Text = "Ok";
-        btn_yes?.SceneObject.SetActive(true);
-        btn_yes?.OnClick.AddListener(GenericNo);
-        btn_no?.SceneObject.SetActive(false);
+        if (BtnYesTxt != null) BtnYesTxt.Text = "Ok";
+        BtnYes?.SceneObject.SetActive(true);
+        BtnYes?.OnClick.AddListener(GenericNo);
+        BtnNo?.SceneObject.SetActive(false);
     }
 
     /// <summary>Runs the Yes action, then closes; the action may open the next question.</summary>
-    public void Confirmed() => RunThenClose(btn_yes_action);
+    public void Confirmed() => RunThenClose(BtnYesAction);
 
-    public void Canceled() => RunThenClose(btn_no_action);
+    public void Canceled() => RunThenClose(BtnNoAction);
 
     void RunThenClose(Action? action)
     {
@@ -89,20 +92,20 @@ public sealed class ConfirmationDialog : Component
     public void Close()
     {
         ClearHandlers();
-        btn_yes_action = null;
-        btn_no_action = null;
+        BtnYesAction = null;
+        BtnNoAction = null;
         SceneObject.SetActive(false);
     }
 
     void ClearHandlers()
     {
-        btn_yes?.OnClick.RemoveAllListeners();
-        btn_no?.OnClick.RemoveAllListeners();
+        BtnYes?.OnClick.RemoveAllListeners();
+        BtnNo?.OnClick.RemoveAllListeners();
     }
 
     void SetMessage(string message)
     {
-        if (text != null) text.Text = message;
+        if (Text != null) Text.Text = message;
     }
 
     protected override void OnDestroy()

@@ -19,7 +19,7 @@ public static class Dialogs
     /// A strip near the bottom edge, centred: the message over a background with a thin line below.
     /// Down there it leaves the titles of the dialogs it reports on readable.
     /// </summary>
-    public static FeedBackText BuildFeedBackText(SceneObject parent)
+    public static MessageStrip BuildFeedBackText(SceneObject parent)
     {
         var strip = WidgetFactory.CreateImage(parent, "FeedBackText", new Color(0, 0, 0, 0.9f));
         strip.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 56));
@@ -27,14 +27,14 @@ public static class Dialogs
         var text = WidgetFactory.CreateLabel(strip.SceneObject, "Text", "", 20, TextAnchor.MiddleCenter);
         text.Rect.Stretch(16, 0, 16, 3);
         text.RaycastTarget = false;
-        var line = WidgetFactory.CreateImage(strip.SceneObject, FeedBackText.BOTTOM_LINE_NAME, Color.white);
+        var line = WidgetFactory.CreateImage(strip.SceneObject, MessageStrip.BottomLineName, Color.White);
         line.Rect.AnchorMin = new Vector2(0, 1);
         line.Rect.AnchorMax = new Vector2(1, 1);
         line.Rect.Pivot = new Vector2(0.5f, 1);
         line.Rect.AnchoredPosition = Vector2.Zero;
         line.Rect.SizeDelta = new Vector2(0, 3);
         line.RaycastTarget = false;
-        return strip.AddComponent<FeedBackText>();
+        return strip.AddComponent<MessageStrip>();
     }
 
     /// <summary>A dimmed full-window cover (nothing behind it can be pressed) holding the box.</summary>
@@ -44,7 +44,7 @@ public static class Dialogs
         cover.Rect.Stretch();
         var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 480, 220);
         ThemedGUI.Bind(box.SceneObject, bg: 1);
-        var message = WidgetFactory.CreateLabel(box.SceneObject, ConfirmationDialog.TEXT_NAME, "", 21, TextAnchor.MiddleCenter);
+        var message = WidgetFactory.CreateLabel(box.SceneObject, ConfirmationDialog.TextName, "", 21, TextAnchor.MiddleCenter);
         message.Rect.Stretch(24, 20, 24, 84);
         ThemedGUI.Bind(message.SceneObject);
         // The buttons share a centred row, so an alert's single Ok sits in the middle.
@@ -53,10 +53,10 @@ public static class Dialogs
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 20;
         row.ChildAlignment = TextAnchor.MiddleCenter;
-        var yes = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BTN_YES_NAME, "Yes", 150, 44);
+        var yes = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BtnYesName, "Yes", 150, 44);
         ToolWidgets.FixSize(yes.SceneObject, 150, 44);
         ThemedGUI.Bind(yes.SceneObject, yes: true);
-        var no = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BTN_NO_NAME, "No", 150, 44);
+        var no = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BtnNoName, "No", 150, 44);
         ToolWidgets.FixSize(no.SceneObject, 150, 44);
         ThemedGUI.Bind(no.SceneObject, no: true);
         return cover.AddComponent<ConfirmationDialog>();
@@ -66,7 +66,7 @@ public static class Dialogs
     public static ProgressWindow BuildProgressWindow(SceneObject parent)
     {
         var window = WidgetFactory.CreateImage(parent, "ProgressWindow", new Color(0, 0, 0, 0.75f), cornerRadius: 6);
-        window.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, DrawingScreen.BAR_HEIGHT + 12), new Vector2(320, 260));
+        window.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, DrawingScreen.BarHeight + 12), new Vector2(320, 260));
         window.RaycastTarget = false;
         var text = WidgetFactory.CreateLabel(window.SceneObject, "Text", "", 15, TextAnchor.UpperLeft);
         text.Rect.Stretch(10, 8, 10, 8);

@@ -8,17 +8,17 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class DropDownPlacement : Component
 {
-    const float MARGIN = 8;
-    public SceneObject under = null!;
+    const float Margin = 8;
+    public SceneObject Under { get; set; } = null!;
 
     protected override void Update()
     {
         var size = Rect.SizeDelta;
-        float room = Screen.Height - Rect.AnchoredPosition.Y - MARGIN;
+        float room = Screen.Height - Rect.AnchoredPosition.Y - Margin;
         Rect.Scale = Math.Clamp(room / size.Y, 0.1f, 1f);
         float width = size.X * Rect.Scale;
-        var button = under.Rect.ScreenRect;
-        float left = Math.Clamp(button.X, MARGIN, MathF.Max(MARGIN, Screen.Width - width - MARGIN));
+        var button = Under.Rect.ScreenRect;
+        float left = Math.Clamp(button.X, Margin, MathF.Max(Margin, Screen.Width - width - Margin));
         Rect.AnchoredPosition = Rect.AnchoredPosition with { X = left };
     }
 }

@@ -5,8 +5,8 @@ namespace Dabble.tools;
 /// <summary>A button that steps once when pressed and keeps stepping ten times a second while held.</summary>
 public sealed class HoldToRepeat : Component, IPointerDownHandler, IPointerUpHandler
 {
-    const float FIRST_DELAY = 0.4f, INTERVAL = 0.1f;
-    public Action step = () => { };
+    const float FirstDelay = 0.4f, Interval = 0.1f;
+    public Action Step { get; set; } = () => { };
     bool held;
     float heldFor;
 
@@ -14,7 +14,7 @@ public sealed class HoldToRepeat : Component, IPointerDownHandler, IPointerUpHan
     {
         held = true;
         heldFor = 0;
-        step();
+        Step();
     }
 
     public void OnPointerUp(PointerEventData e) => held = false;
@@ -22,10 +22,10 @@ public sealed class HoldToRepeat : Component, IPointerDownHandler, IPointerUpHan
     protected override void Update()
     {
         if (!held) return;
-        heldFor += Time.unscaledDeltaTime;
-        if (heldFor < FIRST_DELAY) return;
-        heldFor -= INTERVAL;
-        step();
+        heldFor += Time.UnscaledDeltaTime;
+        if (heldFor < FirstDelay) return;
+        heldFor -= Interval;
+        Step();
     }
 
     protected override void OnDisable() => held = false;

@@ -11,44 +11,44 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
 {
     public delegate void OnHueChanged(float hue);
 
-    public CpuImage tex = null!;
-    public SceneObject HueSelectorIcon = null!;
-    public float min_y;
-    public float max_y = 168;
-    public float height = 168;
-    public float hue;
-    public bool down;
-    public readonly List<OnHueChanged> hueChangedDelegate = new();
+    public CpuImage Tex { get; set; } = null!;
+    public SceneObject HueSelectorIcon { get; set; } = null!;
+    public float MinY { get; set; }
+    public float MaxY { get; set; } = 168;
+    public float Height { get; set; } = 168;
+    public float Hue { get; set; }
+    public bool Down { get; set; }
+    public List<OnHueChanged> HueChangedDelegate { get; } = new();
 
     /// <summary>Makes the strip image and takes the marker; the widget's image shows the strip.</summary>
     public void Init(SceneObject marker)
     {
         HueSelectorIcon = marker;
-        max_y = Rect.SizeDelta.Y;
-        height = max_y - min_y;
+        MaxY = Rect.SizeDelta.Y;
+        Height = MaxY - MinY;
         DrawHueTexture();
     }
 
-    public void AddHueChangedDelegate(OnHueChanged d) => hueChangedDelegate.Add(d);
+    public void AddHueChangedDelegate(OnHueChanged d) => HueChangedDelegate.Add(d);
 
     /// <summary>A 16 × 256 image whose row i from the bottom has hue i / 256.</summary>
     public void DrawHueTexture()
     {
-        tex?.Destroy();
-        tex = new CpuImage(16, 256) { Filter = FilterMode.Bilinear, Name = "hue strip" };
+        Tex?.Destroy();
+        Tex = new CpuImage(16, 256) { Filter = FilterMode.Bilinear, Name = "hue strip" };
         for (int y = 0; y < 256; y++)
         {
             var c = ColorMath.HSBToRGB(y / 256f, 1, 1);
-            for (int x = 0; x < 16; x++) tex.SetPixel(x, y, c);
+            for (int x = 0; x < 16; x++) Tex.SetPixel(x, y, c);
         }
-        GetComponent<Image>()!.Texture = tex.Upload();
+        GetComponent<Image>()!.Texture = Tex.Upload();
     }
 
     public void OnPointerDown(PointerEventData e)
     {
         e.UseDragThreshold = false;
         MoveMarker(e.Position);
-        down = true;
+        Down = true;
     }
 
     public void OnDrag(PointerEventData e) => MoveMarker(e.Position);
@@ -56,32 +56,32 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
     public void OnPointerUp(PointerEventData e)
     {
         Log.Info("On Pointer Up!: " + e.Position);
-        down = false;
+        Down = false;
     }
 
     void MoveMarker(Vector2 pointer)
     {
         var r = Rect.ScreenRect;
-        float local_y = Math.Clamp((r.YMax - pointer.Y) / Rect.WorldScale, min_y, max_y);
-        PlaceMarker(local_y);
-        hue = (local_y - min_y) / (max_y - min_y);
-        foreach (var d in hueChangedDelegate.ToArray()) d(hue);
+        float localY = Math.Clamp((r.YMax - pointer.Y) / Rect.WorldScale, MinY, MaxY);
+        PlaceMarker(localY);
+        Hue = (localY - MinY) / (MaxY - MinY);
+        foreach (var d in HueChangedDelegate.ToArray()) d(Hue);
     }
 
     public void ColorChangedExternallyUpdateUI(float hue)
     {
-        this.hue = hue;
-        PlaceMarker(height * hue);
+        Hue = hue;
+        PlaceMarker(Height * hue);
     }
 
     /// <summary>Local y counts up from the strip's bottom edge.</summary>
-    void PlaceMarker(float local_y)
+    void PlaceMarker(float localY)
     {
         var r = HueSelectorIcon.Rect;
         r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1);
         r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = new Vector2(0, -local_y);
+        r.AnchoredPosition = new Vector2(0, -localY);
     }
 
-    protected override void OnDestroy() => tex?.Destroy();
+    protected override void OnDestroy() => Tex?.Destroy();
 }

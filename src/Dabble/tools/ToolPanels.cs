@@ -13,18 +13,18 @@ namespace Dabble.tools;
 /// </summary>
 public static class ToolPanels
 {
-    const int RECENT_SIZE_BUTTONS = 7;
-    const int RECENT_COLOR_BUTTONS = 12;
+    const int RecentSizeButtons = 7;
+    const int RecentColorButtons = 12;
 
     public static void Build(DrawingScreen screen)
     {
-        Templates.Register(ColorPickerSwatches.SWATCH_TEMPLATE, CreateSwatch);
-        var tipButton = IconButton.Create(screen.ToolbarLeft, "BrushTypeButton", null, DrawingScreen.BUTTON_SIZE, iconSize: 32);
+        Templates.Register(ColorPickerSwatches.SwatchTemplate, CreateSwatch);
+        var tipButton = IconButton.Create(screen.ToolbarLeft, "BrushTypeButton", null, DrawingScreen.ButtonSize, iconSize: 32);
         var sizeButton = SizeButton(screen.ToolbarLeft);
         var colorButton = ColorButton(screen);
-        var eraserButton = IconButton.Create(screen.ToolbarLeft, "EraserButton", Icon("tool_eraser"), DrawingScreen.BUTTON_SIZE, iconSize: 26);
+        var eraserButton = IconButton.Create(screen.ToolbarLeft, "EraserButton", Icon("tool_eraser"), DrawingScreen.ButtonSize, iconSize: 26);
         // On, the eraser lights in the theme's accent colour.
-        eraserButton.GetComponent<ThemedGUI>()!.color_num_highlighted = 2;
+        eraserButton.GetComponent<ThemedGUI>()!.ColorNumHighlighted = 2;
 
         var typePanel = BrushTypePanel(screen, tipButton, eraserButton);
         tipButton.OnClick.AddListener(typePanel.Toggle);
@@ -38,42 +38,42 @@ public static class ToolPanels
 
     static BrushSize SizeButton(SceneObject toolbar)
     {
-        var button = WidgetFactory.CreateButton(toolbar, "BrushSizeButton", "10 px", 84, DrawingScreen.BUTTON_SIZE);
-        FixSize(button.SceneObject, 84, DrawingScreen.BUTTON_SIZE);
+        var button = WidgetFactory.CreateButton(toolbar, "BrushSizeButton", "10 px", 84, DrawingScreen.ButtonSize);
+        FixSize(button.SceneObject, 84, DrawingScreen.ButtonSize);
         var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
         label.Bold = true;
         label.FontSize = 17;
         ThemedGUI.Bind(button.SceneObject, bg: 0, highlighted: 0);
         var size = button.SceneObject.AddComponent<BrushSize>();
-        size.btn = button;
-        size.brush_size_txt = label;
+        size.Btn = button;
+        size.BrushSizeTxt = label;
         return size;
     }
 
     /// <summary>The colour button: an opaque colour ring around the colour at its opacity over a checkerboard.</summary>
-    static BtnBrushColor ColorButton(DrawingScreen screen)
+    static ColorButton ColorButton(DrawingScreen screen)
     {
-        var button = IconButton.Blank(screen.ToolbarLeft, "BrushColorButton", DrawingScreen.BUTTON_SIZE);
+        var button = IconButton.Blank(screen.ToolbarLeft, "BrushColorButton", DrawingScreen.ButtonSize);
         // A faint edge keeps a dark colour's ring visible on the dark bar.
         var edge = WidgetFactory.CreateImage(button.SceneObject, "ColorEdge", new Color(1, 1, 1, 0.3f), cornerRadius: 10);
         edge.OutlineThickness = 1;
         edge.RaycastTarget = false;
         edge.Rect.Stretch(5, 5, 5, 5);
-        var ring = WidgetFactory.CreateImage(button.SceneObject, "ColorRing", Color.white, cornerRadius: 9);
+        var ring = WidgetFactory.CreateImage(button.SceneObject, "ColorRing", Color.White, cornerRadius: 9);
         ring.OutlineThickness = 3;
         ring.RaycastTarget = false;
         ring.Rect.Stretch(6, 6, 6, 6);
         var well = WidgetFactory.CreateObject(button.SceneObject, "ColorWell");
         well.Rect.Stretch(11, 11, 11, 11);
         Checkerboard.Behind(well).CellSize = 5.5f;
-        var fill = WidgetFactory.CreateImage(well, "ColorFill", Color.white);
+        var fill = WidgetFactory.CreateImage(well, "ColorFill", Color.White);
         fill.RaycastTarget = false;
         fill.Rect.Stretch();
 
-        var colorButton = button.SceneObject.AddComponent<BtnBrushColor>();
-        colorButton.colored_icon = ring;
-        colorButton.colored_fill = fill;
-        (colorButton.eye_dropper, colorButton.eye_dropper_color) = EyeDropper(screen);
+        var colorButton = button.SceneObject.AddComponent<ColorButton>();
+        colorButton.ColoredIcon = ring;
+        colorButton.ColoredFill = fill;
+        (colorButton.EyeDropper, colorButton.EyeDropperColor) = EyeDropper(screen);
         colorButton.Init(screen.Canvas);
         return colorButton;
     }
@@ -82,7 +82,7 @@ public static class ToolPanels
     static (SceneObject, Image) EyeDropper(DrawingScreen screen)
     {
         var root = WidgetFactory.CreateObject(screen.Overlay, "EyeDropper", 0, 0);
-        var target = WidgetFactory.CreateImage(root, "Target", Color.white, 14, 14, cornerRadius: 7);
+        var target = WidgetFactory.CreateImage(root, "Target", Color.White, 14, 14, cornerRadius: 7);
         target.OutlineThickness = 2;
         target.RaycastTarget = false;
         target.Rect.SetAnchored(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
@@ -92,7 +92,7 @@ public static class ToolPanels
         var well = WidgetFactory.CreateObject(loupe.SceneObject, "Well");
         well.Rect.Stretch(8, 8, 8, 8);
         Checkerboard.Behind(well);
-        var swatch = WidgetFactory.CreateImage(well, "Swatch", Color.white);
+        var swatch = WidgetFactory.CreateImage(well, "Swatch", Color.White);
         swatch.RaycastTarget = false;
         swatch.Rect.Stretch();
         return (root, swatch);
@@ -103,20 +103,20 @@ public static class ToolPanels
     static BrushTypePanel BrushTypePanel(DrawingScreen screen, Button tipButton, Button eraserButton)
     {
         var frame = DropDown(screen, "BrushTypePanel", 0, 320, 250);
-        frame.AddComponent<DropDownPlacement>().under = tipButton.SceneObject;
+        frame.AddComponent<DropDownPlacement>().Under = tipButton.SceneObject;
         Heading(frame, "Brush");
         var panel = frame.AddComponent<BrushTypePanel>();
         panel.HideOnStart = true;
-        var soft = Cached("tip soft", CreateBrushTexture.LoadBrushSoftCircle);
-        var hard = Cached("tip hard", CreateBrushTexture.LoadBrushHardCircle);
-        (panel.btn_brush_circle_soft, panel.img_circle_soft) = TipButton(frame, "TipSoft", "Soft", soft, 16);
-        (panel.btn_brush_circle_hard, panel.img_circle_hard) = TipButton(frame, "TipHard", "Hard", hard, 116);
-        (panel.btn_brush_square, panel.img_square) = TipButton(frame, "TipSquare", "Square", Icon("tool_tip_square"), 216);
-        Caption(frame, "Keep strokes straight", PADDING, 160, 240);
-        panel.toggle_lock_x = LockToggle(frame, "LockX", "Horizontal", Icon("tool_lock_x"), PADDING);
-        panel.toggle_lock_y = LockToggle(frame, "LockY", "Vertical", Icon("tool_lock_y"), 166);
-        panel.btn_eraser = eraserButton;
-        panel.brush_type_btn_thumbnail = tipButton.SceneObject.Find("Icon")!.GetComponent<Image>();
+        var soft = Cached("tip soft", DabImages.LoadBrushSoftCircle);
+        var hard = Cached("tip hard", DabImages.LoadBrushHardCircle);
+        (panel.BtnBrushCircleSoft, panel.ImgCircleSoft) = TipButton(frame, "TipSoft", "Soft", soft, 16);
+        (panel.BtnBrushCircleHard, panel.ImgCircleHard) = TipButton(frame, "TipHard", "Hard", hard, 116);
+        (panel.BtnBrushSquare, panel.ImgSquare) = TipButton(frame, "TipSquare", "Square", Icon("tool_tip_square"), 216);
+        Caption(frame, "Keep strokes straight", ToolWidgets.Padding, 160, 240);
+        panel.ToggleLockX = LockToggle(frame, "LockX", "Horizontal", Icon("tool_lock_x"), ToolWidgets.Padding);
+        panel.ToggleLockY = LockToggle(frame, "LockY", "Vertical", Icon("tool_lock_y"), 166);
+        panel.BtnEraser = eraserButton;
+        panel.BrushTypeBtnThumbnail = tipButton.SceneObject.Find("Icon")!.GetComponent<Image>();
         panel.Init();
         return panel;
     }
@@ -129,7 +129,7 @@ public static class ToolPanels
         var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
         label.FontSize = 15;
         label.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(80, 20));
-        var image = WidgetFactory.CreateImage(button.SceneObject, "Picture", Color.white, 52, 52);
+        var image = WidgetFactory.CreateImage(button.SceneObject, "Picture", Color.White, 52, 52);
         image.Texture = picture;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
@@ -140,15 +140,15 @@ public static class ToolPanels
     /// <summary>An axis lock: a wide switch button with an arrow icon that fills with the accent colour when on.</summary>
     static Toggle LockToggle(SceneObject panel, string name, string caption, GpuTexture? icon, float x)
     {
-        var background = WidgetFactory.CreateImage(panel, name, Color.white, 138, ROW, UiColors.CornerRadius);
-        background.Rect.SetTopLeft(x, 186, 138, ROW);
+        var background = WidgetFactory.CreateImage(panel, name, Color.White, 138, Row, UiColors.CornerRadius);
+        background.Rect.SetTopLeft(x, 186, 138, Row);
         var toggle = background.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
         var on = WidgetFactory.CreateImage(background.SceneObject, "On", UiColors.Accent, cornerRadius: UiColors.CornerRadius);
         on.RaycastTarget = false;
         on.Rect.Stretch();
         toggle.Checkmark = on;
-        var image = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.white, 26, 26);
+        var image = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.White, 26, 26);
         image.Texture = icon;
         image.RaycastTarget = false;
         image.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(26, 26));
@@ -163,29 +163,29 @@ public static class ToolPanels
     static BrushSizePanel BrushSizePanel(DrawingScreen screen, BrushSize sizeButton)
     {
         var frame = DropDown(screen, "BrushSizePanel", 0, 360, 282);
-        frame.AddComponent<DropDownPlacement>().under = sizeButton.SceneObject;
+        frame.AddComponent<DropDownPlacement>().Under = sizeButton.SceneObject;
         Heading(frame, "Brush size");
         var panel = frame.AddComponent<BrushSizePanel>();
         panel.HideOnStart = true;
 
-        RepeatButton(frame, "SizeMinus", "\u2013", PADDING, sizeButton.DecreaseBrushSize);
-        panel.slider_brush_size = Slider(frame, "SizeSlider", BrushSize.BRUSH_SIZE_MIN, BrushSize.BRUSH_SIZE_MAX, 10, 68, 56, 224);
+        RepeatButton(frame, "SizeMinus", "\u2013", ToolWidgets.Padding, sizeButton.DecreaseBrushSize);
+        panel.SliderBrushSize = Slider(frame, "SizeSlider", BrushSize.BrushSizeMin, BrushSize.BrushSizeMax, 10, 68, 56, 224);
         RepeatButton(frame, "SizePlus", "+", 300, sizeButton.IncreaseBrushSize);
 
-        Caption(frame, "Size (px)", PADDING, 110, 96);
-        panel.input_size = Field(frame, "SizeInput", PADDING, 132, 96);
+        Caption(frame, "Size (px)", ToolWidgets.Padding, 110, 96);
+        panel.InputSize = Field(frame, "SizeInput", ToolWidgets.Padding, 132, 96);
         Caption(frame, "Slider min", 128, 110, 100);
-        panel.input_min = Field(frame, "SizeMinInput", 128, 132, 100);
+        panel.InputMin = Field(frame, "SizeMinInput", 128, 132, 100);
         Caption(frame, "Slider max", 244, 110, 100);
-        panel.input_max = Field(frame, "SizeMaxInput", 244, 132, 100);
-        foreach (var input in new[] { panel.input_size, panel.input_min, panel.input_max }) input.CharacterLimit = 6;
+        panel.InputMax = Field(frame, "SizeMaxInput", 244, 132, 100);
+        foreach (var input in new[] { panel.InputSize, panel.InputMin, panel.InputMax }) input.CharacterLimit = 6;
 
-        Caption(frame, "Recent sizes", PADDING, 188, 200);
+        Caption(frame, "Recent sizes", ToolWidgets.Padding, 188, 200);
         var row = WidgetFactory.CreateObject(frame, "BrushSizesRecent");
-        row.Rect.SetTopLeft(PADDING, 212, 328, 54);
+        row.Rect.SetTopLeft(ToolWidgets.Padding, 212, 328, 54);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 6.5f;
-        for (int i = 0; i < RECENT_SIZE_BUTTONS; i++) RecentSizeButton(row, i);
+        for (int i = 0; i < RecentSizeButtons; i++) RecentSizeButton(row, i);
 
         panel.Init(sizeButton);
         row.AddComponent<BrushSizesRecent>().Init(panel);
@@ -194,12 +194,12 @@ public static class ToolPanels
 
     static void RepeatButton(SceneObject panel, string name, string caption, float x, Action step)
     {
-        var button = TextButton(panel, name, caption, ROW, ROW);
-        button.Rect.SetTopLeft(x, 52, ROW, ROW);
+        var button = TextButton(panel, name, caption, Row, Row);
+        button.Rect.SetTopLeft(x, 52, Row, Row);
         var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
         label.FontSize = 24;
         label.Bold = true;
-        button.SceneObject.AddComponent<HoldToRepeat>().step = step;
+        button.SceneObject.AddComponent<HoldToRepeat>().Step = step;
     }
 
     static void RecentSizeButton(SceneObject row, int index)
@@ -208,12 +208,12 @@ public static class ToolPanels
         var label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
         label.FontSize = 13;
         label.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(41, 18));
-        var dot = WidgetFactory.CreateImage(button.SceneObject, "Dot", Color.white, 10, 10, cornerRadius: 5);
+        var dot = WidgetFactory.CreateImage(button.SceneObject, "Dot", Color.White, 10, 10, cornerRadius: 5);
         dot.RaycastTarget = false;
         dot.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(10, 10));
-        var recent = button.SceneObject.AddComponent<BtnBrushSizeRecentSize>();
-        recent.text = label;
-        recent.dot = dot;
+        var recent = button.SceneObject.AddComponent<RecentSizeButton>();
+        recent.Text = label;
+        recent.Dot = dot;
         button.OnClick.AddListener(recent.Clicked);
     }
 
@@ -223,55 +223,55 @@ public static class ToolPanels
     {
         const float width = 352;
         var frame = DropDown(screen, "ColorPicker", 0, width, 636);
-        frame.AddComponent<DropDownPlacement>().under = colorButton;
+        frame.AddComponent<DropDownPlacement>().Under = colorButton;
         Heading(frame, "Colour");
         var picker = frame.AddComponent<ColorPicker>();
         picker.HideOnStart = true;
-        (picker.color_old, picker.color_new) = Previews(frame, width - PADDING - 112, 12);
+        (picker.OldColorImage, picker.NewColorImage) = Previews(frame, width - ToolWidgets.Padding - 112, 12);
 
-        var square = WidgetFactory.CreateImage(frame, "BrightnessSaturationBox", Color.white, 268, 268, 0);
-        square.Rect.SetTopLeft(PADDING, 52, 268, 268);
+        var square = WidgetFactory.CreateImage(frame, "BrightnessSaturationBox", Color.White, 268, 268, 0);
+        square.Rect.SetTopLeft(ToolWidgets.Padding, 52, 268, 268);
         var squareMarker = Marker(square.SceneObject, 20, 20, 10);
         square.AddComponent<BrightnessSaturationBox>().Init(squareMarker);
 
-        var strip = WidgetFactory.CreateImage(frame, "HueBox", Color.white, 40, 268, 0);
-        strip.Rect.SetTopLeft(PADDING + 268 + 12, 52, 40, 268);
+        var strip = WidgetFactory.CreateImage(frame, "HueBox", Color.White, 40, 268, 0);
+        strip.Rect.SetTopLeft(ToolWidgets.Padding + 268 + 12, 52, 40, 268);
         var stripMarker = Marker(strip.SceneObject, 48, 10, 4);
         strip.AddComponent<HueBox>().Init(stripMarker);
 
-        Caption(frame, "Hex", PADDING, 332, 110);
-        picker.hex_input = Field(frame, "HexInput", PADDING, 354, 110, InputContentType.Standard);
-        picker.hex_input.CharacterLimit = 7;
+        Caption(frame, "Hex", ToolWidgets.Padding, 332, 110);
+        picker.HexInput = Field(frame, "HexInput", ToolWidgets.Padding, 354, 110, InputContentType.Standard);
+        picker.HexInput.CharacterLimit = 7;
         string[] channels = ["R", "G", "B"];
         var inputs = new TextInput[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = PADDING + 118 + i * 70;
+            float x = ToolWidgets.Padding + 118 + i * 70;
             Caption(frame, channels[i], x, 332, 62);
             inputs[i] = Field(frame, channels[i] + "Input", x, 354, 62);
             inputs[i].CharacterLimit = 4;
         }
-        (picker.R_input, picker.G_input, picker.B_input) = (inputs[0], inputs[1], inputs[2]);
+        (picker.RInput, picker.GInput, picker.BInput) = (inputs[0], inputs[1], inputs[2]);
 
-        Caption(frame, "Opacity", PADDING, 406, 100);
+        Caption(frame, "Opacity", ToolWidgets.Padding, 406, 100);
         OpacitySlider(frame, "OpacitySlider", 430);
 
-        Caption(frame, "Recent colours", PADDING, 478, 200);
+        Caption(frame, "Recent colours", ToolWidgets.Padding, 478, 200);
         var grid = WidgetFactory.CreateObject(frame, "BrushColorsRecent");
-        grid.Rect.SetTopLeft(PADDING, 502, width - 2 * PADDING, 70);
+        grid.Rect.SetTopLeft(ToolWidgets.Padding, 502, width - 2 * ToolWidgets.Padding, 70);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(48, 32);
         layout.Spacing = new Vector2(6.4f, 6);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 6;
-        for (int i = 0; i < RECENT_COLOR_BUTTONS; i++) RecentColorButton(grid, i);
+        for (int i = 0; i < RecentColorButtons; i++) RecentColorButton(grid, i);
 
         var cancel = TextButton(frame, "ColorCancel", "Cancel", 150);
-        cancel.Rect.SetTopLeft(PADDING, 580, 150, ROW);
+        cancel.Rect.SetTopLeft(ToolWidgets.Padding, 580, 150, Row);
         cancel.OnClick.AddListener(picker.Cancel);
         var ok = TextButton(frame, "ColorOK", "OK", 150, yes: true);
-        ok.Rect.SetTopLeft(width - PADDING - 150, 580, 150, ROW);
-        ok.OnClick.AddListener(picker.OK);
+        ok.Rect.SetTopLeft(width - ToolWidgets.Padding - 150, 580, 150, Row);
+        ok.OnClick.AddListener(picker.Ok);
 
         picker.Init();
         return picker;
@@ -285,12 +285,12 @@ public static class ToolPanels
         var well = WidgetFactory.CreateObject(box.SceneObject, "Well");
         well.Rect.Stretch(3, 3, 3, 3);
         Checkerboard.Behind(well);
-        var old = WidgetFactory.CreateImage(well, "ColorOld", Color.white);
+        var old = WidgetFactory.CreateImage(well, "OldColorImage", Color.White);
         old.Rect.AnchorMin = Vector2.Zero;
         old.Rect.AnchorMax = new Vector2(0.5f, 1);
         old.Rect.SizeDelta = Vector2.Zero;
         old.Rect.AnchoredPosition = Vector2.Zero;
-        var now = WidgetFactory.CreateImage(well, "ColorNew", Color.white);
+        var now = WidgetFactory.CreateImage(well, "NewColorImage", Color.White);
         now.Rect.AnchorMin = new Vector2(0.5f, 0);
         now.Rect.AnchorMax = Vector2.One;
         now.Rect.SizeDelta = Vector2.Zero;
@@ -304,7 +304,7 @@ public static class ToolPanels
         var dark = WidgetFactory.CreateImage(box, "Marker", new Color(0, 0, 0, 0.7f), w + 2, h + 2, cornerRadius: radius + 1);
         dark.OutlineThickness = 2;
         dark.RaycastTarget = false;
-        var light = WidgetFactory.CreateImage(dark.SceneObject, "Ring", Color.white, cornerRadius: radius);
+        var light = WidgetFactory.CreateImage(dark.SceneObject, "Ring", Color.White, cornerRadius: radius);
         light.OutlineThickness = 2;
         light.RaycastTarget = false;
         light.Rect.Stretch(1, 1, 1, 1);
@@ -314,7 +314,7 @@ public static class ToolPanels
     /// <summary>An opacity slider 0–1 whose child "value" shows the percentage to its right.</summary>
     static Slider OpacitySlider(SceneObject panel, string name, float y)
     {
-        var slider = Slider(panel, name, 0, 1, 1, PADDING, y, 250);
+        var slider = Slider(panel, name, 0, 1, 1, ToolWidgets.Padding, y, 250);
         var value = WidgetFactory.CreateLabel(slider.SceneObject, "value", "100 %", 15, TextAnchor.MiddleRight, 62, 36);
         value.Rect.SetAnchored(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(62, 36));
         ThemedGUI.Bind(value.SceneObject, txt: 0);
@@ -329,11 +329,11 @@ public static class ToolPanels
         var well = WidgetFactory.CreateObject(frame.SceneObject, "Well");
         well.Rect.Stretch(3, 3, 3, 3);
         Checkerboard.Behind(well);
-        var color = WidgetFactory.CreateImage(well, "Color", Color.white);
+        var color = WidgetFactory.CreateImage(well, "Color", Color.White);
         color.RaycastTarget = false;
         color.Rect.Stretch();
-        var recent = frame.AddComponent<BtnBrushColorRecent>();
-        recent.image = color;
+        var recent = frame.AddComponent<RecentColorButton>();
+        recent.Image = color;
         button.OnClick.AddListener(recent.Clicked);
     }
 
@@ -349,43 +349,43 @@ public static class ToolPanels
     {
         const float width = 352;
         var frame = DropDown(screen, "ColorPickerSwatches", 0, width, 366);
-        frame.AddComponent<DropDownPlacement>().under = colorButton;
+        frame.AddComponent<DropDownPlacement>().Under = colorButton;
         Heading(frame, "Palette");
         var swatches = frame.AddComponent<ColorPickerSwatches>();
         swatches.HideOnStart = true;
         var content = WidgetFactory.CreateObject(frame, "Swatches");
-        content.Rect.SetTopLeft(PADDING, 52, width - 2 * PADDING, 184);
+        content.Rect.SetTopLeft(ToolWidgets.Padding, 52, width - 2 * ToolWidgets.Padding, 184);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(56, 56);
         grid.Spacing = new Vector2(10, 8);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 5;
-        swatches.content = content;
-        Caption(frame, "Opacity", PADDING, 238, 100);
-        swatches.opacity_slider = OpacitySlider(frame, "SwatchOpacitySlider", 262);
-        swatches.opacity_value_txt = swatches.opacity_slider.SceneObject.Find("value")!.GetComponent<Label>()!;
+        swatches.Content = content;
+        Caption(frame, "Opacity", ToolWidgets.Padding, 238, 100);
+        swatches.OpacitySlider = OpacitySlider(frame, "SwatchOpacitySlider", 262);
+        swatches.OpacityValueTxt = swatches.OpacitySlider.SceneObject.Find("value")!.GetComponent<Label>()!;
         var ok = TextButton(frame, "SwatchesOK", "OK", 150, yes: true);
-        ok.Rect.SetTopLeft(width - PADDING - 150, 306, 150, ROW);
-        ok.OnClick.AddListener(swatches.OK);
+        ok.Rect.SetTopLeft(width - ToolWidgets.Padding - 150, 306, 150, Row);
+        ok.OnClick.AddListener(swatches.Ok);
         swatches.Init();
     }
 
     /// <summary>The "btn_color_swatch" template: a palette colour over a checkerboard in a selection frame.</summary>
     static SceneObject CreateSwatch(SceneObject parent)
     {
-        var frame = WidgetFactory.CreateImage(parent, "Swatch", Color.white, 56, 56, cornerRadius: 9);
+        var frame = WidgetFactory.CreateImage(parent, "Swatch", Color.White, 56, 56, cornerRadius: 9);
         frame.OutlineThickness = 3;
         var button = frame.AddComponent<Button>();
         button.Colors = ColorBlock.Plain;
         var well = WidgetFactory.CreateObject(frame.SceneObject, "Well");
         well.Rect.Stretch(6, 6, 6, 6);
         Checkerboard.Behind(well);
-        var color = WidgetFactory.CreateImage(well, "Color", Color.white);
+        var color = WidgetFactory.CreateImage(well, "Color", Color.White);
         color.RaycastTarget = false;
         color.Rect.Stretch();
         var swatch = frame.AddComponent<ColorPickerSwatch>();
-        swatch.img_bg = color;
-        swatch.img_border = frame;
+        swatch.ImgBg = color;
+        swatch.ImgBorder = frame;
         swatch.UnSelect();
         button.OnClick.AddListener(swatch.Clicked);
         return frame.SceneObject;

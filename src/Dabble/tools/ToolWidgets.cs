@@ -8,8 +8,8 @@ namespace Dabble.tools;
 /// <summary>The common pieces the tool panels are built from, in the drawing screen's dark look.</summary>
 public static class ToolWidgets
 {
-    public const float PADDING = 16;
-    public const float ROW = 44;
+    public const float Padding = 16;
+    public const float Row = 44;
     static readonly Dictionary<string, GpuTexture> uploaded = new();
 
     /// <summary>Folder holding the toolbar and panel icons.</summary>
@@ -39,7 +39,7 @@ public static class ToolWidgets
     public static SceneObject DropDown(DrawingScreen screen, string name, float left, float width, float height)
     {
         var frame = WidgetFactory.CreatePanel(screen.Panels, name, width, height);
-        frame.Rect.SetTopLeft(left, DrawingScreen.BAR_HEIGHT + 6, width, height);
+        frame.Rect.SetTopLeft(left, DrawingScreen.BarHeight + 6, width, height);
         ThemedGUI.Bind(frame.SceneObject, bg: 1);
         var edge = WidgetFactory.CreateImage(frame.SceneObject, "Edge", new Color(1, 1, 1, 0.08f), cornerRadius: 10);
         edge.OutlineThickness = 1;
@@ -49,11 +49,11 @@ public static class ToolWidgets
     }
 
     /// <summary>A bold heading at the top-left of a panel.</summary>
-    public static Label Heading(SceneObject panel, string text, float top = PADDING)
+    public static Label Heading(SceneObject panel, string text, float top = Padding)
     {
         var label = WidgetFactory.CreateLabel(panel, "Title", text, 17, TextAnchor.MiddleLeft, 200, 24);
         label.Bold = true;
-        label.Rect.SetTopLeft(PADDING, top, 240, 24);
+        label.Rect.SetTopLeft(Padding, top, 240, 24);
         ThemedGUI.Bind(label.SceneObject, txt: 0);
         return label;
     }
@@ -68,7 +68,7 @@ public static class ToolWidgets
     }
 
     /// <summary>A themed button with a caption; a "yes" button takes the accent colour.</summary>
-    public static Button TextButton(SceneObject parent, string name, string caption, float width, float height = ROW, bool yes = false)
+    public static Button TextButton(SceneObject parent, string name, string caption, float width, float height = Row, bool yes = false)
     {
         var button = WidgetFactory.CreateButton(parent, name, caption, width, height);
         FixSize(button.SceneObject, width, height);

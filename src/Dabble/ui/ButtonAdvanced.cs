@@ -14,26 +14,26 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
     public delegate void BtnClickedIndex(int index);
     public delegate void BtnClicked(ButtonAdvanced button);
 
-    const string NO_GROUP_ERROR = "Button Advanced: Set to button group, but this button doesn't have the button group set!";
+    const string NoGroupError = "Button Advanced: Set to button group, but this button doesn't have the button group set!";
 
-    public Image? image;
-    public Label? text;
-    public Color colorDefault = new(0.23f, 0.23f, 0.25f, 1);
-    public Color colorDown = UiColors.Accent;
-    public ButtonGroup? btn_group;
-    public readonly UiEvent OnClick = new();
-    public ButtonType btn_type = ButtonType.Standard;
-    public int index = -1;
-    public string id = "-1";
-    public bool selected;
-    public List<BtnClickedId> btnClickedIdDelegate = new();
-    public List<BtnClickedIndex> btnClickedIndexDelegate = new();
-    public List<BtnClicked> btnClickedDelegate = new();
+    public Image? Image { get; set; }
+    public Label? Text { get; set; }
+    public Color ColorDefault { get; set; } = new(0.23f, 0.23f, 0.25f, 1);
+    public Color ColorDown { get; set; } = UiColors.Accent;
+    public ButtonGroup? BtnGroup { get; set; }
+    public UiEvent OnClick { get; } = new();
+    public ButtonType BtnType { get; set; } = ButtonType.Standard;
+    public int Index { get; set; } = -1;
+    public string Id { get; set; } = "-1";
+    public bool Selected { get; set; }
+    public List<BtnClickedId> BtnClickedIdDelegate { get; set; } = new();
+    public List<BtnClickedIndex> BtnClickedIndexDelegate { get; set; } = new();
+    public List<BtnClicked> BtnClickedDelegate { get; set; } = new();
 
     /// <summary>A button widget: a rounded background with a centred caption in "Text".</summary>
     public static ButtonAdvanced Create(SceneObject parent, string name, string caption, float width = 160, float height = 40)
     {
-        var background = WidgetFactory.CreateImage(parent, name, Color.white, width, height, UiColors.CornerRadius);
+        var background = WidgetFactory.CreateImage(parent, name, Color.White, width, height, UiColors.CornerRadius);
         var label = WidgetFactory.CreateLabel(background.SceneObject, "Text", caption, 18, TextAnchor.MiddleCenter);
         label.Rect.Stretch(8, 0, 8, 0);
         label.Wrap = false;
@@ -46,74 +46,74 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
     protected override void Start()
     {
         FindParts();
-        if (!selected) SetBackground(colorDefault);
+        if (!Selected) SetBackground(ColorDefault);
     }
 
     void FindParts()
     {
-        image ??= GetComponent<Image>();
-        text ??= SceneObject.GetComponentInChildren<Label>();
+        Image ??= GetComponent<Image>();
+        Text ??= SceneObject.GetComponentInChildren<Label>();
     }
 
     void SetBackground(Color c)
     {
-        if (image != null) image.Color = c;
+        if (Image != null) Image.Color = c;
     }
 
-    public void AddBtnIdClickedDelegate(BtnClickedId callback) => btnClickedIdDelegate.Add(callback);
+    public void AddBtnIdClickedDelegate(BtnClickedId callback) => BtnClickedIdDelegate.Add(callback);
 
-    public void AddBtnClickedIndexDelegate(BtnClickedIndex callback) => btnClickedIndexDelegate.Add(callback);
+    public void AddBtnClickedIndexDelegate(BtnClickedIndex callback) => BtnClickedIndexDelegate.Add(callback);
 
-    public void AddBtnClickedDelegate(BtnClicked callback) => btnClickedDelegate.Add(callback);
+    public void AddBtnClickedDelegate(BtnClicked callback) => BtnClickedDelegate.Add(callback);
 
     public void SetButtonType(int type)
     {
-        btn_type = (ButtonType)type;
-        Log.Info("btn type set to: " + btn_type);
+        BtnType = (ButtonType)type;
+        Log.Info("btn type set to: " + BtnType);
     }
 
-    public void SetIndex(int index) => this.index = index;
+    public void SetIndex(int index) => Index = index;
 
     public void Select()
     {
-        selected = true;
-        SetBackground(colorDown);
+        Selected = true;
+        SetBackground(ColorDown);
     }
 
     public void UnSelect()
     {
-        selected = false;
-        SetBackground(colorDefault);
+        Selected = false;
+        SetBackground(ColorDefault);
     }
 
-    public void OnPointerDown(PointerEventData e) => SetBackground(colorDown);
+    public void OnPointerDown(PointerEventData e) => SetBackground(ColorDown);
 
-    public void OnPointerEnter(PointerEventData e) => SetBackground(colorDown);
+    public void OnPointerEnter(PointerEventData e) => SetBackground(ColorDown);
 
     public void OnPointerExit(PointerEventData e)
     {
-        if (!selected) SetBackground(colorDefault);
+        if (!Selected) SetBackground(ColorDefault);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         // Only a release over the button counts; a press that turned into scrolling a list does not.
-        if (btn_type == ButtonType.ButtonGroup && e.IsOver(SceneObject) && !e.Dragging) SelectInGroup();
-        if (!selected) SetBackground(colorDefault);
+        if (BtnType == ButtonType.ButtonGroup && e.IsOver(SceneObject) && !e.Dragging) SelectInGroup();
+        if (!Selected) SetBackground(ColorDefault);
     }
 
     public void OnPointerClick(PointerEventData e)
     {
         OnClick.Invoke();
-        foreach (var callback in btnClickedIdDelegate.ToArray()) callback(id);
-        foreach (var callback in btnClickedIndexDelegate.ToArray()) callback(index);
-        foreach (var callback in btnClickedDelegate.ToArray()) callback(this);
-        if (btn_type == ButtonType.ButtonGroup) SelectInGroup();
+        foreach (var callback in BtnClickedIdDelegate.ToArray()) callback(Id);
+        foreach (var callback in BtnClickedIndexDelegate.ToArray()) callback(Index);
+        foreach (var callback in BtnClickedDelegate.ToArray()) callback(this);
+        if (BtnType == ButtonType.ButtonGroup) SelectInGroup();
     }
 
     void SelectInGroup()
     {
-        if (btn_group == null) Log.Error(NO_GROUP_ERROR);
-        else btn_group.SelectButton(index);
+        if (BtnGroup == null) Log.Error(NoGroupError);
+        else BtnGroup.SelectButton(Index);
     }
 }

@@ -5,10 +5,10 @@ namespace Dabble.ui;
 /// <summary>Radio-style group of advanced buttons: at most one is selected.</summary>
 public class ButtonGroup : Component
 {
-    public List<ButtonAdvanced?>? buttons = new();
-    public int buttonSelected = -1;
+    public List<ButtonAdvanced?>? Buttons { get; set; } = new();
+    public int ButtonSelected { get; set; } = -1;
 
-    protected override void Start() => SetButtons(buttons);
+    protected override void Start() => SetButtons(Buttons);
 
     /// <summary>Takes the list as the group's buttons; each existing one learns the group and its position.</summary>
     public void SetButtons(List<ButtonAdvanced?>? list)
@@ -18,19 +18,19 @@ public class ButtonGroup : Component
         {
             var button = list[i];
             if (!Exists(button)) continue;
-            button!.btn_group = this;
-            button.index = i;
+            button!.BtnGroup = this;
+            button.Index = i;
         }
-        buttons = list;
+        Buttons = list;
     }
 
-    public void SelectButton(int btn_index)
+    public void SelectButton(int btnIndex)
     {
-        if (buttons == null || btn_index < 0 || btn_index >= buttons.Count) return;
-        if (buttonSelected >= 0 && buttonSelected < buttons.Count && Exists(buttons[buttonSelected]))
-            buttons[buttonSelected]!.UnSelect();
-        if (Exists(buttons[btn_index])) buttons[btn_index]!.Select();
-        buttonSelected = btn_index;
+        if (Buttons == null || btnIndex < 0 || btnIndex >= Buttons.Count) return;
+        if (ButtonSelected >= 0 && ButtonSelected < Buttons.Count && Exists(Buttons[ButtonSelected]))
+            Buttons[ButtonSelected]!.UnSelect();
+        if (Exists(Buttons[btnIndex])) Buttons[btnIndex]!.Select();
+        ButtonSelected = btnIndex;
     }
 
     static bool Exists(ButtonAdvanced? button) => button != null && !button.DestroyedComponent;

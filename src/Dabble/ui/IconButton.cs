@@ -16,7 +16,7 @@ public static class IconButton
     public static Button Create(SceneObject parent, string name, GpuTexture? icon, float size, float iconSize, int bg = 0, Color? iconColor = null)
     {
         var button = Square(parent, name, size);
-        var image = WidgetFactory.CreateImage(button.SceneObject, "Icon", iconColor ?? Color.white, iconSize, iconSize);
+        var image = WidgetFactory.CreateImage(button.SceneObject, "Icon", iconColor ?? Color.White, iconSize, iconSize);
         image.Texture = icon;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
@@ -34,7 +34,7 @@ public static class IconButton
 
     static Button Square(SceneObject parent, string name, float size)
     {
-        var background = WidgetFactory.CreateImage(parent, name, Color.white, size, size, UiColors.CornerRadius);
+        var background = WidgetFactory.CreateImage(parent, name, Color.White, size, size, UiColors.CornerRadius);
         var button = background.AddComponent<Button>();
         button.TargetGraphic = background;
         var layout = background.AddComponent<LayoutElement>();

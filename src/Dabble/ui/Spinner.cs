@@ -6,13 +6,13 @@ namespace Dabble.ui;
 public class Spinner : Component
 {
     /// <summary>Degrees per second.</summary>
-    public float angleEachFrameTimesDeltaT = 460;
-    public bool clock_wise = true;
+    public float AngleEachFrameTimesDeltaT { get; set; } = 460;
+    public bool ClockWise { get; set; } = true;
 
     protected override void Update()
     {
         // Widget rotation counts clockwise as positive on screen.
-        float step = angleEachFrameTimesDeltaT * Time.deltaTime;
-        Rect.Rotation = (Rect.Rotation + (clock_wise ? step : -step)) % 360f;
+        float step = AngleEachFrameTimesDeltaT * Time.DeltaTime;
+        Rect.Rotation = (Rect.Rotation + (ClockWise ? step : -step)) % 360f;
     }
 }

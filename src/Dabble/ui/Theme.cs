@@ -8,119 +8,119 @@ namespace Dabble.ui;
 /// </summary>
 public sealed class Theme : Component
 {
-    public List<Color> textColors = new();
-    public List<Color> backgroundColors = new();
-    public List<Color> backgroundColorsHighlighted = new();
-    public List<Color> backgroundColorsIcon = new();
-    public List<Color> backgroundColorsHighlightedIcon = new();
-    public List<Color> backgroundColorsPressed = new();
-    public List<Color> backgroundColorsDisabled = new();
-    public List<Color> backgroundColorsYes = new();
-    public List<Color> backgroundColorsNo = new();
-    public List<string> fonts = new();
+    public List<Color> TextColors { get; set; } = new();
+    public List<Color> BackgroundColors { get; set; } = new();
+    public List<Color> BackgroundColorsHighlighted { get; set; } = new();
+    public List<Color> BackgroundColorsIcon { get; set; } = new();
+    public List<Color> BackgroundColorsHighlightedIcon { get; set; } = new();
+    public List<Color> BackgroundColorsPressed { get; set; } = new();
+    public List<Color> BackgroundColorsDisabled { get; set; } = new();
+    public List<Color> BackgroundColorsYes { get; set; } = new();
+    public List<Color> BackgroundColorsNo { get; set; } = new();
+    public List<string> Fonts { get; set; } = new();
 
-    public static readonly Color default_text = new(1, 1, 1, 1);
-    public static readonly Color default_background = new(0.1f, 0.1f, 0.1f, 1);
-    public static readonly Color default_highlighted = new(0.1f, 0.2f, 0.1f, 1);
-    public static readonly Color default_icon = new(1, 1, 1, 1);
-    public static readonly Color default_highlighted_icon = new(1, 1, 0, 1);
-    public static readonly Color default_pressed = new(0.1f, 0.2f, 0.1f, 1);
-    public static readonly Color default_disabled = new(0.2f, 0.2f, 0.2f, 1);
+    public static readonly Color DefaultText = new(1, 1, 1, 1);
+    public static readonly Color DefaultBackground = new(0.1f, 0.1f, 0.1f, 1);
+    public static readonly Color DefaultHighlighted = new(0.1f, 0.2f, 0.1f, 1);
+    public static readonly Color DefaultIcon = new(1, 1, 1, 1);
+    public static readonly Color DefaultHighlightedIcon = new(1, 1, 0, 1);
+    public static readonly Color DefaultPressed = new(0.1f, 0.2f, 0.1f, 1);
+    public static readonly Color DefaultDisabled = new(0.2f, 0.2f, 0.2f, 1);
 
     /// <summary>The built-in font, used when the list has none.</summary>
-    public string font_default = Fonts.DefaultFile;
+    public string FontDefault { get; set; } = Engine.Fonts.DefaultFile;
 
     /// <summary>The scene's theme, or none.</summary>
     public static Theme? Find() => SceneManager.Active?.FindFirst<Theme>(includeInactive: true);
 
-    public Color ColorTxtPrimary => GetColor(textColors, default_text);
-    public Color ColorBGPrimary => GetColor(backgroundColors, default_background);
-    public Color ColorHighlightedPrimary => GetColor(backgroundColorsHighlighted, default_highlighted);
-    public Color ColorIconPrimary => GetColor(backgroundColorsIcon, default_icon);
-    public Color ColorPressedPrimary => GetColor(backgroundColorsPressed, default_pressed);
+    public Color ColorTxtPrimary => GetColor(TextColors, DefaultText);
+    public Color ColorBGPrimary => GetColor(BackgroundColors, DefaultBackground);
+    public Color ColorHighlightedPrimary => GetColor(BackgroundColorsHighlighted, DefaultHighlighted);
+    public Color ColorIconPrimary => GetColor(BackgroundColorsIcon, DefaultIcon);
+    public Color ColorPressedPrimary => GetColor(BackgroundColorsPressed, DefaultPressed);
 
-    public static Color GetColor(List<Color>? list, Color default_color) => list is { Count: > 0 } ? list[0] : default_color;
+    public static Color GetColor(List<Color>? list, Color defaultColor) => list is { Count: > 0 } ? list[0] : defaultColor;
 
     /// <summary>The entry at the index, or the role's default (with an error line) when there is none.</summary>
-    public static Color VerifyColor(List<Color> list, Color default_color, int index, ThemedGUI? obj)
+    public static Color VerifyColor(List<Color> list, Color defaultColor, int index, ThemedGUI? obj)
     {
         if (list.Count > 0 && index >= 0 && index < list.Count) return list[index];
         Log.Error("Color index set: " + (list.Count - 1) + ", colors length: " + list.Count);
-        return default_color;
+        return defaultColor;
     }
 
-    public static string VerifyFont(List<string> list, string default_font, int index) =>
-        list.Count > 0 ? list[Math.Clamp(index, 0, list.Count - 1)] : default_font;
+    public static string VerifyFont(List<string> list, string defaultFont, int index) =>
+        list.Count > 0 ? list[Math.Clamp(index, 0, list.Count - 1)] : defaultFont;
 
     /// <summary>Colours one widget by its kind, with the entries its binding names.</summary>
     public void SetThemeOnObj(ThemedGUI obj)
     {
-        var T = VerifyColor(textColors, default_text, obj.color_num_txt, obj);
-        var bgList = obj.is_yes ? backgroundColorsYes : obj.is_no ? backgroundColorsNo : backgroundColors;
-        var BG = VerifyColor(bgList, default_background, obj.color_num_bg, obj);
-        var HL = VerifyColor(backgroundColorsHighlighted, default_highlighted, obj.color_num_highlighted, obj);
-        var PR = VerifyColor(backgroundColorsPressed, default_pressed, obj.color_num_pressed, obj);
-        var DI = VerifyColor(backgroundColorsDisabled, default_disabled, obj.color_num_disabled, obj);
-        var F = VerifyFont(fonts, font_default, obj.font_num);
+        var t = VerifyColor(TextColors, DefaultText, obj.ColorNumTxt, obj);
+        var bgList = obj.IsYes ? BackgroundColorsYes : obj.IsNo ? BackgroundColorsNo : BackgroundColors;
+        var bg = VerifyColor(bgList, DefaultBackground, obj.ColorNumBg, obj);
+        var hl = VerifyColor(BackgroundColorsHighlighted, DefaultHighlighted, obj.ColorNumHighlighted, obj);
+        var pr = VerifyColor(BackgroundColorsPressed, DefaultPressed, obj.ColorNumPressed, obj);
+        var di = VerifyColor(BackgroundColorsDisabled, DefaultDisabled, obj.ColorNumDisabled, obj);
+        var f = VerifyFont(Fonts, FontDefault, obj.FontNum);
 
-        if (obj.is_scroll_bar && obj.scrollbar != null)
+        if (obj.IsScrollBar && obj.Scrollbar != null)
         {
-            SetStates(obj.scrollbar, BG, HL, PR, DI);
-            if (obj.image != null) obj.image.Color = BG;
-            var handle = obj.scrollbar.SceneObject.FirstChild?.FirstChild?.GetComponent<Image>();
-            if (handle != null) handle.Color = DI;
+            SetStates(obj.Scrollbar, bg, hl, pr, di);
+            if (obj.Image != null) obj.Image.Color = bg;
+            var handle = obj.Scrollbar.SceneObject.FirstChild?.FirstChild?.GetComponent<Image>();
+            if (handle != null) handle.Color = di;
         }
-        else if (obj.is_input && obj.input != null)
+        else if (obj.IsInput && obj.Input != null)
         {
-            if (obj.disableHover) SetStates(obj.input, BG, BG, BG, DI);
-            else SetStates(obj.input, BG, HL, PR, DI);
-            ColourTexts(obj, T, F);
+            if (obj.DisableHover) SetStates(obj.Input, bg, bg, bg, di);
+            else SetStates(obj.Input, bg, hl, pr, di);
+            ColourTexts(obj, t, f);
         }
-        else if (obj.is_btn_advanced && obj.btn_advanced != null)
+        else if (obj.IsBtnAdvanced && obj.BtnAdvanced != null)
         {
-            obj.btn_advanced.colorDefault = BG;
-            obj.btn_advanced.colorDown = HL;
-            if (obj.btn_advanced.image != null) obj.btn_advanced.image.Color = obj.btn_advanced.selected ? HL : BG;
-            ColourTexts(obj, T, F);
+            obj.BtnAdvanced.ColorDefault = bg;
+            obj.BtnAdvanced.ColorDown = hl;
+            if (obj.BtnAdvanced.Image != null) obj.BtnAdvanced.Image.Color = obj.BtnAdvanced.Selected ? hl : bg;
+            ColourTexts(obj, t, f);
         }
-        else if (obj.is_btn && obj.btn != null)
+        else if (obj.IsBtn && obj.Btn != null)
         {
-            SetStates(obj.btn, BG, HL, PR, DI);
-            ColourTexts(obj, T, F);
+            SetStates(obj.Btn, bg, hl, pr, di);
+            ColourTexts(obj, t, f);
         }
-        else if (obj.is_toggle && obj.toggle != null)
+        else if (obj.IsToggle && obj.Toggle != null)
         {
-            SetStates(obj.toggle, BG, HL, PR, DI);
-            ColourTexts(obj, T, F);
+            SetStates(obj.Toggle, bg, hl, pr, di);
+            ColourTexts(obj, t, f);
         }
-        else if (obj.is_text)
+        else if (obj.IsText)
         {
-            if (obj.text == null) { Log.Error("text null!: " + obj.SceneObject.Name); return; }
-            obj.text.Color = T;
-            obj.text.Font = F;
+            if (obj.Text == null) { Log.Error("text null!: " + obj.SceneObject.Name); return; }
+            obj.Text.Color = t;
+            obj.Text.Font = f;
         }
-        else if (obj.is_image && obj.image != null)
+        else if (obj.IsImage && obj.Image != null)
         {
-            obj.image.Color = BG;
+            obj.Image.Color = bg;
         }
     }
 
     static void SetStates(Selectable s, Color normal, Color highlighted, Color pressed, Color disabled)
     {
         // The target graphic shows the state colours as they are.
-        if (s.TargetGraphic != null) s.TargetGraphic.Color = Color.white;
+        if (s.TargetGraphic != null) s.TargetGraphic.Color = Color.White;
         s.Colors = s.Colors with { Normal = normal, Highlighted = highlighted, Pressed = pressed, Disabled = disabled };
         s.UpdateTint();
     }
 
-    static void ColourTexts(ThemedGUI obj, Color T, string F)
+    static void ColourTexts(ThemedGUI obj, Color t, string f)
     {
         foreach (var label in obj.SceneObject.GetComponentsInChildren<Label>(includeInactive: true))
         {
             // A text field's placeholder keeps its dimmer colour.
-            if (label.SceneObject.Name == "Placeholder") { label.Font = F; continue; }
-            label.Color = T;
-            label.Font = F;
+            if (label.SceneObject.Name == "Placeholder") { label.Font = f; continue; }
+            label.Color = t;
+            label.Font = f;
         }
     }
 
@@ -128,17 +128,17 @@ public sealed class Theme : Component
     public static Theme AddDark(SceneObject host)
     {
         var t = host.AddComponent<Theme>();
-        Color Hex(string h, float a = 1) { _ = Color.TryParseHex(h, out var c); return c with { a = a }; }
-        t.textColors.AddRange([Hex("E8E8EC"), Hex("8E8E99"), Hex("FFFFFF"), Hex("1A1A1A")]);
-        t.backgroundColors.AddRange([Hex("2E2E33"), Hex("26262B"), Hex("3A3A41"), Hex("1A1A1D"), Hex("17171A")]);
-        t.backgroundColorsHighlighted.AddRange([Hex("3A3A41"), Hex("4A4A53"), Hex("004BE6"), Hex("3F5480")]);
-        t.backgroundColorsIcon.AddRange([Hex("E8E8EC"), Hex("8E8E99")]);
-        t.backgroundColorsHighlightedIcon.AddRange([Hex("FFFFFF")]);
-        t.backgroundColorsPressed.AddRange([Hex("004BE6"), Hex("1F63F2")]);
-        t.backgroundColorsDisabled.AddRange([Hex("2E2E33", 0.6f)]);
-        t.backgroundColorsYes.AddRange([Hex("004BE6"), Hex("4A803F")]);
-        t.backgroundColorsNo.AddRange([Hex("4C4C4C"), Hex("80473F")]);
-        t.fonts.AddRange([Fonts.DefaultFile, Fonts.DefaultBoldFile]);
+        Color Hex(string h, float a = 1) { _ = Color.TryParseHex(h, out var c); return c with { A = a }; }
+        t.TextColors.AddRange([Hex("E8E8EC"), Hex("8E8E99"), Hex("FFFFFF"), Hex("1A1A1A")]);
+        t.BackgroundColors.AddRange([Hex("2E2E33"), Hex("26262B"), Hex("3A3A41"), Hex("1A1A1D"), Hex("17171A")]);
+        t.BackgroundColorsHighlighted.AddRange([Hex("3A3A41"), Hex("4A4A53"), Hex("004BE6"), Hex("3F5480")]);
+        t.BackgroundColorsIcon.AddRange([Hex("E8E8EC"), Hex("8E8E99")]);
+        t.BackgroundColorsHighlightedIcon.AddRange([Hex("FFFFFF")]);
+        t.BackgroundColorsPressed.AddRange([Hex("004BE6"), Hex("1F63F2")]);
+        t.BackgroundColorsDisabled.AddRange([Hex("2E2E33", 0.6f)]);
+        t.BackgroundColorsYes.AddRange([Hex("004BE6"), Hex("4A803F")]);
+        t.BackgroundColorsNo.AddRange([Hex("4C4C4C"), Hex("80473F")]);
+        t.Fonts.AddRange([Engine.Fonts.DefaultFile, Engine.Fonts.DefaultBoldFile]);
         return t;
     }
 }

@@ -8,32 +8,45 @@ namespace Dabble.ui;
 /// </summary>
 public sealed class ThemedGUI : Component
 {
-    public bool is_text, is_image, is_input, is_btn_advanced, is_btn, is_scroll_bar, is_toggle;
-    public bool has_icon;
-    public bool is_yes, is_no;
-    public bool dont_change_icon_color;
-    public Label? text;
-    public Image? image;
-    public TextInput? input;
-    public ButtonAdvanced? btn_advanced;
-    public Button? btn;
-    public Toggle? toggle;
-    public Image? btn_icon;
-    public Scrollbar? scrollbar;
-    public int color_num_txt, color_num_bg, color_num_highlighted, color_num_icon, color_num_highlighted_icon;
-    public int color_num_pressed, color_num_disabled, font_num;
-    public Theme? theme;
-    public bool disableHover;
+    public bool IsText { get; set; }
+    public bool IsImage { get; set; }
+    public bool IsInput { get; set; }
+    public bool IsBtnAdvanced { get; set; }
+    public bool IsBtn { get; set; }
+    public bool IsScrollBar { get; set; }
+    public bool IsToggle { get; set; }
+    public bool HasIcon { get; set; }
+    public bool IsYes { get; set; }
+    public bool IsNo { get; set; }
+    public bool DontChangeIconColor { get; set; }
+    public Label? Text { get; set; }
+    public Image? Image { get; set; }
+    public TextInput? Input { get; set; }
+    public ButtonAdvanced? BtnAdvanced { get; set; }
+    public Button? Btn { get; set; }
+    public Toggle? Toggle { get; set; }
+    public Image? BtnIcon { get; set; }
+    public Scrollbar? Scrollbar { get; set; }
+    public int ColorNumTxt { get; set; }
+    public int ColorNumBg { get; set; }
+    public int ColorNumHighlighted { get; set; }
+    public int ColorNumIcon { get; set; }
+    public int ColorNumHighlightedIcon { get; set; }
+    public int ColorNumPressed { get; set; }
+    public int ColorNumDisabled { get; set; }
+    public int FontNum { get; set; }
+    public Theme? Theme { get; set; }
+    public bool DisableHover { get; set; }
 
     /// <summary>Adds a binding to a widget with the given entries, set up at once when a theme exists.</summary>
     public static ThemedGUI Bind(SceneObject widget, int bg = 0, int txt = 0, int highlighted = 0, bool yes = false, bool no = false)
     {
         var t = widget.AddComponent<ThemedGUI>();
-        t.color_num_bg = bg;
-        t.color_num_txt = txt;
-        t.color_num_highlighted = highlighted;
-        t.is_yes = yes;
-        t.is_no = no;
+        t.ColorNumBg = bg;
+        t.ColorNumTxt = txt;
+        t.ColorNumHighlighted = highlighted;
+        t.IsYes = yes;
+        t.IsNo = no;
         t.SetUp();
         return t;
     }
@@ -42,7 +55,7 @@ public sealed class ThemedGUI : Component
 
     protected override void Start()
     {
-        if (Theme.Find() == null && theme == null)
+        if (Theme.Find() == null && Theme == null)
             Log.Error("Can't have themed GUI without a game object with a Theme on it in the scene!!! " + SceneObject.Name);
         SetUp();
         HookIconColours();
@@ -52,60 +65,60 @@ public sealed class ThemedGUI : Component
     public void SetUp()
     {
         if (!SceneObject.ActiveInHierarchy) return;
-        if (theme == null || theme.DestroyedComponent) theme = Theme.Find();
-        if (theme == null)
+        if (Theme == null || Theme.DestroyedComponent) Theme = Theme.Find();
+        if (Theme == null)
         {
             Log.Warning("Can't have themed GUI without a game object with a Theme on it in the scene!!! " + SceneObject.Name + ", " + (SceneObject.Parent?.Name ?? ""));
             return;
         }
         ValidateProperties();
-        text = GetComponent<Label>();
-        image = GetComponent<Image>();
-        input = GetComponent<TextInput>();
-        btn_advanced = GetComponent<ButtonAdvanced>();
-        btn = GetComponent<Button>();
-        toggle = GetComponent<Toggle>();
-        scrollbar = GetComponent<Scrollbar>();
-        is_text = text != null;
-        is_image = image != null;
-        is_input = input != null;
-        is_btn_advanced = btn_advanced != null;
-        is_btn = btn != null;
-        is_scroll_bar = scrollbar != null;
-        is_toggle = toggle != null;
-        if (is_btn_advanced || is_btn)
+        Text = GetComponent<Label>();
+        Image = GetComponent<Image>();
+        Input = GetComponent<TextInput>();
+        BtnAdvanced = GetComponent<ButtonAdvanced>();
+        Btn = GetComponent<Button>();
+        Toggle = GetComponent<Toggle>();
+        Scrollbar = GetComponent<Scrollbar>();
+        IsText = Text != null;
+        IsImage = Image != null;
+        IsInput = Input != null;
+        IsBtnAdvanced = BtnAdvanced != null;
+        IsBtn = Btn != null;
+        IsScrollBar = Scrollbar != null;
+        IsToggle = Toggle != null;
+        if (IsBtnAdvanced || IsBtn)
         {
-            btn_icon = SceneObject.FirstChild?.GetComponent<Image>();
-            has_icon = btn_icon != null;
+            BtnIcon = SceneObject.FirstChild?.GetComponent<Image>();
+            HasIcon = BtnIcon != null;
         }
         ThemeColorsChanged();
     }
 
     public void ValidateProperties()
     {
-        if (theme == null) return;
-        color_num_txt = ValdateInputRange(color_num_txt, theme.textColors.Count);
-        var bg = is_yes ? theme.backgroundColorsYes : is_no ? theme.backgroundColorsNo : theme.backgroundColors;
-        color_num_bg = ValdateInputRange(color_num_bg, bg.Count);
-        color_num_highlighted = ValdateInputRange(color_num_highlighted, theme.backgroundColorsHighlighted.Count);
-        color_num_highlighted_icon = ValdateInputRange(color_num_highlighted_icon, theme.backgroundColorsHighlightedIcon.Count);
-        font_num = ValdateInputRange(font_num, theme.fonts.Count);
+        if (Theme == null) return;
+        ColorNumTxt = ValdateInputRange(ColorNumTxt, Theme.TextColors.Count);
+        var bg = IsYes ? Theme.BackgroundColorsYes : IsNo ? Theme.BackgroundColorsNo : Theme.BackgroundColors;
+        ColorNumBg = ValdateInputRange(ColorNumBg, bg.Count);
+        ColorNumHighlighted = ValdateInputRange(ColorNumHighlighted, Theme.BackgroundColorsHighlighted.Count);
+        ColorNumHighlightedIcon = ValdateInputRange(ColorNumHighlightedIcon, Theme.BackgroundColorsHighlightedIcon.Count);
+        FontNum = ValdateInputRange(FontNum, Theme.Fonts.Count);
     }
 
-    public static int ValdateInputRange(int num, int arr_count) => Math.Max(0, Math.Min(num, arr_count - 1));
+    public static int ValdateInputRange(int num, int arrCount) => Math.Max(0, Math.Min(num, arrCount - 1));
 
     public void ThemeColorsChanged()
     {
-        if (SceneObject.ActiveInHierarchy && theme != null && !theme.DestroyedComponent) theme.SetThemeOnObj(this);
+        if (SceneObject.ActiveInHierarchy && Theme != null && !Theme.DestroyedComponent) Theme.SetThemeOnObj(this);
     }
 
     /// <summary>Pressing a button lights its icon; releasing it restores the icon colour.</summary>
     void HookIconColours()
     {
-        if (!has_icon || dont_change_icon_color || theme == null || btn_icon == null) return;
-        if (!is_btn && !is_btn_advanced)
+        if (!HasIcon || DontChangeIconColor || Theme == null || BtnIcon == null) return;
+        if (!IsBtn && !IsBtnAdvanced)
         {
-            Log.Error("SOMEHOW THIS IS A BUTTON BUT NOT>......" + SceneObject.Name + ", is_btn: " + is_btn + ", is_btn_advanced: " + is_btn_advanced);
+            Log.Error("SOMEHOW THIS IS A BUTTON BUT NOT>......" + SceneObject.Name + ", is_btn: " + IsBtn + ", is_btn_advanced: " + IsBtnAdvanced);
             return;
         }
         SceneObject.AddComponent<IconPressColours>().Set(this);
@@ -125,10 +138,10 @@ public sealed class IconPressColours : Component, IPointerDownHandler, IPointerU
 
     void Colour(bool pressed)
     {
-        if (binding?.theme == null || binding.btn_icon == null) return;
-        var t = binding.theme;
-        binding.btn_icon.Color = pressed
-            ? Theme.VerifyColor(t.backgroundColorsHighlightedIcon, Theme.default_highlighted_icon, binding.color_num_highlighted_icon, binding)
-            : Theme.VerifyColor(t.backgroundColorsIcon, Theme.default_icon, binding.color_num_icon, binding);
+        if (binding?.Theme == null || binding.BtnIcon == null) return;
+        var t = binding.Theme;
+        binding.BtnIcon.Color = pressed
+            ? Theme.VerifyColor(t.BackgroundColorsHighlightedIcon, Theme.DefaultHighlightedIcon, binding.ColorNumHighlightedIcon, binding)
+            : Theme.VerifyColor(t.BackgroundColorsIcon, Theme.DefaultIcon, binding.ColorNumIcon, binding);
     }
 }

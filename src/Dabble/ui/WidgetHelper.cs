@@ -7,7 +7,7 @@ namespace Dabble.ui;
 /// <summary>Stateless helpers for widgets: screen size, finding widgets, paths for log lines, overlaps, UTC clocks and time texts.</summary>
 public static class WidgetHelper
 {
-    const int MAX_PATH_ANCESTORS = 101;
+    const int MaxPathAncestors = 101;
     static readonly DateTime epoch2019 = new(2019, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     // Widgets are drawn straight onto the window, so the window is the camera's view.
@@ -27,9 +27,9 @@ public static class WidgetHelper
         int ancestors = 0;
         for (var parent = widget.Parent; parent != null; parent = parent.Parent)
         {
-            if (ancestors == MAX_PATH_ANCESTORS)
+            if (ancestors == MaxPathAncestors)
             {
-                Log.Error($"GetObjectPath: stopped after {MAX_PATH_ANCESTORS} ancestors at \"{parent.Name}\" for {widget.Name}");
+                Log.Error($"GetObjectPath: stopped after {MaxPathAncestors} ancestors at \"{parent.Name}\" for {widget.Name}");
                 break;
             }
             path = "/" + parent.Name + path;

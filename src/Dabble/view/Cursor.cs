@@ -11,8 +11,8 @@ public sealed class Cursor : Component, IGuiPass
 {
     static Cursor? instance;
 
-    public float zoom = 1;
-    public int brush_size = 256;
+    public float Zoom { get; set; } = 1;
+    public int BrushSize { get; set; } = 256;
     float diameter = 256;
 
     public static Cursor? GetInstance()
@@ -27,9 +27,9 @@ public sealed class Cursor : Component, IGuiPass
 
     protected override void Awake() => instance = this;
 
-    public void SetBrushSize(int size) { brush_size = size; UpdateSize(); }
+    public void SetBrushSize(int size) { BrushSize = size; UpdateSize(); }
 
-    public void UpdateSize() => diameter = zoom * brush_size;
+    public void UpdateSize() => diameter = Zoom * BrushSize;
 
     public static Vector2 Centre => Input.MousePosition;
 

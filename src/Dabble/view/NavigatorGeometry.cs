@@ -13,27 +13,27 @@ public enum NavigatorGrip { Move, BottomLeft, TopLeft, BottomRight, TopRight }
 public static class NavigatorGeometry
 {
     /// <summary>120 wide for a landscape canvas, else 200 high; the other side follows the canvas.</summary>
-    public static Vector2 DefaultSize(float canvas_width, float canvas_height, float max_width = 0.25f, float max_height = 0.25f)
+    public static Vector2 DefaultSize(float canvasWidth, float canvasHeight, float maxWidth = 0.25f, float maxHeight = 0.25f)
     {
-        if (canvas_width > canvas_height)
+        if (canvasWidth > canvasHeight)
         {
-            float w = max_width * 480;
-            return new Vector2(w, canvas_height / canvas_width * w);
+            float w = maxWidth * 480;
+            return new Vector2(w, canvasHeight / canvasWidth * w);
         }
-        float h = max_height * 800;
-        return new Vector2(canvas_width / canvas_height * h, h);
+        float h = maxHeight * 800;
+        return new Vector2(canvasWidth / canvasHeight * h, h);
     }
 
-    /// <summary>A quarter of the side, but at least <paramref name="min_size"/> and at most half the side.</summary>
-    public static float CornerZone(float side, float min_size)
+    /// <summary>A quarter of the side, but at least <paramref name="minSize"/> and at most half the side.</summary>
+    public static float CornerZone(float side, float minSize)
     {
         float z = 0.25f * side;
-        return z >= min_size ? z : MathF.Min(min_size, 0.5f * side);
+        return z >= minSize ? z : MathF.Min(minSize, 0.5f * side);
     }
 
-    public static NavigatorGrip Classify(Rect window, Vector2 pointer, float min_size = 45)
+    public static NavigatorGrip Classify(Rect window, Vector2 pointer, float minSize = 45)
     {
-        float zx = CornerZone(window.Width, min_size), zy = CornerZone(window.Height, min_size);
+        float zx = CornerZone(window.Width, minSize), zy = CornerZone(window.Height, minSize);
         bool nearTop = pointer.Y < window.Y + zy, nearBottom = pointer.Y > window.YMax - zy;
         if (pointer.X < window.X + zx)
             return nearBottom ? NavigatorGrip.BottomLeft : nearTop ? NavigatorGrip.TopLeft : NavigatorGrip.Move;
@@ -63,22 +63,22 @@ public static class NavigatorGeometry
     /// <summary>
     /// The window with <paramref name="grip"/>'s corner moved towards <paramref name="corner"/> and
     /// the opposite corner kept. The canvas's longer side drives: a tall canvas follows the pointer's
-    /// height, any other its width; the driving side is at least twice <paramref name="min_size"/>.
+    /// height, any other its width; the driving side is at least twice <paramref name="minSize"/>.
     /// </summary>
-    public static Rect Resize(Rect window, NavigatorGrip grip, Vector2 corner, float canvas_width, float canvas_height, float min_size = 45)
+    public static Rect Resize(Rect window, NavigatorGrip grip, Vector2 corner, float canvasWidth, float canvasHeight, float minSize = 45)
     {
         if (grip == NavigatorGrip.Move) return window;
         var fixedCorner = Corner(window, Opposite(grip));
         float w, h;
-        if (canvas_height > canvas_width)
+        if (canvasHeight > canvasWidth)
         {
-            h = MathF.Max(2 * min_size, MathF.Abs(corner.Y - fixedCorner.Y));
-            w = canvas_width / canvas_height * h;
+            h = MathF.Max(2 * minSize, MathF.Abs(corner.Y - fixedCorner.Y));
+            w = canvasWidth / canvasHeight * h;
         }
         else
         {
-            w = MathF.Max(2 * min_size, MathF.Abs(corner.X - fixedCorner.X));
-            h = canvas_height / canvas_width * w;
+            w = MathF.Max(2 * minSize, MathF.Abs(corner.X - fixedCorner.X));
+            h = canvasHeight / canvasWidth * w;
         }
         bool left = grip is NavigatorGrip.BottomLeft or NavigatorGrip.TopLeft;
         bool top = grip is NavigatorGrip.TopLeft or NavigatorGrip.TopRight;
@@ -88,6 +88,6 @@ public static class NavigatorGeometry
     }
 
     /// <summary>A second click within the delay makes a double click.</summary>
-    public static bool IsDoubleClick(bool had_click, DateTime last_click, DateTime now, float delay_ms) =>
-        had_click && (now - last_click).TotalMilliseconds < delay_ms;
+    public static bool IsDoubleClick(bool hadClick, DateTime lastClick, DateTime now, float delayMs) =>
+        hadClick && (now - lastClick).TotalMilliseconds < delayMs;
 }

@@ -15,21 +15,21 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
     static ZoomDisplay? instance;
     ZoomChanged? zoomChangedDelegate;
 
-    public TextInput? text;
-    public float display_time = 1;
-    public float fade_speed = 2;
-    public float timer;
-    public bool visible;
-    public float alpha = 1;
-    public bool editing;
-    public CanvasGroup? group;
+    public TextInput? Text { get; set; }
+    public float DisplayTime { get; set; } = 1;
+    public float FadeSpeed { get; set; } = 2;
+    public float Timer { get; set; }
+    public bool Visible { get; set; }
+    public float Alpha { get; set; } = 1;
+    public bool Editing { get; set; }
+    public CanvasGroup? Group { get; set; }
 
     protected override void Awake() => instance = this;
 
     protected override void Start()
     {
-        text?.OnEndEdit.AddListener(TextEdited);
-        if (!visible) Hide();
+        Text?.OnEndEdit.AddListener(TextEdited);
+        if (!Visible) Hide();
     }
 
     /// <summary>The scene's display, or none when the scene has no zoom display.</summary>
@@ -44,8 +44,8 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
         input.ContentType = InputContentType.Standard;
         if (input.TextComponent != null) input.TextComponent.Alignment = TextAnchor.MiddleCenter;
         var display = input.AddComponent<ZoomDisplay>();
-        display.text = input;
-        display.group = input.AddComponent<CanvasGroup>();
+        display.Text = input;
+        display.Group = input.AddComponent<CanvasGroup>();
         return display;
     }
 
@@ -54,36 +54,36 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
 
     public void Open(string message)
     {
-        text?.SetTextWithoutNotify(message);
-        visible = true;
-        timer = 0;
-        alpha = 1;
+        Text?.SetTextWithoutNotify(message);
+        Visible = true;
+        Timer = 0;
+        Alpha = 1;
         SceneObject.SetActive(true);
-        if (group != null) group.Alpha = 1;
+        if (Group != null) Group.Alpha = 1;
     }
 
     protected override void Update()
     {
-        if (!visible || editing) return;
-        timer += Time.deltaTime;
-        if (timer <= display_time) return;
-        alpha -= fade_speed * Time.deltaTime;
-        if (alpha <= 0) Hide();
-        else if (group != null) group.Alpha = alpha;
+        if (!Visible || Editing) return;
+        Timer += Time.DeltaTime;
+        if (Timer <= DisplayTime) return;
+        Alpha -= FadeSpeed * Time.DeltaTime;
+        if (Alpha <= 0) Hide();
+        else if (Group != null) Group.Alpha = Alpha;
     }
 
     void Hide()
     {
-        alpha = 0;
-        visible = false;
-        if (group != null) group.Alpha = 0;
+        Alpha = 0;
+        Visible = false;
+        if (Group != null) Group.Alpha = 0;
         SceneObject.SetActive(false);
     }
 
     void TextEdited(string typed)
     {
         Log.Info("text finished being edited!");
-        editing = false;
+        Editing = false;
         // "150%" and "150% (fit)" are what the field shows; accept them back as typed.
         string number = typed.Split('%')[0].Trim();
         if (!float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out float zoom) || !float.IsFinite(zoom)) return;
@@ -94,9 +94,9 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
     public void OnPointerDown(PointerEventData e)
     {
         Log.Info("Input field clicked!!!");
-        editing = true;
-        timer = 0;
-        alpha = 1;
-        if (group != null) group.Alpha = 1;
+        Editing = true;
+        Timer = 0;
+        Alpha = 1;
+        if (Group != null) Group.Alpha = 1;
     }
 }

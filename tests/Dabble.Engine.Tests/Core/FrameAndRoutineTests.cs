@@ -72,8 +72,8 @@ public class FrameAndRoutineTests(GpuThread gpu)
             Assert.Equal(new[] { "next frame", "tick", "end of frame" }, log);
             host.StopRoutine("ticker");
             log.Clear();
-            var until = Time.realtimeSinceStartup + 0.2;
-            while (Time.realtimeSinceStartup < until && !log.Contains("after wait")) Frames.Run(1);
+            var until = Time.RealtimeSinceStartup + 0.2;
+            while (Time.RealtimeSinceStartup < until && !log.Contains("after wait")) Frames.Run(1);
             Assert.Equal(new[] { "after wait" }, log);
         });
     }

@@ -47,7 +47,7 @@ public class ImageOrientationTests
             int x = right ? width - 6 : 5, yFromTop = bottom ? height - 6 : 5;
             var c = img.GetPixel(x, height - 1 - yFromTop);
             bool red = right == redRight && bottom == redBottom;
-            Assert.True(red ? c.r > 0.8f && c.b < 0.2f : c.b > 0.8f && c.r < 0.2f, $"tag {tag}: corner ({x}, {yFromTop} from top) is {c}");
+            Assert.True(red ? c.R > 0.8f && c.B < 0.2f : c.B > 0.8f && c.R < 0.2f, $"tag {tag}: corner ({x}, {yFromTop} from top) is {c}");
         }
     }
 }

@@ -15,14 +15,14 @@ public class PassTests(GpuThread gpu)
             var b = RenderTarget.Create(64, 32);
             Graphics.Clear(a, new Color(1, 0, 0, 1));
             Graphics.Clear(a, new Color(0, 0, 1, 0.5f));
-            Graphics.Clear(b, Color.white);
+            Graphics.Clear(b, Color.White);
             Graphics.CopyRegion(a, b, new PixelRect(10, 5, 4, 3));
             var img = Graphics.ReadPixels(b);
             Assert.Equal(new Color(0, 0, 1, 128 / 255f), img.GetPixel(10, 5));
             Assert.Equal(new Color(0, 0, 1, 128 / 255f), img.GetPixel(13, 7));
-            Assert.Equal(Color.white, img.GetPixel(14, 7));
-            Assert.Equal(Color.white, img.GetPixel(13, 8));
-            Assert.Equal(Color.white, img.GetPixel(9, 5));
+            Assert.Equal(Color.White, img.GetPixel(14, 7));
+            Assert.Equal(Color.White, img.GetPixel(13, 8));
+            Assert.Equal(Color.White, img.GetPixel(9, 5));
             a.Release(); b.Release();
         });
     }
@@ -41,7 +41,7 @@ public class PassTests(GpuThread gpu)
             var back = Graphics.ReadPixels(rt);
             Assert.Equal(new Color(1, 0, 0, 1), back.GetPixel(0, 0));
             Assert.Equal(new Color(0, 1, 0, 1), back.GetPixel(7, 3));
-            Assert.Equal(Color.clear, back.GetPixel(3, 2));
+            Assert.Equal(Color.Clear, back.GetPixel(3, 2));
             rt.Release(); img.Destroy();
         });
     }

@@ -24,13 +24,13 @@ public sealed class HttpRequestFrameTests(GpuThread gpu) : IDisposable
             SceneManager.CreateEmpty();
             TestInput.Install();
             var host = new SceneObject("host").AddComponent<Host>();
-            long startFrame = Time.frameCount, doneFrame = -1;
+            long startFrame = Time.FrameCount, doneFrame = -1;
             GpuTexture? texture = null;
             IEnumerator Fetch()
             {
                 var request = HttpRequest.GetImage(server.BaseUrl + "p.png", 7);
                 yield return request.Wait();
-                doneFrame = Time.frameCount;
+                doneFrame = Time.FrameCount;
                 texture = request.Texture;
             }
             host.StartRoutine(Fetch());

@@ -100,13 +100,13 @@ public sealed class HttpRequestTests : IDisposable
     public async Task An_image_GET_decodes_PNG_off_the_main_thread_and_rejects_a_body_that_is_no_picture()
     {
         var picture = new CpuImage(3, 2);
-        picture.SetPixel(0, 0, Color.white);
+        picture.SetPixel(0, 0, Color.White);
         var png = picture.EncodePng();
         server.Respond = r => r.RawUrl.EndsWith(".png", StringComparison.Ordinal) ? new LoopbackServer.Reply(200, "image/png", png) : LoopbackServer.Reply.Text("<html>");
         var ok = await Done(HttpRequest.GetImage(server.BaseUrl + "pictures/a.png", 7));
         Assert.Null(ok.Error);
         Assert.Equal((3, 2), (ok.Image!.Width, ok.Image.Height));
-        Assert.Equal(Color.white, ok.Image.GetPixel(0, 0));
+        Assert.Equal(Color.White, ok.Image.GetPixel(0, 0));
 
         var bad = await Done(HttpRequest.GetImage(server.BaseUrl + "pictures/a.txt", 7));
         Assert.False(bad.NetworkError);

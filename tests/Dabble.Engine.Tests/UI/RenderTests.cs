@@ -27,13 +27,13 @@ public class RenderTests(GpuThread gpu)
         {
             var w = new WidgetScene();
             var black = w.Box("Black", 0, 0, 400, 300);
-            black.Color = Color.black;
+            black.Color = Color.Black;
             w.Box("Red", 10, 10, 100, 100).Color = new Color(1, 0, 0);
             w.Box("Blue", 60, 10, 100, 100).Color = new Color(0, 0, 1);
             var faded = w.Box("Faded", 200, 10, 100, 100);
             faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
             var clip = w.Box("Clip", 10, 150, 50, 50);
-            clip.Color = Color.black;
+            clip.Color = Color.Black;
             clip.AddComponent<RectMask>();
             w.Box("Overflowing", 0, 0, 150, 50, clip.SceneObject).Color = new Color(0, 1, 0);
             w.Box("Hidden", 300, 150, 50, 50).SceneObject.SetActive(false);
@@ -41,10 +41,10 @@ public class RenderTests(GpuThread gpu)
             var shot = Capture();
             Assert.Equal(new Color(1, 0, 0), At(shot, 30, 50));
             Assert.Equal(new Color(0, 0, 1), At(shot, 80, 50));
-            Assert.Equal(128 / 255f, At(shot, 250, 50).r, 0.02f);
+            Assert.Equal(128 / 255f, At(shot, 250, 50).R, 0.02f);
             Assert.Equal(new Color(0, 1, 0), At(shot, 40, 170));
-            Assert.Equal(Color.black, At(shot, 100, 170));
-            Assert.Equal(Color.black, At(shot, 320, 170));
+            Assert.Equal(Color.Black, At(shot, 100, 170));
+            Assert.Equal(Color.Black, At(shot, 320, 170));
         });
     }
 }

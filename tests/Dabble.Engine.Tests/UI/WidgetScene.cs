@@ -20,7 +20,7 @@ sealed class WidgetScene
     /// <summary>An image widget at a fixed place on the window.</summary>
     public Image Box(string name, float x, float y, float w, float h, SceneObject? parent = null)
     {
-        var image = WidgetFactory.CreateImage(parent ?? Canvas, name, Color.white);
+        var image = WidgetFactory.CreateImage(parent ?? Canvas, name, Color.White);
         image.Rect.SetTopLeft(x, y, w, h);
         return image;
     }

@@ -34,11 +34,11 @@ public sealed class DabbleCommandTests : IDisposable
             Assert.Equal((1280, 800), (shot.Width, shot.Height));
             // The canvas: white from x 240 to 1039 over the whole height (the tool bar lies over its
             // top edge); dark chrome beside it.
-            Assert.Equal(Color.white, shot.GetPixel(640, 400));
-            Assert.Equal(Color.white, shot.GetPixel(241, 1));
-            Assert.Equal(Color.white, shot.GetPixel(1038, 799 - (int)Dabble.scene.DrawingScreen.BAR_HEIGHT - 2));
-            Assert.True(shot.GetPixel(238, 400).r < 0.3f);
-            Assert.True(shot.GetPixel(1041, 400).r < 0.3f);
+            Assert.Equal(Color.White, shot.GetPixel(640, 400));
+            Assert.Equal(Color.White, shot.GetPixel(241, 1));
+            Assert.Equal(Color.White, shot.GetPixel(1038, 799 - (int)Dabble.scene.DrawingScreen.BarHeight - 2));
+            Assert.True(shot.GetPixel(238, 400).R < 0.3f);
+            Assert.True(shot.GetPixel(1041, 400).R < 0.3f);
         }
         Assert.Contains("Start-up to first frame", File.ReadAllText(Path.Combine(dir, "data", "dabble.log")));
     }
@@ -62,9 +62,9 @@ public sealed class DabbleCommandTests : IDisposable
         var img = CpuImage.Load(shot)!;
         Assert.Equal((800, 600), (img.Width, img.Height));
         // 1000 × 400 fitted to 800 wide: 320 high, centred vertically (140 to 460).
-        Assert.Equal(Color.white, img.GetPixel(400, 300));
-        Assert.Equal(Color.white, img.GetPixel(400, 600 - 1 - 142));
-        Assert.True(img.GetPixel(400, 600 - 1 - 130).r < 0.3f);
+        Assert.Equal(Color.White, img.GetPixel(400, 300));
+        Assert.Equal(Color.White, img.GetPixel(400, 600 - 1 - 142));
+        Assert.True(img.GetPixel(400, 600 - 1 - 130).R < 0.3f);
 
         var bad = AppProcess.Run(limit, "--canvas", "0x10");
         Assert.Equal(2, bad.ExitCode);
@@ -83,7 +83,7 @@ public sealed class DabbleCommandTests : IDisposable
         ]);
         var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--scene", "MainMenuOnePanelAtATime", "--script", script, "--frames", "200");
         Assert.True(r.ExitCode == 0, r.StdErr);
-        Assert.Equal(Color.white, CpuImage.Load(shot)!.GetPixel(640, 400));
+        Assert.Equal(Color.White, CpuImage.Load(shot)!.GetPixel(640, 400));
 
         // Quit ends the run long before the script's wait would.
         File.WriteAllLines(script, ["""{"op":"click","widget":"BtnQuit"}""", """{"op":"wait","seconds":60}"""]);

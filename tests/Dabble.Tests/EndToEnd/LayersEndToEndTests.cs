@@ -62,7 +62,7 @@ public sealed class LayersEndToEndTests : IDisposable
         return new Rect(r[0], r[1], r[2], r[3]);
     }
 
-    static float Lum(Color c) => (c.r + c.g + c.b) / 3;
+    static float Lum(Color c) => (c.R + c.G + c.B) / 3;
 
     /// <summary>The pixel shown for the canvas point under window point (x, y): on the canvas, or in the navigator's picture.</summary>
     static Color Shown(CpuImage shot, Rect area, float x, float y) =>
@@ -116,7 +116,7 @@ public sealed class LayersEndToEndTests : IDisposable
         // The first stroke's layer is hidden; the second stroke was undone on the background but
         // lives on in its copy.
         var picture = RectOf(dump, "NavigatorPicture");
-        Assert.Equal(Color.white, Shown(shot, canvas, 500, 250));
+        Assert.Equal(Color.White, Shown(shot, canvas, 500, 250));
         Assert.True(Lum(Shown(shot, picture, 500, 250)) > 0.9f);
         Assert.True(Lum(Shown(shot, canvas, 500, 625)) < 0.4f);
         Assert.True(Lum(Shown(shot, picture, 500, 625)) < 0.5f);
@@ -159,8 +159,8 @@ public sealed class LayersEndToEndTests : IDisposable
         {
             Assert.Equal([("Background", false), ("Layer 2", false)], Rows(Path.Combine(dir, "panel.json")));
             // The opaque background now covers the stroke, on the canvas and in the navigator.
-            Assert.Equal(Color.white, onCanvas);
-            Assert.Equal(Color.white, inNavigator);
+            Assert.Equal(Color.White, onCanvas);
+            Assert.Equal(Color.White, inNavigator);
         }
         else
         {

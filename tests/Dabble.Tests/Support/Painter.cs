@@ -15,19 +15,19 @@ public sealed class Painter
     public Painter()
     {
         Scenes.RegisterAll();
-        SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+        SceneManager.LoadNow(Scenes.DrawingScene);
         Frames.Run(2);
         Scene = DrawingScene.GetInstance()!;
     }
 
-    public SurfaceRenderTex Top => Scene.layers.GetLayers()[^1];
-    public SurfaceRenderTex Background => Scene.layers.GetLayers()[0];
+    public LayerSurface Top => Scene.Layers.GetLayers()[^1];
+    public LayerSurface Background => Scene.Layers.GetLayers()[0];
 
     /// <summary>Window point (y down) of a canvas pixel (y up).</summary>
     public Vector2 Gui(float cx, float cy)
     {
-        var v = Scene.zoom_pan;
-        return new Vector2(v.tex_offset.X + cx * v.tex_scale, v.tex_offset.Y + (Scene.height - cy) * v.tex_scale);
+        var v = Scene.ZoomPan;
+        return new Vector2(v.TexOffset.X + cx * v.TexScale, v.TexOffset.Y + (Scene.Height - cy) * v.TexScale);
     }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 20)
@@ -44,7 +44,7 @@ public sealed class Painter
         Frames.Run(4);
     }
 
-    public static float AlphaAt(SurfaceRenderTex layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).a;
+    public static float AlphaAt(LayerSurface layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).A;
 
     /// <summary>A horizontal stroke across the canvas at canvas row y.</summary>
     public void StrokeAt(float y) => Drag(Gui(60, y), Gui(450, y), 10);

@@ -87,7 +87,7 @@ public static class ReferencePicture
             if (most > Tolerance)
             {
                 off++;
-                (d[i], d[i + 1], d[i + 2]) = ((byte)255, (byte)0, (byte)0);
+                (d[i], d[i + 1], d[i + 2]) = (255, 0, 0);
             }
             else
             {

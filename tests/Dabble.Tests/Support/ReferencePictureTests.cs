@@ -25,7 +25,7 @@ public sealed class ReferencePictureTests : IDisposable
 
         ReferencePicture.Check(Grey(100 + ReferencePicture.Tolerance), reference, failures);
         var few = Grey(100);
-        for (int i = 0; i < ReferencePicture.MaxOffPixels; i++) few.SetPixel(i % 6, i / 6, Color.white);
+        for (int i = 0; i < ReferencePicture.MaxOffPixels; i++) few.SetPixel(i % 6, i / 6, Color.White);
         ReferencePicture.Check(few, reference, failures);
         Assert.False(Directory.Exists(failures));
 

@@ -36,14 +36,14 @@ public sealed class CatalogueCacheTests : IDisposable
     {
         this.gpu = gpu;
         TopicFixture.Clean(dir);
-        Category.Clock = clock;
+        Topic.Clock = clock;
     }
 
     public void Dispose()
     {
         server.Dispose();
         faulty.Dispose();
-        Category.Forget();
+        Topic.Forget();
         Directory.Delete(dir, true);
     }
 
@@ -62,7 +62,7 @@ public sealed class CatalogueCacheTests : IDisposable
     static void RunUntilQuiet() => ClientScene.RunUntil(() => Routines.Count == 0);
 
     /// <summary>The server's catalogue is applied: far more entries than the fixture's.</summary>
-    static bool ServerCatalogueApplied => Category.cats.Count > FIXTURE_COUNT;
+    static bool ServerCatalogueApplied => Topic.Cats.Count > FIXTURE_COUNT;
 
     const int FIXTURE_COUNT = 26;
     const string CATALOGUE_REQUEST = "GET /categories/ -> 200";
@@ -74,14 +74,14 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             var calls = new List<string>();
-            Category.FetchTopics(null, () => calls.Add("one"));
-            Category.FetchTopics(null, () => calls.Add("two"));
-            Category.FetchTopics(null, null);
-            Category.FetchTopics(null, () => calls.Add("three"));
+            Topic.FetchTopics(null, () => calls.Add("one"));
+            Topic.FetchTopics(null, () => calls.Add("two"));
+            Topic.FetchTopics(null, null);
+            Topic.FetchTopics(null, () => calls.Add("three"));
             Assert.Empty(calls);
-            ClientScene.RunUntil(() => Category.cats_fetched_finished);
+            ClientScene.RunUntil(() => Topic.CatsFetchedFinished);
             RunUntilQuiet();
-            Category.FetchTopics(null, () => calls.Add("four"));
+            Topic.FetchTopics(null, () => calls.Add("four"));
             return calls;
         });
         Assert.Equal(["one", "two", "three", "four"], calls);
@@ -91,7 +91,7 @@ public sealed class CatalogueCacheTests : IDisposable
         var cached = JsonNode.Parse(File.ReadAllText(CacheFile))!;
         Assert.Equal(NOW_STAMP, (string)cached["datetime"]!);
         Assert.Equal("success", (string)cached["msg"]!);
-        Assert.Equal(Category.cats.Count, cached["data"]!.AsArray().Count);
+        Assert.Equal(Topic.Cats.Count, cached["data"]!.AsArray().Count);
         Assert.DoesNotContain('\n', File.ReadAllText(CacheFile));
     }
 
@@ -108,18 +108,18 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             bool called = false;
-            Category.FetchTopics(null, () => called = true);
+            Topic.FetchTopics(null, () => called = true);
             Assert.True(called);
-            Assert.Equal("Cached dog", TopicFixture.Cat(10).name);
+            Assert.Equal("Cached dog", TopicFixture.Cat(10).Name);
             if (refreshed) ClientScene.RunUntil(() => ServerCatalogueApplied);
             RunUntilQuiet();
         });
         Assert.Equal(refreshed ? 1 : 0, server.WaitForRequests(refreshed ? 1 : 0).Count);
         Assert.Equal(refreshed, ServerCatalogueApplied);
         // Applying a second catalogue replaced the first: every list holds each entry once.
-        foreach (var list in new[] { Category.cats, Category.cats_everything_else, Category.cats_verbs, Category.cats_constraints_time })
+        foreach (var list in new[] { Topic.Cats, Topic.CatsEverythingElse, Topic.CatsVerbs, Topic.CatsConstraintsTime })
             Assert.Equal(list.Count, list.Distinct().Count());
-        Assert.Equal(refreshed ? 7 : 3, Category.cats_constraints_time.Count);
+        Assert.Equal(refreshed ? 7 : 3, Topic.CatsConstraintsTime.Count);
         if (refreshed) Assert.Equal(NOW_STAMP, (string)JsonNode.Parse(File.ReadAllText(CacheFile))!["datetime"]!);
         // A cache that was only read keeps its stamp; otherwise it would never grow old.
         else Assert.Equal(before, File.ReadAllText(CacheFile));
@@ -140,7 +140,7 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             bool called = false;
-            Category.FetchTopics(null, () => called = true);
+            Topic.FetchTopics(null, () => called = true);
             Assert.False(called);
             ClientScene.RunUntil(() => called);
         });
@@ -165,15 +165,15 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(host);
             var calls = new List<string>();
-            Category.FetchTopics(null, () => calls.Add("first"));
+            Topic.FetchTopics(null, () => calls.Add("first"));
             RunUntilQuiet();
             Assert.Empty(calls);
-            Assert.False(Category.cats_fetch_started);
+            Assert.False(Topic.CatsFetchStarted);
             Assert.False(File.Exists(CacheFile));
 
-            HTTPComm.host = server.BaseUrl;
-            Category.FetchTopics(null, () => calls.Add("second"));
-            ClientScene.RunUntil(() => Category.cats_fetched_finished);
+            ServerClient.Configure(server.BaseUrl);
+            Topic.FetchTopics(null, () => calls.Add("second"));
+            ClientScene.RunUntil(() => Topic.CatsFetchedFinished);
             return calls;
         });
         Assert.Equal(["first", "second"], calls);
@@ -188,12 +188,12 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(faulty.BaseUrl);
             var calls = new List<string>();
-            Category.FetchTopics(null, () => calls.Add("menu"));
+            Topic.FetchTopics(null, () => calls.Add("menu"));
             ClientScene.RunUntil(() => faulty.Requests.Count == 1);
 
             ClientScene.Start(server.BaseUrl);
-            Category.FetchTopics(null, () => calls.Add("drawing"));
-            ClientScene.RunUntil(() => Category.cats_fetched_finished);
+            Topic.FetchTopics(null, () => calls.Add("drawing"));
+            ClientScene.RunUntil(() => Topic.CatsFetchedFinished);
             return calls;
         });
         Assert.Equal(["menu", "drawing"], calls);
@@ -207,13 +207,13 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             var calls = new List<string>();
-            Category.GetWhenTopicsFetched(() => calls.Add("account"));
+            Topic.GetWhenTopicsFetched(() => calls.Add("account"));
             Assert.Equal(0, Routines.Count);
-            Assert.False(Category.cats_fetch_started);
-            Category.FetchTopics(null, () => calls.Add("hub"));
+            Assert.False(Topic.CatsFetchStarted);
+            Topic.FetchTopics(null, () => calls.Add("hub"));
             ClientScene.RunUntil(() => calls.Count == 2);
             Assert.Equal(["account", "hub"], calls);
-            Category.GetWhenTopicsFetched(() => calls.Add("later"));
+            Topic.GetWhenTopicsFetched(() => calls.Add("later"));
             Assert.Equal("later", calls[^1]);
         });
     }

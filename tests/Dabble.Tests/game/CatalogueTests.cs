@@ -15,63 +15,63 @@ public sealed class CatalogueTests : IDisposable
 
     public void Dispose()
     {
-        Category.Forget();
+        Topic.Forget();
         Directory.Delete(dir, true);
     }
 
-    static int[] Ids(List<Category> list) => list.Select(c => c.id).ToArray();
+    static int[] Ids(List<Topic> list) => list.Select(c => c.Id).ToArray();
 
     [Fact]
     public void The_tree_links_parents_and_children_and_counts_ancestors_whatever_the_server_order()
     {
-        Assert.Equal(26, Category.cats.Count);
-        Assert.Equal([1, 2, 3, 4, 5, 6], Ids(Category.cats_root));
-        Assert.Equal([10, 11, 12], Ids(Cat(1).children));
+        Assert.Equal(26, Topic.Cats.Count);
+        Assert.Equal([1, 2, 3, 4, 5, 6], Ids(Topic.CatsRoot));
+        Assert.Equal([10, 11, 12], Ids(Cat(1).Children));
         var parrot = Cat(13);
-        Assert.Same(Cat(12), parrot.parent);
-        Assert.Same(Cat(1), parrot.parent_top_most);
-        Assert.Equal(2, parrot.num_parents);
-        Assert.Equal((0, null, null), (Cat(1).num_parents, Cat(1).parent, Cat(1).parent_top_most));
+        Assert.Same(Cat(12), parrot.Parent);
+        Assert.Same(Cat(1), parrot.ParentTopMost);
+        Assert.Equal(2, parrot.NumParents);
+        Assert.Equal((0, null, null), (Cat(1).NumParents, Cat(1).Parent, Cat(1).ParentTopMost));
         Assert.Equal("[Cat 13]: Parrot, parent: ([Cat 12]: Birds, parent: ([Cat 1]: Animals, parent: ()))", parrot.ToString());
 
         var stray = Cat(90);
-        Assert.Null(stray.parent);
-        Assert.DoesNotContain(stray, Category.cats_root);
-        Assert.False(stray.is_noun);
+        Assert.Null(stray.Parent);
+        Assert.DoesNotContain(stray, Topic.CatsRoot);
+        Assert.False(stray.IsNoun);
     }
 
     [Fact]
     public void Entries_are_sorted_into_kinds_by_their_root_with_word_lists_in_reverse_server_order()
     {
-        Assert.Equal([10, 11, 13, 12], Ids(Category.cats_everything_else));
-        Assert.Equal([21, 20], Ids(Category.cats_verbs));
-        Assert.Equal([30], Ids(Category.cats_adjectives));
-        Assert.Equal([40], Ids(Category.cats_environments));
-        Assert.Equal([50], Ids(Category.cats_time_periods));
-        Assert.Equal([69, 68, 67, 66, 65, 64, 63, 62, 61, 60], Ids(Category.cats_constraints));
-        Assert.True(Cat(12).is_noun && Cat(13).is_noun && Cat(20).is_verb && Cat(30).is_adjective);
-        Assert.True(Cat(40).is_location && Cat(50).is_time_period && Cat(60).is_constraint && Cat(69).is_constraint);
-        Assert.All(Category.cats_root, root => Assert.False(root.is_noun || root.is_verb || root.is_constraint));
+        Assert.Equal([10, 11, 13, 12], Ids(Topic.CatsEverythingElse));
+        Assert.Equal([21, 20], Ids(Topic.CatsVerbs));
+        Assert.Equal([30], Ids(Topic.CatsAdjectives));
+        Assert.Equal([40], Ids(Topic.CatsEnvironments));
+        Assert.Equal([50], Ids(Topic.CatsTimePeriods));
+        Assert.Equal([69, 68, 67, 66, 65, 64, 63, 62, 61, 60], Ids(Topic.CatsConstraints));
+        Assert.True(Cat(12).IsNoun && Cat(13).IsNoun && Cat(20).IsVerb && Cat(30).IsAdjective);
+        Assert.True(Cat(40).IsLocation && Cat(50).IsTimePeriod && Cat(60).IsConstraint && Cat(69).IsConstraint);
+        Assert.All(Topic.CatsRoot, root => Assert.False(root.IsNoun || root.IsVerb || root.IsConstraint));
     }
 
     [Fact]
     public void Constraint_choices_are_sorted_longest_time_and_largest_canvas_first()
     {
-        Assert.Equal([62, 63, 61], Ids(Category.cats_constraints_time));
-        var canvas = Ids(Category.cats_constraints_canvas_size);
+        Assert.Equal([62, 63, 61], Ids(Topic.CatsConstraintsTime));
+        var canvas = Ids(Topic.CatsConstraintsCanvasSize);
         Assert.Equal(66, canvas[0]);
         Assert.Equal([65, 67], canvas[1..].Order());
-        Assert.Equal([69], Ids(Category.cats_constraints_color));
+        Assert.Equal([69], Ids(Topic.CatsConstraintsColor));
     }
 
     [Fact]
     public void A_refreshed_document_replaces_the_catalogue_so_every_list_holds_each_entry_once()
     {
-        Category.GetTopicsResponse(null, Document());
-        Assert.Equal(26, Category.cats.Count);
-        Assert.Equal([21, 20], Ids(Category.cats_verbs));
-        Assert.Equal([62, 63, 61], Ids(Category.cats_constraints_time));
-        Assert.Equal([10, 11, 12], Ids(Cat(1).children));
+        Topic.GetTopicsResponse(null, Document());
+        Assert.Equal(26, Topic.Cats.Count);
+        Assert.Equal([21, 20], Ids(Topic.CatsVerbs));
+        Assert.Equal([62, 63, 61], Ids(Topic.CatsConstraintsTime));
+        Assert.Equal([10, 11, 12], Ids(Cat(1).Children));
     }
 
     [Theory]
@@ -87,25 +87,25 @@ public sealed class CatalogueTests : IDisposable
     [InlineData(new[] { 30, 10, 20, 50, 40 }, "Happy dog running during medieval times on beach")]
     [InlineData(new[] { 30, 10, 20, 50, 40, 11 }, "")]
     public void The_topic_phrase_follows_the_word_kinds(int[] ids, string phrase) =>
-        Assert.Equal(phrase, Category.GetTextFromCatsPicked(Cats(ids)));
+        Assert.Equal(phrase, Topic.GetTextFromCatsPicked(Cats(ids)));
 
     [Fact]
     public void Points_are_the_words_plus_each_chosen_constraint()
     {
-        Assert.Equal(6, Category.GetPoints(Cats(20, 10), null, null, null));
-        Assert.Equal(6 + 1 + 4 + 6, Category.GetPoints(Cats(20, 10), Cat(62), Cat(66), Cat(69)));
+        Assert.Equal(6, Topic.GetPoints(Cats(20, 10), null, null, null));
+        Assert.Equal(6 + 1 + 4 + 6, Topic.GetPoints(Cats(20, 10), Cat(62), Cat(66), Cat(69)));
     }
 
     [Fact]
     public void Palette_rich_text_has_one_swatch_per_colour_in_a_size_tag_or_two_swatches_without()
     {
-        var name = Cat(69).name;
+        var name = Cat(69).Name;
         Assert.Equal("Sunset: <b><size=40><color=#FF0000>█</color><color=#00FF00>█</color><color=#0000FF>█</color></size></b>",
-            Category.GetColorConstraintReadable(name));
+            Topic.GetColorConstraintReadable(name));
         var doubled = "Sunset: <b><color=#FF0000>██</color><color=#00FF00>██</color><color=#0000FF>██</color></b>";
-        Assert.Equal(doubled, Category.GetColorConstraintReadable(name, true));
-        Assert.Equal(doubled, Category.GetColorConstraintReadable(name, false));
-        Assert.Equal("Plain: <b><size=40></size></b>", Category.GetColorConstraintReadable("Plain"));
+        Assert.Equal(doubled, Topic.GetColorConstraintReadable(name, true));
+        Assert.Equal(doubled, Topic.GetColorConstraintReadable(name, false));
+        Assert.Equal("Plain: <b><size=40></size></b>", Topic.GetColorConstraintReadable("Plain"));
     }
 
     [Theory]
@@ -114,43 +114,43 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("2.5 mins", 150f)]
     [InlineData("soon", 0f)]
     public void A_time_constraint_gives_its_minutes_in_seconds(string name, float seconds) =>
-        Assert.Equal(seconds, new Category(name, 1, null, 0).GetTimeConstraintSeconds());
+        Assert.Equal(seconds, new Topic(name, 1, null, 0).GetTimeConstraintSeconds());
 
     [Theory]
     [InlineData("1024x768", 1024, 768)]
     [InlineData("10x4096", 10, 4096)]
     [InlineData("big", 0, 0)]
     public void A_canvas_constraint_gives_width_and_height(string name, int width, int height) =>
-        Assert.Equal([width, height], new Category(name, 1, null, 0).GetSizeConstraint());
+        Assert.Equal([width, height], new Topic(name, 1, null, 0).GetSizeConstraint());
 
     [Fact]
     public void A_palette_constraint_gives_its_opaque_colours_and_skips_pieces_that_are_not_colours()
     {
         Assert.Equal([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1)], Cat(69).GetColorConstraint());
-        Assert.Equal([Color.FromBytes(0x12, 0x34, 0x56)], new Category("X==#123456#zz#12345678", 1, null, 0).GetColorConstraint());
+        Assert.Equal([Color.FromBytes(0x12, 0x34, 0x56)], new Topic("X==#123456#zz#12345678", 1, null, 0).GetColorConstraint());
     }
 
     [Fact]
     public void Id_lists_round_trip_and_unknown_or_broken_ids_are_skipped()
     {
-        Assert.Equal("20,10,69", Category.GetStringOfIDsFromCats(Cats(20, 10, 69)));
-        Assert.Equal([20, 10], Ids(Category.GetCatsFromStringIDs("20,999,x,10")));
-        Assert.Empty(Category.GetCatsFromStringIDs(""));
-        Assert.Equal("[0]Running,[1]Dog", Category.GetCatsString(Cats(20, 10)));
-        Assert.Null(Category.GetCatByID(999));
+        Assert.Equal("20,10,69", Topic.GetStringOfIDsFromCats(Cats(20, 10, 69)));
+        Assert.Equal([20, 10], Ids(Topic.GetCatsFromStringIDs("20,999,x,10")));
+        Assert.Empty(Topic.GetCatsFromStringIDs(""));
+        Assert.Equal("[0]Running,[1]Dog", Topic.GetCatsString(Cats(20, 10)));
+        Assert.Null(Topic.GetCatByID(999));
     }
 
     [Fact]
     public void A_cycle_of_parents_ends_the_walk_and_still_prints()
     {
-        var a = new Category("A", 1, null, 0);
-        var b = new Category("B", 2, null, 0);
+        var a = new Topic("A", 1, null, 0);
+        var b = new Topic("B", 2, null, 0);
         a.SetParent(b);
         b.SetParent(a);
-        Assert.Equal(Category.MAX_PARENTS, b.num_parents);
+        Assert.Equal(Topic.MaxParents, b.NumParents);
         Assert.Contains("...", b.ToString());
         b.SetParent(null);
-        Assert.Equal((0, null), (b.num_parents, b.parent_top_most));
-        Assert.Empty(a.children);
+        Assert.Equal((0, null), (b.NumParents, b.ParentTopMost));
+        Assert.Empty(a.Children);
     }
 }

@@ -11,21 +11,21 @@ namespace Dabble.Tests.layers;
 [Collection("GPU")]
 public class LayersPanelTests(GpuThread gpu)
 {
-    static LayersNewUI Panel(Painter p) => p.Scene.layers_ui!;
+    static LayersPanel Panel(Painter p) => p.Scene.LayersUi!;
 
     /// <summary>Row titles as the list shows them, top to bottom.</summary>
     static string[] RowsTopDown(Painter p) =>
-        Panel(p).content!.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<LayerUINew>()).OfType<LayerUINew>()
-            .Select(r => r.title.Text).ToArray();
+        Panel(p).Content!.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<LayerRow>()).OfType<LayerRow>()
+            .Select(r => r.Title.Text).ToArray();
 
-    static string[] StackTopDown(Painter p) => p.Scene.layers.GetLayers().Select(l => l.name).Reverse().ToArray();
+    static string[] StackTopDown(Painter p) => p.Scene.Layers.GetLayers().Select(l => l.Name).Reverse().ToArray();
 
-    static LayerUINew Row(Painter p, SurfaceRenderTex layer) => Panel(p).layers_ui.Single(r => r.id == layer.id);
+    static LayerRow Row(Painter p, LayerSurface layer) => Panel(p).LayersUi.Single(r => r.Id == layer.Id);
 
     static Color Flat(Painter p, int x, int y)
     {
         Frames.Run(8);
-        return Graphics.ReadPixels(p.Scene.flattened!).GetPixel(x, y);
+        return Graphics.ReadPixels(p.Scene.Flattened!).GetPixel(x, y);
     }
 
     [Fact]
@@ -36,11 +36,11 @@ public class LayersPanelTests(GpuThread gpu)
             var p = new Painter();
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
             var theme = Theme.Find()!;
-            Assert.Equal(theme.backgroundColorsHighlighted[2], Row(p, p.Top).btn_bg.Colors.Normal);
-            Assert.Equal(theme.ColorBGPrimary, Row(p, p.Background).btn_bg.Colors.Normal);
-            Assert.Equal("Layer 2", Panel(p).txt_layer_name_above_canvas!.Text);
+            Assert.Equal(theme.BackgroundColorsHighlighted[2], Row(p, p.Top).BtnBg.Colors.Normal);
+            Assert.Equal(theme.ColorBGPrimary, Row(p, p.Background).BtnBg.Colors.Normal);
+            Assert.Equal("Layer 2", Panel(p).TxtLayerNameAboveCanvas!.Text);
             // Each row shows its layer's own GPU image, so it follows every stroke.
-            Assert.Same(p.Top.GetRendTex(), Row(p, p.Top).thumbnail.Texture);
+            Assert.Same(p.Top.GetRendTex(), Row(p, p.Top).Thumbnail.Texture);
         });
     }
 
@@ -51,11 +51,11 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.AddLayerFromBtn();
-            Panel(p).SelectLayer(p.Scene.layers.GetLayers()[1].id);
+            Panel(p).SelectLayer(p.Scene.Layers.GetLayers()[1].Id);
             Panel(p).AddLayerFromBtn();
             Assert.Equal(["Layer 3", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
-            Assert.Equal("Layer 4", p.Scene.layers.GetSelectedLayer()!.name);
+            Assert.Equal("Layer 4", p.Scene.Layers.GetSelectedLayer()!.Name);
 
             p.Scene.DuplicateLayerFromBtn();
             Assert.Equal(["Layer 3", "Layer 4 Cpy", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
@@ -64,9 +64,9 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(["Layer 3", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
             // The stack moved its selection to the layer now at the deleted one's place; the rows agree.
-            var selected = p.Scene.layers.GetSelectedLayer()!;
-            Assert.Equal("Layer 3", selected.name);
-            Assert.True(Row(p, selected).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
+            var selected = p.Scene.Layers.GetSelectedLayer()!;
+            Assert.Equal("Layer 3", selected.Name);
+            Assert.True(Row(p, selected).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
         });
     }
 
@@ -79,7 +79,7 @@ public class LayersPanelTests(GpuThread gpu)
     [InlineData(3, 5, 0)]
     [InlineData(9, 5, 0)]
     public void A_new_row_goes_directly_above_the_row_of_the_layer_it_was_made_over(int index, int row_count, int position) =>
-        Assert.Equal(position, LayersNewUI.RowSiblingPosition(row_count, index));
+        Assert.Equal(position, LayersPanel.RowSiblingPosition(row_count, index));
 
     [Fact]
     public void Leaving_a_painted_layer_snapshots_it_and_reselecting_the_same_row_does_nothing()
@@ -88,15 +88,15 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.StrokeAt(100);
-            var h = p.Scene.undo_redo!;
-            int Used() => h.drawing_changes.Count(c => !c.unused);
+            var h = p.Scene.UndoRedo!;
+            int Used() => h.DrawingChanges.Count(c => !c.Unused);
             Assert.Equal(1, Used());
-            Panel(p).SelectLayer(p.Top.id);
+            Panel(p).SelectLayer(p.Top.Id);
             Assert.Equal(1, Used());
             Row(p, p.Background).OnBGClick();
             Assert.Equal(2, Used());
-            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
-            Assert.Equal("Background", Panel(p).txt_layer_name_above_canvas!.Text);
+            Assert.Equal(p.Background.Id, p.Scene.Layers.GetSelectedLayerID());
+            Assert.Equal("Background", Panel(p).TxtLayerNameAboveCanvas!.Text);
         });
     }
 
@@ -110,29 +110,29 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(100);
             Row(p, p.Background).OnBGClick();
             p.StrokeAt(300);
-            var h = p.Scene.undo_redo!;
-            Assert.True(h.btn_undo!.ActiveSelf);
-            Assert.False(h.btn_redo!.ActiveSelf);
-            float Dark(SurfaceRenderTex l, int y) => 1 - l.GetTexture2d().GetPixel(250, y).r;
+            var h = p.Scene.UndoRedo!;
+            Assert.True(h.BtnUndo!.ActiveSelf);
+            Assert.False(h.BtnRedo!.ActiveSelf);
+            float Dark(LayerSurface l, int y) => 1 - l.GetTexture2d().GetPixel(250, y).R;
 
             h.UnDoClicked();
-            Assert.Equal(Color.white, p.Background.GetTexture2d().GetPixel(250, 300));
-            Assert.True(h.btn_redo.ActiveSelf);
+            Assert.Equal(Color.White, p.Background.GetTexture2d().GetPixel(250, 300));
+            Assert.True(h.BtnRedo.ActiveSelf);
             // The next undo goes back to the first layer and shows it selected in the list.
             h.UnDoClicked();
-            Assert.Equal(layer2.id, p.Scene.layers.GetSelectedLayerID());
-            Assert.True(Row(p, layer2).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
+            Assert.Equal(layer2.Id, p.Scene.Layers.GetSelectedLayerID());
+            Assert.True(Row(p, layer2).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
             h.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
-            Assert.False(h.btn_undo.ActiveSelf);
+            Assert.False(h.BtnUndo.ActiveSelf);
 
             h.ReDoClicked();
             Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
             h.ReDoClicked();
             h.ReDoClicked();
             Assert.True(Dark(p.Background, 300) > 0.5f);
-            Assert.False(h.btn_redo.ActiveSelf);
-            Assert.True(Flat(p, 250, 300).r < 0.5f && Flat(p, 250, 100).r < 0.5f);
+            Assert.False(h.BtnRedo.ActiveSelf);
+            Assert.True(Flat(p, 250, 300).R < 0.5f && Flat(p, 250, 100).R < 0.5f);
         });
     }
 
@@ -146,7 +146,7 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(100);
             var copy = p.Scene.DuplicateLayerFromBtn()!;
             p.StrokeAt(300);
-            var h = p.Scene.undo_redo!;
+            var h = p.Scene.UndoRedo!;
             while (h.CanUndo) h.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
             Assert.Equal(0f, Painter.AlphaAt(copy, 250, 300));
@@ -173,7 +173,7 @@ public class LayersPanelTests(GpuThread gpu)
             // Escape sends the question away unanswered; Ctrl+Z leaves it for the user.
             var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
             Assert.Equal(key != Raylib_cs.KeyboardKey.Escape, dialog.IsOpen);
-            if (dialog.IsOpen) p.Click(Dabble.tools.ConfirmationDialog.BTN_NO_NAME);
+            if (dialog.IsOpen) p.Click(Dabble.tools.ConfirmationDialog.BtnNoName);
             p.Key(key, ctrl);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
         });
@@ -188,12 +188,12 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(100);
             Panel(p).Open();
             Frames.Run(1);
-            Row(p, p.Top).title.ActivateInputField();
+            Row(p, p.Top).Title.ActivateInputField();
             p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
             Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             // Escape ends the editing (restoring the name) and is not an undo.
             p.Key(Raylib_cs.KeyboardKey.Escape);
-            Assert.False(Row(p, p.Top).title.IsFocused);
+            Assert.False(Row(p, p.Top).Title.IsFocused);
             Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
@@ -207,11 +207,11 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             Panel(p).VisibleToggle();
-            Assert.False(p.Top.visible);
-            Assert.True(Panel(p).icon_hidden!.SceneObject.ActiveSelf);
-            Assert.True(Row(p, p.Top).icon_hidden.SceneObject.ActiveSelf);
-            Panel(p).SelectLayer(p.Background.id);
-            Assert.False(Panel(p).icon_hidden!.SceneObject.ActiveSelf);
+            Assert.False(p.Top.Visible);
+            Assert.True(Panel(p).IconHidden!.SceneObject.ActiveSelf);
+            Assert.True(Row(p, p.Top).IconHidden.SceneObject.ActiveSelf);
+            Panel(p).SelectLayer(p.Background.Id);
+            Assert.False(Panel(p).IconHidden!.SceneObject.ActiveSelf);
         });
     }
 
@@ -224,23 +224,23 @@ public class LayersPanelTests(GpuThread gpu)
             var options = LayerOptionsPanel.GetInstance()!;
             Row(p, p.Top).LayerOptionsToggle();
             Assert.True(options.IsOpen);
-            Assert.Equal("100%", options.txt_opacity.Text);
-            options.slider_opacity.Value = 37;
-            Assert.Equal(0.37f, p.Top.opacity, 4);
-            Assert.Equal("37%", options.txt_opacity.Text);
-            options.toggle_transparent_pixels.IsOn = true;
-            Assert.True(p.Top.transparent_pixels_locked);
-            options.txt_layer_name.Text = "Ink";
+            Assert.Equal("100%", options.TxtOpacity.Text);
+            options.SliderOpacity.Value = 37;
+            Assert.Equal(0.37f, p.Top.Opacity, 4);
+            Assert.Equal("37%", options.TxtOpacity.Text);
+            options.ToggleTransparentPixels.IsOn = true;
+            Assert.True(p.Top.TransparentPixelsLocked);
+            options.TxtLayerName.Text = "Ink";
             options.ChangeLayerName();
-            Assert.Equal("Ink", p.Top.name);
-            Assert.Equal("Ink", Row(p, p.Top).title.Text);
+            Assert.Equal("Ink", p.Top.Name);
+            Assert.Equal("Ink", Row(p, p.Top).Title.Text);
             // A blank name is refused in either field; the layer keeps its name.
-            options.txt_layer_name.Text = "   ";
+            options.TxtLayerName.Text = "   ";
             options.ChangeLayerName();
-            Row(p, p.Top).title.Text = "";
+            Row(p, p.Top).Title.Text = "";
             Row(p, p.Top).ChangeName();
-            Assert.Equal("Ink", p.Top.name);
-            Assert.Equal(("Ink", "Ink"), (options.txt_layer_name.Text, Row(p, p.Top).title.Text));
+            Assert.Equal("Ink", p.Top.Name);
+            Assert.Equal(("Ink", "Ink"), (options.TxtLayerName.Text, Row(p, p.Top).Title.Text));
             options.Close();
             Assert.False(options.IsOpen);
         });
@@ -254,7 +254,7 @@ public class LayersPanelTests(GpuThread gpu)
             var p = new Painter();
             Row(p, p.Top).VisibleToggle();
             Row(p, p.Background).LayerOptionsToggle();
-            LayerOptionsPanel.GetInstance()!.slider_opacity.Value = 50;
+            LayerOptionsPanel.GetInstance()!.SliderOpacity.Value = 50;
             var c = Flat(p, 200, 200);
             Assert.InRange(c.A8, 127, 129);
         });
@@ -280,7 +280,7 @@ public class LayersPanelTests(GpuThread gpu)
             for (int y = 0; y < 512; y++)
                 for (int i = 0; i < 256; i++) img.SetPixel(i, y, new Color(1, 0, 0, 1));
             p.Top.DrawTexture2DOverRenderTexture(img);
-            p.Top.opacity = 0.5f;
+            p.Top.Opacity = 0.5f;
             p.Scene.UpdateThumbnail();
             Assert.InRange(Flat(p, 100, 200).G8, 126, 130);
             switch (change)
@@ -289,15 +289,15 @@ public class LayersPanelTests(GpuThread gpu)
                 case "hide": Row(p, p.Top).VisibleToggle(); break;
                 case "opacity":
                     Row(p, p.Top).LayerOptionsToggle();
-                    LayerOptionsPanel.GetInstance()!.slider_opacity.Value = 0;
+                    LayerOptionsPanel.GetInstance()!.SliderOpacity.Value = 0;
                     break;
                 case "duplicate": p.Scene.DuplicateLayerFromBtn(); break;
                 case "flip": Panel(p).FlipLayerFromBtn(false); break;
                 case "reorder":
-                    var rows = Panel(p).layers_ui;
+                    var rows = Panel(p).LayersUi;
                     rows.Reverse();
-                    p.Scene.layers.RearrangeLayersBasedOnUI(rows.Select(r => r.layer));
-                    Panel(p).LayerModified(rows[0].id);
+                    p.Scene.Layers.RearrangeLayersBasedOnUI(rows.Select(r => r.Layer));
+                    Panel(p).LayerModified(rows[0].Id);
                     break;
             }
             var c = Flat(p, x, 200);
@@ -315,17 +315,17 @@ public class LayersPanelTests(GpuThread gpu)
             var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
             Panel(p).DeleteLayerFromBtn();
             Assert.True(dialog.IsOpen);
-            Assert.Equal(Dabble.scene.DrawingScene.DELETE_LAYER_QUESTION, dialog.text!.Text);
-            Assert.Equal(2, p.Scene.layers.GetLayers().Count);
+            Assert.Equal(Dabble.scene.DrawingScene.DeleteLayerQuestion, dialog.Text!.Text);
+            Assert.Equal(2, p.Scene.Layers.GetLayers().Count);
             dialog.Confirmed();
             Assert.Equal(["Background"], RowsTopDown(p));
 
             Panel(p).DeleteLayerFromBtn();
             Assert.True(dialog.IsOpen);
-            Assert.Equal("You can't delete your last layer, you need to have at least one", dialog.text!.Text);
-            Assert.False(dialog.btn_no!.SceneObject.ActiveSelf);
+            Assert.Equal("You can't delete your last layer, you need to have at least one", dialog.Text!.Text);
+            Assert.False(dialog.BtnNo!.SceneObject.ActiveSelf);
             dialog.GenericNo();
-            Assert.Single(p.Scene.layers.GetLayers());
+            Assert.Single(p.Scene.Layers.GetLayers());
         });
     }
 
@@ -337,18 +337,18 @@ public class LayersPanelTests(GpuThread gpu)
             var p = new Painter();
             var images = Enumerable.Range(0, 3).Select(_ => new CpuImage(300, 200)).ToList();
             var formats = new[] { ("Paper", true, 0), ("Sketch", false, 0), ("Ink", true, 100) }
-                .Select(f => new Dabble.storage.FileScriptsStandAlone.LayerFormat { name = f.Item1, visible = f.Item2, width = f.Item3 == 0 ? 300 : f.Item3, height = f.Item3 == 0 ? 200 : 50 })
+                .Select(f => new Dabble.storage.ProjectStore.LayerFormat { Name = f.Item1, Visible = f.Item2, Width = f.Item3 == 0 ? 300 : f.Item3, Height = f.Item3 == 0 ? 200 : 50 })
                 .ToList();
-            p.Scene.OnFileLoaded(new Dabble.storage.ImageFileInfo(), 300, 200, 1, images,
-                formats.Select(f => f.name).ToList(), formats.Select(f => f.visible).ToList(), formats);
+            p.Scene.OnFileLoaded(new Dabble.storage.ProjectRecord(), 300, 200, 1, images,
+                formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
             Assert.Equal(["Ink", "Sketch", "Paper"], RowsTopDown(p));
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
-            var sketch = p.Scene.layers.GetLayers()[1];
-            Assert.True(Row(p, sketch).icon_hidden.SceneObject.ActiveSelf);
-            Assert.Equal(sketch.id, p.Scene.layers.GetSelectedLayerID());
-            Assert.True(Row(p, sketch).btn_bg.Colors.Normal == Theme.Find()!.backgroundColorsHighlighted[2]);
+            var sketch = p.Scene.Layers.GetLayers()[1];
+            Assert.True(Row(p, sketch).IconHidden.SceneObject.ActiveSelf);
+            Assert.Equal(sketch.Id, p.Scene.Layers.GetSelectedLayerID());
+            Assert.True(Row(p, sketch).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
             // The small top layer's thumbnail keeps its own shape.
-            var size = Row(p, p.Top).thumbnail.Rect.SizeDelta;
+            var size = Row(p, p.Top).Thumbnail.Rect.SizeDelta;
             Assert.Equal(2f, size.X / size.Y, 3);
         });
     }
@@ -366,13 +366,13 @@ public class LayersPanelTests(GpuThread gpu)
             p.Scene.New(500, 1000, true);
             Frames.Run(1);
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
-            Assert.Equal(2, Panel(p).layers_ui.Count);
-            var nav = Dabble.view.Thumbnail.GetInstance()!;
+            Assert.Equal(2, Panel(p).LayersUi.Count);
+            var nav = Dabble.view.Navigator.GetInstance()!;
             Assert.Equal(new System.Numerics.Vector2(100, 200), nav.Rect.SizeDelta);
             Frames.Run(8);
-            var flat = p.Scene.flattened!;
+            var flat = p.Scene.Flattened!;
             Assert.Equal((500, 1000), (flat.Width, flat.Height));
-            Assert.Same(flat, nav.image_raw.Texture);
+            Assert.Same(flat, nav.ImageRaw.Texture);
         });
     }
 
@@ -381,14 +381,14 @@ public class LayersPanelTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            Dabble.scene.StaticToDrawing.SetWidthHeight(600, 300);
+            Dabble.scene.DrawingHandOff.SetWidthHeight(600, 300);
             var p = new Painter();
-            var board = Panel(p).tex_transparent_bg_thumbnail!;
+            var board = Panel(p).TexTransparentBgThumbnail!;
             Assert.Equal((64, 32), (board.Width, board.Height));
-            Assert.Equal(Color.white, board.GetPixel(0, 0));
+            Assert.Equal(Color.White, board.GetPixel(0, 0));
             Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1), board.GetPixel(4, 0));
             Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1), board.GetPixel(0, 4));
-            var size = Row(p, p.Top).thumbnail.Rect.SizeDelta;
+            var size = Row(p, p.Top).Thumbnail.Rect.SizeDelta;
             Assert.Equal(2f, size.X / size.Y, 3);
         });
     }
@@ -443,17 +443,17 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Click("LayersButton");
-            Color Shown(LayerUINew row)
+            Color Shown(LayerRow row)
             {
                 p.Input.Mouse = row.Rect.ScreenRect.Center with { X = row.Rect.ScreenRect.X + 12 };
                 Frames.Run(2);
-                return row.btn_bg.TargetGraphic!.StateTint;
+                return row.BtnBg.TargetGraphic!.StateTint;
             }
             var selected = Shown(Row(p, p.Top));
             var hovered_other = Shown(Row(p, p.Background));
             p.Input.Mouse = new System.Numerics.Vector2(600, 500);
             Frames.Run(2);
-            Assert.Equal(Row(p, p.Top).btn_bg.TargetGraphic!.StateTint, selected);
+            Assert.Equal(Row(p, p.Top).BtnBg.TargetGraphic!.StateTint, selected);
             Assert.NotEqual(selected, hovered_other);
         });
     }
@@ -466,17 +466,17 @@ public class LayersPanelTests(GpuThread gpu)
             var p = new Painter();
             p.Click("LayersButton");
             var background = Row(p, p.Background);
-            p.Tap(background.title.Rect.ScreenRect.Center);
-            Assert.True(background.title.IsFocused);
-            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
+            p.Tap(background.Title.Rect.ScreenRect.Center);
+            Assert.True(background.Title.IsFocused);
+            Assert.Equal(p.Background.Id, p.Scene.Layers.GetSelectedLayerID());
 
-            var name = background.title.Rect.ScreenRect.Center;
+            var name = background.Title.Rect.ScreenRect.Center;
             p.Input.Mouse = name;
             p.Input.Left = true;
-            var until = Time.realtimeSinceStartup + 0.7;
-            while (Time.realtimeSinceStartup < until) Frames.Run(1);
-            Assert.True(background.dragging);
-            Assert.False(background.title.IsFocused);
+            var until = Time.RealtimeSinceStartup + 0.7;
+            while (Time.RealtimeSinceStartup < until) Frames.Run(1);
+            Assert.True(background.Dragging);
+            Assert.False(background.Title.IsFocused);
             for (int i = 1; i <= 10; i++)
             {
                 p.Input.Mouse = name with { Y = name.Y - 9 * i };
@@ -495,7 +495,7 @@ public class LayersPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            Panel(p).SetLayerNameByID(p.Top.id, "A rather long name for the sky layer");
+            Panel(p).SetLayerNameByID(p.Top.Id, "A rather long name for the sky layer");
             p.Click("LayersButton");
             var pill = ToolDriver.Widget("LayerNamePill");
             float Alpha() => pill.GetComponent<CanvasGroup>()!.Alpha;

@@ -8,13 +8,12 @@ namespace Dabble.Tests.online;
 /// <summary>A scene holding only the server client, and frames run until a reply has arrived. GPU thread only.</summary>
 public static class ClientScene
 {
-    public static HTTPComm Start(string host)
+    public static ServerClient Start(string host)
     {
         SceneManager.CreateEmpty();
         TestInput.Install();
-        HTTPComm.host = host;
-        HTTPComm.time_out = 7;
-        return new SceneObject("HTTPComm").AddComponent<HTTPComm>();
+        ServerClient.Configure(host);
+        return new SceneObject("HTTPComm").AddComponent<ServerClient>();
     }
 
     /// <summary>Runs frames until done holds; the bound only keeps a broken client from hanging the run.</summary>

@@ -15,7 +15,7 @@ public class CompositorTests(GpuThread gpu)
         Frames.Run(3);
         RenderTarget? got = null;
         int ran = 0;
-        p.Scene.compost_images.CompostImagesStart(p.Scene.layers, c => got = c);
+        p.Scene.CompostImages.CompostImagesStart(p.Scene.Layers, c => got = c);
         while (got == null && ran < 10) { Frames.Run(1); ran++; }
         result = got;
         return (p, () => ran);
@@ -41,19 +41,19 @@ public class CompositorTests(GpuThread gpu)
         {
             Compose(p =>
             {
-                p.Background.opacity = 0.5f;
+                p.Background.Opacity = 0.5f;
                 var img = new CpuImage(512, 512);
                 for (int y = 0; y < 512; y++) img.SetPixel(0, y, new Color(0, 0, 1, 1));
                 p.Top.DrawTexture2DOverRenderTexture(img);
-                p.Top.offset_x = 100;
+                p.Top.OffsetX = 100;
             }, out var result);
             var half = At(result!, 300, 300);
             Assert.Equal(128, half.A8);
             Assert.Equal(new Color(0, 0, 1, 1), At(result!, 100, 200));
             Assert.Equal(128, At(result!, 0, 200).A8);
 
-            Compose(p => { p.Background.visible = false; p.Top.opacity = 0; }, out var none);
-            Assert.Equal(Color.clear, At(none!, 300, 300));
+            Compose(p => { p.Background.Visible = false; p.Top.Opacity = 0; }, out var none);
+            Assert.Equal(Color.Clear, At(none!, 300, 300));
         });
     }
 
@@ -65,10 +65,10 @@ public class CompositorTests(GpuThread gpu)
             var p = new Painter();
             Frames.Run(3);
             var results = new List<Color>();
-            var c = p.Scene.compost_images;
-            c.CompostImagesStart(p.Scene.layers, t => results.Add(At(t, 5, 5)));
+            var c = p.Scene.CompostImages;
+            c.CompostImagesStart(p.Scene.Layers, t => results.Add(At(t, 5, 5)));
             p.Top.FillCanvas(new Color(0, 1, 0, 1));
-            c.CompostImagesStart(p.Scene.layers, t => results.Add(At(t, 5, 5)));
+            c.CompostImagesStart(p.Scene.Layers, t => results.Add(At(t, 5, 5)));
             Frames.Run(6);
             Assert.Equal(2, results.Count);
             Assert.Equal(new Color(0, 1, 0, 1), results[^1]);
@@ -83,10 +83,10 @@ public class CompositorTests(GpuThread gpu)
             var p = new Painter();
             p.StrokeAt(100);
             Frames.Run(4);
-            var flat = Graphics.ReadPixels(p.Scene.flattened!);
+            var flat = Graphics.ReadPixels(p.Scene.Flattened!);
             Assert.Equal((512, 512), (flat.Width, flat.Height));
-            Assert.True(flat.GetPixel(250, 100).r < 0.3f);
-            Assert.Equal(Color.white, flat.GetPixel(250, 300));
+            Assert.True(flat.GetPixel(250, 100).R < 0.3f);
+            Assert.Equal(Color.White, flat.GetPixel(250, 300));
         });
     }
 }

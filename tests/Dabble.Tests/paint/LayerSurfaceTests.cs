@@ -11,16 +11,16 @@ public class LayerSurfaceTests(GpuThread gpu)
     /// <summary>Calls the layer's per-frame step, as the layer stack does for every layer.</summary>
     sealed class LayerDriver : Component
     {
-        public readonly List<SurfaceRenderTex> Layers = new();
+        public readonly List<LayerSurface> Layers = new();
         protected override void Update() { foreach (var l in Layers) l.Update(); }
     }
 
-    static (LayerDriver driver, SurfaceRenderTex layer) NewLayer(int w, int h, Color fill)
+    static (LayerDriver driver, LayerSurface layer) NewLayer(int w, int h, Color fill)
     {
         SceneManager.CreateEmpty();
         TestInput.Install();
         var driver = new SceneObject("driver").AddComponent<LayerDriver>();
-        var layer = new SurfaceRenderTex(driver, w, h);
+        var layer = new LayerSurface(driver, w, h);
         layer.FillCanvas(fill);
         driver.Layers.Add(layer);
         return (driver, layer);
@@ -28,57 +28,57 @@ public class LayerSurfaceTests(GpuThread gpu)
 
     static readonly Color red = new(1, 0, 0, 1);
 
-    public static TheoryData<int> BrushTypes => new() { DrawingSurface.BRUSH_CIRCLE_SOFT, DrawingSurface.BRUSH_CIRCLE_HARD, DrawingSurface.BRUSH_SQUARE };
+    public static TheoryData<BrushTip> BrushTypes => new() { BrushTip.SoftRound, BrushTip.HardRound, BrushTip.Square };
 
     [Theory]
     [MemberData(nameof(BrushTypes))]
-    public void A_dab_paints_its_colour_where_recorded_and_nowhere_else(int type)
+    public void A_dab_paints_its_colour_where_recorded_and_nowhere_else(BrushTip type)
     {
         gpu.Run(() =>
         {
             // A wide layer catches any mix-up of the width and height scaling of the centres.
-            var (_, layer) = NewLayer(400, 200, Color.clear);
-            layer.SetBrushTexture(type == DrawingSurface.BRUSH_CIRCLE_HARD ? CreateBrushTexture.LoadBrushHardCircle() : CreateBrushTexture.LoadBrushSoftCircle());
-            layer.StartRecordingPoints(red, 20, type, type == DrawingSurface.BRUSH_CIRCLE_SOFT ? 0 : 1);
+            var (_, layer) = NewLayer(400, 200, Color.Clear);
+            layer.SetBrushTexture(type == BrushTip.HardRound ? DabImages.LoadBrushHardCircle() : DabImages.LoadBrushSoftCircle());
+            layer.StartRecordingPoints(red, 20, type, type == BrushTip.SoftRound ? 0 : 1);
             layer.RecordPoint(100, 50);
             Frames.Run(1);
             var img = layer.GetTexture2d();
             var centre = img.GetPixel(100, 50);
             Assert.Equal((255, 0, 0), (centre.R8, centre.G8, centre.B8));
-            Assert.True(centre.a > 0.9f, $"centre alpha {centre.a}");
+            Assert.True(centre.A > 0.9f, $"centre alpha {centre.A}");
             foreach (var (x, y) in new[] { (100, 75), (125, 50), (75, 50), (100, 25), (300, 150), (100, 150) })
-                Assert.Equal(Color.clear, img.GetPixel(x, y));
-            if (type == DrawingSurface.BRUSH_SQUARE)
-                Assert.Equal(1f, img.GetPixel(108, 58).a);
+                Assert.Equal(Color.Clear, img.GetPixel(x, y));
+            if (type == BrushTip.Square)
+                Assert.Equal(1f, img.GetPixel(108, 58).A);
             else
-                Assert.Equal(0f, img.GetPixel(109, 59).a);
+                Assert.Equal(0f, img.GetPixel(109, 59).A);
         });
     }
 
     [Theory]
     [MemberData(nameof(BrushTypes))]
-    public void Eraser_lowers_alpha_and_the_lock_keeps_it(int type)
+    public void Eraser_lowers_alpha_and_the_lock_keeps_it(BrushTip type)
     {
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(64, 64, new Color(0, 0, 1, 1));
-            layer.SetBrushTexture(CreateBrushTexture.LoadBrushHardCircle());
-            layer.using_eraser = 1;
+            layer.SetBrushTexture(DabImages.LoadBrushHardCircle());
+            layer.UsingEraser = 1;
             layer.StartRecordingPoints(red, 16, type, 1);
             layer.RecordPoint(32, 32);
             Frames.Run(1);
-            Assert.True(layer.GetTexture2d().GetPixel(32, 32).a < 0.05f);
-            Assert.Equal(1f, layer.GetTexture2d().GetPixel(5, 5).a);
+            Assert.True(layer.GetTexture2d().GetPixel(32, 32).A < 0.05f);
+            Assert.Equal(1f, layer.GetTexture2d().GetPixel(5, 5).A);
 
             layer.FillCanvas(new Color(0, 0, 1, 0.5f));
-            layer.using_eraser = 0;
-            layer.transparent_pixels_locked = true;
+            layer.UsingEraser = 0;
+            layer.TransparentPixelsLocked = true;
             layer.StartRecordingPoints(red, 16, type, 1);
             layer.RecordPoint(32, 32);
             Frames.Run(1);
             var locked = layer.GetTexture2d().GetPixel(32, 32);
             Assert.Equal(128, locked.A8);
-            Assert.True(locked.r > 0.9f && locked.b < 0.1f, $"locked pixel {locked}");
+            Assert.True(locked.R > 0.9f && locked.B < 0.1f, $"locked pixel {locked}");
         });
     }
 
@@ -87,15 +87,15 @@ public class LayerSurfaceTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(256, 64, Color.clear);
-            layer.StartRecordingPoints(red, 2, DrawingSurface.BRUSH_SQUARE, 1);
+            var (_, layer) = NewLayer(256, 64, Color.Clear);
+            layer.StartRecordingPoints(red, 2, BrushTip.Square, 1);
             for (int i = 0; i < 40; i++) layer.RecordPoint(2 + i * 4, 32);
-            layer.StartRecordingPoints(new Color(0, 0, 1, 1), 8, DrawingSurface.BRUSH_SQUARE, 1);
+            layer.StartRecordingPoints(new Color(0, 0, 1, 1), 8, BrushTip.Square, 1);
             layer.RecordPoint(200, 10);
             Frames.Run(3);
             var img = layer.GetTexture2d();
             Assert.Equal(new Color(1, 0, 0, 1), img.GetPixel(2 + 39 * 4, 32));
-            Assert.Equal(0f, img.GetPixel(2 + 39 * 4, 34).a);
+            Assert.Equal(0f, img.GetPixel(2 + 39 * 4, 34).A);
             Assert.Equal(new Color(0, 0, 1, 1), img.GetPixel(203, 13));
         });
     }
@@ -105,11 +105,11 @@ public class LayerSurfaceTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(32, 16, Color.white);
+            var (_, layer) = NewLayer(32, 16, Color.White);
             layer.FillCanvas(new Color(0, 0, 0, 0));
             var img = layer.GetTexture2d();
-            Assert.Equal(Color.clear, img.GetPixel(0, 0));
-            Assert.Equal(Color.clear, img.GetPixel(31, 15));
+            Assert.Equal(Color.Clear, img.GetPixel(0, 0));
+            Assert.Equal(Color.Clear, img.GetPixel(31, 15));
         });
     }
 
@@ -118,9 +118,9 @@ public class LayerSurfaceTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(256, 64, Color.clear);
-            layer.SetBrushTexture(CreateBrushTexture.LoadBrushHardCircle());
-            layer.StartRecordingPoints(red, 2, DrawingSurface.BRUSH_SQUARE, 1);
+            var (_, layer) = NewLayer(256, 64, Color.Clear);
+            layer.SetBrushTexture(DabImages.LoadBrushHardCircle());
+            layer.StartRecordingPoints(red, 2, BrushTip.Square, 1);
             for (int i = 0; i < 60; i++) layer.RecordPoint(2 + i * 4, 32);
             var counts = new List<int>();
             for (int f = 0; f < 4; f++)
@@ -130,7 +130,7 @@ public class LayerSurfaceTests(GpuThread gpu)
             }
             Assert.Equal(new[] { 35, 10, 0, 0 }, counts);
             var img = layer.GetTexture2d();
-            Assert.Equal(1f, img.GetPixel(2 + 59 * 4, 32).a);
+            Assert.Equal(1f, img.GetPixel(2 + 59 * 4, 32).A);
         });
     }
 
@@ -139,13 +139,13 @@ public class LayerSurfaceTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(256, 64, Color.clear);
-            layer.StartRecordingPoints(red, 2, DrawingSurface.BRUSH_SQUARE, 1);
+            var (_, layer) = NewLayer(256, 64, Color.Clear);
+            layer.StartRecordingPoints(red, 2, BrushTip.Square, 1);
             for (int i = 0; i < 30; i++) layer.RecordPoint(2 + i * 4, 32);
             Frames.Run(1);
             var img = layer.GetTexture2d();
-            Assert.Equal(1f, img.GetPixel(2 + 24 * 4, 32).a);
-            Assert.Equal(0f, img.GetPixel(2 + 25 * 4, 32).a);
+            Assert.Equal(1f, img.GetPixel(2 + 24 * 4, 32).A);
+            Assert.Equal(0f, img.GetPixel(2 + 25 * 4, 32).A);
         });
     }
 
@@ -154,16 +154,16 @@ public class LayerSurfaceTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(16, 16, Color.clear);
+            var (_, layer) = NewLayer(16, 16, Color.Clear);
             var fired = new List<long>();
-            long start = Time.frameCount + 1;
-            layer.AddFrameFinishedShouldHaveRenderedDelegate(() => fired.Add(Time.frameCount - start + 1));
+            long start = Time.FrameCount + 1;
+            layer.AddFrameFinishedShouldHaveRenderedDelegate(() => fired.Add(Time.FrameCount - start + 1));
             Frames.Run(5);
             Assert.Equal(new long[] { 3 }, fired);
 
             fired.Clear();
-            start = Time.frameCount + 1;
-            layer.AddFrameFinishedShouldHaveRenderedDelegate(() => fired.Add(Time.frameCount - start + 1));
+            start = Time.FrameCount + 1;
+            layer.AddFrameFinishedShouldHaveRenderedDelegate(() => fired.Add(Time.FrameCount - start + 1));
             Frames.Run(6);
             Assert.Equal(new long[] { 4 }, fired);
         });
@@ -189,12 +189,12 @@ public class LayerSurfaceTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(100, 50, Color.clear);
-            layer.scale = 2;
-            layer.offset_x = 10;
-            layer.offset_y = 5;
-            layer.x = 30;
-            layer.y = 40;
+            var (_, layer) = NewLayer(100, 50, Color.Clear);
+            layer.Scale = 2;
+            layer.OffsetX = 10;
+            layer.OffsetY = 5;
+            layer.X = 30;
+            layer.Y = 40;
             Assert.Equal(new Rect(50, 50, 200, 100), layer.RectDrawn());
         });
     }

@@ -42,16 +42,16 @@ public class PictureTests(GpuThread gpu)
         return img;
     }
 
-    public static TheoryData<string, int> Tips => new()
+    public static TheoryData<string, BrushTip> Tips => new()
     {
-        { "soft_round_stroke", DrawingSurface.BRUSH_CIRCLE_SOFT },
-        { "hard_round_stroke", DrawingSurface.BRUSH_CIRCLE_HARD },
-        { "square_stroke", DrawingSurface.BRUSH_SQUARE },
+        { "soft_round_stroke", BrushTip.SoftRound },
+        { "hard_round_stroke", BrushTip.HardRound },
+        { "square_stroke", BrushTip.Square },
     };
 
     [Theory]
     [MemberData(nameof(Tips))]
-    public void A_stroke_of_each_tip_paints_its_reference_picture(string reference, int tip)
+    public void A_stroke_of_each_tip_paints_its_reference_picture(string reference, BrushTip tip)
     {
         gpu.Run(() =>
         {
@@ -78,8 +78,8 @@ public class PictureTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = SmallCanvas();
             p.Top.DrawTexture2DOverRenderTexture(LetterF());
-            p.Top.transparent_pixels_locked = locked;
-            p.Scene.OnBrushTypeChanged(DrawingSurface.BRUSH_CIRCLE_SOFT);
+            p.Top.TransparentPixelsLocked = locked;
+            p.Scene.OnBrushTypeChanged(BrushTip.SoftRound);
             p.Scene.OnEraserClicked(true);
             p.Scene.BrushSizeChanged(20);
             // Down across the stem, the middle bar and the half-transparent block.

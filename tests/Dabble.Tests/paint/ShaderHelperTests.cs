@@ -18,13 +18,13 @@ public class ShaderHelperTests(GpuThread gpu)
             var helper = new SceneObject("helper").AddComponent<ShaderHelper>();
             var img = new CpuImage(40, 20);
             helper.SetupTransparentBG(img, 5);
-            Assert.Equal(Color.clear, img.GetPixel(0, 0));
-            var until = Time.realtimeSinceStartup + 1;
-            while (img.GetPixel(0, 0) == Color.clear && Time.realtimeSinceStartup < until) Frames.Run(1);
-            Assert.Equal(Color.white, img.GetPixel(0, 0));
+            Assert.Equal(Color.Clear, img.GetPixel(0, 0));
+            var until = Time.RealtimeSinceStartup + 1;
+            while (img.GetPixel(0, 0) == Color.Clear && Time.RealtimeSinceStartup < until) Frames.Run(1);
+            Assert.Equal(Color.White, img.GetPixel(0, 0));
             Assert.Equal(153, img.GetPixel(5, 0).R8);
             Assert.Equal(153, img.GetPixel(0, 5).R8);
-            Assert.Equal(Color.white, img.GetPixel(5, 5));
+            Assert.Equal(Color.White, img.GetPixel(5, 5));
         });
     }
 
@@ -37,14 +37,14 @@ public class ShaderHelperTests(GpuThread gpu)
         {
             SceneManager.CreateEmpty();
             var helper = new SceneObject("helper").AddComponent<ShaderHelper>();
-            var layer = new SurfaceRenderTex(helper, 8, 4);
+            var layer = new LayerSurface(helper, 8, 4);
             var img = new CpuImage(8, 4);
             img.SetPixel(0, 0, new Color(1, 0, 0, 1));
             layer.DrawTexture2DOverRenderTexture(img);
             layer.GetTexture2d();
             helper.FlipTexture(layer, vertically);
             Assert.Equal(new Color(1, 0, 0, 1), layer.GetTexture2d().GetPixel(x, y));
-            Assert.Equal(Color.clear, layer.GetTexture2d().GetPixel(0, 0));
+            Assert.Equal(Color.Clear, layer.GetTexture2d().GetPixel(0, 0));
             layer.Destroy();
         });
     }

@@ -17,17 +17,17 @@ public class TextureToolsTests(GpuThread gpu)
         {
             var img = new CpuImage(10, 10);
             TextureTools.SetupTransparentBG(img, 4);
-            Assert.Equal(Color.white, img.GetPixel(0, 0));
-            Assert.Equal(Color.white, img.GetPixel(3, 3));
+            Assert.Equal(Color.White, img.GetPixel(0, 0));
+            Assert.Equal(Color.White, img.GetPixel(3, 3));
             Assert.Equal(grey.R8, img.GetPixel(4, 0).R8);
             Assert.Equal(grey.R8, img.GetPixel(0, 4).R8);
-            Assert.Equal(Color.white, img.GetPixel(4, 4));
-            Assert.Equal(Color.white, img.GetPixel(9, 9));
+            Assert.Equal(Color.White, img.GetPixel(4, 4));
+            Assert.Equal(Color.White, img.GetPixel(9, 9));
 
             TextureTools.SetupTransparentBG(img, 0);
-            Assert.Equal(Color.white, img.GetPixel(0, 0));
+            Assert.Equal(Color.White, img.GetPixel(0, 0));
             Assert.Equal(grey.R8, img.GetPixel(1, 0).R8);
-            Assert.Equal(Color.white, img.GetPixel(1, 1));
+            Assert.Equal(Color.White, img.GetPixel(1, 1));
         });
     }
 
@@ -38,15 +38,15 @@ public class TextureToolsTests(GpuThread gpu)
         {
             var src = new CpuImage(100, 100);
             src.Fill(new Color(0, 0, 1, 1));
-            src.SetPixel(50, 50, Color.clear);
+            src.SetPixel(50, 50, Color.Clear);
             var dest = new CpuImage(120, 100);
-            dest.Fill(Color.white);
+            dest.Fill(Color.White);
             TextureTools.CopyTexture(src, dest, -10, 0, 120, 100);
-            Assert.Equal(Color.clear, dest.GetPixel(9, 20));
-            Assert.Equal(Color.clear, dest.GetPixel(110, 20));
+            Assert.Equal(Color.Clear, dest.GetPixel(9, 20));
+            Assert.Equal(Color.Clear, dest.GetPixel(110, 20));
             Assert.Equal(new Color(0, 0, 1, 1), dest.GetPixel(10, 20));
             Assert.Equal(new Color(0, 0, 1, 1), dest.GetPixel(109, 99));
-            Assert.Equal(Color.clear, dest.GetPixel(60, 50));
+            Assert.Equal(Color.Clear, dest.GetPixel(60, 50));
         });
     }
 
@@ -59,7 +59,7 @@ public class TextureToolsTests(GpuThread gpu)
             for (int y = 0; y < 1000; y++)
                 for (int x = 0; x < 2000; x++)
                     img.SetPixel(x, y, x < 1000 ? new Color(1, 0, 0, 1) : new Color(0, 0, 1, 1));
-            TextureScaleGPU.scale(img, 512, 256);
+            TextureScaleGPU.Scale(img, 512, 256);
             Assert.Equal((512, 256), (img.Width, img.Height));
             Assert.Equal(new Color(1, 0, 0, 1), img.GetPixel(100, 128));
             Assert.Equal(new Color(0, 0, 1, 1), img.GetPixel(400, 128));

@@ -22,7 +22,7 @@ public class CommandTests(GpuThread gpu)
             // One long move on the left half: more dabs than are drawn before the command.
             p.Drag(p.Gui(10, 100), p.Gui(240, 100), 1);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
-            SurfaceRenderTex result;
+            LayerSurface result;
             if (duplicate) result = p.Scene.DuplicateLayerFromBtn()!;
             else
             {
@@ -42,16 +42,16 @@ public class CommandTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.layers.SetSelectedLayer(p.Background.id);
-            p.Background.opacity = 0.5f;
-            p.Background.transparent_pixels_locked = true;
+            p.Scene.Layers.SetSelectedLayer(p.Background.Id);
+            p.Background.Opacity = 0.5f;
+            p.Background.TransparentPixelsLocked = true;
             var copy = p.Scene.DuplicateLayerFromBtn()!;
-            var list = p.Scene.layers.GetLayers();
-            Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.name));
-            Assert.Equal(copy.id, p.Scene.layers.GetSelectedLayerID());
-            Assert.Equal(Color.white, copy.GetTexture2d().GetPixel(10, 10));
-            Assert.Equal(1f, copy.opacity);
-            Assert.False(copy.transparent_pixels_locked);
+            var list = p.Scene.Layers.GetLayers();
+            Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.Name));
+            Assert.Equal(copy.Id, p.Scene.Layers.GetSelectedLayerID());
+            Assert.Equal(Color.White, copy.GetTexture2d().GetPixel(10, 10));
+            Assert.Equal(1f, copy.Opacity);
+            Assert.False(copy.TransparentPixelsLocked);
         });
     }
 
@@ -62,9 +62,9 @@ public class CommandTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.ActuallyDeleteLayer();
-            Assert.Single(p.Scene.layers.GetLayers());
+            Assert.Single(p.Scene.Layers.GetLayers());
             p.Scene.ActuallyDeleteLayer();
-            Assert.Single(p.Scene.layers.GetLayers());
+            Assert.Single(p.Scene.Layers.GetLayers());
         });
     }
 
@@ -83,15 +83,15 @@ public class CommandTests(GpuThread gpu)
                 var p = new Painter();
                 Assert.Null(p.Scene.LoadImageToNewLayer(path));
                 var layer = p.Top;
-                Assert.Equal((512f, 256f), (layer.width, layer.height));
-                Assert.Equal((0f, 0f), (layer.offset_x, layer.offset_y));
-                Assert.Equal(layer.id, p.Scene.layers.GetSelectedLayerID());
-                Assert.False(p.Scene.layers.IsSaved());
+                Assert.Equal((512f, 256f), (layer.Width, layer.Height));
+                Assert.Equal((0f, 0f), (layer.OffsetX, layer.OffsetY));
+                Assert.Equal(layer.Id, p.Scene.Layers.GetSelectedLayerID());
+                Assert.False(p.Scene.Layers.IsSaved());
 
                 File.WriteAllText(Path.Combine(dir, "fake.png"), "not a picture");
                 Assert.Equal("Only PNG and JPEG images can be imported", p.Scene.LoadImageToNewLayer(Path.Combine(dir, "fake.png")));
                 Assert.Equal("File not found", p.Scene.LoadImageToNewLayer(Path.Combine(dir, "missing.png")));
-                Assert.Equal(3, p.Scene.layers.GetLayers().Count);
+                Assert.Equal(3, p.Scene.Layers.GetLayers().Count);
             }
             finally { Directory.Delete(dir, true); }
         });
@@ -115,7 +115,7 @@ public class CommandTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Background.FillCanvas(new Color(0, 1, 0, 1));
-            p.Scene.paint_on_surf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 0.4f));
+            p.Scene.PaintOnSurf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 0.4f));
             // The eyedropper's marker is dragged with the button held, which is when the pointer
             // position is read; the press lands on the marker, so it paints nothing.
             p.Scene.AddPanelToCloseOnPress(() => true);
@@ -124,7 +124,7 @@ public class CommandTests(GpuThread gpu)
             Frames.Run(1);
             p.Scene.OnEyeDropperPosChanged(default);
             p.Input.Left = false;
-            Assert.Equal(new Color(0, 1, 0, 0.4f), p.Scene.paint_on_surf.GetBrushColor());
+            Assert.Equal(new Color(0, 1, 0, 0.4f), p.Scene.PaintOnSurf.GetBrushColor());
         });
     }
 

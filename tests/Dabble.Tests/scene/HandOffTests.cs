@@ -16,35 +16,35 @@ public sealed class HandOffTests : IDisposable
     public HandOffTests()
     {
         Load(dir);
-        StaticToDrawing.Reset();
-        StaticToDrawing.ResetToDefaults();
-        StaticToDrawing.image_file_info = null;
+        DrawingHandOff.Reset();
+        DrawingHandOff.ResetToDefaults();
+        DrawingHandOff.FileToLoad = null;
     }
 
     public void Dispose()
     {
-        StaticToDrawing.Reset();
-        StaticToDrawing.ResetToDefaults();
-        StaticToDrawing.image_file_info = null;
-        Category.Forget();
+        DrawingHandOff.Reset();
+        DrawingHandOff.ResetToDefaults();
+        DrawingHandOff.FileToLoad = null;
+        Topic.Forget();
         Directory.Delete(dir, true);
     }
 
     static void StartGame(int[] cats, int? time, int? colors, int? size)
     {
-        StaticToDrawing.Reset();
-        StaticToDrawing.cats_picked = Cats(cats);
-        StaticToDrawing.constraint_time = time is { } t ? Cat(t) : null;
-        StaticToDrawing.constraint_colors = colors is { } c ? Cat(c) : null;
-        StaticToDrawing.constraint_canvas_size = size is { } s ? Cat(s) : null;
-        StaticToDrawing.IS_GAME = true;
+        DrawingHandOff.Reset();
+        DrawingHandOff.CatsPicked = Cats(cats);
+        DrawingHandOff.ConstraintTime = time is { } t ? Cat(t) : null;
+        DrawingHandOff.ConstraintColors = colors is { } c ? Cat(c) : null;
+        DrawingHandOff.ConstraintCanvasSize = size is { } s ? Cat(s) : null;
+        DrawingHandOff.IsGame = true;
     }
 
-    static ImageFileInfo GameRecord(string cats, string constraints) => new()
+    static ProjectRecord GameRecord(string cats, string constraints) => new()
     {
-        game_type = ImageFileInfo.GAME_TYPE.GAME1,
-        cats_picked_jsonnode = JsonNode.Parse(cats),
-        constraints_jsonnode = JsonNode.Parse(constraints),
+        GameType = GameType.Game1,
+        CatsPickedJsonnode = JsonNode.Parse(cats),
+        ConstraintsJsonnode = JsonNode.Parse(constraints),
     };
 
     [Theory]
@@ -56,118 +56,118 @@ public sealed class HandOffTests : IDisposable
     public void Constraint_ids_go_canvas_colours_time_and_the_text_lists_time_canvas_colours(int? time, int? colors, int? size, string csv, string text)
     {
         StartGame([20, 10], time, colors, size);
-        Assert.Equal(csv, StaticToDrawing.GetConstraintIDsAsCSV());
-        Assert.Equal(text, StaticToDrawing.GetConstraintsTxt());
-        Assert.Equal(time != null || colors != null || size != null, StaticToDrawing.HasConstaints());
-        Assert.Equal(colors != null, StaticToDrawing.UsingColorSwatchesOnly());
+        Assert.Equal(csv, DrawingHandOff.GetConstraintIDsAsCSV());
+        Assert.Equal(text, DrawingHandOff.GetConstraintsTxt());
+        Assert.Equal(time != null || colors != null || size != null, DrawingHandOff.HasConstaints());
+        Assert.Equal(colors != null, DrawingHandOff.UsingColorSwatchesOnly());
     }
 
     [Fact]
     public void Topic_ids_and_texts_in_every_form()
     {
-        Assert.Equal(("", "No cats", "[]"), (StaticToDrawing.GetCatsIDsAsCSV(), StaticToDrawing.GetCatsTxt(), StaticToDrawing.GetCatsAsJSONNode().ToJsonString()));
+        Assert.Equal(("", "No cats", "[]"), (DrawingHandOff.GetCatsIDsAsCSV(), DrawingHandOff.GetCatsTxt(), DrawingHandOff.GetCatsAsJSONNode().ToJsonString()));
         StartGame([20, 10, 40], 62, null, null);
-        Assert.Equal("20,10,40", StaticToDrawing.GetCatsIDsAsCSV());
-        Assert.Equal("Cats: Running, Dog, Beach", StaticToDrawing.GetCatsTxt());
-        Assert.Equal("""[{"id":20},{"id":10},{"id":40}]""", StaticToDrawing.GetCatsAsJSONNode().ToJsonString());
-        Assert.Equal("""{"canvas_size":"","colors":"","time":62}""", StaticToDrawing.GetConstraintsAsJSONNode().ToJsonString());
-        StaticToDrawing.cats_picked = [];
-        Assert.Equal(("", "Cats: "), (StaticToDrawing.GetCatsIDsAsCSV(), StaticToDrawing.GetCatsTxt()));
+        Assert.Equal("20,10,40", DrawingHandOff.GetCatsIDsAsCSV());
+        Assert.Equal("Cats: Running, Dog, Beach", DrawingHandOff.GetCatsTxt());
+        Assert.Equal("""[{"id":20},{"id":10},{"id":40}]""", DrawingHandOff.GetCatsAsJSONNode().ToJsonString());
+        Assert.Equal("""{"canvas_size":"","colors":"","time":62}""", DrawingHandOff.GetConstraintsAsJSONNode().ToJsonString());
+        DrawingHandOff.CatsPicked = [];
+        Assert.Equal(("", "Cats: "), (DrawingHandOff.GetCatsIDsAsCSV(), DrawingHandOff.GetCatsTxt()));
     }
 
     [Fact]
     public void Reset_clears_only_the_game_and_empties_the_list_its_giver_still_holds()
     {
-        StaticToDrawing.SetWidthHeight(800, 600);
-        var record = new ImageFileInfo { image_title = "Old" };
-        StaticToDrawing.SetFileToLoad(record);
-        StaticToDrawing.GAME_TYPE = StaticToDrawing.GAME_TYPE_GUESSING_CATS;
+        DrawingHandOff.SetWidthHeight(800, 600);
+        var record = new ProjectRecord { ImageTitle = "Old" };
+        DrawingHandOff.SetFileToLoad(record);
+        DrawingHandOff.SavedGameType = GameType.Game1;
         var panelList = Cats(20, 10);
         StartGame([], 62, 69, 66);
-        StaticToDrawing.cats_picked = panelList;
+        DrawingHandOff.CatsPicked = panelList;
 
-        StaticToDrawing.Reset();
+        DrawingHandOff.Reset();
 
         Assert.Empty(panelList);
-        Assert.Equal((null, null, null, null, false), (StaticToDrawing.cats_picked, StaticToDrawing.constraint_time,
-            StaticToDrawing.constraint_colors, StaticToDrawing.constraint_canvas_size, StaticToDrawing.IS_GAME));
-        Assert.True(StaticToDrawing.GetWidthHeightSet());
-        Assert.Equal(new System.Numerics.Vector2(800, 600), StaticToDrawing.GetWidthHeight());
-        Assert.True(StaticToDrawing.LoadingFile());
-        Assert.Same(record, StaticToDrawing.image_file_info);
-        Assert.Equal(StaticToDrawing.GAME_TYPE_GUESSING_CATS, StaticToDrawing.GAME_TYPE);
-        StaticToDrawing.GAME_TYPE = StaticToDrawing.GAME_TYPE_NONE_PORTFOLIO;
+        Assert.Equal((null, null, null, null, false), (DrawingHandOff.CatsPicked, DrawingHandOff.ConstraintTime,
+            DrawingHandOff.ConstraintColors, DrawingHandOff.ConstraintCanvasSize, DrawingHandOff.IsGame));
+        Assert.True(DrawingHandOff.GetWidthHeightSet());
+        Assert.Equal(new System.Numerics.Vector2(800, 600), DrawingHandOff.GetWidthHeight());
+        Assert.True(DrawingHandOff.LoadingFile());
+        Assert.Same(record, DrawingHandOff.FileToLoad);
+        Assert.Equal(GameType.Game1, DrawingHandOff.SavedGameType);
+        DrawingHandOff.SavedGameType = GameType.Portfolio;
     }
 
     [Fact]
     public void ResetToDefaults_clears_only_the_size_and_file_requests()
     {
-        StaticToDrawing.SetWidthHeight(800, 600);
-        StaticToDrawing.SetFileToLoad(new ImageFileInfo());
+        DrawingHandOff.SetWidthHeight(800, 600);
+        DrawingHandOff.SetFileToLoad(new ProjectRecord());
         StartGame([20, 10], 62, null, null);
 
-        StaticToDrawing.ResetToDefaults();
+        DrawingHandOff.ResetToDefaults();
 
-        Assert.False(StaticToDrawing.GetWidthHeightSet());
-        Assert.False(StaticToDrawing.LoadingFile());
-        Assert.Equal((800, 600), (StaticToDrawing.Width, StaticToDrawing.Height));
-        Assert.Equal("20,10", StaticToDrawing.GetCatsIDsAsCSV());
-        Assert.Same(Cat(62), StaticToDrawing.constraint_time);
-        Assert.True(StaticToDrawing.IS_GAME);
+        Assert.False(DrawingHandOff.GetWidthHeightSet());
+        Assert.False(DrawingHandOff.LoadingFile());
+        Assert.Equal((800, 600), (DrawingHandOff.Width, DrawingHandOff.Height));
+        Assert.Equal("20,10", DrawingHandOff.GetCatsIDsAsCSV());
+        Assert.Same(Cat(62), DrawingHandOff.ConstraintTime);
+        Assert.True(DrawingHandOff.IsGame);
     }
 
     [Fact]
     public void Opening_an_ordinary_project_after_an_unfinished_game_leaves_nothing_of_that_game()
     {
         StartGame([20, 10], 62, 69, 66);
-        var record = new ImageFileInfo { image_title = "Sketch" };
-        StaticToDrawing.SetFileToLoad(record);
-        Assert.True(StaticToDrawing.LoadingFile());
-        Assert.Same(record, StaticToDrawing.image_file_info);
-        Assert.Equal((null, null, null, null), (StaticToDrawing.cats_picked, StaticToDrawing.constraint_time,
-            StaticToDrawing.constraint_colors, StaticToDrawing.constraint_canvas_size));
-        Assert.Null(record.cats_picked_ids_csv);
+        var record = new ProjectRecord { ImageTitle = "Sketch" };
+        DrawingHandOff.SetFileToLoad(record);
+        Assert.True(DrawingHandOff.LoadingFile());
+        Assert.Same(record, DrawingHandOff.FileToLoad);
+        Assert.Equal((null, null, null, null), (DrawingHandOff.CatsPicked, DrawingHandOff.ConstraintTime,
+            DrawingHandOff.ConstraintColors, DrawingHandOff.ConstraintCanvasSize));
+        Assert.Null(record.CatsPickedIdsCsv);
     }
 
     [Fact]
     public void Opening_a_game_takes_its_topic_and_constraints_from_the_record_and_writes_its_id_lists()
     {
         var record = GameRecord("""[{"id":30},{"id":10},{"id":"20"}]""", """{"canvas_size":66,"colors":"69","time":""}""");
-        StaticToDrawing.SetFileToLoad(record);
-        Assert.Equal("30,10,20", StaticToDrawing.GetCatsIDsAsCSV());
-        Assert.Null(StaticToDrawing.constraint_time);
-        Assert.Same(Cat(69), StaticToDrawing.constraint_colors);
-        Assert.Same(Cat(66), StaticToDrawing.constraint_canvas_size);
-        Assert.Equal(("30,10,20", "66,69"), (record.cats_picked_ids_csv, record.constraints_ids_csv));
+        DrawingHandOff.SetFileToLoad(record);
+        Assert.Equal("30,10,20", DrawingHandOff.GetCatsIDsAsCSV());
+        Assert.Null(DrawingHandOff.ConstraintTime);
+        Assert.Same(Cat(69), DrawingHandOff.ConstraintColors);
+        Assert.Same(Cat(66), DrawingHandOff.ConstraintCanvasSize);
+        Assert.Equal(("30,10,20", "66,69"), (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv));
     }
 
     [Fact]
     public void Ids_the_local_catalogue_does_not_hold_are_skipped()
     {
         var record = GameRecord("""[{"id":20},{"id":555},{"name":"no id"},{"id":10}]""", """{"canvas_size":777,"colors":"","time":61}""");
-        StaticToDrawing.SetFileToLoad(record);
-        Assert.Equal("20,10", StaticToDrawing.GetCatsIDsAsCSV());
-        Assert.Null(StaticToDrawing.constraint_canvas_size);
-        Assert.Same(Cat(61), StaticToDrawing.constraint_time);
-        Assert.Equal(("20,10", "61"), (record.cats_picked_ids_csv, record.constraints_ids_csv));
+        DrawingHandOff.SetFileToLoad(record);
+        Assert.Equal("20,10", DrawingHandOff.GetCatsIDsAsCSV());
+        Assert.Null(DrawingHandOff.ConstraintCanvasSize);
+        Assert.Same(Cat(61), DrawingHandOff.ConstraintTime);
+        Assert.Equal(("20,10", "61"), (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv));
 
         // A record without topic data still gives an empty topic, not a crash.
-        StaticToDrawing.SetFileToLoad(new ImageFileInfo { game_type = ImageFileInfo.GAME_TYPE.GAME1 });
-        Assert.Equal(("", ""), (StaticToDrawing.GetCatsIDsAsCSV(), StaticToDrawing.GetConstraintIDsAsCSV()));
+        DrawingHandOff.SetFileToLoad(new ProjectRecord { GameType = GameType.Game1 });
+        Assert.Equal(("", ""), (DrawingHandOff.GetCatsIDsAsCSV(), DrawingHandOff.GetConstraintIDsAsCSV()));
     }
 
     [Fact]
     public void Setting_topics_from_JSON_replaces_and_empties_the_previous_list_and_missing_constraint_keys_change_nothing()
     {
         var previous = Cats(20);
-        StaticToDrawing.cats_picked = previous;
-        StaticToDrawing.SetCatsFromJSONNode(JsonNode.Parse("""[{"id":10}]"""));
+        DrawingHandOff.CatsPicked = previous;
+        DrawingHandOff.SetCatsFromJSONNode(JsonNode.Parse("""[{"id":10}]"""));
         Assert.Empty(previous);
-        Assert.Equal("10", StaticToDrawing.GetCatsIDsAsCSV());
+        Assert.Equal("10", DrawingHandOff.GetCatsIDsAsCSV());
 
-        StaticToDrawing.constraint_time = Cat(62);
-        StaticToDrawing.SetConstraintsFromJSONNode(JsonNode.Parse("""{"colors":69}"""));
-        Assert.Same(Cat(62), StaticToDrawing.constraint_time);
-        Assert.Same(Cat(69), StaticToDrawing.constraint_colors);
+        DrawingHandOff.ConstraintTime = Cat(62);
+        DrawingHandOff.SetConstraintsFromJSONNode(JsonNode.Parse("""{"colors":69}"""));
+        Assert.Same(Cat(62), DrawingHandOff.ConstraintTime);
+        Assert.Same(Cat(69), DrawingHandOff.ConstraintColors);
     }
 }

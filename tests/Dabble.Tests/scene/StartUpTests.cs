@@ -15,16 +15,16 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(3);
             var ds = DrawingScene.GetInstance()!;
-            var layers = ds.layers.GetLayers();
-            Assert.Equal((512, 512), (ds.width, ds.height));
-            Assert.Equal(new[] { "Background", "Layer 2" }, layers.Select(l => l.name));
-            Assert.Equal(layers[1].id, ds.layers.GetSelectedLayerID());
+            var layers = ds.Layers.GetLayers();
+            Assert.Equal((512, 512), (ds.Width, ds.Height));
+            Assert.Equal(new[] { "Background", "Layer 2" }, layers.Select(l => l.Name));
+            Assert.Equal(layers[1].Id, ds.Layers.GetSelectedLayerID());
             Assert.Equal(new Color(1, 1, 1, 1), layers[0].GetTexture2d().GetPixel(0, 0));
             Assert.Equal(new Color(1, 1, 1, 1), layers[0].GetTexture2d().GetPixel(511, 511));
-            Assert.Equal(Color.clear, layers[1].GetTexture2d().GetPixel(256, 256));
+            Assert.Equal(Color.Clear, layers[1].GetTexture2d().GetPixel(256, 256));
             Assert.Equal(300, FrameLoop.TargetFrameRate);
             Assert.False(FrameLoop.VSync);
             // Fitted to the 1280 × 800 window and centred.
@@ -39,17 +39,17 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            StaticToDrawing.SetWidthHeight(300, 200);
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            DrawingHandOff.SetWidthHeight(300, 200);
+            SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(1);
             var ds = DrawingScene.GetInstance()!;
-            Assert.Equal((300, 200), (ds.width, ds.height));
-            Assert.Equal((300f, 200f), (ds.layers.GetLayers()[0].width, ds.layers.GetLayers()[0].height));
-            Assert.False(StaticToDrawing.GetWidthHeightSet());
+            Assert.Equal((300, 200), (ds.Width, ds.Height));
+            Assert.Equal((300f, 200f), (ds.Layers.GetLayers()[0].Width, ds.Layers.GetLayers()[0].Height));
+            Assert.False(DrawingHandOff.GetWidthHeightSet());
 
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(1);
-            Assert.Equal((512, 512), (DrawingScene.GetInstance()!.width, DrawingScene.GetInstance()!.height));
+            Assert.Equal((512, 512), (DrawingScene.GetInstance()!.Width, DrawingScene.GetInstance()!.Height));
         });
     }
 
@@ -60,19 +60,19 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            StaticToDrawing.SetWidthHeight(1000, 600);
-            SceneManager.LoadNow(Scenes.DRAWING_SCENE);
+            DrawingHandOff.SetWidthHeight(1000, 600);
+            SceneManager.LoadNow(Scenes.DrawingScene);
             var ds = DrawingScene.GetInstance()!;
-            var until = Time.realtimeSinceStartup + 1;
+            var until = Time.RealtimeSinceStartup + 1;
             Frames.Run(1);
-            while (ds.tex_bg_transparent!.GetPixel(0, 0) == Color.clear && Time.realtimeSinceStartup < until) Frames.Run(1);
-            ds.layers.GetLayers()[0].visible = false;
+            while (ds.TexBgTransparent!.GetPixel(0, 0) == Color.Clear && Time.RealtimeSinceStartup < until) Frames.Run(1);
+            ds.Layers.GetLayers()[0].Visible = false;
             CpuImage? shot = null;
             void Grab() => shot = FrameLoop.CaptureWindow();
             FrameLoop.AfterDraw += Grab;
             try { Frames.Run(1); } finally { FrameLoop.AfterDraw -= Grab; }
             // 1000 × 600 fits as 1280 × 768 at y 16; cells of 16 canvas pixels are 20.48 screen pixels.
-            var rect = ds.layers.GetLayers()[1].RectDrawn();
+            var rect = ds.Layers.GetLayers()[1].RectDrawn();
             Assert.Equal(new Rect(0, 16, 1280, 768), rect);
             int bottom = 800 - 1 - (16 + 767);
             Assert.Equal(255, shot!.GetPixel(2, bottom + 2).R8);

@@ -20,7 +20,7 @@ public class StrokeTests(GpuThread gpu)
             foreach (var (x, y) in new[] { (100, 215), (250, 185), (80, 200), (420, 200), (250, 400) })
                 Assert.Equal(0f, Painter.AlphaAt(p.Top, x, y));
             var c = p.Top.GetTexture2d().GetPixel(250, 200);
-            Assert.True(c.r < 0.2f && c.g < 0.2f && c.b < 0.2f, $"stroke colour {c}");
+            Assert.True(c.R < 0.2f && c.G < 0.2f && c.B < 0.2f, $"stroke colour {c}");
             Assert.Equal(1f, Painter.AlphaAt(p.Background, 250, 200));
         });
     }
@@ -31,21 +31,21 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.layers.SetSelectedLayer(p.Background.id);
-            p.Scene.paint_on_surf.SetUsingEraser(true);
+            p.Scene.Layers.SetSelectedLayer(p.Background.Id);
+            p.Scene.PaintOnSurf.SetUsingEraser(true);
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
             Assert.True(Painter.AlphaAt(p.Background, 200, 100) < 0.2f);
             Assert.Equal(1f, Painter.AlphaAt(p.Background, 200, 300));
 
-            p.Scene.paint_on_surf.SetUsingEraser(false);
-            p.Scene.paint_on_surf.SetBrushColor(new Color(1, 0, 0, 1));
-            p.Background.transparent_pixels_locked = true;
+            p.Scene.PaintOnSurf.SetUsingEraser(false);
+            p.Scene.PaintOnSurf.SetBrushColor(new Color(1, 0, 0, 1));
+            p.Background.TransparentPixelsLocked = true;
             p.Drag(p.Gui(200, 50), p.Gui(200, 300));
             // Where the eraser cleared the layer it stays clear; elsewhere it turns red at full alpha.
             Assert.True(Painter.AlphaAt(p.Background, 200, 100) < 0.2f);
             var red = p.Background.GetTexture2d().GetPixel(200, 250);
-            Assert.Equal(1f, red.a);
-            Assert.True(red.r > 0.9f && red.g < 0.2f, $"locked stroke {red}");
+            Assert.Equal(1f, red.A);
+            Assert.True(red.R > 0.9f && red.G < 0.2f, $"locked stroke {red}");
         });
     }
 
@@ -57,8 +57,8 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.paint_on_surf.lock_x = lockX;
-            p.Scene.paint_on_surf.lock_y = lockY;
+            p.Scene.PaintOnSurf.LockX = lockX;
+            p.Scene.PaintOnSurf.LockY = lockY;
             p.Drag(p.Gui(100, 40), p.Gui(180, 90));
             Assert.True(Painter.AlphaAt(p.Top, onX, onY) > 0.5f, $"no paint at ({onX}, {onY})");
             Assert.Equal(0f, Painter.AlphaAt(p.Top, offX, offY));
@@ -92,19 +92,19 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var scale = p.Scene.zoom_pan.tex_scale;
+            var scale = p.Scene.ZoomPan.TexScale;
             p.Input.Mouse = p.Gui(100, 100);
             p.Input.Left = true;
             Frames.Run(2);
             p.Input.Wheel = 3;
             Frames.Run(2);
-            Assert.Equal(scale, p.Scene.zoom_pan.tex_scale);
+            Assert.Equal(scale, p.Scene.ZoomPan.TexScale);
             p.Input.Left = false;
             Frames.Run(1);
             p.Input.Wheel = 1;
             Frames.Run(1);
-            Assert.Equal(scale * 1.021f * 1.021f, p.Scene.zoom_pan.tex_scale, 3);
-            Assert.Equal(p.Scene.zoom_pan.tex_scale, p.Top.scale);
+            Assert.Equal(scale * 1.021f * 1.021f, p.Scene.ZoomPan.TexScale, 3);
+            Assert.Equal(p.Scene.ZoomPan.TexScale, p.Top.Scale);
         });
     }
 
@@ -114,11 +114,11 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Top.visible = false;
+            p.Top.Visible = false;
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
-            Assert.Equal(p.Background.id, p.Scene.layers.GetSelectedLayerID());
+            Assert.Equal(p.Background.Id, p.Scene.Layers.GetSelectedLayerID());
             var c = p.Background.GetTexture2d().GetPixel(200, 100);
-            Assert.True(c.r < 0.3f, $"background at stroke {c}");
+            Assert.True(c.R < 0.3f, $"background at stroke {c}");
         });
     }
 }

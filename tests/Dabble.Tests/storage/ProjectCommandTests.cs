@@ -43,9 +43,9 @@ public class ProjectCommandTests(GpuThread gpu)
                 case Change.Add: s.AddLayerFromBtn(); break;
                 case Change.Delete: s.ActuallyDeleteLayer(); break;
                 case Change.Duplicate: s.DuplicateLayerFromBtn(); break;
-                case Change.Reorder: s.layers.RearrangeLayersBasedOnUI(s.layers.GetLayers().AsEnumerable().Reverse()); break;
-                case Change.Rename: p.Top.name = "Clouds"; break;
-                case Change.Visibility: p.Top.visible = false; break;
+                case Change.Reorder: s.Layers.RearrangeLayersBasedOnUI(s.Layers.GetLayers().AsEnumerable().Reverse()); break;
+                case Change.Rename: p.Top.Name = "Clouds"; break;
+                case Change.Visibility: p.Top.Visible = false; break;
                 case Change.Flip: s.FlipTextureHorizontally(); break;
                 case Change.Import:
                     var png = Path.Combine(data.Dir, "in.png");
@@ -59,7 +59,7 @@ public class ProjectCommandTests(GpuThread gpu)
             Assert.False(s.IsProjectSaved());
             s.OnExitClicked();
             Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
-            Assert.Equal(DrawingScene.SAVE_FIRST, ConfirmationDialog.GetInstance()!.text!.Text);
+            Assert.Equal(DrawingScene.SaveFirst, ConfirmationDialog.GetInstance()!.Text!.Text);
         });
     }
 
@@ -78,7 +78,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
-            Assert.True(p.Scene.undo_redo!.CanUndo);
+            Assert.True(p.Scene.UndoRedo!.CanUndo);
             // Once the question is gone, the same key undoes the stroke.
             ConfirmationDialog.GetInstance()!.Close();
             p.Key(KeyboardKey.Z, ctrl: true);
@@ -109,7 +109,7 @@ public class ProjectCommandTests(GpuThread gpu)
             Frames.Run(4);
             Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
             Assert.False(SaveDialog.GetInstance()!.IsOpen);
-            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
+            Assert.Equal(Scenes.DrawingScene, SceneManager.Active!.Name);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
 
             p.Key(KeyboardKey.O, ctrl: true);
@@ -149,18 +149,18 @@ public class ProjectCommandTests(GpuThread gpu)
             question.Confirmed();
             Assert.True(dialog.IsOpen);
             Frames.Run(3);
-            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
+            Assert.Equal(Scenes.DrawingScene, SceneManager.Active!.Name);
             dialog.Close();
             Frames.Run(3);
-            Assert.Equal(Scenes.DRAWING_SCENE, SceneManager.Active!.Name);
-            Assert.False(p.Scene.saving_before_exit);
+            Assert.Equal(Scenes.DrawingScene, SceneManager.Active!.Name);
+            Assert.Equal(PendingLeave.None, p.Scene.PendingLeave);
 
             // New: the dialog saves, and only then does the new-drawing dialog open.
             p.Scene.OnNewClicked();
             question.Confirmed();
             Assert.True(dialog.IsOpen);
             Assert.False(NewFileDialog.GetInstance()!.IsOpen);
-            dialog.image_name!.Text = "Named at last";
+            dialog.ImageName!.Text = "Named at last";
             dialog.Save();
             WaitForSave(p);
             Assert.True(NewFileDialog.GetInstance()!.IsOpen);
@@ -173,7 +173,7 @@ public class ProjectCommandTests(GpuThread gpu)
             question.Confirmed();
             WaitForSave(p);
             Frames.Run(2);
-            Assert.Equal(Scenes.MAIN_MENU, SceneManager.Active!.Name);
+            Assert.Equal(Scenes.MainMenu, SceneManager.Active!.Name);
         });
     }
 
@@ -184,25 +184,25 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            p.Scene.menu_panel!.OnSave();
+            p.Scene.MenuPanel!.OnSave();
             var dialog = SaveDialog.GetInstance()!;
             Assert.True(dialog.IsOpen);
-            Assert.False(dialog.btn_upload!.SceneObject.ActiveSelf);
-            dialog.image_name!.Text = "   ";
+            Assert.False(dialog.BtnUpload!.SceneObject.ActiveSelf);
+            dialog.ImageName!.Text = "   ";
             dialog.Save();
             Frames.Run(5);
-            Assert.Equal(SaveDialog.err_msg_need_title, Feedback);
+            Assert.Equal(SaveDialog.ErrMsgNeedTitle, Feedback);
             Assert.True(dialog.IsOpen);
             Assert.Empty(Directory.GetDirectories(data.Dir));
             // Once named and saved, Save goes straight to the disk and the upload button appears.
-            dialog.image_name.Text = "Named";
+            dialog.ImageName.Text = "Named";
             dialog.Save();
             WaitForSave(p);
-            p.Scene.menu_panel.OnSave();
+            p.Scene.MenuPanel.OnSave();
             Assert.False(dialog.IsOpen);
             WaitForSave(p);
-            p.Scene.menu_panel.OnSaveAs();
-            Assert.True(dialog.btn_upload.SceneObject.ActiveSelf);
+            p.Scene.MenuPanel.OnSaveAs();
+            Assert.True(dialog.BtnUpload.SceneObject.ActiveSelf);
         });
     }
 
@@ -218,16 +218,16 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.Scene.New(canvas_w, canvas_h, true);
-            for (int i = 0; i < 50 && p.Scene.flattened == null; i++) Frames.Run(1);
-            p.Scene.menu_panel!.OnSave();
+            for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
+            p.Scene.MenuPanel!.OnSave();
             var dialog = SaveDialog.GetInstance()!;
             // The frame is 320 × 330: the picture takes 92 % of its width or 95 % of its height.
-            Assert.Equal((320f, 330f), (dialog.image_raw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.image_raw.SceneObject.Parent.Rect.SizeDelta.Y));
-            var size = dialog.image_raw.Rect.SizeDelta;
+            Assert.Equal((320f, 330f), (dialog.ImageRaw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.ImageRaw.SceneObject.Parent.Rect.SizeDelta.Y));
+            var size = dialog.ImageRaw.Rect.SizeDelta;
             Assert.Equal(w, size.X, 0.01f);
             Assert.Equal(h, size.Y, 0.01f);
             dialog.ToggleImageSize();
-            size = dialog.image_raw.Rect.SizeDelta;
+            size = dialog.ImageRaw.Rect.SizeDelta;
             Assert.Equal(half_w, size.X, 0.01f);
             Assert.Equal(half_h, size.Y, 0.01f);
             dialog.Close();
@@ -242,9 +242,9 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.Scene.New(4096, 10, true);
-            for (int i = 0; i < 50 && p.Scene.flattened == null; i++) Frames.Run(1);
-            p.Scene.menu_panel!.OnSave();
-            var picture = SaveDialog.GetInstance()!.image_raw!;
+            for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
+            p.Scene.MenuPanel!.OnSave();
+            var picture = SaveDialog.GetInstance()!.ImageRaw!;
             Assert.Equal(33f, picture.Rect.SizeDelta.Y, 0.01f);
         });
     }
@@ -263,17 +263,17 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Key(KeyboardKey.Enter);
             WaitForSave(p);
             Assert.False(dialog.IsOpen);
-            Assert.Equal("Entered", p.Scene.file_scripts.image_file_info!.image_title);
+            Assert.Equal("Entered", p.Scene.FileScripts.Record!.ImageTitle);
             Assert.Single(Directory.GetDirectories(data.Dir));
 
             var png = Path.Combine(data.Dir, "in.png");
             File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
-            p.Scene.menu_panel!.OnImportClicked();
+            p.Scene.MenuPanel!.OnImportClicked();
             p.Input.Text = png;
             Frames.Run(1);
             p.Key(KeyboardKey.Enter);
             Assert.False(ImportDialog.GetInstance()!.IsOpen);
-            Assert.Equal(3, p.Scene.layers.GetLayers().Count);
+            Assert.Equal(3, p.Scene.Layers.GetLayers().Count);
         });
     }
 
@@ -309,20 +309,20 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             var dialog = NewFileDialog.GetInstance()!;
-            var sizes = dialog.file_size_buttons!;
+            var sizes = dialog.FileSizeButtons!;
             dialog.Open();
-            Assert.Equal(("512", "1024"), (sizes.input_width!.Text, sizes.input_height!.Text));
-            Assert.True(sizes.file_size_buttons[0].selected);
-            sizes.input_width.Text = "wide";
-            sizes.input_height.Text = "";
+            Assert.Equal(("512", "1024"), (sizes.InputWidth!.Text, sizes.InputHeight!.Text));
+            Assert.True(sizes.Buttons[0].Selected);
+            sizes.InputWidth.Text = "wide";
+            sizes.InputHeight.Text = "";
             dialog.NewClicked();
-            Assert.Equal((512, 1024), (p.Scene.width, p.Scene.height));
+            Assert.Equal((512, 1024), (p.Scene.Width, p.Scene.Height));
             dialog.Open();
-            sizes.input_width.Text = "5000";
-            sizes.input_height.Text = "3";
+            sizes.InputWidth.Text = "5000";
+            sizes.InputHeight.Text = "3";
             dialog.NewClicked();
-            Assert.Equal((4096, 10), (p.Scene.width, p.Scene.height));
-            Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.layers.GetLayers().Select(l => l.name));
+            Assert.Equal((4096, 10), (p.Scene.Width, p.Scene.Height));
+            Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.Layers.GetLayers().Select(l => l.Name));
         });
     }
 
@@ -341,21 +341,21 @@ public class ProjectCommandTests(GpuThread gpu)
             Input.Source = drop;
             Frames.Run(2);
             Input.Source = p.Input;
-            Assert.Equal(3, p.Scene.layers.GetLayers().Count);
-            Assert.Equal((512f, 256f), (p.Top.width, p.Top.height));
+            Assert.Equal(3, p.Scene.Layers.GetLayers().Count);
+            Assert.Equal((512f, 256f), (p.Top.Width, p.Top.Height));
             Assert.Equal("Imported photo.jpg", Feedback);
 
             var import = ImportDialog.GetInstance()!;
-            p.Scene.menu_panel!.OnImportClicked();
+            p.Scene.MenuPanel!.OnImportClicked();
             Assert.True(import.IsOpen);
-            import.input_path!.Text = "\"" + Path.Combine(data.Dir, "nothing.png") + "\"";
+            import.InputPath!.Text = "\"" + Path.Combine(data.Dir, "nothing.png") + "\"";
             import.ImportClicked();
             Assert.Equal("File not found: nothing.png", Feedback);
             Assert.True(import.IsOpen);
-            import.input_path.Text = png;
+            import.InputPath.Text = png;
             import.ImportClicked();
             Assert.False(import.IsOpen);
-            Assert.Equal(4, p.Scene.layers.GetLayers().Count);
+            Assert.Equal(4, p.Scene.Layers.GetLayers().Count);
         });
     }
 
@@ -366,25 +366,25 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var menu = p.Scene.menu_panel!;
+            var menu = p.Scene.MenuPanel!;
             menu.Toggle();
             menu.Toggle();
-            Assert.True(menu.open);
-            for (int i = 0; i < 200 && menu.tweening; i++) Frames.Run(1);
-            Assert.Equal(menu.open_pos_x, menu.Rect.AnchoredPosition.X);
+            Assert.True(menu.Opened);
+            for (int i = 0; i < 200 && menu.Tweening; i++) Frames.Run(1);
+            Assert.Equal(menu.OpenPosX, menu.Rect.AnchoredPosition.X);
             Assert.True(p.Scene.CheckIfUIOpen());
-            for (int i = 0; i < 200 && menu.tweening; i++) Frames.Run(1);
+            for (int i = 0; i < 200 && menu.Tweening; i++) Frames.Run(1);
             Assert.False(menu.SceneObject.ActiveSelf);
 
-            StaticToDrawing.IS_GAME = true;
+            DrawingHandOff.IsGame = true;
             menu.SetupUIForGameOrNot();
             Assert.Equal((false, false, false, false, true),
-                (menu.btn_new!.SceneObject.ActiveSelf, menu.btn_save_as!.SceneObject.ActiveSelf, menu.btn_load!.SceneObject.ActiveSelf,
-                 menu.btn_import!.SceneObject.ActiveSelf, menu.btn_finish_game!.SceneObject.ActiveSelf));
-            StaticToDrawing.IS_GAME = false;
+                (menu.BtnNew!.SceneObject.ActiveSelf, menu.BtnSaveAs!.SceneObject.ActiveSelf, menu.BtnLoad!.SceneObject.ActiveSelf,
+                 menu.BtnImport!.SceneObject.ActiveSelf, menu.BtnFinishGame!.SceneObject.ActiveSelf));
+            DrawingHandOff.IsGame = false;
             menu.SetupUIForGameOrNot();
-            Assert.Equal((true, true, true, false), (menu.btn_new.SceneObject.ActiveSelf, menu.btn_save_as.SceneObject.ActiveSelf,
-                menu.btn_load.SceneObject.ActiveSelf, menu.btn_finish_game.SceneObject.ActiveSelf));
+            Assert.Equal((true, true, true, false), (menu.BtnNew.SceneObject.ActiveSelf, menu.BtnSaveAs.SceneObject.ActiveSelf,
+                menu.BtnLoad.SceneObject.ActiveSelf, menu.BtnFinishGame.SceneObject.ActiveSelf));
         });
     }
 
@@ -400,8 +400,8 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Scene.BrushSizeChanged(40);
             SaveNew(p, "Brush");
             Preferences.Load(Path.Combine(data.Dir, "prefs.json"));
-            Assert.Equal("40", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_SIZE));
-            Assert.Equal("0.1,0.1,0.1,1", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_COLOR));
+            Assert.Equal("40", Preferences.GetString(DrawingScene.PrefLastBrushSize));
+            Assert.Equal("0.1,0.1,0.1,1", Preferences.GetString(DrawingScene.PrefLastBrushColor));
         });
     }
 

@@ -35,7 +35,7 @@ public sealed class ProjectEndToEndTests : IDisposable
         var x = CpuImage.Load(a)!;
         var y = CpuImage.Load(b)!;
         Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
-        int below_bar = (x.Height - (int)Dabble.scene.DrawingScreen.BAR_HEIGHT) * x.Width * 4;
+        int below_bar = (x.Height - (int)Dabble.scene.DrawingScreen.BarHeight) * x.Width * 4;
         int differing = 0;
         for (int i = 0; i < below_bar; i++) if (Math.Abs(x.Pixels[i] - y.Pixels[i]) > 2) differing++;
         Assert.True(differing == 0, differing + " channel values differ between " + a + " and " + b);
@@ -207,8 +207,8 @@ public sealed class ProjectEndToEndTests : IDisposable
         foreach (int x in new[] { 5, 256, 506 })
         {
             var top = flat.GetPixel(x, 400);
-            Assert.True(top.b > 0.9f && top.r < 0.1f && top.g < 0.1f, "top " + top);
-            Assert.Equal(Color.white, flat.GetPixel(x, 100));
+            Assert.True(top.B > 0.9f && top.R < 0.1f && top.G < 0.1f, "top " + top);
+            Assert.Equal(Color.White, flat.GetPixel(x, 100));
         }
     }
 

@@ -56,15 +56,15 @@ public class ProjectPictureTests(GpuThread gpu)
             };
             File.WriteAllText(Path.Combine(dir, folder + ".json"), json.ToJsonString());
 
-            Load(p, new ImageFileInfo(json));
-            Assert.Equal(new[] { "Background", "Sun", "Edge", "Hidden" }, p.Scene.layers.GetLayers().Select(l => l.name));
+            Load(p, new ProjectRecord(json));
+            Assert.Equal(new[] { "Background", "Sun", "Edge", "Hidden" }, p.Scene.Layers.GetLayers().Select(l => l.Name));
 
             // Asked while the compositor is idle: a waiting request would give way to the scene's own next one.
             CpuImage? flat = null;
-            var compositor = p.Scene.compost_images;
+            var compositor = p.Scene.CompostImages;
             for (int i = 0; i < 40 && flat == null; i++)
             {
-                if (!compositor.Running) compositor.CompostImagesStart(p.Scene.layers, c => flat ??= Graphics.ReadPixels(c));
+                if (!compositor.Running) compositor.CompostImagesStart(p.Scene.Layers, c => flat ??= Graphics.ReadPixels(c));
                 Frames.Run(1);
             }
             Assert.NotNull(flat);

@@ -15,13 +15,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     {
         var p = new Painter();
         p.StrokeAt(200);
-        var extra = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 200, 100);
+        var extra = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 200, 100);
         extra.FillCanvas(new Color(1, 0, 0, 1));
-        extra.name = "Sky & Sea (old)";
-        extra.visible = false;
-        extra.offset_x = 30;
-        extra.offset_y = 40;
-        p.Scene.layers.SetSelectedLayer(p.Scene.layers.GetLayers()[1].id);
+        extra.Name = "Sky & Sea (old)";
+        extra.Visible = false;
+        extra.OffsetX = 30;
+        extra.OffsetY = 40;
+        p.Scene.Layers.SetSelectedLayer(p.Scene.Layers.GetLayers()[1].Id);
         Frames.Run(4);
         return p;
     }
@@ -33,12 +33,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
-            var before = p.Scene.layers.GetLayers().Select(l => l.GetTexture2d().Pixels.ToArray()).ToList();
+            var before = p.Scene.Layers.GetLayers().Select(l => l.GetTexture2d().Pixels.ToArray()).ToList();
             var record = SaveNew(p, "Harbour");
-            Assert.Equal(Dabble.scene.DrawingScene.DONE_SAVING, Feedback);
+            Assert.Equal(Dabble.scene.DrawingScene.DoneSaving, Feedback);
             Assert.True(p.Scene.IsProjectSaved());
 
-            string dir = data.ProjectDir(record), f = record.folder_name;
+            string dir = data.ProjectDir(record), f = record.FolderName;
             var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(new[] { f + ".json", f + ".png", f + "_tn.png", "Background.png", "Layer-2.png", "Sky-Sea-old-.png" }.Order(), files);
             var json = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, f + ".json")))!.AsObject();
@@ -59,19 +59,19 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             // Something else on the canvas, then the project again.
             p.Scene.New(300, 200, true);
             Load(p, record);
-            var layers = p.Scene.layers.GetLayers();
-            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => l.name));
-            Assert.Equal(new[] { true, true, false }, layers.Select(l => l.visible));
-            Assert.Equal((30f, 40f, 200f, 100f), (layers[2].offset_x, layers[2].offset_y, layers[2].width, layers[2].height));
-            Assert.Equal(layers[1].id, p.Scene.layers.GetSelectedLayerID());
+            var layers = p.Scene.Layers.GetLayers();
+            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => l.Name));
+            Assert.Equal(new[] { true, true, false }, layers.Select(l => l.Visible));
+            Assert.Equal((30f, 40f, 200f, 100f), (layers[2].OffsetX, layers[2].OffsetY, layers[2].Width, layers[2].Height));
+            Assert.Equal(layers[1].Id, p.Scene.Layers.GetSelectedLayerID());
             for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
             // The layers panel shows a row per loaded layer with its name and eye.
-            var rows = p.Scene.layers_ui!.layers_ui;
-            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.id == l.id).title.Text));
-            Assert.False(rows.Single(r => r.id == layers[2].id).visible);
+            var rows = p.Scene.LayersUi!.LayersUi;
+            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.Id == l.Id).Title.Text));
+            Assert.False(rows.Single(r => r.Id == layers[2].Id).Visible);
             Assert.True(p.Scene.IsProjectSaved());
-            Assert.True(p.Scene.file_scripts.file_named);
-            Assert.Equal("Harbour", p.Scene.file_scripts.image_file_info!.image_title);
+            Assert.True(p.Scene.FileScripts.FileNamed);
+            Assert.Equal("Harbour", p.Scene.FileScripts.Record!.ImageTitle);
         });
     }
 
@@ -83,13 +83,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Twice");
-            p.Scene.layers.SetSelectedLayer(p.Top.id);
+            p.Scene.Layers.SetSelectedLayer(p.Top.Id);
             p.Scene.ActuallyDeleteLayer();
-            p.Scene.menu_panel!.OnSave();
+            p.Scene.MenuPanel!.OnSave();
             WaitForSave(p);
             Assert.False(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea-old-.png")));
             Assert.Single(Directory.GetDirectories(data.Dir));
-            Assert.Equal(2, JsonNode.Parse(File.ReadAllText(Path.Combine(data.ProjectDir(record), record.folder_name + ".json")))!["layers"]!.AsArray().Count);
+            Assert.Equal(2, JsonNode.Parse(File.ReadAllText(Path.Combine(data.ProjectDir(record), record.FolderName + ".json")))!["layers"]!.AsArray().Count);
         });
     }
 
@@ -100,7 +100,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     /// </summary>
     static string DeepDataDirectory(string under, int longest_name)
     {
-        int folder_name = ImageFileInfo.GetMSSinceBaseLine().ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        int folder_name = ProjectRecord.GetMSSinceBaseLine().ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
         int length = 4095 - longest_name - folder_name - "/..saving-xxxxxxxx/".Length;
         string dir = under;
         while (dir.Length < length) dir += "/" + new string('d', Math.Min(200, length - dir.Length - 1));
@@ -118,29 +118,29 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             string root = DeepDataDirectory(data.Dir, 28);
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Safe");
-            string dir = Path.Combine(root, record.folder_name);
+            string dir = Path.Combine(root, record.FolderName);
             var old_files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
             // The description and the two lower layers are written, then the top layer's file (40 characters) fails.
             p.StrokeAt(300);
-            p.Top.name = "A layer name as long as a layer file name gets";
-            p.Scene.menu_panel!.OnSave();
+            p.Top.Name = "A layer name as long as a layer file name gets";
+            p.Scene.MenuPanel!.OnSave();
             WaitForSave(p);
 
             Assert.StartsWith("Could not save the project", Feedback);
-            Assert.Equal(Dabble.tools.FeedBackText.color_err with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
+            Assert.Equal(Dabble.tools.MessageStrip.ColorErr with { A = 0.9f }, Dabble.tools.MessageStrip.GetFeedBackTextObj()!.Bg!.Color);
             Assert.False(p.Scene.IsProjectSaved());
             Assert.Equal(old_files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             // No working folder is left behind.
-            Assert.Equal(new[] { record.folder_name }, Directory.GetDirectories(root).Select(Path.GetFileName));
+            Assert.Equal(new[] { record.FolderName }, Directory.GetDirectories(root).Select(Path.GetFileName));
 
             // With the cause gone the next save succeeds, and its message is not left on the error's red.
-            p.Top.name = "Short again";
-            p.Scene.menu_panel.OnSave();
+            p.Top.Name = "Short again";
+            p.Scene.MenuPanel.OnSave();
             WaitForSave(p);
-            Assert.Equal(Dabble.scene.DrawingScene.DONE_SAVING, Feedback);
-            Assert.Equal(Dabble.tools.FeedBackText.color_succ with { a = 0.9f }, Dabble.tools.FeedBackText.GetFeedBackTextObj()!.bg!.Color);
+            Assert.Equal(Dabble.scene.DrawingScene.DoneSaving, Feedback);
+            Assert.Equal(Dabble.tools.MessageStrip.ColorSucc with { A = 0.9f }, Dabble.tools.MessageStrip.GetFeedBackTextObj()!.Bg!.Color);
             Assert.True(p.Scene.IsProjectSaved());
             Assert.True(File.Exists(Path.Combine(dir, "Short-again.png")));
         });
@@ -160,14 +160,14 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Moved");
-            string f = record.folder_name, dir = data.ProjectDir(record);
+            string f = record.FolderName, dir = data.ProjectDir(record);
             var files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
             string old_copy = Path.Combine(data.Dir, "." + f + ".old-1234abcd");
             switch (cut_off)
             {
                 case CutOff.WhileWriting:
                     // The working folder holds the new description and half a layer picture.
-                    var swap = new ProjectFolderSwap(FileScriptsStandAlone.GetPath(), f);
+                    var swap = new ProjectFolderSwap(ProjectStore.GetPath(), f);
                     swap.Write(f + ".json", files[f + ".json"]);
                     swap.Write("Background.png", files["Background.png"][..100]);
                     break;
@@ -177,15 +177,15 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                     break;
                 case CutOff.BeforeTheOldCopyWasDeleted:
                     CopyFolder(dir, old_copy);
-                    record.image_title = "Moved again";
-                    p.Scene.menu_panel!.OnSave();
+                    record.ImageTitle = "Moved again";
+                    p.Scene.MenuPanel!.OnSave();
                     WaitForSave(p);
                     files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
                     break;
             }
             var gallery = MyGallery.GetInstance()!;
             gallery.Open(false);
-            Assert.Equal(new[] { listed_title }, gallery.records.Select(r => r.image_title));
+            Assert.Equal(new[] { listed_title }, gallery.Records.Select(r => r.ImageTitle));
             Assert.Equal(new[] { f }, Directory.GetDirectories(data.Dir).Select(Path.GetFileName));
             Assert.Equal(files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
             foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
@@ -206,19 +206,19 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var red = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 64, 64);
+            var red = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 64, 64);
             red.FillCanvas(new Color(1, 0, 0, 1));
-            var blue = p.Scene.layers.CreateNewLayer(p.Scene.zoom_pan, 64, 64);
+            var blue = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 64, 64);
             blue.FillCanvas(new Color(0, 0, 1, 1));
-            red.name = blue.name = "Sky & Sea";
+            red.Name = blue.Name = "Sky & Sea";
             Frames.Run(4);
             var record = SaveNew(p, "Twins");
             Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea.png")));
             Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea_2.png")));
             p.Scene.New(300, 200, true);
             Load(p, record);
-            var layers = p.Scene.layers.GetLayers();
-            Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.name));
+            var layers = p.Scene.Layers.GetLayers();
+            Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.Name));
             Assert.Equal(new Color(1, 0, 0, 1), layers[2].GetTexture2d().GetPixel(30, 30));
             Assert.Equal(new Color(0, 0, 1, 1), layers[3].GetTexture2d().GetPixel(30, 30));
         });
@@ -238,23 +238,23 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 for (int i = 0; i < 300 && running(); i++) { Frames.Run(1); seen |= busy.IsShown; }
                 return seen;
             }
-            p.Scene.menu_panel!.SaveDiaglogSaved(new ImageFileInfo { image_title = "Small" });
-            Assert.False(CoverSeenWhile(() => p.Scene.saving));
+            p.Scene.MenuPanel!.SaveDiaglogSaved(new ProjectRecord { ImageTitle = "Small" });
+            Assert.False(CoverSeenWhile(() => p.Scene.Saving));
 
             // Two layers of 2048² are past the mark.
             p.Scene.New(2048, 2048, true);
             Frames.Run(2);
-            var big = new ImageFileInfo { image_title = "Big" };
-            p.Scene.menu_panel.SaveDiaglogSaved(big);
-            Assert.True(CoverSeenWhile(() => p.Scene.saving));
+            var big = new ProjectRecord { ImageTitle = "Big" };
+            p.Scene.MenuPanel.SaveDiaglogSaved(big);
+            Assert.True(CoverSeenWhile(() => p.Scene.Saving));
             Assert.False(busy.IsShown);
 
             p.Scene.New(300, 200, true);
             p.Scene.OnLoadFileSelectedAndClicked(big);
-            Assert.True(CoverSeenWhile(() => p.Scene.width != 2048));
+            Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
             Frames.Run(1);
             Assert.False(busy.IsShown);
-            Assert.Equal("Big", p.Scene.file_scripts.image_file_info!.image_title);
+            Assert.Equal("Big", p.Scene.FileScripts.Record!.ImageTitle);
         });
     }
 
@@ -275,11 +275,11 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             gallery.SelectImage(1);
             gallery.BtnDelete();
             var question = Dabble.tools.ConfirmationDialog.GetInstance()!;
-            Assert.Equal("Are you sure you want to delete this image? (It will be gone for good)", question.text!.Text);
+            Assert.Equal("Are you sure you want to delete this image? (It will be gone for good)", question.Text!.Text);
             question.Confirmed();
             Assert.False(Directory.Exists(data.ProjectDir(older)));
             Assert.True(Directory.Exists(data.ProjectDir(newer)));
-            Assert.Equal(new[] { "Newer" }, gallery.records.Select(r => r.image_title));
+            Assert.Equal(new[] { "Newer" }, gallery.Records.Select(r => r.ImageTitle));
             gallery.Close();
         });
     }
@@ -296,7 +296,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             File.WriteAllBytes(Path.Combine(data.Dir, "my copy", "my copy_tn.png"), new CpuImage(4, 4).EncodePng());
             var gallery = MyGallery.GetInstance()!;
             gallery.Open(false);
-            Assert.Equal(new[] { "Real" }, gallery.records.Select(r => r.image_title));
+            Assert.Equal(new[] { "Real" }, gallery.Records.Select(r => r.ImageTitle));
             gallery.Close();
         });
     }
@@ -311,16 +311,16 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             p.StrokeAt(256);
             Frames.Run(10);
             // Hidden just before saving: the navigator's picture still shows the stroke.
-            p.Top.visible = false;
+            p.Top.Visible = false;
             var record = SaveNew(p, "Fresh");
-            var flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.folder_name + ".png"))!;
+            var flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
             Assert.Equal((512, 512), (flat.Width, flat.Height));
-            for (int x = 60; x < 450; x += 13) Assert.Equal(Color.white, flat.GetPixel(x, 256));
-            p.Top.visible = true;
-            p.Scene.menu_panel!.OnSave();
+            for (int x = 60; x < 450; x += 13) Assert.Equal(Color.White, flat.GetPixel(x, 256));
+            p.Top.Visible = true;
+            p.Scene.MenuPanel!.OnSave();
             WaitForSave(p);
-            flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.folder_name + ".png"))!;
-            Assert.True(flat.GetPixel(250, 256).r < 0.5f);
+            flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
+            Assert.True(flat.GetPixel(250, 256).R < 0.5f);
         });
     }
 
@@ -360,7 +360,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Damaged");
-            string dir = data.ProjectDir(record), json_path = Path.Combine(dir, record.folder_name + ".json");
+            string dir = data.ProjectDir(record), json_path = Path.Combine(dir, record.FolderName + ".json");
             var json = JsonNode.Parse(File.ReadAllText(json_path))!;
             switch (damage)
             {
@@ -377,19 +377,19 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             File.WriteAllBytes(Path.Combine(data.Dir, "outside.png"), CpuImage.Load(Path.Combine(dir, "Background.png"))!.EncodePng());
             p.Scene.New(300, 200, true);
             p.StrokeAt(100);
-            var current = p.Scene.layers.GetLayers().ToList();
+            var current = p.Scene.Layers.GetLayers().ToList();
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             bool called = false;
-            p.Scene.file_scripts.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
+            p.Scene.FileScripts.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
 
             Load(p, record);
 
             Assert.Contains(message, Feedback);
             Assert.False(called);
-            Assert.Equal(current, p.Scene.layers.GetLayers());
+            Assert.Equal(current, p.Scene.Layers.GetLayers());
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
-            Assert.Equal((300, 200), (p.Scene.width, p.Scene.height));
-            Assert.Null(p.Scene.file_scripts.image_file_info);
+            Assert.Equal((300, 200), (p.Scene.Width, p.Scene.Height));
+            Assert.Null(p.Scene.FileScripts.Record);
         });
     }
 
@@ -408,12 +408,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Selection");
-            string json_path = Path.Combine(data.ProjectDir(record), record.folder_name + ".json");
+            string json_path = Path.Combine(data.ProjectDir(record), record.FolderName + ".json");
             var json = JsonNode.Parse(File.ReadAllText(json_path))!;
             json["selected_layer"] = stored;
             File.WriteAllText(json_path, json.ToJsonString());
             Load(p, record);
-            Assert.Equal(p.Scene.layers.GetLayers()[selected_index].id, p.Scene.layers.GetSelectedLayerID());
+            Assert.Equal(p.Scene.Layers.GetLayers()[selected_index].Id, p.Scene.Layers.GetSelectedLayerID());
         });
     }
 }

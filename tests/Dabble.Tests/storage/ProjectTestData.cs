@@ -13,41 +13,41 @@ public sealed class ProjectTestData : IDisposable
     public ProjectTestData()
     {
         DataDirectory.Set(Dir);
-        StaticToDrawing.Reset();
-        ImageFileInfo.Clock = TimeProvider.System;
+        DrawingHandOff.Reset();
+        ProjectRecord.Clock = TimeProvider.System;
         Preferences.Load(Path.Combine(Dir, "prefs.json"));
     }
 
     public void Dispose()
     {
-        StaticToDrawing.Reset();
-        ImageFileInfo.Clock = TimeProvider.System;
+        DrawingHandOff.Reset();
+        ProjectRecord.Clock = TimeProvider.System;
         Directory.Delete(Dir, true);
     }
 
-    public string ProjectDir(ImageFileInfo record) => Path.Combine(Dir, record.folder_name);
+    public string ProjectDir(ProjectRecord record) => Path.Combine(Dir, record.FolderName);
 
     /// <summary>Saves the open drawing as a new project with the title, as the save dialog would.</summary>
-    public static ImageFileInfo SaveNew(Painter p, string title)
+    public static ProjectRecord SaveNew(Painter p, string title)
     {
-        var record = new ImageFileInfo { image_title = title };
-        p.Scene.menu_panel!.SaveDiaglogSaved(record);
+        var record = new ProjectRecord { ImageTitle = title };
+        p.Scene.MenuPanel!.SaveDiaglogSaved(record);
         WaitForSave(p);
         return record;
     }
 
     public static void WaitForSave(Painter p)
     {
-        for (int i = 0; i < 200 && p.Scene.saving; i++) Frames.Run(1);
-        if (p.Scene.saving) throw new TimeoutException("the save did not finish");
+        for (int i = 0; i < 200 && p.Scene.Saving; i++) Frames.Run(1);
+        if (p.Scene.Saving) throw new TimeoutException("the save did not finish");
     }
 
     /// <summary>Opens a project as the load list would and waits for it.</summary>
-    public static void Load(Painter p, ImageFileInfo record)
+    public static void Load(Painter p, ProjectRecord record)
     {
         p.Scene.OnLoadFileSelectedAndClicked(record);
         Frames.Run(3);
     }
 
-    public static string Feedback => Dabble.tools.FeedBackText.GetFeedBackTextObj()!.Message;
+    public static string Feedback => Dabble.tools.MessageStrip.GetFeedBackTextObj()!.Message;
 }

@@ -16,7 +16,7 @@ public class StorageFormatTests
     [InlineData("../../etc/passwd", "-etc-passwd")]
     public void FileSafeString_keeps_letters_digits_underscore_and_tilde(string name, string expected)
     {
-        Assert.Equal(expected, FileScriptsStandAlone.FileSafeString(name));
+        Assert.Equal(expected, ProjectStore.FileSafeString(name));
     }
 
     [Theory]
@@ -29,7 +29,7 @@ public class StorageFormatTests
     [InlineData(256, 256, 256, 256)]
     public void Thumbnails_are_256_high_when_either_side_is_larger(int w, int h, int tw, int th)
     {
-        Assert.Equal((tw, th), FileScriptsStandAlone.ThumbnailSize(w, h));
+        Assert.Equal((tw, th), ProjectStore.ThumbnailSize(w, h));
     }
 
     [Theory]
@@ -43,32 +43,32 @@ public class StorageFormatTests
     [InlineData("""{}""", false)]
     public void Game_type_rules(string json, bool game)
     {
-        var record = new ImageFileInfo(JsonNode.Parse(json)!);
-        Assert.Equal(game ? ImageFileInfo.GAME_TYPE.GAME1 : ImageFileInfo.GAME_TYPE.PORTFOLIO, record.game_type);
+        var record = new ProjectRecord(JsonNode.Parse(json)!);
+        Assert.Equal(game ? GameType.Game1 : GameType.Portfolio, record.GameType);
     }
 
     [Fact]
     public void A_metadata_object_reads_title_flags_time_and_topic_ids()
     {
-        var record = new ImageFileInfo(JsonNode.Parse("""
+        var record = new ProjectRecord(JsonNode.Parse("""
             {"image_title":"T","image_desc":"D","nsfw":"true","folder_name":"77","game_type":"1",
              "cats":[{"id":12},{"id":40},{"id":7}],"constraints":{"canvas_size":58,"colors":"","time":83}}
             """)!);
-        Assert.Equal(("T", "D", false, 0, "77"), (record.image_title, record.image_desc, record.nsfw, record.time_elapsed_s, record.folder_name));
-        Assert.Equal("12,40,7", record.cats_picked_ids_csv);
-        Assert.Equal("58,83", record.constraints_ids_csv);
-        var later = new ImageFileInfo(JsonNode.Parse("""{"nsfw":true,"time_elapsed_s":42.9}""")!);
-        Assert.True(later.nsfw);
-        Assert.Equal(42, later.time_elapsed_s);
+        Assert.Equal(("T", "D", false, 0, "77"), (record.ImageTitle, record.ImageDesc, record.Nsfw, record.TimeElapsedS, record.FolderName));
+        Assert.Equal("12,40,7", record.CatsPickedIdsCsv);
+        Assert.Equal("58,83", record.ConstraintsIdsCsv);
+        var later = new ProjectRecord(JsonNode.Parse("""{"nsfw":true,"time_elapsed_s":42.9}""")!);
+        Assert.True(later.Nsfw);
+        Assert.Equal(42, later.TimeElapsedS);
     }
 
     [Fact]
     public void A_record_rereading_the_object_a_save_built_in_memory_keeps_its_numbers()
     {
         var json = new JsonObject { ["nsfw"] = false, ["time_elapsed_s"] = 50, ["layers"] = new JsonArray(new JsonObject { ["width"] = 200, ["offset_x"] = 30f }) };
-        Assert.Equal(50, new ImageFileInfo(json).time_elapsed_s);
-        var layer = new FileScriptsStandAlone.LayerFormat(json["layers"]![0]!);
-        Assert.Equal((200, 30f), (layer.width, layer.offset_x));
+        Assert.Equal(50, new ProjectRecord(json).TimeElapsedS);
+        var layer = new ProjectStore.LayerFormat(json["layers"]![0]!);
+        Assert.Equal((200, 30f), (layer.Width, layer.OffsetX));
     }
 
     [Theory]

@@ -46,26 +46,26 @@ public class BrushPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var brush = p.Scene.paint_on_surf;
+            var brush = p.Scene.PaintOnSurf;
             p.Click("BrushTypeButton");
             p.Click("TipHard");
-            Assert.Equal((DrawingSurface.BRUSH_CIRCLE_HARD, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
+            Assert.Equal((BrushTip.HardRound, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
             p.Click("TipSquare");
-            Assert.Equal((DrawingSurface.BRUSH_SQUARE, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
+            Assert.Equal((BrushTip.Square, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
             p.Click("TipSoft");
-            Assert.Equal((DrawingSurface.BRUSH_CIRCLE_SOFT, 0f), (brush.GetBrushType(), brush.GetBrushHardness()));
-            var panel = p.Scene.brush_type_panel!;
-            Assert.Equal(panel.btn_brush_circle_soft, panel.btn_selected);
-            Assert.Equal(panel.img_circle_soft.Texture, panel.brush_type_btn_thumbnail!.Texture);
+            Assert.Equal((BrushTip.SoftRound, 0f), (brush.GetBrushType(), brush.GetBrushHardness()));
+            var panel = p.Scene.BrushTypePanel!;
+            Assert.Equal(panel.BtnBrushCircleSoft, panel.BtnSelected);
+            Assert.Equal(panel.ImgCircleSoft.Texture, panel.BrushTypeBtnThumbnail!.Texture);
 
             p.Click("LockY");
-            Assert.True(brush.lock_y);
+            Assert.True(brush.LockY);
             p.Click("LockX");
-            Assert.True(brush.lock_x);
-            Assert.False(brush.lock_y);
-            Assert.False(panel.toggle_lock_y.IsOn);
+            Assert.True(brush.LockX);
+            Assert.False(brush.LockY);
+            Assert.False(panel.ToggleLockY.IsOn);
             p.Click("LockX");
-            Assert.False(brush.lock_x || brush.lock_y);
+            Assert.False(brush.LockX || brush.LockY);
         });
     }
 
@@ -85,7 +85,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal(neighbour_hover, Tint("EraserButton", over: true));
 
             p.Click("EraserButton");
-            Assert.Equal(1, p.Scene.paint_on_surf.using_eraser);
+            Assert.Equal(1, p.Scene.PaintOnSurf.UsingEraser);
             var on = Tint("EraserButton", over: false);
             Assert.NotEqual(neighbour_hover, on);
             Assert.Equal(on, Tint("EraserButton", over: true));
@@ -104,15 +104,15 @@ public class BrushPanelTests(GpuThread gpu)
             var p = new Painter();
             p.Click("BrushSizeButton");
             p.TypeInto("SizeInput", "5000");
-            Assert.Equal(1024, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(1024, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("1024 px", Text("BrushSizeButton"));
 
             // A narrower range pulls the size into it.
             p.TypeInto("SizeMaxInput", "100");
-            Assert.Equal(100, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(100, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("100 px", Text("BrushSizeButton"));
             p.TypeInto("SizeInput", "300");
-            Assert.Equal(100, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(100, p.Scene.PaintOnSurf.GetBrushSize());
 
             p.TypeInto("SizeMinInput", "100");
             Assert.Equal("1", Widget("SizeMinInput").GetComponent<TextInput>()!.Text);
@@ -122,11 +122,11 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal("100", Widget("SizeMaxInput").GetComponent<TextInput>()!.Text);
 
             p.Click("SizeMinus");
-            Assert.Equal(99, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(99, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("99", Widget("SizeInput").GetComponent<TextInput>()!.Text);
             p.Click("SizePlus");
             p.Click("SizePlus");
-            Assert.Equal(100, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(100, p.Scene.PaintOnSurf.GetBrushSize());
         });
     }
 
@@ -138,11 +138,11 @@ public class BrushPanelTests(GpuThread gpu)
             var p = new Painter();
             var start = At("BrushSizeButton");
             p.Drag(start, start + new Vector2(35, -5), 7);
-            Assert.Equal(14, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(14, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("14 px", Text("BrushSizeButton"));
             Assert.False(Shown("BrushSizePanel"));
             p.Drag(start, start + new Vector2(-20, 21), 7);
-            Assert.Equal(10, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(10, p.Scene.PaintOnSurf.GetBrushSize());
         });
     }
 
@@ -152,24 +152,24 @@ public class BrushPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.brush_size!.SetBrushSize(40);
+            p.Scene.BrushSize!.SetBrushSize(40);
             p.Input.Keys.Add(KeyboardKey.LeftBracket);
             Frames.Run(1);
-            var until = Time.realtimeSinceStartup + 1.05;
-            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            var until = Time.RealtimeSinceStartup + 1.05;
+            while (Time.RealtimeSinceStartup < until) Frames.Run(1);
             p.Input.Keys.Clear();
             Frames.Run(2);
-            Assert.Equal(30, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(30, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));
 
             // Both keys together act as "[" alone; it never goes below the slider's minimum.
-            p.Scene.brush_size.SetBrushSize(3);
+            p.Scene.BrushSize.SetBrushSize(3);
             p.Input.Keys.UnionWith([KeyboardKey.LeftBracket, KeyboardKey.RightBracket]);
-            until = Time.realtimeSinceStartup + 0.65;
-            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            until = Time.RealtimeSinceStartup + 0.65;
+            while (Time.RealtimeSinceStartup < until) Frames.Run(1);
             p.Input.Keys.Clear();
             Frames.Run(1);
-            Assert.Equal(1, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(1, p.Scene.PaintOnSurf.GetBrushSize());
         });
     }
 
@@ -180,19 +180,19 @@ public class BrushPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Click("EraserButton");
-            Assert.Equal(1, p.Scene.paint_on_surf.using_eraser);
+            Assert.Equal(1, p.Scene.PaintOnSurf.UsingEraser);
             p.Click("BrushSizeButton");
             p.TypeInto("SizeInput", "30");
             p.Click("EraserButton");
-            Assert.Equal(0, p.Scene.paint_on_surf.using_eraser);
-            Assert.Equal(10, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(0, p.Scene.PaintOnSurf.UsingEraser);
+            Assert.Equal(10, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("10 px", Text("BrushSizeButton"));
-            Assert.Equal(10f, BrushSizePanel.GetInstance()!.slider_brush_size.Value);
+            Assert.Equal(10f, BrushSizePanel.GetInstance()!.SliderBrushSize.Value);
             p.Click("EraserButton");
-            Assert.Equal(30, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(30, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));
             // On, the eraser button wears the theme's highlighted colour.
-            Assert.NotEqual(p.Scene.brush_type_panel!.btn_eraser_theme!.theme!.backgroundColors[0], Widget("EraserButton").GetComponent<Button>()!.Colors.Normal);
+            Assert.NotEqual(p.Scene.BrushTypePanel!.BtnEraserTheme!.Theme!.BackgroundColors[0], Widget("EraserButton").GetComponent<Button>()!.Colors.Normal);
         });
     }
 
@@ -211,16 +211,16 @@ public class BrushPanelTests(GpuThread gpu)
                 p.StrokeAt(100);
                 p.StrokeAt(110);
                 Assert.Equal("10;1;5;25;50;100;250", row.GetSizesAsString());
-                p.Scene.brush_size!.SetBrushSize(20);
+                p.Scene.BrushSize!.SetBrushSize(20);
                 p.StrokeAt(120);
                 Assert.Equal("20;10;1;5;25;50;100", row.GetSizesAsString());
-                p.Scene.brush_size.SetBrushSize(10);
+                p.Scene.BrushSize.SetBrushSize(10);
                 p.StrokeAt(130);
                 Assert.Equal("10;20;1;5;25;50;100", row.GetSizesAsString());
 
                 p.Click("BrushSizeButton");
                 p.Click("RecentSize4");
-                Assert.Equal(25, p.Scene.paint_on_surf.GetBrushSize());
+                Assert.Equal(25, p.Scene.PaintOnSurf.GetBrushSize());
                 Assert.Equal("10;20;1;5;25;50;100", row.GetSizesAsString());
             }
             finally { CultureInfo.CurrentCulture = culture; }

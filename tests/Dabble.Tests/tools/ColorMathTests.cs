@@ -61,10 +61,10 @@ public sealed class ColorMathTests : IDisposable
     public void HSB_converts_to_RGB(float h, float s, float v, float r, float g, float b)
     {
         var c = ColorMath.HSBToRGB(h, s, v);
-        Assert.Equal(r, c.r, 4);
-        Assert.Equal(g, c.g, 4);
-        Assert.Equal(b, c.b, 4);
-        Assert.Equal(1f, c.a);
+        Assert.Equal(r, c.R, 4);
+        Assert.Equal(g, c.G, 4);
+        Assert.Equal(b, c.B, 4);
+        Assert.Equal(1f, c.A);
     }
 
     [Theory]
@@ -86,9 +86,9 @@ public sealed class ColorMathTests : IDisposable
     public void Colours_are_equal_below_the_threshold_and_alpha_counts()
     {
         var c = new Color(0.2f, 0.4f, 0.6f, 1);
-        Assert.True(ColorMath.AreEqual(c, c with { r = 0.2f + 5e-6f }));
-        Assert.False(ColorMath.AreEqual(c, c with { r = 0.2f + 1e-4f }));
-        Assert.False(ColorMath.AreEqual(c, c with { a = 0.5f }));
+        Assert.True(ColorMath.AreEqual(c, c with { R = 0.2f + 5e-6f }));
+        Assert.False(ColorMath.AreEqual(c, c with { R = 0.2f + 1e-4f }));
+        Assert.False(ColorMath.AreEqual(c, c with { A = 0.5f }));
     }
 
     [Fact]

@@ -28,17 +28,17 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.Equal("00FF00", Widget("HexInput").GetComponent<TextInput>()!.Text);
             Assert.Equal("255", Widget("GInput").GetComponent<TextInput>()!.Text);
             // The square is drawn on the GPU for the chosen hue: its top-right pixel is pure green.
-            var drawn = Graphics.ReadPixels(ColorPicker.GetInstance()!.bright_sat_box.render_tex!);
+            var drawn = Graphics.ReadPixels(ColorPicker.GetInstance()!.BrightSatBox.RenderTex!);
             AssertColor(new Color(0, 1, 0), drawn.GetPixel(255, 255), 2f / 255);
             AssertColor(new Color(0, 0, 0), drawn.GetPixel(128, 0), 2f / 255);
             AssertColor(new Color(1, 1, 1), drawn.GetPixel(0, 255), 2f / 255);
 
             p.Click("ColorOK");
             Assert.False(Shown("ColorPicker"));
-            AssertColor(new Color(0, 1, 0), p.Scene.paint_on_surf.GetBrushColor());
-            AssertColor(new Color(0, 1, 0), BtnBrushColor.GetInstance()!.colored_icon.Color);
+            AssertColor(new Color(0, 1, 0), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0, 1, 0), ColorButton.GetInstance()!.ColoredIcon.Color);
 
-            p.Scene.OnBrushTypeChanged(DrawingSurface.BRUSH_CIRCLE_HARD);
+            p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
             p.StrokeAt(256);
             AssertColor(new Color(0, 1, 0), p.Top.GetTexture2d().GetPixel(250, 256));
         });
@@ -50,7 +50,7 @@ public class ColorPickerTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.OnBrushTypeChanged(DrawingSurface.BRUSH_CIRCLE_HARD);
+            p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
             p.Scene.ColorChanged(new Color(1, 0, 0), 1);
             p.StrokeAt(200);
             p.Scene.ColorChanged(new Color(0, 0, 1), 0.5f);
@@ -59,7 +59,7 @@ public class ColorPickerTests(GpuThread gpu)
             var button = At("BrushColorButton");
             p.Drag(button, button + new Vector2(12, 0), 4);
             Assert.False(Shown("EyeDropper"));
-            AssertColor(new Color(0, 0, 1, 0.5f), p.Scene.paint_on_surf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1, 0.5f), p.Scene.PaintOnSurf.GetBrushColor());
 
             p.Input.Mouse = button;
             p.Input.Left = true;
@@ -75,14 +75,14 @@ public class ColorPickerTests(GpuThread gpu)
             Frames.Run(3);
 
             Assert.False(Shown("EyeDropper"));
-            AssertColor(new Color(1, 0, 0, 0.5f), p.Scene.paint_on_surf.GetBrushColor());
-            AssertColor(new Color(1, 0, 0, 0.5f), BtnBrushColor.GetInstance()!.colored_fill!.Color);
-            AssertColor(new Color(1, 0, 0, 1), BtnBrushColor.GetInstance()!.colored_icon.Color);
+            AssertColor(new Color(1, 0, 0, 0.5f), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(1, 0, 0, 0.5f), ColorButton.GetInstance()!.ColoredFill!.Color);
+            AssertColor(new Color(1, 0, 0, 1), ColorButton.GetInstance()!.ColoredIcon.Color);
             // The drag across the canvas painted nothing.
             var halfway = Vector2.Lerp(button, target, 0.8f);
-            var canvas = p.Scene.zoom_pan;
-            int x = (int)((halfway.X - canvas.tex_offset.X) / canvas.tex_scale);
-            int y = (int)(p.Scene.height - (halfway.Y - canvas.tex_offset.Y) / canvas.tex_scale);
+            var canvas = p.Scene.ZoomPan;
+            int x = (int)((halfway.X - canvas.TexOffset.X) / canvas.TexScale);
+            int y = (int)(p.Scene.Height - (halfway.Y - canvas.TexOffset.Y) / canvas.TexScale);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, x, y));
         });
     }
@@ -98,22 +98,22 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.Equal("1A1A1A", Widget("HexInput").GetComponent<TextInput>()!.Text);
 
             p.TypeInto("HexInput", " ff8000 ");
-            AssertColor(new Color(1, 128 / 255f, 0), picker.color);
+            AssertColor(new Color(1, 128 / 255f, 0), picker.Color);
             Assert.Equal(128 / 255f / 6, picker.H, 4);
-            Assert.Equal(1f, picker.bright_sat_box.saturation, 3);
-            Assert.Equal(picker.H, picker.hue_box.hue, 4);
+            Assert.Equal(1f, picker.BrightSatBox.Saturation, 3);
+            Assert.Equal(picker.H, picker.HueBox.Hue, 4);
 
             p.TypeInto("HexInput", "ff80");
-            AssertColor(new Color(1, 128 / 255f, 0), picker.color);
+            AssertColor(new Color(1, 128 / 255f, 0), picker.Color);
             Assert.Equal("FF8000", Widget("HexInput").GetComponent<TextInput>()!.Text);
 
             p.TypeInto("GInput", "300");
-            AssertColor(new Color(1, 1, 0), picker.color);
+            AssertColor(new Color(1, 1, 0), picker.Color);
             Assert.Equal("255", Widget("GInput").GetComponent<TextInput>()!.Text);
             Assert.Equal("FFFF00", Widget("HexInput").GetComponent<TextInput>()!.Text);
 
             p.Click("ColorCancel");
-            AssertColor(new Color(0.1f, 0.1f, 0.1f), p.Scene.paint_on_surf.GetBrushColor());
+            AssertColor(new Color(0.1f, 0.1f, 0.1f), p.Scene.PaintOnSurf.GetBrushColor());
 
             p.Click("BrushColorButton");
             p.TypeInto("HexInput", "0000FF");
@@ -121,7 +121,7 @@ public class ColorPickerTests(GpuThread gpu)
             p.Click("BrushTypeButton");
             Assert.False(Shown("ColorPicker"));
             Assert.True(Shown("BrushTypePanel"));
-            AssertColor(new Color(0, 0, 1), p.Scene.paint_on_surf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
 
             p.Scene.ColorChanged(new Color(0, 0, 1), 0.5f);
             p.Click("BrushColorButton");
@@ -129,7 +129,7 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.Equal(0.5f, Widget("OpacitySlider").GetComponent<Slider>()!.Value);
             p.Click("OpacitySlider", 0.25f);
             p.Click("ColorOK");
-            Assert.InRange(p.Scene.paint_on_surf.GetBrushColor().a, 0.2f, 0.3f);
+            Assert.InRange(p.Scene.PaintOnSurf.GetBrushColor().A, 0.2f, 0.3f);
         });
     }
 
@@ -138,34 +138,34 @@ public class ColorPickerTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            StaticToDrawing.IS_GAME = true;
-            StaticToDrawing.constraint_colors = new Dabble.game.Category("Sea==#00FFFF#0000FF#FFFFFF", 1, null, 0);
+            DrawingHandOff.IsGame = true;
+            DrawingHandOff.ConstraintColors = new Dabble.game.Topic("Sea==#00FFFF#0000FF#FFFFFF", 1, null, 0);
             try
             {
                 var p = new Painter();
                 // The first palette colour is the brush colour from the start.
-                AssertColor(new Color(0, 1, 1), p.Scene.paint_on_surf.GetBrushColor());
+                AssertColor(new Color(0, 1, 1), p.Scene.PaintOnSurf.GetBrushColor());
                 p.Click("BrushColorButton");
                 Assert.True(Shown("ColorPickerSwatches"));
                 Assert.False(Shown("ColorPicker"));
                 var swatches = ColorPickerSwatches.GetInstance()!;
-                p.Tap(swatches.color_swatches[1].SceneObject.Rect.ScreenRect.Center);
+                p.Tap(swatches.ColorSwatches[1].SceneObject.Rect.ScreenRect.Center);
                 p.Click("SwatchesOK");
-                AssertColor(new Color(0, 0, 1), p.Scene.paint_on_surf.GetBrushColor());
+                AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
 
                 p.Click("BrushColorButton");
                 p.Click("SwatchesOK");
-                AssertColor(new Color(0, 0, 1), p.Scene.paint_on_surf.GetBrushColor());
+                AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
 
                 // A colour off the palette on the canvas is picked as the nearest palette colour.
-                p.Scene.OnBrushTypeChanged(DrawingSurface.BRUSH_CIRCLE_HARD);
+                p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
                 p.Scene.ColorChanged(new Color(0.1f, 0.8f, 0.9f), 1);
                 p.StrokeAt(200);
                 p.Scene.ColorChanged(new Color(0, 0, 1), 1);
                 p.Drag(At("BrushColorButton"), p.Gui(250, 200), 10);
-                AssertColor(new Color(0, 1, 1), p.Scene.paint_on_surf.GetBrushColor());
+                AssertColor(new Color(0, 1, 1), p.Scene.PaintOnSurf.GetBrushColor());
             }
-            finally { StaticToDrawing.Reset(); }
+            finally { DrawingHandOff.Reset(); }
         });
     }
 }

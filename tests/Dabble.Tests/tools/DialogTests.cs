@@ -16,19 +16,19 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = FeedBackText.GetFeedBackTextObj()!;
+            var f = MessageStrip.GetFeedBackTextObj()!;
             f.Open("Bad", false);
-            Assert.Equal(FeedBackText.color_err with { a = 0.9f }, f.bg!.Color);
+            Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, f.Bg!.Color);
             f.Open("Plain");
-            Assert.Equal(FeedBackText.color_err with { a = 0.9f }, f.bg.Color);
+            Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, f.Bg.Color);
             Assert.Equal("Plain", f.Message);
             // Past its time the message fades, and the strip returns to black for the next one.
-            f.timer = f.display_time + 0.01f;
+            f.Timer = f.DisplayTime + 0.01f;
             Frames.Run(1);
-            Assert.True(f.text!.Color.a < 1);
+            Assert.True(f.Text!.Color.A < 1);
             f.Open("Next");
-            Assert.Equal(black_bg, f.bg.Color);
-            Assert.Equal(1f, f.text.Color.a);
+            Assert.Equal(black_bg, f.Bg.Color);
+            Assert.Equal(1f, f.Text.Color.A);
         });
     }
 
@@ -38,20 +38,20 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = FeedBackText.GetFeedBackTextObj()!;
+            var f = MessageStrip.GetFeedBackTextObj()!;
             f.Open("Long", 10f);
-            f.timer = 9.5f;
+            f.Timer = 9.5f;
             Frames.Run(1);
-            Assert.Equal(1f, f.text!.Color.a);
-            f.timer = 10.01f;
+            Assert.Equal(1f, f.Text!.Color.A);
+            f.Timer = 10.01f;
             Frames.Run(1);
-            Assert.Equal(FeedBackText.display_time_default, f.display_time);
+            Assert.Equal(MessageStrip.DisplayTimeDefault, f.DisplayTime);
             f.Open("Short", true);
-            Assert.Equal(FeedBackText.display_time_default, f.display_time);
-            Assert.Equal(FeedBackText.color_succ with { a = 0.9f }, f.bg!.Color);
+            Assert.Equal(MessageStrip.DisplayTimeDefault, f.DisplayTime);
+            Assert.Equal(MessageStrip.ColorSucc with { A = 0.9f }, f.Bg!.Color);
             f.Close();
-            for (int i = 0; i < 400 && f.visible; i++) Frames.Run(1);
-            Assert.False(f.visible);
+            for (int i = 0; i < 400 && f.Visible; i++) Frames.Run(1);
+            Assert.False(f.Visible);
             Assert.False(f.SceneObject.ActiveSelf);
         });
     }
@@ -62,16 +62,16 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = FeedBackText.GetFeedBackTextObj()!;
-            f.display_time = 1;
+            var f = MessageStrip.GetFeedBackTextObj()!;
+            f.DisplayTime = 1;
             f.Open("Done Saving File", true);
-            f.timer = 1.01f;
+            f.Timer = 1.01f;
             Frames.Run(1);
-            float first = f.text!.Color.a;
+            float first = f.Text!.Color.A;
             Assert.True(first < 1);
             Frames.Run(1);
             // Still fading on the next frame, though its timer is far below the default time.
-            Assert.True(f.text.Color.a < first);
+            Assert.True(f.Text.Color.A < first);
         });
     }
 
@@ -84,15 +84,15 @@ public class DialogTests(GpuThread gpu)
             var d = ConfirmationDialog.GetInstance()!;
             bool open_during_yes = false, no_ran = false;
             d.Open("Save Project first?", () => open_during_yes = d.IsOpen, () => no_ran = true);
-            Assert.Equal("Yes", d.btn_yes_txt!.Text);
-            Assert.Equal("No", d.btn_no_txt!.Text);
-            Assert.True(d.btn_no!.SceneObject.ActiveSelf);
-            Click(ConfirmationDialog.BTN_YES_NAME);
+            Assert.Equal("Yes", d.BtnYesTxt!.Text);
+            Assert.Equal("No", d.BtnNoTxt!.Text);
+            Assert.True(d.BtnNo!.SceneObject.ActiveSelf);
+            Click(ConfirmationDialog.BtnYesName);
             Assert.True(open_during_yes);
             Assert.False(d.IsOpen);
 
             d.Open("Again?", () => { }, () => no_ran = true);
-            Click(ConfirmationDialog.BTN_NO_NAME);
+            Click(ConfirmationDialog.BtnNoName);
             Assert.True(no_ran);
             Assert.False(d.IsOpen);
         });
@@ -108,13 +108,13 @@ public class DialogTests(GpuThread gpu)
             bool yes_ran = false;
             d.Open("Delete?", () => yes_ran = true);
             d.Alert("You can't delete your last layer, you need to have at least one");
-            Assert.Equal("Ok", d.btn_yes_txt!.Text);
-            Assert.False(d.btn_no!.SceneObject.ActiveSelf);
+            Assert.Equal("Ok", d.BtnYesTxt!.Text);
+            Assert.False(d.BtnNo!.SceneObject.ActiveSelf);
             Frames.Run(1);
             // The single Ok sits in the middle of the box.
             float middle = UiSystem.FindShown("Box")!.Rect.ScreenRect.Center.X;
-            Assert.InRange(d.btn_yes!.Rect.ScreenRect.Center.X, middle - 1, middle + 1);
-            Click(ConfirmationDialog.BTN_YES_NAME);
+            Assert.InRange(d.BtnYes!.Rect.ScreenRect.Center.X, middle - 1, middle + 1);
+            Click(ConfirmationDialog.BtnYesName);
             Assert.False(yes_ran);
             Assert.False(d.IsOpen);
         });
@@ -130,7 +130,7 @@ public class DialogTests(GpuThread gpu)
             d.Open("First?", () => d.Open("Second?", () => { }));
             d.Confirmed();
             Assert.True(d.IsOpen);
-            Assert.Equal("Second?", d.text!.Text);
+            Assert.Equal("Second?", d.Text!.Text);
         });
     }
 
@@ -141,18 +141,18 @@ public class DialogTests(GpuThread gpu)
         {
             _ = new Painter();
             var p = ProgressWindow.GetInstance()!;
-            p.IGNORE_ALL = false;
+            p.IgnoreAll = false;
             p.Begin("Saving File");
-            Assert.StartsWith("Saving File", p.text!.Text);
+            Assert.StartsWith("Saving File", p.Text!.Text);
             p.End("Saving File");
-            Assert.Matches(@"^Saving File\(\d+\)$", p.text.Text);
+            Assert.Matches(@"^Saving File\(\d+\)$", p.Text.Text);
             p.Begin("Saving File");
-            Assert.Single(p.actions);
-            Assert.False(p.actions[0].finished);
+            Assert.Single(p.Actions);
+            Assert.False(p.Actions[0].Finished);
 
             var item = new ProgressWindow.ActionItem("x");
             var seen = new List<string>();
-            for (int i = 0; i < 5; i++) { item.AddBullet(); seen.Add(item.bullets); }
+            for (int i = 0; i < 5; i++) { item.AddBullet(); seen.Add(item.Bullets); }
             Assert.Equal(new[] { ".", "..", "...", "", "." }, seen);
         });
     }

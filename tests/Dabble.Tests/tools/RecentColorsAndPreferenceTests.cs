@@ -12,7 +12,7 @@ namespace Dabble.Tests.tools;
 public class RecentColorsAndPreferenceTests(GpuThread gpu)
 {
     static readonly string[] keys =
-        [DrawingScene.PREF_RECENT_BRUSH_SIZES, DrawingScene.PREF_RECENT_BRUSH_COLORS, DrawingScene.PREF_LAST_BRUSH_SIZE, DrawingScene.PREF_LAST_BRUSH_COLOR];
+        [DrawingScene.PrefRecentBrushSizes, DrawingScene.PrefRecentBrushColors, DrawingScene.PrefLastBrushSize, DrawingScene.PrefLastBrushColor];
 
     static void InGerman(Action body)
     {
@@ -43,22 +43,22 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
 
             p.Click("BrushColorButton");
             p.Click("RecentColor1");
-            AssertColor(new Color(0, 0, 1), ColorPicker.GetInstance()!.color);
-            AssertColor(new Color(1, 0, 0), p.Scene.paint_on_surf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1), ColorPicker.GetInstance()!.Color);
+            AssertColor(new Color(1, 0, 0), p.Scene.PaintOnSurf.GetBrushColor());
             p.Click("ColorOK");
-            AssertColor(new Color(0, 0, 1), p.Scene.paint_on_surf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
             Assert.Equal("FF0000;0000FF;000000", row.GetColorsAsString()[..20]);
 
             // Opacity is not stored: a semi-transparent recent colour comes back opaque.
             p.Scene.ColorChanged(new Color(0, 1, 0), 0.5f);
             p.StrokeAt(180);
-            Assert.Equal(0.5f, row.btns_recent_colors[0].color.a);
+            Assert.Equal(0.5f, row.BtnsRecentColors[0].Color.A);
             // Matched by hex text, so the opaque green already in the row moved rather than stayed twice.
             var stored = row.GetColorsAsString();
             Assert.Equal("00FF00;FF0000;0000FF;000000;808080;FFEB04", stored[..41]);
             Assert.Single(stored.Split(';'), h => h == "00FF00");
             row.SetColorsFromString(stored);
-            AssertColor(new Color(0, 1, 0, 1), row.btns_recent_colors[0].color);
+            AssertColor(new Color(0, 1, 0, 1), row.BtnsRecentColors[0].Color);
         }));
     }
 
@@ -67,20 +67,20 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
     {
         gpu.Run(() => InGerman(() =>
         {
-            Preferences.SetString(DrawingScene.PREF_RECENT_BRUSH_SIZES, "24;2;3;4;5;6;7");
-            Preferences.SetString(DrawingScene.PREF_RECENT_BRUSH_COLORS, "112233;AABBCC");
-            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_SIZE, "24");
-            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_COLOR, "0.25,0.5,1,0.75");
+            Preferences.SetString(DrawingScene.PrefRecentBrushSizes, "24;2;3;4;5;6;7");
+            Preferences.SetString(DrawingScene.PrefRecentBrushColors, "112233;AABBCC");
+            Preferences.SetString(DrawingScene.PrefLastBrushSize, "24");
+            Preferences.SetString(DrawingScene.PrefLastBrushColor, "0.25,0.5,1,0.75");
             var p = new Painter();
-            Assert.Equal(24, p.Scene.paint_on_surf.GetBrushSize());
+            Assert.Equal(24, p.Scene.PaintOnSurf.GetBrushSize());
             Assert.Equal("24 px", Text("BrushSizeButton"));
-            Assert.Equal(24f, BrushSizePanel.GetInstance()!.slider_brush_size.Value);
+            Assert.Equal(24f, BrushSizePanel.GetInstance()!.SliderBrushSize.Value);
             Assert.Equal("24;2;3;4;5;6;7", BrushSizesRecent.GetInstance()!.GetSizesAsString());
             Assert.StartsWith("112233;AABBCC;0000FF", BrushColorsRecent.GetInstance()!.GetColorsAsString());
-            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.paint_on_surf.GetBrushColor());
-            AssertColor(new Color(0.25f, 0.5f, 1, 1), ColorPicker.GetInstance()!.color);
-            Assert.Equal(0.75f, ColorPicker.GetInstance()!.alpha);
-            AssertColor(new Color(0.25f, 0.5f, 1, 0.75f), BtnBrushColor.GetInstance()!.colored_fill!.Color);
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0.25f, 0.5f, 1, 1), ColorPicker.GetInstance()!.Color);
+            Assert.Equal(0.75f, ColorPicker.GetInstance()!.Alpha);
+            AssertColor(new Color(0.25f, 0.5f, 1, 0.75f), ColorButton.GetInstance()!.ColoredFill!.Color);
         }));
     }
 
@@ -93,12 +93,12 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
     {
         gpu.Run(() => InGerman(() =>
         {
-            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_SIZE, size);
-            Preferences.SetString(DrawingScene.PREF_LAST_BRUSH_COLOR, color);
-            Preferences.SetString(DrawingScene.PREF_RECENT_BRUSH_SIZES, size + ";" + color);
+            Preferences.SetString(DrawingScene.PrefLastBrushSize, size);
+            Preferences.SetString(DrawingScene.PrefLastBrushColor, color);
+            Preferences.SetString(DrawingScene.PrefRecentBrushSizes, size + ";" + color);
             var p = new Painter();
-            Assert.Equal(10, p.Scene.paint_on_surf.GetBrushSize());
-            Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1), p.Scene.paint_on_surf.GetBrushColor());
+            Assert.Equal(10, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1), p.Scene.PaintOnSurf.GetBrushColor());
             Assert.Equal("10 px", Text("BrushSizeButton"));
         }));
     }
@@ -109,20 +109,20 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
         gpu.Run(() => InGerman(() =>
         {
             var p = new Painter();
-            p.Scene.brush_size!.SetBrushSize(12);
+            p.Scene.BrushSize!.SetBrushSize(12);
             p.Scene.OnEraserClicked(true);
-            p.Scene.brush_size.SetBrushSize(40);
+            p.Scene.BrushSize.SetBrushSize(40);
             p.Scene.ColorChanged(new Color(0.25f, 0.5f, 1), 0.75f);
             p.Scene.SaveBrushPreferences();
-            Assert.Equal("40", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_SIZE));
-            Assert.Equal("0.25,0.5,1,0.75", Preferences.GetString(DrawingScene.PREF_LAST_BRUSH_COLOR));
-            Assert.Equal("1;5;10;25;50;100;250", Preferences.GetString(DrawingScene.PREF_RECENT_BRUSH_SIZES));
-            Assert.StartsWith("000000;808080", Preferences.GetString(DrawingScene.PREF_RECENT_BRUSH_COLORS));
+            Assert.Equal("40", Preferences.GetString(DrawingScene.PrefLastBrushSize));
+            Assert.Equal("0.25,0.5,1,0.75", Preferences.GetString(DrawingScene.PrefLastBrushColor));
+            Assert.Equal("1;5;10;25;50;100;250", Preferences.GetString(DrawingScene.PrefRecentBrushSizes));
+            Assert.StartsWith("000000;808080", Preferences.GetString(DrawingScene.PrefRecentBrushColors));
 
             // The next scene starts with that brush.
             var next = new Painter();
-            Assert.Equal(40, next.Scene.paint_on_surf.GetBrushSize());
-            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), next.Scene.paint_on_surf.GetBrushColor());
+            Assert.Equal(40, next.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), next.Scene.PaintOnSurf.GetBrushColor());
         }));
     }
 }

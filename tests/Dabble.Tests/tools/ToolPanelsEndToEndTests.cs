@@ -53,7 +53,7 @@ public sealed class ToolPanelsEndToEndTests : IDisposable
         ToolDriver.AssertColor(Color.FromBytes(64, 128, 128), At(625, 300), 3f / 255);
         ToolDriver.AssertColor(Color.FromBytes(255, 128, 0), At(625, 450), 3f / 255);
         ToolDriver.AssertColor(Color.FromBytes(255, 0, 0), At(625, 600), 3f / 255);
-        ToolDriver.AssertColor(Color.white, At(625, 375), 3f / 255);
+        ToolDriver.AssertColor(Color.White, At(625, 375), 3f / 255);
     }
 
     [Fact]
@@ -125,8 +125,8 @@ public sealed class ToolPanelsEndToEndTests : IDisposable
         foreach (int y in new[] { 400, 408 })
         {
             var c = At(625, y);
-            Assert.True(c.r > 0.98f && c.g == c.b && c.g > 0.1f && c.g < 0.9f, $"row {y}: {c}");
+            Assert.True(c.R > 0.98f && c.G == c.B && c.G > 0.1f && c.G < 0.9f, $"row {y}: {c}");
         }
-        ToolDriver.AssertColor(Color.white, At(625, 430), 3f / 255);
+        ToolDriver.AssertColor(Color.White, At(625, 430), 3f / 255);
     }
 }

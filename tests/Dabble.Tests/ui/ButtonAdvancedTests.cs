@@ -28,10 +28,10 @@ public class ButtonAdvancedTests(GpuThread gpu)
             {
                 var b = ButtonAdvanced.Create(Canvas, "Tab" + i, "Tab " + i);
                 b.Rect.SetTopLeft(100 + i * 200, 100, 180, 40);
-                b.btn_type = ButtonType.ButtonGroup;
+                b.BtnType = ButtonType.ButtonGroup;
                 return b;
             }).ToList();
-            if (grouped) Group.buttons = Buttons.Cast<ButtonAdvanced?>().ToList();
+            if (grouped) Group.Buttons = Buttons.Cast<ButtonAdvanced?>().ToList();
             Frames.Run(1);
         }
 
@@ -48,7 +48,7 @@ public class ButtonAdvancedTests(GpuThread gpu)
             Frames.Run(1);
         }
 
-        public Color Background(int i) => Buttons[i].image!.Color;
+        public Color Background(int i) => Buttons[i].Image!.Color;
     }
 
     [Fact]
@@ -58,17 +58,17 @@ public class ButtonAdvancedTests(GpuThread gpu)
         {
             var tabs = new Tabs();
             var b = tabs.Buttons;
-            Assert.All(b, x => Assert.Same(tabs.Group, x.btn_group));
-            Assert.Equal([0, 1, 2], b.Select(x => x.index));
+            Assert.All(b, x => Assert.Same(tabs.Group, x.BtnGroup));
+            Assert.Equal([0, 1, 2], b.Select(x => x.Index));
 
             tabs.Click(0);
             tabs.Click(2);
             tabs.Move(Away);
-            Assert.Equal([false, false, true], b.Select(x => x.selected));
-            Assert.Equal(2, tabs.Group.buttonSelected);
-            Assert.Equal(b[0].colorDefault, tabs.Background(0));
-            Assert.Equal(b[1].colorDefault, tabs.Background(1));
-            Assert.Equal(b[2].colorDown, tabs.Background(2));
+            Assert.Equal([false, false, true], b.Select(x => x.Selected));
+            Assert.Equal(2, tabs.Group.ButtonSelected);
+            Assert.Equal(b[0].ColorDefault, tabs.Background(0));
+            Assert.Equal(b[1].ColorDefault, tabs.Background(1));
+            Assert.Equal(b[2].ColorDown, tabs.Background(2));
         });
     }
 
@@ -80,11 +80,11 @@ public class ButtonAdvancedTests(GpuThread gpu)
             var tabs = new Tabs();
             tabs.Click(1);
             tabs.Move(tabs.Centre(0));
-            Assert.Equal(tabs.Buttons[0].colorDown, tabs.Background(0));
+            Assert.Equal(tabs.Buttons[0].ColorDown, tabs.Background(0));
             tabs.Move(tabs.Centre(1));
-            Assert.Equal(tabs.Buttons[0].colorDefault, tabs.Background(0));
+            Assert.Equal(tabs.Buttons[0].ColorDefault, tabs.Background(0));
             tabs.Move(Away);
-            Assert.Equal(tabs.Buttons[1].colorDown, tabs.Background(1));
+            Assert.Equal(tabs.Buttons[1].ColorDown, tabs.Background(1));
         });
     }
 
@@ -95,7 +95,7 @@ public class ButtonAdvancedTests(GpuThread gpu)
         {
             var tabs = new Tabs(count: 1);
             var b = tabs.Buttons[0];
-            b.btn_type = ButtonType.Standard;
+            b.BtnType = ButtonType.Standard;
             var calls = new List<string>();
             b.AddBtnClickedDelegate(button => calls.Add("button " + button.SceneObject.Name));
             b.AddBtnClickedIndexDelegate(index => calls.Add("index " + index));
@@ -118,8 +118,8 @@ public class ButtonAdvancedTests(GpuThread gpu)
             var tabs = new Tabs();
             tabs.Group.SelectButton(1);
             tabs.Group.SelectButton(position);
-            Assert.Equal(1, tabs.Group.buttonSelected);
-            Assert.Equal([false, true, false], tabs.Buttons.Select(x => x.selected));
+            Assert.Equal(1, tabs.Group.ButtonSelected);
+            Assert.Equal([false, true, false], tabs.Buttons.Select(x => x.Selected));
         });
     }
 
@@ -132,18 +132,18 @@ public class ButtonAdvancedTests(GpuThread gpu)
             var list = new List<ButtonAdvanced?> { tabs.Buttons[0], null, tabs.Buttons[2] };
             var other = tabs.Canvas.AddComponent<ButtonGroup>();
             other.SetButtons(list);
-            Assert.Equal(2, tabs.Buttons[2].index);
-            Assert.Same(other, tabs.Buttons[2].btn_group);
-            Assert.Same(tabs.Group, tabs.Buttons[1].btn_group);
+            Assert.Equal(2, tabs.Buttons[2].Index);
+            Assert.Same(other, tabs.Buttons[2].BtnGroup);
+            Assert.Same(tabs.Group, tabs.Buttons[1].BtnGroup);
 
             other.SelectButton(2);
             other.SelectButton(2);
-            Assert.True(tabs.Buttons[2].selected);
+            Assert.True(tabs.Buttons[2].Selected);
             other.SelectButton(1);
-            Assert.Equal(1, other.buttonSelected);
-            Assert.False(tabs.Buttons[2].selected);
+            Assert.Equal(1, other.ButtonSelected);
+            Assert.False(tabs.Buttons[2].Selected);
             other.SetButtons(null);
-            Assert.Same(list, other.buttons);
+            Assert.Same(list, other.Buttons);
         });
     }
 
@@ -159,9 +159,9 @@ public class ButtonAdvancedTests(GpuThread gpu)
             try
             {
                 tabs.Move(tabs.Centre(0));
-                bool hover = tabs.Background(0) == tabs.Buttons[0].colorDown;
+                bool hover = tabs.Background(0) == tabs.Buttons[0].ColorDown;
                 tabs.Click(0);
-                return (errors, tabs.Buttons[0].selected, hover);
+                return (errors, tabs.Buttons[0].Selected, hover);
             }
             finally { Log.LineLogged -= Count; }
         });
@@ -183,10 +183,10 @@ public class ButtonAdvancedTests(GpuThread gpu)
             var rows = Enumerable.Range(0, 10).Select(i =>
             {
                 var b = ButtonAdvanced.Create(list.Content!, "Row" + i, "Row " + i, 100, 50);
-                b.btn_type = ButtonType.ButtonGroup;
+                b.BtnType = ButtonType.ButtonGroup;
                 return (ButtonAdvanced?)b;
             }).ToList();
-            group.buttons = rows;
+            group.Buttons = rows;
             Frames.Run(1);
 
             var start = rows[1]!.Rect.ScreenRect.Center;
@@ -198,8 +198,8 @@ public class ButtonAdvancedTests(GpuThread gpu)
             Frames.Run(1);
 
             Assert.True(list.ContentOffset.Y > 50);
-            Assert.Equal(-1, group.buttonSelected);
-            Assert.DoesNotContain(rows, r => r!.selected);
+            Assert.Equal(-1, group.ButtonSelected);
+            Assert.DoesNotContain(rows, r => r!.Selected);
         });
     }
 
@@ -214,7 +214,7 @@ public class ButtonAdvancedTests(GpuThread gpu)
             Log.LineLogged += Collect;
             try { tabs.Buttons[0].SetButtonType(2); }
             finally { Log.LineLogged -= Collect; }
-            Assert.Equal(ButtonType.Toggleable, tabs.Buttons[0].btn_type);
+            Assert.Equal(ButtonType.Toggleable, tabs.Buttons[0].BtnType);
             return lines;
         });
         Assert.Equal(["btn type set to: Toggleable"], lines);

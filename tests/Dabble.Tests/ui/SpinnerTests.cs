@@ -16,11 +16,11 @@ public class SpinnerTests(GpuThread gpu)
         gpu.Run(() =>
         {
             SceneManager.CreateEmpty();
-            var spinner = WidgetFactory.CreateImage(WidgetFactory.CreateCanvas(), "Spinner", Color.white, 40, 40).AddComponent<Spinner>();
-            spinner.clock_wise = clockWise;
+            var spinner = WidgetFactory.CreateImage(WidgetFactory.CreateCanvas(), "Spinner", Color.White, 40, 40).AddComponent<Spinner>();
+            spinner.ClockWise = clockWise;
             Frames.Run(1);
             // Rotation on screen counts clockwise as positive.
-            float expected = sign * 460 * Time.deltaTime % 360f;
+            float expected = sign * 460 * Time.DeltaTime % 360f;
             Assert.Equal(expected, spinner.Rect.Rotation, 3);
             Assert.True(MathF.Abs(spinner.Rect.Rotation) < 360);
         });

@@ -30,8 +30,8 @@ public class ThemeTests(GpuThread gpu)
             ThemedGUI.Bind(label.SceneObject);
             return (theme.ColorTxtPrimary, label.Color);
         });
-        Assert.Equal(Color.white, primary);
-        Assert.Equal(Color.white, shown);
+        Assert.Equal(Color.White, primary);
+        Assert.Equal(Color.White, shown);
     }
 
     [Fact]
@@ -40,12 +40,12 @@ public class ThemeTests(GpuThread gpu)
         var (asYes, plain) = gpu.Run(() =>
         {
             var (theme, canvas) = NewScene();
-            theme.backgroundColors.AddRange([Grey, Dark]);
-            theme.backgroundColorsYes.AddRange([Black, Yes]);
+            theme.BackgroundColors.AddRange([Grey, Dark]);
+            theme.BackgroundColorsYes.AddRange([Black, Yes]);
             var button = WidgetFactory.CreateButton(canvas, "Button", "OK");
             var binding = ThemedGUI.Bind(button.SceneObject, bg: 1, yes: true);
             var asYes = button.Colors.Normal;
-            binding.is_yes = false;
+            binding.IsYes = false;
             binding.ThemeColorsChanged();
             return (asYes, button.Colors.Normal);
         });
@@ -59,10 +59,10 @@ public class ThemeTests(GpuThread gpu)
         var (index, normal) = gpu.Run(() =>
         {
             var (theme, canvas) = NewScene();
-            theme.backgroundColors.AddRange([Grey, Dark, Black]);
+            theme.BackgroundColors.AddRange([Grey, Dark, Black]);
             var button = WidgetFactory.CreateButton(canvas, "Button", "OK");
             var binding = ThemedGUI.Bind(button.SceneObject, bg: 7);
-            return (binding.color_num_bg, button.Colors.Normal);
+            return (binding.ColorNumBg, button.Colors.Normal);
         });
         Assert.Equal(2, index);
         Assert.Equal(Black, normal);
@@ -76,12 +76,12 @@ public class ThemeTests(GpuThread gpu)
         var colours = gpu.Run(() =>
         {
             var (theme, canvas) = NewScene();
-            theme.backgroundColors.Add(Grey);
-            theme.backgroundColorsHighlighted.Add(Hover);
-            theme.backgroundColorsPressed.Add(Yes);
+            theme.BackgroundColors.Add(Grey);
+            theme.BackgroundColorsHighlighted.Add(Hover);
+            theme.BackgroundColorsPressed.Add(Yes);
             var input = WidgetFactory.CreateTextInput(canvas, "Field");
             var binding = input.AddComponent<ThemedGUI>();
-            binding.disableHover = disableHover;
+            binding.DisableHover = disableHover;
             binding.SetUp();
             return input.Colors;
         });

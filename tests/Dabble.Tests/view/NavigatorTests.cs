@@ -76,8 +76,8 @@ public class NavigatorTests(GpuThread gpu)
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
             Frames.Run(40);
-            var flat = Graphics.ReadPixels(p.Scene.flattened!);
-            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(flat.GetPixel(x, 100).r < 0.5f, $"x {x}: {flat.GetPixel(x, 100)}"));
+            var flat = Graphics.ReadPixels(p.Scene.Flattened!);
+            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(flat.GetPixel(x, 100).R < 0.5f, $"x {x}: {flat.GetPixel(x, 100)}"));
         });
     }
 
@@ -87,7 +87,7 @@ public class NavigatorTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var nav = Thumbnail.GetInstance()!;
+            var nav = Navigator.GetInstance()!;
             Assert.False(nav.SceneObject.ActiveSelf);
             nav.Toggle();
             Assert.True(nav.SceneObject.ActiveSelf);
@@ -97,8 +97,8 @@ public class NavigatorTests(GpuThread gpu)
             Assert.True(nav.SceneObject.ActiveSelf);
             nav.Clicked(t.AddMilliseconds(700));
             Assert.False(nav.SceneObject.ActiveSelf);
-            Assert.NotNull(p.Scene.flattened);
-            Assert.Same(p.Scene.flattened, nav.image_raw.Texture);
+            Assert.NotNull(p.Scene.Flattened);
+            Assert.Same(p.Scene.Flattened, nav.ImageRaw.Texture);
         });
     }
 
@@ -108,7 +108,7 @@ public class NavigatorTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var nav = Thumbnail.GetInstance()!;
+            var nav = Navigator.GetInstance()!;
             nav.Toggle();
             Frames.Run(2);
             var start = nav.Rect.ScreenRect;
@@ -123,8 +123,8 @@ public class NavigatorTests(GpuThread gpu)
 
             p.Input.Left = true;
             Frames.Run(1);
-            var until = Time.realtimeSinceStartup + 0.3;
-            while (Time.realtimeSinceStartup < until) Frames.Run(1);
+            var until = Time.RealtimeSinceStartup + 0.3;
+            while (Time.RealtimeSinceStartup < until) Frames.Run(1);
             for (int i = 1; i <= 10; i++)
             {
                 p.Input.Mouse = start.Center + new Vector2(-30 * i, 20 * i);

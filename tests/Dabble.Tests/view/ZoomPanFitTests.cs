@@ -18,16 +18,16 @@ public class ZoomPanFitTests
     public void A_new_canvas_is_fitted_and_centred(int sw, int sh, int cw, int ch, float scale, float ox, float oy)
     {
         Screen.SetSizeForTests(sw, sh);
-        var view = new ZoomPanGeneral();
+        var view = new CanvasView();
         float notifiedScale = 0;
         Vector2 notifiedOffset = default;
         view.AddScaleChangedDelegate(s => notifiedScale = s);
         view.AddOffsetChangedDelegate(o => notifiedOffset = o);
         view.New(cw, ch);
-        Assert.Equal(scale, view.tex_scale, 4);
+        Assert.Equal(scale, view.TexScale, 4);
         Assert.Equal(scale, notifiedScale, 4);
         Assert.Equal(ox, notifiedOffset.X, 2);
         Assert.Equal(oy, notifiedOffset.Y, 2);
-        Assert.Equal(view.tex_offset, notifiedOffset);
+        Assert.Equal(view.TexOffset, notifiedOffset);
     }
 }

@@ -9,10 +9,10 @@ namespace Dabble.Tests.view;
 [Collection("GPU")]
 public class ZoomPanTests
 {
-    static ZoomPanGeneral Fitted(int cw = 512, int ch = 512)
+    static CanvasView Fitted(int cw = 512, int ch = 512)
     {
         Screen.SetSizeForTests(1280, 800);
-        var view = new ZoomPanGeneral();
+        var view = new CanvasView();
         view.New(cw, ch);
         return view;
     }
@@ -23,13 +23,13 @@ public class ZoomPanTests
     public void A_wheel_notch_applies_its_factor_twice_about_the_screen_centre(float factor, float expected)
     {
         var view = Fitted();
-        var centreCanvas = (new Vector2(640, 400) - view.tex_offset) / view.tex_scale;
+        var centreCanvas = (new Vector2(640, 400) - view.TexOffset) / view.TexScale;
         int notified = 0;
         view.AddScaleChangedDelegate(_ => notified++);
         view.Zoom(factor, false);
-        Assert.Equal(1.5625f * expected, view.tex_scale, 3);
+        Assert.Equal(1.5625f * expected, view.TexScale, 3);
         Assert.Equal(2, notified);
-        var after = (new Vector2(640, 400) - view.tex_offset) / view.tex_scale;
+        var after = (new Vector2(640, 400) - view.TexOffset) / view.TexScale;
         Assert.Equal(centreCanvas.X, after.X, 2);
         Assert.Equal(centreCanvas.Y, after.Y, 2);
     }
@@ -43,11 +43,11 @@ public class ZoomPanTests
     {
         var view = Fitted();
         view.Zoom(factor, false);
-        Assert.True(view.tex_scale > 0 && float.IsFinite(view.tex_scale), $"scale {view.tex_scale}");
+        Assert.True(view.TexScale > 0 && float.IsFinite(view.TexScale), $"scale {view.TexScale}");
         view.SetZoom(float.NaN);
         view.SetZoom(float.PositiveInfinity);
-        Assert.True(view.tex_scale > 0 && float.IsFinite(view.tex_scale));
-        Assert.True(float.IsFinite(view.tex_offset.X) && float.IsFinite(view.tex_offset.Y));
+        Assert.True(view.TexScale > 0 && float.IsFinite(view.TexScale));
+        Assert.True(float.IsFinite(view.TexOffset.X) && float.IsFinite(view.TexOffset.Y));
     }
 
     [Fact]
@@ -55,23 +55,23 @@ public class ZoomPanTests
     {
         var view = Fitted();
         view.Pan(new Vector2(-5000, 0));
-        Assert.Equal(10f, view.tex_offset.X + 512 * view.tex_scale, 2);
+        Assert.Equal(10f, view.TexOffset.X + 512 * view.TexScale, 2);
         view.Pan(new Vector2(10000, 0));
-        Assert.Equal(1270f, view.tex_offset.X, 2);
+        Assert.Equal(1270f, view.TexOffset.X, 2);
         // Screen y is up: a positive pan moves the canvas up the screen.
         view.Pan(new Vector2(0, 5000));
-        Assert.Equal(10f, view.tex_offset.Y + 512 * view.tex_scale, 2);
+        Assert.Equal(10f, view.TexOffset.Y + 512 * view.TexScale, 2);
     }
 
     [Fact]
     public void Typed_zoom_sets_the_percentage_from_the_top_left_corner()
     {
         var view = Fitted();
-        var before = view.tex_offset;
+        var before = view.TexOffset;
         view.SetZoom(200);
-        Assert.Equal(2f, view.tex_scale);
-        Assert.Equal(before, view.tex_offset);
+        Assert.Equal(2f, view.TexScale);
+        Assert.Equal(before, view.TexOffset);
         view.SetZoom(0.5f);
-        Assert.Equal(0.005f, view.tex_scale, 5);
+        Assert.Equal(0.005f, view.TexScale, 5);
     }
 }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.paint;
+using Dabble.view;
+
+namespace Dabble.layers;
+
+/// <summary>
+/// The ordered layers of the current canvas, bottom first, with unique ids and the selected layer.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A stack of layers, as painters say; not a collection type.")]
+public sealed class LayerStack
+{
+    const int FirstId = int.MinValue;
+
+    public List<LayerSurface> DrawingSurfaces { get; set; } = new();
+    readonly Component mb;
+    public int Width { get; set; }
+    public int Height { get; set; }
+    int selectedLayerId;
+    int lastLayerId = FirstId;
+
+    public LayerStack(Component mb, int width, int height)
+    {
+        this.mb = mb;
+        Width = width;
+        Height = height;
+    }
+
+    public void Dispose()
+    {
+        foreach (var layer in DrawingSurfaces) layer.Destroy();
+        lastLayerId = FirstId;
+        DrawingSurfaces = new List<LayerSurface>();
+    }
+
+    // Creation: every variant selects the new layer.
+
+    public LayerSurface CreateNewLayer(CanvasView zoomPan, int index, bool clearCanvas, int width, int height)
+    {
+        var layer = new LayerSurface(mb, width, height);
+        layer.X = zoomPan.TexOffset.X;
+        layer.Y = zoomPan.TexOffset.Y;
+        layer.Scale = zoomPan.TexScale;
+        if (clearCanvas) layer.FillCanvas(new Color(0, 0, 0, 0));
+        if (index == -1) DrawingSurfaces.Add(layer);
+        else
+        {
+            DrawingSurfaces.Insert(index, layer);
+            Log.Info("inserting layer at index: " + index);
+        }
+        layer.Id = GetNewLayerID();
+        layer.Name = "Layer " + DrawingSurfaces.Count;
+        selectedLayerId = layer.Id;
+        return layer;
+    }
+
+    public LayerSurface CreateNewLayer(CanvasView zoomPan) => CreateNewLayer(zoomPan, -1, true, Width, Height);
+
+    public LayerSurface CreateNewLayer(CanvasView zoomPan, int width, int height) => CreateNewLayer(zoomPan, -1, true, width, height);
+
+    public LayerSurface CreateNewLayerAfterSelected(CanvasView zoomPan)
+    {
+        int index = DrawingSurfaces.Count == 0 ? -1 : GetSelectedLayerIndex() + 1;
+        return CreateNewLayer(zoomPan, index, true, Width, Height);
+    }
+
+    public int GetNewLayerID() => lastLayerId++;
+
+    // Deletion.
+
+    public void DeleteSelectedLayer()
+    {
+        int id = selectedLayerId;
+        int i = GetLayerIndexByID(id);
+        if (i < 0) return;
+        DrawingSurfaces.RemoveAt(i);
+        Log.Info("Deleting Selected layer, original id: " + id + ", original index: " + i);
+        if (DrawingSurfaces.Count == 0) return;
+        if (i >= DrawingSurfaces.Count) i = DrawingSurfaces.Count - 1;
+        selectedLayerId = DrawingSurfaces[i].Id;
+    }
+
+    // Lookup and selection.
+
+    public LayerSurface? GetLayerByID(int layerId)
+    {
+        foreach (var layer in DrawingSurfaces) if (layer.Id == layerId) return layer;
+        Log.Error("ERROR: couldn't find layer with ID: " + layerId);
+        return null;
+    }
+
+    public int GetLayerIndexByID(int layerId)
+    {
+        for (int i = 0; i < DrawingSurfaces.Count; i++) if (DrawingSurfaces[i].Id == layerId) return i;
+        Log.Error("ERROR: couldn't find layer with ID: " + layerId);
+        return -1;
+    }
+
+    public int GetSelectedLayerID() => selectedLayerId;
+    public void SetSelectedLayer(int id) => selectedLayerId = id;
+    public LayerSurface? GetSelectedLayer() => GetLayerByID(selectedLayerId);
+    public int GetSelectedLayerIndex() => GetLayerIndexByID(selectedLayerId);
+
+    public LayerSurface? GetHighestVisibleLayer()
+    {
+        for (int i = DrawingSurfaces.Count - 1; i >= 0; i--)
+            if (DrawingSurfaces[i].Visible) return DrawingSurfaces[i];
+        Log.Error("ERROR: couldn't GetHighestVisibleLayer ");
+        return null;
+    }
+
+    public List<LayerSurface> GetLayers() => DrawingSurfaces;
+
+    // View and frame.
+
+    public void SetScale(float scale)
+    {
+        foreach (var layer in DrawingSurfaces) layer.Scale = scale;
+    }
+
+    public void SetTexOffset(Vector2 offset)
+    {
+        foreach (var layer in DrawingSurfaces) { layer.X = offset.X; layer.Y = offset.Y; }
+    }
+
+    public void Update()
+    {
+        foreach (var layer in DrawingSurfaces) layer.Update();
+    }
+
+    public void DrawToScreen()
+    {
+        foreach (var layer in DrawingSurfaces) if (layer.Visible) layer.DrawToScreen();
+    }
+
+    // Queries, bottom first.
+
+    /// <summary>The colour a viewer sees at a canvas pixel, layers blended bottom up (opacity aside).</summary>
+    public Color GetColorAtPt(Vector2 pt)
+    {
+        var result = new Color(0, 0, 0, 0);
+        foreach (var layer in DrawingSurfaces)
+        {
+            if (!layer.Visible) continue;
+            var blended = LayerSurface.GetColorCombined(result, layer.GetColorAtPt(pt));
+            if (blended.A != 0) result = blended;
+        }
+        return result;
+    }
+
+    public RenderTarget[] GetLayersTexturesAsArrayVisible() => DrawingSurfaces.Where(l => l.Visible).Select(l => l.GetRendTex()).ToArray();
+    public float[] GetLayersTexturesOpacityVisible() => DrawingSurfaces.Where(l => l.Visible).Select(l => l.Opacity).ToArray();
+    public List<string> GetLayersNames() => DrawingSurfaces.Select(l => l.Name).ToList();
+
+    public void SetSaved()
+    {
+        foreach (var layer in DrawingSurfaces) layer.SetSaved();
+    }
+
+    public bool IsSaved() => DrawingSurfaces.All(l => l.IsSaved());
+
+    /// <summary>Puts the layers in the order of the given panel rows' layers.</summary>
+    public void RearrangeLayersBasedOnUI(IEnumerable<LayerSurface> rowsInOrder)
+    {
+        var ordered = rowsInOrder.ToList();
+        DrawingSurfaces.Clear();
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            Log.Info("Setting layer: " + ordered[i].Name + " to position: " + i);
+            DrawingSurfaces.Add(ordered[i]);
+        }
+    }
+}

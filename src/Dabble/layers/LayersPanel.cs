@@ -1,0 +1,399 @@
+using Dabble.Engine;
+using Dabble.menu;
+using Dabble.paint;
+using Dabble.ui;
+using Dabble.view;
+
+namespace Dabble.layers;
+
+/// <summary>
+/// The layers panel: one row per layer, the topmost layer at the top, kept in step with the layer
+/// stack. The add, delete, duplicate and flip buttons report to the drawing scene, which does the
+/// work; selection tells the history before it leaves a painted layer.
+/// </summary>
+public sealed class LayersPanel : Panel, ILayerRowSelector
+{
+    public delegate void OnNewLayerClicked();
+    public delegate void OnDeleteLayerClicked();
+    public delegate void OnLayerModified(int layerId);
+    public delegate void OnDuplicateLayerClicked();
+    public delegate void OnFlipLayerClicked(bool vertically);
+
+    static LayersPanel? instance;
+
+    public SceneObject? BlankSpotForDragging { get; set; }
+    public SceneObject? Content { get; set; }
+    public ScrollView? ScrollRectForDragPassthrough { get; set; }
+    public Image? IconVisible { get; set; }
+    public Image? IconHidden { get; set; }
+    public CpuImage? TexTransparentBgThumbnail { get; set; }
+    public Label? TxtLayerNameAboveCanvas { get; set; }
+    public List<LayerRow> LayersUi { get; set; } = new();
+    public LayerStack? Layers { get; set; }
+    readonly List<OnNewLayerClicked> newLayerClickedDelegate = new();
+    readonly List<OnDeleteLayerClicked> deleteLayerClickedDelegate = new();
+    readonly List<OnLayerModified> layermodifiedDelegate = new();
+    readonly List<OnDuplicateLayerClicked> duplicateLayerClickedDelegate = new();
+    readonly List<OnFlipLayerClicked> flipLayerClickedDelegate = new();
+    public int BlankSpaceIndex { get; set; } = -1;
+    public int OriginalIndex { get; set; } = -1;
+    public float RectHeight { get; set; }
+    /// <summary>Layer over the whole window on which a lifted row floats.</summary>
+    public SceneObject? DragLayer { get; set; }
+    /// <summary>Runs before the panel opens, so other panels close first.</summary>
+    public Action? CloseOtherPanels { get; set; }
+    /// <summary>The bottom of the top bar: the label above the canvas stays below it.</summary>
+    public float LabelTopLimit { get; set; }
+
+    public static LayersPanel? GetInstance()
+    {
+        if (instance == null || instance.DestroyedComponent)
+        {
+            Log.Error("LayersPanel.GetInstance was requested before LayersPanel was created");
+            return null;
+        }
+        return instance;
+    }
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>Takes the list container, found by name also while hidden.</summary>
+    public void FindContent()
+    {
+        Content = WidgetHelper.FindObjectEvenInactive(SceneObject, "Content");
+        if (Content == null) Log.Error("Content somehow null");
+    }
+
+    protected override void Start()
+    {
+        IconHidden?.SceneObject.SetActive(false);
+        base.Start();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void AddNewLayerClickedDelegate(OnNewLayerClicked d) => newLayerClickedDelegate.Add(d);
+    public void DeleteLayerClickedDelegate(OnDeleteLayerClicked d) => deleteLayerClickedDelegate.Add(d);
+    public void AddLayerModifiedDelegate(OnLayerModified d) => layermodifiedDelegate.Add(d);
+    public void AddDuplicateLayerClickedDelegate(OnDuplicateLayerClicked d) => duplicateLayerClickedDelegate.Add(d);
+    public void AddFlipLayerClickedDelegate(OnFlipLayerClicked d) => flipLayerClickedDelegate.Add(d);
+
+    public void SetLayers(LayerStack layers) => Layers = layers;
+
+    // Buttons.
+
+    public void AddLayerFromBtn()
+    {
+        var selected = Layers?.GetSelectedLayer();
+        if (selected != null) History.GetInstance()?.AboutToChangeLayers(selected);
+        foreach (var d in newLayerClickedDelegate.ToArray()) d();
+    }
+
+    public void DeleteLayerFromBtn()
+    {
+        foreach (var d in deleteLayerClickedDelegate.ToArray()) d();
+    }
+
+    public void DuplicateLayerFromBtn()
+    {
+        foreach (var d in duplicateLayerClickedDelegate.ToArray()) d();
+    }
+
+    public void FlipLayerFromBtn(bool vertically)
+    {
+        foreach (var d in flipLayerClickedDelegate.ToArray()) d(vertically);
+    }
+
+    public void VisibleToggle()
+    {
+        var row = GetSelectedLayer();
+        if (row == null) return;
+        row.VisibleToggle();
+        SetVisibilityOnUI(row);
+    }
+
+    public void LayerOptionsToggle() => GetSelectedLayer()?.LayerOptionsToggle();
+
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else
+        {
+            CloseOtherPanels?.Invoke();
+            Open();
+        }
+    }
+
+    public bool IsOpenSoClose()
+    {
+        if (!IsOpen) return false;
+        Close();
+        return true;
+    }
+
+    /// <summary>The panel covers the navigator's usual place; the navigator steps aside while it is open.</summary>
+    public override void Open()
+    {
+        base.Open();
+        Navigator.GetInstance()?.StepAsideFrom(Rect.ScreenRect);
+    }
+
+    public override void Close()
+    {
+        var options = LayerOptionsPanel.GetInstance();
+        if (options != null && options.IsOpen) options.Close();
+        base.Close();
+        Navigator.GetInstance()?.ComeBack();
+    }
+
+    // Rows.
+
+    public void AddLayerUI(LayerSurface surfaceTex) => AddLayerUI(surfaceTex, -1);
+
+    /// <summary>
+    /// Adds the row of a layer just made. <paramref name="index"/> is the stack position of the layer
+    /// it was made above, or −1 for a layer put on top of the stack.
+    /// </summary>
+    public void AddLayerUI(LayerSurface surfaceTex, int index)
+    {
+        if (Content == null) return;
+        if (TexTransparentBgThumbnail == null) SetupTextureBG((int)surfaceTex.Width, (int)surfaceTex.Height);
+        var row = Templates.Instantiate(LayerRowTemplate.Name, Content).GetComponent<LayerRow>()!;
+        row.Init();
+        row.ScrollRectForDragPassthrough = ScrollRectForDragPassthrough;
+        row.Canvas = DragLayer;
+        row.Id = surfaceTex.Id;
+        // A stable name per layer ("LayerRow0" for a canvas's first layer), for scripts and tree dumps.
+        row.SceneObject.Name = "LayerRow" + ((long)surfaceTex.Id - int.MinValue);
+        row.Title.SetTextWithoutNotify(surfaceTex.Name);
+        row.Layers = this;
+        row.Layer = surfaceTex;
+        surfaceTex.AddTextureDiscardedDelegate(() => row.Thumbnail.Texture = surfaceTex.GetRendTex());
+        if (!surfaceTex.Visible) row.SetVisibleQuietly(false);
+        // Rows are kept bottom layer first, like the stack.
+        int listIndex = index < 0 ? LayersUi.Count : Math.Min(index + 1, LayersUi.Count);
+        LayersUi.Insert(listIndex, row);
+        row.AddVisibleChangedDelegate(VisibleChangedFromLayerUI);
+        row.Thumbnail.Texture = surfaceTex.GetRendTex();
+        row.BgTransparent.Texture = TexTransparentBgThumbnail?.Texture;
+        row.LayoutForLayer();
+        SelectLayerForce(row.Id);
+        row.AddBGClickedDelegate(SelectLayer);
+        row.SceneObject.SetSiblingIndex(RowSiblingPosition(LayersUi.Count, index));
+        BlankSpotForDragging?.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// Position among the list's children (0 = top) of a new row: the top for a layer put on top of
+    /// the stack, else directly above the row of the layer at <paramref name="index"/>.
+    /// </summary>
+    public static int RowSiblingPosition(int rowCount, int index) => index == -1 ? 0 : Math.Max(0, rowCount - index - 2);
+
+    public void DeleteLayerUI(int layerId)
+    {
+        int position = GetLayerIndexByID(layerId);
+        Log.Info("LayerNewUI Deleting layer with id: " + layerId + ", index: " + position);
+        if (position < 0) return;
+        var options = LayerOptionsPanel.GetInstance();
+        if (options != null && options.IsOpen && options.Layer == LayersUi[position].Layer) options.Close();
+        LayersUi[position].Destroy();
+        Log.Info("removing from array, array length before: " + LayersUi.Count);
+        LayersUi.RemoveAt(position);
+        Log.Info("removing from array, array length after: " + LayersUi.Count);
+        if (Layers != null) SelectLayerForce(Layers.GetSelectedLayerID());
+    }
+
+    /// <summary>Selection by the user: the history snapshots the layer being left if it was painted.</summary>
+    public void SelectLayer(int id)
+    {
+        if (Layers == null || id == Layers.GetSelectedLayerID()) return;
+        Log.Info("LayerNewUI: going to possibly save layer state since changing layers");
+        var leaving = Layers.GetSelectedLayer();
+        if (leaving != null) History.GetInstance()?.AboutToChangeLayers(leaving);
+        FindRow(Layers.GetSelectedLayerID())?.UnSelect();
+        Layers.SetSelectedLayer(id);
+        var row = FindRow(id);
+        if (row == null) return;
+        row.Select();
+        SetVisibilityOnUI(row);
+        UpdateLayerNameAboveCanvas();
+    }
+
+    public void SelectLayerForce(int id)
+    {
+        for (int i = LayersUi.Count - 1; i >= 0; i--) LayersUi[i].UnSelect();
+        Layers?.SetSelectedLayer(id);
+        FindRow(id)?.Select();
+        UpdateLayerNameAboveCanvas();
+    }
+
+    LayerRow? FindRow(int id) => LayersUi.FirstOrDefault(r => r.Id == id);
+
+    public LayerRow? GetLayerByID(int layerId)
+    {
+        var row = FindRow(layerId);
+        if (row != null) return row;
+        Log.Error("ERROR: couldn't find layer with ID: " + layerId + ", setting layer to the last one");
+        return LayersUi.Count > 0 ? LayersUi[^1] : null;
+    }
+
+    public int GetLayerIndexByID(int layerId)
+    {
+        int i = LayersUi.FindIndex(r => r.Id == layerId);
+        if (i < 0) Log.Error("ERROR: couldn't find layer with ID: " + layerId);
+        return i;
+    }
+
+    public LayerRow? GetSelectedLayer() => Layers == null ? null : GetLayerByID(Layers.GetSelectedLayerID());
+
+    public void SetLayerNameByID(int layerId, string name)
+    {
+        var row = FindRow(layerId);
+        row?.Title.SetTextWithoutNotify(name);
+        var layer = row?.Layer ?? Layers?.GetLayerByID(layerId);
+        if (layer != null) layer.Name = name;
+        UpdateLayerNameAboveCanvas();
+    }
+
+    /// <summary>A row was renamed; the label above the canvas follows when it is the selected layer.</summary>
+    public void NameChanged(LayerRow row)
+    {
+        if (Layers != null && row.Id == Layers.GetSelectedLayerID()) UpdateLayerNameAboveCanvas();
+    }
+
+    public void VisibleChangedFromLayerUI(bool visible, int layerId)
+    {
+        Log.Info("visible changed in layersNewUI");
+        var layer = Layers?.GetLayerByID(layerId);
+        if (layer != null) layer.Visible = visible;
+        foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);
+    }
+
+    /// <summary>A layer's look changed outside the rows (opacity, flips): the scene refreshes the navigator.</summary>
+    public void LayerModified(int layerId)
+    {
+        foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);
+    }
+
+    public void SetVisibilityOnUI(LayerRow? layerSelected)
+    {
+        if (layerSelected == null) return;
+        IconHidden?.SceneObject.SetActive(!layerSelected.Visible);
+        IconVisible?.SceneObject.SetActive(layerSelected.Visible);
+    }
+
+    // Dragging a row to a new place.
+
+    public void StartDraggingLayer(LayerRow row)
+    {
+        OriginalIndex = BlankSpaceIndex = row.SceneObject.GetSiblingIndex();
+        RectHeight = row.Rect.ScreenRect.Height;
+        if (BlankSpotForDragging != null)
+        {
+            BlankSpotForDragging.Rect.SizeDelta = BlankSpotForDragging.Rect.SizeDelta with { Y = RectHeight };
+            BlankSpotForDragging.SetActive(true);
+            BlankSpotForDragging.SetSiblingIndex(BlankSpaceIndex);
+        }
+    }
+
+    /// <summary>The placeholder goes where the row would land: below every row whose middle is above the dragged row's.</summary>
+    public void DraggingLayer(LayerRow row)
+    {
+        if (Content == null || BlankSpotForDragging == null) return;
+        var dragged = row.Rect.ScreenRect;
+        if (!OverPanel(dragged, 1.7f)) return;
+        int above = Content.Children.Count(c => c != BlankSpotForDragging && c.ActiveSelf && c.GetComponent<LayerRow>() != null
+            && c.Rect.ScreenRect.Center.Y < dragged.Center.Y);
+        if (above == BlankSpaceIndex) return;
+        BlankSpaceIndex = above;
+        BlankSpotForDragging.SetSiblingIndex(above);
+    }
+
+    /// <summary>True while the row is near enough the panel, horizontally, for its position to count.</summary>
+    bool OverPanel(Rect dragged, float reach)
+    {
+        var panel = Rect.ScreenRect;
+        return dragged.Center.X + reach * dragged.Width > panel.Center.X - panel.Width;
+    }
+
+    public void DoneDraggingLayer(LayerRow row)
+    {
+        if (Content == null || Layers == null) return;
+        BlankSpotForDragging?.SetActive(false);
+        BlankSpotForDragging?.SetAsLastSibling();
+        int position = OverPanel(row.Rect.ScreenRect, 1) ? BlankSpaceIndex : OriginalIndex;
+        row.SceneObject.SetParent(Content);
+        row.Rect.SetTopLeft(0, 0, row.Rect.SizeDelta.X, LayerRowTemplate.RowHeight);
+        row.SceneObject.SetSiblingIndex(position);
+        BlankSpotForDragging?.SetAsLastSibling();
+        LayersUi = new List<LayerRow>();
+        for (int i = Content.Children.Count - 1; i >= 0; i--)
+        {
+            var child = Content.Children[i];
+            if (child.ActiveSelf && child.GetComponent<LayerRow>() is { } r) LayersUi.Add(r);
+        }
+        Layers.RearrangeLayersBasedOnUI(LayersUi.Select(r => r.Layer));
+        LayerModified(row.Id);
+    }
+
+    // Checkerboard behind the thumbnails.
+
+    public void SetupTextureBG(int width, int height)
+    {
+        float a = (float)width / height;
+        int w = a < 1 ? 32 : Math.Max(1, (int)(32 * a));
+        int h = a < 1 ? Math.Max(1, (int)(32 / a)) : 32;
+        TexTransparentBgThumbnail = new CpuImage(w, h) { Filter = FilterMode.Point, Name = "thumbnail checkerboard" };
+        SetupTransparentBG(TexTransparentBgThumbnail, 4);
+    }
+
+    /// <summary>White and grey cells, white in the cell at pixel (0, 0), each band starting with the other colour.</summary>
+    public static void SetupTransparentBG(CpuImage tex, int cellSize)
+    {
+        if (cellSize < 2) cellSize = 1;
+        var white = new Color(1, 1, 1, 1);
+        var grey = new Color(0.6f, 0.6f, 0.6f, 1);
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+                tex.SetPixel(x, y, (x / cellSize + y / cellSize) % 2 == 0 ? white : grey);
+        tex.Upload();
+    }
+
+    // Label above the canvas.
+
+    public void UpdateLayerNameAboveCanvas()
+    {
+        if (TxtLayerNameAboveCanvas == null || Layers == null || Layers.GetLayers().Count == 0) return;
+        var selected = Layers.GetLayers().FirstOrDefault(l => l.Id == Layers.GetSelectedLayerID());
+        if (selected == null) return;
+        var label = TxtLayerNameAboveCanvas;
+        label.Text = selected.Name;
+        // 36 at a display scale of 1, kept readable at every zoom.
+        label.FontSize = Math.Clamp(36 * selected.Scale, 13, 18);
+        var canvas = Layers.GetLayers()[0].RectDrawn();
+        var pill = label.SceneObject.Parent!;
+        float w = Fonts.MeasureWidth(label.Text, label.FontSize) + 24, h = label.FontSize + 12;
+        float top = MathF.Max(canvas.Y - h - 4, LabelTopLimit + 8);
+        pill.Rect.SetTopLeft(canvas.X + canvas.Width / 2 - w / 2, top, w, h);
+    }
+
+    public void Dispose()
+    {
+        // The options panel must not go on editing a layer of the canvas being replaced.
+        // Before its first start the panel is not open yet, only not hidden yet.
+        var options = LayerOptionsPanel.GetInstance();
+        if (options != null && options.Started && options.IsOpen) options.Close();
+        TexTransparentBgThumbnail?.Destroy();
+        TexTransparentBgThumbnail = null;
+        for (int i = LayersUi.Count - 1; i >= 0; i--) LayersUi[i].Destroy();
+        LayersUi = new List<LayerRow>();
+        newLayerClickedDelegate.Clear();
+        deleteLayerClickedDelegate.Clear();
+        layermodifiedDelegate.Clear();
+        duplicateLayerClickedDelegate.Clear();
+        flipLayerClickedDelegate.Clear();
+    }
+}

@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.scene;
+using Dabble.storage;
+
+namespace Dabble.online;
+
+/// <summary>
+/// The only component that talks to the game server: endpoint paths, how requests are built, the
+/// reply envelope and the failure texts. Every request runs as a routine and calls back on the main
+/// thread in a later frame. Field values of passwords and tokens never reach the log.
+/// </summary>
+public sealed partial class ServerClient : Component
+{
+    public enum GalleryKind { AllGames = 0, MyGames = 1, AllProjects = 2, MyProjects = 3 }
+
+    /// <summary>The game server's base URL, ending in "/".</summary>
+    public static string Host { get; private set; } = "http://127.0.0.1:5080/";
+    /// <summary>Time-out of every request, in seconds.</summary>
+    public static int TimeOut { get; private set; } = 7;
+
+    /// <summary>Points every client of this process at one server, chosen at start.</summary>
+    public static void Configure(string host, int timeOutSeconds = 7)
+    {
+        Host = host;
+        TimeOut = timeOutSeconds;
+    }
+
+    public static string UrlUsersRegister => Host + "users/register";
+    public static string UrlUsersLogin => Host + "users/login";
+    public static string UrlUsersGetInfo => Host + "users/get_info";
+    public static string UrlUsersGoldModify => Host + "users/gold_modify";
+    public static string UrlImageGet => Host + "images/gallery";
+    public static string UrlFileUploadPortfolio => Host + "images/upload";
+    public static string UrlGetOpenGame1 => Host + "games/game1/open";
+    public static string UrlGame1Submit => Host + "games/game1/submit";
+    public static string UrlGame1GetGame => Host + "games/game1/get";
+    public static string UrlGame1DeleteGame => Host + "games/game1/delete";
+    public static string UrlCategoriesGet => Host + "categories/";
+
+    public const string SortbyCreatedAt = "created_at";
+    public const int LimitDefault = 5;
+    public const string SortDirDefault = "DESC";
+    /// <summary>Announced for every uploaded picture, PNG included; the server looks at the bytes.</summary>
+    public const string MimeTypeImage = "image/jpg";
+
+    static ServerClient? instance;
+    static readonly List<ServerClientReady> httpInitialized = new();
+
+    /// <summary>Calls back with the client at once when it exists, otherwise when the next one is created.</summary>
+    public static void GetInstance(ServerClientReady callback)
+    {
+        if (instance != null) callback(instance);
+        else httpInitialized.Add(callback);
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        var waiting = httpInitialized.ToArray();
+        httpInitialized.Clear();
+        foreach (var callback in waiting) callback(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static string GalleryWord(GalleryKind galleryType) => galleryType switch
+    {
+        GalleryKind.AllGames => "all_games",
+        GalleryKind.MyGames => "my_games",
+        GalleryKind.AllProjects => "all_proj",
+        GalleryKind.MyProjects => "my_proj",
+        _ => "",
+    };
+
+    public void Register(string email, string userName, string password, ReplyCallback callback) =>
+        StartRoutine(SendFormEnum([new("user_name", userName), new("email", email), new("password", password)], null, UrlUsersRegister, callback));
+
+    public void Login(string userName, string password, ReplyCallback callback) =>
+        StartRoutine(SendFormEnum([new("user_name", userName), new("password", password)], null, UrlUsersLogin, callback));
+
+    public void UserGetInfo(string token, ReplyCallback callback) =>
+        StartRoutine(SendFormEnum([new("token", token)], null, UrlUsersGetInfo, callback));
+
+    /// <summary>Changes the signed-in user's gold by gold_diff (negative to spend).</summary>
+    public void UserGoldModified(string token, int goldDiff, ReplyCallback callback) =>
+        StartRoutine(SendFormEnum([new("token", token), new("gold", Decimal(goldDiff))], null, UrlUsersGoldModify, callback));
+
+    /// <summary>Sends a picture to the public gallery; a game also carries its topic and constraints.</summary>
+    public void UploadImage(string token, string fileLocation, string timestamp, string imageName, string description, bool nsfw,
+        ReplyCallback callback, GameType gameType, ProjectRecord? imageFileInfo)
+    {
+        var fields = new List<Field>
+        {
+            new("token", token),
+            new("name", imageName),
+            new("timestamp", timestamp),
+            new("desc", description),
+            new("nsfw", nsfw ? "True" : "False"),
+            new("game_type", Decimal((int)gameType)),
+        };
+        if (imageFileInfo != null)
+        {
+            fields.Add(new("time_elapsed_s", Decimal(imageFileInfo.TimeElapsedS)));
+            if (imageFileInfo.CatsPickedIdsCsv != null)
+            {
+                fields.Add(new("cats_picked", imageFileInfo.CatsPickedIdsCsv));
+                if (DrawingHandOff.ConstraintTime != null) fields.Add(new("constr_time", Decimal(DrawingHandOff.ConstraintTime.Id)));
+                if (DrawingHandOff.ConstraintColors != null) fields.Add(new("constr_colors", Decimal(DrawingHandOff.ConstraintColors.Id)));
+                if (DrawingHandOff.ConstraintCanvasSize != null) fields.Add(new("constr_size", Decimal(DrawingHandOff.ConstraintCanvasSize.Id)));
+            }
+        }
+        // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png (and
+        // from a .jpeg as Cat.jpeg, where the path's last four characters would give "Catjpeg").
+        var files = new List<FileField> { new("image", fileLocation, imageName + Path.GetExtension(fileLocation), MimeTypeImage) };
+        StartRoutine(SendFormEnum(fields, files, UrlFileUploadPortfolio, callback));
+    }
+
+    /// <summary>The form request routine: POSTs the fields (and files) to url and classifies the reply.</summary>
+    public static IEnumerator SendFormEnum(List<Field> fields, List<FileField>? files, string url, ReplyCallback callback)
+    {
+        var form = new HttpForm();
+        foreach (var field in fields) form.AddField(field.Name, field.Value);
+        string? unreadable = null;
+        foreach (var file in files ?? [])
+        {
+            try { form.AddFile(file.FieldName, File.ReadAllBytes(file.FileLocation), file.FileName, file.MimeType); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                unreadable = $"Could not read the file to send ({file.FileLocation}): {e.Message}";
+                break;
+            }
+        }
+        if (unreadable != null)
+        {
+            Log.Error("ServerClient: " + unreadable);
+            yield return null;
+            callback(unreadable, null, new ServerReply());
+            yield break;
+        }
+
+        Log.Info($"ServerClient: POST {WithoutHost(url)} fields: {string.Join(", ", form.Names)}");
+        var request = HttpRequest.Post(url, form, TimeOut);
+        yield return request.Wait();
+
+        var (error, response, respObj) = ClassifyFormReply(request, url);
+        if (error != null) Log.Error($"ServerClient: {WithoutHost(url)} failed: {error}");
+        callback(error, response, respObj);
+    }
+
+    static (string? error, string? response, ServerReply resp_obj) ClassifyFormReply(HttpRequest request, string url)
+    {
+        if (request.NetworkError)
+        {
+            var hint = request.StatusCode != 0
+                ? $"Request to '{WithoutHost(url)}' failed to get response({TimeOut}). Facebook message me to let me know."
+                : "Server may be offline, Facebook message me to let me know.";
+            return ($"{request.Error}, code: {request.StatusCode}.\n{hint}", null, new ServerReply());
+        }
+        // The HTTP status is not consulted: the envelope says whether the request failed.
+        var respObj = ServerReply.Parse(request.Text);
+        if (respObj == null)
+            return ($"The server sent a reply that could not be read (HTTP status {request.StatusCode}).", null, new ServerReply());
+        if (respObj.IsError) return (respObj.FailureText(), null, respObj);
+        return (null, respObj.ClientMsg, respObj);
+    }
+
+    /// <summary>The plain GET routine: the body on success, the HTTP layer's description on failure.</summary>
+    public static IEnumerator GetRequest(string url, BodyCallback callback)
+    {
+        var request = HttpRequest.Get(url, TimeOut);
+        yield return request.Wait();
+        if (request.Error != null) callback(request.Error, null);
+        else callback(null, request.Text);
+    }
+
+    /// <summary>One page of a public gallery. The token travels as the last path segment, so the URL is never logged.</summary>
+    public void GetImageURLsForPublicGallery(string token, string sortby, int limit, int offset, bool nsfw, string sortDir,
+        GalleryKind galleryType, GalleryPageCallback response)
+    {
+        var url = GalleryPageUrl(token, sortby, limit, offset, nsfw, sortDir, galleryType);
+        Log.Info($"ServerClient: gallery page {GalleryWord(galleryType)} at offset {offset}");
+        StartRoutine(GetRequest(url, (error, body) => response(ReadJsonReply(error, body, out var json), json)));
+    }
+
+    public static string GalleryPageUrl(string token, string sortby, int limit, int offset, bool nsfw, string sortDir, GalleryKind galleryType) =>
+        UrlImageGet + "/" + Uri.EscapeDataString(sortby) + "/" + Decimal(limit) + "/" + Decimal(offset) + "/" + (nsfw ? "True" : "False")
+        + "/" + Uri.EscapeDataString(sortDir) + "/" + GalleryWord(galleryType) + "/" + Uri.EscapeDataString(token);
+
+    /// <summary>The topic catalogue; the parsed reply on success.</summary>
+    public void GetCategories(TopicsCallback response) =>
+        StartRoutine(GetRequest(UrlCategoriesGet, (error, body) => response(ReadJsonReply(error, body, out var json), json)));
+
+    /// <summary>Turns a GET reply into a JSON document or an error text; failures are logged here.</summary>
+    static string? ReadJsonReply(string? error, string? body, out JsonNode? json)
+    {
+        json = null;
+        if (error == null)
+        {
+            var respObj = ServerReply.Parse(body ?? "");
+            if (respObj == null) error = "The server sent a reply that could not be read.";
+            else if (respObj.IsError) error = respObj.FailureText();
+            else json = JsonNode.Parse(body!);
+        }
+        if (error != null) Log.Error("Error: " + error);
+        return error;
+    }
+
+    /// <summary>Downloads the tile picture of a gallery entry; the callback gets the entry's own path.</summary>
+    public void GetImageThumbnailPublicGallery(GalleryEntry imageFromServer, ImageCallback response)
+    {
+        var path = imageFromServer.Path;
+        StartRoutine(GetImage(imageFromServer.ThumbnailPath(), (error, texture) => response(error, texture, path)));
+    }
+
+    /// <summary>Downloads the picture at a server path taken from a reply.</summary>
+    public void GetImageOnServer(string url, ImageCallback response) =>
+        StartRoutine(GetImage(url, (error, texture) => response(error, texture, url)));
+
+    /// <summary>As above; json is handed back unchanged so the caller knows what the picture belongs to.</summary>
+    public void GetImageOnServer(string url, ImageWithJsonCallback response, JsonNode? json) =>
+        StartRoutine(GetImage(url, (error, texture) => response(error, texture, url, json)));
+
+    static IEnumerator GetImage(string path, Action<string?, GpuTexture?> done)
+    {
+        var url = ServerUrl(path);
+        var request = HttpRequest.GetImage(url, TimeOut);
+        yield return request.Wait();
+        if (request.Error != null)
+        {
+            Log.Error("error getting file: " + url);
+            Log.Error(request.Error);
+            done(request.Error, null);
+        }
+        else done(null, request.Texture);
+    }
+
+    /// <summary>host + a server path; a leading "/" of the path does not double the separator.</summary>
+    public static string ServerUrl(string path) => Host.EndsWith('/') && path.StartsWith('/') ? Host + path[1..] : Host + path;
+
+    static string WithoutHost(string url) => url.StartsWith(Host, StringComparison.Ordinal) ? url[Host.Length..] : url;
+
+    static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Dabble.paint;
+
+/// <summary>Fills the gap between two pointer samples with evenly spaced dab centres.</summary>
+public static class DabSpacing
+{
+    /// <summary>The distance between dab centres for a brush: a share of its size, never below one pixel.</summary>
+    public static float SpacingFor(float spacingPercent, int brushSize) => MathF.Max(1, brushSize * spacingPercent);
+
+    /// <summary>
+    /// Points every <paramref name="spacing"/> pixels from p1 (excluded) towards p2; a remainder shorter
+    /// than the spacing gets no dab. When p2 is closer than the spacing the answer is p2 alone.
+    /// </summary>
+    public static List<Vector2> GetPoints(Vector2 p1, Vector2 p2, float spacing)
+    {
+        float d = Vector2.Distance(p1, p2);
+        float theta = MathF.Atan2(p2.Y - p1.Y, p2.X - p1.X);
+        int n = (int)MathF.Floor(d / spacing);
+        if (n == 0) return [p2];
+        var step = new Vector2(MathF.Cos(theta), MathF.Sin(theta)) * spacing;
+        var points = new List<Vector2>(n);
+        for (int k = 1; k <= n; k++) points.Add(p1 + step * k);
+        return points;
+    }
+}

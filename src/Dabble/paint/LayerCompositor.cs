@@ -1,0 +1,157 @@
+using System.Collections;
+using Dabble.Engine;
+using Dabble.layers;
+
+namespace Dabble.paint;
+
+/// <summary>
+/// Flattens the visible layers into one image, one layer per frame at the end of the frame, so
+/// painting never waits for it. Every visible layer is placed at its own size, offset and opacity
+/// over a cleared image, so the result is what the screen shows.
+/// </summary>
+public sealed class LayerCompositor : Component
+{
+    public delegate void CompositeFinished(RenderTarget composite);
+
+    /// <summary>The finished composite; stays untouched while the next one is built.</summary>
+    public RenderTarget? Rendertex { get; set; }
+    RenderTarget? work, work2;
+    Material? materialCopyLayers;
+    bool runningCompostRequest;
+    int currentTex;
+    bool scheduled;
+    LayerStack? layers;
+    CompositeFinished? compostRequestFinished;
+    (LayerStack layers, CompositeFinished callback, int max_side)? queued;
+
+    public bool Running => runningCompostRequest;
+
+    /// <summary>Makes a compositor on its own scene object; the drawing scene asks once.</summary>
+    public static LayerCompositor GetInstance()
+    {
+        Log.Warning("LayerCompositor.GetInstance should only be called once");
+        return new SceneObject("CompostImages").AddComponent<LayerCompositor>();
+    }
+
+    /// <summary>
+    /// Starts flattening. A request made while one runs waits and runs after it; only the latest
+    /// waiting request is kept, since it describes the newest state of the layers.
+    /// </summary>
+    /// <param name="maxSide">0 for the canvas size; otherwise the longest side of a smaller
+    /// composite (the navigator needs no more, and a 4096² composite costs a frame per layer).</param>
+    public void CompostImagesStart(LayerStack layers, CompositeFinished compostRequestFinished, int maxSide = 0)
+    {
+        if (runningCompostRequest)
+        {
+            queued = (layers, compostRequestFinished, maxSide);
+            return;
+        }
+        Begin(layers, compostRequestFinished, maxSide);
+    }
+
+    void Begin(LayerStack layers, CompositeFinished callback, int maxSide)
+    {
+        this.layers = layers;
+        compostRequestFinished = callback;
+        int w = layers.Width, h = layers.Height;
+        if (maxSide > 0 && Math.Max(w, h) > maxSide)
+        {
+            float f = (float)maxSide / Math.Max(w, h);
+            (w, h) = (Math.Max(1, (int)MathF.Round(w * f)), Math.Max(1, (int)MathF.Round(h * f)));
+        }
+        if (Rendertex == null || Rendertex.Width != w || Rendertex.Height != h)
+        {
+            Dispose();
+            Rendertex = RenderTarget.Create(w, h, FilterMode.Bilinear, "composite");
+            work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
+            work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
+            Graphics.Clear(Rendertex, Color.Clear);
+        }
+        Graphics.Clear(work!, Color.Clear);
+        currentTex = 0;
+        runningCompostRequest = true;
+    }
+
+    protected override void Update()
+    {
+        if (runningCompostRequest && !scheduled)
+        {
+            scheduled = true;
+            StartRoutine(EndOfFrame());
+        }
+    }
+
+    IEnumerator EndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        scheduled = false;
+        if (!runningCompostRequest || layers == null) yield break;
+        var next = NextVisibleLayer();
+        if (next != null) CompositeLayer(next);
+        if (NextVisibleLayer(peek: true) == null) Finish();
+    }
+
+    /// <summary>The next visible layer with some opacity at or above the scan position.</summary>
+    LayerSurface? NextVisibleLayer(bool peek = false)
+    {
+        var list = layers!.GetLayers();
+        for (int i = currentTex; i < list.Count; i++)
+        {
+            var l = list[i];
+            if (l.Visible && l.Opacity != 0)
+            {
+                if (!peek) currentTex = i + 1;
+                return l;
+            }
+            if (!peek) Log.Error("CombineBufferedLayers: skipping layer: " + i + ", visible: " + l.Visible + ", opacity: " + l.Opacity);
+        }
+        if (!peek) currentTex = list.Count + 1;
+        return null;
+    }
+
+    void CompositeLayer(LayerSurface layer)
+    {
+        materialCopyLayers ??= new Material("Custom/CompositeLayer");
+        var m = materialCopyLayers;
+        // Placement is measured in canvas pixels, so a smaller composite is the same picture.
+        float w = layers!.Width, h = layers.Height;
+        float lw = layer.Width, lh = layer.Height;
+        m.SetTexture("_Tex1", work);
+        m.SetTexture("_Tex2", layer.GetRendTex());
+        m.SetInt("_tex1_null", 0);
+        m.SetFloat("_opacity", layer.Opacity);
+        m.SetFloat("_aspect_ratio", w / h);
+        m.SetFloat("_brush_aspect_ratio", lw / lh);
+        m.SetFloat("_brush_aspect_over_canvas_aspect", lw / lh / (w / h));
+        m.SetFloat("_BrushSizeUV_x_half", lw / w / 2);
+        m.SetFloat("_BrushSizeUV_y_half", lh / h / 2);
+        m.SetFloat("_pos_x", (layer.OffsetX + lw / 2) / w);
+        m.SetFloat("_pos_y", (h - layer.OffsetY - lh / 2) / w);
+        Graphics.Blit(null, work2!, m);
+        (work, work2) = (work2, work);
+    }
+
+    void Finish()
+    {
+        Graphics.Copy(work!, Rendertex!);
+        runningCompostRequest = false;
+        var callback = compostRequestFinished;
+        Log.Error("__CompostImages: finished composting");
+        callback?.Invoke(Rendertex!);
+        if (queued is var (l, c, side))
+        {
+            queued = null;
+            Begin(l, c, side);
+        }
+    }
+
+    public void Dispose()
+    {
+        Rendertex?.Release();
+        work?.Release();
+        work2?.Release();
+        Rendertex = work = work2 = null;
+    }
+
+    protected override void OnDestroy() => Dispose();
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.game;
+using Dabble.online;
+using Dabble.storage;
+
+namespace Dabble.scene;
+
+/// <summary>
+/// State that survives the change from the main menu into the drawing scene: what the drawing scene
+/// must do when it opens and, for a game, its topic words and constraints. It also converts the topic
+/// between catalogue entries, the JSON of project files and comma-separated id lists.
+/// </summary>
+public static class DrawingHandOff
+{
+    static int width;
+    static int height;
+    static bool widthHeightSet;
+    /// <summary>The game's topic words in roll order.</summary>
+    public static List<Topic>? CatsPicked { get; set; }
+    public static Topic? ConstraintTime { get; set; }
+    public static Topic? ConstraintColors { get; set; }
+    public static Topic? ConstraintCanvasSize { get; set; }
+    public static bool IsGame { get; set; }
+    /// <summary>Game type written into a saved game's metadata.</summary>
+    public static GameType SavedGameType { get; set; } = GameType.Portfolio;
+    /// <summary>The project to load when the drawing scene opens.</summary>
+    public static ProjectRecord? FileToLoad { get; set; }
+    static bool loadingFile;
+
+    public static int Width { get => width; set => width = value; }
+    public static int Height { get => height; set => height = value; }
+
+    public static bool GetWidthHeightSet() => widthHeightSet;
+
+    public static Vector2 GetWidthHeight() => new(width, height);
+
+    public static void SetWidthHeight(int width1, int height1)
+    {
+        width = width1;
+        height = height1;
+        widthHeightSet = true;
+    }
+
+    /// <summary>
+    /// Asks the next drawing scene to open this project. The hand-off then describes only that
+    /// project: a game left unfinished before leaves no topic or constraint behind.
+    /// </summary>
+    public static void SetFileToLoad(ProjectRecord imageFileInfo1)
+    {
+        Log.Info("DrawingHandOff: setting file to load to be: " + imageFileInfo1);
+        loadingFile = true;
+        FileToLoad = imageFileInfo1;
+        CatsPicked = null;
+        ConstraintTime = null;
+        ConstraintColors = null;
+        ConstraintCanvasSize = null;
+        if (imageFileInfo1.GameType != GameType.Game1) return;
+        SetCatsFromJSONNode(imageFileInfo1.CatsPickedJsonnode);
+        SetConstraintsFromJSONNode(imageFileInfo1.ConstraintsJsonnode);
+        imageFileInfo1.CatsPickedIdsCsv = GetCatsIDsAsCSV();
+        imageFileInfo1.ConstraintsIdsCsv = GetConstraintIDsAsCSV();
+    }
+
+    public static bool LoadingFile() => loadingFile;
+
+    /// <summary>Forgets the size and file requests so a later scene start does not repeat them.</summary>
+    public static void ResetToDefaults()
+    {
+        widthHeightSet = false;
+        loadingFile = false;
+    }
+
+    /// <summary>Clears the game: topic, constraints and IsGame. The list object itself is emptied, so holders of it see that.</summary>
+    public static void Reset()
+    {
+        ConstraintTime = null;
+        ConstraintColors = null;
+        ConstraintCanvasSize = null;
+        CatsPicked?.Clear();
+        CatsPicked = null;
+        IsGame = false;
+    }
+
+    public static bool UsingColorSwatchesOnly() => ConstraintColors != null;
+
+    public static bool HasConstaints() => ConstraintTime != null || ConstraintColors != null || ConstraintCanvasSize != null;
+
+    /// <summary>"Constraints: time: 2 mins, canvas_size: 512x512, colors: …" for the constraints present.</summary>
+    public static string GetConstraintsTxt()
+    {
+        var parts = new List<string>();
+        if (ConstraintTime != null) parts.Add("time: " + ConstraintTime.Name);
+        if (ConstraintCanvasSize != null) parts.Add("canvas_size: " + ConstraintCanvasSize.Name);
+        if (ConstraintColors != null) parts.Add("colors: " + ConstraintColors.Name);
+        return "Constraints: " + string.Join(", ", parts);
+    }
+
+    public static string GetCatsTxt() =>
+        CatsPicked == null ? "No cats" : "Cats: " + string.Join(", ", CatsPicked.Select(c => c.Name));
+
+    /// <summary>The "cats" array of a game project: {"id": N} per topic word, in order.</summary>
+    public static JsonNode GetCatsAsJSONNode()
+    {
+        var array = new JsonArray();
+        foreach (var cat in CatsPicked ?? []) array.Add(new JsonObject { ["id"] = cat.Id });
+        Log.Info("GetCatsAsJSONNode: " + array.ToJsonString());
+        return array;
+    }
+
+    /// <summary>The "constraints" object of a game project: each constraint's id, or "" when not chosen.</summary>
+    public static JsonNode GetConstraintsAsJSONNode() => new JsonObject
+    {
+        ["canvas_size"] = IdOrEmpty(ConstraintCanvasSize),
+        ["colors"] = IdOrEmpty(ConstraintColors),
+        ["time"] = IdOrEmpty(ConstraintTime),
+    };
+
+    static JsonValue IdOrEmpty(Topic? cat) => cat == null ? JsonValue.Create("") : JsonValue.Create(cat.Id);
+
+    /// <summary>
+    /// Rebuilds CatsPicked from a "cats" array. Ids the local catalogue does not hold (it may be older
+    /// than the server's) are skipped and logged.
+    /// </summary>
+    public static void SetCatsFromJSONNode(JsonNode? cats)
+    {
+        CatsPicked?.Clear();
+        CatsPicked = new List<Topic>();
+        if (cats is not JsonArray array)
+        {
+            if (cats != null) Log.Error("DrawingHandOff: SetCatsFromJSONNode: \"cats\" is not an array");
+            return;
+        }
+        for (int i = 0; i < array.Count; i++)
+        {
+            var id = JsonRead.Int(array[i]?["id"]);
+            var cat = id is { } known ? Topic.GetCatByID(known) : null;
+            if (cat == null)
+            {
+                Log.Error($"DrawingHandOff: SetCatsFromJSONNode [{i}]: topic {JsonRead.Text(array[i]?["id"]) ?? "(no id)"} is not in the catalogue; skipped");
+                continue;
+            }
+            CatsPicked.Add(cat);
+            Log.Info($"DrawingHandOff: SetCatsFromJSONNode [{i}]: {cat.Name}");
+        }
+    }
+
+    /// <summary>Sets the constraints named in a "constraints" object; a missing, empty or unknown id leaves its field as it was.</summary>
+    public static void SetConstraintsFromJSONNode(JsonNode? constraints)
+    {
+        if (constraints is not JsonObject obj) return;
+        ConstraintCanvasSize = Constraint(obj, "canvas_size") ?? ConstraintCanvasSize;
+        ConstraintColors = Constraint(obj, "colors") ?? ConstraintColors;
+        ConstraintTime = Constraint(obj, "time") ?? ConstraintTime;
+    }
+
+    /// <summary>The catalogue entry a constraint names; null when the key is missing, empty or unknown.</summary>
+    static Topic? Constraint(JsonObject constraints, string key)
+    {
+        var text = JsonRead.Text(constraints[key]);
+        if (string.IsNullOrEmpty(text)) return null;
+        var cat = JsonRead.Int(constraints[key]) is { } id ? Topic.GetCatByID(id) : null;
+        if (cat == null)
+        {
+            Log.Error($"DrawingHandOff: SetConstraintsFromJSONNode {key}: topic {text} is not in the catalogue; skipped");
+            return null;
+        }
+        Log.Info($"DrawingHandOff: SetConstraintsFromJSONNode {key}: {cat.Name}");
+        return cat;
+    }
+
+    /// <summary>"19,36,24": the topic ids in order; "" without topic words.</summary>
+    public static string GetCatsIDsAsCSV() => Topic.GetStringOfIDsFromCats(CatsPicked ?? []);
+
+    /// <summary>The ids of the constraints present, in the order canvas size, colours, time.</summary>
+    public static string GetConstraintIDsAsCSV() =>
+        string.Join(",", new[] { ConstraintCanvasSize, ConstraintColors, ConstraintTime }
+            .Where(c => c != null)
+            .Select(c => c!.Id.ToString(CultureInfo.InvariantCulture)));
+}

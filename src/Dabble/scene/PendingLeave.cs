@@ -1,0 +1,10 @@
+namespace Dabble.scene;
+
+/// <summary>What follows a save the user asked for before leaving the drawing ("Save Project first?").</summary>
+public enum PendingLeave
+{
+    None,
+    Load,
+    New,
+    Exit,
+}

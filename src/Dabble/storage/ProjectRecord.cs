@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Dabble.storage;
+
+/// <summary>The record of one project: what a gallery shows, where its files are and, for a game, its topic.</summary>
+public sealed class ProjectRecord
+{
+    public string ImageTitle { get; set; } = "";
+    public string ImageDesc { get; set; } = "";
+    public bool Nsfw { get; set; } = true;
+    public GameType GameType { get; set; } = GameType.Portfolio;
+    public string FolderName { get; set; } = "";
+    /// <summary>Path of the flattened picture; empty until the first full save.</summary>
+    public string FilePath { get; set; } = "";
+    /// <summary>The metadata object last written or read for this record.</summary>
+    public JsonNode? Json { get; set; }
+    public string FileExtension { get; set; } = ".png";
+    /// <summary>The "cats" array of a game: objects {"id": N} in the order picked.</summary>
+    public JsonNode? CatsPickedJsonnode { get; set; }
+    /// <summary>The "constraints" object of a game: "canvas_size", "colors", "time".</summary>
+    public JsonNode? ConstraintsJsonnode { get; set; }
+    public string? CatsPickedIdsCsv { get; set; }
+    public string? ConstraintsIdsCsv { get; set; }
+    /// <summary>Seconds spent drawing a game.</summary>
+    public int TimeElapsedS { get; set; }
+
+    static readonly DateTime baseLine = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    /// <summary>The clock folder names come from; tests set a fixed one.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    // The last name handed out, so two records made in the same second still get different folders.
+    static long lastFolderName = -1;
+
+    public ProjectRecord() : this(true) { }
+
+    public ProjectRecord(bool getFolderName)
+    {
+        if (getFolderName) GetFolderName();
+    }
+
+    public ProjectRecord(JsonNode json) => SetJSON(json);
+
+    /// <summary>Reads a metadata object; game keys count only by the "GameType" rules.</summary>
+    public void SetJSON(JsonNode? json)
+    {
+        Json = json;
+        ImageTitle = TextOf(json?["image_title"]) ?? "";
+        ImageDesc = TextOf(json?["image_desc"]) ?? "";
+        Nsfw = json?["nsfw"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
+        TimeElapsedS = IntOf(json?["time_elapsed_s"]);
+        if (IsGame(json))
+        {
+            GameType = GameType.Game1;
+            CatsPickedJsonnode = json!["cats"];
+            ConstraintsJsonnode = json["constraints"];
+            CatsPickedIdsCsv = GetCatsPickedIdsCSV();
+            ConstraintsIdsCsv = GetConstraintsIdsCSV();
+        }
+        if (string.IsNullOrEmpty(FolderName)) FolderName = TextOf(json?["folder_name"]) ?? "";
+        UpdateFilePath();
+    }
+
+    /// <summary>
+    /// A game when "GameType" is present and is the string "1", or when "cats" holds a topic and
+    /// "GameType" is not the string "0" (so a numeric 1 counts only through the topics).
+    /// </summary>
+    public static bool IsGame(JsonNode? json)
+    {
+        if (json is not JsonObject obj || !obj.TryGetPropertyValue("game_type", out var type)) return false;
+        bool isString = type is JsonValue v && v.GetValueKind() == JsonValueKind.String;
+        string? text = isString ? type!.GetValue<string>() : null;
+        if (text == "1") return true;
+        return obj["cats"] is JsonArray { Count: > 0 } && text != "0";
+    }
+
+    /// <summary>Writes "GameType" as decimal text and points FilePath into the root now in force.</summary>
+    public void ChangeGameType(GameType gameType)
+    {
+        if (Json is JsonObject obj) obj["game_type"] = ((int)gameType).ToString(CultureInfo.InvariantCulture);
+        GameType = gameType;
+        UpdateFilePath();
+    }
+
+    public void UpdateFilePath() =>
+        FilePath = FolderName.Length == 0 ? "" : ProjectStore.GetPath() + FolderName + "/" + FolderName + FileExtension;
+
+    public string GetFolderName() => GetFolderName(false);
+
+    /// <summary>Names the folder after the seconds since 2017-01-01 UTC, unless it has a name (or force_new).</summary>
+    public string GetFolderName(bool forceNew)
+    {
+        if (!forceNew && !string.IsNullOrWhiteSpace(FolderName)) return FolderName;
+        long name = GetMSSinceBaseLine();
+        while (name <= lastFolderName || ProjectStore.FolderExistsInEitherRoot(name.ToString(CultureInfo.InvariantCulture)))
+            name++;
+        lastFolderName = name;
+        FolderName = name.ToString(CultureInfo.InvariantCulture);
+        return FolderName;
+    }
+
+    /// <summary>Whole seconds since 2017-01-01 00:00:00 UTC (the name is historical).</summary>
+    public static long GetMSSinceBaseLine() => (long)Math.Floor((Clock.GetUtcNow().UtcDateTime - baseLine).TotalSeconds);
+
+    /// <summary>Forgets the names handed out so far; for tests that fix the clock.</summary>
+    public static void ResetNameSequence() => lastFolderName = -1;
+
+    /// <summary>"12,40,7": the topic ids of a game.</summary>
+    public string GetCatsPickedIdsCSV() =>
+        CatsPickedJsonnode is JsonArray a ? string.Join(",", a.Select(e => TextOf(e?["id"]) ?? "")) : "";
+
+    static readonly string[] constraintKeys = ["canvas_size", "colors", "time"];
+
+    /// <summary>The constraint ids present, in the order canvas_size, colors, time.</summary>
+    public string GetConstraintsIdsCSV() =>
+        string.Join(",", constraintKeys
+            .Select(k => TextOf(ConstraintsJsonnode?[k]))
+            .Where(t => !string.IsNullOrEmpty(t)));
+
+    /// <summary>A string as it is, a number as its text, anything else none.</summary>
+    public static string? TextOf(JsonNode? node) => node switch
+    {
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        JsonValue v when v.GetValueKind() == JsonValueKind.Number => v.ToJsonString(),
+        _ => null,
+    };
+
+    /// <summary>A number as an integer with the fraction cut off; anything else 0.</summary>
+    public static int IntOf(JsonNode? node)
+    {
+        if (NumberOf(node) is not double d) return 0;
+        return (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
+    }
+
+    /// <summary>
+    /// A number read from a file or set in memory (an int, a float …) alike: through its JSON text,
+    /// since a value set in memory answers only to its own type.
+    /// </summary>
+    public static double? NumberOf(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+        && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
+
+    public override string ToString() => $"ImageFileInfo(\"{ImageTitle}\", folder {FolderName}, {GameType})";
+}

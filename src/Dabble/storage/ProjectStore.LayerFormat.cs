@@ -1,0 +1,32 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Dabble.storage;
+
+public sealed partial class ProjectStore
+{
+    /// <summary>One element of "layers" as the drawing scene needs it to rebuild the layer.</summary>
+    public sealed class LayerFormat
+    {
+        public bool Visible { get; set; }
+        public string Name { get; set; } = "";
+        public int Width { get; set; }
+        public int Height { get; set; }
+        public float OffsetX { get; set; }
+        public float OffsetY { get; set; }
+
+        public LayerFormat() { }
+
+        public LayerFormat(JsonNode element)
+        {
+            Visible = element["visible"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
+            Name = ProjectRecord.TextOf(element["name"]) ?? "";
+            Width = ProjectRecord.IntOf(element["width"]);
+            Height = ProjectRecord.IntOf(element["height"]);
+            OffsetX = FloatOf(element["offset_x"]);
+            OffsetY = FloatOf(element["offset_y"]);
+        }
+
+        static float FloatOf(JsonNode? node) => ProjectRecord.NumberOf(node) is double d && float.IsFinite((float)d) ? (float)d : 0;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Dabble.Engine;
+using Dabble.scene;
+
+namespace Dabble.storage;
+
+/// <summary>
+/// Project storage: writes, reads, lists, deletes and moves project folders in the portfolio root
+/// (the data directory) or, while a game is drawn, the games root inside it. One instance per
+/// scene, dropped when the scene ends.
+/// </summary>
+public sealed partial class ProjectStore
+{
+    public delegate void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
+        List<CpuImage> layers, List<string> layerNames, List<bool> layerVisible, List<LayerFormat> layerFormat);
+
+    public const int MaxFileLength = 36;
+    public const int ThumbnailMaxSize = 256;
+    public const string GamePath = "Games/";
+    /// <summary>The largest canvas side the app makes (the --canvas option's limit); a project may not ask for more.</summary>
+    public const int MaxCanvasSize = 16384;
+
+    static ProjectStore? instance;
+
+    public ProjectRecord? Record { get; set; }
+    /// <summary>True when the open drawing was loaded from, or saved into, a project folder.</summary>
+    public bool FileNamed { get; set; }
+    public int CanvasSizeX { get; set; }
+    public int CanvasSizeY { get; set; }
+    public int SelectedLayer { get; set; }
+    public List<CpuImage> Layers { get; set; } = new();
+    public List<string> LayerNames { get; set; } = new();
+    public List<bool> LayerVisible { get; set; } = new();
+    public List<LayerFormat> Format { get; set; } = new();
+    /// <summary>The flattened picture of the visible layers, composited by the caller just before a full save.</summary>
+    public CpuImage? ImageComposted { get; set; }
+    readonly List<OnFileLoaded> fileLoadedDelegate = new();
+
+    public static ProjectStore GetInstance() => instance ??= new ProjectStore();
+
+    public static void DisposeInstance() => instance = null;
+
+    // Roots.
+
+    /// <summary>The root in force: the portfolio root, or the games root while a game is drawn.</summary>
+    public static string GetPath() =>
+        (DataDirectory.Current + "/" + (DrawingHandOff.IsGame ? GamePath : "")).Replace('\\', '/');
+
+    /// <summary>The project's folder in the root in force; refuses a folder name that is not plain.</summary>
+    public static string GetPath(ProjectRecord record)
+    {
+        if (!SafeFileName.IsPlain(record.FolderName))
+            throw new UnsafeProjectNameException("folder name \"" + record.FolderName + "\"");
+        return GetPath() + record.FolderName + "/";
+    }
+
+    public static bool FolderExistsInEitherRoot(string folderName)
+    {
+        string data = DataDirectory.Current + "/";
+        return Directory.Exists(data + folderName) || Directory.Exists(data + GamePath + folderName);
+    }
+
+    // The current record.
+
+    public ProjectRecord NewFileInfo() => NewFileInfo(GameType.Portfolio);
+
+    public ProjectRecord NewFileInfo(GameType pictureType)
+    {
+        Record ??= new ProjectRecord();
+        Record.GameType = pictureType;
+        return Record;
+    }
+
+    public void SetFileProperties(ProjectRecord record) => Record = record;
+
+    public void New() => FileNamed = false;
+
+    public void Reset()
+    {
+        FileNamed = false;
+        Record = null;
+    }
+
+    public void AddFileLoadedDelegate(OnFileLoaded callback) => fileLoadedDelegate.Add(callback);
+
+    // Metadata.
+
+    static readonly JsonSerializerOptions jsonOptions = new() { WriteIndented = true };
+
+    /// <summary>Rewrites only the metadata file: title, description, adult flag and folder name from the record.</summary>
+    public static void SaveJSON(ProjectRecord record)
+    {
+        if (record.Json is not JsonObject obj)
+        {
+            Log.Error("ERROR, JSON is null!!!!");
+            return;
+        }
+        UpdateBasicJSON(obj, record);
+        string folder = GetPath(record);
+        AtomicFile.WriteAllText(folder + record.FolderName + ".json", obj.ToJsonString(jsonOptions));
+    }
+
+    static void UpdateBasicJSON(JsonObject obj, ProjectRecord record)
+    {
+        obj["image_title"] = record.ImageTitle;
+        obj["image_desc"] = record.ImageDesc;
+        obj["nsfw"] = record.Nsfw;
+        obj["folder_name"] = record.FolderName;
+    }
+
+    /// <summary>The parsed metadata of a project of the root in force; throws when it is missing or not JSON.</summary>
+    public static JsonNode LoadJSON(string folderName)
+    {
+        if (!SafeFileName.IsPlain(folderName)) throw new UnsafeProjectNameException("folder name \"" + folderName + "\"");
+        var text = File.ReadAllText(GetPath() + folderName + "/" + folderName + ".json", Encoding.UTF8);
+        return JsonNode.Parse(text) ?? throw new JsonException("the metadata is empty");
+    }
+
+    // Folders.
+
+    /// <summary>The folders directly inside the root in force, oldest first; unfinished saves are tidied first.</summary>
+    public static List<DirectoryInfo> GetImageFolders()
+    {
+        string root = GetPath();
+        Directory.CreateDirectory(root);
+        ProjectFolderSwap.Recover(root);
+        return new DirectoryInfo(root).GetDirectories()
+            .Where(d => !ProjectFolderSwap.IsWorkingFolder(d.Name))
+            .OrderBy(d => d.LastWriteTimeUtc)
+            .ToList();
+    }
+
+    /// <summary>Deletes one project folder of the root in force; only a plain name directly inside the root.</summary>
+    public static void DeleteFileName(string folderName)
+    {
+        if (!SafeFileName.IsPlain(folderName))
+        {
+            Log.Error("DeleteFileName: refused folder name \"" + folderName + "\"");
+            return;
+        }
+        string root = Path.GetFullPath(GetPath());
+        string dir = Path.GetFullPath(Path.Combine(root, folderName));
+        if (Path.GetDirectoryName(dir.TrimEnd('/')) != root.TrimEnd('/')) return;
+        // A link is removed itself; what it points to is left alone.
+        var info = new DirectoryInfo(dir);
+        if (!info.Exists) return;
+        if (info.LinkTarget != null) info.Delete();
+        else info.Delete(recursive: true);
+    }
+
+    /// <summary>Moves a finished game's folder into the portfolio root and marks it "GameType" "0".</summary>
+    public static void ConvertGameToPortfolio(ProjectRecord record)
+    {
+        record.GetFolderName();
+        DrawingHandOff.IsGame = true;
+        string source = GetPath(record);
+        DrawingHandOff.Reset();
+        string target = GetPath(record);
+        try { Directory.Move(source.TrimEnd('/'), target.TrimEnd('/')); }
+        catch (IOException e)
+        {
+            Log.Error("I most likely am moving the game dir to the portfolio dir a second time/ already did it");
+            Log.Error(e.Message);
+        }
+        record.ChangeGameType(GameType.Portfolio);
+        SaveJSON(record);
+    }
+
+    // Names.
+
+    [GeneratedRegex("[^A-Za-z0-9_~]+")]
+    private static partial Regex UnsafeRun();
+
+    /// <summary>"My layer #2!" → "My-layer-2-": runs of other characters become "-", at most 36 characters.</summary>
+    public static string FileSafeString(string s) => SubStr(UnsafeRun().Replace(s, "-"), MaxFileLength).Trim();
+
+    public static string SubStr(string s, int length) => s.Length <= length ? s : s[..length];
+}
+
+/// <summary>A name from a project file that would not stay inside the project's folder.</summary>
+public sealed class UnsafeProjectNameException(string what) : Exception("The project has an unsafe " + what);
