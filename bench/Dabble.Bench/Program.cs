@@ -55,7 +55,7 @@ public static class Program
         try
         {
             var ds = BenchChild.OpenDrawing(canvas, canvas);
-            ds.PaintOnSurf.SetBrushSize(brush);
+            ds.StrokeCapture.SetBrushSize(brush);
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
 
             var idle = Time(200, () => FrameLoop.RunFrame());
@@ -71,7 +71,7 @@ public static class Program
             long startDabs = layer.DabsDrawn;
             var watch = Stopwatch.StartNew();
             long frame = 0;
-            while (!source.Done || layer.BufferedPointCount > 0 || ds.CompostImages.Running)
+            while (!source.Done || layer.BufferedPointCount > 0 || ds.Compositor.Running)
             {
                 var t = Stopwatch.StartNew();
                 FrameLoop.RunFrame();

@@ -91,7 +91,7 @@ public static class StorageBench
     /// <summary>Fills the layers with blobs over a gradient (something between flat and noise for the encoder), then saves.</summary>
     static int Save(DrawingScene ds, string data, int layer_count, int size)
     {
-        while (ds.Layers.GetLayers().Count < layer_count) ds.Layers.CreateNewLayer(ds.ZoomPan);
+        while (ds.Layers.GetLayers().Count < layer_count) ds.Layers.CreateNewLayer(ds.CanvasView);
         while (ds.Layers.GetLayers().Count > layer_count) { ds.Layers.SetSelectedLayer(ds.Layers.GetLayers()[^1].Id); ds.Layers.DeleteSelectedLayer(); }
         var rng = new Random(7);
         var raw_dir = Path.Combine(data, "raw");
@@ -113,7 +113,7 @@ public static class StorageBench
 
         var record = new ProjectRecord { ImageTitle = "Bench" };
         var watch = Stopwatch.StartNew();
-        ds.MenuPanel!.SaveDiaglogSaved(record);
+        ds.SideMenu!.SaveDiaglogSaved(record);
         while (ds.Saving) FrameLoop.RunFrame();
         double save_s = watch.Elapsed.TotalSeconds;
         string folder = Path.Combine(data, record.FolderName);

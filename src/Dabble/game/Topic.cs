@@ -5,9 +5,9 @@ namespace Dabble.game;
 
 /// <summary>
 /// One entry of the topic catalogue: a word, phrase or constraint, worth some points, linked into
-/// the catalogue's tree. The static members (the other parts of this class) are the catalogue itself.
+/// the catalogue's tree; <see cref="TopicCatalogue"/> holds every entry.
 /// </summary>
-public sealed partial class Topic
+public sealed class Topic
 {
     /// <summary>Longest chain of ancestors followed; a longer chain is taken for a cycle.</summary>
     public const int MaxParents = 21;
@@ -122,10 +122,10 @@ public sealed partial class Topic
         cat == null ? "" : depth == 0 ? "..." : $"[Cat {cat.Id}]: {cat.Name}, parent: ({Describe(cat.Parent, depth - 1)})";
 
     /// <summary>The number that starts a name ("10 mins" gives 10).</summary>
-    static float? LeadingNumber(string text) =>
+    internal static float? LeadingNumber(string text) =>
         float.TryParse(text.Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : null;
 
-    static (int width, int height)? ParseSize(string text)
+    internal static (int width, int height)? ParseSize(string text)
     {
         var parts = text.Split('x');
         return parts.Length == 2
@@ -135,14 +135,14 @@ public sealed partial class Topic
     }
 
     /// <summary>The colour texts after "==", without their "#".</summary>
-    static string[] PaletteColors(string text)
+    internal static string[] PaletteColors(string text)
     {
         int at = text.IndexOf("==", StringComparison.Ordinal);
         if (at < 0) return [];
         return text[(at + 2)..].Split('#', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    static string PaletteTitle(string text)
+    internal static string PaletteTitle(string text)
     {
         int at = text.IndexOf("==", StringComparison.Ordinal);
         return at < 0 ? text : text[..at];

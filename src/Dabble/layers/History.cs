@@ -20,7 +20,7 @@ public sealed class History : Component, IStrokeHistory
     readonly List<OnUndoClicked> undoDelegate = new();
     readonly List<OnRedoClicked> redoDelegate = new();
     public int MaxUndoStepsImages { get; set; }
-    public List<HistoryEntry> DrawingChanges { get; set; } = new();
+    public List<HistoryEntry> Entries { get; set; } = new();
     public HistoryEntry? CurrChange { get; set; }
     public HistoryEntry? NextChange { get; set; }
     int width, height;
@@ -50,23 +50,23 @@ public sealed class History : Component, IStrokeHistory
         this.width = width;
         this.height = height;
         MaxUndoStepsImages = 14;
-        DrawingChanges = new List<HistoryEntry>();
+        Entries = new List<HistoryEntry>();
         for (int i = 0; i < MaxUndoStepsImages; i++)
-            DrawingChanges.Add(new HistoryEntry { IndexInArray = i, DatetimeUsed = DateTime.UtcNow });
+            Entries.Add(new HistoryEntry { IndexInArray = i, DatetimeUsed = DateTime.UtcNow });
         CurrChange = null;
         NextChange = null;
         undoHit = false;
-        Log.Info("Num drawing changes allowed for undo/ redo: " + DrawingChanges.Count);
+        Log.Info("Num drawing changes allowed for undo/ redo: " + Entries.Count);
         ShowOrHideButtons();
     }
 
-    public HistoryEntry GetNextDrawingChange()
+    public HistoryEntry GetNextEntry()
     {
-        foreach (var c in DrawingChanges) if (c.Unused) return c;
+        foreach (var c in Entries) if (c.Unused) return c;
         var now = DateTime.UtcNow;
-        HistoryEntry oldest = DrawingChanges[0];
+        HistoryEntry oldest = Entries[0];
         int oldestAge = AgeMs(oldest, now);
-        foreach (var c in DrawingChanges)
+        foreach (var c in Entries)
         {
             int age = AgeMs(c, now);
             if (age > oldestAge) { oldest = c; oldestAge = age; }
@@ -82,20 +82,20 @@ public sealed class History : Component, IStrokeHistory
     /// </summary>
     public void PrepareNextSlot()
     {
-        if (DrawingChanges.Count == 0 || width <= 0 || height <= 0) return;
-        var slot = GetNextDrawingChange();
+        if (Entries.Count == 0 || width <= 0 || height <= 0) return;
+        var slot = GetNextEntry();
         if (slot.RendTex == null) slot.Prepare(width, height);
     }
 
     public void StoreChange(LayerSurface layer)
     {
-        if (DrawingChanges.Count == 0) return;
+        if (Entries.Count == 0) return;
         // Dabs of earlier strokes still queued belong to the image being remembered.
         layer.DrawBufferedDabsNow();
         layer.Modified = false;
         var old = CurrChange;
         var oldNext = old?.Next;
-        var slot = GetNextDrawingChange();
+        var slot = GetNextEntry();
         // Slots age by their store time; equal times would make the recycling order ambiguous.
         CurrChange = slot;
         bool reusing = slot == old;
@@ -110,7 +110,7 @@ public sealed class History : Component, IStrokeHistory
     /// <summary>Keeps store times strictly increasing so the oldest slot is always the one stored first.</summary>
     void EnsureDistinctTime(HistoryEntry slot)
     {
-        foreach (var c in DrawingChanges)
+        foreach (var c in Entries)
             if (c != slot && !c.Unused && c.DatetimeUsed >= slot.DatetimeUsed)
                 slot.DatetimeUsed = c.DatetimeUsed.AddMilliseconds(1);
     }
@@ -250,6 +250,6 @@ public sealed class History : Component, IStrokeHistory
     {
         undoDelegate.Clear();
         redoDelegate.Clear();
-        foreach (var c in DrawingChanges) c.Release();
+        foreach (var c in Entries) c.Release();
     }
 }

@@ -16,7 +16,7 @@ public sealed class LayerOptionsPanel : Panel
     public TextInput TxtLayerName { get; set; } = null!;
     public Toggle ToggleTransparentPixels { get; set; } = null!;
     public LayerSurface? Layer { get; set; }
-    public LayerRow? LayerUi { get; set; }
+    public LayerRow? Row { get; set; }
     OnCloseClicked? closeClickedDelegate;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
     public Action<int>? OpacityChanged { get; set; }
@@ -52,7 +52,7 @@ public sealed class LayerOptionsPanel : Panel
     public void Open(LayerSurface layer, LayerRow layerUi)
     {
         Layer = layer;
-        LayerUi = layerUi;
+        Row = layerUi;
         base.Open();
         float percent = MathF.Round(layer.Opacity * 100, MidpointRounding.ToEven);
         SliderOpacity.SetValueWithoutNotify(percent);
@@ -82,7 +82,7 @@ public sealed class LayerOptionsPanel : Panel
 
     public void ChangeLayerName()
     {
-        if (Layer == null || LayerUi == null) return;
+        if (Layer == null || Row == null) return;
         if (string.IsNullOrWhiteSpace(TxtLayerName.Text))
         {
             TxtLayerName.SetTextWithoutNotify(Layer.Name);
@@ -90,8 +90,8 @@ public sealed class LayerOptionsPanel : Panel
         }
         Layer.Name = TxtLayerName.Text.Trim();
         TxtLayerName.SetTextWithoutNotify(Layer.Name);
-        LayerUi.Title.SetTextWithoutNotify(Layer.Name);
-        LayerUi.Layers.NameChanged(LayerUi);
+        Row.Title.SetTextWithoutNotify(Layer.Name);
+        Row.Layers.NameChanged(Row);
     }
 
     public void LayerLockTransparentPixels()

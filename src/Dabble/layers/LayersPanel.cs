@@ -28,7 +28,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public Image? IconHidden { get; set; }
     public CpuImage? TexTransparentBgThumbnail { get; set; }
     public Label? TxtLayerNameAboveCanvas { get; set; }
-    public List<LayerRow> LayersUi { get; set; } = new();
+    public List<LayerRow> Rows { get; set; } = new();
     public LayerStack? Layers { get; set; }
     readonly List<OnNewLayerClicked> newLayerClickedDelegate = new();
     readonly List<OnDeleteLayerClicked> deleteLayerClickedDelegate = new();
@@ -174,15 +174,15 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         surfaceTex.AddTextureDiscardedDelegate(() => row.Thumbnail.Texture = surfaceTex.GetRendTex());
         if (!surfaceTex.Visible) row.SetVisibleQuietly(false);
         // Rows are kept bottom layer first, like the stack.
-        int listIndex = index < 0 ? LayersUi.Count : Math.Min(index + 1, LayersUi.Count);
-        LayersUi.Insert(listIndex, row);
+        int listIndex = index < 0 ? Rows.Count : Math.Min(index + 1, Rows.Count);
+        Rows.Insert(listIndex, row);
         row.AddVisibleChangedDelegate(VisibleChangedFromLayerUI);
         row.Thumbnail.Texture = surfaceTex.GetRendTex();
         row.BgTransparent.Texture = TexTransparentBgThumbnail?.Texture;
         row.LayoutForLayer();
         SelectLayerForce(row.Id);
         row.AddBGClickedDelegate(SelectLayer);
-        row.SceneObject.SetSiblingIndex(RowSiblingPosition(LayersUi.Count, index));
+        row.SceneObject.SetSiblingIndex(RowSiblingPosition(Rows.Count, index));
         BlankSpotForDragging?.SetAsLastSibling();
     }
 
@@ -198,11 +198,11 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         Log.Info("LayerNewUI Deleting layer with id: " + layerId + ", index: " + position);
         if (position < 0) return;
         var options = LayerOptionsPanel.GetInstance();
-        if (options != null && options.IsOpen && options.Layer == LayersUi[position].Layer) options.Close();
-        LayersUi[position].Destroy();
-        Log.Info("removing from array, array length before: " + LayersUi.Count);
-        LayersUi.RemoveAt(position);
-        Log.Info("removing from array, array length after: " + LayersUi.Count);
+        if (options != null && options.IsOpen && options.Layer == Rows[position].Layer) options.Close();
+        Rows[position].Destroy();
+        Log.Info("removing from array, array length before: " + Rows.Count);
+        Rows.RemoveAt(position);
+        Log.Info("removing from array, array length after: " + Rows.Count);
         if (Layers != null) SelectLayerForce(Layers.GetSelectedLayerID());
     }
 
@@ -224,25 +224,25 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
 
     public void SelectLayerForce(int id)
     {
-        for (int i = LayersUi.Count - 1; i >= 0; i--) LayersUi[i].UnSelect();
+        for (int i = Rows.Count - 1; i >= 0; i--) Rows[i].UnSelect();
         Layers?.SetSelectedLayer(id);
         FindRow(id)?.Select();
         UpdateLayerNameAboveCanvas();
     }
 
-    LayerRow? FindRow(int id) => LayersUi.FirstOrDefault(r => r.Id == id);
+    LayerRow? FindRow(int id) => Rows.FirstOrDefault(r => r.Id == id);
 
     public LayerRow? GetLayerByID(int layerId)
     {
         var row = FindRow(layerId);
         if (row != null) return row;
         Log.Error("ERROR: couldn't find layer with ID: " + layerId + ", setting layer to the last one");
-        return LayersUi.Count > 0 ? LayersUi[^1] : null;
+        return Rows.Count > 0 ? Rows[^1] : null;
     }
 
     public int GetLayerIndexByID(int layerId)
     {
-        int i = LayersUi.FindIndex(r => r.Id == layerId);
+        int i = Rows.FindIndex(r => r.Id == layerId);
         if (i < 0) Log.Error("ERROR: couldn't find layer with ID: " + layerId);
         return i;
     }
@@ -329,13 +329,13 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         row.Rect.SetTopLeft(0, 0, row.Rect.SizeDelta.X, LayerRowTemplate.RowHeight);
         row.SceneObject.SetSiblingIndex(position);
         BlankSpotForDragging?.SetAsLastSibling();
-        LayersUi = new List<LayerRow>();
+        Rows = new List<LayerRow>();
         for (int i = Content.Children.Count - 1; i >= 0; i--)
         {
             var child = Content.Children[i];
-            if (child.ActiveSelf && child.GetComponent<LayerRow>() is { } r) LayersUi.Add(r);
+            if (child.ActiveSelf && child.GetComponent<LayerRow>() is { } r) Rows.Add(r);
         }
-        Layers.RearrangeLayersBasedOnUI(LayersUi.Select(r => r.Layer));
+        Layers.RearrangeLayersBasedOnUI(Rows.Select(r => r.Layer));
         LayerModified(row.Id);
     }
 
@@ -388,8 +388,8 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         if (options != null && options.Started && options.IsOpen) options.Close();
         TexTransparentBgThumbnail?.Destroy();
         TexTransparentBgThumbnail = null;
-        for (int i = LayersUi.Count - 1; i >= 0; i--) LayersUi[i].Destroy();
-        LayersUi = new List<LayerRow>();
+        for (int i = Rows.Count - 1; i >= 0; i--) Rows[i].Destroy();
+        Rows = new List<LayerRow>();
         newLayerClickedDelegate.Clear();
         deleteLayerClickedDelegate.Clear();
         layermodifiedDelegate.Clear();

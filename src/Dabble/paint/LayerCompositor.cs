@@ -17,14 +17,14 @@ public sealed class LayerCompositor : Component
     public RenderTarget? Rendertex { get; set; }
     RenderTarget? work, work2;
     Material? materialCopyLayers;
-    bool runningCompostRequest;
+    bool running;
     int currentTex;
     bool scheduled;
     LayerStack? layers;
     CompositeFinished? compostRequestFinished;
     (LayerStack layers, CompositeFinished callback, int max_side)? queued;
 
-    public bool Running => runningCompostRequest;
+    public bool Running => running;
 
     /// <summary>Makes a compositor on its own scene object; the drawing scene asks once.</summary>
     public static LayerCompositor GetInstance()
@@ -39,9 +39,9 @@ public sealed class LayerCompositor : Component
     /// </summary>
     /// <param name="maxSide">0 for the canvas size; otherwise the longest side of a smaller
     /// composite (the navigator needs no more, and a 4096² composite costs a frame per layer).</param>
-    public void CompostImagesStart(LayerStack layers, CompositeFinished compostRequestFinished, int maxSide = 0)
+    public void Composite(LayerStack layers, CompositeFinished compostRequestFinished, int maxSide = 0)
     {
-        if (runningCompostRequest)
+        if (running)
         {
             queued = (layers, compostRequestFinished, maxSide);
             return;
@@ -69,12 +69,12 @@ public sealed class LayerCompositor : Component
         }
         Graphics.Clear(work!, Color.Clear);
         currentTex = 0;
-        runningCompostRequest = true;
+        running = true;
     }
 
     protected override void Update()
     {
-        if (runningCompostRequest && !scheduled)
+        if (running && !scheduled)
         {
             scheduled = true;
             StartRoutine(EndOfFrame());
@@ -85,7 +85,7 @@ public sealed class LayerCompositor : Component
     {
         yield return WaitForEndOfFrame.Instance;
         scheduled = false;
-        if (!runningCompostRequest || layers == null) yield break;
+        if (!running || layers == null) yield break;
         var next = NextVisibleLayer();
         if (next != null) CompositeLayer(next);
         if (NextVisibleLayer(peek: true) == null) Finish();
@@ -134,7 +134,7 @@ public sealed class LayerCompositor : Component
     void Finish()
     {
         Graphics.Copy(work!, Rendertex!);
-        runningCompostRequest = false;
+        running = false;
         var callback = compostRequestFinished;
         Log.Error("__CompostImages: finished composting");
         callback?.Invoke(Rendertex!);

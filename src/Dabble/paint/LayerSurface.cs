@@ -119,7 +119,7 @@ public sealed class LayerSurface : IDrawingSurface
         tex2d?.Destroy();
     }
 
-    public override string ToString() => "SurfaceRenderTex (" + Name + ")";
+    public override string ToString() => "LayerSurface (" + Name + ")";
 
     // Placement (no GPU work).
 

@@ -136,7 +136,7 @@ public static class DrawingHandOff
         for (int i = 0; i < array.Count; i++)
         {
             var id = JsonRead.Int(array[i]?["id"]);
-            var cat = id is { } known ? Topic.GetCatByID(known) : null;
+            var cat = id is { } known ? TopicCatalogue.GetCatByID(known) : null;
             if (cat == null)
             {
                 Log.Error($"DrawingHandOff: SetCatsFromJSONNode [{i}]: topic {JsonRead.Text(array[i]?["id"]) ?? "(no id)"} is not in the catalogue; skipped");
@@ -161,7 +161,7 @@ public static class DrawingHandOff
     {
         var text = JsonRead.Text(constraints[key]);
         if (string.IsNullOrEmpty(text)) return null;
-        var cat = JsonRead.Int(constraints[key]) is { } id ? Topic.GetCatByID(id) : null;
+        var cat = JsonRead.Int(constraints[key]) is { } id ? TopicCatalogue.GetCatByID(id) : null;
         if (cat == null)
         {
             Log.Error($"DrawingHandOff: SetConstraintsFromJSONNode {key}: topic {text} is not in the catalogue; skipped");
@@ -172,7 +172,7 @@ public static class DrawingHandOff
     }
 
     /// <summary>"19,36,24": the topic ids in order; "" without topic words.</summary>
-    public static string GetCatsIDsAsCSV() => Topic.GetStringOfIDsFromCats(CatsPicked ?? []);
+    public static string GetCatsIDsAsCSV() => TopicCatalogue.GetStringOfIDsFromCats(CatsPicked ?? []);
 
     /// <summary>The ids of the constraints present, in the order canvas size, colours, time.</summary>
     public static string GetConstraintIDsAsCSV() =>

@@ -11,7 +11,7 @@ namespace Dabble.scene;
 /// <summary>The brush and colour side of the drawing scene: the tool panels' wiring, their handlers and the remembered brush.</summary>
 public sealed partial class DrawingScene
 {
-    public ColorButton? BtnBrushColor { get; set; }
+    public ColorButton? ColorButton { get; set; }
     public BrushTypePanel? BrushTypePanel { get; set; }
     public BrushSizePanel? BrushSizePanel { get; set; }
     public BrushSize? BrushSize { get; set; }
@@ -24,9 +24,9 @@ public sealed partial class DrawingScene
     /// <summary>Connects the brush and colour panels to the brush; part of the scene's one-time set-up.</summary>
     void SetupToolPanels()
     {
-        BtnBrushColor = ColorButton.GetInstance();
-        BtnBrushColor?.AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged);
-        BtnBrushColor?.AddBtnClickedDelegate(ToggleColorPicker);
+        ColorButton = ColorButton.GetInstance();
+        ColorButton?.AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged);
+        ColorButton?.AddBtnClickedDelegate(ToggleColorPicker);
         SetupColorPicker();
         SetupBrushSize();
 
@@ -51,8 +51,8 @@ public sealed partial class DrawingScene
         if (ColorPicker != null) AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
         if (ColorPickerSwatches != null) AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
-        PaintOnSurf.BrushSizesRecent = BrushSizesRecent.GetInstance();
-        PaintOnSurf.BrushColorsRecent = BrushColorsRecent.GetInstance();
+        StrokeCapture.BrushSizesRecent = BrushSizesRecent.GetInstance();
+        StrokeCapture.BrushColorsRecent = BrushColorsRecent.GetInstance();
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
@@ -68,14 +68,14 @@ public sealed partial class DrawingScene
         }
         ColorPicker = ColorPicker.GetInstance();
         ColorPicker?.AddColorChangedDelegate(ColorChanged);
-        BtnBrushColor?.SetColor(PaintOnSurf.GetBrushColor());
+        ColorButton?.SetColor(StrokeCapture.GetBrushColor());
     }
 
     void SetupBrushSize()
     {
         BrushSize = BrushSize.GetInstance();
         if (BrushSize == null) return;
-        BrushSize.SetBrushSize(PaintOnSurf.GetBrushSize());
+        BrushSize.SetBrushSize(StrokeCapture.GetBrushSize());
         BrushSize.AddBrushSizeChangedDelegate(BrushSizeChanged);
     }
 
@@ -116,27 +116,27 @@ public sealed partial class DrawingScene
             bool shown = ColorPickerSwatches.IsOpen;
             CheckIfUIOpen();
             if (shown) ColorPickerSwatches.Close();
-            else ColorPickerSwatches.Open(PaintOnSurf.GetBrushColor());
+            else ColorPickerSwatches.Open(StrokeCapture.GetBrushColor());
             return;
         }
         if (ColorPicker == null) return;
         bool wasShown = ColorPicker.IsOpen;
         CheckIfUIOpen();
         ColorPicker.SceneObject.SetActive(wasShown);
-        ColorPicker.Toggle(PaintOnSurf.GetBrushColor());
+        ColorPicker.Toggle(StrokeCapture.GetBrushColor());
     }
 
     /// <summary>The brush takes the colour's red, green and blue with the given opacity; the toolbar shows both.</summary>
     public void ColorChanged(Color color, float alpha)
     {
         var brush = color with { A = alpha };
-        PaintOnSurf.SetBrushColor(brush);
-        BtnBrushColor?.SetColor(brush);
+        StrokeCapture.SetBrushColor(brush);
+        ColorButton?.SetColor(brush);
     }
 
     public void BrushSizeChanged(int size)
     {
-        PaintOnSurf.SetBrushSize(size);
+        StrokeCapture.SetBrushSize(size);
         if (Cursor != null)
         {
             Cursor.BrushSize = size;
@@ -150,42 +150,42 @@ public sealed partial class DrawingScene
     /// </summary>
     public void OnEyeDropperPosChanged(Vector2 pos)
     {
-        var canvasPoint = ZoomPan.GetTextureCoordsFromScreenCoords(MouseTouch);
+        var canvasPoint = CanvasView.GetTextureCoordsFromScreenCoords(Pointer);
         if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= Width || canvasPoint.Y >= Height) return;
         var picked = Layers.GetColorAtPt(canvasPoint);
         if (picked.A <= 0) return;
         if (ColorPickerSwatches != null && ColorPickerSwatches.ColorSwatches.Count > 0)
             picked = ColorMath.Nearest(picked, ColorPickerSwatches.Palette());
-        var brush = PaintOnSurf.GetBrushColor();
+        var brush = StrokeCapture.GetBrushColor();
         if (!ColorMath.AreEqual(picked with { A = brush.A }, brush)) ColorChanged(picked, brush.A);
     }
 
     public void OnBrushTypeChanged(BrushTip type)
     {
-        PaintOnSurf.SetBrushType(type);
-        if (type == BrushTip.HardRound) PaintOnSurf.SetBrushHardness(1);
-        else if (type == BrushTip.SoftRound) PaintOnSurf.SetBrushHardness(0);
+        StrokeCapture.SetBrushType(type);
+        if (type == BrushTip.HardRound) StrokeCapture.SetBrushHardness(1);
+        else if (type == BrushTip.SoftRound) StrokeCapture.SetBrushHardness(0);
     }
 
     /// <summary>Brush and eraser keep their own sizes; the size panel and toolbar show the one now in use.</summary>
     public void OnEraserClicked(bool useEraser)
     {
         Log.Info("ERASER CLICKED, use eraser: " + useEraser);
-        PaintOnSurf.SetUsingEraser(useEraser);
-        if (BrushSizePanel != null) BrushSizePanel.ChangeSize(PaintOnSurf.GetBrushSize());
-        else BrushSizeChanged(PaintOnSurf.GetBrushSize());
+        StrokeCapture.SetUsingEraser(useEraser);
+        if (BrushSizePanel != null) BrushSizePanel.ChangeSize(StrokeCapture.GetBrushSize());
+        else BrushSizeChanged(StrokeCapture.GetBrushSize());
     }
 
     public void OnLockXClicked(bool lockX)
     {
         Log.Info("LOCKX CLICKED, use lock_x: " + lockX);
-        PaintOnSurf.LockX = lockX;
+        StrokeCapture.LockX = lockX;
     }
 
     public void OnLockYClicked(bool lockY)
     {
         Log.Info("LOCKY CLICKED, use lock_y: " + lockY);
-        PaintOnSurf.LockY = lockY;
+        StrokeCapture.LockY = lockY;
     }
 
     // Brush preferences.
@@ -203,8 +203,8 @@ public sealed partial class DrawingScene
         else Preferences.SetString(PrefRecentBrushSizes, recentSizes.GetSizesAsString());
         var recentColors = BrushColorsRecent.GetInstance();
         if (recentColors != null) Preferences.SetString(PrefRecentBrushColors, recentColors.GetColorsAsString());
-        Preferences.SetString(PrefLastBrushSize, PaintOnSurf.GetBrushSize().ToString(CultureInfo.InvariantCulture));
-        var color = PaintOnSurf.GetBrushColor();
+        Preferences.SetString(PrefLastBrushSize, StrokeCapture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
+        var color = StrokeCapture.GetBrushColor();
         Log.Info("Saving out brush color: " + color);
         Preferences.SetString(PrefLastBrushColor, ColorToPreference(color));
         Preferences.Save();
@@ -235,10 +235,10 @@ public sealed partial class DrawingScene
             Log.Info("Loaded brush color: " + text);
             if (TryColorFromPreference(text, out var color))
             {
-                PaintOnSurf.SetBrushColor(color);
+                StrokeCapture.SetBrushColor(color);
                 Log.Info("Setting color picker to Change color to: " + color);
                 ColorPicker.ChangeColor(color);
-                BtnBrushColor?.SetColor(color);
+                ColorButton?.SetColor(color);
             }
             else Log.Error("Stored last_brush_color is not four numbers 0-1, keeping the default: " + text);
         }

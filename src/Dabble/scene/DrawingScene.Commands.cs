@@ -14,7 +14,7 @@ public sealed partial class DrawingScene
         if (Layers.GetLayers().Count < 2) return;
         int id = Layers.GetSelectedLayerID();
         Layers.DeleteSelectedLayer();
-        LayersUi?.DeleteLayerUI(id);
+        LayersPanel?.DeleteLayerUI(id);
         UpdateThumbnail();
     }
 
@@ -25,13 +25,13 @@ public sealed partial class DrawingScene
         if (source == null) return null;
         // The copy takes the selection; the history keeps the source's latest strokes first, or a
         // redo past them could never bring them back.
-        UndoRedo?.AboutToChangeLayers(source);
+        History?.AboutToChangeLayers(source);
         int index = Layers.GetSelectedLayerIndex();
-        var copy = Layers.CreateNewLayerAfterSelected(ZoomPan);
+        var copy = Layers.CreateNewLayerAfterSelected(CanvasView);
         source.CopyOverLayerPropsExceptID(copy);
         copy.Name += " Cpy";
         copy.DrawRenderTextureOverRenderTexture(source.GetRendTex());
-        LayersUi?.AddLayerUI(copy, index);
+        LayersPanel?.AddLayerUI(copy, index);
         UpdateThumbnail();
         return copy;
     }
@@ -71,14 +71,14 @@ public sealed partial class DrawingScene
         Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {(int)a}, {(int)b}");
         if ((int)a != image.Width || (int)b != image.Height) TextureScaleGPU.Scale(image, Math.Max(1, (int)a), Math.Max(1, (int)b), FilterMode.Trilinear);
         var leaving = Layers.GetSelectedLayer();
-        if (leaving != null) UndoRedo?.AboutToChangeLayers(leaving);
-        var layer = Layers.CreateNewLayer(ZoomPan, image.Width, image.Height);
+        if (leaving != null) History?.AboutToChangeLayers(leaving);
+        var layer = Layers.CreateNewLayer(CanvasView, image.Width, image.Height);
         layer.DrawTexture2DOverRenderTexture(image);
         layer.Visible = true;
         layer.MarkUnsaved();
         image.Destroy();
-        LayersUi?.AddLayerUI(layer);
-        if (LayersUi != null) LayersUi.SelectLayerForce(layer.Id);
+        LayersPanel?.AddLayerUI(layer);
+        if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else Layers.SetSelectedLayer(layer.Id);
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(UpdateThumbnail);
         Log.Info("Finished to: LoadImageToNewLayer");

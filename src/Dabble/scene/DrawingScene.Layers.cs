@@ -9,7 +9,7 @@ namespace Dabble.scene;
 /// <summary>The drawing scene's side of the layers panel, the layer options panel and the navigator.</summary>
 public sealed partial class DrawingScene
 {
-    public LayersPanel? LayersUi { get; set; }
+    public LayersPanel? LayersPanel { get; set; }
     public Navigator? Thumbnail { get; set; }
     bool layerPanelsConnected;
 
@@ -20,15 +20,15 @@ public sealed partial class DrawingScene
     void ResetLayerPanelsForCanvas()
     {
         ConnectLayerPanelsOnce();
-        if (LayersUi != null)
+        if (LayersPanel != null)
         {
-            LayersUi.Dispose();
-            LayersUi.SetLayers(Layers);
-            LayersUi.AddNewLayerClickedDelegate(AddLayerFromBtn);
-            LayersUi.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
-            LayersUi.AddLayerModifiedDelegate(__ => UpdateThumbnail());
-            LayersUi.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
-            LayersUi.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
+            LayersPanel.Dispose();
+            LayersPanel.SetLayers(Layers);
+            LayersPanel.AddNewLayerClickedDelegate(AddLayerFromBtn);
+            LayersPanel.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
+            LayersPanel.AddLayerModifiedDelegate(__ => UpdateThumbnail());
+            LayersPanel.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
+            LayersPanel.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
         }
         var options = LayerOptionsPanel.GetInstance();
         if (options != null)
@@ -42,14 +42,14 @@ public sealed partial class DrawingScene
     {
         if (layerPanelsConnected) return;
         layerPanelsConnected = true;
-        LayersUi = LayersPanel.GetInstance();
+        LayersPanel = LayersPanel.GetInstance();
         Thumbnail = Navigator.GetInstance();
-        if (LayersUi != null)
+        if (LayersPanel != null)
         {
-            LayersUi.CloseOtherPanels = CloseAllUI;
-            AddPanelToCloseOnPress(LayersUi.IsOpenSoClose);
-            ZoomPan.AddScaleChangedDelegate(__ => LayersUi.UpdateLayerNameAboveCanvas());
-            ZoomPan.AddOffsetChangedDelegate(__ => LayersUi.UpdateLayerNameAboveCanvas());
+            LayersPanel.CloseOtherPanels = CloseAllUI;
+            AddPanelToCloseOnPress(LayersPanel.IsOpenSoClose);
+            CanvasView.AddScaleChangedDelegate(__ => LayersPanel.UpdateLayerNameAboveCanvas());
+            CanvasView.AddOffsetChangedDelegate(__ => LayersPanel.UpdateLayerNameAboveCanvas());
         }
     }
 
@@ -68,14 +68,14 @@ public sealed partial class DrawingScene
     void SetLayerName(LayerSurface layer, string name)
     {
         layer.Name = name;
-        LayersUi?.SetLayerNameByID(layer.Id, name);
+        LayersPanel?.SetLayerNameByID(layer.Id, name);
     }
 
     /// <summary>Shows a loaded layer's name and visibility in its panel row.</summary>
     void MatchLayerRow(LayerSurface layer)
     {
-        LayersUi?.SetLayerNameByID(layer.Id, layer.Name);
-        LayersUi?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Visible);
+        LayersPanel?.SetLayerNameByID(layer.Id, layer.Name);
+        LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Visible);
     }
 
     void CompositeReady(RenderTarget composite)

@@ -13,14 +13,14 @@ namespace Dabble.scene;
 /// </summary>
 public sealed partial class DrawingScene
 {
-    public SideMenu? MenuPanel { get; set; }
-    public ProjectStore FileScripts { get; set; } = null!;
+    public SideMenu? SideMenu { get; set; }
+    public ProjectStore ProjectStore { get; set; } = null!;
     public ConfirmationDialog? ConfDiag { get; set; }
     public MyGallery? MyGallery { get; set; }
     public NewFileDialog? NewDialog { get; set; }
     public SaveDialog? SaveDialog { get; set; }
     public ImportDialog? ImportDialog { get; set; }
-    public MessageStrip? FeedbackText { get; set; }
+    public MessageStrip? MessageStrip { get; set; }
     public ProgressWindow? ProgressWindow { get; set; }
     BusyIndicator? busy;
 
@@ -43,21 +43,21 @@ public sealed partial class DrawingScene
     public void SetupProjectCommands()
     {
         ProgressWindow = ProgressWindow.GetInstance();
-        FeedbackText = MessageStrip.GetFeedBackTextObj();
+        MessageStrip = MessageStrip.Find();
         ConfDiag = ConfirmationDialog.GetInstance();
         busy = BusyIndicator.GetInstance();
-        FileScripts = ProjectStore.GetInstance();
-        FileScripts.AddFileLoadedDelegate(OnFileLoaded);
-        MenuPanel = SideMenu.GetInstance();
-        if (MenuPanel != null)
+        ProjectStore = ProjectStore.GetInstance();
+        ProjectStore.AddFileLoadedDelegate(OnFileLoaded);
+        SideMenu = SideMenu.GetInstance();
+        if (SideMenu != null)
         {
-            MenuPanel.DrawingScene = this;
-            MenuPanel.AddFileSaveClickedDelegate(OnSaveClicked);
-            MenuPanel.AddFileLoadClickedDelegate(OnLoadClicked);
-            MenuPanel.AddFileNewClickedDelegate(OnNewClicked);
-            MenuPanel.AddUIOpenedDelegate(CloseAllUI);
-            MenuPanel.AddExitClickedDelegate(OnExitClicked);
-            AddPanelToCloseOnPress(MenuPanel.IsOpenSoClose);
+            SideMenu.DrawingScene = this;
+            SideMenu.AddFileSaveClickedDelegate(OnSaveClicked);
+            SideMenu.AddFileLoadClickedDelegate(OnLoadClicked);
+            SideMenu.AddFileNewClickedDelegate(OnNewClicked);
+            SideMenu.AddUIOpenedDelegate(CloseAllUI);
+            SideMenu.AddExitClickedDelegate(OnExitClicked);
+            AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
         }
         MyGallery = MyGallery.GetInstance();
         MyGallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
@@ -75,11 +75,11 @@ public sealed partial class DrawingScene
     {
         var record = DrawingHandOff.FileToLoad;
         Log.Info("DrawingScene: loading image file: " + record);
-        var error = record == null ? "There is no project to open" : FileScripts.LoadFullFileFormat(record);
+        var error = record == null ? "There is no project to open" : ProjectStore.LoadFullFileFormat(record);
         if (error == null) return;
         InitDrawing(512, 512, true);
         MarkProjectClean();
-        FeedbackText?.Open(error, false);
+        MessageStrip?.Open(error, false);
     }
 
     // Unsaved work.
@@ -113,7 +113,7 @@ public sealed partial class DrawingScene
     {
         PendingLeave = next;
         ConfDiag?.Close();
-        MenuPanel?.OnSave();
+        SideMenu?.OnSave();
     }
 
     void ClearPendingLeave() => PendingLeave = PendingLeave.None;
@@ -141,7 +141,7 @@ public sealed partial class DrawingScene
 
     // Save.
 
-    public void SaveFromShortcut() => MenuPanel?.OnSave();
+    public void SaveFromShortcut() => SideMenu?.OnSave();
 
     public void OnSaveClicked()
     {
@@ -163,20 +163,20 @@ public sealed partial class DrawingScene
         ProgressWindow?.Begin("Saving File");
         if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
-        while (PaintOnSurf.Drawing || Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
+        while (StrokeCapture.Drawing || Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
         while (flat == null)
         {
             // Asked only while the compositor is idle, so no other request can replace this one.
-            if (!CompostImages.Running)
-                CompostImages.CompostImagesStart(Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
+            if (!Compositor.Running)
+                Compositor.Composite(Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
             yield return null;
         }
         UpdateThumbnail();
-        FileScripts.ImageComposted = flat;
+        ProjectStore.Flattened = flat;
         string? error;
         // Whatever goes wrong, the cover goes and the next save may run; the user is told.
-        try { error = FileScripts.SaveFullFileFormat(Layers); }
+        try { error = ProjectStore.SaveFullFileFormat(Layers); }
         catch (Exception e)
         {
             Log.Error("SaveRoutine: " + e);
@@ -184,7 +184,7 @@ public sealed partial class DrawingScene
         }
         finally
         {
-            FileScripts.ImageComposted = null;
+            ProjectStore.Flattened = null;
             flat.Destroy();
             busy?.Hide();
             ProgressWindow?.End("Saving File");
@@ -193,16 +193,16 @@ public sealed partial class DrawingScene
         if (error != null)
         {
             ClearPendingLeave();
-            FeedbackText?.Open(error, false);
+            MessageStrip?.Open(error, false);
             yield break;
         }
         MarkProjectClean();
         Log.Info("Done saving out file");
-        if (FeedbackText != null)
+        if (MessageStrip != null)
         {
             // For one second, and on green: a red strip left by an earlier error must not make it look like one.
-            FeedbackText.DisplayTime = 1;
-            FeedbackText.Open(DoneSaving, true);
+            MessageStrip.DisplayTime = 1;
+            MessageStrip.Open(DoneSaving, true);
         }
         SaveBrushPreferences();
         var next = PendingLeave;
@@ -247,7 +247,7 @@ public sealed partial class DrawingScene
     public void OnLoadFileSelectedAndClicked(ProjectRecord imageFileInfo)
     {
         Log.Info("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
-        MenuPanel?.CloseNow();
+        SideMenu?.CloseNow();
         StartRoutine(LoadRoutine(imageFileInfo));
     }
 
@@ -258,11 +258,11 @@ public sealed partial class DrawingScene
         yield return null;
         string? error;
         // The cover goes whatever happens, so the screen never stays blocked behind it.
-        try { error = FileScripts.LoadFullFileFormat(record); }
+        try { error = ProjectStore.LoadFullFileFormat(record); }
         finally { busy?.Hide(); }
         if (error != null)
         {
-            FeedbackText?.Open(error, false);
+            MessageStrip?.Open(error, false);
             yield break;
         }
         MyGallery?.Close();
@@ -273,7 +273,7 @@ public sealed partial class DrawingScene
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
     {
         Log.Info("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
-        FileScripts.Record = imageFileInfo;
+        ProjectStore.Record = imageFileInfo;
         InitDrawing(canvasSizeX, canvasSizeY, false);
         for (int i = 0; i < layersTextures.Count; i++)
         {
@@ -282,14 +282,14 @@ public sealed partial class DrawingScene
             if (i > 0)
             {
                 bool sized = f.Width != 0 && f.Height != 0;
-                layer = Layers.CreateNewLayer(ZoomPan, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
-                LayersUi?.AddLayerUI(layer);
+                layer = Layers.CreateNewLayer(CanvasView, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
+                LayersPanel?.AddLayerUI(layer);
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
             layersTextures[i].Destroy();
             SetLayerName(layer, f.Name);
             layer.Visible = f.Visible;
-            LayersUi?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
+            LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
             MatchLayerRow(layer);
@@ -297,7 +297,7 @@ public sealed partial class DrawingScene
         }
         int selected = LoadedSelection(selectedLayer).Id;
         Layers.SetSelectedLayer(selected);
-        LayersUi?.SelectLayerForce(selected);
+        LayersPanel?.SelectLayerForce(selected);
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");
@@ -340,8 +340,8 @@ public sealed partial class DrawingScene
         ProgressWindow?.Reset();
         if (resetFileInfo)
         {
-            FileScripts.FileNamed = false;
-            FileScripts.Record = null;
+            ProjectStore.FileNamed = false;
+            ProjectStore.Record = null;
             SaveDialog?.Reset();
         }
         InitDrawing(width, height, true);
@@ -375,15 +375,15 @@ public sealed partial class DrawingScene
         var error = LoadImageToNewLayer(path);
         if (error != null)
         {
-            FeedbackText?.Open(error + ": " + Path.GetFileName(path), false);
+            MessageStrip?.Open(error + ": " + Path.GetFileName(path), false);
             return;
         }
         ImportDialog?.Close();
-        FeedbackText?.Open("Imported " + Path.GetFileName(path), true);
+        MessageStrip?.Open("Imported " + Path.GetFileName(path), true);
     }
 
     void CloseMenu()
     {
-        if (MenuPanel is { Opened: true }) MenuPanel.Toggle();
+        if (SideMenu is { Opened: true }) SideMenu.Toggle();
     }
 }

@@ -15,18 +15,18 @@ public sealed partial class DrawingScene : Component, IGuiPass
     static DrawingScene? instance;
 
     public LayerStack Layers { get; set; } = null!;
-    public PointerInput MouseTouch { get; set; } = null!;
-    public CanvasView ZoomPan { get; set; } = null!;
+    public PointerInput Pointer { get; set; } = null!;
+    public CanvasView CanvasView { get; set; } = null!;
     public int Height { get; set; } = 512;
     public int Width { get; set; } = 512;
     public CpuImage? TexBgTransparent { get; set; }
     public ShaderHelper ShaderHelper { get; set; } = null!;
-    public StrokeCapture PaintOnSurf { get; set; } = null!;
+    public StrokeCapture StrokeCapture { get; set; } = null!;
     public Cursor? Cursor { get; set; }
     /// <summary>The widget layout of the screen, made with the scene.</summary>
     public DrawingScreen? Screen { get; set; }
-    public History? UndoRedo { get; set; }
-    public LayerCompositor CompostImages { get; set; } = null!;
+    public History? History { get; set; }
+    public LayerCompositor Compositor { get; set; } = null!;
     /// <summary>Longest side of the navigator's flattened picture.</summary>
     public const int NavigatorMaxSide = 1024;
     /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
@@ -48,18 +48,18 @@ public sealed partial class DrawingScene : Component, IGuiPass
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Info("Forcing game to have higher frame rate of 300!");
-        MouseTouch = PointerInput.GetInstance(this);
-        ZoomPan = new CanvasView();
-        ZoomPan.AddScaleChangedDelegate(ScaleChanged);
-        ZoomPan.AddOffsetChangedDelegate(OffsetChanged);
-        PaintOnSurf = new StrokeCapture();
-        PaintOnSurf.SetBrushSize(10);
-        PaintOnSurf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
-        PaintOnSurf.SetBrushType(BrushTip.SoftRound);
-        PaintOnSurf.SetBrushHardness(0);
-        PaintOnSurf.AddIsUIOpenDelegate(CheckIfUIOpen);
+        Pointer = PointerInput.GetInstance(this);
+        CanvasView = new CanvasView();
+        CanvasView.AddScaleChangedDelegate(ScaleChanged);
+        CanvasView.AddOffsetChangedDelegate(OffsetChanged);
+        StrokeCapture = new StrokeCapture();
+        StrokeCapture.SetBrushSize(10);
+        StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
+        StrokeCapture.SetBrushType(BrushTip.SoftRound);
+        StrokeCapture.SetBrushHardness(0);
+        StrokeCapture.AddIsUIOpenDelegate(CheckIfUIOpen);
         ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
-        CompostImages = LayerCompositor.GetInstance();
+        Compositor = LayerCompositor.GetInstance();
     }
 
     protected override void Start()
@@ -75,7 +75,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
             Width = 10;
             Height = 10;
         }
-        Log.Info("DrawingScene: StaticToDrawing.LoadingFile(): " + loading);
+        Log.Info("DrawingScene: DrawingHandOff.LoadingFile(): " + loading);
         InitDrawing(Width, Height, true);
         SetupEssentials();
         SetupProjectCommands();
@@ -90,16 +90,16 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Cursor = Cursor.GetInstance();
         if (Cursor != null)
         {
-            Cursor.Zoom = ZoomPan.TexScale;
+            Cursor.Zoom = CanvasView.TexScale;
             Cursor.UpdateSize();
-            Cursor.BrushSize = PaintOnSurf.GetBrushSize();
+            Cursor.BrushSize = StrokeCapture.GetBrushSize();
             Cursor.UpdateSize();
         }
         SetupToolPanels();
-        PaintOnSurf.Start();
-        PaintOnSurf.WarmUp(this);
+        StrokeCapture.Start();
+        StrokeCapture.WarmUp(this);
         // Dabs use the soft image from the first stroke on.
-        PaintOnSurf.SetBrushType(PaintOnSurf.GetBrushType());
+        StrokeCapture.SetBrushType(StrokeCapture.GetBrushType());
         RestoreBrushPreferences();
     }
 
@@ -124,26 +124,26 @@ public sealed partial class DrawingScene : Component, IGuiPass
             SetLayerName(background, "Background");
         }
         AddLayerFromBtn();
-        ZoomPan.New(canvasSizeX, canvasSizeY);
+        CanvasView.New(canvasSizeX, canvasSizeY);
         SetUpNavigatorForCanvas();
-        LayersUi?.UpdateLayerNameAboveCanvas();
-        UndoRedo?.Dispose();
-        UndoRedo = History.GetInstance();
-        if (UndoRedo != null)
+        LayersPanel?.UpdateLayerNameAboveCanvas();
+        History?.Dispose();
+        History = History.GetInstance();
+        if (History != null)
         {
-            UndoRedo.Init(canvasSizeX, canvasSizeY);
-            UndoRedo.AddUndoDelegate(UnDoClicked);
-            UndoRedo.AddRedoDelegate(ReDoClicked);
+            History.Init(canvasSizeX, canvasSizeY);
+            History.AddUndoDelegate(UnDoClicked);
+            History.AddRedoDelegate(ReDoClicked);
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
-            UndoRedo.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
+            History.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
         }
     }
 
     public void UnDoClicked()
     {
-        if (UndoRedo == null) return;
-        UndoRedo.Undo(Layers, LayersUi);
+        if (History == null) return;
+        History.Undo(Layers, LayersPanel);
         MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
@@ -154,8 +154,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
-        if (UndoRedo == null) return;
-        UndoRedo.Redo(Layers, LayersUi);
+        if (History == null) return;
+        History.Redo(Layers, LayersPanel);
         MarkProjectChanged();
         UpdateThumbnail();
     }
@@ -171,7 +171,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
-        CompostImages.CompostImagesStart(Layers, composite => { if (requested == Layers) CompositeReady(composite); }, NavigatorMaxSide);
+        Compositor.Composite(Layers, composite => { if (requested == Layers) CompositeReady(composite); }, NavigatorMaxSide);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
@@ -181,8 +181,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public void AddLayerFromBtn()
     {
         int index = Layers.GetLayers().Count == 0 ? -1 : Layers.GetSelectedLayerIndex();
-        var layer = Layers.CreateNewLayerAfterSelected(ZoomPan);
-        LayersUi?.AddLayerUI(layer, index);
+        var layer = Layers.CreateNewLayerAfterSelected(CanvasView);
+        LayersPanel?.AddLayerUI(layer, index);
     }
 
     bool strokeAwaitingPicture;
@@ -191,17 +191,17 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         Layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
-        if (!PaintOnSurf.Drawing) ZoomPan.Update();
-        PaintOnSurf.Update(MouseTouch, ZoomPan, Layers, LayersUi, UndoRedo);
+        if (!StrokeCapture.Drawing) CanvasView.Update();
+        StrokeCapture.Update(Pointer, CanvasView, Layers, LayersPanel, History);
         // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
-        strokeAwaitingPicture |= PaintOnSurf.Changed;
+        strokeAwaitingPicture |= StrokeCapture.Changed;
         if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))
         {
             strokeAwaitingPicture = false;
             UpdateThumbnail();
         }
-        else if (Flattened == null && !CompostImages.Running) UpdateThumbnail();
-        if (!PaintOnSurf.Drawing) UndoRedo?.PrepareNextSlot();
+        else if (Flattened == null && !Compositor.Running) UpdateThumbnail();
+        if (!StrokeCapture.Drawing) History?.PrepareNextSlot();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>
@@ -231,7 +231,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     protected override void OnDestroy()
     {
         Layers?.Dispose();
-        UndoRedo?.Dispose();
+        History?.Dispose();
         TexBgTransparent?.Destroy();
         if (instance == this) instance = null;
     }

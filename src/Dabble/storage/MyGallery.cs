@@ -138,7 +138,7 @@ public sealed class MyGallery : Panel
         var record = SelectedRecord;
         if (record == null)
         {
-            MessageStrip.GetFeedBackTextObj()?.Open("Choose a project to open", false);
+            MessageStrip.Find()?.Open("Choose a project to open", false);
             return;
         }
         foreach (var callback in loadFileClickedDelegate.ToArray()) callback(record);
@@ -155,7 +155,7 @@ public sealed class MyGallery : Panel
         var record = SelectedRecord;
         if (record == null)
         {
-            MessageStrip.GetFeedBackTextObj()?.Open("Choose a project to delete", false);
+            MessageStrip.Find()?.Open("Choose a project to delete", false);
             return;
         }
         ConfirmationDialog.GetInstance()?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>

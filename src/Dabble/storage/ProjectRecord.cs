@@ -140,5 +140,5 @@ public sealed class ProjectRecord
         node is JsonValue v && v.GetValueKind() == JsonValueKind.Number
         && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
 
-    public override string ToString() => $"ImageFileInfo(\"{ImageTitle}\", folder {FolderName}, {GameType})";
+    public override string ToString() => $"ProjectRecord(\"{ImageTitle}\", folder {FolderName}, {GameType})";
 }

@@ -9,13 +9,13 @@ public sealed partial class ProjectStore
 {
     /// <summary>
     /// Writes the open drawing as the current record's project folder: metadata, one PNG per layer,
-    /// the flattened picture (<see cref="ImageComposted"/>) and the thumbnail. The new folder
+    /// the flattened picture (<see cref="Flattened"/>) and the thumbnail. The new folder
     /// replaces the old one only once it is complete. Returns an error text for the user, or null.
     /// </summary>
     public string? SaveFullFileFormat(LayerStack layers)
     {
         if (Record == null) return "There is no project to save";
-        if (ImageComposted == null) return "There is no picture to save";
+        if (Flattened == null) return "There is no picture to save";
         var record = Record;
         record.GetFolderName();
         ProjectFolderSwap? swap = null;
@@ -30,9 +30,9 @@ public sealed partial class ProjectStore
             swap.Write(record.FolderName + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
             for (int i = 0; i < surfaces.Count; i++)
                 swap.Write(fileNames[i] + ".png", surfaces[i].GetTexture2d().EncodePng());
-            swap.Write(FileSafeString(record.FolderName) + ".png", ImageComposted.EncodePng());
-            var (tw, th) = ThumbnailSize(ImageComposted.Width, ImageComposted.Height);
-            var thumbnail = (tw, th) == (ImageComposted.Width, ImageComposted.Height) ? ImageComposted : ImageComposted.Resized(tw, th);
+            swap.Write(FileSafeString(record.FolderName) + ".png", Flattened.EncodePng());
+            var (tw, th) = ThumbnailSize(Flattened.Width, Flattened.Height);
+            var thumbnail = (tw, th) == (Flattened.Width, Flattened.Height) ? Flattened : Flattened.Resized(tw, th);
             swap.Write(record.FolderName + "_tn.png", thumbnail.EncodePng());
             swap.Commit();
             // The record reads back what was written, so record and file agree.

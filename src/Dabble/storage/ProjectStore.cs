@@ -36,7 +36,7 @@ public sealed partial class ProjectStore
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();
     /// <summary>The flattened picture of the visible layers, composited by the caller just before a full save.</summary>
-    public CpuImage? ImageComposted { get; set; }
+    public CpuImage? Flattened { get; set; }
     readonly List<OnFileLoaded> fileLoadedDelegate = new();
 
     public static ProjectStore GetInstance() => instance ??= new ProjectStore();

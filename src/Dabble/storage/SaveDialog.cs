@@ -103,13 +103,13 @@ public sealed class SaveDialog : Panel
     public void Upload()
     {
         if (!HasTitle()) return;
-        MessageStrip.GetFeedBackTextObj()?.Open("You Must Register and Login to be able to upload!", false);
+        MessageStrip.Find()?.Open("You Must Register and Login to be able to upload!", false);
     }
 
     bool HasTitle()
     {
         if (!string.IsNullOrWhiteSpace(ImageName?.Text)) return true;
-        MessageStrip.GetFeedBackTextObj()?.Open(ErrMsgNeedTitle, false);
+        MessageStrip.Find()?.Open(ErrMsgNeedTitle, false);
         return false;
     }
 

@@ -21,7 +21,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     public Label BrushSizeTxt { get; set; } = null!;
     public int Size { get; set; } = 10;
     public int BrushSizeStart { get; set; }
-    public PointerInput? MouseTouch { get; set; }
+    public PointerInput? Pointer { get; set; }
     public Vector2 MouseStart { get; set; }
     public bool MouseChangingSize { get; set; }
     public Button Btn { get; set; } = null!;
@@ -65,7 +65,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         BtnBg = Btn.GetComponent<Image>();
         ColorUp = Btn.Colors.Normal;
         Btn.Colors = Btn.Colors with { Pressed = ColorDown };
-        MouseTouch ??= PointerInput.GetInstance(this);
+        Pointer ??= PointerInput.GetInstance(this);
         BrushSizePanel = BrushSizePanel.GetInstance();
     }
 
@@ -116,10 +116,10 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
 
     protected override void Update()
     {
-        if (!MouseChangingSize || MouseTouch == null) return;
+        if (!MouseChangingSize || Pointer == null) return;
         // The release may land where no handler hears it; the drag ends with the press.
         if (!Input.PrimaryDown) { MouseChangingSize = false; SetNormalColor(ColorUp); return; }
-        var p = MouseTouch.GetMouseOrTouchPoint();
+        var p = Pointer.GetMouseOrTouchPoint();
         int size = BrushSizeStart + (int)((p.X - MouseStart.X + (p.Y - MouseStart.Y)) / 10f);
         if (size != Size) SetBrushSize(size);
     }
@@ -129,8 +129,8 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     public void OnBrushSizeDown()
     {
         SetNormalColor(ColorDown);
-        if (MouseChangingSize || MouseTouch == null) return;
-        MouseStart = MouseTouch.GetMouseOrTouchPoint();
+        if (MouseChangingSize || Pointer == null) return;
+        MouseStart = Pointer.GetMouseOrTouchPoint();
         BrushSizeStart = Size;
         MouseChangingSize = true;
     }

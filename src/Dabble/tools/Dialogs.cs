@@ -12,14 +12,14 @@ public static class Dialogs
     {
         BuildProgressWindow(screen.Overlay);
         BuildConfirmationDialog(screen.Overlay);
-        BuildFeedBackText(screen.Overlay);
+        BuildMessageStrip(screen.Overlay);
     }
 
     /// <summary>
     /// A strip near the bottom edge, centred: the message over a background with a thin line below.
     /// Down there it leaves the titles of the dialogs it reports on readable.
     /// </summary>
-    public static MessageStrip BuildFeedBackText(SceneObject parent)
+    public static MessageStrip BuildMessageStrip(SceneObject parent)
     {
         var strip = WidgetFactory.CreateImage(parent, "FeedBackText", new Color(0, 0, 0, 0.9f));
         strip.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 56));

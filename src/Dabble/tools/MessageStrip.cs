@@ -33,7 +33,7 @@ public sealed class MessageStrip : Component
     /// <summary>The name of the thin line under the message.</summary>
     public const string BottomLineName = "BottomLine";
 
-    public static MessageStrip? GetFeedBackTextObj() => SceneInstance.Get(feedback, "FeedBackText");
+    public static MessageStrip? Find() => SceneInstance.Get(feedback, "FeedBackText");
 
     protected override void Awake()
     {

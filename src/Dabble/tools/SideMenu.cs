@@ -29,7 +29,7 @@ public sealed class SideMenu : Panel
     public float TweenSpeed { get; set; } = 3;
     public bool Opened { get; set; }
     public Vector2 Pos { get; set; }
-    public ProjectStore? FileScripts { get; set; }
+    public ProjectStore? ProjectStore { get; set; }
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public DrawingScene? DrawingScene { get; set; }
@@ -57,7 +57,7 @@ public sealed class SideMenu : Panel
 
     protected override void Start()
     {
-        FileScripts = ProjectStore.GetInstance();
+        ProjectStore = ProjectStore.GetInstance();
         SaveDialog = SaveDialog.GetInstance();
         SaveDialog?.AddSaveClickedDelegate(SaveDiaglogSaved);
         ConfDiag = ConfirmationDialog.GetInstance();
@@ -183,23 +183,23 @@ public sealed class SideMenu : Panel
     public void OnSave(bool stayClosed)
     {
         if (!stayClosed && Opened) Toggle();
-        FileScripts ??= ProjectStore.GetInstance();
-        Log.Info("file_scripts.file_named: " + FileScripts.FileNamed + ", file name: " + FileScripts.Record);
-        if (FileScripts.FileNamed)
+        ProjectStore ??= ProjectStore.GetInstance();
+        Log.Info("file_scripts.file_named: " + ProjectStore.FileNamed + ", file name: " + ProjectStore.Record);
+        if (ProjectStore.FileNamed)
         {
             ActuallySave();
             return;
         }
         if (DrawingHandOff.IsGame)
         {
-            var record = FileScripts.NewFileInfo(GameType.Game1);
+            var record = ProjectStore.NewFileInfo(GameType.Game1);
             var cats = DrawingHandOff.CatsPicked ?? new List<Dabble.game.Topic>();
-            record.ImageTitle = record.ImageDesc = Dabble.game.Topic.GetTextFromCatsPicked(cats);
-            record.Nsfw = Dabble.game.Topic.GetCatsPickedNSFW(cats);
+            record.ImageTitle = record.ImageDesc = Dabble.game.TopicCatalogue.GetTextFromCatsPicked(cats);
+            record.Nsfw = Dabble.game.TopicCatalogue.GetCatsPickedNSFW(cats);
             record.GameType = DrawingHandOff.SavedGameType;
             record.CatsPickedIdsCsv = DrawingHandOff.GetCatsIDsAsCSV();
             record.ConstraintsIdsCsv = DrawingHandOff.GetConstraintIDsAsCSV();
-            FileScripts.SetFileProperties(record);
+            ProjectStore.SetFileProperties(record);
             ActuallySave();
             return;
         }
@@ -210,15 +210,15 @@ public sealed class SideMenu : Panel
     public void OnSaveAs()
     {
         if (Opened) Toggle();
-        FileScripts ??= ProjectStore.GetInstance();
-        SaveDialog?.Open(false, FileScripts.Record ?? new ProjectRecord(), DrawingScene?.Flattened);
+        ProjectStore ??= ProjectStore.GetInstance();
+        SaveDialog?.Open(false, ProjectStore.Record ?? new ProjectRecord(), DrawingScene?.Flattened);
     }
 
     /// <summary>The save dialog's callback: the record becomes the current one and the save runs.</summary>
     public void SaveDiaglogSaved(ProjectRecord imageFileInfo)
     {
-        FileScripts ??= ProjectStore.GetInstance();
-        FileScripts.SetFileProperties(imageFileInfo);
+        ProjectStore ??= ProjectStore.GetInstance();
+        ProjectStore.SetFileProperties(imageFileInfo);
         ActuallySave();
     }
 

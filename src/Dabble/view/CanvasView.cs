@@ -92,7 +92,7 @@ public sealed class CanvasView
     public void Update()
     {
         UpdateZoomMouse();
-        UpdateZoomPanTouch();
+        UpdateTouch();
         UpdatePanMouse();
     }
 
@@ -166,7 +166,7 @@ public sealed class CanvasView
         Zoom(baseAmount + dy * 0.02f, false);
     }
 
-    void UpdateZoomPanTouch()
+    void UpdateTouch()
     {
         if (Input.TouchCount != 2)
         {

@@ -26,7 +26,7 @@ public sealed class Painter
     /// <summary>Window point (y down) of a canvas pixel (y up).</summary>
     public Vector2 Gui(float cx, float cy)
     {
-        var v = Scene.ZoomPan;
+        var v = Scene.CanvasView;
         return new Vector2(v.TexOffset.X + cx * v.TexScale, v.TexOffset.Y + (Scene.Height - cy) * v.TexScale);
     }
 

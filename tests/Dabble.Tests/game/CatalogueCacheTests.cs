@@ -36,14 +36,14 @@ public sealed class CatalogueCacheTests : IDisposable
     {
         this.gpu = gpu;
         TopicFixture.Clean(dir);
-        Topic.Clock = clock;
+        TopicCatalogue.Clock = clock;
     }
 
     public void Dispose()
     {
         server.Dispose();
         faulty.Dispose();
-        Topic.Forget();
+        TopicCatalogue.Forget();
         Directory.Delete(dir, true);
     }
 
@@ -62,7 +62,7 @@ public sealed class CatalogueCacheTests : IDisposable
     static void RunUntilQuiet() => ClientScene.RunUntil(() => Routines.Count == 0);
 
     /// <summary>The server's catalogue is applied: far more entries than the fixture's.</summary>
-    static bool ServerCatalogueApplied => Topic.Cats.Count > FIXTURE_COUNT;
+    static bool ServerCatalogueApplied => TopicCatalogue.Cats.Count > FIXTURE_COUNT;
 
     const int FIXTURE_COUNT = 26;
     const string CATALOGUE_REQUEST = "GET /categories/ -> 200";
@@ -74,14 +74,14 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             var calls = new List<string>();
-            Topic.FetchTopics(null, () => calls.Add("one"));
-            Topic.FetchTopics(null, () => calls.Add("two"));
-            Topic.FetchTopics(null, null);
-            Topic.FetchTopics(null, () => calls.Add("three"));
+            TopicCatalogue.FetchTopics(null, () => calls.Add("one"));
+            TopicCatalogue.FetchTopics(null, () => calls.Add("two"));
+            TopicCatalogue.FetchTopics(null, null);
+            TopicCatalogue.FetchTopics(null, () => calls.Add("three"));
             Assert.Empty(calls);
-            ClientScene.RunUntil(() => Topic.CatsFetchedFinished);
+            ClientScene.RunUntil(() => TopicCatalogue.CatsFetchedFinished);
             RunUntilQuiet();
-            Topic.FetchTopics(null, () => calls.Add("four"));
+            TopicCatalogue.FetchTopics(null, () => calls.Add("four"));
             return calls;
         });
         Assert.Equal(["one", "two", "three", "four"], calls);
@@ -91,7 +91,7 @@ public sealed class CatalogueCacheTests : IDisposable
         var cached = JsonNode.Parse(File.ReadAllText(CacheFile))!;
         Assert.Equal(NOW_STAMP, (string)cached["datetime"]!);
         Assert.Equal("success", (string)cached["msg"]!);
-        Assert.Equal(Topic.Cats.Count, cached["data"]!.AsArray().Count);
+        Assert.Equal(TopicCatalogue.Cats.Count, cached["data"]!.AsArray().Count);
         Assert.DoesNotContain('\n', File.ReadAllText(CacheFile));
     }
 
@@ -108,7 +108,7 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             bool called = false;
-            Topic.FetchTopics(null, () => called = true);
+            TopicCatalogue.FetchTopics(null, () => called = true);
             Assert.True(called);
             Assert.Equal("Cached dog", TopicFixture.Cat(10).Name);
             if (refreshed) ClientScene.RunUntil(() => ServerCatalogueApplied);
@@ -117,9 +117,9 @@ public sealed class CatalogueCacheTests : IDisposable
         Assert.Equal(refreshed ? 1 : 0, server.WaitForRequests(refreshed ? 1 : 0).Count);
         Assert.Equal(refreshed, ServerCatalogueApplied);
         // Applying a second catalogue replaced the first: every list holds each entry once.
-        foreach (var list in new[] { Topic.Cats, Topic.CatsEverythingElse, Topic.CatsVerbs, Topic.CatsConstraintsTime })
+        foreach (var list in new[] { TopicCatalogue.Cats, TopicCatalogue.CatsEverythingElse, TopicCatalogue.CatsVerbs, TopicCatalogue.CatsConstraintsTime })
             Assert.Equal(list.Count, list.Distinct().Count());
-        Assert.Equal(refreshed ? 7 : 3, Topic.CatsConstraintsTime.Count);
+        Assert.Equal(refreshed ? 7 : 3, TopicCatalogue.CatsConstraintsTime.Count);
         if (refreshed) Assert.Equal(NOW_STAMP, (string)JsonNode.Parse(File.ReadAllText(CacheFile))!["datetime"]!);
         // A cache that was only read keeps its stamp; otherwise it would never grow old.
         else Assert.Equal(before, File.ReadAllText(CacheFile));
@@ -140,7 +140,7 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             bool called = false;
-            Topic.FetchTopics(null, () => called = true);
+            TopicCatalogue.FetchTopics(null, () => called = true);
             Assert.False(called);
             ClientScene.RunUntil(() => called);
         });
@@ -165,15 +165,15 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(host);
             var calls = new List<string>();
-            Topic.FetchTopics(null, () => calls.Add("first"));
+            TopicCatalogue.FetchTopics(null, () => calls.Add("first"));
             RunUntilQuiet();
             Assert.Empty(calls);
-            Assert.False(Topic.CatsFetchStarted);
+            Assert.False(TopicCatalogue.CatsFetchStarted);
             Assert.False(File.Exists(CacheFile));
 
             ServerClient.Configure(server.BaseUrl);
-            Topic.FetchTopics(null, () => calls.Add("second"));
-            ClientScene.RunUntil(() => Topic.CatsFetchedFinished);
+            TopicCatalogue.FetchTopics(null, () => calls.Add("second"));
+            ClientScene.RunUntil(() => TopicCatalogue.CatsFetchedFinished);
             return calls;
         });
         Assert.Equal(["first", "second"], calls);
@@ -188,12 +188,12 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(faulty.BaseUrl);
             var calls = new List<string>();
-            Topic.FetchTopics(null, () => calls.Add("menu"));
+            TopicCatalogue.FetchTopics(null, () => calls.Add("menu"));
             ClientScene.RunUntil(() => faulty.Requests.Count == 1);
 
             ClientScene.Start(server.BaseUrl);
-            Topic.FetchTopics(null, () => calls.Add("drawing"));
-            ClientScene.RunUntil(() => Topic.CatsFetchedFinished);
+            TopicCatalogue.FetchTopics(null, () => calls.Add("drawing"));
+            ClientScene.RunUntil(() => TopicCatalogue.CatsFetchedFinished);
             return calls;
         });
         Assert.Equal(["menu", "drawing"], calls);
@@ -207,13 +207,13 @@ public sealed class CatalogueCacheTests : IDisposable
         {
             ClientScene.Start(server.BaseUrl);
             var calls = new List<string>();
-            Topic.GetWhenTopicsFetched(() => calls.Add("account"));
+            TopicCatalogue.GetWhenTopicsFetched(() => calls.Add("account"));
             Assert.Equal(0, Routines.Count);
-            Assert.False(Topic.CatsFetchStarted);
-            Topic.FetchTopics(null, () => calls.Add("hub"));
+            Assert.False(TopicCatalogue.CatsFetchStarted);
+            TopicCatalogue.FetchTopics(null, () => calls.Add("hub"));
             ClientScene.RunUntil(() => calls.Count == 2);
             Assert.Equal(["account", "hub"], calls);
-            Topic.GetWhenTopicsFetched(() => calls.Add("later"));
+            TopicCatalogue.GetWhenTopicsFetched(() => calls.Add("later"));
             Assert.Equal("later", calls[^1]);
         });
     }

@@ -15,7 +15,7 @@ public sealed class CatalogueTests : IDisposable
 
     public void Dispose()
     {
-        Topic.Forget();
+        TopicCatalogue.Forget();
         Directory.Delete(dir, true);
     }
 
@@ -24,8 +24,8 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void The_tree_links_parents_and_children_and_counts_ancestors_whatever_the_server_order()
     {
-        Assert.Equal(26, Topic.Cats.Count);
-        Assert.Equal([1, 2, 3, 4, 5, 6], Ids(Topic.CatsRoot));
+        Assert.Equal(26, TopicCatalogue.Cats.Count);
+        Assert.Equal([1, 2, 3, 4, 5, 6], Ids(TopicCatalogue.CatsRoot));
         Assert.Equal([10, 11, 12], Ids(Cat(1).Children));
         var parrot = Cat(13);
         Assert.Same(Cat(12), parrot.Parent);
@@ -36,41 +36,41 @@ public sealed class CatalogueTests : IDisposable
 
         var stray = Cat(90);
         Assert.Null(stray.Parent);
-        Assert.DoesNotContain(stray, Topic.CatsRoot);
+        Assert.DoesNotContain(stray, TopicCatalogue.CatsRoot);
         Assert.False(stray.IsNoun);
     }
 
     [Fact]
     public void Entries_are_sorted_into_kinds_by_their_root_with_word_lists_in_reverse_server_order()
     {
-        Assert.Equal([10, 11, 13, 12], Ids(Topic.CatsEverythingElse));
-        Assert.Equal([21, 20], Ids(Topic.CatsVerbs));
-        Assert.Equal([30], Ids(Topic.CatsAdjectives));
-        Assert.Equal([40], Ids(Topic.CatsEnvironments));
-        Assert.Equal([50], Ids(Topic.CatsTimePeriods));
-        Assert.Equal([69, 68, 67, 66, 65, 64, 63, 62, 61, 60], Ids(Topic.CatsConstraints));
+        Assert.Equal([10, 11, 13, 12], Ids(TopicCatalogue.CatsEverythingElse));
+        Assert.Equal([21, 20], Ids(TopicCatalogue.CatsVerbs));
+        Assert.Equal([30], Ids(TopicCatalogue.CatsAdjectives));
+        Assert.Equal([40], Ids(TopicCatalogue.CatsEnvironments));
+        Assert.Equal([50], Ids(TopicCatalogue.CatsTimePeriods));
+        Assert.Equal([69, 68, 67, 66, 65, 64, 63, 62, 61, 60], Ids(TopicCatalogue.CatsConstraints));
         Assert.True(Cat(12).IsNoun && Cat(13).IsNoun && Cat(20).IsVerb && Cat(30).IsAdjective);
         Assert.True(Cat(40).IsLocation && Cat(50).IsTimePeriod && Cat(60).IsConstraint && Cat(69).IsConstraint);
-        Assert.All(Topic.CatsRoot, root => Assert.False(root.IsNoun || root.IsVerb || root.IsConstraint));
+        Assert.All(TopicCatalogue.CatsRoot, root => Assert.False(root.IsNoun || root.IsVerb || root.IsConstraint));
     }
 
     [Fact]
     public void Constraint_choices_are_sorted_longest_time_and_largest_canvas_first()
     {
-        Assert.Equal([62, 63, 61], Ids(Topic.CatsConstraintsTime));
-        var canvas = Ids(Topic.CatsConstraintsCanvasSize);
+        Assert.Equal([62, 63, 61], Ids(TopicCatalogue.CatsConstraintsTime));
+        var canvas = Ids(TopicCatalogue.CatsConstraintsCanvasSize);
         Assert.Equal(66, canvas[0]);
         Assert.Equal([65, 67], canvas[1..].Order());
-        Assert.Equal([69], Ids(Topic.CatsConstraintsColor));
+        Assert.Equal([69], Ids(TopicCatalogue.CatsConstraintsColor));
     }
 
     [Fact]
     public void A_refreshed_document_replaces_the_catalogue_so_every_list_holds_each_entry_once()
     {
-        Topic.GetTopicsResponse(null, Document());
-        Assert.Equal(26, Topic.Cats.Count);
-        Assert.Equal([21, 20], Ids(Topic.CatsVerbs));
-        Assert.Equal([62, 63, 61], Ids(Topic.CatsConstraintsTime));
+        TopicCatalogue.GetTopicsResponse(null, Document());
+        Assert.Equal(26, TopicCatalogue.Cats.Count);
+        Assert.Equal([21, 20], Ids(TopicCatalogue.CatsVerbs));
+        Assert.Equal([62, 63, 61], Ids(TopicCatalogue.CatsConstraintsTime));
         Assert.Equal([10, 11, 12], Ids(Cat(1).Children));
     }
 
@@ -87,13 +87,13 @@ public sealed class CatalogueTests : IDisposable
     [InlineData(new[] { 30, 10, 20, 50, 40 }, "Happy dog running during medieval times on beach")]
     [InlineData(new[] { 30, 10, 20, 50, 40, 11 }, "")]
     public void The_topic_phrase_follows_the_word_kinds(int[] ids, string phrase) =>
-        Assert.Equal(phrase, Topic.GetTextFromCatsPicked(Cats(ids)));
+        Assert.Equal(phrase, TopicCatalogue.GetTextFromCatsPicked(Cats(ids)));
 
     [Fact]
     public void Points_are_the_words_plus_each_chosen_constraint()
     {
-        Assert.Equal(6, Topic.GetPoints(Cats(20, 10), null, null, null));
-        Assert.Equal(6 + 1 + 4 + 6, Topic.GetPoints(Cats(20, 10), Cat(62), Cat(66), Cat(69)));
+        Assert.Equal(6, TopicCatalogue.GetPoints(Cats(20, 10), null, null, null));
+        Assert.Equal(6 + 1 + 4 + 6, TopicCatalogue.GetPoints(Cats(20, 10), Cat(62), Cat(66), Cat(69)));
     }
 
     [Fact]
@@ -101,11 +101,11 @@ public sealed class CatalogueTests : IDisposable
     {
         var name = Cat(69).Name;
         Assert.Equal("Sunset: <b><size=40><color=#FF0000>█</color><color=#00FF00>█</color><color=#0000FF>█</color></size></b>",
-            Topic.GetColorConstraintReadable(name));
+            TopicCatalogue.GetColorConstraintReadable(name));
         var doubled = "Sunset: <b><color=#FF0000>██</color><color=#00FF00>██</color><color=#0000FF>██</color></b>";
-        Assert.Equal(doubled, Topic.GetColorConstraintReadable(name, true));
-        Assert.Equal(doubled, Topic.GetColorConstraintReadable(name, false));
-        Assert.Equal("Plain: <b><size=40></size></b>", Topic.GetColorConstraintReadable("Plain"));
+        Assert.Equal(doubled, TopicCatalogue.GetColorConstraintReadable(name, true));
+        Assert.Equal(doubled, TopicCatalogue.GetColorConstraintReadable(name, false));
+        Assert.Equal("Plain: <b><size=40></size></b>", TopicCatalogue.GetColorConstraintReadable("Plain"));
     }
 
     [Theory]
@@ -133,11 +133,11 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void Id_lists_round_trip_and_unknown_or_broken_ids_are_skipped()
     {
-        Assert.Equal("20,10,69", Topic.GetStringOfIDsFromCats(Cats(20, 10, 69)));
-        Assert.Equal([20, 10], Ids(Topic.GetCatsFromStringIDs("20,999,x,10")));
-        Assert.Empty(Topic.GetCatsFromStringIDs(""));
-        Assert.Equal("[0]Running,[1]Dog", Topic.GetCatsString(Cats(20, 10)));
-        Assert.Null(Topic.GetCatByID(999));
+        Assert.Equal("20,10,69", TopicCatalogue.GetStringOfIDsFromCats(Cats(20, 10, 69)));
+        Assert.Equal([20, 10], Ids(TopicCatalogue.GetCatsFromStringIDs("20,999,x,10")));
+        Assert.Empty(TopicCatalogue.GetCatsFromStringIDs(""));
+        Assert.Equal("[0]Running,[1]Dog", TopicCatalogue.GetCatsString(Cats(20, 10)));
+        Assert.Null(TopicCatalogue.GetCatByID(999));
     }
 
     [Fact]

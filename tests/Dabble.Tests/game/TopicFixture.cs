@@ -44,7 +44,7 @@ public static class TopicFixture
     /// <summary>Forgets any catalogue and points the data directory at dir.</summary>
     public static void Clean(string dir)
     {
-        Topic.Forget();
+        TopicCatalogue.Forget();
         DataDirectory.Set(dir);
     }
 
@@ -52,10 +52,10 @@ public static class TopicFixture
     public static void Load(string dir)
     {
         Clean(dir);
-        Topic.GetTopicsResponse(null, Document());
+        TopicCatalogue.GetTopicsResponse(null, Document());
     }
 
-    public static Topic Cat(int id) => Topic.GetCatByID(id) ?? throw new InvalidOperationException($"no topic {id}");
+    public static Topic Cat(int id) => TopicCatalogue.GetCatByID(id) ?? throw new InvalidOperationException($"no topic {id}");
 
     public static List<Topic> Cats(params int[] ids) => ids.Select(Cat).ToList();
 }

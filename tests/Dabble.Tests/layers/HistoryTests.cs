@@ -16,15 +16,15 @@ public class HistoryTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             Assert.False(h.CanUndo);
             // Snapshot images are made one ahead of use, never the whole pool up front.
-            Assert.True(h.DrawingChanges.Count(c => c.RendTex != null) <= 1);
+            Assert.True(h.Entries.Count(c => c.RendTex != null) <= 1);
 
             p.StrokeAt(100);
             Assert.True(Painted(p, 100));
             Assert.True(h.CanUndo);
-            Assert.True(h.DrawingChanges.Count(c => c.RendTex != null) <= 2);
+            Assert.True(h.Entries.Count(c => c.RendTex != null) <= 2);
 
             p.Key(KeyboardKey.Z, ctrl: true);
             Assert.False(Painted(p, 100));
@@ -43,7 +43,7 @@ public class HistoryTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             p.Scene.BrushSizeChanged(4);
             // One long move: far more dabs than the layer draws in the frames before the undo.
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
@@ -63,12 +63,12 @@ public class HistoryTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             var layer2 = p.Top;
             p.Scene.BrushSizeChanged(4);
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
             Assert.True(layer2.BufferedPointCount > 0, "dabs are still queued");
-            p.Scene.LayersUi!.SelectLayer(p.Background.Id);
+            p.Scene.LayersPanel!.SelectLayer(p.Background.Id);
             p.StrokeAt(300);
             Frames.Run(20);
             // Back over the background stroke to the image layer 2 had when it was left: the whole line.
@@ -88,7 +88,7 @@ public class HistoryTests(GpuThread gpu)
             var rows = Enumerable.Range(0, 15).Select(i => 20f + i * 30).ToArray();
             foreach (var y in rows) p.StrokeAt(y);
             int undos = 0;
-            while (p.Scene.UndoRedo!.CanUndo && undos < 20)
+            while (p.Scene.History!.CanUndo && undos < 20)
             {
                 p.Key(KeyboardKey.Escape);
                 undos++;
@@ -108,7 +108,7 @@ public class HistoryTests(GpuThread gpu)
             p.StrokeAt(100);
             p.Scene.UnDoClicked();
             p.StrokeAt(200);
-            Assert.False(p.Scene.UndoRedo!.CanRedo);
+            Assert.False(p.Scene.History!.CanRedo);
             p.Scene.ReDoClicked();
             Assert.False(Painted(p, 100));
             Assert.True(Painted(p, 200));
@@ -123,7 +123,7 @@ public class HistoryTests(GpuThread gpu)
             var p = new Painter();
             var layer2 = p.Top;
             p.StrokeAt(100);
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             h.AboutToChangeLayers(layer2);
             p.Scene.AddLayerFromBtn();
             var layer3 = p.Top;
@@ -148,7 +148,7 @@ public class HistoryTests(GpuThread gpu)
             var p = new Painter();
             var layer2 = p.Top;
             p.StrokeAt(100);
-            p.Scene.UndoRedo!.AboutToChangeLayers(layer2);
+            p.Scene.History!.AboutToChangeLayers(layer2);
             p.Scene.AddLayerFromBtn();
             p.StrokeAt(200);
             p.Scene.Layers.DeleteSelectedLayer();
@@ -170,12 +170,12 @@ public class HistoryTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var small = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 100, 37);
+            var small = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 100, 37);
             var img = new CpuImage(100, 37);
             for (int x = 0; x < 100; x++) img.SetPixel(x, x % 37, new Color(x / 100f, 0.5f, 1, 1));
             small.DrawTexture2DOverRenderTexture(img);
             var before = (byte[])small.GetTexture2d().Pixels.Clone();
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             h.StoreChange(small);
             Assert.Equal((100, 37), (h.CurrChange!.RendTex!.Width, h.CurrChange.RendTex.Height));
             small.FillCanvas(Color.Clear);

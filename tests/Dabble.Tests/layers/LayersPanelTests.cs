@@ -11,7 +11,7 @@ namespace Dabble.Tests.layers;
 [Collection("GPU")]
 public class LayersPanelTests(GpuThread gpu)
 {
-    static LayersPanel Panel(Painter p) => p.Scene.LayersUi!;
+    static LayersPanel Panel(Painter p) => p.Scene.LayersPanel!;
 
     /// <summary>Row titles as the list shows them, top to bottom.</summary>
     static string[] RowsTopDown(Painter p) =>
@@ -20,7 +20,7 @@ public class LayersPanelTests(GpuThread gpu)
 
     static string[] StackTopDown(Painter p) => p.Scene.Layers.GetLayers().Select(l => l.Name).Reverse().ToArray();
 
-    static LayerRow Row(Painter p, LayerSurface layer) => Panel(p).LayersUi.Single(r => r.Id == layer.Id);
+    static LayerRow Row(Painter p, LayerSurface layer) => Panel(p).Rows.Single(r => r.Id == layer.Id);
 
     static Color Flat(Painter p, int x, int y)
     {
@@ -88,8 +88,8 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.StrokeAt(100);
-            var h = p.Scene.UndoRedo!;
-            int Used() => h.DrawingChanges.Count(c => !c.Unused);
+            var h = p.Scene.History!;
+            int Used() => h.Entries.Count(c => !c.Unused);
             Assert.Equal(1, Used());
             Panel(p).SelectLayer(p.Top.Id);
             Assert.Equal(1, Used());
@@ -110,7 +110,7 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(100);
             Row(p, p.Background).OnBGClick();
             p.StrokeAt(300);
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             Assert.True(h.BtnUndo!.ActiveSelf);
             Assert.False(h.BtnRedo!.ActiveSelf);
             float Dark(LayerSurface l, int y) => 1 - l.GetTexture2d().GetPixel(250, y).R;
@@ -146,7 +146,7 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(100);
             var copy = p.Scene.DuplicateLayerFromBtn()!;
             p.StrokeAt(300);
-            var h = p.Scene.UndoRedo!;
+            var h = p.Scene.History!;
             while (h.CanUndo) h.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
             Assert.Equal(0f, Painter.AlphaAt(copy, 250, 300));
@@ -294,7 +294,7 @@ public class LayersPanelTests(GpuThread gpu)
                 case "duplicate": p.Scene.DuplicateLayerFromBtn(); break;
                 case "flip": Panel(p).FlipLayerFromBtn(false); break;
                 case "reorder":
-                    var rows = Panel(p).LayersUi;
+                    var rows = Panel(p).Rows;
                     rows.Reverse();
                     p.Scene.Layers.RearrangeLayersBasedOnUI(rows.Select(r => r.Layer));
                     Panel(p).LayerModified(rows[0].Id);
@@ -366,7 +366,7 @@ public class LayersPanelTests(GpuThread gpu)
             p.Scene.New(500, 1000, true);
             Frames.Run(1);
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
-            Assert.Equal(2, Panel(p).LayersUi.Count);
+            Assert.Equal(2, Panel(p).Rows.Count);
             var nav = Dabble.view.Navigator.GetInstance()!;
             Assert.Equal(new System.Numerics.Vector2(100, 200), nav.Rect.SizeDelta);
             Frames.Run(8);

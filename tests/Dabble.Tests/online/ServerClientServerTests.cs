@@ -24,7 +24,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
     {
         server.Dispose();
         DrawingHandOff.Reset();
-        Topic.Forget();
+        TopicCatalogue.Forget();
         Directory.Delete(dir, true);
     }
 
@@ -151,11 +151,11 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             DataDirectory.Set(dir);
             var comm = ClientScene.Start(server.BaseUrl);
             bool loaded = false;
-            Topic.FetchTopics(null, () => loaded = true);
+            TopicCatalogue.FetchTopics(null, () => loaded = true);
             ClientScene.RunUntil(() => loaded);
-            var dog = Topic.CatsEverythingElse.First(c => c.Name == "Dog");
-            var running = Topic.CatsVerbs.First(c => c.Name == "Running");
-            var five_mins = Topic.CatsConstraintsTime.First(c => c.Name == "5 mins");
+            var dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog");
+            var running = TopicCatalogue.CatsVerbs.First(c => c.Name == "Running");
+            var five_mins = TopicCatalogue.CatsConstraintsTime.First(c => c.Name == "5 mins");
 
             var author = SignUp(comm, "author");
             var player = SignUp(comm, "player");
@@ -163,7 +163,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             DrawingHandOff.CatsPicked = [dog, running];
             DrawingHandOff.ConstraintTime = five_mins;
             DrawingHandOff.IsGame = true;
-            var title = Topic.GetTextFromCatsPicked(DrawingHandOff.CatsPicked);
+            var title = TopicCatalogue.GetTextFromCatsPicked(DrawingHandOff.CatsPicked);
             var record = new ProjectRecord
             {
                 ImageTitle = title, GameType = GameType.Game1, FilePath = file, TimeElapsedS = 95,

@@ -115,7 +115,7 @@ public class CommandTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Background.FillCanvas(new Color(0, 1, 0, 1));
-            p.Scene.PaintOnSurf.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 0.4f));
+            p.Scene.StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 0.4f));
             // The eyedropper's marker is dragged with the button held, which is when the pointer
             // position is read; the press lands on the marker, so it paints nothing.
             p.Scene.AddPanelToCloseOnPress(() => true);
@@ -124,7 +124,7 @@ public class CommandTests(GpuThread gpu)
             Frames.Run(1);
             p.Scene.OnEyeDropperPosChanged(default);
             p.Input.Left = false;
-            Assert.Equal(new Color(0, 1, 0, 0.4f), p.Scene.PaintOnSurf.GetBrushColor());
+            Assert.Equal(new Color(0, 1, 0, 0.4f), p.Scene.StrokeCapture.GetBrushColor());
         });
     }
 

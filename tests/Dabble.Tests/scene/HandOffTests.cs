@@ -26,7 +26,7 @@ public sealed class HandOffTests : IDisposable
         DrawingHandOff.Reset();
         DrawingHandOff.ResetToDefaults();
         DrawingHandOff.FileToLoad = null;
-        Topic.Forget();
+        TopicCatalogue.Forget();
         Directory.Delete(dir, true);
     }
 

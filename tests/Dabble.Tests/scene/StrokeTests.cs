@@ -32,13 +32,13 @@ public class StrokeTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.Layers.SetSelectedLayer(p.Background.Id);
-            p.Scene.PaintOnSurf.SetUsingEraser(true);
+            p.Scene.StrokeCapture.SetUsingEraser(true);
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
             Assert.True(Painter.AlphaAt(p.Background, 200, 100) < 0.2f);
             Assert.Equal(1f, Painter.AlphaAt(p.Background, 200, 300));
 
-            p.Scene.PaintOnSurf.SetUsingEraser(false);
-            p.Scene.PaintOnSurf.SetBrushColor(new Color(1, 0, 0, 1));
+            p.Scene.StrokeCapture.SetUsingEraser(false);
+            p.Scene.StrokeCapture.SetBrushColor(new Color(1, 0, 0, 1));
             p.Background.TransparentPixelsLocked = true;
             p.Drag(p.Gui(200, 50), p.Gui(200, 300));
             // Where the eraser cleared the layer it stays clear; elsewhere it turns red at full alpha.
@@ -57,8 +57,8 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.PaintOnSurf.LockX = lockX;
-            p.Scene.PaintOnSurf.LockY = lockY;
+            p.Scene.StrokeCapture.LockX = lockX;
+            p.Scene.StrokeCapture.LockY = lockY;
             p.Drag(p.Gui(100, 40), p.Gui(180, 90));
             Assert.True(Painter.AlphaAt(p.Top, onX, onY) > 0.5f, $"no paint at ({onX}, {onY})");
             Assert.Equal(0f, Painter.AlphaAt(p.Top, offX, offY));
@@ -92,19 +92,19 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var scale = p.Scene.ZoomPan.TexScale;
+            var scale = p.Scene.CanvasView.TexScale;
             p.Input.Mouse = p.Gui(100, 100);
             p.Input.Left = true;
             Frames.Run(2);
             p.Input.Wheel = 3;
             Frames.Run(2);
-            Assert.Equal(scale, p.Scene.ZoomPan.TexScale);
+            Assert.Equal(scale, p.Scene.CanvasView.TexScale);
             p.Input.Left = false;
             Frames.Run(1);
             p.Input.Wheel = 1;
             Frames.Run(1);
-            Assert.Equal(scale * 1.021f * 1.021f, p.Scene.ZoomPan.TexScale, 3);
-            Assert.Equal(p.Scene.ZoomPan.TexScale, p.Top.Scale);
+            Assert.Equal(scale * 1.021f * 1.021f, p.Scene.CanvasView.TexScale, 3);
+            Assert.Equal(p.Scene.CanvasView.TexScale, p.Top.Scale);
         });
     }
 

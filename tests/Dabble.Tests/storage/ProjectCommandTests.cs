@@ -78,7 +78,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
-            Assert.True(p.Scene.UndoRedo!.CanUndo);
+            Assert.True(p.Scene.History!.CanUndo);
             // Once the question is gone, the same key undoes the stroke.
             ConfirmationDialog.GetInstance()!.Close();
             p.Key(KeyboardKey.Z, ctrl: true);
@@ -184,7 +184,7 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            p.Scene.MenuPanel!.OnSave();
+            p.Scene.SideMenu!.OnSave();
             var dialog = SaveDialog.GetInstance()!;
             Assert.True(dialog.IsOpen);
             Assert.False(dialog.BtnUpload!.SceneObject.ActiveSelf);
@@ -198,10 +198,10 @@ public class ProjectCommandTests(GpuThread gpu)
             dialog.ImageName.Text = "Named";
             dialog.Save();
             WaitForSave(p);
-            p.Scene.MenuPanel.OnSave();
+            p.Scene.SideMenu.OnSave();
             Assert.False(dialog.IsOpen);
             WaitForSave(p);
-            p.Scene.MenuPanel.OnSaveAs();
+            p.Scene.SideMenu.OnSaveAs();
             Assert.True(dialog.BtnUpload.SceneObject.ActiveSelf);
         });
     }
@@ -219,7 +219,7 @@ public class ProjectCommandTests(GpuThread gpu)
             var p = new Painter();
             p.Scene.New(canvas_w, canvas_h, true);
             for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
-            p.Scene.MenuPanel!.OnSave();
+            p.Scene.SideMenu!.OnSave();
             var dialog = SaveDialog.GetInstance()!;
             // The frame is 320 × 330: the picture takes 92 % of its width or 95 % of its height.
             Assert.Equal((320f, 330f), (dialog.ImageRaw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.ImageRaw.SceneObject.Parent.Rect.SizeDelta.Y));
@@ -243,7 +243,7 @@ public class ProjectCommandTests(GpuThread gpu)
             var p = new Painter();
             p.Scene.New(4096, 10, true);
             for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
-            p.Scene.MenuPanel!.OnSave();
+            p.Scene.SideMenu!.OnSave();
             var picture = SaveDialog.GetInstance()!.ImageRaw!;
             Assert.Equal(33f, picture.Rect.SizeDelta.Y, 0.01f);
         });
@@ -263,12 +263,12 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Key(KeyboardKey.Enter);
             WaitForSave(p);
             Assert.False(dialog.IsOpen);
-            Assert.Equal("Entered", p.Scene.FileScripts.Record!.ImageTitle);
+            Assert.Equal("Entered", p.Scene.ProjectStore.Record!.ImageTitle);
             Assert.Single(Directory.GetDirectories(data.Dir));
 
             var png = Path.Combine(data.Dir, "in.png");
             File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
-            p.Scene.MenuPanel!.OnImportClicked();
+            p.Scene.SideMenu!.OnImportClicked();
             p.Input.Text = png;
             Frames.Run(1);
             p.Key(KeyboardKey.Enter);
@@ -346,7 +346,7 @@ public class ProjectCommandTests(GpuThread gpu)
             Assert.Equal("Imported photo.jpg", Feedback);
 
             var import = ImportDialog.GetInstance()!;
-            p.Scene.MenuPanel!.OnImportClicked();
+            p.Scene.SideMenu!.OnImportClicked();
             Assert.True(import.IsOpen);
             import.InputPath!.Text = "\"" + Path.Combine(data.Dir, "nothing.png") + "\"";
             import.ImportClicked();
@@ -366,7 +366,7 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var menu = p.Scene.MenuPanel!;
+            var menu = p.Scene.SideMenu!;
             menu.Toggle();
             menu.Toggle();
             Assert.True(menu.Opened);

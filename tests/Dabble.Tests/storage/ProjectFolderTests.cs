@@ -68,9 +68,9 @@ public class ProjectFolderTests(GpuThread gpu)
         Assert.Contains("unsafe folder name", gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.FileScripts.SetFileProperties(record);
-            p.Scene.FileScripts.ImageComposted = new Dabble.Engine.CpuImage(4, 4);
-            return p.Scene.FileScripts.SaveFullFileFormat(p.Scene.Layers) ?? "";
+            p.Scene.ProjectStore.SetFileProperties(record);
+            p.Scene.ProjectStore.Flattened = new Dabble.Engine.CpuImage(4, 4);
+            return p.Scene.ProjectStore.SaveFullFileFormat(p.Scene.Layers) ?? "";
         }));
     }
 
@@ -80,18 +80,18 @@ public class ProjectFolderTests(GpuThread gpu)
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
-            Topic.Cats.Clear();
-            Topic.Cats.AddRange([new Topic("Dog", 19, null, 2), new Topic("1 min", 83, null, 5)]);
+            TopicCatalogue.Cats.Clear();
+            TopicCatalogue.Cats.AddRange([new Topic("Dog", 19, null, 2), new Topic("1 min", 83, null, 5)]);
             try
             {
                 var p = new Painter();
                 DrawingHandOff.IsGame = true;
                 DrawingHandOff.SavedGameType = GameType.Game1;
-                DrawingHandOff.CatsPicked = [Topic.Cats[0]];
-                DrawingHandOff.ConstraintTime = Topic.Cats[1];
-                p.Scene.MenuPanel!.OnSave();
+                DrawingHandOff.CatsPicked = [TopicCatalogue.Cats[0]];
+                DrawingHandOff.ConstraintTime = TopicCatalogue.Cats[1];
+                p.Scene.SideMenu!.OnSave();
                 WaitForSave(p);
-                var record = p.Scene.FileScripts.Record!;
+                var record = p.Scene.ProjectStore.Record!;
                 string game_dir = Path.Combine(data.Dir, "Games", record.FolderName);
                 var json = JsonNode.Parse(File.ReadAllText(Path.Combine(game_dir, record.FolderName + ".json")))!.AsObject();
                 Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "game_type", "cats", "constraints", "time_elapsed_s" },
@@ -112,7 +112,7 @@ public class ProjectFolderTests(GpuThread gpu)
                 Assert.True(File.Exists(portfolio_json));
                 Assert.Equal(GameType.Portfolio, new ProjectRecord(JsonNode.Parse(File.ReadAllText(portfolio_json))!).GameType);
             }
-            finally { Topic.Cats.Clear(); }
+            finally { TopicCatalogue.Cats.Clear(); }
         });
     }
 }

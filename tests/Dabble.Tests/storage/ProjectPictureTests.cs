@@ -61,10 +61,10 @@ public class ProjectPictureTests(GpuThread gpu)
 
             // Asked while the compositor is idle: a waiting request would give way to the scene's own next one.
             CpuImage? flat = null;
-            var compositor = p.Scene.CompostImages;
+            var compositor = p.Scene.Compositor;
             for (int i = 0; i < 40 && flat == null; i++)
             {
-                if (!compositor.Running) compositor.CompostImagesStart(p.Scene.Layers, c => flat ??= Graphics.ReadPixels(c));
+                if (!compositor.Running) compositor.Composite(p.Scene.Layers, c => flat ??= Graphics.ReadPixels(c));
                 Frames.Run(1);
             }
             Assert.NotNull(flat);

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Dabble.Engine;
 using Dabble.storage;
 using Dabble.Testing;
+using Dabble.tools;
 using Xunit;
 using static Dabble.Tests.storage.ProjectTestData;
 
@@ -15,7 +16,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     {
         var p = new Painter();
         p.StrokeAt(200);
-        var extra = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 200, 100);
+        var extra = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 200, 100);
         extra.FillCanvas(new Color(1, 0, 0, 1));
         extra.Name = "Sky & Sea (old)";
         extra.Visible = false;
@@ -66,12 +67,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(layers[1].Id, p.Scene.Layers.GetSelectedLayerID());
             for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
             // The layers panel shows a row per loaded layer with its name and eye.
-            var rows = p.Scene.LayersUi!.LayersUi;
+            var rows = p.Scene.LayersPanel!.Rows;
             Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.Id == l.Id).Title.Text));
             Assert.False(rows.Single(r => r.Id == layers[2].Id).Visible);
             Assert.True(p.Scene.IsProjectSaved());
-            Assert.True(p.Scene.FileScripts.FileNamed);
-            Assert.Equal("Harbour", p.Scene.FileScripts.Record!.ImageTitle);
+            Assert.True(p.Scene.ProjectStore.FileNamed);
+            Assert.Equal("Harbour", p.Scene.ProjectStore.Record!.ImageTitle);
         });
     }
 
@@ -85,7 +86,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var record = SaveNew(p, "Twice");
             p.Scene.Layers.SetSelectedLayer(p.Top.Id);
             p.Scene.ActuallyDeleteLayer();
-            p.Scene.MenuPanel!.OnSave();
+            p.Scene.SideMenu!.OnSave();
             WaitForSave(p);
             Assert.False(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea-old-.png")));
             Assert.Single(Directory.GetDirectories(data.Dir));
@@ -124,11 +125,11 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             // The description and the two lower layers are written, then the top layer's file (40 characters) fails.
             p.StrokeAt(300);
             p.Top.Name = "A layer name as long as a layer file name gets";
-            p.Scene.MenuPanel!.OnSave();
+            p.Scene.SideMenu!.OnSave();
             WaitForSave(p);
 
             Assert.StartsWith("Could not save the project", Feedback);
-            Assert.Equal(Dabble.tools.MessageStrip.ColorErr with { A = 0.9f }, Dabble.tools.MessageStrip.GetFeedBackTextObj()!.Bg!.Color);
+            Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, MessageStrip.Find()!.Bg!.Color);
             Assert.False(p.Scene.IsProjectSaved());
             Assert.Equal(old_files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
@@ -137,10 +138,10 @@ public class ProjectSaveLoadTests(GpuThread gpu)
 
             // With the cause gone the next save succeeds, and its message is not left on the error's red.
             p.Top.Name = "Short again";
-            p.Scene.MenuPanel.OnSave();
+            p.Scene.SideMenu.OnSave();
             WaitForSave(p);
             Assert.Equal(Dabble.scene.DrawingScene.DoneSaving, Feedback);
-            Assert.Equal(Dabble.tools.MessageStrip.ColorSucc with { A = 0.9f }, Dabble.tools.MessageStrip.GetFeedBackTextObj()!.Bg!.Color);
+            Assert.Equal(MessageStrip.ColorSucc with { A = 0.9f }, MessageStrip.Find()!.Bg!.Color);
             Assert.True(p.Scene.IsProjectSaved());
             Assert.True(File.Exists(Path.Combine(dir, "Short-again.png")));
         });
@@ -178,7 +179,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 case CutOff.BeforeTheOldCopyWasDeleted:
                     CopyFolder(dir, old_copy);
                     record.ImageTitle = "Moved again";
-                    p.Scene.MenuPanel!.OnSave();
+                    p.Scene.SideMenu!.OnSave();
                     WaitForSave(p);
                     files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
                     break;
@@ -206,9 +207,9 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var red = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 64, 64);
+            var red = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 64, 64);
             red.FillCanvas(new Color(1, 0, 0, 1));
-            var blue = p.Scene.Layers.CreateNewLayer(p.Scene.ZoomPan, 64, 64);
+            var blue = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 64, 64);
             blue.FillCanvas(new Color(0, 0, 1, 1));
             red.Name = blue.Name = "Sky & Sea";
             Frames.Run(4);
@@ -238,14 +239,14 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 for (int i = 0; i < 300 && running(); i++) { Frames.Run(1); seen |= busy.IsShown; }
                 return seen;
             }
-            p.Scene.MenuPanel!.SaveDiaglogSaved(new ProjectRecord { ImageTitle = "Small" });
+            p.Scene.SideMenu!.SaveDiaglogSaved(new ProjectRecord { ImageTitle = "Small" });
             Assert.False(CoverSeenWhile(() => p.Scene.Saving));
 
             // Two layers of 2048² are past the mark.
             p.Scene.New(2048, 2048, true);
             Frames.Run(2);
             var big = new ProjectRecord { ImageTitle = "Big" };
-            p.Scene.MenuPanel.SaveDiaglogSaved(big);
+            p.Scene.SideMenu.SaveDiaglogSaved(big);
             Assert.True(CoverSeenWhile(() => p.Scene.Saving));
             Assert.False(busy.IsShown);
 
@@ -254,7 +255,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
             Frames.Run(1);
             Assert.False(busy.IsShown);
-            Assert.Equal("Big", p.Scene.FileScripts.Record!.ImageTitle);
+            Assert.Equal("Big", p.Scene.ProjectStore.Record!.ImageTitle);
         });
     }
 
@@ -317,7 +318,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal((512, 512), (flat.Width, flat.Height));
             for (int x = 60; x < 450; x += 13) Assert.Equal(Color.White, flat.GetPixel(x, 256));
             p.Top.Visible = true;
-            p.Scene.MenuPanel!.OnSave();
+            p.Scene.SideMenu!.OnSave();
             WaitForSave(p);
             flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
             Assert.True(flat.GetPixel(250, 256).R < 0.5f);
@@ -380,7 +381,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var current = p.Scene.Layers.GetLayers().ToList();
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             bool called = false;
-            p.Scene.FileScripts.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
+            p.Scene.ProjectStore.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
 
             Load(p, record);
 
@@ -389,7 +390,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(current, p.Scene.Layers.GetLayers());
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
             Assert.Equal((300, 200), (p.Scene.Width, p.Scene.Height));
-            Assert.Null(p.Scene.FileScripts.Record);
+            Assert.Null(p.Scene.ProjectStore.Record);
         });
     }
 

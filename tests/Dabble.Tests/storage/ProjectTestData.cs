@@ -2,6 +2,7 @@ using Dabble.Engine;
 using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
+using Dabble.tools;
 
 namespace Dabble.Tests.storage;
 
@@ -31,7 +32,7 @@ public sealed class ProjectTestData : IDisposable
     public static ProjectRecord SaveNew(Painter p, string title)
     {
         var record = new ProjectRecord { ImageTitle = title };
-        p.Scene.MenuPanel!.SaveDiaglogSaved(record);
+        p.Scene.SideMenu!.SaveDiaglogSaved(record);
         WaitForSave(p);
         return record;
     }
@@ -49,5 +50,5 @@ public sealed class ProjectTestData : IDisposable
         Frames.Run(3);
     }
 
-    public static string Feedback => Dabble.tools.MessageStrip.GetFeedBackTextObj()!.Message;
+    public static string Feedback => MessageStrip.Find()!.Message;
 }

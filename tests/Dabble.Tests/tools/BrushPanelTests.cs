@@ -46,7 +46,7 @@ public class BrushPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var brush = p.Scene.PaintOnSurf;
+            var brush = p.Scene.StrokeCapture;
             p.Click("BrushTypeButton");
             p.Click("TipHard");
             Assert.Equal((BrushTip.HardRound, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
@@ -85,7 +85,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal(neighbour_hover, Tint("EraserButton", over: true));
 
             p.Click("EraserButton");
-            Assert.Equal(1, p.Scene.PaintOnSurf.UsingEraser);
+            Assert.Equal(1, p.Scene.StrokeCapture.UsingEraser);
             var on = Tint("EraserButton", over: false);
             Assert.NotEqual(neighbour_hover, on);
             Assert.Equal(on, Tint("EraserButton", over: true));
@@ -104,15 +104,15 @@ public class BrushPanelTests(GpuThread gpu)
             var p = new Painter();
             p.Click("BrushSizeButton");
             p.TypeInto("SizeInput", "5000");
-            Assert.Equal(1024, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(1024, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("1024 px", Text("BrushSizeButton"));
 
             // A narrower range pulls the size into it.
             p.TypeInto("SizeMaxInput", "100");
-            Assert.Equal(100, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(100, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("100 px", Text("BrushSizeButton"));
             p.TypeInto("SizeInput", "300");
-            Assert.Equal(100, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(100, p.Scene.StrokeCapture.GetBrushSize());
 
             p.TypeInto("SizeMinInput", "100");
             Assert.Equal("1", Widget("SizeMinInput").GetComponent<TextInput>()!.Text);
@@ -122,11 +122,11 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal("100", Widget("SizeMaxInput").GetComponent<TextInput>()!.Text);
 
             p.Click("SizeMinus");
-            Assert.Equal(99, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(99, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("99", Widget("SizeInput").GetComponent<TextInput>()!.Text);
             p.Click("SizePlus");
             p.Click("SizePlus");
-            Assert.Equal(100, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(100, p.Scene.StrokeCapture.GetBrushSize());
         });
     }
 
@@ -138,11 +138,11 @@ public class BrushPanelTests(GpuThread gpu)
             var p = new Painter();
             var start = At("BrushSizeButton");
             p.Drag(start, start + new Vector2(35, -5), 7);
-            Assert.Equal(14, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(14, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("14 px", Text("BrushSizeButton"));
             Assert.False(Shown("BrushSizePanel"));
             p.Drag(start, start + new Vector2(-20, 21), 7);
-            Assert.Equal(10, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
         });
     }
 
@@ -159,7 +159,7 @@ public class BrushPanelTests(GpuThread gpu)
             while (Time.RealtimeSinceStartup < until) Frames.Run(1);
             p.Input.Keys.Clear();
             Frames.Run(2);
-            Assert.Equal(30, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(30, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));
 
             // Both keys together act as "[" alone; it never goes below the slider's minimum.
@@ -169,7 +169,7 @@ public class BrushPanelTests(GpuThread gpu)
             while (Time.RealtimeSinceStartup < until) Frames.Run(1);
             p.Input.Keys.Clear();
             Frames.Run(1);
-            Assert.Equal(1, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(1, p.Scene.StrokeCapture.GetBrushSize());
         });
     }
 
@@ -180,16 +180,16 @@ public class BrushPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Click("EraserButton");
-            Assert.Equal(1, p.Scene.PaintOnSurf.UsingEraser);
+            Assert.Equal(1, p.Scene.StrokeCapture.UsingEraser);
             p.Click("BrushSizeButton");
             p.TypeInto("SizeInput", "30");
             p.Click("EraserButton");
-            Assert.Equal(0, p.Scene.PaintOnSurf.UsingEraser);
-            Assert.Equal(10, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(0, p.Scene.StrokeCapture.UsingEraser);
+            Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("10 px", Text("BrushSizeButton"));
             Assert.Equal(10f, BrushSizePanel.GetInstance()!.SliderBrushSize.Value);
             p.Click("EraserButton");
-            Assert.Equal(30, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(30, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));
             // On, the eraser button wears the theme's highlighted colour.
             Assert.NotEqual(p.Scene.BrushTypePanel!.BtnEraserTheme!.Theme!.BackgroundColors[0], Widget("EraserButton").GetComponent<Button>()!.Colors.Normal);
@@ -220,7 +220,7 @@ public class BrushPanelTests(GpuThread gpu)
 
                 p.Click("BrushSizeButton");
                 p.Click("RecentSize4");
-                Assert.Equal(25, p.Scene.PaintOnSurf.GetBrushSize());
+                Assert.Equal(25, p.Scene.StrokeCapture.GetBrushSize());
                 Assert.Equal("10;20;1;5;25;50;100", row.GetSizesAsString());
             }
             finally { CultureInfo.CurrentCulture = culture; }

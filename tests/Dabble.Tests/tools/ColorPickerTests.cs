@@ -35,7 +35,7 @@ public class ColorPickerTests(GpuThread gpu)
 
             p.Click("ColorOK");
             Assert.False(Shown("ColorPicker"));
-            AssertColor(new Color(0, 1, 0), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0, 1, 0), p.Scene.StrokeCapture.GetBrushColor());
             AssertColor(new Color(0, 1, 0), ColorButton.GetInstance()!.ColoredIcon.Color);
 
             p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
@@ -59,7 +59,7 @@ public class ColorPickerTests(GpuThread gpu)
             var button = At("BrushColorButton");
             p.Drag(button, button + new Vector2(12, 0), 4);
             Assert.False(Shown("EyeDropper"));
-            AssertColor(new Color(0, 0, 1, 0.5f), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1, 0.5f), p.Scene.StrokeCapture.GetBrushColor());
 
             p.Input.Mouse = button;
             p.Input.Left = true;
@@ -75,12 +75,12 @@ public class ColorPickerTests(GpuThread gpu)
             Frames.Run(3);
 
             Assert.False(Shown("EyeDropper"));
-            AssertColor(new Color(1, 0, 0, 0.5f), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(1, 0, 0, 0.5f), p.Scene.StrokeCapture.GetBrushColor());
             AssertColor(new Color(1, 0, 0, 0.5f), ColorButton.GetInstance()!.ColoredFill!.Color);
             AssertColor(new Color(1, 0, 0, 1), ColorButton.GetInstance()!.ColoredIcon.Color);
             // The drag across the canvas painted nothing.
             var halfway = Vector2.Lerp(button, target, 0.8f);
-            var canvas = p.Scene.ZoomPan;
+            var canvas = p.Scene.CanvasView;
             int x = (int)((halfway.X - canvas.TexOffset.X) / canvas.TexScale);
             int y = (int)(p.Scene.Height - (halfway.Y - canvas.TexOffset.Y) / canvas.TexScale);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, x, y));
@@ -113,7 +113,7 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.Equal("FFFF00", Widget("HexInput").GetComponent<TextInput>()!.Text);
 
             p.Click("ColorCancel");
-            AssertColor(new Color(0.1f, 0.1f, 0.1f), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0.1f, 0.1f, 0.1f), p.Scene.StrokeCapture.GetBrushColor());
 
             p.Click("BrushColorButton");
             p.TypeInto("HexInput", "0000FF");
@@ -121,7 +121,7 @@ public class ColorPickerTests(GpuThread gpu)
             p.Click("BrushTypeButton");
             Assert.False(Shown("ColorPicker"));
             Assert.True(Shown("BrushTypePanel"));
-            AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
 
             p.Scene.ColorChanged(new Color(0, 0, 1), 0.5f);
             p.Click("BrushColorButton");
@@ -129,7 +129,7 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.Equal(0.5f, Widget("OpacitySlider").GetComponent<Slider>()!.Value);
             p.Click("OpacitySlider", 0.25f);
             p.Click("ColorOK");
-            Assert.InRange(p.Scene.PaintOnSurf.GetBrushColor().A, 0.2f, 0.3f);
+            Assert.InRange(p.Scene.StrokeCapture.GetBrushColor().A, 0.2f, 0.3f);
         });
     }
 
@@ -144,18 +144,18 @@ public class ColorPickerTests(GpuThread gpu)
             {
                 var p = new Painter();
                 // The first palette colour is the brush colour from the start.
-                AssertColor(new Color(0, 1, 1), p.Scene.PaintOnSurf.GetBrushColor());
+                AssertColor(new Color(0, 1, 1), p.Scene.StrokeCapture.GetBrushColor());
                 p.Click("BrushColorButton");
                 Assert.True(Shown("ColorPickerSwatches"));
                 Assert.False(Shown("ColorPicker"));
                 var swatches = ColorPickerSwatches.GetInstance()!;
                 p.Tap(swatches.ColorSwatches[1].SceneObject.Rect.ScreenRect.Center);
                 p.Click("SwatchesOK");
-                AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
+                AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
 
                 p.Click("BrushColorButton");
                 p.Click("SwatchesOK");
-                AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
+                AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
 
                 // A colour off the palette on the canvas is picked as the nearest palette colour.
                 p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
@@ -163,7 +163,7 @@ public class ColorPickerTests(GpuThread gpu)
                 p.StrokeAt(200);
                 p.Scene.ColorChanged(new Color(0, 0, 1), 1);
                 p.Drag(At("BrushColorButton"), p.Gui(250, 200), 10);
-                AssertColor(new Color(0, 1, 1), p.Scene.PaintOnSurf.GetBrushColor());
+                AssertColor(new Color(0, 1, 1), p.Scene.StrokeCapture.GetBrushColor());
             }
             finally { DrawingHandOff.Reset(); }
         });

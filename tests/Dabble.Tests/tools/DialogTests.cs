@@ -16,7 +16,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = MessageStrip.GetFeedBackTextObj()!;
+            var f = MessageStrip.Find()!;
             f.Open("Bad", false);
             Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, f.Bg!.Color);
             f.Open("Plain");
@@ -38,7 +38,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = MessageStrip.GetFeedBackTextObj()!;
+            var f = MessageStrip.Find()!;
             f.Open("Long", 10f);
             f.Timer = 9.5f;
             Frames.Run(1);
@@ -62,7 +62,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = MessageStrip.GetFeedBackTextObj()!;
+            var f = MessageStrip.Find()!;
             f.DisplayTime = 1;
             f.Open("Done Saving File", true);
             f.Timer = 1.01f;

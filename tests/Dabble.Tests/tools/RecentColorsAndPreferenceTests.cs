@@ -44,9 +44,9 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             p.Click("BrushColorButton");
             p.Click("RecentColor1");
             AssertColor(new Color(0, 0, 1), ColorPicker.GetInstance()!.Color);
-            AssertColor(new Color(1, 0, 0), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(1, 0, 0), p.Scene.StrokeCapture.GetBrushColor());
             p.Click("ColorOK");
-            AssertColor(new Color(0, 0, 1), p.Scene.PaintOnSurf.GetBrushColor());
+            AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
             Assert.Equal("FF0000;0000FF;000000", row.GetColorsAsString()[..20]);
 
             // Opacity is not stored: a semi-transparent recent colour comes back opaque.
@@ -72,12 +72,12 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             Preferences.SetString(DrawingScene.PrefLastBrushSize, "24");
             Preferences.SetString(DrawingScene.PrefLastBrushColor, "0.25,0.5,1,0.75");
             var p = new Painter();
-            Assert.Equal(24, p.Scene.PaintOnSurf.GetBrushSize());
+            Assert.Equal(24, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("24 px", Text("BrushSizeButton"));
             Assert.Equal(24f, BrushSizePanel.GetInstance()!.SliderBrushSize.Value);
             Assert.Equal("24;2;3;4;5;6;7", BrushSizesRecent.GetInstance()!.GetSizesAsString());
             Assert.StartsWith("112233;AABBCC;0000FF", BrushColorsRecent.GetInstance()!.GetColorsAsString());
-            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.PaintOnSurf.GetBrushColor());
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.StrokeCapture.GetBrushColor());
             AssertColor(new Color(0.25f, 0.5f, 1, 1), ColorPicker.GetInstance()!.Color);
             Assert.Equal(0.75f, ColorPicker.GetInstance()!.Alpha);
             AssertColor(new Color(0.25f, 0.5f, 1, 0.75f), ColorButton.GetInstance()!.ColoredFill!.Color);
@@ -97,8 +97,8 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             Preferences.SetString(DrawingScene.PrefLastBrushColor, color);
             Preferences.SetString(DrawingScene.PrefRecentBrushSizes, size + ";" + color);
             var p = new Painter();
-            Assert.Equal(10, p.Scene.PaintOnSurf.GetBrushSize());
-            Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1), p.Scene.PaintOnSurf.GetBrushColor());
+            Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
+            Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1), p.Scene.StrokeCapture.GetBrushColor());
             Assert.Equal("10 px", Text("BrushSizeButton"));
         }));
     }
@@ -121,8 +121,8 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
 
             // The next scene starts with that brush.
             var next = new Painter();
-            Assert.Equal(40, next.Scene.PaintOnSurf.GetBrushSize());
-            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), next.Scene.PaintOnSurf.GetBrushColor());
+            Assert.Equal(40, next.Scene.StrokeCapture.GetBrushSize());
+            Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), next.Scene.StrokeCapture.GetBrushColor());
         }));
     }
 }

@@ -21,7 +21,7 @@ public class ZoomDisplayTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var before = p.Scene.ZoomPan.TexScale;
+            var before = p.Scene.CanvasView.TexScale;
             Assert.Null(UiSystem.FindShown("ZoomDisplay"));
 
             p.Input.Mouse = new(640, 400);
@@ -30,7 +30,7 @@ public class ZoomDisplayTests(GpuThread gpu)
             var field = UiSystem.FindShown("ZoomDisplay");
             Assert.NotNull(field);
             Assert.Equal("162%", field.GetComponent<TextInput>()!.Text);
-            var zoomed = p.Scene.ZoomPan.TexScale;
+            var zoomed = p.Scene.CanvasView.TexScale;
             Assert.True(zoomed > before);
 
             // Click the field, replace its text, press Enter.
@@ -46,7 +46,7 @@ public class ZoomDisplayTests(GpuThread gpu)
             p.Input.Text = "";
             p.Key(Raylib_cs.KeyboardKey.Enter);
 
-            Assert.Equal(expected < 0 ? zoomed : expected, p.Scene.ZoomPan.TexScale, 4);
+            Assert.Equal(expected < 0 ? zoomed : expected, p.Scene.CanvasView.TexScale, 4);
             Assert.False(ZoomDisplay.GetInstance()!.Editing);
             // The field's press never reached the canvas.
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 256, 20));
@@ -72,16 +72,16 @@ public class ZoomDisplayTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var scale = p.Scene.ZoomPan.TexScale;
+            var scale = p.Scene.CanvasView.TexScale;
             p.Input.Mouse = new(640, 20);
             p.Input.Wheel = 1;
             Frames.Run(1);
-            Assert.Equal(scale, p.Scene.ZoomPan.TexScale);
+            Assert.Equal(scale, p.Scene.CanvasView.TexScale);
 
             p.Input.Mouse = new(640, 400);
             p.Input.Wheel = 1;
             Frames.Run(1);
-            Assert.True(p.Scene.ZoomPan.TexScale > scale);
+            Assert.True(p.Scene.CanvasView.TexScale > scale);
         });
     }
 }

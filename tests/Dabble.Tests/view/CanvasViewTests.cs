@@ -7,7 +7,7 @@ namespace Dabble.Tests.view;
 
 // Shares the screen size and scene with the GPU tests, so it runs in their collection.
 [Collection("GPU")]
-public class ZoomPanTests
+public class CanvasViewTests
 {
     static CanvasView Fitted(int cw = 512, int ch = 512)
     {

@@ -7,9 +7,11 @@ using Dabble.online;
 
 namespace Dabble.game;
 
-// The catalogue: loading it (cache file, then the server), linking the tree and sorting the entries
-// into word kinds and constraint kinds.
-public sealed partial class Topic
+/// <summary>
+/// The topic catalogue: loading it (cache file, then the server), linking the tree and sorting the entries
+/// into word kinds and constraint kinds.
+/// </summary>
+public static partial class TopicCatalogue
 {
     public delegate void TopicsFetched();
 
@@ -65,7 +67,7 @@ public sealed partial class Topic
             catsFetched?.Invoke();
             return;
         }
-        if (catsFetched != null) Topic.catsFetched.Add(catsFetched);
+        if (catsFetched != null) TopicCatalogue.catsFetched.Add(catsFetched);
         if (!CatsFetchStarted)
         {
             Log.Info("cats_fetc never started");
@@ -87,7 +89,7 @@ public sealed partial class Topic
     public static void GetWhenTopicsFetched(TopicsFetched catsFetched)
     {
         if (CatsFetchedFinished) catsFetched();
-        else Topic.catsFetched.Add(catsFetched);
+        else TopicCatalogue.catsFetched.Add(catsFetched);
     }
 
     /// <summary>Applies the cache file when there is a readable one, and asks the server when there is none or it is an hour old.</summary>
@@ -268,14 +270,14 @@ public sealed partial class Topic
         {
             if (group.Name == ConstraintStrTime)
             {
-                SortDescending(group.Children, c => LeadingNumber(c.Name) ?? 0);
+                SortDescending(group.Children, c => Topic.LeadingNumber(c.Name) ?? 0);
                 CatsConstraintsTime.AddRange(group.Children);
             }
             else if (group.Name == ConstraintStrPalette)
                 CatsConstraintsColor.AddRange(group.Children);
             else if (group.Name == ConstraintStrCanvasSize)
             {
-                SortDescending(group.Children, c => ParseSize(c.Name) is { } s ? (long)s.width * s.height : 0);
+                SortDescending(group.Children, c => Topic.ParseSize(c.Name) is { } s ? (long)s.width * s.height : 0);
                 CatsConstraintsCanvasSize.AddRange(group.Children);
             }
         }

@@ -5,7 +5,7 @@ using Dabble.Engine;
 namespace Dabble.game;
 
 // Lookups and the conversions every game screen uses: topic phrase, points, id lists, palettes.
-public sealed partial class Topic
+public static partial class TopicCatalogue
 {
     public static Topic? GetCatByID(int id) => Cats.Find(c => c.Id == id);
 
@@ -98,9 +98,9 @@ public sealed partial class Topic
     public static string GetColorConstraintReadable(string colorsFromServer, bool setSizeForColors, int sizeForColors, bool doubleSwatch)
     {
         Log.Info("GetColorConstraintReadable: " + colorsFromServer);
-        var text = new StringBuilder(PaletteTitle(colorsFromServer)).Append(": <b>");
+        var text = new StringBuilder(Topic.PaletteTitle(colorsFromServer)).Append(": <b>");
         if (setSizeForColors) text.Append("<size=").Append(sizeForColors.ToString(CultureInfo.InvariantCulture)).Append('>');
-        foreach (var piece in PaletteColors(colorsFromServer))
+        foreach (var piece in Topic.PaletteColors(colorsFromServer))
             text.Append("<color=#").Append(piece).Append(doubleSwatch ? ">██</color>" : ">█</color>");
         if (setSizeForColors) text.Append("</size>");
         return text.Append("</b>").ToString();

@@ -7,7 +7,7 @@ namespace Dabble.Tests.view;
 
 // Shares the screen size and scene with the GPU tests, so it runs in their collection.
 [Collection("GPU")]
-public class ZoomPanFitTests
+public class CanvasViewFitTests
 {
     [Theory]
     [InlineData(1080, 1920, 512, 512, 2.109375f, 0f, 420f)]
