@@ -15,7 +15,7 @@ public static class FrameLoop
 
     public static bool WindowOpen { get; private set; }
     public static bool QuitRequested { get; private set; }
-    public static Color ClearColor { get; set; } = new(0.12f, 0.12f, 0.13f, 1);
+    public static Color ClearColor { get; } = new(0.12f, 0.12f, 0.13f, 1);
     /// <summary>Milliseconds spent on the last frame's work (before waiting for the frame rate).</summary>
     public static double LastFrameWorkMs { get; private set; }
 

@@ -16,8 +16,8 @@ public sealed class ShaderProgram
 
     ShaderProgram(string name, Shader handle) { Name = name; Handle = handle; }
 
-    /// <summary>Folder that holds the shader sources; set by the app at start.</summary>
-    public static string SearchFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "shaders");
+    /// <summary>Folder that holds the shader sources, beside the program.</summary>
+    public static string SearchFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "shaders");
 
     public static ShaderProgram Find(string name)
     {

@@ -14,7 +14,7 @@ public static class UiSystem
     static Scene? routedScene;
 
     /// <summary>Pixels the pointer must move during a press before it becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 8;
+    public const float DragThreshold = 8;
 
     /// <summary>The text field that has the keyboard, or null.</summary>
     public static TextInput? FocusedInput { get; internal set; }

@@ -9,8 +9,8 @@ public static class DabImages
     public const string FileNameSoftCircle = "circle_soft256";
     public const string FileNameHardCircle = "circle_hard256";
 
-    /// <summary>Folder holding the dab images; set by the app at start.</summary>
-    public static string BrushFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "brushes");
+    /// <summary>Folder holding the dab images, beside the program.</summary>
+    public static string BrushFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "brushes");
 
     public static CpuImage LoadBrushSoftCircle() => Load(FileNameSoftCircle);
 

@@ -30,8 +30,8 @@ public static class DrawingHandOff
     public static ProjectRecord? FileToLoad { get; set; }
     static bool loadingFile;
 
-    public static int Width { get => width; set => width = value; }
-    public static int Height { get => height; set => height = value; }
+    public static int Width => width;
+    public static int Height => height;
 
     public static bool GetWidthHeightSet() => widthHeightSet;
 

@@ -13,7 +13,7 @@ public static class ToolWidgets
     static readonly Dictionary<string, GpuTexture> uploaded = new();
 
     /// <summary>Folder holding the toolbar and panel icons.</summary>
-    public static string IconFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "icons");
+    public static string IconFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "icons");
 
     /// <summary>A white-on-transparent icon from assets/icons, loaded once; null (with a log line) when missing.</summary>
     public static GpuTexture? Icon(string name) =>
