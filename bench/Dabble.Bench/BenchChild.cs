@@ -39,6 +39,6 @@ static class BenchChild
         SceneManager.LoadNow(Scenes.DrawingScene);
         FrameLoop.RunFrame();
         FrameLoop.TargetFrameRate = 0;
-        return DrawingScene.GetInstance()!;
+        return SceneManager.Active!.FindFirst<DrawingScene>()!;
     }
 }

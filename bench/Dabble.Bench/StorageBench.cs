@@ -134,7 +134,7 @@ public static class StorageBench
 
     static int Load(DrawingScene ds, string data)
     {
-        var storage = ProjectStore.GetInstance();
+        var storage = ds.ProjectStore;
         var folder = ProjectStore.GetImageFolders().Single(d => d.Name != "raw");
         var record = new ProjectRecord(ProjectStore.LoadJSON(folder.Name)) { FolderName = folder.Name };
         var watch = Stopwatch.StartNew();

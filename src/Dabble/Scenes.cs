@@ -17,21 +17,7 @@ public static class Scenes
         SceneManager.Register(MainMenu, BuildMainMenu);
     }
 
-    static void BuildDrawingScene(Scene scene)
-    {
-        Dabble.ui.Theme.AddDark(new SceneObject("Theme"));
-        var controller = new SceneObject("DrawingScene");
-        controller.AddComponent<Dabble.layers.History>();
-        var drawing = controller.AddComponent<DrawingScene>();
-        drawing.Screen = new DrawingScreen();
-        Dabble.view.ZoomDisplay.Create(drawing.Screen.Panels);
-        // Each subsystem adds its panels and toolbar buttons to the screen.
-        Dabble.tools.ToolPanels.Build(drawing.Screen);
-        Dabble.layers.LayerPanels.Build(drawing.Screen);
-        Dabble.storage.ProjectPanels.Build(drawing.Screen);
-        Dabble.tools.Dialogs.Build(drawing.Screen);
-        new SceneObject("Cursor").AddComponent<Dabble.view.Cursor>();
-    }
+    static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.Build();
 
     static void BuildMainMenu(Scene scene) => Dabble.menu.MainMenuScreen.Build();
 }

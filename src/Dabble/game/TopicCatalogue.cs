@@ -148,7 +148,7 @@ public static partial class TopicCatalogue
     }
 
     static void RequestFromServer() =>
-        ServerClient.GetInstance(client =>
+        ServerClient.WhenReady(client =>
         {
             if (!CatsFetchedFinished) firstRequestClient = client;
             client.GetCategories(GetTopicsResponse);

@@ -13,8 +13,6 @@ public sealed class History : Component, IStrokeHistory
     public delegate void OnUndoClicked();
     public delegate void OnRedoClicked();
 
-    static History? instance;
-
     public SceneObject? BtnUndo { get; set; }
     public SceneObject? BtnRedo { get; set; }
     readonly List<OnUndoClicked> undoDelegate = new();
@@ -28,18 +26,6 @@ public sealed class History : Component, IStrokeHistory
 
     /// <summary>True while the keys belong elsewhere: a text field is typing, or a dialog or a save is under way.</summary>
     public Func<bool> KeyboardBusy { get; set; } = () => false;
-
-    public static History? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("History.GetInstance was requested before History was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
 
     public void AddUndoDelegate(OnUndoClicked function) => undoDelegate.Add(function);
     public void AddRedoDelegate(OnRedoClicked function) => redoDelegate.Add(function);

@@ -9,8 +9,6 @@ public sealed class LayerOptionsPanel : Panel
 {
     public delegate void OnCloseClicked();
 
-    static LayerOptionsPanel? instance;
-
     public Slider SliderOpacity { get; set; } = null!;
     public Label TxtOpacity { get; set; } = null!;
     public TextInput TxtLayerName { get; set; } = null!;
@@ -20,23 +18,6 @@ public sealed class LayerOptionsPanel : Panel
     OnCloseClicked? closeClickedDelegate;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
     public Action<int>? OpacityChanged { get; set; }
-
-    public static LayerOptionsPanel? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("LayerOptionsPanel.GetInstance was requested before LayerOptionsPanel was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Connects the controls; once, after they are made.</summary>
     public void Wire()

@@ -12,30 +12,30 @@ public static class LayerPanels
     public const float PanelWidth = 360;
     const float Tool = 38;
 
-    public static void Build(DrawingScreen screen)
+    public static LayerParts Build(DrawingScreen screen, History history)
     {
         LayerRowTemplate.Register();
-        var history = History.GetInstance();
 
         var label = BuildLayerNameLabel(screen.Panels);
-        Navigator.Create(screen.Panels);
-        var panel = BuildLayersPanel(screen);
+        var navigator = Navigator.Create(screen.Panels);
+        var panel = BuildLayersPanel(screen, navigator);
         panel.TxtLayerNameAboveCanvas = label;
         panel.LabelTopLimit = DrawingScreen.BarHeight;
-        BuildOptionsPanel(screen.Panels);
+        var options = BuildOptionsPanel(screen.Panels);
+        panel.Options = options;
+        panel.History = history;
+        panel.Navigator = navigator;
 
         var undo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "UndoSlot"), "Undo", LayerIcons.Undo, DrawingScreen.ButtonSize);
         var redo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "RedoSlot"), "Redo", LayerIcons.Redo, DrawingScreen.ButtonSize);
         var open = LayerWidgets.IconButton(screen.ToolbarRight, "LayersButton", LayerIcons.Layers, DrawingScreen.ButtonSize);
         open.OnClick.AddListener(panel.Toggle);
-        if (history != null)
-        {
-            history.BtnUndo = undo.SceneObject;
-            history.BtnRedo = redo.SceneObject;
-            undo.OnClick.AddListener(history.UnDoClicked);
-            redo.OnClick.AddListener(history.ReDoClicked);
-            history.ShowOrHideButtons();
-        }
+        history.BtnUndo = undo.SceneObject;
+        history.BtnRedo = redo.SceneObject;
+        undo.OnClick.AddListener(history.UnDoClicked);
+        redo.OnClick.AddListener(history.ReDoClicked);
+        history.ShowOrHideButtons();
+        return new LayerParts(panel, options, navigator);
     }
 
     /// <summary>
@@ -58,7 +58,7 @@ public static class LayerPanels
         return label;
     }
 
-    static LayersPanel BuildLayersPanel(DrawingScreen screen)
+    static LayersPanel BuildLayersPanel(DrawingScreen screen, Navigator navigator)
     {
         var bg = LayerWidgets.PanelBackground(screen.Panels, "LayersPanel");
         var r = bg.Rect;
@@ -101,8 +101,6 @@ public static class LayerPanels
         Tool("FlipVertically", LayerIcons.FlipV).OnClick.AddListener(() => panel.FlipLayerFromBtn(true));
         Tool("NavigatorToggle", LayerIcons.Navigator).OnClick.AddListener(() =>
         {
-            var navigator = Navigator.GetInstance();
-            if (navigator == null) return;
             navigator.Toggle();
             // The panel is drawn over the navigator; shown from here, it must come out beside it.
             navigator.StepAsideFrom(root.Rect.ScreenRect);
@@ -133,7 +131,7 @@ public static class LayerPanels
         return panel;
     }
 
-    static void BuildOptionsPanel(SceneObject parent)
+    static LayerOptionsPanel BuildOptionsPanel(SceneObject parent)
     {
         const float w = 300, h = 244, inner = w - 32;
         var bg = LayerWidgets.PanelBackground(parent, "LayerOptionsPanel");
@@ -166,5 +164,6 @@ public static class LayerPanels
         ThemedGUI.Bind(options.ToggleTransparentPixels.SceneObject.Find("Label")!, txt: 0);
         LayerWidgets.At(options.ToggleTransparentPixels.SceneObject, 16, 196, inner, 32);
         options.Wire();
+        return options;
     }
 }

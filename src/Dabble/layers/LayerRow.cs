@@ -108,7 +108,7 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
 
     public void LayerOptionsToggle()
     {
-        var options = LayerOptionsPanel.GetInstance();
+        var options = Layers.Options;
         if (options == null) return;
         if (options.IsOpen && options.Layer == Layer) options.Close();
         else options.Open(Layer, this);

@@ -19,8 +19,6 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public delegate void OnDuplicateLayerClicked();
     public delegate void OnFlipLayerClicked(bool vertically);
 
-    static LayersPanel? instance;
-
     public SceneObject? BlankSpotForDragging { get; set; }
     public SceneObject? Content { get; set; }
     public ScrollView? ScrollRectForDragPassthrough { get; set; }
@@ -29,6 +27,12 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public CpuImage? TexTransparentBgThumbnail { get; set; }
     public Label? TxtLayerNameAboveCanvas { get; set; }
     public List<LayerRow> Rows { get; set; } = new();
+    /// <summary>The options panel of the selected layer.</summary>
+    public LayerOptionsPanel? Options { get; set; }
+    /// <summary>Told before a change of the selection, so strokes stay undoable.</summary>
+    public History? History { get; set; }
+    /// <summary>Steps aside while the panel is open.</summary>
+    public Navigator? Navigator { get; set; }
     public LayerStack? Layers { get; set; }
     readonly List<OnNewLayerClicked> newLayerClickedDelegate = new();
     readonly List<OnDeleteLayerClicked> deleteLayerClickedDelegate = new();
@@ -45,18 +49,6 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     /// <summary>The bottom of the top bar: the label above the canvas stays below it.</summary>
     public float LabelTopLimit { get; set; }
 
-    public static LayersPanel? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("LayersPanel.GetInstance was requested before LayersPanel was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
     /// <summary>Takes the list container, found by name also while hidden.</summary>
     public void FindContent()
     {
@@ -68,11 +60,6 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     {
         IconHidden?.SceneObject.SetActive(false);
         base.Start();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     public void AddNewLayerClickedDelegate(OnNewLayerClicked d) => newLayerClickedDelegate.Add(d);
@@ -88,7 +75,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public void AddLayerFromBtn()
     {
         var selected = Layers?.GetSelectedLayer();
-        if (selected != null) History.GetInstance()?.AboutToChangeLayers(selected);
+        if (selected != null) History?.AboutToChangeLayers(selected);
         foreach (var d in newLayerClickedDelegate.ToArray()) d();
     }
 
@@ -138,15 +125,15 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public override void Open()
     {
         base.Open();
-        Navigator.GetInstance()?.StepAsideFrom(Rect.ScreenRect);
+        Navigator?.StepAsideFrom(Rect.ScreenRect);
     }
 
     public override void Close()
     {
-        var options = LayerOptionsPanel.GetInstance();
+        var options = Options;
         if (options != null && options.IsOpen) options.Close();
         base.Close();
-        Navigator.GetInstance()?.ComeBack();
+        Navigator?.ComeBack();
     }
 
     // Rows.
@@ -197,7 +184,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         int position = GetLayerIndexByID(layerId);
         Log.Info("LayerNewUI Deleting layer with id: " + layerId + ", index: " + position);
         if (position < 0) return;
-        var options = LayerOptionsPanel.GetInstance();
+        var options = Options;
         if (options != null && options.IsOpen && options.Layer == Rows[position].Layer) options.Close();
         Rows[position].Destroy();
         Log.Info("removing from array, array length before: " + Rows.Count);
@@ -212,7 +199,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         if (Layers == null || id == Layers.GetSelectedLayerID()) return;
         Log.Info("LayerNewUI: going to possibly save layer state since changing layers");
         var leaving = Layers.GetSelectedLayer();
-        if (leaving != null) History.GetInstance()?.AboutToChangeLayers(leaving);
+        if (leaving != null) History?.AboutToChangeLayers(leaving);
         FindRow(Layers.GetSelectedLayerID())?.UnSelect();
         Layers.SetSelectedLayer(id);
         var row = FindRow(id);
@@ -384,7 +371,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     {
         // The options panel must not go on editing a layer of the canvas being replaced.
         // Before its first start the panel is not open yet, only not hidden yet.
-        var options = LayerOptionsPanel.GetInstance();
+        var options = Options;
         if (options != null && options.Started && options.IsOpen) options.Close();
         TexTransparentBgThumbnail?.Destroy();
         TexTransparentBgThumbnail = null;

@@ -49,8 +49,12 @@ public sealed partial class ServerClient : Component
     static ServerClient? instance;
     static readonly List<ServerClientReady> httpInitialized = new();
 
-    /// <summary>Calls back with the client at once when it exists, otherwise when the next one is created.</summary>
-    public static void GetInstance(ServerClientReady callback)
+    /// <summary>
+    /// Calls back with the scene's client at once when it exists, otherwise when the next one is
+    /// created. Every scene gets one (OnlineServices adds it), so callers that outlive a scene, like
+    /// the topic catalogue, reach the client of whichever scene is current.
+    /// </summary>
+    public static void WhenReady(ServerClientReady callback)
     {
         if (instance != null) callback(instance);
         else httpInitialized.Add(callback);

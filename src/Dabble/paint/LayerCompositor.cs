@@ -26,12 +26,8 @@ public sealed class LayerCompositor : Component
 
     public bool Running => running;
 
-    /// <summary>Makes a compositor on its own scene object; the drawing scene asks once.</summary>
-    public static LayerCompositor GetInstance()
-    {
-        Log.Warning("LayerCompositor.GetInstance should only be called once");
-        return new SceneObject("CompostImages").AddComponent<LayerCompositor>();
-    }
+    /// <summary>Makes a compositor on its own scene object, one for each drawing scene.</summary>
+    public static LayerCompositor Create() => new SceneObject("CompostImages").AddComponent<LayerCompositor>();
 
     /// <summary>
     /// Starts flattening. A request made while one runs waits and runs after it; only the latest

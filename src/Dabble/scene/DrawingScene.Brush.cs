@@ -24,13 +24,13 @@ public sealed partial class DrawingScene
     /// <summary>Connects the brush and colour panels to the brush; part of the scene's one-time set-up.</summary>
     void SetupToolPanels()
     {
-        ColorButton = ColorButton.GetInstance();
+        ColorButton = Parts.Tools.ColorButton;
         ColorButton?.AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged);
         ColorButton?.AddBtnClickedDelegate(ToggleColorPicker);
         SetupColorPicker();
         SetupBrushSize();
 
-        BrushTypePanel = SceneManager.Active?.FindFirst<BrushTypePanel>(includeInactive: true);
+        BrushTypePanel = Parts.Tools.TypePanel;
         if (BrushTypePanel == null) Log.Error("ERROR: brush_type_panel null!!!!");
         else
         {
@@ -42,7 +42,7 @@ public sealed partial class DrawingScene
             AddPanelToCloseOnPress(BrushTypePanel.IsOpenSoClose);
         }
 
-        BrushSizePanel = BrushSizePanel.GetInstance();
+        BrushSizePanel = Parts.Tools.SizePanel;
         if (BrushSizePanel != null)
         {
             BrushSizePanel.AddUIOpenedDelegate(CloseAllUI);
@@ -51,8 +51,8 @@ public sealed partial class DrawingScene
         if (ColorPicker != null) AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
         if (ColorPickerSwatches != null) AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
-        StrokeCapture.BrushSizesRecent = BrushSizesRecent.GetInstance();
-        StrokeCapture.BrushColorsRecent = BrushColorsRecent.GetInstance();
+        StrokeCapture.BrushSizesRecent = Parts.Tools.RecentSizes;
+        StrokeCapture.BrushColorsRecent = Parts.Tools.RecentColors;
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
@@ -60,20 +60,20 @@ public sealed partial class DrawingScene
     {
         if (DrawingHandOff.IsGame && DrawingHandOff.ConstraintColors != null)
         {
-            ColorPickerSwatches = ColorPickerSwatches.GetInstance();
+            ColorPickerSwatches = Parts.Tools.Swatches;
             if (ColorPickerSwatches == null) return;
             ColorPickerSwatches.AddColorChangedDelegate(ColorChanged);
             ColorPickerSwatches.SetupColorPicker(DrawingHandOff.ConstraintColors.GetColorConstraint());
             return;
         }
-        ColorPicker = ColorPicker.GetInstance();
+        ColorPicker = Parts.Tools.ColorPicker;
         ColorPicker?.AddColorChangedDelegate(ColorChanged);
         ColorButton?.SetColor(StrokeCapture.GetBrushColor());
     }
 
     void SetupBrushSize()
     {
-        BrushSize = BrushSize.GetInstance();
+        BrushSize = Parts.Tools.SizeButton;
         if (BrushSize == null) return;
         BrushSize.SetBrushSize(StrokeCapture.GetBrushSize());
         BrushSize.AddBrushSizeChangedDelegate(BrushSizeChanged);
@@ -198,11 +198,8 @@ public sealed partial class DrawingScene
     /// <summary>Remembers the brush for the next run; called after a full save of the project.</summary>
     public void SaveBrushPreferences()
     {
-        var recentSizes = BrushSizesRecent.GetInstance();
-        if (recentSizes == null) Log.Error("BrushSizesRecent.GetInstance() NULL!!!");
-        else Preferences.SetString(PrefRecentBrushSizes, recentSizes.GetSizesAsString());
-        var recentColors = BrushColorsRecent.GetInstance();
-        if (recentColors != null) Preferences.SetString(PrefRecentBrushColors, recentColors.GetColorsAsString());
+        Preferences.SetString(PrefRecentBrushSizes, Parts.Tools.RecentSizes.GetSizesAsString());
+        Preferences.SetString(PrefRecentBrushColors, Parts.Tools.RecentColors.GetColorsAsString());
         Preferences.SetString(PrefLastBrushSize, StrokeCapture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
         var color = StrokeCapture.GetBrushColor();
         Log.Info("Saving out brush color: " + color);
@@ -213,10 +210,8 @@ public sealed partial class DrawingScene
     /// <summary>Puts back the remembered brush; stored values that do not read back keep the defaults.</summary>
     void RestoreBrushPreferences()
     {
-        var recentSizes = BrushSizesRecent.GetInstance();
-        if (recentSizes == null) Log.Error("BrushSizesRecent.GetInstance() NULL!!!");
-        else recentSizes.SetSizesFromString(Preferences.GetString(PrefRecentBrushSizes));
-        BrushColorsRecent.GetInstance()?.SetColorsFromString(Preferences.GetString(PrefRecentBrushColors));
+        Parts.Tools.RecentSizes.SetSizesFromString(Preferences.GetString(PrefRecentBrushSizes));
+        Parts.Tools.RecentColors.SetColorsFromString(Preferences.GetString(PrefRecentBrushColors));
 
         if (Preferences.HasKey(PrefLastBrushSize))
         {

@@ -1,7 +1,6 @@
 using Dabble.Engine;
 using Dabble.layers;
 using Dabble.paint;
-using Dabble.tools;
 using Dabble.view;
 
 namespace Dabble.scene;
@@ -30,7 +29,7 @@ public sealed partial class DrawingScene
             LayersPanel.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
             LayersPanel.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
         }
-        var options = LayerOptionsPanel.GetInstance();
+        var options = Parts.Layers.Options;
         if (options != null)
         {
             options.AddCloseClickedDelegate(UpdateThumbnail);
@@ -42,8 +41,8 @@ public sealed partial class DrawingScene
     {
         if (layerPanelsConnected) return;
         layerPanelsConnected = true;
-        LayersPanel = LayersPanel.GetInstance();
-        Thumbnail = Navigator.GetInstance();
+        LayersPanel = Parts.Layers.Panel;
+        Thumbnail = Parts.Layers.Navigator;
         if (LayersPanel != null)
         {
             LayersPanel.CloseOtherPanels = CloseAllUI;
@@ -87,8 +86,7 @@ public sealed partial class DrawingScene
     /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
     public void DeleteLayerFromBtn()
     {
-        var dialog = ConfirmationDialog.GetInstance();
-        if (dialog == null) return;
+        var dialog = Parts.Dialogs.Confirmation;
         if (Layers.GetLayers().Count < 2) dialog.Alert(DeleteLastLayerAlert);
         else dialog.Open(DeleteLayerQuestion, ActuallyDeleteLayer);
     }

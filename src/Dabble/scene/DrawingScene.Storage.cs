@@ -42,13 +42,13 @@ public sealed partial class DrawingScene
     /// <summary>Connects the side menu, the dialogs and project storage; once per scene, after the first canvas exists.</summary>
     public void SetupProjectCommands()
     {
-        ProgressWindow = ProgressWindow.GetInstance();
-        MessageStrip = MessageStrip.Find();
-        ConfDiag = ConfirmationDialog.GetInstance();
-        busy = BusyIndicator.GetInstance();
-        ProjectStore = ProjectStore.GetInstance();
+        ProgressWindow = Parts.Dialogs.Progress;
+        MessageStrip = Parts.Dialogs.Messages;
+        ConfDiag = Parts.Dialogs.Confirmation;
+        busy = Parts.Projects.Busy;
+        ProjectStore = Parts.ProjectStore;
         ProjectStore.AddFileLoadedDelegate(OnFileLoaded);
-        SideMenu = SideMenu.GetInstance();
+        SideMenu = Parts.Projects.Menu;
         if (SideMenu != null)
         {
             SideMenu.DrawingScene = this;
@@ -59,13 +59,13 @@ public sealed partial class DrawingScene
             SideMenu.AddExitClickedDelegate(OnExitClicked);
             AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
         }
-        MyGallery = MyGallery.GetInstance();
+        MyGallery = Parts.Projects.Gallery;
         MyGallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
-        NewDialog = NewFileDialog.GetInstance();
+        NewDialog = Parts.Projects.New;
         NewDialog?.AddNewClickedDelegate(New);
-        SaveDialog = SaveDialog.GetInstance();
+        SaveDialog = Parts.Projects.Save;
         SaveDialog?.AddCloseClickedDelegate(SaveDialogClosed);
-        ImportDialog = ImportDialog.GetInstance();
+        ImportDialog = Parts.Projects.Import;
         ImportDialog?.AddImportClickedDelegate(ImportFile);
         MarkProjectClean();
     }
@@ -362,7 +362,6 @@ public sealed partial class DrawingScene
     public void ActuallyExit()
     {
         ConfDiag?.Close();
-        ProjectStore.DisposeInstance();
         SceneManager.LoadScene(Scenes.MainMenu);
     }
 

@@ -12,7 +12,14 @@ namespace Dabble.scene;
 /// </summary>
 public sealed partial class DrawingScene : Component, IGuiPass
 {
-    static DrawingScene? instance;
+    /// <summary>The scene's panels, tools and services, made by <see cref="DrawingSceneRoot"/>.</summary>
+    public DrawingParts Parts { get; }
+
+    public DrawingScene(DrawingParts parts)
+    {
+        Parts = parts;
+        Screen = parts.Screen;
+    }
 
     public LayerStack Layers { get; set; } = null!;
     public PointerInput Pointer { get; set; } = null!;
@@ -24,7 +31,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public StrokeCapture StrokeCapture { get; set; } = null!;
     public Cursor? Cursor { get; set; }
     /// <summary>The widget layout of the screen, made with the scene.</summary>
-    public DrawingScreen? Screen { get; set; }
+    public DrawingScreen Screen { get; }
     public History? History { get; set; }
     public LayerCompositor Compositor { get; set; } = null!;
     /// <summary>Longest side of the navigator's flattened picture.</summary>
@@ -32,24 +39,14 @@ public sealed partial class DrawingScene : Component, IGuiPass
     /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
     public RenderTarget? Flattened { get; set; }
 
-    public static DrawingScene? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("DrawingScene.GetInstance was requested before DrawingScene was created");
-            return null;
-        }
-        return instance;
-    }
-
     protected override void Awake()
     {
-        instance = this;
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Info("Forcing game to have higher frame rate of 300!");
-        Pointer = PointerInput.GetInstance(this);
+        Pointer = Parts.Pointer;
         CanvasView = new CanvasView();
+        CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
         CanvasView.AddOffsetChangedDelegate(OffsetChanged);
         StrokeCapture = new StrokeCapture();
@@ -59,7 +56,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         StrokeCapture.SetBrushHardness(0);
         StrokeCapture.AddIsUIOpenDelegate(CheckIfUIOpen);
         ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
-        Compositor = LayerCompositor.GetInstance();
+        Compositor = Parts.Compositor;
     }
 
     protected override void Start()
@@ -87,7 +84,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
     public void SetupEssentials()
     {
-        Cursor = Cursor.GetInstance();
+        Cursor = Parts.Cursor;
         if (Cursor != null)
         {
             Cursor.Zoom = CanvasView.TexScale;
@@ -128,7 +125,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         SetUpNavigatorForCanvas();
         LayersPanel?.UpdateLayerNameAboveCanvas();
         History?.Dispose();
-        History = History.GetInstance();
+        History = Parts.History;
         if (History != null)
         {
             History.Init(canvasSizeX, canvasSizeY);
@@ -233,7 +230,6 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Layers?.Dispose();
         History?.Dispose();
         TexBgTransparent?.Destroy();
-        if (instance == this) instance = null;
     }
 
     public void ScaleChanged(float scale)

@@ -5,15 +5,10 @@ namespace Dabble.storage;
 /// <summary>Covers the window with a turning ring and a line of text while a save or load runs.</summary>
 public sealed class BusyIndicator : Component
 {
-    static BusyIndicator? instance;
-
     public Label? Text { get; set; }
-
-    public static BusyIndicator? GetInstance() => instance is { DestroyedComponent: false } ? instance : null;
 
     protected override void Awake()
     {
-        instance = this;
         Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
         SceneObject.SetActive(false);
     }
@@ -29,8 +24,4 @@ public sealed class BusyIndicator : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 }

@@ -8,14 +8,8 @@ public sealed class ImportDialog : Panel
 {
     public delegate void OnImportClicked(string path);
 
-    static ImportDialog? instance;
-
     public TextInput? InputPath { get; set; }
     readonly List<OnImportClicked> importClickedDelegate = new();
-
-    public static ImportDialog? GetInstance() => SceneInstance.Get(instance, "ImportDialog");
-
-    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
@@ -45,8 +39,4 @@ public sealed class ImportDialog : Panel
         base.Close();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 }

@@ -14,8 +14,10 @@ public sealed class MyGallery : Panel
     public delegate void OnFileClicked(ProjectRecord imageFileInfo);
     public delegate void OnCancelClicked();
 
-    static MyGallery? instance;
-
+    /// <summary>Where "choose a project first" is said.</summary>
+    public MessageStrip? Messages { get; set; }
+    /// <summary>Asks before a project is deleted.</summary>
+    public ConfirmationDialog? Confirmation { get; set; }
     public List<DirNames> DirNamesImgs { get; } = new();
     public List<ProjectRecord> Records { get; } = new();
     public int CurrImageSelected { get; set; } = -1;
@@ -33,10 +35,6 @@ public sealed class MyGallery : Panel
 
     /// <summary>One project folder: its path, its name and its thumbnail's path.</summary>
     public sealed record DirNames(string Name, string FilePathTn);
-
-    public static MyGallery? GetInstance() => SceneInstance.Get(instance, "MyGallery");
-
-    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
@@ -138,7 +136,7 @@ public sealed class MyGallery : Panel
         var record = SelectedRecord;
         if (record == null)
         {
-            MessageStrip.Find()?.Open("Choose a project to open", false);
+            Messages?.Open("Choose a project to open", false);
             return;
         }
         foreach (var callback in loadFileClickedDelegate.ToArray()) callback(record);
@@ -155,10 +153,10 @@ public sealed class MyGallery : Panel
         var record = SelectedRecord;
         if (record == null)
         {
-            MessageStrip.Find()?.Open("Choose a project to delete", false);
+            Messages?.Open("Choose a project to delete", false);
             return;
         }
-        ConfirmationDialog.GetInstance()?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
+        Confirmation?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
             ProjectStore.DeleteFileName(record.FolderName);
             Open();
@@ -174,6 +172,5 @@ public sealed class MyGallery : Panel
     protected override void OnDestroy()
     {
         foreach (var (_, thumbnail) in rows) thumbnail?.Destroy();
-        if (instance == this) instance = null;
     }
 }

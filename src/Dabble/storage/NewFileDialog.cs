@@ -12,15 +12,9 @@ public sealed class NewFileDialog : Panel
     public const int MaxWidth = 4096, MaxHeight = 4096;
     public const int MinWidth = 10, MinHeight = 10;
 
-    static NewFileDialog? instance;
-
     public FileSizeButtons? FileSizeButtons { get; set; }
     readonly List<OnNewClicked> newClickedDelegate = new();
     readonly List<OnCancelClicked> cancelClickedDelegate = new();
-
-    public static NewFileDialog? GetInstance() => SceneInstance.Get(instance, "NewFileDialog");
-
-    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
@@ -53,8 +47,4 @@ public sealed class NewFileDialog : Panel
         Close();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 }

@@ -10,22 +10,20 @@ namespace Dabble.storage;
 /// <summary>Makes the side menu with its toolbar button, the new, save, load and import dialogs and the busy cover.</summary>
 public static class ProjectPanels
 {
-    public static void Build(DrawingScreen screen)
+    public static ProjectParts Build(DrawingScreen screen)
     {
-        // Each scene gets its own storage service, without callbacks left from the last one.
-        ProjectStore.DisposeInstance();
-        BuildMenu(screen);
-        BuildSaveDialog(screen.Overlay);
-        BuildNewFileDialog(screen.Overlay);
-        BuildGallery(screen.Overlay);
-        BuildImportDialog(screen.Overlay);
-        BuildBusyIndicator(screen.Overlay);
-        new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>();
+        var menu = BuildMenu(screen);
+        var save = BuildSaveDialog(screen.Overlay);
+        var create = BuildNewFileDialog(screen.Overlay);
+        var gallery = BuildGallery(screen.Overlay);
+        var import = BuildImportDialog(screen.Overlay);
+        var busy = BuildBusyIndicator(screen.Overlay);
+        return new ProjectParts(menu, save, create, gallery, import, busy);
     }
 
     const float MenuWidth = 260;
 
-    static void BuildMenu(DrawingScreen screen)
+    static SideMenu BuildMenu(DrawingScreen screen)
     {
         var toggle = WidgetFactory.CreateButton(screen.ToolbarLeft, "BtnMenu", "", DrawingScreen.ButtonSize, DrawingScreen.ButtonSize);
         toggle.SceneObject.SetAsFirstSibling();
@@ -65,6 +63,7 @@ public static class ProjectPanels
         Item("MenuExit", "Exit", menu.OnExit);
         menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
         toggle.OnClick.AddListener(menu.Toggle);
+        return menu;
     }
 
     /// <summary>A dimmed cover that takes every press, with a titled box in the middle.</summary>
@@ -111,7 +110,7 @@ public static class ProjectPanels
         if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) submit();
     });
 
-    static void BuildSaveDialog(SceneObject parent)
+    static SaveDialog BuildSaveDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "SaveDialog", "Save Project", 760, 500);
         var frame = WidgetFactory.CreateImage(box, "PictureFrame", new Color(0, 0, 0, 0.35f), cornerRadius: 6);
@@ -149,9 +148,10 @@ public static class ProjectPanels
         dialog.BtnCancel.OnClick.AddListener(dialog.Close);
         dialog.BtnUpload = FooterButton(box, "BtnUpload", "Upload", 344);
         dialog.BtnUpload.OnClick.AddListener(dialog.Upload);
+        return dialog;
     }
 
-    static void BuildNewFileDialog(SceneObject parent)
+    static NewFileDialog BuildNewFileDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "NewFileDialog", "New Drawing", 640, 470);
         var gridObj = WidgetFactory.CreateObject(box, "SizesGrid");
@@ -187,9 +187,10 @@ public static class ProjectPanels
         create.OnClick.AddListener(dialog.NewClicked);
         var cancel = FooterButton(box, "BtnNewCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.CancelClicked);
+        return dialog;
     }
 
-    static void BuildGallery(SceneObject parent)
+    static MyGallery BuildGallery(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "MyGallery", "Open Project", 640, 600);
         var list = WidgetFactory.CreateScrollList(box, "ProjectList", 592, 440, spacing: 6);
@@ -208,6 +209,7 @@ public static class ProjectPanels
         cancel.OnClick.AddListener(gallery.BtnCancel);
         var delete = FooterButton(box, "BtnGalleryDelete", "Delete", 344);
         delete.OnClick.AddListener(gallery.BtnDelete);
+        return gallery;
     }
 
     /// <summary>A row named "Project-N" (N from 0, newest first): the thumbnail and the title.</summary>
@@ -238,7 +240,7 @@ public static class ProjectPanels
         return button;
     }
 
-    static void BuildImportDialog(SceneObject parent)
+    static ImportDialog BuildImportDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "ImportDialog", "Import Image", 640, 240);
         var dialog = cover.AddComponent<ImportDialog>();
@@ -249,9 +251,10 @@ public static class ProjectPanels
         SubmitOnEnter(dialog.InputPath, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.Close);
+        return dialog;
     }
 
-    static void BuildBusyIndicator(SceneObject parent)
+    static BusyIndicator BuildBusyIndicator(SceneObject parent)
     {
         var cover = WidgetFactory.CreateImage(parent, "BusyIndicator", new Color(0, 0, 0, 0.45f));
         cover.Rect.Stretch();
@@ -261,6 +264,7 @@ public static class ProjectPanels
         BusyDots.Create(ring, UiColors.Accent, 40);
         var text = WidgetFactory.CreateLabel(box.SceneObject, "Text", "", 19, TextAnchor.MiddleCenter, 300, 40);
         text.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(300, 40));
-        cover.AddComponent<BusyIndicator>();
+        var busy = cover.AddComponent<BusyIndicator>();
+        return busy;
     }
 }

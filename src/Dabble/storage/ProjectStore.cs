@@ -23,7 +23,6 @@ public sealed partial class ProjectStore
     /// <summary>The largest canvas side the app makes (the --canvas option's limit); a project may not ask for more.</summary>
     public const int MaxCanvasSize = 16384;
 
-    static ProjectStore? instance;
 
     public ProjectRecord? Record { get; set; }
     /// <summary>True when the open drawing was loaded from, or saved into, a project folder.</summary>
@@ -38,10 +37,6 @@ public sealed partial class ProjectStore
     /// <summary>The flattened picture of the visible layers, composited by the caller just before a full save.</summary>
     public CpuImage? Flattened { get; set; }
     readonly List<OnFileLoaded> fileLoadedDelegate = new();
-
-    public static ProjectStore GetInstance() => instance ??= new ProjectStore();
-
-    public static void DisposeInstance() => instance = null;
 
     // Roots.
 

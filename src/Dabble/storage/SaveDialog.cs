@@ -14,9 +14,9 @@ public sealed class SaveDialog : Panel
     public delegate void OnSaveClicked(ProjectRecord imageFileInfo);
     public delegate void OnCloseClicked(bool fileInfoChanged);
 
-    static SaveDialog? instance;
-
     public ProjectRecord? Record { get; set; }
+    /// <summary>Where a missing title or sign-in is said.</summary>
+    public MessageStrip? Messages { get; set; }
     public bool OnlyEditingJson { get; set; }
     public bool FileChanged { get; set; }
     public bool ImageIsThumbnail { get; set; }
@@ -32,10 +32,6 @@ public sealed class SaveDialog : Panel
     readonly List<OnSaveClicked> saveClickedDelegate = new();
     readonly List<OnCloseClicked> closeClickedDelegate = new();
     CpuImage? loadedPicture;
-
-    public static SaveDialog? GetInstance() => SceneInstance.Get(instance, "SaveDialog");
-
-    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
@@ -103,13 +99,13 @@ public sealed class SaveDialog : Panel
     public void Upload()
     {
         if (!HasTitle()) return;
-        MessageStrip.Find()?.Open("You Must Register and Login to be able to upload!", false);
+        Messages?.Open("You Must Register and Login to be able to upload!", false);
     }
 
     bool HasTitle()
     {
         if (!string.IsNullOrWhiteSpace(ImageName?.Text)) return true;
-        MessageStrip.Find()?.Open(ErrMsgNeedTitle, false);
+        Messages?.Open(ErrMsgNeedTitle, false);
         return false;
     }
 
@@ -169,6 +165,5 @@ public sealed class SaveDialog : Panel
     protected override void OnDestroy()
     {
         loadedPicture?.Destroy();
-        if (instance == this) instance = null;
     }
 }

@@ -9,8 +9,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class BrushColorsRecent : Component, IRecentRow<Color>
 {
-    static BrushColorsRecent? instance;
-
     public RecentColorButton[] BtnsRecentColors { get; set; } = [];
     public ColorPicker? ColorPicker { get; set; }
     public static readonly Color[] BrushColorsCommon =
@@ -20,23 +18,6 @@ public sealed class BrushColorsRecent : Component, IRecentRow<Color>
         new(1, 1, 1, 1), new(0.2f, 0.2f, 0.2f, 1), new(0.2f, 0.2f, 0.8f, 1), new(0.2f, 0.8f, 0.2f, 1),
     ];
     public Color LastColor { get; set; } = new(0, 0, 0, 0);
-
-    public static BrushColorsRecent? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("BrushColorsRecent.GetInstance was requested before BrushColorsRecent was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Gives the buttons (its children, in order) the default colours when the row is made.</summary>
     public void Init(ColorPicker picker)

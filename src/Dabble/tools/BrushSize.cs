@@ -13,8 +13,6 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     public delegate void OnBrushSizeChanged(int size);
     public delegate void OnButtonClicked();
 
-    static BrushSize? instance;
-
     public const int BrushSizeMin = 1;
     public const int BrushSizeMax = 1024;
 
@@ -33,23 +31,6 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     public BrushSizePanel? BrushSizePanel { get; set; }
     public bool Inited { get; set; }
 
-    public static BrushSize? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("BrushSize.GetInstance was requested before BrushSize was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
     protected override void Start()
     {
         Init();
@@ -65,8 +46,6 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         BtnBg = Btn.GetComponent<Image>();
         ColorUp = Btn.Colors.Normal;
         Btn.Colors = Btn.Colors with { Pressed = ColorDown };
-        Pointer ??= PointerInput.GetInstance(this);
-        BrushSizePanel = BrushSizePanel.GetInstance();
     }
 
     public void AddBrushSizeChangedDelegate(OnBrushSizeChanged d) => BrushSizeChangedDelegate.Add(d);

@@ -12,31 +12,12 @@ public sealed class BrushSizePanel : Panel
 {
     public delegate void OnUIOpened();
 
-    static BrushSizePanel? instance;
-
     public BrushSize BrushSize { get; set; } = null!;
     public TextInput InputSize { get; set; } = null!;
     public Slider SliderBrushSize { get; set; } = null!;
     public TextInput InputMin { get; set; } = null!;
     public TextInput InputMax { get; set; } = null!;
     public List<OnUIOpened> UiOpenedDelegate { get; } = new();
-
-    public static BrushSizePanel? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("BrushSizePanel.GetInstance was requested before BrushSizePanel was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Wires the widgets once the builder has set the fields.</summary>
     public void Init(BrushSize sizeButton)

@@ -10,29 +10,10 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class BrushSizesRecent : Component, IRecentRow<int>
 {
-    static BrushSizesRecent? instance;
-
     public RecentSizeButton[] BtnsRecentSizes { get; set; } = [];
     public BrushSizePanel? BrushSizePanel { get; set; }
     public int[] BrushSizesCommon7 { get; set; } = [1, 5, 10, 25, 50, 100, 250];
     public int LastSize { get; set; } = -1;
-
-    public static BrushSizesRecent? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("BrushSizesRecent.GetInstance was requested before BrushSizesRecent was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>
     /// Gives the buttons (its children, in order) the default sizes. Done when the row is made, so

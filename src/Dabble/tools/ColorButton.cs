@@ -12,8 +12,6 @@ public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitH
     public delegate void OnEyeDropperPosChanged(Vector2 pos);
     public delegate void OnBtnClicked();
 
-    static ColorButton? instance;
-
     public SceneObject EyeDropper { get; set; } = null!;
     public Image EyeDropperColor { get; set; } = null!;
     /// <summary>The button's opaque colour ring.</summary>
@@ -27,23 +25,6 @@ public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitH
     public List<OnBtnClicked> BtnClickedDelegate { get; } = new();
     public Vector2 LastMousePos { get; set; } = new(-1000, -1000);
     public Color ColorImage { get; set; } = new(1, 0, 1, 1);
-
-    public static ColorButton? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("ColorButton.GetInstance was requested before ColorButton was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Hides the eyedropper until a drag leaves the button.</summary>
     public void Init(SceneObject canvas)

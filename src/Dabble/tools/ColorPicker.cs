@@ -13,8 +13,6 @@ public sealed class ColorPicker : Panel
 {
     public delegate void OnColorChanged(Color color, float alpha);
 
-    static ColorPicker? instance;
-
     public OnColorChanged? ColorChangedDelegate { get; set; }
     Color col = Color.White;
     public float H { get; set; }
@@ -32,15 +30,6 @@ public sealed class ColorPicker : Panel
     public Slider OpacitySlider { get; set; } = null!;
     public Label OpacityValueTxt { get; set; } = null!;
     public float Alpha { get; set; } = 1;
-
-    public static ColorPicker? GetInstance() => SceneInstance.Get(instance, "ColorPicker");
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Finds the strip, the square and the opacity slider among the children and wires them.</summary>
     public void Init()

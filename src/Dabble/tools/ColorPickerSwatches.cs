@@ -13,8 +13,6 @@ public sealed class ColorPickerSwatches : Panel
 
     public const string SwatchTemplate = "btn_color_swatch";
 
-    static ColorPickerSwatches? instance;
-
     public List<ColorPickerSwatch> ColorSwatches { get; } = new();
     public SceneObject Content { get; set; } = null!;
     public Slider OpacitySlider { get; set; } = null!;
@@ -24,23 +22,6 @@ public sealed class ColorPickerSwatches : Panel
     public bool ColorSwatchClicked { get; set; }
     public Color CurrentColor { get; set; }
     public ColorChanged? ColorChangedDelegate { get; set; }
-
-    public static ColorPickerSwatches? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("ColorPickerSwatches.GetInstance was requested before ColorPickerSwatches was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void Init() => OpacitySlider.OnValueChanged.AddListener(OpacityChangedCallBack);
 

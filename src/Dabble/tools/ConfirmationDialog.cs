@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.menu;
 
 namespace Dabble.tools;
 
@@ -9,8 +8,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class ConfirmationDialog : Component
 {
-    static ConfirmationDialog? instance;
-
     public Label? Text { get; set; }
     public Button? BtnYes { get; set; }
     public Button? BtnNo { get; set; }
@@ -25,11 +22,8 @@ public sealed class ConfirmationDialog : Component
     public const string BtnNoName = "BtnNo";
     public const string TextName = "Message";
 
-    public static ConfirmationDialog? GetInstance() => SceneInstance.Get(instance, "ConfirmationDialog");
-
     protected override void Awake()
     {
-        instance = this;
         Text = SceneObject.FindDeep(TextName)?.GetComponent<Label>();
         BtnYes = SceneObject.FindDeep(BtnYesName)?.GetComponent<Button>();
         BtnNo = SceneObject.FindDeep(BtnNoName)?.GetComponent<Button>();
@@ -108,8 +102,4 @@ public sealed class ConfirmationDialog : Component
         if (Text != null) Text.Text = message;
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 }

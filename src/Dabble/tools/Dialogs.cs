@@ -8,11 +8,12 @@ namespace Dabble.tools;
 /// <summary>Makes the shared dialogs on the screen's overlay: feedback strip, question box, step window.</summary>
 public static class Dialogs
 {
-    public static void Build(DrawingScreen screen)
+    public static DialogParts Build(DrawingScreen screen)
     {
-        BuildProgressWindow(screen.Overlay);
-        BuildConfirmationDialog(screen.Overlay);
-        BuildMessageStrip(screen.Overlay);
+        var progress = BuildProgressWindow(screen.Overlay);
+        var confirmation = BuildConfirmationDialog(screen.Overlay);
+        var messages = BuildMessageStrip(screen.Overlay);
+        return new DialogParts(confirmation, messages, progress);
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.menu;
 
 namespace Dabble.tools;
 
@@ -9,8 +8,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class MessageStrip : Component
 {
-    static MessageStrip? feedback;
-
     public const float DisplayTimeDefault = 3;
     /// <summary>Background of success messages.</summary>
     public static readonly Color ColorSucc = new(0.11f, 0.49f, 0.2f, 1);
@@ -33,11 +30,8 @@ public sealed class MessageStrip : Component
     /// <summary>The name of the thin line under the message.</summary>
     public const string BottomLineName = "BottomLine";
 
-    public static MessageStrip? Find() => SceneInstance.Get(feedback, "FeedBackText");
-
     protected override void Awake()
     {
-        feedback = this;
         ColorTxt = Color.White;
         ColorBg = ColorBgDefault;
         ColorLine = ColorLineDefault;
@@ -122,8 +116,4 @@ public sealed class MessageStrip : Component
         if (BottomLine != null) BottomLine.Color = ColorLine;
     }
 
-    protected override void OnDestroy()
-    {
-        if (feedback == this) feedback = null;
-    }
 }

@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.menu;
 using Dabble.ui;
 
 namespace Dabble.tools;
@@ -10,8 +9,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class ProgressWindow : Component
 {
-    static ProgressWindow? instance;
-
     public bool IgnoreAll { get; set; } = true;
     public bool Hide { get; set; } = true;
     public Label? Text { get; set; }
@@ -19,12 +16,9 @@ public sealed class ProgressWindow : Component
     public long LastTime { get; set; }
     public long TimeDelay { get; set; } = 1;
 
-    public static ProgressWindow? GetInstance() => SceneInstance.Get(instance, "ProgressWindow");
-
     protected override void Awake()
     {
         Actions = new List<ActionItem>();
-        instance = this;
         Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
     }
 
@@ -80,11 +74,6 @@ public sealed class ProgressWindow : Component
         LastTime = now;
         foreach (var a in Actions.Where(a => !a.Finished)) a.AddBullet();
         UpdateText();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>One named step: running with cycling dots, or finished with its time.</summary>

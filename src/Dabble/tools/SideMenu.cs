@@ -19,8 +19,6 @@ public sealed class SideMenu : Panel
     public delegate void OnExitClicked();
     public delegate void OnUIOpened();
 
-    static SideMenu? instance;
-
     public float ClosedPosX { get; set; }
     public float OpenPosX { get; set; }
     public float Dest { get; set; }
@@ -29,9 +27,10 @@ public sealed class SideMenu : Panel
     public float TweenSpeed { get; set; } = 3;
     public bool Opened { get; set; }
     public Vector2 Pos { get; set; }
-    public ProjectStore? ProjectStore { get; set; }
+    public ProjectStore ProjectStore { get; set; } = null!;
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
+    public ImportDialog? ImportDialog { get; set; }
     public DrawingScene? DrawingScene { get; set; }
     public List<OnSaveFileClicked> SaveFileClickedDelegate { get; } = new();
     public List<OnLoadFileClicked> LoadFileClickedDelegate { get; } = new();
@@ -46,21 +45,15 @@ public sealed class SideMenu : Panel
     public Button? BtnFinishGame { get; set; }
     float slideFrom;
 
-    public static SideMenu? GetInstance() => SceneInstance.Get(instance, "UIMenuPanel");
-
     protected override void Awake()
     {
-        instance = this;
         ClosedPosX = 0;
         OpenPosX = Rect.SizeDelta.X;
     }
 
     protected override void Start()
     {
-        ProjectStore = ProjectStore.GetInstance();
-        SaveDialog = SaveDialog.GetInstance();
         SaveDialog?.AddSaveClickedDelegate(SaveDiaglogSaved);
-        ConfDiag = ConfirmationDialog.GetInstance();
         HideOnStart = true;
         base.Start();
         Place(ClosedPosX);
@@ -174,7 +167,7 @@ public sealed class SideMenu : Panel
     public void OnImportClicked()
     {
         if (Opened) Toggle();
-        ImportDialog.GetInstance()?.Open();
+        ImportDialog?.Open();
     }
 
     public void OnSave() => OnSave(false);
@@ -183,7 +176,6 @@ public sealed class SideMenu : Panel
     public void OnSave(bool stayClosed)
     {
         if (!stayClosed && Opened) Toggle();
-        ProjectStore ??= ProjectStore.GetInstance();
         Log.Info("file_scripts.file_named: " + ProjectStore.FileNamed + ", file name: " + ProjectStore.Record);
         if (ProjectStore.FileNamed)
         {
@@ -210,14 +202,12 @@ public sealed class SideMenu : Panel
     public void OnSaveAs()
     {
         if (Opened) Toggle();
-        ProjectStore ??= ProjectStore.GetInstance();
         SaveDialog?.Open(false, ProjectStore.Record ?? new ProjectRecord(), DrawingScene?.Flattened);
     }
 
     /// <summary>The save dialog's callback: the record becomes the current one and the save runs.</summary>
     public void SaveDiaglogSaved(ProjectRecord imageFileInfo)
     {
-        ProjectStore ??= ProjectStore.GetInstance();
         ProjectStore.SetFileProperties(imageFileInfo);
         ActuallySave();
     }
@@ -227,8 +217,4 @@ public sealed class SideMenu : Panel
         foreach (var callback in SaveFileClickedDelegate.ToArray()) callback();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 }

@@ -16,7 +16,7 @@ public static class ToolPanels
     const int RecentSizeButtons = 7;
     const int RecentColorButtons = 12;
 
-    public static void Build(DrawingScreen screen)
+    public static ToolParts Build(DrawingScreen screen)
     {
         Templates.Register(ColorPickerSwatches.SwatchTemplate, CreateSwatch);
         var tipButton = IconButton.Create(screen.ToolbarLeft, "BrushTypeButton", null, DrawingScreen.ButtonSize, iconSize: 32);
@@ -28,10 +28,12 @@ public static class ToolPanels
 
         var typePanel = BrushTypePanel(screen, tipButton, eraserButton);
         tipButton.OnClick.AddListener(typePanel.Toggle);
-        BrushSizePanel(screen, sizeButton);
+        var (sizePanel, recentSizes) = BrushSizePanel(screen, sizeButton);
         var picker = ColorPicker(screen, colorButton.SceneObject);
-        RecentColors(picker);
-        Swatches(screen, colorButton.SceneObject);
+        var recentColors = RecentColors(picker);
+        var swatches = Swatches(screen, colorButton.SceneObject);
+        sizeButton.BrushSizePanel = sizePanel;
+        return new ToolParts(typePanel, sizeButton, sizePanel, recentSizes, colorButton, picker, recentColors, swatches);
     }
 
     // Toolbar.
@@ -160,7 +162,7 @@ public static class ToolPanels
 
     // Brush size panel.
 
-    static BrushSizePanel BrushSizePanel(DrawingScreen screen, BrushSize sizeButton)
+    static (BrushSizePanel, BrushSizesRecent) BrushSizePanel(DrawingScreen screen, BrushSize sizeButton)
     {
         var frame = DropDown(screen, "BrushSizePanel", 0, 360, 282);
         frame.AddComponent<DropDownPlacement>().Under = sizeButton.SceneObject;
@@ -188,8 +190,9 @@ public static class ToolPanels
         for (int i = 0; i < RecentSizeButtons; i++) RecentSizeButton(row, i);
 
         panel.Init(sizeButton);
-        row.AddComponent<BrushSizesRecent>().Init(panel);
-        return panel;
+        var recent = row.AddComponent<BrushSizesRecent>();
+        recent.Init(panel);
+        return (panel, recent);
     }
 
     static void RepeatButton(SceneObject panel, string name, string caption, float x, Action step)
@@ -337,15 +340,17 @@ public static class ToolPanels
         button.OnClick.AddListener(recent.Clicked);
     }
 
-    static void RecentColors(ColorPicker picker)
+    static BrushColorsRecent RecentColors(ColorPicker picker)
     {
         var row = picker.SceneObject.Find("BrushColorsRecent")!;
-        row.AddComponent<BrushColorsRecent>().Init(picker);
+        var recent = row.AddComponent<BrushColorsRecent>();
+        recent.Init(picker);
+        return recent;
     }
 
     // Palette picker.
 
-    static void Swatches(DrawingScreen screen, SceneObject colorButton)
+    static ColorPickerSwatches Swatches(DrawingScreen screen, SceneObject colorButton)
     {
         const float width = 352;
         var frame = DropDown(screen, "ColorPickerSwatches", 0, width, 366);
@@ -368,6 +373,7 @@ public static class ToolPanels
         ok.Rect.SetTopLeft(width - ToolWidgets.Padding - 150, 306, 150, Row);
         ok.OnClick.AddListener(swatches.Ok);
         swatches.Init();
+        return swatches;
     }
 
     /// <summary>The "btn_color_swatch" template: a palette colour over a checkerboard in a selection frame.</summary>

@@ -25,7 +25,7 @@ public sealed class CanvasView
     bool panningTouch;
     public bool ZoomingOrPanning { get; set; }
     float zoomFitScreen = 1;
-    public ZoomDisplay? ZoomDisplay { get; set; }
+    public ZoomDisplay? ZoomDisplay { get; private set; }
     public float WidthScaled { get; set; } = 1;
     public float HeightScaled { get; set; } = 1;
     float s = 1;
@@ -64,11 +64,16 @@ public sealed class CanvasView
     public void AddScaleChangedDelegate(OnScaleChanged callback) => scaleChangedDelegate.Add(callback);
     public void AddOffsetChangedDelegate(OnOffsetChanged callback) => offsetChangedDelegate.Add(callback);
 
+    /// <summary>Shows the zoom in the display, and takes the zoom typed into it.</summary>
+    public void UseZoomDisplay(ZoomDisplay display)
+    {
+        ZoomDisplay = display;
+        display.AddZoomChangedDelegate(SetZoom);
+    }
+
     /// <summary>Fits a new canvas to the screen and centres it.</summary>
     public void New(float canvasSizeX, float canvasSizeY)
     {
-        ZoomDisplay ??= ZoomDisplay.GetInstance();
-        ZoomDisplay?.AddZoomChangedDelegate(SetZoom);
         this.canvasSizeX = canvasSizeX;
         this.canvasSizeY = canvasSizeY;
         float sw = Screen.Width, sh = Screen.Height;

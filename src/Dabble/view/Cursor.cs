@@ -9,23 +9,9 @@ namespace Dabble.view;
 /// </summary>
 public sealed class Cursor : Component, IGuiPass
 {
-    static Cursor? instance;
-
     public float Zoom { get; set; } = 1;
     public int BrushSize { get; set; } = 256;
     float diameter = 256;
-
-    public static Cursor? GetInstance()
-    {
-        if (instance == null || instance.DestroyedComponent)
-        {
-            Log.Error("Cursor.GetInstance was requested before Cursor was created");
-            return null;
-        }
-        return instance;
-    }
-
-    protected override void Awake() => instance = this;
 
     public void SetBrushSize(int size) { BrushSize = size; UpdateSize(); }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.menu;
 using Dabble.ui;
 
 namespace Dabble.view;
@@ -15,7 +14,6 @@ public sealed class Navigator : Component, IPointerClickHandler, IPointerDownHan
     public float MaxDefaultSizeWidth { get; set; } = 0.25f;
     public float MaxDefaultSizeHeight { get; set; } = 0.25f;
     public float MinSizePhysical { get; set; } = 45;
-    static Navigator? instance;
     public Image ImageRaw { get; set; } = null!;
     public Image ImageRawTransparentBg { get; set; } = null!;
     public ThemedGUI? ContainerGui { get; set; }
@@ -38,20 +36,12 @@ public sealed class Navigator : Component, IPointerClickHandler, IPointerDownHan
     public float DoubleClickDelayMs { get; set; } = 350;
     NavigatorGrip grip = NavigatorGrip.Move;
 
-    public static Navigator? GetInstance() => SceneInstance.Get(instance, "Thumbnail");
-
     protected override void Awake()
     {
-        instance = this;
         ContainerGui = GetComponent<ThemedGUI>();
     }
 
     protected override void Start() => Toggle();
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Makes the navigator window under <paramref name="parent"/> (a layer covering the window).</summary>
     public static Navigator Create(SceneObject parent)

@@ -9,7 +9,6 @@ namespace Dabble.view;
 /// </summary>
 public sealed class PointerInput : Component
 {
-    static PointerInput? mouseTouch;
 
     public bool MouseDownFirst { get; set; } = true;
     public bool MouseDown { get; set; }
@@ -18,18 +17,8 @@ public sealed class PointerInput : Component
     // Read before anything else in the frame, so every reader sees this frame's pointer.
     public override int ExecutionOrder => -1000;
 
-    /// <summary>The shared pointer, created under the caller's root object on first use.</summary>
-    public static PointerInput GetInstance(Component caller)
-    {
-        if (mouseTouch == null || mouseTouch.DestroyedComponent)
-        {
-            var root = caller.SceneObject;
-            while (root.Parent != null) root = root.Parent;
-            var obj = new SceneObject("MouseAndTouch", root);
-            mouseTouch = obj.AddComponent<PointerInput>();
-        }
-        return mouseTouch;
-    }
+    /// <summary>The scene's one pointer, on an object of its own.</summary>
+    public static PointerInput Create() => new SceneObject("MouseAndTouch").AddComponent<PointerInput>();
 
     public Vector2 GetMouseOrTouchPoint()
     {

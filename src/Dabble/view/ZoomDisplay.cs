@@ -12,7 +12,6 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
 {
     public delegate void ZoomChanged(float zoom);
 
-    static ZoomDisplay? instance;
     ZoomChanged? zoomChangedDelegate;
 
     public TextInput? Text { get; set; }
@@ -24,16 +23,11 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
     public bool Editing { get; set; }
     public CanvasGroup? Group { get; set; }
 
-    protected override void Awake() => instance = this;
-
     protected override void Start()
     {
         Text?.OnEndEdit.AddListener(TextEdited);
         if (!Visible) Hide();
     }
-
-    /// <summary>The scene's display, or none when the scene has no zoom display.</summary>
-    public static ZoomDisplay? GetInstance() => instance != null && !instance.DestroyedComponent ? instance : null;
 
     /// <summary>Makes the display: a small field centred near the bottom of the window.</summary>
     public static ZoomDisplay Create(SceneObject parent)

@@ -17,7 +17,7 @@ public sealed class Painter
         Scenes.RegisterAll();
         SceneManager.LoadNow(Scenes.DrawingScene);
         Frames.Run(2);
-        Scene = DrawingScene.GetInstance()!;
+        Scene = Current.Scene!;
     }
 
     public LayerSurface Top => Scene.Layers.GetLayers()[^1];

@@ -167,11 +167,11 @@ public class LayersPanelTests(GpuThread gpu)
             p.StrokeAt(100);
             p.Click("LayersButton");
             p.Click("DeleteLayer");
-            Assert.True(Dabble.tools.ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.True(Current.Parts.Dialogs.Confirmation!.IsOpen);
             p.Key(key, ctrl);
             Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             // Escape sends the question away unanswered; Ctrl+Z leaves it for the user.
-            var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            var dialog = Current.Parts.Dialogs.Confirmation!;
             Assert.Equal(key != Raylib_cs.KeyboardKey.Escape, dialog.IsOpen);
             if (dialog.IsOpen) p.Click(Dabble.tools.ConfirmationDialog.BtnNoName);
             p.Key(key, ctrl);
@@ -221,7 +221,7 @@ public class LayersPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var options = LayerOptionsPanel.GetInstance()!;
+            var options = Current.Parts.Layers.Options!;
             Row(p, p.Top).LayerOptionsToggle();
             Assert.True(options.IsOpen);
             Assert.Equal("100%", options.TxtOpacity.Text);
@@ -254,7 +254,7 @@ public class LayersPanelTests(GpuThread gpu)
             var p = new Painter();
             Row(p, p.Top).VisibleToggle();
             Row(p, p.Background).LayerOptionsToggle();
-            LayerOptionsPanel.GetInstance()!.SliderOpacity.Value = 50;
+            Current.Parts.Layers.Options!.SliderOpacity.Value = 50;
             var c = Flat(p, 200, 200);
             Assert.InRange(c.A8, 127, 129);
         });
@@ -289,7 +289,7 @@ public class LayersPanelTests(GpuThread gpu)
                 case "hide": Row(p, p.Top).VisibleToggle(); break;
                 case "opacity":
                     Row(p, p.Top).LayerOptionsToggle();
-                    LayerOptionsPanel.GetInstance()!.SliderOpacity.Value = 0;
+                    Current.Parts.Layers.Options!.SliderOpacity.Value = 0;
                     break;
                 case "duplicate": p.Scene.DuplicateLayerFromBtn(); break;
                 case "flip": Panel(p).FlipLayerFromBtn(false); break;
@@ -312,7 +312,7 @@ public class LayersPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var dialog = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            var dialog = Current.Parts.Dialogs.Confirmation!;
             Panel(p).DeleteLayerFromBtn();
             Assert.True(dialog.IsOpen);
             Assert.Equal(Dabble.scene.DrawingScene.DeleteLayerQuestion, dialog.Text!.Text);
@@ -367,7 +367,7 @@ public class LayersPanelTests(GpuThread gpu)
             Frames.Run(1);
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
             Assert.Equal(2, Panel(p).Rows.Count);
-            var nav = Dabble.view.Navigator.GetInstance()!;
+            var nav = Current.Parts.Layers.Navigator!;
             Assert.Equal(new System.Numerics.Vector2(100, 200), nav.Rect.SizeDelta);
             Frames.Run(8);
             var flat = p.Scene.Flattened!;

@@ -121,19 +121,19 @@ public sealed class ServerClientFailureTests(GpuThread gpu) : IDisposable
         {
             SceneManager.CreateEmpty();
             var served = new List<string>();
-            ServerClient.GetInstance(_ => served.Add("early 1"));
-            ServerClient.GetInstance(_ => served.Add("early 2"));
+            ServerClient.WhenReady(_ => served.Add("early 1"));
+            ServerClient.WhenReady(_ => served.Add("early 2"));
             Assert.Empty(served);
             var comm = new SceneObject("HTTPComm").AddComponent<ServerClient>();
             Assert.Equal(["early 1", "early 2"], served);
             ServerClient? late = null;
-            ServerClient.GetInstance(c => late = c);
+            ServerClient.WhenReady(c => late = c);
             Assert.Same(comm, late);
             Assert.Equal(2, served.Count);
 
             // A new scene's client serves callers that asked after the old one was gone.
             SceneManager.CreateEmpty();
-            ServerClient.GetInstance(_ => served.Add("next scene"));
+            ServerClient.WhenReady(_ => served.Add("next scene"));
             Assert.Equal(2, served.Count);
             new SceneObject("HTTPComm").AddComponent<ServerClient>();
             Assert.Equal("next scene", served[^1]);

@@ -17,7 +17,7 @@ public class StartUpTests(GpuThread gpu)
             Scenes.RegisterAll();
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(3);
-            var ds = DrawingScene.GetInstance()!;
+            var ds = Current.Scene!;
             var layers = ds.Layers.GetLayers();
             Assert.Equal((512, 512), (ds.Width, ds.Height));
             Assert.Equal(new[] { "Background", "Layer 2" }, layers.Select(l => l.Name));
@@ -42,14 +42,14 @@ public class StartUpTests(GpuThread gpu)
             DrawingHandOff.SetWidthHeight(300, 200);
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(1);
-            var ds = DrawingScene.GetInstance()!;
+            var ds = Current.Scene!;
             Assert.Equal((300, 200), (ds.Width, ds.Height));
             Assert.Equal((300f, 200f), (ds.Layers.GetLayers()[0].Width, ds.Layers.GetLayers()[0].Height));
             Assert.False(DrawingHandOff.GetWidthHeightSet());
 
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(1);
-            Assert.Equal((512, 512), (DrawingScene.GetInstance()!.Width, DrawingScene.GetInstance()!.Height));
+            Assert.Equal((512, 512), (Current.Scene!.Width, Current.Scene!.Height));
         });
     }
 
@@ -62,7 +62,7 @@ public class StartUpTests(GpuThread gpu)
             Scenes.RegisterAll();
             DrawingHandOff.SetWidthHeight(1000, 600);
             SceneManager.LoadNow(Scenes.DrawingScene);
-            var ds = DrawingScene.GetInstance()!;
+            var ds = Current.Scene!;
             var until = Time.RealtimeSinceStartup + 1;
             Frames.Run(1);
             while (ds.TexBgTransparent!.GetPixel(0, 0) == Color.Clear && Time.RealtimeSinceStartup < until) Frames.Run(1);

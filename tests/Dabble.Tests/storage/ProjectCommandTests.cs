@@ -2,7 +2,6 @@ using Dabble.Engine;
 using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
-using Dabble.tools;
 using Xunit;
 using static Dabble.Tests.storage.ProjectTestData;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -58,8 +57,8 @@ public class ProjectCommandTests(GpuThread gpu)
             Frames.Run(4);
             Assert.False(s.IsProjectSaved());
             s.OnExitClicked();
-            Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
-            Assert.Equal(DrawingScene.SaveFirst, ConfirmationDialog.GetInstance()!.Text!.Text);
+            Assert.True(Current.Parts.Dialogs.Confirmation!.IsOpen);
+            Assert.Equal(DrawingScene.SaveFirst, Current.Parts.Dialogs.Confirmation!.Text!.Text);
         });
     }
 
@@ -74,13 +73,13 @@ public class ProjectCommandTests(GpuThread gpu)
             Frames.Run(4);
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             p.Scene.OnExitClicked();
-            Assert.True(ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.True(Current.Parts.Dialogs.Confirmation!.IsOpen);
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
             Assert.True(p.Scene.History!.CanUndo);
             // Once the question is gone, the same key undoes the stroke.
-            ConfirmationDialog.GetInstance()!.Close();
+            Current.Parts.Dialogs.Confirmation!.Close();
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
             Assert.NotEqual(pixels, p.Top.GetTexture2d().Pixels);
@@ -98,24 +97,24 @@ public class ProjectCommandTests(GpuThread gpu)
             Frames.Run(4);
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             p.Key(KeyboardKey.S, ctrl: true);
-            Assert.True(SaveDialog.GetInstance()!.IsOpen);
+            Assert.True(Current.Parts.Projects.Save!.IsOpen);
             p.Key(KeyboardKey.Escape);
-            Assert.False(SaveDialog.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Projects.Save!.IsOpen);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
 
             // Exit asks first; Escape neither saves nor leaves, and undoes nothing.
             p.Scene.OnExitClicked();
             p.Key(KeyboardKey.Escape);
             Frames.Run(4);
-            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
-            Assert.False(SaveDialog.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Dialogs.Confirmation!.IsOpen);
+            Assert.False(Current.Parts.Projects.Save!.IsOpen);
             Assert.Equal(Scenes.DrawingScene, SceneManager.Active!.Name);
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
 
             p.Key(KeyboardKey.O, ctrl: true);
             p.Key(KeyboardKey.Escape);
-            Assert.False(MyGallery.GetInstance()!.IsOpen);
-            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Projects.Gallery!.IsOpen);
+            Assert.False(Current.Parts.Dialogs.Confirmation!.IsOpen);
         });
     }
 
@@ -129,8 +128,8 @@ public class ProjectCommandTests(GpuThread gpu)
             p.StrokeAt(200);
             SaveNew(p, "Clean");
             p.Scene.OnLoadClicked();
-            Assert.False(ConfirmationDialog.GetInstance()!.IsOpen);
-            Assert.True(MyGallery.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Dialogs.Confirmation!.IsOpen);
+            Assert.True(Current.Parts.Projects.Gallery!.IsOpen);
         });
     }
 
@@ -142,8 +141,8 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.StrokeAt(200);
-            var dialog = SaveDialog.GetInstance()!;
-            var question = ConfirmationDialog.GetInstance()!;
+            var dialog = Current.Parts.Projects.Save!;
+            var question = Current.Parts.Dialogs.Confirmation!;
 
             p.Scene.OnExitClicked();
             question.Confirmed();
@@ -159,15 +158,15 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Scene.OnNewClicked();
             question.Confirmed();
             Assert.True(dialog.IsOpen);
-            Assert.False(NewFileDialog.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Projects.New!.IsOpen);
             dialog.ImageName!.Text = "Named at last";
             dialog.Save();
             WaitForSave(p);
-            Assert.True(NewFileDialog.GetInstance()!.IsOpen);
+            Assert.True(Current.Parts.Projects.New!.IsOpen);
             Assert.Single(Directory.GetDirectories(data.Dir));
 
             // Exit after a stroke: saved straight into the named project, then the main menu.
-            NewFileDialog.GetInstance()!.CancelClicked();
+            Current.Parts.Projects.New!.CancelClicked();
             p.StrokeAt(300);
             p.Scene.OnExitClicked();
             question.Confirmed();
@@ -185,7 +184,7 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.Scene.SideMenu!.OnSave();
-            var dialog = SaveDialog.GetInstance()!;
+            var dialog = Current.Parts.Projects.Save!;
             Assert.True(dialog.IsOpen);
             Assert.False(dialog.BtnUpload!.SceneObject.ActiveSelf);
             dialog.ImageName!.Text = "   ";
@@ -220,7 +219,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Scene.New(canvas_w, canvas_h, true);
             for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
             p.Scene.SideMenu!.OnSave();
-            var dialog = SaveDialog.GetInstance()!;
+            var dialog = Current.Parts.Projects.Save!;
             // The frame is 320 × 330: the picture takes 92 % of its width or 95 % of its height.
             Assert.Equal((320f, 330f), (dialog.ImageRaw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.ImageRaw.SceneObject.Parent.Rect.SizeDelta.Y));
             var size = dialog.ImageRaw.Rect.SizeDelta;
@@ -244,7 +243,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Scene.New(4096, 10, true);
             for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
             p.Scene.SideMenu!.OnSave();
-            var picture = SaveDialog.GetInstance()!.ImageRaw!;
+            var picture = Current.Parts.Projects.Save!.ImageRaw!;
             Assert.Equal(33f, picture.Rect.SizeDelta.Y, 0.01f);
         });
     }
@@ -257,7 +256,7 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.Key(KeyboardKey.S, ctrl: true);
-            var dialog = SaveDialog.GetInstance()!;
+            var dialog = Current.Parts.Projects.Save!;
             p.Input.Text = "Entered";
             Frames.Run(1);
             p.Key(KeyboardKey.Enter);
@@ -272,7 +271,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Input.Text = png;
             Frames.Run(1);
             p.Key(KeyboardKey.Enter);
-            Assert.False(ImportDialog.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Projects.Import!.IsOpen);
             Assert.Equal(3, p.Scene.Layers.GetLayers().Count);
         });
     }
@@ -285,18 +284,18 @@ public class ProjectCommandTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.Key(KeyboardKey.N, ctrl: true);
-            Assert.True(NewFileDialog.GetInstance()!.IsOpen);
-            NewFileDialog.GetInstance()!.CancelClicked();
+            Assert.True(Current.Parts.Projects.New!.IsOpen);
+            Current.Parts.Projects.New!.CancelClicked();
             p.Key(KeyboardKey.O, ctrl: true);
-            Assert.True(MyGallery.GetInstance()!.IsOpen);
-            MyGallery.GetInstance()!.BtnCancel();
+            Assert.True(Current.Parts.Projects.Gallery!.IsOpen);
+            Current.Parts.Projects.Gallery!.BtnCancel();
 
             p.Key(KeyboardKey.S, ctrl: true);
-            var dialog = SaveDialog.GetInstance()!;
+            var dialog = Current.Parts.Projects.Save!;
             Assert.True(dialog.IsOpen);
             Assert.True(UiSystem.TextInputFocused);
             p.Key(KeyboardKey.N, ctrl: true);
-            Assert.False(NewFileDialog.GetInstance()!.IsOpen);
+            Assert.False(Current.Parts.Projects.New!.IsOpen);
             dialog.Close();
         });
     }
@@ -308,7 +307,7 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var dialog = NewFileDialog.GetInstance()!;
+            var dialog = Current.Parts.Projects.New!;
             var sizes = dialog.FileSizeButtons!;
             dialog.Open();
             Assert.Equal(("512", "1024"), (sizes.InputWidth!.Text, sizes.InputHeight!.Text));
@@ -345,7 +344,7 @@ public class ProjectCommandTests(GpuThread gpu)
             Assert.Equal((512f, 256f), (p.Top.Width, p.Top.Height));
             Assert.Equal("Imported photo.jpg", Feedback);
 
-            var import = ImportDialog.GetInstance()!;
+            var import = Current.Parts.Projects.Import!;
             p.Scene.SideMenu!.OnImportClicked();
             Assert.True(import.IsOpen);
             import.InputPath!.Text = "\"" + Path.Combine(data.Dir, "nothing.png") + "\"";

@@ -63,8 +63,6 @@ public class ProjectFolderTests(GpuThread gpu)
         var record = new ProjectRecord(JsonNode.Parse("""{"folder_name":"../../tmp/x"}""")!);
         Assert.Throws<UnsafeProjectNameException>(() => ProjectStore.GetPath(record));
         Assert.Throws<UnsafeProjectNameException>(() => ProjectStore.LoadJSON("../x"));
-        var storage = ProjectStore.GetInstance();
-        storage.SetFileProperties(record);
         Assert.Contains("unsafe folder name", gpu.Run(() =>
         {
             var p = new Painter();

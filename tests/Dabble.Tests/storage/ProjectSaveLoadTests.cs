@@ -129,7 +129,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             WaitForSave(p);
 
             Assert.StartsWith("Could not save the project", Feedback);
-            Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, MessageStrip.Find()!.Bg!.Color);
+            Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, Current.Parts.Dialogs.Messages!.Bg!.Color);
             Assert.False(p.Scene.IsProjectSaved());
             Assert.Equal(old_files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
@@ -141,7 +141,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             p.Scene.SideMenu.OnSave();
             WaitForSave(p);
             Assert.Equal(Dabble.scene.DrawingScene.DoneSaving, Feedback);
-            Assert.Equal(MessageStrip.ColorSucc with { A = 0.9f }, MessageStrip.Find()!.Bg!.Color);
+            Assert.Equal(MessageStrip.ColorSucc with { A = 0.9f }, Current.Parts.Dialogs.Messages!.Bg!.Color);
             Assert.True(p.Scene.IsProjectSaved());
             Assert.True(File.Exists(Path.Combine(dir, "Short-again.png")));
         });
@@ -184,7 +184,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                     files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
                     break;
             }
-            var gallery = MyGallery.GetInstance()!;
+            var gallery = Current.Parts.Projects.Gallery!;
             gallery.Open(false);
             Assert.Equal(new[] { listed_title }, gallery.Records.Select(r => r.ImageTitle));
             Assert.Equal(new[] { f }, Directory.GetDirectories(data.Dir).Select(Path.GetFileName));
@@ -232,7 +232,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var busy = BusyIndicator.GetInstance()!;
+            var busy = Current.Parts.Projects.Busy!;
             bool CoverSeenWhile(Func<bool> running)
             {
                 bool seen = busy.IsShown;
@@ -269,13 +269,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var older = SaveNew(p, "Older");
             p.Scene.New(300, 200, true);
             var newer = SaveNew(p, "Newer");
-            var gallery = MyGallery.GetInstance()!;
+            var gallery = Current.Parts.Projects.Gallery!;
             gallery.Open(false);
             gallery.BtnDelete();
             Assert.Equal("Choose a project to delete", Feedback);
             gallery.SelectImage(1);
             gallery.BtnDelete();
-            var question = Dabble.tools.ConfirmationDialog.GetInstance()!;
+            var question = Current.Parts.Dialogs.Confirmation!;
             Assert.Equal("Are you sure you want to delete this image? (It will be gone for good)", question.Text!.Text);
             question.Confirmed();
             Assert.False(Directory.Exists(data.ProjectDir(older)));
@@ -295,7 +295,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             SaveNew(p, "Real");
             Directory.CreateDirectory(Path.Combine(data.Dir, "my copy"));
             File.WriteAllBytes(Path.Combine(data.Dir, "my copy", "my copy_tn.png"), new CpuImage(4, 4).EncodePng());
-            var gallery = MyGallery.GetInstance()!;
+            var gallery = Current.Parts.Projects.Gallery!;
             gallery.Open(false);
             Assert.Equal(new[] { "Real" }, gallery.Records.Select(r => r.ImageTitle));
             gallery.Close();

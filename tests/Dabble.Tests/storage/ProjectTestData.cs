@@ -2,7 +2,6 @@ using Dabble.Engine;
 using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
-using Dabble.tools;
 
 namespace Dabble.Tests.storage;
 
@@ -50,5 +49,5 @@ public sealed class ProjectTestData : IDisposable
         Frames.Run(3);
     }
 
-    public static string Feedback => MessageStrip.Find()!.Message;
+    public static string Feedback => Current.Parts.Dialogs.Messages!.Message;
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Dabble.Engine;
 using Dabble.paint;
 using Dabble.Testing;
-using Dabble.tools;
 using Raylib_cs;
 using Xunit;
 using static Dabble.Tests.tools.ToolDriver;
@@ -187,7 +186,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal(0, p.Scene.StrokeCapture.UsingEraser);
             Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("10 px", Text("BrushSizeButton"));
-            Assert.Equal(10f, BrushSizePanel.GetInstance()!.SliderBrushSize.Value);
+            Assert.Equal(10f, Current.Parts.Tools.SizePanel!.SliderBrushSize.Value);
             p.Click("EraserButton");
             Assert.Equal(30, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));
@@ -206,7 +205,7 @@ public class BrushPanelTests(GpuThread gpu)
             try
             {
                 var p = new Painter();
-                var row = BrushSizesRecent.GetInstance()!;
+                var row = Current.Parts.Tools.RecentSizes!;
                 Assert.Equal("1;5;10;25;50;100;250", row.GetSizesAsString());
                 p.StrokeAt(100);
                 p.StrokeAt(110);
@@ -238,7 +237,7 @@ public class BrushPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var recent = BrushSizesRecent.GetInstance()!;
+            var recent = Current.Parts.Tools.RecentSizes!;
             recent.SetSizesFromString(stored);
             Assert.Equal(row, recent.GetSizesAsString());
         });

@@ -3,7 +3,6 @@ using Dabble.Engine;
 using Dabble.paint;
 using Dabble.scene;
 using Dabble.Testing;
-using Dabble.tools;
 using Xunit;
 using static Dabble.Tests.tools.ToolDriver;
 
@@ -28,7 +27,7 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.Equal("00FF00", Widget("HexInput").GetComponent<TextInput>()!.Text);
             Assert.Equal("255", Widget("GInput").GetComponent<TextInput>()!.Text);
             // The square is drawn on the GPU for the chosen hue: its top-right pixel is pure green.
-            var drawn = Graphics.ReadPixels(ColorPicker.GetInstance()!.BrightSatBox.RenderTex!);
+            var drawn = Graphics.ReadPixels(Current.Parts.Tools.ColorPicker!.BrightSatBox.RenderTex!);
             AssertColor(new Color(0, 1, 0), drawn.GetPixel(255, 255), 2f / 255);
             AssertColor(new Color(0, 0, 0), drawn.GetPixel(128, 0), 2f / 255);
             AssertColor(new Color(1, 1, 1), drawn.GetPixel(0, 255), 2f / 255);
@@ -36,7 +35,7 @@ public class ColorPickerTests(GpuThread gpu)
             p.Click("ColorOK");
             Assert.False(Shown("ColorPicker"));
             AssertColor(new Color(0, 1, 0), p.Scene.StrokeCapture.GetBrushColor());
-            AssertColor(new Color(0, 1, 0), ColorButton.GetInstance()!.ColoredIcon.Color);
+            AssertColor(new Color(0, 1, 0), Current.Parts.Tools.ColorButton!.ColoredIcon.Color);
 
             p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
             p.StrokeAt(256);
@@ -76,8 +75,8 @@ public class ColorPickerTests(GpuThread gpu)
 
             Assert.False(Shown("EyeDropper"));
             AssertColor(new Color(1, 0, 0, 0.5f), p.Scene.StrokeCapture.GetBrushColor());
-            AssertColor(new Color(1, 0, 0, 0.5f), ColorButton.GetInstance()!.ColoredFill!.Color);
-            AssertColor(new Color(1, 0, 0, 1), ColorButton.GetInstance()!.ColoredIcon.Color);
+            AssertColor(new Color(1, 0, 0, 0.5f), Current.Parts.Tools.ColorButton!.ColoredFill!.Color);
+            AssertColor(new Color(1, 0, 0, 1), Current.Parts.Tools.ColorButton!.ColoredIcon.Color);
             // The drag across the canvas painted nothing.
             var halfway = Vector2.Lerp(button, target, 0.8f);
             var canvas = p.Scene.CanvasView;
@@ -93,7 +92,7 @@ public class ColorPickerTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var picker = ColorPicker.GetInstance()!;
+            var picker = Current.Parts.Tools.ColorPicker!;
             p.Click("BrushColorButton");
             Assert.Equal("1A1A1A", Widget("HexInput").GetComponent<TextInput>()!.Text);
 
@@ -148,7 +147,7 @@ public class ColorPickerTests(GpuThread gpu)
                 p.Click("BrushColorButton");
                 Assert.True(Shown("ColorPickerSwatches"));
                 Assert.False(Shown("ColorPicker"));
-                var swatches = ColorPickerSwatches.GetInstance()!;
+                var swatches = Current.Parts.Tools.Swatches!;
                 p.Tap(swatches.ColorSwatches[1].SceneObject.Rect.ScreenRect.Center);
                 p.Click("SwatchesOK");
                 AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());

@@ -16,7 +16,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = MessageStrip.Find()!;
+            var f = Current.Parts.Dialogs.Messages!;
             f.Open("Bad", false);
             Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, f.Bg!.Color);
             f.Open("Plain");
@@ -38,7 +38,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = MessageStrip.Find()!;
+            var f = Current.Parts.Dialogs.Messages!;
             f.Open("Long", 10f);
             f.Timer = 9.5f;
             Frames.Run(1);
@@ -62,7 +62,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var f = MessageStrip.Find()!;
+            var f = Current.Parts.Dialogs.Messages!;
             f.DisplayTime = 1;
             f.Open("Done Saving File", true);
             f.Timer = 1.01f;
@@ -81,7 +81,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var d = ConfirmationDialog.GetInstance()!;
+            var d = Current.Parts.Dialogs.Confirmation!;
             bool open_during_yes = false, no_ran = false;
             d.Open("Save Project first?", () => open_during_yes = d.IsOpen, () => no_ran = true);
             Assert.Equal("Yes", d.BtnYesTxt!.Text);
@@ -104,7 +104,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var d = ConfirmationDialog.GetInstance()!;
+            var d = Current.Parts.Dialogs.Confirmation!;
             bool yes_ran = false;
             d.Open("Delete?", () => yes_ran = true);
             d.Alert("You can't delete your last layer, you need to have at least one");
@@ -126,7 +126,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var d = ConfirmationDialog.GetInstance()!;
+            var d = Current.Parts.Dialogs.Confirmation!;
             d.Open("First?", () => d.Open("Second?", () => { }));
             d.Confirmed();
             Assert.True(d.IsOpen);
@@ -140,7 +140,7 @@ public class DialogTests(GpuThread gpu)
         gpu.Run(() =>
         {
             _ = new Painter();
-            var p = ProgressWindow.GetInstance()!;
+            var p = Current.Parts.Dialogs.Progress!;
             p.IgnoreAll = false;
             p.Begin("Saving File");
             Assert.StartsWith("Saving File", p.Text!.Text);

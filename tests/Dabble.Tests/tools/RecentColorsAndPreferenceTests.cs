@@ -2,7 +2,6 @@ using System.Globalization;
 using Dabble.Engine;
 using Dabble.scene;
 using Dabble.Testing;
-using Dabble.tools;
 using Xunit;
 using static Dabble.Tests.tools.ToolDriver;
 
@@ -32,7 +31,7 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
         gpu.Run(() => InGerman(() =>
         {
             var p = new Painter();
-            var row = BrushColorsRecent.GetInstance()!;
+            var row = Current.Parts.Tools.RecentColors!;
             Assert.StartsWith("000000;808080;0000FF;FF0000;00FF00;FFEB04;00FFFF;FF00FF;FFFFFF;333333;3333CC;33CC33", row.GetColorsAsString());
             foreach (var (c, y) in new[] { (new Color(1, 0, 0), 100), (new Color(0, 0, 1), 120), (new Color(1, 0, 0), 140), (new Color(1, 0, 0), 160) })
             {
@@ -43,7 +42,7 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
 
             p.Click("BrushColorButton");
             p.Click("RecentColor1");
-            AssertColor(new Color(0, 0, 1), ColorPicker.GetInstance()!.Color);
+            AssertColor(new Color(0, 0, 1), Current.Parts.Tools.ColorPicker!.Color);
             AssertColor(new Color(1, 0, 0), p.Scene.StrokeCapture.GetBrushColor());
             p.Click("ColorOK");
             AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
@@ -74,13 +73,13 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             var p = new Painter();
             Assert.Equal(24, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("24 px", Text("BrushSizeButton"));
-            Assert.Equal(24f, BrushSizePanel.GetInstance()!.SliderBrushSize.Value);
-            Assert.Equal("24;2;3;4;5;6;7", BrushSizesRecent.GetInstance()!.GetSizesAsString());
-            Assert.StartsWith("112233;AABBCC;0000FF", BrushColorsRecent.GetInstance()!.GetColorsAsString());
+            Assert.Equal(24f, Current.Parts.Tools.SizePanel!.SliderBrushSize.Value);
+            Assert.Equal("24;2;3;4;5;6;7", Current.Parts.Tools.RecentSizes!.GetSizesAsString());
+            Assert.StartsWith("112233;AABBCC;0000FF", Current.Parts.Tools.RecentColors!.GetColorsAsString());
             Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.StrokeCapture.GetBrushColor());
-            AssertColor(new Color(0.25f, 0.5f, 1, 1), ColorPicker.GetInstance()!.Color);
-            Assert.Equal(0.75f, ColorPicker.GetInstance()!.Alpha);
-            AssertColor(new Color(0.25f, 0.5f, 1, 0.75f), ColorButton.GetInstance()!.ColoredFill!.Color);
+            AssertColor(new Color(0.25f, 0.5f, 1, 1), Current.Parts.Tools.ColorPicker!.Color);
+            Assert.Equal(0.75f, Current.Parts.Tools.ColorPicker!.Alpha);
+            AssertColor(new Color(0.25f, 0.5f, 1, 0.75f), Current.Parts.Tools.ColorButton!.ColoredFill!.Color);
         }));
     }
 

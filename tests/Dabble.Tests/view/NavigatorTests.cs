@@ -87,7 +87,7 @@ public class NavigatorTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var nav = Navigator.GetInstance()!;
+            var nav = Current.Parts.Layers.Navigator!;
             Assert.False(nav.SceneObject.ActiveSelf);
             nav.Toggle();
             Assert.True(nav.SceneObject.ActiveSelf);
@@ -108,7 +108,7 @@ public class NavigatorTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            var nav = Navigator.GetInstance()!;
+            var nav = Current.Parts.Layers.Navigator!;
             nav.Toggle();
             Frames.Run(2);
             var start = nav.Rect.ScreenRect;

@@ -1,6 +1,5 @@
 using Dabble.Engine;
 using Dabble.Testing;
-using Dabble.view;
 using Xunit;
 
 namespace Dabble.Tests.view;
@@ -39,7 +38,7 @@ public class ZoomDisplayTests(GpuThread gpu)
             Frames.Run(1);
             p.Input.Left = false;
             Frames.Run(1);
-            Assert.True(ZoomDisplay.GetInstance()!.Editing);
+            Assert.True(Current.Parts.ZoomDisplay!.Editing);
             field.GetComponent<TextInput>()!.SetTextWithoutNotify("");
             p.Input.Text = typed;
             Frames.Run(1);
@@ -47,7 +46,7 @@ public class ZoomDisplayTests(GpuThread gpu)
             p.Key(Raylib_cs.KeyboardKey.Enter);
 
             Assert.Equal(expected < 0 ? zoomed : expected, p.Scene.CanvasView.TexScale, 4);
-            Assert.False(ZoomDisplay.GetInstance()!.Editing);
+            Assert.False(Current.Parts.ZoomDisplay!.Editing);
             // The field's press never reached the canvas.
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 256, 20));
         });

@@ -1,9 +1,8 @@
 using System.Collections;
 using Dabble.Engine;
-using Dabble.scene;
 using Raylib_cs;
 
-namespace Dabble.storage;
+namespace Dabble.scene;
 
 /// <summary>
 /// Ctrl+S saves, Ctrl+O loads, Ctrl+N starts a new drawing, Escape dismisses the project dialog on
@@ -11,10 +10,11 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class ProjectShortcuts : Component
 {
+    public DrawingScene Scene { get; set; } = null!;
+
     protected override void Update()
     {
-        var scene = DrawingScene.GetInstance();
-        if (scene == null) return;
+        var scene = Scene;
         foreach (var path in Input.DroppedFiles) scene.ImportFile(path);
         // At the end of the frame, so nothing else this frame takes the same Escape as its own.
         if (Input.GetKeyDown(KeyboardKey.Escape) && scene.ProjectDialogShown()) StartRoutine(DismissAtEndOfFrame(scene));

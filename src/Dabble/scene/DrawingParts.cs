@@ -1,0 +1,21 @@
+using Dabble.layers;
+using Dabble.paint;
+using Dabble.storage;
+using Dabble.tools;
+using Dabble.view;
+
+namespace Dabble.scene;
+
+/// <summary>Everything the drawing scene is made of, built once by <see cref="DrawingSceneRoot"/>.</summary>
+public sealed record DrawingParts(
+    DrawingScreen Screen,
+    DialogParts Dialogs,
+    ToolParts Tools,
+    LayerParts Layers,
+    ProjectParts Projects,
+    History History,
+    LayerCompositor Compositor,
+    PointerInput Pointer,
+    Cursor Cursor,
+    ZoomDisplay ZoomDisplay,
+    ProjectStore ProjectStore);
