@@ -34,7 +34,7 @@ static class BenchChild
         Log.Quiet = true;
         FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
         Scenes.RegisterAll();
-        DrawingHandOff.SetWidthHeight(width, height);
+        DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(width, height));
         Input.Source = null;
         SceneManager.LoadNow(Scenes.DrawingScene);
         FrameLoop.RunFrame();

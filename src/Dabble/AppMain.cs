@@ -41,7 +41,7 @@ public static class AppMain
         Log.SetFile(Path.Combine(DataDirectory.Current, "dabble.log"));
         Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
-        if (options.Canvas is var (cw, ch)) DrawingHandOff.SetWidthHeight(cw, ch);
+        if (options.Canvas is var (cw, ch)) DrawingSceneRoot.Prepare(new DrawingRequest(cw, ch));
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
         catch (InvalidOperationException e)

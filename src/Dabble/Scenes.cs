@@ -6,8 +6,8 @@ namespace Dabble;
 /// <summary>The app's two scenes, built in code.</summary>
 public static class Scenes
 {
-    public const string MainMenu = "MainMenuOnePanelAtATime";
-    public const string DrawingScene = "DrawingScene";
+    public const string MainMenu = SceneNames.MainMenu;
+    public const string DrawingScene = SceneNames.Drawing;
 
     public static readonly string[] All = [MainMenu, DrawingScene];
 
@@ -17,7 +17,7 @@ public static class Scenes
         SceneManager.Register(MainMenu, BuildMainMenu);
     }
 
-    static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.Build();
+    static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.BuildNext();
 
     static void BuildMainMenu(Scene scene) => Dabble.menu.MainMenuScreen.Build();
 }

@@ -1,6 +1,6 @@
 using Dabble.Engine;
-using Dabble.menu;
 using Dabble.paint;
+using Dabble.ui;
 
 namespace Dabble.layers;
 

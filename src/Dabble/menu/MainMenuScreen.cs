@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.scene;
 using Dabble.ui;
 
@@ -32,9 +33,8 @@ public static class MainMenuScreen
         ThemedGUI.Bind(newDrawing.SceneObject, yes: true);
         newDrawing.OnClick.AddListener(() =>
         {
-            DrawingHandOff.ResetToDefaults();
-            DrawingHandOff.Reset();
-            SceneManager.LoadScene(Scenes.DrawingScene);
+            GameRound.Reset();
+            DrawingSceneRoot.Open(DrawingRequest.Default);
         });
 
         var quit = WidgetFactory.CreateButton(column, "BtnQuit", "Quit", 260, 52);

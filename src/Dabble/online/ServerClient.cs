@@ -2,8 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Dabble.Engine;
-using Dabble.scene;
-using Dabble.storage;
 
 namespace Dabble.online;
 
@@ -97,7 +95,7 @@ public sealed partial class ServerClient : Component
 
     /// <summary>Sends a picture to the public gallery; a game also carries its topic and constraints.</summary>
     public void UploadImage(string token, string fileLocation, string timestamp, string imageName, string description, bool nsfw,
-        ReplyCallback callback, GameType gameType, ProjectRecord? imageFileInfo)
+        ReplyCallback callback, UploadDetails details)
     {
         var fields = new List<Field>
         {
@@ -106,18 +104,15 @@ public sealed partial class ServerClient : Component
             new("timestamp", timestamp),
             new("desc", description),
             new("nsfw", nsfw ? "True" : "False"),
-            new("game_type", Decimal((int)gameType)),
+            new("game_type", Decimal(details.GameType)),
         };
-        if (imageFileInfo != null)
+        if (details.TimeElapsedS is { } elapsed) fields.Add(new("time_elapsed_s", Decimal(elapsed)));
+        if (details.CatsPickedIds != null)
         {
-            fields.Add(new("time_elapsed_s", Decimal(imageFileInfo.TimeElapsedS)));
-            if (imageFileInfo.CatsPickedIdsCsv != null)
-            {
-                fields.Add(new("cats_picked", imageFileInfo.CatsPickedIdsCsv));
-                if (DrawingHandOff.ConstraintTime != null) fields.Add(new("constr_time", Decimal(DrawingHandOff.ConstraintTime.Id)));
-                if (DrawingHandOff.ConstraintColors != null) fields.Add(new("constr_colors", Decimal(DrawingHandOff.ConstraintColors.Id)));
-                if (DrawingHandOff.ConstraintCanvasSize != null) fields.Add(new("constr_size", Decimal(DrawingHandOff.ConstraintCanvasSize.Id)));
-            }
+            fields.Add(new("cats_picked", details.CatsPickedIds));
+            if (details.ConstraintTimeId is { } time) fields.Add(new("constr_time", Decimal(time)));
+            if (details.ConstraintColorsId is { } colors) fields.Add(new("constr_colors", Decimal(colors)));
+            if (details.ConstraintCanvasSizeId is { } size) fields.Add(new("constr_size", Decimal(size)));
         }
         // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png (and
         // from a .jpeg as Cat.jpeg, where the path's last four characters would give "Catjpeg").

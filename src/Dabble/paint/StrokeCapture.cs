@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.layers;
-using Dabble.scene;
 using Dabble.view;
 
 namespace Dabble.paint;
@@ -193,7 +193,7 @@ public sealed class StrokeCapture
             if (starting && first)
             {
                 BrushSizesRecent?.BrushDownFirst(brushSizeCurrent);
-                if (DrawingHandOff.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(color);
+                if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(color);
             }
         }
         else if (Drawing)

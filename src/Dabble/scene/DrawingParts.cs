@@ -2,6 +2,7 @@ using Dabble.layers;
 using Dabble.paint;
 using Dabble.storage;
 using Dabble.tools;
+using Dabble.ui;
 using Dabble.view;
 
 namespace Dabble.scene;

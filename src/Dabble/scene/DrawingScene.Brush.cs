@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.paint;
 using Dabble.tools;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -58,12 +59,12 @@ public sealed partial class DrawingScene
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
     void SetupColorPicker()
     {
-        if (DrawingHandOff.IsGame && DrawingHandOff.ConstraintColors != null)
+        if (GameRound.IsGame && GameRound.ConstraintColors != null)
         {
             ColorPickerSwatches = Parts.Tools.Swatches;
             if (ColorPickerSwatches == null) return;
             ColorPickerSwatches.AddColorChangedDelegate(ColorChanged);
-            ColorPickerSwatches.SetupColorPicker(DrawingHandOff.ConstraintColors.GetColorConstraint());
+            ColorPickerSwatches.SetupColorPicker(GameRound.ConstraintColors.GetColorConstraint());
             return;
         }
         ColorPicker = Parts.Tools.ColorPicker;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.paint;
 using Dabble.storage;
 using Dabble.tools;
@@ -51,7 +52,7 @@ public sealed partial class DrawingScene
         SideMenu = Parts.Projects.Menu;
         if (SideMenu != null)
         {
-            SideMenu.DrawingScene = this;
+            SideMenu.Flattened = () => Flattened;
             SideMenu.AddFileSaveClickedDelegate(OnSaveClicked);
             SideMenu.AddFileLoadClickedDelegate(OnLoadClicked);
             SideMenu.AddFileNewClickedDelegate(OnNewClicked);
@@ -70,12 +71,15 @@ public sealed partial class DrawingScene
         MarkProjectClean();
     }
 
-    /// <summary>Opens the project the main menu handed over; one that cannot be read leaves a blank canvas.</summary>
-    void LoadProjectAtStart()
+    /// <summary>Opens the project asked for; one that cannot be read leaves a blank canvas.</summary>
+    void LoadProjectAtStart(ProjectRecord record)
     {
-        var record = DrawingHandOff.FileToLoad;
         Log.Info("DrawingScene: loading image file: " + record);
-        var error = record == null ? "There is no project to open" : ProjectStore.LoadFullFileFormat(record);
+        // The game's topic comes with a game project; any other project has none.
+        if (record.GameType == GameType.Game1)
+            (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = GameRound.RestoreFrom(record.CatsPickedJsonnode, record.ConstraintsJsonnode);
+        else GameRound.ForgetTopic();
+        var error = ProjectStore.LoadFullFileFormat(record);
         if (error == null) return;
         InitDrawing(512, 512, true);
         MarkProjectClean();
@@ -362,7 +366,7 @@ public sealed partial class DrawingScene
     public void ActuallyExit()
     {
         ConfDiag?.Close();
-        SceneManager.LoadScene(Scenes.MainMenu);
+        SceneManager.LoadScene(SceneNames.MainMenu);
     }
 
     // Import.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dabble.Engine;
 using Dabble.layers;
 using Dabble.paint;
+using Dabble.ui;
 using Dabble.view;
 
 namespace Dabble.scene;
@@ -15,9 +16,13 @@ public sealed partial class DrawingScene : Component, IGuiPass
     /// <summary>The scene's panels, tools and services, made by <see cref="DrawingSceneRoot"/>.</summary>
     public DrawingParts Parts { get; }
 
-    public DrawingScene(DrawingParts parts)
+    /// <summary>What this scene was opened for.</summary>
+    public DrawingRequest Request { get; }
+
+    public DrawingScene(DrawingParts parts, DrawingRequest request)
     {
         Parts = parts;
+        Request = request;
         Screen = parts.Screen;
     }
 
@@ -61,23 +66,22 @@ public sealed partial class DrawingScene : Component, IGuiPass
 
     protected override void Start()
     {
-        if (DrawingHandOff.GetWidthHeightSet())
+        if (Request.HasSize)
         {
-            Width = DrawingHandOff.Width;
-            Height = DrawingHandOff.Height;
+            Width = Request.Width;
+            Height = Request.Height;
         }
-        bool loading = DrawingHandOff.LoadingFile();
+        bool loading = Request.Project != null;
+        // A project to open replaces the canvas at once; a tiny one is made meanwhile.
         if (loading)
         {
             Width = 10;
             Height = 10;
         }
-        Log.Info("DrawingScene: DrawingHandOff.LoadingFile(): " + loading);
         InitDrawing(Width, Height, true);
         SetupEssentials();
         SetupProjectCommands();
-        if (loading) LoadProjectAtStart();
-        DrawingHandOff.ResetToDefaults();
+        if (loading) LoadProjectAtStart(Request.Project!);
         StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
 

@@ -14,7 +14,28 @@ namespace Dabble.scene;
 /// </summary>
 public static class DrawingSceneRoot
 {
-    public static DrawingScene Build()
+    // What the next drawing scene opens with; it is taken once.
+    static DrawingRequest next = DrawingRequest.Default;
+
+    /// <summary>Opens the drawing scene for this request.</summary>
+    public static void Open(DrawingRequest request)
+    {
+        Prepare(request);
+        SceneManager.LoadScene(SceneNames.Drawing);
+    }
+
+    /// <summary>Sets the request the next drawing scene opens with (the first scene, tests).</summary>
+    public static void Prepare(DrawingRequest request) => next = request;
+
+    /// <summary>Builds the drawing scene for the request prepared, then forgets it.</summary>
+    public static DrawingScene BuildNext()
+    {
+        var request = next;
+        next = DrawingRequest.Default;
+        return Build(request);
+    }
+
+    static DrawingScene Build(DrawingRequest request)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var controller = new SceneObject("DrawingScene");
@@ -41,7 +62,7 @@ public static class DrawingSceneRoot
         projects.Save.Messages = dialogs.Messages;
 
         // The scene's own component comes last: its Awake may use every part.
-        var drawing = new DrawingScene(parts);
+        var drawing = new DrawingScene(parts, request);
         controller.AttachComponent(drawing);
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = drawing;
         return drawing;

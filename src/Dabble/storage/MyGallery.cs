@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Dabble.Engine;
-using Dabble.menu;
 using Dabble.tools;
+using Dabble.ui;
 
 namespace Dabble.storage;
 

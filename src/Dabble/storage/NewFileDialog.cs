@@ -1,4 +1,4 @@
-using Dabble.menu;
+using Dabble.ui;
 
 namespace Dabble.storage;
 

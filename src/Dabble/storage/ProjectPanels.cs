@@ -1,7 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.scene;
-using Dabble.tools;
 using Dabble.ui;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 

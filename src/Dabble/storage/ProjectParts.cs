@@ -1,5 +1,3 @@
-using Dabble.tools;
-
 namespace Dabble.storage;
 
 /// <summary>The side menu and the project dialogs of the drawing screen, as built.</summary>

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.layers;
-using Dabble.scene;
 
 namespace Dabble.storage;
 
@@ -75,11 +75,11 @@ public sealed partial class ProjectStore
             });
         }
         obj["layers"] = list;
-        if (DrawingHandOff.IsGame)
+        if (GameRound.IsGame)
         {
-            obj["game_type"] = (int)DrawingHandOff.SavedGameType;
-            obj["cats"] = DrawingHandOff.GetCatsAsJSONNode();
-            obj["constraints"] = DrawingHandOff.GetConstraintsAsJSONNode();
+            obj["game_type"] = (int)GameRound.SavedGameType;
+            obj["cats"] = GameRound.GetCatsAsJSONNode();
+            obj["constraints"] = GameRound.GetConstraintsAsJSONNode();
         }
         obj["time_elapsed_s"] = record.TimeElapsedS;
         return obj;

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Dabble.Engine;
-using Dabble.scene;
+using Dabble.game;
 
 namespace Dabble.storage;
 
@@ -42,7 +42,7 @@ public sealed partial class ProjectStore
 
     /// <summary>The root in force: the portfolio root, or the games root while a game is drawn.</summary>
     public static string GetPath() =>
-        (DataDirectory.Current + "/" + (DrawingHandOff.IsGame ? GamePath : "")).Replace('\\', '/');
+        (DataDirectory.Current + "/" + (GameRound.IsGame ? GamePath : "")).Replace('\\', '/');
 
     /// <summary>The project's folder in the root in force; refuses a folder name that is not plain.</summary>
     public static string GetPath(ProjectRecord record)
@@ -150,9 +150,9 @@ public sealed partial class ProjectStore
     public static void ConvertGameToPortfolio(ProjectRecord record)
     {
         record.GetFolderName();
-        DrawingHandOff.IsGame = true;
+        GameRound.IsGame = true;
         string source = GetPath(record);
-        DrawingHandOff.Reset();
+        GameRound.Reset();
         string target = GetPath(record);
         try { Directory.Move(source.TrimEnd('/'), target.TrimEnd('/')); }
         catch (IOException e)

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.menu;
+using Dabble.game;
 using Dabble.tools;
+using Dabble.ui;
 
 namespace Dabble.storage;
 
@@ -61,7 +62,7 @@ public sealed class SaveDialog : Panel
     /// <summary>From a gallery: metadata only, showing the project's saved picture.</summary>
     public void Open(bool onlyEditingJson, ProjectRecord record, MyGallery gallery)
     {
-        Dabble.scene.DrawingHandOff.SavedGameType = record.GameType;
+        GameRound.SavedGameType = record.GameType;
         loadedPicture?.Destroy();
         loadedPicture = File.Exists(record.FilePath) ? CpuImage.Load(record.FilePath) : null;
         loadedPicture?.Upload();

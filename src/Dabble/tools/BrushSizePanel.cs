@@ -1,6 +1,6 @@
 using System.Globalization;
 using Dabble.Engine;
-using Dabble.menu;
+using Dabble.ui;
 
 namespace Dabble.tools;
 

@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.menu;
 using Dabble.paint;
 using Dabble.ui;
 

@@ -1,5 +1,5 @@
 using Dabble.Engine;
-using Dabble.menu;
+using Dabble.ui;
 
 namespace Dabble.tools;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.paint;
-using Dabble.scene;
 using Dabble.ui;
 using static Dabble.tools.ToolWidgets;
 

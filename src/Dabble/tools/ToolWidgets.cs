@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.scene;
 using Dabble.ui;
 
 namespace Dabble.tools;

@@ -36,7 +36,7 @@ public sealed class DabbleCommandTests : IDisposable
             // top edge); dark chrome beside it.
             Assert.Equal(Color.White, shot.GetPixel(640, 400));
             Assert.Equal(Color.White, shot.GetPixel(241, 1));
-            Assert.Equal(Color.White, shot.GetPixel(1038, 799 - (int)Dabble.scene.DrawingScreen.BarHeight - 2));
+            Assert.Equal(Color.White, shot.GetPixel(1038, 799 - (int)Dabble.ui.DrawingScreen.BarHeight - 2));
             Assert.True(shot.GetPixel(238, 400).R < 0.3f);
             Assert.True(shot.GetPixel(1041, 400).R < 0.3f);
         }

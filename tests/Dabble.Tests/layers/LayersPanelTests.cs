@@ -381,7 +381,7 @@ public class LayersPanelTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            Dabble.scene.DrawingHandOff.SetWidthHeight(600, 300);
+            Dabble.scene.DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(600, 300));
             var p = new Painter();
             var board = Panel(p).TexTransparentBgThumbnail!;
             Assert.Equal((64, 32), (board.Width, board.Height));

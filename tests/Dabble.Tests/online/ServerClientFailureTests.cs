@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.online;
 using Dabble.storage;
 using Dabble.Testing;
@@ -164,7 +165,7 @@ public sealed class ServerClientFailureTests(GpuThread gpu) : IDisposable
                     comm.Login("ann", password, count);
                     comm.UserGetInfo(token, count);
                     comm.UserGoldModified(token, -1, count);
-                    comm.UploadImage(token, picture, "1", "Cat", "", false, count, GameType.Portfolio, null);
+                    comm.UploadImage(token, picture, "1", "Cat", "", false, count, ProjectUpload.Details(GameType.Portfolio, null));
                     comm.GetImageURLsForPublicGallery(token, "created_at", 5, 0, true, "DESC", ServerClient.GalleryKind.MyProjects, (_, _) => replies++);
                     ClientScene.RunUntil(() => replies == 6);
                 });

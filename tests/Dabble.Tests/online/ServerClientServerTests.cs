@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Dabble.Engine;
 using Dabble.game;
 using Dabble.online;
-using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;
@@ -23,7 +22,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        DrawingHandOff.Reset();
+        GameRound.Reset();
         TopicCatalogue.Forget();
         Directory.Delete(dir, true);
     }
@@ -111,7 +110,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             var comm = ClientScene.Start(server.BaseUrl);
             var token = SignUp(comm, "painter");
             var record = new ProjectRecord { ImageTitle = "Cat", FilePath = file, TimeElapsedS = 0 };
-            var uploaded = Send(cb => comm.UploadImage(token, file, "20240101_120000", "Cat", "A cat", false, cb, GameType.Portfolio, record));
+            var uploaded = Send(cb => comm.UploadImage(token, file, "20240101_120000", "Cat", "A cat", false, cb, ProjectUpload.Details(GameType.Portfolio, record)));
             Assert.Equal((null, "Image uploaded to Server!"), (uploaded.Error, uploaded.Response));
 
             foreach (var (owner, gallery) in new[] { (token, ServerClient.GalleryKind.MyProjects), ("", ServerClient.GalleryKind.AllProjects) })
@@ -159,17 +158,17 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
 
             var author = SignUp(comm, "author");
             var player = SignUp(comm, "player");
-            DrawingHandOff.Reset();
-            DrawingHandOff.CatsPicked = [dog, running];
-            DrawingHandOff.ConstraintTime = five_mins;
-            DrawingHandOff.IsGame = true;
-            var title = TopicCatalogue.GetTextFromCatsPicked(DrawingHandOff.CatsPicked);
+            GameRound.Reset();
+            GameRound.CatsPicked = [dog, running];
+            GameRound.ConstraintTime = five_mins;
+            GameRound.IsGame = true;
+            var title = TopicCatalogue.GetTextFromCatsPicked(GameRound.CatsPicked);
             var record = new ProjectRecord
             {
                 ImageTitle = title, GameType = GameType.Game1, FilePath = file, TimeElapsedS = 95,
-                CatsPickedIdsCsv = DrawingHandOff.GetCatsIDsAsCSV(),
+                CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV(),
             };
-            Assert.Null(Send(cb => comm.UploadImage(author, file, "20240101_120000", title, "", false, cb, GameType.Game1, record)).Error);
+            Assert.Null(Send(cb => comm.UploadImage(author, file, "20240101_120000", title, "", false, cb, ProjectUpload.Details(GameType.Game1, record))).Error);
 
             var open = Form(comm, ServerClient.UrlGetOpenGame1, ("token", player)).Data;
             var game_id = (int)open["game_id"]!;
@@ -239,7 +238,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
                 "login" => Send(cb => comm.Login("ann", PASSWORD, cb)),
                 "user info" => Send(cb => comm.UserGetInfo("tok", cb)),
                 "gold" => Send(cb => comm.UserGoldModified("tok", -10, cb)),
-                "upload" => Send(cb => comm.UploadImage("tok", file, "1", "Cat", "", false, cb, GameType.Portfolio, null)),
+                "upload" => Send(cb => comm.UploadImage("tok", file, "1", "Cat", "", false, cb, ProjectUpload.Details(GameType.Portfolio, null))),
                 "open game" => Form(comm, ServerClient.UrlGetOpenGame1, ("token", "tok")),
                 "submit" => Form(comm, ServerClient.UrlGame1Submit, ("token", "tok"), ("game_id", "1"), ("guesses", "dog"), ("cat_ids_guessed_correctly", "")),
                 "view game" => Form(comm, ServerClient.UrlGame1GetGame, ("game_id", "1")),

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Dabble.Engine;
 using Dabble.game;
 using Dabble.online;
-using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;
@@ -20,7 +19,7 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     {
         server.Dispose();
         Directory.Delete(dir, true);
-        DrawingHandOff.Reset();
+        GameRound.Reset();
     }
 
     sealed record Outcome(string? Error, string? Response, ServerClient.ServerReply Envelope, long Frame);
@@ -80,12 +79,12 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
         var picture = Path.Combine(dir, "100.png");
         byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 1, 2, 3];
         File.WriteAllBytes(picture, bytes);
-        DrawingHandOff.ConstraintTime = new Topic("2 mins", 61, 60, 1);
-        DrawingHandOff.ConstraintColors = new Topic("Sunset==#FF0000", 69, 68, 1);
-        DrawingHandOff.ConstraintCanvasSize = new Topic("512x512", 66, 64, 1);
+        GameRound.ConstraintTime = new Topic("2 mins", 61, 60, 1);
+        GameRound.ConstraintColors = new Topic("Sunset==#FF0000", 69, 68, 1);
+        GameRound.ConstraintCanvasSize = new Topic("512x512", 66, 64, 1);
         var record = new ProjectRecord { TimeElapsedS = 95, CatsPickedIdsCsv = "20,10" };
 
-        Send((comm, cb) => comm.UploadImage("tok", picture, "100", "Cat", "a cat", false, cb, GameType.Game1, record));
+        Send((comm, cb) => comm.UploadImage("tok", picture, "100", "Cat", "a cat", false, cb, ProjectUpload.Details(GameType.Game1, record)));
 
         var seen = Assert.Single(server.Requests);
         Assert.Equal("/images/upload", seen.RawUrl);
@@ -104,13 +103,13 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     {
         var picture = Path.Combine(dir, "200.jpeg");
         File.WriteAllBytes(picture, [0xFF, 0xD8]);
-        Send((comm, cb) => comm.UploadImage("tok", picture, "200", "Sky", "", true, cb, GameType.Portfolio, null));
+        Send((comm, cb) => comm.UploadImage("tok", picture, "200", "Sky", "", true, cb, ProjectUpload.Details(GameType.Portfolio, null)));
         var parts = Multipart.Parse(Assert.Single(server.Requests));
         Assert.Equal(["token", "name", "timestamp", "desc", "nsfw", "game_type", "image"], parts.Select(p => p.Name));
         Assert.Equal(("True", "0", "Sky.jpeg"), (parts[4].Text, parts[5].Text, parts[6].FileName));
 
         long started = gpu.Run(() => Time.FrameCount);
-        var missing = Send((comm, cb) => comm.UploadImage("tok", Path.Combine(dir, "gone.png"), "1", "X", "", true, cb, GameType.Portfolio, null));
+        var missing = Send((comm, cb) => comm.UploadImage("tok", Path.Combine(dir, "gone.png"), "1", "X", "", true, cb, ProjectUpload.Details(GameType.Portfolio, null)));
         Assert.StartsWith("Could not read the file to send", missing.Error);
         Assert.Null(missing.Response);
         Assert.True(missing.Frame > started);

@@ -39,13 +39,13 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            DrawingHandOff.SetWidthHeight(300, 200);
+            DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(300, 200));
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(1);
             var ds = Current.Scene!;
             Assert.Equal((300, 200), (ds.Width, ds.Height));
             Assert.Equal((300f, 200f), (ds.Layers.GetLayers()[0].Width, ds.Layers.GetLayers()[0].Height));
-            Assert.False(DrawingHandOff.GetWidthHeightSet());
+            Assert.Equal(new Dabble.scene.DrawingRequest(300, 200), ds.Request);
 
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(1);
@@ -60,7 +60,7 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            DrawingHandOff.SetWidthHeight(1000, 600);
+            DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(1000, 600));
             SceneManager.LoadNow(Scenes.DrawingScene);
             var ds = Current.Scene!;
             var until = Time.RealtimeSinceStartup + 1;

@@ -1,4 +1,5 @@
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
@@ -375,12 +376,12 @@ public class ProjectCommandTests(GpuThread gpu)
             for (int i = 0; i < 200 && menu.Tweening; i++) Frames.Run(1);
             Assert.False(menu.SceneObject.ActiveSelf);
 
-            DrawingHandOff.IsGame = true;
+            GameRound.IsGame = true;
             menu.SetupUIForGameOrNot();
             Assert.Equal((false, false, false, false, true),
                 (menu.BtnNew!.SceneObject.ActiveSelf, menu.BtnSaveAs!.SceneObject.ActiveSelf, menu.BtnLoad!.SceneObject.ActiveSelf,
                  menu.BtnImport!.SceneObject.ActiveSelf, menu.BtnFinishGame!.SceneObject.ActiveSelf));
-            DrawingHandOff.IsGame = false;
+            GameRound.IsGame = false;
             menu.SetupUIForGameOrNot();
             Assert.Equal((true, true, true, false), (menu.BtnNew.SceneObject.ActiveSelf, menu.BtnSaveAs.SceneObject.ActiveSelf,
                 menu.BtnLoad.SceneObject.ActiveSelf, menu.BtnFinishGame.SceneObject.ActiveSelf));

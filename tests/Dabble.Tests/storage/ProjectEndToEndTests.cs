@@ -35,7 +35,7 @@ public sealed class ProjectEndToEndTests : IDisposable
         var x = CpuImage.Load(a)!;
         var y = CpuImage.Load(b)!;
         Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
-        int below_bar = (x.Height - (int)Dabble.scene.DrawingScreen.BarHeight) * x.Width * 4;
+        int below_bar = (x.Height - (int)Dabble.ui.DrawingScreen.BarHeight) * x.Width * 4;
         int differing = 0;
         for (int i = 0; i < below_bar; i++) if (Math.Abs(x.Pixels[i] - y.Pixels[i]) > 2) differing++;
         Assert.True(differing == 0, differing + " channel values differ between " + a + " and " + b);

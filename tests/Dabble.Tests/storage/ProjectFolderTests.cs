@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Dabble.game;
-using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;
@@ -83,10 +82,10 @@ public class ProjectFolderTests(GpuThread gpu)
             try
             {
                 var p = new Painter();
-                DrawingHandOff.IsGame = true;
-                DrawingHandOff.SavedGameType = GameType.Game1;
-                DrawingHandOff.CatsPicked = [TopicCatalogue.Cats[0]];
-                DrawingHandOff.ConstraintTime = TopicCatalogue.Cats[1];
+                GameRound.IsGame = true;
+                GameRound.SavedGameType = GameType.Game1;
+                GameRound.CatsPicked = [TopicCatalogue.Cats[0]];
+                GameRound.ConstraintTime = TopicCatalogue.Cats[1];
                 p.Scene.SideMenu!.OnSave();
                 WaitForSave(p);
                 var record = p.Scene.ProjectStore.Record!;
@@ -99,7 +98,7 @@ public class ProjectFolderTests(GpuThread gpu)
                 Assert.Equal(GameType.Game1, record.GameType);
 
                 ProjectStore.ConvertGameToPortfolio(record);
-                Assert.False(DrawingHandOff.IsGame);
+                Assert.False(GameRound.IsGame);
                 Assert.False(Directory.Exists(game_dir));
                 string portfolio_json = Path.Combine(data.Dir, record.FolderName, record.FolderName + ".json");
                 Assert.Equal("0", (string)JsonNode.Parse(File.ReadAllText(portfolio_json))!["game_type"]!);

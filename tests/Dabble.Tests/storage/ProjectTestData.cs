@@ -1,5 +1,5 @@
 using Dabble.Engine;
-using Dabble.scene;
+using Dabble.game;
 using Dabble.storage;
 using Dabble.Testing;
 
@@ -13,14 +13,14 @@ public sealed class ProjectTestData : IDisposable
     public ProjectTestData()
     {
         DataDirectory.Set(Dir);
-        DrawingHandOff.Reset();
+        GameRound.Reset();
         ProjectRecord.Clock = TimeProvider.System;
         Preferences.Load(Path.Combine(Dir, "prefs.json"));
     }
 
     public void Dispose()
     {
-        DrawingHandOff.Reset();
+        GameRound.Reset();
         ProjectRecord.Clock = TimeProvider.System;
         Directory.Delete(Dir, true);
     }

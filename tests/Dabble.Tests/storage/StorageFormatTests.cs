@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Dabble.game;
 using Dabble.storage;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.paint;
-using Dabble.scene;
 using Dabble.Testing;
 using Xunit;
 using static Dabble.Tests.tools.ToolDriver;
@@ -137,8 +137,8 @@ public class ColorPickerTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            DrawingHandOff.IsGame = true;
-            DrawingHandOff.ConstraintColors = new Dabble.game.Topic("Sea==#00FFFF#0000FF#FFFFFF", 1, null, 0);
+            GameRound.IsGame = true;
+            GameRound.ConstraintColors = new Dabble.game.Topic("Sea==#00FFFF#0000FF#FFFFFF", 1, null, 0);
             try
             {
                 var p = new Painter();
@@ -164,7 +164,7 @@ public class ColorPickerTests(GpuThread gpu)
                 p.Drag(At("BrushColorButton"), p.Gui(250, 200), 10);
                 AssertColor(new Color(0, 1, 1), p.Scene.StrokeCapture.GetBrushColor());
             }
-            finally { DrawingHandOff.Reset(); }
+            finally { GameRound.Reset(); }
         });
     }
 }

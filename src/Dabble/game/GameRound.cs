@@ -1,23 +1,17 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.online;
-using Dabble.storage;
 
-namespace Dabble.scene;
+namespace Dabble.game;
 
 /// <summary>
-/// State that survives the change from the main menu into the drawing scene: what the drawing scene
-/// must do when it opens and, for a game, its topic words and constraints. It also converts the topic
-/// between catalogue entries, the JSON of project files and comma-separated id lists.
+/// The game being drawn, if any: its topic words and constraints, kept from the roll in the menu
+/// through the drawing to its save. It also converts the topic between catalogue entries, the JSON
+/// of project files and comma-separated id lists.
 /// </summary>
-public static class DrawingHandOff
+public static class GameRound
 {
-    static int width;
-    static int height;
-    static bool widthHeightSet;
     /// <summary>The game's topic words in roll order.</summary>
     public static List<Topic>? CatsPicked { get; set; }
     public static Topic? ConstraintTime { get; set; }
@@ -26,51 +20,28 @@ public static class DrawingHandOff
     public static bool IsGame { get; set; }
     /// <summary>Game type written into a saved game's metadata.</summary>
     public static GameType SavedGameType { get; set; } = GameType.Portfolio;
-    /// <summary>The project to load when the drawing scene opens.</summary>
-    public static ProjectRecord? FileToLoad { get; set; }
-    static bool loadingFile;
 
-    public static int Width => width;
-    public static int Height => height;
-
-    public static bool GetWidthHeightSet() => widthHeightSet;
-
-    public static Vector2 GetWidthHeight() => new(width, height);
-
-    public static void SetWidthHeight(int width1, int height1)
+    /// <summary>Forgets the topic and constraints, as a project that is not a game is opened.</summary>
+    public static void ForgetTopic()
     {
-        width = width1;
-        height = height1;
-        widthHeightSet = true;
-    }
-
-    /// <summary>
-    /// Asks the next drawing scene to open this project. The hand-off then describes only that
-    /// project: a game left unfinished before leaves no topic or constraint behind.
-    /// </summary>
-    public static void SetFileToLoad(ProjectRecord imageFileInfo1)
-    {
-        Log.Info("DrawingHandOff: setting file to load to be: " + imageFileInfo1);
-        loadingFile = true;
-        FileToLoad = imageFileInfo1;
         CatsPicked = null;
         ConstraintTime = null;
         ConstraintColors = null;
         ConstraintCanvasSize = null;
-        if (imageFileInfo1.GameType != GameType.Game1) return;
-        SetCatsFromJSONNode(imageFileInfo1.CatsPickedJsonnode);
-        SetConstraintsFromJSONNode(imageFileInfo1.ConstraintsJsonnode);
-        imageFileInfo1.CatsPickedIdsCsv = GetCatsIDsAsCSV();
-        imageFileInfo1.ConstraintsIdsCsv = GetConstraintIDsAsCSV();
     }
 
-    public static bool LoadingFile() => loadingFile;
-
-    /// <summary>Forgets the size and file requests so a later scene start does not repeat them.</summary>
-    public static void ResetToDefaults()
+    /// <summary>
+    /// The topic and constraints of a game project being opened: a game left unfinished before
+    /// leaves nothing behind. Gives the ids as lists: topic words, then constraints.
+    /// </summary>
+    public static (string CatsIds, string ConstraintIds) RestoreFrom(JsonNode? cats, JsonNode? constraints)
     {
-        widthHeightSet = false;
-        loadingFile = false;
+        ConstraintTime = null;
+        ConstraintColors = null;
+        ConstraintCanvasSize = null;
+        SetCatsFromJSONNode(cats);
+        SetConstraintsFromJSONNode(constraints);
+        return (GetCatsIDsAsCSV(), GetConstraintIDsAsCSV());
     }
 
     /// <summary>Clears the game: topic, constraints and IsGame. The list object itself is emptied, so holders of it see that.</summary>
@@ -130,7 +101,7 @@ public static class DrawingHandOff
         CatsPicked = new List<Topic>();
         if (cats is not JsonArray array)
         {
-            if (cats != null) Log.Error("DrawingHandOff: SetCatsFromJSONNode: \"cats\" is not an array");
+            if (cats != null) Log.Error("GameRound: SetCatsFromJSONNode: \"cats\" is not an array");
             return;
         }
         for (int i = 0; i < array.Count; i++)
@@ -139,11 +110,11 @@ public static class DrawingHandOff
             var cat = id is { } known ? TopicCatalogue.GetCatByID(known) : null;
             if (cat == null)
             {
-                Log.Error($"DrawingHandOff: SetCatsFromJSONNode [{i}]: topic {JsonRead.Text(array[i]?["id"]) ?? "(no id)"} is not in the catalogue; skipped");
+                Log.Error($"GameRound: SetCatsFromJSONNode [{i}]: topic {JsonRead.Text(array[i]?["id"]) ?? "(no id)"} is not in the catalogue; skipped");
                 continue;
             }
             CatsPicked.Add(cat);
-            Log.Info($"DrawingHandOff: SetCatsFromJSONNode [{i}]: {cat.Name}");
+            Log.Info($"GameRound: SetCatsFromJSONNode [{i}]: {cat.Name}");
         }
     }
 
@@ -164,10 +135,10 @@ public static class DrawingHandOff
         var cat = JsonRead.Int(constraints[key]) is { } id ? TopicCatalogue.GetCatByID(id) : null;
         if (cat == null)
         {
-            Log.Error($"DrawingHandOff: SetConstraintsFromJSONNode {key}: topic {text} is not in the catalogue; skipped");
+            Log.Error($"GameRound: SetConstraintsFromJSONNode {key}: topic {text} is not in the catalogue; skipped");
             return null;
         }
-        Log.Info($"DrawingHandOff: SetConstraintsFromJSONNode {key}: {cat.Name}");
+        Log.Info($"GameRound: SetConstraintsFromJSONNode {key}: {cat.Name}");
         return cat;
     }
 

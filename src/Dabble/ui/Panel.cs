@@ -1,6 +1,6 @@
 using Dabble.Engine;
 
-namespace Dabble.menu;
+namespace Dabble.ui;
 
 /// <summary>
 /// Base of every panel: "open" brings the panel to the front of its siblings and shows it,

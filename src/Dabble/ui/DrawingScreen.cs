@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
 
-namespace Dabble.scene;
+namespace Dabble.ui;
 
 /// <summary>
 /// The widget layout of the drawing screen: a dark top bar with the tool buttons on the left and

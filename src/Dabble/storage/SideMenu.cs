@@ -1,10 +1,10 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.menu;
-using Dabble.scene;
-using Dabble.storage;
+using Dabble.game;
+using Dabble.tools;
+using Dabble.ui;
 
-namespace Dabble.tools;
+namespace Dabble.storage;
 
 /// <summary>
 /// The drawing screen's side menu: slides in from the left edge with New, Save, Save As, Load,
@@ -31,7 +31,8 @@ public sealed class SideMenu : Panel
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public ImportDialog? ImportDialog { get; set; }
-    public DrawingScene? DrawingScene { get; set; }
+    /// <summary>The latest flattened picture, shown in the save dialog.</summary>
+    public Func<RenderTarget?> Flattened { get; set; } = () => null;
     public List<OnSaveFileClicked> SaveFileClickedDelegate { get; } = new();
     public List<OnLoadFileClicked> LoadFileClickedDelegate { get; } = new();
     public List<OnNewFileClicked> NewFileClickedDelegate { get; } = new();
@@ -69,7 +70,7 @@ public sealed class SideMenu : Panel
     /// <summary>In a game only Finish game is offered among the file commands.</summary>
     public void SetupUIForGameOrNot()
     {
-        bool game = DrawingHandOff.IsGame;
+        bool game = GameRound.IsGame;
         BtnNew?.SceneObject.SetActive(!game);
         BtnSaveAs?.SceneObject.SetActive(!game);
         BtnLoad?.SceneObject.SetActive(!game);
@@ -182,27 +183,27 @@ public sealed class SideMenu : Panel
             ActuallySave();
             return;
         }
-        if (DrawingHandOff.IsGame)
+        if (GameRound.IsGame)
         {
             var record = ProjectStore.NewFileInfo(GameType.Game1);
-            var cats = DrawingHandOff.CatsPicked ?? new List<Dabble.game.Topic>();
+            var cats = GameRound.CatsPicked ?? new List<Dabble.game.Topic>();
             record.ImageTitle = record.ImageDesc = Dabble.game.TopicCatalogue.GetTextFromCatsPicked(cats);
             record.Nsfw = Dabble.game.TopicCatalogue.GetCatsPickedNSFW(cats);
-            record.GameType = DrawingHandOff.SavedGameType;
-            record.CatsPickedIdsCsv = DrawingHandOff.GetCatsIDsAsCSV();
-            record.ConstraintsIdsCsv = DrawingHandOff.GetConstraintIDsAsCSV();
+            record.GameType = GameRound.SavedGameType;
+            record.CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV();
+            record.ConstraintsIdsCsv = GameRound.GetConstraintIDsAsCSV();
             ProjectStore.SetFileProperties(record);
             ActuallySave();
             return;
         }
-        SaveDialog?.Open(false, new ProjectRecord(), DrawingScene?.Flattened);
+        SaveDialog?.Open(false, new ProjectRecord(), Flattened());
     }
 
     /// <summary>Edits the current record (a new one if there is none) in the save dialog, then saves.</summary>
     public void OnSaveAs()
     {
         if (Opened) Toggle();
-        SaveDialog?.Open(false, ProjectStore.Record ?? new ProjectRecord(), DrawingScene?.Flattened);
+        SaveDialog?.Open(false, ProjectStore.Record ?? new ProjectRecord(), Flattened());
     }
 
     /// <summary>The save dialog's callback: the record becomes the current one and the save runs.</summary>

@@ -1,0 +1,8 @@
+namespace Dabble.scene;
+
+/// <summary>The names the app's scenes are registered and loaded by.</summary>
+public static class SceneNames
+{
+    public const string MainMenu = "MainMenuOnePanelAtATime";
+    public const string Drawing = "DrawingScene";
+}
