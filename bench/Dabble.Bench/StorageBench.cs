@@ -113,8 +113,8 @@ public static class StorageBench
 
         var record = new ProjectRecord { ImageTitle = "Bench" };
         var watch = Stopwatch.StartNew();
-        ds.SideMenu!.SaveDiaglogSaved(record);
-        while (ds.Saving) FrameLoop.RunFrame();
+        ds.Projects.SideMenu!.SaveDiaglogSaved(record);
+        while (ds.Projects.Saving) FrameLoop.RunFrame();
         double save_s = watch.Elapsed.TotalSeconds;
         string folder = Path.Combine(data, record.FolderName);
         if (!File.Exists(Path.Combine(folder, record.FolderName + "_tn.png"))) { Console.Error.WriteLine("the save wrote no project"); return 1; }
@@ -134,7 +134,7 @@ public static class StorageBench
 
     static int Load(DrawingScene ds, string data)
     {
-        var storage = ds.ProjectStore;
+        var storage = ds.Projects.ProjectStore;
         var folder = ProjectStore.GetImageFolders().Single(d => d.Name != "raw");
         var record = new ProjectRecord(ProjectStore.LoadJSON(folder.Name)) { FolderName = folder.Name };
         var watch = Stopwatch.StartNew();

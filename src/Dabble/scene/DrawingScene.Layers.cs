@@ -64,14 +64,14 @@ public sealed partial class DrawingScene
     }
 
     /// <summary>Names a layer in the stack and in its panel row.</summary>
-    void SetLayerName(LayerSurface layer, string name)
+    internal void SetLayerName(LayerSurface layer, string name)
     {
         layer.Name = name;
         LayersPanel?.SetLayerNameByID(layer.Id, name);
     }
 
     /// <summary>Shows a loaded layer's name and visibility in its panel row.</summary>
-    void MatchLayerRow(LayerSurface layer)
+    internal void MatchLayerRow(LayerSurface layer)
     {
         LayersPanel?.SetLayerNameByID(layer.Id, layer.Name);
         LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Visible);

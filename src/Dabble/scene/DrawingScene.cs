@@ -16,6 +16,9 @@ public sealed partial class DrawingScene : Component, IGuiPass
     /// <summary>The scene's panels, tools and services, made by <see cref="DrawingSceneRoot"/>.</summary>
     public DrawingParts Parts { get; }
 
+    /// <summary>Save, load, new, exit and import, made with the scene.</summary>
+    public ProjectCommands Projects { get; set; } = null!;
+
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
@@ -80,8 +83,8 @@ public sealed partial class DrawingScene : Component, IGuiPass
         }
         InitDrawing(Width, Height, true);
         SetupEssentials();
-        SetupProjectCommands();
-        if (loading) LoadProjectAtStart(Request.Project!);
+        Projects.SetupProjectCommands();
+        if (loading) Projects.LoadProjectAtStart(Request.Project!);
         StartRoutine("RepeatAfterTime", RepeatAfterTime());
     }
 
@@ -137,7 +140,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
             History.AddRedoDelegate(ReDoClicked);
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
-            History.KeyboardBusy = () => UiSystem.TextInputFocused || ProjectDialogShown();
+            History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
         }
     }
 
@@ -145,7 +148,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (History == null) return;
         History.Undo(Layers, LayersPanel);
-        MarkProjectChanged();
+        Projects.MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("UndoCLicked, updating thumbnail");
@@ -157,7 +160,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         if (History == null) return;
         History.Redo(Layers, LayersPanel);
-        MarkProjectChanged();
+        Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
 

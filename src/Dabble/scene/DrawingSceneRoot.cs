@@ -64,7 +64,10 @@ public static class DrawingSceneRoot
         // The scene's own component comes last: its Awake may use every part.
         var drawing = new DrawingScene(parts, request);
         controller.AttachComponent(drawing);
-        new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = drawing;
+        var commands = new ProjectCommands(drawing);
+        controller.AttachComponent(commands);
+        drawing.Projects = commands;
+        new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
         return drawing;
     }
 }

@@ -10,7 +10,7 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class ProjectShortcuts : Component
 {
-    public DrawingScene Scene { get; set; } = null!;
+    public ProjectCommands Scene { get; set; } = null!;
 
     protected override void Update()
     {
@@ -24,7 +24,7 @@ public sealed class ProjectShortcuts : Component
         else if (Input.GetKeyDown(KeyboardKey.N)) scene.OnNewClicked();
     }
 
-    static IEnumerator DismissAtEndOfFrame(DrawingScene scene)
+    static IEnumerator DismissAtEndOfFrame(ProjectCommands scene)
     {
         yield return WaitForEndOfFrame.Instance;
         scene.DismissProjectDialog();

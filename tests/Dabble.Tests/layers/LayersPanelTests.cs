@@ -339,7 +339,7 @@ public class LayersPanelTests(GpuThread gpu)
             var formats = new[] { ("Paper", true, 0), ("Sketch", false, 0), ("Ink", true, 100) }
                 .Select(f => new Dabble.storage.ProjectStore.LayerFormat { Name = f.Item1, Visible = f.Item2, Width = f.Item3 == 0 ? 300 : f.Item3, Height = f.Item3 == 0 ? 200 : 50 })
                 .ToList();
-            p.Scene.OnFileLoaded(new Dabble.storage.ProjectRecord(), 300, 200, 1, images,
+            p.Scene.Projects.OnFileLoaded(new Dabble.storage.ProjectRecord(), 300, 200, 1, images,
                 formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
             Assert.Equal(["Ink", "Sketch", "Paper"], RowsTopDown(p));
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
@@ -363,7 +363,7 @@ public class LayersPanelTests(GpuThread gpu)
             // A picture of the old canvas still being made when the new one arrives is not kept.
             p.Scene.UpdateThumbnail();
             Frames.Run(1);
-            p.Scene.New(500, 1000, true);
+            p.Scene.Projects.New(500, 1000, true);
             Frames.Run(1);
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
             Assert.Equal(2, Panel(p).Rows.Count);

@@ -18,7 +18,7 @@ public class PictureTests(GpuThread gpu)
     static Painter SmallCanvas()
     {
         var p = new Painter();
-        p.Scene.New(W, H, true);
+        p.Scene.Projects.New(W, H, true);
         Frames.Run(2);
         return p;
     }

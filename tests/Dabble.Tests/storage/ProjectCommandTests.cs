@@ -35,7 +35,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.StrokeAt(200);
             if (change == Change.Redo) { p.Scene.UnDoClicked(); Frames.Run(4); }
             SaveNew(p, "Marks");
-            Assert.True(p.Scene.IsProjectSaved());
+            Assert.True(p.Scene.Projects.IsProjectSaved());
             var s = p.Scene;
             switch (change)
             {
@@ -50,16 +50,16 @@ public class ProjectCommandTests(GpuThread gpu)
                 case Change.Import:
                     var png = Path.Combine(data.Dir, "in.png");
                     File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
-                    s.ImportFile(png);
+                    s.Projects.ImportFile(png);
                     break;
                 case Change.Undo: s.UnDoClicked(); break;
                 case Change.Redo: s.ReDoClicked(); break;
             }
             Frames.Run(4);
-            Assert.False(s.IsProjectSaved());
-            s.OnExitClicked();
+            Assert.False(s.Projects.IsProjectSaved());
+            s.Projects.OnExitClicked();
             Assert.True(Current.Parts.Dialogs.Confirmation!.IsOpen);
-            Assert.Equal(DrawingScene.SaveFirst, Current.Parts.Dialogs.Confirmation!.Text!.Text);
+            Assert.Equal(ProjectCommands.SaveFirst, Current.Parts.Dialogs.Confirmation!.Text!.Text);
         });
     }
 
@@ -73,7 +73,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.StrokeAt(200);
             Frames.Run(4);
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
-            p.Scene.OnExitClicked();
+            p.Scene.Projects.OnExitClicked();
             Assert.True(Current.Parts.Dialogs.Confirmation!.IsOpen);
             p.Key(KeyboardKey.Z, ctrl: true);
             Frames.Run(4);
@@ -104,7 +104,7 @@ public class ProjectCommandTests(GpuThread gpu)
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
 
             // Exit asks first; Escape neither saves nor leaves, and undoes nothing.
-            p.Scene.OnExitClicked();
+            p.Scene.Projects.OnExitClicked();
             p.Key(KeyboardKey.Escape);
             Frames.Run(4);
             Assert.False(Current.Parts.Dialogs.Confirmation!.IsOpen);
@@ -128,7 +128,7 @@ public class ProjectCommandTests(GpuThread gpu)
             var p = new Painter();
             p.StrokeAt(200);
             SaveNew(p, "Clean");
-            p.Scene.OnLoadClicked();
+            p.Scene.Projects.OnLoadClicked();
             Assert.False(Current.Parts.Dialogs.Confirmation!.IsOpen);
             Assert.True(Current.Parts.Projects.Gallery!.IsOpen);
         });
@@ -145,7 +145,7 @@ public class ProjectCommandTests(GpuThread gpu)
             var dialog = Current.Parts.Projects.Save!;
             var question = Current.Parts.Dialogs.Confirmation!;
 
-            p.Scene.OnExitClicked();
+            p.Scene.Projects.OnExitClicked();
             question.Confirmed();
             Assert.True(dialog.IsOpen);
             Frames.Run(3);
@@ -153,10 +153,10 @@ public class ProjectCommandTests(GpuThread gpu)
             dialog.Close();
             Frames.Run(3);
             Assert.Equal(Scenes.DrawingScene, SceneManager.Active!.Name);
-            Assert.Equal(PendingLeave.None, p.Scene.PendingLeave);
+            Assert.Equal(PendingLeave.None, p.Scene.Projects.PendingLeave);
 
             // New: the dialog saves, and only then does the new-drawing dialog open.
-            p.Scene.OnNewClicked();
+            p.Scene.Projects.OnNewClicked();
             question.Confirmed();
             Assert.True(dialog.IsOpen);
             Assert.False(Current.Parts.Projects.New!.IsOpen);
@@ -169,7 +169,7 @@ public class ProjectCommandTests(GpuThread gpu)
             // Exit after a stroke: saved straight into the named project, then the main menu.
             Current.Parts.Projects.New!.CancelClicked();
             p.StrokeAt(300);
-            p.Scene.OnExitClicked();
+            p.Scene.Projects.OnExitClicked();
             question.Confirmed();
             WaitForSave(p);
             Frames.Run(2);
@@ -184,7 +184,7 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            p.Scene.SideMenu!.OnSave();
+            p.Scene.Projects.SideMenu!.OnSave();
             var dialog = Current.Parts.Projects.Save!;
             Assert.True(dialog.IsOpen);
             Assert.False(dialog.BtnUpload!.SceneObject.ActiveSelf);
@@ -198,10 +198,10 @@ public class ProjectCommandTests(GpuThread gpu)
             dialog.ImageName.Text = "Named";
             dialog.Save();
             WaitForSave(p);
-            p.Scene.SideMenu.OnSave();
+            p.Scene.Projects.SideMenu.OnSave();
             Assert.False(dialog.IsOpen);
             WaitForSave(p);
-            p.Scene.SideMenu.OnSaveAs();
+            p.Scene.Projects.SideMenu.OnSaveAs();
             Assert.True(dialog.BtnUpload.SceneObject.ActiveSelf);
         });
     }
@@ -217,9 +217,9 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            p.Scene.New(canvas_w, canvas_h, true);
+            p.Scene.Projects.New(canvas_w, canvas_h, true);
             for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
-            p.Scene.SideMenu!.OnSave();
+            p.Scene.Projects.SideMenu!.OnSave();
             var dialog = Current.Parts.Projects.Save!;
             // The frame is 320 × 330: the picture takes 92 % of its width or 95 % of its height.
             Assert.Equal((320f, 330f), (dialog.ImageRaw!.SceneObject.Parent!.Rect.SizeDelta.X, dialog.ImageRaw.SceneObject.Parent.Rect.SizeDelta.Y));
@@ -241,9 +241,9 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            p.Scene.New(4096, 10, true);
+            p.Scene.Projects.New(4096, 10, true);
             for (int i = 0; i < 50 && p.Scene.Flattened == null; i++) Frames.Run(1);
-            p.Scene.SideMenu!.OnSave();
+            p.Scene.Projects.SideMenu!.OnSave();
             var picture = Current.Parts.Projects.Save!.ImageRaw!;
             Assert.Equal(33f, picture.Rect.SizeDelta.Y, 0.01f);
         });
@@ -263,12 +263,12 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Key(KeyboardKey.Enter);
             WaitForSave(p);
             Assert.False(dialog.IsOpen);
-            Assert.Equal("Entered", p.Scene.ProjectStore.Record!.ImageTitle);
+            Assert.Equal("Entered", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
             Assert.Single(Directory.GetDirectories(data.Dir));
 
             var png = Path.Combine(data.Dir, "in.png");
             File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());
-            p.Scene.SideMenu!.OnImportClicked();
+            p.Scene.Projects.SideMenu!.OnImportClicked();
             p.Input.Text = png;
             Frames.Run(1);
             p.Key(KeyboardKey.Enter);
@@ -346,7 +346,7 @@ public class ProjectCommandTests(GpuThread gpu)
             Assert.Equal("Imported photo.jpg", Feedback);
 
             var import = Current.Parts.Projects.Import!;
-            p.Scene.SideMenu!.OnImportClicked();
+            p.Scene.Projects.SideMenu!.OnImportClicked();
             Assert.True(import.IsOpen);
             import.InputPath!.Text = "\"" + Path.Combine(data.Dir, "nothing.png") + "\"";
             import.ImportClicked();
@@ -366,7 +366,7 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            var menu = p.Scene.SideMenu!;
+            var menu = p.Scene.Projects.SideMenu!;
             menu.Toggle();
             menu.Toggle();
             Assert.True(menu.Opened);

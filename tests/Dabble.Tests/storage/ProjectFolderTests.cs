@@ -65,9 +65,9 @@ public class ProjectFolderTests(GpuThread gpu)
         Assert.Contains("unsafe folder name", gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.ProjectStore.SetFileProperties(record);
-            p.Scene.ProjectStore.Flattened = new Dabble.Engine.CpuImage(4, 4);
-            return p.Scene.ProjectStore.SaveFullFileFormat(p.Scene.Layers) ?? "";
+            p.Scene.Projects.ProjectStore.SetFileProperties(record);
+            p.Scene.Projects.ProjectStore.Flattened = new Dabble.Engine.CpuImage(4, 4);
+            return p.Scene.Projects.ProjectStore.SaveFullFileFormat(p.Scene.Layers) ?? "";
         }));
     }
 
@@ -86,9 +86,9 @@ public class ProjectFolderTests(GpuThread gpu)
                 GameRound.SavedGameType = GameType.Game1;
                 GameRound.CatsPicked = [TopicCatalogue.Cats[0]];
                 GameRound.ConstraintTime = TopicCatalogue.Cats[1];
-                p.Scene.SideMenu!.OnSave();
+                p.Scene.Projects.SideMenu!.OnSave();
                 WaitForSave(p);
-                var record = p.Scene.ProjectStore.Record!;
+                var record = p.Scene.Projects.ProjectStore.Record!;
                 string game_dir = Path.Combine(data.Dir, "Games", record.FolderName);
                 var json = JsonNode.Parse(File.ReadAllText(Path.Combine(game_dir, record.FolderName + ".json")))!.AsObject();
                 Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "game_type", "cats", "constraints", "time_elapsed_s" },

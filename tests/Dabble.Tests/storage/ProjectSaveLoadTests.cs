@@ -36,8 +36,8 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var p = PaintThreeLayers();
             var before = p.Scene.Layers.GetLayers().Select(l => l.GetTexture2d().Pixels.ToArray()).ToList();
             var record = SaveNew(p, "Harbour");
-            Assert.Equal(Dabble.scene.DrawingScene.DoneSaving, Feedback);
-            Assert.True(p.Scene.IsProjectSaved());
+            Assert.Equal(Dabble.scene.ProjectCommands.DoneSaving, Feedback);
+            Assert.True(p.Scene.Projects.IsProjectSaved());
 
             string dir = data.ProjectDir(record), f = record.FolderName;
             var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
@@ -58,7 +58,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal((256, 256), (thumbnail.Width, thumbnail.Height));
 
             // Something else on the canvas, then the project again.
-            p.Scene.New(300, 200, true);
+            p.Scene.Projects.New(300, 200, true);
             Load(p, record);
             var layers = p.Scene.Layers.GetLayers();
             Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => l.Name));
@@ -70,9 +70,9 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var rows = p.Scene.LayersPanel!.Rows;
             Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.Id == l.Id).Title.Text));
             Assert.False(rows.Single(r => r.Id == layers[2].Id).Visible);
-            Assert.True(p.Scene.IsProjectSaved());
-            Assert.True(p.Scene.ProjectStore.FileNamed);
-            Assert.Equal("Harbour", p.Scene.ProjectStore.Record!.ImageTitle);
+            Assert.True(p.Scene.Projects.IsProjectSaved());
+            Assert.True(p.Scene.Projects.ProjectStore.FileNamed);
+            Assert.Equal("Harbour", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
         });
     }
 
@@ -86,7 +86,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var record = SaveNew(p, "Twice");
             p.Scene.Layers.SetSelectedLayer(p.Top.Id);
             p.Scene.ActuallyDeleteLayer();
-            p.Scene.SideMenu!.OnSave();
+            p.Scene.Projects.SideMenu!.OnSave();
             WaitForSave(p);
             Assert.False(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea-old-.png")));
             Assert.Single(Directory.GetDirectories(data.Dir));
@@ -125,12 +125,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             // The description and the two lower layers are written, then the top layer's file (40 characters) fails.
             p.StrokeAt(300);
             p.Top.Name = "A layer name as long as a layer file name gets";
-            p.Scene.SideMenu!.OnSave();
+            p.Scene.Projects.SideMenu!.OnSave();
             WaitForSave(p);
 
             Assert.StartsWith("Could not save the project", Feedback);
             Assert.Equal(MessageStrip.ColorErr with { A = 0.9f }, Current.Parts.Dialogs.Messages!.Bg!.Color);
-            Assert.False(p.Scene.IsProjectSaved());
+            Assert.False(p.Scene.Projects.IsProjectSaved());
             Assert.Equal(old_files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
             foreach (var (name, bytes) in old_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             // No working folder is left behind.
@@ -138,11 +138,11 @@ public class ProjectSaveLoadTests(GpuThread gpu)
 
             // With the cause gone the next save succeeds, and its message is not left on the error's red.
             p.Top.Name = "Short again";
-            p.Scene.SideMenu.OnSave();
+            p.Scene.Projects.SideMenu.OnSave();
             WaitForSave(p);
-            Assert.Equal(Dabble.scene.DrawingScene.DoneSaving, Feedback);
+            Assert.Equal(Dabble.scene.ProjectCommands.DoneSaving, Feedback);
             Assert.Equal(MessageStrip.ColorSucc with { A = 0.9f }, Current.Parts.Dialogs.Messages!.Bg!.Color);
-            Assert.True(p.Scene.IsProjectSaved());
+            Assert.True(p.Scene.Projects.IsProjectSaved());
             Assert.True(File.Exists(Path.Combine(dir, "Short-again.png")));
         });
     }
@@ -179,7 +179,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 case CutOff.BeforeTheOldCopyWasDeleted:
                     CopyFolder(dir, old_copy);
                     record.ImageTitle = "Moved again";
-                    p.Scene.SideMenu!.OnSave();
+                    p.Scene.Projects.SideMenu!.OnSave();
                     WaitForSave(p);
                     files = Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
                     break;
@@ -216,7 +216,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var record = SaveNew(p, "Twins");
             Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea.png")));
             Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea_2.png")));
-            p.Scene.New(300, 200, true);
+            p.Scene.Projects.New(300, 200, true);
             Load(p, record);
             var layers = p.Scene.Layers.GetLayers();
             Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.Name));
@@ -239,23 +239,23 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 for (int i = 0; i < 300 && running(); i++) { Frames.Run(1); seen |= busy.IsShown; }
                 return seen;
             }
-            p.Scene.SideMenu!.SaveDiaglogSaved(new ProjectRecord { ImageTitle = "Small" });
-            Assert.False(CoverSeenWhile(() => p.Scene.Saving));
+            p.Scene.Projects.SideMenu!.SaveDiaglogSaved(new ProjectRecord { ImageTitle = "Small" });
+            Assert.False(CoverSeenWhile(() => p.Scene.Projects.Saving));
 
             // Two layers of 2048² are past the mark.
-            p.Scene.New(2048, 2048, true);
+            p.Scene.Projects.New(2048, 2048, true);
             Frames.Run(2);
             var big = new ProjectRecord { ImageTitle = "Big" };
-            p.Scene.SideMenu.SaveDiaglogSaved(big);
-            Assert.True(CoverSeenWhile(() => p.Scene.Saving));
+            p.Scene.Projects.SideMenu.SaveDiaglogSaved(big);
+            Assert.True(CoverSeenWhile(() => p.Scene.Projects.Saving));
             Assert.False(busy.IsShown);
 
-            p.Scene.New(300, 200, true);
-            p.Scene.OnLoadFileSelectedAndClicked(big);
+            p.Scene.Projects.New(300, 200, true);
+            p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
             Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
             Frames.Run(1);
             Assert.False(busy.IsShown);
-            Assert.Equal("Big", p.Scene.ProjectStore.Record!.ImageTitle);
+            Assert.Equal("Big", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
         });
     }
 
@@ -267,7 +267,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var older = SaveNew(p, "Older");
-            p.Scene.New(300, 200, true);
+            p.Scene.Projects.New(300, 200, true);
             var newer = SaveNew(p, "Newer");
             var gallery = Current.Parts.Projects.Gallery!;
             gallery.Open(false);
@@ -318,7 +318,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal((512, 512), (flat.Width, flat.Height));
             for (int x = 60; x < 450; x += 13) Assert.Equal(Color.White, flat.GetPixel(x, 256));
             p.Top.Visible = true;
-            p.Scene.SideMenu!.OnSave();
+            p.Scene.Projects.SideMenu!.OnSave();
             WaitForSave(p);
             flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
             Assert.True(flat.GetPixel(250, 256).R < 0.5f);
@@ -336,7 +336,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.True(p.Top.BufferedPointCount > 0);
             var record = SaveNew(p, "Queued");
             Frames.Run(20);
-            Assert.True(p.Scene.IsProjectSaved());
+            Assert.True(p.Scene.Projects.IsProjectSaved());
             var png = CpuImage.Load(Path.Combine(data.ProjectDir(record), "Layer-2.png"))!;
             Assert.Equal(p.Top.GetTexture2d().Pixels, png.Pixels);
         });
@@ -376,12 +376,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 case Damage.HugeCanvas: json["width"] = 100000; File.WriteAllText(json_path, json.ToJsonString()); break;
             }
             File.WriteAllBytes(Path.Combine(data.Dir, "outside.png"), CpuImage.Load(Path.Combine(dir, "Background.png"))!.EncodePng());
-            p.Scene.New(300, 200, true);
+            p.Scene.Projects.New(300, 200, true);
             p.StrokeAt(100);
             var current = p.Scene.Layers.GetLayers().ToList();
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             bool called = false;
-            p.Scene.ProjectStore.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
+            p.Scene.Projects.ProjectStore.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
 
             Load(p, record);
 
@@ -390,7 +390,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(current, p.Scene.Layers.GetLayers());
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
             Assert.Equal((300, 200), (p.Scene.Width, p.Scene.Height));
-            Assert.Null(p.Scene.ProjectStore.Record);
+            Assert.Null(p.Scene.Projects.ProjectStore.Record);
         });
     }
 

@@ -31,21 +31,21 @@ public sealed class ProjectTestData : IDisposable
     public static ProjectRecord SaveNew(Painter p, string title)
     {
         var record = new ProjectRecord { ImageTitle = title };
-        p.Scene.SideMenu!.SaveDiaglogSaved(record);
+        p.Scene.Projects.SideMenu!.SaveDiaglogSaved(record);
         WaitForSave(p);
         return record;
     }
 
     public static void WaitForSave(Painter p)
     {
-        for (int i = 0; i < 200 && p.Scene.Saving; i++) Frames.Run(1);
-        if (p.Scene.Saving) throw new TimeoutException("the save did not finish");
+        for (int i = 0; i < 200 && p.Scene.Projects.Saving; i++) Frames.Run(1);
+        if (p.Scene.Projects.Saving) throw new TimeoutException("the save did not finish");
     }
 
     /// <summary>Opens a project as the load list would and waits for it.</summary>
     public static void Load(Painter p, ProjectRecord record)
     {
-        p.Scene.OnLoadFileSelectedAndClicked(record);
+        p.Scene.Projects.OnLoadFileSelectedAndClicked(record);
         Frames.Run(3);
     }
 

@@ -12,8 +12,12 @@ namespace Dabble.scene;
 /// Projects on the drawing screen: save, load, new drawing, exit and import, each asking to save
 /// unsaved work first, and the brush preferences written after a save.
 /// </summary>
-public sealed partial class DrawingScene
+public sealed class ProjectCommands : Component
 {
+    readonly DrawingScene scene;
+
+    public ProjectCommands(DrawingScene scene) => this.scene = scene;
+
     public SideMenu? SideMenu { get; set; }
     public ProjectStore ProjectStore { get; set; } = null!;
     public ConfirmationDialog? ConfDiag { get; set; }
@@ -43,36 +47,36 @@ public sealed partial class DrawingScene
     /// <summary>Connects the side menu, the dialogs and project storage; once per scene, after the first canvas exists.</summary>
     public void SetupProjectCommands()
     {
-        ProgressWindow = Parts.Dialogs.Progress;
-        MessageStrip = Parts.Dialogs.Messages;
-        ConfDiag = Parts.Dialogs.Confirmation;
-        busy = Parts.Projects.Busy;
-        ProjectStore = Parts.ProjectStore;
+        ProgressWindow = scene.Parts.Dialogs.Progress;
+        MessageStrip = scene.Parts.Dialogs.Messages;
+        ConfDiag = scene.Parts.Dialogs.Confirmation;
+        busy = scene.Parts.Projects.Busy;
+        ProjectStore = scene.Parts.ProjectStore;
         ProjectStore.AddFileLoadedDelegate(OnFileLoaded);
-        SideMenu = Parts.Projects.Menu;
+        SideMenu = scene.Parts.Projects.Menu;
         if (SideMenu != null)
         {
-            SideMenu.Flattened = () => Flattened;
+            SideMenu.Flattened = () => scene.Flattened;
             SideMenu.AddFileSaveClickedDelegate(OnSaveClicked);
             SideMenu.AddFileLoadClickedDelegate(OnLoadClicked);
             SideMenu.AddFileNewClickedDelegate(OnNewClicked);
-            SideMenu.AddUIOpenedDelegate(CloseAllUI);
+            SideMenu.AddUIOpenedDelegate(scene.CloseAllUI);
             SideMenu.AddExitClickedDelegate(OnExitClicked);
-            AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
+            scene.AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
         }
-        MyGallery = Parts.Projects.Gallery;
+        MyGallery = scene.Parts.Projects.Gallery;
         MyGallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
-        NewDialog = Parts.Projects.New;
+        NewDialog = scene.Parts.Projects.New;
         NewDialog?.AddNewClickedDelegate(New);
-        SaveDialog = Parts.Projects.Save;
+        SaveDialog = scene.Parts.Projects.Save;
         SaveDialog?.AddCloseClickedDelegate(SaveDialogClosed);
-        ImportDialog = Parts.Projects.Import;
+        ImportDialog = scene.Parts.Projects.Import;
         ImportDialog?.AddImportClickedDelegate(ImportFile);
         MarkProjectClean();
     }
 
     /// <summary>Opens the project asked for; one that cannot be read leaves a blank canvas.</summary>
-    void LoadProjectAtStart(ProjectRecord record)
+    public void LoadProjectAtStart(ProjectRecord record)
     {
         Log.Info("DrawingScene: loading image file: " + record);
         // The game's topic comes with a game project; any other project has none.
@@ -81,7 +85,7 @@ public sealed partial class DrawingScene
         else GameRound.ForgetTopic();
         var error = ProjectStore.LoadFullFileFormat(record);
         if (error == null) return;
-        InitDrawing(512, 512, true);
+        scene.InitDrawing(512, 512, true);
         MarkProjectClean();
         MessageStrip?.Open(error, false);
     }
@@ -89,19 +93,19 @@ public sealed partial class DrawingScene
     // Unsaved work.
 
     /// <summary>True when a save would keep nothing that is not already in the project's files.</summary>
-    public bool IsProjectSaved() => Layers.IsSaved() && !changedSinceSave && savedState == LayerStackState();
+    public bool IsProjectSaved() => scene.Layers.IsSaved() && !changedSinceSave && savedState == LayerStackState();
 
     /// <summary>A change the layers do not note themselves.</summary>
     public void MarkProjectChanged() => changedSinceSave = true;
 
     void MarkProjectClean()
     {
-        Layers.SetSaved();
+        scene.Layers.SetSaved();
         changedSinceSave = false;
         savedState = LayerStackState();
     }
 
-    string LayerStackState() => string.Join("\n", Layers.GetLayers().Select(l => string.Join("|",
+    string LayerStackState() => string.Join("\n", scene.Layers.GetLayers().Select(l => string.Join("|",
         l.Id.ToString(CultureInfo.InvariantCulture), l.Name, l.Visible ? "1" : "0",
         l.Width.ToString(CultureInfo.InvariantCulture), l.Height.ToString(CultureInfo.InvariantCulture),
         l.OffsetX.ToString(CultureInfo.InvariantCulture), l.OffsetY.ToString(CultureInfo.InvariantCulture))));
@@ -167,20 +171,20 @@ public sealed partial class DrawingScene
         ProgressWindow?.Begin("Saving File");
         if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
-        while (StrokeCapture.Drawing || Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
+        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
         CpuImage? flat = null;
         while (flat == null)
         {
             // Asked only while the compositor is idle, so no other request can replace this one.
-            if (!Compositor.Running)
-                Compositor.Composite(Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
+            if (!scene.Compositor.Running)
+                scene.Compositor.Composite(scene.Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
             yield return null;
         }
-        UpdateThumbnail();
+        scene.UpdateThumbnail();
         ProjectStore.Flattened = flat;
         string? error;
         // Whatever goes wrong, the cover goes and the next save may run; the user is told.
-        try { error = ProjectStore.SaveFullFileFormat(Layers); }
+        try { error = ProjectStore.SaveFullFileFormat(scene.Layers); }
         catch (Exception e)
         {
             Log.Error("SaveRoutine: " + e);
@@ -208,7 +212,7 @@ public sealed partial class DrawingScene
             MessageStrip.DisplayTime = 1;
             MessageStrip.Open(DoneSaving, true);
         }
-        SaveBrushPreferences();
+        scene.SaveBrushPreferences();
         var next = PendingLeave;
         ClearPendingLeave();
         if (next == PendingLeave.Load) OpenLoadDialog();
@@ -216,7 +220,7 @@ public sealed partial class DrawingScene
         else if (next == PendingLeave.Exit) ActuallyExit();
     }
 
-    long LayerPixels() => Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
+    long LayerPixels() => scene.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
 
     /// <summary>The layer pixels a project's description lists (a layer of size 0 has the canvas size); unknown counts as large.</summary>
     static long StoredLayerPixels(ProjectRecord record)
@@ -278,34 +282,34 @@ public sealed partial class DrawingScene
     {
         Log.Info("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
         ProjectStore.Record = imageFileInfo;
-        InitDrawing(canvasSizeX, canvasSizeY, false);
+        scene.InitDrawing(canvasSizeX, canvasSizeY, false);
         for (int i = 0; i < layersTextures.Count; i++)
         {
             var f = layerFormat[i];
-            var layer = Layers.GetLayers()[0];
+            var layer = scene.Layers.GetLayers()[0];
             if (i > 0)
             {
                 bool sized = f.Width != 0 && f.Height != 0;
-                layer = Layers.CreateNewLayer(CanvasView, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
-                LayersPanel?.AddLayerUI(layer);
+                layer = scene.Layers.CreateNewLayer(scene.CanvasView, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
+                scene.LayersPanel?.AddLayerUI(layer);
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
             layersTextures[i].Destroy();
-            SetLayerName(layer, f.Name);
+            scene.SetLayerName(layer, f.Name);
             layer.Visible = f.Visible;
-            LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
+            scene.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
-            MatchLayerRow(layer);
+            scene.MatchLayerRow(layer);
             Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
         }
         int selected = LoadedSelection(selectedLayer).Id;
-        Layers.SetSelectedLayer(selected);
-        LayersPanel?.SelectLayerForce(selected);
-        Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
+        scene.Layers.SetSelectedLayer(selected);
+        scene.LayersPanel?.SelectLayerForce(selected);
+        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");
-            UpdateThumbnail();
+            scene.UpdateThumbnail();
         });
         MarkProjectClean();
     }
@@ -313,7 +317,7 @@ public sealed partial class DrawingScene
     /// <summary>0 or more is a position in the stack, below 0 a layer id; anything that names no loaded layer is the top layer.</summary>
     LayerSurface LoadedSelection(int selectedLayer)
     {
-        var list = Layers.GetLayers();
+        var list = scene.Layers.GetLayers();
         if (selectedLayer >= 0) return selectedLayer < list.Count ? list[selectedLayer] : list[^1];
         var match = list.FirstOrDefault(l => l.Id == selectedLayer);
         if (match != null) return match;
@@ -348,7 +352,7 @@ public sealed partial class DrawingScene
             ProjectStore.Record = null;
             SaveDialog?.Reset();
         }
-        InitDrawing(width, height, true);
+        scene.InitDrawing(width, height, true);
         if (resetFileInfo) MarkProjectClean();
     }
 
@@ -375,7 +379,7 @@ public sealed partial class DrawingScene
     public void ImportFile(string path)
     {
         if (Saving) return;
-        var error = LoadImageToNewLayer(path);
+        var error = scene.LoadImageToNewLayer(path);
         if (error != null)
         {
             MessageStrip?.Open(error + ": " + Path.GetFileName(path), false);
