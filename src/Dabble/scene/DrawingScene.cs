@@ -16,6 +16,9 @@ public sealed partial class DrawingScene : Component, IGuiPass
     /// <summary>The scene's panels, tools and services, made by <see cref="DrawingSceneRoot"/>.</summary>
     public DrawingParts Parts { get; }
 
+    /// <summary>Delete, duplicate, flip and import a layer, and the layer panels, made with the scene.</summary>
+    public LayerCommands LayerCommands { get; }
+
     /// <summary>Save, load, new, exit and import, made with the scene.</summary>
     public ProjectCommands Projects { get; set; } = null!;
 
@@ -26,6 +29,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         Parts = parts;
         Request = request;
+        LayerCommands = new LayerCommands(this);
         Screen = parts.Screen;
     }
 
@@ -119,18 +123,18 @@ public sealed partial class DrawingScene : Component, IGuiPass
         ShaderHelper.SetupTransparentBG(TexBgTransparent, CheckerboardCellSize(canvasSizeX, canvasSizeY));
         Layers?.Dispose();
         Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
-        ResetLayerPanelsForCanvas();
+        LayerCommands.ResetLayerPanelsForCanvas();
         if (blankOut)
         {
             AddLayerFromBtn();
             var background = Layers.GetSelectedLayer()!;
             background.FillCanvas(new Color(1, 1, 1, 1));
-            SetLayerName(background, "Background");
+            LayerCommands.SetLayerName(background, "Background");
         }
         AddLayerFromBtn();
         CanvasView.New(canvasSizeX, canvasSizeY);
-        SetUpNavigatorForCanvas();
-        LayersPanel?.UpdateLayerNameAboveCanvas();
+        LayerCommands.SetUpNavigatorForCanvas();
+        LayerCommands.LayersPanel?.UpdateLayerNameAboveCanvas();
         History?.Dispose();
         History = Parts.History;
         if (History != null)
@@ -147,7 +151,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public void UnDoClicked()
     {
         if (History == null) return;
-        History.Undo(Layers, LayersPanel);
+        History.Undo(Layers, LayerCommands.LayersPanel);
         Projects.MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
@@ -159,7 +163,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public void ReDoClicked()
     {
         if (History == null) return;
-        History.Redo(Layers, LayersPanel);
+        History.Redo(Layers, LayerCommands.LayersPanel);
         Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
@@ -170,12 +174,12 @@ public sealed partial class DrawingScene : Component, IGuiPass
         if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
             Flattened = null;
-            Thumbnail?.SetImage(null);
+            LayerCommands.Thumbnail?.SetImage(null);
             return;
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
-        Compositor.Composite(Layers, composite => { if (requested == Layers) CompositeReady(composite); }, NavigatorMaxSide);
+        Compositor.Composite(Layers, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
@@ -186,7 +190,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         int index = Layers.GetLayers().Count == 0 ? -1 : Layers.GetSelectedLayerIndex();
         var layer = Layers.CreateNewLayerAfterSelected(CanvasView);
-        LayersPanel?.AddLayerUI(layer, index);
+        LayerCommands.LayersPanel?.AddLayerUI(layer, index);
     }
 
     bool strokeAwaitingPicture;
@@ -196,7 +200,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!StrokeCapture.Drawing) CanvasView.Update();
-        StrokeCapture.Update(Pointer, CanvasView, Layers, LayersPanel, History);
+        StrokeCapture.Update(Pointer, CanvasView, Layers, LayerCommands.LayersPanel, History);
         // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
         strokeAwaitingPicture |= StrokeCapture.Changed;
         if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))

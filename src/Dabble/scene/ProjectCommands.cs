@@ -291,21 +291,21 @@ public sealed class ProjectCommands : Component
             {
                 bool sized = f.Width != 0 && f.Height != 0;
                 layer = scene.Layers.CreateNewLayer(scene.CanvasView, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
-                scene.LayersPanel?.AddLayerUI(layer);
+                scene.LayerCommands.LayersPanel?.AddLayerUI(layer);
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
             layersTextures[i].Destroy();
-            scene.SetLayerName(layer, f.Name);
+            scene.LayerCommands.SetLayerName(layer, f.Name);
             layer.Visible = f.Visible;
-            scene.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
+            scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
-            scene.MatchLayerRow(layer);
+            scene.LayerCommands.MatchLayerRow(layer);
             Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
         }
         int selected = LoadedSelection(selectedLayer).Id;
         scene.Layers.SetSelectedLayer(selected);
-        scene.LayersPanel?.SelectLayerForce(selected);
+        scene.LayerCommands.LayersPanel?.SelectLayerForce(selected);
         scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
             Log.Info("LAYER SHOULD BE DRAWN ON!!");
@@ -379,7 +379,7 @@ public sealed class ProjectCommands : Component
     public void ImportFile(string path)
     {
         if (Saving) return;
-        var error = scene.LoadImageToNewLayer(path);
+        var error = scene.LayerCommands.LoadImageToNewLayer(path);
         if (error != null)
         {
             MessageStrip?.Open(error + ": " + Path.GetFileName(path), false);

@@ -68,7 +68,7 @@ public class HistoryTests(GpuThread gpu)
             p.Scene.BrushSizeChanged(4);
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
             Assert.True(layer2.BufferedPointCount > 0, "dabs are still queued");
-            p.Scene.LayersPanel!.SelectLayer(p.Background.Id);
+            p.Scene.LayerCommands.LayersPanel!.SelectLayer(p.Background.Id);
             p.StrokeAt(300);
             Frames.Run(20);
             // Back over the background stroke to the image layer 2 had when it was left: the whole line.

@@ -11,7 +11,7 @@ namespace Dabble.Tests.layers;
 [Collection("GPU")]
 public class LayersPanelTests(GpuThread gpu)
 {
-    static LayersPanel Panel(Painter p) => p.Scene.LayersPanel!;
+    static LayersPanel Panel(Painter p) => p.Scene.LayerCommands.LayersPanel!;
 
     /// <summary>Row titles as the list shows them, top to bottom.</summary>
     static string[] RowsTopDown(Painter p) =>
@@ -57,10 +57,10 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
             Assert.Equal("Layer 4", p.Scene.Layers.GetSelectedLayer()!.Name);
 
-            p.Scene.DuplicateLayerFromBtn();
+            p.Scene.LayerCommands.DuplicateLayerFromBtn();
             Assert.Equal(["Layer 3", "Layer 4 Cpy", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
 
-            p.Scene.ActuallyDeleteLayer();
+            p.Scene.LayerCommands.ActuallyDeleteLayer();
             Assert.Equal(["Layer 3", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
             // The stack moved its selection to the layer now at the deleted one's place; the rows agree.
@@ -144,7 +144,7 @@ public class LayersPanelTests(GpuThread gpu)
             var p = new Painter();
             var layer2 = p.Top;
             p.StrokeAt(100);
-            var copy = p.Scene.DuplicateLayerFromBtn()!;
+            var copy = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;
             p.StrokeAt(300);
             var h = p.Scene.History!;
             while (h.CanUndo) h.UnDoClicked();
@@ -285,13 +285,13 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.InRange(Flat(p, 100, 200).G8, 126, 130);
             switch (change)
             {
-                case "delete": p.Scene.ActuallyDeleteLayer(); break;
+                case "delete": p.Scene.LayerCommands.ActuallyDeleteLayer(); break;
                 case "hide": Row(p, p.Top).VisibleToggle(); break;
                 case "opacity":
                     Row(p, p.Top).LayerOptionsToggle();
                     Current.Parts.Layers.Options!.SliderOpacity.Value = 0;
                     break;
-                case "duplicate": p.Scene.DuplicateLayerFromBtn(); break;
+                case "duplicate": p.Scene.LayerCommands.DuplicateLayerFromBtn(); break;
                 case "flip": Panel(p).FlipLayerFromBtn(false); break;
                 case "reorder":
                     var rows = Panel(p).Rows;
@@ -315,7 +315,7 @@ public class LayersPanelTests(GpuThread gpu)
             var dialog = Current.Parts.Dialogs.Confirmation!;
             Panel(p).DeleteLayerFromBtn();
             Assert.True(dialog.IsOpen);
-            Assert.Equal(Dabble.scene.DrawingScene.DeleteLayerQuestion, dialog.Text!.Text);
+            Assert.Equal(Dabble.scene.LayerCommands.DeleteLayerQuestion, dialog.Text!.Text);
             Assert.Equal(2, p.Scene.Layers.GetLayers().Count);
             dialog.Confirmed();
             Assert.Equal(["Background"], RowsTopDown(p));

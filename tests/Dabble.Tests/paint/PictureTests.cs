@@ -98,8 +98,8 @@ public class PictureTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = SmallCanvas();
             p.Top.DrawTexture2DOverRenderTexture(LetterF());
-            if (vertically) p.Scene.FlipTextureVertically();
-            else p.Scene.FlipTextureHorizontally();
+            if (vertically) p.Scene.LayerCommands.FlipTextureVertically();
+            else p.Scene.LayerCommands.FlipTextureHorizontally();
             ReferencePicture.AssertMatches(p.Top.GetTexture2d(), reference);
         });
     }

@@ -23,10 +23,10 @@ public class CommandTests(GpuThread gpu)
             p.Drag(p.Gui(10, 100), p.Gui(240, 100), 1);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
             LayerSurface result;
-            if (duplicate) result = p.Scene.DuplicateLayerFromBtn()!;
+            if (duplicate) result = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;
             else
             {
-                p.Scene.FlipTextureHorizontally();
+                p.Scene.LayerCommands.FlipTextureHorizontally();
                 result = p.Top;
             }
             Frames.Run(20);
@@ -45,7 +45,7 @@ public class CommandTests(GpuThread gpu)
             p.Scene.Layers.SetSelectedLayer(p.Background.Id);
             p.Background.Opacity = 0.5f;
             p.Background.TransparentPixelsLocked = true;
-            var copy = p.Scene.DuplicateLayerFromBtn()!;
+            var copy = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;
             var list = p.Scene.Layers.GetLayers();
             Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.Name));
             Assert.Equal(copy.Id, p.Scene.Layers.GetSelectedLayerID());
@@ -61,9 +61,9 @@ public class CommandTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.ActuallyDeleteLayer();
+            p.Scene.LayerCommands.ActuallyDeleteLayer();
             Assert.Single(p.Scene.Layers.GetLayers());
-            p.Scene.ActuallyDeleteLayer();
+            p.Scene.LayerCommands.ActuallyDeleteLayer();
             Assert.Single(p.Scene.Layers.GetLayers());
         });
     }
@@ -81,7 +81,7 @@ public class CommandTests(GpuThread gpu)
                 var path = Path.Combine(dir, "wide.png");
                 File.WriteAllBytes(path, img.EncodePng());
                 var p = new Painter();
-                Assert.Null(p.Scene.LoadImageToNewLayer(path));
+                Assert.Null(p.Scene.LayerCommands.LoadImageToNewLayer(path));
                 var layer = p.Top;
                 Assert.Equal((512f, 256f), (layer.Width, layer.Height));
                 Assert.Equal((0f, 0f), (layer.OffsetX, layer.OffsetY));
@@ -89,8 +89,8 @@ public class CommandTests(GpuThread gpu)
                 Assert.False(p.Scene.Layers.IsSaved());
 
                 File.WriteAllText(Path.Combine(dir, "fake.png"), "not a picture");
-                Assert.Equal("Only PNG and JPEG images can be imported", p.Scene.LoadImageToNewLayer(Path.Combine(dir, "fake.png")));
-                Assert.Equal("File not found", p.Scene.LoadImageToNewLayer(Path.Combine(dir, "missing.png")));
+                Assert.Equal("Only PNG and JPEG images can be imported", p.Scene.LayerCommands.LoadImageToNewLayer(Path.Combine(dir, "fake.png")));
+                Assert.Equal("File not found", p.Scene.LayerCommands.LoadImageToNewLayer(Path.Combine(dir, "missing.png")));
                 Assert.Equal(3, p.Scene.Layers.GetLayers().Count);
             }
             finally { Directory.Delete(dir, true); }
@@ -104,7 +104,7 @@ public class CommandTests(GpuThread gpu)
     [InlineData(600, 600, 800, 300, 300, 300)]
     public void Fitting_keeps_the_aspect_and_never_enlarges(float a, float b, float w, float h, float ea, float eb)
     {
-        var (fa, fb) = DrawingScene.FitInto(a, b, w, h);
+        var (fa, fb) = LayerCommands.FitInto(a, b, w, h);
         Assert.Equal((ea, eb), (fa, fb));
     }
 

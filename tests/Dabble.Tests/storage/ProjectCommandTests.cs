@@ -41,12 +41,12 @@ public class ProjectCommandTests(GpuThread gpu)
             {
                 case Change.Stroke: p.StrokeAt(300); break;
                 case Change.Add: s.AddLayerFromBtn(); break;
-                case Change.Delete: s.ActuallyDeleteLayer(); break;
-                case Change.Duplicate: s.DuplicateLayerFromBtn(); break;
+                case Change.Delete: s.LayerCommands.ActuallyDeleteLayer(); break;
+                case Change.Duplicate: s.LayerCommands.DuplicateLayerFromBtn(); break;
                 case Change.Reorder: s.Layers.RearrangeLayersBasedOnUI(s.Layers.GetLayers().AsEnumerable().Reverse()); break;
                 case Change.Rename: p.Top.Name = "Clouds"; break;
                 case Change.Visibility: p.Top.Visible = false; break;
-                case Change.Flip: s.FlipTextureHorizontally(); break;
+                case Change.Flip: s.LayerCommands.FlipTextureHorizontally(); break;
                 case Change.Import:
                     var png = Path.Combine(data.Dir, "in.png");
                     File.WriteAllBytes(png, new CpuImage(20, 10).EncodePng());

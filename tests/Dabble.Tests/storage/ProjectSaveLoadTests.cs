@@ -67,7 +67,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(layers[1].Id, p.Scene.Layers.GetSelectedLayerID());
             for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
             // The layers panel shows a row per loaded layer with its name and eye.
-            var rows = p.Scene.LayersPanel!.Rows;
+            var rows = p.Scene.LayerCommands.LayersPanel!.Rows;
             Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => rows.Single(r => r.Id == l.Id).Title.Text));
             Assert.False(rows.Single(r => r.Id == layers[2].Id).Visible);
             Assert.True(p.Scene.Projects.IsProjectSaved());
@@ -85,7 +85,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Twice");
             p.Scene.Layers.SetSelectedLayer(p.Top.Id);
-            p.Scene.ActuallyDeleteLayer();
+            p.Scene.LayerCommands.ActuallyDeleteLayer();
             p.Scene.Projects.SideMenu!.OnSave();
             WaitForSave(p);
             Assert.False(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea-old-.png")));

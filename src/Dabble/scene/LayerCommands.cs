@@ -1,0 +1,186 @@
+using Dabble.Engine;
+using Dabble.layers;
+using Dabble.paint;
+using Dabble.view;
+
+namespace Dabble.scene;
+
+/// <summary>
+/// The layer commands of the drawing screen (delete, duplicate, flip, a picture as a new layer) and
+/// the drawing scene's side of the layers panel, the layer options panel and the navigator.
+/// </summary>
+public sealed class LayerCommands
+{
+    readonly DrawingScene scene;
+
+    public LayerCommands(DrawingScene scene) => this.scene = scene;
+
+    public LayersPanel? LayersPanel { get; set; }
+    public Navigator? Thumbnail { get; set; }
+    bool layerPanelsConnected;
+
+    public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
+    public const string DeleteLayerQuestion = "Are you sure you want to delete this layer forever?(no Undo's)";
+
+    /// <summary>Empties the layers panel for a new canvas and connects it, the options panel and the navigator to it.</summary>
+    public void ResetLayerPanelsForCanvas()
+    {
+        ConnectLayerPanelsOnce();
+        if (LayersPanel != null)
+        {
+            LayersPanel.Dispose();
+            LayersPanel.SetLayers(scene.Layers);
+            LayersPanel.AddNewLayerClickedDelegate(scene.AddLayerFromBtn);
+            LayersPanel.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
+            LayersPanel.AddLayerModifiedDelegate(__ => scene.UpdateThumbnail());
+            LayersPanel.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
+            LayersPanel.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
+        }
+        var options = scene.Parts.Layers.Options;
+        if (options != null)
+        {
+            options.AddCloseClickedDelegate(scene.UpdateThumbnail);
+            options.OpacityChanged = __ => scene.UpdateThumbnail();
+        }
+    }
+
+    void ConnectLayerPanelsOnce()
+    {
+        if (layerPanelsConnected) return;
+        layerPanelsConnected = true;
+        LayersPanel = scene.Parts.Layers.Panel;
+        Thumbnail = scene.Parts.Layers.Navigator;
+        if (LayersPanel != null)
+        {
+            LayersPanel.CloseOtherPanels = scene.CloseAllUI;
+            scene.AddPanelToCloseOnPress(LayersPanel.IsOpenSoClose);
+            scene.CanvasView.AddScaleChangedDelegate(__ => LayersPanel.UpdateLayerNameAboveCanvas());
+            scene.CanvasView.AddOffsetChangedDelegate(__ => LayersPanel.UpdateLayerNameAboveCanvas());
+        }
+    }
+
+    /// <summary>Sizes the navigator for the canvas and puts the checkerboard under its picture.</summary>
+    public void SetUpNavigatorForCanvas()
+    {
+        // The old canvas's picture must not stand for the new one; the next frame asks for a fresh one.
+        scene.Flattened = null;
+        if (Thumbnail == null) return;
+        Thumbnail.SetSize(scene.Width, scene.Height);
+        Thumbnail.ImageRawTransparentBg.Texture = scene.TexBgTransparent?.Texture;
+        Thumbnail.SetImage(null);
+    }
+
+    /// <summary>Names a layer in the stack and in its panel row.</summary>
+    public void SetLayerName(LayerSurface layer, string name)
+    {
+        layer.Name = name;
+        LayersPanel?.SetLayerNameByID(layer.Id, name);
+    }
+
+    /// <summary>Shows a loaded layer's name and visibility in its panel row.</summary>
+    public void MatchLayerRow(LayerSurface layer)
+    {
+        LayersPanel?.SetLayerNameByID(layer.Id, layer.Name);
+        LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Visible);
+    }
+
+    public void CompositeReady(RenderTarget composite)
+    {
+        scene.Flattened = composite;
+        Thumbnail?.SetImage(composite);
+    }
+
+    /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
+    public void DeleteLayerFromBtn()
+    {
+        var dialog = scene.Parts.Dialogs.Confirmation;
+        if (scene.Layers.GetLayers().Count < 2) dialog.Alert(DeleteLastLayerAlert);
+        else dialog.Open(DeleteLayerQuestion, ActuallyDeleteLayer);
+    }
+
+
+    /// <summary>Deletes the selected layer; the history is not told, so the user is asked first.</summary>
+    public void ActuallyDeleteLayer()
+    {
+        if (scene.Layers.GetLayers().Count < 2) return;
+        int id = scene.Layers.GetSelectedLayerID();
+        scene.Layers.DeleteSelectedLayer();
+        LayersPanel?.DeleteLayerUI(id);
+        scene.UpdateThumbnail();
+    }
+
+    /// <summary>A copy of the selected layer directly above it, named with " Cpy" and selected.</summary>
+    public LayerSurface? DuplicateLayerFromBtn()
+    {
+        var source = scene.Layers.GetSelectedLayer();
+        if (source == null) return null;
+        // The copy takes the selection; the history keeps the source's latest strokes first, or a
+        // redo past them could never bring them back.
+        scene.History?.AboutToChangeLayers(source);
+        int index = scene.Layers.GetSelectedLayerIndex();
+        var copy = scene.Layers.CreateNewLayerAfterSelected(scene.CanvasView);
+        source.CopyOverLayerPropsExceptID(copy);
+        copy.Name += " Cpy";
+        copy.DrawRenderTextureOverRenderTexture(source.GetRendTex());
+        LayersPanel?.AddLayerUI(copy, index);
+        scene.UpdateThumbnail();
+        return copy;
+    }
+
+    public void FlipTextureHorizontally() => Flip(false);
+
+    public void FlipTextureVertically() => Flip(true);
+
+    void Flip(bool vertically)
+    {
+        var layer = scene.Layers.GetSelectedLayer();
+        if (layer == null) return;
+        // The last stroke's queued dabs are part of what is flipped.
+        layer.DrawBufferedDabsNow();
+        scene.ShaderHelper.FlipTexture(layer, vertically);
+        // A flip changes what a save keeps; strokes mark this through their dabs.
+        layer.MarkUnsaved();
+        scene.UpdateThumbnail();
+    }
+
+    /// <summary>
+    /// Imports a PNG or JPEG as a new top layer at the canvas's top-left corner, shrunk to fit the
+    /// canvas with its aspect ratio kept. Returns an error text for the user, or null on success.
+    /// </summary>
+    public string? LoadImageToNewLayer(string path)
+    {
+        Log.Info("About to: LoadImageToNewLayer");
+        CpuImage? image;
+        try { image = CpuImage.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("LoadImageToNewLayer: could not read " + path + ": " + e.Message);
+            return "Could not read the file";
+        }
+        if (image == null) return File.Exists(path) ? "Only PNG and JPEG images can be imported" : "File not found";
+        var (a, b) = FitInto(image.Width, image.Height, scene.Width, scene.Height);
+        Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {(int)a}, {(int)b}");
+        if ((int)a != image.Width || (int)b != image.Height) TextureScaleGPU.Scale(image, Math.Max(1, (int)a), Math.Max(1, (int)b), FilterMode.Trilinear);
+        var leaving = scene.Layers.GetSelectedLayer();
+        if (leaving != null) scene.History?.AboutToChangeLayers(leaving);
+        var layer = scene.Layers.CreateNewLayer(scene.CanvasView, image.Width, image.Height);
+        layer.DrawTexture2DOverRenderTexture(image);
+        layer.Visible = true;
+        layer.MarkUnsaved();
+        image.Destroy();
+        LayersPanel?.AddLayerUI(layer);
+        if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
+        else scene.Layers.SetSelectedLayer(layer.Id);
+        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(scene.UpdateThumbnail);
+        Log.Info("Finished to: LoadImageToNewLayer");
+        return null;
+    }
+
+    /// <summary>Shrinks (a, b) to fit inside (w, h) keeping its aspect ratio; never enlarges.</summary>
+    public static (float a, float b) FitInto(float a, float b, float w, float h)
+    {
+        if (a > w) { b = w / (a / b); a = w; }
+        if (b > h) { a = a / b * h; b = h; }
+        return (a, b);
+    }
+}
