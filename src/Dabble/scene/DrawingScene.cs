@@ -174,7 +174,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
             Flattened = null;
-            LayerCommands.Thumbnail?.SetImage(null);
+            LayerCommands.Navigator?.SetImage(null);
             return;
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.

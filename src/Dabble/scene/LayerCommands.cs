@@ -16,7 +16,7 @@ public sealed class LayerCommands
     public LayerCommands(DrawingScene scene) => this.scene = scene;
 
     public LayersPanel? LayersPanel { get; set; }
-    public Navigator? Thumbnail { get; set; }
+    public Navigator? Navigator { get; set; }
     bool layerPanelsConnected;
 
     public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
@@ -49,7 +49,7 @@ public sealed class LayerCommands
         if (layerPanelsConnected) return;
         layerPanelsConnected = true;
         LayersPanel = scene.Parts.Layers.Panel;
-        Thumbnail = scene.Parts.Layers.Navigator;
+        Navigator = scene.Parts.Layers.Navigator;
         if (LayersPanel != null)
         {
             LayersPanel.CloseOtherPanels = scene.CloseAllUI;
@@ -64,10 +64,10 @@ public sealed class LayerCommands
     {
         // The old canvas's picture must not stand for the new one; the next frame asks for a fresh one.
         scene.Flattened = null;
-        if (Thumbnail == null) return;
-        Thumbnail.SetSize(scene.Width, scene.Height);
-        Thumbnail.ImageRawTransparentBg.Texture = scene.TexBgTransparent?.Texture;
-        Thumbnail.SetImage(null);
+        if (Navigator == null) return;
+        Navigator.SetSize(scene.Width, scene.Height);
+        Navigator.ImageRawTransparentBg.Texture = scene.TexBgTransparent?.Texture;
+        Navigator.SetImage(null);
     }
 
     /// <summary>Names a layer in the stack and in its panel row.</summary>
@@ -87,7 +87,7 @@ public sealed class LayerCommands
     public void CompositeReady(RenderTarget composite)
     {
         scene.Flattened = composite;
-        Thumbnail?.SetImage(composite);
+        Navigator?.SetImage(composite);
     }
 
     /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
