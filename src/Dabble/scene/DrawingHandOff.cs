@@ -50,7 +50,7 @@ public static class DrawingHandOff
     /// </summary>
     public static void SetFileToLoad(ProjectRecord imageFileInfo1)
     {
-        Log.Info("DrawingHandOff: setting file to load to be: " + imageFileInfo1);
+        Log.Debug("DrawingHandOff: setting file to load to be: " + imageFileInfo1);
         loadingFile = true;
         FileToLoad = imageFileInfo1;
         CatsPicked = null;
@@ -106,7 +106,7 @@ public static class DrawingHandOff
     {
         var array = new JsonArray();
         foreach (var cat in CatsPicked ?? []) array.Add(new JsonObject { ["id"] = cat.Id });
-        Log.Info("GetCatsAsJSONNode: " + array.ToJsonString());
+        Log.Debug("GetCatsAsJSONNode: " + array.ToJsonString());
         return array;
     }
 
@@ -139,11 +139,11 @@ public static class DrawingHandOff
             var cat = id is { } known ? TopicCatalogue.GetCatByID(known) : null;
             if (cat == null)
             {
-                Log.Error($"DrawingHandOff: SetCatsFromJSONNode [{i}]: topic {JsonRead.Text(array[i]?["id"]) ?? "(no id)"} is not in the catalogue; skipped");
+                Log.Warning($"DrawingHandOff: SetCatsFromJSONNode [{i}]: topic {JsonRead.Text(array[i]?["id"]) ?? "(no id)"} is not in the catalogue; skipped");
                 continue;
             }
             CatsPicked.Add(cat);
-            Log.Info($"DrawingHandOff: SetCatsFromJSONNode [{i}]: {cat.Name}");
+            Log.Debug($"DrawingHandOff: SetCatsFromJSONNode [{i}]: {cat.Name}");
         }
     }
 
@@ -164,10 +164,10 @@ public static class DrawingHandOff
         var cat = JsonRead.Int(constraints[key]) is { } id ? TopicCatalogue.GetCatByID(id) : null;
         if (cat == null)
         {
-            Log.Error($"DrawingHandOff: SetConstraintsFromJSONNode {key}: topic {text} is not in the catalogue; skipped");
+            Log.Warning($"DrawingHandOff: SetConstraintsFromJSONNode {key}: topic {text} is not in the catalogue; skipped");
             return null;
         }
-        Log.Info($"DrawingHandOff: SetConstraintsFromJSONNode {key}: {cat.Name}");
+        Log.Debug($"DrawingHandOff: SetConstraintsFromJSONNode {key}: {cat.Name}");
         return cat;
     }
 

@@ -58,7 +58,7 @@ public sealed partial class DrawingScene
     /// </summary>
     public string? LoadImageToNewLayer(string path)
     {
-        Log.Info("About to: LoadImageToNewLayer");
+        Log.Debug("About to: LoadImageToNewLayer");
         CpuImage? image;
         try { image = CpuImage.Load(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,7 +81,7 @@ public sealed partial class DrawingScene
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else Layers.SetSelectedLayer(layer.Id);
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(UpdateThumbnail);
-        Log.Info("Finished to: LoadImageToNewLayer");
+        Log.Debug("Finished to: LoadImageToNewLayer");
         return null;
     }
 

@@ -147,12 +147,12 @@ public sealed partial class DrawingScene
     {
         if (SaveDialog is { OnlyEditingJson: true })
         {
-            Log.Info("OnSaveClicked: Only saving JSON");
+            Log.Debug("OnSaveClicked: Only saving JSON");
             SaveDialog.SaveJSONOfFileBeingEdited();
             return;
         }
         if (Saving) return;
-        Log.Info("OnSaveClicked: Saving full File format of open file");
+        Log.Debug("OnSaveClicked: Saving full File format of open file");
         Saving = true;
         StartRoutine(SaveRoutine());
     }
@@ -230,7 +230,7 @@ public sealed partial class DrawingScene
 
     public void OnLoadClicked()
     {
-        Log.Info("File Load from Test");
+        Log.Debug("File Load from Test");
         CloseMenu();
         AskToSaveFirst(OnLoadConfSave, OpenLoadDialog);
     }
@@ -246,7 +246,7 @@ public sealed partial class DrawingScene
     /// <summary>Opens a project picked in the list; a project that cannot be read leaves the drawing as it is.</summary>
     public void OnLoadFileSelectedAndClicked(ProjectRecord imageFileInfo)
     {
-        Log.Info("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
+        Log.Debug("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
         SideMenu?.CloseNow();
         StartRoutine(LoadRoutine(imageFileInfo));
     }
@@ -272,7 +272,7 @@ public sealed partial class DrawingScene
     public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
     {
-        Log.Info("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
+        Log.Debug("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
         ProjectStore.Record = imageFileInfo;
         InitDrawing(canvasSizeX, canvasSizeY, false);
         for (int i = 0; i < layersTextures.Count; i++)
@@ -293,14 +293,14 @@ public sealed partial class DrawingScene
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
             MatchLayerRow(layer);
-            Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
+            Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
         }
         int selected = LoadedSelection(selectedLayer).Id;
         Layers.SetSelectedLayer(selected);
         LayersPanel?.SelectLayerForce(selected);
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
-            Log.Info("LAYER SHOULD BE DRAWN ON!!");
+            Log.Debug("LAYER SHOULD BE DRAWN ON!!");
             UpdateThumbnail();
         });
         MarkProjectClean();
@@ -313,7 +313,7 @@ public sealed partial class DrawingScene
         if (selectedLayer >= 0) return selectedLayer < list.Count ? list[selectedLayer] : list[^1];
         var match = list.FirstOrDefault(l => l.Id == selectedLayer);
         if (match != null) return match;
-        Log.Error("Error: Need to save out selected layer based on position in the list of layers, not by the id, since the ID will be different when loaded (especially when one in the middle has been deleted)");
+        Log.Warning($"The project names its selected layer by id ({selectedLayer}), and no loaded layer has it; selecting the top layer");
         return list[^1];
     }
 
@@ -321,7 +321,7 @@ public sealed partial class DrawingScene
 
     public void OnNewClicked()
     {
-        Log.Info("File New from Test");
+        Log.Debug("File New from Test");
         CloseMenu();
         AskToSaveFirst(OnNewConfSave, OpenNewDialog);
     }

@@ -47,7 +47,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         instance = this;
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
-        Log.Info("Forcing game to have higher frame rate of 300!");
+        Log.Debug("Forcing game to have higher frame rate of 300!");
         Pointer = PointerInput.GetInstance(this);
         CanvasView = new CanvasView();
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
@@ -75,7 +75,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
             Width = 10;
             Height = 10;
         }
-        Log.Info("DrawingScene: DrawingHandOff.LoadingFile(): " + loading);
+        Log.Debug("DrawingScene: DrawingHandOff.LoadingFile(): " + loading);
         InitDrawing(Width, Height, true);
         SetupEssentials();
         SetupProjectCommands();
@@ -109,7 +109,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Width = canvasSizeX;
         Height = canvasSizeY;
         TexBgTransparent?.Destroy();
-        Log.Info("Create Tex BG transparent");
+        Log.Debug("Create Tex BG transparent");
         TexBgTransparent = new CpuImage(canvasSizeX, canvasSizeY) { Filter = FilterMode.Point, Name = "checkerboard" };
         TexBgTransparent.Upload();
         ShaderHelper.SetupTransparentBG(TexBgTransparent, CheckerboardCellSize(canvasSizeX, canvasSizeY));
@@ -147,7 +147,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
-            Log.Info("UndoCLicked, updating thumbnail");
+            Log.Debug("UndoCLicked, updating thumbnail");
             UpdateThumbnail();
         });
     }
