@@ -31,7 +31,6 @@ static class BenchChild
     /// </summary>
     public static DrawingScene OpenDrawing(int width, int height)
     {
-        Log.Quiet = true;
         FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
         Scenes.RegisterAll();
         DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(width, height));

@@ -54,7 +54,13 @@ public static class DabbleServer
 
     private static WebApplication Build(ServerOptions options, IDatabase database)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            // The category of the server's own lines, whichever program hosts it.
+            ApplicationName = typeof(DabbleServer).Assembly.GetName().Name,
+        });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
             // Larger than the form limit, so that an oversized upload still gets a readable reply.
@@ -104,10 +110,20 @@ public static class DabbleServer
     private static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)
     {
         logging.ClearProviders();
-        if (options.LoggerProvider is { } provider) logging.AddProvider(provider);
+        if (options.LoggerFactory is { } host) logging.AddProvider(new HostPipeline(host));
         else logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
         logging.SetMinimumLevel(LogLevel.Information);
         // The framework's request logs carry raw paths, and gallery paths carry tokens: we log requests ourselves.
         logging.AddFilter("Microsoft", LogLevel.Warning);
+    }
+
+    /// <summary>Hands the lines that pass the server's filters to the host's pipeline, which owns and disposes it.</summary>
+    private sealed class HostPipeline(ILoggerFactory host) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => host.CreateLogger(categoryName);
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -44,8 +44,11 @@ public sealed class ServerOptions
 
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Where log lines go; null writes them to the console.</summary>
-    public ILoggerProvider? LoggerProvider { get; set; }
+    /// <summary>
+    /// The logging pipeline of the process that hosts the server, where its lines then go under their
+    /// own categories; null writes them to the console. The server's own filters apply first.
+    /// </summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
 
     /// <summary>$XDG_DATA_HOME/dabble-server, or ~/.local/share/dabble-server.</summary>
     public static string DefaultDataDir()

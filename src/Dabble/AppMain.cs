@@ -38,7 +38,8 @@ public static class AppMain
         }
 
         DataDirectory.Set(options.DataDir ?? DataDirectory.Default);
-        Log.SetFile(Path.Combine(DataDirectory.Current, "dabble.log"));
+        using var logging = Log.CreateFactory(Path.Combine(DataDirectory.Current, "dabble.log"), options.LogLevel);
+        Log.Use(logging);
         Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
         if (options.Canvas is var (cw, ch)) DrawingSceneRoot.Prepare(new DrawingRequest(cw, ch));
@@ -57,7 +58,7 @@ public static class AppMain
                 DabImages.GenerateBrushTextures(options.GenerateBrushes);
                 return 0;
             }
-            OnlineServices.Start(options.Server);
+            OnlineServices.Start(options.Server, logging);
             return RunScenes(options, steps, started);
         }
         finally

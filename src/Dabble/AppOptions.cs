@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 
 namespace Dabble;
 
@@ -16,6 +17,8 @@ public sealed class AppOptions
     public string? GenerateBrushes { get; set; }
     /// <summary>Base URL of a remote game server, ending in "/"; null hosts one in the app.</summary>
     public string? Server { get; set; }
+    /// <summary>The least level the log keeps.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
     public const string Usage = """
         Usage: dabble [options]
@@ -28,6 +31,7 @@ public sealed class AppOptions
           --screenshot FILE   save the window as PNG when the app exits
           --frames N          exit after N frames
           --server URL        use the game server at URL (default: one started inside the app)
+          --log-level LEVEL   least level the log keeps: debug, info, warning or error (default info)
           --help              show this help
         """;
 
@@ -61,6 +65,7 @@ public sealed class AppOptions
                     break;
                 case "--generate-brushes": o.GenerateBrushes = Value(); break;
                 case "--server": o.Server = ServerUrl(Value()); break;
+                case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
@@ -77,6 +82,15 @@ public sealed class AppOptions
         var url = uri.GetLeftPart(UriPartial.Path);
         return url.EndsWith('/') ? url : url + "/";
     }
+
+    static LogLevel Level(string text) => text.ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Information,
+        "warning" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => throw new ArgumentException($"--log-level needs debug, info, warning or error, got \"{text}\""),
+    };
 
     static (int, int) Size(string option, string text, int min, int max)
     {

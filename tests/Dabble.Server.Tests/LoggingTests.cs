@@ -1,4 +1,5 @@
 using Dabble.Server.Tests.Infrastructure;
+using Microsoft.Extensions.Logging;
 
 namespace Dabble.Server.Tests;
 
@@ -8,7 +9,8 @@ public sealed class LoggingTests
     public async Task Passwords_and_tokens_never_reach_the_log(Backend backend)
     {
         var log = new CapturingLoggerProvider();
-        await using var server = await LiveServer.StartAsync(backend, options => options.LoggerProvider = log);
+        using var logging = LoggerFactory.Create(builder => builder.AddProvider(log));
+        await using var server = await LiveServer.StartAsync(backend, options => options.LoggerFactory = logging);
         const string password = "Sw0rdfish-only-I-know";
         const string wrongPassword = "An0ther-secret-typo";
         var api = server.Api;
@@ -32,7 +34,8 @@ public sealed class LoggingTests
     public async Task Request_paths_cannot_forge_log_lines(Backend backend)
     {
         var log = new CapturingLoggerProvider();
-        await using var server = await LiveServer.StartAsync(backend, options => options.LoggerProvider = log);
+        using var logging = LoggerFactory.Create(builder => builder.AddProvider(log));
+        await using var server = await LiveServer.StartAsync(backend, options => options.LoggerFactory = logging);
 
         (await server.Api.GetAsync("nothing%0Ainfo: forged line")).Failed(404);
 

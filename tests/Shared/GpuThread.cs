@@ -21,7 +21,7 @@ public sealed class GpuThread : IDisposable
         {
             try
             {
-                Log.Quiet = Environment.GetEnvironmentVariable("DABBLE_TEST_LOG") == null;
+                if (Environment.GetEnvironmentVariable("DABBLE_TEST_LOG") != null) Log.Use(Log.CreateFactory(null, Microsoft.Extensions.Logging.LogLevel.Debug));
                 FrameLoop.OpenWindow(1280, 800, "Dabble tests", hidden: true);
             }
             catch (Exception e) { startError = e; }

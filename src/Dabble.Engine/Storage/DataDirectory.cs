@@ -22,6 +22,9 @@ public static class DataDirectory
     public static void Set(string dir)
     {
         path = System.IO.Path.GetFullPath(dir);
-        Directory.CreateDirectory(path);
+        // A folder that cannot be made (a file has the name, no write access) is reported by what
+        // writes there; the log then goes to standard error only.
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

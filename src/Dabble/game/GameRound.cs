@@ -77,7 +77,7 @@ public static class GameRound
     {
         var array = new JsonArray();
         foreach (var cat in CatsPicked ?? []) array.Add(new JsonObject { ["id"] = cat.Id });
-        Log.Info("GetCatsAsJSONNode: " + array.ToJsonString());
+        Log.Debug("GetCatsAsJSONNode: " + array.ToJsonString());
         return array;
     }
 

@@ -107,7 +107,7 @@ public sealed class Topic
             if (piece.Length == 6 && Color.TryParseHex(piece, out var color))
             {
                 colors.Add(color);
-                Log.Info($"Color [{index}]: {piece}, color: {color}");
+                Log.Debug($"Color [{index}]: {piece}, color: {color}");
             }
             else Log.Error($"Topic: \"{piece}\" in palette \"{Name}\" is not a colour RRGGBB");
             index++;

@@ -20,9 +20,9 @@ public static partial class TopicCatalogue
     /// <summary>The topic phrase of one to five picked words ("Dog running", "Running on beach").</summary>
     public static string GetTextFromCatsPicked(List<Topic> catsPicked)
     {
-        Log.Info("GetTextFromCatsPicked: cats picked count: " + catsPicked.Count);
+        Log.Debug("GetTextFromCatsPicked: cats picked count: " + catsPicked.Count);
         if (catsPicked.Count == 0) return "";
-        Log.Info("GetTextFromCatsPicked: cats picked 0 : " + catsPicked[0].Name);
+        Log.Debug("GetTextFromCatsPicked: cats picked 0 : " + catsPicked[0].Name);
         var phrase = Phrase(catsPicked);
         return phrase.Length == 0 ? phrase : phrase[..1] + phrase[1..].ToLowerInvariant();
     }
@@ -54,7 +54,7 @@ public static partial class TopicCatalogue
 
     public static bool GetCatsPickedNSFW(List<Topic> catsPicked)
     {
-        Log.Warning("Need to eventually add whether categories can be NSFW or not");
+        Log.Debug("Need to eventually add whether categories can be NSFW or not");
         return false;
     }
 
@@ -66,7 +66,7 @@ public static partial class TopicCatalogue
     public static List<Topic> GetCatsFromStringIDs(string str)
     {
         var pieces = str.Split(',');
-        Log.Info("found cats_str.length: " + pieces.Length);
+        Log.Debug("found cats_str.length: " + pieces.Length);
         var found = new List<Topic>();
         foreach (var piece in pieces)
         {
@@ -97,7 +97,7 @@ public static partial class TopicCatalogue
     /// <summary>Rich text for a palette name "Title==#RRGGBB#…": the title, then a block per colour in its colour.</summary>
     public static string GetColorConstraintReadable(string colorsFromServer, bool setSizeForColors, int sizeForColors, bool doubleSwatch)
     {
-        Log.Info("GetColorConstraintReadable: " + colorsFromServer);
+        Log.Debug("GetColorConstraintReadable: " + colorsFromServer);
         var text = new StringBuilder(Topic.PaletteTitle(colorsFromServer)).Append(": <b>");
         if (setSizeForColors) text.Append("<size=").Append(sizeForColors.ToString(CultureInfo.InvariantCulture)).Append('>');
         foreach (var piece in Topic.PaletteColors(colorsFromServer))

@@ -60,26 +60,26 @@ public static partial class TopicCatalogue
     /// <summary>Makes sure the catalogue is, or will be, loaded; catsFetched is called when it is.</summary>
     public static void FetchTopics(Component? mb, TopicsFetched? catsFetched)
     {
-        Log.Info("FetchTopics: cats_fetched_finished: " + CatsFetchedFinished);
+        Log.Debug("FetchTopics: cats_fetched_finished: " + CatsFetchedFinished);
         if (CatsFetchedFinished)
         {
-            Log.Info("not fetching cats, because they already exist");
+            Log.Debug("not fetching cats, because they already exist");
             catsFetched?.Invoke();
             return;
         }
         if (catsFetched != null) TopicCatalogue.catsFetched.Add(catsFetched);
         if (!CatsFetchStarted)
         {
-            Log.Info("cats_fetc never started");
+            Log.Debug("cats_fetc never started");
             CatsFetchStarted = true;
             GetFromFile();
             return;
         }
-        Log.Info("cats_fetch_started, but not finished");
+        Log.Debug("cats_fetch_started, but not finished");
         // A request is dropped with the scene whose client carried it; ask again through the next one.
         if (firstRequestClient is { DestroyedComponent: true })
         {
-            Log.Info("Topic: the catalogue request ended with its scene; asking again");
+            Log.Debug("Topic: the catalogue request ended with its scene; asking again");
             firstRequestClient = null;
             RequestFromServer();
         }
@@ -95,7 +95,7 @@ public static partial class TopicCatalogue
     /// <summary>Applies the cache file when there is a readable one, and asks the server when there is none or it is an hour old.</summary>
     public static void GetFromFile()
     {
-        Log.Info("Topic: GetFromFile");
+        Log.Debug("Topic: GetFromFile");
         var cached = ReadCache(out var hoursPassed);
         if (cached == null)
         {
@@ -104,11 +104,11 @@ public static partial class TopicCatalogue
         }
         if (!ApplyTopics(cached))
         {
-            Log.Error("Topic: the cache file holds no usable catalogue; asking the server");
+            Log.Warning("Topic: the cache file holds no usable catalogue; asking the server");
             RequestFromServer();
             return;
         }
-        Log.Info("Topic: GetFromFile: hrs_passed: " + hoursPassed);
+        Log.Debug("Topic: GetFromFile: hrs_passed: " + hoursPassed);
         // A stamp in the future means the clock was set back; refresh rather than trust it.
         if (hoursPassed >= 1 || hoursPassed < 0) RequestFromServer();
     }
@@ -119,20 +119,20 @@ public static partial class TopicCatalogue
         hoursPassed = 0;
         var path = CachePath;
         if (!File.Exists(path)) return null;
-        Log.Info("Topic: GetFromFile: path exists!");
+        Log.Debug("Topic: GetFromFile: path exists!");
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Topic: cannot read {path} ({e.Message}); treating the cache as absent");
+            Log.Warning($"Topic: cannot read {path} ({e.Message}); treating the cache as absent");
             return null;
         }
-        Log.Info("LoadJSON: read in string: " + text);
+        Log.Debug("LoadJSON: read in string: " + text);
         JsonNode? document;
         try { document = JsonNode.Parse(text); }
         catch (JsonException e)
         {
-            Log.Error($"Topic: {path} is not JSON ({e.Message}); treating the cache as absent");
+            Log.Warning($"Topic: {path} is not JSON ({e.Message}); treating the cache as absent");
             return null;
         }
         if (document is not JsonObject
@@ -140,7 +140,7 @@ public static partial class TopicCatalogue
             || !DateTime.TryParseExact(stamp, CacheDatetimeFormat, CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var written))
         {
-            Log.Error($"Topic: {path} has no valid \"datetime\"; treating the cache as absent");
+            Log.Warning($"Topic: {path} has no valid \"datetime\"; treating the cache as absent");
             return null;
         }
         hoursPassed = (long)(Clock.GetUtcNow().UtcDateTime - written).TotalHours;
@@ -157,7 +157,7 @@ public static partial class TopicCatalogue
     /// <summary>The reply to the catalogue request: applied, then written to the cache with a new stamp.</summary>
     public static void GetTopicsResponse(string? error, JsonNode? response)
     {
-        Log.Info("Got Topic Response! : ");
+        Log.Debug("Got Topic Response! : ");
         firstRequestClient = null;
         if (error == null && response != null && ApplyTopics(response))
         {
@@ -194,7 +194,7 @@ public static partial class TopicCatalogue
             try { callback(); }
             catch (Exception e) { Log.Error("Topic: a catalogue callback failed: " + e); }
         }
-        Log.Info("Topic: got cats from server!");
+        Log.Debug("Topic: got cats from server!");
         return true;
     }
 
@@ -217,19 +217,19 @@ public static partial class TopicCatalogue
     /// <summary>Writes the server's document to the cache, stamped with the current UTC time.</summary>
     public static void SaveToFile(JsonNode response)
     {
-        Log.Info("Topic: SaveToFile");
+        Log.Debug("Topic: SaveToFile");
         response["datetime"] = Clock.GetUtcNow().UtcDateTime.ToString(CacheDatetimeFormat, CultureInfo.InvariantCulture);
         var path = CachePath;
         var text = response.ToJsonString(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        Log.Info("Topic: SaveToFile About to save path: " + path);
-        Log.Info("Topic: SaveToFile About to save content: " + text);
+        Log.Debug("Topic: SaveToFile About to save path: " + path);
+        Log.Debug("Topic: SaveToFile About to save content: " + text);
         try { AtomicFile.WriteAllText(path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Topic: could not write {path}: {e.Message}");
             return;
         }
-        Log.Info("Topic: SaveToFile Done saving file with content: " + text);
+        Log.Debug("Topic: SaveToFile Done saving file with content: " + text);
     }
 
     /// <summary>Links every entry to its parent, then counts ancestors once the whole tree exists.</summary>

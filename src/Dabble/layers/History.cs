@@ -42,7 +42,7 @@ public sealed class History : Component, IStrokeHistory
         CurrChange = null;
         NextChange = null;
         undoHit = false;
-        Log.Info("Num drawing changes allowed for undo/ redo: " + Entries.Count);
+        Log.Debug("Num drawing changes allowed for undo/ redo: " + Entries.Count);
         ShowOrHideButtons();
     }
 
@@ -85,11 +85,11 @@ public sealed class History : Component, IStrokeHistory
         // Slots age by their store time; equal times would make the recycling order ambiguous.
         CurrChange = slot;
         bool reusing = slot == old;
-        if (reusing) Log.Info("reusing change: " + slot);
+        if (reusing) Log.Debug("reusing change: " + slot);
         slot.StoreChange(layer, layer.Id, reusing ? null : old);
         if (reusing) slot.Next = oldNext;
         EnsureDistinctTime(slot);
-        Log.Info("Undoredo2: storing change on layer: " + layer.Name + ", in change #" + slot);
+        Log.Debug("Undoredo2: storing change on layer: " + layer.Name + ", in change #" + slot);
         ShowOrHideButtons();
     }
 
@@ -118,7 +118,7 @@ public sealed class History : Component, IStrokeHistory
         SkipDeletedForUndo(layers);
         if (CurrChange == null)
         {
-            Log.Info("no more undo's");
+            Log.Debug("no more undo's");
             ShowOrHideButtons();
             return;
         }
@@ -133,7 +133,7 @@ public sealed class History : Component, IStrokeHistory
             if (CurrChange == null) { ShowOrHideButtons(); return; }
         }
         var layer = FindLayer(layers, CurrChange)!;
-        Log.Info("Undo: Restoring changes on layer: " + layer.Name + ", from change #" + CurrChange);
+        Log.Debug("Undo: Restoring changes on layer: " + layer.Name + ", from change #" + CurrChange);
         layer.NumDraws -= 1;
         Select(layers, layersUi, layer);
         CurrChange.RestoreChange(layer);
@@ -147,7 +147,7 @@ public sealed class History : Component, IStrokeHistory
         DrawQueuedDabs(layers);
         if (NextChange == null)
         {
-            Log.Info("Redo: next change == null, curr_change: " + (CurrChange?.ToString() ?? ""));
+            Log.Debug("Redo: next change == null, curr_change: " + (CurrChange?.ToString() ?? ""));
             return;
         }
         if (undoHit)
@@ -165,14 +165,14 @@ public sealed class History : Component, IStrokeHistory
         if (NextChange == null)
         {
             ShowOrHideButtons();
-            Log.Info("Redo: next change == null, curr_change: " + (CurrChange?.ToString() ?? ""));
+            Log.Debug("Redo: next change == null, curr_change: " + (CurrChange?.ToString() ?? ""));
             return;
         }
         var layer = FindLayer(layers, NextChange)!;
         layer.NumDraws += 1;
         Select(layers, layersUi, layer);
         NextChange.RestoreChange(layer);
-        Log.Info("Redo: Restoring changes on layer: " + layer.Name + ", from change #" + NextChange);
+        Log.Debug("Redo: Restoring changes on layer: " + layer.Name + ", from change #" + NextChange);
         var restored = NextChange;
         CurrChange = restored.Prev;
         NextChange = restored.Next;

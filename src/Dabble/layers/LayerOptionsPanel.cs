@@ -78,7 +78,7 @@ public sealed class LayerOptionsPanel : Panel
     public void LayerLockTransparentPixels()
     {
         if (Layer == null) return;
-        Log.Info("transparent lock changed: " + ToggleTransparentPixels.IsOn);
+        Log.Debug("transparent lock changed: " + ToggleTransparentPixels.IsOn);
         Layer.TransparentPixelsLocked = ToggleTransparentPixels.IsOn;
     }
 }

@@ -166,7 +166,7 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
         DragDownTimer += Time.DeltaTime;
         if (DragDownTimer > DragDelay)
         {
-            Log.Info("Starting to drag layer UI");
+            Log.Debug("Starting to drag layer UI");
             Dragging = true;
             // A hold that began on the name lifts the row; the name is not being edited.
             Title.DeactivateInputField();

@@ -47,7 +47,7 @@ public sealed class LayerStack
         else
         {
             DrawingSurfaces.Insert(index, layer);
-            Log.Info("inserting layer at index: " + index);
+            Log.Debug("inserting layer at index: " + index);
         }
         layer.Id = GetNewLayerID();
         layer.Name = "Layer " + DrawingSurfaces.Count;
@@ -75,7 +75,7 @@ public sealed class LayerStack
         int i = GetLayerIndexByID(id);
         if (i < 0) return;
         DrawingSurfaces.RemoveAt(i);
-        Log.Info("Deleting Selected layer, original id: " + id + ", original index: " + i);
+        Log.Debug("Deleting Selected layer, original id: " + id + ", original index: " + i);
         if (DrawingSurfaces.Count == 0) return;
         if (i >= DrawingSurfaces.Count) i = DrawingSurfaces.Count - 1;
         selectedLayerId = DrawingSurfaces[i].Id;
@@ -167,7 +167,7 @@ public sealed class LayerStack
         DrawingSurfaces.Clear();
         for (int i = 0; i < ordered.Count; i++)
         {
-            Log.Info("Setting layer: " + ordered[i].Name + " to position: " + i);
+            Log.Debug("Setting layer: " + ordered[i].Name + " to position: " + i);
             DrawingSurfaces.Add(ordered[i]);
         }
     }

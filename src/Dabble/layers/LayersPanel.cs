@@ -181,14 +181,14 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public void DeleteLayerUI(int layerId)
     {
         int position = GetLayerIndexByID(layerId);
-        Log.Info("LayerNewUI Deleting layer with id: " + layerId + ", index: " + position);
+        Log.Debug("LayerNewUI Deleting layer with id: " + layerId + ", index: " + position);
         if (position < 0) return;
         var options = Options;
         if (options != null && options.IsOpen && options.Layer == Rows[position].Layer) options.Close();
         Rows[position].Destroy();
-        Log.Info("removing from array, array length before: " + Rows.Count);
+        Log.Debug("removing from array, array length before: " + Rows.Count);
         Rows.RemoveAt(position);
-        Log.Info("removing from array, array length after: " + Rows.Count);
+        Log.Debug("removing from array, array length after: " + Rows.Count);
         if (Layers != null) SelectLayerForce(Layers.GetSelectedLayerID());
     }
 
@@ -196,7 +196,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public void SelectLayer(int id)
     {
         if (Layers == null || id == Layers.GetSelectedLayerID()) return;
-        Log.Info("LayerNewUI: going to possibly save layer state since changing layers");
+        Log.Debug("LayerNewUI: going to possibly save layer state since changing layers");
         var leaving = Layers.GetSelectedLayer();
         if (leaving != null) History?.AboutToChangeLayers(leaving);
         FindRow(Layers.GetSelectedLayerID())?.UnSelect();
@@ -252,7 +252,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
 
     public void VisibleChangedFromLayerUI(bool visible, int layerId)
     {
-        Log.Info("visible changed in layersNewUI");
+        Log.Debug("visible changed in layersNewUI");
         var layer = Layers?.GetLayerByID(layerId);
         if (layer != null) layer.Visible = visible;
         foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);

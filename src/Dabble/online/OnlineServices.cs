@@ -1,19 +1,20 @@
 using Dabble.Engine;
 using Dabble.Server;
+using Microsoft.Extensions.Logging;
 
 namespace Dabble.online;
 
 /// <summary>
 /// Points the server client at its game server: a remote one given by URL, or by default a server
 /// of the app's own, started in this process on 127.0.0.1 with its SQLite file in the data
-/// directory, so the online features work on a fresh machine with no set-up. Every scene gets the
-/// client.
+/// directory, so the online features work on a fresh machine with no set-up; that server logs through
+/// the app's logging pipeline. Every scene gets the client.
 /// </summary>
 public static class OnlineServices
 {
     static RunningServer? hosted;
 
-    public static void Start(string? serverUrl)
+    public static void Start(string? serverUrl, ILoggerFactory logging)
     {
         SceneManager.SceneLoaded -= AddClient;
         SceneManager.SceneLoaded += AddClient;
@@ -27,7 +28,7 @@ public static class OnlineServices
         {
             Urls = "http://127.0.0.1:0",
             DataDir = Path.Combine(DataDirectory.Current, "server"),
-            LoggerProvider = new ServerLogBridge(),
+            LoggerFactory = logging,
         };
         try
         {

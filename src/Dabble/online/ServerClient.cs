@@ -143,12 +143,14 @@ public sealed partial class ServerClient : Component
             yield break;
         }
 
-        Log.Info($"ServerClient: POST {WithoutHost(url)} fields: {string.Join(", ", form.Names)}");
+        Log.Debug($"ServerClient: POST {WithoutHost(url)} fields: {string.Join(", ", form.Names)}");
         var request = HttpRequest.Post(url, form, TimeOut);
         yield return request.Wait();
 
         var (error, response, respObj) = ClassifyFormReply(request, url);
-        if (error != null) Log.Error($"ServerClient: {WithoutHost(url)} failed: {error}");
+        // A refusal (a wrong password, a name taken) is shown to the user and is no fault of the app.
+        if (error != null && respObj.IsError) Log.Info($"ServerClient: {WithoutHost(url)} refused: {error}");
+        else if (error != null) Log.Error($"ServerClient: {WithoutHost(url)} failed: {error}");
         callback(error, response, respObj);
     }
 
@@ -183,7 +185,7 @@ public sealed partial class ServerClient : Component
         GalleryKind galleryType, GalleryPageCallback response)
     {
         var url = GalleryPageUrl(token, sortby, limit, offset, nsfw, sortDir, galleryType);
-        Log.Info($"ServerClient: gallery page {GalleryWord(galleryType)} at offset {offset}");
+        Log.Debug($"ServerClient: gallery page {GalleryWord(galleryType)} at offset {offset}");
         StartRoutine(GetRequest(url, (error, body) => response(ReadJsonReply(error, body, out var json), json)));
     }
 

@@ -99,7 +99,7 @@ public sealed class LayerCompositor : Component
                 if (!peek) currentTex = i + 1;
                 return l;
             }
-            if (!peek) Log.Error("CombineBufferedLayers: skipping layer: " + i + ", visible: " + l.Visible + ", opacity: " + l.Opacity);
+            if (!peek) Log.Debug("CombineBufferedLayers: skipping layer: " + i + ", visible: " + l.Visible + ", opacity: " + l.Opacity);
         }
         if (!peek) currentTex = list.Count + 1;
         return null;
@@ -132,7 +132,7 @@ public sealed class LayerCompositor : Component
         Graphics.Copy(work!, Rendertex!);
         running = false;
         var callback = compostRequestFinished;
-        Log.Error("__CompostImages: finished composting");
+        Log.Debug("__CompostImages: finished composting");
         callback?.Invoke(Rendertex!);
         if (queued is var (l, c, side))
         {

@@ -227,14 +227,14 @@ public sealed class LayerSurface : IDrawingSurface
     {
         fillColor = color;
         matFillCanvas.SetColor("fill_color", color);
-        Log.Info("FillCanvas, color: " + color);
+        Log.Debug("FillCanvas, color: " + color);
         Graphics.Blit(null, rendertex, matFillCanvas);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
 
     public void DrawTexture2DOverRenderTexture(CpuImage tex)
     {
-        Log.Info("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + ptsCachedX.Count);
+        Log.Debug("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + ptsCachedX.Count);
         Graphics.Copy(tex.Texture ?? tex.Upload(), rendertex2);
         Graphics.Copy(rendertex2, rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
@@ -242,7 +242,7 @@ public sealed class LayerSurface : IDrawingSurface
 
     public void DrawRenderTextureOverRenderTexture(GpuTexture tex)
     {
-        Log.Info("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + ptsCachedX.Count);
+        Log.Debug("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + ptsCachedX.Count);
         ptsCachedX.Clear();
         ptsCachedY.Clear();
         ptsCachedStyle.Clear();
@@ -285,7 +285,7 @@ public sealed class LayerSurface : IDrawingSurface
         rendertex = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer");
         rendertex2 = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer scratch");
         AspectRatioTexWOverH = w / h;
-        Log.Info($"WidthAndHeightChangedCreateNewTexture: old width/ height: {old1.Width}, {old1.Height} new: {w}, {h}");
+        Log.Debug($"WidthAndHeightChangedCreateNewTexture: old width/ height: {old1.Width}, {old1.Height} new: {w}, {h}");
         DrawRenderTextureOverRenderTexture(old1);
         material.SetTexture("_MainTex", rendertex);
         material.SetFloat("_aspect_ratio", AspectRatioTexWOverH);
@@ -429,7 +429,7 @@ public sealed class LayerSurface : IDrawingSurface
             chosen.SetInt("_lock_transparency", locked);
             chosen.SetFloat("_BrushSizeUV_x_half", brushSize / w / 2);
             chosen.SetFloat("_BrushSizeUV_y_half", brushSize / h / 2);
-            Log.Info("Sending points to square brush shader");
+            Log.Debug("Sending points to square brush shader");
         }
         chosen.SetTexture("_MainTex", rendertex);
         chosen.SetInt("_Points_Length", ptsX.Count);
@@ -463,7 +463,7 @@ public sealed class LayerSurface : IDrawingSurface
 
     public void DrawRect(int x, int y, int width, int height, Color color, bool apply = false) => throw new NotImplementedException();
     public void FillCanvas(Color color, bool apply) => throw new NotImplementedException();
-    public void DrawRectCentered(int x, int y, int width, int height, Color color, bool apply = false) => Log.Info("DrawRectCentered not created yet");
+    public void DrawRectCentered(int x, int y, int width, int height, Color color, bool apply = false) => Log.Debug("DrawRectCentered not created yet");
     public void DrawCircleCentered(int x, int y, int radius, Color color, bool apply = false) => throw new NotImplementedException();
     public void DrawPointsSquare(IList<Vector2> points, Color color, int size) => throw new NotImplementedException();
     public void ScaleToHeight(int height) => throw new NotImplementedException();

@@ -83,7 +83,7 @@ public sealed class StrokeCapture
         this.brushType = brushType;
         if (brushType == BrushTip.SoftRound) brushTex = brushCircleSoft;
         else if (brushType == BrushTip.HardRound) brushTex = brushCircleHard;
-        Log.Info("Changed to brush type: " + brushType + ", and image to: " + (brushTex?.Name ?? "none"));
+        Log.Debug("Changed to brush type: " + brushType + ", and image to: " + (brushTex?.Name ?? "none"));
     }
 
     public void SetBrushHardness(float hardness) => brushHardness = hardness;
@@ -91,7 +91,7 @@ public sealed class StrokeCapture
     public void SetBrushColor(Color c)
     {
         color = c;
-        Log.Info("Setting PaintOnSurf color to: " + c);
+        Log.Debug("Setting PaintOnSurf color to: " + c);
     }
 
     /// <summary>Switches between painting brush and eraser; each keeps its own size.</summary>

@@ -21,7 +21,7 @@ public static class TextureTools
     public static void CopyTexture(CpuImage src, CpuImage dest, int offsetX, int offsetY, int width, int height)
     {
         dest.Fill(Color.Clear);
-        Log.Info("offset_x: " + offsetX);
+        Log.Debug("offset_x: " + offsetX);
         for (int x = offsetX; x < offsetX + width; x++)
         {
             for (int j = 0; j < height; j++)

@@ -171,7 +171,7 @@ public sealed partial class DrawingScene
     /// <summary>Brush and eraser keep their own sizes; the size panel and toolbar show the one now in use.</summary>
     public void OnEraserClicked(bool useEraser)
     {
-        Log.Info("ERASER CLICKED, use eraser: " + useEraser);
+        Log.Debug("ERASER CLICKED, use eraser: " + useEraser);
         StrokeCapture.SetUsingEraser(useEraser);
         if (BrushSizePanel != null) BrushSizePanel.ChangeSize(StrokeCapture.GetBrushSize());
         else BrushSizeChanged(StrokeCapture.GetBrushSize());
@@ -179,13 +179,13 @@ public sealed partial class DrawingScene
 
     public void OnLockXClicked(bool lockX)
     {
-        Log.Info("LOCKX CLICKED, use lock_x: " + lockX);
+        Log.Debug("LOCKX CLICKED, use lock_x: " + lockX);
         StrokeCapture.LockX = lockX;
     }
 
     public void OnLockYClicked(bool lockY)
     {
-        Log.Info("LOCKY CLICKED, use lock_y: " + lockY);
+        Log.Debug("LOCKY CLICKED, use lock_y: " + lockY);
         StrokeCapture.LockY = lockY;
     }
 
@@ -203,7 +203,7 @@ public sealed partial class DrawingScene
         Preferences.SetString(PrefRecentBrushColors, Parts.Tools.RecentColors.GetColorsAsString());
         Preferences.SetString(PrefLastBrushSize, StrokeCapture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
         var color = StrokeCapture.GetBrushColor();
-        Log.Info("Saving out brush color: " + color);
+        Log.Debug("Saving out brush color: " + color);
         Preferences.SetString(PrefLastBrushColor, ColorToPreference(color));
         Preferences.Save();
     }
@@ -222,21 +222,21 @@ public sealed partial class DrawingScene
                 if (BrushSize != null) BrushSize.SetBrushSize(size);
                 else BrushSizeChanged(size);
             }
-            else Log.Error("Stored last_brush_size is not a brush size, keeping the default: " + text);
+            else Log.Warning("Stored last_brush_size is not a brush size, keeping the default: " + text);
         }
 
         if (Preferences.HasKey(PrefLastBrushColor) && ColorPicker != null)
         {
             var text = Preferences.GetString(PrefLastBrushColor);
-            Log.Info("Loaded brush color: " + text);
+            Log.Debug("Loaded brush color: " + text);
             if (TryColorFromPreference(text, out var color))
             {
                 StrokeCapture.SetBrushColor(color);
-                Log.Info("Setting color picker to Change color to: " + color);
+                Log.Debug("Setting color picker to Change color to: " + color);
                 ColorPicker.ChangeColor(color);
                 ColorButton?.SetColor(color);
             }
-            else Log.Error("Stored last_brush_color is not four numbers 0-1, keeping the default: " + text);
+            else Log.Warning("Stored last_brush_color is not four numbers 0-1, keeping the default: " + text);
         }
     }
 

@@ -55,7 +55,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     {
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
-        Log.Info("Forcing game to have higher frame rate of 300!");
+        Log.Debug("Forcing game to have higher frame rate of 300!");
         Pointer = Parts.Pointer;
         CanvasView = new CanvasView();
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
@@ -117,7 +117,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Width = canvasSizeX;
         Height = canvasSizeY;
         TexBgTransparent?.Destroy();
-        Log.Info("Create Tex BG transparent");
+        Log.Debug("Create Tex BG transparent");
         TexBgTransparent = new CpuImage(canvasSizeX, canvasSizeY) { Filter = FilterMode.Point, Name = "checkerboard" };
         TexBgTransparent.Upload();
         ShaderHelper.SetupTransparentBG(TexBgTransparent, CheckerboardCellSize(canvasSizeX, canvasSizeY));
@@ -155,7 +155,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Projects.MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
-            Log.Info("UndoCLicked, updating thumbnail");
+            Log.Debug("UndoCLicked, updating thumbnail");
             UpdateThumbnail();
         });
     }

@@ -149,7 +149,7 @@ public sealed class LayerCommands
     /// </summary>
     public string? LoadImageToNewLayer(string path)
     {
-        Log.Info("About to: LoadImageToNewLayer");
+        Log.Debug("About to: LoadImageToNewLayer");
         CpuImage? image;
         try { image = CpuImage.Load(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -172,7 +172,7 @@ public sealed class LayerCommands
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else scene.Layers.SetSelectedLayer(layer.Id);
         scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(scene.UpdateThumbnail);
-        Log.Info("Finished to: LoadImageToNewLayer");
+        Log.Debug("Finished to: LoadImageToNewLayer");
         return null;
     }
 

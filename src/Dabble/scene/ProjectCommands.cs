@@ -155,12 +155,12 @@ public sealed class ProjectCommands : Component
     {
         if (SaveDialog is { OnlyEditingJson: true })
         {
-            Log.Info("OnSaveClicked: Only saving JSON");
+            Log.Debug("OnSaveClicked: Only saving JSON");
             SaveDialog.SaveJSONOfFileBeingEdited();
             return;
         }
         if (Saving) return;
-        Log.Info("OnSaveClicked: Saving full File format of open file");
+        Log.Debug("OnSaveClicked: Saving full File format of open file");
         Saving = true;
         StartRoutine(SaveRoutine());
     }
@@ -238,7 +238,7 @@ public sealed class ProjectCommands : Component
 
     public void OnLoadClicked()
     {
-        Log.Info("File Load from Test");
+        Log.Debug("File Load from Test");
         CloseMenu();
         AskToSaveFirst(OnLoadConfSave, OpenLoadDialog);
     }
@@ -254,7 +254,7 @@ public sealed class ProjectCommands : Component
     /// <summary>Opens a project picked in the list; a project that cannot be read leaves the drawing as it is.</summary>
     public void OnLoadFileSelectedAndClicked(ProjectRecord imageFileInfo)
     {
-        Log.Info("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
+        Log.Debug("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
         SideMenu?.CloseNow();
         StartRoutine(LoadRoutine(imageFileInfo));
     }
@@ -280,7 +280,7 @@ public sealed class ProjectCommands : Component
     public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
     {
-        Log.Info("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
+        Log.Debug("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
         ProjectStore.Record = imageFileInfo;
         scene.InitDrawing(canvasSizeX, canvasSizeY, false);
         for (int i = 0; i < layersTextures.Count; i++)
@@ -301,14 +301,14 @@ public sealed class ProjectCommands : Component
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
             scene.LayerCommands.MatchLayerRow(layer);
-            Log.Info("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
+            Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
         }
         int selected = LoadedSelection(selectedLayer).Id;
         scene.Layers.SetSelectedLayer(selected);
         scene.LayerCommands.LayersPanel?.SelectLayerForce(selected);
         scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
-            Log.Info("LAYER SHOULD BE DRAWN ON!!");
+            Log.Debug("LAYER SHOULD BE DRAWN ON!!");
             scene.UpdateThumbnail();
         });
         MarkProjectClean();
@@ -321,7 +321,7 @@ public sealed class ProjectCommands : Component
         if (selectedLayer >= 0) return selectedLayer < list.Count ? list[selectedLayer] : list[^1];
         var match = list.FirstOrDefault(l => l.Id == selectedLayer);
         if (match != null) return match;
-        Log.Error("Error: Need to save out selected layer based on position in the list of layers, not by the id, since the ID will be different when loaded (especially when one in the middle has been deleted)");
+        Log.Warning($"The project names its selected layer by id ({selectedLayer}), and no loaded layer has it; selecting the top layer");
         return list[^1];
     }
 
@@ -329,7 +329,7 @@ public sealed class ProjectCommands : Component
 
     public void OnNewClicked()
     {
-        Log.Info("File New from Test");
+        Log.Debug("File New from Test");
         CloseMenu();
         AskToSaveFirst(OnNewConfSave, OpenNewDialog);
     }

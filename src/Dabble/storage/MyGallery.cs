@@ -113,7 +113,7 @@ public sealed class MyGallery : Panel
     {
         if (num < 0 || num >= rows.Count)
         {
-            Log.Info("Could not select image: " + num + ", because there are only " + rows.Count + ", images");
+            Log.Debug("Could not select image: " + num + ", because there are only " + rows.Count + ", images");
             return;
         }
         if (CurrImageSelected >= 0 && CurrImageSelected < rows.Count) Colour(CurrImageSelected, RowColor);

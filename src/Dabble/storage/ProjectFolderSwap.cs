@@ -66,7 +66,7 @@ public sealed class ProjectFolderSwap
             if (Directory.Exists(target)) TryDelete(dir);
             else
             {
-                Log.Error("Restoring project " + name[1..oldAt] + " from before an interrupted save");
+                Log.Warning("Restoring project " + name[1..oldAt] + " from before an interrupted save");
                 Directory.Move(dir, target);
             }
         }

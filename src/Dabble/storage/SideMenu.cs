@@ -84,7 +84,7 @@ public sealed class SideMenu : Panel
     public void Toggle()
     {
         if (Tweening) return;
-        Log.Info("Toggle not tweening, closed_pos_x: " + ClosedPosX);
+        Log.Debug("Toggle not tweening, closed_pos_x: " + ClosedPosX);
         PercentageFinished = 0;
         Tweening = true;
         slideFrom = Rect.AnchoredPosition.X;
@@ -149,13 +149,13 @@ public sealed class SideMenu : Panel
 
     public void OnNew()
     {
-        Log.Info("New Clicked");
+        Log.Debug("New Clicked");
         foreach (var callback in NewFileClickedDelegate.ToArray()) callback();
     }
 
     public void OnLoad()
     {
-        Log.Info("Load Clicked");
+        Log.Debug("Load Clicked");
         foreach (var callback in LoadFileClickedDelegate.ToArray()) callback();
     }
 
@@ -177,7 +177,7 @@ public sealed class SideMenu : Panel
     public void OnSave(bool stayClosed)
     {
         if (!stayClosed && Opened) Toggle();
-        Log.Info("file_scripts.file_named: " + ProjectStore.FileNamed + ", file name: " + ProjectStore.Record);
+        Log.Debug("file_scripts.file_named: " + ProjectStore.FileNamed + ", file name: " + ProjectStore.Record);
         if (ProjectStore.FileNamed)
         {
             ActuallySave();

@@ -53,7 +53,7 @@ public sealed class BrushColorsRecent : Component, IRecentRow<Color>
 
     public void BtnClicked(RecentColorButton btn)
     {
-        Log.Info("clicked on btn: " + btn.Color);
+        Log.Debug("clicked on btn: " + btn.Color);
         ColorPicker?.ChangeColor(btn.Color);
     }
 

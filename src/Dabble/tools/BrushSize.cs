@@ -56,11 +56,8 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     /// <summary>Clamps to the size slider's current limits, shows the size and reports it.</summary>
     public void SetBrushSize(int size)
     {
-        if (!Inited)
-        {
-            Log.Warning("Error: BrushSize being accessed before it's had start run");
-            Init();
-        }
+        // The drawing scene sets the size before the first frame, so before Start.
+        Init();
         var (min, max) = Limits();
         Size = Math.Clamp(size, min, max);
         SetBrushSizeText(Size);
@@ -121,7 +118,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         SetNormalColor(ColorUp);
         MouseChangingSize = false;
         foreach (var d in ButtonClickedDelegate.ToArray()) d();
-        Log.Info("OnBrushSizeClick");
+        Log.Debug("OnBrushSizeClick");
     }
 
     public void OnBeginDrag(PointerEventData e) => OnBrushSizeBeginDrag();
@@ -129,7 +126,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     public void OnBrushSizeBeginDrag()
     {
         SetNormalColor(ColorDown);
-        Log.Info("OnBrushSizeBeginDrag");
+        Log.Debug("OnBrushSizeBeginDrag");
     }
 
     // The size follows the pointer every frame in Update, not only when it moves.
@@ -141,6 +138,6 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     {
         SetNormalColor(ColorUp);
         MouseChangingSize = false;
-        Log.Info("OnBrushSizeEndDrag");
+        Log.Debug("OnBrushSizeEndDrag");
     }
 }

@@ -101,7 +101,7 @@ public sealed class BrushSizePanel : Panel
     public void Toggle()
     {
         if (IsOpen) { Close(); return; }
-        Log.Info("BrushSizePanelTOggle!!");
+        Log.Debug("BrushSizePanelTOggle!!");
         foreach (var d in UiOpenedDelegate.ToArray()) d();
         Open();
         InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));

@@ -43,7 +43,7 @@ public sealed class BrushSizesRecent : Component, IRecentRow<int>
 
     public void BtnClicked(RecentSizeButton btn)
     {
-        Log.Info("clicked on btn: " + btn.Size);
+        Log.Debug("clicked on btn: " + btn.Size);
         BrushSizePanel?.ChangeSize(btn.Size);
     }
 

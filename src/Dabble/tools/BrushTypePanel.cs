@@ -78,7 +78,7 @@ public sealed class BrushTypePanel : Panel
 
     public void BrushCircleHardClicked()
     {
-        Log.Info("Brush Type hard selected, : " + BrushTip.HardRound);
+        Log.Debug("Brush Type hard selected, : " + BrushTip.HardRound);
         ChooseTip(BrushTip.HardRound, BtnBrushCircleHard, ImgCircleHard);
     }
 

@@ -87,7 +87,7 @@ public sealed class ColorPicker : Panel
     /// <summary>Sets the picker from outside: colour, opacity, and the markers when shown.</summary>
     public void ChangeColor(Color c)
     {
-        Log.Info("color changed to: " + c);
+        Log.Debug("color changed to: " + c);
         Alpha = c.A;
         Color = c with { A = 1 };
         NewColorImage.Color = col with { A = Alpha };
@@ -121,7 +121,7 @@ public sealed class ColorPicker : Panel
 
     public void Cancel()
     {
-        Log.Info("Cancel clicked!!!");
+        Log.Debug("Cancel clicked!!!");
         Close();
     }
 
@@ -159,7 +159,7 @@ public sealed class ColorPicker : Panel
             return;
         }
         Color = parsed;
-        Log.Info("Hex changed: " + text + ", to color: " + parsed);
+        Log.Debug("Hex changed: " + text + ", to color: " + parsed);
         (H, S, B) = ColorMath.RGBToHSB(col);
         HSBChangedUpdateUI();
         UpdateTextFields();
@@ -201,6 +201,6 @@ public sealed class ColorPicker : Panel
         OpacitySlider.Value = alpha;
         Alpha = alpha;
         NewColorImage.Color = col with { A = alpha };
-        Log.Info("SETOPACITY set to: " + alpha);
+        Log.Debug("SETOPACITY set to: " + alpha);
     }
 }

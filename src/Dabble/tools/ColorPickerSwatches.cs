@@ -36,7 +36,7 @@ public sealed class ColorPickerSwatches : Panel
         for (int i = 0; i < colors.Count; i++)
         {
             var swatch = Templates.Instantiate(SwatchTemplate, Content).GetComponent<ColorPickerSwatch>()!;
-            Log.Info("Setting Color Swatch[" + i + "]: " + colors[i]);
+            Log.Debug("Setting Color Swatch[" + i + "]: " + colors[i]);
             swatch.SetColor(colors[i]);
             swatch.AddSwatchClickedDelegate(SwatchClicked);
             ColorSwatches.Add(swatch);

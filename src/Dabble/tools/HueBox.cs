@@ -55,7 +55,7 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
 
     public void OnPointerUp(PointerEventData e)
     {
-        Log.Info("On Pointer Up!: " + e.Position);
+        Log.Debug("On Pointer Up!: " + e.Position);
         Down = false;
     }
 

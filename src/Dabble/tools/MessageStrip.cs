@@ -48,7 +48,7 @@ public sealed class MessageStrip : Component
         // In front of its siblings, and its layer in front of the rest of the screen.
         SceneObject.SetAsLastSibling();
         SceneObject.Parent?.SetAsLastSibling();
-        Log.Info("Feedback should be on top of everything!!");
+        Log.Debug("Feedback should be on top of everything!!");
         SceneObject.SetActive(true);
         Timer = 0;
         ColorTxt = ColorTxt with { A = 1 };

@@ -69,7 +69,7 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
     public void SetButtonType(int type)
     {
         BtnType = (ButtonType)type;
-        Log.Info("btn type set to: " + BtnType);
+        Log.Debug("btn type set to: " + BtnType);
     }
 
     public void SetIndex(int index) => Index = index;

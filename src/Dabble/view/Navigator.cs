@@ -139,7 +139,7 @@ public sealed class Navigator : Component, IPointerClickHandler, IPointerDownHan
         ResizingTr = grip == NavigatorGrip.TopRight;
         if (grip != NavigatorGrip.Move)
         {
-            Log.Info((ResizingBl || ResizingTl ? "clicked left resize!" : "clicked right resize!") + " " + grip);
+            Log.Debug((ResizingBl || ResizingTl ? "clicked left resize!" : "clicked right resize!") + " " + grip);
             PosDiff = pointer - NavigatorGeometry.Corner(window, grip);
         }
         else

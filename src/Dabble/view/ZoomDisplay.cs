@@ -76,7 +76,7 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
 
     void TextEdited(string typed)
     {
-        Log.Info("text finished being edited!");
+        Log.Debug("text finished being edited!");
         Editing = false;
         // "150%" and "150% (fit)" are what the field shows; accept them back as typed.
         string number = typed.Split('%')[0].Trim();
@@ -87,7 +87,7 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData e)
     {
-        Log.Info("Input field clicked!!!");
+        Log.Debug("Input field clicked!!!");
         Editing = true;
         Timer = 0;
         Alpha = 1;

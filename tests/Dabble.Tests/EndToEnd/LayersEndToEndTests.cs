@@ -21,7 +21,8 @@ public sealed class LayersEndToEndTests : IDisposable
     {
         var script = Path.Combine(dir, "run.jsonl");
         File.WriteAllLines(script, lines.Append("""{"op":"quit"}"""));
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script);
+        // At debug, for the per-click lines a test looks for.
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--log-level", "debug");
         Assert.True(r.ExitCode == 0, r.StdErr);
         return r.StdErr;
     }

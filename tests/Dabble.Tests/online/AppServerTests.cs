@@ -27,7 +27,8 @@ public sealed class AppServerTests : IDisposable
         var run = AppProcess.Run(limit, "--data-dir", DataDir, "--frames", "5");
         Assert.True(run.ExitCode == 0, run.StdErr);
 
-        Assert.Matches(@"server: Dabble server listening on http://127\.0\.0\.1:\d+/ \(sqlite", AppLog);
+        // The server's line came through the app's own pipeline, under the server's category.
+        Assert.Matches(@"INFO Dabble\.Server: Dabble server listening on http://127\.0\.0\.1:\d+/ \(sqlite", AppLog);
         using var db = new SqliteConnection($"Data Source={Path.Combine(DataDir, "server", "dabble.db")};Mode=ReadOnly");
         db.Open();
         using var count = db.CreateCommand();

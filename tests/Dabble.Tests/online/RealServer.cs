@@ -13,6 +13,7 @@ public sealed class RealServer : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-real-server").FullName;
     readonly RequestLog log = new();
+    readonly ILoggerFactory logging;
     RunningServer? running;
 
     public string BaseUrl { get; }
@@ -29,13 +30,14 @@ public sealed class RealServer : IDisposable
 
     public RealServer()
     {
+        logging = LoggerFactory.Create(builder => builder.AddProvider(log));
         running = DabbleServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
             // Real hashing, made cheap: the tests sign in many times.
             PasswordIterations = 1000,
-            LoggerProvider = log,
+            LoggerFactory = logging,
         }).GetAwaiter().GetResult();
         BaseUrl = running.BaseUrl;
     }
@@ -56,6 +58,7 @@ public sealed class RealServer : IDisposable
     public void Dispose()
     {
         Stop();
+        logging.Dispose();
         Directory.Delete(dir, true);
     }
 
