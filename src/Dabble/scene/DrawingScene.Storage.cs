@@ -169,7 +169,7 @@ public sealed partial class DrawingScene
         {
             // Asked only while the compositor is idle, so no other request can replace this one.
             if (!Compositor.Running)
-                Compositor.Composite(Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
+                Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
             yield return null;
         }
         UpdateThumbnail();

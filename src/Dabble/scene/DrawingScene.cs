@@ -171,7 +171,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
-        Compositor.Composite(Layers, composite => { if (requested == Layers) CompositeReady(composite); }, NavigatorMaxSide);
+        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) CompositeReady(composite); }, NavigatorMaxSide);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
