@@ -51,8 +51,8 @@ public sealed partial class DrawingScene
         if (ColorPicker != null) AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
         if (ColorPickerSwatches != null) AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
-        StrokeCapture.BrushSizesRecent = BrushSizesRecent.GetInstance();
-        StrokeCapture.BrushColorsRecent = BrushColorsRecent.GetInstance();
+        StrokeInput.BrushSizesRecent = BrushSizesRecent.GetInstance();
+        StrokeInput.BrushColorsRecent = BrushColorsRecent.GetInstance();
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
@@ -150,7 +150,7 @@ public sealed partial class DrawingScene
     /// </summary>
     public void OnEyeDropperPosChanged(Vector2 pos)
     {
-        var canvasPoint = CanvasView.GetTextureCoordsFromScreenCoords(Pointer);
+        var canvasPoint = CanvasView.WindowToCanvas(Pointer.GetWindowPoint());
         if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= Width || canvasPoint.Y >= Height) return;
         var picked = Layers.GetColorAtPt(canvasPoint);
         if (picked.A <= 0) return;
