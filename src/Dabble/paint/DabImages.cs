@@ -12,9 +12,15 @@ public static class DabImages
     /// <summary>Folder holding the dab images, beside the program.</summary>
     public static string BrushFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "brushes");
 
+    static CpuImage? softCircle, hardCircle;
+
     public static CpuImage LoadBrushSoftCircle() => Load(FileNameSoftCircle);
 
     public static CpuImage LoadBrushHardCircle() => Load(FileNameHardCircle);
+
+    /// <summary>The image a tip's dabs are drawn with, loaded on first use; the square tip draws none of its own and takes the soft one.</summary>
+    public static CpuImage For(BrushTip tip) =>
+        tip == BrushTip.HardRound ? hardCircle ??= Load(FileNameHardCircle) : softCircle ??= Load(FileNameSoftCircle);
 
     static CpuImage Load(string name)
     {

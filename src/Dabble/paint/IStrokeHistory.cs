@@ -1,19 +1,19 @@
 namespace Dabble.paint;
 
-/// <summary>What the stroke capture needs of the pixel history: a snapshot before each stroke.</summary>
+/// <summary>What a stroke's start needs of the pixel history: a snapshot before the stroke's first dab.</summary>
 public interface IStrokeHistory
 {
     void StoreChange(LayerSurface layer);
     void DrawingStarted();
 }
 
-/// <summary>What the stroke capture needs of the layers panel: showing which layer is selected.</summary>
+/// <summary>What a stroke's start and the history need of the layers panel: showing which layer is selected.</summary>
 public interface ILayerRowSelector
 {
     void SelectLayer(int id);
 }
 
-/// <summary>A row of recently used values that the stroke capture updates at each stroke start.</summary>
+/// <summary>A row of recently used values, brought up to date at each stroke's start.</summary>
 public interface IRecentRow<T>
 {
     void BrushDownFirst(T value);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Dabble.Engine;
-using Dabble.layers;
 
 namespace Dabble.paint;
 
@@ -20,9 +19,11 @@ public sealed class LayerCompositor : Component
     bool running;
     int currentTex;
     bool scheduled;
-    LayerStack? layers;
+    // The layers bottom first, read as the scan reaches each one.
+    IReadOnlyList<LayerSurface>? layers;
+    int canvasWidth, canvasHeight;
     CompositeFinished? compostRequestFinished;
-    (LayerStack layers, CompositeFinished callback, int max_side)? queued;
+    (IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished callback, int max_side)? queued;
 
     public bool Running => running;
 
@@ -33,23 +34,25 @@ public sealed class LayerCompositor : Component
     /// Starts flattening. A request made while one runs waits and runs after it; only the latest
     /// waiting request is kept, since it describes the newest state of the layers.
     /// </summary>
+    /// <param name="layers">The layers, bottom first, of a canvas of <paramref name="width"/> × <paramref name="height"/> pixels.</param>
     /// <param name="maxSide">0 for the canvas size; otherwise the longest side of a smaller
     /// composite (the navigator needs no more, and a 4096² composite costs a frame per layer).</param>
-    public void Composite(LayerStack layers, CompositeFinished compostRequestFinished, int maxSide = 0)
+    public void Composite(IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished compostRequestFinished, int maxSide = 0)
     {
         if (running)
         {
-            queued = (layers, compostRequestFinished, maxSide);
+            queued = (layers, width, height, compostRequestFinished, maxSide);
             return;
         }
-        Begin(layers, compostRequestFinished, maxSide);
+        Begin(layers, width, height, compostRequestFinished, maxSide);
     }
 
-    void Begin(LayerStack layers, CompositeFinished callback, int maxSide)
+    void Begin(IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished callback, int maxSide)
     {
         this.layers = layers;
+        (canvasWidth, canvasHeight) = (width, height);
         compostRequestFinished = callback;
-        int w = layers.Width, h = layers.Height;
+        int w = width, h = height;
         if (maxSide > 0 && Math.Max(w, h) > maxSide)
         {
             float f = (float)maxSide / Math.Max(w, h);
@@ -90,10 +93,12 @@ public sealed class LayerCompositor : Component
     /// <summary>The next visible layer with some opacity at or above the scan position.</summary>
     LayerSurface? NextVisibleLayer(bool peek = false)
     {
-        var list = layers!.GetLayers();
+        var list = layers!;
         for (int i = currentTex; i < list.Count; i++)
         {
             var l = list[i];
+            // A stack disposed meanwhile (a new canvas) leaves nothing to flatten.
+            if (l.GetRendTex().Released) continue;
             if (l.Visible && l.Opacity != 0)
             {
                 if (!peek) currentTex = i + 1;
@@ -110,7 +115,7 @@ public sealed class LayerCompositor : Component
         materialCopyLayers ??= new Material("Custom/CompositeLayer");
         var m = materialCopyLayers;
         // Placement is measured in canvas pixels, so a smaller composite is the same picture.
-        float w = layers!.Width, h = layers.Height;
+        float w = canvasWidth, h = canvasHeight;
         float lw = layer.Width, lh = layer.Height;
         m.SetTexture("_Tex1", work);
         m.SetTexture("_Tex2", layer.GetRendTex());
@@ -134,10 +139,10 @@ public sealed class LayerCompositor : Component
         var callback = compostRequestFinished;
         Log.Debug("__CompostImages: finished composting");
         callback?.Invoke(Rendertex!);
-        if (queued is var (l, c, side))
+        if (queued is var (l, qw, qh, c, side))
         {
             queued = null;
-            Begin(l, c, side);
+            Begin(l, qw, qh, c, side);
         }
     }
 

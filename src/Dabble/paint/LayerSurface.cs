@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.view;
 
 namespace Dabble.paint;
 
@@ -9,7 +8,7 @@ namespace Dabble.paint;
 /// One layer of the canvas: its GPU image, a lazily refreshed CPU copy, buffered brush dabs that are
 /// drawn at the end of each frame, its placement on screen and its layer properties.
 /// </summary>
-public sealed class LayerSurface : IDrawingSurface
+public sealed class LayerSurface : IDabSurface
 {
     public delegate void FrameFinished();
     public delegate void TextureDiscarded();
@@ -22,6 +21,8 @@ public sealed class LayerSurface : IDrawingSurface
     float w, h;
     public float AspectRatioTexWOverH { get; set; }
     Rect rectDrawn;
+    // What the dabs of the open atomic batch change.
+    PixelRect batchChanged;
     float s = 1;
     float offsetXx, offsetYy;
     RenderTarget rendertex = null!;
@@ -34,26 +35,21 @@ public sealed class LayerSurface : IDrawingSurface
     CpuImage? tex2d;
     readonly Component mb;
     int brushSize = 10;
-    public float BrushWidth { get; set; } = 10;
-    public float BrushHeight { get; set; } = 10;
-    public float BrushWidthHalf { get; set; } = 5;
-    public float BrushHeightHalf { get; set; } = 5;
     float brushAspectRatioWOverH = 1;
     float brushAspectOverCanvasAspect = 1;
     CpuImage? texBrush;
     Color ptColor = new(1, 1, 0, 1);
     BrushTip brushType;
     float brushHardness = 1;
-    public int UsingEraser { get; set; }
+    int usingEraser;
     readonly List<float> ptsCachedX = new();
     readonly List<float> ptsCachedY = new();
-    // The stroke each buffered centre belongs to, so dabs still waiting when the next stroke
-    // starts are drawn in their own stroke's colour, size, type and eraser setting.
+    // The look of each buffered centre, so dabs still waiting when the next stroke starts are
+    // drawn as their own stroke's.
     readonly List<StrokeStyle> ptsCachedStyle = new();
-    StrokeStyle currentStyle = null!;
 
     /// <summary>How one stroke's dabs are drawn.</summary>
-    sealed record StrokeStyle(Color Color, int Size, BrushTip Type, float Hardness, int Eraser, CpuImage? Brush);
+    sealed record StrokeStyle(Color Color, int Size, BrushTip Type, float Hardness, int Eraser, CpuImage? Brush, bool LockTransparency);
     bool renderTextureChangedSinceGrabbingTex2d = true;
     bool saved;
     public bool Visible { get; set; } = true;
@@ -63,6 +59,7 @@ public sealed class LayerSurface : IDrawingSurface
     public bool Modified { get; set; }
     public float Opacity { get; set; } = 1;
     Color colorForOpacity = new(1, 1, 1, 1);
+    /// <summary>The layer option that keeps every pixel's alpha under the brush; each dab takes it as it is laid.</summary>
     public bool TransparentPixelsLocked { get; set; }
     readonly List<FrameFinished> frameFinishedDelegate = new();
     public int FramesRenderedWaitTill { get; set; } = 3;
@@ -91,7 +88,6 @@ public sealed class LayerSurface : IDrawingSurface
         matFillCanvas = new Material("Custom/FillCanvas");
         material.SetTexture("_MainTex", rendertex);
         material.SetFloat("_aspect_ratio", aspectRatio);
-        currentStyle = CurrentStyle();
         InitializeShaderArray();
     }
 
@@ -166,11 +162,73 @@ public sealed class LayerSurface : IDrawingSurface
     }
 
     public Rect RectDrawn() => rectDrawn;
-    public void SetRectDrawn(int x, int y, int width, int height) => rectDrawn = new Rect(x, y, width, height);
 
-    // Strokes.
+    // Strokes. Dabs are drawn straight into the layer, so a stroke needs nothing set up or merged.
 
-    public void SetBrushTexture(CpuImage? tex)
+    public void BeginStroke() { }
+
+    public void EndStroke() { }
+
+    public void BeginAtomic() => batchChanged = default;
+
+    public PixelRect EndAtomic()
+    {
+        var changed = batchChanged;
+        batchChanged = default;
+        return changed;
+    }
+
+    /// <summary>Queues dabs; they are drawn at the end of the frame, at most <see cref="MaxPointsBuffered"/> a frame.</summary>
+    public void DrawDabs(IReadOnlyList<Dab> dabs)
+    {
+        foreach (var dab in dabs)
+        {
+            var style = new StrokeStyle(dab.Color, dab.Size, dab.Tip, dab.Hardness, dab.Eraser ? 1 : 0, DabImages.For(dab.Tip), dab.LockTransparency);
+            ptsCachedX.Add(dab.Position.X);
+            ptsCachedY.Add(dab.Position.Y);
+            ptsCachedStyle.Add(style);
+            batchChanged = Union(batchChanged, Covered(dab));
+            saved = false;
+        }
+    }
+
+    /// <summary>The layer pixels a dab can touch.</summary>
+    PixelRect Covered(Dab dab)
+    {
+        float half = dab.Size / 2f;
+        int x0 = (int)MathF.Floor(dab.Position.X - half), y0 = (int)MathF.Floor(dab.Position.Y - half);
+        int x1 = (int)MathF.Ceiling(dab.Position.X + half), y1 = (int)MathF.Ceiling(dab.Position.Y + half);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo((int)w, (int)h);
+    }
+
+    static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        if (a.IsEmpty) return b;
+        if (b.IsEmpty) return a;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new PixelRect(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
+    }
+
+    /// <summary>
+    /// Draws one throwaway dab of every kind, so the GPU driver prepares its programs now rather
+    /// than stalling the first real stroke.
+    /// </summary>
+    public static void WarmUp(Component owner)
+    {
+        var scratch = new LayerSurface(owner, 8, 8);
+        foreach (var tip in new[] { BrushTip.SoftRound, BrushTip.HardRound, BrushTip.Square })
+        {
+            foreach (var eraser in new[] { false, true })
+            {
+                scratch.DrawDabs([new Dab(new Vector2(4, 4), 4, Color.White, 0, tip, eraser, false)]);
+                scratch.DrawBufferedDabsNow();
+            }
+        }
+        scratch.GetTexture2d();
+        scratch.Destroy();
+    }
+
+    void SetBrushTexture(CpuImage? tex)
     {
         if (tex == null || tex == texBrush) return;
         texBrush = tex;
@@ -184,36 +242,12 @@ public sealed class LayerSurface : IDrawingSurface
         material.SetFloat("_brush_aspect_over_canvas_aspect", brushAspectOverCanvasAspect);
     }
 
-    public void StartRecordingPoints(Color color, int size, BrushTip brushType, float brushHardness)
-    {
-        ptColor = color;
-        SetSize(size);
-        this.brushType = brushType;
-        this.brushHardness = brushHardness;
-        currentStyle = CurrentStyle();
-    }
-
-    StrokeStyle CurrentStyle() => new(ptColor, brushSize, brushType, brushHardness, UsingEraser, texBrush);
-
-    public void SetSize(int size)
+    void SetSize(int size)
     {
         brushSize = size;
-        BrushWidth = size;
-        BrushHeight = size / brushAspectRatioWOverH;
-        BrushWidthHalf = BrushWidth / 2;
-        BrushHeightHalf = BrushHeight / 2;
+        float brushHeight = size / brushAspectRatioWOverH;
         material.SetFloat("_BrushSizeUV_x_half", size / w / 2);
-        material.SetFloat("_BrushSizeUV_y_half", BrushHeight / h / 2);
-    }
-
-    public void RecordPoint(Vector2 point) => RecordPoint(point.X, point.Y);
-
-    public void RecordPoint(float x, float y)
-    {
-        ptsCachedX.Add(x);
-        ptsCachedY.Add(y);
-        ptsCachedStyle.Add(currentStyle);
-        saved = false;
+        material.SetFloat("_BrushSizeUV_y_half", brushHeight / h / 2);
     }
 
     /// <summary>Dabs drawn into this layer so far.</summary>
@@ -320,9 +354,6 @@ public sealed class LayerSurface : IDrawingSurface
 
     public void DrawToScreen(Rect drawRect) => Gui.DrawTexture(drawRect, rendertex, Color.White);
 
-    public void DrawToScreenChecked() => DrawToScreen();
-    public void DrawToScreenChecked(Rect drawRect) => DrawToScreen(drawRect);
-
     // Frame.
 
     public void Update() => mb.StartRoutine(EndOfFrameRoutine());
@@ -374,11 +405,11 @@ public sealed class LayerSurface : IDrawingSurface
 
     void SendStroke(StrokeStyle style, int first, int count)
     {
-        var live = (ptColor, brushSize, brushType, brushHardness, UsingEraser, texBrush);
+        var live = (ptColor, brushSize, brushType, brushHardness, usingEraser, texBrush);
         ptColor = style.Color;
         brushType = style.Type;
         brushHardness = style.Hardness;
-        UsingEraser = style.Eraser;
+        usingEraser = style.Eraser;
         SetBrushTexture(style.Brush);
         SetSize(style.Size);
         bool round = brushType == BrushTip.SoftRound || brushType == BrushTip.HardRound;
@@ -392,8 +423,8 @@ public sealed class LayerSurface : IDrawingSurface
             ys.Add(py);
         }
         var region = DabBounds(ptsCachedX.Skip(first).Take(count), ptsCachedY.Skip(first).Take(count), round);
-        SendPointsToGPUNow(xs, ys, region);
-        (ptColor, _, brushType, brushHardness, UsingEraser, _) = live;
+        SendPointsToGPUNow(xs, ys, region, style.LockTransparency);
+        (ptColor, _, brushType, brushHardness, usingEraser, _) = live;
         SetBrushTexture(live.texBrush);
         SetSize(live.brushSize);
     }
@@ -414,12 +445,9 @@ public sealed class LayerSurface : IDrawingSurface
         return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    public void SendPointsToGPUNow(List<float> ptsX, List<float> ptsY) =>
-        SendPointsToGPUNow(ptsX, ptsY, new PixelRect(0, 0, (int)w, (int)h));
-
-    void SendPointsToGPUNow(List<float> ptsX, List<float> ptsY, PixelRect region)
+    void SendPointsToGPUNow(List<float> ptsX, List<float> ptsY, PixelRect region, bool lockTransparency)
     {
-        int locked = TransparentPixelsLocked ? 1 : 0;
+        int locked = lockTransparency ? 1 : 0;
         material.SetInt("_lock_transparency", locked);
         Material chosen = material;
         if (brushType == BrushTip.Square)
@@ -438,7 +466,7 @@ public sealed class LayerSurface : IDrawingSurface
         chosen.SetColor("_BrushColor", ptColor);
         chosen.SetInt("_Brush_type", (int)brushType);
         chosen.SetFloat("_Brush_hardness", brushHardness);
-        chosen.SetInt("_Using_eraser", UsingEraser);
+        chosen.SetInt("_Using_eraser", usingEraser);
         Graphics.BlitRegion(null, rendertex2, chosen, region);
         Graphics.CopyRegion(rendertex2, rendertex, region);
     }
@@ -458,21 +486,4 @@ public sealed class LayerSurface : IDrawingSurface
     /// <summary>For changes that a save would keep but that record no dab (flips, imports).</summary>
     public void MarkUnsaved() => saved = false;
     public bool IsSaved() => saved;
-
-    // Operations of the surface interface that a layer does not offer.
-
-    public void DrawRect(int x, int y, int width, int height, Color color, bool apply = false) => throw new NotImplementedException();
-    public void FillCanvas(Color color, bool apply) => throw new NotImplementedException();
-    public void DrawRectCentered(int x, int y, int width, int height, Color color, bool apply = false) => Log.Debug("DrawRectCentered not created yet");
-    public void DrawCircleCentered(int x, int y, int radius, Color color, bool apply = false) => throw new NotImplementedException();
-    public void DrawPointsSquare(IList<Vector2> points, Color color, int size) => throw new NotImplementedException();
-    public void ScaleToHeight(int height) => throw new NotImplementedException();
-    public void ScaleToWidth(int width) => throw new NotImplementedException();
-    public void Start() => throw new NotImplementedException();
-    public Vector2 GetTextureCoordsFromScreenCoords(PointerInput mouseTouch) => throw new NotImplementedException();
-    public void FlipHorizontally() => throw new NotImplementedException();
-    public Color[] GetPixels() => throw new NotImplementedException();
-    public void SetPixels(Color[] colors) => throw new NotImplementedException();
-    public void Apply() => throw new NotImplementedException();
-    public void SetPixel(int x, int y, Color color) => throw new NotImplementedException();
 }

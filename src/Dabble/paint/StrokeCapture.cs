@@ -1,230 +1,148 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
-using Dabble.layers;
-using Dabble.view;
 
 namespace Dabble.paint;
 
 /// <summary>
-/// The current brush, and the stroke capture that turns pointer motion into dabs on the selected
-/// layer, spaced a quarter of the brush size apart.
+/// The current brush, and the stroke capture that turns pointer samples in a layer's own pixels
+/// into dabs on a surface: spaced a share of the brush size apart, held to the press's row or column
+/// by the axis locks, and none for a sample whose dab would miss the surface.
 /// </summary>
 public sealed class StrokeCapture
 {
-    public delegate bool IsUIOpen();
-
-    public bool Drawing { get; set; }
-    public bool Changed { get; set; }
-    int brushSizeCurrent = 10;
-    BrushTip brushType = BrushTip.Square;
-    float brushHardness = 1;
+    // The brush and the eraser each keep their own size.
     int brushSizeBrush = 10;
     int brushSizeEraser = 10;
-    Color color = new(1, 1, 0, 1);
-    readonly float spacingPercent = 0.25f;
-    float spacingPx = 10;
-    Vector2 lastMousePos = new(-1000, -1000);
-    float totalDistanceMoved;
-    Vector2 lastMousePosForDistance = new(-1000, -1000);
-    public bool LockX { get; set; }
-    public bool LockY { get; set; }
-    float lockedX = 20, lockedY = 20;
-    LayerSurface? drawSurfLast;
-    public IRecentRow<int>? BrushSizesRecent { get; set; }
-    public IRecentRow<Color>? BrushColorsRecent { get; set; }
-    CpuImage? brushCircleSoft, brushCircleHard;
-    CpuImage? brushTex;
-    public int UsingEraser { get; set; }
-    readonly List<IsUIOpen> isUIOpenDelegate = new();
+    IDabSurface? surface;
+    // Dabs keep the brush the stroke began with; the spacing and the edge test follow the brush as it
+    // is now, since the size keys work while a stroke is drawn.
+    Brush strokeBrush;
+    Vector2 anchor;
+    Vector2? lastDab;
+    Vector2 lastSample;
+    // Not reset when a stroke ends, so a stroke's first move starts from what the last one left.
+    float travelled;
 
-    public float SpacingPx => spacingPx;
+    public Brush Brush { get; set; } = Brush.Default;
 
-    /// <summary>Loads the dab images; the recent-value rows are attached by the scene when they exist.</summary>
-    public void Start()
+    public bool Drawing { get; private set; }
+
+    public bool LockX
     {
-        brushCircleSoft = DabImages.LoadBrushSoftCircle();
-        brushTex = brushCircleSoft;
-        brushCircleHard = DabImages.LoadBrushHardCircle();
-        brushCircleSoft.Upload();
-        brushCircleHard.Upload();
+        get => Brush.LockX;
+        set => Brush = Brush with { LockX = value };
     }
 
-    /// <summary>
-    /// Draws one throwaway dab of every kind, so the GPU driver prepares its programs now rather
-    /// than stalling the first real stroke.
-    /// </summary>
-    public void WarmUp(Component owner)
+    public bool LockY
     {
-        var scratch = new LayerSurface(owner, 8, 8);
-        foreach (var (type, image) in new[] { (BrushTip.SoftRound, brushCircleSoft), (BrushTip.HardRound, brushCircleHard), (BrushTip.Square, brushCircleSoft) })
-        {
-            foreach (var eraser in new[] { 0, 1 })
-            {
-                scratch.UsingEraser = eraser;
-                scratch.SetBrushTexture(image);
-                scratch.StartRecordingPoints(color, 4, type, brushHardness);
-                scratch.RecordPoint(4, 4);
-                scratch.DrawBufferedDabsNow();
-            }
-        }
-        scratch.GetTexture2d();
-        scratch.Destroy();
+        get => Brush.LockY;
+        set => Brush = Brush with { LockY = value };
     }
 
-    public void SetBrushSize(int size)
-    {
-        brushSizeCurrent = size;
-        spacingPx = spacingPercent * size;
-    }
+    public float SpacingPx => Brush.StepDistance;
+
+    public void SetBrushSize(int size) => Brush = Brush with { Size = size };
 
     public void SetBrushType(BrushTip brushType)
     {
-        this.brushType = brushType;
-        if (brushType == BrushTip.SoftRound) brushTex = brushCircleSoft;
-        else if (brushType == BrushTip.HardRound) brushTex = brushCircleHard;
-        Log.Debug("Changed to brush type: " + brushType + ", and image to: " + (brushTex?.Name ?? "none"));
+        Brush = Brush with { Tip = brushType };
+        Log.Debug("Changed to brush type: " + brushType);
     }
 
-    public void SetBrushHardness(float hardness) => brushHardness = hardness;
+    public void SetBrushHardness(float hardness) => Brush = Brush with { Hardness = hardness };
 
     public void SetBrushColor(Color c)
     {
-        color = c;
-        Log.Debug("Setting PaintOnSurf color to: " + c);
+        Brush = Brush with { Color = c };
+        Log.Info("Setting PaintOnSurf color to: " + c);
     }
 
     /// <summary>Switches between painting brush and eraser; each keeps its own size.</summary>
     public void SetUsingEraser(bool on)
     {
-        bool wasOn = UsingEraser == 1;
-        if (wasOn != on)
+        if (Brush.Eraser != on)
         {
-            if (wasOn) brushSizeEraser = brushSizeCurrent;
-            else brushSizeBrush = brushSizeCurrent;
+            if (Brush.Eraser) brushSizeEraser = Brush.Size;
+            else brushSizeBrush = Brush.Size;
         }
-        UsingEraser = on ? 1 : 0;
-        if (drawSurfLast != null) drawSurfLast.UsingEraser = UsingEraser;
-        brushSizeCurrent = on ? brushSizeEraser : brushSizeBrush;
-        spacingPx = spacingPercent * brushSizeCurrent;
+        Brush = Brush with { Eraser = on, Size = on ? brushSizeEraser : brushSizeBrush };
     }
 
-    public Color GetBrushColor() => color;
-    public int GetBrushSize() => brushSizeCurrent;
-    public BrushTip GetBrushType() => brushType;
-    public float GetBrushHardness() => brushHardness;
+    public Color GetBrushColor() => Brush.Color;
+    public int GetBrushSize() => Brush.Size;
+    public BrushTip GetBrushType() => Brush.Tip;
+    public float GetBrushHardness() => Brush.Hardness;
 
-    public void AddIsUIOpenDelegate(IsUIOpen callback) => isUIOpenDelegate.Add(callback);
-
-    /// <summary>One frame of stroke capture.</summary>
-    public void Update(PointerInput mouseTouch, CanvasView zoomPan, LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? undoRedo)
+    /// <summary>True when a dab of the brush centred at <paramref name="point"/> overlaps the surface: a press there begins a stroke.</summary>
+    public bool Reaches(IDabSurface target, Vector2 point)
     {
-        Changed = false;
-        if (zoomPan.ZoomingOrPanning) return;
-        var layer = layers.GetLayerByID(layers.GetSelectedLayerID());
+        float half = Brush.Size / 2f;
+        return point.X > -half && point.Y > -half && point.X < half + target.Width && point.Y < half + target.Height;
+    }
 
-        if (mouseTouch.MouseDown)
+    /// <summary>
+    /// The press: a stroke begins here when <see cref="Reaches"/> says so, and the axis locks hold it
+    /// to this point's row or column.
+    /// </summary>
+    /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
+    public PixelRect Press(Vector2 point, IDabSurface surface)
+    {
+        Release();
+        this.surface = surface;
+        anchor = point;
+        return Sample(point);
+    }
+
+    /// <summary>A pointer sample after the press; nothing unless a stroke is being drawn.</summary>
+    /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
+    public PixelRect Move(Vector2 point) => Drawing ? Sample(point) : default;
+
+    /// <summary>The pointer let go. True when it ended a stroke.</summary>
+    public bool Release()
+    {
+        if (!Drawing) return false;
+        Drawing = false;
+        lastDab = null;
+        surface!.EndStroke();
+        return true;
+    }
+
+    PixelRect Sample(Vector2 point)
+    {
+        var target = surface!;
+        var p = new Vector2(Brush.LockY ? anchor.X : point.X, Brush.LockX ? anchor.Y : point.Y);
+        if (!Reaches(target, p)) return default;
+        if (!Drawing)
         {
-            bool first = mouseTouch.MouseDownFirst;
-            if (first)
-            {
-                if (PointerInput.IsPointerOverUIObject()) return;
-                if (AnyUIWasOpen()) return;
-                if (layer == null) return;
-                if (!layer.Visible)
-                {
-                    layer = layers.GetHighestVisibleLayer();
-                    if (layer == null) return;
-                    layers.SetSelectedLayer(layer.Id);
-                    layersUi?.SelectLayer(layer.Id);
-                }
-                var anchor = LayerPoint(mouseTouch, zoomPan, layers, layer);
-                lockedX = anchor.X;
-                lockedY = anchor.Y;
-            }
-            else if (!Drawing || layer == null)
-            {
-                return;
-            }
-            drawSurfLast = layer;
-            layer.UsingEraser = UsingEraser;
-            layer.SetBrushTexture(brushTex);
-            var p = LayerPoint(mouseTouch, zoomPan, layers, layer);
-            if (LockY) p.X = lockedX;
-            if (LockX) p.Y = lockedY;
-
-            if (!BrushIntersectsCanvas(p)) return;
-
-            if (!Drawing)
-            {
-                layer.StartRecordingPoints(color, brushSizeCurrent, brushType, brushHardness);
-                if (undoRedo != null)
-                {
-                    undoRedo.StoreChange(layer);
-                    undoRedo.DrawingStarted();
-                    layer.Modified = true;
-                    layer.NumDraws += 1;
-                }
-            }
-
-            if (lastMousePos.X == -1000)
-            {
-                layer.RecordPoint(p.X, p.Y);
-                lastMousePos = lastMousePosForDistance = p;
-            }
-            else
-            {
-                totalDistanceMoved += Vector2.Distance(lastMousePosForDistance, p);
-                lastMousePosForDistance = p;
-                if (totalDistanceMoved > spacingPx)
-                {
-                    totalDistanceMoved = 0;
-                    float spacing = DabSpacing.SpacingFor(spacingPercent, brushSizeCurrent);
-                    foreach (var dot in DabSpacing.GetPoints(lastMousePos, p, spacing))
-                    {
-                        layer.RecordPoint(dot);
-                        lastMousePos = dot;
-                    }
-                }
-            }
-
-            bool starting = !Drawing;
+            strokeBrush = Brush;
+            target.BeginStroke();
             Drawing = true;
-            if (starting && first)
-            {
-                BrushSizesRecent?.BrushDownFirst(brushSizeCurrent);
-                if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(color);
-            }
         }
-        else if (Drawing)
+        var centres = NextCentres(p);
+        if (centres.Count == 0) return default;
+        var dabs = centres.Select(c => strokeBrush.DabAt(c, target.TransparentPixelsLocked)).ToList();
+        target.BeginAtomic();
+        target.DrawDabs(dabs);
+        return target.EndAtomic();
+    }
+
+    /// <summary>
+    /// The first sample of a stroke is a dab; later ones add dabs every spacing from the last dab once
+    /// the pointer has travelled further than the step distance.
+    /// </summary>
+    List<Vector2> NextCentres(Vector2 p)
+    {
+        if (lastDab is not { } last)
         {
-            Drawing = false;
-            lastMousePos = new Vector2(-1000, -1000);
-            Changed = true;
+            lastDab = lastSample = p;
+            return [p];
         }
-    }
-
-    bool AnyUIWasOpen()
-    {
-        bool any = false;
-        foreach (var d in isUIOpenDelegate) any |= d();
-        return any;
-    }
-
-    /// <summary>Pointer position in the layer's own pixels (origin bottom-left of the layer).</summary>
-    static Vector2 LayerPoint(PointerInput mouseTouch, CanvasView zoomPan, LayerStack layers, LayerSurface layer)
-    {
-        var c = zoomPan.GetTextureCoordsFromScreenCoords(mouseTouch);
-        float h0 = layers.GetLayers().Count > 0 ? layers.GetLayers()[0].Height : layer.Height;
-        return new Vector2(c.X - layer.OffsetX, c.Y + layer.OffsetY - (h0 - layer.Height));
-    }
-
-    /// <summary>True when a dab of the current size centred at p overlaps the layer.</summary>
-    public bool BrushIntersectsCanvas(Vector2 p)
-    {
-        var layer = drawSurfLast;
-        if (layer == null) return false;
-        float half = brushSizeCurrent / 2f;
-        return p.X > -half && p.Y > -half && p.X < half + layer.Width && p.Y < half + layer.Height;
+        travelled += Vector2.Distance(lastSample, p);
+        lastSample = p;
+        if (travelled <= Brush.StepDistance) return [];
+        travelled = 0;
+        var centres = DabSpacing.GetPoints(last, p, Brush.Spacing);
+        lastDab = centres[^1];
+        return centres;
     }
 }

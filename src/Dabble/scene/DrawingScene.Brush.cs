@@ -52,8 +52,8 @@ public sealed partial class DrawingScene
         if (ColorPicker != null) AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
         if (ColorPickerSwatches != null) AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
-        StrokeCapture.BrushSizesRecent = Parts.Tools.RecentSizes;
-        StrokeCapture.BrushColorsRecent = Parts.Tools.RecentColors;
+        StrokeInput.BrushSizesRecent = Parts.Tools.RecentSizes;
+        StrokeInput.BrushColorsRecent = Parts.Tools.RecentColors;
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
@@ -151,7 +151,7 @@ public sealed partial class DrawingScene
     /// </summary>
     public void OnEyeDropperPosChanged(Vector2 pos)
     {
-        var canvasPoint = CanvasView.GetTextureCoordsFromScreenCoords(Pointer);
+        var canvasPoint = CanvasView.WindowToCanvas(Pointer.GetWindowPoint());
         if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= Width || canvasPoint.Y >= Height) return;
         var picked = Layers.GetColorAtPt(canvasPoint);
         if (picked.A <= 0) return;

@@ -41,6 +41,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
     public CpuImage? TexBgTransparent { get; set; }
     public ShaderHelper ShaderHelper { get; set; } = null!;
     public StrokeCapture StrokeCapture { get; set; } = null!;
+    public StrokeInput StrokeInput { get; set; } = null!;
     public Cursor? Cursor { get; set; }
     /// <summary>The widget layout of the screen, made with the scene.</summary>
     public DrawingScreen Screen { get; }
@@ -66,7 +67,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
         StrokeCapture.SetBrushType(BrushTip.SoftRound);
         StrokeCapture.SetBrushHardness(0);
-        StrokeCapture.AddIsUIOpenDelegate(CheckIfUIOpen);
+        StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, CheckIfUIOpen);
         ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
         Compositor = Parts.Compositor;
     }
@@ -104,10 +105,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
             Cursor.UpdateSize();
         }
         SetupToolPanels();
-        StrokeCapture.Start();
-        StrokeCapture.WarmUp(this);
-        // Dabs use the soft image from the first stroke on.
-        StrokeCapture.SetBrushType(StrokeCapture.GetBrushType());
+        LayerSurface.WarmUp(this);
         RestoreBrushPreferences();
     }
 
@@ -179,7 +177,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
-        Compositor.Composite(Layers, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide);
+        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
@@ -200,9 +198,9 @@ public sealed partial class DrawingScene : Component, IGuiPass
         Layers.Update();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!StrokeCapture.Drawing) CanvasView.Update();
-        StrokeCapture.Update(Pointer, CanvasView, Layers, LayerCommands.LayersPanel, History);
+        StrokeInput.Update(Layers, LayerCommands.LayersPanel, History);
         // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
-        strokeAwaitingPicture |= StrokeCapture.Changed;
+        strokeAwaitingPicture |= StrokeInput.StrokeEnded;
         if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))
         {
             strokeAwaitingPicture = false;

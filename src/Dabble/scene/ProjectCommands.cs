@@ -177,7 +177,7 @@ public sealed class ProjectCommands : Component
         {
             // Asked only while the compositor is idle, so no other request can replace this one.
             if (!scene.Compositor.Running)
-                scene.Compositor.Composite(scene.Layers, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
+                scene.Compositor.Composite(scene.Layers.GetLayers(), scene.Layers.Width, scene.Layers.Height, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
             yield return null;
         }
         scene.UpdateThumbnail();

@@ -5,9 +5,9 @@ using Dabble.Engine;
 namespace Dabble.view;
 
 /// <summary>
-/// The canvas view: one scale (screen pixels per canvas pixel) and one offset (GUI position of the
-/// canvas's top-left corner). Fits new canvases, zooms, pans, keeps the canvas on screen and
-/// converts the pointer to canvas pixels.
+/// The canvas view: one scale (window pixels per canvas pixel) and one offset (window position of
+/// the canvas's top-left corner). Fits new canvases, zooms, pans, keeps the canvas on screen and
+/// converts window points to canvas pixels.
 /// </summary>
 public sealed class CanvasView
 {
@@ -153,10 +153,11 @@ public sealed class CanvasView
         NotifyOffset();
     }
 
-    /// <summary>Canvas pixel coordinates (origin bottom-left, y up) of the pointer.</summary>
-    public Vector2 GetTextureCoordsFromScreenCoords(PointerInput mouseTouch)
+    /// <summary>Canvas pixels (origin bottom-left, y up) of a window point (origin top-left, y down).</summary>
+    public Vector2 WindowToCanvas(Vector2 windowPoint)
     {
-        var p = mouseTouch.GetMouseOrTouchPoint();
+        // By way of the y-up screen frame, as it always went: a shorter formula rounds differently.
+        var p = Coords.GuiToScreen(windowPoint);
         return new Vector2((p.X - texOff.X) / s, (p.Y - (Screen.Height - HeightScaled) + texOff.Y) / s);
     }
 

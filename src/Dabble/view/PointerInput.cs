@@ -4,15 +4,15 @@ using Dabble.Engine;
 namespace Dabble.view;
 
 /// <summary>
-/// One pointer made of mouse and touch input: a position in screen pixels (origin bottom-left,
-/// y up) and the pressed state with its first-down frame.
+/// One pointer made of mouse and touch input: a position in window pixels (origin top-left, y down)
+/// and the pressed state with its first-down frame.
 /// </summary>
 public sealed class PointerInput : Component
 {
 
     public bool MouseDownFirst { get; set; } = true;
     public bool MouseDown { get; set; }
-    public Vector2 MouseOrTouchPoint { get; set; }
+    Vector2 windowPoint;
 
     // Read before anything else in the frame, so every reader sees this frame's pointer.
     public override int ExecutionOrder => -1000;
@@ -20,14 +20,21 @@ public sealed class PointerInput : Component
     /// <summary>The scene's one pointer, on an object of its own.</summary>
     public static PointerInput Create() => new SceneObject("MouseAndTouch").AddComponent<PointerInput>();
 
-    public Vector2 GetMouseOrTouchPoint()
+    /// <summary>
+    /// The mouse while its left button is held, else the first touch, in window pixels; with
+    /// neither, where the pointer last was.
+    /// </summary>
+    public Vector2 GetWindowPoint()
     {
         if (Input.GetMouseButton(MouseButtonId.Left) && Input.TouchCount < 2)
-            MouseOrTouchPoint = Input.MousePositionScreen;
+            windowPoint = Input.MousePosition;
         else if (Input.TouchCount >= 1)
-            MouseOrTouchPoint = Coords.GuiToScreen(Input.Touches[0].Position);
-        return MouseOrTouchPoint;
+            windowPoint = Input.Touches[0].Position;
+        return windowPoint;
     }
+
+    /// <summary>The same point in the engine's screen frame (origin bottom-left, y up).</summary>
+    public Vector2 GetMouseOrTouchPoint() => Coords.GuiToScreen(GetWindowPoint());
 
     /// <summary>True when the mouse pointer or the first touch lies over a widget.</summary>
     public static bool IsPointerOverUIObject()
@@ -40,7 +47,7 @@ public sealed class PointerInput : Component
     {
         if (Input.PrimaryDown)
         {
-            GetMouseOrTouchPoint();
+            GetWindowPoint();
             if (MouseDown) MouseDownFirst = false;
             else { MouseDownFirst = true; MouseDown = true; }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.layers;
+using Dabble.paint;
 using Dabble.Testing;
 using Dabble.view;
 using Xunit;
@@ -105,7 +106,7 @@ public class LayerStackTests(GpuThread gpu)
             var (stack, _) = NewStack(2);
             stack.SetSaved();
             Assert.True(stack.IsSaved());
-            stack.GetLayers()[1].RecordPoint(1, 1);
+            stack.GetLayers()[1].DrawDabs([new Dab(new Vector2(1, 1), 2, Color.White, 1, BrushTip.Square, false, false)]);
             Assert.False(stack.IsSaved());
             stack.Dispose();
             Assert.Empty(stack.GetLayers());

@@ -15,7 +15,7 @@ public class CompositorTests(GpuThread gpu)
         Frames.Run(3);
         RenderTarget? got = null;
         int ran = 0;
-        p.Scene.Compositor.Composite(p.Scene.Layers, c => got = c);
+        p.Scene.Compositor.Composite(p.Scene.Layers.GetLayers(), 512, 512, c => got = c);
         while (got == null && ran < 10) { Frames.Run(1); ran++; }
         result = got;
         return (p, () => ran);
@@ -66,9 +66,9 @@ public class CompositorTests(GpuThread gpu)
             Frames.Run(3);
             var results = new List<Color>();
             var c = p.Scene.Compositor;
-            c.Composite(p.Scene.Layers, t => results.Add(At(t, 5, 5)));
+            c.Composite(p.Scene.Layers.GetLayers(), 512, 512, t => results.Add(At(t, 5, 5)));
             p.Top.FillCanvas(new Color(0, 1, 0, 1));
-            c.Composite(p.Scene.Layers, t => results.Add(At(t, 5, 5)));
+            c.Composite(p.Scene.Layers.GetLayers(), 512, 512, t => results.Add(At(t, 5, 5)));
             Frames.Run(6);
             Assert.Equal(2, results.Count);
             Assert.Equal(new Color(0, 1, 0, 1), results[^1]);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dabble.Engine;
 using Dabble.paint;
 using Dabble.Testing;
@@ -28,6 +29,13 @@ public class LayerSurfaceTests(GpuThread gpu)
 
     static readonly Color red = new(1, 0, 0, 1);
 
+    static Dab DabAt(float x, float y, int size, Color color, BrushTip tip = BrushTip.Square, float hardness = 1, bool eraser = false, bool lockTransparency = false) =>
+        new(new Vector2(x, y), size, color, hardness, tip, eraser, lockTransparency);
+
+    /// <summary>A row of dabs of one look, from x0 every step pixels along row y.</summary>
+    static Dab[] Row(int count, float x0, float step, float y, int size, Color color) =>
+        Enumerable.Range(0, count).Select(i => DabAt(x0 + i * step, y, size, color)).ToArray();
+
     public static TheoryData<BrushTip> BrushTypes => new() { BrushTip.SoftRound, BrushTip.HardRound, BrushTip.Square };
 
     [Theory]
@@ -38,9 +46,7 @@ public class LayerSurfaceTests(GpuThread gpu)
         {
             // A wide layer catches any mix-up of the width and height scaling of the centres.
             var (_, layer) = NewLayer(400, 200, Color.Clear);
-            layer.SetBrushTexture(type == BrushTip.HardRound ? DabImages.LoadBrushHardCircle() : DabImages.LoadBrushSoftCircle());
-            layer.StartRecordingPoints(red, 20, type, type == BrushTip.SoftRound ? 0 : 1);
-            layer.RecordPoint(100, 50);
+            layer.DrawDabs([DabAt(100, 50, 20, red, type, type == BrushTip.SoftRound ? 0 : 1)]);
             Frames.Run(1);
             var img = layer.GetTexture2d();
             var centre = img.GetPixel(100, 50);
@@ -62,19 +68,13 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(64, 64, new Color(0, 0, 1, 1));
-            layer.SetBrushTexture(DabImages.LoadBrushHardCircle());
-            layer.UsingEraser = 1;
-            layer.StartRecordingPoints(red, 16, type, 1);
-            layer.RecordPoint(32, 32);
+            layer.DrawDabs([DabAt(32, 32, 16, red, type, eraser: true)]);
             Frames.Run(1);
             Assert.True(layer.GetTexture2d().GetPixel(32, 32).A < 0.05f);
             Assert.Equal(1f, layer.GetTexture2d().GetPixel(5, 5).A);
 
             layer.FillCanvas(new Color(0, 0, 1, 0.5f));
-            layer.UsingEraser = 0;
-            layer.TransparentPixelsLocked = true;
-            layer.StartRecordingPoints(red, 16, type, 1);
-            layer.RecordPoint(32, 32);
+            layer.DrawDabs([DabAt(32, 32, 16, red, type, lockTransparency: true)]);
             Frames.Run(1);
             var locked = layer.GetTexture2d().GetPixel(32, 32);
             Assert.Equal(128, locked.A8);
@@ -88,15 +88,37 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(256, 64, Color.Clear);
-            layer.StartRecordingPoints(red, 2, BrushTip.Square, 1);
-            for (int i = 0; i < 40; i++) layer.RecordPoint(2 + i * 4, 32);
-            layer.StartRecordingPoints(new Color(0, 0, 1, 1), 8, BrushTip.Square, 1);
-            layer.RecordPoint(200, 10);
+            layer.DrawDabs(Row(40, 2, 4, 32, 2, red));
+            layer.DrawDabs([DabAt(200, 10, 8, new Color(0, 0, 1, 1))]);
             Frames.Run(3);
             var img = layer.GetTexture2d();
             Assert.Equal(new Color(1, 0, 0, 1), img.GetPixel(2 + 39 * 4, 32));
             Assert.Equal(0f, img.GetPixel(2 + 39 * 4, 34).A);
             Assert.Equal(new Color(0, 0, 1, 1), img.GetPixel(203, 13));
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(BrushTypes))]
+    public void A_batch_reports_the_pixels_its_dabs_change_clipped_to_the_layer(BrushTip type)
+    {
+        gpu.Run(() =>
+        {
+            var (_, layer) = NewLayer(64, 32, Color.Clear);
+            layer.BeginAtomic();
+            layer.DrawDabs([DabAt(10, 10, 8, red, type), DabAt(62, 30, 8, red, type)]);
+            var changed = layer.EndAtomic();
+            Assert.Equal(new PixelRect(6, 6, 58, 26), changed);
+            layer.BeginAtomic();
+            Assert.True(layer.EndAtomic().IsEmpty);
+
+            Frames.Run(1);
+            var img = layer.GetTexture2d();
+            for (int y = 0; y < 32; y++)
+                for (int x = 0; x < 64; x++)
+                    if (img.GetPixel(x, y).A > 0)
+                        Assert.True(x >= changed.X && x < changed.XMax && y >= changed.Y && y < changed.YMax, $"({x}, {y}) painted outside {changed}");
+            Assert.True(img.GetPixel(10, 10).A > 0.9f);
         });
     }
 
@@ -119,9 +141,7 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(256, 64, Color.Clear);
-            layer.SetBrushTexture(DabImages.LoadBrushHardCircle());
-            layer.StartRecordingPoints(red, 2, BrushTip.Square, 1);
-            for (int i = 0; i < 60; i++) layer.RecordPoint(2 + i * 4, 32);
+            layer.DrawDabs(Row(60, 2, 4, 32, 2, red));
             var counts = new List<int>();
             for (int f = 0; f < 4; f++)
             {
@@ -140,8 +160,7 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(256, 64, Color.Clear);
-            layer.StartRecordingPoints(red, 2, BrushTip.Square, 1);
-            for (int i = 0; i < 30; i++) layer.RecordPoint(2 + i * 4, 32);
+            layer.DrawDabs(Row(30, 2, 4, 32, 2, red));
             Frames.Run(1);
             var img = layer.GetTexture2d();
             Assert.Equal(1f, img.GetPixel(2 + 24 * 4, 32).A);

@@ -26,6 +26,22 @@ public class StrokeTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Undo_takes_the_whole_stroke_down_to_its_first_dab()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Drag(p.Gui(100, 200), p.Gui(300, 200));
+            Assert.True(Painter.AlphaAt(p.Top, 100, 200) > 0.5f);
+            p.Scene.UnDoClicked();
+            Frames.Run(2);
+            // The snapshot is taken before the first dab is queued, or the press would survive the undo.
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 100, 200));
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 200, 200));
+        });
+    }
+
+    [Fact]
     public void Eraser_lowers_alpha_and_the_transparency_lock_keeps_it()
     {
         gpu.Run(() =>

@@ -64,7 +64,7 @@ public class ProjectPictureTests(GpuThread gpu)
             var compositor = p.Scene.Compositor;
             for (int i = 0; i < 40 && flat == null; i++)
             {
-                if (!compositor.Running) compositor.Composite(p.Scene.Layers, c => flat ??= Graphics.ReadPixels(c));
+                if (!compositor.Running) compositor.Composite(p.Scene.Layers.GetLayers(), p.Scene.Layers.Width, p.Scene.Layers.Height, c => flat ??= Graphics.ReadPixels(c));
                 Frames.Run(1);
             }
             Assert.NotNull(flat);

@@ -84,7 +84,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal(neighbour_hover, Tint("EraserButton", over: true));
 
             p.Click("EraserButton");
-            Assert.Equal(1, p.Scene.StrokeCapture.UsingEraser);
+            Assert.True(p.Scene.StrokeCapture.Brush.Eraser);
             var on = Tint("EraserButton", over: false);
             Assert.NotEqual(neighbour_hover, on);
             Assert.Equal(on, Tint("EraserButton", over: true));
@@ -179,11 +179,11 @@ public class BrushPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Click("EraserButton");
-            Assert.Equal(1, p.Scene.StrokeCapture.UsingEraser);
+            Assert.True(p.Scene.StrokeCapture.Brush.Eraser);
             p.Click("BrushSizeButton");
             p.TypeInto("SizeInput", "30");
             p.Click("EraserButton");
-            Assert.Equal(0, p.Scene.StrokeCapture.UsingEraser);
+            Assert.False(p.Scene.StrokeCapture.Brush.Eraser);
             Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("10 px", Text("BrushSizeButton"));
             Assert.Equal(10f, Current.Parts.Tools.SizePanel!.SliderBrushSize.Value);

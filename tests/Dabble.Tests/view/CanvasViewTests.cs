@@ -63,6 +63,19 @@ public class CanvasViewTests
         Assert.Equal(10f, view.TexOffset.Y + 512 * view.TexScale, 2);
     }
 
+    [Theory]
+    [InlineData(0, 240, 800, 0, 0)]
+    [InlineData(0, 1040, 0, 512, 512)]
+    [InlineData(0, 640, 400, 256, 256)]
+    [InlineData(200, 240, 0, 0, 512)]
+    [InlineData(200, 440, 800, 100, 112)]
+    public void Window_points_become_canvas_pixels_counted_up_from_the_bottom_left(float zoomPercent, float wx, float wy, float cx, float cy)
+    {
+        var view = Fitted();
+        if (zoomPercent > 0) view.SetZoom(zoomPercent);
+        Assert.Equal(new Vector2(cx, cy), view.WindowToCanvas(new Vector2(wx, wy)));
+    }
+
     [Fact]
     public void Typed_zoom_sets_the_percentage_from_the_top_left_corner()
     {
