@@ -11,13 +11,16 @@ namespace Dabble.scene;
 /// Controller of one drawing: builds the canvas, advances layers and view each frame, and draws
 /// the checkerboard and the visible layers under the widget layer.
 /// </summary>
-public sealed partial class DrawingScene : Component, IGuiPass
+public sealed class DrawingScene : Component, IGuiPass
 {
     /// <summary>The scene's panels, tools and services, made by <see cref="DrawingSceneRoot"/>.</summary>
     public DrawingParts Parts { get; }
 
     /// <summary>Delete, duplicate, flip and import a layer, and the layer panels, made with the scene.</summary>
     public LayerCommands LayerCommands { get; }
+
+    /// <summary>The brush and colour panels' side of the scene, made with the scene.</summary>
+    public BrushControl Brushes { get; set; } = null!;
 
     /// <summary>Save, load, new, exit and import, made with the scene.</summary>
     public ProjectCommands Projects { get; set; } = null!;
@@ -90,7 +93,7 @@ public sealed partial class DrawingScene : Component, IGuiPass
         SetupEssentials();
         Projects.SetupProjectCommands();
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
-        StartRoutine("RepeatAfterTime", RepeatAfterTime());
+        Brushes.StartSizeKeys();
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
@@ -104,9 +107,9 @@ public sealed partial class DrawingScene : Component, IGuiPass
             Cursor.BrushSize = StrokeCapture.GetBrushSize();
             Cursor.UpdateSize();
         }
-        SetupToolPanels();
+        Brushes.SetupToolPanels();
         LayerSurface.WarmUp(this);
-        RestoreBrushPreferences();
+        Brushes.RestoreBrushPreferences();
     }
 
     /// <summary>Builds a fresh canvas; with blank_out a white "Background" and an empty layer above it.</summary>

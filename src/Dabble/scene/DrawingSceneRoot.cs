@@ -67,6 +67,9 @@ public static class DrawingSceneRoot
         var commands = new ProjectCommands(drawing);
         controller.AttachComponent(commands);
         drawing.Projects = commands;
+        var brushes = new BrushControl(drawing);
+        controller.AttachComponent(brushes);
+        drawing.Brushes = brushes;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
         return drawing;
     }

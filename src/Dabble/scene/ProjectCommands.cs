@@ -212,7 +212,7 @@ public sealed class ProjectCommands : Component
             MessageStrip.DisplayTime = 1;
             MessageStrip.Open(DoneSaving, true);
         }
-        scene.SaveBrushPreferences();
+        scene.Brushes.SaveBrushPreferences();
         var next = PendingLeave;
         ClearPendingLeave();
         if (next == PendingLeave.Load) OpenLoadDialog();

@@ -44,7 +44,7 @@ public class HistoryTests(GpuThread gpu)
         {
             var p = new Painter();
             var h = p.Scene.History!;
-            p.Scene.BrushSizeChanged(4);
+            p.Scene.Brushes.BrushSizeChanged(4);
             // One long move: far more dabs than the layer draws in the frames before the undo.
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
@@ -65,7 +65,7 @@ public class HistoryTests(GpuThread gpu)
             var p = new Painter();
             var h = p.Scene.History!;
             var layer2 = p.Top;
-            p.Scene.BrushSizeChanged(4);
+            p.Scene.Brushes.BrushSizeChanged(4);
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
             Assert.True(layer2.BufferedPointCount > 0, "dabs are still queued");
             p.Scene.LayerCommands.LayersPanel!.SelectLayer(p.Background.Id);

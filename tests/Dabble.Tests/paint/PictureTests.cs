@@ -57,10 +57,10 @@ public class PictureTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = SmallCanvas();
-            p.Scene.OnBrushTypeChanged(tip);
-            p.Scene.BrushSizeChanged(16);
+            p.Scene.Brushes.OnBrushTypeChanged(tip);
+            p.Scene.Brushes.BrushSizeChanged(16);
             // Not opaque, so where the dabs overlap shows.
-            p.Scene.ColorChanged(orange, 0.8f);
+            p.Scene.Brushes.ColorChanged(orange, 0.8f);
             // A slanted stroke from low left to high right, then one lone dab near the top left.
             p.Drag(p.Gui(16, 20), p.Gui(104, 60), 12);
             p.Drag(p.Gui(24, 76), p.Gui(24, 76), 1);
@@ -79,9 +79,9 @@ public class PictureTests(GpuThread gpu)
             var p = SmallCanvas();
             p.Top.DrawTexture2DOverRenderTexture(LetterF());
             p.Top.TransparentPixelsLocked = locked;
-            p.Scene.OnBrushTypeChanged(BrushTip.SoftRound);
-            p.Scene.OnEraserClicked(true);
-            p.Scene.BrushSizeChanged(20);
+            p.Scene.Brushes.OnBrushTypeChanged(BrushTip.SoftRound);
+            p.Scene.Brushes.OnEraserClicked(true);
+            p.Scene.Brushes.BrushSizeChanged(20);
             // Down across the stem, the middle bar and the half-transparent block.
             p.Drag(p.Gui(8, 70), p.Gui(124, 14), 12);
             ReferencePicture.AssertMatches(p.Top.GetTexture2d(), reference);

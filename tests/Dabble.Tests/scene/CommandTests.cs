@@ -18,7 +18,7 @@ public class CommandTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.BrushSizeChanged(4);
+            p.Scene.Brushes.BrushSizeChanged(4);
             // One long move on the left half: more dabs than are drawn before the command.
             p.Drag(p.Gui(10, 100), p.Gui(240, 100), 1);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
@@ -122,7 +122,7 @@ public class CommandTests(GpuThread gpu)
             p.Input.Mouse = p.Gui(100, 100);
             p.Input.Left = true;
             Frames.Run(1);
-            p.Scene.OnEyeDropperPosChanged(default);
+            p.Scene.Brushes.OnEyeDropperPosChanged(default);
             p.Input.Left = false;
             Assert.Equal(new Color(0, 1, 0, 0.4f), p.Scene.StrokeCapture.GetBrushColor());
         });
@@ -135,11 +135,11 @@ public class CommandTests(GpuThread gpu)
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            Assert.Equal("0.1,0.1,0.1,1", DrawingScene.ColorToPreference(new Color(0.1f, 0.1f, 0.1f, 1)));
-            Assert.True(DrawingScene.TryColorFromPreference("0.25,0.5,1,0.75", out var c));
+            Assert.Equal("0.1,0.1,0.1,1", BrushControl.ColorToPreference(new Color(0.1f, 0.1f, 0.1f, 1)));
+            Assert.True(BrushControl.TryColorFromPreference("0.25,0.5,1,0.75", out var c));
             Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), c);
             foreach (var bad in new[] { "", "1,2,3", "0,0,0,x", "0,0,0,2", "NaN,0,0,1", "0;0;0;1" })
-                Assert.False(DrawingScene.TryColorFromPreference(bad, out _), bad);
+                Assert.False(BrushControl.TryColorFromPreference(bad, out _), bad);
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }

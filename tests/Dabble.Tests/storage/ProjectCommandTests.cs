@@ -395,13 +395,13 @@ public class ProjectCommandTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = new Painter();
-            p.Scene.BrushSizeChanged(12);
-            p.Scene.OnEraserClicked(true);
-            p.Scene.BrushSizeChanged(40);
+            p.Scene.Brushes.BrushSizeChanged(12);
+            p.Scene.Brushes.OnEraserClicked(true);
+            p.Scene.Brushes.BrushSizeChanged(40);
             SaveNew(p, "Brush");
             Preferences.Load(Path.Combine(data.Dir, "prefs.json"));
-            Assert.Equal("40", Preferences.GetString(DrawingScene.PrefLastBrushSize));
-            Assert.Equal("0.1,0.1,0.1,1", Preferences.GetString(DrawingScene.PrefLastBrushColor));
+            Assert.Equal("40", Preferences.GetString(BrushControl.PrefLastBrushSize));
+            Assert.Equal("0.1,0.1,0.1,1", Preferences.GetString(BrushControl.PrefLastBrushColor));
         });
     }
 

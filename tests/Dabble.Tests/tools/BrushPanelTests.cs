@@ -53,7 +53,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal((BrushTip.Square, 1f), (brush.GetBrushType(), brush.GetBrushHardness()));
             p.Click("TipSoft");
             Assert.Equal((BrushTip.SoftRound, 0f), (brush.GetBrushType(), brush.GetBrushHardness()));
-            var panel = p.Scene.BrushTypePanel!;
+            var panel = p.Scene.Brushes.BrushTypePanel!;
             Assert.Equal(panel.BtnBrushCircleSoft, panel.BtnSelected);
             Assert.Equal(panel.ImgCircleSoft.Texture, panel.BrushTypeBtnThumbnail!.Texture);
 
@@ -151,7 +151,7 @@ public class BrushPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.BrushSize!.SetBrushSize(40);
+            p.Scene.Brushes.BrushSize!.SetBrushSize(40);
             p.Input.Keys.Add(KeyboardKey.LeftBracket);
             Frames.Run(1);
             var until = Time.RealtimeSinceStartup + 1.05;
@@ -162,7 +162,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal("30 px", Text("BrushSizeButton"));
 
             // Both keys together act as "[" alone; it never goes below the slider's minimum.
-            p.Scene.BrushSize.SetBrushSize(3);
+            p.Scene.Brushes.BrushSize.SetBrushSize(3);
             p.Input.Keys.UnionWith([KeyboardKey.LeftBracket, KeyboardKey.RightBracket]);
             until = Time.RealtimeSinceStartup + 0.65;
             while (Time.RealtimeSinceStartup < until) Frames.Run(1);
@@ -191,7 +191,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal(30, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));
             // On, the eraser button wears the theme's highlighted colour.
-            Assert.NotEqual(p.Scene.BrushTypePanel!.BtnEraserTheme!.Theme!.BackgroundColors[0], Widget("EraserButton").GetComponent<Button>()!.Colors.Normal);
+            Assert.NotEqual(p.Scene.Brushes.BrushTypePanel!.BtnEraserTheme!.Theme!.BackgroundColors[0], Widget("EraserButton").GetComponent<Button>()!.Colors.Normal);
         });
     }
 
@@ -210,10 +210,10 @@ public class BrushPanelTests(GpuThread gpu)
                 p.StrokeAt(100);
                 p.StrokeAt(110);
                 Assert.Equal("10;1;5;25;50;100;250", row.GetSizesAsString());
-                p.Scene.BrushSize!.SetBrushSize(20);
+                p.Scene.Brushes.BrushSize!.SetBrushSize(20);
                 p.StrokeAt(120);
                 Assert.Equal("20;10;1;5;25;50;100", row.GetSizesAsString());
-                p.Scene.BrushSize.SetBrushSize(10);
+                p.Scene.Brushes.BrushSize.SetBrushSize(10);
                 p.StrokeAt(130);
                 Assert.Equal("10;20;1;5;25;50;100", row.GetSizesAsString());
 

@@ -103,8 +103,8 @@ public sealed class ColorMathTests : IDisposable
     [Fact]
     public void The_stored_brush_colour_uses_a_point_whatever_the_culture()
     {
-        Assert.Equal("0.1,0.1,0.1,1", DrawingScene.ColorToPreference(new Color(0.1f, 0.1f, 0.1f, 1)));
-        Assert.True(DrawingScene.TryColorFromPreference("0.25,0.5,1,0.75", out var c));
+        Assert.Equal("0.1,0.1,0.1,1", BrushControl.ColorToPreference(new Color(0.1f, 0.1f, 0.1f, 1)));
+        Assert.True(BrushControl.TryColorFromPreference("0.25,0.5,1,0.75", out var c));
         Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), c);
     }
 
@@ -117,7 +117,7 @@ public sealed class ColorMathTests : IDisposable
     [InlineData("0.5,0.5,NaN,1")]
     [InlineData("")]
     public void Malformed_stored_colours_are_refused(string text) =>
-        Assert.False(DrawingScene.TryColorFromPreference(text, out _));
+        Assert.False(BrushControl.TryColorFromPreference(text, out _));
 
     [Theory]
     [InlineData(0.5f, "50 %")]

@@ -37,7 +37,7 @@ public class ColorPickerTests(GpuThread gpu)
             AssertColor(new Color(0, 1, 0), p.Scene.StrokeCapture.GetBrushColor());
             AssertColor(new Color(0, 1, 0), Current.Parts.Tools.ColorButton!.ColoredIcon.Color);
 
-            p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
+            p.Scene.Brushes.OnBrushTypeChanged(BrushTip.HardRound);
             p.StrokeAt(256);
             AssertColor(new Color(0, 1, 0), p.Top.GetTexture2d().GetPixel(250, 256));
         });
@@ -49,10 +49,10 @@ public class ColorPickerTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
-            p.Scene.ColorChanged(new Color(1, 0, 0), 1);
+            p.Scene.Brushes.OnBrushTypeChanged(BrushTip.HardRound);
+            p.Scene.Brushes.ColorChanged(new Color(1, 0, 0), 1);
             p.StrokeAt(200);
-            p.Scene.ColorChanged(new Color(0, 0, 1), 0.5f);
+            p.Scene.Brushes.ColorChanged(new Color(0, 0, 1), 0.5f);
 
             // A drag that stays on the button picks nothing.
             var button = At("BrushColorButton");
@@ -122,7 +122,7 @@ public class ColorPickerTests(GpuThread gpu)
             Assert.True(Shown("BrushTypePanel"));
             AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
 
-            p.Scene.ColorChanged(new Color(0, 0, 1), 0.5f);
+            p.Scene.Brushes.ColorChanged(new Color(0, 0, 1), 0.5f);
             p.Click("BrushColorButton");
             Assert.Equal("50 %", Widget("OpacitySlider/value").GetComponent<Label>()!.Text);
             Assert.Equal(0.5f, Widget("OpacitySlider").GetComponent<Slider>()!.Value);
@@ -157,10 +157,10 @@ public class ColorPickerTests(GpuThread gpu)
                 AssertColor(new Color(0, 0, 1), p.Scene.StrokeCapture.GetBrushColor());
 
                 // A colour off the palette on the canvas is picked as the nearest palette colour.
-                p.Scene.OnBrushTypeChanged(BrushTip.HardRound);
-                p.Scene.ColorChanged(new Color(0.1f, 0.8f, 0.9f), 1);
+                p.Scene.Brushes.OnBrushTypeChanged(BrushTip.HardRound);
+                p.Scene.Brushes.ColorChanged(new Color(0.1f, 0.8f, 0.9f), 1);
                 p.StrokeAt(200);
-                p.Scene.ColorChanged(new Color(0, 0, 1), 1);
+                p.Scene.Brushes.ColorChanged(new Color(0, 0, 1), 1);
                 p.Drag(At("BrushColorButton"), p.Gui(250, 200), 10);
                 AssertColor(new Color(0, 1, 1), p.Scene.StrokeCapture.GetBrushColor());
             }

@@ -11,7 +11,7 @@ namespace Dabble.Tests.tools;
 public class RecentColorsAndPreferenceTests(GpuThread gpu)
 {
     static readonly string[] keys =
-        [DrawingScene.PrefRecentBrushSizes, DrawingScene.PrefRecentBrushColors, DrawingScene.PrefLastBrushSize, DrawingScene.PrefLastBrushColor];
+        [BrushControl.PrefRecentBrushSizes, BrushControl.PrefRecentBrushColors, BrushControl.PrefLastBrushSize, BrushControl.PrefLastBrushColor];
 
     static void InGerman(Action body)
     {
@@ -35,7 +35,7 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             Assert.StartsWith("000000;808080;0000FF;FF0000;00FF00;FFEB04;00FFFF;FF00FF;FFFFFF;333333;3333CC;33CC33", row.GetColorsAsString());
             foreach (var (c, y) in new[] { (new Color(1, 0, 0), 100), (new Color(0, 0, 1), 120), (new Color(1, 0, 0), 140), (new Color(1, 0, 0), 160) })
             {
-                p.Scene.ColorChanged(c, 1);
+                p.Scene.Brushes.ColorChanged(c, 1);
                 p.StrokeAt(y);
             }
             Assert.Equal("FF0000;0000FF;000000;808080;00FF00;FFEB04;00FFFF;FF00FF;FFFFFF;333333;3333CC;33CC33", row.GetColorsAsString());
@@ -49,7 +49,7 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             Assert.Equal("FF0000;0000FF;000000", row.GetColorsAsString()[..20]);
 
             // Opacity is not stored: a semi-transparent recent colour comes back opaque.
-            p.Scene.ColorChanged(new Color(0, 1, 0), 0.5f);
+            p.Scene.Brushes.ColorChanged(new Color(0, 1, 0), 0.5f);
             p.StrokeAt(180);
             Assert.Equal(0.5f, row.BtnsRecentColors[0].Color.A);
             // Matched by hex text, so the opaque green already in the row moved rather than stayed twice.
@@ -66,10 +66,10 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
     {
         gpu.Run(() => InGerman(() =>
         {
-            Preferences.SetString(DrawingScene.PrefRecentBrushSizes, "24;2;3;4;5;6;7");
-            Preferences.SetString(DrawingScene.PrefRecentBrushColors, "112233;AABBCC");
-            Preferences.SetString(DrawingScene.PrefLastBrushSize, "24");
-            Preferences.SetString(DrawingScene.PrefLastBrushColor, "0.25,0.5,1,0.75");
+            Preferences.SetString(BrushControl.PrefRecentBrushSizes, "24;2;3;4;5;6;7");
+            Preferences.SetString(BrushControl.PrefRecentBrushColors, "112233;AABBCC");
+            Preferences.SetString(BrushControl.PrefLastBrushSize, "24");
+            Preferences.SetString(BrushControl.PrefLastBrushColor, "0.25,0.5,1,0.75");
             var p = new Painter();
             Assert.Equal(24, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("24 px", Text("BrushSizeButton"));
@@ -92,9 +92,9 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
     {
         gpu.Run(() => InGerman(() =>
         {
-            Preferences.SetString(DrawingScene.PrefLastBrushSize, size);
-            Preferences.SetString(DrawingScene.PrefLastBrushColor, color);
-            Preferences.SetString(DrawingScene.PrefRecentBrushSizes, size + ";" + color);
+            Preferences.SetString(BrushControl.PrefLastBrushSize, size);
+            Preferences.SetString(BrushControl.PrefLastBrushColor, color);
+            Preferences.SetString(BrushControl.PrefRecentBrushSizes, size + ";" + color);
             var p = new Painter();
             Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1), p.Scene.StrokeCapture.GetBrushColor());
@@ -108,15 +108,15 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
         gpu.Run(() => InGerman(() =>
         {
             var p = new Painter();
-            p.Scene.BrushSize!.SetBrushSize(12);
-            p.Scene.OnEraserClicked(true);
-            p.Scene.BrushSize.SetBrushSize(40);
-            p.Scene.ColorChanged(new Color(0.25f, 0.5f, 1), 0.75f);
-            p.Scene.SaveBrushPreferences();
-            Assert.Equal("40", Preferences.GetString(DrawingScene.PrefLastBrushSize));
-            Assert.Equal("0.25,0.5,1,0.75", Preferences.GetString(DrawingScene.PrefLastBrushColor));
-            Assert.Equal("1;5;10;25;50;100;250", Preferences.GetString(DrawingScene.PrefRecentBrushSizes));
-            Assert.StartsWith("000000;808080", Preferences.GetString(DrawingScene.PrefRecentBrushColors));
+            p.Scene.Brushes.BrushSize!.SetBrushSize(12);
+            p.Scene.Brushes.OnEraserClicked(true);
+            p.Scene.Brushes.BrushSize.SetBrushSize(40);
+            p.Scene.Brushes.ColorChanged(new Color(0.25f, 0.5f, 1), 0.75f);
+            p.Scene.Brushes.SaveBrushPreferences();
+            Assert.Equal("40", Preferences.GetString(BrushControl.PrefLastBrushSize));
+            Assert.Equal("0.25,0.5,1,0.75", Preferences.GetString(BrushControl.PrefLastBrushColor));
+            Assert.Equal("1;5;10;25;50;100;250", Preferences.GetString(BrushControl.PrefRecentBrushSizes));
+            Assert.StartsWith("000000;808080", Preferences.GetString(BrushControl.PrefRecentBrushColors));
 
             // The next scene starts with that brush.
             var next = new Painter();

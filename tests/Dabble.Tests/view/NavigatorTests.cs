@@ -71,7 +71,7 @@ public class NavigatorTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.BrushSizeChanged(4);
+            p.Scene.Brushes.BrushSizeChanged(4);
             // One long move: the layer draws its dabs over several frames after the release.
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");

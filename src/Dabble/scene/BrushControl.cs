@@ -9,9 +9,16 @@ using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.scene;
 
-/// <summary>The brush and colour side of the drawing scene: the tool panels' wiring, their handlers and the remembered brush.</summary>
-public sealed partial class DrawingScene
+/// <summary>
+/// The brush and colour side of the drawing screen: the tool panels' wiring and handlers, the
+/// size keys, and the brush remembered between runs.
+/// </summary>
+public sealed class BrushControl : Component
 {
+    readonly DrawingScene scene;
+
+    public BrushControl(DrawingScene scene) => this.scene = scene;
+
     public ColorButton? ColorButton { get; set; }
     public BrushTypePanel? BrushTypePanel { get; set; }
     public BrushSizePanel? BrushSizePanel { get; set; }
@@ -23,15 +30,15 @@ public sealed partial class DrawingScene
     public const float KeyRepeatSeconds = 0.1f;
 
     /// <summary>Connects the brush and colour panels to the brush; part of the scene's one-time set-up.</summary>
-    void SetupToolPanels()
+    public void SetupToolPanels()
     {
-        ColorButton = Parts.Tools.ColorButton;
+        ColorButton = scene.Parts.Tools.ColorButton;
         ColorButton?.AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged);
         ColorButton?.AddBtnClickedDelegate(ToggleColorPicker);
         SetupColorPicker();
         SetupBrushSize();
 
-        BrushTypePanel = Parts.Tools.TypePanel;
+        BrushTypePanel = scene.Parts.Tools.TypePanel;
         if (BrushTypePanel == null) Log.Error("ERROR: brush_type_panel null!!!!");
         else
         {
@@ -39,21 +46,21 @@ public sealed partial class DrawingScene
             BrushTypePanel.AddEraserClickedDelegate(OnEraserClicked);
             BrushTypePanel.AddLockXClickedDelegate(OnLockXClicked);
             BrushTypePanel.AddLockYClickedDelegate(OnLockYClicked);
-            BrushTypePanel.AddUIOpenedDelegate(CloseAllUI);
-            AddPanelToCloseOnPress(BrushTypePanel.IsOpenSoClose);
+            BrushTypePanel.AddUIOpenedDelegate(scene.CloseAllUI);
+            scene.AddPanelToCloseOnPress(BrushTypePanel.IsOpenSoClose);
         }
 
-        BrushSizePanel = Parts.Tools.SizePanel;
+        BrushSizePanel = scene.Parts.Tools.SizePanel;
         if (BrushSizePanel != null)
         {
-            BrushSizePanel.AddUIOpenedDelegate(CloseAllUI);
-            AddPanelToCloseOnPress(BrushSizePanel.IsOpenSoClose);
+            BrushSizePanel.AddUIOpenedDelegate(scene.CloseAllUI);
+            scene.AddPanelToCloseOnPress(BrushSizePanel.IsOpenSoClose);
         }
-        if (ColorPicker != null) AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
-        if (ColorPickerSwatches != null) AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
+        if (ColorPicker != null) scene.AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
+        if (ColorPickerSwatches != null) scene.AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
-        StrokeInput.BrushSizesRecent = Parts.Tools.RecentSizes;
-        StrokeInput.BrushColorsRecent = Parts.Tools.RecentColors;
+        scene.StrokeInput.BrushSizesRecent = scene.Parts.Tools.RecentSizes;
+        scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
@@ -61,26 +68,29 @@ public sealed partial class DrawingScene
     {
         if (GameRound.IsGame && GameRound.ConstraintColors != null)
         {
-            ColorPickerSwatches = Parts.Tools.Swatches;
+            ColorPickerSwatches = scene.Parts.Tools.Swatches;
             if (ColorPickerSwatches == null) return;
             ColorPickerSwatches.AddColorChangedDelegate(ColorChanged);
             ColorPickerSwatches.SetupColorPicker(GameRound.ConstraintColors.GetColorConstraint());
             return;
         }
-        ColorPicker = Parts.Tools.ColorPicker;
+        ColorPicker = scene.Parts.Tools.ColorPicker;
         ColorPicker?.AddColorChangedDelegate(ColorChanged);
-        ColorButton?.SetColor(StrokeCapture.GetBrushColor());
+        ColorButton?.SetColor(scene.StrokeCapture.GetBrushColor());
     }
 
     void SetupBrushSize()
     {
-        BrushSize = Parts.Tools.SizeButton;
+        BrushSize = scene.Parts.Tools.SizeButton;
         if (BrushSize == null) return;
-        BrushSize.SetBrushSize(StrokeCapture.GetBrushSize());
+        BrushSize.SetBrushSize(scene.StrokeCapture.GetBrushSize());
         BrushSize.AddBrushSizeChangedDelegate(BrushSizeChanged);
     }
 
     /// <summary>Holding "[" or "]" steps the size every <see cref="KeyRepeatSeconds"/>, counted from when the key went down.</summary>
+    /// <summary>Starts the size keys; once per scene.</summary>
+    public void StartSizeKeys() => StartRoutine("RepeatAfterTime", RepeatAfterTime());
+
     IEnumerator RepeatAfterTime()
     {
         bool counting = false;
@@ -115,33 +125,33 @@ public sealed partial class DrawingScene
         if (ColorPickerSwatches != null)
         {
             bool shown = ColorPickerSwatches.IsOpen;
-            CheckIfUIOpen();
+            scene.CheckIfUIOpen();
             if (shown) ColorPickerSwatches.Close();
-            else ColorPickerSwatches.Open(StrokeCapture.GetBrushColor());
+            else ColorPickerSwatches.Open(scene.StrokeCapture.GetBrushColor());
             return;
         }
         if (ColorPicker == null) return;
         bool wasShown = ColorPicker.IsOpen;
-        CheckIfUIOpen();
+        scene.CheckIfUIOpen();
         ColorPicker.SceneObject.SetActive(wasShown);
-        ColorPicker.Toggle(StrokeCapture.GetBrushColor());
+        ColorPicker.Toggle(scene.StrokeCapture.GetBrushColor());
     }
 
     /// <summary>The brush takes the colour's red, green and blue with the given opacity; the toolbar shows both.</summary>
     public void ColorChanged(Color color, float alpha)
     {
         var brush = color with { A = alpha };
-        StrokeCapture.SetBrushColor(brush);
+        scene.StrokeCapture.SetBrushColor(brush);
         ColorButton?.SetColor(brush);
     }
 
     public void BrushSizeChanged(int size)
     {
-        StrokeCapture.SetBrushSize(size);
-        if (Cursor != null)
+        scene.StrokeCapture.SetBrushSize(size);
+        if (scene.Cursor != null)
         {
-            Cursor.BrushSize = size;
-            Cursor.UpdateSize();
+            scene.Cursor.BrushSize = size;
+            scene.Cursor.UpdateSize();
         }
     }
 
@@ -151,42 +161,42 @@ public sealed partial class DrawingScene
     /// </summary>
     public void OnEyeDropperPosChanged(Vector2 pos)
     {
-        var canvasPoint = CanvasView.WindowToCanvas(Pointer.GetWindowPoint());
-        if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= Width || canvasPoint.Y >= Height) return;
-        var picked = Layers.GetColorAtPt(canvasPoint);
+        var canvasPoint = scene.CanvasView.WindowToCanvas(scene.Pointer.GetWindowPoint());
+        if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= scene.Width || canvasPoint.Y >= scene.Height) return;
+        var picked = scene.Layers.GetColorAtPt(canvasPoint);
         if (picked.A <= 0) return;
         if (ColorPickerSwatches != null && ColorPickerSwatches.ColorSwatches.Count > 0)
             picked = ColorMath.Nearest(picked, ColorPickerSwatches.Palette());
-        var brush = StrokeCapture.GetBrushColor();
+        var brush = scene.StrokeCapture.GetBrushColor();
         if (!ColorMath.AreEqual(picked with { A = brush.A }, brush)) ColorChanged(picked, brush.A);
     }
 
     public void OnBrushTypeChanged(BrushTip type)
     {
-        StrokeCapture.SetBrushType(type);
-        if (type == BrushTip.HardRound) StrokeCapture.SetBrushHardness(1);
-        else if (type == BrushTip.SoftRound) StrokeCapture.SetBrushHardness(0);
+        scene.StrokeCapture.SetBrushType(type);
+        if (type == BrushTip.HardRound) scene.StrokeCapture.SetBrushHardness(1);
+        else if (type == BrushTip.SoftRound) scene.StrokeCapture.SetBrushHardness(0);
     }
 
     /// <summary>Brush and eraser keep their own sizes; the size panel and toolbar show the one now in use.</summary>
     public void OnEraserClicked(bool useEraser)
     {
         Log.Debug("ERASER CLICKED, use eraser: " + useEraser);
-        StrokeCapture.SetUsingEraser(useEraser);
-        if (BrushSizePanel != null) BrushSizePanel.ChangeSize(StrokeCapture.GetBrushSize());
-        else BrushSizeChanged(StrokeCapture.GetBrushSize());
+        scene.StrokeCapture.SetUsingEraser(useEraser);
+        if (BrushSizePanel != null) BrushSizePanel.ChangeSize(scene.StrokeCapture.GetBrushSize());
+        else BrushSizeChanged(scene.StrokeCapture.GetBrushSize());
     }
 
     public void OnLockXClicked(bool lockX)
     {
         Log.Debug("LOCKX CLICKED, use lock_x: " + lockX);
-        StrokeCapture.LockX = lockX;
+        scene.StrokeCapture.LockX = lockX;
     }
 
     public void OnLockYClicked(bool lockY)
     {
         Log.Debug("LOCKY CLICKED, use lock_y: " + lockY);
-        StrokeCapture.LockY = lockY;
+        scene.StrokeCapture.LockY = lockY;
     }
 
     // Brush preferences.
@@ -199,20 +209,20 @@ public sealed partial class DrawingScene
     /// <summary>Remembers the brush for the next run; called after a full save of the project.</summary>
     public void SaveBrushPreferences()
     {
-        Preferences.SetString(PrefRecentBrushSizes, Parts.Tools.RecentSizes.GetSizesAsString());
-        Preferences.SetString(PrefRecentBrushColors, Parts.Tools.RecentColors.GetColorsAsString());
-        Preferences.SetString(PrefLastBrushSize, StrokeCapture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
-        var color = StrokeCapture.GetBrushColor();
+        Preferences.SetString(PrefRecentBrushSizes, scene.Parts.Tools.RecentSizes.GetSizesAsString());
+        Preferences.SetString(PrefRecentBrushColors, scene.Parts.Tools.RecentColors.GetColorsAsString());
+        Preferences.SetString(PrefLastBrushSize, scene.StrokeCapture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
+        var color = scene.StrokeCapture.GetBrushColor();
         Log.Debug("Saving out brush color: " + color);
         Preferences.SetString(PrefLastBrushColor, ColorToPreference(color));
         Preferences.Save();
     }
 
     /// <summary>Puts back the remembered brush; stored values that do not read back keep the defaults.</summary>
-    void RestoreBrushPreferences()
+    public void RestoreBrushPreferences()
     {
-        Parts.Tools.RecentSizes.SetSizesFromString(Preferences.GetString(PrefRecentBrushSizes));
-        Parts.Tools.RecentColors.SetColorsFromString(Preferences.GetString(PrefRecentBrushColors));
+        scene.Parts.Tools.RecentSizes.SetSizesFromString(Preferences.GetString(PrefRecentBrushSizes));
+        scene.Parts.Tools.RecentColors.SetColorsFromString(Preferences.GetString(PrefRecentBrushColors));
 
         if (Preferences.HasKey(PrefLastBrushSize))
         {
@@ -231,7 +241,7 @@ public sealed partial class DrawingScene
             Log.Debug("Loaded brush color: " + text);
             if (TryColorFromPreference(text, out var color))
             {
-                StrokeCapture.SetBrushColor(color);
+                scene.StrokeCapture.SetBrushColor(color);
                 Log.Debug("Setting color picker to Change color to: " + color);
                 ColorPicker.ChangeColor(color);
                 ColorButton?.SetColor(color);
