@@ -54,7 +54,7 @@ public sealed class StrokeCapture
     public void SetBrushColor(Color c)
     {
         Brush = Brush with { Color = c };
-        Log.Info("Setting PaintOnSurf color to: " + c);
+        Log.Debug("Brush colour: " + c);
     }
 
     /// <summary>Switches between painting brush and eraser; each keeps its own size.</summary>
