@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Dabble.Engine;
 
-/// <summary>A GPU image that passes draw into: 32-bit RGBA.</summary>
+/// <summary>A GPU image that passes draw into: 32-bit RGBA, colour only.</summary>
 public sealed class RenderTarget : GpuTexture
 {
     internal RenderTexture2D Target { get; set; }
@@ -14,12 +14,34 @@ public sealed class RenderTarget : GpuTexture
     public static RenderTarget Create(int width, int height, FilterMode filter = FilterMode.Point, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Render target size must be positive, got {width}x{height}");
-        var rt = Raylib.LoadRenderTexture(width, height);
-        if (rt.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} render target");
+        var rt = LoadColourOnly(width, height);
         LiveCount++;
         var target = new RenderTarget(rt) { Name = name };
         target.Filter = filter;
         return target;
+    }
+
+    /// <summary>
+    /// Like raylib's LoadRenderTexture without the depth renderbuffer: nothing draws with depth, and at
+    /// 4096² that buffer is another 64 MB a target.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) throw new InvalidOperationException($"Could not create a {width}x{height} render target");
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (tex == 0 || !complete)
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            throw new InvalidOperationException($"Could not create a {width}x{height} render target");
+        }
+        var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture };
     }
 
     public override void Release()
@@ -27,6 +49,7 @@ public sealed class RenderTarget : GpuTexture
         if (Released) return;
         Released = true;
         LiveCount--;
+        // Frees the colour texture, then the framebuffer; there is no depth attachment to free.
         Raylib.UnloadRenderTexture(Target);
         Handle = default;
         Target = default;
