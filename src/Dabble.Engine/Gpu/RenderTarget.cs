@@ -21,15 +21,13 @@ public sealed class RenderTarget : GpuTexture
 
     RenderTarget(RenderTexture2D target) : base(target.Texture) => Target = target;
 
-    public TargetPrecision Precision { get; private init; }
-
     public static RenderTarget Create(int width, int height, FilterMode filter = FilterMode.Point, string name = "", TargetPrecision precision = TargetPrecision.Bytes)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Render target size must be positive, got {width}x{height}");
         var format = precision == TargetPrecision.HalfFloat ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
         var rt = LoadColourOnly(width, height, format);
         LiveCount++;
-        var target = new RenderTarget(rt) { Name = name, Precision = precision };
+        var target = new RenderTarget(rt) { Name = name };
         target.Filter = filter;
         return target;
     }
