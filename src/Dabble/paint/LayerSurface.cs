@@ -13,7 +13,6 @@ public sealed class LayerSurface : IDabSurface
     public delegate void FrameFinished();
     public delegate void TextureDiscarded();
 
-    float aspectRatio;
     float xx, yy;
     float w, h;
     public float AspectRatioTexWOverH { get; set; }
@@ -58,7 +57,6 @@ public sealed class LayerSurface : IDabSurface
         this.mb = mb;
         w = width;
         h = height;
-        aspectRatio = w / h;
         InitSurface();
     }
 
@@ -112,13 +110,13 @@ public sealed class LayerSurface : IDabSurface
     public float Width
     {
         get => w;
-        set { w = value; aspectRatio = w / h; }
+        set => w = value;
     }
 
     public float Height
     {
         get => h;
-        set { h = value; aspectRatio = w / h; }
+        set => h = value;
     }
 
     public Rect RectDrawn() => rectDrawn;
