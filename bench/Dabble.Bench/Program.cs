@@ -14,12 +14,17 @@ public static class Program
 {
     static readonly int[] canvasSizes = [512, 2048, 4096];
     static readonly int[] brushSizes = [10, 100];
+    const int SteadyPointer = 6;
+    // Window pixels a frame: a quick flick across a 4096² canvas shown whole in the window.
+    const int FastPointer = 60;
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
-        if (args.Length == 3 && args[0] == "--child")
-            return Child(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+        int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
+        if (args.Length == 4 && args[0] == "--child") return Child(Arg(1), Arg(2), Arg(3));
+        if (args.Length == 3 && args[0] == "--throughput-child") return ThroughputBench.ThroughputChild(Arg(1), Arg(2));
+        if (args.Length == 2 && args[0] == "--memory-child") return ThroughputBench.MemoryChild(Arg(1));
         string output = args.Length == 2 && args[0] == "--out" ? args[1] : "bench/paint-results.json";
         return Parent(output);
     }
@@ -27,22 +32,38 @@ public static class Program
     static int Parent(string output)
     {
         var results = new JsonArray();
-        foreach (var canvas in canvasSizes)
-            foreach (var brush in brushSizes)
-            {
-                var result = BenchChild.Run("--child", canvas.ToString(CultureInfo.InvariantCulture), brush.ToString(CultureInfo.InvariantCulture));
-                if (result == null) return 1;
-                results.Add(result);
-            }
+        string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+        var runs = canvasSizes.SelectMany(c => brushSizes.Select(b => (c, b, SteadyPointer))).Append((4096, 10, FastPointer)).ToList();
+        foreach (var (canvas, brush, speed) in runs)
+        {
+            var result = BenchChild.Run("--child", S(canvas), S(brush), S(speed));
+            if (result == null) return 1;
+            results.Add(result);
+        }
+        var extra = new JsonArray();
+        foreach (var diameter in brushSizes)
+        {
+            var result = ThroughputBench.RunThroughput(2048, diameter);
+            if (result == null) return 1;
+            extra.Add(result);
+        }
+        var memory = ThroughputBench.RunMemory(4096);
+        if (memory == null) return 1;
+        extra.Add(memory);
 
         Console.WriteLine("Frame times in ms. paint: frames with the pointer down inside a stroke; start: a stroke's first frame");
         Console.WriteLine("(it snapshots the layer for undo); between: frames between strokes (navigator compositing).");
-        Console.WriteLine("canvas  brush  idle med  paint med  paint p99  paint max  start med  start max  between max  dabs/s  latency frames  peak MB");
+        Console.WriteLine("canvas  brush  pointer  idle med  paint med  paint p99  paint max  start med  start max  between max  dabs/s  latency frames  own frame  peak MB");
         foreach (var r in results)
         {
             double D(string key) => r![key]!.GetValue<double>();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{D("canvas"),6}  {D("brush"),5}  {D("idle_median_ms"),8:0.00}  {D("paint_median_ms"),9:0.00}  {D("paint_p99_ms"),9:0.00}  {D("paint_max_ms"),9:0.00}  {D("stroke_start_median_ms"),9:0.00}  {D("stroke_start_max_ms"),9:0.00}  {D("between_strokes_max_ms"),11:0.00}  {D("dabs_per_second"),6:0}  {D("latency_median_frames"),7}/{D("latency_max_frames"),-6}  {D("peak_mb"),7:0}"));
+                $"{D("canvas"),6}  {D("brush"),5}  {D("pointer_px_per_frame"),7}  {D("idle_median_ms"),8:0.00}  {D("paint_median_ms"),9:0.00}  {D("paint_p99_ms"),9:0.00}  {D("paint_max_ms"),9:0.00}  {D("stroke_start_median_ms"),9:0.00}  {D("stroke_start_max_ms"),9:0.00}  {D("between_strokes_max_ms"),11:0.00}  {D("dabs_per_second"),6:0}  {D("latency_median_frames"),7}/{D("latency_max_frames"),-6}  {D("own_frame_share"),5:0.00}  {D("peak_mb"),7:0}"));
+        }
+        foreach (var r in extra)
+        {
+            Console.WriteLine(r!.ToJsonString());
+            results.Add(r.DeepClone());
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.WriteAllText(output, results.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -50,7 +71,7 @@ public static class Program
         return 0;
     }
 
-    static int Child(int canvas, int brush)
+    static int Child(int canvas, int brush, int pixelsPerFrame)
     {
         try
         {
@@ -61,7 +82,7 @@ public static class Program
             var idle = Time(200, () => FrameLoop.RunFrame());
 
             var layer = ds.Layers.GetSelectedLayer()!;
-            var source = new StrokeSource(layer.RectDrawn(), strokes: 6, framesPerStroke: 120, pixelsPerFrame: 6);
+            var source = new StrokeSource(layer.RectDrawn(), strokes: 6, framesPerStroke: 120, pixelsPerFrame: pixelsPerFrame);
             Input.Source = source;
             var paint = new List<double>();
             var strokeStart = new List<double>();
@@ -93,6 +114,7 @@ public static class Program
             {
                 ["canvas"] = canvas,
                 ["brush"] = brush,
+                ["pointer_px_per_frame"] = pixelsPerFrame,
                 ["idle_median_ms"] = Percentile(idle, 50),
                 ["paint_median_ms"] = Percentile(paint, 50),
                 ["paint_p99_ms"] = Percentile(paint, 99),
@@ -104,6 +126,8 @@ public static class Program
                 ["dabs_per_second"] = dabs / seconds,
                 ["latency_median_frames"] = (int)Percentile(latencies.Select(l => (double)l).ToList(), 50),
                 ["latency_max_frames"] = latencies.Count > 0 ? latencies.Max() : 0,
+                // Samples whose dabs were on the layer in the frame the sample arrived.
+                ["own_frame_share"] = latencies.Count > 0 ? latencies.Count(l => l == 1) / (double)latencies.Count : 0,
                 ["peak_mb"] = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,
             };
             Console.WriteLine(result.ToJsonString());

@@ -7,7 +7,7 @@ namespace Dabble.Engine;
 /// pixels from before a render pass that was just submitted to it; finishing first gives the
 /// pixels the pass drew.
 /// </summary>
-internal static class GlFinish
+public static class GlFinish
 {
     delegate void FinishFn();
 

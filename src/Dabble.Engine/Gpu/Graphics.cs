@@ -41,7 +41,31 @@ public static class Graphics
         void main() { finalColor = clear_color; }
         """;
 
-    static Material? copyMaterial, clearMaterial;
+    // The quads' colour in full float precision (vertex colours are bytes), coverage from the image's alpha.
+    const string StampFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 quad_color;
+        void main() { finalColor = vec4(quad_color.rgb, texture(texture0, fragTexCoord).a * quad_color.a); }
+        """;
+
+    // Only where the quad covers something: the quad's colour, opaque.
+    const string UndercoatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 quad_color;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a * quad_color.a <= 0.0) discard;
+            finalColor = vec4(quad_color.rgb, 1.0);
+        }
+        """;
+
+    static Material? copyMaterial, clearMaterial, stampMaterial, undercoatMaterial;
 
     public static int PassCount { get; private set; }
 
@@ -104,6 +128,70 @@ public static class Graphics
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// Draws quads into one region of a target through raylib's batch, blended as <paramref name="blend"/>
+    /// says, so a thousand quads cost one draw rather than a pass each. Each quad is centred on its
+    /// point (target pixels, y up) in <paramref name="color"/>, its coverage the alpha of <paramref name="image"/>
+    /// stretched over it, or whole without an image.
+    /// </summary>
+    public static void DrawQuads(RenderTarget dest, PixelRect scissor, QuadBlend blend, GpuTexture? image, Color color, ReadOnlySpan<Quad> quads)
+    {
+        var r = scissor.ClampTo(dest.Width, dest.Height);
+        if (r.IsEmpty || quads.IsEmpty) return;
+        PassCount++;
+        int h = dest.Height;
+        Raylib.BeginTextureMode(dest.Target);
+        // Scissor coordinates inside a target are y-down like its drawing.
+        Raylib.BeginScissorMode(r.X, h - r.YMax, r.Width, r.Height);
+        if (blend != QuadBlend.Erase)
+        {
+            // The target keeps straight (not premultiplied) colour, where "over" divides by the new
+            // alpha, which blending cannot. First pull the colour of the pixels the quads cover
+            // towards the quads' own by how transparent each pixel is: a clear pixel takes the
+            // quad's colour, an opaque one keeps its own. Over those, plain blending gives the
+            // straight result exactly wherever the pixel was clear, opaque or already that colour.
+            undercoatMaterial ??= new Material(ShaderProgram.FromSource("Engine/Undercoat", null, UndercoatFragment));
+            DrawBatch(h, image, color, quads, undercoatMaterial, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
+        }
+        stampMaterial ??= new Material(ShaderProgram.FromSource("Engine/Stamp", null, StampFragment));
+        DrawBatch(h, image, color, quads, stampMaterial, Factors(blend));
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    static void DrawBatch(int h, GpuTexture? image, Color color, ReadOnlySpan<Quad> quads, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
+    {
+        Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginShaderMode(material.Shader.Handle);
+        material.SetColor("quad_color", color);
+        material.Apply();
+        var source = image == null ? default : new Rectangle(0, 0, image.Width, image.Height);
+        var white = Color.White.ToRaylib();
+        foreach (var q in quads)
+        {
+            var rect = new Rectangle(q.X - q.Size / 2, h - q.Y - q.Size / 2, q.Size, q.Size);
+            if (image == null) Raylib.DrawRectangleRec(rect, white);
+            else Raylib.DrawTexturePro(image.Handle, source, rect, System.Numerics.Vector2.Zero, 0, white);
+        }
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlDstAlpha = 0x0304, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
+
+    /// <summary>Source and destination factors for colour, then for alpha.</summary>
+    static (int, int, int, int) Factors(QuadBlend blend) => blend switch
+    {
+        // Straight "over": the quad's alpha is its coverage.
+        QuadBlend.Over => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
+        // Colour as "over", alpha left as it was.
+        QuadBlend.OverKeepAlpha => (GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne),
+        // Colour kept, alpha reduced by the coverage.
+        QuadBlend.Erase => (GlZero, GlOne, GlZero, GlOneMinusSrcAlpha),
+        _ => throw new ArgumentOutOfRangeException(nameof(blend)),
+    };
 
     /// <summary>Reads a target back into a new CPU image (bottom row first, like the canvas).</summary>
     public static CpuImage ReadPixels(RenderTarget source)

@@ -5,18 +5,14 @@ using Dabble.Engine;
 namespace Dabble.paint;
 
 /// <summary>
-/// One layer of the canvas: its GPU image, a lazily refreshed CPU copy, buffered brush dabs that are
-/// drawn at the end of each frame, its placement on screen and its layer properties.
+/// One layer of the canvas: its GPU image, a lazily refreshed CPU copy, queued brush dabs that are
+/// all drawn at the end of the frame they arrive in, its placement on screen and its layer properties.
 /// </summary>
 public sealed class LayerSurface : IDabSurface
 {
     public delegate void FrameFinished();
     public delegate void TextureDiscarded();
 
-    public const int MaxPointsBuffered = 25;
-    public const int MaxMaterialVectorSizeActual = 200;
-
-    float aspectRatio;
     float xx, yy;
     float w, h;
     public float AspectRatioTexWOverH { get; set; }
@@ -26,30 +22,17 @@ public sealed class LayerSurface : IDabSurface
     float s = 1;
     float offsetXx, offsetYy;
     RenderTarget rendertex = null!;
-    RenderTarget rendertex2 = null!;
-    Material material = null!;
-    Material matSquareBrush = null!;
+    // Each dab is blended into the layer on its own; at 8 bits faint soft strokes band and stop short.
+    const TargetPrecision LayerPrecision = TargetPrecision.HalfFloat;
     Material matFillCanvas = null!;
     Color fillColor;
     // Made on the first read-back: most layers are never read, and a 4096² copy is 64 MB.
     CpuImage? tex2d;
     readonly Component mb;
-    int brushSize = 10;
-    float brushAspectRatioWOverH = 1;
-    float brushAspectOverCanvasAspect = 1;
-    CpuImage? texBrush;
-    Color ptColor = new(1, 1, 0, 1);
-    BrushTip brushType;
-    float brushHardness = 1;
-    int usingEraser;
-    readonly List<float> ptsCachedX = new();
-    readonly List<float> ptsCachedY = new();
-    // The look of each buffered centre, so dabs still waiting when the next stroke starts are
+    // Each queued dab keeps its own look, so dabs still waiting when the next stroke starts are
     // drawn as their own stroke's.
-    readonly List<StrokeStyle> ptsCachedStyle = new();
-
-    /// <summary>How one stroke's dabs are drawn.</summary>
-    sealed record StrokeStyle(Color Color, int Size, BrushTip Type, float Hardness, int Eraser, CpuImage? Brush, bool LockTransparency);
+    readonly List<Dab> queued = new();
+    Quad[] quads = [];
     bool renderTextureChangedSinceGrabbingTex2d = true;
     bool saved;
     public bool Visible { get; set; } = true;
@@ -74,44 +57,19 @@ public sealed class LayerSurface : IDabSurface
         this.mb = mb;
         w = width;
         h = height;
-        aspectRatio = w / h;
         InitSurface();
     }
 
     public void InitSurface()
     {
-        rendertex = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer");
-        rendertex2 = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer scratch");
+        rendertex = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer", LayerPrecision);
         AspectRatioTexWOverH = w / h;
-        material = new Material("Custom/RoundDab");
-        matSquareBrush = new Material("Custom/SquareDab");
         matFillCanvas = new Material("Custom/FillCanvas");
-        material.SetTexture("_MainTex", rendertex);
-        material.SetFloat("_aspect_ratio", aspectRatio);
-        InitializeShaderArray();
-    }
-
-    /// <summary>Gives the point arrays their full size before the first dabs; the dummy dab lies off the layer.</summary>
-    public void InitializeShaderArray()
-    {
-        var minus = Enumerable.Repeat(-1f, MaxMaterialVectorSizeActual).ToArray();
-        foreach (var m in new[] { material, matSquareBrush })
-        {
-            m.SetFloatArray("_Points_x", minus);
-            m.SetFloatArray("_Points_y", minus);
-            m.SetInt("_Points_Length", MaxMaterialVectorSizeActual);
-            m.SetInt("_Points_Length", 1);
-            m.SetFloat("_aspect_ratio", aspectRatio);
-            m.SetTexture("_MainTex", rendertex);
-            // The dummy dab changes nothing, so the pass only needs to touch one pixel.
-            Graphics.BlitRegion(null, rendertex2, m, new PixelRect(0, 0, 1, 1));
-        }
     }
 
     public void Destroy()
     {
         rendertex?.Release();
-        rendertex2?.Release();
         tex2d?.Destroy();
     }
 
@@ -152,13 +110,13 @@ public sealed class LayerSurface : IDabSurface
     public float Width
     {
         get => w;
-        set { w = value; aspectRatio = w / h; }
+        set => w = value;
     }
 
     public float Height
     {
         get => h;
-        set { h = value; aspectRatio = w / h; }
+        set => h = value;
     }
 
     public Rect RectDrawn() => rectDrawn;
@@ -178,15 +136,12 @@ public sealed class LayerSurface : IDabSurface
         return changed;
     }
 
-    /// <summary>Queues dabs; they are drawn at the end of the frame, at most <see cref="MaxPointsBuffered"/> a frame.</summary>
+    /// <summary>Queues dabs; all of them are drawn at the end of the frame.</summary>
     public void DrawDabs(IReadOnlyList<Dab> dabs)
     {
         foreach (var dab in dabs)
         {
-            var style = new StrokeStyle(dab.Color, dab.Size, dab.Tip, dab.Hardness, dab.Eraser ? 1 : 0, DabImages.For(dab.Tip), dab.LockTransparency);
-            ptsCachedX.Add(dab.Position.X);
-            ptsCachedY.Add(dab.Position.Y);
-            ptsCachedStyle.Add(style);
+            queued.Add(dab);
             batchChanged = Union(batchChanged, Covered(dab));
             saved = false;
         }
@@ -228,32 +183,10 @@ public sealed class LayerSurface : IDabSurface
         scratch.Destroy();
     }
 
-    void SetBrushTexture(CpuImage? tex)
-    {
-        if (tex == null || tex == texBrush) return;
-        texBrush = tex;
-        tex.Filter = FilterMode.Point;
-        var gpu = tex.Texture ?? tex.Upload();
-        gpu.Filter = FilterMode.Point;
-        material.SetTexture("_BrushTex", gpu);
-        brushAspectRatioWOverH = (float)tex.Width / tex.Height;
-        material.SetFloat("_brush_aspect_ratio", brushAspectRatioWOverH);
-        brushAspectOverCanvasAspect = brushAspectRatioWOverH / AspectRatioTexWOverH;
-        material.SetFloat("_brush_aspect_over_canvas_aspect", brushAspectOverCanvasAspect);
-    }
-
-    void SetSize(int size)
-    {
-        brushSize = size;
-        float brushHeight = size / brushAspectRatioWOverH;
-        material.SetFloat("_BrushSizeUV_x_half", size / w / 2);
-        material.SetFloat("_BrushSizeUV_y_half", brushHeight / h / 2);
-    }
-
     /// <summary>Dabs drawn into this layer so far.</summary>
     public long DabsDrawn { get; private set; }
 
-    public int BufferedPointCount => ptsCachedX.Count;
+    public int BufferedPointCount => queued.Count;
 
     // Image transfer.
 
@@ -268,18 +201,15 @@ public sealed class LayerSurface : IDabSurface
 
     public void DrawTexture2DOverRenderTexture(CpuImage tex)
     {
-        Log.Debug("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + ptsCachedX.Count);
-        Graphics.Copy(tex.Texture ?? tex.Upload(), rendertex2);
-        Graphics.Copy(rendertex2, rendertex);
+        Log.Debug("copying texture2d over render tex, dabs queued: " + queued.Count);
+        Graphics.Copy(tex.Texture ?? tex.Upload(), rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
 
     public void DrawRenderTextureOverRenderTexture(GpuTexture tex)
     {
-        Log.Debug("copying texture2d over render tex- supposedly, but won't work if pts are greater than 0, pts count: " + ptsCachedX.Count);
-        ptsCachedX.Clear();
-        ptsCachedY.Clear();
-        ptsCachedStyle.Clear();
+        Log.Debug("copying render tex over render tex, dabs dropped: " + queued.Count);
+        queued.Clear();
         Graphics.Copy(tex, rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -314,22 +244,12 @@ public sealed class LayerSurface : IDabSurface
     /// <summary>Rebuilds the GPU images at the current width and height, keeping the picture stretched.</summary>
     public void WidthAndHeightChangedCreateNewTexture()
     {
-        var old1 = rendertex;
-        var old2 = rendertex2;
-        rendertex = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer");
-        rendertex2 = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer scratch");
+        var old = rendertex;
+        rendertex = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer", LayerPrecision);
         AspectRatioTexWOverH = w / h;
-        Log.Debug($"WidthAndHeightChangedCreateNewTexture: old width/ height: {old1.Width}, {old1.Height} new: {w}, {h}");
-        DrawRenderTextureOverRenderTexture(old1);
-        material.SetTexture("_MainTex", rendertex);
-        material.SetFloat("_aspect_ratio", AspectRatioTexWOverH);
-        matSquareBrush.SetFloat("_aspect_ratio", aspectRatio);
-        old1.Release();
-        old2.Release();
-        brushAspectRatioWOverH = texBrush != null ? (float)texBrush.Width / texBrush.Height : 1;
-        brushAspectOverCanvasAspect = brushAspectRatioWOverH / AspectRatioTexWOverH;
-        material.SetFloat("_brush_aspect_ratio", brushAspectRatioWOverH);
-        material.SetFloat("_brush_aspect_over_canvas_aspect", brushAspectOverCanvasAspect);
+        Log.Debug($"WidthAndHeightChangedCreateNewTexture: old width/ height: {old.Width}, {old.Height} new: {w}, {h}");
+        DrawRenderTextureOverRenderTexture(old);
+        old.Release();
         tex2d?.Destroy();
         tex2d = null;
         renderTextureChangedSinceGrabbingTex2d = true;
@@ -376,100 +296,54 @@ public sealed class LayerSurface : IDabSurface
         yield return null;
     }
 
-    /// <summary>Draws the buffered dabs now instead of at the end of the frame.</summary>
-    public void DrawBufferedDabsNow()
-    {
-        while (ptsCachedX.Count > 0) SendBufferedPoints();
-    }
+    /// <summary>Draws the queued dabs now instead of at the end of the frame.</summary>
+    public void DrawBufferedDabsNow() => SendBufferedPoints();
 
+    /// <summary>
+    /// Every queued dab as one quad through the GPU's batch, over the rectangle the dabs cover. A run of
+    /// dabs with one look is one draw; a frame nearly always holds one run.
+    /// </summary>
     void SendBufferedPoints()
     {
-        if (ptsCachedX.Count == 0) return;
-        int n = Math.Min(MaxPointsBuffered, ptsCachedX.Count);
-        // One pass per stroke among this frame's dabs; nearly always just one.
+        if (queued.Count == 0) return;
+        if (quads.Length < queued.Count) quads = new Quad[Math.Max(queued.Count, 2 * quads.Length)];
         int i = 0;
-        while (i < n)
+        while (i < queued.Count)
         {
-            var style = ptsCachedStyle[i];
+            var first = queued[i];
+            PixelRect region = default;
             int j = i;
-            while (j < n && ptsCachedStyle[j] == style) j++;
-            SendStroke(style, i, j - i);
+            for (; j < queued.Count && SameLook(queued[j], first); j++)
+            {
+                var d = queued[j];
+                quads[j - i] = new Quad(d.Position.X, d.Position.Y, d.Size);
+                // One pixel spare: the quad's edge may round outwards.
+                var c = Covered(d);
+                region = Union(region, new PixelRect(c.X - 1, c.Y - 1, c.Width + 2, c.Height + 2));
+            }
+            if (BlendFor(first) is { } blend)
+            {
+                var image = first.Tip == BrushTip.Square ? null : DabImages.Shaped(first.Tip, first.Hardness);
+                Graphics.DrawQuads(rendertex, region, blend, image, first.Color, quads.AsSpan(0, j - i));
+            }
             i = j;
         }
-        ptsCachedX.RemoveRange(0, n);
-        ptsCachedY.RemoveRange(0, n);
-        ptsCachedStyle.RemoveRange(0, n);
-        DabsDrawn += n;
+        DabsDrawn += queued.Count;
+        queued.Clear();
         renderTextureChangedSinceGrabbingTex2d = true;
     }
 
-    void SendStroke(StrokeStyle style, int first, int count)
-    {
-        var live = (ptColor, brushSize, brushType, brushHardness, usingEraser, texBrush);
-        ptColor = style.Color;
-        brushType = style.Type;
-        brushHardness = style.Hardness;
-        usingEraser = style.Eraser;
-        SetBrushTexture(style.Brush);
-        SetSize(style.Size);
-        bool round = brushType == BrushTip.SoftRound || brushType == BrushTip.HardRound;
-        var xs = new List<float>(count);
-        var ys = new List<float>(count);
-        for (int k = first; k < first + count; k++)
-        {
-            float px = ptsCachedX[k] / w, py = ptsCachedY[k] / h;
-            if (round) py /= aspectRatio;
-            xs.Add(px);
-            ys.Add(py);
-        }
-        var region = DabBounds(ptsCachedX.Skip(first).Take(count), ptsCachedY.Skip(first).Take(count), round);
-        SendPointsToGPUNow(xs, ys, region, style.LockTransparency);
-        (ptColor, _, brushType, brushHardness, usingEraser, _) = live;
-        SetBrushTexture(live.texBrush);
-        SetSize(live.brushSize);
-    }
+    static bool SameLook(Dab a, Dab b) =>
+        a.Color == b.Color && a.Tip == b.Tip && a.Hardness == b.Hardness && a.Eraser == b.Eraser && a.LockTransparency == b.LockTransparency;
 
-    /// <summary>The pixels a batch of dabs can touch, so the pass costs what the dabs cover.</summary>
-    PixelRect DabBounds(IEnumerable<float> xs, IEnumerable<float> ys, bool round)
+    /// <summary>The eraser lowers alpha by the dab's coverage; the lock keeps alpha; a locked eraser changes nothing.</summary>
+    static QuadBlend? BlendFor(Dab d) => (d.Eraser, d.LockTransparency) switch
     {
-        float halfW = brushSize / 2f;
-        float halfH = round ? brushSize / brushAspectRatioWOverH / 2f : brushSize / 2f;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (px, py) in xs.Zip(ys))
-        {
-            minX = MathF.Min(minX, px - halfW); maxX = MathF.Max(maxX, px + halfW);
-            minY = MathF.Min(minY, py - halfH); maxY = MathF.Max(maxY, py + halfH);
-        }
-        int x0 = (int)MathF.Floor(minX) - 1, y0 = (int)MathF.Floor(minY) - 1;
-        int x1 = (int)MathF.Ceiling(maxX) + 1, y1 = (int)MathF.Ceiling(maxY) + 1;
-        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    void SendPointsToGPUNow(List<float> ptsX, List<float> ptsY, PixelRect region, bool lockTransparency)
-    {
-        int locked = lockTransparency ? 1 : 0;
-        material.SetInt("_lock_transparency", locked);
-        Material chosen = material;
-        if (brushType == BrushTip.Square)
-        {
-            chosen = matSquareBrush;
-            // The square brush honours the transparency lock too.
-            chosen.SetInt("_lock_transparency", locked);
-            chosen.SetFloat("_BrushSizeUV_x_half", brushSize / w / 2);
-            chosen.SetFloat("_BrushSizeUV_y_half", brushSize / h / 2);
-            Log.Debug("Sending points to square brush shader");
-        }
-        chosen.SetTexture("_MainTex", rendertex);
-        chosen.SetInt("_Points_Length", ptsX.Count);
-        chosen.SetFloatArray("_Points_x", ptsX);
-        chosen.SetFloatArray("_Points_y", ptsY);
-        chosen.SetColor("_BrushColor", ptColor);
-        chosen.SetInt("_Brush_type", (int)brushType);
-        chosen.SetFloat("_Brush_hardness", brushHardness);
-        chosen.SetInt("_Using_eraser", usingEraser);
-        Graphics.BlitRegion(null, rendertex2, chosen, region);
-        Graphics.CopyRegion(rendertex2, rendertex, region);
-    }
+        (true, true) => null,
+        (true, false) => QuadBlend.Erase,
+        (false, true) => QuadBlend.OverKeepAlpha,
+        (false, false) => QuadBlend.Over,
+    };
 
     // Properties and callbacks.
 

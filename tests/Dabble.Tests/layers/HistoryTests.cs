@@ -45,8 +45,9 @@ public class HistoryTests(GpuThread gpu)
             var p = new Painter();
             var h = p.Scene.History!;
             p.Scene.Brushes.BrushSizeChanged(4);
-            // One long move: far more dabs than the layer draws in the frames before the undo.
-            p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
+            // A long stroke whose last dabs are still queued when the undo comes.
+            p.Drag(p.Gui(10, 100), p.Gui(250, 100), 1);
+            Painter.QueueRow(p.Top, 250, 500, 100);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
             h.UnDoClicked();
             Frames.Run(20);
@@ -66,7 +67,8 @@ public class HistoryTests(GpuThread gpu)
             var h = p.Scene.History!;
             var layer2 = p.Top;
             p.Scene.Brushes.BrushSizeChanged(4);
-            p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
+            p.Drag(p.Gui(10, 100), p.Gui(250, 100), 1);
+            Painter.QueueRow(layer2, 250, 500, 100);
             Assert.True(layer2.BufferedPointCount > 0, "dabs are still queued");
             p.Scene.LayerCommands.LayersPanel!.SelectLayer(p.Background.Id);
             p.StrokeAt(300);

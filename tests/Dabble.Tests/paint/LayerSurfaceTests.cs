@@ -135,36 +135,37 @@ public class LayerSurfaceTests(GpuThread gpu)
         });
     }
 
-    [Fact]
-    public void Sixty_dabs_in_one_frame_are_drawn_25_25_10_oldest_first()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(5000)]
+    public void Every_dab_queued_in_a_frame_is_on_the_layer_at_its_end(int count)
     {
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(256, 64, Color.Clear);
-            layer.DrawDabs(Row(60, 2, 4, 32, 2, red));
-            var counts = new List<int>();
-            for (int f = 0; f < 4; f++)
-            {
-                Frames.Run(1);
-                counts.Add(layer.BufferedPointCount);
-            }
-            Assert.Equal(new[] { 35, 10, 0, 0 }, counts);
+            // Rows of dabs up the layer, so the last one lies far from the first.
+            var dabs = Enumerable.Range(0, count).Select(i => new Dab(new System.Numerics.Vector2(2 + i % 60 * 4, 2 + i / 60 % 30 * 2), 2, red, 1, BrushTip.Square, false, false)).ToArray();
+            layer.DrawDabs(dabs);
+            Frames.Run(1);
+            Assert.Equal(0, layer.BufferedPointCount);
             var img = layer.GetTexture2d();
-            Assert.Equal(1f, img.GetPixel(2 + 59 * 4, 32).A);
+            Assert.Equal(1f, img.GetPixel(2, 2).A);
+            var last = dabs[^1].Position;
+            Assert.Equal(1f, img.GetPixel((int)last.X, (int)last.Y).A);
+            Assert.Equal(0f, img.GetPixel(250, 62).A);
         });
     }
 
     [Fact]
-    public void Oldest_dabs_are_sent_first_so_the_first_frame_draws_the_start_of_the_stroke()
+    public void Dabs_are_laid_oldest_first_so_the_newest_is_on_top()
     {
         gpu.Run(() =>
         {
-            var (_, layer) = NewLayer(256, 64, Color.Clear);
-            layer.DrawDabs(Row(30, 2, 4, 32, 2, red));
+            var (_, layer) = NewLayer(64, 64, Color.Clear);
+            var green = new Color(0, 1, 0, 1);
+            layer.DrawDabs([new Dab(new(32, 32), 8, red, 1, BrushTip.Square, false, false), new Dab(new(34, 32), 8, green, 1, BrushTip.Square, false, false)]);
             Frames.Run(1);
-            var img = layer.GetTexture2d();
-            Assert.Equal(1f, img.GetPixel(2 + 24 * 4, 32).A);
-            Assert.Equal(0f, img.GetPixel(2 + 25 * 4, 32).A);
+            Assert.Equal(green, layer.GetTexture2d().GetPixel(33, 32));
         });
     }
 

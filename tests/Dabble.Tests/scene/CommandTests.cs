@@ -19,8 +19,9 @@ public class CommandTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.Brushes.BrushSizeChanged(4);
-            // One long move on the left half: more dabs than are drawn before the command.
-            p.Drag(p.Gui(10, 100), p.Gui(240, 100), 1);
+            // A stroke on the left half whose last dabs are still queued when the command comes.
+            p.Drag(p.Gui(10, 100), p.Gui(120, 100), 1);
+            Painter.QueueRow(p.Top, 120, 240, 100);
             Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
             LayerSurface result;
             if (duplicate) result = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;

@@ -333,6 +333,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = new Painter();
             p.Drag(p.Gui(20, 100), p.Gui(490, 400), steps: 1);
+            Painter.QueueRow(p.Top, 20, 490, 300);
             Assert.True(p.Top.BufferedPointCount > 0);
             var record = SaveNew(p, "Queued");
             Frames.Run(20);

@@ -72,9 +72,9 @@ public class NavigatorTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.Brushes.BrushSizeChanged(4);
-            // One long move: the layer draws its dabs over several frames after the release.
+            // One long move: hundreds of dabs in one sample, all drawn in the frame it arrives.
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
-            Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
+            Assert.Equal(0, p.Top.BufferedPointCount);
             Frames.Run(40);
             var flat = Graphics.ReadPixels(p.Scene.Flattened!);
             Assert.All(new[] { 20, 250, 490 }, x => Assert.True(flat.GetPixel(x, 100).R < 0.5f, $"x {x}: {flat.GetPixel(x, 100)}"));
