@@ -8,7 +8,8 @@ namespace Dabble.Bench;
 
 /// <summary>
 /// Painting benchmark. Each canvas size and brush size runs in its own process (so peak memory is
-/// that run's own); the parent prints a table and writes JSON.
+/// that run's own); then the app at rest and its start (<see cref="IdleBench"/>). The parent prints
+/// a table and writes JSON with the commit, the CPU and the date.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
+        if (args.Length == 1 && args[0] == "--idle")
+        {
+            IdleBench.Print(IdleBench.Measure());
+            return 0;
+        }
         if (args.Length == 3 && args[0] == "--child")
             return Child(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
         string output = args.Length == 2 && args[0] == "--out" ? args[1] : "bench/paint-results.json";
@@ -44,8 +50,13 @@ public static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{D("canvas"),6}  {D("brush"),5}  {D("idle_median_ms"),8:0.00}  {D("paint_median_ms"),9:0.00}  {D("paint_p99_ms"),9:0.00}  {D("paint_max_ms"),9:0.00}  {D("stroke_start_median_ms"),9:0.00}  {D("stroke_start_max_ms"),9:0.00}  {D("between_strokes_max_ms"),11:0.00}  {D("dabs_per_second"),6:0}  {D("latency_median_frames"),7}/{D("latency_max_frames"),-6}  {D("peak_mb"),7:0}"));
         }
+        var idle = IdleBench.Measure();
+        IdleBench.Print(idle);
+        var document = IdleBench.Machine();
+        foreach (var (key, value) in idle) document[key] = value?.DeepClone();
+        document["cases"] = results;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-        File.WriteAllText(output, results.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine("Wrote " + output);
         return 0;
     }
