@@ -342,7 +342,8 @@ public sealed class LayerSurface : IDrawingSurface
                 foreach (var d in due) d();
             }
         }
-        yield return null;
+        // Dabs left over for the next frames, and callbacks that count frames, need those frames.
+        if (ptsCachedX.Count > 0 || frameFinishedDelegate.Count > 0) FrameLoop.RequestFrame();
     }
 
     /// <summary>Draws the buffered dabs now instead of at the end of the frame.</summary>
