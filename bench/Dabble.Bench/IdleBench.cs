@@ -18,7 +18,8 @@ public static partial class IdleBench
     // Nothing listens there; no request is made before the first frame anyway.
     const string RemoteServer = "http://127.0.0.1:9/";
 
-    static string AppBinary => Path.GetFullPath("src/Dabble/bin/Release/net10.0/Dabble");
+    /// <summary>The app measured: this tree's build, or another one (an older commit's, to compare).</summary>
+    public static string AppBinary { get; set; } = Path.GetFullPath("src/Dabble/bin/Release/net10.0/Dabble");
 
     /// <summary>Measures both and returns them as JSON fields: idle_cpu_cores, first_frame_ms and first_frame_ms_remote_server.</summary>
     public static JsonObject Measure()

@@ -19,8 +19,9 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
-        if (args.Length == 1 && args[0] == "--idle")
+        if (args.Length is 1 or 2 && args[0] == "--idle")
         {
+            if (args.Length == 2) IdleBench.AppBinary = Path.GetFullPath(args[1]);
             IdleBench.Print(IdleBench.Measure());
             return 0;
         }
