@@ -8,7 +8,8 @@ namespace Dabble.Bench;
 
 /// <summary>
 /// Painting benchmark. Each canvas size and brush size runs in its own process (so peak memory is
-/// that run's own); the parent prints a table and writes JSON.
+/// that run's own); then the app at rest and its start (<see cref="IdleBench"/>). The parent prints
+/// a table and writes JSON with the commit, the CPU and the date.
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,12 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
         int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
+        if (args.Length is 1 or 2 && args[0] == "--idle")
+        {
+            if (args.Length == 2) IdleBench.AppBinary = Path.GetFullPath(args[1]);
+            IdleBench.Print(IdleBench.Measure());
+            return 0;
+        }
         if (args.Length == 4 && args[0] == "--child") return Child(Arg(1), Arg(2), Arg(3));
         if (args.Length == 3 && args[0] == "--throughput-child") return ThroughputBench.ThroughputChild(Arg(1), Arg(2));
         if (args.Length == 2 && args[0] == "--memory-child") return ThroughputBench.MemoryChild(Arg(1));
@@ -65,8 +72,13 @@ public static class Program
             Console.WriteLine(r!.ToJsonString());
             results.Add(r.DeepClone());
         }
+        var idle = IdleBench.Measure();
+        IdleBench.Print(idle);
+        var document = IdleBench.Machine();
+        foreach (var (key, value) in idle) document[key] = value?.DeepClone();
+        document["cases"] = results;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-        File.WriteAllText(output, results.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine("Wrote " + output);
         return 0;
     }

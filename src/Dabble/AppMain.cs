@@ -51,6 +51,8 @@ public static class AppMain
             return 1;
         }
 
+        // The built-in server starts after the first frame, which neither waits for it nor shares the processor with it.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
             if (options.GenerateBrushes != null)
@@ -58,17 +60,18 @@ public static class AppMain
                 DabImages.GenerateBrushTextures(options.GenerateBrushes);
                 return 0;
             }
-            OnlineServices.Start(options.Server, logging);
-            return RunScenes(options, steps, started);
+            OnlineServices.Start(options.Server, logging, firstFrame.Task);
+            return RunScenes(options, steps, started, firstFrame);
         }
         finally
         {
+            firstFrame.TrySetResult();
             OnlineServices.Stop();
             FrameLoop.CloseWindow();
         }
     }
 
-    static int RunScenes(AppOptions options, List<ScriptStep>? steps, Stopwatch started)
+    static int RunScenes(AppOptions options, List<ScriptStep>? steps, Stopwatch started, TaskCompletionSource firstFrame)
     {
         var script = steps != null ? new ScriptInputSource(steps) : null;
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
@@ -77,6 +80,7 @@ public static class AppMain
 
         FrameLoop.RunFrame();
         Log.Info($"Start-up to first frame: {started.Elapsed.TotalMilliseconds:0} ms");
+        firstFrame.SetResult();
         FrameLoop.Run(options.Frames.HasValue ? options.Frames.Value - 1 : long.MaxValue);
 
         int exitCode = 0;

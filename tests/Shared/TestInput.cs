@@ -13,6 +13,9 @@ public sealed class TestInput : IInputSource
     public string Text { get; set; } = "";
     public HashSet<Raylib_cs.KeyboardKey> Keys { get; } = new();
 
+    /// <summary>Stands for a person's devices: the loop may rest until the test changes something.</summary>
+    public bool MayRest => true;
+
     public void Poll(InputFrame frame)
     {
         frame.MousePosition = Mouse;

@@ -6,12 +6,33 @@ namespace Dabble.Engine;
 /// <summary>
 /// The frame: input → per-frame steps → routines → GUI pass (immediate drawing, then widgets)
 /// → end-of-frame routines → present → pending scene load.
+/// Between frames the loop rests while nothing changed (see <see cref="RunFrameIfWanted"/>).
 /// </summary>
 public static class FrameLoop
 {
     static int targetFrameRate = 60;
     static bool vsync;
     static readonly Stopwatch frameWatch = new();
+    static readonly Lock wakeLock = new();
+    // Something changed and asked for a frame since the last began; the first frame is asked for.
+    static bool frameAsked = true;
+    // The earliest time a frame was asked for later, in Time.RealtimeSinceStartup seconds.
+    static double wakeAt = double.PositiveInfinity;
+    static int settleFramesLeft;
+    static (int width, int height, bool focused, bool minimized) window;
+
+    // One rest: short enough that the first input after a rest waits no longer than a frame at
+    // 200 frames/s, long enough that looking costs about 2 % of a core (bench/paint --idle).
+    static readonly TimeSpan restSlice = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>
+    /// Frames drawn after the last change, for what shows a frame late: work done at the end of a
+    /// frame, a layout that settles on its second pass. A frame that was only due (a timer, a reply)
+    /// gets none: what it changes asks for its own.
+    /// </summary>
+    const int SettleFrames = 2;
+
+    enum FrameReason { None, Due, Change }
 
     public static bool WindowOpen { get; private set; }
     public static bool QuitRequested { get; private set; }
@@ -68,16 +89,98 @@ public static class FrameLoop
 
     internal static void ResetQuit() => QuitRequested = false;
 
-    /// <summary>Runs frames until quit, the window closes, or <paramref name="maxFrames"/> frames ran.</summary>
+    /// <summary>
+    /// Runs frames until quit, the window closes, or <paramref name="maxFrames"/> frames ran. With
+    /// no count it rests while nothing changed; counted frames all run, one after the other.
+    /// </summary>
     public static void Run(long maxFrames = long.MaxValue)
     {
         long frames = 0;
         QuitRequested = false;
+        bool counted = maxFrames != long.MaxValue;
         while (!QuitRequested && frames < maxFrames && !Raylib.WindowShouldClose())
         {
-            RunFrame();
+            if (counted) RunFrame();
+            else if (!RunFrameIfWanted()) continue;
             frames++;
         }
+    }
+
+    /// <summary>
+    /// Asks for a frame as soon as may be: something changed. Any thread may call it; a component
+    /// asks in each frame for as long as it animates, and after a change it made once the frame had
+    /// been drawn.
+    /// </summary>
+    public static void RequestFrame()
+    {
+        lock (wakeLock) frameAsked = true;
+    }
+
+    /// <summary>
+    /// Asks for a frame after this many seconds. Time.DeltaTime leaves rests out, so what waits
+    /// this way measures its time with Time.Seconds or Time.RealtimeSinceStartup.
+    /// </summary>
+    public static void RequestFrameIn(double seconds)
+    {
+        if (seconds <= 0)
+        {
+            RequestFrame();
+            return;
+        }
+        double at = Time.RealtimeSinceStartup + seconds;
+        lock (wakeLock) wakeAt = Math.Min(wakeAt, at);
+    }
+
+    /// <summary>
+    /// Draws a frame when something changed since the last one — input arrived, the window changed,
+    /// a frame was asked for (objects shown or hidden, components added, animations), a scene is
+    /// waiting to load — and for a couple of frames after that; or when a frame is due — asked for
+    /// at a time that has come, a routine that waits one frame, its time or its task. Otherwise it
+    /// rests for one slice. An input source that does not let the loop rest (a script) gets every
+    /// frame. True when a frame was drawn.
+    /// </summary>
+    public static bool RunFrameIfWanted()
+    {
+        if (Input.Source is not { MayRest: true })
+        {
+            RunFrame();
+            return true;
+        }
+        var reason = Reason(Time.RealtimeSinceStartup);
+        if (reason == FrameReason.Change) settleFramesLeft = SettleFrames;
+        else if (reason == FrameReason.None && settleFramesLeft > 0) settleFramesLeft--;
+        else if (reason == FrameReason.None)
+        {
+            Rest();
+            return false;
+        }
+        RunFrame();
+        return true;
+    }
+
+    /// <summary>Why the next frame should come, if at all. The input is read first, always, so the frame gets what it brought.</summary>
+    static FrameReason Reason(double now)
+    {
+        bool input = Input.PollAhead();
+        bool asked, timeCame;
+        lock (wakeLock) (asked, timeCame) = (frameAsked, wakeAt <= now);
+        if (input || asked || WindowChanged() || SceneManager.HasPendingLoad) return FrameReason.Change;
+        return timeCame || Routines.AnyDue(now) ? FrameReason.Due : FrameReason.None;
+    }
+
+    static (int, int, bool, bool) WindowNow() =>
+        WindowOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) : default;
+
+    static bool WindowChanged() => WindowNow() != window;
+
+    static void Rest()
+    {
+        Input.DiscardAhead();
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(restSlice);
+        // Reads the window's events without drawing; what they brought is read by the next look.
+        if (WindowOpen) Raylib.PollInputEvents();
+        Time.Rested(watch.Elapsed.TotalSeconds);
     }
 
     /// <summary>One whole frame.</summary>
@@ -85,6 +188,13 @@ public static class FrameLoop
     {
         frameWatch.Restart();
         Time.BeginFrame();
+        // What was asked for by now is this frame's; what is asked for from here on, the next one's.
+        lock (wakeLock)
+        {
+            frameAsked = false;
+            if (wakeAt <= Time.Seconds) wakeAt = double.PositiveInfinity;
+        }
+        window = WindowNow();
         if (WindowOpen)
         {
             Screen.Width = Raylib.GetScreenWidth();

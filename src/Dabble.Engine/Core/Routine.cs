@@ -20,7 +20,20 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
-/// <summary>A routine: an iterator resumed by the frame loop. Yield null to wait one frame.</summary>
+/// <summary>
+/// Resume on the first later frame in which the condition holds. It is checked in the frames that
+/// run anyway and asks for none itself: a routine that only watches the input rests with the loop.
+/// </summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// A routine: an iterator resumed by the frame loop. Yield null to wait one frame (the loop draws
+/// the next one for it), a <see cref="Task"/> to wait until it completes in a later frame, or one
+/// of the wait objects above.
+/// </summary>
 public sealed class Routine
 {
     readonly Stack<IEnumerator> stack = new();
@@ -29,6 +42,8 @@ public sealed class Routine
     internal bool WaitingForEndOfFrame { get; set; }
     internal long EndOfFrameDue { get; set; }
     internal long LastStepFrame { get; set; } = -1;
+    internal Task? AwaitedTask { get; set; }
+    internal Func<bool>? Condition { get; set; }
 
     public Component? Owner { get; }
     public string? Name { get; }
@@ -81,6 +96,12 @@ public sealed class Routine
                     WaitingForEndOfFrame = true;
                     EndOfFrameDue = inEndOfFrame ? Time.FrameCount + 1 : Time.FrameCount;
                     return;
+                case Task task:
+                    AwaitedTask = task;
+                    return;
+                case WaitUntil w:
+                    Condition = w.Condition;
+                    return;
                 default:
                     return;
             }
@@ -131,11 +152,35 @@ public static class Routines
             if (r.Done || OwnerGone(r)) { r.Stop(); continue; }
             if (r.WaitingForEndOfFrame || r.LastStepFrame == Time.FrameCount) continue;
             if (Time.Seconds < r.ResumeAtGameTime || Time.RealtimeSinceStartup < r.ResumeAtRealTime) continue;
+            if (r.AwaitedTask is { IsCompleted: false } || r.Condition != null && !ConditionHolds(r)) continue;
             r.ResumeAtGameTime = r.ResumeAtRealTime = double.NegativeInfinity;
+            r.AwaitedTask = null;
+            r.Condition = null;
             r.Step(inEndOfFrame: false);
         }
         running.RemoveAll(r => r.Done);
     }
+
+    static bool ConditionHolds(Routine r)
+    {
+        try { return r.Condition!(); }
+        catch (Exception e)
+        {
+            Log.Error($"Routine {r.Name ?? "(unnamed)"} of {r.Owner?.GetType().Name} failed in its condition: {e}");
+            r.Stop();
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a routine wants the next frame at <paramref name="now"/> (real-time seconds): it
+    /// waits one frame or for the end of a frame, its time has come, or its task has completed.
+    /// One that waits for a condition does not, see <see cref="WaitUntil"/>.
+    /// </summary>
+    internal static bool AnyDue(double now) => running.Any(r =>
+        !r.Done && (r.WaitingForEndOfFrame
+            || (r.Condition == null && (r.AwaitedTask is null or { IsCompleted: true })
+                && now >= r.ResumeAtGameTime && now >= r.ResumeAtRealTime)));
 
     /// <summary>Resumes routines waiting for the end of this frame (after the frame was drawn).</summary>
     internal static void RunEndOfFrame()

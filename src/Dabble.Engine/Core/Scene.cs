@@ -19,7 +19,12 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => RootList.Remove(obj);
 
-    internal void QueueStart(Component c) => pendingStart.Add(c);
+    internal void QueueStart(Component c)
+    {
+        pendingStart.Add(c);
+        // Its Start and first Update come in the next frame.
+        FrameLoop.RequestFrame();
+    }
 
     /// <summary>Runs Start of every component created since the last call, in creation order.</summary>
     internal void RunPendingStarts()

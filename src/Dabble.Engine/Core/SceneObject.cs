@@ -36,7 +36,10 @@ public sealed class SceneObject
         if (activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = active;
-        if (wasActive != ActiveInHierarchy) NotifyActiveChanged(!wasActive);
+        if (wasActive == ActiveInHierarchy) return;
+        NotifyActiveChanged(!wasActive);
+        // Shown or hidden, the window must be drawn again (and a shown component started).
+        FrameLoop.RequestFrame();
     }
 
     void NotifyActiveChanged(bool nowActive)

@@ -7,8 +7,12 @@ public static class Time
 {
     static readonly Stopwatch clock = Stopwatch.StartNew();
     static double lastFrameStart;
+    static double rested;
 
-    /// <summary>Seconds of the previous frame.</summary>
+    /// <summary>
+    /// Seconds of the previous frame, leaving out the time the loop rested after it, so an animation
+    /// that starts after a rest starts at its beginning.
+    /// </summary>
     public static float DeltaTime { get; private set; }
     public static float UnscaledDeltaTime => DeltaTime;
     /// <summary>Game time at the start of this frame, seconds.</summary>
@@ -19,9 +23,13 @@ public static class Time
     internal static void BeginFrame()
     {
         double now = clock.Elapsed.TotalSeconds;
-        DeltaTime = FrameCount == 0 ? 0f : (float)(now - lastFrameStart);
+        DeltaTime = FrameCount == 0 ? 0f : (float)Math.Max(0, now - lastFrameStart - rested);
         lastFrameStart = now;
+        rested = 0;
         Seconds = now;
         FrameCount++;
     }
+
+    /// <summary>The loop rested this long since the frame began; see <see cref="DeltaTime"/>.</summary>
+    internal static void Rested(double seconds) => rested += seconds;
 }

@@ -11,6 +11,8 @@ public static class Input
 {
     static readonly InputFrame current = new();
     static readonly InputFrame previous = new();
+    static readonly InputFrame ahead = new();
+    static bool haveAhead;
 
     public static IInputSource? Source { get; set; }
 
@@ -39,14 +41,46 @@ public static class Input
     /// <summary>Keys that became down this frame, for text inputs.</summary>
     public static IEnumerable<KeyboardKey> KeysPressedThisFrame => current.KeysDown.Where(k => !previous.KeysDown.Contains(k));
 
-    /// <summary>Reads the next frame from the source; the previous one is kept for edge tests.</summary>
+    /// <summary>Reads the next frame from the source (or takes what <see cref="PollAhead"/> read); the previous one is kept for edge tests.</summary>
     public static void BeginFrame()
     {
         previous.CopyFrom(current);
-        current.WheelDelta = 0;
-        current.TypedText = "";
-        current.DroppedFiles.Clear();
+        if (haveAhead)
+        {
+            current.CopyFrom(ahead);
+            haveAhead = false;
+            return;
+        }
+        ClearEvents(current);
         Source?.Poll(current);
+    }
+
+    /// <summary>
+    /// Reads the source before the frame, for the loop to decide whether to draw one: true when the
+    /// input differs from this frame's or holds a button, key or finger down (holding one repeats,
+    /// drags or paints). The next <see cref="BeginFrame"/> takes what was read, so nothing read is lost.
+    /// </summary>
+    internal static bool PollAhead()
+    {
+        ahead.CopyFrom(current);
+        ClearEvents(ahead);
+        Source?.Poll(ahead);
+        haveAhead = true;
+        return ahead.Buttons.Any(b => b) || ahead.KeysDown.Count > 0 || ahead.Touches.Count > 0
+            || ahead.WheelDelta != 0 || ahead.TypedText.Length > 0 || ahead.DroppedFiles.Count > 0
+            || ahead.MousePosition != current.MousePosition || !ahead.Buttons.SequenceEqual(current.Buttons)
+            || !ahead.KeysDown.SetEquals(current.KeysDown) || current.Touches.Count > 0;
+    }
+
+    /// <summary>Forgets what <see cref="PollAhead"/> read: it brought nothing, and the next look reads afresh.</summary>
+    internal static void DiscardAhead() => haveAhead = false;
+
+    /// <summary>What lasts one frame only: the wheel, typed text, dropped files.</summary>
+    static void ClearEvents(InputFrame frame)
+    {
+        frame.WheelDelta = 0;
+        frame.TypedText = "";
+        frame.DroppedFiles.Clear();
     }
 
     /// <summary>Sets the frame directly; tests use it to feed input without a source.</summary>
@@ -55,6 +89,7 @@ public static class Input
         previous.CopyFrom(current);
         current.WheelDelta = 0;
         current.TypedText = "";
+        haveAhead = false;
         change(current);
     }
 
@@ -62,6 +97,7 @@ public static class Input
     {
         current.CopyFrom(new InputFrame());
         previous.CopyFrom(new InputFrame());
+        haveAhead = false;
     }
 }
 

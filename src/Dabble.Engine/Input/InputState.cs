@@ -35,4 +35,10 @@ public sealed class InputFrame
 public interface IInputSource
 {
     void Poll(InputFrame frame);
+
+    /// <summary>
+    /// Whether the frame loop may rest until this source's input changes. A person's devices may;
+    /// a script, which gives one step a frame, may not — nor may a source that does not say.
+    /// </summary>
+    bool MayRest => false;
 }

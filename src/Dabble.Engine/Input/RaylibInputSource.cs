@@ -8,6 +8,8 @@ public sealed class RaylibInputSource : IInputSource
 {
     static readonly KeyboardKey[] allKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
+    public bool MayRest => true;
+
     public void Poll(InputFrame frame)
     {
         frame.MousePosition = Raylib.GetMousePosition();

@@ -61,11 +61,13 @@ public sealed class HttpRequest
         return message;
     }
 
-    /// <summary>Yields until the request is done, at least one frame, so the caller resumes in a later frame.</summary>
+    /// <summary>
+    /// Waits until the request is done, and at least one frame, so the caller resumes in a later
+    /// frame; the loop rests meanwhile and draws a frame when the reply is in.
+    /// </summary>
     public IEnumerator Wait()
     {
-        do yield return null;
-        while (!IsDone);
+        yield return Completion;
     }
 
     /// <summary>The picture of an image request on the GPU, uploaded on first use; main thread only.</summary>

@@ -13,6 +13,9 @@ namespace Dabble.Engine;
 public sealed class TextInput : Selectable
 {
     const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
+    // The caret stops blinking, shown, this long after the last edit or move, as desktop fields do:
+    // an open dialog left alone then draws nothing.
+    const double BlinkSeconds = 10;
     static readonly KeyboardKey[] repeatingKeys =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
@@ -20,7 +23,10 @@ public sealed class TextInput : Selectable
     int caret;
     bool allSelected;
     string textAtFocus = "";
-    float blinkTime;
+    // The caret blinks on real time, so it keeps blinking while the loop rests between blinks.
+    double blinkStart;
+
+    bool Blinking => Time.Seconds - blinkStart < BlinkSeconds;
     float scrollX;
     readonly Dictionary<KeyboardKey, float> heldFor = new();
 
@@ -59,7 +65,7 @@ public sealed class TextInput : Selectable
     public int CaretPosition
     {
         get => caret;
-        set { caret = Math.Clamp(value, 0, text.Length); allSelected = false; blinkTime = 0; }
+        set { caret = Math.Clamp(value, 0, text.Length); allSelected = false; blinkStart = Time.Seconds; }
     }
 
     void SetText(string value, bool notify)
@@ -78,7 +84,7 @@ public sealed class TextInput : Selectable
         textAtFocus = text;
         caret = text.Length;
         allSelected = SelectAllOnFocus && text.Length > 0;
-        blinkTime = 0;
+        blinkStart = Time.Seconds;
         heldFor.Clear();
     }
 
@@ -110,8 +116,8 @@ public sealed class TextInput : Selectable
         if (IsFocused && !IsInteractable()) DeactivateInputField();
         if (IsFocused)
         {
-            blinkTime += Time.DeltaTime;
             HandleKeyboard();
+            if (Blinking) FrameLoop.RequestFrameIn(0.5 - BlinkPhase % 0.5);
         }
         RefreshVisuals();
     }
@@ -210,8 +216,11 @@ public sealed class TextInput : Selectable
         allSelected = false;
         SetText(newText, notify: true);
         caret = Math.Clamp(newCaret, 0, text.Length);
-        blinkTime = 0;
+        blinkStart = Time.Seconds;
     }
+
+    /// <summary>Seconds into the caret's one-second blink: shown in the first half.</summary>
+    double BlinkPhase => (Time.Seconds - blinkStart) % 1;
 
     void RefreshVisuals()
     {
@@ -226,7 +235,7 @@ public sealed class TextInput : Selectable
         if (FocusOutline != null) FocusOutline.Enabled = focused;
         if (Caret != null)
         {
-            bool on = focused && !allSelected && TextComponent != null && blinkTime % 1f < 0.5f;
+            bool on = focused && !allSelected && TextComponent != null && (BlinkPhase < 0.5 || !Blinking);
             Caret.Enabled = on;
             if (on)
             {

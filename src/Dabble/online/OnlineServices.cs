@@ -8,13 +8,20 @@ namespace Dabble.online;
 /// Points the server client at its game server: a remote one given by URL, or by default a server
 /// of the app's own, started in this process on 127.0.0.1 with its SQLite file in the data
 /// directory, so the online features work on a fresh machine with no set-up; that server logs through
-/// the app's logging pipeline. Every scene gets the client.
+/// the app's logging pipeline. It starts in the background: no frame waits for it, and requests made
+/// before it listens wait for its address. Every scene gets the client.
 /// </summary>
 public static class OnlineServices
 {
-    static RunningServer? hosted;
+    // The app's own server; null when it could not start.
+    static Task<RunningServer?>? hosted;
 
-    public static void Start(string? serverUrl, ILoggerFactory logging)
+    /// <summary>
+    /// Points the client at its server. The app's own server starts on a worker thread once
+    /// <paramref name="startAfter"/> has completed (the app passes its first frame, so the two do not
+    /// share the processor), at once without it.
+    /// </summary>
+    public static void Start(string? serverUrl, ILoggerFactory logging, Task? startAfter = null)
     {
         SceneManager.SceneLoaded -= AddClient;
         SceneManager.SceneLoaded += AddClient;
@@ -30,24 +37,35 @@ public static class OnlineServices
             DataDir = Path.Combine(DataDirectory.Current, "server"),
             LoggerFactory = logging,
         };
-        try
+        var unstarted = ServerClient.Host;
+        var starting = Task.Run(async () =>
         {
-            hosted = DabbleServer.StartAsync(options).GetAwaiter().GetResult();
-            ServerClient.Configure(hosted.BaseUrl);
-        }
+            if (startAfter != null) await startAfter;
+            return await StartHosted(options);
+        });
+        hosted = starting;
+        ServerClient.Configure(starting.ContinueWith(t => t.Result?.BaseUrl ?? unstarted, TaskScheduler.Default));
+    }
+
+    static async Task<RunningServer?> StartHosted(ServerOptions options)
+    {
+        try { return await DabbleServer.StartAsync(options); }
         catch (Exception e)
         {
             // The app still draws; online requests then fail with the client's "server may be offline" text.
             Log.Error("The built-in game server could not start: " + e.Message);
+            return null;
         }
     }
 
+    /// <summary>Stops the app's own server, waiting for one still starting; call it after startAfter has completed.</summary>
     public static void Stop()
     {
         SceneManager.SceneLoaded -= AddClient;
         if (hosted == null) return;
-        hosted.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var server = hosted.GetAwaiter().GetResult();
         hosted = null;
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<ServerClient>();

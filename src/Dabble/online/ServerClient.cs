@@ -8,22 +8,45 @@ namespace Dabble.online;
 /// <summary>
 /// The only component that talks to the game server: endpoint paths, how requests are built, the
 /// reply envelope and the failure texts. Every request runs as a routine and calls back on the main
-/// thread in a later frame. Field values of passwords and tokens never reach the log.
+/// thread in a later frame; one made while the app's own server is still starting waits for its
+/// address first. Field values of passwords and tokens never reach the log.
 /// </summary>
 public sealed partial class ServerClient : Component
 {
     public enum GalleryKind { AllGames = 0, MyGames = 1, AllProjects = 2, MyProjects = 3 }
 
-    /// <summary>The game server's base URL, ending in "/".</summary>
-    public static string Host { get; private set; } = "http://127.0.0.1:5080/";
+    static Task<string> host = Task.FromResult("http://127.0.0.1:5080/");
+
+    /// <summary>
+    /// The game server's base URL, ending in "/". While the server is still starting, reading it
+    /// waits for the server; the requests below wait in a routine instead, so no frame waits.
+    /// </summary>
+    public static string Host => host.GetAwaiter().GetResult();
+    /// <summary>Whether the server's address is known yet.</summary>
+    public static bool HostKnown => host.IsCompleted;
     /// <summary>Time-out of every request, in seconds.</summary>
     public static int TimeOut { get; private set; } = 7;
 
     /// <summary>Points every client of this process at one server, chosen at start.</summary>
-    public static void Configure(string host, int timeOutSeconds = 7)
+    public static void Configure(string host, int timeOutSeconds = 7) => Configure(Task.FromResult(host), timeOutSeconds);
+
+    /// <summary>
+    /// Points every client at a server whose address comes when it has started (the app's own);
+    /// requests made before then are sent to that address once it is known. The task must not fail.
+    /// </summary>
+    public static void Configure(Task<string> host, int timeOutSeconds = 7)
     {
-        Host = host;
+        ServerClient.host = host;
         TimeOut = timeOutSeconds;
+    }
+
+    /// <summary>Starts a request once the server's address is known; its URL is made only then.</summary>
+    void StartRequest(Func<IEnumerator> request) => StartRoutine(AfterHost(request));
+
+    static IEnumerator AfterHost(Func<IEnumerator> request)
+    {
+        if (!host.IsCompleted) yield return host;
+        yield return request();
     }
 
     public static string UrlUsersRegister => Host + "users/register";
@@ -81,17 +104,17 @@ public sealed partial class ServerClient : Component
     };
 
     public void Register(string email, string userName, string password, ReplyCallback callback) =>
-        StartRoutine(SendFormEnum([new("user_name", userName), new("email", email), new("password", password)], null, UrlUsersRegister, callback));
+        StartRequest(() => SendFormEnum([new("user_name", userName), new("email", email), new("password", password)], null, UrlUsersRegister, callback));
 
     public void Login(string userName, string password, ReplyCallback callback) =>
-        StartRoutine(SendFormEnum([new("user_name", userName), new("password", password)], null, UrlUsersLogin, callback));
+        StartRequest(() => SendFormEnum([new("user_name", userName), new("password", password)], null, UrlUsersLogin, callback));
 
     public void UserGetInfo(string token, ReplyCallback callback) =>
-        StartRoutine(SendFormEnum([new("token", token)], null, UrlUsersGetInfo, callback));
+        StartRequest(() => SendFormEnum([new("token", token)], null, UrlUsersGetInfo, callback));
 
     /// <summary>Changes the signed-in user's gold by gold_diff (negative to spend).</summary>
     public void UserGoldModified(string token, int goldDiff, ReplyCallback callback) =>
-        StartRoutine(SendFormEnum([new("token", token), new("gold", Decimal(goldDiff))], null, UrlUsersGoldModify, callback));
+        StartRequest(() => SendFormEnum([new("token", token), new("gold", Decimal(goldDiff))], null, UrlUsersGoldModify, callback));
 
     /// <summary>Sends a picture to the public gallery; a game also carries its topic and constraints.</summary>
     public void UploadImage(string token, string fileLocation, string timestamp, string imageName, string description, bool nsfw,
@@ -117,7 +140,7 @@ public sealed partial class ServerClient : Component
         // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png (and
         // from a .jpeg as Cat.jpeg, where the path's last four characters would give "Catjpeg").
         var files = new List<FileField> { new("image", fileLocation, imageName + Path.GetExtension(fileLocation), MimeTypeImage) };
-        StartRoutine(SendFormEnum(fields, files, UrlFileUploadPortfolio, callback));
+        StartRequest(() => SendFormEnum(fields, files, UrlFileUploadPortfolio, callback));
     }
 
     /// <summary>The form request routine: POSTs the fields (and files) to url and classifies the reply.</summary>
@@ -184,9 +207,9 @@ public sealed partial class ServerClient : Component
     public void GetImageURLsForPublicGallery(string token, string sortby, int limit, int offset, bool nsfw, string sortDir,
         GalleryKind galleryType, GalleryPageCallback response)
     {
-        var url = GalleryPageUrl(token, sortby, limit, offset, nsfw, sortDir, galleryType);
         Log.Debug($"ServerClient: gallery page {GalleryWord(galleryType)} at offset {offset}");
-        StartRoutine(GetRequest(url, (error, body) => response(ReadJsonReply(error, body, out var json), json)));
+        StartRequest(() => GetRequest(GalleryPageUrl(token, sortby, limit, offset, nsfw, sortDir, galleryType),
+            (error, body) => response(ReadJsonReply(error, body, out var json), json)));
     }
 
     public static string GalleryPageUrl(string token, string sortby, int limit, int offset, bool nsfw, string sortDir, GalleryKind galleryType) =>
@@ -195,7 +218,7 @@ public sealed partial class ServerClient : Component
 
     /// <summary>The topic catalogue; the parsed reply on success.</summary>
     public void GetCategories(TopicsCallback response) =>
-        StartRoutine(GetRequest(UrlCategoriesGet, (error, body) => response(ReadJsonReply(error, body, out var json), json)));
+        StartRequest(() => GetRequest(UrlCategoriesGet, (error, body) => response(ReadJsonReply(error, body, out var json), json)));
 
     /// <summary>Turns a GET reply into a JSON document or an error text; failures are logged here.</summary>
     static string? ReadJsonReply(string? error, string? body, out JsonNode? json)
@@ -216,16 +239,16 @@ public sealed partial class ServerClient : Component
     public void GetImageThumbnailPublicGallery(GalleryEntry imageFromServer, ImageCallback response)
     {
         var path = imageFromServer.Path;
-        StartRoutine(GetImage(imageFromServer.ThumbnailPath(), (error, texture) => response(error, texture, path)));
+        StartRequest(() => GetImage(imageFromServer.ThumbnailPath(), (error, texture) => response(error, texture, path)));
     }
 
     /// <summary>Downloads the picture at a server path taken from a reply.</summary>
     public void GetImageOnServer(string url, ImageCallback response) =>
-        StartRoutine(GetImage(url, (error, texture) => response(error, texture, url)));
+        StartRequest(() => GetImage(url, (error, texture) => response(error, texture, url)));
 
     /// <summary>As above; json is handed back unchanged so the caller knows what the picture belongs to.</summary>
     public void GetImageOnServer(string url, ImageWithJsonCallback response, JsonNode? json) =>
-        StartRoutine(GetImage(url, (error, texture) => response(error, texture, url, json)));
+        StartRequest(() => GetImage(url, (error, texture) => response(error, texture, url, json)));
 
     static IEnumerator GetImage(string path, Action<string?, GpuTexture?> done)
     {

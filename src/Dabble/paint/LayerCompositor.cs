@@ -69,6 +69,7 @@ public sealed class LayerCompositor : Component
         Graphics.Clear(work!, Color.Clear);
         currentTex = 0;
         running = true;
+        FrameLoop.RequestFrame();
     }
 
     protected override void Update()
@@ -88,6 +89,8 @@ public sealed class LayerCompositor : Component
         var next = NextVisibleLayer();
         if (next != null) CompositeLayer(next);
         if (NextVisibleLayer(peek: true) == null) Finish();
+        // The next layer needs a frame; a finished picture shows in the next one.
+        FrameLoop.RequestFrame();
     }
 
     /// <summary>The next visible layer with some opacity at or above the scan position.</summary>

@@ -293,7 +293,8 @@ public sealed class LayerSurface : IDabSurface
                 foreach (var d in due) d();
             }
         }
-        yield return null;
+        // Dabs queued after this frame was drawn, and callbacks that count frames, need those frames.
+        if (queued.Count > 0 || frameFinishedDelegate.Count > 0) FrameLoop.RequestFrame();
     }
 
     /// <summary>Draws the queued dabs now instead of at the end of the frame.</summary>

@@ -93,26 +93,26 @@ public sealed class BrushControl : Component
 
     IEnumerator RepeatAfterTime()
     {
-        bool counting = false;
-        float held = 0;
-        int steps = 0;
+        bool SizeKeyHeld() => BrushSize != null && !UiSystem.TextInputFocused
+            && (Input.GetKey(KeyboardKey.LeftBracket) || Input.GetKey(KeyboardKey.RightBracket));
         while (true)
         {
-            yield return null;
-            bool smaller = Input.GetKey(KeyboardKey.LeftBracket), larger = Input.GetKey(KeyboardKey.RightBracket);
-            if (BrushSize == null || UiSystem.TextInputFocused || !(smaller || larger))
-            {
-                counting = false;
-                continue;
-            }
+            // Waiting for the key asks for no frames; while it is held, frames come anyway.
+            yield return new WaitUntil(SizeKeyHeld);
             // The count starts on the frame the key is first seen down.
-            if (counting) held += Time.UnscaledDeltaTime;
-            else (counting, held, steps) = (true, 0, 0);
-            while (steps < (int)(held / KeyRepeatSeconds))
+            float held = 0;
+            int steps = 0;
+            while (true)
             {
-                steps++;
-                if (smaller) BrushSize.DecreaseBrushSize();
-                else BrushSize.IncreaseBrushSize();
+                yield return null;
+                if (!SizeKeyHeld()) break;
+                held += Time.UnscaledDeltaTime;
+                while (steps < (int)(held / KeyRepeatSeconds))
+                {
+                    steps++;
+                    if (Input.GetKey(KeyboardKey.LeftBracket)) BrushSize!.DecreaseBrushSize();
+                    else BrushSize!.IncreaseBrushSize();
+                }
             }
         }
     }

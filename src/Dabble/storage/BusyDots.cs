@@ -36,5 +36,6 @@ public sealed class BusyDots : Component
             float behind = ((lead - i) % Count + Count) % Count;
             dots[i].Color = dots[i].Color with { A = 1 - 0.85f * behind / Count };
         }
+        FrameLoop.RequestFrame();
     }
 }

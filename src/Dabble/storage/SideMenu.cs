@@ -127,6 +127,7 @@ public sealed class SideMenu : Panel
     protected override void Update()
     {
         if (!Tweening) return;
+        FrameLoop.RequestFrame();
         PercentageFinished += TweenSpeed * Time.DeltaTime;
         if (PercentageFinished >= 1)
         {

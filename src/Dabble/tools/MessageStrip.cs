@@ -91,6 +91,8 @@ public sealed class MessageStrip : Component
     protected override void Update()
     {
         if (!Visible) return;
+        // Shown, then fading: both count frame times.
+        FrameLoop.RequestFrame();
         Timer += Time.DeltaTime;
         // A fade once begun runs on: the display time it resets below must not hold the message up again.
         if (Timer <= DisplayTime && ColorTxt.A >= 1) return;

@@ -74,6 +74,7 @@ public sealed class ProgressWindow : Component
         LastTime = now;
         foreach (var a in Actions.Where(a => !a.Finished)) a.AddBullet();
         UpdateText();
+        if (Actions.Any(a => !a.Finished)) FrameLoop.RequestFrameIn(TimeDelay / 1000.0);
     }
 
     /// <summary>One named step: running with cycling dots, or finished with its time.</summary>

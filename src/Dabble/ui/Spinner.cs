@@ -14,5 +14,6 @@ public class Spinner : Component
         // Widget rotation counts clockwise as positive on screen.
         float step = AngleEachFrameTimesDeltaT * Time.DeltaTime;
         Rect.Rotation = (Rect.Rotation + (ClockWise ? step : -step)) % 360f;
+        FrameLoop.RequestFrame();
     }
 }

@@ -59,6 +59,7 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
     protected override void Update()
     {
         if (!Visible || Editing) return;
+        FrameLoop.RequestFrame();
         Timer += Time.DeltaTime;
         if (Timer <= DisplayTime) return;
         Alpha -= FadeSpeed * Time.DeltaTime;
