@@ -33,11 +33,10 @@ public sealed class DrawingScene : Component, IGuiPass
         Parts = parts;
         Request = request;
         LayerCommands = new LayerCommands(this);
-        Screen = parts.Screen;
     }
 
     public LayerStack Layers { get; set; } = null!;
-    public PointerInput Pointer { get; set; } = null!;
+    public PointerInput Pointer => Parts.Pointer;
     public CanvasView CanvasView { get; set; } = null!;
     public int Height { get; set; } = 512;
     public int Width { get; set; } = 512;
@@ -47,9 +46,9 @@ public sealed class DrawingScene : Component, IGuiPass
     public StrokeInput StrokeInput { get; set; } = null!;
     public Cursor? Cursor { get; set; }
     /// <summary>The widget layout of the screen, made with the scene.</summary>
-    public DrawingScreen Screen { get; }
+    public DrawingScreen Screen => Parts.Screen;
     public History? History { get; set; }
-    public LayerCompositor Compositor { get; set; } = null!;
+    public LayerCompositor Compositor => Parts.Compositor;
     /// <summary>Longest side of the navigator's flattened picture.</summary>
     public const int NavigatorMaxSide = 1024;
     /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
@@ -60,7 +59,6 @@ public sealed class DrawingScene : Component, IGuiPass
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Debug("Forcing game to have higher frame rate of 300!");
-        Pointer = Parts.Pointer;
         CanvasView = new CanvasView();
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
@@ -72,7 +70,6 @@ public sealed class DrawingScene : Component, IGuiPass
         StrokeCapture.SetBrushHardness(0);
         StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, CheckIfUIOpen);
         ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
-        Compositor = Parts.Compositor;
     }
 
     protected override void Start()
