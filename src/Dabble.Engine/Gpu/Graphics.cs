@@ -193,6 +193,32 @@ public static class Graphics
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 
+    /// <summary>Bytes a pixel of the target takes in its own format: 8 at half float, 4 at bytes.</summary>
+    public static int BytesPerPixel(RenderTarget target) => target.Handle.Format == PixelFormat.UncompressedR16G16B16A16 ? 8 : 4;
+
+    /// <summary>
+    /// Reads a region of a target in its own format, bottom row first, exactly as stored (no
+    /// rounding of half floats to bytes), so writing it back restores the same pixels.
+    /// </summary>
+    public static unsafe void ReadRegion(RenderTarget source, PixelRect region, Span<byte> into)
+    {
+        int bpp = BytesPerPixel(source);
+        if (into.Length < region.Width * region.Height * bpp) throw new ArgumentException("buffer too small for the region", nameof(into));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(source.Target.Id);
+        fixed (byte* p = into)
+            GlReadPixels.Read(region.X, region.Y, region.Width, region.Height, GlReadPixels.Rgba, bpp == 8 ? GlReadPixels.HalfFloat : GlReadPixels.UnsignedByte, p);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Writes pixels read by <see cref="ReadRegion"/> back into a region of a target of the same format.</summary>
+    public static unsafe void WriteRegion(RenderTarget dest, PixelRect region, ReadOnlySpan<byte> pixels)
+    {
+        if (pixels.Length < region.Width * region.Height * BytesPerPixel(dest)) throw new ArgumentException("too few pixels for the region", nameof(pixels));
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = pixels) Rlgl.UpdateTexture(dest.Handle.Id, region.X, region.Y, region.Width, region.Height, dest.Handle.Format, p);
+    }
+
     /// <summary>Reads a target back into a new CPU image (bottom row first, like the canvas).</summary>
     public static CpuImage ReadPixels(RenderTarget source)
     {

@@ -39,7 +39,6 @@ public sealed class LayerSurface : IDabSurface
     public int Id { get; set; }
     public string Name { get; set; } = "Layer 00";
     public int NumDraws { get; set; }
-    public bool Modified { get; set; }
     public float Opacity { get; set; } = 1;
     Color colorForOpacity = new(1, 1, 1, 1);
     /// <summary>The layer option that keeps every pixel's alpha under the brush; each dab takes it as it is laid.</summary>
@@ -48,6 +47,11 @@ public sealed class LayerSurface : IDabSurface
     public int FramesRenderedWaitTill { get; set; } = 3;
     public int FramesRenderedCount { get; set; } = 1;
     readonly List<TextureDiscarded> textureDiscardedDelegate = new();
+
+    /// <summary>Told the rectangle (layer pixels) just before pixels in it are written.</summary>
+    public Action<LayerSurface, PixelRect>? PixelsChanging { get; set; }
+
+    PixelRect Whole => new(0, 0, rendertex.Width, rendertex.Height);
 
     /// <summary>Number of read-backs from the GPU, for checking that stale copies are refreshed once.</summary>
     public int ReadBackCount { get; private set; }
@@ -195,6 +199,7 @@ public sealed class LayerSurface : IDabSurface
         fillColor = color;
         matFillCanvas.SetColor("fill_color", color);
         Log.Debug("FillCanvas, color: " + color);
+        PixelsChanging?.Invoke(this, Whole);
         Graphics.Blit(null, rendertex, matFillCanvas);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -202,6 +207,7 @@ public sealed class LayerSurface : IDabSurface
     public void DrawTexture2DOverRenderTexture(CpuImage tex)
     {
         Log.Debug("copying texture2d over render tex, dabs queued: " + queued.Count);
+        PixelsChanging?.Invoke(this, Whole);
         Graphics.Copy(tex.Texture ?? tex.Upload(), rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -210,6 +216,7 @@ public sealed class LayerSurface : IDabSurface
     {
         Log.Debug("copying render tex over render tex, dabs dropped: " + queued.Count);
         queued.Clear();
+        PixelsChanging?.Invoke(this, Whole);
         Graphics.Copy(tex, rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -324,6 +331,7 @@ public sealed class LayerSurface : IDabSurface
             }
             if (BlendFor(first) is { } blend)
             {
+                PixelsChanging?.Invoke(this, region.ClampTo(rendertex.Width, rendertex.Height));
                 var image = first.Tip == BrushTip.Square ? null : DabImages.Shaped(first.Tip, first.Hardness);
                 Graphics.DrawQuads(rendertex, region, blend, image, first.Color, quads.AsSpan(0, j - i));
             }
@@ -353,6 +361,10 @@ public sealed class LayerSurface : IDabSurface
         copyTo.Visible = Visible;
         copyTo.Name = Name;
         copyTo.NumDraws = NumDraws;
+        copyTo.Opacity = Opacity;
+        copyTo.TransparentPixelsLocked = TransparentPixelsLocked;
+        copyTo.OffsetX = OffsetX;
+        copyTo.OffsetY = OffsetY;
     }
 
     public void AddFrameFinishedShouldHaveRenderedDelegate(FrameFinished callback) => frameFinishedDelegate.Add(callback);

@@ -37,12 +37,13 @@ public sealed class ShaderHelper : Component
     {
         materialFlipTex ??= new Material("Custom/Flip");
         var rendertex = tex.GetRendTex();
-        var temp = RenderTarget.Create(rendertex.Width, rendertex.Height, FilterMode.Point, "flip");
+        // At the layer's own precision, so flipping twice gives back every pixel exactly.
+        var precision = Graphics.BytesPerPixel(rendertex) == 8 ? TargetPrecision.HalfFloat : TargetPrecision.Bytes;
+        var temp = RenderTarget.Create(rendertex.Width, rendertex.Height, FilterMode.Point, "flip", precision);
         materialFlipTex.SetTexture("_Tex1", rendertex);
         materialFlipTex.SetInt("flip_vertically", flipVertically ? 1 : 0);
         Graphics.Blit(rendertex, temp, materialFlipTex);
-        Graphics.Copy(temp, rendertex);
+        tex.DrawRenderTextureOverRenderTexture(temp);
         temp.Release();
-        tex.TextureChangedExternally();
     }
 }

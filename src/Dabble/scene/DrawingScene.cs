@@ -121,35 +121,37 @@ public sealed class DrawingScene : Component, IGuiPass
         ShaderHelper.SetupTransparentBG(TexBgTransparent, CheckerboardCellSize(canvasSizeX, canvasSizeY));
         Layers?.Dispose();
         Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
-        LayerCommands.ResetLayerPanelsForCanvas();
-        if (blankOut)
-        {
-            AddLayerFromBtn();
-            var background = Layers.GetSelectedLayer()!;
-            background.FillCanvas(new Color(1, 1, 1, 1));
-            LayerCommands.SetLayerName(background, "Background");
-        }
-        AddLayerFromBtn();
-        CanvasView.New(canvasSizeX, canvasSizeY);
-        LayerCommands.SetUpNavigatorForCanvas();
-        LayerCommands.LayersPanel?.UpdateLayerNameAboveCanvas();
         History?.Dispose();
         History = Parts.History;
         if (History != null)
         {
-            History.Init(canvasSizeX, canvasSizeY);
+            History.Init(Layers);
+            History.Panel = Parts.Layers.Panel;
             History.AddUndoDelegate(UnDoClicked);
             History.AddRedoDelegate(ReDoClicked);
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
             History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
+            History.CloseOpenPanels = CheckIfUIOpen;
         }
+        LayerCommands.ResetLayerPanelsForCanvas();
+        if (blankOut)
+        {
+            AddLayer();
+            var background = Layers.GetSelectedLayer()!;
+            background.FillCanvas(new Color(1, 1, 1, 1));
+            LayerCommands.SetLayerName(background, "Background");
+        }
+        AddLayer();
+        CanvasView.New(canvasSizeX, canvasSizeY);
+        LayerCommands.SetUpNavigatorForCanvas();
+        LayerCommands.LayersPanel?.UpdateLayerNameAboveCanvas();
     }
 
     public void UnDoClicked()
     {
         if (History == null) return;
-        History.Undo(Layers, LayerCommands.LayersPanel);
+        History.Undo();
         Projects.MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
@@ -161,7 +163,7 @@ public sealed class DrawingScene : Component, IGuiPass
     public void ReDoClicked()
     {
         if (History == null) return;
-        History.Redo(Layers, LayerCommands.LayersPanel);
+        History.Redo();
         Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
@@ -183,12 +185,20 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
     public static int CheckerboardCellSize(int canvasSizeX, int canvasSizeY) => (int)((canvasSizeX + canvasSizeY) * 0.5f / 50);
 
-    /// <summary>Adds an empty layer just above the selected one, with its panel row.</summary>
+    /// <summary>Adds an empty layer just above the selected one, with its panel row; one history step.</summary>
     public void AddLayerFromBtn()
+    {
+        History?.Seal();
+        var layer = AddLayer();
+        History?.Record(LayerPresenceStep.Added(layer.Id, Layers.GetLayerIndexByID(layer.Id)));
+    }
+
+    LayerSurface AddLayer()
     {
         int index = Layers.GetLayers().Count == 0 ? -1 : Layers.GetSelectedLayerIndex();
         var layer = Layers.CreateNewLayerAfterSelected(CanvasView);
         LayerCommands.LayersPanel?.AddLayerUI(layer, index);
+        return layer;
     }
 
     bool strokeAwaitingPicture;
@@ -207,7 +217,6 @@ public sealed class DrawingScene : Component, IGuiPass
             UpdateThumbnail();
         }
         else if (Flattened == null && !Compositor.Running) UpdateThumbnail();
-        if (!StrokeCapture.Drawing) History?.PrepareNextSlot();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>
@@ -227,9 +236,8 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void OnGUI()
     {
-        var selected = Layers.GetSelectedLayer();
-        if (TexBgTransparent?.Texture != null && selected != null)
-            Gui.DrawTexture(selected.RectDrawn(), TexBgTransparent.Texture, Color.White);
+        // Under the whole canvas, whichever layer is selected or hidden.
+        if (TexBgTransparent?.Texture != null) Gui.DrawTexture(Layers.CanvasRectDrawn(), TexBgTransparent.Texture, Color.White);
         Layers.DrawToScreen();
     }
 

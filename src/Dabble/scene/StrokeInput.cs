@@ -42,34 +42,26 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
         {
             target = layers.GetHighestVisibleLayer();
             if (target == null) return;
-            layers.SetSelectedLayer(target.Id);
-            layersUi?.SelectLayer(target.Id);
+            // The panel is told first, so its highlight, the label and the eye follow the layer painted.
+            if (layersUi != null) layersUi.SelectLayer(target.Id);
+            else layers.SetSelectedLayer(target.Id);
         }
         layer = target;
         var point = LayerPoint(layers, target);
         if (!capture.Reaches(target, point)) return;
-        // Told before the press, so the history's snapshot holds none of the stroke.
+        // Told before the press, so the history copies each tile before the stroke's first dab in it.
         StrokeStarting(target, history);
         capture.Press(point, target);
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
     {
-        if (history != null)
-        {
-            history.StoreChange(target);
-            history.DrawingStarted();
-            target.Modified = true;
-            target.NumDraws += 1;
-        }
+        history?.StrokeStarting(target);
+        target.NumDraws += 1;
         BrushSizesRecent?.BrushDownFirst(capture.Brush.Size);
         if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
     }
 
     Vector2 LayerPoint(LayerStack layers, LayerSurface target) =>
-        CanvasFrames.CanvasToLayer(view.WindowToCanvas(pointer.GetWindowPoint()), new Vector2(target.OffsetX, target.OffsetY), target.Height, CanvasHeight(layers, target));
-
-    // The canvas height is taken from the bottom layer, not from the canvas.
-    static float CanvasHeight(LayerStack layers, LayerSurface target) =>
-        layers.GetLayers().Count > 0 ? layers.GetLayers()[0].Height : target.Height;
+        CanvasFrames.CanvasToLayer(view.WindowToCanvas(pointer.GetWindowPoint()), new Vector2(target.OffsetX, target.OffsetY), target.Height, layers.Height);
 }
