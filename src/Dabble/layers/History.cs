@@ -81,6 +81,14 @@ public sealed class History : Component, IStrokeHistory
         if (layer == openLayer) open?.Capture(layer, region);
     }
 
+    /// <summary>What the stroke being recorded has changed so far, in canvas pixels (y up); null with no stroke.</summary>
+    public PixelRect? StrokeCanvasRect()
+    {
+        if (open == null || openLayer == null || open.IsEmpty) return null;
+        var b = open.Bounds;
+        return new PixelRect(b.X + (int)openLayer.OffsetX, b.Y + Layers.Height - (int)openLayer.OffsetY - (int)openLayer.Height, b.Width, b.Height);
+    }
+
     /// <summary>Closes the pixel step being recorded: its layer's queued dabs are drawn into it first.</summary>
     public void Seal()
     {

@@ -18,6 +18,9 @@ public sealed class PixelStep : IHistoryStep
     public bool IsEmpty => tiles.Count == 0;
     public int TileCount => tiles.Count;
 
+    /// <summary>The tiles copied so far, as one rectangle of layer pixels.</summary>
+    public PixelRect Bounds { get; private set; }
+
     public PixelStep(LayerSurface layer)
     {
         LayerId = layer.Id;
@@ -52,8 +55,16 @@ public sealed class PixelStep : IHistoryStep
                     if (tiles.ContainsKey(key)) continue;
                     var rect = new PixelRect(tx * s, ty * s, Math.Min(s, width - tx * s), Math.Min(s, height - ty * s));
                     tiles.Add(key, TilePixels.Read(layer.GetRendTex(), rect));
+                    Bounds = Union(Bounds, rect);
                 }
             }
+    }
+
+    static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        if (a.IsEmpty) return b;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new PixelRect(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
     }
 
     public void Undo(History history) => Swap(history);

@@ -168,8 +168,11 @@ public sealed class DrawingScene : Component, IGuiPass
         UpdateThumbnail();
     }
 
-    /// <summary>Asks for a fresh flattened picture of the visible layers.</summary>
-    public void UpdateThumbnail()
+    /// <summary>
+    /// Asks for a fresh flattened picture of the visible layers; with <paramref name="changed"/>
+    /// (canvas pixels) only that part of the last picture is made again.
+    /// </summary>
+    public void UpdateThumbnail(PixelRect? changed = null)
     {
         if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
@@ -179,7 +182,8 @@ public sealed class DrawingScene : Component, IGuiPass
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
-        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide);
+        if (Flattened == null) changed = null;
+        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide, changed);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
@@ -214,7 +218,8 @@ public sealed class DrawingScene : Component, IGuiPass
         if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))
         {
             strokeAwaitingPicture = false;
-            UpdateThumbnail();
+            // A stroke changes only the tiles it touched; the rest of the picture stands.
+            UpdateThumbnail(History?.StrokeCanvasRect());
         }
         else if (Flattened == null && !Compositor.Running) UpdateThumbnail();
     }

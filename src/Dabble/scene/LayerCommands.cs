@@ -39,7 +39,7 @@ public sealed class LayerCommands
         var options = scene.Parts.Layers.Options;
         if (options != null)
         {
-            options.AddCloseClickedDelegate(scene.UpdateThumbnail);
+            options.AddCloseClickedDelegate(() => scene.UpdateThumbnail());
             options.OpacityChanged = __ => scene.UpdateThumbnail();
         }
     }
@@ -186,7 +186,7 @@ public sealed class LayerCommands
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else scene.Layers.SetSelectedLayer(layer.Id);
         scene.History?.Record(LayerPresenceStep.Added(layer.Id, scene.Layers.GetLayerIndexByID(layer.Id)));
-        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(scene.UpdateThumbnail);
+        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() => scene.UpdateThumbnail());
         Log.Debug("Finished to: LoadImageToNewLayer");
         return null;
     }
