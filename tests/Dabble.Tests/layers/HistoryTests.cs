@@ -60,6 +60,22 @@ public class HistoryTests(GpuThread gpu)
                     break;
                 }
             case "hide": Panel(p).VisibleToggle(); break;
+            case "opacity" or "lock":
+                {
+                    var row = Panel(p).Rows.Single(r => r.Id == s.Layers.GetSelectedLayerID());
+                    var options = Panel(p).Options!;
+                    row.LayerOptionsToggle();
+                    Frames.Run(1);
+                    if (action == "lock") options.ToggleTransparentPixels.IsOn = !options.ToggleTransparentPixels.IsOn;
+                    else
+                    {
+                        // A drag through several values, then the release: one step.
+                        foreach (var v in new[] { 80f, 55f, 30f }) options.SliderOpacity.Value = v;
+                        options.SliderOpacity.OnRelease.Invoke(30);
+                    }
+                    options.Close();
+                    break;
+                }
             case "select0": Panel(p).SelectLayer(s.Layers.GetLayers()[0].Id); break;
             case "rename":
                 {
@@ -85,6 +101,7 @@ public class HistoryTests(GpuThread gpu)
         "stroke select0 stroke hide stroke rename undo undo undo undo undo redo redo redo redo redo",
         "stroke hide select0 stroke undo undo undo redo redo redo",
         "stroke delete undo stroke undo undo redo redo",
+        "stroke opacity lock stroke undo undo undo redo redo redo",
         "stroke dup flipH dup delete delete undo undo undo undo undo redo redo redo redo redo",
     };
 
