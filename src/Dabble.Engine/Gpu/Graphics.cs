@@ -214,9 +214,26 @@ public static class Graphics
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(source.Target.Id);
         fixed (byte* p = into)
-            GlReadPixels.Read(region.X, region.Y, region.Width, region.Height, GlReadPixels.Rgba, bpp == 8 ? GlReadPixels.HalfFloat : GlReadPixels.UnsignedByte, p);
+            GlCalls.ReadPixels(region.X, region.Y, region.Width, region.Height, GlCalls.Rgba, bpp == 8 ? GlCalls.HalfFloat : GlCalls.UnsignedByte, p);
         Rlgl.DisableFramebuffer();
     }
+
+    /// <summary>
+    /// Copies a region of one target into another of the same format at (toX, toY), exactly and
+    /// without waiting for the GPU: a framebuffer blit, queued like any drawing.
+    /// </summary>
+    public static void CopyPixels(RenderTarget source, PixelRect from, RenderTarget dest, int toX, int toY)
+    {
+        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, source.Target.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, dest.Target.Id);
+        GlCalls.BlitFramebuffer(from.X, from.Y, from.XMax, from.YMax, toX, toY, toX + from.Width, toY + from.Height, GlCalls.ColourBufferBit, GlCalls.Nearest);
+        Rlgl.BindFramebuffer(framebuffer, 0);
+    }
+
+    /// <summary>The precision a target was made with.</summary>
+    public static TargetPrecision PrecisionOf(RenderTarget target) => BytesPerPixel(target) == 8 ? TargetPrecision.HalfFloat : TargetPrecision.Bytes;
 
     /// <summary>Writes pixels read by <see cref="ReadRegion"/> back into a region of a target of the same format.</summary>
     public static unsafe void WriteRegion(RenderTarget dest, PixelRect region, ReadOnlySpan<byte> pixels)

@@ -29,6 +29,8 @@ public sealed class History : Component, IStrokeHistory
     // The pixel step taking tiles from its layer until the next edit starts.
     PixelStep? open;
     LayerSurface? openLayer;
+    // Steps with tiles copied on the GPU and not read back yet.
+    readonly HashSet<PixelStep> unread = new();
     Task packing = Task.CompletedTask;
 
     /// <summary>The layers the steps act on; set for each canvas.</summary>
@@ -78,7 +80,9 @@ public sealed class History : Component, IStrokeHistory
 
     void Capture(LayerSurface layer, PixelRect region)
     {
-        if (layer == openLayer) open?.Capture(layer, region);
+        if (layer != openLayer || open == null) return;
+        open.Capture(layer, region);
+        unread.Add(open);
     }
 
     /// <summary>What the stroke being recorded has changed so far, in canvas pixels (y up); null with no stroke.</summary>
@@ -100,7 +104,7 @@ public sealed class History : Component, IStrokeHistory
         open = null;
         openLayer = null;
         // A press that painted nothing leaves no step.
-        if (step.IsEmpty && steps.Count > 0 && steps[done - 1] == step)
+        if (step.IsEmpty && done > 0 && steps[done - 1] == step)
         {
             steps.RemoveAt(done - 1);
             done--;
@@ -129,7 +133,7 @@ public sealed class History : Component, IStrokeHistory
 
     void Push(IHistoryStep step)
     {
-        steps.RemoveRange(done, steps.Count - done);
+        Drop(done, steps.Count - done);
         steps.Add(step);
         done = steps.Count;
         Trim();
@@ -140,9 +144,30 @@ public sealed class History : Component, IStrokeHistory
     {
         while (steps.Count > MinSteps && steps.Count > 1 && Bytes > BudgetBytes)
         {
-            steps.RemoveAt(0);
+            Drop(0, 1);
             done--;
         }
+    }
+
+    void Drop(int index, int count)
+    {
+        foreach (var step in steps.GetRange(index, count))
+        {
+            step.Release();
+            if (step is PixelStep p) unread.Remove(p);
+        }
+        steps.RemoveRange(index, count);
+    }
+
+    /// <summary>
+    /// Reads back the tiles copied on the GPU. At the start of a frame the GPU has nothing left to
+    /// do, so the read costs no wait, unlike one made as a stroke writes.
+    /// </summary>
+    void FetchTiles()
+    {
+        foreach (var step in unread)
+            if (step.Fetch()) PackLater(step);
+        unread.Clear();
     }
 
     void PackLater(IHistoryStep step)
@@ -161,6 +186,7 @@ public sealed class History : Component, IStrokeHistory
     {
         DrawQueuedDabs();
         Seal();
+        FetchTiles();
         if (done == 0)
         {
             ShowOrHideButtons();
@@ -175,6 +201,7 @@ public sealed class History : Component, IStrokeHistory
     {
         DrawQueuedDabs();
         Seal();
+        FetchTiles();
         if (done == steps.Count) return;
         var step = steps[done++];
         step.Redo(this);
@@ -235,6 +262,7 @@ public sealed class History : Component, IStrokeHistory
 
     protected override void Update()
     {
+        if (unread.Count > 0) FetchTiles();
         if (KeyboardBusy()) return;
         bool z = Input.GetKeyDown(KeyboardKey.Z);
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
@@ -248,7 +276,8 @@ public sealed class History : Component, IStrokeHistory
         if (openLayer != null && openLayer.PixelsChanging == Capture) openLayer.PixelsChanging = null;
         open = null;
         openLayer = null;
-        steps.Clear();
+        Drop(0, steps.Count);
+        unread.Clear();
         done = 0;
     }
 

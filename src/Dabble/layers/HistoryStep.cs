@@ -20,4 +20,7 @@ public interface IHistoryStep
 
     /// <summary>Packs what the step holds; runs off the frame.</summary>
     void Pack() { }
+
+    /// <summary>Frees GPU memory the step still holds; it is dropped from the history.</summary>
+    void Release() { }
 }

@@ -54,7 +54,7 @@ public sealed class PixelStep : IHistoryStep
                 {
                     if (tiles.ContainsKey(key)) continue;
                     var rect = new PixelRect(tx * s, ty * s, Math.Min(s, width - tx * s), Math.Min(s, height - ty * s));
-                    tiles.Add(key, TilePixels.Read(layer.GetRendTex(), rect));
+                    tiles.Add(key, TilePixels.Stage(layer.GetRendTex(), rect));
                     Bounds = Union(Bounds, rect);
                 }
             }
@@ -77,6 +77,21 @@ public sealed class PixelStep : IHistoryStep
         lock (tiles) foreach (var t in tiles.Values) t.SwapWith(layer.GetRendTex());
         layer.TextureChangedExternally();
         layer.MarkUnsaved();
+    }
+
+    /// <summary>Reads back the tiles copied on the GPU; true when there were any.</summary>
+    public bool Fetch()
+    {
+        bool any = false;
+        lock (tiles)
+            foreach (var t in tiles.Values)
+                if (t.Staged) { t.Fetch(); any = true; }
+        return any;
+    }
+
+    public void Release()
+    {
+        lock (tiles) foreach (var t in tiles.Values) t.Release();
     }
 
     public void Pack()

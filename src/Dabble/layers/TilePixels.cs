@@ -4,9 +4,10 @@ using Dabble.Engine;
 namespace Dabble.layers;
 
 /// <summary>
-/// The pixels of one tile of a layer, exactly as the GPU stores them. Kept raw when read, packed
-/// later off the frame: a tile of one colour as that colour, one that deflates well deflated,
-/// anything else (noise) raw.
+/// The pixels of one tile of a layer, exactly as the GPU stores them. A tile taken during a stroke
+/// is first copied on the GPU (which waits for nothing) and read back at the start of a later
+/// frame; read tiles are packed off the frame: a tile of one colour as that colour, one that
+/// deflates well deflated, anything else (noise) raw.
 /// </summary>
 public sealed class TilePixels
 {
@@ -18,6 +19,8 @@ public sealed class TilePixels
     byte[]? packed;
     bool uniform;
     readonly int rawLength;
+    // The GPU copy not read back yet.
+    RenderTarget? staged;
 
     public PixelRect Rect { get; }
 
@@ -26,6 +29,41 @@ public sealed class TilePixels
         Rect = rect;
         raw = pixels;
         rawLength = pixels.Length;
+    }
+
+    TilePixels(PixelRect rect, RenderTarget copy, int bytesPerPixel)
+    {
+        Rect = rect;
+        staged = copy;
+        rawLength = rect.Width * rect.Height * bytesPerPixel;
+    }
+
+    /// <summary>Copies a region of a render target on the GPU, to be read back by <see cref="Fetch"/>.</summary>
+    public static TilePixels Stage(RenderTarget target, PixelRect rect)
+    {
+        var copy = RenderTarget.Create(rect.Width, rect.Height, FilterMode.Point, "history tile", Graphics.PrecisionOf(target));
+        Graphics.CopyPixels(target, rect, copy, 0, 0);
+        return new TilePixels(rect, copy, Graphics.BytesPerPixel(target));
+    }
+
+    public bool Staged => staged != null;
+
+    /// <summary>Reads the GPU copy back and frees it; the main thread only.</summary>
+    public void Fetch()
+    {
+        if (staged == null) return;
+        var pixels = new byte[rawLength];
+        Graphics.ReadRegion(staged, new PixelRect(0, 0, Rect.Width, Rect.Height), pixels);
+        staged.Release();
+        staged = null;
+        lock (gate) raw = pixels;
+    }
+
+    /// <summary>Frees the GPU copy of a tile nobody will read.</summary>
+    public void Release()
+    {
+        staged?.Release();
+        staged = null;
     }
 
     /// <summary>Reads a region of a render target into a new tile.</summary>
@@ -52,7 +90,7 @@ public sealed class TilePixels
     /// <summary>Bytes held now.</summary>
     public long Bytes
     {
-        get { lock (gate) return raw?.Length ?? packed!.Length; }
+        get { lock (gate) return raw?.Length ?? packed?.Length ?? rawLength; }
     }
 
     /// <summary>True when every pixel is the same and all bytes are zero (a clear tile).</summary>
@@ -60,13 +98,14 @@ public sealed class TilePixels
     {
         get
         {
-            lock (gate) return uniform ? packed!.All(b => b == 0) : raw != null && !raw.AsSpan().ContainsAnyExcept((byte)0);
+            lock (gate) return uniform ? !packed!.AsSpan().ContainsAnyExcept((byte)0) : raw != null && !raw.AsSpan().ContainsAnyExcept((byte)0);
         }
     }
 
-    /// <summary>The raw pixels, unpacked if need be.</summary>
+    /// <summary>The raw pixels, read back or unpacked if need be; the main thread only.</summary>
     public byte[] Pixels()
     {
+        Fetch();
         byte[] p;
         bool wasUniform;
         lock (gate)
@@ -103,7 +142,7 @@ public sealed class TilePixels
     /// <summary>Writes the tile's pixels into the target.</summary>
     public void WriteTo(RenderTarget target) => Graphics.WriteRegion(target, Rect, Pixels());
 
-    /// <summary>Packs the raw pixels; safe to run on another thread while the frame goes on.</summary>
+    /// <summary>Packs the raw pixels (a tile not read back yet waits); safe to run on another thread while the frame goes on.</summary>
     public void Pack(int bytesPerPixel)
     {
         byte[]? r;
