@@ -59,6 +59,16 @@ public class HistoryTests(GpuThread gpu)
                     panel.Close();
                     break;
                 }
+            case "import":
+                {
+                    // A picture of its own size, not the canvas's, at the canvas's top-left corner.
+                    var img = new CpuImage(400, 450);
+                    for (int i = 0; i < 400; i++) img.SetPixel(i, i, new Color(0.2f, 0.6f, 0.9f, 1));
+                    string path = Path.Combine(Path.GetTempPath(), "dabble-history-import.png");
+                    File.WriteAllBytes(path, img.EncodePng());
+                    Assert.Null(s.LayerCommands.LoadImageToNewLayer(path));
+                    break;
+                }
             case "hide": Panel(p).VisibleToggle(); break;
             case "opacity" or "lock":
                 {
@@ -102,6 +112,7 @@ public class HistoryTests(GpuThread gpu)
         "stroke hide select0 stroke undo undo undo redo redo redo",
         "stroke delete undo stroke undo undo redo redo",
         "stroke opacity lock stroke undo undo undo redo redo redo",
+        "import stroke flipV delete undo undo undo undo redo redo redo redo",
         "stroke dup flipH dup delete delete undo undo undo undo undo redo redo redo redo redo",
     };
 
