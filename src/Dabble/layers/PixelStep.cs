@@ -67,13 +67,14 @@ public sealed class PixelStep : IHistoryStep
         return new PixelRect(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
     }
 
-    public void Undo(History history) => Swap(history);
-    public void Redo(History history) => Swap(history);
+    public void Undo(History history) => Swap(history, -1);
+    public void Redo(History history) => Swap(history, 1);
 
-    void Swap(History history)
+    void Swap(History history, int strokes)
     {
         var layer = history.Layer(LayerId);
         if (layer == null) return;
+        layer.NumDraws += strokes;
         lock (tiles) foreach (var t in tiles.Values) t.SwapWith(layer.GetRendTex());
         layer.TextureChangedExternally();
         layer.MarkUnsaved();
