@@ -44,7 +44,7 @@ public sealed partial class ProjectStore
         {
             swap?.Abandon();
             Log.Error("SaveFullFileFormat failed: " + e.Message);
-            return "Could not save the project: " + e.Message;
+            return "Could not save the project: " + (e is UnsafeProjectNameException ? e.Message : DataDirectory.Explain(e));
         }
     }
 
