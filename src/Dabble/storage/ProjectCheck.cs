@@ -28,6 +28,8 @@ public static class ProjectCheck
         if (ProjectRecord.IsGame(json)) CheckGame(json);
         int width = ProjectRecord.IntOf(json["width"]), height = ProjectRecord.IntOf(json["height"]);
         if (width < 0 || height < 0) throw new DamagedProjectException("its description is damaged");
+        // What the description asks for is refused before any file is opened, when it gives the canvas size.
+        if (width > 0 && height > 0) CheckSizes(width, height, layers.Select(l => l.format));
 
         // Headers only: nothing of a picture is decoded here.
         var sizes = new List<(int w, int h)>();
@@ -37,23 +39,35 @@ public static class ProjectCheck
             sizes.Add((picture.Width, picture.Height));
         }
         // A description without a usable size takes the bottom layer's.
-        if (width == 0 || height == 0) (width, height) = sizes[0];
-        if (CanvasLimits.Check(width, height) is string canvas) throw new DamagedProjectException($"its canvas of {width} × {height} pixels is {canvas}");
+        if (width == 0 || height == 0)
+        {
+            (width, height) = sizes[0];
+            CheckSizes(width, height, layers.Select(l => l.format));
+        }
 
         var plan = new List<LayerPlan>();
         for (int i = 0; i < layers.Count; i++)
         {
             var (file, format) = layers[i];
-            bool sized = format.Width != 0 && format.Height != 0;
-            int w = sized ? format.Width : width, h = sized ? format.Height : height;
+            var (w, h) = SizeOf(format, width, height);
             if (sizes[i] != (w, h))
                 throw new DamagedProjectException($"the layer file \"{file}.png\" is {sizes[i].w} × {sizes[i].h} pixels where its description says {w} × {h}");
             plan.Add(new LayerPlan(file, format, w, h));
         }
-        var result = new Plan(width, height, plan);
-        if (result.Pixels > CanvasLimits.MaxPixels)
-            throw new DamagedProjectException($"its layers hold {CanvasLimits.Millions(result.Pixels)} million pixels, {CanvasLimits.TooManyPixels}");
-        return result;
+        return new Plan(width, height, plan);
+    }
+
+    /// <summary>A layer of size 0 has the canvas's size.</summary>
+    static (int w, int h) SizeOf(ProjectStore.LayerFormat format, int width, int height) =>
+        format.Width != 0 && format.Height != 0 ? (format.Width, format.Height) : (width, height);
+
+    /// <summary>The canvas within the limits, and all layers together within the pixels the machine can hold.</summary>
+    static void CheckSizes(int width, int height, IEnumerable<ProjectStore.LayerFormat> formats)
+    {
+        if (CanvasLimits.Check(width, height) is string canvas) throw new DamagedProjectException($"its canvas of {width} × {height} pixels is {canvas}");
+        long pixels = formats.Sum(f => { var (w, h) = SizeOf(f, width, height); return (long)w * h; });
+        if (pixels > CanvasLimits.MaxPixels)
+            throw new DamagedProjectException($"its layers hold {CanvasLimits.Millions(pixels)} million pixels, {CanvasLimits.TooManyPixels}");
     }
 
     /// <summary>The folder itself, not a link to a folder somewhere else.</summary>
