@@ -58,6 +58,7 @@ public static class DataDirectory
     public static string Explain(Exception e) => e switch
     {
         UnauthorizedAccessException => "no permission to write there",
+        DirectoryNotFoundException => File.Exists(Current) ? "a file stands where a folder should be" : "its folder is missing",
         IOException { HResult: NoSpace or QuotaExceeded } => "the disk is full",
         IOException { HResult: ReadOnlyFileSystem } => "it is read-only",
         IOException { HResult: Exists or NotADirectory } => "a file stands where a folder should be",
