@@ -57,10 +57,10 @@ public static class DataDirectory
     /// <summary>What went wrong writing a file, in a few words for the user: "the disk is full" …</summary>
     public static string Explain(Exception e) => e switch
     {
-        UnauthorizedAccessException => "no permission to write there",
+        UnauthorizedAccessException => "there is no permission to write in the data directory",
         DirectoryNotFoundException => File.Exists(Current) ? "a file stands where a folder should be" : "its folder is missing",
         IOException { HResult: NoSpace or QuotaExceeded } => "the disk is full",
-        IOException { HResult: ReadOnlyFileSystem } => "it is read-only",
+        IOException { HResult: ReadOnlyFileSystem } => "the disk is read-only",
         IOException { HResult: Exists or NotADirectory } => "a file stands where a folder should be",
         _ => e.Message,
     };

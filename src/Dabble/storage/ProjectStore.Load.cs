@@ -94,7 +94,7 @@ public sealed partial class ProjectStore
 
     static (LoadedProject?, string?) Failed(string folderName, string reason, string detail)
     {
-        Log.Error($"Could not open project {folderName}: {reason} ({detail})");
+        Log.Error($"Could not open project {folderName}: {reason}" + (detail == reason ? "" : $" ({detail})"));
         return (null, "Could not open the project: " + reason);
     }
 

@@ -50,7 +50,7 @@ public sealed class BadDataDirectoryTests : IDisposable
 
     public static TheoryData<string, string> Cases => new()
     {
-        { "read-only", "it is read-only" },
+        { "read-only", "the disk is read-only" },
         { "full", "the disk is full" },
         { "a file", "a file stands where a folder should be" },
     };

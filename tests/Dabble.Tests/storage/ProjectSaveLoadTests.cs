@@ -251,10 +251,22 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.False(busy.IsShown);
 
             p.Scene.Projects.New(300, 200, true);
-            p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
-            Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
+            // The large project is read and decoded on another thread while frames go on.
+            int frameThread = Environment.CurrentManagedThreadId, readThread = 0;
+            void Seen(string line, bool _) { if (line.StartsWith("Read project", StringComparison.Ordinal)) readThread = Environment.CurrentManagedThreadId; }
+            Log.LineLogged += Seen;
+            try
+            {
+                p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
+                Assert.True(p.Scene.Projects.Loading);
+                Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
+            }
+            finally { Log.LineLogged -= Seen; }
+            Assert.NotEqual(0, readThread);
+            Assert.NotEqual(frameThread, readThread);
             Frames.Run(1);
             Assert.False(busy.IsShown);
+            Assert.False(p.Scene.Projects.Loading);
             Assert.Equal("Big", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
         });
     }
