@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Dabble.Engine;
 using Dabble.Testing;
 using Xunit;
 using static Dabble.Tests.storage.ScriptedApp;

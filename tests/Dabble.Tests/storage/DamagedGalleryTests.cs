@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;
