@@ -19,8 +19,6 @@ public sealed partial class ProjectStore
     public const int MaxFileLength = 36;
     public const int ThumbnailMaxSize = 256;
     public const string GamePath = "Games/";
-    /// <summary>The largest canvas side the app makes (the --canvas option's limit); a project may not ask for more.</summary>
-    public const int MaxCanvasSize = 16384;
 
 
     public ProjectRecord? Record { get; set; }
