@@ -41,7 +41,7 @@ internal static class GameEndpoints
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
         var gameId = form.RequiredId("game_id", "game id");
-        var guesses = (form.Text("guesses") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var guesses = PlainText.SingleLine(form.Text("guesses") ?? "", "guess").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (guesses.Length == 0) return Reply.Failure(400, "Please make at least one guess.");
         if (guesses.Length > MaxGuesses) return Reply.Failure(400, $"A turn has at most {MaxGuesses} guesses.");
         if (guesses.Any(guess => guess.Length > MaxGuessLength))

@@ -3,15 +3,21 @@ using SkiaSharp;
 
 namespace Dabble.Server.Pictures;
 
-/// <summary>Accepts only real PNG and JPEG pictures of a sane size, and makes their thumbnails.</summary>
-internal sealed class PictureChecker(ServerOptions options)
+/// <summary>
+/// Accepts only real PNG and JPEG pictures of a sane size, turns them upright, removes their
+/// metadata and makes their thumbnails. Decoding waits at the <see cref="DecodeGate"/>.
+/// </summary>
+internal sealed class PictureChecker(ServerOptions options, DecodeGate gate)
 {
     /// <summary>Longest side of a thumbnail; the client fetches "_tn" for anything larger.</summary>
     public const int ThumbnailSide = 256;
 
     private const int JpegQuality = 90;
 
-    public CheckedPicture Check(byte[] bytes)
+    // A picture turned upright is re-encoded; a little finer than thumbnails, as it is the picture itself.
+    private const int UprightJpegQuality = 95;
+
+    public async Task<CheckedPicture> CheckAsync(byte[] bytes, CancellationToken cancel)
     {
         var kind = PictureKinds.Sniff(bytes)
             ?? throw new ClientError(415, "Only PNG and JPEG pictures can be uploaded.");
@@ -26,11 +32,19 @@ internal sealed class PictureChecker(ServerOptions options)
         if (width < 1 || height < 1 || width > options.MaxPictureSide || height > options.MaxPictureSide)
             throw new ClientError(413, $"Pictures may be at most {options.MaxPictureSide}x{options.MaxPictureSide} pixels.");
 
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success) throw Unreadable();
+        var origin = codec.EncodedOrigin;
+        var upright = origin == SKEncodedOrigin.TopLeft;
+        // Turning a picture upright holds a second copy of its pixels.
+        using var lease = await gate.EnterAsync((long)width * height * (upright ? 1 : 2), cancel);
 
-        var thumbnail = width > ThumbnailSide || height > ThumbnailSide ? Thumbnail(bitmap, kind) : null;
-        return new CheckedPicture(kind, width, height, bytes, thumbnail);
+        using var stored = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (codec.GetPixels(stored.Info, stored.GetPixels()) != SKCodecResult.Success) throw Unreadable();
+        using var turned = upright ? null : Orientation.Upright(stored, origin);
+        var bitmap = turned ?? stored;
+
+        var published = (upright ? MetadataStripper.Strip(kind, bytes) : null) ?? Encode(bitmap, kind, UprightJpegQuality);
+        var thumbnail = bitmap.Width > ThumbnailSide || bitmap.Height > ThumbnailSide ? Thumbnail(bitmap, kind) : null;
+        return new CheckedPicture(kind, bitmap.Width, bitmap.Height, published, thumbnail);
     }
 
     private static byte[] Thumbnail(SKBitmap bitmap, PictureKind kind)
@@ -41,8 +55,14 @@ internal sealed class PictureChecker(ServerOptions options)
         using var small = bitmap.Resize(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul),
             new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         // Same format as the picture, so "_tn" plus the picture's extension names it truthfully.
+        return Encode(small, kind, JpegQuality);
+    }
+
+    // Skia's encoders write the pixels and nothing the upload said about itself.
+    private static byte[] Encode(SKBitmap bitmap, PictureKind kind, int jpegQuality)
+    {
         var format = kind == PictureKind.Png ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
-        using var data = small.Encode(format, JpegQuality);
+        using var data = bitmap.Encode(format, jpegQuality);
         return data.ToArray();
     }
 

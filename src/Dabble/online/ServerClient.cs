@@ -51,6 +51,7 @@ public sealed partial class ServerClient : Component
 
     public static string UrlUsersRegister => Host + "users/register";
     public static string UrlUsersLogin => Host + "users/login";
+    public static string UrlUsersLogout => Host + "users/logout";
     public static string UrlUsersGetInfo => Host + "users/get_info";
     public static string UrlUsersGoldModify => Host + "users/gold_modify";
     public static string UrlImageGet => Host + "images/gallery";
@@ -108,6 +109,10 @@ public sealed partial class ServerClient : Component
 
     public void Login(string userName, string password, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("user_name", userName), new("password", password)], null, UrlUsersLogin, callback));
+
+    /// <summary>Ends the session of token on the server: the token is no longer accepted anywhere.</summary>
+    public void SignOut(string token, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum([new("token", token)], null, UrlUsersLogout, callback));
 
     public void UserGetInfo(string token, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("token", token)], null, UrlUsersGetInfo, callback));
