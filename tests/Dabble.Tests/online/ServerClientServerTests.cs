@@ -98,6 +98,12 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             Assert.Equal(20, (int)Send(cb => comm.UserGetInfo(token, cb)).Data["gold"]!);
 
             Assert.Equal("Your sign-in is no longer valid. Please sign in again.", Send(cb => comm.UserGetInfo("forged", cb)).Error);
+
+            // Signing out revokes that token only; the account's other sign-ins go on.
+            var other = Send(cb => comm.Login("ann", PASSWORD, cb)).Envelope.Token!;
+            Assert.Equal((null, "You have signed out."), (Send(cb => comm.SignOut(token, cb)).Error, Send(cb => comm.SignOut(token, cb)).Response));
+            Assert.Equal("Your sign-in is no longer valid. Please sign in again.", Send(cb => comm.UserGetInfo(token, cb)).Error);
+            Assert.Null(Send(cb => comm.UserGetInfo(other, cb)).Error);
         });
     }
 
@@ -220,7 +226,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
 
     public static TheoryData<string> Requests => new()
     {
-        "register", "login", "user info", "gold", "upload", "open game", "submit", "view game", "delete game",
+        "register", "login", "sign out", "user info", "gold", "upload", "open game", "submit", "view game", "delete game",
     };
 
     [Theory]
@@ -236,6 +242,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             {
                 "register" => Send(cb => comm.Register("ann@example.org", "ann", PASSWORD, cb)),
                 "login" => Send(cb => comm.Login("ann", PASSWORD, cb)),
+                "sign out" => Send(cb => comm.SignOut("tok", cb)),
                 "user info" => Send(cb => comm.UserGetInfo("tok", cb)),
                 "gold" => Send(cb => comm.UserGoldModified("tok", -10, cb)),
                 "upload" => Send(cb => comm.UploadImage("tok", file, "1", "Cat", "", false, cb, ProjectUpload.Details(GameType.Portfolio, null))),

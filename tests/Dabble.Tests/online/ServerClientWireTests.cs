@@ -41,6 +41,7 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     {
         { "register", "/users/register", "user_name=ann|email=ann@x.org|password= pw 1 " },
         { "login", "/users/login", "user_name=ann|password= pw 1 " },
+        { "sign out", "/users/logout", "token=tok" },
         { "user info", "/users/get_info", "token=tok" },
         { "gold", "/users/gold_modify", "token=tok|gold=-5" },
         { "open game", "/games/game1/open", "token=tok" },
@@ -59,6 +60,7 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
             {
                 case "register": comm.Register("ann@x.org", "ann", " pw 1 ", cb); break;
                 case "login": comm.Login("ann", " pw 1 ", cb); break;
+                case "sign out": comm.SignOut("tok", cb); break;
                 case "user info": comm.UserGetInfo("tok", cb); break;
                 case "gold": comm.UserGoldModified("tok", -5, cb); break;
                 case "open game": Form(comm, ServerClient.UrlGetOpenGame1, cb, ("token", "tok")); break;
