@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Dapper;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Dabble.Server.Tests.Infrastructure;
