@@ -120,6 +120,9 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
 
     public Task<ServerReply> OpenGameAsync(string token) => PostAsync("games/game1/open", ("token", token));
 
+    public Task<ServerReply> GuessAsync(string token, long gameId, string guess) =>
+        PostAsync("games/game1/guess", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)), ("guess", guess));
+
     public Task<ServerReply> SubmitAsync(string token, long gameId, string guesses, string claimedIds = "") =>
         PostAsync("games/game1/submit", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)), ("guesses", guesses), ("cat_ids_guessed_correctly", claimedIds));
 
