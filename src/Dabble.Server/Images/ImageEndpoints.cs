@@ -46,10 +46,9 @@ internal static class ImageEndpoints
             _ => throw new ClientError(400, "The game type must be 0 (project) or 1 (game)."),
         };
 
-        var bytes = new byte[file.Length];
-        await using (var stream = file.OpenReadStream())
-            await stream.ReadExactlyAsync(bytes, request.HttpContext.RequestAborted);
-        var picture = await checker.CheckAsync(bytes, request.HttpContext.RequestAborted);
+        CheckedPicture picture;
+        await using (var upload = file.OpenReadStream())
+            picture = await checker.CheckAsync(upload, file.Length, request.HttpContext.RequestAborted);
 
         var (fileName, thumbnailName) = await pictures.SaveAsync(picture);
         try
