@@ -180,31 +180,34 @@ public sealed class ProjectCommands : Component
         if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
         while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
-        CpuImage? flat = null;
-        while (flat == null)
-        {
-            // Asked only while the compositor is idle, so no other request can replace this one.
-            if (!scene.Compositor.Running)
-                scene.Compositor.Composite(scene.Layers.GetLayers(), scene.Layers.Width, scene.Layers.Height, composite => flat ??= Graphics.ReadPixels(composite));
-            yield return null;
-        }
-        scene.UpdateThumbnail();
-        ProjectStore.Flattened = flat;
         var save = ProjectStore.StartFullSave(scene.Layers, out var error);
-        ProjectStore.Flattened = null;
         if (save != null)
         {
+            // The flattened picture takes the compositor a frame per layer; the layers are read
+            // back in those same frames, a few a frame, and encoded on workers meanwhile.
+            CpuImage? flat = null;
+            bool asked = false;
             var layers = scene.Layers.GetLayers().ToList();
+            int next = 0;
             var frame = Stopwatch.StartNew();
-            for (int i = 0; i < layers.Count; i++)
+            while (flat == null || next < layers.Count)
             {
-                if (frame.Elapsed.TotalMilliseconds > ReadBackBudgetMs)
+                // Asked only while the compositor is idle, so no other request can replace this one.
+                if (!asked && !scene.Compositor.Running)
                 {
-                    yield return null;
-                    frame.Restart();
+                    scene.Compositor.Composite(layers, scene.Layers.Width, scene.Layers.Height, composite => flat ??= Graphics.ReadPixels(composite));
+                    asked = true;
                 }
-                save.Writer.Add(save.LayerFiles[i], Graphics.ReadPixels(layers[i].GetRendTex()));
+                while (next < layers.Count && frame.Elapsed.TotalMilliseconds < ReadBackBudgetMs)
+                {
+                    save.Writer.Add(save.LayerFiles[next], Graphics.ReadPixels(layers[next].GetRendTex()));
+                    next++;
+                }
+                yield return null;
+                frame.Restart();
             }
+            save.AddFlattened(flat);
+            scene.UpdateThumbnail();
             var written = save.Writer.Finish();
             while (!written.IsCompleted) yield return null;
             error = written.IsFaulted ? "Could not save the project: " + written.Exception!.InnerException!.Message : written.Result;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Dabble.Engine;
 using Dabble.game;
 using Dabble.layers;
 
@@ -8,19 +9,20 @@ public sealed partial class ProjectStore
 {
     /// <summary>
     /// Starts a full save of the open drawing into the current record's folder: the description is
-    /// built now, the flattened picture (<see cref="Flattened"/>) and its thumbnail are encoded on
-    /// workers. The caller adds each layer's pixels in stack order as it reads them back, with the
-    /// file names <see cref="FullSave.LayerFiles"/> gives, then finishes the writer and calls
+    /// built now. The caller adds each layer's pixels as it reads them back, with the file names
+    /// <see cref="FullSave.LayerFiles"/> gives, and the flattened picture
+    /// (<see cref="FullSave.AddFlattened"/>), then finishes the writer and calls
     /// <see cref="CompleteFullSave"/>. Null with an error text when nothing can be saved.
     /// </summary>
     public FullSave? StartFullSave(LayerStack layers, out string? error)
     {
         error = null;
-        if (Record == null) error = "There is no project to save";
-        else if (Flattened == null) error = "There is no picture to save";
-        if (error != null) return null;
-        var record = Record!;
-        var flattened = Flattened!;
+        if (Record == null)
+        {
+            error = "There is no project to save";
+            return null;
+        }
+        var record = Record;
         record.GetFolderName();
         try { GetPath(record); }
         catch (UnsafeProjectNameException e)
@@ -31,14 +33,20 @@ public sealed partial class ProjectStore
         var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Name).ToList(), record.FolderName);
         var json = BuildJSON(record, layers, fileNames);
         var writer = new ProjectWriter(GetPath(), record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
-        writer.Add(FileSafeString(record.FolderName), flattened);
-        var (tw, th) = ThumbnailSize(flattened.Width, flattened.Height);
-        writer.Add(record.FolderName + "_tn", () => (tw, th) == (flattened.Width, flattened.Height) ? flattened : flattened.Resized(tw, th));
         return new FullSave(record, json, fileNames, writer);
     }
 
     /// <summary>A full save under way: what it writes and where.</summary>
-    public sealed record FullSave(ProjectRecord Record, JsonObject Json, List<string> LayerFiles, ProjectWriter Writer);
+    public sealed record FullSave(ProjectRecord Record, JsonObject Json, List<string> LayerFiles, ProjectWriter Writer)
+    {
+        /// <summary>The flattened picture of the visible layers, and the thumbnail made from it on a worker.</summary>
+        public void AddFlattened(CpuImage flattened)
+        {
+            Writer.Add(FileSafeString(Record.FolderName), flattened);
+            var (tw, th) = ThumbnailSize(flattened.Width, flattened.Height);
+            Writer.Add(Record.FolderName + "_tn", () => (tw, th) == (flattened.Width, flattened.Height) ? flattened : flattened.Resized(tw, th));
+        }
+    }
 
     /// <summary>After the files are on the disk: the record reads back what was written, so record and file agree.</summary>
     public void CompleteFullSave(FullSave save)

@@ -36,8 +36,6 @@ public sealed partial class ProjectStore
     public List<string> LayerNames { get; set; } = new();
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();
-    /// <summary>The flattened picture of the visible layers, composited by the caller just before a full save.</summary>
-    public CpuImage? Flattened { get; set; }
     readonly List<OnFileLoaded> fileLoadedDelegate = new();
 
     // Roots.

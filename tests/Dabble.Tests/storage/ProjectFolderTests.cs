@@ -66,7 +66,6 @@ public class ProjectFolderTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.Projects.ProjectStore.SetFileProperties(record);
-            p.Scene.Projects.ProjectStore.Flattened = new Dabble.Engine.CpuImage(4, 4);
             Assert.Null(p.Scene.Projects.ProjectStore.StartFullSave(p.Scene.Layers, out var error));
             return error ?? "";
         }));
