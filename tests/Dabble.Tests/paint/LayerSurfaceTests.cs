@@ -108,7 +108,8 @@ public class LayerSurfaceTests(GpuThread gpu)
             layer.BeginAtomic();
             layer.DrawDabs([DabAt(10, 10, 8, red, type), DabAt(62, 30, 8, red, type)]);
             var changed = layer.EndAtomic();
-            Assert.Equal(new PixelRect(6, 6, 58, 26), changed);
+            // Each dab's quad: its size and a pixel of edge all round, clipped to the layer.
+            Assert.Equal(new PixelRect(5, 5, 59, 27), changed);
             layer.BeginAtomic();
             Assert.True(layer.EndAtomic().IsEmpty);
 

@@ -82,7 +82,7 @@ public class StrokeTests(GpuThread gpu)
     }
 
     [Fact]
-    public void A_press_that_closes_a_panel_or_starts_off_the_canvas_paints_nothing()
+    public void A_press_that_closes_a_panel_paints_nothing_and_one_off_the_canvas_paints_from_the_edge()
     {
         gpu.Run(() =>
         {
@@ -93,9 +93,10 @@ public class StrokeTests(GpuThread gpu)
             Assert.False(panelOpen);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 200, 100));
 
-            // Begins 20 canvas pixels left of the canvas: more than half the 10-pixel brush.
+            // Begins 20 canvas pixels left of the canvas, more than half the 10-pixel brush, and comes in.
             p.Drag(p.Gui(-20, 300), p.Gui(200, 300));
-            Assert.Equal(0f, Painter.AlphaAt(p.Top, 100, 300));
+            Assert.True(Painter.AlphaAt(p.Top, 100, 300) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 0, 300) > 0.5f);
 
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
             Assert.True(Painter.AlphaAt(p.Top, 200, 100) > 0.5f);
