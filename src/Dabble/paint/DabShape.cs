@@ -10,8 +10,9 @@ namespace Dabble.paint;
 public static class DabShape
 {
     /// <summary>
-    /// Below this radius a soft dab is drawn at it, fainter by the area it lacks: a tiny dab sampled at
-    /// one pixel centre would come and go with where it falls between pixels, and a thin line would dot.
+    /// Below this radius a soft dab is drawn at it, fainter by the width it lacks, so a line of them is
+    /// as strong across as the dab is wide: a tiny dab sampled at one pixel centre would come and go
+    /// with where it falls between pixels, and a thin line would dot.
     /// </summary>
     public const float SoftMinRadius = 1.5f;
 
@@ -38,7 +39,7 @@ public static class DabShape
             // The crisp rim of a hard soft dab: a ramp at least a pixel wide.
             float t = clamp(s / max(0.08, fwidth(s)), 0.0, 1.0);
             float crisp = t * t * (3.0 - 2.0 * t);
-            return (s + (crisp - s) * clamp(hardness, 0.0, 1.0)) * (radius_px * radius_px) / (r * r);
+            return (s + (crisp - s) * clamp(hardness, 0.0, 1.0)) * radius_px / r;
         }
         """;
 
