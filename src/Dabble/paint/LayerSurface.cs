@@ -23,8 +23,9 @@ public sealed class LayerSurface : IDabSurface
     float s = 1;
     float offsetXx, offsetYy;
     RenderTarget rendertex = null!;
-    // Each dab is blended into the layer on its own; at 8 bits faint soft strokes band and stop short.
-    const TargetPrecision LayerPrecision = TargetPrecision.HalfFloat;
+    // A stroke's dabs build up in the stroke target's finer channel and reach the layer in one
+    // blend when the stroke ends, so 8 bits a channel neither band nor stall them.
+    const TargetPrecision LayerPrecision = TargetPrecision.Bytes;
     Material matFillCanvas = null!;
     static Material? matWithStroke;
     StrokeTarget? strokeTarget;
@@ -191,12 +192,13 @@ public sealed class LayerSurface : IDabSurface
     /// <summary>Queues dabs; all of them are drawn at the end of the frame.</summary>
     public void DrawDabs(IReadOnlyList<Dab> dabs)
     {
-        foreach (var dab in dabs)
+        for (int i = 0; i < dabs.Count; i++)
         {
+            var dab = dabs[i];
             queued.Add(dab);
             batchChanged = Union(batchChanged, Covered(dab));
-            saved = false;
         }
+        if (dabs.Count > 0) saved = false;
     }
 
     /// <summary>The layer pixels a dab can touch.</summary>

@@ -26,6 +26,9 @@ public sealed class StrokeCapture
     Vector2 lastSample;
     // Not reset when a stroke ends, so a stroke's first move starts from what the last one left.
     float travelled;
+    // Kept between samples: a fast pointer sends thousands a second. Surfaces copy what they are given.
+    readonly List<Vector2> centres = new();
+    readonly List<Dab> dabs = new();
 
     public Brush Brush { get; set; } = Brush.Default;
 
@@ -126,8 +129,8 @@ public sealed class StrokeCapture
     {
         var target = surface!;
         var p = new Vector2(Brush.LockY ? anchor.X : point.X, Brush.LockX ? anchor.Y : point.Y);
-        var centres = NextCentres(p);
-        var dabs = new List<Dab>(centres.Count);
+        NextCentres(p);
+        dabs.Clear();
         foreach (var c in centres)
             if (Overlaps(target, c, strokeBrush.Size)) dabs.Add(strokeBrush.DabAt(c, target.TransparentPixelsLocked));
         if (dabs.Count == 0) return default;
@@ -146,19 +149,20 @@ public sealed class StrokeCapture
     /// The first sample of a stroke is a dab; later ones add dabs every spacing from the last dab once
     /// the pointer has travelled further than the step distance.
     /// </summary>
-    List<Vector2> NextCentres(Vector2 p)
+    void NextCentres(Vector2 p)
     {
+        centres.Clear();
         if (lastDab is not { } last)
         {
             lastDab = lastSample = p;
-            return [p];
+            centres.Add(p);
+            return;
         }
         travelled += Vector2.Distance(lastSample, p);
         lastSample = p;
-        if (travelled <= Brush.StepDistance) return [];
+        if (travelled <= Brush.StepDistance) return;
         travelled = 0;
-        var centres = DabSpacing.GetPoints(last, p, Brush.Spacing);
+        DabSpacing.AddPoints(last, p, Brush.Spacing, centres);
         lastDab = centres[^1];
-        return centres;
     }
 }
