@@ -122,8 +122,8 @@ public static class Graphics
     }
 
     /// <summary>
-    /// Draws quads into one region of a target through raylib's batch, blended as <paramref name="blend"/>
-    /// says, so a thousand quads cost one draw rather than a pass each. Each quad is centred on its
+    /// Draws quads into one region of a target as one instanced draw, blended as <paramref name="blend"/>
+    /// says, so a thousand quads cost one draw and a few bytes each. Each quad is centred on its
     /// point (target pixels, y up) in <paramref name="color"/>, its coverage what <paramref name="shape"/>
     /// gives across it.
     /// </summary>
@@ -132,10 +132,12 @@ public static class Graphics
         var r = scissor.ClampTo(dest.Width, dest.Height);
         if (r.IsEmpty || quads.IsEmpty) return;
         PassCount++;
-        int h = dest.Height;
         Raylib.BeginTextureMode(dest.Target);
-        // Scissor coordinates inside a target are y-down like its drawing.
-        Raylib.BeginScissorMode(r.X, h - r.YMax, r.Width, r.Height);
+        Rlgl.DrawRenderBatchActive();
+        QuadInstances.Upload(quads);
+        // Inside a target the framebuffer's rows run bottom up, as the canvas's do.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         if (blend is QuadBlend.Over or QuadBlend.OverKeepAlpha)
         {
             // The target keeps straight (not premultiplied) colour, where "over" divides by the new
@@ -143,30 +145,30 @@ public static class Graphics
             // towards the quads' own by how transparent each pixel is: a clear pixel takes the
             // quad's colour, an opaque one keeps its own. Over those, plain blending gives the
             // straight result exactly wherever the pixel was clear, opaque or already that colour.
-            DrawBatch(h, color, quads, shape.Undercoat, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
+            DrawInstances(dest, color, quads.Length, shape.Undercoat, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
         }
-        DrawBatch(h, color, quads, shape.Stamp, Factors(blend));
-        Raylib.EndScissorMode();
+        DrawInstances(dest, color, quads.Length, shape.Stamp, Factors(blend));
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
-    static void DrawBatch(int h, Color color, ReadOnlySpan<Quad> quads, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
+    static void DrawInstances(RenderTarget dest, Color color, int count, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
     {
         Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.BeginShaderMode(material.Shader.Handle);
+        Rlgl.EnableShader(material.Shader.Handle.Id);
         material.SetColor("quad_color", color);
-        material.Apply();
-        // The default 1 × 1 texture stretched over each quad, so the shape reads 0..1 across it.
-        var texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var source = new Rectangle(0, 0, 1, 1);
-        var white = Color.White.ToRaylib();
-        foreach (var q in quads)
+        material.SetFloat("target_w", dest.Width);
+        material.SetFloat("target_h", dest.Height);
+        int units = material.ApplyForOwnDraw();
+        QuadInstances.Draw(count);
+        for (int u = units; u > 0; u--)
         {
-            var rect = new Rectangle(q.X - q.Size / 2, h - q.Y - q.Size / 2, q.Size, q.Size);
-            Raylib.DrawTexturePro(texture, source, rect, System.Numerics.Vector2.Zero, 0, white);
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.EnableTexture(0);
         }
-        Raylib.EndShaderMode();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
         Raylib.EndBlendMode();
     }
 

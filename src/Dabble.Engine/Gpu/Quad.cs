@@ -30,11 +30,11 @@ public sealed class QuadShape
 
     public QuadShape(string name, string coverageSource)
     {
-        Stamp = new Material(ShaderProgram.FromSource(name + "/Stamp", null, Program(coverageSource, """
+        Stamp = new Material(ShaderProgram.FromSource(name + "/Stamp", Vertex, Program(coverageSource, """
             void main() { finalColor = vec4(quad_color.rgb, coverage(fragTexCoord) * quad_color.a); }
             """)));
         // Only where the quad covers something: the quad's colour, opaque.
-        Undercoat = new Material(ShaderProgram.FromSource(name + "/Undercoat", null, Program(coverageSource, """
+        Undercoat = new Material(ShaderProgram.FromSource(name + "/Undercoat", Vertex, Program(coverageSource, """
             void main()
             {
                 if (coverage(fragTexCoord) * quad_color.a <= 0.0) discard;
@@ -42,6 +42,23 @@ public sealed class QuadShape
             }
             """)));
     }
+
+    // One instance a quad: the corner of a unit square, placed by the quad's centre and side (target
+    // pixels, y up) in a target of target_w × target_h.
+    const string Vertex = """
+        #version 330
+        layout(location = 0) in vec2 corner;
+        layout(location = 5) in vec3 quad;
+        uniform float target_w;
+        uniform float target_h;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = corner;
+            vec2 p = quad.xy + (corner - 0.5) * quad.z;
+            gl_Position = vec4(p / vec2(target_w, target_h) * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
 
     // The quads' colour comes in full float precision as a uniform (vertex colours are bytes).
     static string Program(string coverage, string main) =>
