@@ -1,4 +1,3 @@
-using System.Collections;
 using Dabble.Engine;
 
 namespace Dabble.paint;
