@@ -20,6 +20,22 @@ public sealed partial class ProjectStore
         }
     }
 
+    /// <summary>Reads a whole project of the root in force on this thread; see the overload.</summary>
+    public string? LoadFullFileFormat(ProjectRecord record) => LoadFullFileFormat(record, GetPath());
+
+    /// <summary>
+    /// Reads a whole project of <paramref name="root"/> (a recovery copy's, say) on this thread and
+    /// hands it to the file-loaded callbacks; an error text for the user, or null.
+    /// </summary>
+    public string? LoadFullFileFormat(ProjectRecord record, string root)
+    {
+        ProjectFolderSwap.Recover(root);
+        var (project, error) = ReadProject(root, record.FolderName);
+        if (project == null) return error;
+        Apply(record, project);
+        return null;
+    }
+
     /// <summary>
     /// Checks (<see cref="ProjectCheck"/>) and decodes the project <paramref name="folderName"/> of
     /// <paramref name="root"/>; touches no state, so it runs off the frame thread. Either the
@@ -35,21 +51,8 @@ public sealed partial class ProjectStore
             // Read from the disk now: the copy a gallery read earlier may be older than the files.
             var json = ReadDescription(folder + folderName + ".json");
             var plan = ProjectCheck.Run(folder, json);
-            foreach (var layer in plan.Layers)
-            {
-                try
-                {
-                    using var picture = ImageFile.Open(folder + layer.FileName + ".png");
-                    // Checked again: the file may have changed since the check.
-                    if ((picture.Width, picture.Height) != (layer.Width, layer.Height))
-                        throw new FileRefusedException(folder + layer.FileName + ".png", "changed while the project was opened");
-                    images.Add(picture.Decode());
-                }
-                catch (FileRefusedException e)
-                {
-                    throw new DamagedProjectException("the layer file \"" + layer.FileName + ".png\" " + ProjectCheck.LayerReason(e.Reason));
-                }
-            }
+            // Every layer is decoded when none was refused.
+            images.AddRange(DecodeLayers(folder, plan).Select(image => image!));
             Log.Info($"Read project {folderName}: {plan.Layers.Count} layers, canvas {plan.Width}×{plan.Height}, {plan.Pixels} layer pixels");
             var project = new LoadedProject(json, plan, images);
             images = new List<CpuImage>();
@@ -98,6 +101,43 @@ public sealed partial class ProjectStore
         return (null, "Could not open the project: " + reason);
     }
 
+    /// <summary>
+    /// Decodes every layer file at once, one per worker; the first layer refused (bottom first) is
+    /// thrown once all are done, so every picture decoded is in the array for its caller to free.
+    /// </summary>
+    static CpuImage?[] DecodeLayers(string folder, ProjectCheck.Plan plan)
+    {
+        var layers = plan.Layers;
+        var images = new CpuImage?[layers.Count];
+        var failures = new Exception?[layers.Count];
+        Parallel.For(0, layers.Count, i =>
+        {
+            string path = folder + layers[i].FileName + ".png";
+            try
+            {
+                using var picture = ImageFile.Open(path);
+                // Checked again: the file may have changed since the check.
+                if ((picture.Width, picture.Height) != (layers[i].Width, layers[i].Height))
+                    throw new FileRefusedException(path, "changed while the project was opened");
+                images[i] = picture.Decode();
+            }
+            catch (FileRefusedException e)
+            {
+                failures[i] = new DamagedProjectException("the layer file \"" + layers[i].FileName + ".png\" " + ProjectCheck.LayerReason(e.Reason));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+            {
+                failures[i] = e;
+            }
+        });
+        if (failures.FirstOrDefault(f => f != null) is Exception failure)
+        {
+            foreach (var image in images) image?.Destroy();
+            throw failure;
+        }
+        return images;
+    }
+
     /// <summary>The description as an object; any other top level, a repeated key or broken JSON throws.</summary>
     static JsonObject ReadDescription(string path)
     {
@@ -113,7 +153,10 @@ public sealed partial class ProjectStore
         Record = record;
         record.SetJSON(project.Json);
         (CanvasSizeX, CanvasSizeY) = (plan.Width, plan.Height);
-        SelectedLayer = ProjectRecord.IntOf(project.Json["selected_layer"]);
+        // The position, when the description has it; an older one names the layer by its id.
+        SelectedLayer = project.Json["selected_layer_index"] is JsonNode index && ProjectRecord.IntOf(index) >= 0
+            ? ProjectRecord.IntOf(index)
+            : ProjectRecord.IntOf(project.Json["selected_layer"]);
         Layers = project.Images;
         LayerNames = plan.Layers.Select(l => l.Format.Name).ToList();
         LayerVisible = plan.Layers.Select(l => l.Format.Visible).ToList();

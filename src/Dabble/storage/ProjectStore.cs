@@ -18,6 +18,8 @@ public sealed partial class ProjectStore
 
     public const int MaxFileLength = 36;
     public const int ThumbnailMaxSize = 256;
+    /// <summary>The longest side a thumbnail may have, whatever the canvas's shape.</summary>
+    public const int ThumbnailMaxLongSide = 1024;
     public const string GamePath = "Games/";
 
 
@@ -31,8 +33,6 @@ public sealed partial class ProjectStore
     public List<string> LayerNames { get; set; } = new();
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();
-    /// <summary>The flattened picture of the visible layers, composited by the caller just before a full save.</summary>
-    public CpuImage? Flattened { get; set; }
     readonly List<OnFileLoaded> fileLoadedDelegate = new();
 
     // Roots.
