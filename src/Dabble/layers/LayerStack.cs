@@ -26,16 +26,21 @@ public sealed class LayerStack
     /// <summary>The component that runs the layers' frame work.</summary>
     public Component Owner => mb;
 
+    /// <summary>The one live stroke of this canvas, shared by its layers.</summary>
+    public StrokeTarget StrokeTarget { get; }
+
     public LayerStack(Component mb, int width, int height)
     {
         this.mb = mb;
         Width = width;
         Height = height;
+        StrokeTarget = new StrokeTarget(width, height);
     }
 
     public void Dispose()
     {
         foreach (var layer in DrawingSurfaces) layer.Destroy();
+        StrokeTarget.Release();
         lastLayerId = FirstId;
         DrawingSurfaces = new List<LayerSurface>();
     }
@@ -44,7 +49,7 @@ public sealed class LayerStack
 
     public LayerSurface CreateNewLayer(CanvasView zoomPan, int index, bool clearCanvas, int width, int height)
     {
-        var layer = new LayerSurface(mb, width, height);
+        var layer = new LayerSurface(mb, width, height) { StrokeTarget = StrokeTarget };
         placement = zoomPan.TexOffset;
         scale = zoomPan.TexScale;
         Place(layer);
@@ -83,6 +88,7 @@ public sealed class LayerStack
     /// <summary>Puts a layer made elsewhere (one brought back) at <paramref name="index"/> and selects it.</summary>
     public void Insert(LayerSurface layer, int index)
     {
+        layer.StrokeTarget = StrokeTarget;
         Place(layer);
         DrawingSurfaces.Insert(Math.Clamp(index, 0, DrawingSurfaces.Count), layer);
         selectedLayerId = layer.Id;

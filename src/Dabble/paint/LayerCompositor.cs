@@ -6,7 +6,8 @@ namespace Dabble.paint;
 /// <summary>
 /// Flattens the visible layers into one image, one layer per frame at the end of the frame, so
 /// painting never waits for it. Every visible layer is placed at its own size, offset and opacity
-/// over a cleared image, so the result is what the screen shows.
+/// over a cleared image, so the result is what the screen shows. Between composites only the finished
+/// picture is kept; the two working images live while one is built.
 /// </summary>
 public sealed class LayerCompositor : Component
 {
@@ -76,8 +77,6 @@ public sealed class LayerCompositor : Component
         {
             Dispose();
             Rendertex = RenderTarget.Create(w, h, FilterMode.Bilinear, "composite");
-            work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
-            work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
             Graphics.Clear(Rendertex, Color.Clear);
         }
         else if (changed is { } c)
@@ -88,8 +87,11 @@ public sealed class LayerCompositor : Component
             int x1 = (int)MathF.Ceiling(c.XMax * fx) + 1, y1 = (int)MathF.Ceiling(c.YMax * fy) + 1;
             region = new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo(w, h);
         }
-        if (region is { } r) Graphics.ClearRegion(work!, Color.Clear, r);
-        else Graphics.Clear(work!, Color.Clear);
+        ReleaseWork();
+        work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
+        work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
+        if (region is { } r) Graphics.ClearRegion(work, Color.Clear, r);
+        else Graphics.Clear(work, Color.Clear);
         currentTex = 0;
         running = true;
         FrameLoop.RequestFrame();
@@ -154,6 +156,7 @@ public sealed class LayerCompositor : Component
         m.SetFloat("_BrushSizeUV_y_half", lh / h / 2);
         m.SetFloat("_pos_x", (layer.OffsetX + lw / 2) / w);
         m.SetFloat("_pos_y", (h - layer.OffsetY - lh / 2) / w);
+        layer.StrokeTarget.Show(m, layer);
         if (region is { } r) Graphics.BlitRegion(null, work2!, m, r);
         else Graphics.Blit(null, work2!, m);
         (work, work2) = (work2, work);
@@ -163,6 +166,7 @@ public sealed class LayerCompositor : Component
     {
         if (region is { } r) Graphics.CopyRegion(work!, Rendertex!, r);
         else Graphics.Copy(work!, Rendertex!);
+        ReleaseWork();
         running = false;
         var callback = compostRequestFinished;
         Log.Debug("__CompostImages: finished composting");
@@ -174,12 +178,18 @@ public sealed class LayerCompositor : Component
         }
     }
 
+    void ReleaseWork()
+    {
+        work?.Release();
+        work2?.Release();
+        work = work2 = null;
+    }
+
     public void Dispose()
     {
         Rendertex?.Release();
-        work?.Release();
-        work2?.Release();
-        Rendertex = work = work2 = null;
+        Rendertex = null;
+        ReleaseWork();
     }
 
     protected override void OnDestroy() => Dispose();
