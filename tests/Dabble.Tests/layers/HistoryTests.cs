@@ -327,33 +327,40 @@ public class HistoryTests(GpuThread gpu)
         });
     }
 
+    /// <summary>Frames until the navigator's picture is done: it holds work targets while it is made.</summary>
+    static void Settle(Painter p)
+    {
+        Frames.Run(4);
+        for (int i = 0; i < 60 && p.Scene.Compositor.Running; i++) Frames.Run(1);
+    }
+
     [Fact]
     public void Deleted_layers_free_their_render_targets_and_undo_makes_them_again()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
-            Frames.Run(10);
+            Settle(p);
             int start = RenderTarget.LiveCount;
             for (int i = 0; i < 5; i++) p.Scene.AddLayerFromBtn();
             p.StrokeAt(100);
-            Frames.Run(10);
+            Settle(p);
             Assert.Equal(start + 5, RenderTarget.LiveCount);
             for (int i = 0; i < 5; i++) p.Scene.LayerCommands.ActuallyDeleteLayer();
-            Frames.Run(10);
+            Settle(p);
             Assert.Equal(start, RenderTarget.LiveCount);
             // Undoing the deletes makes the layers again; the painted one, deleted first, comes back
             // last from its tiles, stroke and all.
             p.Scene.UnDoClicked();
-            Frames.Run(2);
+            Settle(p);
             Assert.Equal(start + 1, RenderTarget.LiveCount);
             for (int i = 0; i < 4; i++) p.Scene.UnDoClicked();
-            Frames.Run(10);
+            Settle(p);
             Assert.Equal(start + 5, RenderTarget.LiveCount);
             Assert.True(Painted(p, 100));
             // A new canvas keeps none of the old one's targets.
             p.Scene.Projects.New(512, 512, true);
-            Frames.Run(10);
+            Settle(p);
             Assert.Equal(start, RenderTarget.LiveCount);
         });
     }
