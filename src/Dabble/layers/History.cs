@@ -54,6 +54,26 @@ public sealed class History : Component, IStrokeHistory
         Clear();
         Layers = layers;
         ShowOrHideButtons();
+        WarmUp();
+    }
+
+    static bool warm;
+
+    /// <summary>
+    /// One tile's copy and read-back on scratch targets, so the driver readies that path now rather
+    /// than in the frame after the first stroke.
+    /// </summary>
+    static void WarmUp()
+    {
+        if (warm) return;
+        warm = true;
+        var from = RenderTarget.Create(TilePixels.Size, TilePixels.Size, FilterMode.Point, "warm-up");
+        var to = RenderTarget.Create(TilePixels.Size, TilePixels.Size, FilterMode.Point, "warm-up");
+        var whole = new PixelRect(0, 0, TilePixels.Size, TilePixels.Size);
+        Graphics.CopyPixels(from, whole, to, 0, 0);
+        Graphics.ReadRegion(to, whole, new byte[TilePixels.Size * TilePixels.Size * Graphics.BytesPerPixel(to)]);
+        from.Release();
+        to.Release();
     }
 
     public bool CanUndo => done > 0;

@@ -4,10 +4,9 @@ using Dabble.Engine;
 namespace Dabble.layers;
 
 /// <summary>
-/// The pixels of one tile of a layer, exactly as the GPU stores them. A tile taken during a stroke
-/// is first copied on the GPU (which waits for nothing) and read back at the start of a later
-/// frame; read tiles are packed off the frame: a tile of one colour as that colour, one that
-/// deflates well deflated, anything else (noise) raw.
+/// The pixels of one tile of a layer, exactly as the GPU stores them. Kept raw when read, packed
+/// later off the frame: a tile of one colour as that colour, one that deflates well deflated,
+/// anything else (noise) raw.
 /// </summary>
 public sealed class TilePixels
 {
@@ -19,8 +18,6 @@ public sealed class TilePixels
     byte[]? packed;
     bool uniform;
     readonly int rawLength;
-    // The GPU copy not read back yet.
-    RenderTarget? staged;
 
     public PixelRect Rect { get; }
 
@@ -29,49 +26,6 @@ public sealed class TilePixels
         Rect = rect;
         raw = pixels;
         rawLength = pixels.Length;
-    }
-
-    TilePixels(PixelRect rect, RenderTarget copy, int bytesPerPixel)
-    {
-        Rect = rect;
-        staged = copy;
-        rawLength = rect.Width * rect.Height * bytesPerPixel;
-    }
-
-    /// <summary>Copies a region of a render target on the GPU, to be read back by <see cref="Fetch"/>.</summary>
-    public static TilePixels Stage(RenderTarget target, PixelRect rect)
-    {
-        var copy = RenderTarget.Create(rect.Width, rect.Height, FilterMode.Point, "history tile", Graphics.PrecisionOf(target));
-        Graphics.CopyPixels(target, rect, copy, 0, 0);
-        return new TilePixels(rect, copy, Graphics.BytesPerPixel(target));
-    }
-
-    public bool Staged => staged != null;
-
-    /// <summary>Reads the GPU copy back and frees it; the main thread only.</summary>
-    public void Fetch()
-    {
-        if (staged == null) return;
-        var pixels = new byte[rawLength];
-        Graphics.ReadRegion(staged, new PixelRect(0, 0, Rect.Width, Rect.Height), pixels);
-        staged.Release();
-        staged = null;
-        lock (gate) raw = pixels;
-    }
-
-    /// <summary>Frees the GPU copy of a tile nobody will read.</summary>
-    public void Release()
-    {
-        staged?.Release();
-        staged = null;
-    }
-
-    /// <summary>Reads a region of a render target into a new tile.</summary>
-    public static TilePixels Read(RenderTarget target, PixelRect rect)
-    {
-        var pixels = new byte[rect.Width * rect.Height * Graphics.BytesPerPixel(target)];
-        Graphics.ReadRegion(target, rect, pixels);
-        return new TilePixels(rect, pixels);
     }
 
     /// <summary>A tile cut from rows already read: <paramref name="rows"/> holds <paramref name="rowsRect"/>.</summary>
@@ -102,10 +56,9 @@ public sealed class TilePixels
         }
     }
 
-    /// <summary>The raw pixels, read back or unpacked if need be; the main thread only.</summary>
+    /// <summary>The raw pixels, unpacked if need be.</summary>
     public byte[] Pixels()
     {
-        Fetch();
         byte[] p;
         bool wasUniform;
         lock (gate)
@@ -142,7 +95,7 @@ public sealed class TilePixels
     /// <summary>Writes the tile's pixels into the target.</summary>
     public void WriteTo(RenderTarget target) => Graphics.WriteRegion(target, Rect, Pixels());
 
-    /// <summary>Packs the raw pixels (a tile not read back yet waits); safe to run on another thread while the frame goes on.</summary>
+    /// <summary>Packs the raw pixels; safe to run on another thread while the frame goes on.</summary>
     public void Pack(int bytesPerPixel)
     {
         byte[]? r;
