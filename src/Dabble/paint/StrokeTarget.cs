@@ -32,6 +32,9 @@ public sealed class StrokeTarget
     RenderTarget mask;
     // Mask pixels the current stroke has touched, cleared when it is merged.
     PixelRect touched;
+    // The rectangles stamped, whose union is what the merge can change: a long diagonal stroke
+    // changes far less than the rectangle around it.
+    readonly List<PixelRect> stamped = new();
     Quad[] quads = [];
 
     /// <summary>The layer whose stroke is live; null between strokes.</summary>
@@ -68,6 +71,7 @@ public sealed class StrokeTarget
         Color = look.Color;
         StrokeMode = ModeFor(look);
         touched = default;
+        stamped.Clear();
     }
 
     static Mode ModeFor(Dab d) => (d.Eraser, d.LockTransparency) switch
@@ -91,6 +95,7 @@ public sealed class StrokeTarget
         region = region.ClampTo((int)Owner!.Width, (int)Owner.Height);
         Graphics.DrawQuads(mask, region, QuadBlend.Coverage, DabShape.For(dabs[from]), Color.White, quads.AsSpan(0, count));
         touched = touched.Union(region);
+        if (!region.IsEmpty) stamped.Add(region);
     }
 
     /// <summary>
@@ -102,7 +107,7 @@ public sealed class StrokeTarget
         var region = touched;
         if (!region.IsEmpty && StrokeMode != Mode.None)
         {
-            changing(region);
+            foreach (var r in stamped) changing(r);
             mergeShape ??= new QuadShape("Dabble/StrokeMerge", MergeCoverage);
             mergeShape.SetTexture("stroke_mask", mask);
             mergeShape.SetFloat("stroke_mask_w", mask.Width);
@@ -114,6 +119,7 @@ public sealed class StrokeTarget
         }
         if (!region.IsEmpty) Graphics.ClearRegion(mask, Color.Clear, region);
         touched = default;
+        stamped.Clear();
         Owner = null;
         return StrokeMode == Mode.None ? default : region;
     }
@@ -126,6 +132,7 @@ public sealed class StrokeTarget
     {
         if (!touched.IsEmpty) Graphics.ClearRegion(mask, Color.Clear, touched);
         touched = default;
+        stamped.Clear();
         Owner = null;
     }
 
