@@ -169,6 +169,8 @@ public sealed class ProjectCommands : Component
 
     /// <summary>Longest the frame thread spends reading layers back in one frame before it lets the window draw.</summary>
     const double ReadBackBudgetMs = 30;
+    /// <summary>Pixels read back in one step: a step never takes much of a frame's budget.</summary>
+    const int ReadBackRows = 1 << 20;
 
     /// <summary>
     /// Composites the visible layers afresh at full size, then reads the layers back a few per frame
@@ -183,31 +185,34 @@ public sealed class ProjectCommands : Component
         var save = ProjectStore.StartFullSave(scene.Layers, out var error);
         if (save != null)
         {
-            // The flattened picture takes the compositor a frame per layer; the layers are read
-            // back in those same frames, a few a frame, and encoded on workers meanwhile.
-            CpuImage? flat = null;
-            bool asked = false;
+            // The layers are read back a few rows at a time, a frame's budget a frame; each is
+            // encoded on workers as soon as it is whole, and the flattened picture is made from them.
             var layers = scene.Layers.GetLayers().ToList();
-            int next = 0;
+            int width = scene.Layers.Width, height = scene.Layers.Height;
+            var flattener = new CpuFlattener(width, height);
             var frame = Stopwatch.StartNew();
-            while (flat == null || next < layers.Count)
+            foreach (var (layer, i) in layers.Select((l, i) => (l, i)))
             {
-                // Asked only while the compositor is idle, so no other request can replace this one.
-                if (!asked && !scene.Compositor.Running)
+                var target = layer.GetRendTex();
+                var pixels = new byte[target.Width * target.Height * 4];
+                var converted = new List<Task>();
+                int rows = Math.Max(1, ReadBackRows / target.Width);
+                for (int row = 0; row < target.Height; row += rows)
                 {
-                    scene.Compositor.Composite(layers, scene.Layers.Width, scene.Layers.Height, composite => flat ??= Graphics.ReadPixels(composite));
-                    asked = true;
+                    if (frame.Elapsed.TotalMilliseconds > ReadBackBudgetMs)
+                    {
+                        yield return null;
+                        frame.Restart();
+                    }
+                    converted.Add(PixelRows.Read(target, pixels, row, Math.Min(rows, target.Height - row)));
                 }
-                while (next < layers.Count && frame.Elapsed.TotalMilliseconds < ReadBackBudgetMs)
-                {
-                    save.Writer.Add(save.LayerFiles[next], Graphics.ReadPixels(layers[next].GetRendTex()));
-                    next++;
-                }
-                yield return null;
-                frame.Restart();
+                var read = Task.WhenAll(converted).ContinueWith(_ => pixels, TaskScheduler.Default);
+                int w = target.Width, h = target.Height;
+                save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
+                if (layer.Visible && layer.Opacity > 0)
+                    flattener.Add(new FlatLayer(read, w, h, layer.OffsetX, layer.OffsetY, layer.Opacity));
             }
-            save.AddFlattened(flat);
-            scene.UpdateThumbnail();
+            save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
             while (!written.IsCompleted) yield return null;
             error = written.IsFaulted ? "Could not save the project: " + written.Exception!.InnerException!.Message : written.Result;

@@ -223,7 +223,6 @@ public class ProjectRoundTripTests(GpuThread gpu)
             var p = new Painter();
             var menu = p.Scene.Projects.SideMenu!;
             menu.Toggle();
-            Frames.Run(1);
             Assert.True(menu.Tweening);
             // Any panel that opens closes the others first.
             p.Scene.CloseAllUI();
