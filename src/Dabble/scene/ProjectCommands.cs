@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
@@ -178,10 +177,6 @@ public sealed class ProjectCommands : Component
         StartRoutine(SaveRoutine(saved));
     }
 
-    /// <summary>Longest the frame thread spends reading layers back in one frame before it lets the window draw.</summary>
-    const double ReadBackBudgetMs = 30;
-    /// <summary>Pixels read back in one step: a step never takes much of a frame's budget.</summary>
-    const int ReadBackRows = 1 << 20;
 
     /// <summary>
     /// Composites the visible layers afresh at full size, then reads the layers back a few per frame
@@ -201,28 +196,14 @@ public sealed class ProjectCommands : Component
             var layers = scene.Layers.GetLayers().ToList();
             int width = scene.Layers.Width, height = scene.Layers.Height;
             var flattener = new CpuFlattener(width, height);
-            var frame = Stopwatch.StartNew();
-            foreach (var (layer, i) in layers.Select((l, i) => (l, i)))
+            // Each layer is encoded on workers as soon as it is read, and laid on the flattened picture.
+            yield return LayerReadBack.Read(layers, (i, read) =>
             {
-                var target = layer.GetRendTex();
-                var pixels = new byte[target.Width * target.Height * 4];
-                var converted = new List<Task>();
-                int rows = Math.Max(1, ReadBackRows / target.Width);
-                for (int row = 0; row < target.Height; row += rows)
-                {
-                    if (frame.Elapsed.TotalMilliseconds > ReadBackBudgetMs)
-                    {
-                        yield return null;
-                        frame.Restart();
-                    }
-                    converted.Add(PixelRows.Read(target, pixels, row, Math.Min(rows, target.Height - row)));
-                }
-                var read = Task.WhenAll(converted).ContinueWith(_ => pixels, TaskScheduler.Default);
-                int w = target.Width, h = target.Height;
+                var layer = layers[i];
+                int w = layer.GetRendTex().Width, h = layer.GetRendTex().Height;
                 save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
-                if (layer.Visible && layer.Opacity > 0)
-                    flattener.Add(new FlatLayer(read, w, h, layer.OffsetX, layer.OffsetY, layer.Opacity));
-            }
+                if (layer.Visible && layer.Opacity > 0) flattener.Add(new FlatLayer(read, w, h, layer.OffsetX, layer.OffsetY, layer.Opacity));
+            }, () => true);
             save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
             while (!written.IsCompleted) yield return null;
