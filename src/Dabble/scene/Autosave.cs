@@ -25,7 +25,8 @@ public sealed class Autosave : Component
     /// <summary>Asks "Restore unsaved drawing?" when a crash left a copy; no removes it.</summary>
     public void OfferRestore()
     {
-        if (RecoveryCopy.Exists()) StartRoutine(AskToRestore());
+        // A game round's canvas is the round's own; the copy waits for a drawing outside a game.
+        if (!GameRound.IsGame && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
     }
 
     // A frame later, once every dialog of the scene has started.

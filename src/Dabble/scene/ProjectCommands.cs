@@ -314,6 +314,8 @@ public sealed class ProjectCommands : Component
             MessageStrip?.Open(read.error, false);
             yield break;
         }
+        // Another project took the place of the work: its copy was of work the user chose to leave.
+        if (!atStart) Recovery?.Remove();
         MyGallery?.Close();
     }
 
@@ -403,7 +405,11 @@ public sealed class ProjectCommands : Component
             SaveDialog?.Reset();
         }
         scene.InitDrawing(width, height, true);
-        if (resetFileInfo) MarkProjectClean();
+        if (resetFileInfo)
+        {
+            MarkProjectClean();
+            Recovery?.Remove();
+        }
     }
 
     // Exit.
