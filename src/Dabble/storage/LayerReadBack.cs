@@ -13,7 +13,7 @@ namespace Dabble.storage;
 public static class LayerReadBack
 {
     /// <summary>Longest the frame thread spends reading back in one frame before it lets the window draw.</summary>
-    public const double BudgetMs = 30;
+    public const double BudgetMs = 40;
     /// <summary>Pixels read in one step: a step never takes much of a frame's budget.</summary>
     const int SlicePixels = 1 << 20;
 
