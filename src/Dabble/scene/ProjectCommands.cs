@@ -344,7 +344,9 @@ public sealed class ProjectCommands : Component
                 layer.WidthAndHeightChangedCreateNewTexture();
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
+            // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();
+            layersTextures[i].Reinitialize(1, 1);
             scene.LayerCommands.SetLayerName(layer, f.Name);
             layer.Visible = f.Visible;
             scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
