@@ -100,6 +100,14 @@ public sealed class CpuImage
         return data.ToArray();
     }
 
+    /// <summary>JPEG bytes at a quality of 1–100; JPEG keeps no alpha, so the caller flattens it first.</summary>
+    public byte[] EncodeJpeg(int quality)
+    {
+        using var bmp = ToBitmap();
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        return data.ToArray();
+    }
+
     SKBitmap ToBitmap()
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);

@@ -25,6 +25,9 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>Save, load, new, exit and import, made with the scene.</summary>
     public ProjectCommands Projects { get; set; } = null!;
 
+    /// <summary>Export as OpenRaster, PNG or JPEG, and opening OpenRaster files, made with the scene.</summary>
+    public ExportCommands Exports { get; set; } = null!;
+
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 

@@ -7,4 +7,6 @@ public enum PendingLeave
     Load,
     New,
     Exit,
+    /// <summary>Another file becomes the drawing (an OpenRaster file opened).</summary>
+    Open,
 }

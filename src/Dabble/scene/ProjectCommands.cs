@@ -124,7 +124,25 @@ public sealed class ProjectCommands : Component
         SideMenu?.OnSave();
     }
 
-    void ClearPendingLeave() => PendingLeave = PendingLeave.None;
+    void ClearPendingLeave()
+    {
+        PendingLeave = PendingLeave.None;
+        pendingOpen = null;
+    }
+
+    // What replaces the drawing once "Save Project first?" is answered and any save is done.
+    Action? pendingOpen;
+
+    /// <summary>Runs <paramref name="open"/> once unsaved work is saved or let go, as New and Load do.</summary>
+    public void OpenAfterAskingToSave(Action open)
+    {
+        CloseMenu();
+        AskToSaveFirst(() => { pendingOpen = open; SaveFirstThen(PendingLeave.Open); }, () =>
+        {
+            ConfDiag?.Close();
+            open();
+        });
+    }
 
     /// <summary>A save dialog closed without saving cancels what was to follow the save.</summary>
     void SaveDialogClosed(bool fileInfoChanged)
@@ -214,10 +232,12 @@ public sealed class ProjectCommands : Component
         }
         scene.Brushes.SaveBrushPreferences();
         var next = PendingLeave;
+        var open = pendingOpen;
         ClearPendingLeave();
         if (next == PendingLeave.Load) OpenLoadDialog();
         else if (next == PendingLeave.New) OpenNewDialog();
         else if (next == PendingLeave.Exit) ActuallyExit();
+        else if (next == PendingLeave.Open) open?.Invoke();
     }
 
     long LayerPixels() => scene.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
@@ -375,10 +395,18 @@ public sealed class ProjectCommands : Component
 
     // Import.
 
-    /// <summary>Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes nothing.</summary>
+    /// <summary>
+    /// Adds a PNG or JPEG file as a new layer, or opens an OpenRaster file as a new project; a file
+    /// that cannot be read is reported and changes nothing.
+    /// </summary>
     public void ImportFile(string path)
     {
         if (Saving) return;
+        if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster)
+        {
+            scene.Exports.OpenOpenRaster(path);
+            return;
+        }
         var error = scene.LayerCommands.LoadImageToNewLayer(path);
         if (error != null)
         {
