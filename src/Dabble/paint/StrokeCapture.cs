@@ -22,6 +22,22 @@ public sealed class StrokeCapture
     Vector2 lastSample;
     // Not reset when a stroke ends, so a stroke's first move starts from what the last one left.
     float travelled;
+    // With smoothing, the point the line has reached, trailing the pointer, and the pointer itself.
+    Vector2 steadied, pointer;
+
+    /// <summary>
+    /// How much the line lags behind the pointer, 0 (off) to <see cref="MaxSmoothing"/>: each sample
+    /// moves the line this share less than the whole way to the pointer, which steadies a shaky hand.
+    /// </summary>
+    public float Smoothing
+    {
+        get => smoothing;
+        set => smoothing = float.IsFinite(value) ? Math.Clamp(value, 0, MaxSmoothing) : 0;
+    }
+    float smoothing;
+
+    /// <summary>Beyond this the line would crawl after the pointer.</summary>
+    public const float MaxSmoothing = 0.95f;
 
     public Brush Brush { get; set; } = Brush.Default;
 
@@ -90,24 +106,33 @@ public sealed class StrokeCapture
         Release();
         this.surface = surface;
         anchor = point;
+        steadied = this.pointer = point;
         return Sample(point);
     }
 
     /// <summary>A pointer sample after the press; nothing unless a stroke is being drawn.</summary>
     /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
-    public PixelRect Move(Vector2 point) => Drawing ? Sample(point) : default;
+    public PixelRect Move(Vector2 point)
+    {
+        if (!Drawing) return default;
+        pointer = point;
+        if (smoothing <= 0) return Sample(point);
+        steadied += (point - steadied) * (1 - smoothing);
+        return Sample(steadied);
+    }
 
-    /// <summary>The pointer let go. True when it ended a stroke.</summary>
+    /// <summary>The pointer let go. True when it ended a stroke; a smoothed line first catches up with the pointer.</summary>
     public bool Release()
     {
         if (!Drawing) return false;
+        if (smoothing > 0 && steadied != pointer) Sample(pointer, catchUp: true);
         Drawing = false;
         lastDab = null;
         surface!.EndStroke();
         return true;
     }
 
-    PixelRect Sample(Vector2 point)
+    PixelRect Sample(Vector2 point, bool catchUp = false)
     {
         var target = surface!;
         var p = new Vector2(Brush.LockY ? anchor.X : point.X, Brush.LockX ? anchor.Y : point.Y);
@@ -118,7 +143,7 @@ public sealed class StrokeCapture
             target.BeginStroke();
             Drawing = true;
         }
-        var centres = NextCentres(p);
+        var centres = NextCentres(p, catchUp);
         if (centres.Count == 0) return default;
         var dabs = centres.Select(c => strokeBrush.DabAt(c, target.TransparentPixelsLocked)).ToList();
         target.BeginAtomic();
@@ -130,7 +155,7 @@ public sealed class StrokeCapture
     /// The first sample of a stroke is a dab; later ones add dabs every spacing from the last dab once
     /// the pointer has travelled further than the step distance.
     /// </summary>
-    List<Vector2> NextCentres(Vector2 p)
+    List<Vector2> NextCentres(Vector2 p, bool catchUp)
     {
         if (lastDab is not { } last)
         {
@@ -139,9 +164,11 @@ public sealed class StrokeCapture
         }
         travelled += Vector2.Distance(lastSample, p);
         lastSample = p;
-        if (travelled <= Brush.StepDistance) return [];
+        if (travelled <= Brush.StepDistance && !catchUp) return [];
         travelled = 0;
         var centres = DabSpacing.GetPoints(last, p, Brush.Spacing);
+        // The last stretch of a smoothed line ends on the pointer, however short it is.
+        if (catchUp && centres[^1] != p) centres.Add(p);
         lastDab = centres[^1];
         return centres;
     }

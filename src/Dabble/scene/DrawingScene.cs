@@ -66,6 +66,7 @@ public sealed class DrawingScene : Component, IGuiPass
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
         CanvasView.AddOffsetChangedDelegate(OffsetChanged);
+        CanvasView.KeysBlocked = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
         StrokeCapture = new StrokeCapture();
         StrokeCapture.SetBrushSize(10);
         StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
@@ -199,6 +200,7 @@ public sealed class DrawingScene : Component, IGuiPass
     protected override void Update()
     {
         Layers.Update();
+        if (StrokeInput.SecondFingerTookOver()) UnDoClicked();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!StrokeCapture.Drawing) CanvasView.Update();
         StrokeInput.Update(Layers, LayerCommands.LayersPanel, History);

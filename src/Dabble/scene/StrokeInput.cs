@@ -17,17 +17,43 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
 {
     LayerSurface? layer;
 
+    /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
+    public Action? PickColor { get; set; }
+    bool picking;
+
     public IRecentRow<int>? BrushSizesRecent { get; set; }
     public IRecentRow<Color>? BrushColorsRecent { get; set; }
 
     /// <summary>True in the frame a stroke ended.</summary>
     public bool StrokeEnded { get; private set; }
 
+    /// <summary>Seconds after a finger starts a stroke within which a second finger turns it into a pinch.</summary>
+    public const float SecondFingerGrace = 0.3f;
+    // When the stroke in progress began, and whether a finger began it.
+    double strokeStartedAt;
+    bool touchStroke;
+
+    /// <summary>
+    /// True when a second finger has just landed soon enough after the first that the two meant a
+    /// pinch: the stroke the first one began is let go, for the caller to take back.
+    /// </summary>
+    public bool SecondFingerTookOver()
+    {
+        if (!capture.Drawing || !touchStroke || Input.TouchCount < 2) return false;
+        if (Time.RealtimeSinceStartup - strokeStartedAt > SecondFingerGrace) return false;
+        capture.Release();
+        touchStroke = false;
+        return true;
+    }
+
     /// <summary>One frame of the pointer: a press, a move or a release.</summary>
     public void Update(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
         StrokeEnded = false;
-        if (view.ZoomingOrPanning) return;
+        // Two fingers, the middle button or Space + drag move the view instead of painting.
+        if (view.ZoomingOrPanning || view.MouseDown) return;
+        if (!pointer.MouseDown) picking = false;
+        if (picking) { PickColor?.Invoke(); return; }
         if (!pointer.MouseDown) StrokeEnded = capture.Release();
         else if (pointer.MouseDownFirst) Press(layers, layersUi, history);
         else if (capture.Drawing && layer != null) capture.Move(LayerPoint(layers, layer));
@@ -36,6 +62,13 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
         if (PointerInput.IsPointerOverUIObject() || closeOpenPanels()) return;
+        if ((Input.Ctrl || Input.Alt) && PickColor != null)
+        {
+            // Held down, the pick follows the pointer until the button is let go.
+            picking = true;
+            PickColor();
+            return;
+        }
         var target = layers.GetLayerByID(layers.GetSelectedLayerID());
         if (target == null) return;
         if (!target.Visible)
@@ -51,6 +84,8 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
         // Told before the press, so the history's snapshot holds none of the stroke.
         StrokeStarting(target, history);
         capture.Press(point, target);
+        strokeStartedAt = Time.RealtimeSinceStartup;
+        touchStroke = Input.TouchCount > 0;
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
