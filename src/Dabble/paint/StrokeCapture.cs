@@ -106,7 +106,7 @@ public sealed class StrokeCapture
         Release();
         this.surface = surface;
         anchor = point;
-        steadied = this.pointer = point;
+        steadied = pointer = point;
         return Sample(point);
     }
 

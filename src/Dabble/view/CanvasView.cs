@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Dabble.Engine;
 using KeyboardKey = Raylib_cs.KeyboardKey;
