@@ -122,6 +122,51 @@ public sealed class PainterKeysEndToEndTests : IDisposable
         Assert.True(At(later, 380, 700).R < 0.3f, "the finger's stroke beside a mouse left over a widget");
     }
 
+    /// <summary>A zig-zag from x0, 20 pixels across and 200 up or down a sample, one sample a frame.</summary>
+    static string[] ZigZag(int x0)
+    {
+        var points = Enumerable.Range(0, 16).Select(i => (x: x0 + i * 20, y: i % 2 == 0 ? 300 : 500)).ToArray();
+        return [Down(points[0].x, points[0].y), .. points.Skip(1).Select(p => Move(p.x, p.y)), Up(points[^1].x, points[^1].y), Frames(3)];
+    }
+
+    [Fact]
+    public void A_smoothed_zig_zag_swings_less_than_the_same_one_unsmoothed_and_ends_at_the_lift()
+    {
+        var file = Path.Combine(dir, "zigzag.jsonl");
+        File.WriteAllLines(file, [
+            Frames(3),
+            .. ZigZag(300),
+            // Half-way along the smoothing slider.
+            """{"op":"click","widget":"BrushTypeButton"}""", Frames(2),
+            """{"op":"click","widget":"SmoothingSlider"}""", Frames(2), Dump(0),
+            """{"op":"click","widget":"BrushTypeButton"}""", Frames(2),
+            .. ZigZag(700),
+            Frames(3), Shot(0),
+            """{"op":"quit"}""",
+        ]);
+        var data = Path.Combine(dir, "data");
+        var r = AppProcess.Run(limit, "--data-dir", data, "--script", file);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal("50 %", TextOf(0, "SmoothingSlider"));
+        var shot = ShotOf(0);
+        (int top, int bottom) Band(int x0, int x1)
+        {
+            int top = int.MaxValue, bottom = int.MinValue;
+            for (int x = x0; x <= x1; x++)
+                for (int y = 100; y < 700; y++)
+                    if (At(shot, x, y).R < 0.5f) { top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
+            return (top, bottom);
+        }
+        var plain = Band(400, 560);
+        var smooth = Band(800, 960);
+        Assert.True(plain.top < 305 && plain.bottom > 495, $"unsmoothed, the line reaches the pointer's turns: {plain}");
+        Assert.True(smooth.top > 340 && smooth.bottom < 460, $"smoothed, the line keeps near the middle: {smooth}");
+        // The smoothed stroke still ends where the pointer lifted, at (1000, 500).
+        Assert.True(At(shot, 1000, 500).R < 0.5f, "the smoothed line ends at the lift");
+        // Remembered for the next run.
+        Assert.Contains("\"brush_smoothing\": \"0.5\"", File.ReadAllText(Path.Combine(data, "prefs.json")).Replace("\":\"", "\": \"", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
     string Dump(int i) => $$"""{"op":"dump","path":"{{Path.Combine(dir, $"tree{i}.json")}}"}""";
     string Shot(int i) => $$"""{"op":"screenshot","path":"{{Path.Combine(dir, $"shot{i}.png")}}"}""";
     CpuImage ShotOf(int i) => CpuImage.Load(Path.Combine(dir, $"shot{i}.png"))!;
