@@ -107,19 +107,36 @@ public sealed class ExportCommands : Component
     /// Reads an OpenRaster file and, once unsaved work is saved or let go, makes it the drawing: a
     /// new, unnamed project. A file that cannot be read is reported and changes nothing.
     /// </summary>
-    public void OpenOpenRaster(string path)
+    public void OpenOpenRaster(string path) => StartRoutine(OpenRoutine(path));
+
+    IEnumerator OpenRoutine(string path)
     {
+        var busy = scene.Parts.Projects.Busy;
+        // A file of some megabytes takes a noticeable while to unpack; the cover says so, drawn first.
+        bool large = File.Exists(path) && new FileInfo(path).Length >= LargeFileBytes;
+        if (large)
+        {
+            busy.Show("Opening " + Path.GetFileName(path) + "…");
+            yield return null;
+        }
         OpenRasterDrawing drawing;
         try { drawing = OpenRasterReader.Read(path); }
         catch (OpenRasterException e)
         {
             Log.Error("Opening " + path + ": " + e.Message);
             scene.Parts.Dialogs.Messages.Open("Could not open " + Path.GetFileName(path) + ": " + e.Message, false);
-            return;
+            yield break;
+        }
+        finally
+        {
+            if (large) busy.Hide();
         }
         scene.Parts.Projects.Import.Close();
         scene.Projects.OpenAfterAskingToSave(() => Open(drawing, Path.GetFileNameWithoutExtension(path)));
     }
+
+    /// <summary>From this size an OpenRaster file shows the busy cover while it is read.</summary>
+    const long LargeFileBytes = 4_000_000;
 
     /// <summary>Builds the canvas from the drawing's layers; the project has no name until it is saved.</summary>
     public void Open(OpenRasterDrawing drawing, string title)
