@@ -1,5 +1,6 @@
 using System.Collections;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.paint;
 using Dabble.storage;
 
@@ -107,7 +108,16 @@ public sealed class ExportCommands : Component
     /// Reads an OpenRaster file and, once unsaved work is saved or let go, makes it the drawing: a
     /// new, unnamed project. A file that cannot be read is reported and changes nothing.
     /// </summary>
-    public void OpenOpenRaster(string path) => StartRoutine(OpenRoutine(path));
+    public void OpenOpenRaster(string path)
+    {
+        // A game's drawing is made in the game, on its canvas; another file cannot take its place.
+        if (GameRound.IsGame)
+        {
+            scene.Parts.Dialogs.Messages.Open("An OpenRaster file cannot be opened during a game", false);
+            return;
+        }
+        StartRoutine(OpenRoutine(path));
+    }
 
     IEnumerator OpenRoutine(string path)
     {

@@ -9,9 +9,10 @@ namespace Dabble.scene;
 
 /// <summary>
 /// The drawing scene's side of a stroke: whether a press paints (not over a widget, not the press
-/// that closes a panel), on which layer (a hidden selected layer gives way to the highest visible
-/// one), where the pointer lies in that layer's pixels, and who hears that a stroke starts (the
-/// history, the recent-size and recent-colour rows).
+/// that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
+/// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
+/// layer's pixels, who hears that a stroke starts (the history, the recent-size and recent-colour
+/// rows), and when a second finger turns a fresh stroke into a pinch.
 /// </summary>
 public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, CanvasView view, Func<bool> closeOpenPanels)
 {

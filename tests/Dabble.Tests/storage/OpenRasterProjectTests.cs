@@ -69,6 +69,8 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
                 Assert.Equal((512, 512), (merged.Width, merged.Height));
                 Assert.True(merged.GetPixel(250, 200).R < 0.3f, "the stroke is in the merged picture");
                 Assert.Equal(Color.White, merged.GetPixel(250, 400));
+                // The hidden red layer is not in it.
+                Assert.Equal(Color.White, merged.GetPixel(100, 420));
                 var thumbnail = CpuImage.Decode(ReadAll(zip, "Thumbnails/thumbnail.png"))!;
                 Assert.Equal((256, 256), (thumbnail.Width, thumbnail.Height));
                 var stack = XDocument.Load(zip.GetEntry("stack.xml")!.Open()).Root!.Element("stack")!;
