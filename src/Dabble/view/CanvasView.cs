@@ -6,8 +6,10 @@ namespace Dabble.view;
 
 /// <summary>
 /// The canvas view: one scale (window pixels per canvas pixel) and one offset (window position of
-/// the canvas's top-left corner). Fits new canvases, zooms, pans, keeps the canvas on screen and
-/// converts window points to canvas pixels.
+/// the canvas's top-left corner). Fits new canvases; zooms with the wheel about the pointer, with
+/// the zoom keys and typed percentages about the window centre, and with two fingers about their
+/// midpoint; pans with two fingers, the middle button or Space + drag; keeps the scale within its
+/// limits and the canvas on screen; converts window points to canvas pixels.
 /// </summary>
 public sealed class CanvasView
 {
