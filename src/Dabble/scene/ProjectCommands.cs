@@ -153,7 +153,7 @@ public sealed class ProjectCommands : Component
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
         Saving || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
-        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false);
+        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false) || scene.Parts.Projects.Export.IsOpen || scene.Exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
@@ -161,6 +161,7 @@ public sealed class ProjectCommands : Component
         if (ConfDiag is { IsOpen: true }) ConfDiag.Close();
         else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
         else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
+        else if (scene.Parts.Projects.Export.IsOpen) scene.Parts.Projects.Export.Close();
         else if (NewDialog is { IsOpen: true }) NewDialog.CancelClicked();
         else if (MyGallery is { IsOpen: true }) MyGallery.BtnCancel();
     }

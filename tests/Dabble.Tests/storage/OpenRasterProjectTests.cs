@@ -184,6 +184,27 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
     }
 
     [Fact]
+    public void While_the_export_dialog_is_open_the_zoom_keys_wait_and_Escape_closes_it()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var dialog = p.Scene.Parts.Projects.Export;
+            var scale = p.Scene.CanvasView.TexScale;
+            dialog.Open();
+            Frames.Run(2);
+            dialog.InputPath!.DeactivateInputField();
+            p.Key(Raylib_cs.KeyboardKey.Equal, ctrl: true);
+            Assert.Equal(scale, p.Scene.CanvasView.TexScale);
+            p.Key(Raylib_cs.KeyboardKey.Escape);
+            Frames.Run(2);
+            Assert.False(dialog.IsOpen);
+            p.Key(Raylib_cs.KeyboardKey.Equal, ctrl: true);
+            Assert.NotEqual(scale, p.Scene.CanvasView.TexScale);
+        });
+    }
+
+    [Fact]
     public void A_layer_placed_off_the_canvas_is_cut_at_its_edges()
     {
         var image = new CpuImage(3, 2);
