@@ -106,4 +106,42 @@ public class CanvasViewTests
         view.Fit();
         Assert.Equal(fitted, (view.TexScale, view.TexOffset));
     }
+
+    [Theory]
+    // Spread apart, pinched together, moved without a change of spread, turned about the middle.
+    [InlineData(600, 400, 700, 400, 550, 420, 750, 420)]
+    [InlineData(500, 300, 800, 500, 600, 380, 700, 450)]
+    [InlineData(600, 400, 700, 400, 900, 100, 1000, 100)]
+    [InlineData(600, 400, 700, 400, 650, 350, 650, 450)]
+    public void Two_fingers_keep_the_canvas_point_under_their_midpoint_and_scale_with_their_spread(
+        float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy)
+    {
+        var view = Fitted();
+        var (a, b, c, d) = (new Vector2(ax, ay), new Vector2(bx, by), new Vector2(cx, cy), new Vector2(dx, dy));
+        float s0 = view.TexScale;
+        var under = ((a + b) / 2 - view.TexOffset) / s0;
+        try
+        {
+            // In steps, as frames bring them.
+            for (int i = 0; i <= 5; i++)
+            {
+                float t = i / 5f;
+                var p = Vector2.Lerp(a, c, t);
+                var q = Vector2.Lerp(b, d, t);
+                Input.Feed(f => { f.Touches.Clear(); f.Touches.Add(new TouchPoint(0, p, default)); f.Touches.Add(new TouchPoint(1, q, default)); });
+                view.Update();
+                Assert.True(view.ZoomingOrPanning);
+            }
+            Assert.Equal(s0 * Vector2.Distance(c, d) / Vector2.Distance(a, b), view.TexScale, 3);
+            var now = ((c + d) / 2 - view.TexOffset) / view.TexScale;
+            Assert.Equal(under.X, now.X, 2);
+            Assert.Equal(under.Y, now.Y, 2);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        view.Update();
+        Assert.False(view.ZoomingOrPanning);
+    }
 }
