@@ -75,6 +75,9 @@ public static class DrawingSceneRoot
         controller.AttachComponent(exports);
         drawing.Exports = exports;
         projects.Export.AddExportClickedDelegate(exports.Export);
+        var autosave = new Autosave(drawing);
+        controller.AttachComponent(autosave);
+        commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
         return drawing;
     }

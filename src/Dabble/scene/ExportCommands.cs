@@ -157,45 +157,20 @@ public sealed class ExportCommands : Component
         var record = store.NewFileInfo();
         record.ImageTitle = title;
         var layers = drawing.Layers;
-        // The bottom layer is the canvas's own size and place, so its picture is laid onto one.
-        var images = layers.Select((l, i) => i == 0 ? OntoCanvas(l, drawing.Width, drawing.Height) : l.Image).ToList();
-        var formats = layers.Select((l, i) => new ProjectStore.LayerFormat
+        var formats = layers.Select(l => new ProjectStore.LayerFormat
         {
             Name = l.Name,
             Visible = l.Visible,
-            Width = i == 0 ? 0 : l.Image.Width,
-            Height = i == 0 ? 0 : l.Image.Height,
-            OffsetX = i == 0 ? 0 : l.X,
-            OffsetY = i == 0 ? 0 : l.Y,
+            Width = l.Image.Width,
+            Height = l.Image.Height,
+            OffsetX = l.X,
+            OffsetY = l.Y,
+            Opacity = l.Opacity,
+            TransparencyLock = l.AlphaPreserve,
         }).ToList();
-        scene.Projects.OnFileLoaded(record, drawing.Width, drawing.Height, layers.Count - 1, images,
+        scene.Projects.OnFileLoaded(record, drawing.Width, drawing.Height, layers.Count - 1, layers.Select(l => l.Image).ToList(),
             formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
         store.FileNamed = false;
-        var surfaces = scene.Layers.GetLayers();
-        for (int i = 0; i < surfaces.Count && i < layers.Count; i++)
-        {
-            surfaces[i].Opacity = layers[i].Opacity;
-            surfaces[i].TransparentPixelsLocked = layers[i].AlphaPreserve;
-        }
         Log.Info($"Opened an OpenRaster drawing of {drawing.Width} × {drawing.Height} with {layers.Count} layers");
-    }
-
-    /// <summary>A layer's picture placed at its offset on a transparent canvas-sized image; what falls outside is cut.</summary>
-    public static CpuImage OntoCanvas(OpenRasterLayer layer, int width, int height)
-    {
-        var src = layer.Image;
-        if (src.Width == width && src.Height == height && layer.X == 0 && layer.Y == 0) return src;
-        var dst = new CpuImage(width, height);
-        // Rows are stored bottom first; the offset counts down from the top.
-        int bottom = height - layer.Y - src.Height;
-        int x0 = Math.Max(0, layer.X), x1 = Math.Min(width, layer.X + src.Width);
-        if (x1 <= x0) return dst;
-        for (int r = 0; r < src.Height; r++)
-        {
-            int y = bottom + r;
-            if (y < 0 || y >= height) continue;
-            Array.Copy(src.Pixels, (r * src.Width + (x0 - layer.X)) * 4, dst.Pixels, (y * width + x0) * 4, (x1 - x0) * 4);
-        }
-        return dst;
     }
 }

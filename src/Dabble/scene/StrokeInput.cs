@@ -11,12 +11,28 @@ namespace Dabble.scene;
 /// The drawing scene's side of a stroke: whether a press paints (not over a widget, not the press
 /// that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
 /// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
-/// layer's pixels, who hears that a stroke starts (the history, the recent-size and recent-colour
-/// rows), and when a second finger turns a fresh stroke into a pinch.
+/// layer's pixels (every position it passed this frame), who hears that a stroke starts (the
+/// history, the recent-size and recent-colour rows) — when its first dab reaches the layer, which
+/// may be after a press off the canvas — and when a second finger turns a fresh stroke into a pinch.
 /// </summary>
-public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, CanvasView view, Func<bool> closeOpenPanels)
+public sealed class StrokeInput
 {
+    readonly StrokeCapture capture;
+    readonly PointerInput pointer;
+    readonly CanvasView view;
+    readonly Func<bool> closeOpenPanels;
     LayerSurface? layer;
+    IStrokeHistory? pressHistory;
+
+    public StrokeInput(StrokeCapture capture, PointerInput pointer, CanvasView view, Func<bool> closeOpenPanels)
+    {
+        this.capture = capture;
+        this.pointer = pointer;
+        this.view = view;
+        this.closeOpenPanels = closeOpenPanels;
+        // Told before the first dab, so the history's snapshot holds none of the stroke.
+        capture.StrokeStarting = () => StrokeStarting(layer!, pressHistory);
+    }
 
     /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
     public Action? PickColor { get; set; }
@@ -28,23 +44,24 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
     /// <summary>True in the frame a stroke ended.</summary>
     public bool StrokeEnded { get; private set; }
 
-    /// <summary>Seconds after a finger starts a stroke within which a second finger turns it into a pinch.</summary>
+    /// <summary>Seconds after a finger presses within which a second finger turns its stroke into a pinch.</summary>
     public const float SecondFingerGrace = 0.3f;
-    // When the stroke in progress began, and whether a finger began it.
-    double strokeStartedAt;
-    bool touchStroke;
+    // When the press in progress came, whether a finger made it, and whether its stroke reached the layer.
+    double pressedAt;
+    bool touchPress, strokeReachedLayer;
 
     /// <summary>
     /// True when a second finger has just landed soon enough after the first that the two meant a
-    /// pinch: the stroke the first one began is let go, for the caller to take back.
+    /// pinch, and the first finger's stroke had reached the layer: the stroke is let go, for the
+    /// caller to take back. A stroke that left nothing yet is just let go.
     /// </summary>
     public bool SecondFingerTookOver()
     {
-        if (!capture.Drawing || !touchStroke || Input.TouchCount < 2) return false;
-        if (Time.RealtimeSinceStartup - strokeStartedAt > SecondFingerGrace) return false;
+        if (!capture.Drawing || !touchPress || Input.TouchCount < 2) return false;
+        if (Time.RealtimeSinceStartup - pressedAt > SecondFingerGrace) return false;
+        touchPress = false;
         capture.Release();
-        touchStroke = false;
-        return true;
+        return strokeReachedLayer;
     }
 
     /// <summary>One frame of the pointer: a press, a move or a release.</summary>
@@ -57,7 +74,8 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
         if (picking) { PickColor?.Invoke(); return; }
         if (!pointer.MouseDown) StrokeEnded = capture.Release();
         else if (pointer.MouseDownFirst) Press(layers, layersUi, history);
-        else if (capture.Drawing && layer != null) capture.Move(LayerPoint(layers, layer));
+        else if (capture.Drawing && layer != null)
+            foreach (var sample in pointer.GetWindowSamples()) capture.Move(LayerPoint(layers, layer, sample));
     }
 
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
@@ -80,17 +98,16 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
             layersUi?.SelectLayer(target.Id);
         }
         layer = target;
-        var point = LayerPoint(layers, target);
-        if (!capture.Reaches(target, point)) return;
-        // Told before the press, so the history's snapshot holds none of the stroke.
-        StrokeStarting(target, history);
-        capture.Press(point, target);
-        strokeStartedAt = Time.RealtimeSinceStartup;
-        touchStroke = Input.TouchCount > 0;
+        pressHistory = history;
+        pressedAt = Time.RealtimeSinceStartup;
+        touchPress = Input.TouchCount > 0;
+        strokeReachedLayer = false;
+        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target);
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
     {
+        strokeReachedLayer = true;
         if (history != null)
         {
             history.StoreChange(target);
@@ -102,8 +119,8 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
         if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
     }
 
-    Vector2 LayerPoint(LayerStack layers, LayerSurface target) =>
-        CanvasFrames.CanvasToLayer(view.WindowToCanvas(pointer.GetWindowPoint()), new Vector2(target.OffsetX, target.OffsetY), target.Height, CanvasHeight(layers, target));
+    Vector2 LayerPoint(LayerStack layers, LayerSurface target, Vector2 windowPoint) =>
+        CanvasFrames.CanvasToLayer(view.WindowToCanvas(windowPoint), new Vector2(target.OffsetX, target.OffsetY), target.Height, CanvasHeight(layers, target));
 
     // The canvas height is taken from the bottom layer, not from the canvas.
     static float CanvasHeight(LayerStack layers, LayerSurface target) =>

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Xml.Linq;
 using Dabble.Engine;
 using Dabble.paint;
-using Dabble.scene;
 using Dabble.Testing;
 using Xunit;
 using static Dabble.Tests.storage.ProjectTestData;
@@ -203,19 +202,4 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
             Assert.NotEqual(scale, p.Scene.CanvasView.TexScale);
         });
     }
-
-    [Fact]
-    public void A_layer_placed_off_the_canvas_is_cut_at_its_edges()
-    {
-        var image = new CpuImage(3, 2);
-        image.Fill(new Color(1, 0, 0, 1));
-        // Two columns hang off the right, one row off the top.
-        var placed = ExportCommands.OntoCanvas(LayerOf(image, x: 3, y: -1), 5, 4);
-        var red = new Color(1, 0, 0, 1);
-        for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 5; x++)
-                Assert.Equal((x, y, x >= 3 && y == 3 ? red : Color.Clear), (x, y, placed.GetPixel(x, y)));
-    }
-
-    static Dabble.storage.OpenRasterLayer LayerOf(CpuImage image, int x, int y) => new("layer", image, x, y, 1, true, false);
 }
