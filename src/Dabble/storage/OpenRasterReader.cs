@@ -10,7 +10,9 @@ namespace Dabble.storage;
 /// <summary>
 /// Reads an OpenRaster file into a flat list of layers, bottom first. Nested stacks are unfolded:
 /// a layer inside them takes their offsets added to its own, their opacity multiplied into its own,
-/// and is hidden when any of them is. Nothing is unpacked to the disk.
+/// and is hidden when any of them is. Nothing is unpacked to the disk, and the canvas, the number of
+/// layers and every layer's size (from its header) are checked against <see cref="CanvasLimits"/>
+/// before any layer is decoded.
 /// </summary>
 public static class OpenRasterReader
 {
@@ -46,11 +48,20 @@ public static class OpenRasterReader
             if (image?.Name.LocalName != "image") throw new OpenRasterException("its stack.xml has no image");
             int width = IntAttr(image, "w", 0), height = IntAttr(image, "h", 0);
             if (width <= 0 || height <= 0) throw new OpenRasterException("it gives no canvas size");
-            if (width > ProjectStore.MaxCanvasSize || height > ProjectStore.MaxCanvasSize)
-                throw new OpenRasterException($"its canvas of {width} × {height} is larger than {ProjectStore.MaxCanvasSize} a side");
+            if (CanvasLimits.Check(width, height) is string tooLarge)
+                throw new OpenRasterException($"its canvas of {width} × {height} pixels is {tooLarge}");
             var root = image.Element("stack") ?? throw new OpenRasterException("its stack.xml has no stack");
-            ReadStack(zip, root, 0, 0, 1, true, layers);
-            if (layers.Count == 0) throw new OpenRasterException("it holds no layers");
+            var listed = new List<Listed>();
+            ReadStack(root, 0, 0, 1, true, listed);
+            if (listed.Count == 0) throw new OpenRasterException("it holds no layers");
+            if (listed.Count > CanvasLimits.MaxLayers)
+                throw new OpenRasterException($"it has more than the {CanvasLimits.MaxLayers} layers a project may have");
+            // Sizes from the headers first: a file too large to open is refused before it takes the memory.
+            var pictures = listed.Select(l => Picture(zip, l.Src)).ToList();
+            long pixels = pictures.Sum(p => (long)p.Width * p.Height);
+            if (pixels > CanvasLimits.MaxPixels)
+                throw new OpenRasterException($"its layers hold {CanvasLimits.Millions(pixels)} million pixels, {CanvasLimits.TooManyPixels}");
+            for (int i = 0; i < listed.Count; i++) layers.Add(Decode(listed[i], pictures[i].Data, i));
             // Read top first; Dabble keeps the bottom first.
             layers.Reverse();
             var drawing = new OpenRasterDrawing(width, height, layers);
@@ -79,31 +90,43 @@ public static class OpenRasterReader
         return XDocument.Load(reader);
     }
 
-    static void ReadStack(ZipArchive zip, XElement stack, int x, int y, float opacity, bool visible, List<OpenRasterLayer> into)
+    /// <summary>A layer as stack.xml lists it, its place and look already unfolded from its stacks.</summary>
+    sealed record Listed(string? Name, string Src, int X, int Y, float Opacity, bool Visible, bool AlphaPreserve);
+
+    static void ReadStack(XElement stack, int x, int y, float opacity, bool visible, List<Listed> into)
     {
         foreach (var child in stack.Elements())
         {
             int cx = x + IntAttr(child, "x", 0), cy = y + IntAttr(child, "y", 0);
             float co = opacity * Opacity(child);
             bool cv = visible && (string?)child.Attribute("visibility") != "hidden";
-            if (child.Name.LocalName == "stack") ReadStack(zip, child, cx, cy, co, cv, into);
-            else if (child.Name.LocalName == "layer") into.Add(ReadLayer(zip, child, cx, cy, co, cv, into.Count));
+            if (child.Name.LocalName == "stack") ReadStack(child, cx, cy, co, cv, into);
+            else if (child.Name.LocalName == "layer")
+            {
+                string src = (string?)child.Attribute("src") ?? throw new OpenRasterException("a layer names no picture");
+                into.Add(new Listed((string?)child.Attribute("name"), src, cx, cy, co, cv, (string?)child.Attribute("alpha-preserve") == "true"));
+            }
+            // A layer count this large would only be an attack; stop reading before the list grows.
+            if (into.Count > CanvasLimits.MaxLayers) return;
         }
     }
 
-    static OpenRasterLayer ReadLayer(ZipArchive zip, XElement layer, int x, int y, float opacity, bool visible, int index)
+    /// <summary>A layer's PNG or JPEG bytes and the size its header gives.</summary>
+    static (byte[] Data, int Width, int Height) Picture(ZipArchive zip, string src)
     {
-        string src = (string?)layer.Attribute("src") ?? throw new OpenRasterException("a layer names no picture");
         var entry = zip.GetEntry(src) ?? throw new OpenRasterException($"the layer picture \"{src}\" is missing");
-        var image = CpuImage.Decode(ReadEntry(entry, MaxImageBytes)) ?? throw new OpenRasterException($"the layer picture \"{src}\" is damaged");
-        if (image.Width > ProjectStore.MaxCanvasSize || image.Height > ProjectStore.MaxCanvasSize)
-        {
-            image.Destroy();
-            throw new OpenRasterException($"the layer picture \"{src}\" is larger than {ProjectStore.MaxCanvasSize} a side");
-        }
-        string name = (string?)layer.Attribute("name") ?? "Layer " + (index + 1).ToString(CultureInfo.InvariantCulture);
-        bool alphaPreserve = (string?)layer.Attribute("alpha-preserve") == "true";
-        return new OpenRasterLayer(name, image, x, y, opacity, visible, alphaPreserve);
+        var data = ReadEntry(entry, MaxImageBytes);
+        var (w, h) = CpuImage.SizeOf(data) ?? throw new OpenRasterException($"the layer picture \"{src}\" is damaged");
+        if (CanvasLimits.Check(w, h) is string tooLarge)
+            throw new OpenRasterException($"the layer picture \"{src}\" is {w} × {h} pixels, {tooLarge}");
+        return (data, w, h);
+    }
+
+    static OpenRasterLayer Decode(Listed layer, byte[] data, int index)
+    {
+        var image = CpuImage.Decode(data) ?? throw new OpenRasterException($"the layer picture \"{layer.Src}\" is damaged");
+        string name = layer.Name ?? "Layer " + (index + 1).ToString(CultureInfo.InvariantCulture);
+        return new OpenRasterLayer(name, image, layer.X, layer.Y, layer.Opacity, layer.Visible, layer.AlphaPreserve);
     }
 
     static byte[] ReadEntry(ZipArchiveEntry entry, long limit)

@@ -3,6 +3,7 @@ using System.Text;
 using System.Xml.Linq;
 using Dabble.Engine;
 using Dabble.storage;
+using Dabble.Testing;
 using Xunit;
 
 namespace Dabble.Tests.storage;
@@ -159,23 +160,34 @@ public sealed class OpenRasterFileTests
         { "no layers", () => Replace("stack.xml", Encoding.UTF8.GetBytes("<image w='10' h='10'><stack/></image>")), "no layers" },
         { "an entity", () => Replace("stack.xml", Encoding.UTF8.GetBytes("<!DOCTYPE image [<!ENTITY e SYSTEM 'file:///etc/passwd'>]><image w='10' h='10'><stack><layer name='&e;' src='data/top.png'/></stack></image>")), "damaged" },
         { "a bad offset", () => Replace("stack.xml", Encoding.UTF8.GetBytes("<image w='10' h='10'><stack><layer src='data/top.png' x='left'/></stack></image>")), "bad x" },
+        { "a layer whose header lies", () => Replace("data/top.png", HostileFiles.PngClaiming(20000, 20000)), "\"data/top.png\" is 20000 × 20000 pixels, larger than 16384 pixels a side" },
+        { "too many layers", () => Replace("stack.xml", Stack(300, "data/top.png")), "more than the 256 layers" },
+        // Sixteen layers of 16384² would need hundreds of gigabytes; their headers alone are read.
+        { "too many pixels", () => Rebuilt(new() { ["stack.xml"] = Stack(16, "data/big.png"), ["data/big.png"] = HostileFiles.PngClaiming(16384, 16384) }), "more than this computer can hold" },
     };
 
-    static byte[] Without(string entry) => Rebuilt(entry, null);
-    static byte[] Replace(string entry, byte[] data) => Rebuilt(entry, data);
+    static byte[] Stack(int layers, string src) => Encoding.UTF8.GetBytes(
+        "<image w='100' h='80'><stack>" + string.Concat(Enumerable.Repeat($"<layer src='{src}'/>", layers)) + "</stack></image>");
 
-    static byte[] Rebuilt(string entry, byte[]? replacement)
+    static byte[] Without(string entry) => Rebuilt(new() { [entry] = null });
+    static byte[] Replace(string entry, byte[] data) => Rebuilt(new() { [entry] = data });
+
+    /// <summary>The hand-made file with entries replaced, added or (null) left out.</summary>
+    static byte[] Rebuilt(Dictionary<string, byte[]?> changes)
     {
         var output = new MemoryStream();
         using (var source = new ZipArchive(new MemoryStream(HandMade())))
         using (var target = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var e in source.Entries)
+        {
+            var names = source.Entries.Select(e => e.FullName).ToList();
+            foreach (var name in names.Concat(changes.Keys.Except(names)))
             {
-                byte[]? data = e.FullName == entry ? replacement : ReadAll(source, e.FullName);
+                byte[]? data = changes.TryGetValue(name, out var changed) ? changed : ReadAll(source, name);
                 if (data == null) continue;
-                using var s = target.CreateEntry(e.FullName).Open();
+                using var s = target.CreateEntry(name).Open();
                 s.Write(data);
             }
+        }
         return output.ToArray();
     }
 
