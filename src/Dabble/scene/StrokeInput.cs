@@ -46,8 +46,11 @@ public sealed class StrokeInput
 
     /// <summary>Seconds after a finger presses within which a second finger turns its stroke into a pinch.</summary>
     public const float SecondFingerGrace = 0.3f;
-    // When the press in progress came, whether a finger made it, and whether its stroke reached the layer.
+    /// <summary>Frames after the press that count as within the grace however long they take, for a slow machine.</summary>
+    public const int SecondFingerGraceFrames = 4;
+    // When the press in progress came (time and frames since), whether a finger made it, and whether its stroke reached the layer.
     double pressedAt;
+    int framesSincePress;
     bool touchPress, strokeReachedLayer;
 
     /// <summary>
@@ -58,7 +61,7 @@ public sealed class StrokeInput
     public bool SecondFingerTookOver()
     {
         if (!capture.Drawing || !touchPress || Input.TouchCount < 2) return false;
-        if (Time.RealtimeSinceStartup - pressedAt > SecondFingerGrace) return false;
+        if (Time.RealtimeSinceStartup - pressedAt > SecondFingerGrace && framesSincePress > SecondFingerGraceFrames) return false;
         touchPress = false;
         capture.Release();
         return strokeReachedLayer;
@@ -68,6 +71,7 @@ public sealed class StrokeInput
     public void Update(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
         StrokeEnded = false;
+        framesSincePress++;
         // Two fingers, the middle button or Space + drag move the view instead of painting.
         if (view.ZoomingOrPanning || view.MouseDown) return;
         if (!pointer.MouseDown) picking = false;
@@ -100,6 +104,7 @@ public sealed class StrokeInput
         layer = target;
         pressHistory = history;
         pressedAt = Time.RealtimeSinceStartup;
+        framesSincePress = 0;
         touchPress = Input.TouchCount > 0;
         strokeReachedLayer = false;
         capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target);
