@@ -17,7 +17,8 @@ internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, Se
 {
     public async Task<SweepResult> SweepAsync()
     {
-        var settledBefore = options.Clock.GetUtcNow().UtcDateTime - options.SweepGracePeriod;
+        // Against the file system's clock, which dates the files.
+        var settledBefore = DateTime.UtcNow - options.SweepGracePeriod;
         HashSet<string> named;
         await using (var connection = await database.OpenAsync())
         {
