@@ -131,7 +131,7 @@ public static partial class IdleBench
         }
     }
 
-    static JsonObject Summary(List<double> samples)
+    public static JsonObject Summary(List<double> samples)
     {
         var sorted = samples.Order().ToList();
         return new JsonObject
