@@ -11,7 +11,7 @@ public sealed class PainterKeysEndToEndTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("dabble-keys").FullName;
     static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
 
-    public void Dispose() { if (Environment.GetEnvironmentVariable("DABBLE_KEEP") == null) Directory.Delete(dir, true); }
+    public void Dispose() => Directory.Delete(dir, true);
 
     static string Key(string key, string action = "tap", string mods = "") =>
         $$"""{"op":"key","key":"{{key}}","action":"{{action}}"{{(mods.Length > 0 ? $",\"mods\":[\"{mods}\"]" : "")}}}""";

@@ -9,7 +9,7 @@ public sealed class ExportEndToEndTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-export-e2e").FullName;
 
-    public void Dispose() { if (Environment.GetEnvironmentVariable("DABBLE_KEEP") == null) Directory.Delete(dir, true); }
+    public void Dispose() => Directory.Delete(dir, true);
 
     static IEnumerable<string> ExportTo(string path)
     {
