@@ -134,10 +134,21 @@ public sealed class ProjectCommands : Component
         });
     }
 
+    /// <summary>Runs <paramref name="open"/> once unsaved work is saved or let go, as New and Load do.</summary>
+    public void OpenAfterAskingToSave(Action open)
+    {
+        CloseMenu();
+        AskToSaveFirst(() => SaveFirstThen(open), () =>
+        {
+            ConfDiag?.Close();
+            open();
+        });
+    }
+
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
         Saving || Loading || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
-        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false);
+        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false) || scene.Parts.Projects.Export.IsOpen || scene.Exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
@@ -145,6 +156,7 @@ public sealed class ProjectCommands : Component
         if (ConfDiag is { IsOpen: true }) ConfDiag.Close();
         else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
         else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
+        else if (scene.Parts.Projects.Export.IsOpen) scene.Parts.Projects.Export.Close();
         else if (NewDialog is { IsOpen: true }) NewDialog.CancelClicked();
         else if (MyGallery is { IsOpen: true }) MyGallery.BtnCancel();
     }
@@ -442,12 +454,18 @@ public sealed class ProjectCommands : Component
     // Import.
 
     /// <summary>
-    /// Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes
-    /// nothing. A large picture is decoded on a worker thread behind the busy cover.
+    /// Adds a PNG or JPEG file as a new layer, or opens an OpenRaster file as a new project; a file
+    /// that cannot be read is reported and changes nothing. A large picture is decoded on a worker
+    /// thread behind the busy cover.
     /// </summary>
     public void ImportFile(string path)
     {
         if (Saving || Loading) return;
+        if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster)
+        {
+            scene.Exports.OpenOpenRaster(path);
+            return;
+        }
         StartRoutine(ImportRoutine(path));
     }
 
