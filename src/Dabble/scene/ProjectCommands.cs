@@ -309,35 +309,37 @@ public sealed class ProjectCommands : Component
     {
         if (Loading) yield break;
         Loading = true;
-        string root = ProjectStore.GetPath();
-        ProjectFolderSwap.Recover(root);
-        (ProjectStore.LoadedProject? project, string? error) read;
-        if (StoredLayerPixels(record) >= BusyCoverPixels)
-        {
-            busy?.Show("Opening project…");
-            var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
-            yield return reading;
-            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
-        }
-        else read = ProjectStore.ReadProject(root, record.FolderName);
-        // The cover goes whatever happens, so the screen never stays blocked behind it.
+        string? error;
+        // The cover goes and loading ends whatever happens, so the screen never stays blocked behind it.
         try
         {
+            string root = ProjectStore.GetPath();
+            ProjectFolderSwap.Recover(root);
+            (ProjectStore.LoadedProject? project, string? error) read;
+            if (StoredLayerPixels(record) >= BusyCoverPixels)
+            {
+                busy?.Show("Opening project…");
+                var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
+            }
+            else read = ProjectStore.ReadProject(root, record.FolderName);
             if (read.project != null) ProjectStore.Apply(record, read.project);
+            error = read.error;
         }
         finally
         {
             busy?.Hide();
             Loading = false;
         }
-        if (read.error != null)
+        if (error != null)
         {
             if (atStart)
             {
                 scene.InitDrawing(512, 512, true);
                 MarkProjectClean();
             }
-            MessageStrip?.Open(read.error, false);
+            MessageStrip?.Open(error, false);
             yield break;
         }
         MyGallery?.Close();
@@ -472,19 +474,19 @@ public sealed class ProjectCommands : Component
     IEnumerator ImportRoutine(string path)
     {
         Loading = true;
-        (CpuImage? image, string? error) read;
-        if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
-        {
-            busy?.Show("Importing picture…");
-            var reading = Task.Run(() => LayerCommands.ReadPicture(path));
-            yield return reading;
-            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
-        }
-        else read = LayerCommands.ReadPicture(path);
-        string? error = read.error;
+        string? error;
         try
         {
-            if (read.image != null) error = scene.LayerCommands.AddPictureAsLayer(read.image);
+            (CpuImage? image, string? error) read;
+            if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
+            {
+                busy?.Show("Importing picture…");
+                var reading = Task.Run(() => LayerCommands.ReadPicture(path));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
+            }
+            else read = LayerCommands.ReadPicture(path);
+            error = read.image != null ? scene.LayerCommands.AddPictureAsLayer(read.image) : read.error;
         }
         finally
         {

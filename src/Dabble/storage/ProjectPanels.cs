@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.tools;
 using Dabble.ui;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
@@ -247,7 +246,8 @@ public static class ProjectPanels
             // Why it is damaged goes on the message strip when the row is chosen.
             var note = WidgetFactory.CreateLabel(row.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleLeft, 420, 28);
             note.Rect.SetTopLeft(134, 46, 430, 28);
-            note.Color = MessageStrip.ColorErr;
+            // Light red: it must read on the dark row and on the green of a chosen one.
+            note.Color = new Color(1, 0.7f, 0.7f, 1);
             note.RichText = false;
             note.RaycastTarget = false;
         }
