@@ -137,15 +137,21 @@ public sealed class ProjectEndToEndTests : IDisposable
     [Fact]
     public void Killed_in_the_middle_of_a_save_the_next_listing_opens_a_complete_copy()
     {
-        // A new drawing has two layers of the canvas size; a save over before the kill landed is tried again bigger.
+        // A new drawing has two layers of the canvas size, and gets a third; a save over before the kill landed is tried again bigger.
         foreach (int size in new[] { 2048, 4096 })
         {
             var attempt = Path.Combine(dir, size.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Directory.CreateDirectory(attempt);
             var run = new ScriptedApp(attempt);
 
+            // A layer of noise, which takes the encoder a while: the save is still writing when the kill lands.
+            var noise = Path.Combine(attempt, "noise.png");
+            var picture = new CpuImage(size, size);
+            new Random(size).NextBytes(picture.Pixels);
+            File.WriteAllBytes(noise, picture.EncodePng());
             var first = new List<string> { WaitFrames(5) };
             first.AddRange(Stroke(300));
+            first.AddRange([Drop(noise), WaitFrames(5)]);
             first.AddRange(Menu("MenuSave"));
             first.AddRange(SaveAs("Survivor"));
             first.AddRange([WaitSeconds(3), Quit]);
