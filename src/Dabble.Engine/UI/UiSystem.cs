@@ -51,7 +51,11 @@ public static class UiSystem
 
     static void LayoutAll(Scene scene)
     {
-        foreach (var canvas in UICanvas.Roots(scene)) LayoutPass.Run(canvas);
+        foreach (var canvas in UICanvas.Roots(scene))
+        {
+            canvas.GetComponent<UICanvas>()!.FitWindow();
+            LayoutPass.Run(canvas);
+        }
     }
 
     /// <summary>True when the GUI point lies over a widget that takes pointer input.</summary>

@@ -7,7 +7,9 @@ namespace Dabble.storage;
 
 /// <summary>
 /// The projects stored on this device, newest first, as a list to pick one from: each row shows
-/// the project's thumbnail and title; Load opens the chosen one, Delete removes it.
+/// the project's thumbnail and title; Load opens the chosen one, Delete removes it. Rows are made
+/// five at a time, and the next five only when less than a screenful of rows is left below the
+/// visible part, so opening stays quick however many projects there are.
 /// </summary>
 public sealed class MyGallery : Panel
 {
@@ -23,6 +25,14 @@ public sealed class MyGallery : Panel
     public int CurrImageSelected { get; set; } = -1;
     public bool HasProjects { get; set; }
     public SceneObject? ListContent { get; set; }
+    /// <summary>The scrolling list the rows are in; its position decides when the next rows are made.</summary>
+    public ScrollView? Scroll { get; set; }
+    /// <summary>Shows the project of a chosen row, or none (then choosing only marks the row).</summary>
+    public ProjectView? View { get; set; }
+    /// <summary>True once every project found has a row.</summary>
+    public bool NoMoreImages { get; private set; } = true;
+    /// <summary>Rows made at a time.</summary>
+    public const int BatchSize = 5;
     public Label? EmptyText { get; set; }
     /// <summary>Makes one row under the list for a record and its thumbnail; set by whoever builds the panel.</summary>
     public Func<SceneObject, int, ProjectRecord, GpuTexture?, Button>? RowFactory { get; set; }
@@ -64,9 +74,36 @@ public sealed class MyGallery : Panel
         rows.Clear();
         Records.Clear();
         CurrImageSelected = -1;
+        Scroll?.ScrollToTop();
         GetAllGalleryFiles();
-        for (int i = 0; i < DirNamesImgs.Count; i++) MakeRow(i);
+        NoMoreImages = false;
+        LoadInNextSetOfImages();
         EmptyText?.SceneObject.SetActive(!HasProjects);
+    }
+
+    /// <summary>Makes the rows of the next five projects (fewer at the end).</summary>
+    public void LoadInNextSetOfImages()
+    {
+        int from = Records.Count, to = Math.Min(DirNamesImgs.Count, from + BatchSize);
+        for (int i = from; i < to; i++) MakeRow(i);
+        NoMoreImages = Records.Count >= DirNamesImgs.Count;
+    }
+
+    /// <summary>The rows made so far.</summary>
+    public int RowCount => Records.Count;
+
+    protected override void Update()
+    {
+        if (NoMoreImages || Scroll?.Viewport is not { } viewport) return;
+        // In the list's own units: what is left below the visible part against the visible height.
+        float visible = viewport.Rect.ScreenRect.Height / viewport.Rect.WorldScale;
+        if (visible <= 0) return;
+        float below = Scroll.ScrollRange.Y - Scroll.ContentOffset.Y;
+        if (below < visible)
+        {
+            LoadInNextSetOfImages();
+            FrameLoop.RequestFrame();
+        }
     }
 
     /// <summary>The folders of the root in force that hold a matching thumbnail, newest first.</summary>
@@ -119,6 +156,7 @@ public sealed class MyGallery : Panel
         if (CurrImageSelected >= 0 && CurrImageSelected < rows.Count) Colour(CurrImageSelected, RowColor);
         CurrImageSelected = num;
         Colour(num, RowSelectedColor);
+        View?.Open(Records[num], this);
     }
 
     void Colour(int i, Color c)
