@@ -21,7 +21,7 @@ public static class GalleryPanels
         grid.Spacing = new Vector2(12, 12);
         grid.Constraint = GridConstraint.FixedColumnCount;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        content.AddComponent<TileGridSizer>();
+        grid.FitToWidth = width => TileGridSizer.Fit(width, grid.Spacing.X);
 
         var gallery = root.AddComponent<MyGallery>();
         gallery.ListContent = content;

@@ -46,8 +46,12 @@ public sealed class MyGallery : Panel
     /// <summary>One project folder: its path, its name and its thumbnail's path.</summary>
     public sealed record DirNames(string Name, string FilePathTn);
 
+    bool opened;
+
     protected override void Start()
     {
+        // Opened by its owner before its first frame (the hub's first tab): it stays open.
+        if (opened) return;
         HideOnStart = true;
         base.Start();
     }
@@ -60,6 +64,7 @@ public sealed class MyGallery : Panel
 
     public override void Open()
     {
+        opened = true;
         base.Open();
         Reset();
     }
@@ -87,14 +92,18 @@ public sealed class MyGallery : Panel
         int from = Records.Count, to = Math.Min(DirNamesImgs.Count, from + BatchSize);
         for (int i = from; i < to; i++) MakeRow(i);
         NoMoreImages = Records.Count >= DirNamesImgs.Count;
+        batchFrame = Time.FrameCount;
     }
 
     /// <summary>The rows made so far.</summary>
     public int RowCount => Records.Count;
 
+    // The frame of the last batch: its rows are laid out, and so can be measured, only from the next frame on.
+    long batchFrame = -1;
+
     protected override void Update()
     {
-        if (NoMoreImages || Scroll?.Viewport is not { } viewport) return;
+        if (NoMoreImages || Time.FrameCount <= batchFrame || Scroll?.Viewport is not { } viewport) return;
         // In the list's own units: what is left below the visible part against the visible height.
         float visible = viewport.Rect.ScreenRect.Height / viewport.Rect.WorldScale;
         if (visible <= 0) return;

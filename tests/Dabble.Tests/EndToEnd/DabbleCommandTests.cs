@@ -26,7 +26,7 @@ public sealed class DabbleCommandTests : IDisposable
             """{"op":"wait","frames":3}""",
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", atExit);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene", "--screenshot", atExit);
         Assert.True(r.ExitCode == 0, r.StdErr);
         foreach (var file in new[] { during, atExit })
         {
@@ -48,7 +48,7 @@ public sealed class DabbleCommandTests : IDisposable
     {
         var script = Path.Combine(dir, "bad.jsonl");
         File.WriteAllLines(script, ["""{"op":"move","x":1,"y":2}""", """{"op":"jump"}"""]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene");
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("line 2: unknown op \"jump\"", r.StdErr);
     }

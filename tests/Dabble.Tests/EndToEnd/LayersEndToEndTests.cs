@@ -22,7 +22,7 @@ public sealed class LayersEndToEndTests : IDisposable
         var script = Path.Combine(dir, "run.jsonl");
         File.WriteAllLines(script, lines.Append("""{"op":"quit"}"""));
         // At debug, for the per-click lines a test looks for.
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--log-level", "debug");
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene", "--log-level", "debug");
         Assert.True(r.ExitCode == 0, r.StdErr);
         return r.StdErr;
     }

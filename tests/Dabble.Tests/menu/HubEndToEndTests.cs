@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.Tests.storage;
+using Xunit;
+using static Dabble.Tests.storage.ScriptedApp;
+
+namespace Dabble.Tests.menu;
+
+public sealed class HubEndToEndTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dabble-hub-e2e").FullName;
+    readonly ScriptedApp app;
+
+    public HubEndToEndTests() => app = new ScriptedApp(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    /// <summary>The shown widgets of a dump, by name (the first of each name).</summary>
+    static Dictionary<string, JsonObject> Widgets(string dump)
+    {
+        var all = JsonNode.Parse(File.ReadAllText(dump))!.AsArray().Select(n => n!.AsObject());
+        return all.GroupBy(w => (string)w["name"]!).ToDictionary(g => g.Key, g => g.First());
+    }
+
+    static string? TextIn(Dictionary<string, JsonObject> widgets, string name) =>
+        widgets.TryGetValue(name, out var w) ? (string?)w["text"] : null;
+
+    [Fact]
+    public void A_drawing_started_in_the_hub_comes_back_from_its_tile_after_saving_and_leaving()
+    {
+        string hub = Path.Combine(dir, "hub.json"), tiles = Path.Combine(dir, "tiles.json"), view = Path.Combine(dir, "view.json");
+        string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
+        var steps = new List<string> { WaitFrames(5), Dump(hub), Click("BtnNewDrawing"), WaitFrames(3), Click("BtnNewCreate"), WaitSeconds(1) };
+        // Inside the 512 × 1024 canvas, which the window shows from x 454 to 826.
+        steps.AddRange(Stroke(400, 480, 800));
+        steps.AddRange([Ctrl("S"), WaitFrames(3)]);
+        steps.AddRange(SaveAs("Round trip"));
+        steps.AddRange([Move(1200, 700), WaitFrames(3), Screenshot(before)]);
+        steps.AddRange(Menu("MenuExit"));
+        steps.AddRange([WaitSeconds(1), Click("BtnProjects"), WaitFrames(5), Dump(tiles), Click("Project-0"), WaitFrames(5), Dump(view),
+            Click("BtnViewOpen"), WaitSeconds(1.5), Move(1200, 700), WaitFrames(3), Screenshot(after), Quit]);
+        var r = app.Run(steps, "--scene", "MainMenuOnePanelAtATime");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        var first = Widgets(hub);
+        foreach (var name in new[] { "BtnGames", "BtnProjects", "BtnNewDrawing", "BtnPlay", "BtnGamesUnfinished", "BtnGamesEveryones" })
+            Assert.True(first.ContainsKey(name), name + " is not shown in the hub");
+        Assert.Equal("Sign in to see everyone's games", TextIn(first, "SignInTitle"));
+        Assert.Equal("Round trip", TextIn(Widgets(tiles), "ProjectTitle"));
+        var details = Widgets(view);
+        Assert.Equal("Round trip", TextIn(details, "ViewTitle"));
+        Assert.True(details.ContainsKey("BtnViewOpen") && details.ContainsKey("BtnViewDelete") && details.ContainsKey("BtnViewUpload"));
+
+        var a = CpuImage.Load(before)!;
+        var b = CpuImage.Load(after)!;
+        // The stroke is there before and after, and the whole screen below the bar is the same.
+        int Dark(CpuImage img) => Enumerable.Range(460, 360).Count(x => img.GetPixel(x, img.Height - 1 - 410).R < 0.5f);
+        Assert.True(Dark(a) > 20, "no stroke on the saved drawing");
+        int belowBar = (a.Height - (int)Dabble.ui.DrawingScreen.BarHeight) * a.Width * 4;
+        int differing = 0;
+        for (int i = 0; i < belowBar; i++) if (Math.Abs(a.Pixels[i] - b.Pixels[i]) > 2) differing++;
+        Assert.True(differing == 0, differing + " channel values differ between the saved and the reopened drawing");
+    }
+}
