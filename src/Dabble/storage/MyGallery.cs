@@ -120,7 +120,15 @@ public sealed class MyGallery : Panel
     {
         DirNamesImgs.Clear();
         HasProjects = false;
-        foreach (var dir in ProjectStore.GetImageFolders())
+        List<DirectoryInfo> folders;
+        try { folders = ProjectStore.GetImageFolders(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No usable data directory: an empty gallery, and the app goes on.
+            Log.Error("MyGallery: cannot list the projects: " + e.Message);
+            return;
+        }
+        foreach (var dir in folders)
         {
             string full = dir.FullName.Replace('\\', '/');
             string tn = full + "/" + dir.Name + "_tn.png";

@@ -15,7 +15,8 @@ public sealed class LayersEndToEndTests : IDisposable
     static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
 
     // A 512² canvas fitted into the 1280 × 800 window.
-    static readonly Rect canvas = new(240, 0, 800, 800);
+    // The 512² canvas fitted below the 56-pixel top bar of the 1280 × 800 window.
+    static readonly Rect canvas = new(268, 56, 744, 744);
 
     string Run(params string[] lines)
     {

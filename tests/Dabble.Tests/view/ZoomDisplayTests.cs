@@ -28,8 +28,8 @@ public class ZoomDisplayTests(GpuThread gpu)
             Frames.Run(1);
             var field = UiSystem.FindShown("ZoomDisplay");
             Assert.NotNull(field);
-            Assert.Equal("162%", field.GetComponent<TextInput>()!.Text);
             var zoomed = p.Scene.CanvasView.TexScale;
+            Assert.Equal((int)(zoomed * 100) + "%", field.GetComponent<TextInput>()!.Text);
             Assert.True(zoomed > before);
 
             // Click the field, replace its text, press Enter.
@@ -58,6 +58,12 @@ public class ZoomDisplayTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
+            // A new canvas lies below the bar; zoomed in once, its top edge goes under it.
+            p.Input.Mouse = new(640, 400);
+            p.Input.Wheel = 1;
+            Frames.Run(1);
+            p.Input.Wheel = 0;
+            Frames.Run(1);
             var overBar = p.Gui(250, 511);
             Assert.True(UiSystem.IsPointerOverWidget(overBar));
             p.Drag(overBar, p.Gui(250, 300));
