@@ -61,4 +61,24 @@ public sealed class HubEndToEndTests : IDisposable
         for (int i = 0; i < belowBar; i++) if (Math.Abs(a.Pixels[i] - b.Pixels[i]) > 2) differing++;
         Assert.True(differing == 0, differing + " channel values differ between the saved and the reopened drawing");
     }
+
+    [Fact]
+    public void A_game_whose_topics_cannot_be_had_is_not_opened_and_the_hub_says_why()
+    {
+        string folder = Path.Combine(app.DataDir, "Games", "100000");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "100000.json"),
+            """{"image_title":"Unfinished","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{}}""");
+        File.WriteAllBytes(Path.Combine(folder, "100000_tn.png"), new CpuImage(8, 8).EncodePng());
+        string dump = Path.Combine(dir, "after.json");
+        // No catalogue cached, and no server where the app is told to look.
+        var r = app.Run([WaitFrames(5), Click("Project-0"), WaitFrames(3), Click("BtnViewOpen"), WaitSeconds(2), Dump(dump), Quit],
+            "--scene", "MainMenuOnePanelAtATime", "--server", "http://127.0.0.1:9/");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var shown = Widgets(dump);
+        var message = JsonNode.Parse(File.ReadAllText(dump))!.AsArray().First(n => (string)n!["path"]! == "/Canvas/Overlay/FeedBackText/Text");
+        Assert.Equal(Dabble.menu.Hub.TopicsUnavailable, (string?)message!["text"]);
+        Assert.False(shown.ContainsKey("LoadingScreen"));
+        Assert.True(shown.ContainsKey("BtnGames"), "the hub is still shown");
+    }
 }

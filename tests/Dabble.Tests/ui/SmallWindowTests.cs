@@ -81,7 +81,9 @@ public sealed class SmallWindowTests : IDisposable
     public void The_hub_its_gallery_and_dialogs_are_whole_and_twelve_projects_come_five_at_a_time(int w, int h, float scale)
     {
         Directory.CreateDirectory(app.DataDir);
-        for (int i = 0; i < 12; i++) WriteProject(app.DataDir, i, $$"""{"image_title":"Picture {{i}}","image_desc":"","nsfw":false,"game_type":"0"}""");
+        for (int i = 0; i < 11; i++) WriteProject(app.DataDir, i, $$"""{"image_title":"Picture {{i}}","image_desc":"","nsfw":false,"game_type":"0"}""");
+        // The newest: a title with markup in it, which must show as typed.
+        WriteProject(app.DataDir, 11, """{"image_title":"<color=#ff0000><b>Red</b></color>","image_desc":"","nsfw":false,"game_type":"0"}""");
         WriteProject(Path.Combine(app.DataDir, "Games"), 20,
             """{"image_title":"A game","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{},"time_elapsed_s":95}""");
         string Wheel(int dy) => $$"""{"op":"wheel","dy":{{dy}},"x":{{(int)(320 * scale)}},"y":{{(int)(300 * scale)}}}""";
@@ -106,6 +108,8 @@ public sealed class SmallWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         AssertAllInside(w, h);
         Assert.Equal([5, 10, 12], new[] { five, ten, twelve }.Select(f => Tiles(f, "ProjectsGallery")));
+        var newest = JsonNode.Parse(File.ReadAllText(five))!.AsArray().First(n => ((string)n!["path"]!).EndsWith("/Project-0/TitleStrip/ProjectTitle", StringComparison.Ordinal));
+        Assert.Equal("<color=#ff0000><b>Red</b></color>", (string)newest!["text"]!);
         var strip = JsonNode.Parse(File.ReadAllText(play))!.AsArray().First(n => (string)n!["path"]! == "/Canvas/Overlay/FeedBackText/Text");
         Assert.Equal(Dabble.menu.Hub.PlayNotAvailable, (string)strip!["text"]!);
     }
