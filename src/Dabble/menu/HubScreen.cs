@@ -76,7 +76,8 @@ public static class HubScreen
         hub.Messages = messages;
         hub.NewFileDialog = ProjectPanels.BuildNewFileDialog(overlay);
         hub.Loading = BuildLoadingScreen(overlay);
-        // The strip and the question box stay above the dialogs that use them.
+        // The dialogs cover the bars; the strip and the question box stay above the dialogs that use them.
+        overlay.SetAsLastSibling();
         confirmation.SceneObject.SetAsLastSibling();
         messages.SceneObject.SetAsLastSibling();
         return hub;
