@@ -20,6 +20,13 @@ public sealed class Hub : Panel
     static HubTab? lastTab;
     static HubSubTab lastGames = HubSubTab.Local, lastProjects = HubSubTab.Local;
 
+    /// <summary>The next hub starts as on the app's first start.</summary>
+    public static void ForgetLastTabs()
+    {
+        lastTab = null;
+        lastGames = lastProjects = HubSubTab.Local;
+    }
+
     public Button? BtnGames { get; set; }
     public Button? BtnProjects { get; set; }
     public SceneObject? SubNavGames { get; set; }
@@ -30,6 +37,7 @@ public sealed class Hub : Panel
     public ProjectView? ProjectView { get; set; }
     public LoadingScreen? Loading { get; set; }
     public MessageStrip? Messages { get; set; }
+    public ConfirmationDialog? Confirmation { get; set; }
     /// <summary>The local gallery of the games tab; it says whether there are unfinished games.</summary>
     public MyGallery? GamesGallery { get; set; }
     /// <summary>Whether someone is signed in; the uploaded sub-tabs show only then.</summary>
@@ -93,6 +101,15 @@ public sealed class Hub : Panel
     }
 
     protected override void OnDestroy() => TopicCatalogue.FetchFailed -= OnTopicsFailed;
+
+    /// <summary>Escape closes what is on top: the question, then the project view or the new-drawing dialog.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape)) return;
+        if (Confirmation is { IsOpen: true }) Confirmation.Canceled();
+        else if (ProjectView is { IsOpen: true }) ProjectView.Close();
+        else if (NewFileDialog is { IsOpen: true }) NewFileDialog.CancelClicked();
+    }
 
     public void GamesClicked()
     {

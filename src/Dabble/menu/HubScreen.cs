@@ -74,6 +74,7 @@ public static class HubScreen
 
         hub.ProjectView = view;
         hub.Messages = messages;
+        hub.Confirmation = confirmation;
         hub.NewFileDialog = ProjectPanels.BuildNewFileDialog(overlay);
         hub.Loading = BuildLoadingScreen(overlay);
         // The dialogs cover the bars; the strip and the question box stay above the dialogs that use them.
