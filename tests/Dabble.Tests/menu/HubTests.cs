@@ -79,4 +79,39 @@ public class HubTests(GpuThread gpu)
             Assert.Equal(Dabble.storage.ProjectView.UploadNotAvailable, hub.Messages.Message);
         });
     }
+
+    [Fact]
+    public void The_project_view_saves_edited_details_into_the_project_and_refuses_an_empty_title()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            string folder = Path.Combine(data.Dir, "123456");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "123456.json"), """{"image_title":"Old","image_desc":"","nsfw":false,"folder_name":"elsewhere","game_type":"0"}""");
+            File.WriteAllBytes(Path.Combine(folder, "123456_tn.png"), new CpuImage(4, 4).EncodePng());
+            var hub = OpenHub();
+            hub.ProjectsClicked();
+            var gallery = ((LocalGalleryContent)hub.ContentOf(HubTab.Projects, HubSubTab.Local)!).Gallery;
+            gallery.SelectImage(0);
+            var view = hub.ProjectView!;
+            Assert.True(view.IsOpen);
+            // Where the project was found counts, not what its description says.
+            Assert.Equal("123456", view.Record!.FolderName);
+
+            view.ImageName!.Text = "   ";
+            view.Save();
+            Assert.Equal(Dabble.storage.ProjectView.ErrMsgNeedTitle, view.ErrMsg!.Text);
+            Assert.Contains("\"Old\"", File.ReadAllText(Path.Combine(folder, "123456.json")));
+
+            view.ImageName.Text = "New";
+            view.ImageDesc!.Text = "<b>plain</b>";
+            view.NsfwYes!.IsOn = true;
+            view.Save();
+            Assert.False(view.IsOpen);
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "123456.json")))!;
+            Assert.Equal(("New", "<b>plain</b>", true), ((string)json["image_title"]!, (string)json["image_desc"]!, (bool)json["nsfw"]!));
+            Assert.Equal("New", gallery.Records.Single().ImageTitle);
+        });
+    }
 }

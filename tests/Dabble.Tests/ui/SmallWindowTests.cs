@@ -87,11 +87,11 @@ public sealed class SmallWindowTests : IDisposable
         WriteProject(Path.Combine(app.DataDir, "Games"), 20,
             """{"image_title":"A game","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{},"time_elapsed_s":95}""");
         string Wheel(int dy) => $$"""{"op":"wheel","dy":{{dy}},"x":{{(int)(320 * scale)}},"y":{{(int)(300 * scale)}}}""";
-        string five = DumpFile("five"), ten = DumpFile("ten"), twelve = DumpFile("twelve"), play = DumpFile("play");
+        string gameView = DumpFile("game-view"), five = DumpFile("five"), ten = DumpFile("ten"), twelve = DumpFile("twelve"), play = DumpFile("play");
         string[] steps =
         [
             WaitFrames(5), Dumped("hub"),
-            Click("Project-0"), WaitFrames(3), Dumped("game-view"), Click("BtnViewBack"),
+            Click("Project-0"), WaitFrames(3), Dump(gameView), Click("BtnViewBack"),
             Click("BtnProjects"), WaitFrames(5), Dump(five),
             Wheel(-40), WaitFrames(5), Dump(ten),
             Wheel(-40), WaitFrames(5), Dump(twelve),
@@ -108,6 +108,14 @@ public sealed class SmallWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         AssertAllInside(w, h);
         Assert.Equal([5, 10, 12], new[] { five, ten, twelve }.Select(f => Tiles(f, "ProjectsGallery")));
+        // A game: Finish Game instead of upload, no save, no description, only the flag that holds.
+        var game = JsonNode.Parse(File.ReadAllText(gameView))!.AsArray().Select(n => (string)n!["path"]!).ToList();
+        Assert.Contains(game, p => p.EndsWith("/BtnViewUpload/Text", StringComparison.Ordinal));
+        Assert.Equal("Finish Game", (string)JsonNode.Parse(File.ReadAllText(gameView))!.AsArray()
+            .First(n => ((string)n!["path"]!).EndsWith("/BtnViewUpload/Text", StringComparison.Ordinal))!["text"]!);
+        foreach (var hidden in new[] { "/BtnViewSave", "/DescriptionGroup", "/ViewNsfwYes" })
+            Assert.DoesNotContain(game, p => p.EndsWith(hidden, StringComparison.Ordinal));
+        Assert.Contains(game, p => p.EndsWith("/ViewNsfwNo", StringComparison.Ordinal));
         var newest = JsonNode.Parse(File.ReadAllText(five))!.AsArray().First(n => ((string)n!["path"]!).EndsWith("/Project-0/TitleStrip/ProjectTitle", StringComparison.Ordinal));
         Assert.Equal("<color=#ff0000><b>Red</b></color>", (string)newest!["text"]!);
         var strip = JsonNode.Parse(File.ReadAllText(play))!.AsArray().First(n => (string)n!["path"]! == "/Canvas/Overlay/FeedBackText/Text");
