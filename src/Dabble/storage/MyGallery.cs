@@ -95,9 +95,6 @@ public sealed class MyGallery : Panel
         batchFrame = Time.FrameCount;
     }
 
-    /// <summary>The rows made so far.</summary>
-    public int RowCount => Records.Count;
-
     // The frame of the last batch: its rows are laid out, and so can be measured, only from the next frame on.
     long batchFrame = -1;
 

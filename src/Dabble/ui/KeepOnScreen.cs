@@ -13,9 +13,7 @@ public sealed class KeepOnScreen : Component
     // Where the panel was placed; it goes back there when the window has room again.
     Vector2? home;
 
-    protected override void Update() => Apply();
-
-    public void Apply()
+    protected override void Update()
     {
         var size = Rect.SizeDelta;
         if (size.X <= 0 || size.Y <= 0) return;

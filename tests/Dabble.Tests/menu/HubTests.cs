@@ -114,4 +114,22 @@ public class HubTests(GpuThread gpu)
             Assert.Equal("New", gallery.Records.Single().ImageTitle);
         });
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_the_end_of_a_round_the_view_has_no_open_or_delete_and_only_a_finished_clock_hides_the_way_back(bool expired)
+    {
+        var shown = gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var view = OpenHub().ProjectView!;
+            var record = new Dabble.storage.ProjectRecord(System.Text.Json.Nodes.JsonNode.Parse(
+                """{"image_title":"Round","game_type":"1","cats":[{"id":3}],"constraints":{}}""")!);
+            view.OpenInGame(record, null, expired);
+            return (view.IsOpen, view.BtnBack!.SceneObject.ActiveSelf, view.GameOver!.ActiveSelf, view.BtnOpen!.SceneObject.ActiveSelf,
+                view.BtnDelete!.SceneObject.ActiveSelf, view.NsfwGroup!.ActiveSelf, view.UploadCaption!.Text);
+        });
+        Assert.Equal((true, !expired, expired, false, false, false, "Finish Game"), shown);
+    }
 }
