@@ -132,4 +132,26 @@ public class HubTests(GpuThread gpu)
         });
         Assert.Equal((true, !expired, expired, false, false, false, "Finish Game"), shown);
     }
+
+    [Fact]
+    public void The_loading_cover_cycles_zero_to_three_dots_and_stops_when_closed()
+    {
+        var (seen, afterClose) = gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var loading = OpenHub().Loading!;
+            loading.Open();
+            var seen = new List<string> { loading.TxtLoading!.Text };
+            var until = Time.RealtimeSinceStartup + 10;
+            while (seen.Count < 5 && Time.RealtimeSinceStartup < until)
+            {
+                Frames.Run(1);
+                if (loading.TxtLoading.Text != seen[^1]) seen.Add(loading.TxtLoading.Text);
+            }
+            loading.Close();
+            return (seen, Routines.IsRunning(loading, "UpdateText"));
+        });
+        Assert.Equal(["Loading", "Loading.", "Loading..", "Loading...", "Loading"], seen);
+        Assert.False(afterClose);
+    }
 }
