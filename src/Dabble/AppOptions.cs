@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dabble.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Dabble;
@@ -29,7 +30,7 @@ public sealed class AppOptions
           --data-dir DIR      private data directory (default: $XDG_DATA_HOME/dabble or ~/.local/share/dabble)
           --scene NAME        start scene: DrawingScene or MainMenuOnePanelAtATime (default: the main
                               menu, or DrawingScene when --canvas is given)
-          --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512)
+          --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512; at most 16384 a side)
           --scale S           display scale of the widgets, 0.5–4, e.g. 2 on a high-density screen
                               (default: the display's own)
           --window WxH        window size (default 1280x800)
@@ -59,7 +60,11 @@ public sealed class AppOptions
                     o.Scene = Value();
                     if (!Scenes.All.Contains(o.Scene)) throw new ArgumentException($"unknown scene \"{o.Scene}\" (known: {string.Join(", ", Scenes.All)})");
                     break;
-                case "--canvas": o.Canvas = Size(args[i], Value(), 1, 16384); break;
+                case "--canvas":
+                    var (cw, ch) = Size(args[i], Value(), 1, CanvasLimits.MaxSide);
+                    if (CanvasLimits.Check(cw, ch) is string tooLarge) throw new ArgumentException($"--canvas {cw}x{ch}: {cw} × {ch} pixels is {tooLarge}");
+                    o.Canvas = (cw, ch);
+                    break;
                 case "--scale": o.Scale = ScaleValue(Value()); break;
                 case "--window": o.Window = Size(args[i], Value(), 320, 16384); break;
                 case "--script": o.Script = Value(); break;

@@ -45,11 +45,24 @@ public static class GalleryPanels
         var backing = WidgetFactory.CreateImage(tile.SceneObject, "ThumbnailBG", new Color(0, 0, 0, 0.25f), cornerRadius: 4);
         backing.RaycastTarget = false;
         backing.Rect.Stretch(8, 8, 8, 40);
-        var image = WidgetFactory.CreateImage(backing.SceneObject, "Thumbnail", Color.White);
-        image.Rect.Stretch();
-        image.Texture = thumbnail;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        // Without a readable thumbnail the backing alone fills the slot.
+        if (thumbnail != null)
+        {
+            var image = WidgetFactory.CreateImage(backing.SceneObject, "Thumbnail", Color.White);
+            image.Rect.Stretch();
+            image.Texture = thumbnail;
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+        }
+        if (record.Damaged)
+        {
+            // Why it is damaged goes on the message strip when the tile is chosen.
+            var note = WidgetFactory.CreateLabel(backing.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleCenter);
+            note.Rect.Stretch(6, 0, 6, 0);
+            note.Color = MessageStrip.ColorErr;
+            note.RichText = false;
+            note.RaycastTarget = false;
+        }
         var strip = WidgetFactory.CreateImage(tile.SceneObject, "TitleStrip", new Color(0, 0, 0, 0.5f), cornerRadius: 6);
         strip.RaycastTarget = false;
         strip.Rect.AnchorMin = new Vector2(0, 1);
