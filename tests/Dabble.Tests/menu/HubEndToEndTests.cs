@@ -68,8 +68,9 @@ public sealed class HubEndToEndTests : IDisposable
         string folder = Path.Combine(app.DataDir, "Games", "100000");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "100000.json"),
-            """{"image_title":"Unfinished","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{}}""");
+            """{"image_title":"Unfinished","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{},"layers":[{"name":"Background","filename":"Background"}]}""");
         File.WriteAllBytes(Path.Combine(folder, "100000_tn.png"), new CpuImage(8, 8).EncodePng());
+        File.WriteAllBytes(Path.Combine(folder, "Background.png"), new CpuImage(8, 8).EncodePng());
         string dump = Path.Combine(dir, "after.json");
         // No catalogue cached, and no server where the app is told to look.
         var r = app.Run([WaitFrames(5), Click("Project-0"), WaitFrames(3), Click("BtnViewOpen"), WaitSeconds(2), Dump(dump), Quit],

@@ -88,8 +88,9 @@ public class HubTests(GpuThread gpu)
             using var data = new ProjectTestData();
             string folder = Path.Combine(data.Dir, "123456");
             Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "123456.json"), """{"image_title":"Old","image_desc":"","nsfw":false,"folder_name":"elsewhere","game_type":"0"}""");
+            File.WriteAllText(Path.Combine(folder, "123456.json"), """{"image_title":"Old","image_desc":"","nsfw":false,"folder_name":"elsewhere","game_type":"0","layers":[{"name":"Background","filename":"Background"}]}""");
             File.WriteAllBytes(Path.Combine(folder, "123456_tn.png"), new CpuImage(4, 4).EncodePng());
+            File.WriteAllBytes(Path.Combine(folder, "Background.png"), new CpuImage(4, 4).EncodePng());
             var hub = OpenHub();
             hub.ProjectsClicked();
             var gallery = ((LocalGalleryContent)hub.ContentOf(HubTab.Projects, HubSubTab.Local)!).Gallery;

@@ -25,6 +25,9 @@ public sealed class SmallWindowTests : IDisposable
     static string[] Args(int w, int h, float scale, string scene) =>
         ["--window", w + "x" + h, "--scale", scale.ToString(CultureInfo.InvariantCulture), "--scene", scene];
 
+    /// <summary>One layer, "Background.png", as large as the canvas.</summary>
+    const string Layers = "\"layers\":[{\"name\":\"Background\",\"filename\":\"Background\"}]";
+
     /// <summary>A project folder as a save leaves it, with a tiny thumbnail; written oldest first.</summary>
     static void WriteProject(string root, int n, string json)
     {
@@ -36,6 +39,7 @@ public sealed class SmallWindowTests : IDisposable
         for (int y = 0; y < 24; y++) for (int x = 0; x < 16; x++) picture.SetPixel(x, y, new Color(0.2f, 0.5f, 0.9f, 1));
         File.WriteAllBytes(Path.Combine(folder, name + "_tn.png"), picture.EncodePng());
         File.WriteAllBytes(Path.Combine(folder, name + ".png"), picture.EncodePng());
+        File.WriteAllBytes(Path.Combine(folder, "Background.png"), picture.EncodePng());
         Directory.SetLastWriteTimeUtc(folder, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(n));
     }
 
@@ -81,11 +85,11 @@ public sealed class SmallWindowTests : IDisposable
     public void The_hub_its_gallery_and_dialogs_are_whole_and_twelve_projects_come_five_at_a_time(int w, int h, float scale)
     {
         Directory.CreateDirectory(app.DataDir);
-        for (int i = 0; i < 11; i++) WriteProject(app.DataDir, i, $$"""{"image_title":"Picture {{i}}","image_desc":"","nsfw":false,"game_type":"0"}""");
+        for (int i = 0; i < 11; i++) WriteProject(app.DataDir, i, $$"""{"image_title":"Picture {{i}}","image_desc":"","nsfw":false,"game_type":"0",{{Layers}}}""");
         // The newest: a title with markup in it, which must show as typed.
-        WriteProject(app.DataDir, 11, """{"image_title":"<color=#ff0000><b>Red</b></color>","image_desc":"","nsfw":false,"game_type":"0"}""");
+        WriteProject(app.DataDir, 11, $$"""{"image_title":"<color=#ff0000><b>Red</b></color>","image_desc":"","nsfw":false,"game_type":"0",{{Layers}}}""");
         WriteProject(Path.Combine(app.DataDir, "Games"), 20,
-            """{"image_title":"A game","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{},"time_elapsed_s":95}""");
+            $$"""{"image_title":"A game","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":3}],"constraints":{},"time_elapsed_s":95,{{Layers}}}""");
         string Wheel(int dy) => $$"""{"op":"wheel","dy":{{dy}},"x":{{(int)(320 * scale)}},"y":{{(int)(300 * scale)}}}""";
         string gameView = DumpFile("game-view"), five = DumpFile("five"), ten = DumpFile("ten"), twelve = DumpFile("twelve"), play = DumpFile("play");
         string[] steps =
