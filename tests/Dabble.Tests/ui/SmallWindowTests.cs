@@ -8,8 +8,8 @@ using static Dabble.Tests.storage.ScriptedApp;
 namespace Dabble.Tests.ui;
 
 /// <summary>
-/// Every panel and dialog of both scenes, opened in the smallest window the layout is made for:
-/// each widget that can be seen lies wholly inside the window.
+/// Every panel and dialog of both scenes, opened in the smallest windows the layout is made for
+/// (and the largest): each widget that can be seen lies wholly inside the window.
 /// </summary>
 public sealed class SmallWindowTests : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class SmallWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    public static TheoryData<int, int, float> Windows => new() { { 640, 480, 1 }, { 1280, 960, 2 } };
+    public static TheoryData<int, int, float> Windows => new() { { 640, 480, 1 }, { 1280, 960, 2 }, { 2560, 1440, 1 } };
 
     static string[] Args(int w, int h, float scale, string scene) =>
         ["--window", w + "x" + h, "--scale", scale.ToString(CultureInfo.InvariantCulture), "--scene", scene];
@@ -111,7 +111,9 @@ public sealed class SmallWindowTests : IDisposable
         var r = app.Run(steps, Args(w, h, scale, "MainMenuOnePanelAtATime"));
         Assert.True(r.ExitCode == 0, r.StdErr);
         AssertAllInside(w, h);
-        Assert.Equal([5, 10, 12], new[] { five, ten, twelve }.Select(f => Tiles(f, "ProjectsGallery")));
+        // In a small window five tiles more than fill the view, so the rest wait for scrolling; a large one asks for them at once.
+        int[] batches = h / scale <= 480 ? [5, 10, 12] : [12, 12, 12];
+        Assert.Equal(batches, new[] { five, ten, twelve }.Select(f => Tiles(f, "ProjectsGallery")));
         // A game: Finish Game instead of upload, no save, no description, only the flag that holds.
         var game = JsonNode.Parse(File.ReadAllText(gameView))!.AsArray().Select(n => (string)n!["path"]!).ToList();
         Assert.Contains(game, p => p.EndsWith("/BtnViewUpload/Text", StringComparison.Ordinal));
