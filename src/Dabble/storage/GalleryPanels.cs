@@ -57,8 +57,16 @@ public static class GalleryPanels
         if (record.Damaged)
         {
             // Why it is damaged goes on the message strip when the tile is chosen.
-            var note = WidgetFactory.CreateLabel(backing.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleCenter);
+            var band = WidgetFactory.CreateImage(backing.SceneObject, "DamagedBand", new Color(0.05f, 0.05f, 0.06f, 0.85f));
+            band.RaycastTarget = false;
+            band.Rect.AnchorMin = new Vector2(0, 0.5f);
+            band.Rect.AnchorMax = new Vector2(1, 0.5f);
+            band.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            band.Rect.AnchoredPosition = Vector2.Zero;
+            band.Rect.SizeDelta = new Vector2(0, 30);
+            var note = WidgetFactory.CreateLabel(band.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleCenter);
             note.Rect.Stretch(6, 0, 6, 0);
+            note.Wrap = false;
             note.Color = MessageStrip.ColorErr;
             note.RichText = false;
             note.RaycastTarget = false;
