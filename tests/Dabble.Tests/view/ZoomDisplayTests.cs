@@ -10,7 +10,7 @@ public class ZoomDisplayTests(GpuThread gpu)
 {
     [Theory]
     [InlineData("200", 2.0f)]
-    [InlineData("0.5", 0.01f)]
+    [InlineData("0.5", 100f / 512)]
     [InlineData("75% (fit)", 0.75f)]
     [InlineData("abc", -1f)]
     [InlineData("NaN", -1f)]
