@@ -58,11 +58,8 @@ public class ZoomDisplayTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            // A new canvas lies below the bar; zoomed in once, its top edge goes under it.
-            p.Input.Mouse = new(640, 400);
-            p.Input.Wheel = 1;
-            Frames.Run(1);
-            p.Input.Wheel = 0;
+            // A new canvas lies below the bar; panned up 40 pixels, its top edge goes under it.
+            p.Scene.CanvasView.Pan(new System.Numerics.Vector2(0, 40));
             Frames.Run(1);
             var overBar = p.Gui(250, 511);
             Assert.True(UiSystem.IsPointerOverWidget(overBar));
