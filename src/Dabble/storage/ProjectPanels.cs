@@ -67,7 +67,7 @@ public static class ProjectPanels
     }
 
     /// <summary>A dimmed cover that takes every press, with a titled box in the middle.</summary>
-    static (SceneObject cover, SceneObject box) Frame(SceneObject parent, string name, string title, float width, float height)
+    internal static (SceneObject cover, SceneObject box) Frame(SceneObject parent, string name, string title, float width, float height)
     {
         var cover = WidgetFactory.CreateImage(parent, name, new Color(0, 0, 0, 0.55f));
         cover.Rect.Stretch();
@@ -80,7 +80,7 @@ public static class ProjectPanels
         return (cover.SceneObject, box.SceneObject);
     }
 
-    static Button FooterButton(SceneObject box, string name, string caption, float right, bool yes = false, bool no = false)
+    internal static Button FooterButton(SceneObject box, string name, string caption, float right, bool yes = false, bool no = false)
     {
         var b = WidgetFactory.CreateButton(box, name, caption, 150, 44);
         b.Rect.SetAnchored(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-right, -20), new Vector2(150, 44));
@@ -88,7 +88,7 @@ public static class ProjectPanels
         return b;
     }
 
-    static Label Caption(SceneObject box, string text, float x, float y, float width)
+    internal static Label Caption(SceneObject box, string text, float x, float y, float width)
     {
         var l = WidgetFactory.CreateLabel(box, "Caption", text, 17, TextAnchor.MiddleLeft, width, 26);
         l.Rect.SetTopLeft(x, y, width, 26);
@@ -96,7 +96,7 @@ public static class ProjectPanels
         return l;
     }
 
-    static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
+    internal static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
     {
         var input = WidgetFactory.CreateTextInput(box, name, placeholder, width, height, multi);
         input.Rect.SetTopLeft(x, y, width, height);
@@ -151,7 +151,7 @@ public static class ProjectPanels
         return dialog;
     }
 
-    static NewFileDialog BuildNewFileDialog(SceneObject parent)
+    internal static NewFileDialog BuildNewFileDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "NewFileDialog", "New Drawing", 640, 470);
         var gridObj = WidgetFactory.CreateObject(box, "SizesGrid");
@@ -197,6 +197,7 @@ public static class ProjectPanels
         list.Rect.SetTopLeft(24, 66, 592, 440);
         var gallery = cover.AddComponent<MyGallery>();
         gallery.ListContent = list.Content;
+        gallery.Scroll = list;
         var empty = WidgetFactory.CreateLabel(box, "EmptyText", "No saved projects yet", 18, TextAnchor.MiddleCenter, 592, 40);
         empty.Rect.SetTopLeft(24, 200, 592, 40);
         ThemedGUI.Bind(empty.SceneObject, txt: 1);

@@ -306,7 +306,7 @@ public sealed class ProjectEndToEndTests : IDisposable
             .. dialogs.SelectMany(d => new[] { Ctrl(d.key), WaitFrames(3), Dump(Path.Combine(dir, d.dialog + ".json")), """{"op":"key","key":"Escape"}""", WaitFrames(3) }),
             Quit,
         ]);
-        var r = Dabble.Testing.AppProcess.Run(TimeSpan.FromMinutes(4), "--data-dir", app.DataDir, "--window", "1024x560", "--script", script);
+        var r = Dabble.Testing.AppProcess.Run(TimeSpan.FromMinutes(4), "--data-dir", app.DataDir, "--window", "1024x560", "--script", script, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
         foreach (var (_, dialog, lowest) in dialogs)
         {
