@@ -172,6 +172,12 @@ public sealed class LayerSurface : IDabSurface
     void MergeStroke()
     {
         if (!StrokeLive) return;
+        // A layer freed meanwhile (its canvas replaced) keeps nothing of the stroke.
+        if (rendertex.Released)
+        {
+            strokeTarget!.Drop();
+            return;
+        }
         if (!strokeTarget!.End(rendertex, Changing).IsEmpty) renderTextureChangedSinceGrabbingTex2d = true;
     }
 
