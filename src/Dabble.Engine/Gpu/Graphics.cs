@@ -191,7 +191,25 @@ public static class Graphics
     }
 
     /// <summary>Reads a target back into an existing image, resizing the image when the sizes differ.</summary>
-    public static unsafe void ReadPixels(RenderTarget source, CpuImage into)
+    public static void ReadPixels(RenderTarget source, CpuImage into)
+    {
+        if (source.Handle.Format != PixelFormat.UncompressedR16G16B16A16)
+        {
+            ReadBytePixels(source, into);
+            return;
+        }
+        // The driver turns half floats into bytes one pixel at a time on the CPU; a pass on the GPU
+        // into a byte target first makes reading a 4096² layer several times faster.
+        var bytes = RenderTarget.Create(source.Width, source.Height, FilterMode.Point, "read-back");
+        try
+        {
+            Copy(source, bytes);
+            ReadBytePixels(bytes, into);
+        }
+        finally { bytes.Release(); }
+    }
+
+    static unsafe void ReadBytePixels(RenderTarget source, CpuImage into)
     {
         Rlgl.DrawRenderBatchActive();
         GlFinish.Run();

@@ -67,7 +67,8 @@ public sealed class DrawingScene : Component, IGuiPass
         StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
         StrokeCapture.SetBrushType(BrushTip.SoftRound);
         StrokeCapture.SetBrushHardness(0);
-        StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, CheckIfUIOpen);
+        // While a save reads the layers back, a press paints nothing: the files must show one moment.
+        StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, () => Projects.Saving || CheckIfUIOpen());
         ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
     }
 
@@ -89,6 +90,7 @@ public sealed class DrawingScene : Component, IGuiPass
         SetupEssentials();
         Projects.SetupProjectCommands();
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
+        Projects.Autosave?.OfferRestore();
         Brushes.StartSizeKeys();
     }
 

@@ -92,7 +92,12 @@ public sealed class SaveDialog : Panel
         SceneObject.SetActive(false);
         if (saveClickedDelegate.Count > 0)
             foreach (var callback in saveClickedDelegate.ToArray()) callback(record);
-        else ProjectStore.SaveJSON(record);
+        else if (ProjectStore.SaveJSON(record) is string error)
+        {
+            SceneObject.SetActive(true);
+            Messages?.Open(error, false);
+            return;
+        }
         Close();
     }
 
@@ -132,7 +137,7 @@ public sealed class SaveDialog : Panel
 
     public void SaveJSONOfFileBeingEdited()
     {
-        if (Record != null) ProjectStore.SaveJSON(Record);
+        if (Record != null && ProjectStore.SaveJSON(Record) is string error) Messages?.Open(error, false);
     }
 
     /// <summary>Switches the picture between the large and the half size, fitted to its frame keeping its shape.</summary>

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Dabble.Server.Tests.Infrastructure;
@@ -89,7 +90,12 @@ public sealed class LiveServer : IAsyncDisposable
         Database = Backend == Backend.Postgres ? DatabaseKind.Postgres : DatabaseKind.Sqlite,
         ConnectionString = ConnectionString,
         PasswordIterations = TestPasswordIterations,
+        // Tests sign up many players from 127.0.0.1; the tests of the limit set their own.
+        RegistrationsPerAddress = 1000,
     };
+
+    /// <summary>A part of the first instance, to look at what no reply shows.</summary>
+    public T Service<T>() where T : notnull => instances[0].Services.GetRequiredService<T>();
 
     /// <summary>Opens the server's database directly, to check what it really stored.</summary>
     public async Task<DbConnection> OpenDatabaseAsync()
@@ -115,7 +121,13 @@ public sealed class LiveServer : IAsyncDisposable
             await using var admin = new NpgsqlConnection(PostgresEnvironment.ConnectionString);
             await admin.ExecuteAsync($"DROP SCHEMA IF EXISTS {postgresSchema} CASCADE");
         }
-        SqliteConnection.ClearAllPools();
+        // This test's own connections only (the servers cleared theirs when they stopped): clearing
+        // every pool would pull connections from under the servers of tests running beside it.
+        if (Backend == Backend.Sqlite)
+        {
+            using var own = new SqliteConnection(ConnectionString);
+            SqliteConnection.ClearPool(own);
+        }
         Directory.Delete(DataDir, recursive: true);
     }
 }
