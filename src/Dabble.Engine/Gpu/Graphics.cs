@@ -78,6 +78,13 @@ public static class Graphics
         Blit(null, dest, ClearMaterial);
     }
 
+    /// <summary>Sets every pixel of one region of the target to a colour.</summary>
+    public static void ClearRegion(RenderTarget dest, Color color, PixelRect region)
+    {
+        ClearMaterial.SetColor("clear_color", color);
+        Pass(null, dest, ClearMaterial, region.ClampTo(dest.Width, dest.Height));
+    }
+
     static void Pass(GpuTexture? source, RenderTarget dest, Material material, PixelRect r)
     {
         if (r.IsEmpty) return;
