@@ -157,6 +157,7 @@ public sealed class ProjectCommands : Component
         {
             Log.Debug("OnSaveClicked: Only saving JSON");
             SaveDialog.SaveJSONOfFileBeingEdited();
+            if (SaveDialog.Record != null) SaveDialog.Saved(SaveDialog.Record);
             return;
         }
         if (Saving) return;
@@ -201,6 +202,7 @@ public sealed class ProjectCommands : Component
         if (error != null)
         {
             ClearPendingLeave();
+            SaveDialog?.SaveFailed();
             MessageStrip?.Open(error, false);
             yield break;
         }
@@ -213,6 +215,7 @@ public sealed class ProjectCommands : Component
             MessageStrip.Open(DoneSaving, true);
         }
         scene.Brushes.SaveBrushPreferences();
+        if (ProjectStore.Record != null) SaveDialog?.Saved(ProjectStore.Record);
         var next = PendingLeave;
         ClearPendingLeave();
         if (next == PendingLeave.Load) OpenLoadDialog();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.game;
+using Dabble.online;
 using Dabble.tools;
 using Dabble.ui;
 
@@ -31,6 +32,9 @@ public sealed class SideMenu : Panel
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public ImportDialog? ImportDialog { get; set; }
+    /// <summary>The account panel and the public gallery, opened from the menu.</summary>
+    public SettingsPanel? Settings { get; set; }
+    public OnlineGallery? Gallery { get; set; }
     /// <summary>The latest flattened picture, shown in the save dialog.</summary>
     public Func<RenderTarget?> Flattened { get; set; } = () => null;
     public List<OnSaveFileClicked> SaveFileClickedDelegate { get; } = new();
@@ -170,6 +174,18 @@ public sealed class SideMenu : Panel
     {
         if (Opened) Toggle();
         ImportDialog?.Open();
+    }
+
+    public void OnAccount()
+    {
+        if (Opened) Toggle();
+        Settings?.Open();
+    }
+
+    public void OnGallery()
+    {
+        if (Opened) Toggle();
+        Gallery?.Open(ServerClient.GalleryKind.AllProjects);
     }
 
     public void OnSave() => OnSave(false);
