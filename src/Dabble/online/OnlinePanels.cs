@@ -37,7 +37,7 @@ public static class OnlinePanels
 
     static SignInOrRegisterPanel BuildChooser(SceneObject parent, RegisterPanel register, SignInPanel signIn)
     {
-        var (cover, box) = Frame(parent, "PanelRegisterOrLogin", "Account needed", 480, 250);
+        var (cover, box) = Frame(parent, "PanelRegisterOrLogin", "Account needed", 480, 280);
         var panel = cover.AddComponent<SignInOrRegisterPanel>();
         panel.Message = PlainText(box, "Message", 24, 70, 432, 60);
         panel.Register = register;

@@ -109,15 +109,15 @@ public sealed class SaveDialog : Panel
 
     /// <summary>
     /// Saves what the dialog shows, then uploads the saved picture; without an account the user is
-    /// asked to register or sign in first and comes back here.
+    /// asked to register or sign in first, and comes back here to press Upload again.
     /// </summary>
     public void Upload()
     {
         if (!HasTitle()) return;
         if (!Account.Current.IsSignedIn)
         {
+            // The dialog stays open beneath, with what was typed, for Back or for after the sign-in.
             var only = OnlyEditingJson;
-            SceneObject.SetActive(false);
             SignInOrRegister?.Open(SignInOrRegisterPanel.MustSignIn, () => Open(only));
             return;
         }
