@@ -19,9 +19,16 @@ public sealed class SettingsPanel : Panel
     public SignInPanel? SignIn { get; set; }
     public RegisterPanel? Register { get; set; }
 
-    protected override void Awake() => Account.Current.AddChangedDelegate(Refresh);
+    // The account listened to; asking Account.Current again while the scene is torn down would read the store anew.
+    Account? account;
 
-    protected override void OnDestroy() => Account.Current.RemoveChangedDelegate(Refresh);
+    protected override void Awake()
+    {
+        account = Account.Current;
+        account.AddChangedDelegate(Refresh);
+    }
+
+    protected override void OnDestroy() => account?.RemoveChangedDelegate(Refresh);
 
     protected override void Start()
     {

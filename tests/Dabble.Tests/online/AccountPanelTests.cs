@@ -79,6 +79,27 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
         });
     }
 
+    [Fact]
+    public void A_stored_session_the_server_no_longer_accepts_ends_at_the_next_start()
+    {
+        gpu.Run(() =>
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            Preferences.Load(prefs);
+            Preferences.SetString(Account.KeyAuthToken, "expired-or-forged");
+            Preferences.SetString(Account.KeyUserName, "ann");
+            Preferences.Save();
+
+            var scene = new OnlineScene(dir, server.BaseUrl);
+            Assert.True(Account.Current.IsSignedIn);
+            ClientScene.RunUntil(() => !Account.Current.IsSignedIn);
+            scene.Online.Settings.Open();
+            Assert.True(scene.Online.Settings.LoginRegisterGroup!.ActiveSelf);
+            Preferences.Load(prefs);
+            Assert.False(Preferences.HasKey(Account.KeyAuthToken));
+        });
+    }
+
     public static TheoryData<string, string, bool> Refusals => new()
     {
         { "ann", "wrong password", true },
