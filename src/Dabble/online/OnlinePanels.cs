@@ -22,11 +22,6 @@ public static class OnlinePanels
         return new OnlineParts(chooser, register, signIn, settings, upload, gallery, view);
     }
 
-    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(__ =>
-    {
-        if (Input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || Input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter)) submit();
-    });
-
     static TextInput Password(SceneObject box, float y)
     {
         Caption(box, "Password", 24, y, 400);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Dabble.Engine;
 using Dabble.ui;
 using static Dabble.ui.DialogWidgets;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.storage;
 
@@ -66,12 +65,6 @@ public static class ProjectPanels
         toggle.OnClick.AddListener(menu.Toggle);
         return menu;
     }
-
-    /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
-    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(__ =>
-    {
-        if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) submit();
-    });
 
     static SaveDialog BuildSaveDialog(SceneObject parent)
     {

@@ -55,6 +55,12 @@ public static class DialogWidgets
         return l;
     }
 
+    /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
+    public static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(__ =>
+    {
+        if (Input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || Input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter)) submit();
+    });
+
     public static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
     {
         var input = WidgetFactory.CreateTextInput(box, name, placeholder, width, height, multi);

@@ -121,6 +121,11 @@ public sealed class AccountsEndToEndTests : IDisposable
         var log = File.ReadAllText(Path.Combine(DataDir, "dabble.log"));
         Assert.DoesNotContain((string)prefs[Account.KeyAuthToken]!, log);
         Assert.DoesNotContain(PASSWORD, log);
+
+        // After a restart the account panel shows the same user, e-mail included.
+        Run([WAIT, .. Menu("MenuAccount"), Dump("restarted")]);
+        var restarted = Nodes(Out("restarted.json"));
+        Assert.Equal(("User name: viewer2", "Email: viewer2@example.org"), (TextOf(restarted, "UserNameText"), TextOf(restarted, "EmailText")));
     }
 
     [Fact]
