@@ -146,36 +146,4 @@ public sealed class Account
             Changed();
         }));
     }
-
-    /// <summary>A changed gold total, as a gold change's reply gives it.</summary>
-    public void SetGold(int gold)
-    {
-        Gold = gold;
-        Changed();
-    }
-
-    public void ModifySpinsLeft(int diff, bool save)
-    {
-        SpinsLeft += diff;
-        Preferences.SetInt(KeySpinsLeft, SpinsLeft);
-        if (save) Preferences.Save();
-    }
-
-    /// <summary>Keeps the topic ids of a roll not yet started.</summary>
-    public void SetCatsSelected(string ids, bool save)
-    {
-        CatsSelectedIds = ids;
-        Preferences.SetString(KeyCatsSelected, ids);
-        if (save) Preferences.Save();
-    }
-
-    /// <summary>A game started: the kept roll is used up and the rolls are topped up to the initial count.</summary>
-    public void GameStarted()
-    {
-        if (SpinsLeft < SpinsInitial) SpinsLeft = SpinsInitial;
-        CatsSelectedIds = "";
-        Preferences.SetInt(KeySpinsLeft, SpinsLeft);
-        Preferences.DeleteKey(KeyCatsSelected);
-        Preferences.Save();
-    }
 }
