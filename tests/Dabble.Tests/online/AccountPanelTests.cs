@@ -100,6 +100,27 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
         });
     }
 
+    [Fact]
+    public void Escape_closes_the_account_panel_on_top_and_undo_keys_wait_while_one_is_shown()
+    {
+        gpu.Run(() =>
+        {
+            var scene = new OnlineScene(dir, server.BaseUrl);
+            var painter = scene.Painter;
+            painter.StrokeAt(200);
+            scene.Online.Settings.Open();
+            scene.Online.Settings.LogIn();
+            Assert.True(scene.Online.SignIn.IsOpen);
+
+            painter.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
+            Assert.True(painter.Scene.History!.CanUndo);
+            painter.Key(Raylib_cs.KeyboardKey.Escape);
+            Frames.Run(2);
+            Assert.Equal((false, false), (scene.Online.SignIn.IsOpen, scene.Online.Settings.IsOpen));
+            Assert.True(painter.Scene.History!.CanUndo);
+        });
+    }
+
     public static TheoryData<string, string, bool> Refusals => new()
     {
         { "ann", "wrong password", true },
