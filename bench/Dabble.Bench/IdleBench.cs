@@ -131,7 +131,7 @@ public static partial class IdleBench
         }
     }
 
-    static JsonObject Summary(List<double> samples)
+    public static JsonObject Summary(List<double> samples)
     {
         var sorted = samples.Order().ToList();
         return new JsonObject
@@ -142,7 +142,7 @@ public static partial class IdleBench
         };
     }
 
-    static string Git(params string[] args)
+    internal static string Git(params string[] args)
     {
         var psi = new ProcessStartInfo("git") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -156,7 +156,7 @@ public static partial class IdleBench
         catch (System.ComponentModel.Win32Exception) { return ""; }
     }
 
-    static string CpuModel()
+    internal static string CpuModel()
     {
         try
         {

@@ -7,21 +7,29 @@ using Dabble.Engine;
 namespace Dabble.Bench;
 
 /// <summary>
-/// Painting benchmark. Each canvas size and brush size runs in its own process (so peak memory is
-/// that run's own); then the app at rest and its start (<see cref="IdleBench"/>). The parent prints
-/// a table and writes JSON with the commit, the CPU and the date.
+/// Painting benchmark. Every sample of every case runs in its own process (so memory is that run's
+/// own): frame times, the share of samples drawn in their own frame at a fast pointer, throughput
+/// through the app's path beside libmypaint, memory with two empty layers; then the app at rest
+/// and its start (<see cref="IdleBench"/>). The parent prints tables (min / median over the
+/// samples) and writes JSON with the commit, the CPU and the date.
 /// </summary>
 public static class Program
 {
     static readonly int[] canvasSizes = [512, 2048, 4096];
-    static readonly int[] brushSizes = [10, 100];
+    static readonly int[] diameters = [10, 100];
+    const int Samples = 3;
     const int SteadyPointer = 6;
-    // Window pixels a frame: a quick flick across a 4096² canvas shown whole in the window.
+    // Window pixels a frame: a quick flick across a 4096² canvas shown whole in the window (about
+    // 330 canvas pixels a frame).
     const int FastPointer = 60;
+    // Pointer events a frame in the throughput run: all of them, so the engine takes them as fast as it can.
+    const int AllEvents = 1_000_000;
+    static readonly string[] frameKeys = ["idle", "paint_median", "paint_p99", "stroke_start", "stroke_end", "between_max"];
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
+        if (args.Length > 0 && args[0] == "--server") return ServerBench.Run(args);
         int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
         if (args.Length is 1 or 2 && args[0] == "--idle")
         {
@@ -30,65 +38,129 @@ public static class Program
             return 0;
         }
         if (args.Length == 4 && args[0] == "--child") return Child(Arg(1), Arg(2), Arg(3));
-        if (args.Length == 3 && args[0] == "--throughput-child") return ThroughputBench.ThroughputChild(Arg(1), Arg(2));
+        if (args.Length == 4 && args[0] == "--throughput-child") return ThroughputBench.ThroughputChild(Arg(1), Arg(2), Arg(3));
         if (args.Length == 2 && args[0] == "--memory-child") return ThroughputBench.MemoryChild(Arg(1));
         string output = args.Length == 2 && args[0] == "--out" ? args[1] : "bench/paint-results.json";
         return Parent(output);
     }
 
+    static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static double D(JsonNode n, string key) => n[key]!.GetValue<double>();
+    static string F(double v) => v.ToString(v >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture);
+
     static int Parent(string output)
     {
-        var results = new JsonArray();
-        string S(int v) => v.ToString(CultureInfo.InvariantCulture);
-        var runs = canvasSizes.SelectMany(c => brushSizes.Select(b => (c, b, SteadyPointer))).Append((4096, 10, FastPointer)).ToList();
-        foreach (var (canvas, brush, speed) in runs)
-        {
-            var result = BenchChild.Run("--child", S(canvas), S(brush), S(speed));
-            if (result == null) return 1;
-            results.Add(result);
-        }
-        var extra = new JsonArray();
-        foreach (var diameter in brushSizes)
-        {
-            var result = ThroughputBench.RunThroughput(2048, diameter);
-            if (result == null) return 1;
-            extra.Add(result);
-        }
-        var memory = ThroughputBench.RunMemory(4096);
-        if (memory == null) return 1;
-        extra.Add(memory);
+        var document = IdleBench.Machine();
 
-        Console.WriteLine("Frame times in ms. paint: frames with the pointer down inside a stroke; start: a stroke's first frame");
-        Console.WriteLine("(it snapshots the layer for undo); between: frames between strokes (navigator compositing).");
-        Console.WriteLine("canvas  brush  pointer  idle med  paint med  paint p99  paint max  start med  start max  between max  dabs/s  latency frames  own frame  peak MB");
-        foreach (var r in results)
+        // Frame times and the share of samples in their own frame at a steady pointer.
+        var frameMs = new JsonObject();
+        Console.WriteLine($"Frame times in ms, min / median over {Samples} runs (each 6 strokes of 120 frames).");
+        Console.WriteLine("idle: a frame forced with nothing changed; paint: frames inside a stroke; start/end: a stroke's first");
+        Console.WriteLine("(undo snapshot) and last (merge) frame, median over the strokes; between: the worst frame between strokes.");
+        Console.WriteLine("canvas  diam  " + string.Join("  ", frameKeys.Select(k => $"{k,17}")));
+        foreach (var canvas in canvasSizes)
         {
-            double D(string key) => r![key]!.GetValue<double>();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{D("canvas"),6}  {D("brush"),5}  {D("pointer_px_per_frame"),7}  {D("idle_median_ms"),8:0.00}  {D("paint_median_ms"),9:0.00}  {D("paint_p99_ms"),9:0.00}  {D("paint_max_ms"),9:0.00}  {D("stroke_start_median_ms"),9:0.00}  {D("stroke_start_max_ms"),9:0.00}  {D("between_strokes_max_ms"),11:0.00}  {D("dabs_per_second"),6:0}  {D("latency_median_frames"),7}/{D("latency_max_frames"),-6}  {D("own_frame_share"),5:0.00}  {D("peak_mb"),7:0}"));
+            var byDiameter = new JsonObject();
+            foreach (var diameter in diameters)
+            {
+                var runs = new List<JsonNode>();
+                for (int i = 0; i < Samples; i++)
+                {
+                    var r = BenchChild.Run("--child", S(canvas), S(diameter), S(SteadyPointer));
+                    if (r == null) return 1;
+                    runs.Add(r);
+                }
+                var entry = new JsonObject();
+                foreach (var key in frameKeys) entry[key] = IdleBench.Summary(runs.Select(r => D(r, key)).ToList());
+                entry["own_frame_share"] = IdleBench.Summary(runs.Select(r => D(r, "own_frame_share")).ToList());
+                byDiameter[S(diameter)] = entry;
+                Console.WriteLine($"{canvas,6}  {diameter,4}  " + string.Join("  ", frameKeys.Select(k => $"{F(D(entry[k]!, "min")) + " / " + F(D(entry[k]!, "median")),17}")));
+            }
+            frameMs[S(canvas)] = byDiameter;
         }
-        foreach (var r in extra)
+        document["frame_ms"] = frameMs;
+
+        // Latency at a fast pointer.
+        var fast = new List<JsonNode>();
+        for (int i = 0; i < Samples; i++)
         {
-            Console.WriteLine(r!.ToJsonString());
-            results.Add(r.DeepClone());
+            var r = BenchChild.Run("--child", "4096", "10", S(FastPointer));
+            if (r == null) return 1;
+            fast.Add(r);
         }
+        var share = IdleBench.Summary(fast.Select(r => D(r, "own_frame_share")).ToList());
+        share["canvas"] = 4096;
+        share["pointer_window_px_per_frame"] = FastPointer;
+        share["latency_max_frames"] = fast.Max(r => D(r, "latency_max_frames"));
+        document["same_frame_share"] = share;
+        Console.WriteLine($"Samples on screen in their own frame, 4096², {FastPointer} window px a frame: min {F(D(share, "min"))} median {F(D(share, "median"))}, worst lateness {D(share, "latency_max_frames")} frame(s)");
+
+        // Throughput beside the peer.
+        var throughput = new JsonArray();
+        Console.WriteLine("Throughput, dabs/s (min / median of 5 strokes; the peer 5 processes): the zig-zag through the pointer input, all events in one frame;");
+        Console.WriteLine("shown: until the frame showing the last dab; merged: until the release frame has merged the stroke into the layer.");
+        Console.WriteLine("canvas  diam  dabble shown         dabble merged        libmypaint           ratio (median, shown)");
+        foreach (var canvas in canvasSizes)
+            foreach (var diameter in diameters)
+            {
+                var ours = ThroughputBench.RunThroughput(canvas, diameter, AllEvents);
+                if (ours == null) return 1;
+                var peer = ThroughputBench.Peer(canvas, diameter);
+                double shown = D(ours["shown"]!, "median");
+                var peerSummary = peer == null ? null : IdleBench.Summary(peer);
+                double? peerMedian = peerSummary == null ? null : D(peerSummary, "median");
+                var entry = new JsonObject
+                {
+                    ["canvas"] = canvas,
+                    ["diameter"] = diameter,
+                    ["dabble_dabs_per_s"] = Math.Round(shown),
+                    ["peer_dabs_per_s"] = peerMedian is { } pm ? Math.Round(pm) : null,
+                    ["ratio"] = peerMedian is { } pr ? Math.Round(shown / pr, 3) : null,
+                    ["dabble_shown"] = ours["shown"]!.DeepClone(),
+                    ["dabble_merged"] = ours["merged"]!.DeepClone(),
+                    ["peer"] = peerSummary,
+                    ["dabs_per_stroke"] = ours["dabs_per_stroke"]!.DeepClone(),
+                    ["frames_per_stroke"] = ours["frames_per_stroke"]!.DeepClone(),
+                };
+                throughput.Add(entry);
+                string Pair(JsonNode? n) => n == null ? "—" : $"{F(D(n, "min"))} / {F(D(n, "median"))}";
+                Console.WriteLine($"{canvas,6}  {diameter,4}  {Pair(ours["shown"]),-19}  {Pair(ours["merged"]),-19}  {Pair(peerSummary),-19}  {(peerMedian is { } m ? F(shown / m) : "—")}");
+            }
+        document["throughput"] = throughput;
+
+        // Memory with two empty layers.
+        var memory = new JsonObject();
+        foreach (var canvas in new[] { 4096, 512 })
+        {
+            var resident = new List<double>();
+            for (int i = 0; i < Samples; i++)
+            {
+                var r = ThroughputBench.RunMemory(canvas);
+                if (r == null) return 1;
+                resident.Add(D(r, "resident_mb"));
+            }
+            memory[S(canvas)] = IdleBench.Summary(resident);
+        }
+        double difference = D(memory["4096"]!, "median") - D(memory["512"]!, "median");
+        memory["difference_4096_minus_512_mb"] = Math.Round(difference, 1);
+        document["memory_resident_mb"] = memory;
+        Console.WriteLine($"Resident MB with two empty layers: 4096² {F(D(memory["4096"]!, "min"))} / {F(D(memory["4096"]!, "median"))}, 512² {F(D(memory["512"]!, "min"))} / {F(D(memory["512"]!, "median"))}; difference of medians {F(difference)} MB");
+
         var idle = IdleBench.Measure();
         IdleBench.Print(idle);
-        var document = IdleBench.Machine();
         foreach (var (key, value) in idle) document[key] = value?.DeepClone();
-        document["cases"] = results;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine("Wrote " + output);
         return 0;
     }
 
-    static int Child(int canvas, int brush, int pixelsPerFrame)
+    static int Child(int canvas, int diameter, int pixelsPerFrame)
     {
         try
         {
             var ds = BenchChild.OpenDrawing(canvas, canvas);
-            ds.StrokeCapture.SetBrushSize(brush);
+            ds.StrokeCapture.SetBrushSize(diameter);
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
 
             var idle = Time(200, () => FrameLoop.RunFrame());
@@ -98,12 +170,12 @@ public static class Program
             Input.Source = source;
             var paint = new List<double>();
             var strokeStart = new List<double>();
+            var strokeEnd = new List<double>();
             var between = new List<double>();
             var latencies = new List<int>();
             var pending = new Queue<(long frame, long dabs)>();
-            long startDabs = layer.DabsDrawn;
-            var watch = Stopwatch.StartNew();
             long frame = 0;
+            bool wasDown = false;
             while (!source.Done || layer.BufferedPointCount > 0 || ds.Compositor.Running)
             {
                 var t = Stopwatch.StartNew();
@@ -111,36 +183,29 @@ public static class Program
                 double ms = t.Elapsed.TotalMilliseconds;
                 if (source.StrokeStartedThisFrame) strokeStart.Add(ms);
                 else if (source.PointerDownThisFrame) paint.Add(ms);
+                else if (wasDown) strokeEnd.Add(ms);
                 else between.Add(ms);
+                wasDown = source.PointerDownThisFrame;
                 frame++;
-                // A sample's dabs are on the layer once everything recorded up to it has been drawn.
+                // A sample's dabs are on screen once everything recorded up to it has been drawn.
                 if (source.PointerDownThisFrame) pending.Enqueue((frame, layer.DabsDrawn + layer.BufferedPointCount));
                 while (pending.Count > 0 && layer.DabsDrawn >= pending.Peek().dabs)
                     latencies.Add((int)(frame - pending.Dequeue().frame) + 1);
             }
-            double seconds = watch.Elapsed.TotalSeconds;
-            if (Environment.GetEnvironmentVariable("DABBLE_BENCH_DEBUG") != null)
-                Console.Error.WriteLine("slowest frames: " + string.Join(", ", paint.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8).Select(x => $"#{x.i}={x.v:0.0}")));
-            long dabs = layer.DabsDrawn - startDabs;
             var result = new JsonObject
             {
                 ["canvas"] = canvas,
-                ["brush"] = brush,
+                ["diameter"] = diameter,
                 ["pointer_px_per_frame"] = pixelsPerFrame,
-                ["idle_median_ms"] = Percentile(idle, 50),
-                ["paint_median_ms"] = Percentile(paint, 50),
-                ["paint_p99_ms"] = Percentile(paint, 99),
-                ["paint_max_ms"] = paint.Max(),
-                ["stroke_start_median_ms"] = Percentile(strokeStart, 50),
-                ["stroke_start_max_ms"] = strokeStart.Max(),
-                ["between_strokes_max_ms"] = between.Count > 0 ? between.Max() : 0,
-                ["dabs"] = dabs,
-                ["dabs_per_second"] = dabs / seconds,
-                ["latency_median_frames"] = (int)Percentile(latencies.Select(l => (double)l).ToList(), 50),
+                ["idle"] = Percentile(idle, 50),
+                ["paint_median"] = Percentile(paint, 50),
+                ["paint_p99"] = Percentile(paint, 99),
+                ["stroke_start"] = Percentile(strokeStart, 50),
+                ["stroke_end"] = Percentile(strokeEnd, 50),
+                ["between_max"] = between.Count > 0 ? between.Max() : 0,
                 ["latency_max_frames"] = latencies.Count > 0 ? latencies.Max() : 0,
-                // Samples whose dabs were on the layer in the frame the sample arrived.
+                // Samples whose dabs were on screen in the frame the sample arrived.
                 ["own_frame_share"] = latencies.Count > 0 ? latencies.Count(l => l == 1) / (double)latencies.Count : 0,
-                ["peak_mb"] = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,
             };
             Console.WriteLine(result.ToJsonString());
             return 0;

@@ -9,9 +9,10 @@ using Dabble.storage;
 namespace Dabble.Bench;
 
 /// <summary>
-/// Save and load benchmark: 10 layers at 2048² and 1 layer at 4096². Each save and each load runs
-/// in its own process, so peak memory is that operation's own; the parent also times another PNG
-/// encoder (Python's zlib) on the same pixels and prints both side by side.
+/// Save and load benchmark: 10 layers at 2048² and 1 layer at 4096². Saves and loads run in child
+/// processes, several samples each, with the longest frame and the resident memory above the app at
+/// rest during each; the parent times the peer (Python's zlib, level 6, one thread) on the same
+/// pixels as many times and writes all of it with the commit, the CPU and the date.
 /// </summary>
 public static class StorageBench
 {
@@ -25,6 +26,8 @@ public static class StorageBench
         return Parent(output);
     }
 
+    const int Samples = 5;
+
     static int Parent(string output)
     {
         var results = new JsonArray();
@@ -33,41 +36,75 @@ public static class StorageBench
             var save = RunChild("save", layers, size);
             var load = RunChild("load", layers, size);
             if (save == null || load == null) return 1;
-            var other = OtherEncoder(save["raw_dir"]!.GetValue<string>());
-            double ours = save["png_encode_s"]!.GetValue<double>();
-            results.Add(new JsonObject
+            string raw_dir = save["raw_dir"]!.GetValue<string>();
+            // The peer on the same pixels, in the same run, as many times as the app saved.
+            var peer = new List<double>();
+            string? peer_name = null;
+            long peer_bytes = 0;
+            for (int i = 0; i < Samples; i++)
+            {
+                if (OtherEncoder(raw_dir) is not { } o) break;
+                peer.Add(o.seconds);
+                (peer_name, peer_bytes) = (o.name, o.bytes);
+            }
+            var save_s = Values(save["save_s"]!);
+            double raw_mb = (double)layers * size * size * 4 / 1048576;
+            var row = new JsonObject
             {
                 ["layers"] = layers,
                 ["size"] = size,
-                ["save_s"] = save["save_s"]!.GetValue<double>(),
-                ["save_peak_mb"] = save["peak_mb"]!.GetValue<double>(),
+                ["raw_layer_mb"] = raw_mb,
+                ["samples"] = Samples,
+                ["save_s"] = Summary(save_s),
+                ["save_longest_frame_ms"] = Summary(Values(save["longest_frame_ms"]!)),
+                ["save_peak_above_idle_mb"] = Summary(Values(save["peak_above_idle_mb"]!)),
                 ["bytes_written"] = save["bytes_written"]!.GetValue<long>(),
-                ["load_s"] = load["load_s"]!.GetValue<double>(),
-                ["load_peak_mb"] = load["peak_mb"]!.GetValue<double>(),
-                ["png_encode_s"] = ours,
-                ["png_bytes"] = save["png_bytes"]!.GetValue<long>(),
-                ["other_encoder"] = other?.name,
-                ["other_encode_s"] = other?.seconds,
-                ["other_png_bytes"] = other?.bytes,
-                ["encode_ratio"] = other is { } o ? ours / o.seconds : null,
-            });
+                ["load_s"] = Summary(Values(load["load_s"]!)),
+                ["load_longest_frame_ms"] = Summary(Values(load["longest_frame_ms"]!)),
+                ["load_peak_above_idle_mb"] = Summary(Values(load["peak_above_idle_mb"]!)),
+                ["peer"] = peer_name,
+                ["peer_encode_s"] = peer.Count > 0 ? Summary(peer) : null,
+                ["peer_png_bytes"] = peer_bytes,
+                // Medians over medians: the app's whole save against the peer's encode alone.
+                ["save_over_peer"] = peer.Count > 0 ? Median(save_s) / Median(peer) : null,
+                ["settings"] = save["settings"]!.DeepClone(),
+            };
+            results.Add(row);
             Directory.Delete(save["data_dir"]!.GetValue<string>(), true);
         }
 
-        Console.WriteLine("Save and load of a whole project (layer PNGs, flattened picture, thumbnail, description).");
-        Console.WriteLine("PNG encode: the layers' pixels only, this app's encoder against another one on the same pixels.");
-        Console.WriteLine("layers  size  save s  save peak MB  MB written  load s  load peak MB  encode s  other s  ratio  our MB  other MB  other encoder");
+        Console.WriteLine("Save and load of a whole project (layer PNGs, flattened picture, thumbnail, description), " + Samples + " samples each, min/median.");
+        Console.WriteLine("Peer: the same layer pixels PNG-encoded by Python's zlib at level 6, one thread, encode time only.");
+        Console.WriteLine("layers  size  raw MB  save s        longest frame ms  above idle MB  load s        load frame ms  load above idle MB  peer s        save/peer");
         foreach (var r in results)
         {
-            double D(string key) => r![key] is JsonValue v ? double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture) : double.NaN;
+            string M(string key) => r![key] is JsonObject o ? string.Create(CultureInfo.InvariantCulture, $"{o["min"]!.GetValue<double>(),6:0.000}/{o["median"]!.GetValue<double>(),-6:0.000}") : "none";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{D("layers"),6}  {D("size"),4}  {D("save_s"),6:0.00}  {D("save_peak_mb"),12:0}  {D("bytes_written") / 1048576,10:0.0}  {D("load_s"),6:0.00}  {D("load_peak_mb"),12:0}  {D("png_encode_s"),8:0.00}  {D("other_encode_s"),7:0.00}  {D("encode_ratio"),5:0.00}  {D("png_bytes") / 1048576,6:0.0}  {D("other_png_bytes") / 1048576,8:0.0}  {r!["other_encoder"]?.GetValue<string>() ?? "none found"}"));
+                $"{r!["layers"],6}  {r["size"],4}  {r["raw_layer_mb"]!.GetValue<double>(),6:0}  {M("save_s")}  {M("save_longest_frame_ms")}  {M("save_peak_above_idle_mb")}  {M("load_s")}  {M("load_longest_frame_ms")}  {M("load_peak_above_idle_mb")}  {M("peer_encode_s")}  {r["save_over_peer"]?.GetValue<double>() ?? double.NaN:0.00}"));
+            Console.WriteLine("  encoder settings (one thread, one layer, min of 3): " + r["settings"]!.ToJsonString());
         }
+        var document = IdleBench.Machine();
+        document["cases"] = results;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-        File.WriteAllText(output, results.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine("Wrote " + output);
         return 0;
     }
+
+    static List<double> Values(JsonNode array) => array.AsArray().Select(v => v!.GetValue<double>()).ToList();
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    static JsonObject Summary(List<double> values) => new()
+    {
+        ["min"] = values.Min(),
+        ["median"] = Median(values),
+        ["all"] = new JsonArray(values.Select(v => (JsonNode)JsonValue.Create(v)).ToArray()),
+    };
 
     static readonly string work = Path.Combine(Path.GetTempPath(), "dabble-storage-bench");
 
@@ -88,7 +125,52 @@ public static class StorageBench
         finally { FrameLoop.CloseWindow(); }
     }
 
-    /// <summary>Fills the layers with blobs over a gradient (something between flat and noise for the encoder), then saves.</summary>
+    /// <summary>Resident memory now, in MB.</summary>
+    static double ResidentMb()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / 1048576.0;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/>; the longest frame and the highest resident memory meanwhile (sampled every 2 ms).</summary>
+    static (double seconds, double longest_frame_ms, double peak_mb) Measure(Action start, Func<bool> done)
+    {
+        double peak = ResidentMb();
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, ResidentMb());
+                Thread.Sleep(2);
+            }
+        });
+        var watch = Stopwatch.StartNew();
+        start();
+        double longest = 0;
+        while (!done())
+        {
+            var frame = Stopwatch.StartNew();
+            FrameLoop.RunFrame();
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+        }
+        double seconds = watch.Elapsed.TotalSeconds;
+        stop.Cancel();
+        sampler.Wait();
+        return (seconds, longest, Math.Max(peak, ResidentMb()));
+    }
+
+    /// <summary>The app at rest with the drawing open: the memory a save or load is measured above.</summary>
+    static double IdleMb()
+    {
+        for (int i = 0; i < 10; i++) FrameLoop.RunFrame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return ResidentMb();
+    }
+
+    /// <summary>Fills the layers with blobs over a gradient (something between flat and noise for the encoder), then saves several times.</summary>
     static int Save(DrawingScene ds, string data, int layer_count, int size)
     {
         while (ds.Layers.GetLayers().Count < layer_count) ds.Layers.CreateNewLayer(ds.CanvasView);
@@ -96,40 +178,65 @@ public static class StorageBench
         var rng = new Random(7);
         var raw_dir = Path.Combine(data, "raw");
         Directory.CreateDirectory(raw_dir);
-        var images = new List<CpuImage>();
+        CpuImage? first = null;
         for (int i = 0; i < layer_count; i++)
         {
             var img = Picture(size, rng);
             ds.Layers.GetLayers()[i].DrawTexture2DOverRenderTexture(img);
             // Rows top first, as a PNG holds them, for the other encoder.
             File.WriteAllBytes(Path.Combine(raw_dir, $"layer{i}_{size}x{size}.rgba"), TopFirst(img));
-            images.Add(img);
+            img.Destroy();
+            first ??= img;
         }
-        for (int i = 0; i < 10; i++) FrameLoop.RunFrame();
-
-        var encode = Stopwatch.StartNew();
-        long png_bytes = images.Sum(img => (long)img.EncodePng().Length);
-        double encode_s = encode.Elapsed.TotalSeconds;
+        var settings = Settings(first!);
+        first = null;
 
         var record = new ProjectRecord { ImageTitle = "Bench" };
-        var watch = Stopwatch.StartNew();
-        ds.Projects.SideMenu!.SaveDiaglogSaved(record);
-        while (ds.Projects.Saving) FrameLoop.RunFrame();
-        double save_s = watch.Elapsed.TotalSeconds;
+        var save_s = new JsonArray();
+        var frames = new JsonArray();
+        var above = new JsonArray();
+        for (int sample = 0; sample < Samples; sample++)
+        {
+            double idle = IdleMb();
+            var (seconds, longest, peak) = Measure(() => ds.Projects.SideMenu!.SaveDiaglogSaved(record), () => !ds.Projects.Saving);
+            save_s.Add(seconds);
+            frames.Add(longest);
+            above.Add(peak - idle);
+        }
         string folder = Path.Combine(data, record.FolderName);
         if (!File.Exists(Path.Combine(folder, record.FolderName + "_tn.png"))) { Console.Error.WriteLine("the save wrote no project"); return 1; }
         long written = Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length);
         Console.WriteLine(new JsonObject
         {
             ["save_s"] = save_s,
+            ["longest_frame_ms"] = frames,
+            ["peak_above_idle_mb"] = above,
             ["bytes_written"] = written,
-            ["png_encode_s"] = encode_s,
-            ["png_bytes"] = png_bytes,
-            ["peak_mb"] = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,
+            ["settings"] = settings,
             ["raw_dir"] = raw_dir,
             ["data_dir"] = data,
         }.ToJsonString());
         return 0;
+    }
+
+    /// <summary>Each zlib level and PNG filter on one layer's pixels, on one thread: seconds (min of 3) and bytes.</summary>
+    static JsonArray Settings(CpuImage layer)
+    {
+        var result = new JsonArray();
+        foreach (var filter in new[] { PngFilter.None, PngFilter.Sub, PngFilter.Up, PngFilter.Paeth })
+            foreach (var level in new[] { 1, 2, 3, 6 })
+            {
+                double best = double.MaxValue;
+                long bytes = 0;
+                for (int i = 0; i < 3; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    bytes = PngEncoder.Encode(layer.Pixels, layer.Width, layer.Height, level, filter).Length;
+                    best = Math.Min(best, watch.Elapsed.TotalSeconds);
+                }
+                result.Add(new JsonObject { ["filter"] = filter.ToString(), ["level"] = level, ["s"] = Math.Round(best, 4), ["bytes"] = bytes });
+            }
+        return result;
     }
 
     static int Load(DrawingScene ds, string data)
@@ -137,17 +244,33 @@ public static class StorageBench
         var storage = ds.Projects.ProjectStore;
         var folder = ProjectStore.GetImageFolders().Single(d => d.Name != "raw");
         var record = new ProjectRecord(ProjectStore.LoadJSON(folder.Name)) { FolderName = folder.Name };
-        var watch = Stopwatch.StartNew();
-        var error = storage.LoadFullFileFormat(record);
-        // Done once the layers have been drawn on the GPU.
-        ds.Layers.GetLayers()[0].GetTexture2d();
-        double load_s = watch.Elapsed.TotalSeconds;
-        if (error != null) { Console.Error.WriteLine(error); return 1; }
+        var load_s = new JsonArray();
+        var frames = new JsonArray();
+        var above = new JsonArray();
+        for (int sample = 0; sample < Samples; sample++)
+        {
+            double idle = IdleMb();
+            string? error = null;
+            // Done once the layers have been drawn on the GPU.
+            bool loaded = false;
+            var (seconds, longest, peak) = Measure(() =>
+            {
+                error = storage.LoadFullFileFormat(record);
+                ds.Layers.GetLayers()[0].GetRendTex();
+                loaded = true;
+            }, () => loaded);
+            if (error != null) { Console.Error.WriteLine(error); return 1; }
+            FrameLoop.RunFrame();
+            load_s.Add(seconds);
+            frames.Add(Math.Max(longest, seconds * 1000));
+            above.Add(peak - idle);
+        }
         Console.WriteLine(new JsonObject
         {
             ["load_s"] = load_s,
+            ["longest_frame_ms"] = frames,
+            ["peak_above_idle_mb"] = above,
             ["layers"] = ds.Layers.GetLayers().Count,
-            ["peak_mb"] = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,
         }.ToJsonString());
         return 0;
     }

@@ -8,75 +8,110 @@ using Dabble.paint;
 namespace Dabble.Bench;
 
 /// <summary>
-/// Engine-only measurements, each in its own child process: dab throughput (many dabs queued on a
-/// layer, drawn, the GPU finished), and resident memory of a drawing with two empty layers.
+/// Dab throughput through the app's real path (pointer input, stroke capture, the layer, the
+/// screen), with libmypaint painting the same stroke in the same run; and resident memory of a
+/// drawing with two empty layers. Each case is a child process.
 /// </summary>
 static class ThroughputBench
 {
     const int Samples = 5;
+    const string PeerScript = "/work/shared/peer-bench/run-mypaint.sh";
 
-    /// <summary>Dabs per sample, as the peer's zig-zag lays about as many.</summary>
-    static int DabCount(int diameter) => diameter <= 10 ? 13_120 : 1_312;
+    public static JsonNode? RunThroughput(int canvas, int diameter, int perFrame) =>
+        BenchChild.Run("--throughput-child", S(canvas), S(diameter), S(perFrame));
 
-    public static JsonNode? RunThroughput(int canvas, int diameter) =>
-        BenchChild.Run("--throughput-child", canvas.ToString(CultureInfo.InvariantCulture), diameter.ToString(CultureInfo.InvariantCulture));
+    public static JsonNode? RunMemory(int canvas) => BenchChild.Run("--memory-child", S(canvas));
 
-    public static JsonNode? RunMemory(int canvas) =>
-        BenchChild.Run("--memory-child", canvas.ToString(CultureInfo.InvariantCulture));
+    static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    public static int ThroughputChild(int canvas, int diameter)
+    /// <summary>
+    /// The peer's dabs per second, one process per sample; null when it cannot run here (no
+    /// libmypaint and no way to install it).
+    /// </summary>
+    public static List<double>? Peer(int canvas, int diameter)
+    {
+        if (!File.Exists(PeerScript)) return null;
+        var rates = new List<double>();
+        for (int s = 0; s < Samples; s++)
+        {
+            var psi = new ProcessStartInfo(PeerScript) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { S(canvas), S(canvas), S(diameter) }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var line = p.StandardOutput.ReadToEnd().Trim().Split('\n').Last();
+            p.WaitForExit();
+            if (p.ExitCode != 0 || !line.StartsWith('{'))
+            {
+                Console.Error.WriteLine("peer did not run: " + err.Result);
+                return null;
+            }
+            rates.Add(JsonNode.Parse(line)!["dabs_per_second"]!.GetValue<double>());
+        }
+        return rates;
+    }
+
+    /// <summary>
+    /// The zig-zag through the pointer input, <paramref name="perFrame"/> events a frame: dabs per
+    /// second from the frame after the press to the frame that shows the last dab (the GPU
+    /// finished), and to the end of the release frame, where the stroke is merged into the layer.
+    /// </summary>
+    public static int ThroughputChild(int canvas, int diameter, int perFrame)
     {
         try
         {
             var ds = BenchChild.OpenDrawing(canvas, canvas);
+            ds.Brushes.OnBrushTypeChanged(BrushTip.SoftRound);
+            ds.Brushes.BrushSizeChanged(diameter);
+            ds.Brushes.ColorChanged(new Color(0.1f, 0.1f, 0.1f, 1), 1);
             for (int i = 0; i < 5; i++) FrameLoop.RunFrame();
             var layer = ds.Layers.GetSelectedLayer()!;
-            var dabs = ZigZag(canvas, diameter, DabCount(diameter));
-            var rates = new List<double>();
-            // One warm-up sample, then the measured ones.
+            var view = ds.CanvasView;
+            Vector2 ToWindow(Vector2 c) => new(view.TexOffset.X + c.X * view.TexScale, view.TexOffset.Y + (canvas - c.Y) * view.TexScale);
+            var shown = new List<double>();
+            var merged = new List<double>();
+            long dabsPerStroke = 0;
+            int frames = 0;
+            // One warm-up stroke, then the measured ones.
             for (int s = 0; s <= Samples; s++)
             {
-                var t = Stopwatch.StartNew();
-                layer.DrawDabs(dabs);
-                layer.DrawBufferedDabsNow();
+                var source = new ZigZagSource(canvas, canvas, ToWindow, perFrame);
+                Input.Source = source;
+                // The press frame (one dab, the undo snapshot) is the stroke's first frame, timed with the frame times.
+                FrameLoop.RunFrame();
                 GlFinish.Run();
-                double seconds = t.Elapsed.TotalSeconds;
-                if (s > 0) rates.Add(dabs.Count / seconds);
+                long before = layer.DabsDrawn;
+                var t = Stopwatch.StartNew();
+                frames = 0;
+                while (!source.AllDelivered) { FrameLoop.RunFrame(); frames++; }
+                GlFinish.Run();
+                double toShown = t.Elapsed.TotalSeconds;
+                while (!source.Done) FrameLoop.RunFrame();
+                GlFinish.Run();
+                double toMerged = t.Elapsed.TotalSeconds;
+                dabsPerStroke = layer.DabsDrawn - before;
+                if (s > 0)
+                {
+                    shown.Add(dabsPerStroke / toShown);
+                    merged.Add(dabsPerStroke / toMerged);
+                }
+                Input.Source = null;
+                // Between strokes the navigator's composite runs; it is not the stroke's.
+                for (int i = 0; i < 20; i++) FrameLoop.RunFrame();
             }
-            rates.Sort();
             var result = new JsonObject
             {
                 ["canvas"] = canvas,
                 ["diameter"] = diameter,
-                ["dabs_per_sample"] = dabs.Count,
-                ["samples"] = new JsonArray(rates.Select(r => (JsonNode)Math.Round(r)).ToArray()),
-                ["dabs_per_second_min"] = Math.Round(rates[0]),
-                ["dabs_per_second_median"] = Math.Round(rates[rates.Count / 2]),
+                ["events_per_frame"] = perFrame,
+                ["frames_per_stroke"] = frames,
+                ["dabs_per_stroke"] = dabsPerStroke,
+                ["shown"] = IdleBench.Summary(shown),
+                ["merged"] = IdleBench.Summary(merged),
             };
             Console.WriteLine(result.ToJsonString());
             return 0;
         }
         finally { FrameLoop.CloseWindow(); }
-    }
-
-    /// <summary>A soft round zig-zag across the layer, dabs a quarter diameter apart.</summary>
-    static List<Dab> ZigZag(int canvas, int diameter, int count)
-    {
-        var list = new List<Dab>(count);
-        float step = MathF.Max(1, diameter / 4f);
-        float margin = diameter, span = canvas - 2 * margin;
-        float x = margin, y = margin, dy = span / 8;
-        int dir = 1;
-        var colour = new Color(0.2f, 0.4f, 0.8f, 0.5f);
-        for (int i = 0; i < count; i++)
-        {
-            list.Add(new Dab(new Vector2(x, y), diameter, colour, 0, BrushTip.SoftRound, false, false));
-            x += dir * step;
-            y += dy * step / span;
-            if (x > canvas - margin || x < margin) { dir = -dir; x += 2 * dir * step; }
-            if (y > canvas - margin) y = margin;
-        }
-        return list;
     }
 
     public static int MemoryChild(int canvas)

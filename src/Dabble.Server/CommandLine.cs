@@ -16,6 +16,9 @@ internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string
                                    which database to use (default sqlite, a file in the data directory)
           --connection STRING      database connection string; required for postgres. It may instead be
                                    given in ${ConnectionVariable}, which keeps a password out of the process list.
+          --set NAME=VALUE         change a limit (counts are whole numbers, durations seconds); may be
+                                   repeated. The limits and their defaults:
+        {ServerSettings.Describe()}
           --help                   show this text
         """;
 
@@ -27,7 +30,7 @@ internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string
         {
             var (name, inlineValue) = SplitOption(args[i]);
             if (name is "--help" or "-h") return new CommandLine(null, true, null);
-            if (name is not ("--urls" or "--data-dir" or "--database" or "--connection"))
+            if (name is not ("--urls" or "--data-dir" or "--database" or "--connection" or "--set"))
                 return Fail($"Unknown option '{args[i]}'.");
 
             var value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
@@ -38,6 +41,9 @@ internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string
                 case "--data-dir": options.DataDir = Path.GetFullPath(value); break;
                 case "--database": database = value; break;
                 case "--connection": options.ConnectionString = value; break;
+                case "--set":
+                    if (ServerSettings.Apply(options, value) is { } error) return Fail(error);
+                    break;
             }
         }
 

@@ -33,6 +33,7 @@ public static class DabbleServer
             var app = Build(options, database);
             // Makes the picture folder now: an unusable data directory fails the start, not the first upload.
             app.Services.GetRequiredService<PictureStore>();
+            await app.Services.GetRequiredService<StoreSweeper>().SweepAsync();
             await app.StartAsync();
             var server = new RunningServer(app, database);
             app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir);
@@ -62,10 +63,10 @@ public static class DabbleServer
             ApplicationName = typeof(DabbleServer).Assembly.GetName().Name,
         });
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel =>
-            // Larger than the form limit, so that an oversized upload still gets a readable reply.
-            kestrel.Limits.MaxRequestBodySize = 2 * (options.MaxUploadBytes + FormFieldsAllowance));
-        builder.Services.Configure<FormOptions>(form => form.MultipartBodyLengthLimit = options.MaxUploadBytes + FormFieldsAllowance);
+        // The body limit trips first, with or without a declared length (chunked), and is answered
+        // 413; the form reader's own limit, which cannot tell a large body from a malformed one, never does.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxUploadBytes + FormFieldsAllowance);
+        builder.Services.Configure<FormOptions>(form => form.MultipartBodyLengthLimit = 2 * (options.MaxUploadBytes + FormFieldsAllowance));
         // The host is stopped through RunningServer; a console Ctrl+C belongs to whoever hosts it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         ConfigureLogging(builder.Logging, options);
@@ -74,6 +75,8 @@ public static class DabbleServer
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
         builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<RegistrationLimit>();
+        builder.Services.AddSingleton<SessionStore>();
         builder.Services.AddSingleton<UserStore>();
         builder.Services.AddSingleton<Authenticator>();
         builder.Services.AddSingleton<CatalogueStore>();
@@ -81,6 +84,9 @@ public static class DabbleServer
         builder.Services.AddSingleton<GameStore>();
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<PictureChecker>();
+        builder.Services.AddSingleton<DecodeGate>();
+        builder.Services.AddSingleton<StoreSweeper>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<StoreSweeper>());
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();

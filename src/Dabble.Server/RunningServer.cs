@@ -21,6 +21,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The address clients use, ending in "/", e.g. "http://127.0.0.1:5080/".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>The server's parts, for tests that look at what a request cannot show.</summary>
+    internal IServiceProvider Services => app.Services;
+
     public Task StopAsync() => app.StopAsync();
 
     /// <summary>Completes when the server has been stopped.</summary>

@@ -15,6 +15,15 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Error, Message = "Unhandled error in {Method} {Path}")]
     public static partial void UnhandledError(this ILogger logger, Exception error, string method, string path);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Method} {Path} with {Status}: {Reason}")]
+    public static partial void RequestRefused(this ILogger logger, string method, string path, int status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Swept {Orphans} picture files without a row, {Temporaries} unfinished temporary files and {Sessions} expired sessions")]
+    public static partial void Swept(this ILogger logger, int orphans, int temporaries, int sessions);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The sweep of left-over files failed")]
+    public static partial void SweepFailed(this ILogger logger, Exception error);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Could not delete picture {File}")]
     public static partial void PictureNotDeleted(this ILogger logger, Exception error, string file);
 }

@@ -36,13 +36,55 @@ public sealed class ServerOptions
     /// <summary>Largest width or height of an uploaded picture (the app's canvases go up to 4096).</summary>
     public int MaxPictureSide { get; set; } = 4096;
 
-    /// <summary>Failed sign-ins allowed per user name within <see cref="LoginFailureWindow"/>.</summary>
-    public int LoginFailuresPerName { get; set; } = 5;
+    /// <summary>Pictures decoded at once; further uploads wait their turn.</summary>
+    public int MaxConcurrentDecodes { get; set; } = 4;
 
-    /// <summary>Failed sign-ins allowed per client address within <see cref="LoginFailureWindow"/>.</summary>
+    /// <summary>
+    /// Pixels of all the pictures being decoded at once (at 4 bytes a pixel, 64 M pixels is 256 MB),
+    /// so a burst of large uploads waits instead of filling memory. Never below one picture of the
+    /// largest size.
+    /// </summary>
+    public long MaxDecodePixels { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Failed sign-ins for one user name from one address before each further try must wait, twice as long each time.</summary>
+    public int LoginSlowdownAfter { get; set; } = 3;
+
+    /// <summary>The first wait once <see cref="LoginSlowdownAfter"/> is reached.</summary>
+    public TimeSpan LoginSlowdownDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Failed sign-ins for one user name from one address within <see cref="LoginFailureWindow"/>
+    /// after which that address may not sign in to that name at all; the owner still can from elsewhere.
+    /// </summary>
+    public int LoginFailuresPerNameAndAddress { get; set; } = 10;
+
+    /// <summary>Failed sign-ins from one client address, to any names, before each further try must wait.</summary>
+    public int LoginAddressSlowdownAfter { get; set; } = 20;
+
+    /// <summary>Failed sign-ins allowed per client address (an IPv6 address counts by its /64) within <see cref="LoginFailureWindow"/>.</summary>
     public int LoginFailuresPerAddress { get; set; } = 50;
 
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A sign-in token is refused once it has not been used for this long; every use renews it.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Accounts one client address (an IPv6 address by its /64) may register within <see cref="RegistrationWindow"/>.</summary>
+    public int RegistrationsPerAddress { get; set; } = 5;
+
+    public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// How often picture files without a row and stale temporary files are removed (also once at
+    /// start); a file younger than <see cref="SweepGracePeriod"/> is left, as a request may still be
+    /// storing it.
+    /// </summary>
+    public TimeSpan SweepInterval { get; set; } = TimeSpan.FromHours(1);
+
+    public TimeSpan SweepGracePeriod { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The server's clock; tests move it forward instead of waiting.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
     /// The logging pipeline of the process that hosts the server, where its lines then go under their

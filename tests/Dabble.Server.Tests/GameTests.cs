@@ -8,8 +8,8 @@ public sealed class GameTests
 {
     private const string HiddenTitle = "Guess what this is!";
 
-    private static List<(long Id, bool Complete)> Entries(JsonNode openData) =>
-        openData["cats"]!.AsArray().Select(c => (c!["category_id"]!.GetValue<long>(), c["complete"]!.GetValue<bool>())).ToList();
+    private static List<(int Entry, bool Complete)> Entries(JsonNode openData) =>
+        openData["cats"]!.AsArray().Select(c => (c!["entry"]!.GetValue<int>(), c["complete"]!.GetValue<bool>())).ToList();
 
     private static JsonObject LastTurn(JsonNode gameData) => gameData["guesses"]!.AsArray().Last()!.AsObject();
 
@@ -29,7 +29,7 @@ public sealed class GameTests
 
         var open = (await api.OpenGameAsync(first)).Ok()!;
         Assert.Equal(gameId, open["game_id"]!.GetValue<long>());
-        Assert.Equal([(dog, false), (running, false)], Entries(open));
+        Assert.Equal([(0, false), (1, false)], Entries(open));
         using (var picture = await api.GetRawAsync(open["image_path"]!.GetValue<string>()))
             Assert.Equal((64, 48), TestPictures.SizeOf(await picture.Content.ReadAsByteArrayAsync()));
 
@@ -40,7 +40,7 @@ public sealed class GameTests
         Assert.Equal("cat,DOG,horse", LastTurn(afterFirst)["guesses"]!.GetValue<string>());
 
         // The second player sees the noun done and completes the game: verb plus every constraint.
-        Assert.Equal([(dog, true), (running, false)], Entries((await api.OpenGameAsync(second)).Ok()!));
+        Assert.Equal([(0, true), (1, false)], Entries((await api.OpenGameAsync(second)).Ok()!));
         var afterSecond = (await api.SubmitAsync(second, gameId, "running", running.ToString(CultureInfo.InvariantCulture))).Ok()!;
         var finishing = topics.Points("Running") + topics.Points("5 mins") + topics.PalettePoints("Sunset") + topics.Points("512x512");
         Assert.Equal(finishing, LastTurn(afterSecond)["points_guesser"]!.GetValue<long>());
@@ -100,7 +100,7 @@ public sealed class GameTests
 
         Assert.Equal(0, LastTurn(data)["points_guesser"]!.GetValue<long>());
         Assert.Equal(30, (await server.Api.InfoAsync(cheat))["gold"]!.GetValue<long>());
-        Assert.Equal([(dog, false), (running, false)], Entries((await server.Api.OpenGameAsync(next)).Ok()!));
+        Assert.Equal([(0, false), (1, false)], Entries((await server.Api.OpenGameAsync(next)).Ok()!));
     }
 
     [DatabaseTheory]

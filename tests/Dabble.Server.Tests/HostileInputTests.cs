@@ -96,4 +96,50 @@ public sealed class HostileInputTests
         Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM game_turns"));
         await AssertTablesIntactAsync(server, 2);
     }
+
+    [DatabaseTheory]
+    [InlineData("title", "a\u0000b", 400, "control characters")]
+    [InlineData("title", "two\nlines", 400, "control characters")]
+    [InlineData("description", "nul\u0000inside", 400, "control characters")]
+    [InlineData("description", "bell\u0007", 400, "control characters")]
+    [InlineData("description", "line one\r\nline two\n\tindented", 200, "")]
+    [InlineData("guess", "do\u0001g", 400, "control characters")]
+    [InlineData("guess", "escape\u001B[2J", 400, "control characters")]
+    [InlineData("user name", "bo\u0001b", 400, "control characters")]
+    [InlineData("sign-in name", "bo\u0001b", 401, "Wrong user name")]
+    [InlineData("e-mail", "a\u0001b@example.com", 400, "e-mail")]
+    // The form reader itself refuses a NUL in a URL-encoded field.
+    [InlineData("guess", "do\u0000g", 400, "could not be read")]
+    [InlineData("sign-in name", "bo\u0000b", 400, "could not be read")]
+    public async Task Text_with_control_characters_is_refused_on_every_database_and_line_breaks_stay_in_descriptions(Backend backend, string field, string text, int code, string mentioned)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var api = server.Api;
+        var topics = await Topics.LoadAsync(api);
+        var author = await api.SignUpAsync("author");
+        var player = await api.SignUpAsync("player");
+        var picture = TestPictures.Png(20, 20);
+        var gameId = await api.UploadGameAsync(author, "Dog", [topics.Id("Dog")]);
+
+        var reply = field switch
+        {
+            "title" => await api.UploadAsync(picture, "x.png", ("token", author), ("name", text)),
+            "description" => await api.UploadAsync(picture, "x.png", ("token", author), ("name", "x"), ("desc", text)),
+            "guess" => await api.SubmitAsync(player, gameId, text),
+            "user name" => await api.RegisterAsync(text, "new@example.com"),
+            "sign-in name" => await api.LoginAsync(text),
+            _ => await api.RegisterAsync("newcomer", text),
+        };
+
+        if (code != 200)
+        {
+            Assert.Contains(mentioned, reply.Failed(code));
+            Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM images"));
+            Assert.Equal(0, await server.ScalarAsync<long>("SELECT COUNT(*) FROM game_turns"));
+            return;
+        }
+        reply.Ok();
+        var stored = (await api.GalleryAsync("my_proj", author)).Ok()!.AsArray().Single()!;
+        Assert.Equal(text, stored["desc"]!.GetValue<string>());
+    }
 }

@@ -27,6 +27,9 @@ public sealed partial class ProcessTests
     [InlineData(2, "--database", "oracle")]
     [InlineData(2, "--database", "postgres")]
     [InlineData(2, "--urls")]
+    [InlineData(2, "--set", "NoSuchLimit=3")]
+    [InlineData(2, "--set", "MaxConcurrentDecodes=0")]
+    [InlineData(2, "--set", "SessionLifetime=a week")]
     public async Task The_command_line_explains_itself_and_refuses_unknown_options(int exitCode, params string[] args)
     {
         using var process = Start(args);
@@ -79,5 +82,15 @@ public sealed partial class ProcessTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Limits_are_set_by_name_whatever_its_case_with_durations_in_seconds()
+    {
+        var parsed = CommandLine.Parse(["--set", "maxconcurrentdecodes=2", "--set=SessionLifetime=3600", "--set", "RegistrationsPerAddress=40"]);
+
+        var options = Assert.IsType<ServerOptions>(parsed.Options);
+        Assert.Equal((2, TimeSpan.FromHours(1), 40), (options.MaxConcurrentDecodes, options.SessionLifetime, options.RegistrationsPerAddress));
+        Assert.Equal(new ServerOptions().LoginFailuresPerAddress, options.LoginFailuresPerAddress);
     }
 }

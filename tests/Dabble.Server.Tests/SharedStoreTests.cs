@@ -36,12 +36,14 @@ public sealed class SharedStoreTests
         await using var server = await LiveServer.StartAsync(backend);
         var token = await server.Api.SignUpAsync("returning");
         await server.Api.UploadProjectAsync(token, "before");
+        var migrations = await server.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations");
 
         await server.StopAllAsync();
         var restarted = await server.StartInstanceAsync();
 
         Assert.Equal("returning", (await restarted.InfoAsync(token))["user_name"]!.GetValue<string>());
         Assert.Equal("before", (await restarted.GalleryAsync("my_proj", token)).Ok()!.AsArray().Single()!["name"]!.GetValue<string>());
-        Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations"));
+        // Each migration ran once, at the first start.
+        Assert.Equal(migrations, await server.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations"));
     }
 }

@@ -118,23 +118,13 @@ public sealed class UserTests
     }
 
     [DatabaseTheory]
-    public async Task Repeated_failed_sign_ins_are_blocked_even_with_the_right_password(Backend backend)
-    {
-        await using var server = await LiveServer.StartAsync(backend, options => options.LoginFailuresPerName = 3);
-        await server.Api.SignUpAsync("ivan");
-        await server.Api.SignUpAsync("judy");
-
-        for (var i = 0; i < 3; i++) (await server.Api.LoginAsync("IVAN", "guess " + i)).Failed(401);
-
-        Assert.Contains("Too many", (await server.Api.LoginAsync("ivan")).Failed(429));
-        // Other accounts are not locked out by someone guessing at ivan's.
-        (await server.Api.LoginAsync("judy")).Ok();
-    }
-
-    [DatabaseTheory]
     public async Task Simultaneous_guesses_at_a_password_on_two_servers_get_no_more_tries_than_the_limit(Backend backend)
     {
-        await using var server = await LiveServer.StartAsync(backend, options => options.LoginFailuresPerName = 3);
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.LoginFailuresPerNameAndAddress = 3;
+            options.LoginSlowdownAfter = 100;
+        });
         var other = await server.StartInstanceAsync();
         await server.Api.SignUpAsync("lena");
 
@@ -157,16 +147,5 @@ public sealed class UserTests
         (await server.Api.LoginAsync(new string('x', 100_000))).Failed(401);
 
         Assert.InRange(await server.ScalarAsync<long>("SELECT MAX(LENGTH(attempt_key)) FROM login_failures"), 1, 100);
-    }
-
-    [DatabaseTheory]
-    public async Task Failed_sign_ins_from_one_address_are_limited_across_user_names(Backend backend)
-    {
-        await using var server = await LiveServer.StartAsync(backend, options => options.LoginFailuresPerAddress = 4);
-        await server.Api.SignUpAsync("kate");
-
-        for (var i = 0; i < 4; i++) (await server.Api.LoginAsync("user" + i, "guess")).Failed(401);
-
-        (await server.Api.LoginAsync("kate")).Failed(429);
     }
 }

@@ -93,12 +93,7 @@ public sealed class CpuImage
     }
 
     /// <summary>PNG bytes, top row first as PNG requires.</summary>
-    public byte[] EncodePng()
-    {
-        using var bmp = ToBitmap();
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    public byte[] EncodePng() => PngEncoder.Encode(pixels, Width, Height);
 
     SKBitmap ToBitmap()
     {
@@ -118,13 +113,36 @@ public sealed class CpuImage
         if (codec == null) return null;
         if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (codec.EncodedOrigin == SKEncodedOrigin.TopLeft)
+        {
+            // Straight into the image's own pixels, then the rows turned in place: no second copy.
+            var img = new CpuImage(info.Width, info.Height);
+            SKCodecResult decoded;
+            unsafe { fixed (byte* p = img.pixels) decoded = codec.GetPixels(info, (IntPtr)p); }
+            if (decoded != SKCodecResult.Success && decoded != SKCodecResult.IncompleteInput) return null;
+            img.FlipRows();
+            return img;
+        }
         using var bmp = new SKBitmap(info);
         var result = codec.GetPixels(info, bmp.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
-        if (codec.EncodedOrigin == SKEncodedOrigin.TopLeft) return FromBitmap(bmp);
         // Cameras store the picture as the sensor saw it and say in the file how to turn it.
         using var upright = Upright(bmp, codec.EncodedOrigin);
         return FromBitmap(upright);
+    }
+
+    void FlipRows()
+    {
+        int row = Width * 4;
+        var swap = new byte[row];
+        for (int y = 0; y < Height / 2; y++)
+        {
+            var top = pixels.AsSpan(y * row, row);
+            var bottom = pixels.AsSpan((Height - 1 - y) * row, row);
+            top.CopyTo(swap);
+            bottom.CopyTo(top);
+            swap.CopyTo(bottom);
+        }
     }
 
     /// <summary>The decoded pixels turned and mirrored as the file's orientation tag says.</summary>

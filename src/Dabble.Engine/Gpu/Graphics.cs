@@ -16,6 +16,15 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
         int x1 = Math.Clamp(XMax, 0, w), y1 = Math.Clamp(YMax, 0, h);
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    /// <summary>The smallest rectangle holding both; an empty one adds nothing.</summary>
+    public PixelRect Union(PixelRect b)
+    {
+        if (IsEmpty) return b;
+        if (b.IsEmpty) return this;
+        int x0 = Math.Min(X, b.X), y0 = Math.Min(Y, b.Y);
+        return new PixelRect(x0, y0, Math.Max(XMax, b.XMax) - x0, Math.Max(YMax, b.YMax) - y0);
+    }
 }
 
 /// <summary>
@@ -41,31 +50,7 @@ public static class Graphics
         void main() { finalColor = clear_color; }
         """;
 
-    // The quads' colour in full float precision (vertex colours are bytes), coverage from the image's alpha.
-    const string StampFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec4 quad_color;
-        void main() { finalColor = vec4(quad_color.rgb, texture(texture0, fragTexCoord).a * quad_color.a); }
-        """;
-
-    // Only where the quad covers something: the quad's colour, opaque.
-    const string UndercoatFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec4 quad_color;
-        void main()
-        {
-            if (texture(texture0, fragTexCoord).a * quad_color.a <= 0.0) discard;
-            finalColor = vec4(quad_color.rgb, 1.0);
-        }
-        """;
-
-    static Material? copyMaterial, clearMaterial, stampMaterial, undercoatMaterial;
+    static Material? copyMaterial, clearMaterial;
 
     public static int PassCount { get; private set; }
 
@@ -91,6 +76,13 @@ public static class Graphics
     {
         ClearMaterial.SetColor("clear_color", color);
         Blit(null, dest, ClearMaterial);
+    }
+
+    /// <summary>Sets every pixel of one region of the target to a colour.</summary>
+    public static void ClearRegion(RenderTarget dest, Color color, PixelRect region)
+    {
+        ClearMaterial.SetColor("clear_color", color);
+        Pass(null, dest, ClearMaterial, region.ClampTo(dest.Width, dest.Height));
     }
 
     static void Pass(GpuTexture? source, RenderTarget dest, Material material, PixelRect r)
@@ -130,52 +122,53 @@ public static class Graphics
     }
 
     /// <summary>
-    /// Draws quads into one region of a target through raylib's batch, blended as <paramref name="blend"/>
-    /// says, so a thousand quads cost one draw rather than a pass each. Each quad is centred on its
-    /// point (target pixels, y up) in <paramref name="color"/>, its coverage the alpha of <paramref name="image"/>
-    /// stretched over it, or whole without an image.
+    /// Draws quads into one region of a target as one instanced draw, blended as <paramref name="blend"/>
+    /// says, so a thousand quads cost one draw and a few bytes each. Each quad is centred on its
+    /// point (target pixels, y up) in <paramref name="color"/>, its coverage what <paramref name="shape"/>
+    /// gives across it.
     /// </summary>
-    public static void DrawQuads(RenderTarget dest, PixelRect scissor, QuadBlend blend, GpuTexture? image, Color color, ReadOnlySpan<Quad> quads)
+    public static void DrawQuads(RenderTarget dest, PixelRect scissor, QuadBlend blend, QuadShape shape, Color color, ReadOnlySpan<Quad> quads)
     {
         var r = scissor.ClampTo(dest.Width, dest.Height);
         if (r.IsEmpty || quads.IsEmpty) return;
         PassCount++;
-        int h = dest.Height;
         Raylib.BeginTextureMode(dest.Target);
-        // Scissor coordinates inside a target are y-down like its drawing.
-        Raylib.BeginScissorMode(r.X, h - r.YMax, r.Width, r.Height);
-        if (blend != QuadBlend.Erase)
+        Rlgl.DrawRenderBatchActive();
+        QuadInstances.Upload(quads);
+        // Inside a target the framebuffer's rows run bottom up, as the canvas's do.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        if (blend is QuadBlend.Over or QuadBlend.OverKeepAlpha)
         {
             // The target keeps straight (not premultiplied) colour, where "over" divides by the new
             // alpha, which blending cannot. First pull the colour of the pixels the quads cover
             // towards the quads' own by how transparent each pixel is: a clear pixel takes the
             // quad's colour, an opaque one keeps its own. Over those, plain blending gives the
             // straight result exactly wherever the pixel was clear, opaque or already that colour.
-            undercoatMaterial ??= new Material(ShaderProgram.FromSource("Engine/Undercoat", null, UndercoatFragment));
-            DrawBatch(h, image, color, quads, undercoatMaterial, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
+            DrawInstances(dest, color, quads.Length, shape.Undercoat, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
         }
-        stampMaterial ??= new Material(ShaderProgram.FromSource("Engine/Stamp", null, StampFragment));
-        DrawBatch(h, image, color, quads, stampMaterial, Factors(blend));
-        Raylib.EndScissorMode();
+        DrawInstances(dest, color, quads.Length, shape.Stamp, Factors(blend));
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
-    static void DrawBatch(int h, GpuTexture? image, Color color, ReadOnlySpan<Quad> quads, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
+    static void DrawInstances(RenderTarget dest, Color color, int count, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
     {
         Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.BeginShaderMode(material.Shader.Handle);
+        Rlgl.EnableShader(material.Shader.Handle.Id);
         material.SetColor("quad_color", color);
-        material.Apply();
-        var source = image == null ? default : new Rectangle(0, 0, image.Width, image.Height);
-        var white = Color.White.ToRaylib();
-        foreach (var q in quads)
+        material.SetFloat("target_w", dest.Width);
+        material.SetFloat("target_h", dest.Height);
+        int units = material.ApplyForOwnDraw();
+        QuadInstances.Draw(count);
+        for (int u = units; u > 0; u--)
         {
-            var rect = new Rectangle(q.X - q.Size / 2, h - q.Y - q.Size / 2, q.Size, q.Size);
-            if (image == null) Raylib.DrawRectangleRec(rect, white);
-            else Raylib.DrawTexturePro(image.Handle, source, rect, System.Numerics.Vector2.Zero, 0, white);
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.EnableTexture(0);
         }
-        Raylib.EndShaderMode();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
         Raylib.EndBlendMode();
     }
 
@@ -190,6 +183,8 @@ public static class Graphics
         QuadBlend.OverKeepAlpha => (GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne),
         // Colour kept, alpha reduced by the coverage.
         QuadBlend.Erase => (GlZero, GlOne, GlZero, GlOneMinusSrcAlpha),
+        // "Over" on a target that keeps coverage alone: no colour to pull, so no undercoat.
+        QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 
@@ -202,7 +197,25 @@ public static class Graphics
     }
 
     /// <summary>Reads a target back into an existing image, resizing the image when the sizes differ.</summary>
-    public static unsafe void ReadPixels(RenderTarget source, CpuImage into)
+    public static void ReadPixels(RenderTarget source, CpuImage into)
+    {
+        if (source.Handle.Format != PixelFormat.UncompressedR16G16B16A16)
+        {
+            ReadBytePixels(source, into);
+            return;
+        }
+        // The driver turns half floats into bytes one pixel at a time on the CPU; a pass on the GPU
+        // into a byte target first makes reading a 4096² layer several times faster.
+        var bytes = RenderTarget.Create(source.Width, source.Height, FilterMode.Point, "read-back");
+        try
+        {
+            Copy(source, bytes);
+            ReadBytePixels(bytes, into);
+        }
+        finally { bytes.Release(); }
+    }
+
+    static unsafe void ReadBytePixels(RenderTarget source, CpuImage into)
     {
         Rlgl.DrawRenderBatchActive();
         GlFinish.Run();

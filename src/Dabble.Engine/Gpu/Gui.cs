@@ -16,6 +16,29 @@ public static class Gui
         Raylib.DrawTexturePro(texture.Handle, src, dst, Vector2.Zero, 0, (tint ?? Color.White).ToRaylib());
     }
 
+    /// <summary>
+    /// Draws a texture stretched into a rectangle through a material's program, alpha-blended: texture0
+    /// is the texture, fragTexCoord (0,0) its bottom-left corner.
+    /// </summary>
+    public static void DrawTexture(Rect rect, GpuTexture texture, Material material)
+    {
+        if (texture.Released) return;
+        Raylib.BeginShaderMode(material.Shader.Handle);
+        material.Apply();
+        DrawTexture(rect, texture);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Fills a rectangle through a material's program; fragTexCoord runs 0..1 across it, (0,0) at its bottom-left.</summary>
+    public static void FillRect(Rect rect, Material material)
+    {
+        Raylib.BeginShaderMode(material.Shader.Handle);
+        material.Apply();
+        var texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, -1), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, Color.White.ToRaylib());
+        Raylib.EndShaderMode();
+    }
+
     /// <summary>Draws a texture rotated about the centre of the rectangle (degrees, clockwise).</summary>
     public static void DrawTextureRotated(Rect rect, GpuTexture texture, float degrees, Color tint)
     {

@@ -43,6 +43,38 @@ public sealed class Material
     /// <summary>Sends every value to the program; the program must be the active one.</summary>
     internal void Apply()
     {
+        ApplyValues();
+        foreach (var (name, tex) in textures)
+        {
+            int loc = Shader.Location(name);
+            if (loc >= 0 && tex != null && !tex.Released) Raylib.SetShaderValueTexture(Shader.Handle, loc, tex.Handle);
+        }
+    }
+
+    /// <summary>
+    /// For a draw outside raylib's batch, which binds no textures: sends the values and binds the
+    /// textures itself to units 1, 2, …; the answer is how many units it used.
+    /// </summary>
+    internal unsafe int ApplyForOwnDraw()
+    {
+        ApplyValues();
+        int unit = 0;
+        foreach (var (name, tex) in textures)
+        {
+            int loc = Shader.Location(name);
+            if (loc < 0 || tex == null || tex.Released) continue;
+            unit++;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(tex.Handle.Id);
+            int u = unit;
+            Rlgl.SetUniform(loc, &u, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        return unit;
+    }
+
+    void ApplyValues()
+    {
         var sh = Shader.Handle;
         foreach (var (name, v) in floats)
         {
@@ -63,11 +95,6 @@ public sealed class Material
         {
             int loc = Shader.Location(name);
             if (loc >= 0) Raylib.SetShaderValueV(sh, loc, arr, ShaderUniformDataType.Float, arr.Length);
-        }
-        foreach (var (name, tex) in textures)
-        {
-            int loc = Shader.Location(name);
-            if (loc >= 0 && tex != null && !tex.Released) Raylib.SetShaderValueTexture(sh, loc, tex.Handle);
         }
     }
 }

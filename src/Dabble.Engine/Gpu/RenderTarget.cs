@@ -10,6 +10,9 @@ public enum TargetPrecision
 
     /// <summary>16-bit floating point RGBA: blending many faint layers over one another neither bands nor stalls.</summary>
     HalfFloat,
+
+    /// <summary>One 16-bit floating point channel (red): a coverage mask at a quarter of the bytes of colour.</summary>
+    CoverageHalfFloat,
 }
 
 /// <summary>A GPU image that passes draw into: RGBA, colour only. It reads back as 8-bit RGBA.</summary>
@@ -24,7 +27,12 @@ public sealed class RenderTarget : GpuTexture
     public static RenderTarget Create(int width, int height, FilterMode filter = FilterMode.Point, string name = "", TargetPrecision precision = TargetPrecision.Bytes)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Render target size must be positive, got {width}x{height}");
-        var format = precision == TargetPrecision.HalfFloat ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        var format = precision switch
+        {
+            TargetPrecision.HalfFloat => PixelFormat.UncompressedR16G16B16A16,
+            TargetPrecision.CoverageHalfFloat => PixelFormat.UncompressedR16,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
         var rt = LoadColourOnly(width, height, format);
         LiveCount++;
         var target = new RenderTarget(rt) { Name = name };

@@ -17,6 +17,8 @@ public static class Input
     public static IInputSource? Source { get; set; }
 
     public static Vector2 MousePosition => current.MousePosition;
+    /// <summary>The positions the mouse passed this frame, oldest first, ending where it is now; at least that one.</summary>
+    public static IReadOnlyList<Vector2> MouseSamples => current.MouseSamples.Count > 0 ? current.MouseSamples : [current.MousePosition];
     public static Vector2 MousePositionScreen => Coords.GuiToScreen(current.MousePosition);
     public static float MouseWheelDelta => current.WheelDelta;
     public static IReadOnlyList<TouchPoint> Touches => current.Touches;
@@ -75,9 +77,10 @@ public static class Input
     /// <summary>Forgets what <see cref="PollAhead"/> read: it brought nothing, and the next look reads afresh.</summary>
     internal static void DiscardAhead() => haveAhead = false;
 
-    /// <summary>What lasts one frame only: the wheel, typed text, dropped files.</summary>
+    /// <summary>What lasts one frame only: the mouse's samples, the wheel, typed text, dropped files.</summary>
     static void ClearEvents(InputFrame frame)
     {
+        frame.MouseSamples.Clear();
         frame.WheelDelta = 0;
         frame.TypedText = "";
         frame.DroppedFiles.Clear();
@@ -87,6 +90,7 @@ public static class Input
     public static void Feed(Action<InputFrame> change)
     {
         previous.CopyFrom(current);
+        current.MouseSamples.Clear();
         current.WheelDelta = 0;
         current.TypedText = "";
         haveAhead = false;

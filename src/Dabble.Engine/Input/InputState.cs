@@ -12,6 +12,13 @@ public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta
 public sealed class InputFrame
 {
     public Vector2 MousePosition { get; set; }
+
+    /// <summary>
+    /// Where the mouse passed since the last frame, oldest first, ending at <see cref="MousePosition"/>,
+    /// for a source that reports more than one position a frame (a fast high-rate pointer); empty
+    /// otherwise.
+    /// </summary>
+    public List<Vector2> MouseSamples { get; } = new();
     public bool[] Buttons { get; } = new bool[3];
     public float WheelDelta { get; set; }
     public List<TouchPoint> Touches { get; } = new();
@@ -22,6 +29,7 @@ public sealed class InputFrame
     public void CopyFrom(InputFrame o)
     {
         MousePosition = o.MousePosition;
+        MouseSamples.Clear(); MouseSamples.AddRange(o.MouseSamples);
         Array.Copy(o.Buttons, Buttons, 3);
         WheelDelta = o.WheelDelta;
         Touches.Clear(); Touches.AddRange(o.Touches);

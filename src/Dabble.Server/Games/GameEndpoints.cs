@@ -6,12 +6,12 @@ namespace Dabble.Server.Games;
 
 internal static class GameEndpoints
 {
-    public const int MaxGuesses = 3;
     public const int MaxGuessLength = 100;
 
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/games/game1/open", Open);
+        app.MapPost("/games/game1/guess", Guess);
         app.MapPost("/games/game1/submit", Submit);
         app.MapPost("/games/game1/get", Get);
         app.MapPost("/games/game1/delete", Delete);
@@ -24,12 +24,38 @@ internal static class GameEndpoints
         var game = await games.OpenGameForAsync(user.Id);
         // The client recognises "no open game" by the code before "==".
         if (game is null) return Reply.Failure(404, "404==There are no games to guess right now. Try drawing one for others!");
-        return Reply.Success("Open game", new
+        var state = GuessState.Build(game.GameId, game.Entries, game.CheckedGuesses, GameStore.MaxGuesses - game.CheckedGuesses.Count);
+        state["image_path"] = PictureStore.UrlPrefix + game.FileName;
+        return Reply.Success("Open game", state);
+    }
+
+    /// <summary>
+    /// Checks one guess of the player's turn against the topic; it scores nothing (the submission
+    /// does). The reply is the turn's state: which entries are complete, with their words, and the
+    /// letters the guesses so far show of the others.
+    /// </summary>
+    private static async Task<IResult> Guess(HttpRequest request, Authenticator auth, GameStore games, ServerOptions options)
+    {
+        var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
+        var user = await auth.RequireAsync(form.Text("token"));
+        var gameId = form.RequiredId("game_id", "game id");
+        // Commas separate the guesses of a turn, so a guess cannot hold one.
+        var guess = PlainText.SingleLine(form.Text("guess") ?? "", "guess").Replace(",", "", StringComparison.Ordinal).Trim();
+        if (guess.Length == 0) return Reply.Failure(400, "Please enter a guess.");
+        if (guess.Length > MaxGuessLength) return Reply.Failure(400, $"A guess may have at most {MaxGuessLength} characters.");
+
+        var outcome = await games.CheckGuessAsync(gameId, user.Id, guess);
+        var completes = GuessState.Completed(outcome.Entries, outcome.Before, outcome.After);
+        return outcome.Status switch
         {
-            game_id = game.GameId,
-            image_path = PictureStore.UrlPrefix + game.FileName,
-            cats = game.Entries.Select(entry => new { category_id = entry.CategoryId, complete = entry.Complete }),
-        });
+            GuessStatus.NoSuchGame => Reply.Failure(404, "That game does not exist."),
+            GuessStatus.OwnGame => Reply.Failure(403, "You cannot guess your own game."),
+            GuessStatus.AlreadyPlayed => Reply.Failure(409, "You have already played this game."),
+            GuessStatus.NoGuessesLeft => Reply.Failure(409, $"You have used your {GameStore.MaxGuesses} guesses. Submit them to see your points."),
+            _ => Reply.Success(
+                completes.Count > 0 ? "You've got at least one word correct!" : "Incorrect. Try again.",
+                GuessState.Build(gameId, outcome.Entries, outcome.After, GameStore.MaxGuesses - outcome.After.Count, completes)),
+        };
     }
 
     /// <summary>
@@ -41,9 +67,9 @@ internal static class GameEndpoints
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
         var gameId = form.RequiredId("game_id", "game id");
-        var guesses = (form.Text("guesses") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var guesses = PlainText.SingleLine(form.Text("guesses") ?? "", "guess").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (guesses.Length == 0) return Reply.Failure(400, "Please make at least one guess.");
-        if (guesses.Length > MaxGuesses) return Reply.Failure(400, $"A turn has at most {MaxGuesses} guesses.");
+        if (guesses.Length > GameStore.MaxGuesses) return Reply.Failure(400, $"A turn has at most {GameStore.MaxGuesses} guesses.");
         if (guesses.Any(guess => guess.Length > MaxGuessLength))
             return Reply.Failure(400, $"A guess may have at most {MaxGuessLength} characters.");
 

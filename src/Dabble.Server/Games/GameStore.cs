@@ -13,6 +13,18 @@ internal enum TurnStatus
 
 internal sealed record TurnOutcome(TurnStatus Status, long TurnId = 0, long Points = 0);
 
+internal enum GuessStatus
+{
+    Checked,
+    NoSuchGame,
+    OwnGame,
+    AlreadyPlayed,
+    NoGuessesLeft,
+}
+
+/// <summary>A checked guess: the game's entries and the player's checked guesses before and after it.</summary>
+internal sealed record GuessOutcome(GuessStatus Status, IReadOnlyList<GameEntryState> Entries, IReadOnlyList<string> Before, IReadOnlyList<string> After);
+
 internal enum DeleteStatus
 {
     Deleted,
@@ -20,10 +32,15 @@ internal enum DeleteStatus
     NotAuthor,
 }
 
-internal sealed record OpenGame(long GameId, string FileName, IReadOnlyList<GameEntryState> Entries);
+internal sealed record OpenGame(long GameId, string FileName, IReadOnlyList<GameEntryState> Entries, IReadOnlyList<string> CheckedGuesses);
 
 internal sealed class GameStore(IDatabase database)
 {
+    public const int MaxGuesses = 3;
+
+    private const string CheckedGuessesSelect =
+        "SELECT guess FROM game_guesses WHERE game_id = @gameId AND guesser_id = @guesserId ORDER BY position";
+
     private const string GameSelect = """
         SELECT g.id, g.author_id, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
                i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.width, i.height, i.time_elapsed_s
@@ -51,7 +68,37 @@ internal sealed class GameStore(IDatabase database)
             new { userId });
         if (game is null) return null;
         var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId = game.Id });
-        return new OpenGame(game.Id, game.FileName, entries.AsList());
+        var checkedGuesses = await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId = game.Id, guesserId = userId });
+        return new OpenGame(game.Id, game.FileName, entries.AsList(), checkedGuesses.AsList());
+    }
+
+    /// <summary>
+    /// Checks one more guess of a player's turn, which scores nothing: it is kept, and the turn's
+    /// submission scores the guesses kept. A turn has at most <see cref="MaxGuesses"/> of them, so
+    /// checking cannot be used to try words until the topic shows.
+    /// </summary>
+    public async Task<GuessOutcome> CheckGuessAsync(long gameId, long guesserId, string guess)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        // Locking the game row makes a player's guesses arriving together take their turn.
+        var game = await connection.QuerySingleOrDefaultAsync<GameRow>(
+            $"SELECT id, author_id FROM games WHERE id = @gameId{database.LockRows}", new { gameId }, transaction);
+        if (game is null) return new GuessOutcome(GuessStatus.NoSuchGame, [], [], []);
+        if (game.AuthorId == guesserId) return new GuessOutcome(GuessStatus.OwnGame, [], [], []);
+        var played = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM game_turns WHERE game_id = @gameId AND guesser_id = @guesserId", new { gameId, guesserId }, transaction);
+        if (played > 0) return new GuessOutcome(GuessStatus.AlreadyPlayed, [], [], []);
+
+        var entries = (await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId }, transaction)).AsList();
+        var before = (await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId, guesserId }, transaction)).AsList();
+        if (before.Count >= MaxGuesses) return new GuessOutcome(GuessStatus.NoGuessesLeft, entries, before, before);
+
+        await connection.ExecuteAsync(
+            "INSERT INTO game_guesses (game_id, guesser_id, position, guess, created_at) VALUES (@gameId, @guesserId, @position, @guess, @now)",
+            new { gameId, guesserId, position = before.Count, guess, now = UnixTime.NowMs() }, transaction);
+        await transaction.CommitAsync();
+        return new GuessOutcome(GuessStatus.Checked, entries, before, [.. before, guess]);
     }
 
     /// <summary>The game with its turns, oldest first; up to and including <paramref name="lastTurnId"/> when given.</summary>
@@ -91,8 +138,11 @@ internal sealed class GameStore(IDatabase database)
             new { gameId, guesserId }, transaction);
         if (played > 0) return new TurnOutcome(TurnStatus.AlreadyPlayed);
 
+        // A turn whose guesses were checked is the guesses checked, whatever the submission lists.
+        var checkedGuesses = (await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId, guesserId }, transaction)).AsList();
+        if (checkedGuesses.Count > 0) guesses = checkedGuesses;
         var entries = (await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId }, transaction)).AsList();
-        var words = GuessScorer.Words(guesses);
+        var words = GuessScorer.Words(guesses, GuessScorer.TopicWords(entries));
         var completed = entries.Where(entry => !entry.Complete && GuessScorer.Completes(entry.Name, words)).ToList();
         var points = completed.Sum(entry => entry.Points);
         foreach (var entry in completed)
@@ -117,6 +167,8 @@ internal sealed class GameStore(IDatabase database)
         await connection.ExecuteAsync(
             "UPDATE users SET gold = gold + @points, xp = xp + @points WHERE id = @guesserId",
             new { points, guesserId }, transaction);
+        await connection.ExecuteAsync(
+            "DELETE FROM game_guesses WHERE game_id = @gameId AND guesser_id = @guesserId", new { gameId, guesserId }, transaction);
 
         await transaction.CommitAsync();
         return new TurnOutcome(TurnStatus.Scored, turnId, points);
@@ -135,6 +187,7 @@ internal sealed class GameStore(IDatabase database)
 
         var ids = new { gameId, imageId = game.ImageId };
         await connection.ExecuteAsync("DELETE FROM game_turns WHERE game_id = @gameId", ids, transaction);
+        await connection.ExecuteAsync("DELETE FROM game_guesses WHERE game_id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM game_entries WHERE game_id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM games WHERE id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM images WHERE id = @imageId", ids, transaction);

@@ -2,12 +2,17 @@ namespace Dabble.Server.Games;
 
 /// <summary>
 /// Decides which topic entries a turn's guesses complete. An entry is complete when every word of
-/// its name appears among the words guessed, in any guess and any order, ignoring case.
+/// its name appears among the words guessed, in any guess and any order, ignoring case. Each guess
+/// counts with no more words than the whole topic has, so a guess listing many words gains nothing.
 /// </summary>
 internal static class GuessScorer
 {
-    public static HashSet<string> Words(IEnumerable<string> guesses) =>
-        guesses.SelectMany(SplitWords).ToHashSet(StringComparer.Ordinal);
+    /// <summary>The words of the guesses that count, for a topic of topicWords words.</summary>
+    public static HashSet<string> Words(IEnumerable<string> guesses, int topicWords) =>
+        guesses.SelectMany(guess => SplitWords(guess).Take(topicWords)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>How many words the topic of these entries has.</summary>
+    public static int TopicWords(IEnumerable<GameEntryState> entries) => entries.Sum(entry => SplitWords(entry.Name).Length);
 
     public static bool Completes(string entryName, IReadOnlySet<string> guessedWords)
     {
@@ -15,6 +20,6 @@ internal static class GuessScorer
         return words.Length > 0 && words.All(guessedWords.Contains);
     }
 
-    private static string[] SplitWords(string text) =>
+    public static string[] SplitWords(string text) =>
         text.ToLowerInvariant().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
 }

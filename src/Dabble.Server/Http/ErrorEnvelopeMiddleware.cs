@@ -11,10 +11,12 @@ internal sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<Erro
         }
         catch (ClientError error) when (!context.Response.HasStarted)
         {
+            if (error.LogReason is { } reason) Warn(context, error.Code, reason);
             await Reply.WriteFailureAsync(context, error.Code, error.Message);
         }
         catch (BadHttpRequestException error) when (!context.Response.HasStarted)
         {
+            Warn(context, error.StatusCode, error.Message);
             var message = error.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? "The request is too large."
                 : "The request could not be read.";
@@ -30,4 +32,7 @@ internal sealed class ErrorEnvelopeMiddleware(RequestDelegate next, ILogger<Erro
             await Reply.WriteFailureAsync(context, 500, "Something went wrong on the server. Please try again later.");
         }
     }
+
+    private void Warn(HttpContext context, int status, string reason) =>
+        log.RequestRefused(context.Request.Method, LogSafe.Path(context.Request.Path), status, LogSafe.Text(reason));
 }

@@ -16,13 +16,20 @@ internal sealed class FormFields(IFormCollection form)
         {
             return new FormFields(await request.ReadFormAsync(request.HttpContext.RequestAborted));
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException error)
         {
             // The form reader throws this for its size limits and for malformed multipart bodies.
             if (request.ContentLength > maxBodyBytes) throw UploadLimits.TooLarge(maxBodyBytes);
-            throw new ClientError(400, "The request could not be read.");
+            throw Unreadable(error);
+        }
+        catch (IOException error) when (error is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary.
+            throw Unreadable(error);
         }
     }
+
+    private static ClientError Unreadable(Exception error) => new(400, "The request could not be read.", error.Message);
 
     /// <summary>The field's first value, or null when it was not sent.</summary>
     public string? Text(string name) =>

@@ -26,6 +26,12 @@ internal static class LogSafe
                 text = GalleryPrefix + string.Join('/', segments.Take(GalleryPublicSegments)) + "/[token]";
         }
 
+        return Text(text);
+    }
+
+    /// <summary>Text with control characters replaced and cut short, so it cannot forge or flood log lines.</summary>
+    public static string Text(string text)
+    {
         var safe = new StringBuilder(Math.Min(text.Length, MaxLength + 3));
         foreach (var c in text.Take(MaxLength)) safe.Append(char.IsControl(c) ? '?' : c);
         if (text.Length > MaxLength) safe.Append("...");

@@ -34,7 +34,7 @@ internal static class ImageEndpoints
         var file = form.File("image") ?? throw new ClientError(400, "Please choose a picture to upload.");
         if (file.Length > options.MaxUploadBytes) throw UploadLimits.TooLarge(options.MaxUploadBytes);
         var name = Title(form.Text("name"));
-        var description = (form.Text("desc") ?? "").Trim();
+        var description = PlainText.MultiLine((form.Text("desc") ?? "").Trim(), "description");
         if (description.Length > MaxDescriptionLength)
             throw new ClientError(400, $"The description may have at most {MaxDescriptionLength} characters.");
         var nsfw = Flag(form.Text("nsfw"));
@@ -46,9 +46,9 @@ internal static class ImageEndpoints
             _ => throw new ClientError(400, "The game type must be 0 (project) or 1 (game)."),
         };
 
-        using var buffer = new MemoryStream();
-        await file.CopyToAsync(buffer, request.HttpContext.RequestAborted);
-        var picture = checker.Check(buffer.ToArray());
+        CheckedPicture picture;
+        await using (var upload = file.OpenReadStream())
+            picture = await checker.CheckAsync(upload, file.Length, request.HttpContext.RequestAborted);
 
         var (fileName, thumbnailName) = await pictures.SaveAsync(picture);
         try
@@ -61,6 +61,10 @@ internal static class ImageEndpoints
         {
             pictures.Delete(fileName, thumbnailName);
             throw;
+        }
+        finally
+        {
+            pictures.Settle(fileName, thumbnailName);
         }
     }
 
@@ -110,7 +114,7 @@ internal static class ImageEndpoints
         var title = (raw ?? "").Trim();
         if (title.Length == 0) return "Untitled";
         if (title.Length > MaxNameLength) throw new ClientError(400, $"The title may have at most {MaxNameLength} characters.");
-        return title;
+        return PlainText.SingleLine(title, "title");
     }
 
     private static bool Flag(string? raw) => raw?.Trim() switch

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
@@ -17,6 +18,9 @@ internal sealed partial class PictureStore
     private readonly string directory;
     private readonly ILogger<PictureStore> log;
 
+    // Names being written or waiting for their row, which the sweep must not take for orphans.
+    private readonly ConcurrentDictionary<string, byte> unsettled = new(StringComparer.Ordinal);
+
     public PictureStore(ServerOptions options, ILogger<PictureStore> log)
     {
         directory = Path.Combine(options.DataDir, "pictures");
@@ -24,17 +28,49 @@ internal sealed partial class PictureStore
         Directory.CreateDirectory(directory);
     }
 
-    /// <summary>Writes the picture (and its thumbnail) and returns the names given to them.</summary>
+    public string Folder => directory;
+
+    /// <summary>
+    /// Writes the picture (and its thumbnail) and returns the names given to them. They stay
+    /// unsettled, safe from the sweep, until <see cref="Settle"/> is called once their row is stored or they are deleted.
+    /// </summary>
     public async Task<(string FileName, string? ThumbnailFileName)> SaveAsync(CheckedPicture picture)
     {
         var stem = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var extension = picture.Kind.Extension();
         var fileName = stem + extension;
         var thumbnailName = picture.Thumbnail is null ? null : stem + ThumbnailSuffix + extension;
-        await WriteAtomicallyAsync(fileName, picture.Bytes);
-        if (thumbnailName is not null) await WriteAtomicallyAsync(thumbnailName, picture.Thumbnail!);
+        unsettled[fileName] = 0;
+        if (thumbnailName is not null) unsettled[thumbnailName] = 0;
+        try
+        {
+            await WriteAtomicallyAsync(fileName, picture.Bytes);
+            if (thumbnailName is not null) await WriteAtomicallyAsync(thumbnailName, picture.Thumbnail!);
+        }
+        catch
+        {
+            Delete(fileName, thumbnailName);
+            Settle(fileName, thumbnailName);
+            throw;
+        }
         return (fileName, thumbnailName);
     }
+
+    public void Settle(params string?[] fileNames)
+    {
+        foreach (var name in fileNames)
+            if (name is not null) unsettled.TryRemove(name, out _);
+    }
+
+    /// <summary>Whether a file of the folder belongs to a save still under way in this process.</summary>
+    public bool IsUnsettled(string fileName) =>
+        unsettled.ContainsKey(IsTemporary(fileName) ? fileName[1..^TemporaryTail] : fileName);
+
+    /// <summary>A name this store gives to pictures and thumbnails.</summary>
+    public static bool IsStoredName(string fileName) => StoredName().IsMatch(fileName);
+
+    /// <summary>A file being written, or left over from a write that never finished.</summary>
+    public static bool IsTemporary(string fileName) => TemporaryName().IsMatch(fileName);
 
     /// <summary>The file behind a requested name, or null for a name this store never makes.</summary>
     public string? Find(string fileName) =>
@@ -63,7 +99,7 @@ internal sealed partial class PictureStore
     // Readers never see a half-written file: it appears under its name only when complete.
     private async Task WriteAtomicallyAsync(string fileName, byte[] bytes)
     {
-        var temporary = Path.Combine(directory, $".{fileName}.{Guid.NewGuid():N}.tmp");
+        var temporary = Path.Combine(directory, $".{fileName}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
             await File.WriteAllBytesAsync(temporary, bytes);
@@ -75,6 +111,14 @@ internal sealed partial class PictureStore
         }
     }
 
+    private const string TemporarySuffix = ".tmp";
+
+    // ".", 32 hex digits and ".tmp" after the picture's own name.
+    private const int TemporaryTail = 1 + 32 + 4;
+
     [GeneratedRegex("^[0-9a-f]{32}(_tn)?\\.(png|jpg)$")]
     private static partial Regex StoredName();
+
+    [GeneratedRegex("^\\.[0-9a-f]{32}(_tn)?\\.(png|jpg)\\.[0-9a-f]{32}\\.tmp$")]
+    private static partial Regex TemporaryName();
 }

@@ -4,7 +4,7 @@ using Dabble.Server.Security;
 namespace Dabble.Server.Users;
 
 /// <summary>Finds the user a request's token belongs to.</summary>
-internal sealed class Authenticator(UserStore users)
+internal sealed class Authenticator(UserStore users, SessionStore sessions)
 {
     /// <summary>The signed-in user, or a 401 refusal.</summary>
     public async Task<UserRow> RequireAsync(string? token)
@@ -21,6 +21,9 @@ internal sealed class Authenticator(UserStore users)
     public async Task<UserRow?> OptionalAsync(string? token) =>
         string.IsNullOrWhiteSpace(token) ? null : await FindAsync(token);
 
-    private async Task<UserRow?> FindAsync(string token) =>
-        token.Length > SessionTokens.MaxLength ? null : await users.FindByTokenHashAsync(SessionTokens.Hash(token));
+    private async Task<UserRow?> FindAsync(string token)
+    {
+        if (token.Length > SessionTokens.MaxLength) return null;
+        return await sessions.UseAsync(SessionTokens.Hash(token)) is { } userId ? await users.FindByIdAsync(userId) : null;
+    }
 }

@@ -6,22 +6,30 @@ namespace Dabble.Server.Users;
 
 internal static class UserEndpoints
 {
+    private const string WrongNameOrPassword = "Wrong user name or password.";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/users/register", Register);
         app.MapPost("/users/login", Login);
+        app.MapPost("/users/logout", Logout);
         app.MapPost("/users/get_info", GetInfo);
         app.MapPost("/users/gold_modify", ModifyGold);
     }
 
-    private static async Task<IResult> Register(HttpRequest request, UserStore users, PasswordHasher hasher, ServerOptions options)
+    private static async Task<IResult> Register(
+        HttpContext context, UserStore users, PasswordHasher hasher, RegistrationLimit limit, ServerOptions options)
     {
-        var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
+        var form = await FormFields.ReadAsync(context.Request, options.MaxUploadBytes);
         var userName = AccountRules.UserName(form.Text("user_name"));
         var email = AccountRules.Email(form.Text("email"));
         var password = AccountRules.Password(form.Text("password"), options.MinPasswordLength);
 
-        return await users.CreateAsync(userName, email, hasher.Hash(password)) switch
+        if (await limit.BeginAsync(ClientAddress.Key(context.Connection.RemoteIpAddress)) is not { } attempt)
+            return Reply.Failure(429, "Too many accounts have been registered from your network. Please try again later.");
+        var result = await users.CreateAsync(userName, email, hasher.Hash(password));
+        if (result != RegisterResult.Created) await limit.CancelAsync(attempt);
+        return result switch
         {
             RegisterResult.Created => Reply.Success("You have registered and can now sign in."),
             RegisterResult.NameTaken => Reply.Failure(409, "That user name is already taken."),
@@ -29,28 +37,44 @@ internal static class UserEndpoints
         };
     }
 
-    private static async Task<IResult> Login(HttpContext context, UserStore users, PasswordHasher hasher, LoginThrottle throttle, ServerOptions options)
+    private static async Task<IResult> Login(
+        HttpContext context, UserStore users, SessionStore sessions, PasswordHasher hasher, LoginThrottle throttle, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(context.Request, options.MaxUploadBytes);
-        var userName = (form.Text("user_name") ?? "").Trim();
+        var userName = AccountRules.NormalName(form.Text("user_name"));
         var password = form.Text("password") ?? "";
         if (userName.Length == 0 || password.Length == 0)
             return Reply.Failure(400, "Please enter your user name and password.");
+        // No account has such a name; nothing of it is stored or counted.
+        if (!AccountRules.IsVisible(userName)) return Reply.Failure(401, WrongNameOrPassword);
 
-        var nameKey = UserStore.Key(userName);
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (await throttle.BeginAsync(nameKey, address) is not { } attempt)
-            return Reply.Failure(429, "Too many failed sign-in attempts. Please wait a few minutes and try again.");
+        var gate = await throttle.BeginAsync(UserStore.Key(userName), ClientAddress.Key(context.Connection.RemoteIpAddress));
+        if (gate.Attempt is not { } attempt)
+        {
+            var seconds = (int)Math.Ceiling(gate.Wait.TotalSeconds);
+            return Reply.Failure(429, seconds <= 120
+                ? $"Too many failed sign-in attempts. Please wait {seconds} seconds and try again."
+                : $"Too many failed sign-in attempts. Please wait {(seconds + 59) / 60} minutes and try again.");
+        }
 
         var user = password.Length <= AccountRules.MaxPasswordLength ? await users.FindByNameAsync(userName) : null;
         var valid = user is null ? hasher.VerifyAgainstDecoy(password) : PasswordHasher.Verify(password, user.PasswordHash);
         // A failure stays counted as it was when the attempt began.
-        if (!valid || user is null) return Reply.Failure(401, "Wrong user name or password.");
+        if (!valid || user is null) return Reply.Failure(401, WrongNameOrPassword);
 
         await throttle.SucceededAsync(attempt);
         var token = SessionTokens.NewToken();
-        await users.AddSessionAsync(user.Id, SessionTokens.Hash(token));
+        await sessions.AddAsync(user.Id, SessionTokens.Hash(token));
         return Reply.Success("You have signed in.", new { user_name = user.UserName }, token);
+    }
+
+    /// <summary>Ends the session of the token sent; a token that is already invalid is simply no session.</summary>
+    private static async Task<IResult> Logout(HttpRequest request, SessionStore sessions, ServerOptions options)
+    {
+        var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
+        var token = form.Text("token") ?? "";
+        if (token.Length is > 0 and <= SessionTokens.MaxLength) await sessions.RevokeAsync(SessionTokens.Hash(token));
+        return Reply.Success("You have signed out.");
     }
 
     private static async Task<IResult> GetInfo(HttpRequest request, Authenticator auth, ServerOptions options)

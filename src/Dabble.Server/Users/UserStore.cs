@@ -49,20 +49,10 @@ internal sealed class UserStore(IDatabase database)
             $"SELECT {Columns} FROM users u WHERE u.user_name_key = @key", new { key = Key(userName) });
     }
 
-    public async Task<UserRow?> FindByTokenHashAsync(string tokenHash)
+    public async Task<UserRow?> FindByIdAsync(long id)
     {
         await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<UserRow>(
-            $"SELECT {Columns} FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @tokenHash",
-            new { tokenHash });
-    }
-
-    public async Task AddSessionAsync(long userId, string tokenHash)
-    {
-        await using var connection = await database.OpenAsync();
-        await connection.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@tokenHash, @userId, @now)",
-            new { tokenHash, userId, now = UnixTime.NowMs() });
+        return await connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {Columns} FROM users u WHERE u.id = @id", new { id });
     }
 
     /// <summary>Takes amount gold off the balance in one statement; null when the balance does not cover it.</summary>

@@ -20,16 +20,21 @@ public sealed class LayerStack
     int selectedLayerId;
     int lastLayerId = FirstId;
 
+    /// <summary>The one live stroke of this canvas, shared by its layers.</summary>
+    public StrokeTarget StrokeTarget { get; }
+
     public LayerStack(Component mb, int width, int height)
     {
         this.mb = mb;
         Width = width;
         Height = height;
+        StrokeTarget = new StrokeTarget(width, height);
     }
 
     public void Dispose()
     {
         foreach (var layer in DrawingSurfaces) layer.Destroy();
+        StrokeTarget.Release();
         lastLayerId = FirstId;
         DrawingSurfaces = new List<LayerSurface>();
     }
@@ -38,7 +43,7 @@ public sealed class LayerStack
 
     public LayerSurface CreateNewLayer(CanvasView zoomPan, int index, bool clearCanvas, int width, int height)
     {
-        var layer = new LayerSurface(mb, width, height);
+        var layer = new LayerSurface(mb, width, height) { StrokeTarget = StrokeTarget };
         layer.X = zoomPan.TexOffset.X;
         layer.Y = zoomPan.TexOffset.Y;
         layer.Scale = zoomPan.TexScale;

@@ -85,7 +85,7 @@ public sealed class Account
         RefreshFromServer();
     }
 
-    /// <summary>Forgets the session here and on the server; the game's rolls stay for the next sign-in.</summary>
+    /// <summary>Forgets the session here and revokes it on the server; the game's rolls stay for the next sign-in.</summary>
     public void SignOut()
     {
         if (Token is not { } token) return;
@@ -96,10 +96,13 @@ public sealed class Account
     }
 
     /// <summary>
-    /// Where a sign-out asks the server to forget the token. This server has no request for that
-    /// yet, so a token signed out here is simply never sent again.
+    /// Asks the server to refuse the token from now on. The session here is gone already, so a
+    /// server that cannot be reached only leaves the token to lapse there on its own.
     /// </summary>
-    static void RevokeOnServer(string token) => _ = token;
+    static void RevokeOnServer(string token) => ServerClient.WhenReady(client => client.SignOut(token, (error, _, _) =>
+    {
+        if (error != null) Log.Info("The server could not be told of the sign-out: " + error);
+    }));
 
     void ClearSession()
     {

@@ -31,12 +31,7 @@ public static class OnlineServices
             Log.Info("Using the game server at " + serverUrl);
             return;
         }
-        var options = new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDir = Path.Combine(DataDirectory.Current, "server"),
-            LoggerFactory = logging,
-        };
+        var options = HostedOptions(Path.Combine(DataDirectory.Current, "server"), logging);
         var unstarted = ServerClient.Host;
         var starting = Task.Run(async () =>
         {
@@ -46,6 +41,23 @@ public static class OnlineServices
         hosted = starting;
         ServerClient.Configure(starting.ContinueWith(t => t.Result?.BaseUrl ?? unstarted, TaskScheduler.Default));
     }
+
+    /// <summary>
+    /// The app's own server listens on loopback only, so whoever reaches it sits at this machine:
+    /// the limits meant for strangers on a network would only get in the way of local play (several
+    /// accounts on one machine, a mistyped password).
+    /// </summary>
+    public static ServerOptions HostedOptions(string dataDir, ILoggerFactory? logging) => new()
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDir = dataDir,
+        LoggerFactory = logging,
+        RegistrationsPerAddress = 1000,
+        LoginSlowdownAfter = 10,
+        LoginFailuresPerNameAndAddress = 1000,
+        LoginAddressSlowdownAfter = 1000,
+        LoginFailuresPerAddress = 10_000,
+    };
 
     static async Task<RunningServer?> StartHosted(ServerOptions options)
     {

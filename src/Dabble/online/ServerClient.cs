@@ -51,11 +51,13 @@ public sealed partial class ServerClient : Component
 
     public static string UrlUsersRegister => Host + "users/register";
     public static string UrlUsersLogin => Host + "users/login";
+    public static string UrlUsersLogout => Host + "users/logout";
     public static string UrlUsersGetInfo => Host + "users/get_info";
     public static string UrlUsersGoldModify => Host + "users/gold_modify";
     public static string UrlImageGet => Host + "images/gallery";
     public static string UrlFileUploadPortfolio => Host + "images/upload";
     public static string UrlGetOpenGame1 => Host + "games/game1/open";
+    public static string UrlGame1Guess => Host + "games/game1/guess";
     public static string UrlGame1Submit => Host + "games/game1/submit";
     public static string UrlGame1GetGame => Host + "games/game1/get";
     public static string UrlGame1DeleteGame => Host + "games/game1/delete";
@@ -109,12 +111,40 @@ public sealed partial class ServerClient : Component
     public void Login(string userName, string password, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("user_name", userName), new("password", password)], null, UrlUsersLogin, callback));
 
+    /// <summary>Ends the session of token on the server: the token is no longer accepted anywhere.</summary>
+    public void SignOut(string token, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum([new("token", token)], null, UrlUsersLogout, callback));
+
     public void UserGetInfo(string token, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("token", token)], null, UrlUsersGetInfo, callback));
 
     /// <summary>Changes the signed-in user's gold by gold_diff (negative to spend).</summary>
     public void UserGoldModified(string token, int goldDiff, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("token", token), new("gold", Decimal(goldDiff))], null, UrlUsersGoldModify, callback));
+
+    /// <summary>
+    /// An open game to guess. Its data: "game_id", "image_path", "guesses_left", "guesses" (those
+    /// already checked) and "cats", per topic entry: "entry" (its number in this game), "words" (the
+    /// length of each word), "complete", "mask" (per word, its letters with "_" for those not shown)
+    /// and, once complete, "name". An error whose part before "==" is "404" means there is none.
+    /// </summary>
+    public void OpenGame(string token, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum([new("token", token)], null, UrlGetOpenGame1, callback));
+
+    /// <summary>
+    /// Has the server check one guess of this turn (it scores nothing): the data is the open game's
+    /// with the mask filled in and "completes", the entries this guess completed.
+    /// </summary>
+    public void CheckGuess(string token, int gameId, string guess, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum([new("token", token), new("game_id", Decimal(gameId)), new("guess", guess)], null, UrlGame1Guess, callback));
+
+    /// <summary>Ends the turn; the server scores the guesses it checked and answers with the game record.</summary>
+    public void SubmitGuesses(string token, int gameId, IEnumerable<string> guesses, IEnumerable<int> completedEntries, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum(
+            [
+                new("token", token), new("game_id", Decimal(gameId)), new("guesses", string.Join(',', guesses)),
+                new("cat_ids_guessed_correctly", string.Join(',', completedEntries.Select(Decimal))),
+            ], null, UrlGame1Submit, callback));
 
     /// <summary>Sends a picture to the public gallery; a game also carries its topic and constraints.</summary>
     public void UploadImage(string token, string fileLocation, string timestamp, string imageName, string description, bool nsfw,

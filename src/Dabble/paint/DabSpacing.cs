@@ -14,13 +14,19 @@ public static class DabSpacing
     /// </summary>
     public static List<Vector2> GetPoints(Vector2 p1, Vector2 p2, float spacing)
     {
+        var points = new List<Vector2>();
+        AddPoints(p1, p2, spacing, points);
+        return points;
+    }
+
+    /// <summary>As <see cref="GetPoints"/>, added to a list the caller keeps.</summary>
+    public static void AddPoints(Vector2 p1, Vector2 p2, float spacing, List<Vector2> points)
+    {
         float d = Vector2.Distance(p1, p2);
         float theta = MathF.Atan2(p2.Y - p1.Y, p2.X - p1.X);
         int n = (int)MathF.Floor(d / spacing);
-        if (n == 0) return [p2];
+        if (n == 0) { points.Add(p2); return; }
         var step = new Vector2(MathF.Cos(theta), MathF.Sin(theta)) * spacing;
-        var points = new List<Vector2>(n);
         for (int k = 1; k <= n; k++) points.Add(p1 + step * k);
-        return points;
     }
 }

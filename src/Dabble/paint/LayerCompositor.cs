@@ -6,7 +6,8 @@ namespace Dabble.paint;
 /// <summary>
 /// Flattens the visible layers into one image, one layer per frame at the end of the frame, so
 /// painting never waits for it. Every visible layer is placed at its own size, offset and opacity
-/// over a cleared image, so the result is what the screen shows.
+/// over a cleared image, so the result is what the screen shows. Between composites only the finished
+/// picture is kept; the two working images live while one is built.
 /// </summary>
 public sealed class LayerCompositor : Component
 {
@@ -62,11 +63,12 @@ public sealed class LayerCompositor : Component
         {
             Dispose();
             Rendertex = RenderTarget.Create(w, h, FilterMode.Bilinear, "composite");
-            work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
-            work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
             Graphics.Clear(Rendertex, Color.Clear);
         }
-        Graphics.Clear(work!, Color.Clear);
+        ReleaseWork();
+        work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
+        work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
+        Graphics.Clear(work, Color.Clear);
         currentTex = 0;
         running = true;
         FrameLoop.RequestFrame();
@@ -131,6 +133,7 @@ public sealed class LayerCompositor : Component
         m.SetFloat("_BrushSizeUV_y_half", lh / h / 2);
         m.SetFloat("_pos_x", (layer.OffsetX + lw / 2) / w);
         m.SetFloat("_pos_y", (h - layer.OffsetY - lh / 2) / w);
+        layer.StrokeTarget.Show(m, layer);
         Graphics.Blit(null, work2!, m);
         (work, work2) = (work2, work);
     }
@@ -138,6 +141,7 @@ public sealed class LayerCompositor : Component
     void Finish()
     {
         Graphics.Copy(work!, Rendertex!);
+        ReleaseWork();
         running = false;
         var callback = compostRequestFinished;
         Log.Debug("__CompostImages: finished composting");
@@ -149,12 +153,18 @@ public sealed class LayerCompositor : Component
         }
     }
 
+    void ReleaseWork()
+    {
+        work?.Release();
+        work2?.Release();
+        work = work2 = null;
+    }
+
     public void Dispose()
     {
         Rendertex?.Release();
-        work?.Release();
-        work2?.Release();
-        Rendertex = work = work2 = null;
+        Rendertex = null;
+        ReleaseWork();
     }
 
     protected override void OnDestroy() => Dispose();

@@ -6,7 +6,8 @@ namespace Dabble.paint;
 
 /// <summary>
 /// One layer of the canvas: its GPU image, a lazily refreshed CPU copy, queued brush dabs that are
-/// all drawn at the end of the frame they arrive in, its placement on screen and its layer properties.
+/// all drawn at the end of the frame they arrive in (into the canvas's stroke target while a stroke
+/// is open, merged into the image when it ends), its placement on screen and its layer properties.
 /// </summary>
 public sealed class LayerSurface : IDabSurface
 {
@@ -22,9 +23,14 @@ public sealed class LayerSurface : IDabSurface
     float s = 1;
     float offsetXx, offsetYy;
     RenderTarget rendertex = null!;
-    // Each dab is blended into the layer on its own; at 8 bits faint soft strokes band and stop short.
-    const TargetPrecision LayerPrecision = TargetPrecision.HalfFloat;
+    // A stroke's dabs build up in the stroke target's finer channel and reach the layer in one
+    // blend when the stroke ends, so 8 bits a channel neither band nor stall them.
+    const TargetPrecision LayerPrecision = TargetPrecision.Bytes;
     Material matFillCanvas = null!;
+    static Material? matWithStroke;
+    StrokeTarget? strokeTarget;
+    bool ownsStrokeTarget;
+    bool strokeOpen;
     Color fillColor;
     // Made on the first read-back: most layers are never read, and a 4096² copy is 64 MB.
     CpuImage? tex2d;
@@ -32,7 +38,6 @@ public sealed class LayerSurface : IDabSurface
     // Each queued dab keeps its own look, so dabs still waiting when the next stroke starts are
     // drawn as their own stroke's.
     readonly List<Dab> queued = new();
-    Quad[] quads = [];
     bool renderTextureChangedSinceGrabbingTex2d = true;
     bool saved;
     public bool Visible { get; set; } = true;
@@ -48,6 +53,35 @@ public sealed class LayerSurface : IDabSurface
     public int FramesRenderedWaitTill { get; set; } = 3;
     public int FramesRenderedCount { get; set; } = 1;
     readonly List<TextureDiscarded> textureDiscardedDelegate = new();
+
+    /// <summary>Told the rectangle (layer pixels) just before pixels in it are written.</summary>
+    public Action<LayerSurface, PixelRect>? PixelsChanging { get; set; }
+
+    /// <summary>
+    /// Where this layer's strokes are drawn while they last: the canvas's shared one, or, for a layer
+    /// outside a canvas, one of its own made on first use.
+    /// </summary>
+    public StrokeTarget StrokeTarget
+    {
+        get
+        {
+            if (strokeTarget == null)
+            {
+                strokeTarget = new StrokeTarget((int)w, (int)h);
+                ownsStrokeTarget = true;
+            }
+            return strokeTarget;
+        }
+        set
+        {
+            if (ownsStrokeTarget) strokeTarget?.Release();
+            strokeTarget = value;
+            ownsStrokeTarget = false;
+        }
+    }
+
+    /// <summary>True while this layer's stroke is open: its dabs are shown over the layer, not yet in it.</summary>
+    public bool StrokeLive => strokeTarget?.Owner == this;
 
     /// <summary>Number of read-backs from the GPU, for checking that stale copies are refreshed once.</summary>
     public int ReadBackCount { get; private set; }
@@ -69,6 +103,8 @@ public sealed class LayerSurface : IDabSurface
 
     public void Destroy()
     {
+        if (StrokeLive) strokeTarget!.Drop();
+        if (ownsStrokeTarget) strokeTarget?.Release();
         rendertex?.Release();
         tex2d?.Destroy();
     }
@@ -121,11 +157,28 @@ public sealed class LayerSurface : IDabSurface
 
     public Rect RectDrawn() => rectDrawn;
 
-    // Strokes. Dabs are drawn straight into the layer, so a stroke needs nothing set up or merged.
+    // Strokes. Dabs of an open stroke build up in the stroke target; its end merges them in once.
 
-    public void BeginStroke() { }
+    public void BeginStroke() => strokeOpen = true;
 
-    public void EndStroke() { }
+    /// <summary>Draws the stroke's queued dabs and merges the stroke into the layer.</summary>
+    public void EndStroke()
+    {
+        strokeOpen = false;
+        SendBufferedPoints();
+        MergeStroke();
+    }
+
+    void MergeStroke()
+    {
+        if (!StrokeLive) return;
+        if (!strokeTarget!.End(rendertex, Changing).IsEmpty) renderTextureChangedSinceGrabbingTex2d = true;
+    }
+
+    void Changing(PixelRect region) => PixelsChanging?.Invoke(this, region);
+
+    /// <summary>The whole layer is about to be written (a flip, a picture drawn over it).</summary>
+    public void WholeChanging() => Changing(new PixelRect(0, 0, (int)w, (int)h));
 
     public void BeginAtomic() => batchChanged = default;
 
@@ -139,30 +192,25 @@ public sealed class LayerSurface : IDabSurface
     /// <summary>Queues dabs; all of them are drawn at the end of the frame.</summary>
     public void DrawDabs(IReadOnlyList<Dab> dabs)
     {
-        foreach (var dab in dabs)
+        for (int i = 0; i < dabs.Count; i++)
         {
+            var dab = dabs[i];
             queued.Add(dab);
             batchChanged = Union(batchChanged, Covered(dab));
-            saved = false;
         }
+        if (dabs.Count > 0) saved = false;
     }
 
     /// <summary>The layer pixels a dab can touch.</summary>
     PixelRect Covered(Dab dab)
     {
-        float half = dab.Size / 2f;
+        float half = DabShape.QuadSide(dab) / 2f;
         int x0 = (int)MathF.Floor(dab.Position.X - half), y0 = (int)MathF.Floor(dab.Position.Y - half);
         int x1 = (int)MathF.Ceiling(dab.Position.X + half), y1 = (int)MathF.Ceiling(dab.Position.Y + half);
         return new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo((int)w, (int)h);
     }
 
-    static PixelRect Union(PixelRect a, PixelRect b)
-    {
-        if (a.IsEmpty) return b;
-        if (b.IsEmpty) return a;
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        return new PixelRect(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
-    }
+    static PixelRect Union(PixelRect a, PixelRect b) => a.Union(b);
 
     /// <summary>
     /// Draws one throwaway dab of every kind, so the GPU driver prepares its programs now rather
@@ -179,6 +227,11 @@ public sealed class LayerSurface : IDabSurface
                 scratch.DrawBufferedDabsNow();
             }
         }
+        scratch.BeginStroke();
+        scratch.DrawDabs([new Dab(new Vector2(4, 4), 4, Color.White, 0, BrushTip.SoftRound, false, false)]);
+        scratch.DrawBufferedDabsNow();
+        scratch.DrawToScreen();
+        scratch.EndStroke();
         scratch.GetTexture2d();
         scratch.Destroy();
     }
@@ -195,6 +248,7 @@ public sealed class LayerSurface : IDabSurface
         fillColor = color;
         matFillCanvas.SetColor("fill_color", color);
         Log.Debug("FillCanvas, color: " + color);
+        WholeChanging();
         Graphics.Blit(null, rendertex, matFillCanvas);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -202,6 +256,7 @@ public sealed class LayerSurface : IDabSurface
     public void DrawTexture2DOverRenderTexture(CpuImage tex)
     {
         Log.Debug("copying texture2d over render tex, dabs queued: " + queued.Count);
+        WholeChanging();
         Graphics.Copy(tex.Texture ?? tex.Upload(), rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -210,6 +265,7 @@ public sealed class LayerSurface : IDabSurface
     {
         Log.Debug("copying render tex over render tex, dabs dropped: " + queued.Count);
         queued.Clear();
+        WholeChanging();
         Graphics.Copy(tex, rendertex);
         renderTextureChangedSinceGrabbingTex2d = true;
     }
@@ -268,6 +324,14 @@ public sealed class LayerSurface : IDabSurface
 
     public void DrawToScreen()
     {
+        if (StrokeLive)
+        {
+            matWithStroke ??= new Material("Custom/LayerWithStroke");
+            matWithStroke.SetFloat("layer_opacity", Opacity);
+            strokeTarget!.Show(matWithStroke, this);
+            Gui.DrawTexture(rectDrawn, rendertex, matWithStroke);
+            return;
+        }
         colorForOpacity = new Color(1, 1, 1, Opacity);
         Gui.DrawTexture(rectDrawn, rendertex, colorForOpacity);
     }
@@ -301,13 +365,14 @@ public sealed class LayerSurface : IDabSurface
     public void DrawBufferedDabsNow() => SendBufferedPoints();
 
     /// <summary>
-    /// Every queued dab as one quad through the GPU's batch, over the rectangle the dabs cover. A run of
-    /// dabs with one look is one draw; a frame nearly always holds one run.
+    /// Every queued dab as one quad through the GPU's batch into the stroke target, over the rectangle
+    /// the dabs cover; a run of dabs with one look is one draw, and a frame nearly always holds one run.
+    /// Dabs sent outside a stroke are a stroke of their own, merged at once.
     /// </summary>
     void SendBufferedPoints()
     {
         if (queued.Count == 0) return;
-        if (quads.Length < queued.Count) quads = new Quad[Math.Max(queued.Count, 2 * quads.Length)];
+        var target = StrokeTarget;
         int i = 0;
         while (i < queued.Count)
         {
@@ -316,35 +381,22 @@ public sealed class LayerSurface : IDabSurface
             int j = i;
             for (; j < queued.Count && SameLook(queued[j], first); j++)
             {
-                var d = queued[j];
-                quads[j - i] = new Quad(d.Position.X, d.Position.Y, d.Size);
                 // One pixel spare: the quad's edge may round outwards.
-                var c = Covered(d);
+                var c = Covered(queued[j]);
                 region = Union(region, new PixelRect(c.X - 1, c.Y - 1, c.Width + 2, c.Height + 2));
             }
-            if (BlendFor(first) is { } blend)
-            {
-                var image = first.Tip == BrushTip.Square ? null : DabImages.Shaped(first.Tip, first.Hardness);
-                Graphics.DrawQuads(rendertex, region, blend, image, first.Color, quads.AsSpan(0, j - i));
-            }
+            if (StrokeLive && !target.Holds(first)) MergeStroke();
+            if (!StrokeLive) target.Begin(this, first);
+            target.Stamp(queued, i, j - i, region);
+            if (!strokeOpen) MergeStroke();
             i = j;
         }
         DabsDrawn += queued.Count;
         queued.Clear();
-        renderTextureChangedSinceGrabbingTex2d = true;
     }
 
     static bool SameLook(Dab a, Dab b) =>
-        a.Color == b.Color && a.Tip == b.Tip && a.Hardness == b.Hardness && a.Eraser == b.Eraser && a.LockTransparency == b.LockTransparency;
-
-    /// <summary>The eraser lowers alpha by the dab's coverage; the lock keeps alpha; a locked eraser changes nothing.</summary>
-    static QuadBlend? BlendFor(Dab d) => (d.Eraser, d.LockTransparency) switch
-    {
-        (true, true) => null,
-        (true, false) => QuadBlend.Erase,
-        (false, true) => QuadBlend.OverKeepAlpha,
-        (false, false) => QuadBlend.Over,
-    };
+        a.Color == b.Color && a.Size == b.Size && a.Tip == b.Tip && a.Hardness == b.Hardness && a.Eraser == b.Eraser && a.LockTransparency == b.LockTransparency;
 
     // Properties and callbacks.
 

@@ -1,36 +1,11 @@
-using System.Collections;
 using Dabble.Engine;
 
 namespace Dabble.paint;
 
-/// <summary>GPU jobs of the drawing scene: the transparent-background checkerboard and layer flips.</summary>
+/// <summary>GPU jobs of the drawing scene: layer flips.</summary>
 public sealed class ShaderHelper : Component
 {
-    Material? materialTransBG;
     Material? materialFlipTex;
-
-    sealed record ReadBackJob(CpuImage Image, RenderTarget Target);
-
-    /// <summary>Renders a checkerboard and copies it into the image 0.1 s later.</summary>
-    public void SetupTransparentBG(CpuImage tex, int cellSize)
-    {
-        var target = RenderTarget.Create(tex.Width, tex.Height, FilterMode.Point, "checkerboard");
-        materialTransBG ??= new Material("Custom/CheckerboardShader");
-        materialTransBG.SetFloat("cell_size_x", (float)cellSize / tex.Width);
-        materialTransBG.SetFloat("cell_size_y", (float)cellSize / tex.Height);
-        materialTransBG.SetColor("color0", new Color(1, 1, 1, 1));
-        materialTransBG.SetColor("color1", new Color(0.6f, 0.6f, 0.6f, 1));
-        Graphics.Blit(null, target, materialTransBG);
-        StartRoutine("DrawRenderTextureOverTexture2DCoRoutine", DrawRenderTextureOverTexture2DCoRoutine(new ReadBackJob(tex, target)));
-    }
-
-    static IEnumerator DrawRenderTextureOverTexture2DCoRoutine(ReadBackJob job)
-    {
-        yield return new WaitForSeconds(0.1f);
-        Graphics.ReadPixels(job.Target, job.Image);
-        job.Image.Upload();
-        job.Target.Release();
-    }
 
     /// <summary>Mirrors a layer's whole image in place; its offset stays.</summary>
     public void FlipTexture(LayerSurface tex, bool flipVertically)
@@ -41,6 +16,7 @@ public sealed class ShaderHelper : Component
         materialFlipTex.SetTexture("_Tex1", rendertex);
         materialFlipTex.SetInt("flip_vertically", flipVertically ? 1 : 0);
         Graphics.Blit(rendertex, temp, materialFlipTex);
+        tex.WholeChanging();
         Graphics.Copy(temp, rendertex);
         temp.Release();
         tex.TextureChangedExternally();

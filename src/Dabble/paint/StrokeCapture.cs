@@ -5,8 +5,10 @@ namespace Dabble.paint;
 
 /// <summary>
 /// The current brush, and the stroke capture that turns pointer samples in a layer's own pixels
-/// into dabs on a surface: spaced a share of the brush size apart, held to the press's row or column
-/// by the axis locks, and none for a sample whose dab would miss the surface.
+/// into dabs on a surface: spaced a share of the brush size apart along the pointer's path, held to
+/// the press's row or column by the axis locks. The path goes on past the surface's edge as if the
+/// surface did: dabs that miss it are left out, the rest are drawn (and clipped by the surface), so a
+/// stroke may start outside and come in, or leave fast, and is never cut short.
 /// </summary>
 public sealed class StrokeCapture
 {
@@ -14,18 +16,27 @@ public sealed class StrokeCapture
     int brushSizeBrush = 10;
     int brushSizeEraser = 10;
     IDabSurface? surface;
-    // Dabs keep the brush the stroke began with; the spacing and the edge test follow the brush as it
-    // is now, since the size keys work while a stroke is drawn.
+    // Dabs keep the brush of the press; the spacing follows the brush as it is now, since the size
+    // keys work while a stroke is drawn.
     Brush strokeBrush;
+    // True once a dab of this press reached the surface: the surface's stroke is open.
+    bool strokeOpen;
     Vector2 anchor;
     Vector2? lastDab;
     Vector2 lastSample;
     // Not reset when a stroke ends, so a stroke's first move starts from what the last one left.
     float travelled;
+    // Kept between samples: a fast pointer sends thousands a second. Surfaces copy what they are given.
+    readonly List<Vector2> centres = new();
+    readonly List<Dab> dabs = new();
 
     public Brush Brush { get; set; } = Brush.Default;
 
+    /// <summary>True from a press until its release: the pointer is followed, inside the surface or not.</summary>
     public bool Drawing { get; private set; }
+
+    /// <summary>Told just before the first dab of a stroke reaches its surface, so a snapshot taken then holds none of it.</summary>
+    public Action? StrokeStarting { get; set; }
 
     public bool LockX
     {
@@ -73,16 +84,19 @@ public sealed class StrokeCapture
     public BrushTip GetBrushType() => Brush.Tip;
     public float GetBrushHardness() => Brush.Hardness;
 
-    /// <summary>True when a dab of the brush centred at <paramref name="point"/> overlaps the surface: a press there begins a stroke.</summary>
-    public bool Reaches(IDabSurface target, Vector2 point)
+    /// <summary>True when a dab of the brush centred at <paramref name="point"/> overlaps the surface.</summary>
+    public bool Reaches(IDabSurface target, Vector2 point) => Overlaps(target, point, Brush.Size);
+
+    static bool Overlaps(IDabSurface target, Vector2 point, int size)
     {
-        float half = Brush.Size / 2f;
+        float half = size / 2f;
         return point.X > -half && point.Y > -half && point.X < half + target.Width && point.Y < half + target.Height;
     }
 
     /// <summary>
-    /// The press: a stroke begins here when <see cref="Reaches"/> says so, and the axis locks hold it
-    /// to this point's row or column.
+    /// The press, on the surface or off it: the stroke follows the pointer from here, the axis locks
+    /// hold it to this point's row or column, and the surface's stroke opens with the first dab that
+    /// reaches it.
     /// </summary>
     /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
     public PixelRect Press(Vector2 point, IDabSurface surface)
@@ -90,6 +104,8 @@ public sealed class StrokeCapture
         Release();
         this.surface = surface;
         anchor = point;
+        strokeBrush = Brush;
+        Drawing = true;
         return Sample(point);
     }
 
@@ -103,6 +119,8 @@ public sealed class StrokeCapture
         if (!Drawing) return false;
         Drawing = false;
         lastDab = null;
+        if (!strokeOpen) return false;
+        strokeOpen = false;
         surface!.EndStroke();
         return true;
     }
@@ -111,16 +129,17 @@ public sealed class StrokeCapture
     {
         var target = surface!;
         var p = new Vector2(Brush.LockY ? anchor.X : point.X, Brush.LockX ? anchor.Y : point.Y);
-        if (!Reaches(target, p)) return default;
-        if (!Drawing)
+        NextCentres(p);
+        dabs.Clear();
+        foreach (var c in centres)
+            if (Overlaps(target, c, strokeBrush.Size)) dabs.Add(strokeBrush.DabAt(c, target.TransparentPixelsLocked));
+        if (dabs.Count == 0) return default;
+        if (!strokeOpen)
         {
-            strokeBrush = Brush;
+            StrokeStarting?.Invoke();
             target.BeginStroke();
-            Drawing = true;
+            strokeOpen = true;
         }
-        var centres = NextCentres(p);
-        if (centres.Count == 0) return default;
-        var dabs = centres.Select(c => strokeBrush.DabAt(c, target.TransparentPixelsLocked)).ToList();
         target.BeginAtomic();
         target.DrawDabs(dabs);
         return target.EndAtomic();
@@ -130,19 +149,20 @@ public sealed class StrokeCapture
     /// The first sample of a stroke is a dab; later ones add dabs every spacing from the last dab once
     /// the pointer has travelled further than the step distance.
     /// </summary>
-    List<Vector2> NextCentres(Vector2 p)
+    void NextCentres(Vector2 p)
     {
+        centres.Clear();
         if (lastDab is not { } last)
         {
             lastDab = lastSample = p;
-            return [p];
+            centres.Add(p);
+            return;
         }
         travelled += Vector2.Distance(lastSample, p);
         lastSample = p;
-        if (travelled <= Brush.StepDistance) return [];
+        if (travelled <= Brush.StepDistance) return;
         travelled = 0;
-        var centres = DabSpacing.GetPoints(last, p, Brush.Spacing);
+        DabSpacing.AddPoints(last, p, Brush.Spacing, centres);
         lastDab = centres[^1];
-        return centres;
     }
 }

@@ -40,7 +40,6 @@ public sealed class DrawingScene : Component, IGuiPass
     public CanvasView CanvasView { get; set; } = null!;
     public int Height { get; set; } = 512;
     public int Width { get; set; } = 512;
-    public CpuImage? TexBgTransparent { get; set; }
     public ShaderHelper ShaderHelper { get; set; } = null!;
     public StrokeCapture StrokeCapture { get; set; } = null!;
     public StrokeInput StrokeInput { get; set; } = null!;
@@ -68,7 +67,8 @@ public sealed class DrawingScene : Component, IGuiPass
         StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
         StrokeCapture.SetBrushType(BrushTip.SoftRound);
         StrokeCapture.SetBrushHardness(0);
-        StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, CheckIfUIOpen);
+        // While a save reads the layers back, a press paints nothing: the files must show one moment.
+        StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, () => Projects.Saving || CheckIfUIOpen());
         ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
     }
 
@@ -90,6 +90,7 @@ public sealed class DrawingScene : Component, IGuiPass
         SetupEssentials();
         Projects.SetupProjectCommands();
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
+        Projects.Autosave?.OfferRestore();
         Brushes.StartSizeKeys();
     }
 
@@ -114,11 +115,6 @@ public sealed class DrawingScene : Component, IGuiPass
     {
         Width = canvasSizeX;
         Height = canvasSizeY;
-        TexBgTransparent?.Destroy();
-        Log.Debug("Create Tex BG transparent");
-        TexBgTransparent = new CpuImage(canvasSizeX, canvasSizeY) { Filter = FilterMode.Point, Name = "checkerboard" };
-        TexBgTransparent.Upload();
-        ShaderHelper.SetupTransparentBG(TexBgTransparent, CheckerboardCellSize(canvasSizeX, canvasSizeY));
         Layers?.Dispose();
         Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
         LayerCommands.ResetLayerPanelsForCanvas();
@@ -228,8 +224,7 @@ public sealed class DrawingScene : Component, IGuiPass
     public void OnGUI()
     {
         var selected = Layers.GetSelectedLayer();
-        if (TexBgTransparent?.Texture != null && selected != null)
-            Gui.DrawTexture(selected.RectDrawn(), TexBgTransparent.Texture, Color.White);
+        if (selected != null) CanvasCheckerboard.Draw(selected.RectDrawn(), Width, Height, CheckerboardCellSize(Width, Height));
         Layers.DrawToScreen();
     }
 
@@ -238,7 +233,6 @@ public sealed class DrawingScene : Component, IGuiPass
     {
         Layers?.Dispose();
         History?.Dispose();
-        TexBgTransparent?.Destroy();
     }
 
     public void ScaleChanged(float scale)

@@ -76,6 +76,9 @@ public static class DrawingSceneRoot
         var brushes = new BrushControl(drawing);
         controller.AttachComponent(brushes);
         drawing.Brushes = brushes;
+        var autosave = new Autosave(drawing);
+        controller.AttachComponent(autosave);
+        commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
         return drawing;
     }

@@ -66,7 +66,9 @@ public sealed class LayerCommands
         scene.Flattened = null;
         if (Navigator == null) return;
         Navigator.SetSize(scene.Width, scene.Height);
-        Navigator.ImageRawTransparentBg.Texture = scene.TexBgTransparent?.Texture;
+        Navigator.ImageRawTransparentBg.CanvasWidth = scene.Width;
+        Navigator.ImageRawTransparentBg.CanvasHeight = scene.Height;
+        Navigator.ImageRawTransparentBg.CellSize = DrawingScene.CheckerboardCellSize(scene.Width, scene.Height);
         Navigator.SetImage(null);
     }
 

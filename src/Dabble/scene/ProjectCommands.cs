@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
@@ -28,10 +29,11 @@ public sealed class ProjectCommands : Component
     public MessageStrip? MessageStrip { get; set; }
     public ProgressWindow? ProgressWindow { get; set; }
     BusyIndicator? busy;
+    /// <summary>The background copy of unsaved work; a save or a deliberate exit removes it.</summary>
+    public Autosave? Autosave { get; set; }
+    RecoveryCopy? Recovery => Autosave?.Copy;
 
-    /// <summary>Set from "Yes, save first" until that save ends or the save dialog is cancelled.</summary>
-    public PendingLeave PendingLeave { get; private set; }
-    /// <summary>A save is running (it waits a few frames for a fresh flattened picture).</summary>
+    /// <summary>A save is running: from the fresh flattened picture until its files are on the disk.</summary>
     public bool Saving { get; set; }
     // The layer stack as it was last saved or loaded: names, order, visibility, sizes, offsets.
     string savedState = "";
@@ -69,7 +71,6 @@ public sealed class ProjectCommands : Component
         NewDialog = scene.Parts.Projects.New;
         NewDialog?.AddNewClickedDelegate(New);
         SaveDialog = scene.Parts.Projects.Save;
-        SaveDialog?.AddCloseClickedDelegate(SaveDialogClosed);
         ImportDialog = scene.Parts.Projects.Import;
         ImportDialog?.AddImportClickedDelegate(ImportFile);
         MarkProjectClean();
@@ -117,19 +118,14 @@ public sealed class ProjectCommands : Component
         else ConfDiag.Open(SaveFirst, saveFirst, goOn);
     }
 
-    void SaveFirstThen(PendingLeave next)
+    /// <summary>"Yes, save first": what follows runs once the project is on the disk, and not at all when the save fails or its dialog is cancelled.</summary>
+    void SaveFirstThen(Action next)
     {
-        PendingLeave = next;
         ConfDiag?.Close();
-        SideMenu?.OnSave();
-    }
-
-    void ClearPendingLeave() => PendingLeave = PendingLeave.None;
-
-    /// <summary>A save dialog closed without saving cancels what was to follow the save.</summary>
-    void SaveDialogClosed(bool fileInfoChanged)
-    {
-        if (!Saving) ClearPendingLeave();
+        SideMenu?.OnSave(false, error =>
+        {
+            if (error == null) next();
+        });
     }
 
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
@@ -152,62 +148,84 @@ public sealed class ProjectCommands : Component
 
     public void SaveFromShortcut() => SideMenu?.OnSave();
 
-    public void OnSaveClicked()
+    /// <summary>The side menu's save: <paramref name="saved"/> hears once, after the files are on the disk.</summary>
+    public void OnSaveClicked(Action<string?>? saved)
     {
         if (SaveDialog is { OnlyEditingJson: true })
         {
             Log.Debug("OnSaveClicked: Only saving JSON");
             SaveDialog.SaveJSONOfFileBeingEdited();
-            if (SaveDialog.Record != null) SaveDialog.Saved(SaveDialog.Record);
+            saved?.Invoke(null);
             return;
         }
-        if (Saving) return;
+        if (Saving)
+        {
+            saved?.Invoke("A save is already running");
+            return;
+        }
         Log.Debug("OnSaveClicked: Saving full File format of open file");
         Saving = true;
-        StartRoutine(SaveRoutine());
+        StartRoutine(SaveRoutine(saved));
     }
 
-    /// <summary>Composites the visible layers afresh at full size, then writes the project in one go.</summary>
-    IEnumerator SaveRoutine()
+    /// <summary>Longest the frame thread spends reading layers back in one frame before it lets the window draw.</summary>
+    const double ReadBackBudgetMs = 30;
+
+    /// <summary>
+    /// Composites the visible layers afresh at full size, then reads the layers back a few per frame
+    /// while workers encode them; the window keeps drawing until the files are on the disk.
+    /// </summary>
+    IEnumerator SaveRoutine(Action<string?>? saved)
     {
         ProgressWindow?.Begin("Saving File");
         if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
         while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
-        CpuImage? flat = null;
-        while (flat == null)
+        var save = ProjectStore.StartFullSave(scene.Layers, out var error);
+        if (save != null)
         {
-            // Asked only while the compositor is idle, so no other request can replace this one.
-            if (!scene.Compositor.Running)
-                scene.Compositor.Composite(scene.Layers.GetLayers(), scene.Layers.Width, scene.Layers.Height, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
-            yield return null;
+            // The flattened picture takes the compositor a frame per layer; the layers are read
+            // back in those same frames, a few a frame, and encoded on workers meanwhile.
+            CpuImage? flat = null;
+            bool asked = false;
+            var layers = scene.Layers.GetLayers().ToList();
+            int next = 0;
+            var frame = Stopwatch.StartNew();
+            while (flat == null || next < layers.Count)
+            {
+                // Asked only while the compositor is idle, so no other request can replace this one.
+                if (!asked && !scene.Compositor.Running)
+                {
+                    scene.Compositor.Composite(layers, scene.Layers.Width, scene.Layers.Height, composite => flat ??= Graphics.ReadPixels(composite));
+                    asked = true;
+                }
+                while (next < layers.Count && frame.Elapsed.TotalMilliseconds < ReadBackBudgetMs)
+                {
+                    save.Writer.Add(save.LayerFiles[next], Graphics.ReadPixels(layers[next].GetRendTex()));
+                    next++;
+                }
+                yield return null;
+                frame.Restart();
+            }
+            save.AddFlattened(flat);
+            scene.UpdateThumbnail();
+            var written = save.Writer.Finish();
+            while (!written.IsCompleted) yield return null;
+            error = written.IsFaulted ? "Could not save the project: " + written.Exception!.InnerException!.Message : written.Result;
+            if (error == null) ProjectStore.CompleteFullSave(save);
         }
-        scene.UpdateThumbnail();
-        ProjectStore.Flattened = flat;
-        string? error;
-        // Whatever goes wrong, the cover goes and the next save may run; the user is told.
-        try { error = ProjectStore.SaveFullFileFormat(scene.Layers); }
-        catch (Exception e)
-        {
-            Log.Error("SaveRoutine: " + e);
-            error = "Could not save the project: " + e.Message;
-        }
-        finally
-        {
-            ProjectStore.Flattened = null;
-            flat.Destroy();
-            busy?.Hide();
-            ProgressWindow?.End("Saving File");
-            Saving = false;
-        }
+        busy?.Hide();
+        ProgressWindow?.End("Saving File");
+        Saving = false;
         if (error != null)
         {
-            ClearPendingLeave();
-            SaveDialog?.SaveFailed();
+            Log.Error("Save failed: " + error);
             MessageStrip?.Open(error, false);
+            saved?.Invoke(error);
             yield break;
         }
         MarkProjectClean();
+        Recovery?.Remove();
         Log.Info("Done saving out file");
         if (MessageStrip != null)
         {
@@ -216,12 +234,7 @@ public sealed class ProjectCommands : Component
             MessageStrip.Open(DoneSaving, true);
         }
         scene.Brushes.SaveBrushPreferences();
-        if (ProjectStore.Record != null) SaveDialog?.Saved(ProjectStore.Record);
-        var next = PendingLeave;
-        ClearPendingLeave();
-        if (next == PendingLeave.Load) OpenLoadDialog();
-        else if (next == PendingLeave.New) OpenNewDialog();
-        else if (next == PendingLeave.Exit) ActuallyExit();
+        saved?.Invoke(null);
     }
 
     long LayerPixels() => scene.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
@@ -247,7 +260,7 @@ public sealed class ProjectCommands : Component
         AskToSaveFirst(OnLoadConfSave, OpenLoadDialog);
     }
 
-    public void OnLoadConfSave() => SaveFirstThen(PendingLeave.Load);
+    public void OnLoadConfSave() => SaveFirstThen(OpenLoadDialog);
 
     public void OpenLoadDialog()
     {
@@ -291,11 +304,18 @@ public sealed class ProjectCommands : Component
         {
             var f = layerFormat[i];
             var layer = scene.Layers.GetLayers()[0];
+            bool sized = f.Width != 0 && f.Height != 0;
             if (i > 0)
             {
-                bool sized = f.Width != 0 && f.Height != 0;
                 layer = scene.Layers.CreateNewLayer(scene.CanvasView, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
                 scene.LayerCommands.LayersPanel?.AddLayerUI(layer);
+            }
+            else if (sized && (f.Width, f.Height) != ((int)layer.Width, (int)layer.Height))
+            {
+                // The bottom layer has its own size too; the canvas keeps the canvas's.
+                layer.Width = f.Width;
+                layer.Height = f.Height;
+                layer.WidthAndHeightChangedCreateNewTexture();
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
             layersTextures[i].Destroy();
@@ -304,6 +324,8 @@ public sealed class ProjectCommands : Component
             scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
+            layer.Opacity = f.Opacity;
+            layer.TransparentPixelsLocked = f.TransparencyLock;
             scene.LayerCommands.MatchLayerRow(layer);
             Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
         }
@@ -338,7 +360,7 @@ public sealed class ProjectCommands : Component
         AskToSaveFirst(OnNewConfSave, OpenNewDialog);
     }
 
-    public void OnNewConfSave() => SaveFirstThen(PendingLeave.New);
+    public void OnNewConfSave() => SaveFirstThen(OpenNewDialog);
 
     public void OpenNewDialog()
     {
@@ -369,11 +391,13 @@ public sealed class ProjectCommands : Component
     }
 
     /// <summary>Leaves once the save is done; an unnamed project waits for its save dialog.</summary>
-    public void SaveAndExit() => SaveFirstThen(PendingLeave.Exit);
+    public void SaveAndExit() => SaveFirstThen(ActuallyExit);
 
     public void ActuallyExit()
     {
         ConfDiag?.Close();
+        // Leaving on purpose: what was not saved was meant to go.
+        Recovery?.Remove();
         SceneManager.LoadScene(SceneNames.MainMenu);
     }
 

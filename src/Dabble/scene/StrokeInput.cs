@@ -10,12 +10,28 @@ namespace Dabble.scene;
 /// <summary>
 /// The drawing scene's side of a stroke: whether a press paints (not over a widget, not the press
 /// that closes a panel), on which layer (a hidden selected layer gives way to the highest visible
-/// one), where the pointer lies in that layer's pixels, and who hears that a stroke starts (the
-/// history, the recent-size and recent-colour rows).
+/// one), where the pointer lies in that layer's pixels (every position it passed this frame), and
+/// who hears that a stroke starts (the history, the recent-size and recent-colour rows) — when its
+/// first dab reaches the layer, which may be after a press off the canvas.
 /// </summary>
-public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, CanvasView view, Func<bool> closeOpenPanels)
+public sealed class StrokeInput
 {
+    readonly StrokeCapture capture;
+    readonly PointerInput pointer;
+    readonly CanvasView view;
+    readonly Func<bool> closeOpenPanels;
     LayerSurface? layer;
+    IStrokeHistory? pressHistory;
+
+    public StrokeInput(StrokeCapture capture, PointerInput pointer, CanvasView view, Func<bool> closeOpenPanels)
+    {
+        this.capture = capture;
+        this.pointer = pointer;
+        this.view = view;
+        this.closeOpenPanels = closeOpenPanels;
+        // Told before the first dab, so the history's snapshot holds none of the stroke.
+        capture.StrokeStarting = () => StrokeStarting(layer!, pressHistory);
+    }
 
     public IRecentRow<int>? BrushSizesRecent { get; set; }
     public IRecentRow<Color>? BrushColorsRecent { get; set; }
@@ -30,7 +46,8 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
         if (view.ZoomingOrPanning) return;
         if (!pointer.MouseDown) StrokeEnded = capture.Release();
         else if (pointer.MouseDownFirst) Press(layers, layersUi, history);
-        else if (capture.Drawing && layer != null) capture.Move(LayerPoint(layers, layer));
+        else if (capture.Drawing && layer != null)
+            foreach (var sample in pointer.GetWindowSamples()) capture.Move(LayerPoint(layers, layer, sample));
     }
 
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
@@ -46,11 +63,8 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
             layersUi?.SelectLayer(target.Id);
         }
         layer = target;
-        var point = LayerPoint(layers, target);
-        if (!capture.Reaches(target, point)) return;
-        // Told before the press, so the history's snapshot holds none of the stroke.
-        StrokeStarting(target, history);
-        capture.Press(point, target);
+        pressHistory = history;
+        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target);
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
@@ -66,8 +80,8 @@ public sealed class StrokeInput(StrokeCapture capture, PointerInput pointer, Can
         if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
     }
 
-    Vector2 LayerPoint(LayerStack layers, LayerSurface target) =>
-        CanvasFrames.CanvasToLayer(view.WindowToCanvas(pointer.GetWindowPoint()), new Vector2(target.OffsetX, target.OffsetY), target.Height, CanvasHeight(layers, target));
+    Vector2 LayerPoint(LayerStack layers, LayerSurface target, Vector2 windowPoint) =>
+        CanvasFrames.CanvasToLayer(view.WindowToCanvas(windowPoint), new Vector2(target.OffsetX, target.OffsetY), target.Height, CanvasHeight(layers, target));
 
     // The canvas height is taken from the bottom layer, not from the canvas.
     static float CanvasHeight(LayerStack layers, LayerSurface target) =>

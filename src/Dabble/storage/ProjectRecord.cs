@@ -42,6 +42,20 @@ public sealed class ProjectRecord
 
     public ProjectRecord(JsonNode json) => SetJSON(json);
 
+    /// <summary>A new record with this one's title, description, flags and topic, named for a new folder (Save As).</summary>
+    public ProjectRecord CopyUnderNewName() => new()
+    {
+        ImageTitle = ImageTitle,
+        ImageDesc = ImageDesc,
+        Nsfw = Nsfw,
+        GameType = GameType,
+        CatsPickedJsonnode = CatsPickedJsonnode?.DeepClone(),
+        ConstraintsJsonnode = ConstraintsJsonnode?.DeepClone(),
+        CatsPickedIdsCsv = CatsPickedIdsCsv,
+        ConstraintsIdsCsv = ConstraintsIdsCsv,
+        TimeElapsedS = TimeElapsedS,
+    };
+
     /// <summary>Reads a metadata object; game keys count only by the "GameType" rules.</summary>
     public void SetJSON(JsonNode? json)
     {

@@ -14,6 +14,9 @@ public sealed partial class ProjectStore
         public int Height { get; set; }
         public float OffsetX { get; set; }
         public float OffsetY { get; set; }
+        /// <summary>1 (opaque) when the description has none, as a new layer starts.</summary>
+        public float Opacity { get; set; } = 1;
+        public bool TransparencyLock { get; set; }
 
         public LayerFormat() { }
 
@@ -25,6 +28,8 @@ public sealed partial class ProjectStore
             Height = ProjectRecord.IntOf(element["height"]);
             OffsetX = FloatOf(element["offset_x"]);
             OffsetY = FloatOf(element["offset_y"]);
+            if (ProjectRecord.NumberOf(element["opacity"]) is double opacity && double.IsFinite(opacity)) Opacity = (float)Math.Clamp(opacity, 0, 1);
+            TransparencyLock = element["transparency_lock"] is JsonValue l && l.GetValueKind() == JsonValueKind.True;
         }
 
         static float FloatOf(JsonNode? node) => ProjectRecord.NumberOf(node) is double d && float.IsFinite((float)d) ? (float)d : 0;

@@ -8,56 +8,65 @@ namespace Dabble.storage;
 public sealed partial class ProjectStore
 {
     /// <summary>
-    /// Writes the open drawing as the current record's project folder: metadata, one PNG per layer,
-    /// the flattened picture (<see cref="Flattened"/>) and the thumbnail. The new folder
-    /// replaces the old one only once it is complete. Returns an error text for the user, or null.
+    /// Starts a full save of the open drawing into the current record's folder: the description is
+    /// built now. The caller adds each layer's pixels as it reads them back, with the file names
+    /// <see cref="FullSave.LayerFiles"/> gives, and the flattened picture
+    /// (<see cref="FullSave.AddFlattened"/>), then finishes the writer and calls
+    /// <see cref="CompleteFullSave"/>. Null with an error text when nothing can be saved.
     /// </summary>
-    public string? SaveFullFileFormat(LayerStack layers)
+    public FullSave? StartFullSave(LayerStack layers, out string? error)
     {
-        if (Record == null) return "There is no project to save";
-        if (Flattened == null) return "There is no picture to save";
-        var record = Record;
-        record.GetFolderName();
-        ProjectFolderSwap? swap = null;
-        try
+        error = null;
+        if (Record == null)
         {
-            GetPath(record);
-            var surfaces = layers.GetLayers();
-            var fileNames = LayerFileNames.For(surfaces.Select(l => l.Name).ToList(), record.FolderName);
-            var json = BuildJSON(record, layers, fileNames);
-            string root = GetPath();
-            swap = new ProjectFolderSwap(root, record.FolderName);
-            swap.Write(record.FolderName + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
-            for (int i = 0; i < surfaces.Count; i++)
-                swap.Write(fileNames[i] + ".png", surfaces[i].GetTexture2d().EncodePng());
-            swap.Write(FileSafeString(record.FolderName) + ".png", Flattened.EncodePng());
-            var (tw, th) = ThumbnailSize(Flattened.Width, Flattened.Height);
-            var thumbnail = (tw, th) == (Flattened.Width, Flattened.Height) ? Flattened : Flattened.Resized(tw, th);
-            swap.Write(record.FolderName + "_tn.png", thumbnail.EncodePng());
-            swap.Commit();
-            // The record reads back what was written, so record and file agree.
-            record.SetJSON(json);
-            FileNamed = true;
+            error = "There is no project to save";
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnsafeProjectNameException)
+        var record = Record;
+        record.GetFolderName();
+        try { GetPath(record); }
+        catch (UnsafeProjectNameException e)
         {
-            swap?.Abandon();
-            Log.Error("SaveFullFileFormat failed: " + e.Message);
-            return "Could not save the project: " + e.Message;
+            error = "Could not save the project: " + e.Message;
+            return null;
+        }
+        var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Name).ToList(), record.FolderName);
+        var json = BuildJSON(record, layers, fileNames);
+        var writer = new ProjectWriter(GetPath(), record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
+        return new FullSave(record, json, fileNames, writer);
+    }
+
+    /// <summary>A full save under way: what it writes and where.</summary>
+    public sealed record FullSave(ProjectRecord Record, JsonObject Json, List<string> LayerFiles, ProjectWriter Writer)
+    {
+        /// <summary>The flattened picture of the visible layers, and the thumbnail made from it on a worker.</summary>
+        public void AddFlattened(CpuImage flattened)
+        {
+            Writer.Add(FileSafeString(Record.FolderName), flattened);
+            var (tw, th) = ThumbnailSize(flattened.Width, flattened.Height);
+            Writer.Add(Record.FolderName + "_tn", () => (tw, th) == (flattened.Width, flattened.Height) ? flattened : flattened.Resized(tw, th));
         }
     }
 
+    /// <summary>After the files are on the disk: the record reads back what was written, so record and file agree.</summary>
+    public void CompleteFullSave(FullSave save)
+    {
+        save.Record.SetJSON(save.Json);
+        FileNamed = true;
+    }
+
     /// <summary>The metadata of a full save, keys in the order readers have always seen them.</summary>
-    static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames)
+    internal static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames)
     {
         var obj = new JsonObject();
         UpdateBasicJSON(obj, record);
         obj["thumbnail"] = record.FolderName + "_tn";
         obj["full_image"] = record.FolderName;
         var surfaces = layers.GetLayers();
-        obj["width"] = surfaces.Count > 0 ? (int)surfaces[0].Width : layers.Width;
-        obj["height"] = surfaces.Count > 0 ? (int)surfaces[0].Height : layers.Height;
+        // The canvas's own size: a layer may be smaller or larger than the canvas.
+        obj["width"] = layers.Width;
+        obj["height"] = layers.Height;
+        // The id is kept for older readers; the position below is what a load uses.
         obj["selected_layer"] = layers.GetSelectedLayerID();
         var list = new JsonArray();
         for (int i = 0; i < surfaces.Count; i++)
@@ -72,6 +81,8 @@ public sealed partial class ProjectStore
                 ["height"] = (int)l.Height,
                 ["offset_x"] = l.OffsetX,
                 ["offset_y"] = l.OffsetY,
+                ["opacity"] = l.Opacity,
+                ["transparency_lock"] = l.TransparentPixelsLocked,
             });
         }
         obj["layers"] = list;
@@ -82,17 +93,21 @@ public sealed partial class ProjectStore
             obj["constraints"] = GameRound.GetConstraintsAsJSONNode();
         }
         obj["time_elapsed_s"] = record.TimeElapsedS;
+        obj["selected_layer_index"] = surfaces.FindIndex(l => l.Id == layers.GetSelectedLayerID());
         return obj;
     }
 
     /// <summary>
     /// Height 256 and the width that keeps the aspect (single precision, truncated) when either side
-    /// exceeds 256; otherwise unchanged. 1024×768 gives 341×256.
+    /// exceeds 256; otherwise unchanged. 1024×768 gives 341×256. A width past 1024 is held at 1024
+    /// with the height that keeps the aspect, so no canvas shape makes a huge thumbnail.
     /// </summary>
     public static (int width, int height) ThumbnailSize(int width, int height)
     {
         if (width <= ThumbnailMaxSize && height <= ThumbnailMaxSize) return (width, height);
         float w = (float)ThumbnailMaxSize / height * width;
-        return (Math.Max(1, (int)w), ThumbnailMaxSize);
+        if (w <= ThumbnailMaxLongSide) return (Math.Max(1, (int)w), ThumbnailMaxSize);
+        float h = (float)ThumbnailMaxLongSide / width * height;
+        return (ThumbnailMaxLongSide, Math.Max(1, (int)h));
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class ProjectStore
 
     public const int MaxFileLength = 36;
     public const int ThumbnailMaxSize = 256;
+    /// <summary>The longest side a thumbnail may have, whatever the canvas's shape.</summary>
+    public const int ThumbnailMaxLongSide = 1024;
     public const string GamePath = "Games/";
     /// <summary>The largest canvas side the app makes (the --canvas option's limit); a project may not ask for more.</summary>
     public const int MaxCanvasSize = 16384;
@@ -34,8 +36,6 @@ public sealed partial class ProjectStore
     public List<string> LayerNames { get; set; } = new();
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();
-    /// <summary>The flattened picture of the visible layers, composited by the caller just before a full save.</summary>
-    public CpuImage? Flattened { get; set; }
     readonly List<OnFileLoaded> fileLoadedDelegate = new();
 
     // Roots.
@@ -107,10 +107,12 @@ public sealed partial class ProjectStore
     }
 
     /// <summary>The parsed metadata of a project of the root in force; throws when it is missing or not JSON.</summary>
-    public static JsonNode LoadJSON(string folderName)
+    public static JsonNode LoadJSON(string folderName) => LoadJSON(folderName, GetPath());
+
+    public static JsonNode LoadJSON(string folderName, string root)
     {
         if (!SafeFileName.IsPlain(folderName)) throw new UnsafeProjectNameException("folder name \"" + folderName + "\"");
-        var text = File.ReadAllText(GetPath() + folderName + "/" + folderName + ".json", Encoding.UTF8);
+        var text = File.ReadAllText(root + folderName + "/" + folderName + ".json", Encoding.UTF8);
         return JsonNode.Parse(text) ?? throw new JsonException("the metadata is empty");
     }
 

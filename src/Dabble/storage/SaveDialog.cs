@@ -102,7 +102,7 @@ public sealed class SaveDialog : Panel
         else
         {
             ProjectStore.SaveJSON(record);
-            Saved(record);
+            SaveDone(record, null);
         }
         Close();
     }
@@ -125,16 +125,13 @@ public sealed class SaveDialog : Panel
         Save();
     }
 
-    /// <summary>A save the dialog asked for is complete on disk: an upload waiting for it starts now.</summary>
-    public void Saved(ProjectRecord record)
+    /// <summary>A save the dialog asked for is on the disk, or failed (error): an upload waiting for it starts now, or not at all.</summary>
+    public void SaveDone(ProjectRecord record, string? error)
     {
         if (!UploadAfterSave) return;
         UploadAfterSave = false;
-        Uploads?.Open(ProjectUpload.For(record));
+        if (error == null) Uploads?.Open(ProjectUpload.For(record));
     }
-
-    /// <summary>The save failed: nothing is uploaded.</summary>
-    public void SaveFailed() => UploadAfterSave = false;
 
     bool HasTitle()
     {

@@ -14,7 +14,8 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class SideMenu : Panel
 {
-    public delegate void OnSaveFileClicked();
+    /// <summary>A save request; <paramref name="saved"/> hears once, after the files are on the disk: null, or the error text.</summary>
+    public delegate void OnSaveFileClicked(Action<string?>? saved);
     public delegate void OnLoadFileClicked();
     public delegate void OnNewFileClicked();
     public delegate void OnExitClicked();
@@ -49,6 +50,11 @@ public sealed class SideMenu : Panel
     public Button? BtnImport { get; set; }
     public Button? BtnFinishGame { get; set; }
     float slideFrom;
+    // Whoever asked for the save that waits for the save dialog.
+    Action<string?>? savedAfterDialog;
+
+    /// <summary>What a caller of a save hears when the save dialog is closed without saving.</summary>
+    public const string SaveCancelled = "The project was not saved";
 
     protected override void Awake()
     {
@@ -59,6 +65,7 @@ public sealed class SideMenu : Panel
     protected override void Start()
     {
         SaveDialog?.AddSaveClickedDelegate(SaveDiaglogSaved);
+        SaveDialog?.AddCloseClickedDelegate(_ => TellSaved(SaveCancelled));
         HideOnStart = true;
         base.Start();
         Place(ClosedPosX);
@@ -120,11 +127,15 @@ public sealed class SideMenu : Panel
         SceneObject.SetActive(false);
     }
 
-    /// <summary>Starts closing a menu that is not closed; true when it was open.</summary>
+    /// <summary>
+    /// Starts closing a menu that is open or on its way in, from where it is now; true when it was
+    /// shown. So another panel opening always sends the menu away.
+    /// </summary>
     public bool IsOpenSoClose()
     {
-        if (Rect.AnchoredPosition.X == ClosedPosX) return false;
-        if (!Tweening) Toggle();
+        if (!Opened) return Tweening;
+        Tweening = false;
+        Toggle();
         return true;
     }
 
@@ -190,14 +201,18 @@ public sealed class SideMenu : Panel
 
     public void OnSave() => OnSave(false);
 
-    /// <summary>Saves at once when the project has a name; otherwise names it first (dialog, or the topic in a game).</summary>
-    public void OnSave(bool stayClosed)
+    /// <summary>
+    /// Saves at once when the project has a name; otherwise names it first (dialog, or the topic in
+    /// a game). <paramref name="saved"/> hears once when the project is on the disk, or the error
+    /// (<see cref="SaveCancelled"/> when the dialog is closed without saving).
+    /// </summary>
+    public void OnSave(bool stayClosed, Action<string?>? saved = null)
     {
         if (!stayClosed && Opened) Toggle();
         Log.Debug("file_scripts.file_named: " + ProjectStore.FileNamed + ", file name: " + ProjectStore.Record);
         if (ProjectStore.FileNamed)
         {
-            ActuallySave();
+            ActuallySave(saved);
             return;
         }
         if (GameRound.IsGame)
@@ -210,29 +225,53 @@ public sealed class SideMenu : Panel
             record.CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV();
             record.ConstraintsIdsCsv = GameRound.GetConstraintIDsAsCSV();
             ProjectStore.SetFileProperties(record);
-            ActuallySave();
+            ActuallySave(saved);
             return;
         }
-        SaveDialog?.Open(false, new ProjectRecord(), Flattened());
+        OpenSaveDialog(new ProjectRecord(), saved);
     }
 
-    /// <summary>Edits the current record (a new one if there is none) in the save dialog, then saves.</summary>
+    /// <summary>
+    /// Saves a copy under a new title in a new folder; the project it came from stays as it was,
+    /// and the copy is the open project from then on.
+    /// </summary>
     public void OnSaveAs()
     {
         if (Opened) Toggle();
-        SaveDialog?.Open(false, ProjectStore.Record ?? new ProjectRecord(), Flattened());
+        OpenSaveDialog(ProjectStore.Record?.CopyUnderNewName() ?? new ProjectRecord(), null);
+    }
+
+    void OpenSaveDialog(ProjectRecord record, Action<string?>? saved)
+    {
+        TellSaved(SaveCancelled);
+        savedAfterDialog = saved;
+        if (SaveDialog == null) TellSaved(SaveCancelled);
+        else SaveDialog.Open(false, record, Flattened());
     }
 
     /// <summary>The save dialog's callback: the record becomes the current one and the save runs.</summary>
     public void SaveDiaglogSaved(ProjectRecord imageFileInfo)
     {
         ProjectStore.SetFileProperties(imageFileInfo);
-        ActuallySave();
+        var saved = savedAfterDialog;
+        savedAfterDialog = null;
+        ActuallySave(error =>
+        {
+            saved?.Invoke(error);
+            SaveDialog?.SaveDone(imageFileInfo, error);
+        });
     }
 
-    public void ActuallySave()
+    public void ActuallySave(Action<string?>? saved = null)
     {
-        foreach (var callback in SaveFileClickedDelegate.ToArray()) callback();
+        foreach (var callback in SaveFileClickedDelegate.ToArray()) callback(saved);
+    }
+
+    void TellSaved(string? error)
+    {
+        var saved = savedAfterDialog;
+        savedAfterDialog = null;
+        saved?.Invoke(error);
     }
 
 }

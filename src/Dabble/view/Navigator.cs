@@ -15,7 +15,7 @@ public sealed class Navigator : Component, IPointerClickHandler, IPointerDownHan
     public float MaxDefaultSizeHeight { get; set; } = 0.25f;
     public float MinSizePhysical { get; set; } = 45;
     public Image ImageRaw { get; set; } = null!;
-    public Image ImageRawTransparentBg { get; set; } = null!;
+    public CanvasCheckerboard ImageRawTransparentBg { get; set; } = null!;
     public ThemedGUI? ContainerGui { get; set; }
     public Vector2 DimsRefRes { get; set; }
     public float CanvasWidth { get; set; } = 1;
@@ -48,9 +48,9 @@ public sealed class Navigator : Component, IPointerClickHandler, IPointerDownHan
     {
         var frame = WidgetFactory.CreateImage(parent, "Navigator", Color.White, 120, 120, cornerRadius: 6);
         ThemedGUI.Bind(frame.SceneObject, bg: 0);
-        var checker = WidgetFactory.CreateImage(frame.SceneObject, "NavigatorChecker", Color.White);
-        checker.Rect.Stretch(3, 3, 3, 3);
-        checker.RaycastTarget = false;
+        var checkerObject = WidgetFactory.CreateObject(frame.SceneObject, "NavigatorChecker");
+        checkerObject.Rect.Stretch(3, 3, 3, 3);
+        var checker = checkerObject.AddComponent<CanvasCheckerboard>();
         var picture = WidgetFactory.CreateImage(frame.SceneObject, "NavigatorPicture", Color.White);
         picture.Rect.Stretch(3, 3, 3, 3);
         picture.RaycastTarget = false;

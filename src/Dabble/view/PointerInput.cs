@@ -33,6 +33,16 @@ public sealed class PointerInput : Component
         return windowPoint;
     }
 
+    /// <summary>
+    /// Every position the pointer passed this frame, oldest first, ending at <see cref="GetWindowPoint"/>:
+    /// the mouse's samples while its left button is held, else that one point.
+    /// </summary>
+    public IReadOnlyList<Vector2> GetWindowSamples()
+    {
+        var point = GetWindowPoint();
+        return Input.GetMouseButton(MouseButtonId.Left) && Input.TouchCount < 2 ? Input.MouseSamples : [point];
+    }
+
     /// <summary>The same point in the engine's screen frame (origin bottom-left, y up).</summary>
     public Vector2 GetMouseOrTouchPoint() => Coords.GuiToScreen(GetWindowPoint());
 

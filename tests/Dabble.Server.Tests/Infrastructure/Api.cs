@@ -5,18 +5,50 @@ using System.Text.Json.Nodes;
 namespace Dabble.Server.Tests.Infrastructure;
 
 /// <summary>Talks to a server over HTTP the way the desktop client does: form POSTs and plain GETs.</summary>
-public sealed class Api(string baseUrl)
+public sealed class Api(string baseUrl, HttpClient? http = null)
 {
     public const string Password = "correct horse battery";
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient Shared = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    private readonly HttpClient client = http ?? Shared;
 
     public string BaseUrl { get; } = baseUrl;
+
+    /// <summary>
+    /// The same server reached from another loopback address (any of 127.0.0.0/8), as a client
+    /// elsewhere would; the server counts it apart from 127.0.0.1.
+    /// </summary>
+    public Api From(string localAddress)
+    {
+        var local = System.Net.IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new Api(BaseUrl, new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) });
+    }
+
+    public Task<ServerReply> LogoutAsync(string token) => PostAsync("users/logout", ("token", token));
 
     public async Task<ServerReply> PostAsync(string path, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var response = await Http.PostAsync(BaseUrl + path, content);
+        using var response = await client.PostAsync(BaseUrl + path, content);
         return await ReadAsync(response);
     }
 
@@ -31,17 +63,17 @@ public sealed class Api(string baseUrl)
         // As the app's client does: the server can refuse the upload before its body is sent.
         using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "images/upload") { Content = content };
         request.Headers.ExpectContinue = true;
-        using var response = await Http.SendAsync(request);
+        using var response = await client.SendAsync(request);
         return await ReadAsync(response);
     }
 
     public async Task<ServerReply> GetAsync(string path)
     {
-        using var response = await Http.GetAsync(BaseUrl + path);
+        using var response = await client.GetAsync(BaseUrl + path);
         return await ReadAsync(response);
     }
 
-    public Task<HttpResponseMessage> GetRawAsync(string path) => Http.GetAsync(BaseUrl + path);
+    public Task<HttpResponseMessage> GetRawAsync(string path) => client.GetAsync(BaseUrl + path);
 
     public Task<ServerReply> GalleryAsync(string gallery, string token, int limit = 5, int offset = 0, bool nsfw = true, string sortBy = "created_at", string direction = "DESC") =>
         GetAsync($"images/gallery/{sortBy}/{limit}/{offset}/{(nsfw ? "True" : "False")}/{direction}/{gallery}/{token}");
@@ -87,6 +119,9 @@ public sealed class Api(string baseUrl)
     }
 
     public Task<ServerReply> OpenGameAsync(string token) => PostAsync("games/game1/open", ("token", token));
+
+    public Task<ServerReply> GuessAsync(string token, long gameId, string guess) =>
+        PostAsync("games/game1/guess", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)), ("guess", guess));
 
     public Task<ServerReply> SubmitAsync(string token, long gameId, string guesses, string claimedIds = "") =>
         PostAsync("games/game1/submit", ("token", token), ("game_id", gameId.ToString(CultureInfo.InvariantCulture)), ("guesses", guesses), ("cat_ids_guessed_correctly", claimedIds));

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Dabble.Server.Tests.Infrastructure;
@@ -89,7 +90,12 @@ public sealed class LiveServer : IAsyncDisposable
         Database = Backend == Backend.Postgres ? DatabaseKind.Postgres : DatabaseKind.Sqlite,
         ConnectionString = ConnectionString,
         PasswordIterations = TestPasswordIterations,
+        // Tests sign up many players from 127.0.0.1; the tests of the limit set their own.
+        RegistrationsPerAddress = 1000,
     };
+
+    /// <summary>A part of the first instance, to look at what no reply shows.</summary>
+    public T Service<T>() where T : notnull => instances[0].Services.GetRequiredService<T>();
 
     /// <summary>Opens the server's database directly, to check what it really stored.</summary>
     public async Task<DbConnection> OpenDatabaseAsync()

@@ -24,7 +24,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
     }
 
     [Fact]
-    public void A_new_account_signs_in_shows_its_balances_stays_signed_in_across_a_restart_and_signs_out_keeping_its_rolls()
+    public void A_new_account_signs_in_shows_its_balances_stays_signed_in_across_a_restart_and_signs_out_revoking_its_token_and_keeping_its_rolls()
     {
         gpu.Run(() =>
         {
@@ -76,6 +76,13 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
                 (Preferences.HasKey(Account.KeyAuthToken), Preferences.HasKey(Account.KeyUserName), Preferences.HasKey(Account.KeyEmail),
                  Preferences.HasKey(Account.KeySpinsLeft), Preferences.HasKey(Account.KeyCatsSelected)));
             Assert.False(Account.Current.IsSignedIn);
+
+            // The server refuses the signed-out token from then on.
+            string? refused = null;
+            ClientScene.RunUntil(() => server.Requests.Any(r => r.StartsWith("POST /users/logout", StringComparison.Ordinal)));
+            ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, _) => refused = error ?? "accepted"));
+            ClientScene.RunUntil(() => refused != null);
+            Assert.Equal("Your sign-in is no longer valid. Please sign in again.", refused);
         });
     }
 

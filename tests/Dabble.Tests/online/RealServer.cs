@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Dabble.online;
 using Dabble.Server;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -33,14 +34,10 @@ public sealed class RealServer : IDisposable
     public RealServer()
     {
         logging = LoggerFactory.Create(builder => builder.AddProvider(log));
-        running = DabbleServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDir = dir,
-            // Real hashing, made cheap: the tests sign in many times.
-            PasswordIterations = 1000,
-            LoggerFactory = logging,
-        }).GetAwaiter().GetResult();
+        // The settings the app's own server runs with, and real hashing made cheap: the tests sign in many times.
+        var options = OnlineServices.HostedOptions(dir, logging);
+        options.PasswordIterations = 1000;
+        running = DabbleServer.StartAsync(options).GetAwaiter().GetResult();
         BaseUrl = running.BaseUrl;
     }
 

@@ -98,6 +98,12 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             Assert.Equal(20, (int)Send(cb => comm.UserGetInfo(token, cb)).Data["gold"]!);
 
             Assert.Equal("Your sign-in is no longer valid. Please sign in again.", Send(cb => comm.UserGetInfo("forged", cb)).Error);
+
+            // Signing out revokes that token only; the account's other sign-ins go on.
+            var other = Send(cb => comm.Login("ann", PASSWORD, cb)).Envelope.Token!;
+            Assert.Equal((null, "You have signed out."), (Send(cb => comm.SignOut(token, cb)).Error, Send(cb => comm.SignOut(token, cb)).Response));
+            Assert.Equal("Your sign-in is no longer valid. Please sign in again.", Send(cb => comm.UserGetInfo(token, cb)).Error);
+            Assert.Null(Send(cb => comm.UserGetInfo(other, cb)).Error);
         });
     }
 
@@ -170,17 +176,24 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             };
             Assert.Null(Send(cb => comm.UploadImage(author, file, "20240101_120000", title, "", false, cb, ProjectUpload.Details(GameType.Game1, record))).Error);
 
-            var open = Form(comm, ServerClient.UrlGetOpenGame1, ("token", player)).Data;
+            var open = Send(cb => comm.OpenGame(player, cb)).Data;
             var game_id = (int)open["game_id"]!;
-            Assert.Equal([(dog.Id, false), (running.Id, false)],
-                open["cats"]!.AsArray().Select(c => ((int)c!["category_id"]!, (bool)c["complete"]!)));
-            Assert.StartsWith("404==", Form(comm, ServerClient.UrlGetOpenGame1, ("token", author)).Error);
+            // Entries by their place in the game and their word lengths: the topic stays on the server.
+            Assert.Equal([(0, 3, false), (1, 7, false)],
+                open["cats"]!.AsArray().Select(c => ((int)c!["entry"]!, (int)c["words"]![0]!, (bool)c["complete"]!)));
+            Assert.DoesNotContain("dog", open.ToJsonString(), StringComparison.OrdinalIgnoreCase);
+            Assert.StartsWith("404==", Send(cb => comm.OpenGame(author, cb)).Error);
 
-            // The client claims both entries; the server credits only what the words show: the noun.
-            var submitted = Form(comm, ServerClient.UrlGame1Submit, ("token", player), ("game_id", game_id.ToString(CultureInfo.InvariantCulture)),
-                ("guesses", "dog,walking,cat"), ("cat_ids_guessed_correctly", $"{dog.Id},{running.Id}")).Data;
+            var dig = Send(cb => comm.CheckGuess(player, game_id, "dig", cb));
+            Assert.Equal(("Incorrect. Try again.", "d_g"), (dig.Response, (string?)dig.Data["cats"]![0]!["mask"]![0]));
+            var found = Send(cb => comm.CheckGuess(player, game_id, "dog", cb));
+            Assert.Equal(("You've got at least one word correct!", "Dog", 0),
+                (found.Response, (string?)found.Data["cats"]![0]!["name"], (int)found.Data["completes"]![0]!));
+
+            // The client claims both entries; the server scores the guesses it checked: the noun.
+            var submitted = Send(cb => comm.SubmitGuesses(player, game_id, ["dig", "dog"], [0, 1], cb)).Data;
             var turn = submitted["guesses"]!.AsArray()[^1]!;
-            Assert.Equal(("dog,walking,cat", dog.Points, "player"),
+            Assert.Equal(("dig,dog", dog.Points, "player"),
                 ((string?)turn["guesses"], (int)turn["points_guesser"]!, (string?)turn["user_guesserFk"]!["user_name"]));
             Assert.Equal(title, (string?)submitted["game"]!["image"]!["name"]);
             Assert.Equal(30 + dog.Points, (int)Send(cb => comm.UserGetInfo(player, cb)).Data["gold"]!);
@@ -220,7 +233,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
 
     public static TheoryData<string> Requests => new()
     {
-        "register", "login", "user info", "gold", "upload", "open game", "submit", "view game", "delete game",
+        "register", "login", "sign out", "user info", "gold", "upload", "open game", "guess", "submit", "view game", "delete game",
     };
 
     [Theory]
@@ -236,11 +249,13 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             {
                 "register" => Send(cb => comm.Register("ann@example.org", "ann", PASSWORD, cb)),
                 "login" => Send(cb => comm.Login("ann", PASSWORD, cb)),
+                "sign out" => Send(cb => comm.SignOut("tok", cb)),
                 "user info" => Send(cb => comm.UserGetInfo("tok", cb)),
                 "gold" => Send(cb => comm.UserGoldModified("tok", -10, cb)),
                 "upload" => Send(cb => comm.UploadImage("tok", file, "1", "Cat", "", false, cb, ProjectUpload.Details(GameType.Portfolio, null))),
-                "open game" => Form(comm, ServerClient.UrlGetOpenGame1, ("token", "tok")),
-                "submit" => Form(comm, ServerClient.UrlGame1Submit, ("token", "tok"), ("game_id", "1"), ("guesses", "dog"), ("cat_ids_guessed_correctly", "")),
+                "open game" => Send(cb => comm.OpenGame("tok", cb)),
+                "guess" => Send(cb => comm.CheckGuess("tok", 1, "dog", cb)),
+                "submit" => Send(cb => comm.SubmitGuesses("tok", 1, ["dog"], [], cb)),
                 "view game" => Form(comm, ServerClient.UrlGame1GetGame, ("game_id", "1")),
                 _ => Form(comm, ServerClient.UrlGame1DeleteGame, ("token", "tok"), ("game_id", "1")),
             };

@@ -41,10 +41,12 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     {
         { "register", "/users/register", "user_name=ann|email=ann@x.org|password= pw 1 " },
         { "login", "/users/login", "user_name=ann|password= pw 1 " },
+        { "sign out", "/users/logout", "token=tok" },
         { "user info", "/users/get_info", "token=tok" },
         { "gold", "/users/gold_modify", "token=tok|gold=-5" },
         { "open game", "/games/game1/open", "token=tok" },
-        { "submit", "/games/game1/submit", "token=tok|game_id=7|guesses=dog,cat|cat_ids_guessed_correctly=10" },
+        { "guess", "/games/game1/guess", "token=tok|game_id=7|guess=hot dog" },
+        { "submit", "/games/game1/submit", "token=tok|game_id=7|guesses=dog,cat|cat_ids_guessed_correctly=0,2" },
         { "view game", "/games/game1/get", "token=tok|game_id=7" },
         { "delete game", "/games/game1/delete", "token=tok|game_id=7" },
     };
@@ -59,10 +61,12 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
             {
                 case "register": comm.Register("ann@x.org", "ann", " pw 1 ", cb); break;
                 case "login": comm.Login("ann", " pw 1 ", cb); break;
+                case "sign out": comm.SignOut("tok", cb); break;
                 case "user info": comm.UserGetInfo("tok", cb); break;
                 case "gold": comm.UserGoldModified("tok", -5, cb); break;
-                case "open game": Form(comm, ServerClient.UrlGetOpenGame1, cb, ("token", "tok")); break;
-                case "submit": Form(comm, ServerClient.UrlGame1Submit, cb, ("token", "tok"), ("game_id", "7"), ("guesses", "dog,cat"), ("cat_ids_guessed_correctly", "10")); break;
+                case "open game": comm.OpenGame("tok", cb); break;
+                case "guess": comm.CheckGuess("tok", 7, "hot dog", cb); break;
+                case "submit": comm.SubmitGuesses("tok", 7, ["dog", "cat"], [0, 2], cb); break;
                 case "view game": Form(comm, ServerClient.UrlGame1GetGame, cb, ("token", "tok"), ("game_id", "7")); break;
                 case "delete game": Form(comm, ServerClient.UrlGame1DeleteGame, cb, ("token", "tok"), ("game_id", "7")); break;
             }

@@ -7,9 +7,9 @@ using Xunit;
 namespace Dabble.Tests.paint;
 
 /// <summary>
-/// Faint soft strokes add little alpha a dab; a layer that rounds every dab to 8 bits would band
-/// them or stop them short (5/255 off here). The layer must build them up as exact arithmetic does,
-/// within the rounding of a read-back.
+/// Faint soft strokes add little coverage a dab; a target that rounds every dab to 8 bits would band
+/// them or stop them short. The stroke must build up as exact arithmetic does — coverage of the
+/// stroke's dabs together, at the stroke's opacity — within the rounding of a read-back.
 /// </summary>
 [Collection("GPU")]
 public class FaintStrokeTests(GpuThread gpu)
@@ -31,34 +31,36 @@ public class FaintStrokeTests(GpuThread gpu)
         return dabs;
     }
 
-    /// <summary>Alpha of every pixel after the dabs, in doubles, from the same dab image sampled at the same texels.</summary>
-    static double[,] ExactAlpha(List<Dab> dabs)
+    /// <summary>The soft dab's falloff at a share of its radius.</summary>
+    static double Soft(double r)
     {
-        var image = DabImages.For(BrushTip.SoftRound);
+        double t = Math.Clamp(r, 0, 1), step = t * t * (3 - 2 * t), a = 1 - step;
+        return a * a * (3 - 2 * a);
+    }
+
+    /// <summary>Alpha of every pixel after the stroke, in doubles: the dabs' coverage together, times the opacity.</summary>
+    static double[,] ExactAlpha(List<Dab> dabs, double opacity)
+    {
         var clear = new double[W, H];
         for (int x = 0; x < W; x++)
             for (int y = 0; y < H; y++) clear[x, y] = 1;
         foreach (var d in dabs)
-        {
-            float half = d.Size / 2f;
             for (int x = 0; x < W; x++)
                 for (int y = 0; y < H; y++)
                 {
-                    double u = (x + 0.5 - (d.Position.X - half)) / d.Size, v = (y + 0.5 - (d.Position.Y - half)) / d.Size;
-                    if (u < 0 || u >= 1 || v < 0 || v >= 1) continue;
-                    double shape = image.GetPixel((int)(u * image.Width), (int)(v * image.Height)).A;
-                    clear[x, y] *= 1 - shape * d.Color.A;
+                    double dx = x + 0.5 - d.Position.X, dy = y + 0.5 - d.Position.Y;
+                    clear[x, y] *= 1 - Soft(Math.Sqrt(dx * dx + dy * dy) / (d.Size / 2.0));
                 }
-        }
         var alpha = new double[W, H];
         for (int x = 0; x < W; x++)
-            for (int y = 0; y < H; y++) alpha[x, y] = 1 - clear[x, y];
+            for (int y = 0; y < H; y++) alpha[x, y] = (1 - clear[x, y]) * opacity;
         return alpha;
     }
 
     [Theory]
     [InlineData(0.1f)]
     [InlineData(0.2f)]
+    [InlineData(1f)]
     public void A_faint_soft_stroke_builds_up_as_exact_arithmetic_does(float opacity)
     {
         gpu.Run(() =>
@@ -71,13 +73,15 @@ public class FaintStrokeTests(GpuThread gpu)
             driver.Layer = layer;
             var color = new Color(0.2f, 0.4f, 0.8f, opacity);
             var dabs = StrokeThereAndBack(color);
+            layer.BeginStroke();
             for (int i = 0; i < dabs.Count; i += 3)
             {
                 layer.DrawDabs(dabs.GetRange(i, Math.Min(3, dabs.Count - i)));
                 Frames.Run(1);
             }
+            layer.EndStroke();
             var img = layer.GetTexture2d();
-            var exact = ExactAlpha(dabs);
+            var exact = ExactAlpha(dabs, opacity);
             int off = 0;
             double worst = 0;
             for (int x = 0; x < W; x++)
@@ -89,6 +93,7 @@ public class FaintStrokeTests(GpuThread gpu)
                 }
             double centre = img.GetPixel(64, 32).A, centreExact = exact[64, 32];
             Assert.True(off == 0, $"{off} pixels are more than {ReferencePicture.Tolerance}/255 off exact alpha; worst {worst:0.0}/255; centre {centre * 255:0.0} of {centreExact * 255:0.0}");
+            layer.Destroy();
         });
     }
 }

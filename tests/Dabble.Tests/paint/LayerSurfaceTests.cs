@@ -108,7 +108,8 @@ public class LayerSurfaceTests(GpuThread gpu)
             layer.BeginAtomic();
             layer.DrawDabs([DabAt(10, 10, 8, red, type), DabAt(62, 30, 8, red, type)]);
             var changed = layer.EndAtomic();
-            Assert.Equal(new PixelRect(6, 6, 58, 26), changed);
+            // Each dab's quad: its size and a pixel of edge all round, clipped to the layer.
+            Assert.Equal(new PixelRect(5, 5, 59, 27), changed);
             layer.BeginAtomic();
             Assert.True(layer.EndAtomic().IsEmpty);
 
@@ -216,6 +217,31 @@ public class LayerSurfaceTests(GpuThread gpu)
             layer.X = 30;
             layer.Y = 40;
             Assert.Equal(new Rect(50, 50, 200, 100), layer.RectDrawn());
+        });
+    }
+
+    [Fact]
+    public void Writers_tell_the_rectangle_before_they_change_it()
+    {
+        gpu.Run(() =>
+        {
+            var (_, layer) = NewLayer(64, 32, Color.Clear);
+            var told = new List<(PixelRect rect, float alphaThen)>();
+            layer.PixelsChanging = (l, r) => told.Add((r, l.GetTexture2d().GetPixel(20, 10).A));
+            layer.BeginStroke();
+            layer.DrawDabs([DabAt(20, 10, 8, red), DabAt(30, 12, 8, red)]);
+            Frames.Run(2);
+            // A live stroke has not reached the layer yet.
+            Assert.Empty(told);
+            layer.EndStroke();
+            var (rect, alphaThen) = Assert.Single(told);
+            Assert.Equal(0f, alphaThen);
+            Assert.True(rect.X <= 16 && rect.XMax >= 34 && rect.Y <= 6 && rect.YMax >= 16, $"told {rect}");
+            Assert.Equal(1f, layer.GetTexture2d().GetPixel(20, 10).A);
+
+            told.Clear();
+            layer.FillCanvas(Color.White);
+            Assert.Equal(new PixelRect(0, 0, 64, 32), Assert.Single(told).rect);
         });
     }
 }

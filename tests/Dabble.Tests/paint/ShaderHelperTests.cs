@@ -8,26 +8,6 @@ namespace Dabble.Tests.paint;
 [Collection("GPU")]
 public class ShaderHelperTests(GpuThread gpu)
 {
-    [Fact]
-    public void Checkerboard_reaches_the_image_a_tenth_of_a_second_later()
-    {
-        gpu.Run(() =>
-        {
-            SceneManager.CreateEmpty();
-            TestInput.Install();
-            var helper = new SceneObject("helper").AddComponent<ShaderHelper>();
-            var img = new CpuImage(40, 20);
-            helper.SetupTransparentBG(img, 5);
-            Assert.Equal(Color.Clear, img.GetPixel(0, 0));
-            var until = Time.RealtimeSinceStartup + 1;
-            while (img.GetPixel(0, 0) == Color.Clear && Time.RealtimeSinceStartup < until) Frames.Run(1);
-            Assert.Equal(Color.White, img.GetPixel(0, 0));
-            Assert.Equal(153, img.GetPixel(5, 0).R8);
-            Assert.Equal(153, img.GetPixel(0, 5).R8);
-            Assert.Equal(Color.White, img.GetPixel(5, 5));
-        });
-    }
-
     [Theory]
     [InlineData(false, 7, 0)]
     [InlineData(true, 0, 3)]

@@ -52,7 +52,7 @@ public class StrokeCaptureTests
         return surface;
     }
 
-    static string Xs(IEnumerable<Dab> dabs) => string.Join(" ", dabs.Select(d => d.Position.X.ToString(CultureInfo.InvariantCulture)));
+    static string Xs(IEnumerable<Dab> dabs) => string.Join(" ", dabs.Select(d => MathF.Round(d.Position.X, 3).ToString(CultureInfo.InvariantCulture)));
 
     [Theory]
     // A quarter of the size apart, the remainder left for the next sample.
@@ -90,32 +90,58 @@ public class StrokeCaptureTests
     }
 
     [Theory]
-    [InlineData(-6, 25, false)]
-    [InlineData(-4, 25, true)]
-    [InlineData(106, 25, false)]
-    [InlineData(104, 25, true)]
-    [InlineData(50, -6, false)]
-    [InlineData(50, -4, true)]
-    [InlineData(50, 56, false)]
-    [InlineData(50, 54, true)]
-    public void A_press_paints_only_where_its_dab_overlaps_the_layer(float x, float y, bool paints)
+    // From the left, outside by more than half the 10-pixel brush, in: the first dab that reaches opens the stroke.
+    [InlineData(-20, 25, 50, 25, "-2.5", "50")]
+    // From below, coming up.
+    [InlineData(50, -20, 50, 25, "50", "50")]
+    // Out of the right edge in one sample: dabs up to the edge, none past it.
+    [InlineData(50, 25, 200, 25, "50", "102.5")]
+    public void The_path_goes_on_past_the_edge_and_only_dabs_that_miss_are_left_out(float x0, float y0, float x1, float y1, string firstX, string lastX)
     {
         var capture = Capture(10);
         var surface = new RecordingSurface();
-        Assert.Equal(paints, capture.Reaches(surface, new(x, y)));
-        capture.Press(new(x, y), surface);
-        // A press off the layer starts no stroke, even when the drag then enters the layer.
-        capture.Move(new(50, 25));
-        Assert.Equal(paints, capture.Drawing);
-        if (paints) Assert.Equal(new Vector2(x, y), surface.Dabs[0].Position);
-        else Assert.Empty(surface.Calls);
+        capture.Press(new(x0, y0), surface);
+        Assert.True(capture.Drawing);
+        capture.Move(new(x1, y1));
+        Assert.True(capture.Release());
+        Assert.Equal("begin stroke", surface.Calls[0]);
+        Assert.Equal("end stroke", surface.Calls[^1]);
+        Assert.Equal(firstX, Xs(surface.Dabs.Take(1)));
+        Assert.Equal(lastX, Xs(surface.Dabs.TakeLast(1)));
+        Assert.All(surface.Dabs, d => Assert.True(capture.Reaches(surface, d.Position), $"dab at {d.Position} misses the surface"));
+        // Evenly spaced from the press: the path off the surface counts.
+        Assert.All(surface.Dabs, d => Assert.Equal(0, Vector2.Distance(d.Position, new(x0, y0)) % 2.5f, 3));
     }
 
     [Fact]
-    public void Samples_off_the_layer_are_skipped_and_the_stroke_goes_on_when_the_pointer_returns()
+    public void A_stroke_that_never_reaches_the_surface_opens_nothing_and_tells_no_one()
+    {
+        var capture = Capture(10);
+        var surface = new RecordingSurface();
+        int starts = 0;
+        capture.StrokeStarting = () => starts++;
+        capture.Press(new(-50, 25), surface);
+        capture.Move(new(-20, 80));
+        Assert.False(capture.Release());
+        Assert.Empty(surface.Calls);
+        Assert.Equal(0, starts);
+
+        capture.Press(new(-50, 25), surface);
+        capture.Move(new(50, 25));
+        Assert.Equal(1, starts);
+        Assert.True(capture.Release());
+    }
+
+    [Fact]
+    public void A_stroke_that_leaves_and_returns_goes_on_where_it_comes_back()
     {
         var surface = Stroke(Capture(10), new(50, 25), new(200, 25), new(60, 25));
-        Assert.Equal("50 52.5 55 57.5 60", Xs(surface.Dabs));
+        var xs = surface.Dabs.Select(d => d.Position.X).ToList();
+        Assert.Equal(50, xs[0]);
+        Assert.Equal(60, xs[^1], 3);
+        // Out to the edge and back from it, nothing beyond.
+        Assert.Equal(2, xs.Count(x => MathF.Abs(x - 102.5f) < 0.01f));
+        Assert.All(xs, x => Assert.InRange(x, 50, 104.99f));
     }
 
     [Fact]

@@ -63,9 +63,7 @@ public class StartUpTests(GpuThread gpu)
             DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(1000, 600));
             SceneManager.LoadNow(Scenes.DrawingScene);
             var ds = Current.Scene!;
-            var until = Time.RealtimeSinceStartup + 1;
             Frames.Run(1);
-            while (ds.TexBgTransparent!.GetPixel(0, 0) == Color.Clear && Time.RealtimeSinceStartup < until) Frames.Run(1);
             ds.Layers.GetLayers()[0].Visible = false;
             CpuImage? shot = null;
             void Grab() => shot = FrameLoop.CaptureWindow();

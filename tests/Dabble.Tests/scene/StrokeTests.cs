@@ -82,7 +82,7 @@ public class StrokeTests(GpuThread gpu)
     }
 
     [Fact]
-    public void A_press_that_closes_a_panel_or_starts_off_the_canvas_paints_nothing()
+    public void A_press_that_closes_a_panel_paints_nothing_and_one_off_the_canvas_paints_from_the_edge()
     {
         gpu.Run(() =>
         {
@@ -93,9 +93,10 @@ public class StrokeTests(GpuThread gpu)
             Assert.False(panelOpen);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 200, 100));
 
-            // Begins 20 canvas pixels left of the canvas: more than half the 10-pixel brush.
+            // Begins 20 canvas pixels left of the canvas, more than half the 10-pixel brush, and comes in.
             p.Drag(p.Gui(-20, 300), p.Gui(200, 300));
-            Assert.Equal(0f, Painter.AlphaAt(p.Top, 100, 300));
+            Assert.True(Painter.AlphaAt(p.Top, 100, 300) > 0.5f);
+            Assert.True(Painter.AlphaAt(p.Top, 0, 300) > 0.5f);
 
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
             Assert.True(Painter.AlphaAt(p.Top, 200, 100) > 0.5f);
@@ -135,6 +136,73 @@ public class StrokeTests(GpuThread gpu)
             Assert.Equal(p.Background.Id, p.Scene.Layers.GetSelectedLayerID());
             var c = p.Background.GetTexture2d().GetPixel(200, 100);
             Assert.True(c.R < 0.3f, $"background at stroke {c}");
+        });
+    }
+
+    /// <summary>The window as this frame drew it.</summary>
+    static CpuImage Shot()
+    {
+        CpuImage? shot = null;
+        void Grab() => shot = FrameLoop.CaptureWindow();
+        FrameLoop.AfterDraw += Grab;
+        try { Frames.Run(1); } finally { FrameLoop.AfterDraw -= Grab; }
+        return shot!;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_live_stroke_on_screen_is_what_its_merge_leaves(bool eraser, bool locked)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            // Half-transparent green on the left half of the top layer, shown at 70 %.
+            var picture = new CpuImage(512, 512);
+            for (int y = 0; y < 512; y++)
+                for (int x = 0; x < 256; x++) picture.SetPixel(x, y, new Color(0.1f, 0.7f, 0.2f, 0.5f));
+            p.Top.DrawTexture2DOverRenderTexture(picture);
+            p.Top.Opacity = 0.7f;
+            p.Top.TransparentPixelsLocked = locked;
+            p.Scene.Brushes.OnBrushTypeChanged(Dabble.paint.BrushTip.SoftRound);
+            p.Scene.Brushes.BrushSizeChanged(40);
+            p.Scene.Brushes.ColorChanged(new Color(0.9f, 0.2f, 0.1f, 1), 0.5f);
+            p.Scene.StrokeCapture.SetUsingEraser(eraser);
+            // The eraser keeps a size of its own.
+            p.Scene.Brushes.BrushSizeChanged(40);
+            // Across the edge of the green, and back over itself.
+            p.Input.Mouse = p.Gui(150, 250);
+            p.Input.Left = true;
+            Frames.Run(1);
+            foreach (var x in new[] { 200, 250, 300, 350, 300, 250 })
+            {
+                p.Input.Mouse = p.Gui(x, 250 + (x % 100) / 5);
+                Frames.Run(1);
+            }
+            Assert.True(p.Top.StrokeLive);
+            var live = Shot();
+            p.Input.Left = false;
+            Frames.Run(1);
+            Assert.False(p.Top.StrokeLive);
+            var merged = Shot();
+            var from = p.Gui(120, 300);
+            var to = p.Gui(380, 200);
+            int off = 0, painted = 0;
+            for (int y = (int)from.Y; y < (int)to.Y; y++)
+                for (int x = (int)from.X; x < (int)to.X; x++)
+                {
+                    // Window shots are top row first; the window is 800 high.
+                    var a = live.GetPixel(x, 799 - y);
+                    var b = merged.GetPixel(x, 799 - y);
+                    int d = Math.Max(Math.Abs(a.R8 - b.R8), Math.Max(Math.Abs(a.G8 - b.G8), Math.Abs(a.B8 - b.B8)));
+                    if (d > 3) off++;
+                }
+            for (int x = 160; x < 340; x++)
+                if (Painter.AlphaAt(p.Top, x, 250) != (x < 256 ? 0.5f : 0f)) painted++;
+            Assert.True(off == 0, $"{off} window pixels differ between the live stroke and its merge");
+            // The stroke did something (a locked stroke outside the green changes nothing there).
+            if (!locked) Assert.True(painted > 50, $"{painted} changed pixels on the stroke's row");
         });
     }
 }

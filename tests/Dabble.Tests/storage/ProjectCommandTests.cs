@@ -153,7 +153,6 @@ public class ProjectCommandTests(GpuThread gpu)
             dialog.Close();
             Frames.Run(3);
             Assert.Equal(Scenes.DrawingScene, SceneManager.Active!.Name);
-            Assert.Equal(PendingLeave.None, p.Scene.Projects.PendingLeave);
 
             // New: the dialog saves, and only then does the new-drawing dialog open.
             p.Scene.Projects.OnNewClicked();
@@ -201,8 +200,12 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Scene.Projects.SideMenu.OnSave();
             Assert.False(dialog.IsOpen);
             WaitForSave(p);
-            p.Scene.Projects.SideMenu.OnSaveAs();
+            dialog.Open(false, p.Scene.Projects.ProjectStore.Record!, (Dabble.Engine.GpuTexture?)null);
             Assert.True(dialog.BtnUpload.SceneObject.ActiveSelf);
+            // A Save As copy is a project not yet saved: nothing to upload until it is.
+            dialog.Close();
+            p.Scene.Projects.SideMenu.OnSaveAs();
+            Assert.False(dialog.BtnUpload.SceneObject.ActiveSelf);
         });
     }
 

@@ -182,6 +182,50 @@ public sealed class ProjectEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void Killed_with_unsaved_strokes_the_next_start_offers_them_back_and_the_project_stays_as_saved()
+    {
+        // A copy every second, so the test need not wait minutes.
+        Directory.CreateDirectory(app.DataDir);
+        File.WriteAllText(Path.Combine(app.DataDir, "prefs.json"), """{"autosave_interval_s": 1}""");
+        var first = new List<string> { WaitFrames(5) };
+        first.AddRange(Stroke(250));
+        first.AddRange(Menu("MenuSave"));
+        first.AddRange(SaveAs("Kept"));
+        first.AddRange([WaitSeconds(1), Quit]);
+        var r = app.Run(first);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var project = ProjectFolder();
+        var saved = Directory.GetFiles(project).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+        // Strokes after the save, then the process is killed once their recovery copy is written.
+        string before = Path.Combine(dir, "before.png");
+        string recovery = Path.Combine(app.DataDir, ".recovery", "drawing", "drawing.json");
+        var second = new List<string> { WaitFrames(5) };
+        second.AddRange(LoadNewest());
+        second.AddRange(Stroke(450));
+        second.AddRange(Stroke(550));
+        second.AddRange([Move(1200, 700), WaitFrames(10), Screenshot(before), WaitSeconds(30), Quit]);
+        Assert.True(app.RunAndKillWhen(second, () => File.Exists(before) && File.Exists(recovery) && File.GetLastWriteTimeUtc(recovery) > File.GetLastWriteTimeUtc(before)),
+            "no recovery copy was written");
+        // The copy is nowhere a project is, and the project is as it was saved.
+        Assert.Equal(new[] { project }, ProjectFolders());
+        foreach (var (name, bytes) in saved) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(project, name)));
+
+        string asked = Path.Combine(dir, "asked.png"), after = Path.Combine(dir, "after.png"), tree = Path.Combine(dir, "tree.json");
+        var third = new List<string> { WaitFrames(5), Screenshot(asked), Dump(tree), Click("BtnYes"), Move(1200, 700), WaitSeconds(1.5), Screenshot(after) };
+        // Exit without saving: the unsaved work is asked about, and "No" leaves it behind for good.
+        third.AddRange(Menu("MenuExit"));
+        third.AddRange([Dump(Path.Combine(dir, "exit.json")), Click("BtnNo"), WaitSeconds(1), Quit]);
+        r = app.Run(third);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("Restore unsaved drawing?", File.ReadAllText(tree));
+        AssertSameDrawing(before, after);
+        Assert.Contains("Save Project first?", File.ReadAllText(Path.Combine(dir, "exit.json")));
+        Assert.False(Directory.Exists(Path.Combine(app.DataDir, ".recovery", "drawing")));
+        foreach (var (name, bytes) in saved) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(project, name)));
+    }
+
+    [Fact]
     public void A_jpeg_dropped_on_the_window_becomes_a_layer_fitted_into_the_top_of_the_canvas()
     {
         var jpeg = Path.Combine(dir, "wide photo.jpg");

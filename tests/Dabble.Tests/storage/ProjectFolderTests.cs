@@ -66,8 +66,8 @@ public class ProjectFolderTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.Projects.ProjectStore.SetFileProperties(record);
-            p.Scene.Projects.ProjectStore.Flattened = new Dabble.Engine.CpuImage(4, 4);
-            return p.Scene.Projects.ProjectStore.SaveFullFileFormat(p.Scene.Layers) ?? "";
+            Assert.Null(p.Scene.Projects.ProjectStore.StartFullSave(p.Scene.Layers, out var error));
+            return error ?? "";
         }));
     }
 
@@ -91,7 +91,7 @@ public class ProjectFolderTests(GpuThread gpu)
                 var record = p.Scene.Projects.ProjectStore.Record!;
                 string game_dir = Path.Combine(data.Dir, "Games", record.FolderName);
                 var json = JsonNode.Parse(File.ReadAllText(Path.Combine(game_dir, record.FolderName + ".json")))!.AsObject();
-                Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "game_type", "cats", "constraints", "time_elapsed_s" },
+                Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "game_type", "cats", "constraints", "time_elapsed_s", "selected_layer_index" },
                     json.Select(kv => kv.Key));
                 Assert.Equal("""{"canvas_size":"","colors":"","time":83}""", json["constraints"]!.ToJsonString());
                 Assert.Equal("""[{"id":19}]""", json["cats"]!.ToJsonString());

@@ -43,10 +43,10 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(new[] { f + ".json", f + ".png", f + "_tn.png", "Background.png", "Layer-2.png", "Sky-Sea-old-.png" }.Order(), files);
             var json = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, f + ".json")))!.AsObject();
-            Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "time_elapsed_s" },
+            Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "time_elapsed_s", "selected_layer_index" },
                 json.Select(kv => kv.Key));
             var third = json["layers"]![2]!.AsObject();
-            Assert.Equal(new[] { "name", "filename", "visible", "width", "height", "offset_x", "offset_y" }, third.Select(kv => kv.Key));
+            Assert.Equal(new[] { "name", "filename", "visible", "width", "height", "offset_x", "offset_y", "opacity", "transparency_lock" }, third.Select(kv => kv.Key));
             Assert.Equal(("Sky-Sea-old-", false, 200, 100, 30f, 40f),
                 ((string)third["filename"]!, (bool)third["visible"]!, (int)third["width"]!, (int)third["height"]!, (float)third["offset_x"]!, (float)third["offset_y"]!));
             for (int i = 0; i < 3; i++)
@@ -403,7 +403,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     [InlineData(99, 2)]
     [InlineData(int.MinValue + 1, 1)]
     [InlineData(-5, 2)]
-    public void The_stored_selection_is_a_position_or_an_id_and_anything_else_selects_the_top(int stored, int selected_index)
+    public void An_older_description_selects_by_position_or_id_and_anything_else_selects_the_top(int stored, int selected_index)
     {
         gpu.Run(() =>
         {
@@ -413,6 +413,8 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             string json_path = Path.Combine(data.ProjectDir(record), record.FolderName + ".json");
             var json = JsonNode.Parse(File.ReadAllText(json_path))!;
             json["selected_layer"] = stored;
+            // Written before the position had a key of its own.
+            json.AsObject().Remove("selected_layer_index");
             File.WriteAllText(json_path, json.ToJsonString());
             Load(p, record);
             Assert.Equal(p.Scene.Layers.GetLayers()[selected_index].Id, p.Scene.Layers.GetSelectedLayerID());

@@ -24,11 +24,13 @@ public class StorageFormatTests
     [InlineData(200, 100, 200, 100)]
     [InlineData(1024, 768, 341, 256)]
     [InlineData(1080, 1920, 144, 256)]
-    [InlineData(1024, 128, 2048, 256)]
+    [InlineData(1024, 128, 1024, 128)]
+    [InlineData(4096, 10, 1024, 2)]
+    [InlineData(2048, 512, 1024, 256)]
     [InlineData(512, 1024, 128, 256)]
     [InlineData(300, 200, 384, 256)]
     [InlineData(256, 256, 256, 256)]
-    public void Thumbnails_are_256_high_when_either_side_is_larger(int w, int h, int tw, int th)
+    public void Thumbnails_are_256_high_when_either_side_is_larger_and_never_wider_than_1024(int w, int h, int tw, int th)
     {
         Assert.Equal((tw, th), ProjectStore.ThumbnailSize(w, h));
     }

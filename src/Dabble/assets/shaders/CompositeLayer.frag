@@ -15,6 +15,22 @@ uniform float _BrushSizeUV_y_half;
 uniform float _aspect_ratio;
 uniform float _brush_aspect_ratio;
 uniform float _brush_aspect_over_canvas_aspect;
+// The layer's live stroke, as LayerWithStroke.frag lays it; mode 0 for none.
+uniform sampler2D stroke_mask;
+uniform float stroke_scale_x;
+uniform float stroke_scale_y;
+uniform vec4 stroke_color;
+uniform int stroke_mode;
+
+vec4 with_stroke(vec4 dst, vec2 uv) {
+    if (stroke_mode == 0) return dst;
+    float s = texture(stroke_mask, uv * vec2(stroke_scale_x, stroke_scale_y)).r * stroke_color.a;
+    if (s <= 0.0) return dst;
+    if (stroke_mode == 3) return vec4(dst.rgb, dst.a * (1.0 - s));
+    vec3 under = mix(stroke_color.rgb, dst.rgb, dst.a);
+    vec3 rgb = mix(under, stroke_color.rgb, s);
+    return vec4(rgb, stroke_mode == 1 ? s + dst.a * (1.0 - s) : dst.a);
+}
 
 vec4 over(vec4 top, vec4 dst) {
     float a = top.a + dst.a * (1.0 - top.a);
@@ -25,7 +41,7 @@ vec4 over(vec4 top, vec4 dst) {
 
 void main() {
     if (_tex1_null == 1) {
-        vec4 c = texture(_Tex2, fragTexCoord);
+        vec4 c = with_stroke(texture(_Tex2, fragTexCoord), fragTexCoord);
         finalColor = vec4(c.rgb, c.a * _opacity);
         return;
     }
@@ -34,7 +50,7 @@ void main() {
     vec2 half_size = vec2(_BrushSizeUV_x_half, _BrushSizeUV_y_half / _aspect_ratio);
     vec2 local = (p - vec2(_pos_x, _pos_y)) / half_size;
     if (abs(local.x) > 1.0 || abs(local.y) > 1.0) { finalColor = base; return; }
-    vec4 layer = texture(_Tex2, local * 0.5 + 0.5);
+    vec4 layer = with_stroke(texture(_Tex2, local * 0.5 + 0.5), local * 0.5 + 0.5);
     layer.a *= _opacity;
     finalColor = over(layer, base);
 }

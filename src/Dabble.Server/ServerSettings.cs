@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Dabble.Server;
+
+/// <summary>
+/// The limits an operator may change from the command line (--set NAME=VALUE), by their names
+/// in <see cref="ServerOptions"/>. Counts are whole numbers; durations are seconds.
+/// </summary>
+internal static class ServerSettings
+{
+    private static readonly Dictionary<string, (Func<ServerOptions, object> Get, Action<ServerOptions, string> Set)> Settings =
+        new(StringComparer.OrdinalIgnoreCase)
+        {
+            [nameof(ServerOptions.MaxUploadBytes)] = (o => o.MaxUploadBytes, (o, v) => o.MaxUploadBytes = Long(v)),
+            [nameof(ServerOptions.MaxPictureSide)] = (o => o.MaxPictureSide, (o, v) => o.MaxPictureSide = Int(v)),
+            [nameof(ServerOptions.MaxConcurrentDecodes)] = (o => o.MaxConcurrentDecodes, (o, v) => o.MaxConcurrentDecodes = Int(v)),
+            [nameof(ServerOptions.MaxDecodePixels)] = (o => o.MaxDecodePixels, (o, v) => o.MaxDecodePixels = Long(v)),
+            [nameof(ServerOptions.LoginSlowdownAfter)] = (o => o.LoginSlowdownAfter, (o, v) => o.LoginSlowdownAfter = Int(v)),
+            [nameof(ServerOptions.LoginSlowdownDelay)] = (o => Seconds(o.LoginSlowdownDelay), (o, v) => o.LoginSlowdownDelay = Span(v)),
+            [nameof(ServerOptions.LoginFailuresPerNameAndAddress)] = (o => o.LoginFailuresPerNameAndAddress, (o, v) => o.LoginFailuresPerNameAndAddress = Int(v)),
+            [nameof(ServerOptions.LoginAddressSlowdownAfter)] = (o => o.LoginAddressSlowdownAfter, (o, v) => o.LoginAddressSlowdownAfter = Int(v)),
+            [nameof(ServerOptions.LoginFailuresPerAddress)] = (o => o.LoginFailuresPerAddress, (o, v) => o.LoginFailuresPerAddress = Int(v)),
+            [nameof(ServerOptions.LoginFailureWindow)] = (o => Seconds(o.LoginFailureWindow), (o, v) => o.LoginFailureWindow = Span(v)),
+            [nameof(ServerOptions.SessionLifetime)] = (o => Seconds(o.SessionLifetime), (o, v) => o.SessionLifetime = Span(v)),
+            [nameof(ServerOptions.RegistrationsPerAddress)] = (o => o.RegistrationsPerAddress, (o, v) => o.RegistrationsPerAddress = Int(v)),
+            [nameof(ServerOptions.RegistrationWindow)] = (o => Seconds(o.RegistrationWindow), (o, v) => o.RegistrationWindow = Span(v)),
+            [nameof(ServerOptions.SweepInterval)] = (o => Seconds(o.SweepInterval), (o, v) => o.SweepInterval = Span(v)),
+            [nameof(ServerOptions.SweepGracePeriod)] = (o => Seconds(o.SweepGracePeriod), (o, v) => o.SweepGracePeriod = Span(v)),
+        };
+
+    /// <summary>Every setting with its default, one a line, for the help text.</summary>
+    public static string Describe()
+    {
+        var defaults = new ServerOptions();
+        return string.Join(Environment.NewLine, Settings.Select(s => $"    {s.Key} (default {s.Value.Get(defaults)})"));
+    }
+
+    /// <summary>Applies "NAME=VALUE"; the error text when the name is unknown or the value is not a positive number.</summary>
+    public static string? Apply(ServerOptions options, string assignment)
+    {
+        var equals = assignment.IndexOf('=');
+        if (equals <= 0 || !Settings.TryGetValue(assignment[..equals], out var setting))
+            return $"Unknown setting '{assignment}': --help lists them.";
+        try
+        {
+            setting.Set(options, assignment[(equals + 1)..].Trim());
+            return null;
+        }
+        catch (FormatException)
+        {
+            return $"The setting {assignment[..equals]} needs a positive whole number.";
+        }
+    }
+
+    private static long Long(string value) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0 ? number : throw new FormatException();
+
+    private static int Int(string value) => checked((int)Math.Min(Long(value), int.MaxValue));
+
+    private static TimeSpan Span(string value) => TimeSpan.FromSeconds(Long(value));
+
+    private static long Seconds(TimeSpan span) => (long)span.TotalSeconds;
+}

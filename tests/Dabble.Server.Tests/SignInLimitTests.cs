@@ -1,0 +1,167 @@
+using System.Net;
+using Dabble.Server.Security;
+using Dabble.Server.Tests.Infrastructure;
+
+namespace Dabble.Server.Tests;
+
+/// <summary>Failed sign-ins, sessions and registrations, limited per client address; the clock is moved, never waited for.</summary>
+public sealed class SignInLimitTests
+{
+    private const string Attacker = "127.0.0.2";
+
+    [DatabaseTheory]
+    public async Task Failed_sign_ins_slow_down_then_refuse_the_address_but_never_lock_the_owner_out_from_elsewhere(Backend backend)
+    {
+        var clock = new ManualClock();
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.Clock = clock;
+            options.LoginSlowdownAfter = 2;
+            options.LoginSlowdownDelay = TimeSpan.FromSeconds(10);
+            options.LoginFailuresPerNameAndAddress = 5;
+        });
+        await server.Api.SignUpAsync("olga");
+        var attacker = server.Api.From(Attacker);
+
+        (await attacker.LoginAsync("olga", "guess 1")).Failed(401);
+        (await attacker.LoginAsync("OLGA", "guess 2")).Failed(401);
+        // Past the first failures each try waits, twice as long each time; even the right password.
+        Assert.Contains("wait 10 seconds", (await attacker.LoginAsync("olga", "guess 3")).Failed(429));
+        Assert.Contains("wait 10 seconds", (await attacker.LoginAsync("olga")).Failed(429));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        (await attacker.LoginAsync("olga", "guess 3")).Failed(401);
+        Assert.Contains("wait 20 seconds", (await attacker.LoginAsync("olga", "guess 4")).Failed(429));
+        clock.Advance(TimeSpan.FromSeconds(20));
+        (await attacker.LoginAsync("olga", "guess 4")).Failed(401);
+        clock.Advance(TimeSpan.FromSeconds(40));
+        (await attacker.LoginAsync("olga", "guess 5")).Failed(401);
+
+        // Five failures: this address is refused for the window, however long it waits within it.
+        clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Contains("minutes", (await attacker.LoginAsync("olga")).Failed(429));
+        // The owner, elsewhere, signs in as ever, and the attacker may still try other names.
+        (await server.Api.LoginAsync("olga")).Ok();
+        (await attacker.LoginAsync("someone else", "guess")).Failed(401);
+
+        clock.Advance(TimeSpan.FromMinutes(15));
+        (await attacker.LoginAsync("olga")).Ok();
+    }
+
+    [DatabaseTheory]
+    public async Task Failed_sign_ins_from_one_address_are_limited_across_user_names(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.LoginFailuresPerAddress = 4;
+            options.LoginAddressSlowdownAfter = 100;
+        });
+        await server.Api.SignUpAsync("kate");
+        var attacker = server.Api.From(Attacker);
+
+        for (var i = 0; i < 4; i++) (await attacker.LoginAsync("user" + i, "guess")).Failed(401);
+
+        (await attacker.LoginAsync("kate")).Failed(429);
+        (await server.Api.LoginAsync("kate")).Ok();
+    }
+
+    public static TheoryData<string, string, bool> Addresses => new()
+    {
+        { "2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:fffe", true },
+        { "2001:db8:1:2::1", "2001:db8:1:3::1", false },
+        { "::ffff:192.0.2.7", "192.0.2.7", true },
+        { "192.0.2.7", "192.0.2.8", false },
+        { "::1", "::2", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void An_IPv6_client_is_counted_by_its_64_bit_prefix_and_an_IPv4_one_by_its_address(string one, string other, bool same)
+    {
+        var (first, second) = (ClientAddress.Key(IPAddress.Parse(one)), ClientAddress.Key(IPAddress.Parse(other)));
+
+        Assert.Equal(same, first == second);
+    }
+
+    [DatabaseTheory]
+    public async Task A_token_expires_when_unused_for_its_lifetime_every_use_renews_it_and_signing_out_revokes_it(Backend backend)
+    {
+        var clock = new ManualClock();
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.Clock = clock;
+            options.SessionLifetime = TimeSpan.FromHours(1);
+        });
+        var api = server.Api;
+        var kept = await api.SignUpAsync("mia");
+        var signedOut = (await api.LoginAsync("mia")).Token;
+        var forgotten = (await api.LoginAsync("mia")).Token;
+
+        (await api.LogoutAsync(signedOut)).Ok();
+        (await api.PostAsync("users/get_info", ("token", signedOut))).Failed(401);
+        (await api.GalleryAsync("my_proj", signedOut)).Failed(401);
+        // Signing out of a token that is no session is no error: the outcome is the same.
+        (await api.LogoutAsync(signedOut)).Ok();
+        (await api.LogoutAsync("never-a-token")).Ok();
+
+        for (var i = 0; i < 3; i++)
+        {
+            clock.Advance(TimeSpan.FromMinutes(50));
+            await api.InfoAsync(kept);
+        }
+        Assert.Contains("sign in again", (await api.PostAsync("users/get_info", ("token", forgotten))).Failed(401));
+        Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM sessions"));
+        clock.Advance(TimeSpan.FromMinutes(61));
+        (await api.PostAsync("users/get_info", ("token", kept))).Failed(401);
+    }
+
+    [DatabaseTheory]
+    public async Task Registrations_are_limited_per_address_even_in_a_burst_and_refusals_do_not_count(Backend backend)
+    {
+        var clock = new ManualClock();
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.Clock = clock;
+            options.RegistrationsPerAddress = 3;
+        });
+        var api = server.Api;
+        (await api.RegisterAsync("first", "first@example.com")).Ok();
+        (await api.RegisterAsync("FIRST", "other@example.com")).Failed(409);
+
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => api.RegisterAsync($"burst{i}", $"burst{i}@example.com")));
+
+        // Two more accounts at most; attempts arriving together may refuse each other, never pass together.
+        Assert.InRange(burst.Count(reply => !reply.IsError), 1, 2);
+        Assert.All(burst.Where(reply => reply.IsError), reply => Assert.Contains("Too many accounts", reply.Failed(429)));
+        (await server.Api.From(Attacker).RegisterAsync("elsewhere", "elsewhere@example.com")).Ok();
+        clock.Advance(TimeSpan.FromHours(1));
+        (await api.RegisterAsync("later", "later@example.com")).Ok();
+        Assert.Equal(1 + burst.Count(reply => !reply.IsError) + 2, await server.ScalarAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [DatabaseTheory]
+    [InlineData("bob\u200B", 400)]
+    [InlineData("\u202Ebob", 400)]
+    [InlineData("bo\u00ADb", 400)]
+    [InlineData("bo\u2060b", 400)]
+    [InlineData("b\u2800ob", 400)]
+    [InlineData("bob\u3164", 400)]
+    [InlineData("bo\uFE0Fb", 400)]
+    [InlineData("bo\u0000b", 400)]
+    [InlineData("\uFF42\uFF4F\uFF42", 409)]
+    [InlineData("  BOB ", 409)]
+    [InlineData("Zoe\u0308", 409)]
+    [InlineData("bob  the  builder", 409)]
+    public async Task User_names_are_normalised_and_look_alikes_are_refused(Backend backend, string name, int code)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        foreach (var taken in new[] { "bob", "Zoë", "bob the builder" })
+            (await server.Api.RegisterAsync(taken, taken.Replace(' ', '.') + "@example.com")).Ok();
+
+        (await server.Api.RegisterAsync(name, "new@example.com")).Failed(code);
+
+        Assert.Equal(3, await server.ScalarAsync<long>("SELECT COUNT(*) FROM users"));
+        // A name typed in another form of the same letters signs in to the account.
+        (await server.Api.LoginAsync("\uFF42\uFF4F\uFF42")).Ok();
+        (await server.Api.LoginAsync("Zoe\u0308")).Ok();
+    }
+}

@@ -1,0 +1,235 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.storage;
+using Dabble.Testing;
+using Xunit;
+using static Dabble.Tests.storage.ProjectTestData;
+
+namespace Dabble.Tests.storage;
+
+/// <summary>A project saved and opened again is the drawing it was: every layer property, the selection, the canvas and the pixels.</summary>
+[Collection("GPU")]
+public class ProjectRoundTripTests(GpuThread gpu)
+{
+    public enum Change { OpacityAndLock, OffsetsAndOwnSizes, SelectionAfterDuplicate, SelectionAfterReorder, HiddenLayers, SmallBottomLayer }
+
+    /// <summary>White background, a stroke on "Layer 2", then the change.</summary>
+    static Painter Paint(Change change)
+    {
+        var p = new Painter();
+        p.StrokeAt(200);
+        var layers = p.Scene.Layers;
+        var second = layers.GetLayers()[1];
+        switch (change)
+        {
+            case Change.OpacityAndLock:
+                second.Opacity = 0.4f;
+                second.TransparentPixelsLocked = true;
+                break;
+            case Change.OffsetsAndOwnSizes:
+                var narrow = layers.CreateNewLayer(p.Scene.CanvasView, 200, 100);
+                narrow.FillCanvas(new Color(1, 0, 0, 1));
+                narrow.OffsetX = 30;
+                narrow.OffsetY = 40;
+                var wide = layers.CreateNewLayer(p.Scene.CanvasView, 900, 50);
+                wide.FillCanvas(new Color(0, 0, 1, 0.5f));
+                wide.OffsetX = -100;
+                break;
+            case Change.SelectionAfterDuplicate:
+                layers.SetSelectedLayer(second.Id);
+                p.Scene.LayerCommands.DuplicateLayerFromBtn();
+                break;
+            case Change.SelectionAfterReorder:
+                p.Scene.AddLayerFromBtn();
+                layers.RearrangeLayersBasedOnUI([layers.GetLayers()[0], layers.GetLayers()[2], layers.GetLayers()[1]]);
+                layers.SetSelectedLayer(second.Id);
+                break;
+            case Change.HiddenLayers:
+                second.Visible = false;
+                layers.GetLayers()[0].Visible = false;
+                break;
+            case Change.SmallBottomLayer:
+                var small = layers.CreateNewLayer(p.Scene.CanvasView, 256, 128);
+                small.FillCanvas(new Color(0, 1, 0, 1));
+                small.OffsetX = 10;
+                layers.RearrangeLayersBasedOnUI([small, .. layers.GetLayers().Where(l => l != small)]);
+                break;
+        }
+        Frames.Run(4);
+        return p;
+    }
+
+    sealed record LayerState(string Name, bool Visible, float Width, float Height, float OffsetX, float OffsetY, float Opacity, bool Lock, byte[] Pixels);
+
+    static (int, int, int, List<LayerState>) State(Painter p)
+    {
+        var layers = p.Scene.Layers;
+        var list = layers.GetLayers().Select(l => new LayerState(l.Name, l.Visible, l.Width, l.Height, l.OffsetX, l.OffsetY,
+            l.Opacity, l.TransparentPixelsLocked, l.GetTexture2d().Pixels.ToArray())).ToList();
+        return (layers.Width, layers.Height, layers.GetSelectedLayerIndex(), list);
+    }
+
+    static JsonObject Description(ProjectTestData data, ProjectRecord record) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(data.ProjectDir(record), record.FolderName + ".json")))!.AsObject();
+
+    [Theory]
+    [InlineData(Change.OpacityAndLock)]
+    [InlineData(Change.OffsetsAndOwnSizes)]
+    [InlineData(Change.SelectionAfterDuplicate)]
+    [InlineData(Change.SelectionAfterReorder)]
+    [InlineData(Change.HiddenLayers)]
+    [InlineData(Change.SmallBottomLayer)]
+    public void A_saved_project_opens_as_the_drawing_it_was(Change change)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = Paint(change);
+            var before = State(p);
+            var record = SaveNew(p, "Round trip");
+            var description = Description(data, record);
+            var flattened = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
+            Assert.Equal((p.Scene.Layers.Width, p.Scene.Layers.Height), ((int)description["width"]!, (int)description["height"]!));
+            Assert.Equal((p.Scene.Layers.Width, p.Scene.Layers.Height), (flattened.Width, flattened.Height));
+
+            p.Scene.Projects.New(300, 200, true);
+            Load(p, record);
+            var after = State(p);
+            Assert.Equal(before.Item1, after.Item1);
+            Assert.Equal(before.Item2, after.Item2);
+            Assert.Equal(before.Item3, after.Item3);
+            Assert.Equal(before.Item4.Count, after.Item4.Count);
+            for (int i = 0; i < before.Item4.Count; i++)
+            {
+                Assert.Equal(before.Item4[i] with { Pixels = [] }, after.Item4[i] with { Pixels = [] });
+                Assert.Equal(before.Item4[i].Pixels, after.Item4[i].Pixels);
+            }
+            Assert.True(p.Scene.Projects.IsProjectSaved());
+
+            // Saved again unchanged, the project writes the same description (but for the run's layer
+            // ids) and the same flattened picture, to the rounding of layers kept finer than 8 bits.
+            p.Scene.Projects.SideMenu!.OnSave();
+            WaitForSave(p);
+            var again = Description(data, record);
+            description.Remove("selected_layer");
+            again.Remove("selected_layer");
+            Assert.Equal(description.ToJsonString(), again.ToJsonString());
+            var reflattened = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!.Pixels;
+            Assert.Equal(flattened.Pixels.Length, reflattened.Length);
+            Assert.InRange(flattened.Pixels.Zip(reflattened, (a, b) => Math.Abs(a - b)).Max(), 0, 1);
+        });
+    }
+
+    [Fact]
+    public void Save_as_leaves_the_first_project_as_it_was_and_saves_the_copy_beside_it()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = Paint(Change.OpacityAndLock);
+            var first = SaveNew(p, "First");
+            var first_files = Directory.GetFiles(data.ProjectDir(first)).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+            p.StrokeAt(300);
+            p.Scene.Projects.SideMenu!.OnSaveAs();
+            var dialog = Current.Parts.Projects.Save!;
+            Assert.Equal("First", dialog.ImageName!.Text);
+            dialog.ImageName.Text = "Second";
+            dialog.Save();
+            WaitForSave(p);
+
+            var second = p.Scene.Projects.ProjectStore.Record!;
+            Assert.NotEqual(first.FolderName, second.FolderName);
+            Assert.Equal(new[] { first.FolderName, second.FolderName }.Order(), Directory.GetDirectories(data.Dir).Select(Path.GetFileName).Order());
+            foreach (var (name, bytes) in first_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data.ProjectDir(first), name)));
+            Assert.Equal("First", (string)Description(data, first)["image_title"]!);
+            Assert.Equal("Second", (string)Description(data, second)["image_title"]!);
+            // Later saves go to the copy.
+            p.StrokeAt(350);
+            p.Scene.Projects.SideMenu.OnSave();
+            WaitForSave(p);
+            foreach (var (name, bytes) in first_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data.ProjectDir(first), name)));
+            var gallery = Current.Parts.Projects.Gallery!;
+            gallery.Open(false);
+            Assert.Equal(new[] { "First", "Second" }, gallery.Records.Select(r => r.ImageTitle).Order());
+            gallery.Close();
+        });
+    }
+
+    [Fact]
+    public void A_caller_of_a_save_hears_once_after_the_files_are_on_the_disk_or_hears_the_error()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = Paint(Change.HiddenLayers);
+            var menu = p.Scene.Projects.SideMenu!;
+            var heard = new List<(string? error, bool complete)>();
+            bool Complete() => p.Scene.Projects.ProjectStore.Record is { } r
+                && Directory.Exists(data.ProjectDir(r)) && File.Exists(Path.Combine(data.ProjectDir(r), r.FolderName + "_tn.png"));
+
+            // Unnamed: the dialog first; cancelled, the caller hears so and nothing is written.
+            menu.OnSave(false, e => heard.Add((e, false)));
+            Current.Parts.Projects.Save!.Close();
+            Assert.Equal(new (string?, bool)[] { (SideMenu.SaveCancelled, false) }, heard);
+            heard.Clear();
+
+            menu.OnSave(false, e => heard.Add((e, Complete())));
+            var dialog = Current.Parts.Projects.Save!;
+            dialog.ImageName!.Text = "Heard";
+            dialog.Save();
+            Assert.Empty(heard);
+            WaitForSave(p);
+            Assert.Equal(new (string?, bool)[] { (null, true) }, heard);
+            heard.Clear();
+
+            // Named: straight to the disk, and told once it is there.
+            p.StrokeAt(250);
+            menu.OnSave(true, e => heard.Add((e, Complete() && p.Scene.Projects.IsProjectSaved())));
+            Assert.Empty(heard);
+            WaitForSave(p);
+            Assert.Equal(new (string?, bool)[] { (null, true) }, heard);
+        });
+    }
+
+    [Fact]
+    public void After_a_new_drawing_strokes_are_asked_about_before_load_new_and_exit()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var question = Current.Parts.Dialogs.Confirmation!;
+            foreach (var leave in new Action[] { p.Scene.Projects.OnLoadClicked, p.Scene.Projects.OnNewClicked, p.Scene.Projects.OnExitClicked })
+            {
+                p.Scene.Projects.New(400, 300, true);
+                Frames.Run(2);
+                p.StrokeAt(150);
+                leave();
+                Assert.True(question.IsOpen);
+                Assert.Equal(Dabble.scene.ProjectCommands.SaveFirst, question.Text!.Text);
+                question.Close();
+                Current.Parts.Projects.Gallery!.Close();
+            }
+        });
+    }
+
+    [Fact]
+    public void Another_panel_opening_while_the_menu_slides_in_sends_the_menu_away()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            var menu = p.Scene.Projects.SideMenu!;
+            menu.Toggle();
+            Frames.Run(1);
+            Assert.True(menu.Tweening);
+            // Any panel that opens closes the others first.
+            p.Scene.CloseAllUI();
+            Frames.Run(60);
+            Assert.False(menu.Opened);
+            Assert.False(menu.SceneObject.ActiveSelf);
+        });
+    }
+}
