@@ -65,6 +65,7 @@ public static class DrawingSceneRoot
         projects.Save.Uploads = online.Upload;
         projects.Save.SignInOrRegister = online.SignInOrRegister;
         menu.Settings = online.Settings;
+        menu.Messages = dialogs.Messages;
         menu.Gallery = online.Gallery;
 
         // The scene's own component comes last: its Awake may use every part.

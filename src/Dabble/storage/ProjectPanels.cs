@@ -56,6 +56,7 @@ public static class ProjectPanels
         menu.BtnNew = Item("MenuNew", "New", menu.OnNew);
         menu.BtnSave = Item("MenuSave", "Save", menu.OnSave);
         menu.BtnSaveAs = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
+        menu.BtnUpload = Item("MenuUpload", "Upload", menu.OnUpload);
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         Item("MenuAccount", "Account", menu.OnAccount);

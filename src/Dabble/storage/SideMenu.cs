@@ -33,6 +33,8 @@ public sealed class SideMenu : Panel
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public ImportDialog? ImportDialog { get; set; }
+    /// <summary>Where the menu says why it cannot do something yet.</summary>
+    public MessageStrip? Messages { get; set; }
     /// <summary>The account panel and the public gallery, opened from the menu.</summary>
     public SettingsPanel? Settings { get; set; }
     public OnlineGallery? Gallery { get; set; }
@@ -46,6 +48,7 @@ public sealed class SideMenu : Panel
     public Button? BtnNew { get; set; }
     public Button? BtnSave { get; set; }
     public Button? BtnSaveAs { get; set; }
+    public Button? BtnUpload { get; set; }
     public Button? BtnLoad { get; set; }
     public Button? BtnImport { get; set; }
     public Button? BtnFinishGame { get; set; }
@@ -84,6 +87,7 @@ public sealed class SideMenu : Panel
         bool game = GameRound.IsGame;
         BtnNew?.SceneObject.SetActive(!game);
         BtnSaveAs?.SceneObject.SetActive(!game);
+        BtnUpload?.SceneObject.SetActive(!game);
         BtnLoad?.SceneObject.SetActive(!game);
         if (game) BtnImport?.SceneObject.SetActive(false);
         BtnFinishGame?.SceneObject.SetActive(game);
@@ -235,6 +239,22 @@ public sealed class SideMenu : Panel
     /// Saves a copy under a new title in a new folder; the project it came from stays as it was,
     /// and the copy is the open project from then on.
     /// </summary>
+    /// <summary>
+    /// The save dialog on the open project, to check its details and upload it; a project never
+    /// saved is named and saved first, after which the dialog offers Upload.
+    /// </summary>
+    public void OnUpload()
+    {
+        if (ProjectStore.Record is not { FilePath.Length: > 0 } record || !ProjectStore.FileNamed)
+        {
+            OnSave();
+            Messages?.Open("Save the project first; then it can be uploaded.", false);
+            return;
+        }
+        if (Opened) Toggle();
+        OpenSaveDialog(record, null);
+    }
+
     public void OnSaveAs()
     {
         if (Opened) Toggle();

@@ -97,7 +97,7 @@ public sealed class AccountsEndToEndTests : IDisposable
             .. Menu("MenuSave"), Type("Sunset <b>bold</b>"), Click("InputDescription"), Type("Orange sky"),
             Click("NsfwNo"), Click("BtnSaveProject"), """{"op":"wait","frames":30}""",
             // Saved once, the project can be uploaded from the save dialog.
-            .. Menu("MenuSaveAs"), Click("BtnUpload"), Await("PanelUploadingImage"), Shot("uploading"),
+            .. Menu("MenuUpload"), Click("BtnUpload"), Await("PanelUploadingImage"), Shot("uploading"),
             Await("PanelUploadingImage", hidden: true), Dump("uploaded"),
             .. Menu("MenuAccount"), Click("BtnLogout"), Click("BtnSettingsClose"),
             .. SignUp("viewer2"),
