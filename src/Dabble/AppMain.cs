@@ -42,6 +42,8 @@ public static class AppMain
         Log.Use(logging);
         Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
+        // Said plainly on standard error whatever the log level; the window says it too.
+        if (DataDirectory.Problem != null) Console.Error.WriteLine("dabble: " + DataDirectory.Problem);
         if (options.Canvas is var (cw, ch)) DrawingSceneRoot.Prepare(new DrawingRequest(cw, ch));
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dabble.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Dabble;
@@ -25,7 +26,7 @@ public sealed class AppOptions
 
           --data-dir DIR      private data directory (default: $XDG_DATA_HOME/dabble or ~/.local/share/dabble)
           --scene NAME        start scene: DrawingScene or MainMenuOnePanelAtATime (default DrawingScene)
-          --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512)
+          --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512; at most 16384 a side)
           --window WxH        window size (default 1280x800)
           --script FILE       run the JSON Lines input script FILE
           --screenshot FILE   save the window as PNG when the app exits
@@ -53,7 +54,11 @@ public sealed class AppOptions
                     o.Scene = Value();
                     if (!Scenes.All.Contains(o.Scene)) throw new ArgumentException($"unknown scene \"{o.Scene}\" (known: {string.Join(", ", Scenes.All)})");
                     break;
-                case "--canvas": o.Canvas = Size(args[i], Value(), 1, 16384); break;
+                case "--canvas":
+                    var (cw, ch) = Size(args[i], Value(), 1, CanvasLimits.MaxSide);
+                    if (CanvasLimits.Check(cw, ch) is string tooLarge) throw new ArgumentException($"--canvas {cw}x{ch}: {cw} × {ch} pixels is {tooLarge}");
+                    o.Canvas = (cw, ch);
+                    break;
                 case "--window": o.Window = Size(args[i], Value(), 320, 16384); break;
                 case "--script": o.Script = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;

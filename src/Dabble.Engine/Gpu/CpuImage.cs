@@ -106,12 +106,22 @@ public sealed class CpuImage
         return bmp;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; null when the data is not an image we can read.</summary>
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; null when the data is not an image we can read or its header
+    /// claims more than <see cref="CanvasLimits"/> allows (checked before anything is allocated).
+    /// </summary>
     public static CpuImage? Decode(byte[] data)
     {
         using var codec = SKCodec.Create(new MemoryStream(data));
         if (codec == null) return null;
         if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
+        if (CanvasLimits.Check(codec.Info.Width, codec.Info.Height) != null) return null;
+        return FromCodec(codec, out _);
+    }
+
+    /// <summary>Decodes what the codec holds, turned upright; null when it fails, complete false when the data ended early.</summary>
+    internal static CpuImage? FromCodec(SKCodec codec, out bool complete)
+    {
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (codec.EncodedOrigin == SKEncodedOrigin.TopLeft)
         {
@@ -119,12 +129,14 @@ public sealed class CpuImage
             var img = new CpuImage(info.Width, info.Height);
             SKCodecResult decoded;
             unsafe { fixed (byte* p = img.pixels) decoded = codec.GetPixels(info, (IntPtr)p); }
+            complete = decoded == SKCodecResult.Success;
             if (decoded != SKCodecResult.Success && decoded != SKCodecResult.IncompleteInput) return null;
             img.FlipRows();
             return img;
         }
         using var bmp = new SKBitmap(info);
         var result = codec.GetPixels(info, bmp.GetPixels());
+        complete = result == SKCodecResult.Success;
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
         // Cameras store the picture as the sensor saw it and say in the file how to turn it.
         using var upright = Upright(bmp, codec.EncodedOrigin);
@@ -174,7 +186,20 @@ public sealed class CpuImage
         return dst;
     }
 
-    public static CpuImage? Load(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
+    /// <summary>A picture file whole; null when it is missing, no plain file, no whole picture or beyond the limits.</summary>
+    public static CpuImage? Load(string path)
+    {
+        try
+        {
+            using var file = ImageFile.Open(path);
+            return file.Decode();
+        }
+        catch (FileRefusedException e)
+        {
+            if (File.Exists(path)) Log.Warning("Picture not loaded: " + e.Message);
+            return null;
+        }
+    }
 
     static CpuImage FromBitmap(SKBitmap bmp)
     {

@@ -40,5 +40,13 @@ public static class MainMenuScreen
         var quit = WidgetFactory.CreateButton(column, "BtnQuit", "Quit", 260, 52);
         ThemedGUI.Bind(quit.SceneObject);
         quit.OnClick.AddListener(FrameLoop.Quit);
+
+        if (DataDirectory.Problem != null)
+        {
+            var problem = WidgetFactory.CreateLabel(canvas, "DataDirectoryProblem", DataDirectory.Problem, 18, TextAnchor.MiddleCenter, 1000, 60);
+            problem.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1000, 60));
+            problem.Color = Dabble.tools.MessageStrip.ColorErr;
+            problem.RichText = false;
+        }
     }
 }

@@ -151,18 +151,65 @@ public sealed class LayerCommands
     /// </summary>
     public string? LoadImageToNewLayer(string path)
     {
-        Log.Debug("About to: LoadImageToNewLayer");
-        CpuImage? image;
-        try { image = CpuImage.Load(path); }
+        var (image, error) = ReadPicture(path);
+        return image == null ? error : AddPictureAsLayer(image);
+    }
+
+    /// <summary>The pixels a picture file's header claims; 0 when it has no readable header.</summary>
+    public static long PicturePixels(string path)
+    {
+        try
+        {
+            using var file = ImageFile.Open(path);
+            return (long)file.Width * file.Height;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>
+    /// Decodes a picture to import, or says why not: it must be a plain PNG or JPEG file, whole and
+    /// within <see cref="CanvasLimits"/> (from its header, before decoding). Touches no state.
+    /// </summary>
+    public static (CpuImage? image, string? error) ReadPicture(string path)
+    {
+        try
+        {
+            using var file = ImageFile.Open(path);
+            return (file.Decode(), null);
+        }
+        catch (FileRefusedException e)
+        {
+            Log.Error("Import refused: " + e.Message);
+            return (null, e.Reason switch
+            {
+                "is missing" => "File not found",
+                "is not a PNG or JPEG picture" => "Only PNG and JPEG images can be imported",
+                _ => "The file " + e.Reason,
+            });
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("LoadImageToNewLayer: could not read " + path + ": " + e.Message);
-            return "Could not read the file";
+            return (null, "Could not read the file");
         }
-        if (image == null) return File.Exists(path) ? "Only PNG and JPEG images can be imported" : "File not found";
+    }
+
+    /// <summary>Adds a decoded picture as the new top layer, fitted into the canvas; takes the image. An error text when the drawing has no room for it.</summary>
+    public string? AddPictureAsLayer(CpuImage image)
+    {
         var (a, b) = FitInto(image.Width, image.Height, scene.Width, scene.Height);
-        Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {(int)a}, {(int)b}");
-        if ((int)a != image.Width || (int)b != image.Height) TextureScaleGPU.Scale(image, Math.Max(1, (int)a), Math.Max(1, (int)b), FilterMode.Trilinear);
+        int width = Math.Max(1, (int)a), height = Math.Max(1, (int)b);
+        var layers = scene.Layers.GetLayers();
+        string? full = layers.Count >= CanvasLimits.MaxLayers ? $"The drawing has {CanvasLimits.MaxLayers} layers, as many as it may have"
+            : layers.Sum(l => (long)l.Width * l.Height) + (long)width * height > CanvasLimits.MaxPixels ? "The drawing would hold " + CanvasLimits.TooManyPixels
+            : null;
+        if (full != null)
+        {
+            image.Destroy();
+            return full;
+        }
+        Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {width}, {height}");
+        if (width != image.Width || height != image.Height) TextureScaleGPU.Scale(image, width, height, FilterMode.Trilinear);
         var leaving = scene.Layers.GetSelectedLayer();
         if (leaving != null) scene.History?.AboutToChangeLayers(leaving);
         var layer = scene.Layers.CreateNewLayer(scene.CanvasView, image.Width, image.Height);
@@ -174,7 +221,6 @@ public sealed class LayerCommands
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else scene.Layers.SetSelectedLayer(layer.Id);
         scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(scene.UpdateThumbnail);
-        Log.Debug("Finished to: LoadImageToNewLayer");
         return null;
     }
 

@@ -35,6 +35,8 @@ public sealed class ProjectCommands : Component
 
     /// <summary>A save is running: from the fresh flattened picture until its files are on the disk.</summary>
     public bool Saving { get; set; }
+    /// <summary>A project is being read on a worker thread; nothing else starts meanwhile.</summary>
+    public bool Loading { get; private set; }
     // The layer stack as it was last saved or loaded: names, order, visibility, sizes, offsets.
     string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
@@ -74,7 +76,15 @@ public sealed class ProjectCommands : Component
         ImportDialog = scene.Parts.Projects.Import;
         ImportDialog?.AddImportClickedDelegate(ImportFile);
         MarkProjectClean();
+        if (DataDirectory.Problem != null && MessageStrip != null)
+        {
+            MessageStrip.DisplayTime = ReadOnlyNoticeSeconds;
+            MessageStrip.Open(DataDirectory.Problem, false);
+        }
     }
+
+    /// <summary>How long the notice that nothing can be saved stays up when the scene opens.</summary>
+    public const float ReadOnlyNoticeSeconds = 8;
 
     /// <summary>Opens the project asked for; one that cannot be read leaves a blank canvas.</summary>
     public void LoadProjectAtStart(ProjectRecord record)
@@ -84,11 +94,7 @@ public sealed class ProjectCommands : Component
         if (record.GameType == GameType.Game1)
             (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = GameRound.RestoreFrom(record.CatsPickedJsonnode, record.ConstraintsJsonnode);
         else GameRound.ForgetTopic();
-        var error = ProjectStore.LoadFullFileFormat(record);
-        if (error == null) return;
-        scene.InitDrawing(512, 512, true);
-        MarkProjectClean();
-        MessageStrip?.Open(error, false);
+        StartRoutine(LoadRoutine(record, atStart: true));
     }
 
     // Unsaved work.
@@ -130,7 +136,7 @@ public sealed class ProjectCommands : Component
 
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
-        Saving || scene.Parts.Online.Topmost != null || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
+        Saving || Loading || scene.Parts.Online.Topmost != null || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
         || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false);
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
@@ -161,6 +167,11 @@ public sealed class ProjectCommands : Component
         if (Saving)
         {
             saved?.Invoke("A save is already running");
+            return;
+        }
+        if (Loading)
+        {
+            saved?.Invoke("A project is being opened");
             return;
         }
         Log.Debug("OnSaveClicked: Saving full File format of open file");
@@ -244,6 +255,8 @@ public sealed class ProjectCommands : Component
     {
         if (record.Json?["layers"] is not System.Text.Json.Nodes.JsonArray list) return long.MaxValue;
         long canvas = (long)ProjectRecord.IntOf(record.Json["width"]) * ProjectRecord.IntOf(record.Json["height"]);
+        // Without a canvas size the bottom layer's picture gives it, which may be of any size.
+        if (canvas <= 0) return long.MaxValue;
         return list.Sum(l =>
         {
             long pixels = (long)ProjectRecord.IntOf(l?["width"]) * ProjectRecord.IntOf(l?["height"]);
@@ -276,18 +289,44 @@ public sealed class ProjectCommands : Component
         StartRoutine(LoadRoutine(imageFileInfo));
     }
 
-    IEnumerator LoadRoutine(ProjectRecord record)
+    /// <summary>
+    /// Reads and decodes the project, a large one on a worker thread while frames go on behind the
+    /// busy cover, then builds its layers. A failure is reported and, at start-up, leaves a blank
+    /// canvas.
+    /// </summary>
+    IEnumerator LoadRoutine(ProjectRecord record, bool atStart = false)
     {
-        if (StoredLayerPixels(record) >= BusyCoverPixels) busy?.Show("Opening project…");
-        // One frame, so the cover is on the screen while the files are read.
-        yield return null;
-        string? error;
-        // The cover goes whatever happens, so the screen never stays blocked behind it.
-        try { error = ProjectStore.LoadFullFileFormat(record); }
-        finally { busy?.Hide(); }
-        if (error != null)
+        if (Loading) yield break;
+        Loading = true;
+        string root = ProjectStore.GetPath();
+        ProjectFolderSwap.Recover(root);
+        (ProjectStore.LoadedProject? project, string? error) read;
+        if (StoredLayerPixels(record) >= BusyCoverPixels)
         {
-            MessageStrip?.Open(error, false);
+            busy?.Show("Opening project…");
+            var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
+            yield return reading;
+            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
+        }
+        else read = ProjectStore.ReadProject(root, record.FolderName);
+        // The cover goes whatever happens, so the screen never stays blocked behind it.
+        try
+        {
+            if (read.project != null) ProjectStore.Apply(record, read.project);
+        }
+        finally
+        {
+            busy?.Hide();
+            Loading = false;
+        }
+        if (read.error != null)
+        {
+            if (atStart)
+            {
+                scene.InitDrawing(512, 512, true);
+                MarkProjectClean();
+            }
+            MessageStrip?.Open(read.error, false);
             yield break;
         }
         MyGallery?.Close();
@@ -297,7 +336,7 @@ public sealed class ProjectCommands : Component
     public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
     {
-        Log.Debug("DrawingScene: OnFileLoaded, layers count: " + imageFileInfo.ImageTitle + ", " + imageFileInfo.ImageDesc);
+        Log.Debug($"DrawingScene: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
         ProjectStore.Record = imageFileInfo;
         scene.InitDrawing(canvasSizeX, canvasSizeY, false);
         for (int i = 0; i < layersTextures.Count; i++)
@@ -403,15 +442,42 @@ public sealed class ProjectCommands : Component
 
     // Import.
 
-    /// <summary>Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes nothing.</summary>
+    /// <summary>
+    /// Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes
+    /// nothing. A large picture is decoded on a worker thread behind the busy cover.
+    /// </summary>
     public void ImportFile(string path)
     {
-        if (Saving) return;
-        var error = scene.LayerCommands.LoadImageToNewLayer(path);
+        if (Saving || Loading) return;
+        StartRoutine(ImportRoutine(path));
+    }
+
+    IEnumerator ImportRoutine(string path)
+    {
+        Loading = true;
+        (CpuImage? image, string? error) read;
+        if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
+        {
+            busy?.Show("Importing picture…");
+            var reading = Task.Run(() => LayerCommands.ReadPicture(path));
+            yield return reading;
+            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
+        }
+        else read = LayerCommands.ReadPicture(path);
+        string? error = read.error;
+        try
+        {
+            if (read.image != null) error = scene.LayerCommands.AddPictureAsLayer(read.image);
+        }
+        finally
+        {
+            busy?.Hide();
+            Loading = false;
+        }
         if (error != null)
         {
             MessageStrip?.Open(error + ": " + Path.GetFileName(path), false);
-            return;
+            yield break;
         }
         ImportDialog?.Close();
         MessageStrip?.Open("Imported " + Path.GetFileName(path), true);

@@ -60,11 +60,15 @@ public sealed class FileSizeButtons : Component
         InputHeight?.SetTextWithoutNotify(Height.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Text that is not a whole number becomes the default; sizes are kept within 10–4096.</summary>
+    /// <summary>
+    /// Text that is not a whole number becomes the default; sides are kept within 10 and the
+    /// largest canvas side, and the height is cut until the canvas fits <see cref="CanvasLimits.MaxPixels"/>.
+    /// </summary>
     public void ValidateWidthHeightInput()
     {
         Width = Validate(InputWidth?.Text, NewFileDialog.DefaultWidth, NewFileDialog.MinWidth, NewFileDialog.MaxWidth);
         Height = Validate(InputHeight?.Text, NewFileDialog.DefaultHeight, NewFileDialog.MinHeight, NewFileDialog.MaxHeight);
+        if ((long)Width * Height > CanvasLimits.MaxPixels) Height = (int)(CanvasLimits.MaxPixels / Width);
         InputWidth?.SetTextWithoutNotify(Width.ToString(CultureInfo.InvariantCulture));
         InputHeight?.SetTextWithoutNotify(Height.ToString(CultureInfo.InvariantCulture));
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dabble.Engine;
 using Dabble.tools;
 using Dabble.ui;
@@ -86,28 +85,49 @@ public sealed class MyGallery : Panel
         DirNamesImgs.Reverse();
     }
 
+    /// <summary>One row; a project that would not open is still listed, marked damaged, and the others go on.</summary>
     void MakeRow(int i)
     {
         var dir = DirNamesImgs[i];
-        ProjectRecord record;
-        try { record = new ProjectRecord(ProjectStore.LoadJSON(dir.Name)); }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            // Still listed, so that choosing it says what is wrong with it.
-            Log.Error("MyGallery: project " + dir.Name + " has no readable description: " + e.Message);
-            record = new ProjectRecord(false) { ImageTitle = "(damaged project)" };
-        }
+        var (json, damage) = ProjectStore.CheckProject(ProjectStore.GetPath(), dir.Name);
+        var record = json != null ? new ProjectRecord(json) : new ProjectRecord(false) { ImageTitle = "(damaged project)" };
+        record.DamageReason = damage;
+        if (damage != null) Log.Warning("MyGallery: project " + dir.Name + " is damaged: " + damage);
         record.FolderName = dir.Name;
         record.UpdateFilePath();
         Records.Add(record);
-        var thumbnail = CpuImage.Load(dir.FilePathTn);
-        thumbnail?.Upload();
-        if (ListContent == null || RowFactory == null) return;
+        var thumbnail = LoadThumbnail(dir.FilePathTn);
+        if (ListContent == null || RowFactory == null)
+        {
+            thumbnail?.Destroy();
+            return;
+        }
         var row = RowFactory(ListContent, i, record, thumbnail?.Texture);
         int index = i;
         row.OnClick.AddListener(() => SelectImage(index));
         rows.Add((row, thumbnail));
     }
+
+    /// <summary>The thumbnail on the GPU; none when it is unreadable or larger than a thumbnail can be.</summary>
+    static CpuImage? LoadThumbnail(string path)
+    {
+        try
+        {
+            using (var header = ImageFile.Open(path))
+                if (header.Height > ThumbnailMaxSide || header.Width > CanvasLimits.MaxSide) return null;
+            var thumbnail = CpuImage.Load(path);
+            thumbnail?.Upload();
+            return thumbnail;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("MyGallery: no thumbnail from " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Thumbnails are written 256 pixels high; a taller one is not ours.</summary>
+    const int ThumbnailMaxSide = 1024;
 
     public void SelectImage(int num)
     {
@@ -119,6 +139,7 @@ public sealed class MyGallery : Panel
         if (CurrImageSelected >= 0 && CurrImageSelected < rows.Count) Colour(CurrImageSelected, RowColor);
         CurrImageSelected = num;
         Colour(num, RowSelectedColor);
+        if (Records[num].DamageReason is string reason) Messages?.Open("Could not open the project: " + reason, false);
     }
 
     void Colour(int i, Color c)
@@ -158,7 +179,13 @@ public sealed class MyGallery : Panel
         }
         Confirmation?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
-            ProjectStore.DeleteFileName(record.FolderName);
+            try { ProjectStore.DeleteFileName(record.FolderName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Could not delete project " + record.FolderName + ": " + e.Message);
+                Messages?.Open("Could not delete the project: " + DataDirectory.Explain(e), false);
+                return;
+            }
             Open();
         });
     }

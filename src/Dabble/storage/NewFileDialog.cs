@@ -1,3 +1,4 @@
+using Dabble.Engine;
 using Dabble.ui;
 
 namespace Dabble.storage;
@@ -9,7 +10,7 @@ public sealed class NewFileDialog : Panel
     public delegate void OnCancelClicked();
 
     public const int DefaultWidth = 512, DefaultHeight = 1024;
-    public const int MaxWidth = 4096, MaxHeight = 4096;
+    public const int MaxWidth = CanvasLimits.MaxSide, MaxHeight = CanvasLimits.MaxSide;
     public const int MinWidth = 10, MinHeight = 10;
 
     public FileSizeButtons? FileSizeButtons { get; set; }

@@ -56,6 +56,16 @@ public sealed class ProjectFolderSwap
     /// </summary>
     public static void Recover(string root)
     {
+        // A data directory that cannot be read or changed keeps its leftovers until it can.
+        try { RecoverFolders(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not tidy unfinished saves in " + root + ": " + e.Message);
+        }
+    }
+
+    static void RecoverFolders(string root)
+    {
         if (!Directory.Exists(root)) return;
         foreach (var dir in Directory.GetDirectories(root, ".*"))
         {

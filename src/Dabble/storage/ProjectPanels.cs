@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.tools;
 using Dabble.ui;
 using static Dabble.ui.DialogWidgets;
 
@@ -184,16 +185,29 @@ public static class ProjectPanels
         var checker = WidgetFactory.CreateImage(row.SceneObject, "ThumbnailBG", new Color(0.6f, 0.6f, 0.6f, 1));
         checker.Rect.SetTopLeft(fit.X, fit.Y, fit.Width, fit.Height);
         checker.RaycastTarget = false;
-        var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.White);
-        image.Rect.Stretch();
-        image.Texture = thumbnail;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        // Without a readable thumbnail the grey backing alone fills the slot.
+        if (thumbnail != null)
+        {
+            var image = WidgetFactory.CreateImage(checker.SceneObject, "Thumbnail", Color.White);
+            image.Rect.Stretch();
+            image.Texture = thumbnail;
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+        }
         string title = record.ImageTitle.Length > 0 ? record.ImageTitle : "(untitled)";
         var label = WidgetFactory.CreateLabel(row.SceneObject, "ProjectTitle", title, 19, TextAnchor.MiddleLeft, 420, 72);
-        label.Rect.SetTopLeft(134, 6, 430, 72);
+        label.Rect.SetTopLeft(134, 6, 430, record.Damaged ? 40 : 72);
         label.RichText = false;
         label.RaycastTarget = false;
+        if (record.Damaged)
+        {
+            // Why it is damaged goes on the message strip when the row is chosen.
+            var note = WidgetFactory.CreateLabel(row.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleLeft, 420, 28);
+            note.Rect.SetTopLeft(134, 46, 430, 28);
+            note.Color = MessageStrip.ColorErr;
+            note.RichText = false;
+            note.RaycastTarget = false;
+        }
         return button;
     }
 

@@ -26,6 +26,9 @@ public sealed class ProjectRecord
     public string? ConstraintsIdsCsv { get; set; }
     /// <summary>Seconds spent drawing a game.</summary>
     public int TimeElapsedS { get; set; }
+    /// <summary>Why the project cannot be opened, for the user; null for a project that opens.</summary>
+    public string? DamageReason { get; set; }
+    public bool Damaged => DamageReason != null;
 
     static readonly DateTime baseLine = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     /// <summary>The clock folder names come from; tests set a fixed one.</summary>
@@ -56,10 +59,11 @@ public sealed class ProjectRecord
         TimeElapsedS = TimeElapsedS,
     };
 
-    /// <summary>Reads a metadata object; game keys count only by the "GameType" rules.</summary>
-    public void SetJSON(JsonNode? json)
+    /// <summary>Reads a metadata object; game keys count only by the "GameType" rules. Anything but an object reads as empty.</summary>
+    public void SetJSON(JsonNode? node)
     {
-        Json = json;
+        Json = node;
+        var json = node as JsonObject;
         ImageTitle = TextOf(json?["image_title"]) ?? "";
         ImageDesc = TextOf(json?["image_desc"]) ?? "";
         Nsfw = json?["nsfw"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
@@ -122,14 +126,14 @@ public sealed class ProjectRecord
 
     /// <summary>"12,40,7": the topic ids of a game.</summary>
     public string GetCatsPickedIdsCSV() =>
-        CatsPickedJsonnode is JsonArray a ? string.Join(",", a.Select(e => TextOf(e?["id"]) ?? "")) : "";
+        CatsPickedJsonnode is JsonArray a ? string.Join(",", a.Select(e => TextOf((e as JsonObject)?["id"]) ?? "")) : "";
 
     static readonly string[] constraintKeys = ["canvas_size", "colors", "time"];
 
     /// <summary>The constraint ids present, in the order canvas_size, colors, time.</summary>
     public string GetConstraintsIdsCSV() =>
         string.Join(",", constraintKeys
-            .Select(k => TextOf(ConstraintsJsonnode?[k]))
+            .Select(k => TextOf((ConstraintsJsonnode as JsonObject)?[k]))
             .Where(t => !string.IsNullOrEmpty(t)));
 
     /// <summary>A string as it is, a number as its text, anything else none.</summary>
@@ -155,5 +159,6 @@ public sealed class ProjectRecord
         node is JsonValue v && v.GetValueKind() == JsonValueKind.Number
         && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
 
-    public override string ToString() => $"ProjectRecord(\"{ImageTitle}\", folder {FolderName}, {GameType})";
+    /// <summary>For the log: the title cut short, since a description may hold any amount of text.</summary>
+    public override string ToString() => $"ProjectRecord(\"{(ImageTitle.Length > 60 ? ImageTitle[..60] + "…" : ImageTitle)}\", folder {FolderName}, {GameType})";
 }

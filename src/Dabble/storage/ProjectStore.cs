@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -22,8 +21,6 @@ public sealed partial class ProjectStore
     /// <summary>The longest side a thumbnail may have, whatever the canvas's shape.</summary>
     public const int ThumbnailMaxLongSide = 1024;
     public const string GamePath = "Games/";
-    /// <summary>The largest canvas side the app makes (the --canvas option's limit); a project may not ask for more.</summary>
-    public const int MaxCanvasSize = 16384;
 
 
     public ProjectRecord? Record { get; set; }
@@ -85,17 +82,29 @@ public sealed partial class ProjectStore
 
     static readonly JsonSerializerOptions jsonOptions = new() { WriteIndented = true };
 
-    /// <summary>Rewrites only the metadata file: title, description, adult flag and folder name from the record.</summary>
-    public static void SaveJSON(ProjectRecord record)
+    /// <summary>
+    /// Rewrites only the metadata file: title, description, adult flag and folder name from the
+    /// record. Returns an error text for the user, or null.
+    /// </summary>
+    public static string? SaveJSON(ProjectRecord record)
     {
         if (record.Json is not JsonObject obj)
         {
             Log.Error("ERROR, JSON is null!!!!");
-            return;
+            return "Could not save the project: it has no description";
         }
         UpdateBasicJSON(obj, record);
-        string folder = GetPath(record);
-        AtomicFile.WriteAllText(folder + record.FolderName + ".json", obj.ToJsonString(jsonOptions));
+        try
+        {
+            string folder = GetPath(record);
+            AtomicFile.WriteAllText(folder + record.FolderName + ".json", obj.ToJsonString(jsonOptions));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnsafeProjectNameException)
+        {
+            Log.Error("SaveJSON failed: " + e.Message);
+            return "Could not save the project: " + (e is UnsafeProjectNameException ? e.Message : DataDirectory.Explain(e));
+        }
     }
 
     static void UpdateBasicJSON(JsonObject obj, ProjectRecord record)
@@ -106,14 +115,20 @@ public sealed partial class ProjectStore
         obj["folder_name"] = record.FolderName;
     }
 
-    /// <summary>The parsed metadata of a project of the root in force; throws when it is missing or not JSON.</summary>
-    public static JsonNode LoadJSON(string folderName) => LoadJSON(folderName, GetPath());
+    /// <summary>The largest description read: some thousand layers' worth, far beyond any the app writes.</summary>
+    public const int MaxDescriptionBytes = 4 << 20;
 
-    public static JsonNode LoadJSON(string folderName, string root)
+    static readonly JsonDocumentOptions strictJson = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// The parsed metadata of a project of the root in force, always an object; throws when it is
+    /// missing, no plain file, larger than <see cref="MaxDescriptionBytes"/> or not a JSON object
+    /// with one value per key.
+    /// </summary>
+    public static JsonObject LoadJSON(string folderName)
     {
         if (!SafeFileName.IsPlain(folderName)) throw new UnsafeProjectNameException("folder name \"" + folderName + "\"");
-        var text = File.ReadAllText(root + folderName + "/" + folderName + ".json", Encoding.UTF8);
-        return JsonNode.Parse(text) ?? throw new JsonException("the metadata is empty");
+        return ReadDescription(GetPath() + folderName + "/" + folderName + ".json");
     }
 
     // Folders.
@@ -122,12 +137,21 @@ public sealed partial class ProjectStore
     public static List<DirectoryInfo> GetImageFolders()
     {
         string root = GetPath();
-        Directory.CreateDirectory(root);
-        ProjectFolderSwap.Recover(root);
-        return new DirectoryInfo(root).GetDirectories()
-            .Where(d => !ProjectFolderSwap.IsWorkingFolder(d.Name))
-            .OrderBy(d => d.LastWriteTimeUtc)
-            .ToList();
+        try
+        {
+            Directory.CreateDirectory(root);
+            ProjectFolderSwap.Recover(root);
+            return new DirectoryInfo(root).GetDirectories()
+                .Where(d => !ProjectFolderSwap.IsWorkingFolder(d.Name))
+                .OrderBy(d => d.LastWriteTimeUtc)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data directory's own trouble is reported once, at start-up (DataDirectory.Problem).
+            Log.Error("Could not list the projects in " + root + ": " + e.Message);
+            return [];
+        }
     }
 
     /// <summary>Deletes one project folder of the root in force; only a plain name directly inside the root.</summary>

@@ -54,7 +54,7 @@ public sealed class ProjectWriter
         {
             swap?.Abandon();
             Log.Error("Saving " + folderName + " failed: " + e.Message);
-            return "Could not save the project: " + e.Message;
+            return "Could not save the project: " + DataDirectory.Explain(e);
         }
     });
 }

@@ -99,11 +99,14 @@ public sealed class SaveDialog : Panel
         SceneObject.SetActive(false);
         if (saveClickedDelegate.Count > 0)
             foreach (var callback in saveClickedDelegate.ToArray()) callback(record);
-        else
+        else if (ProjectStore.SaveJSON(record) is string error)
         {
-            ProjectStore.SaveJSON(record);
-            SaveDone(record, null);
+            SceneObject.SetActive(true);
+            Messages?.Open(error, false);
+            SaveDone(record, error);
+            return;
         }
+        else SaveDone(record, null);
         Close();
     }
 
@@ -162,7 +165,7 @@ public sealed class SaveDialog : Panel
 
     public void SaveJSONOfFileBeingEdited()
     {
-        if (Record != null) ProjectStore.SaveJSON(Record);
+        if (Record != null && ProjectStore.SaveJSON(Record) is string error) Messages?.Open(error, false);
     }
 
     /// <summary>Switches the picture between the large and the half size, fitted to its frame keeping its shape.</summary>

@@ -99,6 +99,45 @@ public class CommandTests(GpuThread gpu)
     }
 
     [Theory]
+    [InlineData("link to /dev/zero", "The file is a link")]
+    [InlineData("named pipe", "The file is a named pipe")]
+    [InlineData("folder", "The file is a folder")]
+    [InlineData("cut short", "The file is cut short")]
+    [InlineData("header claims 100000 × 100000", "The file is 100000 × 100000 pixels, larger than 16384 pixels a side")]
+    [InlineData("layer limit", "The drawing has 256 layers, as many as it may have")]
+    public void A_hostile_picture_or_a_full_layer_stack_is_refused_and_adds_no_layer(string kind, string message)
+    {
+        gpu.Run(() =>
+        {
+            var dir = Directory.CreateTempSubdirectory("dabble-import").FullName;
+            try
+            {
+                var path = Path.Combine(dir, "in.png");
+                var p = new Painter();
+                switch (kind)
+                {
+                    case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                    case "named pipe": HostileFiles.NamedPipe(path); break;
+                    case "folder": Directory.CreateDirectory(path); break;
+                    case "cut short": File.WriteAllBytes(path, HostileFiles.CutPng(300, 300)); break;
+                    case "header claims 100000 × 100000": File.WriteAllBytes(path, HostileFiles.PngClaiming(100000, 100000)); break;
+                    case "layer limit":
+                        File.WriteAllBytes(path, HostileFiles.Png(8, 8));
+                        p.Scene.Projects.New(16, 16, true);
+                        while (p.Scene.Layers.GetLayers().Count < CanvasLimits.MaxLayers) p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 16, 16);
+                        break;
+                }
+                var before = p.Scene.Layers.GetLayers().ToList();
+                p.Scene.Projects.ImportFile(path);
+                Frames.Run(2);
+                Assert.Equal(message + ": in.png", Current.Parts.Dialogs.Messages!.Message);
+                Assert.Equal(before, p.Scene.Layers.GetLayers());
+            }
+            finally { Directory.Delete(dir, true); }
+        });
+    }
+
+    [Theory]
     [InlineData(2000, 1000, 512, 512, 512, 256)]
     [InlineData(1000, 2000, 512, 512, 256, 512)]
     [InlineData(100, 50, 512, 512, 100, 50)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
 using Dabble.scene;
@@ -321,10 +322,17 @@ public class ProjectCommandTests(GpuThread gpu)
             dialog.NewClicked();
             Assert.Equal((512, 1024), (p.Scene.Width, p.Scene.Height));
             dialog.Open();
-            sizes.InputWidth.Text = "5000";
+            sizes.InputWidth.Text = "20000";
             sizes.InputHeight.Text = "3";
             dialog.NewClicked();
-            Assert.Equal((4096, 10), (p.Scene.Width, p.Scene.Height));
+            Assert.Equal((CanvasLimits.MaxSide, 10), (p.Scene.Width, p.Scene.Height));
+            // The largest sides together are cut to the pixels the machine can hold (checked without making the canvas).
+            dialog.Open();
+            sizes.InputWidth.Text = sizes.InputHeight.Text = "99999";
+            sizes.ValidateWidthHeightInput();
+            long height = Math.Min(CanvasLimits.MaxSide, CanvasLimits.MaxPixels / CanvasLimits.MaxSide);
+            Assert.Equal(((long)CanvasLimits.MaxSide, height), (long.Parse(sizes.InputWidth.Text, CultureInfo.InvariantCulture), long.Parse(sizes.InputHeight.Text, CultureInfo.InvariantCulture)));
+            dialog.CancelClicked();
             Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.Layers.GetLayers().Select(l => l.Name));
         });
     }

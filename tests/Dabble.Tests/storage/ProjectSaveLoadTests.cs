@@ -251,10 +251,22 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.False(busy.IsShown);
 
             p.Scene.Projects.New(300, 200, true);
-            p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
-            Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
+            // The large project is read and decoded on another thread while frames go on.
+            int frameThread = Environment.CurrentManagedThreadId, readThread = 0;
+            void Seen(string line, bool _) { if (line.StartsWith("Read project", StringComparison.Ordinal)) readThread = Environment.CurrentManagedThreadId; }
+            Log.LineLogged += Seen;
+            try
+            {
+                p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
+                Assert.True(p.Scene.Projects.Loading);
+                Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
+            }
+            finally { Log.LineLogged -= Seen; }
+            Assert.NotEqual(0, readThread);
+            Assert.NotEqual(frameThread, readThread);
             Frames.Run(1);
             Assert.False(busy.IsShown);
+            Assert.False(p.Scene.Projects.Loading);
             Assert.Equal("Big", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
         });
     }
@@ -343,7 +355,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         });
     }
 
-    public enum Damage { MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject, NegativeLayerSize, HugeLayerSize, HugeCanvas }
+    public enum Damage
+    {
+        MissingPng, BrokenPng, BrokenJson, NoLayers, UnsafeFileName, NotAnObject, NegativeLayerSize, HugeLayerSize, HugeCanvas,
+        TopLevelString, DuplicateLayersKey, GameTopicsAsNumbers, GameConstraintsAsArray, SixLayersOfTheLargestSide, TwoThousandLayers,
+        LayerEntryIsANumber, LayerHeaderClaims100000, LayerLinkToDevZero, LayerNamedPipe, LayerCutShort, LayerOfAnotherSize,
+        FolderLinkedFromOutside, DescriptionOf5MB, DescriptionNamedPipe,
+    }
 
     [Theory]
     [InlineData(Damage.MissingPng, "is missing")]
@@ -353,8 +371,23 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     [InlineData(Damage.UnsafeFileName, "unsafe layer file name")]
     [InlineData(Damage.NotAnObject, "description is damaged")]
     [InlineData(Damage.NegativeLayerSize, "description is damaged")]
-    [InlineData(Damage.HugeLayerSize, "description is damaged")]
-    [InlineData(Damage.HugeCanvas, "description is damaged")]
+    [InlineData(Damage.HugeLayerSize, "a layer of 512 × 70000 pixels, larger than 16384 a side")]
+    [InlineData(Damage.HugeCanvas, "its canvas of 100000 × 512 pixels is larger than 16384 pixels a side")]
+    [InlineData(Damage.TopLevelString, "description is damaged")]
+    [InlineData(Damage.DuplicateLayersKey, "description is damaged")]
+    [InlineData(Damage.GameTopicsAsNumbers, "its game topic is damaged")]
+    [InlineData(Damage.GameConstraintsAsArray, "its game topic is damaged")]
+    [InlineData(Damage.SixLayersOfTheLargestSide, "its layers hold 1610 million pixels, more than this computer can hold")]
+    [InlineData(Damage.TwoThousandLayers, "lists 2000 layers, more than the 256 a project may have")]
+    [InlineData(Damage.LayerEntryIsANumber, "description is damaged")]
+    [InlineData(Damage.LayerHeaderClaims100000, "\"Layer-2.png\" is 100000 × 100000 pixels, larger than 16384 pixels a side")]
+    [InlineData(Damage.LayerLinkToDevZero, "\"Layer-2.png\" is a link")]
+    [InlineData(Damage.LayerNamedPipe, "\"Layer-2.png\" is a named pipe")]
+    [InlineData(Damage.LayerCutShort, "\"Layer-2.png\" is cut short")]
+    [InlineData(Damage.LayerOfAnotherSize, "\"Layer-2.png\" is 256 × 256 pixels where its description says 512 × 512")]
+    [InlineData(Damage.FolderLinkedFromOutside, "its folder is a link to another place")]
+    [InlineData(Damage.DescriptionOf5MB, "its description is larger than 4096 KB")]
+    [InlineData(Damage.DescriptionNamedPipe, "its description is a named pipe")]
     public void A_damaged_project_is_reported_and_the_drawing_stays_as_it_was(Damage damage, string message)
     {
         gpu.Run(() =>
@@ -362,20 +395,56 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             using var data = new ProjectTestData();
             var p = PaintThreeLayers();
             var record = SaveNew(p, "Damaged");
-            string dir = data.ProjectDir(record), json_path = Path.Combine(dir, record.FolderName + ".json");
+            string dir = data.ProjectDir(record), json_path = Path.Combine(dir, record.FolderName + ".json"), layer2 = Path.Combine(dir, "Layer-2.png");
             var json = JsonNode.Parse(File.ReadAllText(json_path))!;
+            void Write() => File.WriteAllText(json_path, json.ToJsonString());
+            JsonObject Layer(int width, int height) => new() { ["name"] = "L", ["filename"] = "Background", ["visible"] = true, ["width"] = width, ["height"] = height };
             switch (damage)
             {
-                case Damage.MissingPng: File.Delete(Path.Combine(dir, "Layer-2.png")); break;
-                case Damage.BrokenPng: File.WriteAllBytes(Path.Combine(dir, "Layer-2.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]); break;
+                case Damage.MissingPng: File.Delete(layer2); break;
+                case Damage.BrokenPng: File.WriteAllBytes(layer2, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]); break;
                 case Damage.BrokenJson: File.WriteAllText(json_path, "{\"layers\": [ {\"name\": "); break;
-                case Damage.NoLayers: json["layers"] = new JsonArray(); File.WriteAllText(json_path, json.ToJsonString()); break;
-                case Damage.UnsafeFileName: json["layers"]![1]!["filename"] = "../../outside"; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.NoLayers: json["layers"] = new JsonArray(); Write(); break;
+                case Damage.UnsafeFileName: json["layers"]![1]!["filename"] = "../../outside"; Write(); break;
                 case Damage.NotAnObject: File.WriteAllText(json_path, "[1,2]"); break;
-                case Damage.NegativeLayerSize: json["layers"]![2]!["width"] = -5; File.WriteAllText(json_path, json.ToJsonString()); break;
-                case Damage.HugeLayerSize: json["layers"]![1]!["height"] = 70000; File.WriteAllText(json_path, json.ToJsonString()); break;
-                case Damage.HugeCanvas: json["width"] = 100000; File.WriteAllText(json_path, json.ToJsonString()); break;
+                case Damage.NegativeLayerSize: json["layers"]![2]!["width"] = -5; Write(); break;
+                case Damage.HugeLayerSize: json["layers"]![1]!["height"] = 70000; Write(); break;
+                case Damage.HugeCanvas: json["width"] = 100000; Write(); break;
+                case Damage.TopLevelString: File.WriteAllText(json_path, "\"a project\""); break;
+                case Damage.DuplicateLayersKey:
+                    var text = json.ToJsonString();
+                    File.WriteAllText(json_path, text[..^1] + ",\"layers\":[]}");
+                    break;
+                case Damage.GameTopicsAsNumbers: json["game_type"] = "1"; json["cats"] = new JsonArray(1, 2); Write(); break;
+                case Damage.GameConstraintsAsArray:
+                    json["game_type"] = "1";
+                    json["cats"] = new JsonArray(new JsonObject { ["id"] = 1 });
+                    json["constraints"] = new JsonArray(3);
+                    Write();
+                    break;
+                case Damage.SixLayersOfTheLargestSide:
+                    // About 1 KB asking for 6 × 16384² pixels, more than any machine here holds.
+                    json["width"] = 16384;
+                    json["height"] = 16384;
+                    json["layers"] = new JsonArray(Enumerable.Range(0, 6).Select(_ => (JsonNode)Layer(16384, 16384)).ToArray());
+                    Write();
+                    break;
+                case Damage.TwoThousandLayers: json["layers"] = new JsonArray(Enumerable.Range(0, 2000).Select(_ => (JsonNode)Layer(0, 0)).ToArray()); Write(); break;
+                case Damage.LayerEntryIsANumber: json["layers"]![1] = 5; Write(); break;
+                case Damage.LayerHeaderClaims100000: File.WriteAllBytes(layer2, HostileFiles.PngClaiming(100000, 100000)); break;
+                case Damage.LayerLinkToDevZero: File.Delete(layer2); File.CreateSymbolicLink(layer2, "/dev/zero"); break;
+                case Damage.LayerNamedPipe: File.Delete(layer2); HostileFiles.NamedPipe(layer2); break;
+                case Damage.LayerCutShort: File.WriteAllBytes(layer2, HostileFiles.CutPng(512, 512)); break;
+                case Damage.LayerOfAnotherSize: File.WriteAllBytes(layer2, HostileFiles.Png(256, 256)); break;
+                case Damage.FolderLinkedFromOutside:
+                    var outside = Path.Combine(Path.GetTempPath(), "dabble-outside-" + Guid.NewGuid().ToString("N"));
+                    Directory.Move(dir, outside);
+                    Directory.CreateSymbolicLink(dir, outside);
+                    break;
+                case Damage.DescriptionOf5MB: json["image_desc"] = new string('d', 5 << 20); Write(); break;
+                case Damage.DescriptionNamedPipe: File.Delete(json_path); HostileFiles.NamedPipe(json_path); break;
             }
+            var before = FolderState(dir);
             File.WriteAllBytes(Path.Combine(data.Dir, "outside.png"), CpuImage.Load(Path.Combine(dir, "Background.png"))!.EncodePng());
             p.Scene.Projects.New(300, 200, true);
             p.StrokeAt(100);
@@ -392,8 +461,16 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
             Assert.Equal((300, 200), (p.Scene.Width, p.Scene.Height));
             Assert.Null(p.Scene.Projects.ProjectStore.Record);
+            // Nothing of the project was changed or removed.
+            Assert.Equal(before, FolderState(dir));
+            var link = new DirectoryInfo(dir).LinkTarget;
+            if (link != null) Directory.Delete(link, true);
         });
     }
+
+    /// <summary>Every entry of a folder: a plain file's bytes as Base64, anything else what it is.</summary>
+    static Dictionary<string, string> FolderState(string dir) => Directory.EnumerateFileSystemEntries(dir).ToDictionary(
+        e => Path.GetFileName(e), e => RegularFile.Problem(e) is string what ? what + " " + new FileInfo(e).LinkTarget : Convert.ToBase64String(File.ReadAllBytes(e)));
 
     [Theory]
     [InlineData(1, 1)]

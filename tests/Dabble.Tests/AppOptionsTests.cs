@@ -1,0 +1,32 @@
+using Dabble.Engine;
+using Xunit;
+
+namespace Dabble.Tests;
+
+public class AppOptionsTests
+{
+    [Theory]
+    [InlineData("16384x1", null)]
+    [InlineData("16385x1", "needs WIDTHxHEIGHT with each side 1–16384")]
+    [InlineData("20000x20000", "needs WIDTHxHEIGHT with each side 1–16384")]
+    [InlineData("0x10", "needs WIDTHxHEIGHT with each side 1–16384")]
+    public void The_canvas_option_takes_the_one_size_limit(string value, string? error)
+    {
+        if (error == null)
+        {
+            Assert.Equal((16384, 1), AppOptions.Parse(["--canvas", value]).Canvas);
+            return;
+        }
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--canvas", value]));
+        Assert.Contains(error, e.Message);
+    }
+
+    [Fact]
+    public void The_largest_square_canvas_is_refused_only_where_the_machine_cannot_hold_it()
+    {
+        long side = CanvasLimits.MaxSide;
+        bool fits = side * side <= CanvasLimits.MaxPixels;
+        if (fits) Assert.Equal(((int)side, (int)side), AppOptions.Parse(["--canvas", side + "x" + side]).Canvas);
+        else Assert.Contains("more than this computer can hold", Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--canvas", side + "x" + side])).Message);
+    }
+}
