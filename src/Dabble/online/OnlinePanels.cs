@@ -151,37 +151,56 @@ public static class OnlinePanels
     {
         var (cover, box) = Frame(parent, "PublicGallery", "", 920, 640);
         var gallery = cover.AddComponent<OnlineGallery>();
-        gallery.Messages = messages;
-        gallery.PictureView = view;
         gallery.Heading = box.FindDeep("Title")!.GetComponent<Label>();
-
         var kinds = new[] { GalleryKind.AllProjects, GalleryKind.AllGames, GalleryKind.MyProjects, GalleryKind.MyGames };
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i];
             Button(box, "BtnGallery" + kind, OnlineGallery.Title(kind), 24 + i * 218, 62, 208, 40).OnClick.AddListener(() => gallery.Open(kind));
         }
+        var area = WidgetFactory.CreateObject(box, "GalleryArea");
+        area.Rect.SetTopLeft(24, 114, 872, 440);
+        FillGallery(gallery, area, messages, view);
+        FooterButton(box, "BtnGalleryClose", "Close", 24, no: true).OnClick.AddListener(gallery.Close);
+        return gallery;
+    }
 
-        var scroll = WidgetFactory.CreateScrollView(box, "GalleryScroll", 872, 440);
-        scroll.Rect.SetTopLeft(24, 114, 872, 440);
+    /// <summary>
+    /// A gallery that fills an area of another screen (a sub-tab of the hub), without a frame of its
+    /// own: whoever shows it chooses the kind with <see cref="OnlineGallery.Open(GalleryKind)"/>.
+    /// </summary>
+    public static OnlineGallery BuildEmbeddedGallery(SceneObject area, string name, OnlineParts parts, MessageStrip messages)
+    {
+        var root = WidgetFactory.CreateObject(area, name);
+        root.Rect.Stretch();
+        var gallery = root.AddComponent<OnlineGallery>();
+        FillGallery(gallery, root, messages, parts.PictureView);
+        return gallery;
+    }
+
+    /// <summary>The scrolling grid of tiles and the empty-state line, filling the area.</summary>
+    static void FillGallery(OnlineGallery gallery, SceneObject area, MessageStrip messages, OnlinePictureView view)
+    {
+        gallery.Messages = messages;
+        gallery.PictureView = view;
+        var scroll = WidgetFactory.CreateScrollView(area, "GalleryScroll");
+        scroll.Rect.Stretch();
         var grid = scroll.Content!;
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(TileWidth, TileHeight);
         layout.Spacing = new Vector2(14, 14);
         layout.Padding = new Padding(8, 8, 8, 8);
-        layout.Constraint = GridConstraint.FixedColumnCount;
-        layout.ConstraintCount = 4;
+        // As many columns as the width holds.
+        layout.Constraint = GridConstraint.Flexible;
         grid.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         gallery.Scroll = scroll;
         gallery.Grid = grid;
         gallery.TileFactory = MakeTile;
 
-        var empty = WidgetFactory.CreateLabel(box, "EmptyText", "", 18, TextAnchor.MiddleCenter, 872, 40);
-        empty.Rect.SetTopLeft(24, 300, 872, 40);
+        var empty = WidgetFactory.CreateLabel(area, "EmptyText", "", 18, TextAnchor.MiddleCenter);
+        empty.Rect.SetAnchored(new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40));
         ThemedGUI.Bind(empty.SceneObject, txt: 1);
         gallery.EmptyText = empty;
-        FooterButton(box, "BtnGalleryClose", "Close", 24, no: true).OnClick.AddListener(gallery.Close);
-        return gallery;
     }
 
     /// <summary>A tile named "GalleryTile-N" (N from 0, in arrival order): a placeholder until the thumbnail comes, and the title.</summary>
