@@ -48,10 +48,10 @@ public sealed class OnlineGallery : Panel
     int generation;
     bool pageFailed;
 
+    /// <summary>Starts hidden, unless it was opened before its first frame (the hub's first sub-tab).</summary>
     protected override void Start()
     {
-        HideOnStart = true;
-        base.Start();
+        if (!InUse) SceneObject.SetActive(false);
     }
 
     public void AddGameClickedDelegate(OnGameClicked callback) => gameClickedDelegate.Add(callback);
@@ -126,7 +126,7 @@ public sealed class OnlineGallery : Panel
         var account = Account.Current;
         string token = account.Token ?? "";
         int offset = NextOffset;
-        ServerClient.WhenReady(client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
+        WhenClientReady(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
             offset, account.ShowNsfw, ServerClient.SortDirDefault, kind, (error, json) =>
             {
                 if (asked == generation) PageReceived(error, json);
@@ -167,7 +167,7 @@ public sealed class OnlineGallery : Panel
         foreach (var path in thumbnailsPending.ToArray())
         {
             var entry = entries.First(e => e.Path == path);
-            ServerClient.WhenReady(client => client.GetImageThumbnailPublicGallery(entry, (e, texture, p) =>
+            WhenClientReady(asked, client => client.GetImageThumbnailPublicGallery(entry, (e, texture, p) =>
             {
                 if (asked == generation) ThumbnailReceived(e, texture, p);
                 else texture?.Release();
@@ -197,6 +197,15 @@ public sealed class OnlineGallery : Panel
         }
     }
 
+    /// <summary>
+    /// Sends a request once the scene has its client, unless the gallery was reset or destroyed
+    /// meanwhile (a scene without a client hands its waiting requests to the next scene's).
+    /// </summary>
+    void WhenClientReady(int asked, ServerClientReady send) => ServerClient.WhenReady(client =>
+    {
+        if (asked == generation && !DestroyedComponent) send(client);
+    });
+
     /// <summary>Less than one screen of tiles below the visible ones: the next page is asked for.</summary>
     protected override void Update()
     {
@@ -216,7 +225,7 @@ public sealed class OnlineGallery : Panel
             return;
         }
         int asked = generation;
-        ServerClient.WhenReady(client => client.GetImageOnServer(entry.Path, (error, texture, _) =>
+        WhenClientReady(asked, client => client.GetImageOnServer(entry.Path, (error, texture, _) =>
         {
             if (asked != generation || texture == null)
             {

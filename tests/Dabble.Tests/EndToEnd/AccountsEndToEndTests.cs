@@ -57,7 +57,7 @@ public sealed class AccountsEndToEndTests : IDisposable
     {
         var script = Out("run.jsonl");
         File.WriteAllText(script, string.Join("\n", steps.Append("""{"op":"quit"}""")) + "\n");
-        var r = AppProcess.Run(limit, ["--data-dir", DataDir, "--script", script, .. args]);
+        var r = AppProcess.Run(limit, ["--data-dir", DataDir, "--scene", "DrawingScene", "--script", script, .. args]);
         Assert.True(r.ExitCode == 0, r.StdErr);
     }
 
