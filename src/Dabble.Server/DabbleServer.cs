@@ -33,7 +33,7 @@ public static class DabbleServer
             var app = Build(options, database);
             // Makes the picture folder now: an unusable data directory fails the start, not the first upload.
             app.Services.GetRequiredService<PictureStore>();
-            await app.Services.GetRequiredService<StoreSweeper>().SweepAsync();
+            await app.Services.GetRequiredService<StoreSweeper>().SweepAtStartAsync();
             await app.StartAsync();
             var server = new RunningServer(app, database);
             app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir);

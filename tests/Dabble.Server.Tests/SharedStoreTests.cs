@@ -1,4 +1,5 @@
 using Dabble.Server.Tests.Infrastructure;
+using Dapper;
 
 namespace Dabble.Server.Tests;
 
@@ -45,5 +46,28 @@ public sealed class SharedStoreTests
         Assert.Equal("before", (await restarted.GalleryAsync("my_proj", token)).Ok()!.AsArray().Single()!["name"]!.GetValue<string>());
         // Each migration ran once, at the first start.
         Assert.Equal(migrations, await server.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations"));
+    }
+
+    [DatabaseTheory]
+    public async Task A_database_from_before_tokens_expired_keeps_its_sign_ins_after_the_upgrade(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var token = await server.Api.SignUpAsync("veteran");
+        await server.StopAllAsync();
+        // Back to the first schema, with a sign-in made long ago.
+        await using (var db = await server.OpenDatabaseAsync())
+        {
+            foreach (var sql in new[]
+                     {
+                         "DROP TABLE game_guesses", "DROP TABLE registrations", "DROP INDEX ix_sessions_last_used",
+                         "ALTER TABLE sessions DROP COLUMN last_used_at", "DELETE FROM schema_migrations WHERE version > 1",
+                         "UPDATE sessions SET created_at = 0",
+                     })
+                await db.ExecuteAsync(sql);
+        }
+
+        var upgraded = await server.StartInstanceAsync();
+
+        Assert.Equal("veteran", (await upgraded.InfoAsync(token))["user_name"]!.GetValue<string>());
     }
 }

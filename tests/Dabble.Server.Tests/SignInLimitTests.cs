@@ -1,6 +1,7 @@
 using System.Net;
 using Dabble.Server.Security;
 using Dabble.Server.Tests.Infrastructure;
+using Dapper;
 
 namespace Dabble.Server.Tests;
 
@@ -163,5 +164,25 @@ public sealed class SignInLimitTests
         // A name typed in another form of the same letters signs in to the account.
         (await server.Api.LoginAsync("\uFF42\uFF4F\uFF42")).Ok();
         (await server.Api.LoginAsync("Zoe\u0308")).Ok();
+    }
+
+    [DatabaseTheory]
+    public async Task An_account_registered_before_names_were_normalised_still_signs_in_by_its_name_as_typed(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        const string oldName = "\uFF52\uFF45\uFF54\uFF52\uFF4F";
+        await using (var db = await server.OpenDatabaseAsync())
+        {
+            await db.ExecuteAsync(
+                """
+                INSERT INTO users (user_name, user_name_key, email, email_key, password_hash, gold, gems, xp, show_nsfw, created_at)
+                VALUES (@oldName, @oldName, 'retro@example.com', 'retro@example.com', @hash, 30, 0, 0, TRUE, 0)
+                """,
+                new { oldName, hash = new Security.PasswordHasher(LiveServer.TestPasswordIterations).Hash(Api.Password) });
+        }
+
+        var login = await server.Api.LoginAsync(oldName);
+
+        Assert.Equal(oldName, login.Ok()!["user_name"]!.GetValue<string>());
     }
 }

@@ -95,6 +95,14 @@ public sealed class CpuImage
     /// <summary>PNG bytes, top row first as PNG requires.</summary>
     public byte[] EncodePng() => PngEncoder.Encode(pixels, Width, Height);
 
+    /// <summary>JPEG bytes at a quality of 1–100; JPEG keeps no alpha, so the caller flattens it first.</summary>
+    public byte[] EncodeJpeg(int quality)
+    {
+        using var bmp = ToBitmap();
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        return data.ToArray();
+    }
+
     SKBitmap ToBitmap()
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -117,6 +125,15 @@ public sealed class CpuImage
         if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
         if (CanvasLimits.Check(codec.Info.Width, codec.Info.Height) != null) return null;
         return FromCodec(codec, out _);
+    }
+
+    /// <summary>The size a PNG or JPEG header gives, read without decoding a pixel; null when the data is neither.</summary>
+    public static (int Width, int Height)? SizeOf(byte[] data)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(data));
+        if (codec == null) return null;
+        if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
+        return (codec.Info.Width, codec.Info.Height);
     }
 
     /// <summary>Decodes what the codec holds, turned upright; null when it fails, complete false when the data ended early.</summary>

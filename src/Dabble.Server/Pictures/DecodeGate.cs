@@ -29,12 +29,16 @@ internal sealed class DecodeGate(ServerOptions options)
         }
         await using var registration = cancel.Register(() =>
         {
+            List<(Waiter, Lease)> admitted;
             lock (sync)
             {
                 if (waiter.Node.List is null) return;
                 waiting.Remove(waiter.Node);
+                // Those behind it may fit now.
+                admitted = AdmitWaiting();
             }
             waiter.Admitted.TrySetCanceled(cancel);
+            Hand(admitted);
         });
         return await waiter.Admitted.Task;
     }
@@ -54,18 +58,31 @@ internal sealed class DecodeGate(ServerOptions options)
 
     private void Leave(long picturePixels)
     {
-        var admitted = new List<(Waiter, Lease)>();
+        List<(Waiter, Lease)> admitted;
         lock (sync)
         {
             decodes--;
             pixels -= picturePixels;
-            while (waiting.First is { } first && Fits(first.Value.Pixels))
-            {
-                waiting.RemoveFirst();
-                admitted.Add((first.Value, Admit(first.Value.Pixels)));
-            }
+            admitted = AdmitWaiting();
         }
-        // Outside the lock: a waiter's continuation may run right here.
+        Hand(admitted);
+    }
+
+    // Under the lock: admits waiters from the front for as long as the next one fits.
+    private List<(Waiter, Lease)> AdmitWaiting()
+    {
+        var admitted = new List<(Waiter, Lease)>();
+        while (waiting.First is { } first && Fits(first.Value.Pixels))
+        {
+            waiting.RemoveFirst();
+            admitted.Add((first.Value, Admit(first.Value.Pixels)));
+        }
+        return admitted;
+    }
+
+    // Outside the lock: a waiter's continuation may run right here.
+    private static void Hand(List<(Waiter, Lease)> admitted)
+    {
         foreach (var (waiter, lease) in admitted)
             if (!waiter.Admitted.TrySetResult(lease)) lease.Dispose();
     }

@@ -17,7 +17,8 @@ internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, Se
 {
     public async Task<SweepResult> SweepAsync()
     {
-        var settledBefore = options.Clock.GetUtcNow().UtcDateTime - options.SweepGracePeriod;
+        // Against the file system's clock, which dates the files.
+        var settledBefore = DateTime.UtcNow - options.SweepGracePeriod;
         HashSet<string> named;
         await using (var connection = await database.OpenAsync())
         {
@@ -26,7 +27,7 @@ internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, Se
         }
 
         int orphans = 0, temporaries = 0;
-        foreach (var path in System.IO.Directory.EnumerateFiles(pictures.Folder))
+        foreach (var path in Directory.EnumerateFiles(pictures.Folder))
         {
             var name = Path.GetFileName(path);
             var temporary = PictureStore.IsTemporary(name);
@@ -39,6 +40,19 @@ internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, Se
         var expired = await sessions.DeleteExpiredAsync();
         if (orphans + temporaries + expired > 0) log.Swept(orphans, temporaries, expired);
         return new SweepResult(orphans, temporaries, expired);
+    }
+
+    /// <summary>The sweep before the server listens; one that fails is logged and the server starts all the same.</summary>
+    public async Task SweepAtStartAsync()
+    {
+        try
+        {
+            await SweepAsync();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            log.SweepFailed(error);
+        }
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

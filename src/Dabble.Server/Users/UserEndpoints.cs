@@ -57,7 +57,11 @@ internal static class UserEndpoints
                 : $"Too many failed sign-in attempts. Please wait {(seconds + 59) / 60} minutes and try again.");
         }
 
-        var user = password.Length <= AccountRules.MaxPasswordLength ? await users.FindByNameAsync(userName) : null;
+        var typed = form.Text("user_name") ?? "";
+        var user = password.Length > AccountRules.MaxPasswordLength ? null
+            : await users.FindByNameAsync(userName)
+            // Accounts registered before names were normalised keep the name as it was typed.
+            ?? (UserStore.Key(typed) != UserStore.Key(userName) ? await users.FindByNameAsync(typed) : null);
         var valid = user is null ? hasher.VerifyAgainstDecoy(password) : PasswordHasher.Verify(password, user.PasswordHash);
         // A failure stays counted as it was when the attempt began.
         if (!valid || user is null) return Reply.Failure(401, WrongNameOrPassword);

@@ -25,6 +25,9 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>Save, load, new, exit and import, made with the scene.</summary>
     public ProjectCommands Projects { get; set; } = null!;
 
+    /// <summary>Export as OpenRaster, PNG or JPEG, and opening OpenRaster files, made with the scene.</summary>
+    public ExportCommands Exports { get; set; } = null!;
+
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
@@ -62,6 +65,7 @@ public sealed class DrawingScene : Component, IGuiPass
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
         CanvasView.AddOffsetChangedDelegate(OffsetChanged);
+        CanvasView.KeysBlocked = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
         StrokeCapture = new StrokeCapture();
         StrokeCapture.SetBrushSize(10);
         StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
@@ -192,6 +196,7 @@ public sealed class DrawingScene : Component, IGuiPass
     protected override void Update()
     {
         Layers.Update();
+        if (StrokeInput.SecondFingerTookOver()) UnDoClicked();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!StrokeCapture.Drawing) CanvasView.Update();
         StrokeInput.Update(Layers, LayerCommands.LayersPanel, History);

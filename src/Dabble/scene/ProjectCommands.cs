@@ -134,10 +134,21 @@ public sealed class ProjectCommands : Component
         });
     }
 
+    /// <summary>Runs <paramref name="open"/> once unsaved work is saved or let go, as New and Load do.</summary>
+    public void OpenAfterAskingToSave(Action open)
+    {
+        CloseMenu();
+        AskToSaveFirst(() => SaveFirstThen(open), () =>
+        {
+            ConfDiag?.Close();
+            open();
+        });
+    }
+
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
         Saving || Loading || scene.Parts.Online.Topmost != null || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
-        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false);
+        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false) || scene.Parts.Projects.Export.IsOpen || scene.Exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
@@ -146,6 +157,7 @@ public sealed class ProjectCommands : Component
         else if (scene.Parts.Online.Topmost is { } online) online.Close();
         else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
         else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
+        else if (scene.Parts.Projects.Export.IsOpen) scene.Parts.Projects.Export.Close();
         else if (NewDialog is { IsOpen: true }) NewDialog.CancelClicked();
         else if (MyGallery is { IsOpen: true }) MyGallery.BtnCancel();
     }
@@ -298,35 +310,37 @@ public sealed class ProjectCommands : Component
     {
         if (Loading) yield break;
         Loading = true;
-        string root = ProjectStore.GetPath();
-        ProjectFolderSwap.Recover(root);
-        (ProjectStore.LoadedProject? project, string? error) read;
-        if (StoredLayerPixels(record) >= BusyCoverPixels)
-        {
-            busy?.Show("Opening project…");
-            var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
-            yield return reading;
-            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
-        }
-        else read = ProjectStore.ReadProject(root, record.FolderName);
-        // The cover goes whatever happens, so the screen never stays blocked behind it.
+        string? error;
+        // The cover goes and loading ends whatever happens, so the screen never stays blocked behind it.
         try
         {
+            string root = ProjectStore.GetPath();
+            ProjectFolderSwap.Recover(root);
+            (ProjectStore.LoadedProject? project, string? error) read;
+            if (StoredLayerPixels(record) >= BusyCoverPixels)
+            {
+                busy?.Show("Opening project…");
+                var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
+            }
+            else read = ProjectStore.ReadProject(root, record.FolderName);
             if (read.project != null) ProjectStore.Apply(record, read.project);
+            error = read.error;
         }
         finally
         {
             busy?.Hide();
             Loading = false;
         }
-        if (read.error != null)
+        if (error != null)
         {
             if (atStart)
             {
                 scene.InitDrawing(512, 512, true);
                 MarkProjectClean();
             }
-            MessageStrip?.Open(read.error, false);
+            MessageStrip?.Open(error, false);
             yield break;
         }
         MyGallery?.Close();
@@ -443,31 +457,37 @@ public sealed class ProjectCommands : Component
     // Import.
 
     /// <summary>
-    /// Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes
-    /// nothing. A large picture is decoded on a worker thread behind the busy cover.
+    /// Adds a PNG or JPEG file as a new layer, or opens an OpenRaster file as a new project; a file
+    /// that cannot be read is reported and changes nothing. A large picture is decoded on a worker
+    /// thread behind the busy cover.
     /// </summary>
     public void ImportFile(string path)
     {
         if (Saving || Loading) return;
+        if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster)
+        {
+            scene.Exports.OpenOpenRaster(path);
+            return;
+        }
         StartRoutine(ImportRoutine(path));
     }
 
     IEnumerator ImportRoutine(string path)
     {
         Loading = true;
-        (CpuImage? image, string? error) read;
-        if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
-        {
-            busy?.Show("Importing picture…");
-            var reading = Task.Run(() => LayerCommands.ReadPicture(path));
-            yield return reading;
-            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
-        }
-        else read = LayerCommands.ReadPicture(path);
-        string? error = read.error;
+        string? error;
         try
         {
-            if (read.image != null) error = scene.LayerCommands.AddPictureAsLayer(read.image);
+            (CpuImage? image, string? error) read;
+            if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
+            {
+                busy?.Show("Importing picture…");
+                var reading = Task.Run(() => LayerCommands.ReadPicture(path));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
+            }
+            else read = LayerCommands.ReadPicture(path);
+            error = read.image != null ? scene.LayerCommands.AddPictureAsLayer(read.image) : read.error;
         }
         finally
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.tools;
 using Dabble.ui;
 using static Dabble.ui.DialogWidgets;
 
@@ -16,8 +15,9 @@ public static class ProjectPanels
         var create = BuildNewFileDialog(screen.Overlay);
         var gallery = BuildGallery(screen.Overlay);
         var import = BuildImportDialog(screen.Overlay);
+        var export = BuildExportDialog(screen.Overlay);
         var busy = BuildBusyIndicator(screen.Overlay);
-        return new ProjectParts(menu, save, create, gallery, import, busy);
+        return new ProjectParts(menu, save, create, gallery, import, busy, export);
     }
 
     const float MenuWidth = 260;
@@ -60,6 +60,7 @@ public static class ProjectPanels
         menu.BtnUpload = Item("MenuUpload", "Upload", menu.OnUpload);
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
+        menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
         Item("MenuAccount", "Account", menu.OnAccount);
         Item("MenuGallery", "Public gallery", menu.OnGallery);
         Item("MenuExit", "Exit", menu.OnExit);
@@ -204,7 +205,8 @@ public static class ProjectPanels
             // Why it is damaged goes on the message strip when the row is chosen.
             var note = WidgetFactory.CreateLabel(row.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleLeft, 420, 28);
             note.Rect.SetTopLeft(134, 46, 430, 28);
-            note.Color = MessageStrip.ColorErr;
+            // Light red: it must read on the dark row and on the green of a chosen one.
+            note.Color = new Color(1, 0.7f, 0.7f, 1);
             note.RichText = false;
             note.RaycastTarget = false;
         }
@@ -215,12 +217,29 @@ public static class ProjectPanels
     {
         var (cover, box) = Frame(parent, "ImportDialog", "Import Image", 640, 240);
         var dialog = cover.AddComponent<ImportDialog>();
-        Caption(box, "Path of a PNG or JPEG file, or drop the file on the window", 24, 64, 592);
+        Caption(box, "Path of a PNG, JPEG or OpenRaster (.ora) file, or drop it on the window", 24, 64, 592);
         dialog.InputPath = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
         var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
         import.OnClick.AddListener(dialog.ImportClicked);
         SubmitOnEnter(dialog.InputPath, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
+        cancel.OnClick.AddListener(dialog.Close);
+        return dialog;
+    }
+
+    static ExportDialog BuildExportDialog(SceneObject parent)
+    {
+        var (cover, box) = Frame(parent, "ExportDialog", "Export", 640, 320);
+        var dialog = cover.AddComponent<ExportDialog>();
+        Caption(box, "Save as: .ora keeps the layers, .png or .jpg the picture", 24, 64, 592);
+        dialog.InputPath = Field(box, "InputExportPath", "~/Pictures/drawing.png", 24, 96, 592);
+        Caption(box, "JPEG quality (1–100)", 24, 150, 300);
+        dialog.InputQuality = Field(box, "InputJpegQuality", "90", 24, 178, 120);
+        dialog.InputQuality.CharacterLimit = 3;
+        var export = FooterButton(box, "BtnExportFile", "Export", 24, yes: true);
+        export.OnClick.AddListener(dialog.ExportClicked);
+        SubmitOnEnter(dialog.InputPath, dialog.ExportClicked);
+        var cancel = FooterButton(box, "BtnExportCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.Close);
         return dialog;
     }

@@ -121,7 +121,13 @@ public sealed class LiveServer : IAsyncDisposable
             await using var admin = new NpgsqlConnection(PostgresEnvironment.ConnectionString);
             await admin.ExecuteAsync($"DROP SCHEMA IF EXISTS {postgresSchema} CASCADE");
         }
-        SqliteConnection.ClearAllPools();
+        // This test's own connections only (the servers cleared theirs when they stopped): clearing
+        // every pool would pull connections from under the servers of tests running beside it.
+        if (Backend == Backend.Sqlite)
+        {
+            using var own = new SqliteConnection(ConnectionString);
+            SqliteConnection.ClearPool(own);
+        }
         Directory.Delete(DataDir, recursive: true);
     }
 }

@@ -1,5 +1,6 @@
 using Dabble.Engine;
 using Dabble.Testing;
+using Dabble.view;
 using Xunit;
 
 namespace Dabble.Tests.scene;
@@ -120,7 +121,7 @@ public class StrokeTests(GpuThread gpu)
             Frames.Run(1);
             p.Input.Wheel = 1;
             Frames.Run(1);
-            Assert.Equal(scale * 1.021f * 1.021f, p.Scene.CanvasView.TexScale, 3);
+            Assert.Equal(scale * CanvasView.ZoomStep, p.Scene.CanvasView.TexScale, 3);
             Assert.Equal(p.Scene.CanvasView.TexScale, p.Top.Scale);
         });
     }

@@ -1,6 +1,6 @@
--- A token expires some time after its last use.
+-- A token expires some time after its last use; tokens from before count as used now.
 ALTER TABLE sessions ADD COLUMN last_used_at BIGINT NOT NULL DEFAULT 0;
-UPDATE sessions SET last_used_at = created_at;
+UPDATE sessions SET last_used_at = CAST(EXTRACT(EPOCH FROM now()) * 1000 AS BIGINT);
 CREATE INDEX ix_sessions_last_used ON sessions(last_used_at);
 
 -- Accounts made per client address, for the registration limit.
