@@ -199,34 +199,8 @@ public static class Graphics
     /// <summary>Reads a target back into an existing image, resizing the image when the sizes differ.</summary>
     public static void ReadPixels(RenderTarget source, CpuImage into)
     {
-        if (source.Handle.Format != PixelFormat.UncompressedR16G16B16A16)
-        {
-            ReadBytePixels(source, into);
-            return;
-        }
-        // The driver turns half floats into bytes one pixel at a time on the CPU; a pass on the GPU
-        // into a byte target first makes reading a 4096² layer several times faster.
-        var bytes = RenderTarget.Create(source.Width, source.Height, FilterMode.Point, "read-back");
-        try
-        {
-            Copy(source, bytes);
-            ReadBytePixels(bytes, into);
-        }
-        finally { bytes.Release(); }
-    }
-
-    static unsafe void ReadBytePixels(RenderTarget source, CpuImage into)
-    {
-        Rlgl.DrawRenderBatchActive();
-        GlFinish.Run();
-        int w = source.Width, h = source.Height;
-        void* data = Rlgl.ReadTexturePixels(source.Handle.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        try
-        {
-            var bytes = new byte[w * h * 4];
-            new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
-            into.SetPixelsRaw(bytes, w, h);
-        }
-        finally { Raylib.MemFree(data); }
+        var bytes = new byte[source.Width * source.Height * 4];
+        PixelRows.Read(source, bytes, 0, source.Height).Wait();
+        into.SetPixelsRaw(bytes, source.Width, source.Height);
     }
 }

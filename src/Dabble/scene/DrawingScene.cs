@@ -61,7 +61,7 @@ public sealed class DrawingScene : Component, IGuiPass
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Debug("Forcing game to have higher frame rate of 300!");
-        CanvasView = new CanvasView();
+        CanvasView = new CanvasView { CoveredTop = DrawingScreen.BarHeight };
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
         CanvasView.AddOffsetChangedDelegate(OffsetChanged);

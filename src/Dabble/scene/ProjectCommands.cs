@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
@@ -191,8 +190,6 @@ public sealed class ProjectCommands : Component
         StartRoutine(SaveRoutine(saved));
     }
 
-    /// <summary>Longest the frame thread spends reading layers back in one frame before it lets the window draw.</summary>
-    const double ReadBackBudgetMs = 30;
 
     /// <summary>
     /// Composites the visible layers afresh at full size, then reads the layers back a few per frame
@@ -207,31 +204,20 @@ public sealed class ProjectCommands : Component
         var save = ProjectStore.StartFullSave(scene.Layers, out var error);
         if (save != null)
         {
-            // The flattened picture takes the compositor a frame per layer; the layers are read
-            // back in those same frames, a few a frame, and encoded on workers meanwhile.
-            CpuImage? flat = null;
-            bool asked = false;
+            // The layers are read back a few rows at a time, a frame's budget a frame; each is
+            // encoded on workers as soon as it is whole, and the flattened picture is made from them.
             var layers = scene.Layers.GetLayers().ToList();
-            int next = 0;
-            var frame = Stopwatch.StartNew();
-            while (flat == null || next < layers.Count)
+            int width = scene.Layers.Width, height = scene.Layers.Height;
+            var flattener = new CpuFlattener(width, height);
+            // Each layer is encoded on workers as soon as it is read, and laid on the flattened picture.
+            yield return LayerReadBack.Read(layers, (i, read) =>
             {
-                // Asked only while the compositor is idle, so no other request can replace this one.
-                if (!asked && !scene.Compositor.Running)
-                {
-                    scene.Compositor.Composite(layers, scene.Layers.Width, scene.Layers.Height, composite => flat ??= Graphics.ReadPixels(composite));
-                    asked = true;
-                }
-                while (next < layers.Count && frame.Elapsed.TotalMilliseconds < ReadBackBudgetMs)
-                {
-                    save.Writer.Add(save.LayerFiles[next], Graphics.ReadPixels(layers[next].GetRendTex()));
-                    next++;
-                }
-                yield return null;
-                frame.Restart();
-            }
-            save.AddFlattened(flat);
-            scene.UpdateThumbnail();
+                var layer = layers[i];
+                int w = layer.GetRendTex().Width, h = layer.GetRendTex().Height;
+                save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
+                if (layer.Visible && layer.Opacity > 0) flattener.Add(new FlatLayer(read, w, h, layer.OffsetX, layer.OffsetY, layer.Opacity));
+            }, () => true);
+            save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
             while (!written.IsCompleted) yield return null;
             error = written.IsFaulted ? "Could not save the project: " + written.Exception!.InnerException!.Message : written.Result;
@@ -343,6 +329,8 @@ public sealed class ProjectCommands : Component
             MessageStrip?.Open(error, false);
             yield break;
         }
+        // Another project took the place of the work: its copy was of work the user chose to leave.
+        if (!atStart) Recovery?.Remove();
         MyGallery?.Close();
     }
 
@@ -371,7 +359,9 @@ public sealed class ProjectCommands : Component
                 layer.WidthAndHeightChangedCreateNewTexture();
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
+            // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();
+            layersTextures[i].Reinitialize(1, 1);
             scene.LayerCommands.SetLayerName(layer, f.Name);
             layer.Visible = f.Visible;
             scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
@@ -432,7 +422,11 @@ public sealed class ProjectCommands : Component
             SaveDialog?.Reset();
         }
         scene.InitDrawing(width, height, true);
-        if (resetFileInfo) MarkProjectClean();
+        if (resetFileInfo)
+        {
+            MarkProjectClean();
+            Recovery?.Remove();
+        }
     }
 
     // Exit.

@@ -110,7 +110,7 @@ public static class ProjectPanels
         return dialog;
     }
 
-    static NewFileDialog BuildNewFileDialog(SceneObject parent)
+    internal static NewFileDialog BuildNewFileDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "NewFileDialog", "New Drawing", 640, 470);
         var gridObj = WidgetFactory.CreateObject(box, "SizesGrid");
@@ -156,6 +156,7 @@ public static class ProjectPanels
         list.Rect.SetTopLeft(24, 66, 592, 440);
         var gallery = cover.AddComponent<MyGallery>();
         gallery.ListContent = list.Content;
+        gallery.Scroll = list;
         var empty = WidgetFactory.CreateLabel(box, "EmptyText", "No saved projects yet", 18, TextAnchor.MiddleCenter, 592, 40);
         empty.Rect.SetTopLeft(24, 200, 592, 40);
         ThemedGUI.Bind(empty.SceneObject, txt: 1);

@@ -42,6 +42,9 @@ public sealed class CanvasView
     readonly List<OnOffsetChanged> offsetChangedDelegate = new();
     float canvasSizeX = 100, canvasSizeY = 100;
 
+    /// <summary>Widget units at the top of the window that a bar covers; a new canvas is fitted below them.</summary>
+    public float CoveredTop { get; set; }
+
     /// <summary>True while the zoom keys must not act (a text field or a dialog has the keyboard).</summary>
     public Func<bool> KeysBlocked { get; set; } = () => UiSystem.TextInputFocused;
 
@@ -82,12 +85,13 @@ public sealed class CanvasView
         display.AddZoomChangedDelegate(SetZoom);
     }
 
-    /// <summary>Fits a new canvas to the screen and centres it.</summary>
+    /// <summary>Fits a new canvas to the part of the window no bar covers and centres it there.</summary>
     public void New(float canvasSizeX, float canvasSizeY)
     {
         this.canvasSizeX = canvasSizeX;
         this.canvasSizeY = canvasSizeY;
-        float sw = Screen.Width, sh = Screen.Height;
+        float top = MathF.Min(CoveredTop * Screen.GuiScale, Screen.Height - 1);
+        float sw = Screen.Width, sh = Screen.Height - top;
         float scale;
         if (canvasSizeX < canvasSizeY)
         {
@@ -101,7 +105,7 @@ public sealed class CanvasView
         }
         TexScale = scale;
         zoomFitScreen = scale;
-        texOff = new Vector2(sw * 0.5f - WidthScaled * 0.5f, sh * 0.5f - HeightScaled * 0.5f);
+        texOff = new Vector2(sw * 0.5f - WidthScaled * 0.5f, top + sh * 0.5f - HeightScaled * 0.5f);
         NotifyOffset();
     }
 

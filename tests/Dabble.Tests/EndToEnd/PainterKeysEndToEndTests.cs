@@ -29,15 +29,15 @@ public sealed class PainterKeysEndToEndTests : IDisposable
     /// <summary>One row: what the keys do, the steps, and what the zoom field, the size button and the canvas's left edge show after them.</summary>
     sealed record Row(string What, string[] Steps, string? Zoom = null, string? Size = null, int? LeftEdge = null);
 
-    // A 512² canvas in a 1280 × 800 window fits at 156 %, its left edge at x = 240.
+    // A 512² canvas fits below the top bar of a 1280 × 800 window at 145 %, its left edge at x = 268.
     static readonly Row[] rows =
     [
-        new("Ctrl+= zooms in a step", [Key("Equal", mods: "ctrl")], Zoom: "188%"),
-        new("Ctrl+- zooms out a step", [Key("Minus", mods: "ctrl")], Zoom: "156% (fit)"),
+        new("Ctrl+= zooms in a step", [Key("Equal", mods: "ctrl")], Zoom: "174%"),
+        new("Ctrl+- zooms out a step", [Key("Minus", mods: "ctrl")], Zoom: "145% (fit)"),
         new("Ctrl+1 shows 100 %", [Key("One", mods: "ctrl")], Zoom: "100%", LeftEdge: 384),
-        new("Ctrl+0 fits", [Key("Zero", mods: "ctrl")], Zoom: "156% (fit)", LeftEdge: 240),
-        new("Space + drag pans and paints nothing", [Key("Space", "down"), .. Drag(640, 400, 740, 450), Key("Space", "up")], LeftEdge: 340),
-        new("the middle button pans", [.. Drag(640, 400, 540, 400, "middle")], LeftEdge: 240),
+        new("Ctrl+0 fits", [Key("Zero", mods: "ctrl")], Zoom: "145% (fit)", LeftEdge: 268),
+        new("Space + drag pans and paints nothing", [Key("Space", "down"), .. Drag(640, 400, 740, 450), Key("Space", "up")], LeftEdge: 368),
+        new("the middle button pans", [.. Drag(640, 400, 540, 400, "middle")], LeftEdge: 268),
         new("a tap of [ is one step", [Key("LeftBracket")], Size: "9 px"),
         new("a tap of ] is one step", [Key("RightBracket")], Size: "10 px"),
     ];
@@ -61,7 +61,7 @@ public sealed class PainterKeysEndToEndTests : IDisposable
         script.Add("""{"op":"quit"}""");
         var file = Path.Combine(dir, "keys.jsonl");
         File.WriteAllLines(file, script);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
 
         for (int i = 0; i < rows.Length; i++)
@@ -108,11 +108,11 @@ public sealed class PainterKeysEndToEndTests : IDisposable
             Touch(), Frames(5), Shot(1),
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
 
-        // 156 % × 2, about the fingers: the dot that was under their midpoint is under it still.
-        Assert.Equal("312%", TextOf(0, "ZoomDisplay"));
+        // 145 % × 2, about the fingers: the dot that was under their midpoint is under it still.
+        Assert.Equal("291%", TextOf(0, "ZoomDisplay"));
         var shot = ShotOf(0);
         Assert.True(At(shot, 660, 450).R < 0.3f, $"the dot moved away from the fingers: {At(shot, 660, 450)}");
         // The first finger's stroke, from 600 to 610, now 550 to 570 on screen, was taken back.
@@ -145,7 +145,7 @@ public sealed class PainterKeysEndToEndTests : IDisposable
             """{"op":"quit"}""",
         ]);
         var data = Path.Combine(dir, "data");
-        var r = AppProcess.Run(limit, "--data-dir", data, "--script", file);
+        var r = AppProcess.Run(limit, "--data-dir", data, "--script", file, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Equal("50 %", TextOf(0, "SmoothingSlider"));
         var shot = ShotOf(0);
