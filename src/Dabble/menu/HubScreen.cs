@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.online;
 using Dabble.storage;
 using Dabble.tools;
 using Dabble.ui;
@@ -56,6 +57,7 @@ public static class HubScreen
         create.OnClick.AddListener(hub.StartProject);
         var play = Action(actions, "BtnPlay", "Play", 92);
         play.OnClick.AddListener(hub.Play);
+        var account = Action(actions, "BtnAccount", "Account", 104);
         var quit = Action(actions, "BtnQuit", "Quit", 80);
         quit.OnClick.AddListener(FrameLoop.Quit);
 
@@ -75,10 +77,16 @@ public static class HubScreen
         hub.GamesGallery = gamesGallery;
         hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery, games: true));
         hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery, games: false));
-        hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new NotSignedInContent(area, "SignInGamesUploaded", "your uploaded games"));
-        hub.SetContent(HubTab.Games, HubSubTab.Everyones, new NotSignedInContent(area, "SignInGamesEveryones", "everyone's games"));
-        hub.SetContent(HubTab.Projects, HubSubTab.Uploaded, new NotSignedInContent(area, "SignInProjectsUploaded", "your uploaded pictures"));
-        hub.SetContent(HubTab.Projects, HubSubTab.Everyones, new NotSignedInContent(area, "SignInProjectsEveryones", "everyone's pictures"));
+        var online = OnlinePanels.Build(overlay, messages);
+        var publicGallery = OnlinePanels.BuildEmbeddedGallery(area, "PublicGallery", online, messages);
+        hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyGames));
+        hub.SetContent(HubTab.Games, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllGames));
+        hub.SetContent(HubTab.Projects, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyProjects));
+        hub.SetContent(HubTab.Projects, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllProjects));
+        hub.IsSignedIn = () => Account.Current.IsSignedIn;
+        hub.Online = online;
+        account.OnClick.AddListener(online.Settings.Open);
+        view.Uploader = record => online.Upload.Open(ProjectUpload.For(record));
 
         hub.ProjectView = view;
         hub.Messages = messages;
