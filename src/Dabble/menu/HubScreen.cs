@@ -57,7 +57,6 @@ public static class HubScreen
         create.OnClick.AddListener(hub.StartProject);
         var play = Action(actions, "BtnPlay", "Play", 92);
         play.OnClick.AddListener(hub.Play);
-        var account = Action(actions, "BtnAccount", "Account", 104);
         var quit = Action(actions, "BtnQuit", "Quit", 80);
         quit.OnClick.AddListener(FrameLoop.Quit);
 
@@ -67,6 +66,10 @@ public static class HubScreen
         hub.SubNavProjects = SubBar(canvas, "SubNavProjects", hub, ["BtnProjectsLocal", "BtnProjectsUploaded", "BtnProjectsEveryones"],
             ["Local", "Uploaded", "Everyone's"], out var projects);
         hub.BtnsProjects = projects;
+        // At the right end of the sub-tab bar, where even a 640-pixel-wide window has room for it.
+        var account = WidgetFactory.CreateButton(canvas, "BtnAccount", "Account", 104, 40);
+        account.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, BarHeight + (SubBarHeight - 40) / 2), new Vector2(104, 40));
+        ThemedGUI.Bind(account.SceneObject);
 
         // The sub-tabs' contents, each filling the area under the bars.
         var confirmation = Dialogs.BuildConfirmationDialog(overlay);

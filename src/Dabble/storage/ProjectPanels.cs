@@ -42,13 +42,14 @@ public static class ProjectPanels
         ThemedGUI.Bind(panel.SceneObject, bg: 1);
         var column = panel.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(14, 18, 14, 14);
-        column.Spacing = 8;
+        // Ten items fit a window 480 pixels high.
+        column.Spacing = 6;
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
         var menu = panel.AddComponent<SideMenu>();
         Button Item(string name, string caption, Action? action = null)
         {
-            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 46);
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 34);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
             if (action != null) b.OnClick.AddListener(action);
