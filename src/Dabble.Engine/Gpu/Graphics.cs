@@ -78,13 +78,6 @@ public static class Graphics
         Blit(null, dest, ClearMaterial);
     }
 
-    /// <summary>Sets every pixel of one region of the target to a colour.</summary>
-    public static void ClearRegion(RenderTarget dest, Color color, PixelRect region)
-    {
-        ClearMaterial.SetColor("clear_color", color);
-        Pass(null, dest, ClearMaterial, region.ClampTo(dest.Width, dest.Height));
-    }
-
     static void Pass(GpuTexture? source, RenderTarget dest, Material material, PixelRect r)
     {
         if (r.IsEmpty) return;
@@ -185,6 +178,7 @@ public static class Graphics
         QuadBlend.Erase => (GlZero, GlOne, GlZero, GlOneMinusSrcAlpha),
         // "Over" on a target that keeps coverage alone: no colour to pull, so no undercoat.
         QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
+        QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 
