@@ -74,6 +74,7 @@ public static class DrawingSceneRoot
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
+        if (Dabble.game.GameRound.IsGame) GameRoundControl.Create(controller, parts);
         return drawing;
     }
 }
