@@ -16,10 +16,10 @@ public sealed class TopicPanel : Panel
     public const string NotEnoughGold = "You don't have enough gold. Play games to earn more!";
     public const string Bought = "You bought 3 more spins!";
 
-    static readonly Color ColorRed = new(0.32f, 0.186f, 0.186f, 1);
-    static readonly Color ColorOrange = new(0.472f, 0.246f, 0.01f, 1);
-    static readonly Color ColorYellow = new(0.58f, 0.59f, 0, 1);
-    static readonly Color ColorPlenty = new(0.2f, 0.3f, 0.45f, 1);
+    static readonly Color colorRed = new(0.32f, 0.186f, 0.186f, 1);
+    static readonly Color colorOrange = new(0.472f, 0.246f, 0.01f, 1);
+    static readonly Color colorYellow = new(0.58f, 0.59f, 0, 1);
+    static readonly Color colorPlenty = new(0.2f, 0.3f, 0.45f, 1);
 
     public int Difficulty { get; private set; } = 1;
     public List<Topic>? Topic { get; private set; }
@@ -142,7 +142,7 @@ public sealed class TopicPanel : Panel
         GameWidgets.SetCaption(BtnSpin, left != 0 ? TxtSpin : TxtBuy);
         SpinsText.Text = "Spins left: " + left;
         SpinsText.Color = left == 2 ? Color.Black : Color.White;
-        SpinsBackground.Color = left <= 0 ? ColorRed : left == 1 ? ColorOrange : left == 2 ? ColorYellow : ColorPlenty;
+        SpinsBackground.Color = left <= 0 ? colorRed : left == 1 ? colorOrange : left == 2 ? colorYellow : colorPlenty;
         Rolled.SetActive(Topic != null);
         if (Topic != null)
             TopicText.Text = "<color=yellow>Your topic: </color>\n<size=30>" + TopicCatalogue.GetTextFromCatsPicked(Topic)

@@ -11,9 +11,9 @@ public static class TopicRoll
     public const int Difficulties = 6;
 
     /// <summary>Noun-list group names, never a topic word.</summary>
-    static readonly string[] InvalidNouns = ["Fictional", "Non fictional", "Characters", "Environment"];
+    static readonly string[] invalidNouns = ["Fictional", "Non fictional", "Characters", "Environment"];
 
-    static readonly string[] Labels =
+    static readonly string[] labels =
     [
         "Noun or location", "Verb, adjective, or time period", "Noun or location + another word", "3 words", "4 words", "5 words",
     ];
@@ -27,12 +27,12 @@ public static class TopicRoll
 
     /// <summary>"3 words 4+ Pts"; only the points part outside 1–6.</summary>
     public static string TextForDifficulty(int difficulty) =>
-        (difficulty is >= 1 and <= Difficulties ? Labels[difficulty - 1] : "") + " " + PointsForDifficulty(difficulty) + "+ Pts";
+        (difficulty is >= 1 and <= Difficulties ? labels[difficulty - 1] : "") + " " + PointsForDifficulty(difficulty) + "+ Pts";
 
     /// <summary>A topic of the difficulty, its words in phrase order; null when the catalogue lacks a list it needs (no spin is used then).</summary>
     public static List<Topic>? Roll(int difficulty)
     {
-        var nouns = TopicCatalogue.CatsEverythingElse.Where(c => !InvalidNouns.Contains(c.Name)).ToList();
+        var nouns = TopicCatalogue.CatsEverythingElse.Where(c => !invalidNouns.Contains(c.Name)).ToList();
         var verb = TopicCatalogue.CatsVerbs;
         var adjective = TopicCatalogue.CatsAdjectives;
         var period = TopicCatalogue.CatsTimePeriods;
