@@ -21,13 +21,15 @@ public static class GameScreen
         background.Rect.Stretch();
         ThemedGUI.Bind(background.SceneObject, bg: 3);
 
-        var entry = GameWidgets.Column(canvas, "PanelGame1", 360, 260);
+        var entry = GameWidgets.Column(canvas, "PanelGame1", 360, 314);
         GameWidgets.Text(entry, "Title", "<b>Draw and guess</b>", 320, 50, 30);
         var topic = BuildTopicPanel(canvas);
         var guess = BuildGuessPanel(canvas);
         var view = BuildGameView(canvas);
+        var mine = BuildMyGames(canvas);
         GameWidgets.Button(entry, "BtnDrawTopic", "Draw a topic", topic.Open, 280, 44, yes: true);
         GameWidgets.Button(entry, "BtnGuessDrawTopic", "Guess a drawing", guess.Open, 280, 44);
+        GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
         GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
 
         topic.StartDrawing = (width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height));
@@ -36,7 +38,28 @@ public static class GameScreen
             guess.Close();
             view.Open(record, picture, points);
         };
+        mine.GameChosen = gameId =>
+        {
+            mine.Close();
+            view.Open(gameId);
+        };
+        view.Deleted = mine.Open;
         TopicCatalogue.FetchTopics(null, null);
+    }
+
+    static MyGamesPanel BuildMyGames(SceneObject canvas)
+    {
+        var column = GameWidgets.Column(canvas, "PanelMyGames", 620, 520, 8);
+        var panel = column.AddComponent<MyGamesPanel>();
+        panel.HideOnStart = true;
+        panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
+        GameWidgets.Text(column, "Title", "<b>My games</b>", 560, 36, 24);
+        panel.List = WidgetFactory.CreateObject(column, "Games", 580, 380);
+        var layout = panel.List.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        panel.Message = GameWidgets.MessageLine(column, 560);
+        return panel;
     }
 
     static TopicPanel BuildTopicPanel(SceneObject canvas)
