@@ -63,16 +63,17 @@ public sealed class GameRoundControl : Component
 
     void BuildEndPanel()
     {
-        var cover = WidgetFactory.CreateImage(parts.Screen.Overlay, "PanelSubmitGame", new Color(0, 0, 0, 0.55f));
+        var cover = WidgetFactory.CreateImage(parts.Screen.Overlay, "PanelSubmitGame", new Color(0, 0, 0, 0.35f));
         cover.Rect.Stretch();
-        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 560, 240);
-        box.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 240));
+        // At the bottom, so the finished picture stays in sight.
+        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 560, 200);
+        box.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 200));
         ThemedGUI.Bind(box.SceneObject, bg: 1);
         var layout = box.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 12;
         layout.Padding = new Padding(20, 20, 20, 20);
         layout.ChildAlignment = TextAnchor.UpperCenter;
-        Status = GameWidgets.Text(box.SceneObject, "TxtStatus", "", 520, 90);
+        Status = GameWidgets.Text(box.SceneObject, "TxtStatus", "", 520, 56);
         BtnRetry = GameWidgets.Button(box.SceneObject, "BtnUploadAgain", "Upload again", Upload, 260, 40, yes: true);
         GameWidgets.Button(box.SceneObject, "BtnBackToGame", "Back to the game", () => SceneManager.LoadScene(SceneNames.Game), 260, 40);
         EndPanel = cover.SceneObject;
