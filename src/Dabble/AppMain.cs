@@ -79,7 +79,8 @@ public static class AppMain
         var script = steps != null ? new ScriptInputSource(steps) : null;
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
         Scenes.RegisterAll();
-        SceneManager.LoadNow(options.Scene);
+        Screen.UiScale = options.Scale ?? FrameLoop.DisplayScale();
+        SceneManager.LoadNow(options.StartScene);
 
         FrameLoop.RunFrame();
         Log.Info($"Start-up to first frame: {started.Elapsed.TotalMilliseconds:0} ms");

@@ -8,7 +8,10 @@ namespace Dabble;
 public sealed class AppOptions
 {
     public string? DataDir { get; set; }
-    public string Scene { get; set; } = Scenes.DrawingScene;
+    /// <summary>The start scene; none chooses: the drawing scene for --canvas, else the main menu.</summary>
+    public string? Scene { get; set; }
+    /// <summary>The display scale forced by --scale; none takes the display's own.</summary>
+    public float? Scale { get; set; }
     public (int w, int h)? Canvas { get; set; }
     public (int w, int h) Window { get; set; } = (1280, 800);
     public string? Script { get; set; }
@@ -27,8 +30,11 @@ public sealed class AppOptions
         Usage: dabble [options]
 
           --data-dir DIR      private data directory (default: $XDG_DATA_HOME/dabble or ~/.local/share/dabble)
-          --scene NAME        start scene: DrawingScene, MainMenuOnePanelAtATime or Game1 (default DrawingScene)
+          --scene NAME        start scene: DrawingScene, MainMenuOnePanelAtATime or Game1 (default: the main
+                              menu, or DrawingScene when --canvas is given)
           --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512; at most 16384 a side)
+          --scale S           display scale of the widgets, 0.5–4, e.g. 2 on a high-density screen
+                              (default: the display's own)
           --window WxH        window size (default 1280x800)
           --script FILE       run the JSON Lines input script FILE
           --screenshot FILE   save the window as PNG when the app exits
@@ -62,6 +68,7 @@ public sealed class AppOptions
                     if (CanvasLimits.Check(cw, ch) is string tooLarge) throw new ArgumentException($"--canvas {cw}x{ch}: {cw} × {ch} pixels is {tooLarge}");
                     o.Canvas = (cw, ch);
                     break;
+                case "--scale": o.Scale = ScaleValue(Value()); break;
                 case "--window": o.Window = Size(args[i], Value(), 320, 16384); break;
                 case "--script": o.Script = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
@@ -95,6 +102,16 @@ public sealed class AppOptions
             throw new ArgumentException($"--server needs an http:// or https:// address, got \"{text}\"");
         var url = uri.GetLeftPart(UriPartial.Path);
         return url.EndsWith('/') ? url : url + "/";
+    }
+
+    /// <summary>The scene to start in: the one asked for, the drawing scene for a canvas size, else the main menu.</summary>
+    public string StartScene => Scene ?? (Canvas != null ? Scenes.DrawingScene : Scenes.MainMenu);
+
+    static float ScaleValue(string text)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0.5f && s <= 4)
+            return s;
+        throw new ArgumentException($"--scale needs a number from 0.5 to 4, got \"{text}\"");
     }
 
     static LogLevel Level(string text) => text.ToLowerInvariant() switch

@@ -21,5 +21,5 @@ public static class Scenes
 
     static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.BuildNext();
 
-    static void BuildMainMenu(Scene scene) => Dabble.menu.MainMenuScreen.Build();
+    static void BuildMainMenu(Scene scene) => Dabble.menu.HubScreen.Build();
 }

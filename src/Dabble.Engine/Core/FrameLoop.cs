@@ -77,6 +77,14 @@ public static class FrameLoop
         Screen.Height = Raylib.GetScreenHeight();
     }
 
+    /// <summary>The display's own scale (2 on a high-density screen), 1 when it does not say.</summary>
+    public static float DisplayScale()
+    {
+        if (!WindowOpen) return 1;
+        float s = Raylib.GetWindowScaleDPI().X;
+        return float.IsFinite(s) && s > 0 ? s : 1;
+    }
+
     public static void CloseWindow()
     {
         if (!WindowOpen) return;

@@ -27,6 +27,14 @@ public sealed class CpuImage
         pixels = new byte[width * height * 4];
     }
 
+    /// <summary>An image over existing RGBA bytes (bottom row first), without copying them.</summary>
+    public static CpuImage FromPixels(byte[] pixels, int width, int height)
+    {
+        var img = new CpuImage(1, 1);
+        img.SetPixelsRaw(pixels, width, height);
+        return img;
+    }
+
     /// <summary>Raw RGBA bytes, bottom row first.</summary>
     public byte[] Pixels => pixels;
 
@@ -95,6 +103,14 @@ public sealed class CpuImage
     /// <summary>PNG bytes, top row first as PNG requires.</summary>
     public byte[] EncodePng() => PngEncoder.Encode(pixels, Width, Height);
 
+    /// <summary>JPEG bytes at a quality of 1–100; JPEG keeps no alpha, so the caller flattens it first.</summary>
+    public byte[] EncodeJpeg(int quality)
+    {
+        using var bmp = ToBitmap();
+        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        return data.ToArray();
+    }
+
     SKBitmap ToBitmap()
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -117,6 +133,15 @@ public sealed class CpuImage
         if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
         if (CanvasLimits.Check(codec.Info.Width, codec.Info.Height) != null) return null;
         return FromCodec(codec, out _);
+    }
+
+    /// <summary>The size a PNG or JPEG header gives, read without decoding a pixel; null when the data is neither.</summary>
+    public static (int Width, int Height)? SizeOf(byte[] data)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(data));
+        if (codec == null) return null;
+        if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
+        return (codec.Info.Width, codec.Info.Height);
     }
 
     /// <summary>Decodes what the codec holds, turned upright; null when it fails, complete false when the data ended early.</summary>
@@ -211,14 +236,19 @@ public sealed class CpuImage
         return img;
     }
 
-    /// <summary>Bilinear resize into a new image.</summary>
-    public CpuImage Resized(int width, int height)
+    /// <summary>Bilinear resize into a new image, read in place (a large picture is not copied first).</summary>
+    public unsafe CpuImage Resized(int width, int height)
     {
-        using var src = ToBitmap();
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var dst = new SKBitmap(info);
-        src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        return FromBitmap(dst);
+        var result = new CpuImage(width, height);
+        fixed (byte* from = pixels)
+        fixed (byte* to = result.pixels)
+        {
+            // Both stay bottom row first: scaling does not care which way up the rows run.
+            using var src = new SKPixmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)from, Width * 4);
+            using var dst = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)to, width * 4);
+            src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        }
+        return result;
     }
 
     public CpuImage Clone()

@@ -78,13 +78,6 @@ public static class Graphics
         Blit(null, dest, ClearMaterial);
     }
 
-    /// <summary>Sets every pixel of one region of the target to a colour.</summary>
-    public static void ClearRegion(RenderTarget dest, Color color, PixelRect region)
-    {
-        ClearMaterial.SetColor("clear_color", color);
-        Pass(null, dest, ClearMaterial, region.ClampTo(dest.Width, dest.Height));
-    }
-
     static void Pass(GpuTexture? source, RenderTarget dest, Material material, PixelRect r)
     {
         if (r.IsEmpty) return;
@@ -185,6 +178,7 @@ public static class Graphics
         QuadBlend.Erase => (GlZero, GlOne, GlZero, GlOneMinusSrcAlpha),
         // "Over" on a target that keeps coverage alone: no colour to pull, so no undercoat.
         QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
+        QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 
@@ -199,34 +193,8 @@ public static class Graphics
     /// <summary>Reads a target back into an existing image, resizing the image when the sizes differ.</summary>
     public static void ReadPixels(RenderTarget source, CpuImage into)
     {
-        if (source.Handle.Format != PixelFormat.UncompressedR16G16B16A16)
-        {
-            ReadBytePixels(source, into);
-            return;
-        }
-        // The driver turns half floats into bytes one pixel at a time on the CPU; a pass on the GPU
-        // into a byte target first makes reading a 4096² layer several times faster.
-        var bytes = RenderTarget.Create(source.Width, source.Height, FilterMode.Point, "read-back");
-        try
-        {
-            Copy(source, bytes);
-            ReadBytePixels(bytes, into);
-        }
-        finally { bytes.Release(); }
-    }
-
-    static unsafe void ReadBytePixels(RenderTarget source, CpuImage into)
-    {
-        Rlgl.DrawRenderBatchActive();
-        GlFinish.Run();
-        int w = source.Width, h = source.Height;
-        void* data = Rlgl.ReadTexturePixels(source.Handle.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        try
-        {
-            var bytes = new byte[w * h * 4];
-            new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
-            into.SetPixelsRaw(bytes, w, h);
-        }
-        finally { Raylib.MemFree(data); }
+        var bytes = new byte[source.Width * source.Height * 4];
+        PixelRows.Read(source, bytes, 0, source.Height).Wait();
+        into.SetPixelsRaw(bytes, source.Width, source.Height);
     }
 }

@@ -38,6 +38,7 @@ public static class Input
     public static bool GetKeyUp(KeyboardKey k) => !current.KeysDown.Contains(k) && previous.KeysDown.Contains(k);
 
     public static bool Ctrl => GetKey(KeyboardKey.LeftControl) || GetKey(KeyboardKey.RightControl);
+    public static bool Alt => GetKey(KeyboardKey.LeftAlt) || GetKey(KeyboardKey.RightAlt);
     public static bool Shift => GetKey(KeyboardKey.LeftShift) || GetKey(KeyboardKey.RightShift);
 
     /// <summary>Keys that became down this frame, for text inputs.</summary>

@@ -14,6 +14,19 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing { get; set; }
     public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
     public int ConstraintCount { get; set; } = 2;
+    /// <summary>
+    /// Chooses the column count and cell size from the width inside the padding, at every layout
+    /// (with a fixed column count); none keeps them as set.
+    /// </summary>
+    public Func<float, (int columns, Vector2 cell)>? FitToWidth { get; set; }
+
+    void Fit()
+    {
+        if (FitToWidth == null) return;
+        float inner = InnerSize(0);
+        if (inner <= 0) return;
+        (ConstraintCount, CellSize) = FitToWidth(inner);
+    }
 
     int Columns(int count)
     {
@@ -30,6 +43,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override float PreferredSize(int axis)
     {
+        Fit();
         int count = LayoutChildren().Count;
         int columns = Columns(count);
         if (axis == 0)
@@ -43,6 +57,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void SetChildrenAlongAxis(int axis)
     {
+        Fit();
         var children = LayoutChildren();
         if (children.Count == 0) return;
         int columns = Columns(children.Count);

@@ -51,7 +51,11 @@ public static class UiSystem
 
     static void LayoutAll(Scene scene)
     {
-        foreach (var canvas in UICanvas.Roots(scene)) LayoutPass.Run(canvas);
+        foreach (var canvas in UICanvas.Roots(scene))
+        {
+            canvas.GetComponent<UICanvas>()!.FitWindow();
+            LayoutPass.Run(canvas);
+        }
     }
 
     /// <summary>True when the GUI point lies over a widget that takes pointer input.</summary>
@@ -81,7 +85,10 @@ public static class UiSystem
         return null;
     }
 
-    /// <summary>Shown widgets as JSON: name, path, rectangle [x, y, w, h] in window pixels, shown, and text where there is one.</summary>
+    /// <summary>
+    /// Shown widgets as JSON: name, path, rectangle [x, y, w, h] in window pixels, shown, the part a
+    /// clipping ancestor lets be seen ("visible", left out when none), and text where there is one.
+    /// </summary>
     public static JsonArray DumpTree(Scene scene)
     {
         var list = new JsonArray();
@@ -95,6 +102,8 @@ public static class UiSystem
                 ["rect"] = new JsonArray(Round(r.X), Round(r.Y), Round(r.Width), Round(r.Height)),
                 ["shown"] = true,
             };
+            // What a clipping ancestor (a scroll view's viewport) lets be seen of it; none when nothing.
+            if (VisiblePart(obj) is { } v) entry["visible"] = new JsonArray(Round(v.X), Round(v.Y), Round(v.Width), Round(v.Height));
             if (TextOf(obj) is { } text) entry["text"] = text;
             list.Add(entry);
         }
@@ -102,6 +111,20 @@ public static class UiSystem
     }
 
     static double Round(float v) => Math.Round(v, 2);
+
+    static Rect? VisiblePart(SceneObject obj)
+    {
+        var r = obj.Rect.ScreenRect;
+        float x0 = r.X, y0 = r.Y, x1 = r.XMax, y1 = r.YMax;
+        for (var p = obj.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<RectMask>() is not { IsActiveAndEnabled: true }) continue;
+            var m = p.Rect.ScreenRect;
+            x0 = MathF.Max(x0, m.X); y0 = MathF.Max(y0, m.Y);
+            x1 = MathF.Min(x1, m.XMax); y1 = MathF.Min(y1, m.YMax);
+        }
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : r.Width <= 0 || r.Height <= 0 ? r : null;
+    }
 
     /// <summary>What the user reads on the widget: a field's text (dots for a password) or a label's text without tags.</summary>
     static string? TextOf(SceneObject obj)

@@ -42,6 +42,8 @@ public static partial class TopicCatalogue
 
     static readonly List<TopicsFetched> catsFetched = new();
     public static bool CatsFetchedFinished { get; private set; }
+    /// <summary>Raised with the error when a catalogue request fails and there is still no catalogue.</summary>
+    public static event Action<string>? FetchFailed;
     public static bool CatsFetchStarted { get; private set; }
     /// <summary>The client that carries the catalogue request while no catalogue is loaded yet.</summary>
     static ServerClient? firstRequestClient;
@@ -166,7 +168,11 @@ public static partial class TopicCatalogue
         }
         Log.Error("Topic: the catalogue request failed: " + (error ?? "the reply holds no catalogue"));
         // Without any catalogue the next FetchTopics asks again; the callers stay queued for it.
-        if (!CatsFetchedFinished) CatsFetchStarted = false;
+        if (!CatsFetchedFinished)
+        {
+            CatsFetchStarted = false;
+            FetchFailed?.Invoke(error ?? "the reply holds no catalogue");
+        }
     }
 
     /// <summary>

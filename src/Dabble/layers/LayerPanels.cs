@@ -136,6 +136,8 @@ public static class LayerPanels
         var bg = LayerWidgets.PanelBackground(parent, "LayerOptionsPanel");
         bg.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8 - PanelWidth - 8, DrawingScreen.BarHeight + 8), new Vector2(w, h));
         var root = bg.SceneObject;
+        // Beside the layers panel where there is room, over it in a narrow window.
+        root.AddComponent<KeepOnScreen>();
         var options = root.AddComponent<LayerOptionsPanel>();
         options.HideOnStart = true;
 

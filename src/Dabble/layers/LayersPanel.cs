@@ -359,7 +359,10 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         label.Text = selected.Name;
         // 36 at a display scale of 1, kept readable at every zoom.
         label.FontSize = Math.Clamp(36 * selected.Scale, 13, 18);
-        var canvas = Layers.GetLayers()[0].RectDrawn();
+        // The canvas is placed in window pixels, the pill in widget units.
+        var drawn = Layers.GetLayers()[0].RectDrawn();
+        float unit = Screen.GuiScale;
+        var canvas = new Rect(drawn.X / unit, drawn.Y / unit, drawn.Width / unit, drawn.Height / unit);
         var pill = label.SceneObject.Parent!;
         float w = Fonts.MeasureWidth(label.Text, label.FontSize) + 24, h = label.FontSize + 12;
         float top = MathF.Max(canvas.Y - h - 4, LabelTopLimit + 8);

@@ -29,6 +29,22 @@ public sealed class StrokeCapture
     // Kept between samples: a fast pointer sends thousands a second. Surfaces copy what they are given.
     readonly List<Vector2> centres = new();
     readonly List<Dab> dabs = new();
+    // With smoothing, the point the line has reached, trailing the pointer, and the pointer itself.
+    Vector2 steadied, pointer;
+
+    /// <summary>
+    /// How much the line lags behind the pointer, 0 (off) to <see cref="MaxSmoothing"/>: each sample
+    /// moves the line this share less than the whole way to the pointer, which steadies a shaky hand.
+    /// </summary>
+    public float Smoothing
+    {
+        get => smoothing;
+        set => smoothing = float.IsFinite(value) ? Math.Clamp(value, 0, MaxSmoothing) : 0;
+    }
+    float smoothing;
+
+    /// <summary>Beyond this the line would crawl after the pointer.</summary>
+    public const float MaxSmoothing = 0.95f;
 
     public Brush Brush { get; set; } = Brush.Default;
 
@@ -104,6 +120,7 @@ public sealed class StrokeCapture
         Release();
         this.surface = surface;
         anchor = point;
+        steadied = pointer = point;
         strokeBrush = Brush;
         Drawing = true;
         return Sample(point);
@@ -111,12 +128,20 @@ public sealed class StrokeCapture
 
     /// <summary>A pointer sample after the press; nothing unless a stroke is being drawn.</summary>
     /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
-    public PixelRect Move(Vector2 point) => Drawing ? Sample(point) : default;
+    public PixelRect Move(Vector2 point)
+    {
+        if (!Drawing) return default;
+        pointer = point;
+        if (smoothing <= 0) return Sample(point);
+        steadied += (point - steadied) * (1 - smoothing);
+        return Sample(steadied);
+    }
 
-    /// <summary>The pointer let go. True when it ended a stroke.</summary>
+    /// <summary>The pointer let go. True when it ended a stroke; a smoothed line first catches up with the pointer.</summary>
     public bool Release()
     {
         if (!Drawing) return false;
+        if (smoothing > 0 && steadied != pointer) Sample(pointer, catchUp: true);
         Drawing = false;
         lastDab = null;
         if (!strokeOpen) return false;
@@ -125,11 +150,11 @@ public sealed class StrokeCapture
         return true;
     }
 
-    PixelRect Sample(Vector2 point)
+    PixelRect Sample(Vector2 point, bool catchUp = false)
     {
         var target = surface!;
         var p = new Vector2(Brush.LockY ? anchor.X : point.X, Brush.LockX ? anchor.Y : point.Y);
-        NextCentres(p);
+        NextCentres(p, catchUp);
         dabs.Clear();
         foreach (var c in centres)
             if (Overlaps(target, c, strokeBrush.Size)) dabs.Add(strokeBrush.DabAt(c, target.TransparentPixelsLocked));
@@ -149,7 +174,7 @@ public sealed class StrokeCapture
     /// The first sample of a stroke is a dab; later ones add dabs every spacing from the last dab once
     /// the pointer has travelled further than the step distance.
     /// </summary>
-    void NextCentres(Vector2 p)
+    void NextCentres(Vector2 p, bool catchUp)
     {
         centres.Clear();
         if (lastDab is not { } last)
@@ -160,9 +185,11 @@ public sealed class StrokeCapture
         }
         travelled += Vector2.Distance(lastSample, p);
         lastSample = p;
-        if (travelled <= Brush.StepDistance) return;
+        if (travelled <= Brush.StepDistance && !catchUp) return;
         travelled = 0;
         DabSpacing.AddPoints(last, p, Brush.Spacing, centres);
+        // The last stretch of a smoothed line ends on the pointer, however short it is.
+        if (catchUp && centres[^1] != p) centres.Add(p);
         lastDab = centres[^1];
     }
 }

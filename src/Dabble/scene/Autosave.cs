@@ -7,8 +7,8 @@ namespace Dabble.scene;
 
 /// <summary>
 /// While there is unsaved work, writes a recovery copy every so often (the interval is a
-/// preference): each layer is read back in a frame of its own and encoded and written on workers,
-/// so input never waits. At the start of the scene a copy left by a crash is offered back.
+/// preference): the layers are read back a slice a frame and encoded and written on workers, so
+/// input never waits. At the start of the scene a copy left by a crash is offered back.
 /// </summary>
 public sealed class Autosave : Component
 {
@@ -25,7 +25,8 @@ public sealed class Autosave : Component
     /// <summary>Asks "Restore unsaved drawing?" when a crash left a copy; no removes it.</summary>
     public void OfferRestore()
     {
-        if (RecoveryCopy.Exists()) StartRoutine(AskToRestore());
+        // A game round's canvas is the round's own; the copy waits for a drawing outside a game.
+        if (!GameRound.IsGame && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
     }
 
     // A frame later, once every dialog of the scene has started.
@@ -80,16 +81,18 @@ public sealed class Autosave : Component
         var projects = scene.Projects;
         var pending = copy.Start(projects.ProjectStore.Record, projects.ProjectStore.FileNamed, layers);
         var list = layers.GetLayers().ToList();
-        for (int i = 0; i < list.Count; i++)
+        int handed = 0;
+        // A new canvas or a loaded project replacing these layers makes this copy one of nothing.
+        yield return LayerReadBack.Read(list, (i, read) =>
         {
-            // A new canvas or a loaded project replaced these layers: this copy is of nothing now.
-            if (scene.Layers != layers || !layers.GetLayers().Contains(list[i]))
-            {
-                writing = false;
-                yield break;
-            }
-            pending.Writer.Add(pending.LayerFiles[i], Graphics.ReadPixels(list[i].GetRendTex()));
-            yield return null;
+            int w = list[i].GetRendTex().Width, h = list[i].GetRendTex().Height;
+            pending.Writer.Add(pending.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
+            handed++;
+        }, () => scene.Layers == layers && list.All(layers.GetLayers().Contains));
+        if (handed < list.Count)
+        {
+            writing = false;
+            yield break;
         }
         var written = pending.Writer.Finish();
         while (!written.IsCompleted) yield return null;

@@ -26,9 +26,6 @@ public sealed class BrushControl : Component
     public ColorPicker? ColorPicker { get; set; }
     public ColorPickerSwatches? ColorPickerSwatches { get; set; }
 
-    /// <summary>Seconds between two steps of the brush size while "[" or "]" is held.</summary>
-    public const float KeyRepeatSeconds = 0.1f;
-
     /// <summary>Connects the brush and colour panels to the brush; part of the scene's one-time set-up.</summary>
     public void SetupToolPanels()
     {
@@ -46,6 +43,7 @@ public sealed class BrushControl : Component
             BrushTypePanel.AddEraserClickedDelegate(OnEraserClicked);
             BrushTypePanel.AddLockXClickedDelegate(OnLockXClicked);
             BrushTypePanel.AddLockYClickedDelegate(OnLockYClicked);
+            BrushTypePanel.AddSmoothingChangedDelegate(OnSmoothingChanged);
             BrushTypePanel.AddUIOpenedDelegate(scene.CloseAllUI);
             scene.AddPanelToCloseOnPress(BrushTypePanel.IsOpenSoClose);
         }
@@ -60,6 +58,7 @@ public sealed class BrushControl : Component
         if (ColorPickerSwatches != null) scene.AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
         scene.StrokeInput.BrushSizesRecent = scene.Parts.Tools.RecentSizes;
+        scene.StrokeInput.PickColor = () => OnEyeDropperPosChanged(default);
         scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
     }
 
@@ -87,34 +86,42 @@ public sealed class BrushControl : Component
         BrushSize.AddBrushSizeChangedDelegate(BrushSizeChanged);
     }
 
-    /// <summary>Holding "[" or "]" steps the size every <see cref="KeyRepeatSeconds"/>, counted from when the key went down.</summary>
     /// <summary>Starts the size keys; once per scene.</summary>
     public void StartSizeKeys() => StartRoutine("RepeatAfterTime", RepeatAfterTime());
 
+    bool KeysFree() => !UiSystem.TextInputFocused && !scene.Projects.ProjectDialogShown();
+
+    /// <summary>A tap of "[" or "]" is one step; held, the steps repeat and speed up (<see cref="SizeSteps"/>).</summary>
     IEnumerator RepeatAfterTime()
     {
-        bool SizeKeyHeld() => BrushSize != null && !UiSystem.TextInputFocused
+        bool SizeKeyHeld() => BrushSize != null && KeysFree()
             && (Input.GetKey(KeyboardKey.LeftBracket) || Input.GetKey(KeyboardKey.RightBracket));
+        void StepSize()
+        {
+            if (Input.GetKey(KeyboardKey.LeftBracket)) BrushSize!.DecreaseBrushSize();
+            else BrushSize!.IncreaseBrushSize();
+        }
         while (true)
         {
             // Waiting for the key asks for no frames; while it is held, frames come anyway.
             yield return new WaitUntil(SizeKeyHeld);
-            // The count starts on the frame the key is first seen down.
-            float held = 0;
-            int steps = 0;
+            StepSize();
+            double held = 0;
+            int repeats = 0;
             while (true)
             {
                 yield return null;
                 if (!SizeKeyHeld()) break;
                 held += Time.UnscaledDeltaTime;
-                while (steps < (int)(held / KeyRepeatSeconds))
-                {
-                    steps++;
-                    if (Input.GetKey(KeyboardKey.LeftBracket)) BrushSize!.DecreaseBrushSize();
-                    else BrushSize!.IncreaseBrushSize();
-                }
+                for (int due = SizeSteps.RepeatsWithin(held); repeats < due; repeats++) StepSize();
             }
         }
+    }
+
+    /// <summary>E switches between brush and eraser.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyboardKey.E) && !Input.Ctrl && !Input.Alt && KeysFree()) BrushTypePanel?.EraserClicked();
     }
 
     // Handlers.
@@ -199,7 +206,17 @@ public sealed class BrushControl : Component
         scene.StrokeCapture.LockY = lockY;
     }
 
+    /// <summary>The slider's 0–1 becomes the stroke's lag, and is remembered at once for the next run.</summary>
+    public void OnSmoothingChanged(float value)
+    {
+        scene.StrokeCapture.Smoothing = value * StrokeCapture.MaxSmoothing;
+        Preferences.SetString(PrefSmoothing, value.ToString(CultureInfo.InvariantCulture));
+        Preferences.Save();
+    }
+
     // Brush preferences.
+
+    public const string PrefSmoothing = "brush_smoothing";
 
     public const string PrefRecentBrushSizes = "recent_brush_sizes";
     public const string PrefRecentBrushColors = "recent_brush_colors";
@@ -233,6 +250,17 @@ public sealed class BrushControl : Component
                 else BrushSizeChanged(size);
             }
             else Log.Warning("Stored last_brush_size is not a brush size, keeping the default: " + text);
+        }
+
+        if (Preferences.HasKey(PrefSmoothing))
+        {
+            var text = Preferences.GetString(PrefSmoothing);
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float smoothing) && smoothing >= 0 && smoothing <= 1)
+            {
+                scene.StrokeCapture.Smoothing = smoothing * StrokeCapture.MaxSmoothing;
+                BrushTypePanel?.ShowSmoothing(smoothing);
+            }
+            else Log.Warning("Stored brush_smoothing is not a number 0-1, keeping smoothing off: " + text);
         }
 
         if (Preferences.HasKey(PrefLastBrushColor) && ColorPicker != null)

@@ -25,6 +25,9 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>Save, load, new, exit and import, made with the scene.</summary>
     public ProjectCommands Projects { get; set; } = null!;
 
+    /// <summary>Export as OpenRaster, PNG or JPEG, and opening OpenRaster files, made with the scene.</summary>
+    public ExportCommands Exports { get; set; } = null!;
+
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
@@ -58,10 +61,11 @@ public sealed class DrawingScene : Component, IGuiPass
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Debug("Forcing game to have higher frame rate of 300!");
-        CanvasView = new CanvasView();
+        CanvasView = new CanvasView { CoveredTop = DrawingScreen.BarHeight };
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
         CanvasView.AddScaleChangedDelegate(ScaleChanged);
         CanvasView.AddOffsetChangedDelegate(OffsetChanged);
+        CanvasView.KeysBlocked = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
         StrokeCapture = new StrokeCapture();
         StrokeCapture.SetBrushSize(10);
         StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
@@ -192,6 +196,7 @@ public sealed class DrawingScene : Component, IGuiPass
     protected override void Update()
     {
         Layers.Update();
+        if (StrokeInput.SecondFingerTookOver()) UnDoClicked();
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!StrokeCapture.Drawing) CanvasView.Update();
         StrokeInput.Update(Layers, LayerCommands.LayersPanel, History);

@@ -56,6 +56,7 @@ public static class DrawingSceneRoot
         menu.ProjectStore = parts.ProjectStore;
         menu.SaveDialog = projects.Save;
         menu.ImportDialog = projects.Import;
+        menu.ExportDialog = projects.Export;
         menu.ConfDiag = dialogs.Confirmation;
         projects.Gallery.Messages = dialogs.Messages;
         projects.Gallery.Confirmation = dialogs.Confirmation;
@@ -70,6 +71,10 @@ public static class DrawingSceneRoot
         var brushes = new BrushControl(drawing);
         controller.AttachComponent(brushes);
         drawing.Brushes = brushes;
+        var exports = new ExportCommands(drawing);
+        controller.AttachComponent(exports);
+        drawing.Exports = exports;
+        projects.Export.AddExportClickedDelegate(exports.Export);
         var autosave = new Autosave(drawing);
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.game;
-using Dabble.online;
 using Dabble.storage;
 using Dabble.ui;
 
@@ -15,7 +14,6 @@ namespace Dabble.scene;
 public sealed class GameRoundControl : Component
 {
     public const string Uploaded = "Your game is uploaded: others can guess it now!";
-    public const string NeedSignIn = "Sign in to upload the game; it is saved under Games/ meanwhile.";
 
     readonly DrawingParts parts;
     public RoundHud Hud { get; }
@@ -111,27 +109,17 @@ public sealed class GameRoundControl : Component
     void Upload()
     {
         if (saved == null || Done) return;
-        if (PlayerSession.Token is not { } token)
-        {
-            Show(NeedSignIn, true);
-            return;
-        }
-        var record = saved;
         Show("Uploading your game…", false);
-        var details = ProjectUpload.Details(GameType.Game1, record);
-        ServerClient.WhenReady(client => client.UploadImage(token, record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc,
-            record.Nsfw, (error, _, _) =>
+        GameUpload.Send(saved, error =>
+        {
+            if (error != null)
             {
-                if (error != null)
-                {
-                    Show("Could not upload the game: " + error, true);
-                    return;
-                }
-                Done = true;
-                ProjectStore.ConvertGameToPortfolio(record);
-                parts.Projects.Menu.SetupUIForGameOrNot();
-                Log.Info("Game uploaded: " + record.ImageTitle);
-                Show(Uploaded, false);
-            }, details));
+                Show(error == GameUpload.NeedSignIn ? error : "Could not upload the game: " + error, true);
+                return;
+            }
+            Done = true;
+            parts.Projects.Menu.SetupUIForGameOrNot();
+            Show(Uploaded, false);
+        });
     }
 }

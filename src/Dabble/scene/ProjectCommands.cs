@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
@@ -134,10 +133,21 @@ public sealed class ProjectCommands : Component
         });
     }
 
+    /// <summary>Runs <paramref name="open"/> once unsaved work is saved or let go, as New and Load do.</summary>
+    public void OpenAfterAskingToSave(Action open)
+    {
+        CloseMenu();
+        AskToSaveFirst(() => SaveFirstThen(open), () =>
+        {
+            ConfDiag?.Close();
+            open();
+        });
+    }
+
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
         Saving || Loading || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
-        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false);
+        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false) || scene.Parts.Projects.Export.IsOpen || scene.Exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
@@ -145,6 +155,7 @@ public sealed class ProjectCommands : Component
         if (ConfDiag is { IsOpen: true }) ConfDiag.Close();
         else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
         else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
+        else if (scene.Parts.Projects.Export.IsOpen) scene.Parts.Projects.Export.Close();
         else if (NewDialog is { IsOpen: true }) NewDialog.CancelClicked();
         else if (MyGallery is { IsOpen: true }) MyGallery.BtnCancel();
     }
@@ -178,8 +189,6 @@ public sealed class ProjectCommands : Component
         StartRoutine(SaveRoutine(saved));
     }
 
-    /// <summary>Longest the frame thread spends reading layers back in one frame before it lets the window draw.</summary>
-    const double ReadBackBudgetMs = 30;
 
     /// <summary>
     /// Composites the visible layers afresh at full size, then reads the layers back a few per frame
@@ -194,31 +203,20 @@ public sealed class ProjectCommands : Component
         var save = ProjectStore.StartFullSave(scene.Layers, out var error);
         if (save != null)
         {
-            // The flattened picture takes the compositor a frame per layer; the layers are read
-            // back in those same frames, a few a frame, and encoded on workers meanwhile.
-            CpuImage? flat = null;
-            bool asked = false;
+            // The layers are read back a few rows at a time, a frame's budget a frame; each is
+            // encoded on workers as soon as it is whole, and the flattened picture is made from them.
             var layers = scene.Layers.GetLayers().ToList();
-            int next = 0;
-            var frame = Stopwatch.StartNew();
-            while (flat == null || next < layers.Count)
+            int width = scene.Layers.Width, height = scene.Layers.Height;
+            var flattener = new CpuFlattener(width, height);
+            // Each layer is encoded on workers as soon as it is read, and laid on the flattened picture.
+            yield return LayerReadBack.Read(layers, (i, read) =>
             {
-                // Asked only while the compositor is idle, so no other request can replace this one.
-                if (!asked && !scene.Compositor.Running)
-                {
-                    scene.Compositor.Composite(layers, scene.Layers.Width, scene.Layers.Height, composite => flat ??= Graphics.ReadPixels(composite));
-                    asked = true;
-                }
-                while (next < layers.Count && frame.Elapsed.TotalMilliseconds < ReadBackBudgetMs)
-                {
-                    save.Writer.Add(save.LayerFiles[next], Graphics.ReadPixels(layers[next].GetRendTex()));
-                    next++;
-                }
-                yield return null;
-                frame.Restart();
-            }
-            save.AddFlattened(flat);
-            scene.UpdateThumbnail();
+                var layer = layers[i];
+                int w = layer.GetRendTex().Width, h = layer.GetRendTex().Height;
+                save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
+                if (layer.Visible && layer.Opacity > 0) flattener.Add(new FlatLayer(read, w, h, layer.OffsetX, layer.OffsetY, layer.Opacity));
+            }, () => true);
+            save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
             while (!written.IsCompleted) yield return null;
             error = written.IsFaulted ? "Could not save the project: " + written.Exception!.InnerException!.Message : written.Result;
@@ -297,37 +295,41 @@ public sealed class ProjectCommands : Component
     {
         if (Loading) yield break;
         Loading = true;
-        string root = ProjectStore.GetPath();
-        ProjectFolderSwap.Recover(root);
-        (ProjectStore.LoadedProject? project, string? error) read;
-        if (StoredLayerPixels(record) >= BusyCoverPixels)
-        {
-            busy?.Show("Opening project…");
-            var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
-            yield return reading;
-            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
-        }
-        else read = ProjectStore.ReadProject(root, record.FolderName);
-        // The cover goes whatever happens, so the screen never stays blocked behind it.
+        string? error;
+        // The cover goes and loading ends whatever happens, so the screen never stays blocked behind it.
         try
         {
+            string root = ProjectStore.GetPath();
+            ProjectFolderSwap.Recover(root);
+            (ProjectStore.LoadedProject? project, string? error) read;
+            if (StoredLayerPixels(record) >= BusyCoverPixels)
+            {
+                busy?.Show("Opening project…");
+                var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
+            }
+            else read = ProjectStore.ReadProject(root, record.FolderName);
             if (read.project != null) ProjectStore.Apply(record, read.project);
+            error = read.error;
         }
         finally
         {
             busy?.Hide();
             Loading = false;
         }
-        if (read.error != null)
+        if (error != null)
         {
             if (atStart)
             {
                 scene.InitDrawing(512, 512, true);
                 MarkProjectClean();
             }
-            MessageStrip?.Open(read.error, false);
+            MessageStrip?.Open(error, false);
             yield break;
         }
+        // Another project took the place of the work: its copy was of work the user chose to leave.
+        if (!atStart) Recovery?.Remove();
         MyGallery?.Close();
     }
 
@@ -356,7 +358,9 @@ public sealed class ProjectCommands : Component
                 layer.WidthAndHeightChangedCreateNewTexture();
             }
             layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
+            // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();
+            layersTextures[i].Reinitialize(1, 1);
             scene.LayerCommands.SetLayerName(layer, f.Name);
             layer.Visible = f.Visible;
             scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
@@ -417,7 +421,11 @@ public sealed class ProjectCommands : Component
             SaveDialog?.Reset();
         }
         scene.InitDrawing(width, height, true);
-        if (resetFileInfo) MarkProjectClean();
+        if (resetFileInfo)
+        {
+            MarkProjectClean();
+            Recovery?.Remove();
+        }
     }
 
     // Exit.
@@ -442,31 +450,37 @@ public sealed class ProjectCommands : Component
     // Import.
 
     /// <summary>
-    /// Adds a PNG or JPEG file as a new layer; a file that cannot be read is reported and changes
-    /// nothing. A large picture is decoded on a worker thread behind the busy cover.
+    /// Adds a PNG or JPEG file as a new layer, or opens an OpenRaster file as a new project; a file
+    /// that cannot be read is reported and changes nothing. A large picture is decoded on a worker
+    /// thread behind the busy cover.
     /// </summary>
     public void ImportFile(string path)
     {
         if (Saving || Loading) return;
+        if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster)
+        {
+            scene.Exports.OpenOpenRaster(path);
+            return;
+        }
         StartRoutine(ImportRoutine(path));
     }
 
     IEnumerator ImportRoutine(string path)
     {
         Loading = true;
-        (CpuImage? image, string? error) read;
-        if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
-        {
-            busy?.Show("Importing picture…");
-            var reading = Task.Run(() => LayerCommands.ReadPicture(path));
-            yield return reading;
-            read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
-        }
-        else read = LayerCommands.ReadPicture(path);
-        string? error = read.error;
+        string? error;
         try
         {
-            if (read.image != null) error = scene.LayerCommands.AddPictureAsLayer(read.image);
+            (CpuImage? image, string? error) read;
+            if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
+            {
+                busy?.Show("Importing picture…");
+                var reading = Task.Run(() => LayerCommands.ReadPicture(path));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
+            }
+            else read = LayerCommands.ReadPicture(path);
+            error = read.image != null ? scene.LayerCommands.AddPictureAsLayer(read.image) : read.error;
         }
         finally
         {

@@ -9,10 +9,11 @@ namespace Dabble.scene;
 
 /// <summary>
 /// The drawing scene's side of a stroke: whether a press paints (not over a widget, not the press
-/// that closes a panel), on which layer (a hidden selected layer gives way to the highest visible
-/// one), where the pointer lies in that layer's pixels (every position it passed this frame), and
-/// who hears that a stroke starts (the history, the recent-size and recent-colour rows) — when its
-/// first dab reaches the layer, which may be after a press off the canvas.
+/// that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
+/// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
+/// layer's pixels (every position it passed this frame), who hears that a stroke starts (the
+/// history, the recent-size and recent-colour rows) — when its first dab reaches the layer, which
+/// may be after a press off the canvas — and when a second finger turns a fresh stroke into a pinch.
 /// </summary>
 public sealed class StrokeInput
 {
@@ -33,17 +34,48 @@ public sealed class StrokeInput
         capture.StrokeStarting = () => StrokeStarting(layer!, pressHistory);
     }
 
+    /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
+    public Action? PickColor { get; set; }
+    bool picking;
+
     public IRecentRow<int>? BrushSizesRecent { get; set; }
     public IRecentRow<Color>? BrushColorsRecent { get; set; }
 
     /// <summary>True in the frame a stroke ended.</summary>
     public bool StrokeEnded { get; private set; }
 
+    /// <summary>Seconds after a finger presses within which a second finger turns its stroke into a pinch.</summary>
+    public const float SecondFingerGrace = 0.3f;
+    /// <summary>Frames after the press that count as within the grace however long they take, for a slow machine.</summary>
+    public const int SecondFingerGraceFrames = 4;
+    // When the press in progress came (time and frames since), whether a finger made it, and whether its stroke reached the layer.
+    double pressedAt;
+    int framesSincePress;
+    bool touchPress, strokeReachedLayer;
+
+    /// <summary>
+    /// True when a second finger has just landed soon enough after the first that the two meant a
+    /// pinch, and the first finger's stroke had reached the layer: the stroke is let go, for the
+    /// caller to take back. A stroke that left nothing yet is just let go.
+    /// </summary>
+    public bool SecondFingerTookOver()
+    {
+        if (!capture.Drawing || !touchPress || Input.TouchCount < 2) return false;
+        if (Time.RealtimeSinceStartup - pressedAt > SecondFingerGrace && framesSincePress > SecondFingerGraceFrames) return false;
+        touchPress = false;
+        capture.Release();
+        return strokeReachedLayer;
+    }
+
     /// <summary>One frame of the pointer: a press, a move or a release.</summary>
     public void Update(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
         StrokeEnded = false;
-        if (view.ZoomingOrPanning) return;
+        framesSincePress++;
+        // Two fingers, the middle button or Space + drag move the view instead of painting.
+        if (view.ZoomingOrPanning || view.MouseDown) return;
+        if (!pointer.MouseDown) picking = false;
+        if (picking) { PickColor?.Invoke(); return; }
         if (!pointer.MouseDown) StrokeEnded = capture.Release();
         else if (pointer.MouseDownFirst) Press(layers, layersUi, history);
         else if (capture.Drawing && layer != null)
@@ -53,6 +85,13 @@ public sealed class StrokeInput
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
         if (PointerInput.IsPointerOverUIObject() || closeOpenPanels()) return;
+        if ((Input.Ctrl || Input.Alt) && PickColor != null)
+        {
+            // Held down, the pick follows the pointer until the button is let go.
+            picking = true;
+            PickColor();
+            return;
+        }
         var target = layers.GetLayerByID(layers.GetSelectedLayerID());
         if (target == null) return;
         if (!target.Visible)
@@ -64,11 +103,16 @@ public sealed class StrokeInput
         }
         layer = target;
         pressHistory = history;
+        pressedAt = Time.RealtimeSinceStartup;
+        framesSincePress = 0;
+        touchPress = Input.TouchCount > 0;
+        strokeReachedLayer = false;
         capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target);
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
     {
+        strokeReachedLayer = true;
         if (history != null)
         {
             history.StoreChange(target);

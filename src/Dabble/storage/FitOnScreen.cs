@@ -10,7 +10,7 @@ public sealed class FitOnScreen : Component
     protected override void Update()
     {
         var size = Rect.SizeDelta;
-        float fit = MathF.Min((Screen.Width - 2 * Margin) / size.X, (Screen.Height - 2 * Margin) / size.Y);
+        float fit = MathF.Min((Screen.GuiWidth - 2 * Margin) / size.X, (Screen.GuiHeight - 2 * Margin) / size.Y);
         Rect.Scale = Math.Clamp(fit, 0.1f, 1f);
     }
 }

@@ -6,7 +6,9 @@ namespace Dabble.storage;
 
 /// <summary>
 /// The projects stored on this device, newest first, as a list to pick one from: each row shows
-/// the project's thumbnail and title; Load opens the chosen one, Delete removes it.
+/// the project's thumbnail and title; Load opens the chosen one, Delete removes it. Rows are made
+/// five at a time, and the next five only when less than a screenful of rows is left below the
+/// visible part, so opening stays quick however many projects there are.
 /// </summary>
 public sealed class MyGallery : Panel
 {
@@ -22,6 +24,14 @@ public sealed class MyGallery : Panel
     public int CurrImageSelected { get; set; } = -1;
     public bool HasProjects { get; set; }
     public SceneObject? ListContent { get; set; }
+    /// <summary>The scrolling list the rows are in; its position decides when the next rows are made.</summary>
+    public ScrollView? Scroll { get; set; }
+    /// <summary>Shows the project of a chosen row, or none (then choosing only marks the row).</summary>
+    public ProjectView? View { get; set; }
+    /// <summary>True once every project found has a row.</summary>
+    public bool NoMoreImages { get; private set; } = true;
+    /// <summary>Rows made at a time.</summary>
+    public const int BatchSize = 5;
     public Label? EmptyText { get; set; }
     /// <summary>Makes one row under the list for a record and its thumbnail; set by whoever builds the panel.</summary>
     public Func<SceneObject, int, ProjectRecord, GpuTexture?, Button>? RowFactory { get; set; }
@@ -35,8 +45,12 @@ public sealed class MyGallery : Panel
     /// <summary>One project folder: its path, its name and its thumbnail's path.</summary>
     public sealed record DirNames(string Name, string FilePathTn);
 
+    bool opened;
+
     protected override void Start()
     {
+        // Opened by its owner before its first frame (the hub's first tab): it stays open.
+        if (opened) return;
         HideOnStart = true;
         base.Start();
     }
@@ -49,6 +63,7 @@ public sealed class MyGallery : Panel
 
     public override void Open()
     {
+        opened = true;
         base.Open();
         Reset();
     }
@@ -63,9 +78,37 @@ public sealed class MyGallery : Panel
         rows.Clear();
         Records.Clear();
         CurrImageSelected = -1;
+        Scroll?.ScrollToTop();
         GetAllGalleryFiles();
-        for (int i = 0; i < DirNamesImgs.Count; i++) MakeRow(i);
+        NoMoreImages = false;
+        LoadInNextSetOfImages();
         EmptyText?.SceneObject.SetActive(!HasProjects);
+    }
+
+    /// <summary>Makes the rows of the next five projects (fewer at the end).</summary>
+    public void LoadInNextSetOfImages()
+    {
+        int from = Records.Count, to = Math.Min(DirNamesImgs.Count, from + BatchSize);
+        for (int i = from; i < to; i++) MakeRow(i);
+        NoMoreImages = Records.Count >= DirNamesImgs.Count;
+        batchFrame = Time.FrameCount;
+    }
+
+    // The frame of the last batch: its rows are laid out, and so can be measured, only from the next frame on.
+    long batchFrame = -1;
+
+    protected override void Update()
+    {
+        if (NoMoreImages || Time.FrameCount <= batchFrame || Scroll?.Viewport is not { } viewport) return;
+        // In the list's own units: what is left below the visible part against the visible height.
+        float visible = viewport.Rect.ScreenRect.Height / viewport.Rect.WorldScale;
+        if (visible <= 0) return;
+        float below = Scroll.ScrollRange.Y - Scroll.ContentOffset.Y;
+        if (below < visible)
+        {
+            LoadInNextSetOfImages();
+            FrameLoop.RequestFrame();
+        }
     }
 
     /// <summary>The folders of the root in force that hold a matching thumbnail, newest first.</summary>
@@ -73,7 +116,15 @@ public sealed class MyGallery : Panel
     {
         DirNamesImgs.Clear();
         HasProjects = false;
-        foreach (var dir in ProjectStore.GetImageFolders())
+        List<DirectoryInfo> folders;
+        try { folders = ProjectStore.GetImageFolders(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No usable data directory: an empty gallery, and the app goes on.
+            Log.Error("MyGallery: cannot list the projects: " + e.Message);
+            return;
+        }
+        foreach (var dir in folders)
         {
             string full = dir.FullName.Replace('\\', '/');
             string tn = full + "/" + dir.Name + "_tn.png";
@@ -139,7 +190,9 @@ public sealed class MyGallery : Panel
         if (CurrImageSelected >= 0 && CurrImageSelected < rows.Count) Colour(CurrImageSelected, RowColor);
         CurrImageSelected = num;
         Colour(num, RowSelectedColor);
+        // A damaged project says what is wrong with it instead of opening.
         if (Records[num].DamageReason is string reason) Messages?.Open("Could not open the project: " + reason, false);
+        else View?.Open(Records[num], this);
     }
 
     void Colour(int i, Color c)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.tools;
 using Dabble.ui;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
@@ -16,8 +15,9 @@ public static class ProjectPanels
         var create = BuildNewFileDialog(screen.Overlay);
         var gallery = BuildGallery(screen.Overlay);
         var import = BuildImportDialog(screen.Overlay);
+        var export = BuildExportDialog(screen.Overlay);
         var busy = BuildBusyIndicator(screen.Overlay);
-        return new ProjectParts(menu, save, create, gallery, import, busy);
+        return new ProjectParts(menu, save, create, gallery, import, busy, export);
     }
 
     const float MenuWidth = 260;
@@ -59,6 +59,7 @@ public static class ProjectPanels
         menu.BtnSaveAs = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
+        menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
         Item("MenuExit", "Exit", menu.OnExit);
         menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
         toggle.OnClick.AddListener(menu.Toggle);
@@ -66,7 +67,7 @@ public static class ProjectPanels
     }
 
     /// <summary>A dimmed cover that takes every press, with a titled box in the middle.</summary>
-    static (SceneObject cover, SceneObject box) Frame(SceneObject parent, string name, string title, float width, float height)
+    internal static (SceneObject cover, SceneObject box) Frame(SceneObject parent, string name, string title, float width, float height)
     {
         var cover = WidgetFactory.CreateImage(parent, name, new Color(0, 0, 0, 0.55f));
         cover.Rect.Stretch();
@@ -79,7 +80,7 @@ public static class ProjectPanels
         return (cover.SceneObject, box.SceneObject);
     }
 
-    static Button FooterButton(SceneObject box, string name, string caption, float right, bool yes = false, bool no = false)
+    internal static Button FooterButton(SceneObject box, string name, string caption, float right, bool yes = false, bool no = false)
     {
         var b = WidgetFactory.CreateButton(box, name, caption, 150, 44);
         b.Rect.SetAnchored(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-right, -20), new Vector2(150, 44));
@@ -87,7 +88,7 @@ public static class ProjectPanels
         return b;
     }
 
-    static Label Caption(SceneObject box, string text, float x, float y, float width)
+    internal static Label Caption(SceneObject box, string text, float x, float y, float width)
     {
         var l = WidgetFactory.CreateLabel(box, "Caption", text, 17, TextAnchor.MiddleLeft, width, 26);
         l.Rect.SetTopLeft(x, y, width, 26);
@@ -95,7 +96,7 @@ public static class ProjectPanels
         return l;
     }
 
-    static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
+    internal static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
     {
         var input = WidgetFactory.CreateTextInput(box, name, placeholder, width, height, multi);
         input.Rect.SetTopLeft(x, y, width, height);
@@ -150,7 +151,7 @@ public static class ProjectPanels
         return dialog;
     }
 
-    static NewFileDialog BuildNewFileDialog(SceneObject parent)
+    internal static NewFileDialog BuildNewFileDialog(SceneObject parent)
     {
         var (cover, box) = Frame(parent, "NewFileDialog", "New Drawing", 640, 470);
         var gridObj = WidgetFactory.CreateObject(box, "SizesGrid");
@@ -196,6 +197,7 @@ public static class ProjectPanels
         list.Rect.SetTopLeft(24, 66, 592, 440);
         var gallery = cover.AddComponent<MyGallery>();
         gallery.ListContent = list.Content;
+        gallery.Scroll = list;
         var empty = WidgetFactory.CreateLabel(box, "EmptyText", "No saved projects yet", 18, TextAnchor.MiddleCenter, 592, 40);
         empty.Rect.SetTopLeft(24, 200, 592, 40);
         ThemedGUI.Bind(empty.SceneObject, txt: 1);
@@ -245,7 +247,8 @@ public static class ProjectPanels
             // Why it is damaged goes on the message strip when the row is chosen.
             var note = WidgetFactory.CreateLabel(row.SceneObject, "ProjectDamaged", "Damaged: cannot be opened", 16, TextAnchor.MiddleLeft, 420, 28);
             note.Rect.SetTopLeft(134, 46, 430, 28);
-            note.Color = MessageStrip.ColorErr;
+            // Light red: it must read on the dark row and on the green of a chosen one.
+            note.Color = new Color(1, 0.7f, 0.7f, 1);
             note.RichText = false;
             note.RaycastTarget = false;
         }
@@ -256,12 +259,29 @@ public static class ProjectPanels
     {
         var (cover, box) = Frame(parent, "ImportDialog", "Import Image", 640, 240);
         var dialog = cover.AddComponent<ImportDialog>();
-        Caption(box, "Path of a PNG or JPEG file, or drop the file on the window", 24, 64, 592);
+        Caption(box, "Path of a PNG, JPEG or OpenRaster (.ora) file, or drop it on the window", 24, 64, 592);
         dialog.InputPath = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
         var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
         import.OnClick.AddListener(dialog.ImportClicked);
         SubmitOnEnter(dialog.InputPath, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
+        cancel.OnClick.AddListener(dialog.Close);
+        return dialog;
+    }
+
+    static ExportDialog BuildExportDialog(SceneObject parent)
+    {
+        var (cover, box) = Frame(parent, "ExportDialog", "Export", 640, 320);
+        var dialog = cover.AddComponent<ExportDialog>();
+        Caption(box, "Save as: .ora keeps the layers, .png or .jpg the picture", 24, 64, 592);
+        dialog.InputPath = Field(box, "InputExportPath", "~/Pictures/drawing.png", 24, 96, 592);
+        Caption(box, "JPEG quality (1–100)", 24, 150, 300);
+        dialog.InputQuality = Field(box, "InputJpegQuality", "90", 24, 178, 120);
+        dialog.InputQuality.CharacterLimit = 3;
+        var export = FooterButton(box, "BtnExportFile", "Export", 24, yes: true);
+        export.OnClick.AddListener(dialog.ExportClicked);
+        SubmitOnEnter(dialog.InputPath, dialog.ExportClicked);
+        var cancel = FooterButton(box, "BtnExportCancel", "Cancel", 184, no: true);
         cancel.OnClick.AddListener(dialog.Close);
         return dialog;
     }

@@ -157,11 +157,11 @@ public sealed partial class ProjectStore
         SelectedLayer = project.Json["selected_layer_index"] is JsonNode index && ProjectRecord.IntOf(index) >= 0
             ? ProjectRecord.IntOf(index)
             : ProjectRecord.IntOf(project.Json["selected_layer"]);
-        Layers = project.Images;
+        var images = project.Images;
         LayerNames = plan.Layers.Select(l => l.Format.Name).ToList();
         LayerVisible = plan.Layers.Select(l => l.Format.Visible).ToList();
         Format = plan.Layers.Select(l => l.Format).ToList();
         foreach (var callback in fileLoadedDelegate.ToArray())
-            callback(record, CanvasSizeX, CanvasSizeY, SelectedLayer, Layers, LayerNames, LayerVisible, Format);
+            callback(record, CanvasSizeX, CanvasSizeY, SelectedLayer, images, LayerNames, LayerVisible, Format);
     }
 }

@@ -39,12 +39,16 @@ public sealed partial class ProjectStore
     /// <summary>A full save under way: what it writes and where.</summary>
     public sealed record FullSave(ProjectRecord Record, JsonObject Json, List<string> LayerFiles, ProjectWriter Writer)
     {
-        /// <summary>The flattened picture of the visible layers, and the thumbnail made from it on a worker.</summary>
-        public void AddFlattened(CpuImage flattened)
+        /// <summary>The flattened picture of the visible layers (made on a worker), and the thumbnail made from it.</summary>
+        public void AddFlattened(Task<CpuImage> flattened)
         {
             Writer.Add(FileSafeString(Record.FolderName), flattened);
-            var (tw, th) = ThumbnailSize(flattened.Width, flattened.Height);
-            Writer.Add(Record.FolderName + "_tn", () => (tw, th) == (flattened.Width, flattened.Height) ? flattened : flattened.Resized(tw, th));
+            Writer.Add(Record.FolderName + "_tn", Task.Run(async () =>
+            {
+                var flat = await flattened.ConfigureAwait(false);
+                var (tw, th) = ThumbnailSize(flat.Width, flat.Height);
+                return (tw, th) == (flat.Width, flat.Height) ? flat : flat.Resized(tw, th);
+            }));
         }
     }
 

@@ -29,7 +29,6 @@ public sealed partial class ProjectStore
     public int CanvasSizeX { get; set; }
     public int CanvasSizeY { get; set; }
     public int SelectedLayer { get; set; }
-    public List<CpuImage> Layers { get; set; } = new();
     public List<string> LayerNames { get; set; } = new();
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();

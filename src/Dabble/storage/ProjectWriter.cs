@@ -5,7 +5,7 @@ namespace Dabble.storage;
 /// <summary>
 /// Writes one project folder off the frame thread. The frame thread hands over each picture as it
 /// reads it back; its PNG is encoded on the thread pool at once, in bands, while the next one is
-/// read. <see cref="Finish"/> writes the files through <see cref="ProjectFolderSwap"/> on a worker,
+/// read. <see cref="Finish"/> writes the files through <see cref="ProjectFolderSwap"/> on workers,
 /// so the folder is replaced whole or not at all. No picture is kept once it is encoded.
 /// </summary>
 public sealed class ProjectWriter
@@ -21,21 +21,21 @@ public sealed class ProjectWriter
     }
 
     /// <summary>Starts encoding a picture as the file <paramref name="fileName"/> (without ".png").</summary>
-    public void Add(string fileName, CpuImage picture)
+    public void Add(string fileName, CpuImage picture) => Add(fileName, Task.FromResult(picture));
+
+    /// <summary>Encodes a picture still being made on a worker, once it is there.</summary>
+    public void Add(string fileName, Task<CpuImage> picture) => files.Add((fileName + ".png", Encode(picture)));
+
+    static async Task<byte[]> Encode(Task<CpuImage> making)
     {
-        var pixels = picture.Pixels;
-        int width = picture.Width, height = picture.Height;
-        files.Add((fileName + ".png", PngEncoder.EncodeAsync(pixels, width, height)));
+        var picture = await making.ConfigureAwait(false);
+        return await PngEncoder.EncodeAsync(picture.Pixels, picture.Width, picture.Height).ConfigureAwait(false);
     }
 
-    /// <summary>Starts making a picture on a worker (a thumbnail scaled from another) and encoding it.</summary>
-    public void Add(string fileName, Func<CpuImage> make)
+    static async Task WriteWhenEncoded(ProjectFolderSwap swap, string file, Task<byte[]> data)
     {
-        files.Add((fileName + ".png", Task.Run(async () =>
-        {
-            var picture = make();
-            return await PngEncoder.EncodeAsync(picture.Pixels, picture.Width, picture.Height).ConfigureAwait(false);
-        })));
+        var bytes = await data.ConfigureAwait(false);
+        await Task.Run(() => swap.Write(file, bytes)).ConfigureAwait(false);
     }
 
     /// <summary>Once every file is added: waits for the encoding, then writes the folder. The error text for the user, or null.</summary>
@@ -46,7 +46,9 @@ public sealed class ProjectWriter
         {
             Directory.CreateDirectory(root);
             swap = new ProjectFolderSwap(root, folderName);
-            foreach (var (file, data) in files) swap.Write(file, await data.ConfigureAwait(false));
+            // Each file is written and flushed as soon as it is encoded, side by side: a flush waits on the disk, not the processor.
+            var target = swap;
+            await Task.WhenAll(files.Select(f => WriteWhenEncoded(target, f.file, f.data))).ConfigureAwait(false);
             swap.Commit();
             return (string?)null;
         }

@@ -8,7 +8,7 @@ namespace Dabble.storage;
 
 /// <summary>
 /// The drawing screen's side menu: slides in from the left edge with New, Save, Save As, Load,
-/// Import, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
+/// Import, Export, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
 /// and reports the choices to the drawing scene through its callback lists.
 /// </summary>
 public sealed class SideMenu : Panel
@@ -44,6 +44,8 @@ public sealed class SideMenu : Panel
     public Button? BtnSaveAs { get; set; }
     public Button? BtnLoad { get; set; }
     public Button? BtnImport { get; set; }
+    public Button? BtnExport { get; set; }
+    public ExportDialog? ExportDialog { get; set; }
     public Button? BtnFinishGame { get; set; }
     float slideFrom;
     // Whoever asked for the save that waits for the save dialog.
@@ -181,6 +183,13 @@ public sealed class SideMenu : Panel
     {
         if (Opened) Toggle();
         ImportDialog?.Open();
+    }
+
+    /// <summary>Opens the export dialog: the drawing as OpenRaster, PNG or JPEG.</summary>
+    public void OnExportClicked()
+    {
+        if (Opened) Toggle();
+        ExportDialog?.Open();
     }
 
     public void OnSave() => OnSave(false);

@@ -65,23 +65,21 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     }
 
     /// <summary>The slider's range, or the absolute limits when there is no size panel.</summary>
-    (int min, int max) Limits()
-    {
-        var slider = BrushSizePanel?.SliderBrushSize;
-        return slider == null ? (BrushSizeMin, BrushSizeMax) : ((int)slider.MinValue, (int)slider.MaxValue);
-    }
+    (int min, int max) Limits() => BrushSizePanel == null ? (BrushSizeMin, BrushSizeMax) : (BrushSizePanel.SizeMin, BrushSizePanel.SizeMax);
 
     public void SetBrushSizeText(int size) => BrushSizeTxt.Text = size + " px";
 
-    public void DecreaseBrushSize() => Step(-1);
+    /// <summary>One step smaller: a tenth of the size, at least a pixel, never below the range.</summary>
+    public void DecreaseBrushSize() => StepTo(SizeSteps.Down(Size));
 
-    public void IncreaseBrushSize() => Step(+1);
+    /// <summary>One step larger: a tenth of the size, at least a pixel, never above the range.</summary>
+    public void IncreaseBrushSize() => StepTo(SizeSteps.Up(Size));
 
-    void Step(int by)
+    void StepTo(int size)
     {
         var (min, max) = Limits();
-        int size = Size + by;
-        if (size >= min && size <= max) SetBrushSize(size);
+        size = Math.Clamp(size, min, max);
+        if (size != Size) SetBrushSize(size);
     }
 
     public void SetNormalColor(Color color)

@@ -6,7 +6,8 @@ namespace Dabble.tools;
 
 /// <summary>
 /// The size panel: a slider over the allowed size range, a size field, and two fields that narrow
-/// or widen the slider's range (1 … 1024 at most).
+/// or widen the slider's range (1 … 1024 at most). The slider is logarithmic: each stretch of it
+/// multiplies the size by the same factor, so small brushes get as much room as large ones.
 /// </summary>
 public sealed class BrushSizePanel : Panel
 {
@@ -18,18 +19,34 @@ public sealed class BrushSizePanel : Panel
     public TextInput InputMin { get; set; } = null!;
     public TextInput InputMax { get; set; } = null!;
     public List<OnUIOpened> UiOpenedDelegate { get; } = new();
+    /// <summary>The slider's range; the toolbar and keys keep the size inside it too.</summary>
+    public int SizeMin { get; private set; } = BrushSize.BrushSizeMin;
+    public int SizeMax { get; private set; } = BrushSize.BrushSizeMax;
+
+    /// <summary>The size at a slider position from 0 (the minimum) to 1 (the maximum).</summary>
+    public static int SizeAt(float position, int min, int max) =>
+        Math.Clamp((int)MathF.Round(min * MathF.Pow((float)max / min, Math.Clamp(position, 0, 1))), min, max);
+
+    /// <summary>The slider position that shows a size.</summary>
+    public static float PositionOf(int size, int min, int max) =>
+        max <= min ? 0 : Math.Clamp(MathF.Log((float)Math.Clamp(size, min, max) / min) / MathF.Log((float)max / min), 0, 1);
+
+    /// <summary>The size the slider shows now.</summary>
+    public int SliderSize => SizeAt(SliderBrushSize.Value, SizeMin, SizeMax);
+
+    void ShowOnSlider(int size) => SliderBrushSize.SetValueWithoutNotify(PositionOf(size, SizeMin, SizeMax));
 
     /// <summary>Wires the widgets once the builder has set the fields.</summary>
     public void Init(BrushSize sizeButton)
     {
         BrushSize = sizeButton;
         BrushSize.BrushSizePanel = this;
-        SliderBrushSize.MinValue = BrushSize.BrushSizeMin;
-        SliderBrushSize.MaxValue = BrushSize.BrushSizeMax;
-        SliderBrushSize.SetValueWithoutNotify(BrushSize.GetBrushSize());
+        SliderBrushSize.MinValue = 0;
+        SliderBrushSize.MaxValue = 1;
+        ShowOnSlider(BrushSize.GetBrushSize());
         SliderBrushSize.OnValueChanged.AddListener(SliderChanged);
-        InputMin.Text = Text((int)SliderBrushSize.MinValue);
-        InputMax.Text = Text((int)SliderBrushSize.MaxValue);
+        InputMin.Text = Text(SizeMin);
+        InputMax.Text = Text(SizeMax);
         InputSize.OnEndEdit.AddListener(__ => OnSizeChanged());
         InputMin.OnEndEdit.AddListener(__ => OnMinSizeChanged());
         InputMax.OnEndEdit.AddListener(__ => OnMaxSizeChanged());
@@ -45,12 +62,12 @@ public sealed class BrushSizePanel : Panel
     void ShowSize(int size)
     {
         if (!InputSize.IsFocused) InputSize.SetTextWithoutNotify(Text(size));
-        SliderBrushSize.SetValueWithoutNotify(size);
+        ShowOnSlider(size);
     }
 
     public void SliderChanged(float value)
     {
-        BrushSize.SetBrushSize((int)value);
+        BrushSize.SetBrushSize(SizeAt(value, SizeMin, SizeMax));
         InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
     }
 
@@ -67,7 +84,7 @@ public sealed class BrushSizePanel : Panel
     {
         if (!VerifySize(InputSize.Text, out int size)) return;
         BrushSize.SetBrushSize(size);
-        SliderBrushSize.SetValueWithoutNotify(BrushSize.GetBrushSize());
+        ShowOnSlider(BrushSize.GetBrushSize());
         InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
     }
 
@@ -79,23 +96,33 @@ public sealed class BrushSizePanel : Panel
 
     public void OnMinSizeChanged()
     {
-        if (VerifySize(InputMin.Text, out int m) && SliderBrushSize.MaxValue > m)
+        if (VerifySize(InputMin.Text, out int m) && SizeMax > m)
         {
-            // Narrowing the range moves the value into it, which arrives as a slider change.
-            SliderBrushSize.MinValue = m;
+            SizeMin = m;
             InputMin.SetTextWithoutNotify(Text(m));
+            RangeChanged();
         }
-        else InputMin.SetTextWithoutNotify(Text((int)SliderBrushSize.MinValue));
+        else InputMin.SetTextWithoutNotify(Text(SizeMin));
     }
 
     public void OnMaxSizeChanged()
     {
-        if (VerifySize(InputMax.Text, out int m) && SliderBrushSize.MinValue < m)
+        if (VerifySize(InputMax.Text, out int m) && SizeMin < m)
         {
-            SliderBrushSize.MaxValue = m;
+            SizeMax = m;
             InputMax.SetTextWithoutNotify(Text(m));
+            RangeChanged();
         }
-        else InputMax.SetTextWithoutNotify(Text((int)SliderBrushSize.MaxValue));
+        else InputMax.SetTextWithoutNotify(Text(SizeMax));
+    }
+
+    /// <summary>A new range pulls the size into it and moves the slider to where the size now lies.</summary>
+    void RangeChanged()
+    {
+        int size = Math.Clamp(BrushSize.GetBrushSize(), SizeMin, SizeMax);
+        if (size != BrushSize.GetBrushSize()) BrushSize.SetBrushSize(size);
+        ShowOnSlider(size);
+        InputSize.SetTextWithoutNotify(Text(size));
     }
 
     public void Toggle()
@@ -105,7 +132,7 @@ public sealed class BrushSizePanel : Panel
         foreach (var d in UiOpenedDelegate.ToArray()) d();
         Open();
         InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
-        SliderBrushSize.SetValueWithoutNotify(BrushSize.GetBrushSize());
+        ShowOnSlider(BrushSize.GetBrushSize());
     }
 
     public bool IsOpenSoClose()

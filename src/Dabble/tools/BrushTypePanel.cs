@@ -5,8 +5,8 @@ using Dabble.ui;
 namespace Dabble.tools;
 
 /// <summary>
-/// The brush panel: the three tips (soft circle, hard circle, square) and the axis locks; it also
-/// owns the toolbar's eraser button. It only reports choices; the scene applies them to the brush.
+/// The brush panel: the three tips (soft circle, hard circle, square), the axis locks and the
+/// smoothing; it also owns the toolbar's eraser button. It only reports choices; the scene applies them to the brush.
 /// </summary>
 public sealed class BrushTypePanel : Panel
 {
@@ -15,6 +15,7 @@ public sealed class BrushTypePanel : Panel
     public delegate void OnEraserClicked(bool useEraser);
     public delegate void OnLockXClicked(bool lockX);
     public delegate void OnLockYClicked(bool lockY);
+    public delegate void OnSmoothingChanged(float smoothing);
 
     public Button BtnBrushSquare { get; set; } = null!;
     public Button BtnBrushCircleSoft { get; set; } = null!;
@@ -36,6 +37,10 @@ public sealed class BrushTypePanel : Panel
     public List<OnEraserClicked> EraserClickedDelegate { get; } = new();
     public List<OnLockXClicked> LockXClickedDelegate { get; } = new();
     public List<OnLockYClicked> LockYClickedDelegate { get; } = new();
+    public List<OnSmoothingChanged> SmoothingChangedDelegate { get; } = new();
+    /// <summary>0 (off) to 1 (the most lag the stroke capture allows).</summary>
+    public Slider? SliderSmoothing { get; set; }
+    public Label? SmoothingValueTxt { get; set; }
     public Color ColorSelected { get; set; } = new(0, 0.58f, 0.069f, 1);
     public Color ColorUnselected { get; set; } = new(0.188f, 0.188f, 0.188f, 1);
     public Color ColorTxtSelected { get; set; } = new(0.188f, 0.188f, 0.188f, 1);
@@ -51,6 +56,7 @@ public sealed class BrushTypePanel : Panel
         BtnEraser.OnClick.AddListener(EraserClicked);
         ToggleLockX.OnValueChanged.AddListener(LockXClicked);
         ToggleLockY.OnValueChanged.AddListener(LockYClicked);
+        SliderSmoothing?.OnValueChanged.AddListener(SmoothingChanged);
         foreach (var b in new[] { BtnBrushSquare, BtnBrushCircleSoft, BtnBrushCircleHard }) UnSelectButton(b);
         // No callbacks are registered yet, so only the look changes.
         BrushCircleSoftClicked();
@@ -71,6 +77,21 @@ public sealed class BrushTypePanel : Panel
     public void AddEraserClickedDelegate(OnEraserClicked d) => EraserClickedDelegate.Add(d);
     public void AddLockXClickedDelegate(OnLockXClicked d) => LockXClickedDelegate.Add(d);
     public void AddLockYClickedDelegate(OnLockYClicked d) => LockYClickedDelegate.Add(d);
+    public void AddSmoothingChangedDelegate(OnSmoothingChanged d) => SmoothingChangedDelegate.Add(d);
+
+    void SmoothingChanged(float value)
+    {
+        ShowSmoothing(value);
+        foreach (var d in SmoothingChangedDelegate.ToArray()) d(value);
+    }
+
+    /// <summary>Moves the slider to a remembered value without reporting it.</summary>
+    public void ShowSmoothing(float value)
+    {
+        SliderSmoothing?.SetValueWithoutNotify(value);
+        if (SmoothingValueTxt != null)
+            SmoothingValueTxt.Text = value <= 0 ? "Off" : ((int)MathF.Round(value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+    }
 
     public void BrushSquareClicked() => ChooseTip(BrushTip.Square, BtnBrushSquare, ImgSquare);
 

@@ -14,11 +14,12 @@ public sealed class DropDownPlacement : Component
     protected override void Update()
     {
         var size = Rect.SizeDelta;
-        float room = Screen.Height - Rect.AnchoredPosition.Y - Margin;
+        // In widget units, like the panel's own position.
+        float room = Screen.GuiHeight - Rect.AnchoredPosition.Y - Margin;
         Rect.Scale = Math.Clamp(room / size.Y, 0.1f, 1f);
         float width = size.X * Rect.Scale;
-        var button = Under.Rect.ScreenRect;
-        float left = Math.Clamp(button.X, Margin, MathF.Max(Margin, Screen.Width - width - Margin));
+        float buttonX = Under.Rect.ScreenRect.X / Screen.GuiScale;
+        float left = Math.Clamp(buttonX, Margin, MathF.Max(Margin, Screen.GuiWidth - width - Margin));
         Rect.AnchoredPosition = Rect.AnchoredPosition with { X = left };
     }
 }

@@ -2,18 +2,19 @@ using Dabble.Engine;
 
 namespace Dabble.tools;
 
-/// <summary>A button that steps once when pressed and keeps stepping ten times a second while held.</summary>
+/// <summary>A button that steps once when pressed and keeps stepping, faster and faster, while held.</summary>
 public sealed class HoldToRepeat : Component, IPointerDownHandler, IPointerUpHandler
 {
-    const float FirstDelay = 0.4f, Interval = 0.1f;
     public Action Step { get; set; } = () => { };
     bool held;
-    float heldFor;
+    double heldFor;
+    int repeats;
 
     public void OnPointerDown(PointerEventData e)
     {
         held = true;
         heldFor = 0;
+        repeats = 0;
         Step();
     }
 
@@ -23,9 +24,7 @@ public sealed class HoldToRepeat : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!held) return;
         heldFor += Time.UnscaledDeltaTime;
-        if (heldFor < FirstDelay) return;
-        heldFor -= Interval;
-        Step();
+        for (int due = SizeSteps.RepeatsWithin(heldFor); repeats < due; repeats++) Step();
     }
 
     protected override void OnDisable() => held = false;

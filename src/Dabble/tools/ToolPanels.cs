@@ -103,7 +103,7 @@ public static class ToolPanels
 
     static BrushTypePanel BrushTypePanel(DrawingScreen screen, Button tipButton, Button eraserButton)
     {
-        var frame = DropDown(screen, "BrushTypePanel", 0, 320, 250);
+        var frame = DropDown(screen, "BrushTypePanel", 0, 320, 322);
         frame.AddComponent<DropDownPlacement>().Under = tipButton.SceneObject;
         Heading(frame, "Brush");
         var panel = frame.AddComponent<BrushTypePanel>();
@@ -116,6 +116,12 @@ public static class ToolPanels
         Caption(frame, "Keep strokes straight", ToolWidgets.Padding, 160, 240);
         panel.ToggleLockX = LockToggle(frame, "LockX", "Horizontal", Icon("tool_lock_x"), ToolWidgets.Padding);
         panel.ToggleLockY = LockToggle(frame, "LockY", "Vertical", Icon("tool_lock_y"), 166);
+        Caption(frame, "Smoothing", ToolWidgets.Padding, 244, 240);
+        panel.SliderSmoothing = Slider(frame, "SmoothingSlider", 0, 1, 0, ToolWidgets.Padding, 270, 220);
+        var smoothingValue = WidgetFactory.CreateLabel(panel.SliderSmoothing.SceneObject, "value", "Off", 15, TextAnchor.MiddleRight, 56, 36);
+        smoothingValue.Rect.SetAnchored(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(56, 36));
+        ThemedGUI.Bind(smoothingValue.SceneObject, txt: 0);
+        panel.SmoothingValueTxt = smoothingValue;
         panel.BtnEraser = eraserButton;
         panel.BrushTypeBtnThumbnail = tipButton.SceneObject.Find("Icon")!.GetComponent<Image>();
         panel.Init();
@@ -170,7 +176,7 @@ public static class ToolPanels
         panel.HideOnStart = true;
 
         RepeatButton(frame, "SizeMinus", "\u2013", ToolWidgets.Padding, sizeButton.DecreaseBrushSize);
-        panel.SliderBrushSize = Slider(frame, "SizeSlider", BrushSize.BrushSizeMin, BrushSize.BrushSizeMax, 10, 68, 56, 224);
+        panel.SliderBrushSize = Slider(frame, "SizeSlider", 0, 1, 0, 68, 56, 224);
         RepeatButton(frame, "SizePlus", "+", 300, sizeButton.IncreaseBrushSize);
 
         Caption(frame, "Size (px)", ToolWidgets.Padding, 110, 96);

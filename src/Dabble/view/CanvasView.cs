@@ -1,28 +1,36 @@
-using System.Globalization;
 using System.Numerics;
 using Dabble.Engine;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.view;
 
 /// <summary>
 /// The canvas view: one scale (window pixels per canvas pixel) and one offset (window position of
-/// the canvas's top-left corner). Fits new canvases, zooms, pans, keeps the canvas on screen and
-/// converts window points to canvas pixels.
+/// the canvas's top-left corner). Fits new canvases; zooms with the wheel about the pointer, with
+/// the zoom keys and typed percentages about the window centre, and with two fingers about their
+/// midpoint; pans with two fingers, the middle button or Space + drag; keeps the scale within its
+/// limits and the canvas on screen; converts window points to canvas pixels.
 /// </summary>
 public sealed class CanvasView
 {
     public delegate void OnScaleChanged(float scale);
     public delegate void OnOffsetChanged(Vector2 offset);
 
-    /// <summary>Smallest scale the view allows, so the canvas never collapses to nothing.</summary>
-    public const float MinScale = 0.0001f;
+    /// <summary>One wheel notch (or one zoom key) multiplies the scale by this; a touchpad's part-notches by its power.</summary>
+    public const float ZoomStep = 1.2f;
+    /// <summary>Largest scale: one canvas pixel shows as a square this many window pixels wide.</summary>
+    public const float MaxScale = 64;
+    /// <summary>Zoomed out, the canvas's longer side stays at least this many window pixels long (or fits, if that is less).</summary>
+    public const float MinCanvasSide = 100;
 
     public Vector2 MouseDownFirst { get; set; }
-    readonly float mouseWheelZoomInAmount = 1.001f;
-    readonly float mouseWheelZoomOutAmount = 0.999f;
-    /// <summary>True while the middle button pans the canvas.</summary>
+    /// <summary>True while the middle button, or the left one with Space held, pans the canvas.</summary>
     public bool MouseDown { get; set; }
     bool panningTouch;
+    // The two-finger gesture as it began: the scale, the fingers' distance, and the canvas point
+    // (in offset units) under their midpoint, which stays under the midpoint as they move.
+    float touchStartScale, touchStartDistance;
+    Vector2 touchAnchor;
     public bool ZoomingOrPanning { get; set; }
     float zoomFitScreen = 1;
     public ZoomDisplay? ZoomDisplay { get; private set; }
@@ -33,6 +41,12 @@ public sealed class CanvasView
     readonly List<OnScaleChanged> scaleChangedDelegate = new();
     readonly List<OnOffsetChanged> offsetChangedDelegate = new();
     float canvasSizeX = 100, canvasSizeY = 100;
+
+    /// <summary>Widget units at the top of the window that a bar covers; a new canvas is fitted below them.</summary>
+    public float CoveredTop { get; set; }
+
+    /// <summary>True while the zoom keys must not act (a text field or a dialog has the keyboard).</summary>
+    public Func<bool> KeysBlocked { get; set; } = () => UiSystem.TextInputFocused;
 
     public float TexScale
     {
@@ -71,12 +85,13 @@ public sealed class CanvasView
         display.AddZoomChangedDelegate(SetZoom);
     }
 
-    /// <summary>Fits a new canvas to the screen and centres it.</summary>
+    /// <summary>Fits a new canvas to the part of the window no bar covers and centres it there.</summary>
     public void New(float canvasSizeX, float canvasSizeY)
     {
         this.canvasSizeX = canvasSizeX;
         this.canvasSizeY = canvasSizeY;
-        float sw = Screen.Width, sh = Screen.Height;
+        float top = MathF.Min(CoveredTop * Screen.GuiScale, Screen.Height - 1);
+        float sw = Screen.Width, sh = Screen.Height - top;
         float scale;
         if (canvasSizeX < canvasSizeY)
         {
@@ -90,47 +105,67 @@ public sealed class CanvasView
         }
         TexScale = scale;
         zoomFitScreen = scale;
-        texOff = new Vector2(sw * 0.5f - WidthScaled * 0.5f, sh * 0.5f - HeightScaled * 0.5f);
+        texOff = new Vector2(sw * 0.5f - WidthScaled * 0.5f, top + sh * 0.5f - HeightScaled * 0.5f);
         NotifyOffset();
     }
 
     public void Update()
     {
+        UpdateZoomKeys();
         UpdateZoomMouse();
         UpdateTouch();
         UpdatePanMouse();
     }
 
-    /// <summary>Zooms about the screen centre; the factor is applied twice.</summary>
-    public void Zoom(float diff, bool isTouch)
+    /// <summary>Smallest scale for this canvas: it never shrinks to a speck, yet always fits.</summary>
+    public float MinScale => Math.Min(zoomFitScreen, MinCanvasSide / Math.Max(1, Math.Max(canvasSizeX, canvasSizeY)));
+
+    float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MinScale, MaxScale) : s;
+
+    static Vector2 WindowCentre => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    /// <summary>Zooms about the window centre by the factor.</summary>
+    public void Zoom(float factor) => ZoomAbout(factor, WindowCentre);
+
+    /// <summary>
+    /// Multiplies the scale by the factor (within the limits), keeping the canvas point under the
+    /// window point <paramref name="about"/> (GUI pixels, y down) where it is.
+    /// </summary>
+    public void ZoomAbout(float factor, Vector2 about)
+    {
+        if (!float.IsFinite(factor) || factor <= 0) return;
+        ScaleAbout(ClampScale(s * factor), about);
+    }
+
+    void ScaleAbout(float scale, Vector2 about)
     {
         float s0 = s;
         var o0 = texOff;
-        float f = s0 + diff <= 0 ? 0 : diff;
-        if (!float.IsFinite(f)) return;
-        TexScale = ClampScale(s0 * f);
-        TexScale = ClampScale(s * f);
-        float s1 = s;
-        var c = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        texOff = c - (c - o0) / s0 * s1;
+        TexScale = scale;
+        texOff = about - (about - o0) / s0 * s;
         NotifyOffset();
-        int p = (int)(s1 * 100);
-        ZoomDisplay?.Open(p == (int)(zoomFitScreen * 100) ? p + "% (fit)" : p + "%");
+        ShowZoom();
         KeepCanvasOnScreen();
     }
 
-    // A factor of 0 (a pinch closing by more than its own length in one frame) would make the
-    // scale 0 and the canvas vanish for good; the scale stays at a small positive floor instead.
-    static float ClampScale(float scale) => float.IsFinite(scale) && scale > MinScale ? scale : MinScale;
+    /// <summary>Fits the canvas to the window and centres it again.</summary>
+    public void Fit()
+    {
+        New(canvasSizeX, canvasSizeY);
+        ShowZoom();
+    }
 
-    /// <summary>Sets the scale to a typed percentage; the canvas grows from its top-left corner.</summary>
+    void ShowZoom()
+    {
+        int p = (int)MathF.Round(s * 100);
+        ZoomDisplay?.Open(p == (int)MathF.Round(zoomFitScreen * 100) ? p + "% (fit)" : p + "%");
+    }
+
+    /// <summary>Sets the scale to a typed percentage, about the window centre.</summary>
     public void SetZoom(float zoom)
     {
         if (!float.IsFinite(zoom)) return;
-        TexScale = ClampScale(zoom / 100f);
-        string number = zoom.ToString(CultureInfo.InvariantCulture);
-        ZoomDisplay?.Open(zoom == (int)(zoomFitScreen * 100) ? number + "% (fit)" : number + "%");
-        KeepCanvasOnScreen();
+        ScaleAbout(ClampScale(zoom / 100f), WindowCentre);
     }
 
     /// <summary>Moves by a screen-frame delta (y up).</summary>
@@ -161,17 +196,27 @@ public sealed class CanvasView
         return new Vector2((p.X - texOff.X) / s, (p.Y - (Screen.Height - HeightScaled) + texOff.Y) / s);
     }
 
+    void UpdateZoomKeys()
+    {
+        if (!Input.Ctrl || KeysBlocked()) return;
+        if (Input.GetKeyDown(KeyboardKey.Equal) || Input.GetKeyDown(KeyboardKey.KpAdd)) Zoom(ZoomStep);
+        else if (Input.GetKeyDown(KeyboardKey.Minus) || Input.GetKeyDown(KeyboardKey.KpSubtract)) Zoom(1 / ZoomStep);
+        else if (Input.GetKeyDown(KeyboardKey.Zero) || Input.GetKeyDown(KeyboardKey.Kp0)) Fit();
+        else if (Input.GetKeyDown(KeyboardKey.One) || Input.GetKeyDown(KeyboardKey.Kp1)) SetZoom(100);
+    }
+
     void UpdateZoomMouse()
     {
         float dy = Input.MouseWheelDelta;
-        var m = Input.MousePositionScreen;
+        var m = Input.MousePosition;
         if (dy == 0 || !(m.X > 0 && m.X < Screen.Width && m.Y > 0 && m.Y < Screen.Height)) return;
         // Over a panel the wheel scrolls the panel, not the canvas.
-        if (UiSystem.IsPointerOverWidget(Input.MousePosition)) return;
-        float baseAmount = dy > 0 ? mouseWheelZoomInAmount : mouseWheelZoomOutAmount;
-        Zoom(baseAmount + dy * 0.02f, false);
+        if (UiSystem.IsPointerOverWidget(m)) return;
+        // A touchpad sends parts of a notch; the power keeps its zoom as smooth as its scrolling.
+        ZoomAbout(MathF.Pow(ZoomStep, dy), m);
     }
 
+    /// <summary>Two fingers: the canvas point under their midpoint follows it, and the scale follows their spread.</summary>
     void UpdateTouch()
     {
         if (Input.TouchCount != 2)
@@ -181,37 +226,43 @@ public sealed class CanvasView
             return;
         }
         ZoomingOrPanning = true;
-        // Touch positions in the screen frame (y up), this frame and the last.
-        var t0 = Coords.GuiToScreen(Input.Touches[0].Position);
-        var t1 = Coords.GuiToScreen(Input.Touches[1].Position);
-        var d0v = new Vector2(Input.Touches[0].DeltaPosition.X, -Input.Touches[0].DeltaPosition.Y);
-        var d1v = new Vector2(Input.Touches[1].DeltaPosition.X, -Input.Touches[1].DeltaPosition.Y);
-        float d0 = Vector2.Distance(t0 - d0v, t1 - d1v);
-        float d1 = Vector2.Distance(t0, t1);
-        Zoom((d0 - d1) / -350f + 1, false);
-        var a = new Vector2(t0.X + t1.X * 0.5f, t0.Y + t1.Y * 0.5f);
+        var a = Input.Touches[0].Position;
+        var b = Input.Touches[1].Position;
+        var mid = (a + b) * 0.5f;
+        float spread = Math.Max(1, Vector2.Distance(a, b));
         if (!panningTouch)
         {
             panningTouch = true;
-            MouseDownFirst = a;
+            touchStartScale = s;
+            touchStartDistance = spread;
+            touchAnchor = (mid - texOff) / s;
         }
-        Pan(a - MouseDownFirst);
-        MouseDownFirst = a;
+        float scale = ClampScale(touchStartScale * spread / touchStartDistance);
+        if (scale != s)
+        {
+            TexScale = scale;
+            ShowZoom();
+        }
+        texOff = mid - touchAnchor * s;
+        NotifyOffset();
+        KeepCanvasOnScreen();
     }
 
+    /// <summary>The middle button pans, and so does the left one while Space is held.</summary>
     void UpdatePanMouse()
     {
         var m = Input.MousePositionScreen;
-        if (Input.GetMouseButtonDown(MouseButtonId.Middle))
+        bool held = Input.GetMouseButton(MouseButtonId.Middle) || (SpaceHeld() && Input.GetMouseButton(MouseButtonId.Left));
+        if (!held)
         {
-            MouseDownFirst = m;
-            MouseDown = true;
+            MouseDown = false;
+            return;
         }
-        if (Input.GetMouseButton(MouseButtonId.Middle))
-        {
-            Pan(m - MouseDownFirst);
-            MouseDownFirst = m;
-        }
-        else MouseDown = false;
+        if (MouseDown) Pan(m - MouseDownFirst);
+        MouseDownFirst = m;
+        MouseDown = true;
     }
+
+    /// <summary>Space held for panning; not while it types into a text field.</summary>
+    public static bool SpaceHeld() => Input.GetKey(KeyboardKey.Space) && !UiSystem.TextInputFocused;
 }

@@ -75,6 +75,6 @@ public class PngEncoderTests
         Assert.Equal(4, PngEncoder.BandCount(2048, 2048));
         Assert.Equal(16, PngEncoder.BandCount(4096, 4096));
         // Never more bands than rows.
-        Assert.Equal(5, PngEncoder.BandCount(1_000_000, 5));
+        Assert.Equal(2, PngEncoder.BandCount(2_000_000, 2));
     }
 }

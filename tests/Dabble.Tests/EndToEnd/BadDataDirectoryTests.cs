@@ -82,7 +82,7 @@ public sealed class BadDataDirectoryTests : IDisposable
         // The app runs inside its own mount namespace; what it left is copied out before the namespace goes.
         var psi = new ProcessStartInfo("/usr/bin/unshare") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = RepoPaths.Root };
         foreach (var a in new[] { "-m", "sh", "-c", setUp + " && \"$0\" \"$@\"; rc=$?; mkdir -p \"$AFTER\"; [ -d \"$DATA\" ] && cp -a \"$DATA\"/. \"$AFTER\"/; exit $rc",
-            Path.Combine(RepoPaths.Root, "dabble"), "--data-dir", data, "--script", script })
+            Path.Combine(RepoPaths.Root, "dabble"), "--data-dir", data, "--script", script, "--scene", "DrawingScene" })
             psi.ArgumentList.Add(a);
         psi.Environment["SEED"] = seed;
         psi.Environment["DATA"] = data;

@@ -26,19 +26,18 @@ public sealed class DabbleCommandTests : IDisposable
             """{"op":"wait","frames":3}""",
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", atExit);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene", "--screenshot", atExit);
         Assert.True(r.ExitCode == 0, r.StdErr);
         foreach (var file in new[] { during, atExit })
         {
             var shot = CpuImage.Load(file)!;
             Assert.Equal((1280, 800), (shot.Width, shot.Height));
-            // The canvas: white from x 240 to 1039 over the whole height (the tool bar lies over its
-            // top edge); dark chrome beside it.
+            // The canvas: white from x 268 to 1011 over the whole height below the top bar; dark chrome beside it.
             Assert.Equal(Color.White, shot.GetPixel(640, 400));
-            Assert.Equal(Color.White, shot.GetPixel(241, 1));
-            Assert.Equal(Color.White, shot.GetPixel(1038, 799 - (int)Dabble.ui.DrawingScreen.BarHeight - 2));
-            Assert.True(shot.GetPixel(238, 400).R < 0.3f);
-            Assert.True(shot.GetPixel(1041, 400).R < 0.3f);
+            Assert.Equal(Color.White, shot.GetPixel(269, 1));
+            Assert.Equal(Color.White, shot.GetPixel(1010, 799 - (int)Dabble.ui.DrawingScreen.BarHeight - 1));
+            Assert.True(shot.GetPixel(266, 400).R < 0.3f);
+            Assert.True(shot.GetPixel(1013, 400).R < 0.3f);
         }
         Assert.Contains("Start-up to first frame", File.ReadAllText(Path.Combine(dir, "data", "dabble.log")));
     }
@@ -48,7 +47,7 @@ public sealed class DabbleCommandTests : IDisposable
     {
         var script = Path.Combine(dir, "bad.jsonl");
         File.WriteAllLines(script, ["""{"op":"move","x":1,"y":2}""", """{"op":"jump"}"""]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene");
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("line 2: unknown op \"jump\"", r.StdErr);
     }
@@ -61,14 +60,27 @@ public sealed class DabbleCommandTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         var img = CpuImage.Load(shot)!;
         Assert.Equal((800, 600), (img.Width, img.Height));
-        // 1000 × 400 fitted to 800 wide: 320 high, centred vertically (140 to 460).
+        // 1000 × 400 fitted to 800 wide: 320 high, centred in the 544 below the bar (168 to 488).
         Assert.Equal(Color.White, img.GetPixel(400, 300));
-        Assert.Equal(Color.White, img.GetPixel(400, 600 - 1 - 142));
-        Assert.True(img.GetPixel(400, 600 - 1 - 130).R < 0.3f);
+        Assert.Equal(Color.White, img.GetPixel(400, 600 - 1 - 170));
+        Assert.True(img.GetPixel(400, 600 - 1 - 160).R < 0.3f);
 
         var bad = AppProcess.Run(limit, "--canvas", "0x10");
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--canvas needs WIDTHxHEIGHT", bad.StdErr);
+    }
+
+    [Fact]
+    public void With_no_options_the_app_opens_the_hub()
+    {
+        var shot = Path.Combine(dir, "hub.png");
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--frames", "5", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var img = CpuImage.Load(shot)!;
+        // The chosen Games tab, deep blue, at the left of the hub's bar; no white canvas anywhere in the middle.
+        var tab = img.GetPixel(170, 800 - 1 - 30);
+        Assert.True(tab.B > 0.8f && tab.R < 0.2f, tab.ToString());
+        Assert.True(img.GetPixel(640, 400).R < 0.3f);
     }
 
     [Fact]
@@ -78,6 +90,8 @@ public sealed class DabbleCommandTests : IDisposable
         var shot = Path.Combine(dir, "drawing.png");
         File.WriteAllLines(script, [
             """{"op":"click","widget":"BtnNewDrawing"}""",
+            """{"op":"wait","frames":3}""",
+            """{"op":"click","widget":"BtnNewCreate"}""",
             """{"op":"wait","frames":5}""",
             $$"""{"op":"screenshot","path":"{{shot}}"}""",
         ]);

@@ -15,14 +15,15 @@ public sealed class LayersEndToEndTests : IDisposable
     static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
 
     // A 512² canvas fitted into the 1280 × 800 window.
-    static readonly Rect canvas = new(240, 0, 800, 800);
+    // The 512² canvas fitted below the 56-pixel top bar of the 1280 × 800 window.
+    static readonly Rect canvas = new(268, 56, 744, 744);
 
     string Run(params string[] lines)
     {
         var script = Path.Combine(dir, "run.jsonl");
         File.WriteAllLines(script, lines.Append("""{"op":"quit"}"""));
         // At debug, for the per-click lines a test looks for.
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--log-level", "debug");
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene", "--log-level", "debug");
         Assert.True(r.ExitCode == 0, r.StdErr);
         return r.StdErr;
     }

@@ -36,7 +36,8 @@ public sealed class LogEndToEndTests : IDisposable
         Assert.DoesNotContain(usual, l => l.Contains(CompositeLine));
         Assert.Contains(usual, l => l.Contains("INFO Dabble: Start-up to first frame"));
 
-        var debug = Run("debug", "--log-level", "debug");
+        // The start-up composite belongs to the drawing scene; the clean start above was the main menu's.
+        var debug = Run("debug", "--log-level", "debug", "--scene", "DrawingScene");
         Assert.Contains(debug, l => l.EndsWith("DEBUG Dabble: " + CompositeLine, StringComparison.Ordinal));
         Assert.Equal(["DEBUG", "INFO"], Levels(debug));
 

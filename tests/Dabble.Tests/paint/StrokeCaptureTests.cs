@@ -175,4 +175,29 @@ public class StrokeCaptureTests
         capture.Press(new(50, 25), surface);
         Assert.Equal(new Dab(new(50, 25), 8, blue, 0.5f, BrushTip.HardRound, true, false), surface.Dabs[^1]);
     }
+
+    /// <summary>A zig-zag across the surface: 16 pixels above and below the middle, every 3 across.</summary>
+    static Vector2[] ZigZag() => Enumerable.Range(0, 30).Select(i => new Vector2(5 + i * 3, i % 2 == 0 ? 9 : 41)).ToArray();
+
+    [Theory]
+    // Each sample moves the line (1 − smoothing) of the way to the pointer: a swing of ±16 settles at
+    // 16 (1 − s) / (1 + s).
+    [InlineData(0f, 15.9f, 16f)]
+    [InlineData(0.5f, 4.5f, 5.5f)]
+    [InlineData(0.8f, 1.5f, 2.6f)]
+    public void Smoothing_steadies_a_zig_zag_and_the_line_still_ends_where_the_pointer_lifts(float smoothing, float least, float most)
+    {
+        var capture = Capture(4);
+        capture.Smoothing = smoothing;
+        var samples = ZigZag();
+        var surface = Stroke(capture, samples);
+        // How far the line strays from the middle, once settled and before it catches up at the end.
+        var settled = surface.Dabs.Where(d => d.Position.X is > 50 and < 78).ToList();
+        float swing = settled.Max(d => MathF.Abs(d.Position.Y - 25));
+        Assert.InRange(swing, least, most + 0.01f);
+        Assert.Equal(samples[0], surface.Dabs[0].Position);
+        // Unsmoothed, the last dab lies within one spacing of the pointer; smoothed, on it.
+        Assert.InRange(Vector2.Distance(samples[^1], surface.Dabs[^1].Position), 0, smoothing > 0 ? 0 : capture.SpacingPx);
+        Assert.Equal("end stroke", surface.Calls[^1]);
+    }
 }

@@ -62,8 +62,8 @@ public class RestingTests(GpuThread gpu)
             while (Time.RealtimeSinceStartup < until) Assert.True(FrameLoop.RunFrameIfWanted());
             p.Input.Keys.Clear();
             SettleToRest();
-            // A step every 0.1 s from the frame the key was first seen down.
-            Assert.InRange(p.Scene.StrokeCapture.GetBrushSize(), 43, 46);
+            // The press's own step (40 → 44), a repeat at 0.4 s (48), perhaps one at 0.5 s (53).
+            Assert.InRange(p.Scene.StrokeCapture.GetBrushSize(), 48, 53);
         });
     }
 }

@@ -27,8 +27,8 @@ public class StartUpTests(GpuThread gpu)
             Assert.Equal(Color.Clear, layers[1].GetTexture2d().GetPixel(256, 256));
             Assert.Equal(300, FrameLoop.TargetFrameRate);
             Assert.False(FrameLoop.VSync);
-            // Fitted to the 1280 × 800 window and centred.
-            Assert.Equal(new Rect(240, 0, 800, 800), layers[1].RectDrawn());
+            // Fitted to the 1280 × 800 window below its top bar, and centred there.
+            Assert.Equal(new Rect(268, 56, 744, 744), layers[1].RectDrawn());
         });
     }
 
@@ -69,13 +69,13 @@ public class StartUpTests(GpuThread gpu)
             void Grab() => shot = FrameLoop.CaptureWindow();
             FrameLoop.AfterDraw += Grab;
             try { Frames.Run(1); } finally { FrameLoop.AfterDraw -= Grab; }
-            // 1000 × 600 fits as 1280 × 768 at y 16; cells of 16 canvas pixels are 20.48 screen pixels.
+            // 1000 × 600 fits below the bar as 1240 × 744 at (20, 56); cells of 16 canvas pixels are 19.84 screen pixels.
             var rect = ds.Layers.GetLayers()[1].RectDrawn();
-            Assert.Equal(new Rect(0, 16, 1280, 768), rect);
-            int bottom = 800 - 1 - (16 + 767);
-            Assert.Equal(255, shot!.GetPixel(2, bottom + 2).R8);
-            Assert.Equal(153, shot.GetPixel(23, bottom + 2).R8);
-            Assert.Equal(153, shot.GetPixel(2, bottom + 23).R8);
+            Assert.Equal(new Rect(20, 56, 1240, 744), rect);
+            int left = 20, bottom = 800 - 1 - (56 + 743);
+            Assert.Equal(255, shot!.GetPixel(left + 2, bottom + 2).R8);
+            Assert.Equal(153, shot.GetPixel(left + 23, bottom + 2).R8);
+            Assert.Equal(153, shot.GetPixel(left + 2, bottom + 23).R8);
         });
     }
 

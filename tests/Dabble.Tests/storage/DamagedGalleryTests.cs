@@ -103,6 +103,8 @@ public class DamagedGalleryTests(GpuThread gpu)
 
             var gallery = Current.Parts.Projects.Gallery!;
             gallery.Open(false);
+            // Rows come five at a time as the list scrolls; here every batch is asked for.
+            while (!gallery.NoMoreImages) gallery.LoadInNextSetOfImages();
             Assert.Equal(good.Count + Damages.Length, gallery.Records.Count);
             Assert.False(gallery.EmptyText!.SceneObject.ActiveSelf);
             foreach (var g in good)
@@ -139,6 +141,7 @@ public class DamagedGalleryTests(GpuThread gpu)
             foreach (var name in new[] { damaged[Array.FindIndex(Damages, d => d.kind == "thumbnail claims 100000 × 100000")], good[1].FolderName })
             {
                 gallery.Open(false);
+                while (!gallery.NoMoreImages) gallery.LoadInNextSetOfImages();
                 gallery.SelectImage(gallery.Records.FindIndex(r => r.FolderName == name));
                 gallery.BtnLoad();
                 Frames.Run(3);

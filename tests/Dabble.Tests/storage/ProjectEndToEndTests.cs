@@ -137,15 +137,21 @@ public sealed class ProjectEndToEndTests : IDisposable
     [Fact]
     public void Killed_in_the_middle_of_a_save_the_next_listing_opens_a_complete_copy()
     {
-        // A new drawing has two layers of the canvas size; a save over before the kill landed is tried again bigger.
+        // A new drawing has two layers of the canvas size, and gets a third; a save over before the kill landed is tried again bigger.
         foreach (int size in new[] { 2048, 4096 })
         {
             var attempt = Path.Combine(dir, size.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Directory.CreateDirectory(attempt);
             var run = new ScriptedApp(attempt);
 
+            // A layer of noise, which takes the encoder a while: the save is still writing when the kill lands.
+            var noise = Path.Combine(attempt, "noise.png");
+            var picture = new CpuImage(size, size);
+            new Random(size).NextBytes(picture.Pixels);
+            File.WriteAllBytes(noise, picture.EncodePng());
             var first = new List<string> { WaitFrames(5) };
             first.AddRange(Stroke(300));
+            first.AddRange([Drop(noise), WaitFrames(5)]);
             first.AddRange(Menu("MenuSave"));
             first.AddRange(SaveAs("Survivor"));
             first.AddRange([WaitSeconds(3), Quit]);
@@ -300,7 +306,7 @@ public sealed class ProjectEndToEndTests : IDisposable
             .. dialogs.SelectMany(d => new[] { Ctrl(d.key), WaitFrames(3), Dump(Path.Combine(dir, d.dialog + ".json")), """{"op":"key","key":"Escape"}""", WaitFrames(3) }),
             Quit,
         ]);
-        var r = Dabble.Testing.AppProcess.Run(TimeSpan.FromMinutes(4), "--data-dir", app.DataDir, "--window", "1024x560", "--script", script);
+        var r = Dabble.Testing.AppProcess.Run(TimeSpan.FromMinutes(4), "--data-dir", app.DataDir, "--window", "1024x560", "--script", script, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
         foreach (var (_, dialog, lowest) in dialogs)
         {

@@ -223,13 +223,46 @@ public class ProjectRoundTripTests(GpuThread gpu)
             var p = new Painter();
             var menu = p.Scene.Projects.SideMenu!;
             menu.Toggle();
-            Frames.Run(1);
             Assert.True(menu.Tweening);
             // Any panel that opens closes the others first.
             p.Scene.CloseAllUI();
             Frames.Run(60);
             Assert.False(menu.Opened);
             Assert.False(menu.SceneObject.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void A_recovery_copy_is_written_beside_the_projects_never_listed_and_a_save_removes_it()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            Preferences.SetInt(RecoveryCopy.IntervalKey, 1);
+            var p = Paint(Change.OpacityAndLock);
+            var record = SaveNew(p, "Real");
+            var saved = Directory.GetFiles(data.ProjectDir(record)).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            p.StrokeAt(320);
+            string copy = Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName, RecoveryCopy.FolderName + ".json");
+            for (int i = 0; i < 400 && !File.Exists(copy); i++)
+            {
+                Frames.Run(1);
+                Thread.Sleep(10);
+            }
+            Assert.True(File.Exists(copy), "no recovery copy was written");
+            var description = JsonNode.Parse(File.ReadAllText(copy))!;
+            Assert.Equal(record.FolderName, (string)description["folder_name"]!);
+            Assert.Equal(0.4f, (float)description["layers"]![1]!["opacity"]!);
+            // The project itself is as it was saved, and the list shows only it.
+            foreach (var (name, bytes) in saved) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data.ProjectDir(record), name)));
+            var gallery = Current.Parts.Projects.Gallery!;
+            gallery.Open(false);
+            Assert.Equal(new[] { "Real" }, gallery.Records.Select(r => r.ImageTitle));
+            gallery.Close();
+
+            p.Scene.Projects.SideMenu!.OnSave();
+            WaitForSave(p);
+            Assert.False(Directory.Exists(Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName)));
         });
     }
 }

@@ -12,7 +12,10 @@ public sealed class ScriptedApp(string dir)
 
     public sealed record Result(int ExitCode, string StdErr);
 
-    /// <summary>Runs the steps to the end; <paramref name="args"/> go to ./dabble after the data directory and the script.</summary>
+    /// <summary>
+    /// Runs the steps to the end; <paramref name="args"/> go to ./dabble after the data directory and
+    /// the script. Without a --scene or --canvas among them the run starts in the drawing scene.
+    /// </summary>
     public Result Run(IEnumerable<string> steps, params string[] args)
     {
         using var p = Start(steps, args, out var stdout, out var stderr);
@@ -63,7 +66,9 @@ public sealed class ScriptedApp(string dir)
             RedirectStandardError = true,
             WorkingDirectory = RepoPaths.Root,
         };
-        foreach (var a in new[] { "--data-dir", DataDir, "--script", script }.Concat(args)) psi.ArgumentList.Add(a);
+        // These scripts drive the drawing scene; the app alone would open the main menu.
+        var scene = args.Contains("--scene") || args.Contains("--canvas") ? [] : new[] { "--scene", "DrawingScene" };
+        foreach (var a in new[] { "--data-dir", DataDir, "--script", script }.Concat(scene).Concat(args)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         stdout = p.StandardOutput.ReadToEndAsync();
         stderr = p.StandardError.ReadToEndAsync();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Dabble.Engine;
 using Dabble.paint;
 using Dabble.Testing;
+using Dabble.tools;
 using Raylib_cs;
 using Xunit;
 using static Dabble.Tests.tools.ToolDriver;
@@ -121,8 +122,8 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.Equal("100", Widget("SizeMaxInput").GetComponent<TextInput>()!.Text);
 
             p.Click("SizeMinus");
-            Assert.Equal(99, p.Scene.StrokeCapture.GetBrushSize());
-            Assert.Equal("99", Widget("SizeInput").GetComponent<TextInput>()!.Text);
+            Assert.Equal(91, p.Scene.StrokeCapture.GetBrushSize());
+            Assert.Equal("91", Widget("SizeInput").GetComponent<TextInput>()!.Text);
             p.Click("SizePlus");
             p.Click("SizePlus");
             Assert.Equal(100, p.Scene.StrokeCapture.GetBrushSize());
@@ -146,30 +147,60 @@ public class BrushPanelTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Holding_the_left_bracket_just_over_a_second_lowers_the_size_by_10()
+    public void A_tap_of_a_bracket_key_is_one_step_and_E_switches_the_eraser()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Scene.Brushes.BrushSize!.SetBrushSize(40);
-            p.Input.Keys.Add(KeyboardKey.LeftBracket);
-            Frames.Run(1);
-            var until = Time.RealtimeSinceStartup + 1.05;
-            while (Time.RealtimeSinceStartup < until) Frames.Run(1);
-            p.Input.Keys.Clear();
-            Frames.Run(2);
-            Assert.Equal(30, p.Scene.StrokeCapture.GetBrushSize());
-            Assert.Equal("30 px", Text("BrushSizeButton"));
-
-            // Both keys together act as "[" alone; it never goes below the slider's minimum.
-            p.Scene.Brushes.BrushSize.SetBrushSize(3);
-            p.Input.Keys.UnionWith([KeyboardKey.LeftBracket, KeyboardKey.RightBracket]);
-            until = Time.RealtimeSinceStartup + 0.65;
-            while (Time.RealtimeSinceStartup < until) Frames.Run(1);
-            p.Input.Keys.Clear();
-            Frames.Run(1);
-            Assert.Equal(1, p.Scene.StrokeCapture.GetBrushSize());
+            (KeyboardKey key, int from, int to)[] taps = [(KeyboardKey.RightBracket, 10, 11), (KeyboardKey.RightBracket, 100, 110),
+                (KeyboardKey.LeftBracket, 100, 91), (KeyboardKey.LeftBracket, 2, 1), (KeyboardKey.LeftBracket, 1, 1), (KeyboardKey.RightBracket, 1024, 1024)];
+            foreach (var (key, from, to) in taps)
+            {
+                p.Scene.Brushes.BrushSize!.SetBrushSize(from);
+                p.Key(key);
+                Assert.Equal((key, from, to), (key, from, p.Scene.StrokeCapture.GetBrushSize()));
+            }
+            p.Key(KeyboardKey.E);
+            Assert.True(p.Scene.StrokeCapture.Brush.Eraser);
+            p.Key(KeyboardKey.E);
+            Assert.False(p.Scene.StrokeCapture.Brush.Eraser);
         });
+    }
+
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.39, 0)]
+    [InlineData(0.45, 1)]
+    [InlineData(0.55, 2)]
+    [InlineData(1.0, 13)]
+    [InlineData(2.0, 53)]
+    [InlineData(3.0, 93)]
+    public void A_held_key_repeats_after_a_pause_and_ever_faster(double held, int repeats)
+    {
+        Assert.Equal(repeats, SizeSteps.RepeatsWithin(held));
+    }
+
+    [Fact]
+    public void Held_from_10_the_size_reaches_500_within_about_two_seconds()
+    {
+        int size = 10, steps = 0;
+        while (size < 500) { size = SizeSteps.Up(size); steps++; }
+        // The press's own step, then the repeats: how long until the step that gets there.
+        double seconds = 0;
+        while (SizeSteps.RepeatsWithin(seconds) + 1 < steps) seconds += 0.01;
+        Assert.InRange(seconds, 1.0, 2.5);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.5f, 32)]
+    [InlineData(1f, 1024)]
+    [InlineData(0.1f, 2)]
+    [InlineData(0.9f, 512)]
+    public void The_size_slider_multiplies_the_size_evenly_along_its_length(float position, int size)
+    {
+        Assert.Equal(size, BrushSizePanel.SizeAt(position, 1, 1024));
+        Assert.Equal(position, BrushSizePanel.PositionOf(size, 1, 1024), 2);
     }
 
     [Fact]
@@ -186,7 +217,7 @@ public class BrushPanelTests(GpuThread gpu)
             Assert.False(p.Scene.StrokeCapture.Brush.Eraser);
             Assert.Equal(10, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("10 px", Text("BrushSizeButton"));
-            Assert.Equal(10f, Current.Parts.Tools.SizePanel!.SliderBrushSize.Value);
+            Assert.Equal(10, Current.Parts.Tools.SizePanel!.SliderSize);
             p.Click("EraserButton");
             Assert.Equal(30, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("30 px", Text("BrushSizeButton"));

@@ -73,7 +73,7 @@ public class RecentColorsAndPreferenceTests(GpuThread gpu)
             var p = new Painter();
             Assert.Equal(24, p.Scene.StrokeCapture.GetBrushSize());
             Assert.Equal("24 px", Text("BrushSizeButton"));
-            Assert.Equal(24f, Current.Parts.Tools.SizePanel!.SliderBrushSize.Value);
+            Assert.Equal(24, Current.Parts.Tools.SizePanel!.SliderSize);
             Assert.Equal("24;2;3;4;5;6;7", Current.Parts.Tools.RecentSizes!.GetSizesAsString());
             Assert.StartsWith("112233;AABBCC;0000FF", Current.Parts.Tools.RecentColors!.GetColorsAsString());
             Assert.Equal(new Color(0.25f, 0.5f, 1, 0.75f), p.Scene.StrokeCapture.GetBrushColor());

@@ -46,7 +46,7 @@ public sealed class ToolPanelsEndToEndTests : IDisposable
             $$"""{"op":"screenshot","path":"{{shot}}"}""",
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
         var img = CpuImage.Load(shot)!;
         Color At(int x, int y) => img.GetPixel(x, img.Height - 1 - y);
@@ -71,7 +71,7 @@ public sealed class ToolPanelsEndToEndTests : IDisposable
             .. panels.SelectMany(p => Click(p.button).Append($$"""{"op":"dump","path":"{{Path.Combine(dir, p.panel + ".json")}}"}""")),
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--window", "1024x560", "--script", script);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--window", "1024x560", "--script", script, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
         var window = new Rect(0, 0, 1024, 560);
         foreach (var (_, panel, lowest) in panels)
@@ -109,7 +109,7 @@ public sealed class ToolPanelsEndToEndTests : IDisposable
             $$"""{"op":"screenshot","path":"{{shot}}"}""",
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", data, "--script", script);
+        var r = AppProcess.Run(limit, "--data-dir", data, "--script", script, "--scene", "DrawingScene");
         Assert.True(r.ExitCode == 0, r.StdErr);
 
         var widgets = JsonNode.Parse(File.ReadAllText(tree))!.AsArray();

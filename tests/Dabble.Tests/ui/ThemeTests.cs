@@ -89,4 +89,22 @@ public class ThemeTests(GpuThread gpu)
         Assert.Equal(disableHover ? Grey : Hover, colours.Highlighted);
         Assert.Equal(disableHover ? Grey : Yes, colours.Pressed);
     }
+
+    [Fact]
+    public void A_simple_palette_colours_a_button_by_index_and_its_highlight_only_when_one_is_named()
+    {
+        var (plain, highlighted) = gpu.Run(() =>
+        {
+            var (_, canvas) = NewScene();
+            var a = WidgetFactory.CreateButton(canvas, "A", "a");
+            SimpleThemed.Bind(a.SceneObject, bg: 4);
+            var b = WidgetFactory.CreateButton(canvas, "B", "b");
+            SimpleThemed.Bind(b.SceneObject, bg: 4, highlight: 1);
+            return (a.Colors, b.Colors);
+        });
+        static Color Hex(string h) => Color.TryParseHex(h, out var c) ? c : throw new ArgumentException(h);
+        Assert.Equal(Hex("2E2E33"), plain.Normal);
+        Assert.NotEqual(Hex("004BE6"), plain.Highlighted);
+        Assert.Equal((Hex("2E2E33"), Hex("004BE6"), Hex("004BE6")), (highlighted.Normal, highlighted.Highlighted, highlighted.Pressed));
+    }
 }

@@ -18,20 +18,33 @@ public class CanvasViewTests
     }
 
     [Theory]
-    [InlineData(1.001f + 0.02f, 1.042441f)]
-    [InlineData(0.999f - 0.02f, 0.958441f)]
-    public void A_wheel_notch_applies_its_factor_twice_about_the_screen_centre(float factor, float expected)
+    [InlineData(1f, 640, 400)]
+    [InlineData(-1f, 640, 400)]
+    [InlineData(0.25f, 300, 200)]
+    [InlineData(3f, 1000, 700)]
+    public void The_wheel_zooms_by_its_step_per_notch_about_the_pointer(float notches, float px, float py)
     {
         var view = Fitted();
-        var centreCanvas = (new Vector2(640, 400) - view.TexOffset) / view.TexScale;
-        int notified = 0;
-        view.AddScaleChangedDelegate(_ => notified++);
-        view.Zoom(factor, false);
-        Assert.Equal(1.5625f * expected, view.TexScale, 3);
-        Assert.Equal(2, notified);
-        var after = (new Vector2(640, 400) - view.TexOffset) / view.TexScale;
-        Assert.Equal(centreCanvas.X, after.X, 2);
-        Assert.Equal(centreCanvas.Y, after.Y, 2);
+        var pointer = new Vector2(px, py);
+        var under = (pointer - view.TexOffset) / view.TexScale;
+        view.ZoomAbout(MathF.Pow(CanvasView.ZoomStep, notches), pointer);
+        Assert.Equal(1.5625f * MathF.Pow(1.2f, notches), view.TexScale, 4);
+        var after = (pointer - view.TexOffset) / view.TexScale;
+        Assert.Equal(under.X, after.X, 2);
+        Assert.Equal(under.Y, after.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(512, 512, 100f / 512)]
+    [InlineData(4000, 100, 100f / 4000)]
+    [InlineData(60, 40, 100f / 60)]
+    public void Zooming_far_out_stops_before_the_canvas_is_a_speck_and_far_in_at_the_largest_square(int cw, int ch, float smallest)
+    {
+        var view = Fitted(cw, ch);
+        for (int i = 0; i < 200; i++) view.ZoomAbout(0.5f, new Vector2(640, 400));
+        Assert.Equal(smallest, view.TexScale, 5);
+        for (int i = 0; i < 200; i++) view.ZoomAbout(2f, new Vector2(640, 400));
+        Assert.Equal(CanvasView.MaxScale, view.TexScale);
     }
 
     [Theory]
@@ -42,7 +55,8 @@ public class CanvasViewTests
     public void A_zoom_never_leaves_the_scale_zero_negative_or_not_finite(float factor)
     {
         var view = Fitted();
-        view.Zoom(factor, false);
+        view.Zoom(factor);
+        view.ZoomAbout(factor, new Vector2(100, 100));
         Assert.True(view.TexScale > 0 && float.IsFinite(view.TexScale), $"scale {view.TexScale}");
         view.SetZoom(float.NaN);
         view.SetZoom(float.PositiveInfinity);
@@ -67,8 +81,8 @@ public class CanvasViewTests
     [InlineData(0, 240, 800, 0, 0)]
     [InlineData(0, 1040, 0, 512, 512)]
     [InlineData(0, 640, 400, 256, 256)]
-    [InlineData(200, 240, 0, 0, 512)]
-    [InlineData(200, 440, 800, 100, 112)]
+    [InlineData(200, 128, 400, 0, 256)]
+    [InlineData(200, 328, 800, 100, 56)]
     public void Window_points_become_canvas_pixels_counted_up_from_the_bottom_left(float zoomPercent, float wx, float wy, float cx, float cy)
     {
         var view = Fitted();
@@ -77,14 +91,57 @@ public class CanvasViewTests
     }
 
     [Fact]
-    public void Typed_zoom_sets_the_percentage_from_the_top_left_corner()
+    public void Typed_zoom_keeps_the_window_centre_and_fit_puts_the_canvas_back()
     {
         var view = Fitted();
-        var before = view.TexOffset;
+        var fitted = (view.TexScale, view.TexOffset);
+        var centre = new Vector2(640, 400);
+        var under = (centre - view.TexOffset) / view.TexScale;
         view.SetZoom(200);
         Assert.Equal(2f, view.TexScale);
-        Assert.Equal(before, view.TexOffset);
+        Assert.Equal(under, (centre - view.TexOffset) / view.TexScale);
         view.SetZoom(0.5f);
-        Assert.Equal(0.005f, view.TexScale, 5);
+        Assert.Equal(view.MinScale, view.TexScale, 5);
+        view.Pan(new Vector2(-300, 120));
+        view.Fit();
+        Assert.Equal(fitted, (view.TexScale, view.TexOffset));
+    }
+
+    [Theory]
+    // Spread apart, pinched together, moved without a change of spread, turned about the middle.
+    [InlineData(600, 400, 700, 400, 550, 420, 750, 420)]
+    [InlineData(500, 300, 800, 500, 600, 380, 700, 450)]
+    [InlineData(600, 400, 700, 400, 900, 100, 1000, 100)]
+    [InlineData(600, 400, 700, 400, 650, 350, 650, 450)]
+    public void Two_fingers_keep_the_canvas_point_under_their_midpoint_and_scale_with_their_spread(
+        float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy)
+    {
+        var view = Fitted();
+        var (a, b, c, d) = (new Vector2(ax, ay), new Vector2(bx, by), new Vector2(cx, cy), new Vector2(dx, dy));
+        float s0 = view.TexScale;
+        var under = ((a + b) / 2 - view.TexOffset) / s0;
+        try
+        {
+            // In steps, as frames bring them.
+            for (int i = 0; i <= 5; i++)
+            {
+                float t = i / 5f;
+                var p = Vector2.Lerp(a, c, t);
+                var q = Vector2.Lerp(b, d, t);
+                Input.Feed(f => { f.Touches.Clear(); f.Touches.Add(new TouchPoint(0, p, default)); f.Touches.Add(new TouchPoint(1, q, default)); });
+                view.Update();
+                Assert.True(view.ZoomingOrPanning);
+            }
+            Assert.Equal(s0 * Vector2.Distance(c, d) / Vector2.Distance(a, b), view.TexScale, 3);
+            var now = ((c + d) / 2 - view.TexOffset) / view.TexScale;
+            Assert.Equal(under.X, now.X, 2);
+            Assert.Equal(under.Y, now.Y, 2);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        view.Update();
+        Assert.False(view.ZoomingOrPanning);
     }
 }

@@ -10,7 +10,7 @@ public class ZoomDisplayTests(GpuThread gpu)
 {
     [Theory]
     [InlineData("200", 2.0f)]
-    [InlineData("0.5", 0.01f)]
+    [InlineData("0.5", 100f / 512)]
     [InlineData("75% (fit)", 0.75f)]
     [InlineData("abc", -1f)]
     [InlineData("NaN", -1f)]
@@ -28,8 +28,8 @@ public class ZoomDisplayTests(GpuThread gpu)
             Frames.Run(1);
             var field = UiSystem.FindShown("ZoomDisplay");
             Assert.NotNull(field);
-            Assert.Equal("162%", field.GetComponent<TextInput>()!.Text);
             var zoomed = p.Scene.CanvasView.TexScale;
+            Assert.Equal((int)(zoomed * 100) + "%", field.GetComponent<TextInput>()!.Text);
             Assert.True(zoomed > before);
 
             // Click the field, replace its text, press Enter.
@@ -58,6 +58,9 @@ public class ZoomDisplayTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
+            // A new canvas lies below the bar; panned up 40 pixels, its top edge goes under it.
+            p.Scene.CanvasView.Pan(new System.Numerics.Vector2(0, 40));
+            Frames.Run(1);
             var overBar = p.Gui(250, 511);
             Assert.True(UiSystem.IsPointerOverWidget(overBar));
             p.Drag(overBar, p.Gui(250, 300));

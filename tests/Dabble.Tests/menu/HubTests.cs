@@ -1,0 +1,158 @@
+using Dabble.Engine;
+using Dabble.menu;
+using Dabble.Testing;
+using Dabble.Tests.storage;
+using Xunit;
+
+namespace Dabble.Tests.menu;
+
+/// <summary>The hub's tabs in a real main menu scene; in the GPU collection because it builds the scene.</summary>
+[Collection("GPU")]
+public class HubTests(GpuThread gpu)
+{
+    sealed class Recorder : IHubContent
+    {
+        public List<string> Calls { get; } = new();
+        public void Show() => Calls.Add("show");
+        public void Hide() => Calls.Add("hide");
+    }
+
+    static Hub OpenHub()
+    {
+        TestInput.Install();
+        Hub.ForgetLastTabs();
+        Scenes.RegisterAll();
+        SceneManager.LoadNow(Scenes.MainMenu);
+        Frames.Run(2);
+        return SceneManager.Active!.FindFirst<Hub>(includeInactive: true)!;
+    }
+
+    [Fact]
+    public void Each_tab_comes_back_to_its_last_sub_tab_and_the_uploaded_ones_show_only_to_someone_signed_in()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var hub = OpenHub();
+            // A fresh data directory has no unfinished games: the hub starts on everyone's games.
+            Assert.Equal((HubTab.Games, HubSubTab.Everyones), (hub.MainMenuSelected, hub.GameMenuSelected));
+            Assert.False(hub.BtnsGames[(int)HubSubTab.Uploaded].SceneObject.ActiveSelf);
+
+            var uploaded = new Recorder();
+            hub.SetContent(HubTab.Games, HubSubTab.Uploaded, uploaded);
+            hub.IsSignedIn = () => true;
+            hub.CheckIfLoggedInAndHideIfNot();
+            Assert.True(hub.BtnsGames[(int)HubSubTab.Uploaded].SceneObject.ActiveSelf);
+            Assert.True(hub.BtnsProjects[(int)HubSubTab.Uploaded].SceneObject.ActiveSelf);
+            hub.SubTabClicked(HubSubTab.Uploaded);
+            hub.ProjectsClicked();
+            Assert.False(Dabble.game.GameRound.IsGame);
+            hub.GamesClicked();
+            Assert.True(Dabble.game.GameRound.IsGame);
+            Assert.Equal(HubSubTab.Uploaded, hub.GameMenuSelected);
+            Assert.Equal(["show", "hide", "show"], uploaded.Calls);
+
+            // Signing out while it is shown moves to everyone's.
+            hub.IsSignedIn = () => false;
+            hub.CheckIfLoggedInAndHideIfNot();
+            Assert.False(hub.BtnsGames[(int)HubSubTab.Uploaded].SceneObject.ActiveSelf);
+            Assert.Equal(HubSubTab.Everyones, hub.GameMenuSelected);
+            Assert.Equal(["show", "hide", "show", "hide"], uploaded.Calls);
+        });
+    }
+
+    [Fact]
+    public void Play_and_upload_say_why_they_are_not_available_yet()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var hub = OpenHub();
+            hub.Play();
+            Assert.Equal(Hub.PlayNotAvailable, hub.Messages!.Message);
+
+            var record = new Dabble.storage.ProjectRecord { ImageTitle = "Mine" };
+            hub.ProjectView!.Open(record, null);
+            hub.ProjectView.Upload();
+            Assert.Equal(Dabble.storage.ProjectView.UploadQuestion, hub.Confirmation!.Text!.Text);
+            hub.Confirmation.Confirmed();
+            Assert.Equal(Dabble.storage.ProjectView.UploadNotAvailable, hub.Messages.Message);
+        });
+    }
+
+    [Fact]
+    public void The_project_view_saves_edited_details_into_the_project_and_refuses_an_empty_title()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            string folder = Path.Combine(data.Dir, "123456");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "123456.json"), """{"image_title":"Old","image_desc":"","nsfw":false,"folder_name":"elsewhere","game_type":"0","layers":[{"name":"Background","filename":"Background"}]}""");
+            File.WriteAllBytes(Path.Combine(folder, "123456_tn.png"), new CpuImage(4, 4).EncodePng());
+            File.WriteAllBytes(Path.Combine(folder, "Background.png"), new CpuImage(4, 4).EncodePng());
+            var hub = OpenHub();
+            hub.ProjectsClicked();
+            var gallery = ((LocalGalleryContent)hub.ContentOf(HubTab.Projects, HubSubTab.Local)!).Gallery;
+            gallery.SelectImage(0);
+            var view = hub.ProjectView!;
+            Assert.True(view.IsOpen);
+            // Where the project was found counts, not what its description says.
+            Assert.Equal("123456", view.Record!.FolderName);
+
+            view.ImageName!.Text = "   ";
+            view.Save();
+            Assert.Equal(Dabble.storage.ProjectView.ErrMsgNeedTitle, view.ErrMsg!.Text);
+            Assert.Contains("\"Old\"", File.ReadAllText(Path.Combine(folder, "123456.json")));
+
+            view.ImageName.Text = "New";
+            view.ImageDesc!.Text = "<b>plain</b>";
+            view.NsfwYes!.IsOn = true;
+            view.Save();
+            Assert.False(view.IsOpen);
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "123456.json")))!;
+            Assert.Equal(("New", "<b>plain</b>", true), ((string)json["image_title"]!, (string)json["image_desc"]!, (bool)json["nsfw"]!));
+            Assert.Equal("New", gallery.Records.Single().ImageTitle);
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_the_end_of_a_round_the_view_has_no_open_or_delete_and_only_a_finished_clock_hides_the_way_back(bool expired)
+    {
+        var shown = gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var view = OpenHub().ProjectView!;
+            var record = new Dabble.storage.ProjectRecord(System.Text.Json.Nodes.JsonNode.Parse(
+                """{"image_title":"Round","game_type":"1","cats":[{"id":3}],"constraints":{}}""")!);
+            view.OpenInGame(record, null, expired);
+            return (view.IsOpen, view.BtnBack!.SceneObject.ActiveSelf, view.GameOver!.ActiveSelf, view.BtnOpen!.SceneObject.ActiveSelf,
+                view.BtnDelete!.SceneObject.ActiveSelf, view.NsfwGroup!.ActiveSelf, view.UploadCaption!.Text);
+        });
+        Assert.Equal((true, !expired, expired, false, false, false, "Finish Game"), shown);
+    }
+
+    [Fact]
+    public void The_loading_cover_cycles_zero_to_three_dots_and_stops_when_closed()
+    {
+        var (seen, afterClose) = gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var loading = OpenHub().Loading!;
+            loading.Open();
+            var seen = new List<string> { loading.TxtLoading!.Text };
+            var until = Time.RealtimeSinceStartup + 10;
+            while (seen.Count < 5 && Time.RealtimeSinceStartup < until)
+            {
+                Frames.Run(1);
+                if (loading.TxtLoading.Text != seen[^1]) seen.Add(loading.TxtLoading.Text);
+            }
+            loading.Close();
+            return (seen, Routines.IsRunning(loading, "UpdateText"));
+        });
+        Assert.Equal(["Loading", "Loading.", "Loading..", "Loading...", "Loading"], seen);
+        Assert.False(afterClose);
+    }
+}
