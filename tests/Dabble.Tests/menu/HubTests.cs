@@ -62,21 +62,22 @@ public class HubTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Play_and_upload_say_why_they_are_not_available_yet()
+    public void Upload_says_why_it_is_not_available_yet_and_play_opens_the_game()
     {
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
             var hub = OpenHub();
-            hub.Play();
-            Assert.Equal(Hub.PlayNotAvailable, hub.Messages!.Message);
-
             var record = new Dabble.storage.ProjectRecord { ImageTitle = "Mine" };
             hub.ProjectView!.Open(record, null);
             hub.ProjectView.Upload();
             Assert.Equal(Dabble.storage.ProjectView.UploadQuestion, hub.Confirmation!.Text!.Text);
             hub.Confirmation.Confirmed();
-            Assert.Equal(Dabble.storage.ProjectView.UploadNotAvailable, hub.Messages.Message);
+            Assert.Equal(Dabble.storage.ProjectView.UploadNotAvailable, hub.Messages!.Message);
+
+            hub.Play();
+            Frames.Run(2);
+            Assert.NotNull(SceneManager.Active!.FindFirst<Dabble.game.TopicPanel>(includeInactive: true));
         });
     }
 
