@@ -45,6 +45,10 @@ public sealed class GameRoundControl : Component
             hud.End(false);
         });
         control.BuildEndPanel();
+        parts.ProjectStore.AddFileLoadedDelegate((record, _, _, _, _, _, _, _) =>
+        {
+            if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(record.TimeElapsedS);
+        });
         return control;
     }
 
