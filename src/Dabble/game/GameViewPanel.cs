@@ -18,6 +18,9 @@ public sealed class GameViewPanel : Panel
     public int GameId { get; private set; }
     public string Author { get; private set; } = "";
 
+    /// <summary>A game to show as soon as the panel has started.</summary>
+    public int? OpenWhenStarted { get; set; }
+
     /// <summary>After a delete went through.</summary>
     public Action? Deleted { get; set; }
 
@@ -29,6 +32,13 @@ public sealed class GameViewPanel : Panel
     public Button BtnDelete { get; set; } = null!;
     public SceneObject ConfirmDelete { get; set; } = null!;
     public Label Message { get; set; } = null!;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (OpenWhenStarted is { } gameId) Open(gameId);
+        OpenWhenStarted = null;
+    }
 
     /// <summary>A game from a gallery: fetched from the server.</summary>
     public void Open(int gameId)

@@ -13,6 +13,16 @@ namespace Dabble.menu;
 /// </summary>
 public static class GameScreen
 {
+    // A game to show in its view as the screen opens (a game tile of the hub's galleries).
+    static int? gameToView;
+
+    /// <summary>Opens the game's screen on the view of one game.</summary>
+    public static void OpenWithGame(int gameId)
+    {
+        gameToView = gameId;
+        SceneManager.LoadScene(SceneNames.Game);
+    }
+
     public static void Build()
     {
         Theme.AddDark(new SceneObject("Theme"));
@@ -45,6 +55,8 @@ public static class GameScreen
         };
         view.Deleted = mine.Open;
         TopicCatalogue.FetchTopics(null, null);
+        view.OpenWhenStarted = gameToView;
+        gameToView = null;
     }
 
     static MyGamesPanel BuildMyGames(SceneObject canvas)

@@ -22,6 +22,7 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
         server.Dispose();
         GameRound.Reset();
         TopicCatalogue.Forget();
+        Account.Forget();
         Preferences.DeleteAll();
         Directory.Delete(dir, true);
     }
@@ -68,8 +69,8 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
         Assert.Equal("ok", Wait(() => uploaded));
         GameRound.Reset();
 
-        Preferences.SetString(PlayerSession.KeyAuthToken, player);
-        Preferences.SetString(PlayerSession.KeyUserName, "player");
+        Account.Forget();
+        Account.Current.SignIn(player, "player", "player@example.org");
         GameScreen.Build();
         Frames.Run(2);
         var panel = SceneManager.Active!.FindFirst<GuessPanel>(includeInactive: true)!;
