@@ -78,6 +78,13 @@ public static class Graphics
         Blit(null, dest, ClearMaterial);
     }
 
+    /// <summary>Sets every pixel of one region of the target to a colour.</summary>
+    public static void ClearRegion(RenderTarget dest, Color color, PixelRect region)
+    {
+        ClearMaterial.SetColor("clear_color", color);
+        Pass(null, dest, ClearMaterial, region.ClampTo(dest.Width, dest.Height));
+    }
+
     static void Pass(GpuTexture? source, RenderTarget dest, Material material, PixelRect r)
     {
         if (r.IsEmpty) return;
@@ -181,6 +188,49 @@ public static class Graphics
         QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
+
+    /// <summary>Bytes a pixel of the target takes in its own format: 8 at half float, 4 at bytes.</summary>
+    public static int BytesPerPixel(RenderTarget target) => target.Handle.Format == PixelFormat.UncompressedR16G16B16A16 ? 8 : 4;
+
+    /// <summary>
+    /// Reads a region of a target in its own format, bottom row first, exactly as stored (no
+    /// rounding of half floats to bytes), so writing it back restores the same pixels.
+    /// </summary>
+    public static unsafe void ReadRegion(RenderTarget source, PixelRect region, Span<byte> into)
+    {
+        int bpp = BytesPerPixel(source);
+        if (into.Length < region.Width * region.Height * bpp) throw new ArgumentException("buffer too small for the region", nameof(into));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(source.Target.Id);
+        fixed (byte* p = into)
+            GlCalls.ReadPixels(region.X, region.Y, region.Width, region.Height, GlCalls.Rgba, bpp == 8 ? GlCalls.HalfFloat : GlCalls.UnsignedByte, p);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// Copies a region of one target into another of the same format at (toX, toY), exactly and
+    /// without waiting for the GPU: a framebuffer blit, queued like any drawing.
+    /// </summary>
+    public static void CopyPixels(RenderTarget source, PixelRect from, RenderTarget dest, int toX, int toY)
+    {
+        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, source.Target.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, dest.Target.Id);
+        GlCalls.BlitFramebuffer(from.X, from.Y, from.XMax, from.YMax, toX, toY, toX + from.Width, toY + from.Height, GlCalls.ColourBufferBit, GlCalls.Nearest);
+        Rlgl.BindFramebuffer(framebuffer, 0);
+    }
+
+    /// <summary>The precision a target was made with.</summary>
+    public static TargetPrecision PrecisionOf(RenderTarget target) => BytesPerPixel(target) == 8 ? TargetPrecision.HalfFloat : TargetPrecision.Bytes;
+
+    /// <summary>Writes pixels read by <see cref="ReadRegion"/> back into a region of a target of the same format.</summary>
+    public static unsafe void WriteRegion(RenderTarget dest, PixelRect region, ReadOnlySpan<byte> pixels)
+    {
+        if (pixels.Length < region.Width * region.Height * BytesPerPixel(dest)) throw new ArgumentException("too few pixels for the region", nameof(pixels));
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = pixels) Rlgl.UpdateTexture(dest.Handle.Id, region.X, region.Y, region.Width, region.Height, dest.Handle.Format, p);
+    }
 
     /// <summary>Reads a target back into a new CPU image (bottom row first, like the canvas).</summary>
     public static CpuImage ReadPixels(RenderTarget source)

@@ -17,6 +17,8 @@ public sealed class Slider : Selectable, IDragHandler
     float grabOffset;
 
     public UiEvent<float> OnValueChanged { get; } = new();
+    /// <summary>The press that moved the value ended: one finished change, however many values it passed.</summary>
+    public UiEvent<float> OnRelease { get; } = new();
     public SceneObject? FillRect { get; set; }
     public SceneObject? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
@@ -103,6 +105,13 @@ public sealed class Slider : Selectable, IDragHandler
             return;
         }
         SetFromPointer(e.Position);
+    }
+
+    public override void OnPointerUp(PointerEventData e)
+    {
+        bool wasPressed = IsPressed;
+        base.OnPointerUp(e);
+        if (wasPressed) OnRelease.Invoke(value);
     }
 
     public void OnDrag(PointerEventData e)

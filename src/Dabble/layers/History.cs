@@ -5,204 +5,271 @@ using KeyboardKey = Raylib_cs.KeyboardKey;
 namespace Dabble.layers;
 
 /// <summary>
-/// The pixel history: a pool of 14 snapshots of layer images linked in the order they were stored.
-/// A stroke snapshots its layer first; undo copies a snapshot back, redo a later one.
+/// The drawing's history: every finished edit of pixels or of the layer stack as one step, in the
+/// order they were made, across layers. A stroke stores only the tiles it touched, copied just
+/// before their first write; a deleted layer is held as packed tiles on the CPU. At least
+/// <see cref="MinSteps"/> steps are kept, more while they fit in <see cref="BudgetBytes"/>.
 /// </summary>
 public sealed class History : Component, IStrokeHistory
 {
     public delegate void OnUndoClicked();
     public delegate void OnRedoClicked();
 
+    public const int MinSteps = 14;
+    /// <summary>Steps beyond the first <see cref="MinSteps"/> are kept while all of them hold less than this.</summary>
+    public const long BudgetBytes = 256L << 20;
+
     public SceneObject? BtnUndo { get; set; }
     public SceneObject? BtnRedo { get; set; }
     readonly List<OnUndoClicked> undoDelegate = new();
     readonly List<OnRedoClicked> redoDelegate = new();
-    public int MaxUndoStepsImages { get; set; }
-    public List<HistoryEntry> Entries { get; set; } = new();
-    public HistoryEntry? CurrChange { get; set; }
-    public HistoryEntry? NextChange { get; set; }
-    int width, height;
-    bool undoHit;
+    // Oldest first; steps before `done` are undoable, the rest redoable.
+    readonly List<IHistoryStep> steps = new();
+    int done;
+    // The pixel step taking tiles from its layer until the next edit starts.
+    PixelStep? open;
+    LayerSurface? openLayer;
+    // Steps with tiles copied on the GPU and not read back yet.
+    readonly HashSet<PixelStep> unread = new();
+    Task packing = Task.CompletedTask;
+
+    /// <summary>The layers the steps act on; set for each canvas.</summary>
+    public LayerStack Layers { get; private set; } = null!;
+
+    /// <summary>Shows the layers after an undo or redo; none in tests that drive the stack alone.</summary>
+    public LayersPanel? Panel { get; set; }
 
     /// <summary>True while the keys belong elsewhere: a text field is typing, or a dialog or a save is under way.</summary>
     public Func<bool> KeyboardBusy { get; set; } = () => false;
 
+    /// <summary>Closes whatever panel or menu is open; true when one was, so Escape undoes nothing.</summary>
+    public Func<bool> CloseOpenPanels { get; set; } = () => false;
+
     public void AddUndoDelegate(OnUndoClicked function) => undoDelegate.Add(function);
     public void AddRedoDelegate(OnRedoClicked function) => redoDelegate.Add(function);
 
-    /// <summary>An empty history for a canvas; snapshot images are made when first needed.</summary>
-    public void Init(int width, int height)
+    /// <summary>An empty history for a canvas's layers.</summary>
+    public void Init(LayerStack layers)
     {
-        this.width = width;
-        this.height = height;
-        MaxUndoStepsImages = 14;
-        Entries = new List<HistoryEntry>();
-        for (int i = 0; i < MaxUndoStepsImages; i++)
-            Entries.Add(new HistoryEntry { IndexInArray = i, DatetimeUsed = DateTime.UtcNow });
-        CurrChange = null;
-        NextChange = null;
-        undoHit = false;
-        Log.Debug("Num drawing changes allowed for undo/ redo: " + Entries.Count);
+        Clear();
+        Layers = layers;
         ShowOrHideButtons();
+        WarmUp();
     }
 
-    public HistoryEntry GetNextEntry()
-    {
-        foreach (var c in Entries) if (c.Unused) return c;
-        var now = DateTime.UtcNow;
-        HistoryEntry oldest = Entries[0];
-        int oldestAge = AgeMs(oldest, now);
-        foreach (var c in Entries)
-        {
-            int age = AgeMs(c, now);
-            if (age > oldestAge) { oldest = c; oldestAge = age; }
-        }
-        return oldest;
-    }
-
-    static int AgeMs(HistoryEntry c, DateTime now) => (int)Math.Clamp((now - c.DatetimeUsed).TotalMilliseconds, int.MinValue, int.MaxValue);
+    static bool warm;
 
     /// <summary>
-    /// Makes the image of the slot the next stroke will use, if it has none yet, so the cost of a
-    /// new canvas-sized image falls between strokes rather than on the first frame of one.
+    /// One tile's copy and read-back on scratch targets, so the driver readies that path now rather
+    /// than in the frame after the first stroke.
     /// </summary>
-    public void PrepareNextSlot()
+    static void WarmUp()
     {
-        if (Entries.Count == 0 || width <= 0 || height <= 0) return;
-        var slot = GetNextEntry();
-        if (slot.RendTex == null) slot.Prepare(width, height);
+        if (warm) return;
+        warm = true;
+        var from = RenderTarget.Create(TilePixels.Size, TilePixels.Size, FilterMode.Point, "warm-up");
+        var to = RenderTarget.Create(TilePixels.Size, TilePixels.Size, FilterMode.Point, "warm-up");
+        var whole = new PixelRect(0, 0, TilePixels.Size, TilePixels.Size);
+        Graphics.CopyPixels(from, whole, to, 0, 0);
+        Graphics.ReadRegion(to, whole, new byte[TilePixels.Size * TilePixels.Size * Graphics.BytesPerPixel(to)]);
+        from.Release();
+        to.Release();
     }
 
-    public void StoreChange(LayerSurface layer)
+    public bool CanUndo => done > 0;
+    public bool CanRedo => done < steps.Count;
+    public int StepCount => steps.Count;
+
+    /// <summary>Memory every step holds, in bytes.</summary>
+    public long Bytes => steps.Sum(s => s.Bytes);
+
+    /// <summary>Finishes once every step is packed.</summary>
+    public Task Packed => packing;
+
+    // Recording.
+
+    /// <summary>A stroke starts on the layer: its tiles are copied as it first writes them.</summary>
+    public void StrokeStarting(LayerSurface layer)
     {
-        if (Entries.Count == 0) return;
-        // Dabs of earlier strokes still queued belong to the image being remembered.
+        Seal();
+        open = new PixelStep(layer);
+        openLayer = layer;
+        layer.PixelsChanging = Capture;
+        Push(open);
+    }
+
+    void Capture(LayerSurface layer, PixelRect region)
+    {
+        if (layer != openLayer || open == null) return;
+        open.Capture(layer, region);
+        unread.Add(open);
+    }
+
+    /// <summary>What the stroke being recorded has changed so far, in canvas pixels (y up); null with no stroke.</summary>
+    public PixelRect? StrokeCanvasRect()
+    {
+        if (open == null || openLayer == null || open.IsEmpty) return null;
+        var b = open.Bounds;
+        return new PixelRect(b.X + (int)openLayer.OffsetX, b.Y + Layers.Height - (int)openLayer.OffsetY - (int)openLayer.Height, b.Width, b.Height);
+    }
+
+    /// <summary>Closes the pixel step being recorded: its layer's queued dabs are drawn into it first.</summary>
+    public void Seal()
+    {
+        if (open == null) return;
+        var step = open;
+        var layer = openLayer!;
         layer.DrawBufferedDabsNow();
-        layer.Modified = false;
-        var old = CurrChange;
-        var oldNext = old?.Next;
-        var slot = GetNextEntry();
-        // Slots age by their store time; equal times would make the recycling order ambiguous.
-        CurrChange = slot;
-        bool reusing = slot == old;
-        if (reusing) Log.Debug("reusing change: " + slot);
-        slot.StoreChange(layer, layer.Id, reusing ? null : old);
-        if (reusing) slot.Next = oldNext;
-        EnsureDistinctTime(slot);
-        Log.Debug("Undoredo2: storing change on layer: " + layer.Name + ", in change #" + slot);
-        ShowOrHideButtons();
-    }
-
-    /// <summary>Keeps store times strictly increasing so the oldest slot is always the one stored first.</summary>
-    void EnsureDistinctTime(HistoryEntry slot)
-    {
-        foreach (var c in Entries)
-            if (c != slot && !c.Unused && c.DatetimeUsed >= slot.DatetimeUsed)
-                slot.DatetimeUsed = c.DatetimeUsed.AddMilliseconds(1);
-    }
-
-    public void DrawingStarted()
-    {
-        NextChange = null;
-        ShowOrHideButtons();
-    }
-
-    public void AboutToChangeLayers(LayerSurface currLayer)
-    {
-        if (currLayer.Modified) StoreChange(currLayer);
-    }
-
-    public void Undo(LayerStack layers, ILayerRowSelector? layersUi)
-    {
-        DrawQueuedDabs(layers);
-        SkipDeletedForUndo(layers);
-        if (CurrChange == null)
+        if (layer.PixelsChanging == Capture) layer.PixelsChanging = null;
+        open = null;
+        openLayer = null;
+        // A press that painted nothing leaves no step.
+        if (step.IsEmpty && done > 0 && steps[done - 1] == step)
         {
-            Log.Debug("no more undo's");
+            steps.RemoveAt(done - 1);
+            done--;
             ShowOrHideButtons();
             return;
         }
-        undoHit = true;
-        var first = FindLayer(layers, CurrChange);
-        if (first != null && first.Modified)
-        {
-            StoreChange(first);
-            NextChange = CurrChange;
-            CurrChange = CurrChange!.Prev;
-            SkipDeletedForUndo(layers);
-            if (CurrChange == null) { ShowOrHideButtons(); return; }
-        }
-        var layer = FindLayer(layers, CurrChange)!;
-        Log.Debug("Undo: Restoring changes on layer: " + layer.Name + ", from change #" + CurrChange);
-        layer.NumDraws -= 1;
-        Select(layers, layersUi, layer);
-        CurrChange.RestoreChange(layer);
-        NextChange = CurrChange;
-        CurrChange = CurrChange.Prev;
+        PackLater(step);
+    }
+
+    /// <summary>Records an edit already made; the pixel step being recorded ends first.</summary>
+    public void Record(IHistoryStep step)
+    {
+        Seal();
+        Push(step);
+        PackLater(step);
+    }
+
+    /// <summary>Makes an edit through its step and records it.</summary>
+    public void Do(IHistoryStep step)
+    {
+        Seal();
+        step.Redo(this);
+        Push(step);
+        PackLater(step);
+    }
+
+    void Push(IHistoryStep step)
+    {
+        Drop(done, steps.Count - done);
+        steps.Add(step);
+        done = steps.Count;
+        Trim();
         ShowOrHideButtons();
     }
 
-    public void Redo(LayerStack layers, ILayerRowSelector? layersUi)
+    void Trim()
     {
-        DrawQueuedDabs(layers);
-        if (NextChange == null)
+        while (steps.Count > MinSteps && steps.Count > 1 && Bytes > BudgetBytes)
         {
-            Log.Debug("Redo: next change == null, curr_change: " + (CurrChange?.ToString() ?? ""));
-            return;
+            Drop(0, 1);
+            done--;
         }
-        if (undoHit)
+    }
+
+    void Drop(int index, int count)
+    {
+        foreach (var step in steps.GetRange(index, count))
         {
-            undoHit = false;
-            CurrChange = NextChange;
-            NextChange = NextChange.Next;
+            step.Release();
+            if (step is PixelStep p) unread.Remove(p);
         }
-        // A snapshot of a layer deleted since cannot be restored; step over it.
-        while (NextChange != null && FindLayer(layers, NextChange) == null)
+        steps.RemoveRange(index, count);
+    }
+
+    /// <summary>
+    /// Reads back the tiles copied on the GPU. At the start of a frame the GPU has nothing left to
+    /// do, so the read costs no wait, unlike one made as a stroke writes.
+    /// </summary>
+    void FetchTiles(int most = int.MaxValue)
+    {
+        foreach (var step in unread.ToArray())
         {
-            CurrChange = NextChange;
-            NextChange = NextChange.Next;
+            step.Fetch(most);
+            if (step.HasUnread) return;
+            unread.Remove(step);
+            PackLater(step);
         }
-        if (NextChange == null)
+    }
+
+    // Atlases read back a frame, so a long stroke's tiles are read over a few frames.
+    const int AtlasesPerFrame = 1;
+
+    void PackLater(IHistoryStep step)
+    {
+        var before = packing;
+        packing = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            step.Pack();
+        });
+    }
+
+    // Undo and redo.
+
+    public void Undo()
+    {
+        DrawQueuedDabs();
+        Seal();
+        FetchTiles();
+        if (done == 0)
         {
             ShowOrHideButtons();
-            Log.Debug("Redo: next change == null, curr_change: " + (CurrChange?.ToString() ?? ""));
             return;
         }
-        var layer = FindLayer(layers, NextChange)!;
-        layer.NumDraws += 1;
-        Select(layers, layersUi, layer);
-        NextChange.RestoreChange(layer);
-        Log.Debug("Redo: Restoring changes on layer: " + layer.Name + ", from change #" + NextChange);
-        var restored = NextChange;
-        CurrChange = restored.Prev;
-        NextChange = restored.Next;
+        var step = steps[--done];
+        step.Undo(this);
+        After(step);
+    }
+
+    public void Redo()
+    {
+        DrawQueuedDabs();
+        Seal();
+        FetchTiles();
+        if (done == steps.Count) return;
+        var step = steps[done++];
+        step.Redo(this);
+        After(step);
+    }
+
+    void After(IHistoryStep step)
+    {
+        PackLater(step);
+        if (Layer(step.LayerId) != null) Layers.SetSelectedLayer(step.LayerId);
+        if (Panel != null)
+        {
+            if (step.ChangesRows) Panel.ShowStack();
+            else Panel.SelectLayerForce(Layers.GetSelectedLayerID());
+        }
         ShowOrHideButtons();
     }
 
     /// <summary>A stroke's dabs still queued are drawn first, so none lands on a restored image afterwards.</summary>
-    static void DrawQueuedDabs(LayerStack layers)
+    void DrawQueuedDabs()
     {
-        foreach (var layer in layers.GetLayers()) layer.DrawBufferedDabsNow();
+        foreach (var layer in Layers.GetLayers()) layer.DrawBufferedDabsNow();
     }
 
-    /// <summary>Steps the undo side past snapshots whose layer has been deleted.</summary>
-    void SkipDeletedForUndo(LayerStack layers)
+    // What steps do to the stack.
+
+    public LayerSurface? Layer(int id) => Layers.GetLayers().FirstOrDefault(l => l.Id == id);
+
+    /// <summary>Takes a layer out of the stack into a snapshot and frees its render target.</summary>
+    public LayerSnapshot? RemoveLayer(int id)
     {
-        while (CurrChange != null && FindLayer(layers, CurrChange) == null)
-        {
-            NextChange = CurrChange;
-            CurrChange = CurrChange.Prev;
-        }
+        var layer = Layer(id);
+        if (layer == null) return null;
+        var shot = LayerSnapshot.Take(layer);
+        Layers.Remove(id);
+        return shot;
     }
 
-    static LayerSurface? FindLayer(LayerStack layers, HistoryEntry change) =>
-        layers.GetLayers().FirstOrDefault(l => l.Id == change.LayerId);
+    public void InsertLayer(LayerSnapshot shot, int index) => Layers.Insert(shot.Make(Layers.Owner), index);
 
-    static void Select(LayerStack layers, ILayerRowSelector? layersUi, LayerSurface layer)
-    {
-        if (layersUi != null) layersUi.SelectLayer(layer.Id);
-        else layers.SetSelectedLayer(layer.Id);
-    }
+    // Buttons and keys.
 
     public void UnDoClicked()
     {
@@ -214,28 +281,37 @@ public sealed class History : Component, IStrokeHistory
         foreach (var d in redoDelegate.ToArray()) d();
     }
 
-    public bool CanUndo => CurrChange != null;
-    public bool CanRedo => NextChange != null;
-
     public void ShowOrHideButtons()
     {
-        BtnUndo?.SetActive(CurrChange != null);
-        BtnRedo?.SetActive(NextChange != null);
+        BtnUndo?.SetActive(CanUndo);
+        BtnRedo?.SetActive(CanRedo);
     }
 
     protected override void Update()
     {
+        if (unread.Count > 0) FetchTiles(AtlasesPerFrame);
         if (KeyboardBusy()) return;
         bool z = Input.GetKeyDown(KeyboardKey.Z);
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
         if (Input.Ctrl && (Input.GetKeyDown(KeyboardKey.Y) || Input.Shift && z)) ReDoClicked();
-        else if (Input.GetKey(KeyboardKey.LeftControl) && z || Input.GetKeyDown(KeyboardKey.Escape)) UnDoClicked();
+        else if (Input.Ctrl && z) UnDoClicked();
+        else if (Input.GetKeyDown(KeyboardKey.Escape) && !CloseOpenPanels()) UnDoClicked();
+    }
+
+    void Clear()
+    {
+        if (openLayer != null && openLayer.PixelsChanging == Capture) openLayer.PixelsChanging = null;
+        open = null;
+        openLayer = null;
+        Drop(0, steps.Count);
+        unread.Clear();
+        done = 0;
     }
 
     public void Dispose()
     {
         undoDelegate.Clear();
         redoDelegate.Clear();
-        foreach (var c in Entries) c.Release();
+        Clear();
     }
 }

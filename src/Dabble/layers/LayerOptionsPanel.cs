@@ -16,6 +16,8 @@ public sealed class LayerOptionsPanel : Panel
     public LayerSurface? Layer { get; set; }
     public LayerRow? Row { get; set; }
     OnCloseClicked? closeClickedDelegate;
+    // The opacity when the slider was last let go: a drag is one step from it.
+    float opacityBefore;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
     public Action<int>? OpacityChanged { get; set; }
 
@@ -23,6 +25,7 @@ public sealed class LayerOptionsPanel : Panel
     public void Wire()
     {
         SliderOpacity.OnValueChanged.AddListener(__ => ChangeLayerOpacity(SliderOpacity));
+        SliderOpacity.OnRelease.AddListener(__ => OpacityFinished());
         TxtLayerName.OnEndEdit.AddListener(__ => ChangeLayerName());
         ToggleTransparentPixels.OnValueChanged.AddListener(__ => LayerLockTransparentPixels());
     }
@@ -35,6 +38,7 @@ public sealed class LayerOptionsPanel : Panel
         Layer = layer;
         Row = layerUi;
         base.Open();
+        opacityBefore = layer.Opacity;
         float percent = MathF.Round(layer.Opacity * 100, MidpointRounding.ToEven);
         SliderOpacity.SetValueWithoutNotify(percent);
         TxtOpacity.Text = PercentText(percent);
@@ -61,6 +65,15 @@ public sealed class LayerOptionsPanel : Panel
         OpacityChanged?.Invoke(Layer.Id);
     }
 
+    /// <summary>The slider was let go: the whole drag is one history step.</summary>
+    public void OpacityFinished()
+    {
+        if (Layer == null || Layer.Opacity == opacityBefore) return;
+        var after = LayerProps.Of(Layer);
+        Row?.Layers.History?.Record(new LayerPropsStep(Layer.Id, after with { Opacity = opacityBefore }, after));
+        opacityBefore = Layer.Opacity;
+    }
+
     public void ChangeLayerName()
     {
         if (Layer == null || Row == null) return;
@@ -69,16 +82,19 @@ public sealed class LayerOptionsPanel : Panel
             TxtLayerName.SetTextWithoutNotify(Layer.Name);
             return;
         }
+        var before = LayerProps.Of(Layer);
         Layer.Name = TxtLayerName.Text.Trim();
         TxtLayerName.SetTextWithoutNotify(Layer.Name);
         Row.Title.SetTextWithoutNotify(Layer.Name);
-        Row.Layers.NameChanged(Row);
+        Row.Layers.NameChanged(Row, before);
     }
 
     public void LayerLockTransparentPixels()
     {
         if (Layer == null) return;
-        Log.Debug("transparent lock changed: " + ToggleTransparentPixels.IsOn);
+        if (Layer.TransparentPixelsLocked == ToggleTransparentPixels.IsOn) return;
+        var before = LayerProps.Of(Layer);
         Layer.TransparentPixelsLocked = ToggleTransparentPixels.IsOn;
+        Row?.Layers.History?.Record(new LayerPropsStep(Layer.Id, before, LayerProps.Of(Layer)));
     }
 }

@@ -127,9 +127,10 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
             Title.SetTextWithoutNotify(Layer.Name);
             return;
         }
+        var before = LayerProps.Of(Layer);
         Layer.Name = Title.Text.Trim();
         Title.SetTextWithoutNotify(Layer.Name);
-        Layers.NameChanged(this);
+        Layers.NameChanged(this, before);
     }
 
     /// <summary>The selected row keeps its colour under the pointer, so hovering it never looks like leaving it.</summary>

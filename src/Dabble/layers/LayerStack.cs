@@ -19,6 +19,12 @@ public sealed class LayerStack
     public int Height { get; set; }
     int selectedLayerId;
     int lastLayerId = FirstId;
+    // Where every layer sits on screen: the view's offset and zoom.
+    Vector2 placement;
+    float scale = 1;
+
+    /// <summary>The component that runs the layers' frame work.</summary>
+    public Component Owner => mb;
 
     /// <summary>The one live stroke of this canvas, shared by its layers.</summary>
     public StrokeTarget StrokeTarget { get; }
@@ -44,9 +50,9 @@ public sealed class LayerStack
     public LayerSurface CreateNewLayer(CanvasView zoomPan, int index, bool clearCanvas, int width, int height)
     {
         var layer = new LayerSurface(mb, width, height) { StrokeTarget = StrokeTarget };
-        layer.X = zoomPan.TexOffset.X;
-        layer.Y = zoomPan.TexOffset.Y;
-        layer.Scale = zoomPan.TexScale;
+        placement = zoomPan.TexOffset;
+        scale = zoomPan.TexScale;
+        Place(layer);
         if (clearCanvas) layer.FillCanvas(new Color(0, 0, 0, 0));
         if (index == -1) DrawingSurfaces.Add(layer);
         else
@@ -72,19 +78,48 @@ public sealed class LayerStack
 
     public int GetNewLayerID() => lastLayerId++;
 
+    void Place(LayerSurface layer)
+    {
+        layer.X = placement.X;
+        layer.Y = placement.Y;
+        layer.Scale = scale;
+    }
+
+    /// <summary>Puts a layer made elsewhere (one brought back) at <paramref name="index"/> and selects it.</summary>
+    public void Insert(LayerSurface layer, int index)
+    {
+        layer.StrokeTarget = StrokeTarget;
+        Place(layer);
+        DrawingSurfaces.Insert(Math.Clamp(index, 0, DrawingSurfaces.Count), layer);
+        selectedLayerId = layer.Id;
+    }
+
+    /// <summary>Takes a layer out and frees its GPU images; the selection moves off it as a delete moves it.</summary>
+    public void Remove(int id)
+    {
+        int i = DrawingSurfaces.FindIndex(l => l.Id == id);
+        if (i < 0) return;
+        var layer = DrawingSurfaces[i];
+        DrawingSurfaces.RemoveAt(i);
+        layer.Destroy();
+        if (id != selectedLayerId || DrawingSurfaces.Count == 0) return;
+        selectedLayerId = DrawingSurfaces[Math.Min(i, DrawingSurfaces.Count - 1)].Id;
+    }
+
+    /// <summary>Moves a layer to <paramref name="index"/> in the stack, bottom first.</summary>
+    public void Move(int id, int index)
+    {
+        int i = DrawingSurfaces.FindIndex(l => l.Id == id);
+        if (i < 0) return;
+        var layer = DrawingSurfaces[i];
+        DrawingSurfaces.RemoveAt(i);
+        DrawingSurfaces.Insert(Math.Clamp(index, 0, DrawingSurfaces.Count), layer);
+    }
+
     // Deletion.
 
-    public void DeleteSelectedLayer()
-    {
-        int id = selectedLayerId;
-        int i = GetLayerIndexByID(id);
-        if (i < 0) return;
-        DrawingSurfaces.RemoveAt(i);
-        Log.Debug("Deleting Selected layer, original id: " + id + ", original index: " + i);
-        if (DrawingSurfaces.Count == 0) return;
-        if (i >= DrawingSurfaces.Count) i = DrawingSurfaces.Count - 1;
-        selectedLayerId = DrawingSurfaces[i].Id;
-    }
+    /// <summary>Deletes the selected layer and frees its GPU images; the layer above (or the new top) is selected.</summary>
+    public void DeleteSelectedLayer() => Remove(selectedLayerId);
 
     // Lookup and selection.
 
@@ -121,13 +156,18 @@ public sealed class LayerStack
 
     public void SetScale(float scale)
     {
+        this.scale = scale;
         foreach (var layer in DrawingSurfaces) layer.Scale = scale;
     }
 
     public void SetTexOffset(Vector2 offset)
     {
+        placement = offset;
         foreach (var layer in DrawingSurfaces) { layer.X = offset.X; layer.Y = offset.Y; }
     }
+
+    /// <summary>The whole canvas on screen (GUI pixels), whatever the layers' own sizes.</summary>
+    public Rect CanvasRectDrawn() => new(placement.X, placement.Y, Width * scale, Height * scale);
 
     public void Update()
     {
@@ -141,14 +181,20 @@ public sealed class LayerStack
 
     // Queries, bottom first.
 
-    /// <summary>The colour a viewer sees at a canvas pixel, layers blended bottom up (opacity aside).</summary>
-    public Color GetColorAtPt(Vector2 pt)
+    /// <summary>
+    /// The colour a viewer sees at a canvas pixel: every visible layer, bottom up, read at its own
+    /// place and blended at its opacity.
+    /// </summary>
+    public Color GetColorAtPt(Vector2 canvasPoint)
     {
         var result = new Color(0, 0, 0, 0);
         foreach (var layer in DrawingSurfaces)
         {
-            if (!layer.Visible) continue;
-            var blended = LayerSurface.GetColorCombined(result, layer.GetColorAtPt(pt));
+            if (!layer.Visible || layer.Opacity <= 0) continue;
+            var p = CanvasFrames.CanvasToLayer(canvasPoint, new Vector2(layer.OffsetX, layer.OffsetY), layer.Height, Height);
+            if (p.X < 0 || p.Y < 0 || p.X >= layer.Width || p.Y >= layer.Height) continue;
+            var c = layer.GetColorAtPt(p);
+            var blended = LayerSurface.GetColorCombined(result, c with { A = c.A * layer.Opacity });
             if (blended.A != 0) result = blended;
         }
         return result;

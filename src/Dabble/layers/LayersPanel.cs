@@ -8,7 +8,7 @@ namespace Dabble.layers;
 /// <summary>
 /// The layers panel: one row per layer, the topmost layer at the top, kept in step with the layer
 /// stack. The add, delete, duplicate and flip buttons report to the drawing scene, which does the
-/// work; selection tells the history before it leaves a painted layer.
+/// work; visibility, names and moves made in the rows are recorded as history steps.
 /// </summary>
 public sealed class LayersPanel : Panel, ILayerRowSelector
 {
@@ -28,7 +28,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public List<LayerRow> Rows { get; set; } = new();
     /// <summary>The options panel of the selected layer.</summary>
     public LayerOptionsPanel? Options { get; set; }
-    /// <summary>Told before a change of the selection, so strokes stay undoable.</summary>
+    /// <summary>Records the edits made in the rows.</summary>
     public History? History { get; set; }
     /// <summary>Steps aside while the panel is open.</summary>
     public Navigator? Navigator { get; set; }
@@ -73,8 +73,6 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
 
     public void AddLayerFromBtn()
     {
-        var selected = Layers?.GetSelectedLayer();
-        if (selected != null) History?.AboutToChangeLayers(selected);
         foreach (var d in newLayerClickedDelegate.ToArray()) d();
     }
 
@@ -192,13 +190,10 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         if (Layers != null) SelectLayerForce(Layers.GetSelectedLayerID());
     }
 
-    /// <summary>Selection by the user: the history snapshots the layer being left if it was painted.</summary>
+    /// <summary>Selection by the user, or by a stroke that moved off a hidden layer.</summary>
     public void SelectLayer(int id)
     {
         if (Layers == null || id == Layers.GetSelectedLayerID()) return;
-        Log.Debug("LayerNewUI: going to possibly save layer state since changing layers");
-        var leaving = Layers.GetSelectedLayer();
-        if (leaving != null) History?.AboutToChangeLayers(leaving);
         FindRow(Layers.GetSelectedLayerID())?.UnSelect();
         Layers.SetSelectedLayer(id);
         var row = FindRow(id);
@@ -212,8 +207,24 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     {
         for (int i = Rows.Count - 1; i >= 0; i--) Rows[i].UnSelect();
         Layers?.SetSelectedLayer(id);
-        FindRow(id)?.Select();
+        var row = FindRow(id);
+        row?.Select();
+        SetVisibilityOnUI(row);
         UpdateLayerNameAboveCanvas();
+    }
+
+    /// <summary>Makes the rows again from the stack (after an undo or redo changed it), selecting the selected layer.</summary>
+    public void ShowStack()
+    {
+        if (Layers == null) return;
+        var options = Options;
+        if (options != null && options.Started && options.IsOpen) options.Close();
+        for (int i = Rows.Count - 1; i >= 0; i--) Rows[i].Destroy();
+        Rows = new List<LayerRow>();
+        int selected = Layers.GetSelectedLayerID();
+        foreach (var layer in Layers.GetLayers()) AddLayerUI(layer);
+        SelectLayerForce(selected);
+        LayerModified(selected);
     }
 
     LayerRow? FindRow(int id) => Rows.FirstOrDefault(r => r.Id == id);
@@ -244,17 +255,23 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         UpdateLayerNameAboveCanvas();
     }
 
-    /// <summary>A row was renamed; the label above the canvas follows when it is the selected layer.</summary>
-    public void NameChanged(LayerRow row)
+    /// <summary>A row was renamed (one step); the label above the canvas follows when it is the selected layer.</summary>
+    public void NameChanged(LayerRow row, LayerProps before)
     {
+        var after = LayerProps.Of(row.Layer);
+        if (after != before) History?.Record(new LayerPropsStep(row.Id, before, after));
         if (Layers != null && row.Id == Layers.GetSelectedLayerID()) UpdateLayerNameAboveCanvas();
     }
 
     public void VisibleChangedFromLayerUI(bool visible, int layerId)
     {
-        Log.Debug("visible changed in layersNewUI");
         var layer = Layers?.GetLayerByID(layerId);
-        if (layer != null) layer.Visible = visible;
+        if (layer != null && layer.Visible != visible)
+        {
+            var before = LayerProps.Of(layer);
+            layer.Visible = visible;
+            History?.Record(new LayerPropsStep(layerId, before, LayerProps.Of(layer)));
+        }
         foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);
     }
 
@@ -321,7 +338,10 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
             var child = Content.Children[i];
             if (child.ActiveSelf && child.GetComponent<LayerRow>() is { } r) Rows.Add(r);
         }
+        int from = Layers.GetLayerIndexByID(row.Id);
         Layers.RearrangeLayersBasedOnUI(Rows.Select(r => r.Layer));
+        int to = Layers.GetLayerIndexByID(row.Id);
+        if (from != to) History?.Record(new LayerMoveStep(row.Id, from, to));
         LayerModified(row.Id);
     }
 
@@ -360,7 +380,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         // 36 at a display scale of 1, kept readable at every zoom.
         label.FontSize = Math.Clamp(36 * selected.Scale, 13, 18);
         // The canvas is placed in window pixels, the pill in widget units.
-        var drawn = Layers.GetLayers()[0].RectDrawn();
+        var drawn = Layers.CanvasRectDrawn();
         float unit = Screen.GuiScale;
         var canvas = new Rect(drawn.X / unit, drawn.Y / unit, drawn.Width / unit, drawn.Height / unit);
         var pill = label.SceneObject.Parent!;

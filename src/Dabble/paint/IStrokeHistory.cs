@@ -1,10 +1,9 @@
 namespace Dabble.paint;
 
-/// <summary>What a stroke's start needs of the pixel history: a snapshot before the stroke's first dab.</summary>
+/// <summary>What a stroke's start needs of the history: a new step that copies the tiles the stroke first writes.</summary>
 public interface IStrokeHistory
 {
-    void StoreChange(LayerSurface layer);
-    void DrawingStarted();
+    void StrokeStarting(LayerSurface layer);
 }
 
 /// <summary>What a stroke's start and the history need of the layers panel: showing which layer is selected.</summary>

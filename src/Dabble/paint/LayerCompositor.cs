@@ -24,7 +24,9 @@ public sealed class LayerCompositor : Component
     IReadOnlyList<LayerSurface>? layers;
     int canvasWidth, canvasHeight;
     CompositeFinished? compostRequestFinished;
-    (IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished callback, int max_side)? queued;
+    (IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished callback, int max_side, PixelRect? region)? queued;
+    // The part of the composite being rebuilt, in its own pixels; the whole of it when null.
+    PixelRect? region;
 
     public bool Running => running;
 
@@ -38,17 +40,28 @@ public sealed class LayerCompositor : Component
     /// <param name="layers">The layers, bottom first, of a canvas of <paramref name="width"/> × <paramref name="height"/> pixels.</param>
     /// <param name="maxSide">0 for the canvas size; otherwise the longest side of a smaller
     /// composite (the navigator needs no more, and a 4096² composite costs a frame per layer).</param>
-    public void Composite(IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished compostRequestFinished, int maxSide = 0)
+    /// <param name="changed">When only this rectangle of the canvas (canvas pixels) changed since the last
+    /// composite of the same size, only it is flattened again; null for the whole picture.</param>
+    public void Composite(IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished compostRequestFinished, int maxSide = 0, PixelRect? changed = null)
     {
         if (running)
         {
-            queued = (layers, width, height, compostRequestFinished, maxSide);
+            // A waiting request covers what the one before it asked for too.
+            var merged = queued is { } q && q.width == width && q.height == height && q.max_side == maxSide ? Merge(q.region, changed) : changed;
+            queued = (layers, width, height, compostRequestFinished, maxSide, queued == null ? changed : merged);
             return;
         }
-        Begin(layers, width, height, compostRequestFinished, maxSide);
+        Begin(layers, width, height, compostRequestFinished, maxSide, changed);
     }
 
-    void Begin(IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished callback, int maxSide)
+    static PixelRect? Merge(PixelRect? a, PixelRect? b)
+    {
+        if (a is not { } x || b is not { } y) return null;
+        int x0 = Math.Min(x.X, y.X), y0 = Math.Min(x.Y, y.Y);
+        return new PixelRect(x0, y0, Math.Max(x.XMax, y.XMax) - x0, Math.Max(x.YMax, y.YMax) - y0);
+    }
+
+    void Begin(IReadOnlyList<LayerSurface> layers, int width, int height, CompositeFinished callback, int maxSide, PixelRect? changed)
     {
         this.layers = layers;
         (canvasWidth, canvasHeight) = (width, height);
@@ -59,16 +72,26 @@ public sealed class LayerCompositor : Component
             float f = (float)maxSide / Math.Max(w, h);
             (w, h) = (Math.Max(1, (int)MathF.Round(w * f)), Math.Max(1, (int)MathF.Round(h * f)));
         }
+        region = null;
         if (Rendertex == null || Rendertex.Width != w || Rendertex.Height != h)
         {
             Dispose();
             Rendertex = RenderTarget.Create(w, h, FilterMode.Bilinear, "composite");
             Graphics.Clear(Rendertex, Color.Clear);
         }
+        else if (changed is { } c)
+        {
+            // Canvas pixels to composite pixels, rounded outwards with a pixel to spare for filtering.
+            float fx = (float)w / width, fy = (float)h / height;
+            int x0 = (int)MathF.Floor(c.X * fx) - 1, y0 = (int)MathF.Floor(c.Y * fy) - 1;
+            int x1 = (int)MathF.Ceiling(c.XMax * fx) + 1, y1 = (int)MathF.Ceiling(c.YMax * fy) + 1;
+            region = new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo(w, h);
+        }
         ReleaseWork();
         work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
         work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
-        Graphics.Clear(work, Color.Clear);
+        if (region is { } r) Graphics.ClearRegion(work, Color.Clear, r);
+        else Graphics.Clear(work, Color.Clear);
         currentTex = 0;
         running = true;
         FrameLoop.RequestFrame();
@@ -134,22 +157,24 @@ public sealed class LayerCompositor : Component
         m.SetFloat("_pos_x", (layer.OffsetX + lw / 2) / w);
         m.SetFloat("_pos_y", (h - layer.OffsetY - lh / 2) / w);
         layer.StrokeTarget.Show(m, layer);
-        Graphics.Blit(null, work2!, m);
+        if (region is { } r) Graphics.BlitRegion(null, work2!, m, r);
+        else Graphics.Blit(null, work2!, m);
         (work, work2) = (work2, work);
     }
 
     void Finish()
     {
-        Graphics.Copy(work!, Rendertex!);
+        if (region is { } r) Graphics.CopyRegion(work!, Rendertex!, r);
+        else Graphics.Copy(work!, Rendertex!);
         ReleaseWork();
         running = false;
         var callback = compostRequestFinished;
         Log.Debug("__CompostImages: finished composting");
         callback?.Invoke(Rendertex!);
-        if (queued is var (l, qw, qh, c, side))
+        if (queued is var (l, qw, qh, c, side, changed))
         {
             queued = null;
-            Begin(l, qw, qh, c, side);
+            Begin(l, qw, qh, c, side, changed);
         }
     }
 

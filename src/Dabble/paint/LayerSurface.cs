@@ -44,7 +44,6 @@ public sealed class LayerSurface : IDabSurface
     public int Id { get; set; }
     public string Name { get; set; } = "Layer 00";
     public int NumDraws { get; set; }
-    public bool Modified { get; set; }
     public float Opacity { get; set; } = 1;
     Color colorForOpacity = new(1, 1, 1, 1);
     /// <summary>The layer option that keeps every pixel's alpha under the brush; each dab takes it as it is laid.</summary>
@@ -414,6 +413,10 @@ public sealed class LayerSurface : IDabSurface
         copyTo.Visible = Visible;
         copyTo.Name = Name;
         copyTo.NumDraws = NumDraws;
+        copyTo.Opacity = Opacity;
+        copyTo.TransparentPixelsLocked = TransparentPixelsLocked;
+        copyTo.OffsetX = OffsetX;
+        copyTo.OffsetY = OffsetY;
     }
 
     public void AddFrameFinishedShouldHaveRenderedDelegate(FrameFinished callback) => frameFinishedDelegate.Add(callback);

@@ -121,35 +121,37 @@ public sealed class DrawingScene : Component, IGuiPass
         Height = canvasSizeY;
         Layers?.Dispose();
         Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
-        LayerCommands.ResetLayerPanelsForCanvas();
-        if (blankOut)
-        {
-            AddLayerFromBtn();
-            var background = Layers.GetSelectedLayer()!;
-            background.FillCanvas(new Color(1, 1, 1, 1));
-            LayerCommands.SetLayerName(background, "Background");
-        }
-        AddLayerFromBtn();
-        CanvasView.New(canvasSizeX, canvasSizeY);
-        LayerCommands.SetUpNavigatorForCanvas();
-        LayerCommands.LayersPanel?.UpdateLayerNameAboveCanvas();
         History?.Dispose();
         History = Parts.History;
         if (History != null)
         {
-            History.Init(canvasSizeX, canvasSizeY);
+            History.Init(Layers);
+            History.Panel = Parts.Layers.Panel;
             History.AddUndoDelegate(UnDoClicked);
             History.AddRedoDelegate(ReDoClicked);
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
             History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
+            History.CloseOpenPanels = CheckIfUIOpen;
         }
+        LayerCommands.ResetLayerPanelsForCanvas();
+        if (blankOut)
+        {
+            AddLayer();
+            var background = Layers.GetSelectedLayer()!;
+            background.FillCanvas(new Color(1, 1, 1, 1));
+            LayerCommands.SetLayerName(background, "Background");
+        }
+        AddLayer();
+        CanvasView.New(canvasSizeX, canvasSizeY);
+        LayerCommands.SetUpNavigatorForCanvas();
+        LayerCommands.LayersPanel?.UpdateLayerNameAboveCanvas();
     }
 
     public void UnDoClicked()
     {
         if (History == null) return;
-        History.Undo(Layers, LayerCommands.LayersPanel);
+        History.Undo();
         Projects.MarkProjectChanged();
         Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
         {
@@ -161,13 +163,16 @@ public sealed class DrawingScene : Component, IGuiPass
     public void ReDoClicked()
     {
         if (History == null) return;
-        History.Redo(Layers, LayerCommands.LayersPanel);
+        History.Redo();
         Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
 
-    /// <summary>Asks for a fresh flattened picture of the visible layers.</summary>
-    public void UpdateThumbnail()
+    /// <summary>
+    /// Asks for a fresh flattened picture of the visible layers; with <paramref name="changed"/>
+    /// (canvas pixels) only that part of the last picture is made again.
+    /// </summary>
+    public void UpdateThumbnail(PixelRect? changed = null)
     {
         if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
@@ -177,18 +182,27 @@ public sealed class DrawingScene : Component, IGuiPass
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
-        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide);
+        if (Flattened == null) changed = null;
+        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide, changed);
     }
 
     /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
     public static int CheckerboardCellSize(int canvasSizeX, int canvasSizeY) => (int)((canvasSizeX + canvasSizeY) * 0.5f / 50);
 
-    /// <summary>Adds an empty layer just above the selected one, with its panel row.</summary>
+    /// <summary>Adds an empty layer just above the selected one, with its panel row; one history step.</summary>
     public void AddLayerFromBtn()
+    {
+        History?.Seal();
+        var layer = AddLayer();
+        History?.Record(LayerPresenceStep.Added(layer.Id, Layers.GetLayerIndexByID(layer.Id)));
+    }
+
+    LayerSurface AddLayer()
     {
         int index = Layers.GetLayers().Count == 0 ? -1 : Layers.GetSelectedLayerIndex();
         var layer = Layers.CreateNewLayerAfterSelected(CanvasView);
         LayerCommands.LayersPanel?.AddLayerUI(layer, index);
+        return layer;
     }
 
     bool strokeAwaitingPicture;
@@ -205,10 +219,10 @@ public sealed class DrawingScene : Component, IGuiPass
         if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))
         {
             strokeAwaitingPicture = false;
-            UpdateThumbnail();
+            // A stroke changes only the tiles it touched; the rest of the picture stands.
+            UpdateThumbnail(History?.StrokeCanvasRect());
         }
         else if (Flattened == null && !Compositor.Running) UpdateThumbnail();
-        if (!StrokeCapture.Drawing) History?.PrepareNextSlot();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>
@@ -228,8 +242,8 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void OnGUI()
     {
-        var selected = Layers.GetSelectedLayer();
-        if (selected != null) CanvasCheckerboard.Draw(selected.RectDrawn(), Width, Height, CheckerboardCellSize(Width, Height));
+        // Under the whole canvas, whichever layer is selected or hidden.
+        CanvasCheckerboard.Draw(Layers.CanvasRectDrawn(), Width, Height, CheckerboardCellSize(Width, Height));
         Layers.DrawToScreen();
     }
 

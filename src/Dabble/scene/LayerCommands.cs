@@ -39,7 +39,7 @@ public sealed class LayerCommands
         var options = scene.Parts.Layers.Options;
         if (options != null)
         {
-            options.AddCloseClickedDelegate(scene.UpdateThumbnail);
+            options.AddCloseClickedDelegate(() => scene.UpdateThumbnail());
             options.OpacityChanged = __ => scene.UpdateThumbnail();
         }
     }
@@ -101,30 +101,42 @@ public sealed class LayerCommands
     }
 
 
-    /// <summary>Deletes the selected layer; the history is not told, so the user is asked first.</summary>
+    /// <summary>
+    /// Deletes the selected layer: its pixels go into the history step as packed tiles on the CPU
+    /// and its render target is freed at once.
+    /// </summary>
     public void ActuallyDeleteLayer()
     {
         if (scene.Layers.GetLayers().Count < 2) return;
-        int id = scene.Layers.GetSelectedLayerID();
+        var layer = scene.Layers.GetSelectedLayer();
+        if (layer == null) return;
+        scene.History?.Seal();
+        int index = scene.Layers.GetLayerIndexByID(layer.Id);
+        var snapshot = scene.History != null ? LayerSnapshot.Take(layer) : null;
         scene.Layers.DeleteSelectedLayer();
-        LayersPanel?.DeleteLayerUI(id);
+        if (snapshot != null) scene.History!.Record(LayerPresenceStep.Removed(snapshot, index));
+        LayersPanel?.DeleteLayerUI(layer.Id);
         scene.UpdateThumbnail();
     }
 
-    /// <summary>A copy of the selected layer directly above it, named with " Cpy" and selected.</summary>
+    /// <summary>
+    /// A copy of the selected layer directly above it, at the source's own size and offset with its
+    /// opacity, lock and visibility, named with " Cpy" and selected.
+    /// </summary>
     public LayerSurface? DuplicateLayerFromBtn()
     {
         var source = scene.Layers.GetSelectedLayer();
         if (source == null) return null;
-        // The copy takes the selection; the history keeps the source's latest strokes first, or a
-        // redo past them could never bring them back.
-        scene.History?.AboutToChangeLayers(source);
+        // The source's queued dabs belong to the copy too.
+        scene.History?.Seal();
+        source.DrawBufferedDabsNow();
         int index = scene.Layers.GetSelectedLayerIndex();
-        var copy = scene.Layers.CreateNewLayerAfterSelected(scene.CanvasView);
+        var copy = scene.Layers.CreateNewLayer(scene.CanvasView, index + 1, false, (int)source.Width, (int)source.Height);
         source.CopyOverLayerPropsExceptID(copy);
         copy.Name += " Cpy";
         copy.DrawRenderTextureOverRenderTexture(source.GetRendTex());
         LayersPanel?.AddLayerUI(copy, index);
+        scene.History?.Record(LayerPresenceStep.Added(copy.Id, index + 1));
         scene.UpdateThumbnail();
         return copy;
     }
@@ -137,11 +149,14 @@ public sealed class LayerCommands
     {
         var layer = scene.Layers.GetSelectedLayer();
         if (layer == null) return;
-        // The last stroke's queued dabs are part of what is flipped.
-        layer.DrawBufferedDabsNow();
-        scene.ShaderHelper.FlipTexture(layer, vertically);
-        // A flip changes what a save keeps; strokes mark this through their dabs.
-        layer.MarkUnsaved();
+        var step = new FlipStep(layer.Id, vertically, scene.ShaderHelper);
+        if (scene.History != null) scene.History.Do(step);
+        else
+        {
+            layer.DrawBufferedDabsNow();
+            scene.ShaderHelper.FlipTexture(layer, vertically);
+            layer.MarkUnsaved();
+        }
         scene.UpdateThumbnail();
     }
 
@@ -210,8 +225,7 @@ public sealed class LayerCommands
         }
         Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {width}, {height}");
         if (width != image.Width || height != image.Height) TextureScaleGPU.Scale(image, width, height, FilterMode.Trilinear);
-        var leaving = scene.Layers.GetSelectedLayer();
-        if (leaving != null) scene.History?.AboutToChangeLayers(leaving);
+        scene.History?.Seal();
         var layer = scene.Layers.CreateNewLayer(scene.CanvasView, image.Width, image.Height);
         layer.DrawTexture2DOverRenderTexture(image);
         layer.Visible = true;
@@ -220,7 +234,8 @@ public sealed class LayerCommands
         LayersPanel?.AddLayerUI(layer);
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else scene.Layers.SetSelectedLayer(layer.Id);
-        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(scene.UpdateThumbnail);
+        scene.History?.Record(LayerPresenceStep.Added(layer.Id, scene.Layers.GetLayerIndexByID(layer.Id)));
+        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() => scene.UpdateThumbnail());
         return null;
     }
 

@@ -98,8 +98,9 @@ public sealed class StrokeInput
         {
             target = layers.GetHighestVisibleLayer();
             if (target == null) return;
-            layers.SetSelectedLayer(target.Id);
-            layersUi?.SelectLayer(target.Id);
+            // The panel is told first, so its highlight, the label and the eye follow the layer painted.
+            if (layersUi != null) layersUi.SelectLayer(target.Id);
+            else layers.SetSelectedLayer(target.Id);
         }
         layer = target;
         pressHistory = history;
@@ -113,21 +114,13 @@ public sealed class StrokeInput
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
     {
         strokeReachedLayer = true;
-        if (history != null)
-        {
-            history.StoreChange(target);
-            history.DrawingStarted();
-            target.Modified = true;
-            target.NumDraws += 1;
-        }
+        history?.StrokeStarting(target);
+        target.NumDraws += 1;
         BrushSizesRecent?.BrushDownFirst(capture.Brush.Size);
         if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
     }
 
+    // The canvas's height, never a layer's: layers have their own sizes.
     Vector2 LayerPoint(LayerStack layers, LayerSurface target, Vector2 windowPoint) =>
-        CanvasFrames.CanvasToLayer(view.WindowToCanvas(windowPoint), new Vector2(target.OffsetX, target.OffsetY), target.Height, CanvasHeight(layers, target));
-
-    // The canvas height is taken from the bottom layer, not from the canvas.
-    static float CanvasHeight(LayerStack layers, LayerSurface target) =>
-        layers.GetLayers().Count > 0 ? layers.GetLayers()[0].Height : target.Height;
+        CanvasFrames.CanvasToLayer(view.WindowToCanvas(windowPoint), new Vector2(target.OffsetX, target.OffsetY), target.Height, layers.Height);
 }

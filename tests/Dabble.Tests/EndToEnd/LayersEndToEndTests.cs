@@ -115,15 +115,15 @@ public sealed class LayersEndToEndTests : IDisposable
         ]);
         var shot = CpuImage.Load(Shot("canvas"))!;
         AssertNavigatorMatchesCanvas(shot, RectOf(dump, "NavigatorPicture"));
-        // The first stroke's layer is hidden; the second stroke was undone on the background but
-        // lives on in its copy.
+        // The two undos took back the hiding and the copy; the redo brought the copy back. Both
+        // strokes show, on the canvas and in the navigator.
         var picture = RectOf(dump, "NavigatorPicture");
-        Assert.Equal(Color.White, Shown(shot, canvas, 500, 250));
-        Assert.True(Lum(Shown(shot, picture, 500, 250)) > 0.9f);
+        Assert.True(Lum(Shown(shot, canvas, 500, 250)) < 0.4f);
+        Assert.True(Lum(Shown(shot, picture, 500, 250)) < 0.5f);
         Assert.True(Lum(Shown(shot, canvas, 500, 625)) < 0.4f);
         Assert.True(Lum(Shown(shot, picture, 500, 625)) < 0.5f);
 
-        Assert.Equal([("Layer 2", true), ("Background Cpy", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
+        Assert.Equal([("Layer 2", false), ("Background Cpy", false), ("Background", false)], Rows(Path.Combine(dir, "panel.json")));
     }
 
     [Theory]

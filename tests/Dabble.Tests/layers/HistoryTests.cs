@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using Dabble.Engine;
+using Dabble.layers;
 using Dabble.Testing;
 using Xunit;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -10,6 +12,164 @@ public class HistoryTests(GpuThread gpu)
 {
     static bool Painted(Painter p, float y) => Painter.AlphaAt(p.Top, 250, (int)y) > 0.5f;
 
+    static LayersPanel Panel(Painter p) => p.Scene.LayerCommands.LayersPanel!;
+
+    /// <summary>
+    /// Everything an edit can change, exactly: each layer bottom up with its id, size, offset,
+    /// properties and a hash of its pixels as the GPU stores them.
+    /// </summary>
+    static string State(Painter p)
+    {
+        Frames.Run(1);
+        return string.Join("\n", p.Scene.Layers.GetLayers().Select(l =>
+        {
+            var t = l.GetRendTex();
+            var bytes = new byte[t.Width * t.Height * Graphics.BytesPerPixel(t)];
+            Graphics.ReadRegion(t, new PixelRect(0, 0, t.Width, t.Height), bytes);
+            return $"{l.Id} {l.Name} {t.Width}x{t.Height}+{l.OffsetX},{l.OffsetY} o{l.Opacity} v{l.Visible} k{l.TransparentPixelsLocked} {Convert.ToHexString(SHA256.HashData(bytes))[..16]}";
+        }));
+    }
+
+    /// <summary>Panel rows, bottom up, as names: they must follow the stack after every undo and redo.</summary>
+    static string Rows(Painter p) => string.Join(",", Panel(p).Rows.Select(r => r.Title.Text));
+
+    static void Edit(Painter p, string action)
+    {
+        var s = p.Scene;
+        // Each stroke along its own line, so no two leave the same picture.
+        int y = 40 + 37 * (s.History!.StepCount % 12);
+        switch (action)
+        {
+            case "stroke": p.Drag(p.Gui(60, y), p.Gui(450, y + 20), 8); break;
+            case "add": Panel(p).AddLayerFromBtn(); break;
+            case "flipH": s.LayerCommands.FlipTextureHorizontally(); break;
+            case "flipV": s.LayerCommands.FlipTextureVertically(); break;
+            case "dup": s.LayerCommands.DuplicateLayerFromBtn(); break;
+            case "delete": s.LayerCommands.ActuallyDeleteLayer(); break;
+            case "down":
+                {
+                    // As a drag of the selected row one place down the list ends.
+                    var panel = Panel(p);
+                    var row = panel.Rows.Single(r => r.Id == s.Layers.GetSelectedLayerID());
+                    panel.Open();
+                    Frames.Run(1);
+                    panel.StartDraggingLayer(row);
+                    panel.BlankSpaceIndex = panel.OriginalIndex + 1;
+                    panel.DoneDraggingLayer(row);
+                    panel.Close();
+                    break;
+                }
+            case "import":
+                {
+                    // A picture of its own size, not the canvas's, at the canvas's top-left corner.
+                    var img = new CpuImage(400, 450);
+                    for (int i = 0; i < 400; i++) img.SetPixel(i, i, new Color(0.2f, 0.6f, 0.9f, 1));
+                    string path = Path.Combine(Path.GetTempPath(), "dabble-history-import.png");
+                    File.WriteAllBytes(path, img.EncodePng());
+                    Assert.Null(s.LayerCommands.LoadImageToNewLayer(path));
+                    break;
+                }
+            case "hide": Panel(p).VisibleToggle(); break;
+            case "opacity" or "lock":
+                {
+                    var row = Panel(p).Rows.Single(r => r.Id == s.Layers.GetSelectedLayerID());
+                    var options = Panel(p).Options!;
+                    row.LayerOptionsToggle();
+                    Frames.Run(1);
+                    if (action == "lock") options.ToggleTransparentPixels.IsOn = !options.ToggleTransparentPixels.IsOn;
+                    else
+                    {
+                        // A drag through several values, then the release: one step.
+                        foreach (var v in new[] { 80f, 55f, 30f }) options.SliderOpacity.Value = v;
+                        options.SliderOpacity.OnRelease.Invoke(30);
+                    }
+                    options.Close();
+                    break;
+                }
+            case "select0": Panel(p).SelectLayer(s.Layers.GetLayers()[0].Id); break;
+            case "rename":
+                {
+                    var row = Panel(p).Rows.Single(r => r.Id == s.Layers.GetSelectedLayerID());
+                    row.Title.SetTextWithoutNotify("Sky " + s.History.StepCount);
+                    row.ChangeName();
+                    break;
+                }
+            default: throw new ArgumentException(action);
+        }
+        Frames.Run(2);
+    }
+
+    public static TheoryData<string> Sequences => new()
+    {
+        // Stroke B survives an undo and redo, a new layer, and undoing and redoing across both.
+        "stroke stroke undo redo add stroke undo undo redo redo",
+        // A flip is a step: undoing it keeps the stroke before it.
+        "stroke flipH undo redo undo undo redo redo",
+        "stroke flipV stroke flipH undo undo undo redo redo redo",
+        "stroke dup stroke delete stroke undo undo undo undo redo redo redo redo",
+        "add stroke down stroke undo undo undo redo redo redo",
+        "stroke select0 stroke hide stroke rename undo undo undo undo undo redo redo redo redo redo",
+        "stroke hide select0 stroke undo undo undo redo redo redo",
+        "stroke delete undo stroke undo undo redo redo",
+        "stroke opacity lock stroke undo undo undo redo redo redo",
+        "import stroke flipV delete undo undo undo undo redo redo redo redo",
+        "stroke dup flipH dup delete delete undo undo undo undo undo redo redo redo redo redo",
+    };
+
+    /// <summary>
+    /// Each undo brings back exactly the state before the edit it takes back, each redo exactly the
+    /// state after it, pixel for pixel and property for property, and the panel's rows follow.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void Undo_and_redo_bring_back_exactly_the_states_the_edits_left(string sequence)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var h = p.Scene.History!;
+            p.Scene.Brushes.BrushSizeChanged(12);
+            // states[i]: after i edits; `at`: how many edits are in effect.
+            var states = new List<string> { State(p) };
+            var rows = new List<string> { Rows(p) };
+            int at = 0;
+            foreach (var action in sequence.Split(' '))
+            {
+                if (action == "undo")
+                {
+                    h.UnDoClicked();
+                    at--;
+                }
+                else if (action == "redo")
+                {
+                    h.ReDoClicked();
+                    at++;
+                }
+                else if (action.StartsWith("select", StringComparison.Ordinal))
+                {
+                    // Not an edit: nothing is recorded.
+                    Edit(p, action);
+                    continue;
+                }
+                else
+                {
+                    Edit(p, action);
+                    at++;
+                    states.RemoveRange(at, states.Count - at);
+                    rows.RemoveRange(at, rows.Count - at);
+                    states.Add(State(p));
+                    rows.Add(Rows(p));
+                    Assert.NotEqual(states[at - 1], states[at]);
+                    continue;
+                }
+                Assert.Equal(states[at], State(p));
+                Assert.Equal(rows[at], Rows(p));
+            }
+            Assert.Equal(at > 0, h.CanUndo);
+            Assert.Equal(at < states.Count - 1, h.CanRedo);
+        });
+    }
+
     [Fact]
     public void A_stroke_undone_and_redone_with_the_buttons_following()
     {
@@ -18,20 +178,18 @@ public class HistoryTests(GpuThread gpu)
             var p = new Painter();
             var h = p.Scene.History!;
             Assert.False(h.CanUndo);
-            // Snapshot images are made one ahead of use, never the whole pool up front.
-            Assert.True(h.Entries.Count(c => c.RendTex != null) <= 1);
-
+            Assert.False(h.BtnUndo!.ActiveSelf);
             p.StrokeAt(100);
             Assert.True(Painted(p, 100));
-            Assert.True(h.CanUndo);
-            Assert.True(h.Entries.Count(c => c.RendTex != null) <= 2);
-
-            p.Key(KeyboardKey.Z, ctrl: true);
+            Assert.True(h.BtnUndo.ActiveSelf);
+            // Either Ctrl key undoes.
+            p.Input.Keys.Add(KeyboardKey.RightControl);
+            p.Key(KeyboardKey.Z);
             Assert.False(Painted(p, 100));
-            Assert.False(h.CanUndo);
-            Assert.True(h.CanRedo);
-
-            p.Scene.ReDoClicked();
+            Assert.False(h.BtnUndo.ActiveSelf);
+            Assert.True(h.BtnRedo!.ActiveSelf);
+            p.Input.Keys.Add(KeyboardKey.RightControl);
+            p.Key(KeyboardKey.Y);
             Assert.True(Painted(p, 100));
             Assert.False(h.CanRedo);
         });
@@ -59,45 +217,41 @@ public class HistoryTests(GpuThread gpu)
     }
 
     [Fact]
-    public void A_layer_left_right_after_a_long_stroke_is_remembered_with_the_whole_stroke()
+    public void A_stroke_keeps_only_the_tiles_it_touched_and_a_press_that_paints_nothing_is_no_step()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
             var h = p.Scene.History!;
-            var layer2 = p.Top;
-            p.Scene.Brushes.BrushSizeChanged(4);
-            p.Drag(p.Gui(10, 100), p.Gui(250, 100), 1);
-            Painter.QueueRow(layer2, 250, 500, 100);
-            Assert.True(layer2.BufferedPointCount > 0, "dabs are still queued");
-            p.Scene.LayerCommands.LayersPanel!.SelectLayer(p.Background.Id);
-            p.StrokeAt(300);
-            Frames.Run(20);
-            // Back over the background stroke to the image layer 2 had when it was left: the whole line.
-            h.UnDoClicked();
-            h.UnDoClicked();
-            Frames.Run(4);
-            Assert.All(new[] { 20, 250, 490 }, x => Assert.True(Painter.AlphaAt(layer2, x, 100) > 0.5f, $"x {x}"));
+            p.Scene.Brushes.BrushSizeChanged(10);
+            // Along canvas row 100, x 60 to 450: tile row 1, tile columns 0 to 7, at 8 bytes a pixel at most.
+            p.StrokeAt(100);
+            h.Packed.Wait();
+            Assert.Equal(1, h.StepCount);
+            Assert.InRange(h.Bytes, 1, 8 * TilePixels.Size * TilePixels.Size * 8);
+            // Off the canvas nothing is painted.
+            p.Drag(p.Gui(-200, -200), p.Gui(-150, -150), 2);
+            p.StrokeAt(200);
+            Assert.Equal(2, h.StepCount);
         });
     }
 
     [Fact]
-    public void Fifteen_strokes_allow_thirteen_undos_back_to_the_image_before_stroke_three()
+    public void More_than_fourteen_strokes_are_kept_while_they_fit_in_the_budget()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
-            var rows = Enumerable.Range(0, 15).Select(i => 20f + i * 30).ToArray();
+            var rows = Enumerable.Range(0, 16).Select(i => 20f + i * 29).ToArray();
             foreach (var y in rows) p.StrokeAt(y);
             int undos = 0;
-            while (p.Scene.History!.CanUndo && undos < 20)
+            while (p.Scene.History!.CanUndo && undos < 30)
             {
                 p.Key(KeyboardKey.Escape);
                 undos++;
             }
-            Assert.Equal(13, undos);
-            Assert.True(Painted(p, rows[0]) && Painted(p, rows[1]));
-            Assert.All(rows.Skip(2), y => Assert.False(Painted(p, y)));
+            Assert.Equal(rows.Length, undos);
+            Assert.All(rows, y => Assert.False(Painted(p, y)));
         });
     }
 
@@ -118,71 +272,96 @@ public class HistoryTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Undo_walks_back_across_layers_selecting_each_in_turn()
+    public void Undo_walks_back_across_layers_selecting_each_in_the_panel()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
             var layer2 = p.Top;
             p.StrokeAt(100);
-            var h = p.Scene.History!;
-            h.AboutToChangeLayers(layer2);
             p.Scene.AddLayerFromBtn();
             var layer3 = p.Top;
             p.StrokeAt(200);
+            Panel(p).SelectLayer(layer2.Id);
 
             p.Scene.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer3, 250, 200));
             Assert.Equal(layer3.Id, p.Scene.Layers.GetSelectedLayerID());
+            Assert.Equal(layer3.Name, Panel(p).TxtLayerNameAboveCanvas!.Text);
+            p.Scene.UnDoClicked();
+            Assert.DoesNotContain(p.Scene.Layers.GetLayers(), l => l.Id == layer3.Id);
             p.Scene.UnDoClicked();
             Assert.Equal(layer2.Id, p.Scene.Layers.GetSelectedLayerID());
-            Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
-            p.Scene.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
         });
     }
 
-    [Fact]
-    public void Snapshots_of_a_deleted_layer_are_skipped()
+    static bool AnyOpen(Painter p)
+    {
+        var b = p.Scene.Brushes;
+        return Panel(p).IsOpen || b.BrushTypePanel!.IsOpen || b.ColorPicker!.IsOpen || b.BrushSizePanel!.IsOpen;
+    }
+
+    /// <summary>Escape closes what is open and undoes nothing; with nothing open it undoes.</summary>
+    [Theory]
+    [InlineData("LayersButton")]
+    [InlineData("BrushTypeButton")]
+    [InlineData("BrushColorButton")]
+    [InlineData(null)]
+    public void Escape_closes_an_open_panel_before_it_undoes(string? panelButton)
     {
         gpu.Run(() =>
         {
             var p = new Painter();
-            var layer2 = p.Top;
             p.StrokeAt(100);
-            p.Scene.History!.AboutToChangeLayers(layer2);
-            p.Scene.AddLayerFromBtn();
-            p.StrokeAt(200);
-            p.Scene.Layers.DeleteSelectedLayer();
-            p.Scene.Layers.SetSelectedLayer(layer2.Id);
-
-            p.Scene.UnDoClicked();
-            p.Scene.UnDoClicked();
-            Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
-            p.Scene.ReDoClicked();
-            p.Scene.ReDoClicked();
-            p.Scene.ReDoClicked();
-            Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
+            if (panelButton != null)
+            {
+                Dabble.Tests.tools.ToolDriver.Click(p, panelButton);
+                Assert.True(AnyOpen(p));
+                p.Key(KeyboardKey.Escape);
+                Assert.False(AnyOpen(p));
+                Assert.True(Painted(p, 100));
+            }
+            p.Key(KeyboardKey.Escape);
+            Assert.False(Painted(p, 100));
         });
     }
 
+    /// <summary>Frames until the navigator's picture is done: it holds work targets while it is made.</summary>
+    static void Settle(Painter p)
+    {
+        Frames.Run(4);
+        for (int i = 0; i < 60 && p.Scene.Compositor.Running; i++) Frames.Run(1);
+    }
+
     [Fact]
-    public void A_layer_of_its_own_size_is_restored_pixel_for_pixel()
+    public void Deleted_layers_free_their_render_targets_and_undo_makes_them_again()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
-            var small = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 100, 37);
-            var img = new CpuImage(100, 37);
-            for (int x = 0; x < 100; x++) img.SetPixel(x, x % 37, new Color(x / 100f, 0.5f, 1, 1));
-            small.DrawTexture2DOverRenderTexture(img);
-            var before = (byte[])small.GetTexture2d().Pixels.Clone();
-            var h = p.Scene.History!;
-            h.StoreChange(small);
-            Assert.Equal((100, 37), (h.CurrChange!.RendTex!.Width, h.CurrChange.RendTex.Height));
-            small.FillCanvas(Color.Clear);
-            h.Undo(p.Scene.Layers, null);
-            Assert.Equal(before, small.GetTexture2d().Pixels);
+            Settle(p);
+            int start = RenderTarget.LiveCount;
+            for (int i = 0; i < 5; i++) p.Scene.AddLayerFromBtn();
+            p.StrokeAt(100);
+            Settle(p);
+            Assert.Equal(start + 5, RenderTarget.LiveCount);
+            for (int i = 0; i < 5; i++) p.Scene.LayerCommands.ActuallyDeleteLayer();
+            Settle(p);
+            Assert.Equal(start, RenderTarget.LiveCount);
+            // Undoing the deletes makes the layers again; the painted one, deleted first, comes back
+            // last from its tiles, stroke and all.
+            p.Scene.UnDoClicked();
+            Settle(p);
+            Assert.Equal(start + 1, RenderTarget.LiveCount);
+            for (int i = 0; i < 4; i++) p.Scene.UnDoClicked();
+            Settle(p);
+            Assert.Equal(start + 5, RenderTarget.LiveCount);
+            Assert.True(Painted(p, 100));
+            // A new canvas keeps none of the old one's targets.
+            p.Scene.Projects.New(512, 512, true);
+            Settle(p);
+            Assert.Equal(start, RenderTarget.LiveCount);
         });
     }
 }

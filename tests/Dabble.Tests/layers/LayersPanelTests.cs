@@ -82,19 +82,16 @@ public class LayersPanelTests(GpuThread gpu)
         Assert.Equal(position, LayersPanel.RowSiblingPosition(row_count, index));
 
     [Fact]
-    public void Leaving_a_painted_layer_snapshots_it_and_reselecting_the_same_row_does_nothing()
+    public void Selecting_rows_records_nothing_and_shows_the_selected_layer()
     {
         gpu.Run(() =>
         {
             var p = new Painter();
             p.StrokeAt(100);
             var h = p.Scene.History!;
-            int Used() => h.Entries.Count(c => !c.Unused);
-            Assert.Equal(1, Used());
             Panel(p).SelectLayer(p.Top.Id);
-            Assert.Equal(1, Used());
             Row(p, p.Background).OnBGClick();
-            Assert.Equal(2, Used());
+            Assert.Equal(1, h.StepCount);
             Assert.Equal(p.Background.Id, p.Scene.Layers.GetSelectedLayerID());
             Assert.Equal("Background", Panel(p).TxtLayerNameAboveCanvas!.Text);
         });
@@ -149,10 +146,12 @@ public class LayersPanelTests(GpuThread gpu)
             var h = p.Scene.History!;
             while (h.CanUndo) h.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
-            Assert.Equal(0f, Painter.AlphaAt(copy, 250, 300));
+            Assert.DoesNotContain(p.Scene.Layers.GetLayers(), l => l.Id == copy.Id);
             while (h.CanRedo) h.ReDoClicked();
+            // The copy is made again, with its id, from what the history kept.
+            var again = p.Scene.Layers.GetLayers().Single(l => l.Id == copy.Id);
             Assert.True(Painter.AlphaAt(layer2, 250, 100) > 0.5f);
-            Assert.True(Painter.AlphaAt(copy, 250, 300) > 0.5f);
+            Assert.True(Painter.AlphaAt(again, 250, 100) > 0.5f && Painter.AlphaAt(again, 250, 300) > 0.5f);
         });
     }
 
@@ -174,6 +173,9 @@ public class LayersPanelTests(GpuThread gpu)
             var dialog = Current.Parts.Dialogs.Confirmation!;
             Assert.Equal(key != Raylib_cs.KeyboardKey.Escape, dialog.IsOpen);
             if (dialog.IsOpen) p.Click(Dabble.tools.ConfirmationDialog.BtnNoName);
+            // The layers panel is still open: Escape closes it first.
+            if (key == Raylib_cs.KeyboardKey.Escape) p.Key(key, ctrl);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
             p.Key(key, ctrl);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
         });
@@ -268,7 +270,8 @@ public class LayersPanelTests(GpuThread gpu)
     [InlineData("delete", 100, 255, 255)]
     [InlineData("hide", 100, 255, 255)]
     [InlineData("opacity", 100, 255, 255)]
-    [InlineData("duplicate", 100, 255, 0)]
+    // The copy keeps the source's 50 %: two half-red layers over white.
+    [InlineData("duplicate", 100, 255, 64)]
     [InlineData("flip", 400, 255, 128)]
     [InlineData("reorder", 100, 255, 255)]
     public void Every_layer_change_refreshes_the_flattened_picture(string change, int x, int red, int green)
@@ -486,6 +489,10 @@ public class LayersPanelTests(GpuThread gpu)
             Frames.Run(3);
             Assert.Equal(["Background", "Layer 2"], RowsTopDown(p));
             Assert.Equal(["Background", "Layer 2"], StackTopDown(p));
+            // The move is one step.
+            p.Scene.UnDoClicked();
+            Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
+            Assert.Equal(["Layer 2", "Background"], StackTopDown(p));
         });
     }
 

@@ -89,4 +89,28 @@ public class CompositorTests(GpuThread gpu)
             Assert.Equal(Color.White, flat.GetPixel(250, 300));
         });
     }
+
+    [Fact]
+    public void A_picture_mended_over_each_strokes_tiles_equals_one_made_whole()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var small = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 200, 150);
+            small.OffsetX = 250;
+            small.OffsetY = 40;
+            p.Scene.LayerCommands.LayersPanel!.AddLayerUI(small);
+            p.Scene.UpdateThumbnail();
+            Frames.Run(8);
+            p.StrokeAt(420);
+            p.Scene.LayerCommands.LayersPanel.SelectLayer(p.Background.Id);
+            p.StrokeAt(100);
+            Frames.Run(8);
+            var mended = Graphics.ReadPixels(p.Scene.Flattened!).Pixels.ToArray();
+            RenderTarget? whole = null;
+            p.Scene.Compositor.Composite(p.Scene.Layers.GetLayers(), 512, 512, c => whole = c);
+            Frames.Run(8);
+            Assert.Equal(mended, Graphics.ReadPixels(whole!).Pixels);
+        });
+    }
 }

@@ -51,8 +51,9 @@ public class CommandTests(GpuThread gpu)
             Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.Name));
             Assert.Equal(copy.Id, p.Scene.Layers.GetSelectedLayerID());
             Assert.Equal(Color.White, copy.GetTexture2d().GetPixel(10, 10));
-            Assert.Equal(1f, copy.Opacity);
-            Assert.False(copy.TransparentPixelsLocked);
+            // The copy is the layer as it is: its opacity and lock too.
+            Assert.Equal(0.5f, copy.Opacity);
+            Assert.True(copy.TransparentPixelsLocked);
         });
     }
 
