@@ -60,6 +60,7 @@ public static class ProjectPanels
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
+        menu.BtnCanvasSize = Item("MenuCanvasSize", "Canvas size");
         Item("MenuExit", "Exit", menu.OnExit);
         menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
         toggle.OnClick.AddListener(menu.Toggle);

@@ -45,6 +45,8 @@ public sealed class SideMenu : Panel
     public Button? BtnLoad { get; set; }
     public Button? BtnImport { get; set; }
     public Button? BtnExport { get; set; }
+    /// <summary>Opens the canvas resize tool; the drawing scene connects it.</summary>
+    public Button? BtnCanvasSize { get; set; }
     public ExportDialog? ExportDialog { get; set; }
     public Button? BtnFinishGame { get; set; }
     float slideFrom;
