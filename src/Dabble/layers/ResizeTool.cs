@@ -110,7 +110,8 @@ public sealed class ResizeTool : Component
     public void Accept()
     {
         if (!Shown) return;
-        TakeTypedFields();
+        // A number still being typed counts.
+        EndTyping();
         var r = box.Rect;
         if (!box.Changed)
         {
@@ -153,8 +154,13 @@ public sealed class ResizeTool : Component
         layer = null;
         if (Shown) closedOnFrame = Time.FrameCount;
         Shown = false;
-        foreach (var f in new[] { fieldX, fieldY, fieldWidth, fieldHeight }) if (f.IsFocused) f.DeactivateInputField();
+        EndTyping();
         SetShown(false);
+    }
+
+    void EndTyping()
+    {
+        foreach (var f in new[] { fieldX, fieldY, fieldWidth, fieldHeight }) if (f.IsFocused) f.DeactivateInputField();
     }
 
     /// <summary>A new canvas replaces the one the tool was choosing for.</summary>
