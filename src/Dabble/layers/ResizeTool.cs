@@ -113,7 +113,8 @@ public sealed class ResizeTool : Component
         // A number still being typed counts.
         EndTyping();
         var r = box.Rect;
-        if (!box.Changed)
+        // The layer being transformed may have been deleted meanwhile.
+        if (!box.Changed || layer != null && !Layers.GetLayers().Contains(layer))
         {
             Close();
             return;

@@ -8,7 +8,7 @@ namespace Dabble.storage;
 
 /// <summary>
 /// The drawing screen's side menu: slides in from the left edge with New, Save, Save As, Load,
-/// Import, Export, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
+/// Import, Export, Canvas size, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
 /// and reports the choices to the drawing scene through its callback lists.
 /// </summary>
 public sealed class SideMenu : Panel
