@@ -172,9 +172,8 @@ public sealed class ResizeTool : Component
 
     void SetShown(bool shown)
     {
-        foreach (var h in handles) h.SetActive(shown);
-        grid.SceneObject.SetActive(shown);
-        panel.SetActive(shown);
+        // Hidden whole, so nothing of it counts as covering the canvas.
+        SceneObject.SetActive(shown);
         FrameLoop.RequestFrame();
     }
 

@@ -48,7 +48,7 @@ public static class ProjectPanels
         var menu = panel.AddComponent<SideMenu>();
         Button Item(string name, string caption, Action? action = null)
         {
-            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 46);
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 40);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
             if (action != null) b.OnClick.AddListener(action);
