@@ -71,8 +71,9 @@ static class ThroughputBench
             var merged = new List<double>();
             long dabsPerStroke = 0;
             int frames = 0;
-            // One warm-up stroke, then the measured ones.
-            for (int s = 0; s <= Samples; s++)
+            // Warm-up strokes (the JIT's second tier arrives after a few), then the measured ones.
+            const int WarmUp = 3;
+            for (int s = 1 - WarmUp; s <= Samples; s++)
             {
                 var source = new ZigZagSource(canvas, canvas, ToWindow, perFrame);
                 Input.Source = source;

@@ -185,6 +185,7 @@ public static class Graphics
         QuadBlend.Erase => (GlZero, GlOne, GlZero, GlOneMinusSrcAlpha),
         // "Over" on a target that keeps coverage alone: no colour to pull, so no undercoat.
         QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
+        QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 

@@ -17,6 +17,9 @@ public enum QuadBlend
 
     /// <summary>Coverage built up as "over" builds alpha, on a target that keeps nothing else (its colour white).</summary>
     Coverage,
+
+    /// <summary>Every pixel the quads cover cleared to nothing, whatever their shape says.</summary>
+    Clear,
 }
 
 /// <summary>

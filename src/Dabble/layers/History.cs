@@ -183,12 +183,19 @@ public sealed class History : Component, IStrokeHistory
     /// Reads back the tiles copied on the GPU. At the start of a frame the GPU has nothing left to
     /// do, so the read costs no wait, unlike one made as a stroke writes.
     /// </summary>
-    void FetchTiles()
+    void FetchTiles(int most = int.MaxValue)
     {
-        foreach (var step in unread)
-            if (step.Fetch()) PackLater(step);
-        unread.Clear();
+        foreach (var step in unread.ToArray())
+        {
+            step.Fetch(most);
+            if (step.HasUnread) return;
+            unread.Remove(step);
+            PackLater(step);
+        }
     }
+
+    // Atlases read back a frame, so a long stroke's tiles are read over a few frames.
+    const int AtlasesPerFrame = 1;
 
     void PackLater(IHistoryStep step)
     {
@@ -282,7 +289,7 @@ public sealed class History : Component, IStrokeHistory
 
     protected override void Update()
     {
-        if (unread.Count > 0) FetchTiles();
+        if (unread.Count > 0) FetchTiles(AtlasesPerFrame);
         if (KeyboardBusy()) return;
         bool z = Input.GetKeyDown(KeyboardKey.Z);
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.

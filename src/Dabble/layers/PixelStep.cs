@@ -5,19 +5,26 @@ namespace Dabble.layers;
 
 /// <summary>
 /// A change to one layer's pixels (a stroke, a fill): the tiles it touched, copied just before
-/// their first write. The tiles new to one write are copied together on the GPU (a framebuffer
-/// blit, which waits for nothing) and read back at the start of a later frame, when the GPU has
-/// nothing left to finish. Undo and redo both swap the stored tiles with the layer's, so each
+/// their first write: each is copied on the GPU (a framebuffer blit, which waits for nothing)
+/// into a slot of an atlas, read back at the start of a later frame, when the GPU has nothing left
+/// to finish. Undo and redo both swap the stored tiles with the layer's, so each
 /// brings back exactly the pixels the other took away.
 /// </summary>
 public sealed class PixelStep : IHistoryStep
 {
-    /// <summary>Tiles copied on the GPU in one go, not read back yet.</summary>
-    sealed record Block(RenderTarget Copy, PixelRect Rect, List<(int Key, PixelRect Rect)> Tiles);
+    /// <summary>Tiles copied on the GPU side by side, slot by slot, not read back yet.</summary>
+    sealed class Atlas(RenderTarget copy)
+    {
+        public const int Side = 16;
+        public RenderTarget Copy { get; } = copy;
+        public List<(int Key, PixelRect Rect)> Tiles { get; } = new();
+        public bool Full => Tiles.Count == Side * Side;
+        public static PixelRect Slot(int i) => new(i % Side * TilePixels.Size, i / Side * TilePixels.Size, TilePixels.Size, TilePixels.Size);
+    }
 
     readonly Dictionary<int, TilePixels> tiles = new();
     readonly HashSet<int> captured = new();
-    readonly List<Block> blocks = new();
+    readonly List<Atlas> atlases = new();
     readonly int columns, width, height, bytesPerPixel;
 
     public int LayerId { get; }
@@ -41,7 +48,7 @@ public sealed class PixelStep : IHistoryStep
     {
         get
         {
-            long sum = blocks.Sum(b => (long)b.Rect.Width * b.Rect.Height * bytesPerPixel);
+            long sum = atlases.Sum(a => (long)a.Tiles.Count * TilePixels.Size * TilePixels.Size * bytesPerPixel);
             lock (tiles) foreach (var t in tiles.Values) sum += t.Bytes;
             return sum;
         }
@@ -53,22 +60,23 @@ public sealed class PixelStep : IHistoryStep
         var r = region.ClampTo(width, height);
         if (r.IsEmpty) return;
         const int s = TilePixels.Size;
-        var fresh = new List<(int, PixelRect)>();
-        PixelRect span = default;
         for (int ty = r.Y / s; ty <= (r.YMax - 1) / s; ty++)
             for (int tx = r.X / s; tx <= (r.XMax - 1) / s; tx++)
             {
                 int key = ty * columns + tx;
                 if (!captured.Add(key)) continue;
                 var rect = new PixelRect(tx * s, ty * s, Math.Min(s, width - tx * s), Math.Min(s, height - ty * s));
-                fresh.Add((key, rect));
-                span = Union(span, rect);
+                if (atlases.Count == 0 || atlases[^1].Full)
+                {
+                    int side = Atlas.Side * s;
+                    atlases.Add(new Atlas(RenderTarget.Create(side, side, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.GetRendTex()))));
+                }
+                var atlas = atlases[^1];
+                var slot = Atlas.Slot(atlas.Tiles.Count);
+                Graphics.CopyPixels(layer.GetRendTex(), rect, atlas.Copy, slot.X, slot.Y);
+                atlas.Tiles.Add((key, rect));
+                Bounds = Union(Bounds, rect);
             }
-        if (fresh.Count == 0) return;
-        var copy = RenderTarget.Create(span.Width, span.Height, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.GetRendTex()));
-        Graphics.CopyPixels(layer.GetRendTex(), span, copy, 0, 0);
-        blocks.Add(new Block(copy, span, fresh));
-        Bounds = Union(Bounds, span);
     }
 
     static PixelRect Union(PixelRect a, PixelRect b)
@@ -78,26 +86,36 @@ public sealed class PixelStep : IHistoryStep
         return new PixelRect(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
     }
 
-    /// <summary>Reads back the tiles copied on the GPU and frees the copies; true when there were any.</summary>
-    public bool Fetch()
+    /// <summary>True while some tiles copied on the GPU are not read back.</summary>
+    public bool HasUnread => atlases.Count > 0;
+
+    /// <summary>Reads back the tiles copied on the GPU and frees the copies, at most <paramref name="most"/> atlases of them.</summary>
+    public void Fetch(int most = int.MaxValue)
     {
-        if (blocks.Count == 0) return false;
-        foreach (var b in blocks)
+        int n = Math.Min(most, atlases.Count);
+        foreach (var a in atlases.Take(n))
         {
-            var pixels = new byte[b.Rect.Width * b.Rect.Height * bytesPerPixel];
-            Graphics.ReadRegion(b.Copy, new PixelRect(0, 0, b.Rect.Width, b.Rect.Height), pixels);
-            b.Copy.Release();
+            // Only the rows of slots in use.
+            int rows = (a.Tiles.Count + Atlas.Side - 1) / Atlas.Side * TilePixels.Size;
+            var read = new PixelRect(0, 0, a.Copy.Width, rows);
+            var pixels = new byte[read.Width * read.Height * bytesPerPixel];
+            Graphics.ReadRegion(a.Copy, read, pixels);
+            a.Copy.Release();
             lock (tiles)
-                foreach (var (key, rect) in b.Tiles) tiles[key] = TilePixels.Cut(pixels, b.Rect, rect, bytesPerPixel);
+                for (int i = 0; i < a.Tiles.Count; i++)
+                {
+                    var (key, rect) = a.Tiles[i];
+                    var slot = Atlas.Slot(i);
+                    tiles[key] = TilePixels.Cut(pixels, read, rect, slot.X, slot.Y, bytesPerPixel);
+                }
         }
-        blocks.Clear();
-        return true;
+        atlases.RemoveRange(0, n);
     }
 
     public void Release()
     {
-        foreach (var b in blocks) b.Copy.Release();
-        blocks.Clear();
+        foreach (var a in atlases) a.Copy.Release();
+        atlases.Clear();
     }
 
     public void Undo(History history) => Swap(history, -1);

@@ -29,13 +29,17 @@ public sealed class TilePixels
     }
 
     /// <summary>A tile cut from rows already read: <paramref name="rows"/> holds <paramref name="rowsRect"/>.</summary>
-    public static TilePixels Cut(ReadOnlySpan<byte> rows, PixelRect rowsRect, PixelRect rect, int bytesPerPixel)
+    public static TilePixels Cut(ReadOnlySpan<byte> rows, PixelRect rowsRect, PixelRect rect, int bytesPerPixel) =>
+        Cut(rows, rowsRect, rect, rect.X, rect.Y, bytesPerPixel);
+
+    /// <summary>A tile of layer rectangle <paramref name="rect"/> cut from read rows at (fromX, fromY) of <paramref name="rowsRect"/>'s frame.</summary>
+    public static TilePixels Cut(ReadOnlySpan<byte> rows, PixelRect rowsRect, PixelRect rect, int fromX, int fromY, int bytesPerPixel)
     {
         var pixels = new byte[rect.Width * rect.Height * bytesPerPixel];
         int line = rect.Width * bytesPerPixel;
         for (int y = 0; y < rect.Height; y++)
         {
-            int from = ((rect.Y - rowsRect.Y + y) * rowsRect.Width + rect.X - rowsRect.X) * bytesPerPixel;
+            int from = ((fromY - rowsRect.Y + y) * rowsRect.Width + fromX - rowsRect.X) * bytesPerPixel;
             rows.Slice(from, line).CopyTo(pixels.AsSpan(y * line, line));
         }
         return new TilePixels(rect, pixels);

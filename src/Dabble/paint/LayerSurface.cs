@@ -174,6 +174,12 @@ public sealed class LayerSurface : IDabSurface
     void MergeStroke()
     {
         if (!StrokeLive) return;
+        // A layer freed meanwhile (its canvas replaced) keeps nothing of the stroke.
+        if (rendertex.Released)
+        {
+            strokeTarget!.Drop();
+            return;
+        }
         if (!strokeTarget!.End(rendertex, Changing).IsEmpty) renderTextureChangedSinceGrabbingTex2d = true;
     }
 
@@ -324,8 +330,11 @@ public sealed class LayerSurface : IDabSurface
 
     // Screen.
 
+    /// <summary>Draws the layer in its place on screen, with the dabs queued this frame already in it.</summary>
     public void DrawToScreen()
     {
+        // Drawn now rather than at the end of the frame, so a sample's dabs are in the frame it came in.
+        SendBufferedPoints();
         if (StrokeLive)
         {
             matWithStroke ??= new Material("Custom/LayerWithStroke");

@@ -28,13 +28,16 @@ public sealed class StrokeTarget
         float coverage(vec2 uv) { return texture(stroke_mask, gl_FragCoord.xy / vec2(stroke_mask_w, stroke_mask_h)).r; }
         """;
 
-    static QuadShape? mergeShape;
+    // The mask is merged and cleared in square tiles, only those the stroke touched: a long thin
+    // stroke's bounding rectangle is mostly empty.
+    const int Tile = 64;
+    static QuadShape? mergeShape, wholeShape;
     RenderTarget mask;
-    // Mask pixels the current stroke has touched, cleared when it is merged.
+    // The bounds of what the current stroke touched, and its tiles (a flag a tile and a list).
     PixelRect touched;
-    // The rectangles stamped, whose union is what the merge can change: a long diagonal stroke
-    // changes far less than the rectangle around it.
-    readonly List<PixelRect> stamped = new();
+    bool[] tileTouched = [];
+    int tilesAcross;
+    readonly List<int> tiles = new();
     Quad[] quads = [];
 
     /// <summary>The layer whose stroke is live; null between strokes.</summary>
@@ -71,7 +74,53 @@ public sealed class StrokeTarget
         Color = look.Color;
         StrokeMode = ModeFor(look);
         touched = default;
-        stamped.Clear();
+        tilesAcross = (mask.Width + Tile - 1) / Tile;
+        int tileCount = tilesAcross * ((mask.Height + Tile - 1) / Tile);
+        if (tileTouched.Length != tileCount) tileTouched = new bool[tileCount];
+    }
+
+    void MarkTiles(PixelRect r)
+    {
+        if (r.IsEmpty) return;
+        for (int ty = r.Y / Tile; ty <= (r.YMax - 1) / Tile; ty++)
+            for (int tx = r.X / Tile; tx <= (r.XMax - 1) / Tile; tx++)
+            {
+                int i = ty * tilesAcross + tx;
+                if (tileTouched[i]) continue;
+                tileTouched[i] = true;
+                tiles.Add(i);
+            }
+    }
+
+    PixelRect TileRect(int i) => new PixelRect(i % tilesAcross * Tile, i / tilesAcross * Tile, Tile, Tile).ClampTo((int)Owner!.Width, (int)Owner.Height);
+
+    /// <summary>One quad a touched tile, for a draw over just those tiles.</summary>
+    ReadOnlySpan<Quad> TileQuads()
+    {
+        if (quads.Length < tiles.Count) quads = new Quad[Math.Max(tiles.Count, 2 * quads.Length)];
+        for (int k = 0; k < tiles.Count; k++)
+            quads[k] = new Quad(tiles[k] % tilesAcross * Tile + Tile / 2f, tiles[k] / tilesAcross * Tile + Tile / 2f, Tile);
+        return quads.AsSpan(0, tiles.Count);
+    }
+
+    /// <summary>Clears the touched tiles of the mask and forgets them.</summary>
+    void ClearTouched()
+    {
+        // A shape that reads nothing: the mask cannot be read while it is written.
+        wholeShape ??= new QuadShape("Dabble/Whole", "float coverage(vec2 uv) { return 1.0; }");
+        if (tiles.Count > 0) Graphics.DrawQuads(mask, touched, QuadBlend.Clear, wholeShape, Color.Clear, TileQuads());
+        foreach (var i in tiles) tileTouched[i] = false;
+        tiles.Clear();
+        touched = default;
+    }
+
+    QuadShape MergeShape()
+    {
+        mergeShape ??= new QuadShape("Dabble/StrokeMerge", MergeCoverage);
+        mergeShape.SetTexture("stroke_mask", mask);
+        mergeShape.SetFloat("stroke_mask_w", mask.Width);
+        mergeShape.SetFloat("stroke_mask_h", mask.Height);
+        return mergeShape;
     }
 
     static Mode ModeFor(Dab d) => (d.Eraser, d.LockTransparency) switch
@@ -87,39 +136,37 @@ public sealed class StrokeTarget
     {
         if (count == 0) return;
         if (quads.Length < count) quads = new Quad[Math.Max(count, 2 * quads.Length)];
+        int w = (int)Owner!.Width, h = (int)Owner.Height;
         for (int k = 0; k < count; k++)
         {
             var d = dabs[from + k];
-            quads[k] = new Quad(d.Position.X, d.Position.Y, DabShape.QuadSide(d));
+            float side = DabShape.QuadSide(d);
+            quads[k] = new Quad(d.Position.X, d.Position.Y, side);
+            // One pixel spare: the quad's edge may round outwards.
+            int x0 = (int)MathF.Floor(d.Position.X - side / 2) - 1, y0 = (int)MathF.Floor(d.Position.Y - side / 2) - 1;
+            int x1 = (int)MathF.Ceiling(d.Position.X + side / 2) + 1, y1 = (int)MathF.Ceiling(d.Position.Y + side / 2) + 1;
+            MarkTiles(new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo(w, h));
         }
-        region = region.ClampTo((int)Owner!.Width, (int)Owner.Height);
+        region = region.ClampTo(w, h);
         Graphics.DrawQuads(mask, region, QuadBlend.Coverage, DabShape.For(dabs[from]), Color.White, quads.AsSpan(0, count));
         touched = touched.Union(region);
-        if (!region.IsEmpty) stamped.Add(region);
     }
 
     /// <summary>
-    /// Merges the live stroke into its layer's image (the rectangle it touched) and clears the mask; the
-    /// answer is that rectangle, empty when the stroke changed nothing.
+    /// Merges the live stroke into its layer's image (the tiles it touched), telling
+    /// <paramref name="changing"/> each tile's rectangle first, and clears the mask; the answer is the
+    /// rectangle around them, empty when the stroke changed nothing.
     /// </summary>
     public PixelRect End(RenderTarget layerImage, Action<PixelRect> changing)
     {
         var region = touched;
         if (!region.IsEmpty && StrokeMode != Mode.None)
         {
-            foreach (var r in stamped) changing(r);
-            mergeShape ??= new QuadShape("Dabble/StrokeMerge", MergeCoverage);
-            mergeShape.SetTexture("stroke_mask", mask);
-            mergeShape.SetFloat("stroke_mask_w", mask.Width);
-            mergeShape.SetFloat("stroke_mask_h", mask.Height);
+            foreach (var i in tiles) changing(TileRect(i));
             var blend = StrokeMode switch { Mode.Erase => QuadBlend.Erase, Mode.OverKeepAlpha => QuadBlend.OverKeepAlpha, _ => QuadBlend.Over };
-            // One quad over the whole rectangle; the scissor keeps it to the rectangle.
-            var quad = new Quad(region.X + region.Width / 2f, region.Y + region.Height / 2f, Math.Max(region.Width, region.Height) + 2);
-            Graphics.DrawQuads(layerImage, region, blend, mergeShape, Color, [quad]);
+            Graphics.DrawQuads(layerImage, region, blend, MergeShape(), Color, TileQuads());
         }
-        if (!region.IsEmpty) Graphics.ClearRegion(mask, Color.Clear, region);
-        touched = default;
-        stamped.Clear();
+        ClearTouched();
         Owner = null;
         return StrokeMode == Mode.None ? default : region;
     }
@@ -130,16 +177,14 @@ public sealed class StrokeTarget
     /// <summary>Forgets the live stroke without merging it: its layer is gone.</summary>
     public void Drop()
     {
-        if (!touched.IsEmpty) Graphics.ClearRegion(mask, Color.Clear, touched);
-        touched = default;
-        stamped.Clear();
+        ClearTouched();
         Owner = null;
     }
 
     /// <summary>The uniforms the layer programs read to show a layer with its live stroke; the stroke shows only on its own layer.</summary>
     public void Show(Material m, LayerSurface layer)
     {
-        bool live = Owner == layer && !touched.IsEmpty;
+        bool live = Owner == layer && tiles.Count > 0;
         m.SetInt("stroke_mode", live ? (int)StrokeMode : 0);
         m.SetTexture("stroke_mask", mask);
         m.SetFloat("stroke_scale_x", layer.Width / mask.Width);

@@ -148,7 +148,7 @@ public class OwnSizeLayerTests(GpuThread gpu)
                     canvas.SetPixel(x, y, window!.GetPixel(wx, window.Height - 1 - wy));
                 }
             // Far from the small layer, the checkerboard's light and dark cells both show.
-            var corner = Enumerable.Range(0, 20).Select(i => canvas.GetPixel(2 + i, 2 + i)).Distinct().ToList();
+            var corner = Enumerable.Range(0, 20).Select(i => canvas.GetPixel(2 + i, 5)).Distinct().ToList();
             Assert.True(corner.Count >= 2, "checkerboard cells under the canvas corner");
             ReferencePicture.AssertMatches(canvas, "own_size_checkerboard");
         });

@@ -206,4 +206,27 @@ public class StrokeTests(GpuThread gpu)
             if (!locked) Assert.True(painted > 50, $"{painted} changed pixels on the stroke's row");
         });
     }
+
+    [Fact]
+    public void A_samples_dabs_are_on_screen_in_the_frame_it_arrives()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Input.Mouse = p.Gui(100, 200);
+            p.Input.Left = true;
+            Frames.Run(1);
+            var end = p.Gui(400, 200);
+            p.Input.Mouse = end;
+            var shot = Shot();
+            // The stroke is dark on white; the window shot is top row first.
+            foreach (var x in new[] { 200f, 300f, 399f })
+            {
+                var at = p.Gui(x, 200);
+                Assert.True(shot.GetPixel((int)at.X, 799 - (int)at.Y).R8 < 100, $"no stroke on screen at canvas ({x}, 200)");
+            }
+            p.Input.Left = false;
+            Frames.Run(1);
+        });
+    }
 }
