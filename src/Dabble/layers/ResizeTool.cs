@@ -43,6 +43,9 @@ public sealed class ResizeTool : Component
     public Action<string> Refused { get; set; } = _ => { };
     /// <summary>The canvas has a new size (after Accept, undo or redo).</summary>
     public Action<int, int> CanvasSized { get; set; } = (_, _) => { };
+    /// <summary>True while the layers must stay as they are (a save reads them back).</summary>
+    public Func<bool> LayersInUse { get; set; } = () => false;
+    public const string WaitForSave = "Wait until the project is saved";
     /// <summary>An accepted change is in the layers.</summary>
     public Action Applied { get; set; } = () => { };
 
@@ -112,6 +115,11 @@ public sealed class ResizeTool : Component
         if (!Shown) return;
         // A number still being typed counts.
         EndTyping();
+        if (LayersInUse())
+        {
+            Refused(WaitForSave);
+            return;
+        }
         var r = box.Rect;
         // The layer being transformed may have been deleted meanwhile.
         if (!box.Changed || layer != null && !Layers.GetLayers().Contains(layer))

@@ -29,6 +29,7 @@ public sealed class ResizeCommands
         Tool.View = scene.CanvasView;
         Tool.Refused = message => scene.Parts.Dialogs.Confirmation.Alert(message);
         Tool.CanvasSized = CanvasSized;
+        Tool.LayersInUse = () => scene.Projects.Saving;
         Tool.Applied = () =>
         {
             scene.Projects.MarkProjectChanged();
