@@ -25,7 +25,7 @@ public sealed class FolderRuleTests
     static readonly HashSet<(string From, string To)> WithinTier =
     [
         ("layers", "view"),
-        ("storage", "tools"), ("storage", "game"), ("storage", "online"), ("game", "online"),
+        ("storage", "tools"), ("storage", "game"), ("storage", "online"), ("game", "online"), ("online", "tools"),
         ("menu", "scene"),
     ];
 
@@ -40,6 +40,8 @@ public sealed class FolderRuleTests
     [InlineData("storage", "tools", true)]
     [InlineData("tools", "storage", false)]
     [InlineData("online", "game", false)]
+    [InlineData("online", "tools", true)]
+    [InlineData("tools", "online", false)]
     [InlineData("scene", "menu", false)]
     [InlineData("ui", "Dabble.Engine", true)]
     [InlineData("scene", "app", false)]

@@ -12,7 +12,10 @@ public sealed class HttpRequest
 {
     const long MaxBodyBytes = 64L * 1024 * 1024;
 
-    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    /// <summary>A server that does not take the connection by then is reported as unreachable, well before the request's own time-out.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
+
+    static readonly HttpClient client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = ConnectTimeout })
     {
         // Each request has its own time-out; see Run.
         Timeout = Timeout.InfiniteTimeSpan,

@@ -17,10 +17,13 @@ public sealed class ScriptInputSource : IInputSource
     int next;
     int waitFrames;
     double waitUntil = double.NegativeInfinity;
+    // A wait for a widget to be shown (or gone), until its bound.
+    ScriptStep? waitWidget;
+    double waitWidgetUntil;
 
     /// <summary>Set when a step could not be carried out; the run stops.</summary>
     public string? Failure { get; private set; }
-    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil;
+    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil && waitWidget == null;
 
     public ScriptInputSource(List<ScriptStep> steps)
     {
@@ -42,6 +45,7 @@ public sealed class ScriptInputSource : IInputSource
 
         if (waitFrames > 0) waitFrames--;
         else if (Time.RealtimeSinceStartup < waitUntil) { }
+        else if (waitWidget != null) CheckWidgetWait(waitWidget);
         else if (next < steps.Count) Apply(steps[next++]);
 
         frame.CopyFrom(state);
@@ -71,7 +75,13 @@ public sealed class ScriptInputSource : IInputSource
             case "touch": UpdateTouchDeltas(s.Touches); break;
             case "wait":
                 // This frame is the first of the wait.
-                if (s.WaitFrames > 0) waitFrames = s.WaitFrames - 1;
+                if (s.Widget.Length > 0)
+                {
+                    waitWidget = s;
+                    waitWidgetUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
+                    CheckWidgetWait(s);
+                }
+                else if (s.WaitFrames > 0) waitFrames = s.WaitFrames - 1;
                 else waitUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
                 break;
             case "click":
@@ -87,6 +97,16 @@ public sealed class ScriptInputSource : IInputSource
                 afterDraw.Add(s);
                 break;
             case "quit": FrameLoop.Quit(); break;
+        }
+    }
+
+    void CheckWidgetWait(ScriptStep s)
+    {
+        if ((UiSystem.FindShown(s.Widget) == null) == s.WaitHidden) waitWidget = null;
+        else if (Time.RealtimeSinceStartup > waitWidgetUntil)
+        {
+            waitWidget = null;
+            Fail(s, $"waited {s.WaitSeconds:0.#} s for \"{s.Widget}\" to be {(s.WaitHidden ? "hidden" : "shown")}");
         }
     }
 

@@ -69,6 +69,15 @@ public static class ScriptParser
             case "touch":
                 return step with { Touches = TouchesOf(n, o) };
             case "wait":
+                if (o.TryGetProperty("widget", out _))
+                {
+                    // Waits for what a reply brings; the bound only stops a run that would never go on.
+                    var bound = o.TryGetProperty("seconds", out _) ? Num(n, o, "seconds") : 30;
+                    if (bound <= 0) throw new ScriptException(n, "\"seconds\" must be positive");
+                    bool hidden = o.TryGetProperty("hidden", out var h) && (h.ValueKind == JsonValueKind.True ? true
+                        : h.ValueKind == JsonValueKind.False ? false : throw new ScriptException(n, "\"hidden\" must be true or false"));
+                    return step with { Widget = Str(n, o, "widget"), WaitHidden = hidden, WaitSeconds = bound };
+                }
                 if (o.TryGetProperty("frames", out var f))
                 {
                     if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var frames) || frames < 1)
@@ -81,7 +90,7 @@ public static class ScriptParser
                     if (s < 0) throw new ScriptException(n, "\"seconds\" must not be negative");
                     return step with { WaitSeconds = s };
                 }
-                throw new ScriptException(n, "wait needs \"frames\" or \"seconds\"");
+                throw new ScriptException(n, "wait needs \"frames\", \"seconds\" or \"widget\"");
             case "click":
                 return step with { Widget = Str(n, o, "widget") };
             case "drop":

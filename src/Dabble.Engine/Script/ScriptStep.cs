@@ -17,6 +17,8 @@ public sealed record ScriptStep(int Line, string Op)
     public Vector2[] Touches { get; init; } = [];
     public int WaitFrames { get; init; }
     public double WaitSeconds { get; init; }
+    /// <summary>A wait for a widget: until none of that name is shown, instead of until one is.</summary>
+    public bool WaitHidden { get; init; }
     public string Widget { get; init; } = "";
     /// <summary>Files dropped on the window.</summary>
     public string[] Paths { get; init; } = [];

@@ -1,5 +1,6 @@
 using Dabble.Engine;
 using Dabble.game;
+using Dabble.online;
 using Dabble.scene;
 using Dabble.storage;
 using Dabble.tools;
@@ -38,6 +39,8 @@ public sealed class Hub : Panel
     public LoadingScreen? Loading { get; set; }
     public MessageStrip? Messages { get; set; }
     public ConfirmationDialog? Confirmation { get; set; }
+    /// <summary>The account panels, the upload panel and the picture view over the hub.</summary>
+    public OnlineParts? Online { get; set; }
     /// <summary>The local gallery of the games tab; it says whether there are unfinished games.</summary>
     public MyGallery? GamesGallery { get; set; }
     /// <summary>Whether someone is signed in; the uploaded sub-tabs show only then.</summary>
@@ -51,6 +54,8 @@ public sealed class Hub : Panel
 
     readonly Dictionary<(HubTab, HubSubTab), IHubContent> contents = new();
     IHubContent? shown;
+    // The account whose sign-in and sign-out show and hide the uploaded sub-tabs.
+    Account? account;
     ProjectRecord? gameWaitingForTopics;
 
     /// <summary>Puts what a sub-tab shows; the one shown now is replaced at once.</summary>
@@ -72,6 +77,8 @@ public sealed class Hub : Panel
         NewFileDialog?.AddNewClickedDelegate(OnNewProjectClicked);
         TopicCatalogue.FetchFailed += OnTopicsFailed;
         TopicCatalogue.FetchTopics(this, null);
+        account = Account.Current;
+        account.AddChangedDelegate(CheckIfLoggedInAndHideIfNot);
         CheckIfLoggedInAndHideIfNot();
         if (lastTab is { } tab)
         {
@@ -100,13 +107,18 @@ public sealed class Hub : Panel
         finally { GameRound.IsGame = was; }
     }
 
-    protected override void OnDestroy() => TopicCatalogue.FetchFailed -= OnTopicsFailed;
+    protected override void OnDestroy()
+    {
+        TopicCatalogue.FetchFailed -= OnTopicsFailed;
+        account?.RemoveChangedDelegate(CheckIfLoggedInAndHideIfNot);
+    }
 
-    /// <summary>Escape closes what is on top: the question, then the project view or the new-drawing dialog.</summary>
+    /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>
     protected override void Update()
     {
         if (!Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape)) return;
         if (Confirmation is { IsOpen: true }) Confirmation.Canceled();
+        else if (Online?.Topmost is { } panel) panel.Close();
         else if (ProjectView is { IsOpen: true }) ProjectView.Close();
         else if (NewFileDialog is { IsOpen: true }) NewFileDialog.CancelClicked();
     }

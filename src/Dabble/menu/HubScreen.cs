@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.online;
 using Dabble.storage;
 using Dabble.tools;
 using Dabble.ui;
@@ -65,6 +66,10 @@ public static class HubScreen
         hub.SubNavProjects = SubBar(canvas, "SubNavProjects", hub, ["BtnProjectsLocal", "BtnProjectsUploaded", "BtnProjectsEveryones"],
             ["Local", "Uploaded", "Everyone's"], out var projects);
         hub.BtnsProjects = projects;
+        // At the right end of the sub-tab bar, where even a 640-pixel-wide window has room for it.
+        var account = WidgetFactory.CreateButton(canvas, "BtnAccount", "Account", 104, 40);
+        account.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, BarHeight + (SubBarHeight - 40) / 2), new Vector2(104, 40));
+        ThemedGUI.Bind(account.SceneObject);
 
         // The sub-tabs' contents, each filling the area under the bars.
         var confirmation = Dialogs.BuildConfirmationDialog(overlay);
@@ -75,10 +80,16 @@ public static class HubScreen
         hub.GamesGallery = gamesGallery;
         hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery, games: true));
         hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery, games: false));
-        hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new NotSignedInContent(area, "SignInGamesUploaded", "your uploaded games"));
-        hub.SetContent(HubTab.Games, HubSubTab.Everyones, new NotSignedInContent(area, "SignInGamesEveryones", "everyone's games"));
-        hub.SetContent(HubTab.Projects, HubSubTab.Uploaded, new NotSignedInContent(area, "SignInProjectsUploaded", "your uploaded pictures"));
-        hub.SetContent(HubTab.Projects, HubSubTab.Everyones, new NotSignedInContent(area, "SignInProjectsEveryones", "everyone's pictures"));
+        var online = OnlinePanels.Build(overlay, messages);
+        var publicGallery = OnlinePanels.BuildEmbeddedGallery(area, "PublicGallery", online, messages);
+        hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyGames));
+        hub.SetContent(HubTab.Games, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllGames));
+        hub.SetContent(HubTab.Projects, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyProjects));
+        hub.SetContent(HubTab.Projects, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllProjects));
+        hub.IsSignedIn = () => Account.Current.IsSignedIn;
+        hub.Online = online;
+        account.OnClick.AddListener(online.Settings.Open);
+        view.Uploader = record => online.Upload.Open(ProjectUpload.For(record));
 
         hub.ProjectView = view;
         hub.Messages = messages;

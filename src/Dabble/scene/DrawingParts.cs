@@ -1,4 +1,5 @@
 using Dabble.layers;
+using Dabble.online;
 using Dabble.paint;
 using Dabble.storage;
 using Dabble.tools;
@@ -14,6 +15,7 @@ public sealed record DrawingParts(
     ToolParts Tools,
     LayerParts Layers,
     ProjectParts Projects,
+    OnlineParts Online,
     History History,
     LayerCompositor Compositor,
     PointerInput Pointer,

@@ -1,5 +1,6 @@
 using Dabble.Engine;
 using Dabble.layers;
+using Dabble.online;
 using Dabble.paint;
 using Dabble.storage;
 using Dabble.tools;
@@ -47,8 +48,9 @@ public static class DrawingSceneRoot
         var layers = LayerPanels.Build(screen, history);
         var projects = ProjectPanels.Build(screen);
         var dialogs = Dialogs.Build(screen);
+        var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages);
         var cursor = new SceneObject("Cursor").AddComponent<Cursor>();
-        var parts = new DrawingParts(screen, dialogs, tools, layers, projects, history, LayerCompositor.Create(),
+        var parts = new DrawingParts(screen, dialogs, tools, layers, projects, online, history, LayerCompositor.Create(),
             PointerInput.Create(), cursor, zoomDisplay, new ProjectStore());
 
         tools.SizeButton.Pointer = parts.Pointer;
@@ -61,6 +63,11 @@ public static class DrawingSceneRoot
         projects.Gallery.Messages = dialogs.Messages;
         projects.Gallery.Confirmation = dialogs.Confirmation;
         projects.Save.Messages = dialogs.Messages;
+        projects.Save.Uploads = online.Upload;
+        projects.Save.SignInOrRegister = online.SignInOrRegister;
+        menu.Settings = online.Settings;
+        menu.Messages = dialogs.Messages;
+        menu.Gallery = online.Gallery;
 
         // The scene's own component comes last: its Awake may use every part.
         var drawing = new DrawingScene(parts, request);

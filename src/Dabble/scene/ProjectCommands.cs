@@ -146,13 +146,14 @@ public sealed class ProjectCommands : Component
 
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
-        Saving || Loading || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
+        Saving || Loading || scene.Parts.Online.Topmost != null || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
         || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false) || scene.Parts.Projects.Export.IsOpen || scene.Exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
     {
         if (ConfDiag is { IsOpen: true }) ConfDiag.Close();
+        else if (scene.Parts.Online.Topmost is { } online) online.Close();
         else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
         else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
         else if (scene.Parts.Projects.Export.IsOpen) scene.Parts.Projects.Export.Close();

@@ -92,7 +92,7 @@ public static class GalleryPanels
     public static ProjectView BuildProjectView(SceneObject parent, MessageStrip messages, ConfirmationDialog confirmation)
     {
         const float w = 620, h = 470, right = 314, column = 282;
-        var (cover, box) = ProjectPanels.Frame(parent, "ProjectView", "Project", w, h);
+        var (cover, box) = DialogWidgets.Frame(parent, "ProjectView", "Project", w, h);
         var view = cover.AddComponent<ProjectView>();
         view.Messages = messages;
         view.Confirmation = confirmation;
@@ -119,18 +119,18 @@ public static class GalleryPanels
         ThemedGUI.Bind(size.SceneObject);
         size.OnClick.AddListener(view.ToggleImageSize);
 
-        ProjectPanels.Caption(box, "Title", right, 64, column);
-        view.ImageName = ProjectPanels.Field(box, "ViewTitle", "Name your picture", right, 90, column, 38);
+        DialogWidgets.Caption(box, "Title", right, 64, column);
+        view.ImageName = DialogWidgets.Field(box, "ViewTitle", "Name your picture", right, 90, column, 38);
         view.ImageName.CharacterLimit = 200;
         var description = WidgetFactory.CreateObject(box, "DescriptionGroup");
         description.Rect.Stretch();
-        ProjectPanels.Caption(description, "Description", right, 136, column);
-        view.ImageDesc = ProjectPanels.Field(description, "ViewDescription", "What is it about? (optional)", right, 162, column, 70, multi: true);
+        DialogWidgets.Caption(description, "Description", right, 136, column);
+        view.ImageDesc = DialogWidgets.Field(description, "ViewDescription", "What is it about? (optional)", right, 162, column, 70, multi: true);
         view.DescriptionGroup = description;
 
         var nsfw = WidgetFactory.CreateObject(box, "NsfwGroup");
         nsfw.Rect.Stretch();
-        ProjectPanels.Caption(nsfw, "Adult content", right, 240, column);
+        DialogWidgets.Caption(nsfw, "Adult content", right, 240, column);
         var group = nsfw.AddComponent<ToggleGroup>();
         view.NsfwYes = WidgetFactory.CreateToggle(nsfw, "ViewNsfwYes", "Yes", 100, 34);
         view.NsfwYes.Rect.SetTopLeft(right, 266, 100, 34);
@@ -140,7 +140,7 @@ public static class GalleryPanels
         view.NsfwNo.Group = group;
         view.NsfwGroup = nsfw;
 
-        view.TimeLabel = ProjectPanels.Caption(box, "Time Elapsed:", right, 310, 130);
+        view.TimeLabel = DialogWidgets.Caption(box, "Time Elapsed:", right, 310, 130);
         view.TimeLabel.Rect.SetTopLeft(right, 310, 130, 62);
         view.TimeLabel.Alignment = TextAnchor.UpperLeft;
         view.TimeText = WidgetFactory.CreateLabel(box, "ViewTime", "", 17, TextAnchor.UpperLeft, column - 136, 62);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.ui;
-using KeyboardKey = Raylib_cs.KeyboardKey;
+using static Dabble.ui.DialogWidgets;
 
 namespace Dabble.storage;
 
@@ -41,14 +41,15 @@ public static class ProjectPanels
         panel.Rect.SizeDelta = new Vector2(MenuWidth, -DrawingScreen.BarHeight);
         ThemedGUI.Bind(panel.SceneObject, bg: 1);
         var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(14, 18, 14, 14);
-        column.Spacing = 8;
+        column.Padding = new Padding(14, 14, 14, 14);
+        // Eleven items fit a window 480 pixels high.
+        column.Spacing = 4;
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
         var menu = panel.AddComponent<SideMenu>();
         Button Item(string name, string caption, Action? action = null)
         {
-            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 40);
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 32);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
             if (action != null) b.OnClick.AddListener(action);
@@ -57,59 +58,18 @@ public static class ProjectPanels
         menu.BtnNew = Item("MenuNew", "New", menu.OnNew);
         menu.BtnSave = Item("MenuSave", "Save", menu.OnSave);
         menu.BtnSaveAs = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
+        menu.BtnUpload = Item("MenuUpload", "Upload", menu.OnUpload);
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
         menu.BtnCanvasSize = Item("MenuCanvasSize", "Canvas size");
+        Item("MenuAccount", "Account", menu.OnAccount);
+        Item("MenuGallery", "Public gallery", menu.OnGallery);
         Item("MenuExit", "Exit", menu.OnExit);
         menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
         toggle.OnClick.AddListener(menu.Toggle);
         return menu;
     }
-
-    /// <summary>A dimmed cover that takes every press, with a titled box in the middle.</summary>
-    internal static (SceneObject cover, SceneObject box) Frame(SceneObject parent, string name, string title, float width, float height)
-    {
-        var cover = WidgetFactory.CreateImage(parent, name, new Color(0, 0, 0, 0.55f));
-        cover.Rect.Stretch();
-        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", width, height);
-        ThemedGUI.Bind(box.SceneObject, bg: 1);
-        box.AddComponent<FitOnScreen>();
-        var heading = WidgetFactory.CreateLabel(box.SceneObject, "Title", "<b>" + title + "</b>", 24, TextAnchor.MiddleLeft);
-        heading.Rect.SetAnchored(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 16), new Vector2(width - 48, 36));
-        ThemedGUI.Bind(heading.SceneObject);
-        return (cover.SceneObject, box.SceneObject);
-    }
-
-    internal static Button FooterButton(SceneObject box, string name, string caption, float right, bool yes = false, bool no = false)
-    {
-        var b = WidgetFactory.CreateButton(box, name, caption, 150, 44);
-        b.Rect.SetAnchored(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-right, -20), new Vector2(150, 44));
-        ThemedGUI.Bind(b.SceneObject, yes: yes, no: no);
-        return b;
-    }
-
-    internal static Label Caption(SceneObject box, string text, float x, float y, float width)
-    {
-        var l = WidgetFactory.CreateLabel(box, "Caption", text, 17, TextAnchor.MiddleLeft, width, 26);
-        l.Rect.SetTopLeft(x, y, width, 26);
-        ThemedGUI.Bind(l.SceneObject, txt: 1);
-        return l;
-    }
-
-    internal static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
-    {
-        var input = WidgetFactory.CreateTextInput(box, name, placeholder, width, height, multi);
-        input.Rect.SetTopLeft(x, y, width, height);
-        ThemedGUI.Bind(input.SceneObject, bg: 4);
-        return input;
-    }
-
-    /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
-    static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(__ =>
-    {
-        if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) submit();
-    });
 
     static SaveDialog BuildSaveDialog(SceneObject parent)
     {

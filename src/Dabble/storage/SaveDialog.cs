@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.game;
+using Dabble.online;
 using Dabble.tools;
 using Dabble.ui;
 
@@ -30,6 +31,11 @@ public sealed class SaveDialog : Panel
     public Button? BtnSave { get; set; }
     public Button? BtnCancel { get; set; }
     public Button? BtnUpload { get; set; }
+    /// <summary>Sends the saved picture to the public gallery.</summary>
+    public UploadPanel? Uploads { get; set; }
+    public SignInOrRegisterPanel? SignInOrRegister { get; set; }
+    /// <summary>Upload was pressed: the picture goes to the server once the save it asked for is complete.</summary>
+    public bool UploadAfterSave { get; private set; }
     readonly List<OnSaveClicked> saveClickedDelegate = new();
     readonly List<OnCloseClicked> closeClickedDelegate = new();
     CpuImage? loadedPicture;
@@ -73,6 +79,7 @@ public sealed class SaveDialog : Panel
     public void Open(bool onlyEditingJson)
     {
         OnlyEditingJson = onlyEditingJson;
+        UploadAfterSave = false;
         BtnUpload?.SceneObject.SetActive(!string.IsNullOrEmpty(Record?.FilePath));
         base.Open();
         ImageName?.ActivateInputField();
@@ -96,16 +103,37 @@ public sealed class SaveDialog : Panel
         {
             SceneObject.SetActive(true);
             Messages?.Open(error, false);
+            SaveDone(record, error);
             return;
         }
+        else SaveDone(record, null);
         Close();
     }
 
-    /// <summary>Uploading needs an account, which this build does not offer yet.</summary>
+    /// <summary>
+    /// Saves what the dialog shows, then uploads the saved picture; without an account the user is
+    /// asked to register or sign in first, and comes back here to press Upload again.
+    /// </summary>
     public void Upload()
     {
         if (!HasTitle()) return;
-        Messages?.Open("You Must Register and Login to be able to upload!", false);
+        if (!Account.Current.IsSignedIn)
+        {
+            // The dialog stays open beneath, with what was typed, for Back or for after the sign-in.
+            var only = OnlyEditingJson;
+            SignInOrRegister?.Open(SignInOrRegisterPanel.MustSignIn, () => Open(only));
+            return;
+        }
+        UploadAfterSave = true;
+        Save();
+    }
+
+    /// <summary>A save the dialog asked for is on the disk, or failed (error): an upload waiting for it starts now, or not at all.</summary>
+    public void SaveDone(ProjectRecord record, string? error)
+    {
+        if (!UploadAfterSave) return;
+        UploadAfterSave = false;
+        if (error == null) Uploads?.Open(ProjectUpload.For(record));
     }
 
     bool HasTitle()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dabble.Engine;
 using Dabble.game;
+using Dabble.online;
 using Dabble.tools;
 using Dabble.ui;
 
@@ -32,6 +33,11 @@ public sealed class SideMenu : Panel
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public ImportDialog? ImportDialog { get; set; }
+    /// <summary>Where the menu says why it cannot do something yet.</summary>
+    public MessageStrip? Messages { get; set; }
+    /// <summary>The account panel and the public gallery, opened from the menu.</summary>
+    public SettingsPanel? Settings { get; set; }
+    public OnlineGallery? Gallery { get; set; }
     /// <summary>The latest flattened picture, shown in the save dialog.</summary>
     public Func<RenderTarget?> Flattened { get; set; } = () => null;
     public List<OnSaveFileClicked> SaveFileClickedDelegate { get; } = new();
@@ -42,6 +48,7 @@ public sealed class SideMenu : Panel
     public Button? BtnNew { get; set; }
     public Button? BtnSave { get; set; }
     public Button? BtnSaveAs { get; set; }
+    public Button? BtnUpload { get; set; }
     public Button? BtnLoad { get; set; }
     public Button? BtnImport { get; set; }
     public Button? BtnExport { get; set; }
@@ -84,6 +91,7 @@ public sealed class SideMenu : Panel
         bool game = GameRound.IsGame;
         BtnNew?.SceneObject.SetActive(!game);
         BtnSaveAs?.SceneObject.SetActive(!game);
+        BtnUpload?.SceneObject.SetActive(!game);
         BtnLoad?.SceneObject.SetActive(!game);
         if (game) BtnImport?.SceneObject.SetActive(false);
         BtnFinishGame?.SceneObject.SetActive(game);
@@ -187,6 +195,18 @@ public sealed class SideMenu : Panel
         ImportDialog?.Open();
     }
 
+    public void OnAccount()
+    {
+        if (Opened) Toggle();
+        Settings?.Open();
+    }
+
+    public void OnGallery()
+    {
+        if (Opened) Toggle();
+        Gallery?.Open(ServerClient.GalleryKind.AllProjects);
+    }
+
     /// <summary>Opens the export dialog: the drawing as OpenRaster, PNG or JPEG.</summary>
     public void OnExportClicked()
     {
@@ -230,6 +250,22 @@ public sealed class SideMenu : Panel
     /// Saves a copy under a new title in a new folder; the project it came from stays as it was,
     /// and the copy is the open project from then on.
     /// </summary>
+    /// <summary>
+    /// The save dialog on the open project, to check its details and upload it; a project never
+    /// saved is named and saved first, after which the dialog offers Upload.
+    /// </summary>
+    public void OnUpload()
+    {
+        if (ProjectStore.Record is not { FilePath.Length: > 0 } record || !ProjectStore.FileNamed)
+        {
+            OnSave();
+            Messages?.Open("Save the project first; then it can be uploaded.", false);
+            return;
+        }
+        if (Opened) Toggle();
+        OpenSaveDialog(record, null);
+    }
+
     public void OnSaveAs()
     {
         if (Opened) Toggle();
@@ -250,7 +286,11 @@ public sealed class SideMenu : Panel
         ProjectStore.SetFileProperties(imageFileInfo);
         var saved = savedAfterDialog;
         savedAfterDialog = null;
-        ActuallySave(saved);
+        ActuallySave(error =>
+        {
+            saved?.Invoke(error);
+            SaveDialog?.SaveDone(imageFileInfo, error);
+        });
     }
 
     public void ActuallySave(Action<string?>? saved = null)

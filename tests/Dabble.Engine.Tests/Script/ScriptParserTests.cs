@@ -19,20 +19,24 @@ public class ScriptParserTests
             """{"op":"touch","points":[[1,2],[3,4]]}""",
             """{"op":"wait","frames":3}""",
             """{"op":"wait","seconds":0.5}""",
+            """{"op":"wait","widget":"PanelLogin","hidden":true,"seconds":5}""",
+            """{"op":"wait","widget":"GalleryTile-0"}""",
             """{"op":"click","widget":"BtnSave"}""",
             """{"op":"drop","paths":["/tmp/a.png","/tmp/b.jpg"]}""",
             """{"op":"dump","path":"out/tree.json"}""",
             """{"op":"screenshot","path":"out/a.png"}""",
             """{"op":"quit"}""",
         ]);
-        Assert.Equal(15, steps.Count);
+        Assert.Equal(17, steps.Count);
         Assert.Equal(MouseButtonId.Middle, steps[1].Button);
         Assert.Equal(4, steps[2].Line);
         Assert.Equal(Raylib_cs.KeyboardKey.Z, steps[4].Key);
         Assert.Equal(new[] { Raylib_cs.KeyboardKey.LeftControl }, steps[4].Mods);
         Assert.Equal(2, steps[7].Touches.Length);
         Assert.Equal(3, steps[8].WaitFrames);
-        Assert.Equal(new[] { "/tmp/a.png", "/tmp/b.jpg" }, steps[11].Paths);
+        Assert.Equal(("PanelLogin", true, 5.0), (steps[10].Widget, steps[10].WaitHidden, steps[10].WaitSeconds));
+        Assert.Equal(("GalleryTile-0", false, 30.0), (steps[11].Widget, steps[11].WaitHidden, steps[11].WaitSeconds));
+        Assert.Equal(new[] { "/tmp/a.png", "/tmp/b.jpg" }, steps[13].Paths);
     }
 
     [Theory]
@@ -46,6 +50,8 @@ public class ScriptParserTests
     [InlineData("{\"op\":\"key\",\"key\":\"Z\",\"mods\":[\"hyper\"]}", "unknown modifier \"hyper\"")]
     [InlineData("{\"op\":\"wait\"}", "wait needs")]
     [InlineData("{\"op\":\"wait\",\"frames\":0}", "at least 1")]
+    [InlineData("{\"op\":\"wait\",\"widget\":\"A\",\"hidden\":1}", "\"hidden\" must be true or false")]
+    [InlineData("{\"op\":\"wait\",\"widget\":\"A\",\"seconds\":0}", "must be positive")]
     [InlineData("{\"op\":\"touch\",\"points\":[[1]]}", "[x, y]")]
     [InlineData("{\"op\":\"screenshot\"}", "missing \"path\"")]
     [InlineData("{\"op\":\"drop\",\"paths\":[]}", "drop needs \"paths\"")]

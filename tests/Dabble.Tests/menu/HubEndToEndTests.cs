@@ -45,7 +45,8 @@ public sealed class HubEndToEndTests : IDisposable
         var first = Widgets(hub);
         foreach (var name in new[] { "BtnGames", "BtnProjects", "BtnNewDrawing", "BtnPlay", "BtnGamesUnfinished", "BtnGamesEveryones" })
             Assert.True(first.ContainsKey(name), name + " is not shown in the hub");
-        Assert.Equal("Sign in to see everyone's games", TextIn(first, "SignInTitle"));
+        // Everyone's games: the public gallery, asking the server for its first page.
+        Assert.True(first.ContainsKey("GalleryScroll"), "the public gallery is not shown");
         Assert.Equal("Round trip", TextIn(Widgets(tiles), "ProjectTitle"));
         var details = Widgets(view);
         Assert.Equal("Round trip", TextIn(details, "ViewTitle"));

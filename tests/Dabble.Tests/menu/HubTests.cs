@@ -1,5 +1,6 @@
 using Dabble.Engine;
 using Dabble.menu;
+using Dabble.online;
 using Dabble.Testing;
 using Dabble.Tests.storage;
 using Xunit;
@@ -23,6 +24,10 @@ public class HubTests(GpuThread gpu)
         Hub.ForgetLastTabs();
         Scenes.RegisterAll();
         SceneManager.LoadNow(Scenes.MainMenu);
+        // A client as the app gives every scene, so what the hub asks of the server (the topics)
+        // is answered here, by a server that is down, and not by whichever test makes the next client.
+        ServerClient.Configure(Dabble.Tests.online.RealServer.Stopped());
+        new SceneObject("HTTPComm").AddComponent<ServerClient>();
         Frames.Run(2);
         return SceneManager.Active!.FindFirst<Hub>(includeInactive: true)!;
     }
@@ -62,7 +67,7 @@ public class HubTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Play_and_upload_say_why_they_are_not_available_yet()
+    public void Play_says_why_it_is_not_available_yet_and_upload_asks_for_an_account_first()
     {
         gpu.Run(() =>
         {
@@ -76,7 +81,8 @@ public class HubTests(GpuThread gpu)
             hub.ProjectView.Upload();
             Assert.Equal(Dabble.storage.ProjectView.UploadQuestion, hub.Confirmation!.Text!.Text);
             hub.Confirmation.Confirmed();
-            Assert.Equal(Dabble.storage.ProjectView.UploadNotAvailable, hub.Messages.Message);
+            Assert.True(hub.Online!.SignInOrRegister.IsOpen);
+            Assert.Equal(Dabble.online.SignInOrRegisterPanel.MustSignIn, hub.Online.SignInOrRegister.Message!.Text);
         });
     }
 

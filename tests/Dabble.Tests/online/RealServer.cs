@@ -18,6 +18,8 @@ public sealed class RealServer : IDisposable
     RunningServer? running;
 
     public string BaseUrl { get; }
+    /// <summary>The server's data directory: its database and its pictures.</summary>
+    public string DataDir => dir;
 
     /// <summary>The server's line for every request it answered, e.g. "GET /categories/ -> 200".</summary>
     public IReadOnlyList<string> Requests => log.Lines.ToArray();

@@ -172,7 +172,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             var record = new ProjectRecord
             {
                 ImageTitle = title, GameType = GameType.Game1, FilePath = file, TimeElapsedS = 95,
-                CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV(),
+                CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV(), ConstraintsJsonnode = GameRound.GetConstraintsAsJSONNode(),
             };
             Assert.Null(Send(cb => comm.UploadImage(author, file, "20240101_120000", title, "", false, cb, ProjectUpload.Details(GameType.Game1, record))).Error);
 

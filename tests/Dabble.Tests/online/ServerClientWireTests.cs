@@ -78,15 +78,19 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     }
 
     [Fact]
-    public void An_upload_of_a_game_sends_its_fields_topic_and_constraints_in_order_and_the_picture_announced_by_its_title()
+    public void An_upload_of_a_game_sends_its_fields_topic_and_its_own_constraints_in_order_and_the_picture_announced_by_its_title()
     {
         var picture = Path.Combine(dir, "100.png");
         byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 1, 2, 3];
         File.WriteAllBytes(picture, bytes);
-        GameRound.ConstraintTime = new Topic("2 mins", 61, 60, 1);
-        GameRound.ConstraintColors = new Topic("Sunset==#FF0000", 69, 68, 1);
-        GameRound.ConstraintCanvasSize = new Topic("512x512", 66, 64, 1);
-        var record = new ProjectRecord { TimeElapsedS = 95, CatsPickedIdsCsv = "20,10" };
+        // The game being drawn now has other constraints than the finished one that is sent.
+        GameRound.ConstraintTime = new Topic("5 mins", 62, 60, 1);
+        GameRound.ConstraintColors = null;
+        var record = new ProjectRecord
+        {
+            TimeElapsedS = 95, CatsPickedIdsCsv = "20,10",
+            ConstraintsJsonnode = new System.Text.Json.Nodes.JsonObject { ["canvas_size"] = "66", ["colors"] = 69, ["time"] = "61" },
+        };
 
         Send((comm, cb) => comm.UploadImage("tok", picture, "100", "Cat", "a cat", false, cb, ProjectUpload.Details(GameType.Game1, record)));
 

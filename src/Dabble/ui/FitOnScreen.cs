@@ -1,6 +1,6 @@
 using Dabble.Engine;
 
-namespace Dabble.storage;
+namespace Dabble.ui;
 
 /// <summary>Shrinks a centred dialog box, whole, when the window is too small to show all of it.</summary>
 public sealed class FitOnScreen : Component

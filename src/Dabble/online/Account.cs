@@ -1,0 +1,152 @@
+using Dabble.Engine;
+
+namespace Dabble.online;
+
+/// <summary>
+/// The signed-in user: token, name, e-mail, balances and the game's rolls. The session is kept in
+/// the preferences store (a file only its owner can read), so it survives a restart; the balances
+/// are asked of the server at sign-in and at the first use in a run. The token is never logged.
+/// </summary>
+public sealed class Account
+{
+    public delegate void OnChanged();
+
+    public const string KeyAuthToken = "auth_token";
+    public const string KeyUserName = "user_name";
+    public const string KeyEmail = "email";
+    public const string KeySpinsLeft = "game1_spins_left";
+    public const string KeyCatsSelected = "cats_selected";
+    public const int SpinsInitial = 3;
+
+    static Account? current;
+    readonly List<OnChanged> changedDelegate = new();
+
+    /// <summary>The one account of the run, read from the preferences store on first use.</summary>
+    public static Account Current => current ??= new Account();
+
+    /// <summary>Forgets the account of this run, so the next use reads the store again (a restart, in tests).</summary>
+    public static void Forget() => current = null;
+
+    /// <summary>The sign-in token; null when signed out.</summary>
+    public string? Token { get; private set; }
+    public string UserName { get; private set; } = "";
+    public string Email { get; private set; } = "";
+    public int Gold { get; private set; }
+    public int Gems { get; private set; }
+    public int Xp { get; private set; }
+    /// <summary>Topic rolls left in the game; 0 while signed out.</summary>
+    public int SpinsLeft { get; private set; }
+    /// <summary>The topic ids of the last roll not yet started, joined with ","; empty when none.</summary>
+    public string CatsSelectedIds { get; private set; } = "";
+    /// <summary>Show adult content in the public galleries.</summary>
+    public bool ShowNsfw { get; set; } = true;
+
+    public bool IsSignedIn => Token != null;
+
+    Account()
+    {
+        if (!Preferences.HasKey(KeyAuthToken)) return;
+        Token = Preferences.GetString(KeyAuthToken);
+        UserName = Preferences.GetString(KeyUserName);
+        Email = Preferences.GetString(KeyEmail);
+        LoadGameState();
+        RefreshFromServer();
+    }
+
+    void LoadGameState()
+    {
+        SpinsLeft = Preferences.GetInt(KeySpinsLeft, SpinsInitial);
+        CatsSelectedIds = Preferences.GetString(KeyCatsSelected);
+    }
+
+    /// <summary>Called after sign-in, sign-out and every refresh from the server.</summary>
+    public void AddChangedDelegate(OnChanged callback) => changedDelegate.Add(callback);
+
+    public void RemoveChangedDelegate(OnChanged callback) => changedDelegate.Remove(callback);
+
+    void Changed()
+    {
+        foreach (var callback in changedDelegate.ToArray()) callback();
+    }
+
+    /// <summary>Keeps the session, loads this user's game rolls and asks the server for the balances.</summary>
+    public void SignIn(string token, string userName, string email)
+    {
+        Token = token;
+        UserName = userName;
+        Email = email;
+        Preferences.SetString(KeyAuthToken, token);
+        Preferences.SetString(KeyUserName, userName);
+        Preferences.SetString(KeyEmail, email);
+        Preferences.Save();
+        LoadGameState();
+        Log.Info("Signed in as " + userName);
+        Changed();
+        RefreshFromServer();
+    }
+
+    /// <summary>Forgets the session here and revokes it on the server; the game's rolls stay for the next sign-in.</summary>
+    public void SignOut()
+    {
+        if (Token is not { } token) return;
+        ClearSession();
+        RevokeOnServer(token);
+        Log.Info("Signed out");
+        Changed();
+    }
+
+    /// <summary>
+    /// Asks the server to refuse the token from now on. The session here is gone already, so a
+    /// server that cannot be reached only leaves the token to lapse there on its own.
+    /// </summary>
+    static void RevokeOnServer(string token) => ServerClient.WhenReady(client => client.SignOut(token, (error, _, _) =>
+    {
+        if (error != null) Log.Info("The server could not be told of the sign-out: " + error);
+    }));
+
+    void ClearSession()
+    {
+        Token = null;
+        UserName = Email = "";
+        Gold = Gems = Xp = 0;
+        SpinsLeft = 0;
+        CatsSelectedIds = "";
+        Preferences.DeleteKey(KeyAuthToken);
+        Preferences.DeleteKey(KeyUserName);
+        Preferences.DeleteKey(KeyEmail);
+        Preferences.Save();
+    }
+
+    /// <summary>
+    /// Asks the server for the e-mail, balances and adult-content switch. A token the server no
+    /// longer accepts ends the session here too; a server that cannot be reached changes nothing.
+    /// </summary>
+    public void RefreshFromServer()
+    {
+        if (Token is not { } token) return;
+        ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, reply) =>
+        {
+            if (token != Token) return;
+            if (error != null)
+            {
+                if (reply.Code == 401)
+                {
+                    Log.Info("The server no longer accepts the stored sign-in; signed out");
+                    ClearSession();
+                    Changed();
+                }
+                return;
+            }
+            var data = reply.Data;
+            Gold = JsonRead.Int(data?["gold"], Gold);
+            Gems = JsonRead.Int(data?["gems"], Gems);
+            Xp = JsonRead.Int(data?["XP"], Xp);
+            Email = JsonRead.Text(data?["email"]) ?? Email;
+            ShowNsfw = JsonRead.Bool(data?["show_nsfw"], ShowNsfw);
+            // The sign-in reply has no e-mail; the next start shows it before the server answers.
+            Preferences.SetString(KeyEmail, Email);
+            Preferences.Save();
+            Changed();
+        }));
+    }
+}

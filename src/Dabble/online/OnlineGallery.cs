@@ -1,0 +1,245 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.tools;
+using Dabble.ui;
+using GalleryKind = Dabble.online.ServerClient.GalleryKind;
+
+namespace Dabble.online;
+
+/// <summary>
+/// A public gallery — everyone's or my projects or games — as a grid of tiles that grows a page at
+/// a time while the list is scrolled. Each page starts where the entries received so far end, so
+/// none is skipped; a thumbnail that cannot be had leaves its placeholder and paging goes on.
+/// Tapping a project opens it large; tapping a game goes to whoever shows games.
+/// </summary>
+public sealed class OnlineGallery : Panel
+{
+    public delegate void OnGameClicked(int gameId);
+    public delegate void OnCancelClicked();
+
+    public const string NoPictures = "No pictures here yet.";
+    public const string SignInToSee = "Sign in to see your uploads.";
+
+    public GalleryKind Kind { get; private set; } = GalleryKind.AllProjects;
+    public ScrollView? Scroll { get; set; }
+    public SceneObject? Grid { get; set; }
+    public Label? EmptyText { get; set; }
+    public Label? Heading { get; set; }
+    public MessageStrip? Messages { get; set; }
+    public OnlinePictureView? PictureView { get; set; }
+    /// <summary>Makes one tile in the grid for the entry at a position; set by whoever builds the panel.</summary>
+    public Func<SceneObject, int, GalleryEntry, GalleryTile>? TileFactory { get; set; }
+
+    /// <summary>The offset of the next page: the number of entries received so far.</summary>
+    public int NextOffset { get; private set; }
+    public bool Loading { get; private set; }
+    public bool NoMoreImages { get; private set; }
+    /// <summary>The panel is in use (open and paging).</summary>
+    public bool InUse { get; private set; }
+    public IReadOnlyList<GalleryEntry> Entries => entries;
+
+    readonly List<GalleryEntry> entries = new();
+    readonly List<GalleryTile> tiles = new();
+    readonly HashSet<string> thumbnailsPending = new();
+    readonly HashSet<GpuTexture> thumbnails = new();
+    readonly List<OnGameClicked> gameClickedDelegate = new();
+    readonly List<OnCancelClicked> cancelClickedDelegate = new();
+    // Replies to requests made before the last reset are dropped.
+    int generation;
+    bool pageFailed;
+
+    /// <summary>Starts hidden, unless it was opened before its first frame (the hub's first sub-tab).</summary>
+    protected override void Start()
+    {
+        if (!InUse) SceneObject.SetActive(false);
+    }
+
+    public void AddGameClickedDelegate(OnGameClicked callback) => gameClickedDelegate.Add(callback);
+    public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
+
+    public static string Title(GalleryKind kind) => kind switch
+    {
+        GalleryKind.AllGames => "Everyone's games",
+        GalleryKind.MyGames => "My uploaded games",
+        GalleryKind.MyProjects => "My uploads",
+        _ => "Everyone's pictures",
+    };
+
+    static bool IsMine(GalleryKind kind) => kind is GalleryKind.MyProjects or GalleryKind.MyGames;
+
+    static bool IsGames(GalleryKind kind) => kind is GalleryKind.AllGames or GalleryKind.MyGames;
+
+    /// <summary>Opens the gallery of this kind from its first page.</summary>
+    public void Open(GalleryKind kind)
+    {
+        Kind = kind;
+        InUse = true;
+        Reset();
+        if (Heading != null) Heading.Text = "<b>" + Title(kind) + "</b>";
+        base.Open();
+        if (IsMine(kind) && !Account.Current.IsSignedIn) ShowEmpty(SignInToSee);
+        else RequestPage();
+    }
+
+    public override void Open() => Open(Kind);
+
+    public override void Close()
+    {
+        InUse = false;
+        Reset();
+        foreach (var callback in cancelClickedDelegate.ToArray()) callback();
+        base.Close();
+    }
+
+    public void Reset()
+    {
+        generation++;
+        Loading = false;
+        NoMoreImages = false;
+        pageFailed = false;
+        NextOffset = 0;
+        for (int i = tiles.Count - 1; i >= 0; i--) SceneObject.Destroy(tiles[i].SceneObject);
+        tiles.Clear();
+        entries.Clear();
+        thumbnailsPending.Clear();
+        foreach (var texture in thumbnails) texture.Release();
+        thumbnails.Clear();
+        EmptyText?.SceneObject.SetActive(false);
+        Scroll?.ScrollToTop();
+    }
+
+    void ShowEmpty(string text)
+    {
+        if (EmptyText == null) return;
+        EmptyText.Text = text;
+        EmptyText.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Asks for the next page unless one is loading or there are no more.</summary>
+    public void RequestPage()
+    {
+        if (Loading || NoMoreImages || pageFailed) return;
+        if (IsMine(Kind) && !Account.Current.IsSignedIn) return;
+        Loading = true;
+        int asked = generation;
+        var kind = Kind;
+        var account = Account.Current;
+        string token = account.Token ?? "";
+        int offset = NextOffset;
+        WhenClientReady(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
+            offset, account.ShowNsfw, ServerClient.SortDirDefault, kind, (error, json) =>
+            {
+                if (asked == generation) PageReceived(error, json);
+            }));
+    }
+
+    void PageReceived(string? error, JsonNode? json)
+    {
+        if (error != null || json?["data"] is not JsonArray page)
+        {
+            Loading = false;
+            pageFailed = true;
+            Messages?.Open("Could not load the gallery: " + (error ?? "the reply had no pictures"), false);
+            return;
+        }
+        if (page.Count < ServerClient.LimitDefault)
+        {
+            NoMoreImages = true;
+            Log.Info("No More images available on server!");
+        }
+        NextOffset += page.Count;
+        foreach (var element in page)
+        {
+            if (element == null) continue;
+            var entry = new GalleryEntry(element, IsGames(Kind));
+            entries.Add(entry);
+            int index = entries.Count - 1;
+            if (Grid != null && TileFactory != null)
+            {
+                var tile = TileFactory(Grid, index, entry);
+                tile.Button?.OnClick.AddListener(() => EntryClicked(index));
+                tiles.Add(tile);
+            }
+            thumbnailsPending.Add(entry.Path);
+        }
+        if (entries.Count == 0) ShowEmpty(NoPictures);
+        int asked = generation;
+        foreach (var path in thumbnailsPending.ToArray())
+        {
+            var entry = entries.First(e => e.Path == path);
+            WhenClientReady(asked, client => client.GetImageThumbnailPublicGallery(entry, (e, texture, p) =>
+            {
+                if (asked == generation) ThumbnailReceived(e, texture, p);
+                else texture?.Release();
+            }));
+        }
+        Loading = thumbnailsPending.Count > 0;
+    }
+
+    /// <summary>Fills every tile of the entries with this path; a failed thumbnail leaves their placeholders.</summary>
+    void ThumbnailReceived(string? error, GpuTexture? texture, string path)
+    {
+        if (!thumbnailsPending.Remove(path))
+        {
+            texture?.Release();
+            return;
+        }
+        if (error == null && texture != null)
+        {
+            thumbnails.Add(texture);
+            for (int i = 0; i < entries.Count && i < tiles.Count; i++)
+                if (entries[i].Path == path) tiles[i].ShowThumbnail(texture);
+        }
+        if (thumbnailsPending.Count == 0)
+        {
+            Loading = false;
+            Log.Debug("All Images loaded!!!");
+        }
+    }
+
+    /// <summary>
+    /// Sends a request once the scene has its client, unless the gallery was reset or destroyed
+    /// meanwhile (a scene without a client hands its waiting requests to the next scene's).
+    /// </summary>
+    void WhenClientReady(int asked, ServerClientReady send) => ServerClient.WhenReady(client =>
+    {
+        if (asked == generation && !DestroyedComponent) send(client);
+    });
+
+    /// <summary>Less than one screen of tiles below the visible ones: the next page is asked for.</summary>
+    protected override void Update()
+    {
+        if (!InUse || NoMoreImages || Loading || pageFailed || Scroll?.Viewport is not { } viewport || Grid == null) return;
+        float v = viewport.Rect.ScreenRect.Height, t = Grid.Rect.ScreenRect.Height, y = Scroll.ContentOffset.Y;
+        if (v > 0 && v > t - y - v) RequestPage();
+    }
+
+    void EntryClicked(int index)
+    {
+        if (index < 0 || index >= entries.Count) return;
+        var entry = entries[index];
+        if (entry.IsGame)
+        {
+            if (gameClickedDelegate.Count == 0) Messages?.Open("Games cannot be viewed in this version yet.", false);
+            foreach (var callback in gameClickedDelegate.ToArray()) callback(entry.GameId);
+            return;
+        }
+        int asked = generation;
+        WhenClientReady(asked, client => client.GetImageOnServer(entry.Path, (error, texture, _) =>
+        {
+            if (asked != generation || texture == null)
+            {
+                texture?.Release();
+                if (error != null) Messages?.Open("Could not download the picture: " + error, false);
+                return;
+            }
+            PictureView?.Open(texture, entry);
+        }));
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var texture in thumbnails) texture.Release();
+        thumbnails.Clear();
+    }
+}

@@ -1,0 +1,17 @@
+using Dabble.ui;
+
+namespace Dabble.online;
+
+/// <summary>The account panels, the upload panel and the public gallery with its picture view, as built.</summary>
+public sealed record OnlineParts(
+    SignInOrRegisterPanel SignInOrRegister,
+    RegisterPanel Register,
+    SignInPanel SignIn,
+    SettingsPanel Settings,
+    UploadPanel Upload,
+    OnlineGallery Gallery,
+    OnlinePictureView PictureView)
+{
+    /// <summary>The shown panel that Escape closes first: the one opened from the others, before those.</summary>
+    public Panel? Topmost => new Panel[] { PictureView, Upload, SignIn, Register, SignInOrRegister, Settings, Gallery }.FirstOrDefault(p => p.IsOpen);
+}
