@@ -256,7 +256,7 @@ public class ResizeToolTests(GpuThread gpu)
     }
 
     [Fact]
-    public void A_size_beyond_the_limit_is_refused_with_the_reason_and_nothing_changes()
+    public void A_size_beyond_the_limit_or_during_a_save_is_refused_with_the_reason_and_nothing_changes()
     {
         gpu.Run(() =>
         {
@@ -272,6 +272,14 @@ public class ResizeToolTests(GpuThread gpu)
                 var dialog = p.Scene.Parts.Dialogs.Confirmation;
                 Assert.True(dialog.IsOpen);
                 Assert.Contains($"larger than {CanvasLimits.MaxSide} pixels a side", dialog.Text!.Text);
+                Assert.True(tool.Shown);
+                dialog.Close();
+                // Nor while a save reads the layers back.
+                tool.Box.SetWidth(W / 2);
+                p.Scene.Projects.Saving = true;
+                tool.Accept();
+                p.Scene.Projects.Saving = false;
+                Assert.Equal(ResizeTool.WaitForSave, dialog.Text!.Text);
                 Assert.True(tool.Shown);
                 dialog.Close();
                 tool.Cancel();
