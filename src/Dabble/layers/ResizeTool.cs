@@ -87,24 +87,43 @@ public sealed class ResizeTool : Component
         title.Text = "<b>" + (mode == Mode.Canvas ? CanvasTitle : LayerTitle) + "</b>";
         Shown = true;
         SetShown(true);
-        if (mode == Mode.Canvas) MakeRoom();
+        MakeRoom();
         Refresh();
     }
 
     /// <summary>
-    /// Zooms out, when need be, so the canvas sits between the bar and the tool's panel with room
-    /// around it to grab the handles and to drag them outwards.
+    /// Zooms out and centres, when need be, so the canvas and the rectangle sit between the bar and
+    /// the tool's panel with room around them to grab the handles and to drag them outwards.
     /// </summary>
     void MakeRoom()
     {
         float g = Screen.GuiScale, s = View.TexScale;
-        float top = (TopRoom + Room) * g, bottom = (PanelHeight + 16 + Room) * g, side = Room * 2 * g;
+        float top = (TopRoom + Room) * g, bottom = (PanelHeight + 16 + Room) * g, side = Room * g;
         float roomW = Screen.Width - 2 * side, roomH = Screen.Height - top - bottom;
         if (roomW <= 0 || roomH <= 0) return;
-        float fit = Math.Min(roomW / (Layers.Width * s), roomH / (Layers.Height * s));
-        if (fit >= 1) return;
-        View.TexScale = s * fit;
-        View.TexOffset = new Vector2(Screen.Width / 2f - Layers.Width * s * fit / 2, top + roomH / 2 - Layers.Height * s * fit / 2);
+        int x0 = Math.Min(0, box.Left), y0 = Math.Min(0, box.Top);
+        int x1 = Math.Max(Layers.Width, box.Right), y1 = Math.Max(Layers.Height, box.Bottom);
+        var at = View.TexOffset + new Vector2(x0, y0) * s;
+        bool inside = at.X >= side && at.Y >= top && at.X + (x1 - x0) * s <= side + roomW && at.Y + (y1 - y0) * s <= top + roomH;
+        if (inside) return;
+        float scale = Math.Min(s, Math.Min(roomW / (x1 - x0), roomH / (y1 - y0)));
+        var before = (s, View.TexOffset);
+        View.TexScale = scale;
+        View.TexOffset = new Vector2(side + (roomW - (x1 - x0) * scale) / 2, top + (roomH - (y1 - y0) * scale) / 2) - new Vector2(x0, y0) * scale;
+        roomMade = (before, (View.TexScale, View.TexOffset));
+    }
+
+    // The view before and after the tool made room, so closing puts back a view nobody has moved since.
+    ((float scale, Vector2 offset) before, (float scale, Vector2 offset) made)? roomMade;
+
+    void PutViewBack()
+    {
+        if (roomMade is { } r && (View.TexScale, View.TexOffset) == r.made)
+        {
+            View.TexScale = r.before.scale;
+            View.TexOffset = r.before.offset;
+        }
+        roomMade = null;
     }
 
     public void Cancel() => Close();
@@ -163,6 +182,7 @@ public sealed class ResizeTool : Component
         layer = null;
         if (Shown) closedOnFrame = Time.FrameCount;
         Shown = false;
+        PutViewBack();
         EndTyping();
         SetShown(false);
     }
@@ -272,7 +292,7 @@ public sealed class ResizeTool : Component
 
     // Building.
 
-    const float HandleSide = 22, PanelWidth = 680, PanelHeight = 108, Room = 40, TopRoom = 56;
+    const float HandleSide = 22, PanelWidth = 624, PanelHeight = 108, Room = 40, TopRoom = 56;
 
     /// <summary>Makes the tool's widgets under <paramref name="parent"/>, hidden.</summary>
     public static ResizeTool Create(SceneObject parent)
@@ -328,12 +348,12 @@ public sealed class ResizeTool : Component
             float cw = caption.Length > 1 ? 50 : 16;
             LayerWidgets.At(label.SceneObject, x, 60, cw, 36);
             x += cw + 6;
-            var field = WidgetFactory.CreateTextInput(bg.SceneObject, name, "", 78, 36);
+            var field = WidgetFactory.CreateTextInput(bg.SceneObject, name, "", 70, 36);
             field.ContentType = InputContentType.Integer;
             field.CharacterLimit = 7;
             ThemedGUI.Bind(field.SceneObject, bg: 4).DisableHover = true;
-            LayerWidgets.At(field.SceneObject, x, 60, 78, 36);
-            x += 78 + 12;
+            LayerWidgets.At(field.SceneObject, x, 60, 70, 36);
+            x += 70 + 10;
             field.OnEndEdit.AddListener(_ => tool.FieldEdited());
             return field;
         }

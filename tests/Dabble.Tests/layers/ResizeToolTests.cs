@@ -187,10 +187,13 @@ public class ResizeToolTests(GpuThread gpu)
             var before = State(p);
             int steps = p.Scene.History!.StepCount;
             var tool = Tool(p);
+            var view = (p.Scene.CanvasView.TexScale, p.Scene.CanvasView.TexOffset);
             foreach (var mode in new[] { ResizeTool.Mode.Canvas, ResizeTool.Mode.Layer })
             {
                 tool.Open(mode);
                 Frames.Run(2);
+                // The canvas fills the window, so the tool zooms out to leave room for the handles.
+                Assert.True(p.Scene.CanvasView.TexScale < view.TexScale);
                 var at = Dabble.Tests.tools.ToolDriver.At("ResizeHandleRight");
                 p.Drag(at, at + new Vector2(-60, 0), 6);
                 Assert.True(tool.Box.Changed);
@@ -200,6 +203,7 @@ public class ResizeToolTests(GpuThread gpu)
                 Frames.Run(2);
                 AssertSame(before, State(p));
                 Assert.All(p.Scene.Layers.GetLayers(), l => Assert.Null(l.ShownAt));
+                Assert.Equal(view, (p.Scene.CanvasView.TexScale, p.Scene.CanvasView.TexOffset));
             }
             // Escape closes the tool and undoes nothing.
             tool.Open(ResizeTool.Mode.Layer);
