@@ -45,6 +45,7 @@ public static class AppMain
         // Said plainly on standard error whatever the log level; the window says it too.
         if (DataDirectory.Problem != null) Console.Error.WriteLine("dabble: " + DataDirectory.Problem);
         if (options.Canvas is var (cw, ch)) DrawingSceneRoot.Prepare(new DrawingRequest(cw, ch));
+        if (options.Seed is { } seed) Dabble.game.TopicRoll.Seed(seed);
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
         catch (InvalidOperationException e)

@@ -21,6 +21,8 @@ public sealed class AppOptions
     public string? GenerateBrushes { get; set; }
     /// <summary>Base URL of a remote game server, ending in "/"; null hosts one in the app.</summary>
     public string? Server { get; set; }
+    /// <summary>Seed of the game's topic rolls, so a run's rolls can be repeated; null rolls at random.</summary>
+    public int? Seed { get; set; }
     /// <summary>The least level the log keeps.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
@@ -28,7 +30,7 @@ public sealed class AppOptions
         Usage: dabble [options]
 
           --data-dir DIR      private data directory (default: $XDG_DATA_HOME/dabble or ~/.local/share/dabble)
-          --scene NAME        start scene: DrawingScene or MainMenuOnePanelAtATime (default: the main
+          --scene NAME        start scene: DrawingScene, MainMenuOnePanelAtATime or Game1 (default: the main
                               menu, or DrawingScene when --canvas is given)
           --canvas WxH        canvas size of a new drawing, e.g. 1024x768 (default 512x512; at most 16384 a side)
           --scale S           display scale of the widgets, 0.5–4, e.g. 2 on a high-density screen
@@ -37,6 +39,7 @@ public sealed class AppOptions
           --script FILE       run the JSON Lines input script FILE
           --screenshot FILE   save the window as PNG when the app exits
           --frames N          exit after N frames
+          --seed N            seed the game's topic rolls, so they come out the same every run
           --server URL        use the game server at URL (default: one started inside the app)
           --log-level LEVEL   least level the log keeps: debug, info, warning or error (default info)
           --help              show this help
@@ -76,6 +79,12 @@ public sealed class AppOptions
                     o.Frames = frames;
                     break;
                 case "--generate-brushes": o.GenerateBrushes = Value(); break;
+                case "--seed":
+                    var seed = Value();
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        throw new ArgumentException($"--seed needs a whole number, got \"{seed}\"");
+                    o.Seed = n;
+                    break;
                 case "--server": o.Server = ServerUrl(Value()); break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--help": case "-h": o.Help = true; break;

@@ -15,6 +15,7 @@ namespace Dabble.menu;
 public sealed class Hub : Panel
 {
     public const string PlayNotAvailable = "Play is not available yet: the draw-and-guess game is still to come.";
+    public const string PlayNeedsSignIn = "You Must Register and Login to be able to play!";
     public const string TopicsUnavailable = "This game cannot be opened: its topics could not be loaded from the server. Try again later.";
 
     // The tab and sub-tabs chosen last; a hub made on the way back from a drawing starts there.

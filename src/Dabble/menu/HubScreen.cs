@@ -92,6 +92,24 @@ public static class HubScreen
         view.Uploader = record => online.Upload.Open(ProjectUpload.For(record));
 
         hub.ProjectView = view;
+        // The game is played by an account: asked for first, then the game opens.
+        hub.PlayHandler = () =>
+        {
+            if (Account.Current.IsSignedIn) SceneManager.LoadScene(Dabble.scene.SceneNames.Game);
+            else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => SceneManager.LoadScene(Dabble.scene.SceneNames.Game));
+        };
+        publicGallery.AddGameClickedDelegate(GameScreen.OpenWithGame);
+        view.GameFinisher = record => GameUpload.Send(record, error =>
+        {
+            if (error != null)
+            {
+                messages.Open("Could not upload the game: " + error, false);
+                return;
+            }
+            messages.Open("Your game is uploaded: others can guess it now!", true);
+            view.Close();
+            gamesGallery.Open();
+        });
         hub.Messages = messages;
         hub.Confirmation = confirmation;
         hub.NewFileDialog = ProjectPanels.BuildNewFileDialog(overlay);

@@ -146,6 +146,16 @@ public sealed partial class ServerClient : Component
                 new("cat_ids_guessed_correctly", string.Join(',', completedEntries.Select(Decimal))),
             ], null, UrlGame1Submit, callback));
 
+    /// <summary>A game's record: picture, title, time, constraints, author, every turn. The token is sent when signed in.</summary>
+    public void GetGame(string? token, int gameId, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum(
+            token == null ? [new("game_id", Decimal(gameId))] : [new("token", token), new("game_id", Decimal(gameId))],
+            null, UrlGame1GetGame, callback));
+
+    /// <summary>Deletes a game; the server allows its author only.</summary>
+    public void DeleteGame(string token, int gameId, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum([new("token", token), new("game_id", Decimal(gameId))], null, UrlGame1DeleteGame, callback));
+
     /// <summary>Sends a picture to the public gallery; a game also carries its topic and constraints.</summary>
     public void UploadImage(string token, string fileLocation, string timestamp, string imageName, string description, bool nsfw,
         ReplyCallback callback, UploadDetails details)

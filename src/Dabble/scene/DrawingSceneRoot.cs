@@ -87,6 +87,9 @@ public static class DrawingSceneRoot
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
+        // A saved game opened again goes on as a round, with the time it had already taken.
+        if (request.Project?.GameType == Dabble.game.GameType.Game1) Dabble.game.GameRound.IsGame = true;
+        if (Dabble.game.GameRound.IsGame) GameRoundControl.Create(controller, parts);
         return drawing;
     }
 }

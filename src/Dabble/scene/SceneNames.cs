@@ -5,4 +5,6 @@ public static class SceneNames
 {
     public const string MainMenu = "MainMenuOnePanelAtATime";
     public const string Drawing = "DrawingScene";
+    /// <summary>The draw-and-guess game's screens: choose a topic, guess, a game's view.</summary>
+    public const string Game = "Game1";
 }

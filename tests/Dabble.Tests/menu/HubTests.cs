@@ -67,15 +67,12 @@ public class HubTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Play_says_why_it_is_not_available_yet_and_upload_asks_for_an_account_first()
+    public void Upload_and_play_ask_for_an_account_first_and_play_then_opens_the_game()
     {
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
             var hub = OpenHub();
-            hub.Play();
-            Assert.Equal(Hub.PlayNotAvailable, hub.Messages!.Message);
-
             var record = new Dabble.storage.ProjectRecord { ImageTitle = "Mine" };
             hub.ProjectView!.Open(record, null);
             hub.ProjectView.Upload();
@@ -83,6 +80,18 @@ public class HubTests(GpuThread gpu)
             hub.Confirmation.Confirmed();
             Assert.True(hub.Online!.SignInOrRegister.IsOpen);
             Assert.Equal(Dabble.online.SignInOrRegisterPanel.MustSignIn, hub.Online.SignInOrRegister.Message!.Text);
+            hub.Online.SignInOrRegister.Close();
+
+            hub.Play();
+            Assert.True(hub.Online.SignInOrRegister.IsOpen);
+            Assert.Equal(Hub.PlayNeedsSignIn, hub.Online.SignInOrRegister.Message!.Text);
+            hub.Online.SignInOrRegister.Close();
+            Dabble.online.Account.Current.SignIn("token", "ann", "ann@example.org");
+            hub.Play();
+            Frames.Run(2);
+            Assert.NotNull(SceneManager.Active!.FindFirst<Dabble.game.TopicPanel>(includeInactive: true));
+            Dabble.online.Account.Current.SignOut();
+            Dabble.online.Account.Forget();
         });
     }
 

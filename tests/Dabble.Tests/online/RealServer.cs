@@ -48,6 +48,16 @@ public sealed class RealServer : IDisposable
         return server.BaseUrl;
     }
 
+    /// <summary>Runs SQL on the server's database file, for what no request may do (a test catalogue entry).</summary>
+    public void Execute(string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "dabble.db"));
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     public void Stop()
     {
         running?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -226,7 +226,13 @@ public class ProjectRoundTripTests(GpuThread gpu)
             Assert.True(menu.Tweening);
             // Any panel that opens closes the others first.
             p.Scene.CloseAllUI();
-            Frames.Run(60);
+            // The slide runs on the clock, not on frames: wait for it to end (or give up after about 5 s).
+            for (int i = 0; i < 500 && menu.Tweening; i++)
+            {
+                Frames.Run(1);
+                Thread.Sleep(10);
+            }
+            Frames.Run(2);
             Assert.False(menu.Opened);
             Assert.False(menu.SceneObject.ActiveSelf);
         });

@@ -104,7 +104,7 @@ public sealed class SmallWindowTests : IDisposable
             Click("BtnViewDelete"), WaitFrames(2), Dumped("delete-question"), Click("BtnNo"),
             Click("BtnViewBack"),
             Click("BtnNewDrawing"), WaitFrames(3), Dumped("new"), Click("BtnNewCancel"),
-            Click("BtnPlay"), WaitFrames(2), Dump(play),
+            Click("BtnPlay"), WaitFrames(3), Dump(play), Click("BtnBack"), WaitFrames(3),
             Click("BtnProjectsEveryones"), WaitFrames(2), Dumped("sign-in"),
             Quit,
         ];
@@ -124,8 +124,8 @@ public sealed class SmallWindowTests : IDisposable
         Assert.Contains(game, p => p.EndsWith("/ViewNsfwNo", StringComparison.Ordinal));
         var newest = JsonNode.Parse(File.ReadAllText(five))!.AsArray().First(n => ((string)n!["path"]!).EndsWith("/Project-0/TitleStrip/ProjectTitle", StringComparison.Ordinal));
         Assert.Equal("<color=#ff0000><b>Red</b></color>", (string)newest!["text"]!);
-        var strip = JsonNode.Parse(File.ReadAllText(play))!.AsArray().First(n => (string)n!["path"]! == "/Canvas/Overlay/FeedBackText/Text");
-        Assert.Equal(Dabble.menu.Hub.PlayNotAvailable, (string)strip!["text"]!);
+        // Play asks for an account first.
+        Assert.Contains(JsonNode.Parse(File.ReadAllText(play))!.AsArray(), n => (string?)n!["text"] == Dabble.menu.Hub.PlayNeedsSignIn);
     }
 
     [Theory]

@@ -1,0 +1,135 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.online;
+using Dabble.ui;
+
+namespace Dabble.game;
+
+/// <summary>
+/// One uploaded game: its picture, title, drawing time, constraints, author and every guessing turn
+/// (newest first, with points), and the points just earned after guessing. Delete is offered to the
+/// author only; the server refuses anyone else too.
+/// </summary>
+public sealed class GameViewPanel : Panel
+{
+    public const string DeleteQuestion = "Are you sure you want to delete this game on the server?";
+
+    public int GameId { get; private set; }
+    public string Author { get; private set; } = "";
+
+    /// <summary>A game to show as soon as the panel has started.</summary>
+    public int? OpenWhenStarted { get; set; }
+
+    /// <summary>After a delete went through.</summary>
+    public Action? Deleted { get; set; }
+
+    public Image Picture { get; set; } = null!;
+    public Label Title { get; set; } = null!;
+    public Label AuthorText { get; set; } = null!;
+    public Label Turns { get; set; } = null!;
+    public Label YourPoints { get; set; } = null!;
+    public Button BtnDelete { get; set; } = null!;
+    public SceneObject ConfirmDelete { get; set; } = null!;
+    public Label Message { get; set; } = null!;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (OpenWhenStarted is { } gameId) Open(gameId);
+        OpenWhenStarted = null;
+    }
+
+    /// <summary>A game from a gallery: fetched from the server.</summary>
+    public void Open(int gameId)
+    {
+        Show(gameId, null);
+        YourPoints.SceneObject.SetActive(false);
+        var token = PlayerSession.Token;
+        ServerClient.WhenReady(client => client.GetGame(token, gameId, (error, _, reply) =>
+        {
+            if (error != null) GameWidgets.Say(Message, error, true);
+            else if (IsOpen && GameId == gameId) Populate(client, reply.Data, null);
+        }));
+    }
+
+    /// <summary>Right after guessing: the record the submission answered with, the picture already shown, the points.</summary>
+    public void Open(JsonNode record, GpuTexture? picture, int points)
+    {
+        Show(JsonRead.Int(record["game"]?["id"], 0), picture);
+        YourPoints.Text = "You got: " + points + " points!";
+        YourPoints.SceneObject.SetActive(true);
+        ServerClient.WhenReady(client => Populate(client, record, picture));
+    }
+
+    void Show(int gameId, GpuTexture? picture)
+    {
+        base.Open();
+        GameId = gameId;
+        Author = "";
+        Picture.Texture = picture;
+        Title.Text = AuthorText.Text = Turns.Text = "";
+        BtnDelete.SceneObject.SetActive(false);
+        ConfirmDelete.SetActive(false);
+        GameWidgets.Say(Message, "", false);
+    }
+
+    void Populate(ServerClient client, JsonNode? data, GpuTexture? picture)
+    {
+        var game = data?["game"];
+        var image = game?["image"];
+        var title = new StringBuilder("Topic: ").Append(JsonRead.Text(image?["name"]))
+            .Append("\nTime Elapsed: ").Append(WidgetHelper.GetMinsAndSecondsStrFromSeconds(JsonRead.Int(image?["time_elapsed_s"], 0)));
+        if (Constraint(game?["constr_time"]) is { } time) title.Append("\nTime limit: ").Append(time.Name);
+        if (Constraint(game?["constr_colors"]) is { } colors) title.Append("\nColor limit: ").Append(TopicCatalogue.GetColorConstraintReadable(colors.Name));
+        if (Constraint(game?["constr_size"]) is { } size) title.Append("\nSize limit: ").Append(size.Name);
+        Title.Text = title.ToString();
+        Author = JsonRead.Text(game?["user"]?["user_name"]) ?? "";
+        AuthorText.Text = "By: " + Author;
+        Turns.Text = TurnsText(data?["guesses"]);
+        BtnDelete.SceneObject.SetActive(PlayerSession.SignedIn && Author.Length > 0 && Author == PlayerSession.UserName);
+        if (picture == null && JsonRead.Text(image?["path"]) is { } path)
+            client.GetImageOnServer(path, (error, texture, _) =>
+            {
+                if (error == null && IsOpen) Picture.Texture = texture;
+            });
+    }
+
+    static Topic? Constraint(JsonNode? id) => JsonRead.Int(id) is { } known ? TopicCatalogue.GetCatByID(known) : null;
+
+    /// <summary>Every turn, newest first: "first -> second -> third (5 points)" under the guesser's name.</summary>
+    public static string TurnsText(JsonNode? turns)
+    {
+        if (turns is not JsonArray list || list.Count == 0) return "No guesses yet.";
+        var text = new StringBuilder();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var turn = list[i];
+            if (text.Length > 0) text.Append('\n');
+            text.Append("<b>").Append(JsonRead.Text(turn?["user_guesserFk"]?["user_name"])).Append("</b>: ")
+                .Append((JsonRead.Text(turn?["guesses"]) ?? "").Replace(",", " -> ", StringComparison.Ordinal))
+                .Append(" (").Append(JsonRead.Int(turn?["points_guesser"], 0)).Append(" points)");
+        }
+        return text.ToString();
+    }
+
+    public void AskDelete() => ConfirmDelete.SetActive(true);
+
+    public void DeleteForReal()
+    {
+        ConfirmDelete.SetActive(false);
+        if (PlayerSession.Token is not { } token) return;
+        int gameId = GameId;
+        ServerClient.WhenReady(client => client.DeleteGame(token, gameId, (error, _, _) =>
+        {
+            if (error != null)
+            {
+                GameWidgets.Say(Message, "Error: " + error, true);
+                return;
+            }
+            Log.Info("Game deleted: " + gameId);
+            Close();
+            Deleted?.Invoke();
+        }));
+    }
+}

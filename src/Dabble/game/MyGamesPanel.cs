@@ -1,0 +1,45 @@
+using System.Text.Json.Nodes;
+using Dabble.Engine;
+using Dabble.online;
+using Dabble.ui;
+
+namespace Dabble.game;
+
+/// <summary>The signed-in player's latest uploaded games, newest first; choosing one opens its view.</summary>
+public sealed class MyGamesPanel : Panel
+{
+    public const int Shown = 8;
+
+    public Action<int>? GameChosen { get; set; }
+    public SceneObject List { get; set; } = null!;
+    public Label Message { get; set; } = null!;
+
+    public override void Open()
+    {
+        base.Open();
+        foreach (var row in List.Children.ToArray()) SceneObject.Destroy(row);
+        GameWidgets.Say(Message, "", false);
+        if (PlayerSession.Token is not { } token)
+        {
+            GameWidgets.Say(Message, "Sign in to see your games.", true);
+            return;
+        }
+        ServerClient.WhenReady(client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, Shown, 0, true,
+            ServerClient.SortDirDefault, ServerClient.GalleryKind.MyGames, (error, json) =>
+            {
+                if (!IsOpen) return;
+                if (error != null)
+                {
+                    GameWidgets.Say(Message, error, true);
+                    return;
+                }
+                var games = (json?["data"] as JsonArray ?? []).Where(e => e != null).Select(e => new GalleryEntry(e!, true)).ToList();
+                if (games.Count == 0) GameWidgets.Say(Message, "You have not uploaded a game yet.", false);
+                foreach (var game in games)
+                {
+                    int id = game.GameId;
+                    GameWidgets.Button(List, "Game" + id, game.Name, () => GameChosen?.Invoke(id), 560, 40);
+                }
+            }));
+    }
+}

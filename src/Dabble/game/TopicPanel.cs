@@ -1,0 +1,206 @@
+using Dabble.Engine;
+using Dabble.online;
+using Dabble.ui;
+
+namespace Dabble.game;
+
+/// <summary>
+/// Choosing what to draw: a difficulty, a spin for a topic of it (a spin is used per roll; with none
+/// left the button buys three for 10 gold on the server), up to three constraints that raise the
+/// points, the canvas size when no constraint sets it, and Start.
+/// </summary>
+public sealed class TopicPanel : Panel
+{
+    public const string TxtSpin = "Spin for a topic!!!";
+    public const string TxtBuy = "Buy More rolls";
+    public const string NotEnoughGold = "You don't have enough gold. Play games to earn more!";
+    public const string Bought = "You bought 3 more spins!";
+
+    static readonly Color colorRed = new(0.32f, 0.186f, 0.186f, 1);
+    static readonly Color colorOrange = new(0.472f, 0.246f, 0.01f, 1);
+    static readonly Color colorYellow = new(0.58f, 0.59f, 0, 1);
+    static readonly Color colorPlenty = new(0.2f, 0.3f, 0.45f, 1);
+
+    public int Difficulty { get; private set; } = 1;
+    public List<Topic>? Topic { get; private set; }
+    public Topic? ConstraintTime { get; private set; }
+    public Topic? ConstraintColors { get; private set; }
+    public Topic? ConstraintCanvasSize { get; private set; }
+    public int Gold { get; private set; }
+
+    /// <summary>Starts the round: the topic, the constraints and the canvas size are in <see cref="GameRound"/>.</summary>
+    public Action<int, int>? StartDrawing { get; set; }
+
+    public Label DifficultyText { get; set; } = null!;
+    public Label SpinsText { get; set; } = null!;
+    public Image SpinsBackground { get; set; } = null!;
+    public Button BtnSpin { get; set; } = null!;
+    public Label TopicText { get; set; } = null!;
+    public SceneObject Rolled { get; set; } = null!;
+    public Button BtnTime { get; set; } = null!;
+    public Button BtnColors { get; set; } = null!;
+    public Button BtnSize { get; set; } = null!;
+    public SceneObject SizeRow { get; set; } = null!;
+    public TextInput InputWidth { get; set; } = null!;
+    public TextInput InputHeight { get; set; } = null!;
+    public Label Message { get; set; } = null!;
+    public SceneObject BuyPanel { get; set; } = null!;
+    public Label GoldText { get; set; } = null!;
+
+    public override void Open()
+    {
+        base.Open();
+        BuyPanel.SetActive(false);
+        GameWidgets.Say(Message, "", false);
+        TopicCatalogue.FetchTopics(this, () =>
+        {
+            if (Topic == null && Spins.Remembered() is { } remembered) SetTopic(remembered);
+            Show();
+        });
+        RefreshGold();
+        Show();
+    }
+
+    public void SelectDifficulty(int difficulty)
+    {
+        Difficulty = Math.Clamp(difficulty, 1, TopicRoll.Difficulties);
+        Show();
+    }
+
+    /// <summary>The spin button: a roll when a spin is left, the buy panel otherwise.</summary>
+    public void SpinOrBuy()
+    {
+        if (Spins.Left > 0) Spin();
+        else OpenBuy();
+    }
+
+    public void Spin()
+    {
+        if (Spins.Left <= 0) return;
+        var rolled = TopicRoll.Roll(Difficulty);
+        if (rolled == null)
+        {
+            GameWidgets.Say(Message, "The topics are not loaded yet; try again in a moment.", true);
+            return;
+        }
+        Spins.UseOne(rolled);
+        SetTopic(rolled);
+        Log.Info("Topic rolled: " + TopicCatalogue.GetCatsString(rolled));
+    }
+
+    void SetTopic(List<Topic> topic)
+    {
+        Topic = topic;
+        Show();
+    }
+
+    /// <summary>Moves a constraint to the next choice of its list, "None" coming after the last.</summary>
+    public void NextConstraint(List<Topic> choices, Topic? current, Action<Topic?> set)
+    {
+        int at = current == null ? -1 : choices.IndexOf(current);
+        set(at + 1 < choices.Count ? choices[at + 1] : null);
+        Show();
+    }
+
+    public void NextTime() => NextConstraint(TopicCatalogue.CatsConstraintsTime, ConstraintTime, c => ConstraintTime = c);
+    public void NextColors() => NextConstraint(TopicCatalogue.CatsConstraintsColor, ConstraintColors, c => ConstraintColors = c);
+    public void NextSize() => NextConstraint(TopicCatalogue.CatsConstraintsCanvasSize, ConstraintCanvasSize, c => ConstraintCanvasSize = c);
+
+    public int Points => Topic == null ? 0 : TopicCatalogue.GetPoints(Topic, ConstraintTime, ConstraintCanvasSize, ConstraintColors);
+
+    /// <summary>The canvas the round draws on: the constraint's size, else the typed sides, each within the limits.</summary>
+    public (int Width, int Height) CanvasSize()
+    {
+        if (ConstraintCanvasSize != null && CanvasSizeInput.FromConstraint(ConstraintCanvasSize) is { } size) return size;
+        int width = CanvasSizeInput.Side(InputWidth.Text, CanvasSizeInput.DefaultWidth);
+        int height = CanvasSizeInput.Side(InputHeight.Text, CanvasSizeInput.DefaultHeight);
+        InputWidth.SetTextWithoutNotify(width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        InputHeight.SetTextWithoutNotify(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return (width, height);
+    }
+
+    public void StartRound()
+    {
+        if (Topic == null) return;
+        var (width, height) = CanvasSize();
+        GameRound.Reset();
+        GameRound.IsGame = true;
+        GameRound.SavedGameType = GameType.Game1;
+        GameRound.CatsPicked = new List<Topic>(Topic);
+        GameRound.ConstraintTime = ConstraintTime;
+        GameRound.ConstraintColors = ConstraintColors;
+        GameRound.ConstraintCanvasSize = ConstraintCanvasSize;
+        Spins.GameStarted();
+        Log.Info($"About to start Game: {TopicCatalogue.GetCatsString(Topic)}, {GameRound.GetConstraintsTxt()}, {width}x{height}");
+        StartDrawing?.Invoke(width, height);
+    }
+
+    void Show()
+    {
+        DifficultyText.Text = "Selected Difficulty: " + Difficulty + " (" + TopicRoll.TextForDifficulty(Difficulty) + ")";
+        int left = Spins.Left;
+        GameWidgets.SetCaption(BtnSpin, left != 0 ? TxtSpin : TxtBuy);
+        SpinsText.Text = "Spins left: " + left;
+        SpinsText.Color = left == 2 ? Color.Black : Color.White;
+        SpinsBackground.Color = left <= 0 ? colorRed : left == 1 ? colorOrange : left == 2 ? colorYellow : colorPlenty;
+        Rolled.SetActive(Topic != null);
+        if (Topic != null)
+            TopicText.Text = "<color=yellow>Your topic: </color>\n<size=30>" + TopicCatalogue.GetTextFromCatsPicked(Topic)
+                + "</size>\n<color=yellow>Total max points for correct guess: " + Points + "</color>";
+        GameWidgets.SetCaption(BtnTime, "Time: " + Choice(ConstraintTime, c => c.Name));
+        GameWidgets.SetCaption(BtnColors, "Colors: " + Choice(ConstraintColors, c => Dabble.game.Topic.PaletteTitle(c.Name)));
+        GameWidgets.SetCaption(BtnSize, "Canvas: " + Choice(ConstraintCanvasSize, c => c.Name));
+        SizeRow.SetActive(Topic != null && ConstraintCanvasSize == null);
+        GoldText.Text = Gold + " gold";
+    }
+
+    static string Choice(Topic? choice, Func<Topic, string> name) =>
+        choice == null ? "None (0pts)" : name(choice) + " (" + choice.Points + "pts)";
+
+    void RefreshGold()
+    {
+        if (PlayerSession.Token is not { } token) return;
+        ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, reply) =>
+        {
+            if (error != null) return;
+            Gold = JsonRead.Int(reply.Data?["gold"], Gold);
+            Show();
+        }));
+    }
+
+    public void OpenBuy()
+    {
+        BuyPanel.SetActive(true);
+        BuyPanel.SetAsLastSibling();
+        RefreshGold();
+        Show();
+    }
+
+    /// <summary>Three spins for 10 gold, spent on the server; a refusal there shows its reason and changes nothing here.</summary>
+    public void BuySpins()
+    {
+        if (!Spins.CanBuy(Gold))
+        {
+            GameWidgets.Say(Message, NotEnoughGold, true);
+            return;
+        }
+        if (PlayerSession.Token is not { } token)
+        {
+            GameWidgets.Say(Message, "Sign in to buy spins.", true);
+            return;
+        }
+        ServerClient.WhenReady(client => client.UserGoldModified(token, -Spins.GoldCost, (error, _, reply) =>
+        {
+            if (error != null)
+            {
+                GameWidgets.Say(Message, "Error, response: " + error, true);
+                return;
+            }
+            Gold = JsonRead.Int(reply.Data?["gold"], Gold - Spins.GoldCost);
+            Spins.AddBought();
+            BuyPanel.SetActive(false);
+            GameWidgets.Say(Message, Bought, false);
+            Show();
+        }));
+    }
+}

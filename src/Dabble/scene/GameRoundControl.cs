@@ -1,0 +1,129 @@
+using System.Numerics;
+using Dabble.Engine;
+using Dabble.game;
+using Dabble.storage;
+using Dabble.ui;
+
+namespace Dabble.scene;
+
+/// <summary>
+/// The game side of a drawing: the round's bar (topic, clock, Finish) and what follows the end of the
+/// round — the drawing saved as a game under Games/, uploaded with its topic and constraints, then
+/// kept as an ordinary project. An upload that fails can be sent again.
+/// </summary>
+public sealed class GameRoundControl : Component
+{
+    public const string Uploaded = "Your game is uploaded: others can guess it now!";
+
+    readonly DrawingParts parts;
+    public RoundHud Hud { get; }
+    public Label Status { get; private set; } = null!;
+    public SceneObject EndPanel { get; private set; } = null!;
+    public Button BtnRetry { get; private set; } = null!;
+    public bool Expired { get; private set; }
+    public bool Done { get; private set; }
+    ProjectRecord? saved;
+
+    GameRoundControl(DrawingParts parts, RoundHud hud)
+    {
+        this.parts = parts;
+        Hud = hud;
+    }
+
+    /// <summary>Adds the game's bar and end panel to a drawing scene opened for a game round.</summary>
+    public static GameRoundControl Create(SceneObject controller, DrawingParts parts)
+    {
+        var hud = RoundHud.Create(parts.Screen.Panels, DrawingScreen.BarHeight + 40);
+        hud.SceneObject.SetAsFirstSibling();
+        var control = new GameRoundControl(parts, hud);
+        controller.AttachComponent(control);
+        hud.Covered = control.Covered;
+        hud.Finished = control.RoundEnded;
+        parts.Projects.Menu.BtnFinishGame?.OnClick.AddListener(() =>
+        {
+            parts.Projects.Menu.CloseNow();
+            hud.End(false);
+        });
+        control.BuildEndPanel();
+        parts.ProjectStore.AddFileLoadedDelegate((record, _, _, _, _, _, _, _) =>
+        {
+            if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(record.TimeElapsedS);
+        });
+        return control;
+    }
+
+    /// <summary>A panel over the canvas (the side menu, a tool panel, a dialog) stops the clock.</summary>
+    bool Covered()
+    {
+        if (EndPanel.ActiveSelf) return true;
+        foreach (var child in parts.Screen.Panels.Children)
+            if (child != Hud.SceneObject && child.ActiveSelf && child.GetComponent<Panel>() is { IsOpen: true }) return true;
+        foreach (var child in parts.Screen.Overlay.Children)
+            if (child.ActiveSelf && child.GetComponent<Panel>() is { IsOpen: true }) return true;
+        return false;
+    }
+
+    void BuildEndPanel()
+    {
+        var cover = WidgetFactory.CreateImage(parts.Screen.Overlay, "PanelSubmitGame", new Color(0, 0, 0, 0.35f));
+        cover.Rect.Stretch();
+        // At the bottom, so the finished picture stays in sight.
+        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 560, 200);
+        box.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 200));
+        ThemedGUI.Bind(box.SceneObject, bg: 1);
+        var layout = box.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 12;
+        layout.Padding = new Padding(20, 20, 20, 20);
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        Status = GameWidgets.Text(box.SceneObject, "TxtStatus", "", 520, 56);
+        BtnRetry = GameWidgets.Button(box.SceneObject, "BtnUploadAgain", "Upload again", Upload, 260, 40, yes: true);
+        GameWidgets.Button(box.SceneObject, "BtnBackToGame", "Back to the game", () => SceneManager.LoadScene(SceneNames.Game), 260, 40);
+        EndPanel = cover.SceneObject;
+        EndPanel.SetActive(false);
+    }
+
+    void Show(string text, bool canRetry)
+    {
+        EndPanel.SetActive(true);
+        EndPanel.SetAsLastSibling();
+        Status.Text = text;
+        BtnRetry.SceneObject.SetActive(canRetry);
+    }
+
+    /// <summary>The round ended: the drawing is saved as a game with the time it took, then uploaded.</summary>
+    void RoundEnded(bool expired)
+    {
+        Expired = expired;
+        Show((expired ? "Time's up! " : "") + "Saving your game…", false);
+        var store = parts.ProjectStore;
+        var record = store.Record ?? store.NewFileInfo(GameType.Game1);
+        record.TimeElapsedS = (int)Hud.Clock.ElapsedS;
+        parts.Projects.Menu.OnSave(true, error =>
+        {
+            if (error != null)
+            {
+                Show("Could not save the game: " + error, false);
+                return;
+            }
+            saved = store.Record;
+            Upload();
+        });
+    }
+
+    void Upload()
+    {
+        if (saved == null || Done) return;
+        Show("Uploading your game…", false);
+        GameUpload.Send(saved, error =>
+        {
+            if (error != null)
+            {
+                Show(error == GameUpload.NeedSignIn ? error : "Could not upload the game: " + error, true);
+                return;
+            }
+            Done = true;
+            parts.Projects.Menu.SetupUIForGameOrNot();
+            Show(Uploaded, false);
+        });
+    }
+}

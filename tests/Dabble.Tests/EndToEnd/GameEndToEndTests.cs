@@ -1,0 +1,117 @@
+using System.Text.Json.Nodes;
+using Dabble.Tests.online;
+using Dabble.Tests.storage;
+using Xunit;
+using static Dabble.Tests.storage.ScriptedApp;
+
+namespace Dabble.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game with two accounts, each its own ./dabble, on a real server: A buys spins with
+/// exactly 10 gold, rolls, draws a 30-second round that ends by itself and is uploaded; B guesses
+/// it and gets the server's points; A's view of the game shows B's turn.
+/// </summary>
+public sealed class GameEndToEndTests : IDisposable
+{
+    const string Password = "secret 123";
+    readonly string dir = Directory.CreateTempSubdirectory("dabble-game-e2e").FullName;
+    readonly RealServer server = new();
+    readonly HttpClient http = new();
+
+    public void Dispose()
+    {
+        http.Dispose();
+        server.Dispose();
+        if (Environment.GetEnvironmentVariable("KEEPDIR") == null) Directory.Delete(dir, true);
+    }
+
+    JsonNode Post(string path, params (string Name, string Value)[] fields)
+    {
+        using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        var reply = http.PostAsync(server.BaseUrl + path, form).GetAwaiter().GetResult();
+        return JsonNode.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
+    }
+
+    string SignUp(string name)
+    {
+        Post("users/register", ("user_name", name), ("email", name + "@example.org"), ("password", Password));
+        return Post("users/login", ("user_name", name), ("password", Password))["token"]!.GetValue<string>();
+    }
+
+    /// <summary>An app whose preferences hold the account's sign-in.</summary>
+    ScriptedApp App(string name, string token)
+    {
+        var app = new ScriptedApp(Path.Combine(dir, name));
+        Directory.CreateDirectory(app.DataDir);
+        File.WriteAllText(Path.Combine(app.DataDir, "prefs.json"), new JsonObject { ["auth_token"] = token, ["user_name"] = name }.ToJsonString());
+        return app;
+    }
+
+    string[] Args => ["--server", server.BaseUrl, "--scene", "Game1", "--seed", "5"];
+
+    static JsonNode Prefs(ScriptedApp app) => JsonNode.Parse(File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")))!;
+
+    [Fact]
+    public void A_draws_a_timed_round_that_uploads_itself_B_guesses_it_and_A_sees_the_turn()
+    {
+        // A test catalogue entry: the shipped time limits start at 2 minutes.
+        server.Execute("INSERT INTO categories (id, name, id_parent, points) VALUES (9001, '0.5 mins', 486, 9)");
+        var alice = SignUp("alice");
+        var bob = SignUp("bob");
+        // Exactly the price of three spins is left.
+        Assert.Equal(10, Post("users/gold_modify", ("token", alice), ("gold", "-20"))["data"]!["gold"]!.GetValue<int>());
+
+        var a = App("alice", alice);
+        var steps = new List<string> { WaitFrames(5), Click("BtnDrawTopic"), WaitSeconds(1.5), Click("Difficulty1") };
+        for (int spin = 0; spin < 3; spin++) steps.AddRange([Click("BtnRollForTopic"), WaitFrames(3)]);
+        // No spins left: the same button buys three for 10 gold.
+        steps.AddRange([Click("BtnRollForTopic"), WaitSeconds(1), Click("BtnBuyThreeMoreSpins"), WaitSeconds(1.5),
+            Screenshot(Path.Combine(dir, "bought.png")), Dump(Path.Combine(dir, "bought.json")), Click("BtnRollForTopic")]);
+        for (int i = 0; i < 8; i++) steps.Add(Click("ConstraintTime"));
+        steps.AddRange([Dump(Path.Combine(dir, "topic.json")), Click("BtnStartDrawing"), WaitSeconds(2)]);
+        steps.AddRange(Stroke(400));
+        steps.AddRange([WaitSeconds(31), Dump(Path.Combine(dir, "ended.json")), Screenshot(Path.Combine(dir, "ended.png")), Quit]);
+        var drawn = a.Run(steps, Args);
+        Assert.True(drawn.ExitCode == 0, drawn.StdErr);
+
+        Assert.Contains("Spins left: 3", Shown("bought"));
+        Assert.Contains("Time: 0.5 mins (9pts)", Shown("topic"));
+        Assert.Contains("Game round: the time ran out", drawn.StdErr);
+        Assert.Contains("Your game is uploaded", Shown("ended"));
+        var info = Post("users/get_info", ("token", alice))["data"]!;
+        Assert.Equal(0, info["gold"]!.GetValue<int>());
+        // Three bought, one rolled, then topped up to three as the game started; the roll is no longer remembered.
+        Assert.Equal(3, Prefs(a)["game1_spins_left"]!.GetValue<int>());
+        Assert.Null(Prefs(a)["cats_selected"]);
+
+        var open = Post("games/game1/open", ("token", bob))["data"]!;
+        int gameId = open["game_id"]!.GetValue<int>();
+        // The topic's words are the drawer's to read, not the guesser's: take them from A's view.
+        var topic = Post("games/game1/get", ("token", alice), ("game_id", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture)))["data"]!["game"]!["image"]!["name"]!.GetValue<string>();
+
+        var b = App("bob", bob);
+        var guessed = b.Run([WaitFrames(5), Click("BtnGuessDrawTopic"), WaitSeconds(1.5),
+            Click("InputGuess"), Text("zzz"), Click("BtnSubmitGuess"), WaitSeconds(1), Dump(Path.Combine(dir, "guess1.json")),
+            Click("InputGuess"), Text(topic.ToLowerInvariant()), Click("BtnSubmitGuess"), WaitSeconds(2),
+            Dump(Path.Combine(dir, "scored.json")), Screenshot(Path.Combine(dir, "scored.png")), Quit], Args);
+        Assert.True(guessed.ExitCode == 0, guessed.StdErr);
+        Assert.Contains("Incorrect. Try again. You have 2 guesses left", Shown("guess1"));
+        var record = Post("games/game1/get", ("token", alice), ("game_id", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture)))["data"]!;
+        int points = record["guesses"]![0]!["points_guesser"]!.GetValue<int>();
+        Assert.True(points > 0);
+        Assert.Contains("You got: " + points + " points!", Shown("scored"));
+        Assert.DoesNotContain("BtnDelete\"", Shown("scored"));
+
+        var viewed = a.Run([WaitFrames(5), Click("BtnViewMyGames"), WaitSeconds(1.5), Click("Game" + gameId), WaitSeconds(1.5),
+            Dump(Path.Combine(dir, "view.json")), Screenshot(Path.Combine(dir, "view.png")), Quit], Args);
+        Assert.True(viewed.ExitCode == 0, viewed.StdErr);
+        var view = Shown("view");
+        Assert.Contains("bob: zzz -> " + topic.ToLowerInvariant() + " (" + points + " points)", view);
+        Assert.Contains("\"BtnDelete\"", Shown("view"));
+    }
+
+    /// <summary>The shown widgets of a dump: each name quoted, and its text.</summary>
+    string Shown(string dump) =>
+        string.Join("\n", JsonNode.Parse(File.ReadAllText(Path.Combine(dir, dump + ".json")))!.AsArray()
+            .Select(w => "\"" + w!["name"] + "\" " + w["text"]));
+}
