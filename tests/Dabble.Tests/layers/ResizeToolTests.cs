@@ -138,6 +138,35 @@ public class ResizeToolTests(GpuThread gpu)
         });
     }
 
+    [Fact]
+    public void The_new_area_takes_strokes_and_undo_takes_them_back_before_the_resize()
+    {
+        gpu.Run(() =>
+        {
+            var (p, _) = Canvas();
+            var before = State(p);
+            var tool = Tool(p);
+            tool.Open(ResizeTool.Mode.Canvas);
+            tool.Box.MoveTo(-100, 0);
+            tool.Box.SetWidth(W + 100);
+            tool.Accept();
+            Frames.Run(2);
+            var top = p.Top;
+            p.Scene.Brushes.OnBrushTypeChanged(BrushTip.HardRound);
+            p.Scene.Brushes.BrushSizeChanged(6);
+            // Across the new columns on the left, 50 pixels from the new left edge.
+            p.Drag(p.Gui(10, 40), p.Gui(60, 40), 8);
+            Assert.True(Painter.AlphaAt(top, 30, 40) > 0.9f);
+            Assert.Equal(0f, Painter.AlphaAt(p.Background, 30, 40));
+            p.Scene.UnDoClicked();
+            Frames.Run(2);
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 30, 40));
+            p.Scene.UnDoClicked();
+            Frames.Run(2);
+            AssertSame(before, State(p));
+        });
+    }
+
     public static TheoryData<ResizeHandle, float, float> CornerDrags => new()
     {
         { ResizeHandle.BottomRight, -40, -5 },
