@@ -20,6 +20,8 @@ public sealed class LayerOptionsPanel : Panel
     float opacityBefore;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
     public Action<int>? OpacityChanged { get; set; }
+    /// <summary>Move and stretch: opens the transform of this layer.</summary>
+    public Action? TransformClicked { get; set; }
 
     /// <summary>Connects the controls; once, after they are made.</summary>
     public void Wire()

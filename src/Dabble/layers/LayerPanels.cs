@@ -132,7 +132,7 @@ public static class LayerPanels
 
     static LayerOptionsPanel BuildOptionsPanel(SceneObject parent)
     {
-        const float w = 300, h = 244, inner = w - 32;
+        const float w = 300, h = 292, inner = w - 32;
         var bg = LayerWidgets.PanelBackground(parent, "LayerOptionsPanel");
         bg.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8 - PanelWidth - 8, DrawingScreen.BarHeight + 8), new Vector2(w, h));
         var root = bg.SceneObject;
@@ -164,6 +164,10 @@ public static class LayerPanels
         options.ToggleTransparentPixels = WidgetFactory.CreateToggle(root, "LockTransparency", "Lock transparent pixels", inner, 32);
         ThemedGUI.Bind(options.ToggleTransparentPixels.SceneObject.Find("Label")!, txt: 0);
         LayerWidgets.At(options.ToggleTransparentPixels.SceneObject, 16, 196, inner, 32);
+        var transform = WidgetFactory.CreateButton(root, "LayerTransform", "Move and stretch", inner, 38);
+        ThemedGUI.Bind(transform.SceneObject);
+        LayerWidgets.At(transform.SceneObject, 16, 240, inner, 38);
+        transform.OnClick.AddListener(() => options.TransformClicked?.Invoke());
         options.Wire();
         return options;
     }

@@ -27,7 +27,7 @@ public sealed class LayerStack
     public Component Owner => mb;
 
     /// <summary>The one live stroke of this canvas, shared by its layers.</summary>
-    public StrokeTarget StrokeTarget { get; }
+    public StrokeTarget StrokeTarget { get; private set; }
 
     public LayerStack(Component mb, int width, int height)
     {
@@ -92,6 +92,28 @@ public sealed class LayerStack
         Place(layer);
         DrawingSurfaces.Insert(Math.Clamp(index, 0, DrawingSurfaces.Count), layer);
         selectedLayerId = layer.Id;
+    }
+
+    /// <summary>
+    /// Gives the canvas a new size and new layers in place of all the old ones, which are freed; the
+    /// selection stays on its id when a new layer has it.
+    /// </summary>
+    public void ReplaceAll(int width, int height, List<LayerSurface> layers)
+    {
+        foreach (var layer in DrawingSurfaces) layer.Destroy();
+        StrokeTarget.Release();
+        Width = width;
+        Height = height;
+        StrokeTarget = new StrokeTarget(width, height);
+        // The same list: a composite under way reads the layers through it.
+        DrawingSurfaces.Clear();
+        foreach (var layer in layers)
+        {
+            layer.StrokeTarget = StrokeTarget;
+            Place(layer);
+            DrawingSurfaces.Add(layer);
+        }
+        if (!layers.Any(l => l.Id == selectedLayerId) && layers.Count > 0) selectedLayerId = layers[^1].Id;
     }
 
     /// <summary>Takes a layer out and frees its GPU images; the selection moves off it as a delete moves it.</summary>

@@ -156,6 +156,9 @@ public sealed class LayerSurface : IDabSurface
 
     public Rect RectDrawn() => rectDrawn;
 
+    /// <summary>Where the layer is shown instead of its own place while a transform is being chosen; its pixels stay.</summary>
+    public Rect? ShownAt { get; set; }
+
     // Strokes. Dabs of an open stroke build up in the stroke target; its end merges them in once.
 
     public void BeginStroke() => strokeOpen = true;
@@ -337,11 +340,11 @@ public sealed class LayerSurface : IDabSurface
             matWithStroke ??= new Material("Custom/LayerWithStroke");
             matWithStroke.SetFloat("layer_opacity", Opacity);
             strokeTarget!.Show(matWithStroke, this);
-            Gui.DrawTexture(rectDrawn, rendertex, matWithStroke);
+            Gui.DrawTexture(ShownAt ?? rectDrawn, rendertex, matWithStroke);
             return;
         }
         colorForOpacity = new Color(1, 1, 1, Opacity);
-        Gui.DrawTexture(rectDrawn, rendertex, colorForOpacity);
+        Gui.DrawTexture(ShownAt ?? rectDrawn, rendertex, colorForOpacity);
     }
 
     public void DrawToScreen(Rect drawRect) => Gui.DrawTexture(drawRect, rendertex, Color.White);

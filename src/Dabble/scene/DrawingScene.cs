@@ -28,6 +28,9 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>Export as OpenRaster, PNG or JPEG, and opening OpenRaster files, made with the scene.</summary>
     public ExportCommands Exports { get; set; } = null!;
 
+    /// <summary>The canvas resize and layer transform tool's side of the scene, made with the scene.</summary>
+    public ResizeCommands? Resize { get; set; }
+
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
@@ -110,6 +113,7 @@ public sealed class DrawingScene : Component, IGuiPass
             Cursor.UpdateSize();
         }
         Brushes.SetupToolPanels();
+        Resize?.Connect();
         LayerSurface.WarmUp(this);
         Brushes.RestoreBrushPreferences();
     }
@@ -119,6 +123,7 @@ public sealed class DrawingScene : Component, IGuiPass
     {
         Width = canvasSizeX;
         Height = canvasSizeY;
+        Resize?.Tool.CanvasReplaced();
         Layers?.Dispose();
         Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
         History?.Dispose();
@@ -150,6 +155,12 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void UnDoClicked()
     {
+        // Undo while the resize tool is up takes back what it was choosing, and no more.
+        if (Resize?.Tool.Shown == true)
+        {
+            Resize.Tool.Cancel();
+            return;
+        }
         if (History == null) return;
         History.Undo();
         Projects.MarkProjectChanged();
@@ -162,7 +173,7 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
-        if (History == null) return;
+        if (History == null || Resize?.Tool.Shown == true) return;
         History.Redo();
         Projects.MarkProjectChanged();
         UpdateThumbnail();

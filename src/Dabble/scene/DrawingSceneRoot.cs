@@ -78,6 +78,7 @@ public static class DrawingSceneRoot
         var brushes = new BrushControl(drawing);
         controller.AttachComponent(brushes);
         drawing.Brushes = brushes;
+        drawing.Resize = new ResizeCommands(drawing, ResizeTool.Create(screen.Panels));
         var exports = new ExportCommands(drawing);
         controller.AttachComponent(exports);
         drawing.Exports = exports;

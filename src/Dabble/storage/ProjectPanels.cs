@@ -41,15 +41,15 @@ public static class ProjectPanels
         panel.Rect.SizeDelta = new Vector2(MenuWidth, -DrawingScreen.BarHeight);
         ThemedGUI.Bind(panel.SceneObject, bg: 1);
         var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(14, 18, 14, 14);
-        // Ten items fit a window 480 pixels high.
-        column.Spacing = 6;
+        column.Padding = new Padding(14, 14, 14, 14);
+        // Eleven items fit a window 480 pixels high.
+        column.Spacing = 4;
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
         var menu = panel.AddComponent<SideMenu>();
         Button Item(string name, string caption, Action? action = null)
         {
-            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 34);
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 32);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
             if (action != null) b.OnClick.AddListener(action);
@@ -62,6 +62,7 @@ public static class ProjectPanels
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
+        menu.BtnCanvasSize = Item("MenuCanvasSize", "Canvas size");
         Item("MenuAccount", "Account", menu.OnAccount);
         Item("MenuGallery", "Public gallery", menu.OnGallery);
         Item("MenuExit", "Exit", menu.OnExit);

@@ -9,7 +9,7 @@ namespace Dabble.storage;
 
 /// <summary>
 /// The drawing screen's side menu: slides in from the left edge with New, Save, Save As, Load,
-/// Import, Export, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
+/// Import, Export, Canvas size, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
 /// and reports the choices to the drawing scene through its callback lists.
 /// </summary>
 public sealed class SideMenu : Panel
@@ -52,6 +52,8 @@ public sealed class SideMenu : Panel
     public Button? BtnLoad { get; set; }
     public Button? BtnImport { get; set; }
     public Button? BtnExport { get; set; }
+    /// <summary>Opens the canvas resize tool; the drawing scene connects it.</summary>
+    public Button? BtnCanvasSize { get; set; }
     public ExportDialog? ExportDialog { get; set; }
     public Button? BtnFinishGame { get; set; }
     float slideFrom;

@@ -139,12 +139,13 @@ public sealed class SmallWindowTests : IDisposable
         steps.AddRange(Toggle("BrushSizeButton", "brush-size"));
         steps.AddRange(Toggle("BrushColorButton", "colour"));
         steps.AddRange([Click("LayersButton"), WaitFrames(3), Dumped("layers"), Click("LayerOptions"), WaitFrames(3), Dumped("layer-options"),
-            Click("LayerOptionsClose"), Click("LayersClose"), WaitFrames(2)]);
+            Click("LayerTransform"), WaitFrames(3), Dumped("layer-transform"), Click("ResizeCancel"), WaitFrames(2)]);
         steps.AddRange([Click("BtnMenu"), WaitSeconds(0.5), Dumped("side-menu"), Click("BtnMenu"), WaitSeconds(0.5)]);
         steps.AddRange(FromMenu("MenuSave", "save"));
         steps.AddRange(FromMenu("MenuNew", "new"));
         steps.AddRange(FromMenu("MenuLoad", "load"));
         steps.AddRange(FromMenu("MenuImport", "import"));
+        steps.AddRange(FromMenu("MenuCanvasSize", "canvas-size"));
         // Work not saved: leaving asks first.
         steps.AddRange(Stroke((int)(240 * scale), (int)(260 * scale), (int)(380 * scale)));
         steps.AddRange([.. Menu("MenuExit"), Dumped("save-first"), Quit]);

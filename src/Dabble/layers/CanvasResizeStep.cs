@@ -1,0 +1,87 @@
+using Dabble.Engine;
+using Dabble.paint;
+
+namespace Dabble.layers;
+
+/// <summary>
+/// The canvas cropped or extended to <paramref name="area"/> (canvas pixels from the old canvas's
+/// top-left corner, y down): every layer becomes a layer of the new canvas's size holding what it
+/// showed inside the area, read through its own size and offset; what lies outside is cut away,
+/// what is new is transparent. Done, the step holds the old layers as snapshots, so undo brings back
+/// their exact pixels, sizes and offsets; redo maps them again, which gives the same pixels.
+/// </summary>
+public sealed class CanvasResizeStep(PixelRect area, int layerId, Action<int, int> canvasSized) : IHistoryStep
+{
+    List<LayerSnapshot>? before;
+    int oldWidth, oldHeight;
+
+    public int LayerId => layerId;
+    public bool ChangesRows => true;
+    public long Bytes => before?.Sum(s => s.Bytes) ?? 0;
+
+    /// <summary>
+    /// Null when a canvas of width × height can hold <paramref name="layerCount"/> layers; otherwise
+    /// why not, for the user.
+    /// </summary>
+    public static string? Refusal(int width, int height, int layerCount)
+    {
+        var reason = CanvasLimits.Check(width, height);
+        if (reason != null) return $"A canvas of {width} × {height} pixels is " + reason;
+        if ((long)width * height * layerCount > CanvasLimits.MaxPixels)
+            return $"{layerCount} layers of {width} × {height} pixels would be " + CanvasLimits.TooManyPixels;
+        return null;
+    }
+
+    public void Redo(History history)
+    {
+        var stack = history.Layers;
+        oldWidth = stack.Width;
+        oldHeight = stack.Height;
+        var old = stack.GetLayers();
+        before = old.Select(LayerSnapshot.Take).ToList();
+        var mapped = old.Select(l => Map(l, stack.Owner)).ToList();
+        stack.ReplaceAll(area.Width, area.Height, mapped);
+        canvasSized(area.Width, area.Height);
+    }
+
+    public void Undo(History history)
+    {
+        if (before == null) return;
+        var stack = history.Layers;
+        var made = before.Select(s => s.Make(stack.Owner)).ToList();
+        before = null;
+        stack.ReplaceAll(oldWidth, oldHeight, made);
+        canvasSized(oldWidth, oldHeight);
+    }
+
+    public void Pack()
+    {
+        foreach (var shot in before?.ToArray() ?? []) shot.Pack();
+    }
+
+    /// <summary>A new layer of the area's size with the old layer's pixels where they fall in it.</summary>
+    LayerSurface Map(LayerSurface old, Component owner)
+    {
+        old.DrawBufferedDabsNow();
+        var layer = new LayerSurface(owner, area.Width, area.Height);
+        layer.FillCanvas(Color.Clear);
+        old.CopyOverLayerPropsExceptID(layer);
+        layer.Id = old.Id;
+        layer.OffsetX = 0;
+        layer.OffsetY = 0;
+        // The old layer's place in the new canvas, top-down, and the part of it inside.
+        int x = (int)old.OffsetX - area.X, y = (int)old.OffsetY - area.Y;
+        int w = (int)old.Width, h = (int)old.Height;
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
+        int x1 = Math.Min(x + w, area.Width), y1 = Math.Min(y + h, area.Height);
+        if (x1 > x0 && y1 > y0)
+        {
+            // Render targets keep their bottom row first.
+            var from = new PixelRect(x0 - x, h - (y1 - y), x1 - x0, y1 - y0);
+            Graphics.CopyPixels(old.GetRendTex(), from, layer.GetRendTex(), x0, area.Height - y1);
+        }
+        layer.TextureChangedExternally();
+        layer.MarkUnsaved();
+        return layer;
+    }
+}
