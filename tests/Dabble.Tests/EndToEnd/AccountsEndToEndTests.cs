@@ -32,10 +32,12 @@ public sealed class AccountsEndToEndTests : IDisposable
     string Shot(string name) => $$"""{"op":"screenshot","path":"{{Out(name + ".png")}}"}""";
     string Dump(string name) => $$"""{"op":"dump","path":"{{Out(name + ".json")}}"}""";
     const string WAIT = """{"op":"wait","frames":3}""";
-    const string MENU_SLIDE = """{"op":"wait","frames":30}""";
+    // The slide runs on the clock (a third of a second), however fast frames come.
+    const string MENU_SLIDE = """{"op":"wait","seconds":0.5}""";
 
-    // The menu ignores a press while it slides, so each use waits for the last slide to end.
-    static string[] Menu(string item) => [MENU_SLIDE, Click("BtnMenu"), MENU_SLIDE, Click(item)];
+    // The menu ignores a press while it slides, and a press on the canvas while it slides shut only
+    // closes it, so each use waits for the slides to end.
+    static string[] Menu(string item) => [MENU_SLIDE, Click("BtnMenu"), MENU_SLIDE, Click(item), MENU_SLIDE];
 
     static string[] Stroke((int x, int y) from, (int x, int y) to) =>
     [
