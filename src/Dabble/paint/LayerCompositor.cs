@@ -6,8 +6,8 @@ namespace Dabble.paint;
 /// <summary>
 /// Flattens the visible layers into one image, one layer per frame at the end of the frame, so
 /// painting never waits for it. Every visible layer is placed at its own size, offset and opacity
-/// over a cleared image, so the result is what the screen shows. Between composites only the finished
-/// picture is kept; the two working images live while one is built.
+/// over a cleared image, so the result is what the screen shows. Between composites the finished
+/// picture is kept, and the two working images only when they are navigator-sized or smaller.
 /// </summary>
 public sealed class LayerCompositor : Component
 {
@@ -16,6 +16,8 @@ public sealed class LayerCompositor : Component
     /// <summary>The finished composite; stays untouched while the next one is built.</summary>
     public RenderTarget? Rendertex { get; set; }
     RenderTarget? work, work2;
+    // The navigator's picture and smaller.
+    const long KeepWorkPixels = 1024 * 1024;
     Material? materialCopyLayers;
     bool running;
     int currentTex;
@@ -87,9 +89,14 @@ public sealed class LayerCompositor : Component
             int x1 = (int)MathF.Ceiling(c.XMax * fx) + 1, y1 = (int)MathF.Ceiling(c.YMax * fy) + 1;
             region = new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo(w, h);
         }
-        ReleaseWork();
-        work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
-        work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
+        // The working images are kept between composites of one size: making a render target costs
+        // a frame's worth of driver time, and the navigator asks again after every stroke.
+        if (work == null || work.Width != w || work.Height != h)
+        {
+            ReleaseWork();
+            work = RenderTarget.Create(w, h, FilterMode.Point, "composite work");
+            work2 = RenderTarget.Create(w, h, FilterMode.Point, "composite scratch");
+        }
         if (region is { } r) Graphics.ClearRegion(work, Color.Clear, r);
         else Graphics.Clear(work, Color.Clear);
         currentTex = 0;
@@ -166,7 +173,8 @@ public sealed class LayerCompositor : Component
     {
         if (region is { } r) Graphics.CopyRegion(work!, Rendertex!, r);
         else Graphics.Copy(work!, Rendertex!);
-        ReleaseWork();
+        // Small working images stay for the next composite; a canvas-sized one is too dear to keep.
+        if ((long)work!.Width * work.Height > KeepWorkPixels) ReleaseWork();
         running = false;
         var callback = compostRequestFinished;
         Log.Debug("__CompostImages: finished composting");
