@@ -23,18 +23,19 @@ dabble_need_packages() {
 dabble_ensure_display() {
   if [ -n "${DISPLAY:-}" ]; then return 0; fi
   dabble_need_packages || return 1
-  local n
-  for n in $(seq 90 140); do
-    [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ] || break
-  done
-  Xvfb ":${n}" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display itself and writes its number to fd 3 (-displayfd): two runs started
+  # at once never share one, and each stops only the Xvfb it started.
+  local fifo n
+  fifo="$(mktemp -u "${TMPDIR:-/tmp}/dabble-xvfb.XXXXXX")"
+  mkfifo "$fifo" || return 1
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$fifo" >/dev/null 2>&1 &
   DABBLE_XVFB_PID=$!
   trap 'kill "$DABBLE_XVFB_PID" 2>/dev/null' EXIT
-  local i
-  for i in $(seq 1 100); do
-    [ -e "/tmp/.X11-unix/X${n}" ] && break
-    kill -0 "$DABBLE_XVFB_PID" 2>/dev/null || { echo "Xvfb did not start" >&2; return 1; }
-    sleep 0.05
-  done
+  read -r -t 20 n <"$fifo"
+  rm -f "$fifo"
+  if [ -z "${n:-}" ] || ! kill -0 "$DABBLE_XVFB_PID" 2>/dev/null; then
+    echo "Xvfb did not start" >&2
+    return 1
+  fi
   export DISPLAY=":${n}"
 }
