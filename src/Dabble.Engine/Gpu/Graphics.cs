@@ -17,6 +17,14 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>The part both rectangles share; empty when they do not meet.</summary>
+    public PixelRect Intersect(PixelRect b)
+    {
+        int x0 = Math.Max(X, b.X), y0 = Math.Max(Y, b.Y);
+        int x1 = Math.Min(XMax, b.XMax), y1 = Math.Min(YMax, b.YMax);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     /// <summary>The smallest rectangle holding both; an empty one adds nothing.</summary>
     public PixelRect Union(PixelRect b)
     {
@@ -138,16 +146,7 @@ public static class Graphics
         // Inside a target the framebuffer's rows run bottom up, as the canvas's do.
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
-        if (blend is QuadBlend.Over or QuadBlend.OverKeepAlpha)
-        {
-            // The target keeps straight (not premultiplied) colour, where "over" divides by the new
-            // alpha, which blending cannot. First pull the colour of the pixels the quads cover
-            // towards the quads' own by how transparent each pixel is: a clear pixel takes the
-            // quad's colour, an opaque one keeps its own. Over those, plain blending gives the
-            // straight result exactly wherever the pixel was clear, opaque or already that colour.
-            DrawInstances(dest, color, quads.Length, shape.Undercoat, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
-        }
-        DrawInstances(dest, color, quads.Length, shape.Stamp, Factors(blend));
+        DrawInstances(dest, color, quads.Length, shape.Material, Factors(blend));
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
@@ -172,19 +171,14 @@ public static class Graphics
         Raylib.EndBlendMode();
     }
 
-    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlDstAlpha = 0x0304, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Source and destination factors for colour, then for alpha.</summary>
     static (int, int, int, int) Factors(QuadBlend blend) => blend switch
     {
-        // Straight "over": the quad's alpha is its coverage.
-        QuadBlend.Over => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
-        // Colour as "over", alpha left as it was.
-        QuadBlend.OverKeepAlpha => (GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne),
-        // Colour kept, alpha reduced by the coverage.
-        QuadBlend.Erase => (GlZero, GlOne, GlZero, GlOneMinusSrcAlpha),
-        // "Over" on a target that keeps coverage alone: no colour to pull, so no undercoat.
+        // "Over" on a target that keeps coverage alone: the quad's alpha is its coverage.
         QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
+        QuadBlend.Replace => (GlOne, GlZero, GlOne, GlZero),
         QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };

@@ -6,45 +6,38 @@ public readonly record struct Quad(float X, float Y, float Size);
 /// <summary>How <see cref="Graphics.DrawQuads"/> blends a quad into what the target holds.</summary>
 public enum QuadBlend
 {
-    /// <summary>Over the pixels, coverage in the quad's alpha.</summary>
-    Over,
-
-    /// <summary>Colour as <see cref="Over"/>; every pixel keeps its alpha.</summary>
-    OverKeepAlpha,
-
-    /// <summary>Colour kept; alpha reduced by the quad's coverage.</summary>
-    Erase,
-
     /// <summary>Coverage built up as "over" builds alpha, on a target that keeps nothing else (its colour white).</summary>
     Coverage,
+
+    /// <summary>The quad's colour replaces the pixel's: for shapes that work out the whole result themselves.</summary>
+    Replace,
 
     /// <summary>Every pixel the quads cover cleared to nothing, whatever their shape says.</summary>
     Clear,
 }
 
 /// <summary>
-/// The coverage of a quad drawn by <see cref="Graphics.DrawQuads"/>: GLSL that defines
-/// <c>float coverage(vec2 uv)</c> (uv 0..1 across the quad; gl_FragCoord.xy is the target pixel, y up) and the uniforms it reads. Values set here reach both programs made from it.
+/// What a quad drawn by <see cref="Graphics.DrawQuads"/> writes, as GLSL: either
+/// <c>float coverage(vec2 uv)</c>, the share of each pixel the quad covers (its colour is the draw's
+/// <c>quad_color</c>), or, for <see cref="Shaded"/>, <c>vec4 shade(vec2 uv)</c>, the whole colour. uv runs
+/// 0..1 across the quad; gl_FragCoord.xy is the target pixel, y up. A source may <c>#include</c> shared code.
 /// </summary>
 public sealed class QuadShape
 {
-    internal Material Stamp { get; }
-    internal Material Undercoat { get; }
+    internal Material Material { get; }
 
+    QuadShape(string name, string source, string main) =>
+        Material = new Material(ShaderProgram.FromSource(name, Vertex, Program(source, main)));
+
+    /// <summary>A shape given by its coverage of each pixel, drawn in the draw's colour.</summary>
     public QuadShape(string name, string coverageSource)
+        : this(name, coverageSource, "void main() { finalColor = vec4(quad_color.rgb, coverage(fragTexCoord) * quad_color.a); }")
     {
-        Stamp = new Material(ShaderProgram.FromSource(name + "/Stamp", Vertex, Program(coverageSource, """
-            void main() { finalColor = vec4(quad_color.rgb, coverage(fragTexCoord) * quad_color.a); }
-            """)));
-        // Only where the quad covers something: the quad's colour, opaque.
-        Undercoat = new Material(ShaderProgram.FromSource(name + "/Undercoat", Vertex, Program(coverageSource, """
-            void main()
-            {
-                if (coverage(fragTexCoord) * quad_color.a <= 0.0) discard;
-                finalColor = vec4(quad_color.rgb, 1.0);
-            }
-            """)));
     }
+
+    /// <summary>A shape that works out each pixel's colour itself.</summary>
+    public static QuadShape Shaded(string name, string shadeSource) =>
+        new(name, shadeSource, "void main() { finalColor = shade(fragTexCoord); }");
 
     // One instance a quad: the corner of a unit square, placed by the quad's centre and side (target
     // pixels, y up) in a target of target_w × target_h.
@@ -64,10 +57,10 @@ public sealed class QuadShape
         """;
 
     // The quads' colour comes in full float precision as a uniform (vertex colours are bytes).
-    static string Program(string coverage, string main) =>
-        "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform vec4 quad_color;\n" + coverage + "\n" + main + "\n";
+    static string Program(string source, string main) =>
+        "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform vec4 quad_color;\n" + source + "\n" + main + "\n";
 
-    public void SetFloat(string name, float v) { Stamp.SetFloat(name, v); Undercoat.SetFloat(name, v); }
-    public void SetInt(string name, int v) { Stamp.SetInt(name, v); Undercoat.SetInt(name, v); }
-    public void SetTexture(string name, GpuTexture? v) { Stamp.SetTexture(name, v); Undercoat.SetTexture(name, v); }
+    public void SetFloat(string name, float v) => Material.SetFloat(name, v);
+    public void SetInt(string name, int v) => Material.SetInt(name, v);
+    public void SetTexture(string name, GpuTexture? v) => Material.SetTexture(name, v);
 }

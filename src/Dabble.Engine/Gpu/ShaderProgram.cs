@@ -4,7 +4,8 @@ namespace Dabble.Engine;
 
 /// <summary>
 /// A GLSL program. Programs named "Custom/X" are read from assets/shaders/X.frag (and X.vert when
-/// present); each is compiled once and shared.
+/// present); each is compiled once and shared. A line <c>#include "F"</c> in any program's source is
+/// replaced by assets/shaders/F, so code that several programs share has one home.
 /// </summary>
 public sealed class ShaderProgram
 {
@@ -35,10 +36,27 @@ public sealed class ShaderProgram
 
     public static ShaderProgram FromSource(string name, string? vertexSource, string fragmentSource)
     {
-        var handle = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        var handle = Raylib.LoadShaderFromMemory(vertexSource == null ? null : Expand(vertexSource), Expand(fragmentSource));
         if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault() && name != "default")
             throw new InvalidOperationException($"Shader {name} did not compile");
         return new ShaderProgram(name, handle);
+    }
+
+    /// <summary>The source with every <c>#include "F"</c> line replaced by the text of F from the shader folder.</summary>
+    public static string Expand(string source)
+    {
+        if (!source.Contains("#include", StringComparison.Ordinal)) return source;
+        var lines = source.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (!line.StartsWith("#include", StringComparison.Ordinal)) continue;
+            var file = line["#include".Length..].Trim().Trim('"');
+            var path = Path.Combine(SearchFolder, file);
+            if (file.Contains('/') || file.Contains('\\') || !File.Exists(path)) throw new FileNotFoundException($"Shader include {file} not found", path);
+            lines[i] = File.ReadAllText(path);
+        }
+        return string.Join('\n', lines);
     }
 
     public int Location(string uniform)

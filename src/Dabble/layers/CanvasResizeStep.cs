@@ -69,16 +69,14 @@ public sealed class CanvasResizeStep(PixelRect area, int layerId, Action<int, in
         layer.Id = old.Id;
         layer.OffsetX = 0;
         layer.OffsetY = 0;
-        // The old layer's place in the new canvas, top-down, and the part of it inside.
-        int x = (int)old.OffsetX - area.X, y = (int)old.OffsetY - area.Y;
-        int w = (int)old.Width, h = (int)old.Height;
-        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
-        int x1 = Math.Min(x + w, area.Width), y1 = Math.Min(y + h, area.Height);
-        if (x1 > x0 && y1 > y0)
+        // Both layers placed on the old canvas: the new one covers the area; what they share is copied.
+        var from = LayerPlacement.Of(old, oldWidth, oldHeight);
+        var to = new LayerPlacement(oldWidth, oldHeight, area.X, area.Y, area.Width, area.Height);
+        var shared = from.CanvasRect.Intersect(to.CanvasRect);
+        if (!shared.IsEmpty)
         {
-            // Render targets keep their bottom row first.
-            var from = new PixelRect(x0 - x, h - (y1 - y), x1 - x0, y1 - y0);
-            Graphics.CopyPixels(old.GetRendTex(), from, layer.GetRendTex(), x0, area.Height - y1);
+            var at = to.CanvasToLayer(shared);
+            Graphics.CopyPixels(old.GetRendTex(), from.CanvasToLayer(shared), layer.GetRendTex(), at.X, at.Y);
         }
         layer.TextureChangedExternally();
         layer.MarkUnsaved();

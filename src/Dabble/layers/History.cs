@@ -67,11 +67,11 @@ public sealed class History : Component, IStrokeHistory
     {
         if (warm) return;
         warm = true;
-        var from = RenderTarget.Create(TilePixels.Size, TilePixels.Size, FilterMode.Point, "warm-up");
-        var to = RenderTarget.Create(TilePixels.Size, TilePixels.Size, FilterMode.Point, "warm-up");
-        var whole = new PixelRect(0, 0, TilePixels.Size, TilePixels.Size);
+        var from = RenderTarget.Create(TileGrid.Size, TileGrid.Size, FilterMode.Point, "warm-up");
+        var to = RenderTarget.Create(TileGrid.Size, TileGrid.Size, FilterMode.Point, "warm-up");
+        var whole = new PixelRect(0, 0, TileGrid.Size, TileGrid.Size);
         Graphics.CopyPixels(from, whole, to, 0, 0);
-        Graphics.ReadRegion(to, whole, new byte[TilePixels.Size * TilePixels.Size * Graphics.BytesPerPixel(to)]);
+        Graphics.ReadRegion(to, whole, new byte[TileGrid.Size * TileGrid.Size * Graphics.BytesPerPixel(to)]);
         from.Release();
         to.Release();
     }
@@ -109,8 +109,7 @@ public sealed class History : Component, IStrokeHistory
     public PixelRect? StrokeCanvasRect()
     {
         if (open == null || openLayer == null || open.IsEmpty) return null;
-        var b = open.Bounds;
-        return new PixelRect(b.X + (int)openLayer.OffsetX, b.Y + Layers.Height - (int)openLayer.OffsetY - (int)openLayer.Height, b.Width, b.Height);
+        return LayerPlacement.Of(openLayer, Layers.Width, Layers.Height).LayerToCanvas(open.Bounds);
     }
 
     /// <summary>Closes the pixel step being recorded: its layer's queued dabs are drawn into it first.</summary>

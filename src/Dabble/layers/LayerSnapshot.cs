@@ -34,7 +34,7 @@ public sealed class LayerSnapshot
     {
         layer.DrawBufferedDabsNow();
         var shot = new LayerSnapshot(layer);
-        const int s = TilePixels.Size;
+        const int s = TileGrid.Size;
         var target = layer.GetRendTex();
         var band = new byte[shot.width * s * shot.bytesPerPixel];
         for (int y = 0; y < shot.height; y += s)

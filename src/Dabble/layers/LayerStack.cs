@@ -213,10 +213,10 @@ public sealed class LayerStack
         foreach (var layer in DrawingSurfaces)
         {
             if (!layer.Visible || layer.Opacity <= 0) continue;
-            var p = CanvasFrames.CanvasToLayer(canvasPoint, new Vector2(layer.OffsetX, layer.OffsetY), layer.Height, Height);
+            var p = LayerPlacement.Of(layer, Width, Height).CanvasToLayer(canvasPoint);
             if (p.X < 0 || p.Y < 0 || p.X >= layer.Width || p.Y >= layer.Height) continue;
             var c = layer.GetColorAtPt(p);
-            var blended = LayerSurface.GetColorCombined(result, c with { A = c.A * layer.Opacity });
+            var blended = Blend.Over(c with { A = c.A * layer.Opacity }, result);
             if (blended.A != 0) result = blended;
         }
         return result;

@@ -19,13 +19,14 @@ public sealed class PixelStep : IHistoryStep
         public RenderTarget Copy { get; } = copy;
         public List<(int Key, PixelRect Rect)> Tiles { get; } = new();
         public bool Full => Tiles.Count == Side * Side;
-        public static PixelRect Slot(int i) => new(i % Side * TilePixels.Size, i / Side * TilePixels.Size, TilePixels.Size, TilePixels.Size);
+        public static PixelRect Slot(int i) => new(i % Side * TileGrid.Size, i / Side * TileGrid.Size, TileGrid.Size, TileGrid.Size);
     }
 
     readonly Dictionary<int, TilePixels> tiles = new();
     readonly HashSet<int> captured = new();
     readonly List<Atlas> atlases = new();
-    readonly int columns, width, height, bytesPerPixel;
+    readonly TileGrid grid;
+    readonly int bytesPerPixel;
 
     public int LayerId { get; }
     public bool ChangesRows => false;
@@ -38,9 +39,7 @@ public sealed class PixelStep : IHistoryStep
     public PixelStep(LayerSurface layer)
     {
         LayerId = layer.Id;
-        width = layer.GetRendTex().Width;
-        height = layer.GetRendTex().Height;
-        columns = (width + TilePixels.Size - 1) / TilePixels.Size;
+        grid = new TileGrid(layer.GetRendTex().Width, layer.GetRendTex().Height);
         bytesPerPixel = Graphics.BytesPerPixel(layer.GetRendTex());
     }
 
@@ -48,7 +47,7 @@ public sealed class PixelStep : IHistoryStep
     {
         get
         {
-            long sum = atlases.Sum(a => (long)a.Tiles.Count * TilePixels.Size * TilePixels.Size * bytesPerPixel);
+            long sum = atlases.Sum(a => (long)a.Tiles.Count * TileGrid.Size * TileGrid.Size * bytesPerPixel);
             lock (tiles) foreach (var t in tiles.Values) sum += t.Bytes;
             return sum;
         }
@@ -57,26 +56,21 @@ public sealed class PixelStep : IHistoryStep
     /// <summary>Copies the tiles of <paramref name="region"/> not copied yet, before anything writes them.</summary>
     public void Capture(LayerSurface layer, PixelRect region)
     {
-        var r = region.ClampTo(width, height);
-        if (r.IsEmpty) return;
-        const int s = TilePixels.Size;
-        for (int ty = r.Y / s; ty <= (r.YMax - 1) / s; ty++)
-            for (int tx = r.X / s; tx <= (r.XMax - 1) / s; tx++)
+        foreach (int key in grid.Touching(region))
+        {
+            if (!captured.Add(key)) continue;
+            var rect = grid.Rect(key);
+            if (atlases.Count == 0 || atlases[^1].Full)
             {
-                int key = ty * columns + tx;
-                if (!captured.Add(key)) continue;
-                var rect = new PixelRect(tx * s, ty * s, Math.Min(s, width - tx * s), Math.Min(s, height - ty * s));
-                if (atlases.Count == 0 || atlases[^1].Full)
-                {
-                    int side = Atlas.Side * s;
-                    atlases.Add(new Atlas(RenderTarget.Create(side, side, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.GetRendTex()))));
-                }
-                var atlas = atlases[^1];
-                var slot = Atlas.Slot(atlas.Tiles.Count);
-                Graphics.CopyPixels(layer.GetRendTex(), rect, atlas.Copy, slot.X, slot.Y);
-                atlas.Tiles.Add((key, rect));
-                Bounds = Union(Bounds, rect);
+                int side = Atlas.Side * TileGrid.Size;
+                atlases.Add(new Atlas(RenderTarget.Create(side, side, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.GetRendTex()))));
             }
+            var atlas = atlases[^1];
+            var slot = Atlas.Slot(atlas.Tiles.Count);
+            Graphics.CopyPixels(layer.GetRendTex(), rect, atlas.Copy, slot.X, slot.Y);
+            atlas.Tiles.Add((key, rect));
+            Bounds = Union(Bounds, rect);
+        }
     }
 
     static PixelRect Union(PixelRect a, PixelRect b)
@@ -96,7 +90,7 @@ public sealed class PixelStep : IHistoryStep
         foreach (var a in atlases.Take(n))
         {
             // Only the rows of slots in use.
-            int rows = (a.Tiles.Count + Atlas.Side - 1) / Atlas.Side * TilePixels.Size;
+            int rows = (a.Tiles.Count + Atlas.Side - 1) / Atlas.Side * TileGrid.Size;
             var read = new PixelRect(0, 0, a.Copy.Width, rows);
             var pixels = new byte[read.Width * read.Height * bytesPerPixel];
             Graphics.ReadRegion(a.Copy, read, pixels);

@@ -10,8 +10,6 @@ namespace Dabble.layers;
 /// </summary>
 public sealed class TilePixels
 {
-    public const int Size = 64;
-
     readonly object gate = new();
     // Raw pixels, or the packed form once packing has run.
     byte[]? raw;

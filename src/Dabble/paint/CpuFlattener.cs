@@ -1,7 +1,10 @@
+using System.Numerics;
+using Dabble.Engine;
+
 namespace Dabble.paint;
 
-/// <summary>One visible layer's placement, and its pixels once they are read back, for <see cref="CpuFlattener"/>.</summary>
-public sealed record FlatLayer(Task<byte[]> Pixels, int Width, int Height, float OffsetX, float OffsetY, float Opacity);
+/// <summary>One visible layer's pixels once they are read back, its placement and opacity, for <see cref="CpuFlattener"/>.</summary>
+public sealed record FlatLayer(Task<byte[]> Pixels, LayerPlacement Placement, float Opacity);
 
 /// <summary>
 /// The flattened picture of layers already read back, computed on the thread pool while the next
@@ -16,11 +19,11 @@ public sealed class CpuFlattener(int width, int height)
     FlatLayer? only;
     int count;
 
-    /// <summary>Layers bottom first, offsets from the canvas's top-left corner (y down); pixels bottom row first.</summary>
+    /// <summary>Layers bottom first; pixels bottom row first.</summary>
     public void Add(FlatLayer layer)
     {
         count++;
-        if (count == 1 && layer is { OffsetX: 0, OffsetY: 0, Opacity: 1 } && layer.Width == width && layer.Height == height)
+        if (count == 1 && layer.Opacity == 1 && layer.Placement.CanvasRect == new PixelRect(0, 0, width, height))
         {
             only = layer;
             return;
@@ -55,18 +58,16 @@ public sealed class CpuFlattener(int width, int height)
 
     void CompositeRow(FlatLayer layer, byte[] pixels, int y, byte[] result)
     {
-        // The layer's bottom edge in canvas rows (y up), from its top offset (y down); each canvas
-        // pixel takes the layer texel under its centre.
-        float bottom = height - layer.OffsetY - layer.Height;
-        int ly = (int)MathF.Floor(y + 0.5f - bottom);
-        if (ly < 0 || ly >= layer.Height) return;
-        int x0 = Math.Max(0, (int)MathF.Ceiling(layer.OffsetX - 0.5f));
-        int x1 = Math.Min(width, (int)MathF.Ceiling(layer.OffsetX + layer.Width - 0.5f));
-        int src = ly * layer.Width * 4, row = y * width * 4;
-        for (int x = x0; x < x1; x++)
+        // Each canvas pixel takes the layer texel under its centre.
+        var place = layer.Placement;
+        var first = place.CanvasToLayer(new Vector2(0.5f, y + 0.5f));
+        int ly = (int)MathF.Floor(first.Y);
+        if (ly < 0 || ly >= place.Height) return;
+        int src = ly * place.Width * 4, row = y * width * 4;
+        for (int x = 0; x < width; x++)
         {
-            int lx = (int)MathF.Floor(x + 0.5f - layer.OffsetX);
-            if (lx < 0 || lx >= layer.Width) continue;
+            int lx = (int)MathF.Floor(first.X + x);
+            if (lx < 0 || lx >= place.Width) continue;
             int s = src + lx * 4, d = row + x * 4;
             byte alpha = pixels[s + 3];
             if (alpha == 0) continue;
@@ -79,19 +80,12 @@ public sealed class CpuFlattener(int width, int height)
                 result[d + 3] = 255;
                 continue;
             }
-            float ta = alpha / 255f * layer.Opacity;
-            float ba = result[d + 3] / 255f;
-            float a = ta + ba * (1 - ta);
-            if (a <= 0)
-            {
-                result[d] = result[d + 1] = result[d + 2] = result[d + 3] = 0;
-                continue;
-            }
-            for (int c = 0; c < 3; c++)
-                result[d + c] = ToByte((pixels[s + c] / 255f * ta + result[d + c] / 255f * ba * (1 - ta)) / a);
-            result[d + 3] = ToByte(a);
+            var top = Color.FromBytes(pixels[s], pixels[s + 1], pixels[s + 2], alpha);
+            var c = Blend.Over(top with { A = top.A * layer.Opacity }, Color.FromBytes(result[d], result[d + 1], result[d + 2], result[d + 3]));
+            result[d] = c.R8;
+            result[d + 1] = c.G8;
+            result[d + 2] = c.B8;
+            result[d + 3] = c.A8;
         }
     }
-
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 }

@@ -150,19 +150,10 @@ public sealed class LayerCompositor : Component
         materialCopyLayers ??= new Material("Custom/CompositeLayer");
         var m = materialCopyLayers;
         // Placement is measured in canvas pixels, so a smaller composite is the same picture.
-        float w = canvasWidth, h = canvasHeight;
-        float lw = layer.Width, lh = layer.Height;
         m.SetTexture("_Tex1", work);
         m.SetTexture("_Tex2", layer.GetRendTex());
-        m.SetInt("_tex1_null", 0);
         m.SetFloat("_opacity", layer.Opacity);
-        m.SetFloat("_aspect_ratio", w / h);
-        m.SetFloat("_brush_aspect_ratio", lw / lh);
-        m.SetFloat("_brush_aspect_over_canvas_aspect", lw / lh / (w / h));
-        m.SetFloat("_BrushSizeUV_x_half", lw / w / 2);
-        m.SetFloat("_BrushSizeUV_y_half", lh / h / 2);
-        m.SetFloat("_pos_x", (layer.OffsetX + lw / 2) / w);
-        m.SetFloat("_pos_y", (h - layer.OffsetY - lh / 2) / w);
+        m.SetColor("layer_rect", LayerPlacement.Of(layer, canvasWidth, canvasHeight).ShaderRect);
         layer.StrokeTarget.Show(m, layer);
         if (region is { } r) Graphics.BlitRegion(null, work2!, m, r);
         else Graphics.Blit(null, work2!, m);

@@ -320,14 +320,6 @@ public sealed class LayerSurface : IDabSurface
         foreach (var d in textureDiscardedDelegate.ToArray()) d();
     }
 
-    public static Color GetColorCombined(Color colOriginal, Color colBrush)
-    {
-        float a = colBrush.A + colOriginal.A * (1 - colBrush.A);
-        if (a <= 0) return new Color(0, 0, 0, 0);
-        float Mix(float b, float o) => (b * colBrush.A + o * colOriginal.A * (1 - colBrush.A)) / a;
-        return new Color(Mix(colBrush.R, colOriginal.R), Mix(colBrush.G, colOriginal.G), Mix(colBrush.B, colOriginal.B), a);
-    }
-
     // Screen.
 
     /// <summary>Draws the layer in its place on screen, with the dabs queued this frame already in it.</summary>

@@ -7,36 +7,35 @@ namespace Dabble.paint;
 /// full strength here; its layer is shown with the coverage laid over it at the stroke's opacity, and
 /// when the stroke ends the same is merged into the layer once. So one stroke never builds past its
 /// colour's opacity, while a new stroke over an old one does. The eraser's stroke lowers the layer's
-/// alpha the same way; under the transparency lock a stroke changes colour and keeps alpha.
+/// alpha the same way; under the transparency lock a stroke changes colour and keeps alpha. Showing and
+/// merging both go by <see cref="Blend"/>'s rule (Blend.glsl).
 /// </summary>
 public sealed class StrokeTarget
 {
-    /// <summary>What a stroke does to its layer where it covers it.</summary>
-    public enum Mode
-    {
-        /// <summary>Nothing: a locked eraser.</summary>
-        None = 0,
-        Over = 1,
-        OverKeepAlpha = 2,
-        Erase = 3,
-    }
-
-    const string MergeCoverage = """
+    // The merge works out each pixel from the layer as it was (a copy, since a pass cannot read its
+    // own target) and the coverage, by the blending rule every layer program shares.
+    const string MergeShade = """
         uniform sampler2D stroke_mask;
-        uniform float stroke_mask_w;
-        uniform float stroke_mask_h;
-        float coverage(vec2 uv) { return texture(stroke_mask, gl_FragCoord.xy / vec2(stroke_mask_w, stroke_mask_h)).r; }
+        uniform sampler2D under;
+        uniform int stroke_mode;
+        #include "Blend.glsl"
+        vec4 shade(vec2 uv)
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            return blend_stroke(stroke_mode, quad_color.rgb, texelFetch(stroke_mask, p, 0).r * quad_color.a, texelFetch(under, p, 0));
+        }
         """;
 
     // The mask is merged and cleared in square tiles, only those the stroke touched: a long thin
     // stroke's bounding rectangle is mostly empty.
-    const int Tile = 64;
     static QuadShape? mergeShape, wholeShape;
     RenderTarget mask;
+    // The touched part of the layer before the merge, as large as the mask.
+    RenderTarget under;
     // The bounds of what the current stroke touched, and its tiles (a flag a tile and a list).
     PixelRect touched;
     bool[] tileTouched = [];
-    int tilesAcross;
+    TileGrid grid;
     readonly List<int> tiles = new();
     Quad[] quads = [];
 
@@ -46,11 +45,17 @@ public sealed class StrokeTarget
     /// <summary>The live stroke's colour; its alpha is the stroke's opacity.</summary>
     public Color Color { get; private set; }
 
-    public Mode StrokeMode { get; private set; }
+    public StrokeMode StrokeMode { get; private set; }
 
     public GpuTexture Mask => mask;
 
-    public StrokeTarget(int width, int height) => mask = NewMask(width, height);
+    public StrokeTarget(int width, int height)
+    {
+        mask = NewMask(width, height);
+        under = NewUnder(width, height);
+    }
+
+    static RenderTarget NewUnder(int width, int height) => RenderTarget.Create(width, height, FilterMode.Point, "stroke under");
 
     static RenderTarget NewMask(int width, int height)
     {
@@ -69,37 +74,38 @@ public sealed class StrokeTarget
             var bigger = NewMask(Math.Max(w, mask.Width), Math.Max(h, mask.Height));
             mask.Release();
             mask = bigger;
+            under.Release();
+            under = NewUnder(mask.Width, mask.Height);
         }
         Owner = layer;
         Color = look.Color;
         StrokeMode = ModeFor(look);
         touched = default;
-        tilesAcross = (mask.Width + Tile - 1) / Tile;
-        int tileCount = tilesAcross * ((mask.Height + Tile - 1) / Tile);
-        if (tileTouched.Length != tileCount) tileTouched = new bool[tileCount];
+        grid = new TileGrid(mask.Width, mask.Height);
+        if (tileTouched.Length != grid.Count) tileTouched = new bool[grid.Count];
     }
 
     void MarkTiles(PixelRect r)
     {
-        if (r.IsEmpty) return;
-        for (int ty = r.Y / Tile; ty <= (r.YMax - 1) / Tile; ty++)
-            for (int tx = r.X / Tile; tx <= (r.XMax - 1) / Tile; tx++)
-            {
-                int i = ty * tilesAcross + tx;
-                if (tileTouched[i]) continue;
-                tileTouched[i] = true;
-                tiles.Add(i);
-            }
+        foreach (int i in grid.Touching(r))
+        {
+            if (tileTouched[i]) continue;
+            tileTouched[i] = true;
+            tiles.Add(i);
+        }
     }
 
-    PixelRect TileRect(int i) => new PixelRect(i % tilesAcross * Tile, i / tilesAcross * Tile, Tile, Tile).ClampTo((int)Owner!.Width, (int)Owner.Height);
+    PixelRect TileRect(int i) => grid.Rect(i).ClampTo((int)Owner!.Width, (int)Owner.Height);
 
     /// <summary>One quad a touched tile, for a draw over just those tiles.</summary>
     ReadOnlySpan<Quad> TileQuads()
     {
         if (quads.Length < tiles.Count) quads = new Quad[Math.Max(tiles.Count, 2 * quads.Length)];
         for (int k = 0; k < tiles.Count; k++)
-            quads[k] = new Quad(tiles[k] % tilesAcross * Tile + Tile / 2f, tiles[k] / tilesAcross * Tile + Tile / 2f, Tile);
+        {
+            var r = grid.Rect(tiles[k]);
+            quads[k] = new Quad(r.X + TileGrid.Size / 2f, r.Y + TileGrid.Size / 2f, TileGrid.Size);
+        }
         return quads.AsSpan(0, tiles.Count);
     }
 
@@ -114,21 +120,28 @@ public sealed class StrokeTarget
         touched = default;
     }
 
-    QuadShape MergeShape()
+    QuadShape MergeShape(RenderTarget layerBefore)
     {
-        mergeShape ??= new QuadShape("Dabble/StrokeMerge", MergeCoverage);
+        mergeShape ??= QuadShape.Shaded("Dabble/StrokeMerge", MergeShade);
         mergeShape.SetTexture("stroke_mask", mask);
-        mergeShape.SetFloat("stroke_mask_w", mask.Width);
-        mergeShape.SetFloat("stroke_mask_h", mask.Height);
+        mergeShape.SetTexture("under", layerBefore);
+        mergeShape.SetInt("stroke_mode", (int)StrokeMode);
         return mergeShape;
     }
 
-    static Mode ModeFor(Dab d) => (d.Eraser, d.LockTransparency) switch
+    /// <summary>A copy of the region of the layer, in a scratch image as large as the mask.</summary>
+    RenderTarget CopyUnder(RenderTarget layerImage, PixelRect region)
     {
-        (true, true) => Mode.None,
-        (true, false) => Mode.Erase,
-        (false, true) => Mode.OverKeepAlpha,
-        (false, false) => Mode.Over,
+        Graphics.CopyPixels(layerImage, region, under, region.X, region.Y);
+        return under;
+    }
+
+    static StrokeMode ModeFor(Dab d) => (d.Eraser, d.LockTransparency) switch
+    {
+        (true, true) => StrokeMode.None,
+        (true, false) => StrokeMode.Erase,
+        (false, true) => StrokeMode.OverKeepAlpha,
+        (false, false) => StrokeMode.Over,
     };
 
     /// <summary>Lays dabs of the live stroke into the mask as one draw, over the rectangle they cover.</summary>
@@ -160,15 +173,15 @@ public sealed class StrokeTarget
     public PixelRect End(RenderTarget layerImage, Action<PixelRect> changing)
     {
         var region = touched;
-        if (!region.IsEmpty && StrokeMode != Mode.None)
+        if (!region.IsEmpty && StrokeMode != StrokeMode.None)
         {
             foreach (var i in tiles) changing(TileRect(i));
-            var blend = StrokeMode switch { Mode.Erase => QuadBlend.Erase, Mode.OverKeepAlpha => QuadBlend.OverKeepAlpha, _ => QuadBlend.Over };
-            Graphics.DrawQuads(layerImage, region, blend, MergeShape(), Color, TileQuads());
+            region = region.ClampTo(layerImage.Width, layerImage.Height);
+            Graphics.DrawQuads(layerImage, region, QuadBlend.Replace, MergeShape(CopyUnder(layerImage, region)), Color, TileQuads());
         }
         ClearTouched();
         Owner = null;
-        return StrokeMode == Mode.None ? default : region;
+        return StrokeMode == StrokeMode.None ? default : region;
     }
 
     /// <summary>True when a dab of this look belongs to the live stroke: the same colour and the same mode.</summary>
@@ -192,5 +205,9 @@ public sealed class StrokeTarget
         m.SetColor("stroke_color", Color);
     }
 
-    public void Release() => mask.Release();
+    public void Release()
+    {
+        mask.Release();
+        under.Release();
+    }
 }

@@ -215,7 +215,7 @@ public sealed class ProjectCommands : Component
                 var layer = layers[i];
                 int w = layer.GetRendTex().Width, h = layer.GetRendTex().Height;
                 save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
-                if (layer.Visible && layer.Opacity > 0) flattener.Add(new FlatLayer(read, w, h, layer.OffsetX, layer.OffsetY, layer.Opacity));
+                if (layer.Visible && layer.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Opacity));
             }, () => true);
             save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();

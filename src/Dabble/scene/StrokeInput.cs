@@ -122,5 +122,5 @@ public sealed class StrokeInput
 
     // The canvas's height, never a layer's: layers have their own sizes.
     Vector2 LayerPoint(LayerStack layers, LayerSurface target, Vector2 windowPoint) =>
-        CanvasFrames.CanvasToLayer(view.WindowToCanvas(windowPoint), new Vector2(target.OffsetX, target.OffsetY), target.Height, layers.Height);
+        LayerPlacement.Of(target, layers.Width, layers.Height).CanvasToLayer(view.WindowToCanvas(windowPoint));
 }

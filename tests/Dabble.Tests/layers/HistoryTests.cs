@@ -228,7 +228,7 @@ public class HistoryTests(GpuThread gpu)
             p.StrokeAt(100);
             h.Packed.Wait();
             Assert.Equal(1, h.StepCount);
-            Assert.InRange(h.Bytes, 1, 8 * TilePixels.Size * TilePixels.Size * 8);
+            Assert.InRange(h.Bytes, 1, 8 * Dabble.paint.TileGrid.Size * Dabble.paint.TileGrid.Size * 8);
             // Off the canvas nothing is painted.
             p.Drag(p.Gui(-200, -200), p.Gui(-150, -150), 2);
             p.StrokeAt(200);

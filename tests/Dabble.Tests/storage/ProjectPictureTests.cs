@@ -69,6 +69,15 @@ public class ProjectPictureTests(GpuThread gpu)
             }
             Assert.NotNull(flat);
             ReferencePicture.AssertMatches(flat, "loaded_project_flattened");
+
+            // The flattened picture a save writes is made on the CPU from the layers read back: it
+            // must be the picture the GPU composite shows, pixel for pixel.
+            var saved = SaveNew(p, "Pictures");
+            var written = CpuImage.Load(Path.Combine(data.ProjectDir(saved), saved.FolderName + ".png"));
+            Assert.NotNull(written);
+            Assert.Equal((flat.Width, flat.Height), (written.Width, written.Height));
+            var worst = ReferencePicture.Compare(flat, written);
+            Assert.True(worst.Worst <= 1, $"the saved flattened picture is {worst.Worst} levels off the composite at ({worst.WorstX}, {worst.WorstY})");
         });
     }
 }
