@@ -68,7 +68,7 @@ static class HistoryBench
             var layer = ds.Layers.GetSelectedLayer()!;
             var noise = new CpuImage(Canvas, Canvas);
             new Random(7).NextBytes(noise.Pixels);
-            layer.DrawTexture2DOverRenderTexture(noise);
+            layer.DrawPicture(noise);
             noise.Destroy();
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
             GlFinish.Run();
@@ -83,7 +83,7 @@ static class HistoryBench
             Input.Source = source;
             var between = new List<double>();
             var first = new List<double>();
-            while (!source.Done || layer.BufferedPointCount > 0 || ds.Compositor.Running)
+            while (!source.Done || layer.Stroke.QueuedCount > 0 || ds.Compositor.Running)
             {
                 double ms = Timed(FrameLoop.RunFrame);
                 if (source.StrokeStartedThisFrame) first.Add(ms);

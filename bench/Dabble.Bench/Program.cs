@@ -169,7 +169,7 @@ public static class Program
             var idle = Time(200, () => FrameLoop.RunFrame());
 
             var layer = ds.Layers.GetSelectedLayer()!;
-            var source = new StrokeSource(layer.RectDrawn(), strokes: 6, framesPerStroke: 120, pixelsPerFrame: pixelsPerFrame);
+            var source = new StrokeSource(ds.Layers.WindowRect(layer), strokes: 6, framesPerStroke: 120, pixelsPerFrame: pixelsPerFrame);
             Input.Source = source;
             var paint = new List<double>();
             var strokeStart = new List<double>();
@@ -179,7 +179,7 @@ public static class Program
             var pending = new Queue<(long frame, long dabs)>();
             long frame = 0;
             bool wasDown = false;
-            while (!source.Done || layer.BufferedPointCount > 0 || ds.Compositor.Running)
+            while (!source.Done || layer.Stroke.QueuedCount > 0 || ds.Compositor.Running)
             {
                 var t = Stopwatch.StartNew();
                 FrameLoop.RunFrame();
@@ -191,8 +191,8 @@ public static class Program
                 wasDown = source.PointerDownThisFrame;
                 frame++;
                 // A sample's dabs are on screen once everything recorded up to it has been drawn.
-                if (source.PointerDownThisFrame) pending.Enqueue((frame, layer.DabsDrawn + layer.BufferedPointCount));
-                while (pending.Count > 0 && layer.DabsDrawn >= pending.Peek().dabs)
+                if (source.PointerDownThisFrame) pending.Enqueue((frame, layer.Stroke.DabsDrawn + layer.Stroke.QueuedCount));
+                while (pending.Count > 0 && layer.Stroke.DabsDrawn >= pending.Peek().dabs)
                     latencies.Add((int)(frame - pending.Dequeue().frame) + 1);
             }
             var result = new JsonObject

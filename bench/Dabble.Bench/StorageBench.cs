@@ -182,7 +182,7 @@ public static class StorageBench
         for (int i = 0; i < layer_count; i++)
         {
             var img = Picture(size, rng);
-            ds.Layers.GetLayers()[i].DrawTexture2DOverRenderTexture(img);
+            ds.Layers.GetLayers()[i].DrawPicture(img);
             // Rows top first, as a PNG holds them, for the other encoder.
             File.WriteAllBytes(Path.Combine(raw_dir, $"layer{i}_{size}x{size}.rgba"), TopFirst(img));
             img.Destroy();
@@ -256,7 +256,7 @@ public static class StorageBench
             var (seconds, longest, peak) = Measure(() =>
             {
                 error = storage.LoadFullFileFormat(record);
-                ds.Layers.GetLayers()[0].GetRendTex();
+                _ = ds.Layers.GetLayers()[0].Target;
                 loaded = true;
             }, () => loaded);
             if (error != null) { Console.Error.WriteLine(error); return 1; }

@@ -80,7 +80,7 @@ static class ThroughputBench
                 // The press frame (one dab, the undo snapshot) is the stroke's first frame, timed with the frame times.
                 FrameLoop.RunFrame();
                 GlFinish.Run();
-                long before = layer.DabsDrawn;
+                long before = layer.Stroke.DabsDrawn;
                 var t = Stopwatch.StartNew();
                 frames = 0;
                 while (!source.AllDelivered) { FrameLoop.RunFrame(); frames++; }
@@ -89,7 +89,7 @@ static class ThroughputBench
                 while (!source.Done) FrameLoop.RunFrame();
                 GlFinish.Run();
                 double toMerged = t.Elapsed.TotalSeconds;
-                dabsPerStroke = layer.DabsDrawn - before;
+                dabsPerStroke = layer.Stroke.DabsDrawn - before;
                 if (s > 0)
                 {
                     shown.Add(dabsPerStroke / toShown);

@@ -62,10 +62,10 @@ public sealed class CanvasResizeStep(PixelRect area, int layerId, Action<int, in
     /// <summary>A new layer of the area's size with the old layer's pixels where they fall in it.</summary>
     LayerSurface Map(LayerSurface old, Component owner)
     {
-        old.DrawBufferedDabsNow();
+        old.Stroke.DrawQueuedNow();
         var layer = new LayerSurface(owner, area.Width, area.Height);
         layer.FillCanvas(Color.Clear);
-        old.CopyOverLayerPropsExceptID(layer);
+        old.CopyPropertiesTo(layer);
         layer.Id = old.Id;
         layer.OffsetX = 0;
         layer.OffsetY = 0;
@@ -76,7 +76,7 @@ public sealed class CanvasResizeStep(PixelRect area, int layerId, Action<int, in
         if (!shared.IsEmpty)
         {
             var at = to.CanvasToLayer(shared);
-            Graphics.CopyPixels(old.GetRendTex(), from.CanvasToLayer(shared), layer.GetRendTex(), at.X, at.Y);
+            Graphics.CopyPixels(old.Target, from.CanvasToLayer(shared), layer.Target, at.X, at.Y);
         }
         layer.TextureChangedExternally();
         layer.MarkUnsaved();

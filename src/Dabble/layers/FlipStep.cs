@@ -14,7 +14,7 @@ public sealed class FlipStep(int layerId, bool vertically, ShaderHelper gpu) : I
     {
         var layer = history.Layer(layerId);
         if (layer == null) return;
-        layer.DrawBufferedDabsNow();
+        layer.Stroke.DrawQueuedNow();
         gpu.FlipTexture(layer, vertically);
         layer.MarkUnsaved();
     }

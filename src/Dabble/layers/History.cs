@@ -94,7 +94,7 @@ public sealed class History : Component, IStrokeHistory
         Seal();
         open = new PixelStep(layer);
         openLayer = layer;
-        layer.PixelsChanging = Capture;
+        layer.PixelsChanging += Capture;
         Push(open);
     }
 
@@ -118,8 +118,8 @@ public sealed class History : Component, IStrokeHistory
         if (open == null) return;
         var step = open;
         var layer = openLayer!;
-        layer.DrawBufferedDabsNow();
-        if (layer.PixelsChanging == Capture) layer.PixelsChanging = null;
+        layer.Stroke.DrawQueuedNow();
+        layer.PixelsChanging -= Capture;
         open = null;
         openLayer = null;
         // A press that painted nothing leaves no step.
@@ -249,7 +249,7 @@ public sealed class History : Component, IStrokeHistory
     /// <summary>A stroke's dabs still queued are drawn first, so none lands on a restored image afterwards.</summary>
     void DrawQueuedDabs()
     {
-        foreach (var layer in Layers.GetLayers()) layer.DrawBufferedDabsNow();
+        foreach (var layer in Layers.GetLayers()) layer.Stroke.DrawQueuedNow();
     }
 
     // What steps do to the stack.
@@ -299,7 +299,7 @@ public sealed class History : Component, IStrokeHistory
 
     void Clear()
     {
-        if (openLayer != null && openLayer.PixelsChanging == Capture) openLayer.PixelsChanging = null;
+        if (openLayer != null) openLayer.PixelsChanging -= Capture;
         open = null;
         openLayer = null;
         Drop(0, steps.Count);

@@ -40,12 +40,12 @@ public sealed class LayerOptionsPanel : Panel
         Layer = layer;
         Row = layerUi;
         base.Open();
-        opacityBefore = layer.Opacity;
-        float percent = MathF.Round(layer.Opacity * 100, MidpointRounding.ToEven);
+        opacityBefore = layer.Props.Opacity;
+        float percent = MathF.Round(layer.Props.Opacity * 100, MidpointRounding.ToEven);
         SliderOpacity.SetValueWithoutNotify(percent);
         TxtOpacity.Text = PercentText(percent);
-        TxtLayerName.SetTextWithoutNotify(layer.Name);
-        ToggleTransparentPixels.SetIsOnWithoutNotify(layer.TransparentPixelsLocked);
+        TxtLayerName.SetTextWithoutNotify(layer.Props.Name);
+        ToggleTransparentPixels.SetIsOnWithoutNotify(layer.Props.Locked);
     }
 
     public static string PercentText(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
@@ -62,7 +62,7 @@ public sealed class LayerOptionsPanel : Panel
     public void ChangeLayerOpacity(Slider slider)
     {
         if (Layer == null) return;
-        Layer.Opacity = slider.Value / 100f;
+        Layer.Props = Layer.Props with { Opacity = slider.Value / 100f };
         TxtOpacity.Text = PercentText(slider.Value);
         OpacityChanged?.Invoke(Layer.Id);
     }
@@ -70,10 +70,10 @@ public sealed class LayerOptionsPanel : Panel
     /// <summary>The slider was let go: the whole drag is one history step.</summary>
     public void OpacityFinished()
     {
-        if (Layer == null || Layer.Opacity == opacityBefore) return;
-        var after = LayerProps.Of(Layer);
+        if (Layer == null || Layer.Props.Opacity == opacityBefore) return;
+        var after = Layer.Props;
         Row?.Layers.History?.Record(new LayerPropsStep(Layer.Id, after with { Opacity = opacityBefore }, after));
-        opacityBefore = Layer.Opacity;
+        opacityBefore = Layer.Props.Opacity;
     }
 
     public void ChangeLayerName()
@@ -81,22 +81,22 @@ public sealed class LayerOptionsPanel : Panel
         if (Layer == null || Row == null) return;
         if (string.IsNullOrWhiteSpace(TxtLayerName.Text))
         {
-            TxtLayerName.SetTextWithoutNotify(Layer.Name);
+            TxtLayerName.SetTextWithoutNotify(Layer.Props.Name);
             return;
         }
-        var before = LayerProps.Of(Layer);
-        Layer.Name = TxtLayerName.Text.Trim();
-        TxtLayerName.SetTextWithoutNotify(Layer.Name);
-        Row.Title.SetTextWithoutNotify(Layer.Name);
+        var before = Layer.Props;
+        Layer.Props = Layer.Props with { Name = TxtLayerName.Text.Trim() };
+        TxtLayerName.SetTextWithoutNotify(Layer.Props.Name);
+        Row.Title.SetTextWithoutNotify(Layer.Props.Name);
         Row.Layers.NameChanged(Row, before);
     }
 
     public void LayerLockTransparentPixels()
     {
         if (Layer == null) return;
-        if (Layer.TransparentPixelsLocked == ToggleTransparentPixels.IsOn) return;
-        var before = LayerProps.Of(Layer);
-        Layer.TransparentPixelsLocked = ToggleTransparentPixels.IsOn;
-        Row?.Layers.History?.Record(new LayerPropsStep(Layer.Id, before, LayerProps.Of(Layer)));
+        if (Layer.Props.Locked == ToggleTransparentPixels.IsOn) return;
+        var before = Layer.Props;
+        Layer.Props = Layer.Props with { Locked = ToggleTransparentPixels.IsOn };
+        Row?.Layers.History?.Record(new LayerPropsStep(Layer.Id, before, Layer.Props));
     }
 }

@@ -1,3 +1,5 @@
+using Dabble.paint;
+
 namespace Dabble.layers;
 
 /// <summary>A finished change of a layer's name, opacity, visibility or transparency lock.</summary>
@@ -12,6 +14,6 @@ public sealed class LayerPropsStep(int layerId, LayerProps before, LayerProps af
     void Apply(History history, LayerProps props)
     {
         var layer = history.Layer(layerId);
-        if (layer != null) props.ApplyTo(layer);
+        if (layer != null) layer.Props = props;
     }
 }

@@ -124,12 +124,12 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
         // A blank name would leave the layer unnamed in the list and in saved projects; keep the old one.
         if (string.IsNullOrWhiteSpace(Title.Text))
         {
-            Title.SetTextWithoutNotify(Layer.Name);
+            Title.SetTextWithoutNotify(Layer.Props.Name);
             return;
         }
-        var before = LayerProps.Of(Layer);
-        Layer.Name = Title.Text.Trim();
-        Title.SetTextWithoutNotify(Layer.Name);
+        var before = Layer.Props;
+        Layer.Props = Layer.Props with { Name = Title.Text.Trim() };
+        Title.SetTextWithoutNotify(Layer.Props.Name);
         Layers.NameChanged(this, before);
     }
 
@@ -154,7 +154,7 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
-        if (Layer != null) Thumbnail.Color = Color with { A = Layer.Opacity };
+        if (Layer != null) Thumbnail.Color = Color with { A = Layer.Props.Opacity };
         if (!MouseDown || Dragging) return;
         var pointer = UiSystem.Pointer.Position;
         MouseMoveDistance += Vector2.Distance(pointer, LastMousePos);

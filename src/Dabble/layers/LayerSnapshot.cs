@@ -24,18 +24,18 @@ public sealed class LayerSnapshot
         height = (int)layer.Height;
         offsetX = layer.OffsetX;
         offsetY = layer.OffsetY;
-        props = LayerProps.Of(layer);
+        props = layer.Props;
         numDraws = layer.NumDraws;
-        bytesPerPixel = Graphics.BytesPerPixel(layer.GetRendTex());
+        bytesPerPixel = Graphics.BytesPerPixel(layer.Target);
     }
 
     /// <summary>Reads the layer's pixels a band of tiles at a time.</summary>
     public static LayerSnapshot Take(LayerSurface layer)
     {
-        layer.DrawBufferedDabsNow();
+        layer.Stroke.DrawQueuedNow();
         var shot = new LayerSnapshot(layer);
         const int s = TileGrid.Size;
-        var target = layer.GetRendTex();
+        var target = layer.Target;
         var band = new byte[shot.width * s * shot.bytesPerPixel];
         for (int y = 0; y < shot.height; y += s)
         {
@@ -61,9 +61,9 @@ public sealed class LayerSnapshot
         layer.FillCanvas(Color.Clear);
         layer.OffsetX = offsetX;
         layer.OffsetY = offsetY;
-        props.ApplyTo(layer);
+        layer.Props = props;
         foreach (var t in tiles)
-            if (!t.IsClear) t.WriteTo(layer.GetRendTex());
+            if (!t.IsClear) t.WriteTo(layer.Target);
         layer.TextureChangedExternally();
         layer.MarkUnsaved();
         return layer;

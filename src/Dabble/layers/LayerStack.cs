@@ -49,10 +49,10 @@ public sealed class LayerStack
 
     public LayerSurface CreateNewLayer(CanvasView zoomPan, int index, bool clearCanvas, int width, int height)
     {
-        var layer = new LayerSurface(mb, width, height) { StrokeTarget = StrokeTarget };
+        var layer = new LayerSurface(mb, width, height);
+        layer.Stroke.Target = StrokeTarget;
         placement = zoomPan.TexOffset;
         scale = zoomPan.TexScale;
-        Place(layer);
         if (clearCanvas) layer.FillCanvas(new Color(0, 0, 0, 0));
         if (index == -1) DrawingSurfaces.Add(layer);
         else
@@ -61,7 +61,7 @@ public sealed class LayerStack
             Log.Debug("inserting layer at index: " + index);
         }
         layer.Id = GetNewLayerID();
-        layer.Name = "Layer " + DrawingSurfaces.Count;
+        layer.Props = layer.Props with { Name = "Layer " + DrawingSurfaces.Count };
         selectedLayerId = layer.Id;
         return layer;
     }
@@ -78,18 +78,10 @@ public sealed class LayerStack
 
     public int GetNewLayerID() => lastLayerId++;
 
-    void Place(LayerSurface layer)
-    {
-        layer.X = placement.X;
-        layer.Y = placement.Y;
-        layer.Scale = scale;
-    }
-
     /// <summary>Puts a layer made elsewhere (one brought back) at <paramref name="index"/> and selects it.</summary>
     public void Insert(LayerSurface layer, int index)
     {
-        layer.StrokeTarget = StrokeTarget;
-        Place(layer);
+        layer.Stroke.Target = StrokeTarget;
         DrawingSurfaces.Insert(Math.Clamp(index, 0, DrawingSurfaces.Count), layer);
         selectedLayerId = layer.Id;
     }
@@ -109,8 +101,7 @@ public sealed class LayerStack
         DrawingSurfaces.Clear();
         foreach (var layer in layers)
         {
-            layer.StrokeTarget = StrokeTarget;
-            Place(layer);
+            layer.Stroke.Target = StrokeTarget;
             DrawingSurfaces.Add(layer);
         }
         if (!layers.Any(l => l.Id == selectedLayerId) && layers.Count > 0) selectedLayerId = layers[^1].Id;
@@ -167,7 +158,7 @@ public sealed class LayerStack
     public LayerSurface? GetHighestVisibleLayer()
     {
         for (int i = DrawingSurfaces.Count - 1; i >= 0; i--)
-            if (DrawingSurfaces[i].Visible) return DrawingSurfaces[i];
+            if (DrawingSurfaces[i].Props.Visible) return DrawingSurfaces[i];
         Log.Error("ERROR: couldn't GetHighestVisibleLayer ");
         return null;
     }
@@ -176,17 +167,20 @@ public sealed class LayerStack
 
     // View and frame.
 
-    public void SetScale(float scale)
-    {
-        this.scale = scale;
-        foreach (var layer in DrawingSurfaces) layer.Scale = scale;
-    }
+    public void SetScale(float scale) => this.scale = scale;
 
-    public void SetTexOffset(Vector2 offset)
-    {
-        placement = offset;
-        foreach (var layer in DrawingSurfaces) { layer.X = offset.X; layer.Y = offset.Y; }
-    }
+    /// <summary>Window pixels a canvas pixel takes.</summary>
+    public float Scale => scale;
+
+    public void SetTexOffset(Vector2 offset) => placement = offset;
+
+    /// <summary>Where a layer is drawn in the window: its place on the canvas, or where a transform being chosen shows it.</summary>
+    public Rect WindowRect(LayerSurface layer) =>
+        ShownElsewhere is { } shown && shown.LayerId == layer.Id ? shown.At
+            : LayerPlacement.Of(layer, Width, Height).WindowRect(placement, scale);
+
+    /// <summary>A layer shown in another window rectangle than its own while a transform is being chosen; its pixels stay.</summary>
+    public (int LayerId, Rect At)? ShownElsewhere { get; set; }
 
     /// <summary>The whole canvas on screen (GUI pixels), whatever the layers' own sizes.</summary>
     public Rect CanvasRectDrawn() => new(placement.X, placement.Y, Width * scale, Height * scale);
@@ -198,7 +192,7 @@ public sealed class LayerStack
 
     public void DrawToScreen()
     {
-        foreach (var layer in DrawingSurfaces) if (layer.Visible) layer.DrawToScreen();
+        foreach (var layer in DrawingSurfaces) if (layer.Props.Visible) layer.DrawToScreen(WindowRect(layer));
     }
 
     // Queries, bottom first.
@@ -212,19 +206,19 @@ public sealed class LayerStack
         var result = new Color(0, 0, 0, 0);
         foreach (var layer in DrawingSurfaces)
         {
-            if (!layer.Visible || layer.Opacity <= 0) continue;
+            if (!layer.Props.Visible || layer.Props.Opacity <= 0) continue;
             var p = LayerPlacement.Of(layer, Width, Height).CanvasToLayer(canvasPoint);
             if (p.X < 0 || p.Y < 0 || p.X >= layer.Width || p.Y >= layer.Height) continue;
             var c = layer.GetColorAtPt(p);
-            var blended = Blend.Over(c with { A = c.A * layer.Opacity }, result);
+            var blended = Blend.Over(c with { A = c.A * layer.Props.Opacity }, result);
             if (blended.A != 0) result = blended;
         }
         return result;
     }
 
-    public RenderTarget[] GetLayersTexturesAsArrayVisible() => DrawingSurfaces.Where(l => l.Visible).Select(l => l.GetRendTex()).ToArray();
-    public float[] GetLayersTexturesOpacityVisible() => DrawingSurfaces.Where(l => l.Visible).Select(l => l.Opacity).ToArray();
-    public List<string> GetLayersNames() => DrawingSurfaces.Select(l => l.Name).ToList();
+    public RenderTarget[] GetLayersTexturesAsArrayVisible() => DrawingSurfaces.Where(l => l.Props.Visible).Select(l => l.Target).ToArray();
+    public float[] GetLayersTexturesOpacityVisible() => DrawingSurfaces.Where(l => l.Props.Visible).Select(l => l.Props.Opacity).ToArray();
+    public List<string> GetLayersNames() => DrawingSurfaces.Select(l => l.Props.Name).ToList();
 
     public void SetSaved()
     {
@@ -240,7 +234,7 @@ public sealed class LayerStack
         DrawingSurfaces.Clear();
         for (int i = 0; i < ordered.Count; i++)
         {
-            Log.Debug("Setting layer: " + ordered[i].Name + " to position: " + i);
+            Log.Debug("Setting layer: " + ordered[i].Props.Name + " to position: " + i);
             DrawingSurfaces.Add(ordered[i]);
         }
     }

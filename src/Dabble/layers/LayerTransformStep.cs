@@ -37,7 +37,6 @@ public sealed class LayerTransformStep(int layerId, PixelRect from, PixelRect to
             layer.Width = to.Width;
             layer.Height = to.Height;
             layer.WidthAndHeightChangedCreateNewTexture();
-            layer.Scale = layer.Scale;
         }
         Place(layer, to);
     }

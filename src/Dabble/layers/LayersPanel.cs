@@ -152,16 +152,16 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         row.Id = surfaceTex.Id;
         // A stable name per layer ("LayerRow0" for a canvas's first layer), for scripts and tree dumps.
         row.SceneObject.Name = "LayerRow" + ((long)surfaceTex.Id - int.MinValue);
-        row.Title.SetTextWithoutNotify(surfaceTex.Name);
+        row.Title.SetTextWithoutNotify(surfaceTex.Props.Name);
         row.Layers = this;
         row.Layer = surfaceTex;
-        surfaceTex.AddTextureDiscardedDelegate(() => row.Thumbnail.Texture = surfaceTex.GetRendTex());
-        if (!surfaceTex.Visible) row.SetVisibleQuietly(false);
+        surfaceTex.TargetReplaced += () => row.Thumbnail.Texture = surfaceTex.Target;
+        if (!surfaceTex.Props.Visible) row.SetVisibleQuietly(false);
         // Rows are kept bottom layer first, like the stack.
         int listIndex = index < 0 ? Rows.Count : Math.Min(index + 1, Rows.Count);
         Rows.Insert(listIndex, row);
         row.AddVisibleChangedDelegate(VisibleChangedFromLayerUI);
-        row.Thumbnail.Texture = surfaceTex.GetRendTex();
+        row.Thumbnail.Texture = surfaceTex.Target;
         row.BgTransparent.Texture = TexTransparentBgThumbnail?.Texture;
         row.LayoutForLayer();
         SelectLayerForce(row.Id);
@@ -251,14 +251,14 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         var row = FindRow(layerId);
         row?.Title.SetTextWithoutNotify(name);
         var layer = row?.Layer ?? Layers?.GetLayerByID(layerId);
-        if (layer != null) layer.Name = name;
+        if (layer != null) layer.Props = layer.Props with { Name = name };
         UpdateLayerNameAboveCanvas();
     }
 
     /// <summary>A row was renamed (one step); the label above the canvas follows when it is the selected layer.</summary>
     public void NameChanged(LayerRow row, LayerProps before)
     {
-        var after = LayerProps.Of(row.Layer);
+        var after = row.Layer.Props;
         if (after != before) History?.Record(new LayerPropsStep(row.Id, before, after));
         if (Layers != null && row.Id == Layers.GetSelectedLayerID()) UpdateLayerNameAboveCanvas();
     }
@@ -266,11 +266,11 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     public void VisibleChangedFromLayerUI(bool visible, int layerId)
     {
         var layer = Layers?.GetLayerByID(layerId);
-        if (layer != null && layer.Visible != visible)
+        if (layer != null && layer.Props.Visible != visible)
         {
-            var before = LayerProps.Of(layer);
-            layer.Visible = visible;
-            History?.Record(new LayerPropsStep(layerId, before, LayerProps.Of(layer)));
+            var before = layer.Props;
+            layer.Props = layer.Props with { Visible = visible };
+            History?.Record(new LayerPropsStep(layerId, before, layer.Props));
         }
         foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);
     }
@@ -376,9 +376,9 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         var selected = Layers.GetLayers().FirstOrDefault(l => l.Id == Layers.GetSelectedLayerID());
         if (selected == null) return;
         var label = TxtLayerNameAboveCanvas;
-        label.Text = selected.Name;
+        label.Text = selected.Props.Name;
         // 36 at a display scale of 1, kept readable at every zoom.
-        label.FontSize = Math.Clamp(36 * selected.Scale, 13, 18);
+        label.FontSize = Math.Clamp(36 * Layers.Scale, 13, 18);
         // The canvas is placed in window pixels, the pill in widget units.
         var drawn = Layers.CanvasRectDrawn();
         float unit = Screen.GuiScale;

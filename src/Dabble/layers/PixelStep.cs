@@ -39,8 +39,8 @@ public sealed class PixelStep : IHistoryStep
     public PixelStep(LayerSurface layer)
     {
         LayerId = layer.Id;
-        grid = new TileGrid(layer.GetRendTex().Width, layer.GetRendTex().Height);
-        bytesPerPixel = Graphics.BytesPerPixel(layer.GetRendTex());
+        grid = new TileGrid(layer.Target.Width, layer.Target.Height);
+        bytesPerPixel = Graphics.BytesPerPixel(layer.Target);
     }
 
     public long Bytes
@@ -63,11 +63,11 @@ public sealed class PixelStep : IHistoryStep
             if (atlases.Count == 0 || atlases[^1].Full)
             {
                 int side = Atlas.Side * TileGrid.Size;
-                atlases.Add(new Atlas(RenderTarget.Create(side, side, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.GetRendTex()))));
+                atlases.Add(new Atlas(RenderTarget.Create(side, side, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.Target))));
             }
             var atlas = atlases[^1];
             var slot = Atlas.Slot(atlas.Tiles.Count);
-            Graphics.CopyPixels(layer.GetRendTex(), rect, atlas.Copy, slot.X, slot.Y);
+            Graphics.CopyPixels(layer.Target, rect, atlas.Copy, slot.X, slot.Y);
             atlas.Tiles.Add((key, rect));
             Bounds = Union(Bounds, rect);
         }
@@ -121,7 +121,7 @@ public sealed class PixelStep : IHistoryStep
         if (layer == null) return;
         Fetch();
         layer.NumDraws += strokes;
-        lock (tiles) foreach (var t in tiles.Values) t.SwapWith(layer.GetRendTex());
+        lock (tiles) foreach (var t in tiles.Values) t.SwapWith(layer.Target);
         layer.TextureChangedExternally();
         layer.MarkUnsaved();
     }

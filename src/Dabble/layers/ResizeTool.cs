@@ -77,7 +77,7 @@ public sealed class ResizeTool : Component
     {
         if (Shown) Cancel();
         History.Seal();
-        foreach (var l in Layers.GetLayers()) l.DrawBufferedDabsNow();
+        foreach (var l in Layers.GetLayers()) l.Stroke.DrawQueuedNow();
         Current = mode;
         layer = mode == Mode.Layer ? Layers.GetSelectedLayer() : null;
         if (mode == Mode.Layer && layer == null) return;
@@ -178,7 +178,7 @@ public sealed class ResizeTool : Component
 
     void Close()
     {
-        if (layer != null) layer.ShownAt = null;
+        History.Layers.ShownElsewhere = null;
         layer = null;
         if (Shown) closedOnFrame = Time.FrameCount;
         Shown = false;
@@ -276,7 +276,7 @@ public sealed class ResizeTool : Component
         if (!fieldY.IsFocused) fieldY.SetTextWithoutNotify(Text(box.Top));
         if (!fieldWidth.IsFocused) fieldWidth.SetTextWithoutNotify(Text(box.Width));
         if (!fieldHeight.IsFocused) fieldHeight.SetTextWithoutNotify(Text(box.Height));
-        if (layer != null) layer.ShownAt = new Rect(topLeft.X, topLeft.Y, box.Width * s, box.Height * s);
+        if (layer != null) History.Layers.ShownElsewhere = (layer.Id, new Rect(topLeft.X, topLeft.Y, box.Width * s, box.Height * s));
         FrameLoop.RequestFrame();
     }
 

@@ -133,13 +133,13 @@ public sealed class LayerCompositor : Component
         {
             var l = list[i];
             // A stack disposed meanwhile (a new canvas) leaves nothing to flatten.
-            if (l.GetRendTex().Released) continue;
-            if (l.Visible && l.Opacity != 0)
+            if (l.Target.Released) continue;
+            if (l.Props.Visible && l.Props.Opacity != 0)
             {
                 if (!peek) currentTex = i + 1;
                 return l;
             }
-            if (!peek) Log.Debug("CombineBufferedLayers: skipping layer: " + i + ", visible: " + l.Visible + ", opacity: " + l.Opacity);
+            if (!peek) Log.Debug("CombineBufferedLayers: skipping layer: " + i + ", visible: " + l.Props.Visible + ", opacity: " + l.Props.Opacity);
         }
         if (!peek) currentTex = list.Count + 1;
         return null;
@@ -151,10 +151,10 @@ public sealed class LayerCompositor : Component
         var m = materialCopyLayers;
         // Placement is measured in canvas pixels, so a smaller composite is the same picture.
         m.SetTexture("_Tex1", work);
-        m.SetTexture("_Tex2", layer.GetRendTex());
-        m.SetFloat("_opacity", layer.Opacity);
+        m.SetTexture("_Tex2", layer.Target);
+        m.SetFloat("_opacity", layer.Props.Opacity);
         m.SetColor("layer_rect", LayerPlacement.Of(layer, canvasWidth, canvasHeight).ShaderRect);
-        layer.StrokeTarget.Show(m, layer);
+        layer.Stroke.Show(m);
         if (region is { } r) Graphics.BlitRegion(null, work2!, m, r);
         else Graphics.Blit(null, work2!, m);
         (work, work2) = (work2, work);

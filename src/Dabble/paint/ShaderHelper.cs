@@ -11,7 +11,7 @@ public sealed class ShaderHelper : Component
     public void FlipTexture(LayerSurface tex, bool flipVertically)
     {
         materialFlipTex ??= new Material("Custom/Flip");
-        var rendertex = tex.GetRendTex();
+        var rendertex = tex.Target;
         var temp = RenderTarget.Create(rendertex.Width, rendertex.Height, FilterMode.Point, "flip");
         materialFlipTex.SetTexture("_Tex1", rendertex);
         materialFlipTex.SetInt("flip_vertically", flipVertically ? 1 : 0);

@@ -67,7 +67,7 @@ public sealed class StrokeTarget
     /// <summary>A stroke on <paramref name="layer"/> begins, with the look of its first dab.</summary>
     public void Begin(LayerSurface layer, Dab look)
     {
-        if (Owner != null && Owner != layer) Owner.EndStroke();
+        if (Owner != null && Owner != layer) Owner.Stroke.EndStroke();
         int w = (int)layer.Width, h = (int)layer.Height;
         if (mask.Released || mask.Width < w || mask.Height < h)
         {

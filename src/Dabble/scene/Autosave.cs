@@ -85,7 +85,7 @@ public sealed class Autosave : Component
         // A new canvas or a loaded project replacing these layers makes this copy one of nothing.
         yield return LayerReadBack.Read(list, (i, read) =>
         {
-            int w = list[i].GetRendTex().Width, h = list[i].GetRendTex().Height;
+            int w = list[i].Target.Width, h = list[i].Target.Height;
             pending.Writer.Add(pending.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
             handed++;
         }, () => scene.Layers == layers && list.All(layers.GetLayers().Contains));

@@ -114,7 +114,7 @@ public sealed class DrawingScene : Component, IGuiPass
         }
         Brushes.SetupToolPanels();
         Resize?.Connect();
-        LayerSurface.WarmUp(this);
+        LayerStroke.WarmUp(this);
         Brushes.RestoreBrushPreferences();
     }
 
@@ -164,11 +164,7 @@ public sealed class DrawingScene : Component, IGuiPass
         if (History == null) return;
         History.Undo();
         Projects.MarkProjectChanged();
-        Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
-        {
-            Log.Debug("UndoCLicked, updating thumbnail");
-            UpdateThumbnail();
-        });
+        UpdateThumbnail();
     }
 
     public void ReDoClicked()
@@ -227,7 +223,7 @@ public sealed class DrawingScene : Component, IGuiPass
         StrokeInput.Update(Layers, LayerCommands.LayersPanel, History);
         // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
         strokeAwaitingPicture |= StrokeInput.StrokeEnded;
-        if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.BufferedPointCount > 0))
+        if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0))
         {
             strokeAwaitingPicture = false;
             // A stroke changes only the tiles it touched; the rest of the picture stands.

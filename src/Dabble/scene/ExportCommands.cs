@@ -56,7 +56,7 @@ public sealed class ExportCommands : Component
         bool large = scene.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height) >= ProjectCommands.BusyCoverPixels;
         if (large) busy.Show("Exporting…");
         // Dabs still queued on a layer are part of the picture.
-        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
+        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
         CpuImage? flat = null;
         if (scene.Layers.GetLayersTexturesAsArrayVisible().Length == 0) flat = new CpuImage(scene.Layers.Width, scene.Layers.Height);
         while (flat == null)
@@ -99,8 +99,8 @@ public sealed class ExportCommands : Component
     /// <summary>The layers as they are now, bottom first, each at its own size and place.</summary>
     OpenRasterDrawing Drawing()
     {
-        var layers = scene.Layers.GetLayers().Select(l => new OpenRasterLayer(l.Name, l.GetTexture2d(),
-            (int)MathF.Round(l.OffsetX), (int)MathF.Round(l.OffsetY), l.Opacity, l.Visible, l.TransparentPixelsLocked)).ToList();
+        var layers = scene.Layers.GetLayers().Select(l => new OpenRasterLayer(l.Props.Name, l.GetTexture2d(),
+            (int)MathF.Round(l.OffsetX), (int)MathF.Round(l.OffsetY), l.Props.Opacity, l.Props.Visible, l.Props.Locked)).ToList();
         return new OpenRasterDrawing(scene.Layers.Width, scene.Layers.Height, layers);
     }
 

@@ -75,15 +75,15 @@ public sealed class LayerCommands
     /// <summary>Names a layer in the stack and in its panel row.</summary>
     public void SetLayerName(LayerSurface layer, string name)
     {
-        layer.Name = name;
+        layer.Props = layer.Props with { Name = name };
         LayersPanel?.SetLayerNameByID(layer.Id, name);
     }
 
     /// <summary>Shows a loaded layer's name and visibility in its panel row.</summary>
     public void MatchLayerRow(LayerSurface layer)
     {
-        LayersPanel?.SetLayerNameByID(layer.Id, layer.Name);
-        LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Visible);
+        LayersPanel?.SetLayerNameByID(layer.Id, layer.Props.Name);
+        LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Props.Visible);
     }
 
     public void CompositeReady(RenderTarget composite)
@@ -129,12 +129,12 @@ public sealed class LayerCommands
         if (source == null) return null;
         // The source's queued dabs belong to the copy too.
         scene.History?.Seal();
-        source.DrawBufferedDabsNow();
+        source.Stroke.DrawQueuedNow();
         int index = scene.Layers.GetSelectedLayerIndex();
         var copy = scene.Layers.CreateNewLayer(scene.CanvasView, index + 1, false, (int)source.Width, (int)source.Height);
-        source.CopyOverLayerPropsExceptID(copy);
-        copy.Name += " Cpy";
-        copy.DrawRenderTextureOverRenderTexture(source.GetRendTex());
+        source.CopyPropertiesTo(copy);
+        copy.Props = copy.Props with { Name = copy.Props.Name + " Cpy" };
+        copy.CopyFrom(source.Target);
         LayersPanel?.AddLayerUI(copy, index);
         scene.History?.Record(LayerPresenceStep.Added(copy.Id, index + 1));
         scene.UpdateThumbnail();
@@ -153,7 +153,7 @@ public sealed class LayerCommands
         if (scene.History != null) scene.History.Do(step);
         else
         {
-            layer.DrawBufferedDabsNow();
+            layer.Stroke.DrawQueuedNow();
             scene.ShaderHelper.FlipTexture(layer, vertically);
             layer.MarkUnsaved();
         }
@@ -227,15 +227,15 @@ public sealed class LayerCommands
         if (width != image.Width || height != image.Height) TextureScaleGPU.Scale(image, width, height, FilterMode.Trilinear);
         scene.History?.Seal();
         var layer = scene.Layers.CreateNewLayer(scene.CanvasView, image.Width, image.Height);
-        layer.DrawTexture2DOverRenderTexture(image);
-        layer.Visible = true;
+        layer.DrawPicture(image);
+        layer.Props = layer.Props with { Visible = true };
         layer.MarkUnsaved();
         image.Destroy();
         LayersPanel?.AddLayerUI(layer);
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
         else scene.Layers.SetSelectedLayer(layer.Id);
         scene.History?.Record(LayerPresenceStep.Added(layer.Id, scene.Layers.GetLayerIndexByID(layer.Id)));
-        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() => scene.UpdateThumbnail());
+        scene.UpdateThumbnail();
         return null;
     }
 

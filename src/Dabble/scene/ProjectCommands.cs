@@ -112,7 +112,7 @@ public sealed class ProjectCommands : Component
     }
 
     string LayerStackState() => string.Join("\n", scene.Layers.GetLayers().Select(l => string.Join("|",
-        l.Id.ToString(CultureInfo.InvariantCulture), l.Name, l.Visible ? "1" : "0",
+        l.Id.ToString(CultureInfo.InvariantCulture), l.Props.Name, l.Props.Visible ? "1" : "0",
         l.Width.ToString(CultureInfo.InvariantCulture), l.Height.ToString(CultureInfo.InvariantCulture),
         l.OffsetX.ToString(CultureInfo.InvariantCulture), l.OffsetY.ToString(CultureInfo.InvariantCulture))));
 
@@ -200,7 +200,7 @@ public sealed class ProjectCommands : Component
         ProgressWindow?.Begin("Saving File");
         if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
-        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.BufferedPointCount > 0)) yield return null;
+        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
         var save = ProjectStore.StartFullSave(scene.Layers, out var error);
         if (save != null)
         {
@@ -213,9 +213,9 @@ public sealed class ProjectCommands : Component
             yield return LayerReadBack.Read(layers, (i, read) =>
             {
                 var layer = layers[i];
-                int w = layer.GetRendTex().Width, h = layer.GetRendTex().Height;
+                int w = layer.Target.Width, h = layer.Target.Height;
                 save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
-                if (layer.Visible && layer.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Opacity));
+                if (layer.Props.Visible && layer.Props.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Props.Opacity));
             }, () => true);
             save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
@@ -358,28 +358,24 @@ public sealed class ProjectCommands : Component
                 layer.Height = f.Height;
                 layer.WidthAndHeightChangedCreateNewTexture();
             }
-            layer.DrawTexture2DOverRenderTexture(layersTextures[i]);
+            layer.DrawPicture(layersTextures[i]);
             // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();
             layersTextures[i].Reinitialize(1, 1);
             scene.LayerCommands.SetLayerName(layer, f.Name);
-            layer.Visible = f.Visible;
+            layer.Props = layer.Props with { Visible = f.Visible };
             scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
-            layer.Opacity = f.Opacity;
-            layer.TransparentPixelsLocked = f.TransparencyLock;
+            layer.Props = layer.Props with { Opacity = f.Opacity };
+            layer.Props = layer.Props with { Locked = f.TransparencyLock };
             scene.LayerCommands.MatchLayerRow(layer);
-            Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Name + ", id: " + layer.Id);
+            Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Props.Name + ", id: " + layer.Id);
         }
         int selected = LoadedSelection(selectedLayer).Id;
         scene.Layers.SetSelectedLayer(selected);
         scene.LayerCommands.LayersPanel?.SelectLayerForce(selected);
-        scene.Layers.GetLayers()[0].AddFrameFinishedShouldHaveRenderedDelegate(() =>
-        {
-            Log.Debug("LAYER SHOULD BE DRAWN ON!!");
-            scene.UpdateThumbnail();
-        });
+        scene.UpdateThumbnail();
         MarkProjectClean();
     }
 

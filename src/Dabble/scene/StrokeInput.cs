@@ -94,7 +94,7 @@ public sealed class StrokeInput
         }
         var target = layers.GetLayerByID(layers.GetSelectedLayerID());
         if (target == null) return;
-        if (!target.Visible)
+        if (!target.Props.Visible)
         {
             target = layers.GetHighestVisibleLayer();
             if (target == null) return;
@@ -108,7 +108,7 @@ public sealed class StrokeInput
         framesSincePress = 0;
         touchPress = Input.TouchCount > 0;
         strokeReachedLayer = false;
-        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target);
+        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target.Stroke);
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)

@@ -26,7 +26,7 @@ public static class LayerReadBack
         var frame = Stopwatch.StartNew();
         for (int i = 0; i < layers.Count; i++)
         {
-            var target = layers[i].GetRendTex();
+            var target = layers[i].Target;
             var pixels = new byte[target.Width * target.Height * 4];
             var converted = new List<Task>();
             int rows = Math.Max(1, SlicePixels / target.Width);

@@ -30,7 +30,7 @@ public sealed partial class ProjectStore
             error = "Could not save the project: " + e.Message;
             return null;
         }
-        var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Name).ToList(), record.FolderName);
+        var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), record.FolderName);
         var json = BuildJSON(record, layers, fileNames);
         var writer = new ProjectWriter(GetPath(), record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
         return new FullSave(record, json, fileNames, writer);
@@ -78,15 +78,15 @@ public sealed partial class ProjectStore
             var l = surfaces[i];
             list.Add(new JsonObject
             {
-                ["name"] = l.Name,
+                ["name"] = l.Props.Name,
                 ["filename"] = fileNames[i],
-                ["visible"] = l.Visible,
+                ["visible"] = l.Props.Visible,
                 ["width"] = (int)l.Width,
                 ["height"] = (int)l.Height,
                 ["offset_x"] = l.OffsetX,
                 ["offset_y"] = l.OffsetY,
-                ["opacity"] = l.Opacity,
-                ["transparency_lock"] = l.TransparentPixelsLocked,
+                ["opacity"] = l.Props.Opacity,
+                ["transparency_lock"] = l.Props.Locked,
             });
         }
         obj["layers"] = list;

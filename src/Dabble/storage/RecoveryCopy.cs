@@ -34,7 +34,7 @@ public sealed class RecoveryCopy
     /// <summary>Starts a copy of the layers: the description now, each layer's pixels as the caller reads them back.</summary>
     public Pending Start(ProjectRecord? record, bool named, LayerStack layers)
     {
-        var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Name).ToList(), FolderName);
+        var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), FolderName);
         var json = ProjectStore.BuildJSON(record ?? new ProjectRecord(false), layers, fileNames);
         json["recovered_project_saved"] = named;
         var writer = new ProjectWriter(Root, FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));

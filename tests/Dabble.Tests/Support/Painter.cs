@@ -49,7 +49,7 @@ public sealed class Painter
     /// gives them, without running a frame: a command that follows in the same frame finds them still waiting.
     /// </summary>
     public static void QueueRow(LayerSurface layer, int x0, int x1, int y) =>
-        layer.DrawDabs(Enumerable.Range(x0, x1 - x0 + 1).Select(x => new Dab(new Vector2(x, y), 4, new Color(0, 0, 0, 1), 1, BrushTip.Square, false, false)).ToArray());
+        layer.Stroke.DrawDabs(Enumerable.Range(x0, x1 - x0 + 1).Select(x => new Dab(new Vector2(x, y), 4, new Color(0, 0, 0, 1), 1, BrushTip.Square, false, false)).ToArray());
 
     public static float AlphaAt(LayerSurface layer, int x, int y) => layer.GetTexture2d().GetPixel(x, y).A;
 

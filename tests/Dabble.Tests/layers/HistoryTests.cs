@@ -23,10 +23,10 @@ public class HistoryTests(GpuThread gpu)
         Frames.Run(1);
         return string.Join("\n", p.Scene.Layers.GetLayers().Select(l =>
         {
-            var t = l.GetRendTex();
+            var t = l.Target;
             var bytes = new byte[t.Width * t.Height * Graphics.BytesPerPixel(t)];
             Graphics.ReadRegion(t, new PixelRect(0, 0, t.Width, t.Height), bytes);
-            return $"{l.Id} {l.Name} {t.Width}x{t.Height}+{l.OffsetX},{l.OffsetY} o{l.Opacity} v{l.Visible} k{l.TransparentPixelsLocked} {Convert.ToHexString(SHA256.HashData(bytes))[..16]}";
+            return $"{l.Id} {l.Props.Name} {t.Width}x{t.Height}+{l.OffsetX},{l.OffsetY} o{l.Props.Opacity} v{l.Props.Visible} k{l.Props.Locked} {Convert.ToHexString(SHA256.HashData(bytes))[..16]}";
         }));
     }
 
@@ -206,7 +206,7 @@ public class HistoryTests(GpuThread gpu)
             // A long stroke whose last dabs are still queued when the undo comes.
             p.Drag(p.Gui(10, 100), p.Gui(250, 100), 1);
             Painter.QueueRow(p.Top, 250, 500, 100);
-            Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
+            Assert.True(p.Top.Stroke.QueuedCount > 0, "dabs are still queued");
             h.UnDoClicked();
             Frames.Run(20);
             Assert.All(new[] { 20, 250, 490 }, x => Assert.Equal(0f, Painter.AlphaAt(p.Top, x, 100)));
@@ -287,7 +287,7 @@ public class HistoryTests(GpuThread gpu)
             p.Scene.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer3, 250, 200));
             Assert.Equal(layer3.Id, p.Scene.Layers.GetSelectedLayerID());
-            Assert.Equal(layer3.Name, Panel(p).TxtLayerNameAboveCanvas!.Text);
+            Assert.Equal(layer3.Props.Name, Panel(p).TxtLayerNameAboveCanvas!.Text);
             p.Scene.UnDoClicked();
             Assert.DoesNotContain(p.Scene.Layers.GetLayers(), l => l.Id == layer3.Id);
             p.Scene.UnDoClicked();

@@ -35,7 +35,7 @@ public class LayerStackTests(GpuThread gpu)
             stack.SetSelectedLayer(stack.GetLayers()[1].Id);
             var added = stack.CreateNewLayerAfterSelected(view);
             Assert.Equal(2, stack.GetLayers().IndexOf(added));
-            Assert.Equal("Layer 4", added.Name);
+            Assert.Equal("Layer 4", added.Props.Name);
             Assert.Equal(added.Id, stack.GetSelectedLayerID());
             stack.Dispose();
         });
@@ -52,7 +52,7 @@ public class LayerStackTests(GpuThread gpu)
             stack.SetSelectedLayer(stack.GetLayers()[selected].Id);
             stack.DeleteSelectedLayer();
             Assert.Equal(2, stack.GetLayers().Count);
-            Assert.Equal(expected, stack.GetSelectedLayer()!.Name);
+            Assert.Equal(expected, stack.GetSelectedLayer()!.Props.Name);
             stack.Dispose();
         });
     }
@@ -86,12 +86,12 @@ public class LayerStackTests(GpuThread gpu)
             stack.GetLayers()[0].FillCanvas(Color.White);
             Assert.Equal(Color.White, stack.GetColorAtPt(new Vector2(3, 3)));
 
-            stack.GetLayers()[1].Opacity = 0.4f;
-            stack.GetLayers()[0].Visible = false;
+            stack.GetLayers()[1].Props = stack.GetLayers()[1].Props with { Opacity = 0.4f };
+            stack.GetLayers()[0].Props = stack.GetLayers()[0].Props with { Visible = false };
             Assert.Single(stack.GetLayersTexturesAsArrayVisible());
             Assert.Equal(new[] { 0.4f }, stack.GetLayersTexturesOpacityVisible());
 
-            stack.GetLayers()[1].Visible = false;
+            stack.GetLayers()[1].Props = stack.GetLayers()[1].Props with { Visible = false };
             Assert.Equal(Color.Clear, stack.GetColorAtPt(new Vector2(3, 3)));
             Assert.Null(stack.GetHighestVisibleLayer());
             stack.Dispose();
@@ -106,7 +106,7 @@ public class LayerStackTests(GpuThread gpu)
             var (stack, _) = NewStack(2);
             stack.SetSaved();
             Assert.True(stack.IsSaved());
-            stack.GetLayers()[1].DrawDabs([new Dab(new Vector2(1, 1), 2, Color.White, 1, BrushTip.Square, false, false)]);
+            stack.GetLayers()[1].Stroke.DrawDabs([new Dab(new Vector2(1, 1), 2, Color.White, 1, BrushTip.Square, false, false)]);
             Assert.False(stack.IsSaved());
             stack.Dispose();
             Assert.Empty(stack.GetLayers());

@@ -18,7 +18,7 @@ public class LayersPanelTests(GpuThread gpu)
         Panel(p).Content!.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<LayerRow>()).OfType<LayerRow>()
             .Select(r => r.Title.Text).ToArray();
 
-    static string[] StackTopDown(Painter p) => p.Scene.Layers.GetLayers().Select(l => l.Name).Reverse().ToArray();
+    static string[] StackTopDown(Painter p) => p.Scene.Layers.GetLayers().Select(l => l.Props.Name).Reverse().ToArray();
 
     static LayerRow Row(Painter p, LayerSurface layer) => Panel(p).Rows.Single(r => r.Id == layer.Id);
 
@@ -40,7 +40,7 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(theme.ColorBGPrimary, Row(p, p.Background).BtnBg.Colors.Normal);
             Assert.Equal("Layer 2", Panel(p).TxtLayerNameAboveCanvas!.Text);
             // Each row shows its layer's own GPU image, so it follows every stroke.
-            Assert.Same(p.Top.GetRendTex(), Row(p, p.Top).Thumbnail.Texture);
+            Assert.Same(p.Top.Target, Row(p, p.Top).Thumbnail.Texture);
         });
     }
 
@@ -55,7 +55,7 @@ public class LayersPanelTests(GpuThread gpu)
             Panel(p).AddLayerFromBtn();
             Assert.Equal(["Layer 3", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
-            Assert.Equal("Layer 4", p.Scene.Layers.GetSelectedLayer()!.Name);
+            Assert.Equal("Layer 4", p.Scene.Layers.GetSelectedLayer()!.Props.Name);
 
             p.Scene.LayerCommands.DuplicateLayerFromBtn();
             Assert.Equal(["Layer 3", "Layer 4 Cpy", "Layer 4", "Layer 2", "Background"], RowsTopDown(p));
@@ -65,7 +65,7 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.Equal(StackTopDown(p), RowsTopDown(p));
             // The stack moved its selection to the layer now at the deleted one's place; the rows agree.
             var selected = p.Scene.Layers.GetSelectedLayer()!;
-            Assert.Equal("Layer 3", selected.Name);
+            Assert.Equal("Layer 3", selected.Props.Name);
             Assert.True(Row(p, selected).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
         });
     }
@@ -209,7 +209,7 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             Panel(p).VisibleToggle();
-            Assert.False(p.Top.Visible);
+            Assert.False(p.Top.Props.Visible);
             Assert.True(Panel(p).IconHidden!.SceneObject.ActiveSelf);
             Assert.True(Row(p, p.Top).IconHidden.SceneObject.ActiveSelf);
             Panel(p).SelectLayer(p.Background.Id);
@@ -228,20 +228,20 @@ public class LayersPanelTests(GpuThread gpu)
             Assert.True(options.IsOpen);
             Assert.Equal("100%", options.TxtOpacity.Text);
             options.SliderOpacity.Value = 37;
-            Assert.Equal(0.37f, p.Top.Opacity, 4);
+            Assert.Equal(0.37f, p.Top.Props.Opacity, 4);
             Assert.Equal("37%", options.TxtOpacity.Text);
             options.ToggleTransparentPixels.IsOn = true;
-            Assert.True(p.Top.TransparentPixelsLocked);
+            Assert.True(p.Top.Props.Locked);
             options.TxtLayerName.Text = "Ink";
             options.ChangeLayerName();
-            Assert.Equal("Ink", p.Top.Name);
+            Assert.Equal("Ink", p.Top.Props.Name);
             Assert.Equal("Ink", Row(p, p.Top).Title.Text);
             // A blank name is refused in either field; the layer keeps its name.
             options.TxtLayerName.Text = "   ";
             options.ChangeLayerName();
             Row(p, p.Top).Title.Text = "";
             Row(p, p.Top).ChangeName();
-            Assert.Equal("Ink", p.Top.Name);
+            Assert.Equal("Ink", p.Top.Props.Name);
             Assert.Equal(("Ink", "Ink"), (options.TxtLayerName.Text, Row(p, p.Top).Title.Text));
             options.Close();
             Assert.False(options.IsOpen);
@@ -282,8 +282,8 @@ public class LayersPanelTests(GpuThread gpu)
             var img = new CpuImage(512, 512);
             for (int y = 0; y < 512; y++)
                 for (int i = 0; i < 256; i++) img.SetPixel(i, y, new Color(1, 0, 0, 1));
-            p.Top.DrawTexture2DOverRenderTexture(img);
-            p.Top.Opacity = 0.5f;
+            p.Top.DrawPicture(img);
+            p.Top.Props = p.Top.Props with { Opacity = 0.5f };
             p.Scene.UpdateThumbnail();
             Assert.InRange(Flat(p, 100, 200).G8, 126, 130);
             switch (change)

@@ -75,11 +75,11 @@ public class OwnSizeLayerTests(GpuThread gpu)
             p.Scene.Brushes.BrushSizeChanged(8);
             p.Scene.Brushes.ColorChanged(red, 1);
             p.Drag(p.Gui(74, 56), p.Gui(112, 80), 10);
-            small.Opacity = 0.5f;
-            small.TransparentPixelsLocked = true;
+            small.Props = small.Props with { Opacity = 0.5f };
+            small.Props = small.Props with { Locked = true };
             var copy = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;
             Assert.Equal((small.Width, small.Height, small.OffsetX, small.OffsetY), (copy.Width, copy.Height, copy.OffsetX, copy.OffsetY));
-            Assert.Equal((0.5f, true, true), (copy.Opacity, copy.TransparentPixelsLocked, copy.Visible));
+            Assert.Equal((0.5f, true, true), (copy.Props.Opacity, copy.Props.Locked, copy.Props.Visible));
             Assert.Equal(small.GetTexture2d().Pixels, copy.GetTexture2d().Pixels);
             // The copy lies exactly over its source: two half-strength strokes over white.
             ReferencePicture.AssertMatches(Flattened(p), "own_size_duplicate");
@@ -106,11 +106,11 @@ public class OwnSizeLayerTests(GpuThread gpu)
             var bottom = p.Scene.Layers.GetLayers()[0];
             bottom.FillCanvas(new Color(0, 0, 1, 1));
             small.FillCanvas(red);
-            small.Opacity = 0.5f;
+            small.Props = small.Props with { Opacity = 0.5f };
             // A hidden layer over everything is not seen.
             var hidden = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView);
             hidden.FillCanvas(new Color(0, 1, 0, 1));
-            hidden.Visible = false;
+            hidden.Props = hidden.Props with { Visible = false };
             p.Scene.Brushes.ColorChanged(new Color(0.3f, 0.3f, 0.3f, 1), 1);
             // A drag from the colour button onto the canvas is the eyedropper.
             p.Drag(Dabble.Tests.tools.ToolDriver.At("BrushColorButton"), p.Gui(cx, cy), 8);
@@ -129,7 +129,7 @@ public class OwnSizeLayerTests(GpuThread gpu)
             var (p, small) = Canvas();
             small.FillCanvas(red);
             p.Scene.LayerCommands.LayersPanel!.Rows.Single(r => r.Layer == p.Scene.Layers.GetLayers()[1]).VisibleToggle();
-            Assert.False(p.Scene.Layers.GetLayers()[1].Visible);
+            Assert.False(p.Scene.Layers.GetLayers()[1].Props.Visible);
             // The name pill over the canvas's top edge is not the checkerboard's to show.
             p.Scene.LayerCommands.LayersPanel.TxtLayerNameAboveCanvas!.SceneObject.Parent!.SetActive(false);
             CpuImage? window = null;

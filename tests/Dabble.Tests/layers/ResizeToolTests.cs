@@ -37,11 +37,11 @@ public class ResizeToolTests(GpuThread gpu)
         p.Scene.Projects.New(w, h, true);
         Frames.Run(2);
         var s = p.Scene;
-        s.Layers.GetLayers()[0].DrawTexture2DOverRenderTexture(Pattern(w, h, 1));
+        s.Layers.GetLayers()[0].DrawPicture(Pattern(w, h, 1));
         var small = s.Layers.CreateNewLayer(s.CanvasView, 30, 20);
-        small.DrawTexture2DOverRenderTexture(Pattern(30, 20, 9));
+        small.DrawPicture(Pattern(30, 20, 9));
         (small.OffsetX, small.OffsetY) = (70, 10);
-        (small.Name, small.Visible, small.Opacity, small.TransparentPixelsLocked) = ("Small", false, 0.5f, true);
+        small.Props = new LayerProps("Small", 0.5f, false, true);
         s.Layers.Move(small.Id, 1);
         s.LayerCommands.LayersPanel!.ShowStack();
         Frames.Run(2);
@@ -54,11 +54,11 @@ public class ResizeToolTests(GpuThread gpu)
     static List<(int id, string name, bool visible, float opacity, bool locked, PixelRect rect, byte[] pixels)> State(Painter p) =>
         p.Scene.Layers.GetLayers().Select(l =>
         {
-            l.DrawBufferedDabsNow();
-            var t = l.GetRendTex();
+            l.Stroke.DrawQueuedNow();
+            var t = l.Target;
             var bytes = new byte[t.Width * t.Height * Graphics.BytesPerPixel(t)];
             Graphics.ReadRegion(t, new PixelRect(0, 0, t.Width, t.Height), bytes);
-            return (l.Id, l.Name, l.Visible, l.Opacity, l.TransparentPixelsLocked, new PixelRect((int)l.OffsetX, (int)l.OffsetY, (int)l.Width, (int)l.Height), bytes);
+            return (l.Id, l.Props.Name, l.Props.Visible, l.Props.Opacity, l.Props.Locked, new PixelRect((int)l.OffsetX, (int)l.OffsetY, (int)l.Width, (int)l.Height), bytes);
         }).ToList();
 
     static void AssertSame(List<(int id, string name, bool visible, float opacity, bool locked, PixelRect rect, byte[] pixels)> a,
@@ -231,7 +231,7 @@ public class ResizeToolTests(GpuThread gpu)
                 tool.Cancel();
                 Frames.Run(2);
                 AssertSame(before, State(p));
-                Assert.All(p.Scene.Layers.GetLayers(), l => Assert.Null(l.ShownAt));
+                Assert.Null(p.Scene.Layers.ShownElsewhere);
                 Assert.Equal(view, (p.Scene.CanvasView.TexScale, p.Scene.CanvasView.TexOffset));
             }
             // Escape closes the tool and undoes nothing.
@@ -268,7 +268,7 @@ public class ResizeToolTests(GpuThread gpu)
             var img = layer.GetTexture2d();
             foreach (var (x, y) in new[] { (0, 0), (13, 7), (29, 19), (17, 2) })
                 Assert.Equal(source.GetPixel(x, y), img.GetPixel(2 * x + 1, 2 * y + 1));
-            Assert.Equal(("Small", false, 0.5f, true), (layer.Name, layer.Visible, layer.Opacity, layer.TransparentPixelsLocked));
+            Assert.Equal(("Small", false, 0.5f, true), (layer.Props.Name, layer.Props.Visible, layer.Props.Opacity, layer.Props.Locked));
             var after = State(p);
 
             p.Scene.UnDoClicked();

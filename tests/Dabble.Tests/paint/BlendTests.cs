@@ -49,20 +49,20 @@ public class BlendTests(GpuThread gpu)
             driver.Layer = layer;
             var picture = new CpuImage(w, 1);
             for (int x = 0; x < w; x++) picture.SetPixel(x, 0, Under[x]);
-            layer.DrawTexture2DOverRenderTexture(picture);
+            layer.DrawPicture(picture);
             var before = layer.GetTexture2d().Pixels.ToArray();
             var color = new Color(0.1f, 0.5f, 0.9f, opacity);
 
             // One square dab larger than the layer covers every pixel fully.
-            layer.BeginStroke();
-            layer.DrawDabs([new Dab(new Vector2(w / 2f, 0.5f), 4 * w, color, 1, BrushTip.Square, eraser, locked)]);
-            layer.DrawBufferedDabsNow();
+            layer.Stroke.BeginStroke();
+            layer.Stroke.DrawDabs([new Dab(new Vector2(w / 2f, 0.5f), 4 * w, color, 1, BrushTip.Square, eraser, locked)]);
+            layer.Stroke.DrawQueuedNow();
             var compositor = LayerCompositor.Create();
             CpuImage? shown = null;
             compositor.Composite([layer], w, 1, c => shown = Graphics.ReadPixels(c));
             for (int i = 0; i < 20 && shown == null; i++) Frames.Run(1);
             Assert.NotNull(shown);
-            layer.EndStroke();
+            layer.Stroke.EndStroke();
             var merged = layer.GetTexture2d();
 
             var mode = (eraser, locked) switch { (true, _) => StrokeMode.Erase, (_, true) => StrokeMode.OverKeepAlpha, _ => StrokeMode.Over };

@@ -41,10 +41,10 @@ public class CompositorTests(GpuThread gpu)
         {
             Compose(p =>
             {
-                p.Background.Opacity = 0.5f;
+                p.Background.Props = p.Background.Props with { Opacity = 0.5f };
                 var img = new CpuImage(512, 512);
                 for (int y = 0; y < 512; y++) img.SetPixel(0, y, new Color(0, 0, 1, 1));
-                p.Top.DrawTexture2DOverRenderTexture(img);
+                p.Top.DrawPicture(img);
                 p.Top.OffsetX = 100;
             }, out var result);
             var half = At(result!, 300, 300);
@@ -52,7 +52,7 @@ public class CompositorTests(GpuThread gpu)
             Assert.Equal(new Color(0, 0, 1, 1), At(result!, 100, 200));
             Assert.Equal(128, At(result!, 0, 200).A8);
 
-            Compose(p => { p.Background.Visible = false; p.Top.Opacity = 0; }, out var none);
+            Compose(p => { p.Background.Props = p.Background.Props with { Visible = false }; p.Top.Props = p.Top.Props with { Opacity = 0 }; }, out var none);
             Assert.Equal(Color.Clear, At(none!, 300, 300));
         });
     }

@@ -73,13 +73,13 @@ public class FaintStrokeTests(GpuThread gpu)
             driver.Layer = layer;
             var color = new Color(0.2f, 0.4f, 0.8f, opacity);
             var dabs = StrokeThereAndBack(color);
-            layer.BeginStroke();
+            layer.Stroke.BeginStroke();
             for (int i = 0; i < dabs.Count; i += 3)
             {
-                layer.DrawDabs(dabs.GetRange(i, Math.Min(3, dabs.Count - i)));
+                layer.Stroke.DrawDabs(dabs.GetRange(i, Math.Min(3, dabs.Count - i)));
                 Frames.Run(1);
             }
-            layer.EndStroke();
+            layer.Stroke.EndStroke();
             var img = layer.GetTexture2d();
             var exact = ExactAlpha(dabs, opacity);
             int off = 0;

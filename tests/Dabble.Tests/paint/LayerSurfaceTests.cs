@@ -46,7 +46,7 @@ public class LayerSurfaceTests(GpuThread gpu)
         {
             // A wide layer catches any mix-up of the width and height scaling of the centres.
             var (_, layer) = NewLayer(400, 200, Color.Clear);
-            layer.DrawDabs([DabAt(100, 50, 20, red, type, type == BrushTip.SoftRound ? 0 : 1)]);
+            layer.Stroke.DrawDabs([DabAt(100, 50, 20, red, type, type == BrushTip.SoftRound ? 0 : 1)]);
             Frames.Run(1);
             var img = layer.GetTexture2d();
             var centre = img.GetPixel(100, 50);
@@ -68,13 +68,13 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(64, 64, new Color(0, 0, 1, 1));
-            layer.DrawDabs([DabAt(32, 32, 16, red, type, eraser: true)]);
+            layer.Stroke.DrawDabs([DabAt(32, 32, 16, red, type, eraser: true)]);
             Frames.Run(1);
             Assert.True(layer.GetTexture2d().GetPixel(32, 32).A < 0.05f);
             Assert.Equal(1f, layer.GetTexture2d().GetPixel(5, 5).A);
 
             layer.FillCanvas(new Color(0, 0, 1, 0.5f));
-            layer.DrawDabs([DabAt(32, 32, 16, red, type, lockTransparency: true)]);
+            layer.Stroke.DrawDabs([DabAt(32, 32, 16, red, type, lockTransparency: true)]);
             Frames.Run(1);
             var locked = layer.GetTexture2d().GetPixel(32, 32);
             Assert.Equal(128, locked.A8);
@@ -88,8 +88,8 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(256, 64, Color.Clear);
-            layer.DrawDabs(Row(40, 2, 4, 32, 2, red));
-            layer.DrawDabs([DabAt(200, 10, 8, new Color(0, 0, 1, 1))]);
+            layer.Stroke.DrawDabs(Row(40, 2, 4, 32, 2, red));
+            layer.Stroke.DrawDabs([DabAt(200, 10, 8, new Color(0, 0, 1, 1))]);
             Frames.Run(3);
             var img = layer.GetTexture2d();
             Assert.Equal(new Color(1, 0, 0, 1), img.GetPixel(2 + 39 * 4, 32));
@@ -105,13 +105,13 @@ public class LayerSurfaceTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var (_, layer) = NewLayer(64, 32, Color.Clear);
-            layer.BeginAtomic();
-            layer.DrawDabs([DabAt(10, 10, 8, red, type), DabAt(62, 30, 8, red, type)]);
-            var changed = layer.EndAtomic();
+            layer.Stroke.BeginAtomic();
+            layer.Stroke.DrawDabs([DabAt(10, 10, 8, red, type), DabAt(62, 30, 8, red, type)]);
+            var changed = layer.Stroke.EndAtomic();
             // Each dab's quad: its size and a pixel of edge all round, clipped to the layer.
             Assert.Equal(new PixelRect(5, 5, 59, 27), changed);
-            layer.BeginAtomic();
-            Assert.True(layer.EndAtomic().IsEmpty);
+            layer.Stroke.BeginAtomic();
+            Assert.True(layer.Stroke.EndAtomic().IsEmpty);
 
             Frames.Run(1);
             var img = layer.GetTexture2d();
@@ -146,9 +146,9 @@ public class LayerSurfaceTests(GpuThread gpu)
             var (_, layer) = NewLayer(256, 64, Color.Clear);
             // Rows of dabs up the layer, so the last one lies far from the first.
             var dabs = Enumerable.Range(0, count).Select(i => new Dab(new System.Numerics.Vector2(2 + i % 60 * 4, 2 + i / 60 % 30 * 2), 2, red, 1, BrushTip.Square, false, false)).ToArray();
-            layer.DrawDabs(dabs);
+            layer.Stroke.DrawDabs(dabs);
             Frames.Run(1);
-            Assert.Equal(0, layer.BufferedPointCount);
+            Assert.Equal(0, layer.Stroke.QueuedCount);
             var img = layer.GetTexture2d();
             Assert.Equal(1f, img.GetPixel(2, 2).A);
             var last = dabs[^1].Position;
@@ -164,29 +164,9 @@ public class LayerSurfaceTests(GpuThread gpu)
         {
             var (_, layer) = NewLayer(64, 64, Color.Clear);
             var green = new Color(0, 1, 0, 1);
-            layer.DrawDabs([new Dab(new(32, 32), 8, red, 1, BrushTip.Square, false, false), new Dab(new(34, 32), 8, green, 1, BrushTip.Square, false, false)]);
+            layer.Stroke.DrawDabs([new Dab(new(32, 32), 8, red, 1, BrushTip.Square, false, false), new Dab(new(34, 32), 8, green, 1, BrushTip.Square, false, false)]);
             Frames.Run(1);
             Assert.Equal(green, layer.GetTexture2d().GetPixel(33, 32));
-        });
-    }
-
-    [Fact]
-    public void Frame_finished_fires_at_the_end_of_the_third_frame_then_the_fourth()
-    {
-        gpu.Run(() =>
-        {
-            var (_, layer) = NewLayer(16, 16, Color.Clear);
-            var fired = new List<long>();
-            long start = Time.FrameCount + 1;
-            layer.AddFrameFinishedShouldHaveRenderedDelegate(() => fired.Add(Time.FrameCount - start + 1));
-            Frames.Run(5);
-            Assert.Equal(new long[] { 3 }, fired);
-
-            fired.Clear();
-            start = Time.FrameCount + 1;
-            layer.AddFrameFinishedShouldHaveRenderedDelegate(() => fired.Add(Time.FrameCount - start + 1));
-            Frames.Run(6);
-            Assert.Equal(new long[] { 4 }, fired);
         });
     }
 
@@ -206,19 +186,9 @@ public class LayerSurfaceTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Placement_follows_offset_scale_and_layer_offset()
-    {
-        gpu.Run(() =>
-        {
-            var (_, layer) = NewLayer(100, 50, Color.Clear);
-            layer.Scale = 2;
-            layer.OffsetX = 10;
-            layer.OffsetY = 5;
-            layer.X = 30;
-            layer.Y = 40;
-            Assert.Equal(new Rect(50, 50, 200, 100), layer.RectDrawn());
-        });
-    }
+    public void Placement_follows_offset_scale_and_layer_offset() =>
+        // A 100 × 50 layer 10 right of and 5 below the top-left of a canvas shown at (30, 40), twice as large.
+        Assert.Equal(new Rect(50, 50, 200, 100), new LayerPlacement(400, 300, 10, 5, 100, 50).WindowRect(new Vector2(30, 40), 2));
 
     [Fact]
     public void Writers_tell_the_rectangle_before_they_change_it()
@@ -227,13 +197,13 @@ public class LayerSurfaceTests(GpuThread gpu)
         {
             var (_, layer) = NewLayer(64, 32, Color.Clear);
             var told = new List<(PixelRect rect, float alphaThen)>();
-            layer.PixelsChanging = (l, r) => told.Add((r, l.GetTexture2d().GetPixel(20, 10).A));
-            layer.BeginStroke();
-            layer.DrawDabs([DabAt(20, 10, 8, red), DabAt(30, 12, 8, red)]);
+            layer.PixelsChanging += (l, r) => told.Add((r, l.GetTexture2d().GetPixel(20, 10).A));
+            layer.Stroke.BeginStroke();
+            layer.Stroke.DrawDabs([DabAt(20, 10, 8, red), DabAt(30, 12, 8, red)]);
             Frames.Run(2);
             // A live stroke has not reached the layer yet.
             Assert.Empty(told);
-            layer.EndStroke();
+            layer.Stroke.EndStroke();
             var (rect, alphaThen) = Assert.Single(told);
             Assert.Equal(0f, alphaThen);
             Assert.True(rect.X <= 16 && rect.XMax >= 34 && rect.Y <= 6 && rect.YMax >= 16, $"told {rect}");

@@ -77,8 +77,8 @@ public class PictureTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = SmallCanvas();
-            p.Top.DrawTexture2DOverRenderTexture(LetterF());
-            p.Top.TransparentPixelsLocked = locked;
+            p.Top.DrawPicture(LetterF());
+            p.Top.Props = p.Top.Props with { Locked = locked };
             p.Scene.Brushes.OnBrushTypeChanged(BrushTip.SoftRound);
             p.Scene.Brushes.OnEraserClicked(true);
             p.Scene.Brushes.BrushSizeChanged(20);
@@ -97,7 +97,7 @@ public class PictureTests(GpuThread gpu)
         {
             using var data = new ProjectTestData();
             var p = SmallCanvas();
-            p.Top.DrawTexture2DOverRenderTexture(LetterF());
+            p.Top.DrawPicture(LetterF());
             if (vertically) p.Scene.LayerCommands.FlipTextureVertically();
             else p.Scene.LayerCommands.FlipTextureHorizontally();
             ReferencePicture.AssertMatches(p.Top.GetTexture2d(), reference);

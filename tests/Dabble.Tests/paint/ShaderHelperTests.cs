@@ -20,7 +20,7 @@ public class ShaderHelperTests(GpuThread gpu)
             var layer = new LayerSurface(helper, 8, 4);
             var img = new CpuImage(8, 4);
             img.SetPixel(0, 0, new Color(1, 0, 0, 1));
-            layer.DrawTexture2DOverRenderTexture(img);
+            layer.DrawPicture(img);
             layer.GetTexture2d();
             helper.FlipTexture(layer, vertically);
             Assert.Equal(new Color(1, 0, 0, 1), layer.GetTexture2d().GetPixel(x, y));

@@ -22,7 +22,7 @@ public class CommandTests(GpuThread gpu)
             // A stroke on the left half whose last dabs are still queued when the command comes.
             p.Drag(p.Gui(10, 100), p.Gui(120, 100), 1);
             Painter.QueueRow(p.Top, 120, 240, 100);
-            Assert.True(p.Top.BufferedPointCount > 0, "dabs are still queued");
+            Assert.True(p.Top.Stroke.QueuedCount > 0, "dabs are still queued");
             LayerSurface result;
             if (duplicate) result = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;
             else
@@ -44,16 +44,16 @@ public class CommandTests(GpuThread gpu)
         {
             var p = new Painter();
             p.Scene.Layers.SetSelectedLayer(p.Background.Id);
-            p.Background.Opacity = 0.5f;
-            p.Background.TransparentPixelsLocked = true;
+            p.Background.Props = p.Background.Props with { Opacity = 0.5f };
+            p.Background.Props = p.Background.Props with { Locked = true };
             var copy = p.Scene.LayerCommands.DuplicateLayerFromBtn()!;
             var list = p.Scene.Layers.GetLayers();
-            Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.Name));
+            Assert.Equal(new[] { "Background", "Background Cpy", "Layer 2" }, list.Select(l => l.Props.Name));
             Assert.Equal(copy.Id, p.Scene.Layers.GetSelectedLayerID());
             Assert.Equal(Color.White, copy.GetTexture2d().GetPixel(10, 10));
             // The copy is the layer as it is: its opacity and lock too.
-            Assert.Equal(0.5f, copy.Opacity);
-            Assert.True(copy.TransparentPixelsLocked);
+            Assert.Equal(0.5f, copy.Props.Opacity);
+            Assert.True(copy.Props.Locked);
         });
     }
 

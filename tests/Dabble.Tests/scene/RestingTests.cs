@@ -41,7 +41,7 @@ public class RestingTests(GpuThread gpu)
             p.Input.Left = false;
             SettleToRest();
 
-            Assert.Equal(0, p.Top.BufferedPointCount);
+            Assert.Equal(0, p.Top.Stroke.QueuedCount);
             foreach (int x in new[] { 70, 256, 440 }) Assert.True(Painter.AlphaAt(p.Top, x, 256) > 0.5f, $"no paint at x {x}");
             // The navigator's picture was flattened after the stroke, before the loop rested.
             var flat = Graphics.ReadPixels(p.Scene.Flattened!);

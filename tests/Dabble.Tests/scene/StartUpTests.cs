@@ -20,7 +20,7 @@ public class StartUpTests(GpuThread gpu)
             var ds = Current.Scene!;
             var layers = ds.Layers.GetLayers();
             Assert.Equal((512, 512), (ds.Width, ds.Height));
-            Assert.Equal(new[] { "Background", "Layer 2" }, layers.Select(l => l.Name));
+            Assert.Equal(new[] { "Background", "Layer 2" }, layers.Select(l => l.Props.Name));
             Assert.Equal(layers[1].Id, ds.Layers.GetSelectedLayerID());
             Assert.Equal(new Color(1, 1, 1, 1), layers[0].GetTexture2d().GetPixel(0, 0));
             Assert.Equal(new Color(1, 1, 1, 1), layers[0].GetTexture2d().GetPixel(511, 511));
@@ -28,7 +28,7 @@ public class StartUpTests(GpuThread gpu)
             Assert.Equal(300, FrameLoop.TargetFrameRate);
             Assert.False(FrameLoop.VSync);
             // Fitted to the 1280 × 800 window below its top bar, and centred there.
-            Assert.Equal(new Rect(268, 56, 744, 744), layers[1].RectDrawn());
+            Assert.Equal(new Rect(268, 56, 744, 744), ds.Layers.WindowRect(layers[1]));
         });
     }
 
@@ -64,13 +64,13 @@ public class StartUpTests(GpuThread gpu)
             SceneManager.LoadNow(Scenes.DrawingScene);
             var ds = Current.Scene!;
             Frames.Run(1);
-            ds.Layers.GetLayers()[0].Visible = false;
+            ds.Layers.GetLayers()[0].Props = ds.Layers.GetLayers()[0].Props with { Visible = false };
             CpuImage? shot = null;
             void Grab() => shot = FrameLoop.CaptureWindow();
             FrameLoop.AfterDraw += Grab;
             try { Frames.Run(1); } finally { FrameLoop.AfterDraw -= Grab; }
             // 1000 × 600 fits below the bar as 1240 × 744 at (20, 56); cells of 16 canvas pixels are 19.84 screen pixels.
-            var rect = ds.Layers.GetLayers()[1].RectDrawn();
+            var rect = ds.Layers.WindowRect(ds.Layers.GetLayers()[1]);
             Assert.Equal(new Rect(20, 56, 1240, 744), rect);
             int left = 20, bottom = 800 - 1 - (56 + 743);
             Assert.Equal(255, shot!.GetPixel(left + 2, bottom + 2).R8);

@@ -56,7 +56,7 @@ public class StrokeTests(GpuThread gpu)
 
             p.Scene.StrokeCapture.SetUsingEraser(false);
             p.Scene.StrokeCapture.SetBrushColor(new Color(1, 0, 0, 1));
-            p.Background.TransparentPixelsLocked = true;
+            p.Background.Props = p.Background.Props with { Locked = true };
             p.Drag(p.Gui(200, 50), p.Gui(200, 300));
             // Where the eraser cleared the layer it stays clear; elsewhere it turns red at full alpha.
             Assert.True(Painter.AlphaAt(p.Background, 200, 100) < 0.2f);
@@ -122,7 +122,7 @@ public class StrokeTests(GpuThread gpu)
             p.Input.Wheel = 1;
             Frames.Run(1);
             Assert.Equal(scale * CanvasView.ZoomStep, p.Scene.CanvasView.TexScale, 3);
-            Assert.Equal(p.Scene.CanvasView.TexScale, p.Top.Scale);
+            Assert.Equal(p.Scene.CanvasView.TexScale, p.Scene.Layers.Scale);
         });
     }
 
@@ -132,7 +132,7 @@ public class StrokeTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            p.Top.Visible = false;
+            p.Top.Props = p.Top.Props with { Visible = false };
             p.Drag(p.Gui(100, 100), p.Gui(300, 100));
             Assert.Equal(p.Background.Id, p.Scene.Layers.GetSelectedLayerID());
             var c = p.Background.GetTexture2d().GetPixel(200, 100);
@@ -163,9 +163,9 @@ public class StrokeTests(GpuThread gpu)
             var picture = new CpuImage(512, 512);
             for (int y = 0; y < 512; y++)
                 for (int x = 0; x < 256; x++) picture.SetPixel(x, y, new Color(0.1f, 0.7f, 0.2f, 0.5f));
-            p.Top.DrawTexture2DOverRenderTexture(picture);
-            p.Top.Opacity = 0.7f;
-            p.Top.TransparentPixelsLocked = locked;
+            p.Top.DrawPicture(picture);
+            p.Top.Props = p.Top.Props with { Opacity = 0.7f };
+            p.Top.Props = p.Top.Props with { Locked = locked };
             p.Scene.Brushes.OnBrushTypeChanged(Dabble.paint.BrushTip.SoftRound);
             p.Scene.Brushes.BrushSizeChanged(40);
             p.Scene.Brushes.ColorChanged(new Color(0.9f, 0.2f, 0.1f, 1), 0.5f);
@@ -181,11 +181,11 @@ public class StrokeTests(GpuThread gpu)
                 p.Input.Mouse = p.Gui(x, 250 + (x % 100) / 5);
                 Frames.Run(1);
             }
-            Assert.True(p.Top.StrokeLive);
+            Assert.True(p.Top.Stroke.Live);
             var live = Shot();
             p.Input.Left = false;
             Frames.Run(1);
-            Assert.False(p.Top.StrokeLive);
+            Assert.False(p.Top.Stroke.Live);
             var merged = Shot();
             var from = p.Gui(120, 300);
             var to = p.Gui(380, 200);

@@ -23,10 +23,10 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
         p.StrokeAt(200);
         var extra = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 200, 100);
         extra.FillCanvas(new Color(1, 0, 0, 1));
-        extra.Name = "Sky & <Sea>";
-        extra.Visible = false;
-        extra.Opacity = 0.6f;
-        extra.TransparentPixelsLocked = true;
+        extra.Props = extra.Props with { Name = "Sky & <Sea>" };
+        extra.Props = extra.Props with { Visible = false };
+        extra.Props = extra.Props with { Opacity = 0.6f };
+        extra.Props = extra.Props with { Locked = true };
         extra.OffsetX = 30;
         extra.OffsetY = 40;
         Frames.Run(4);
@@ -42,7 +42,7 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
     }
 
     static (string, bool, float, bool, float, float, float, float) Look(LayerSurface l) =>
-        (l.Name, l.Visible, MathF.Round(l.Opacity, 3), l.TransparentPixelsLocked, l.OffsetX, l.OffsetY, l.Width, l.Height);
+        (l.Props.Name, l.Props.Visible, MathF.Round(l.Props.Opacity, 3), l.Props.Locked, l.OffsetX, l.OffsetY, l.Width, l.Height);
 
     [Fact]
     public void A_drawing_exported_as_OpenRaster_opens_again_with_the_same_layers()
@@ -151,7 +151,7 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
             using var data = new ProjectTestData();
             var p = Painted();
             // The background hidden: where nothing is painted the picture is transparent (white in a JPEG).
-            p.Scene.Layers.GetLayers()[0].Visible = false;
+            p.Scene.Layers.GetLayers()[0].Props = p.Scene.Layers.GetLayers()[0].Props with { Visible = false };
             string path = Path.Combine(dir, name);
             Export(p, path, quality: 95);
             var image = CpuImage.Load(path)!;

@@ -45,8 +45,8 @@ public class ProjectCommandTests(GpuThread gpu)
                 case Change.Delete: s.LayerCommands.ActuallyDeleteLayer(); break;
                 case Change.Duplicate: s.LayerCommands.DuplicateLayerFromBtn(); break;
                 case Change.Reorder: s.Layers.RearrangeLayersBasedOnUI(s.Layers.GetLayers().AsEnumerable().Reverse()); break;
-                case Change.Rename: p.Top.Name = "Clouds"; break;
-                case Change.Visibility: p.Top.Visible = false; break;
+                case Change.Rename: p.Top.Props = p.Top.Props with { Name = "Clouds" }; break;
+                case Change.Visibility: p.Top.Props = p.Top.Props with { Visible = false }; break;
                 case Change.Flip: s.LayerCommands.FlipTextureHorizontally(); break;
                 case Change.Import:
                     var png = Path.Combine(data.Dir, "in.png");
@@ -333,7 +333,7 @@ public class ProjectCommandTests(GpuThread gpu)
             long height = Math.Min(CanvasLimits.MaxSide, CanvasLimits.MaxPixels / CanvasLimits.MaxSide);
             Assert.Equal(((long)CanvasLimits.MaxSide, height), (long.Parse(sizes.InputWidth.Text, CultureInfo.InvariantCulture), long.Parse(sizes.InputHeight.Text, CultureInfo.InvariantCulture)));
             dialog.CancelClicked();
-            Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.Layers.GetLayers().Select(l => l.Name));
+            Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.Layers.GetLayers().Select(l => l.Props.Name));
         });
     }
 

@@ -57,7 +57,7 @@ public class ProjectPictureTests(GpuThread gpu)
             File.WriteAllText(Path.Combine(dir, folder + ".json"), json.ToJsonString());
 
             Load(p, new ProjectRecord(json));
-            Assert.Equal(new[] { "Background", "Sun", "Edge", "Hidden" }, p.Scene.Layers.GetLayers().Select(l => l.Name));
+            Assert.Equal(new[] { "Background", "Sun", "Edge", "Hidden" }, p.Scene.Layers.GetLayers().Select(l => l.Props.Name));
 
             // Asked while the compositor is idle: a waiting request would give way to the scene's own next one.
             CpuImage? flat = null;

@@ -23,8 +23,8 @@ public class ProjectRoundTripTests(GpuThread gpu)
         switch (change)
         {
             case Change.OpacityAndLock:
-                second.Opacity = 0.4f;
-                second.TransparentPixelsLocked = true;
+                second.Props = second.Props with { Opacity = 0.4f };
+                second.Props = second.Props with { Locked = true };
                 break;
             case Change.OffsetsAndOwnSizes:
                 var narrow = layers.CreateNewLayer(p.Scene.CanvasView, 200, 100);
@@ -45,8 +45,8 @@ public class ProjectRoundTripTests(GpuThread gpu)
                 layers.SetSelectedLayer(second.Id);
                 break;
             case Change.HiddenLayers:
-                second.Visible = false;
-                layers.GetLayers()[0].Visible = false;
+                second.Props = second.Props with { Visible = false };
+                layers.GetLayers()[0].Props = layers.GetLayers()[0].Props with { Visible = false };
                 break;
             case Change.SmallBottomLayer:
                 var small = layers.CreateNewLayer(p.Scene.CanvasView, 256, 128);
@@ -64,8 +64,8 @@ public class ProjectRoundTripTests(GpuThread gpu)
     static (int, int, int, List<LayerState>) State(Painter p)
     {
         var layers = p.Scene.Layers;
-        var list = layers.GetLayers().Select(l => new LayerState(l.Name, l.Visible, l.Width, l.Height, l.OffsetX, l.OffsetY,
-            l.Opacity, l.TransparentPixelsLocked, l.GetTexture2d().Pixels.ToArray())).ToList();
+        var list = layers.GetLayers().Select(l => new LayerState(l.Props.Name, l.Props.Visible, l.Width, l.Height, l.OffsetX, l.OffsetY,
+            l.Props.Opacity, l.Props.Locked, l.GetTexture2d().Pixels.ToArray())).ToList();
         return (layers.Width, layers.Height, layers.GetSelectedLayerIndex(), list);
     }
 

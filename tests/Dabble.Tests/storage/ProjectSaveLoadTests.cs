@@ -18,8 +18,8 @@ public class ProjectSaveLoadTests(GpuThread gpu)
         p.StrokeAt(200);
         var extra = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 200, 100);
         extra.FillCanvas(new Color(1, 0, 0, 1));
-        extra.Name = "Sky & Sea (old)";
-        extra.Visible = false;
+        extra.Props = extra.Props with { Name = "Sky & Sea (old)" };
+        extra.Props = extra.Props with { Visible = false };
         extra.OffsetX = 30;
         extra.OffsetY = 40;
         p.Scene.Layers.SetSelectedLayer(p.Scene.Layers.GetLayers()[1].Id);
@@ -61,8 +61,8 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             p.Scene.Projects.New(300, 200, true);
             Load(p, record);
             var layers = p.Scene.Layers.GetLayers();
-            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => l.Name));
-            Assert.Equal(new[] { true, true, false }, layers.Select(l => l.Visible));
+            Assert.Equal(new[] { "Background", "Layer 2", "Sky & Sea (old)" }, layers.Select(l => l.Props.Name));
+            Assert.Equal(new[] { true, true, false }, layers.Select(l => l.Props.Visible));
             Assert.Equal((30f, 40f, 200f, 100f), (layers[2].OffsetX, layers[2].OffsetY, layers[2].Width, layers[2].Height));
             Assert.Equal(layers[1].Id, p.Scene.Layers.GetSelectedLayerID());
             for (int i = 0; i < 3; i++) Assert.Equal(before[i], layers[i].GetTexture2d().Pixels);
@@ -124,7 +124,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
 
             // The description and the two lower layers are written, then the top layer's file (40 characters) fails.
             p.StrokeAt(300);
-            p.Top.Name = "A layer name as long as a layer file name gets";
+            p.Top.Props = p.Top.Props with { Name = "A layer name as long as a layer file name gets" };
             p.Scene.Projects.SideMenu!.OnSave();
             WaitForSave(p);
 
@@ -137,7 +137,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(new[] { record.FolderName }, Directory.GetDirectories(root).Select(Path.GetFileName));
 
             // With the cause gone the next save succeeds, and its message is not left on the error's red.
-            p.Top.Name = "Short again";
+            p.Top.Props = p.Top.Props with { Name = "Short again" };
             p.Scene.Projects.SideMenu.OnSave();
             WaitForSave(p);
             Assert.Equal(Dabble.scene.ProjectCommands.DoneSaving, Feedback);
@@ -211,7 +211,8 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             red.FillCanvas(new Color(1, 0, 0, 1));
             var blue = p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 64, 64);
             blue.FillCanvas(new Color(0, 0, 1, 1));
-            red.Name = blue.Name = "Sky & Sea";
+            red.Props = red.Props with { Name = "Sky & Sea" };
+            blue.Props = blue.Props with { Name = "Sky & Sea" };
             Frames.Run(4);
             var record = SaveNew(p, "Twins");
             Assert.True(File.Exists(Path.Combine(data.ProjectDir(record), "Sky-Sea.png")));
@@ -219,7 +220,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             p.Scene.Projects.New(300, 200, true);
             Load(p, record);
             var layers = p.Scene.Layers.GetLayers();
-            Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.Name));
+            Assert.Equal(new[] { "Sky & Sea", "Sky & Sea" }, layers.Skip(2).Select(l => l.Props.Name));
             Assert.Equal(new Color(1, 0, 0, 1), layers[2].GetTexture2d().GetPixel(30, 30));
             Assert.Equal(new Color(0, 0, 1, 1), layers[3].GetTexture2d().GetPixel(30, 30));
         });
@@ -324,12 +325,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             p.StrokeAt(256);
             Frames.Run(10);
             // Hidden just before saving: the navigator's picture still shows the stroke.
-            p.Top.Visible = false;
+            p.Top.Props = p.Top.Props with { Visible = false };
             var record = SaveNew(p, "Fresh");
             var flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
             Assert.Equal((512, 512), (flat.Width, flat.Height));
             for (int x = 60; x < 450; x += 13) Assert.Equal(Color.White, flat.GetPixel(x, 256));
-            p.Top.Visible = true;
+            p.Top.Props = p.Top.Props with { Visible = true };
             p.Scene.Projects.SideMenu!.OnSave();
             WaitForSave(p);
             flat = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + ".png"))!;
@@ -346,7 +347,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var p = new Painter();
             p.Drag(p.Gui(20, 100), p.Gui(490, 400), steps: 1);
             Painter.QueueRow(p.Top, 20, 490, 300);
-            Assert.True(p.Top.BufferedPointCount > 0);
+            Assert.True(p.Top.Stroke.QueuedCount > 0);
             var record = SaveNew(p, "Queued");
             Frames.Run(20);
             Assert.True(p.Scene.Projects.IsProjectSaved());

@@ -74,7 +74,7 @@ public class NavigatorTests(GpuThread gpu)
             p.Scene.Brushes.BrushSizeChanged(4);
             // One long move: hundreds of dabs in one sample, all drawn in the frame it arrives.
             p.Drag(p.Gui(10, 100), p.Gui(500, 100), 1);
-            Assert.Equal(0, p.Top.BufferedPointCount);
+            Assert.Equal(0, p.Top.Stroke.QueuedCount);
             Frames.Run(40);
             var flat = Graphics.ReadPixels(p.Scene.Flattened!);
             Assert.All(new[] { 20, 250, 490 }, x => Assert.True(flat.GetPixel(x, 100).R < 0.5f, $"x {x}: {flat.GetPixel(x, 100)}"));
