@@ -2,6 +2,7 @@ using System.Numerics;
 using Dabble.Engine;
 using Dabble.paint;
 using Dabble.Testing;
+using Dabble.Tests.storage;
 using Xunit;
 
 namespace Dabble.Tests.layers;
@@ -37,6 +38,59 @@ public class OwnSizeLayerTests(GpuThread gpu)
         s.LayerCommands.LayersPanel.SelectLayerForce(small.Id);
         Frames.Run(2);
         return (p, small);
+    }
+
+    /// <summary>The bounds of the pixels of a canvas-sized picture that are red.</summary>
+    static PixelRect RedBounds(CpuImage picture)
+    {
+        PixelRect found = default;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c.R > 0.9f && c.G < 0.1f && c.A > 0.9f) found = found.Union(new PixelRect(x, y, 1, 1));
+            }
+        return found;
+    }
+
+    [Fact]
+    public void The_stroke_the_eyedropper_the_history_the_compositor_and_the_flattener_put_an_offset_layer_in_one_place()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var (p, small) = Canvas();
+            // 48 × 36 at (70, 10) from the top-left of a 96-high canvas: its bottom row is canvas row 50.
+            var expected = new PixelRect(70, 50, 48, 36);
+            Assert.Equal(expected, LayerPlacement.Of(small, W, H).CanvasRect);
+
+            // One stroke of a square brush larger than the layer covers all of it.
+            p.Scene.Brushes.OnBrushTypeChanged(BrushTip.Square);
+            p.Scene.Brushes.BrushSizeChanged(120);
+            p.Scene.Brushes.ColorChanged(red, 1);
+            p.Drag(p.Gui(90, 66), p.Gui(98, 70), 2);
+            Assert.Equal(expected, p.Scene.History!.StrokeCanvasRect());
+            Assert.Equal(new PixelRect(0, 0, 48, 36), RedBounds(small.GetTexture2d()));
+
+            // The eyedropper reads the layer inside its rectangle only.
+            foreach (var (x, y, inside) in new[] { (70, 50, true), (117, 85, true), (69, 60, false), (118, 60, false), (90, 49, false), (90, 86, false) })
+                Assert.Equal(inside, p.Scene.Layers.GetColorAtPt(new Vector2(x + 0.5f, y + 0.5f)) == red);
+
+            CpuImage? composite = null;
+            var compositor = p.Scene.Compositor;
+            for (int i = 0; i < 40 && composite == null; i++)
+            {
+                if (!compositor.Running) compositor.Composite(p.Scene.Layers.GetLayers(), W, H, c => composite ??= Graphics.ReadPixels(c));
+                Frames.Run(1);
+            }
+            Assert.NotNull(composite);
+            Assert.Equal(expected, RedBounds(composite));
+
+            var flattener = new CpuFlattener(W, H);
+            foreach (var layer in p.Scene.Layers.GetLayers().Where(l => l.Props.Visible))
+                flattener.Add(new FlatLayer(Task.FromResult(layer.GetTexture2d().Pixels.ToArray()), LayerPlacement.Of(layer, W, H), layer.Props.Opacity));
+            Assert.Equal(expected, RedBounds(CpuImage.FromPixels(flattener.Finish().Result, W, H)));
+        });
     }
 
     /// <summary>A canvas point in a layer's pixels, by hand: x from the left edge, y up from its bottom edge.</summary>
