@@ -312,8 +312,10 @@ public sealed class LayerSurface : IDabSurface
         rendertex = RenderTarget.Create((int)w, (int)h, FilterMode.Point, "layer", LayerPrecision);
         AspectRatioTexWOverH = w / h;
         Log.Debug($"WidthAndHeightChangedCreateNewTexture: old width/ height: {old.Width}, {old.Height} new: {w}, {h}");
-        DrawRenderTextureOverRenderTexture(old);
+        var stretched = ImageScaler.Scale(Graphics.ReadPixels(old), (int)w, (int)h);
         old.Release();
+        DrawRenderTextureOverRenderTexture(stretched.Upload());
+        stretched.Destroy();
         tex2d?.Destroy();
         tex2d = null;
         renderTextureChangedSinceGrabbingTex2d = true;
