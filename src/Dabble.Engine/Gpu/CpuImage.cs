@@ -6,7 +6,7 @@ namespace Dabble.Engine;
 
 /// <summary>
 /// A 32-bit RGBA image in memory, pixel (0,0) at the bottom-left. Upload() mirrors it into a GPU
-/// texture of the same orientation. Coding and resizing go through SkiaSharp.
+/// texture of the same orientation. Coding goes through SkiaSharp, resizing through <see cref="ImageScaler"/>.
 /// </summary>
 public sealed class CpuImage
 {
@@ -234,21 +234,6 @@ public sealed class CpuImage
         for (int y = 0; y < bmp.Height; y++)
             src.Slice(y * row, row).CopyTo(img.pixels.AsSpan((bmp.Height - 1 - y) * row, row));
         return img;
-    }
-
-    /// <summary>Bilinear resize into a new image, read in place (a large picture is not copied first).</summary>
-    public unsafe CpuImage Resized(int width, int height)
-    {
-        var result = new CpuImage(width, height);
-        fixed (byte* from = pixels)
-        fixed (byte* to = result.pixels)
-        {
-            // Both stay bottom row first: scaling does not care which way up the rows run.
-            using var src = new SKPixmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)from, Width * 4);
-            using var dst = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)to, width * 4);
-            src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        }
-        return result;
     }
 
     public CpuImage Clone()

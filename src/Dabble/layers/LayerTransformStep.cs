@@ -34,9 +34,7 @@ public sealed class LayerTransformStep(int layerId, PixelRect from, PixelRect to
         if (Stretched)
         {
             before = LayerSnapshot.Take(layer);
-            layer.Width = to.Width;
-            layer.Height = to.Height;
-            layer.WidthAndHeightChangedCreateNewTexture();
+            layer.Stretch(to.Width, to.Height);
         }
         Place(layer, to);
     }

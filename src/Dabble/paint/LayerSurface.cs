@@ -19,8 +19,8 @@ public sealed class LayerSurface
     Material? fillMaterial;
 
     public int Id { get; set; }
-    public float Width { get; set; }
-    public float Height { get; set; }
+    public float Width { get; private set; }
+    public float Height { get; private set; }
 
     /// <summary>The layer's top-left corner, canvas pixels from the canvas's top-left corner, y down (as files store it); see <see cref="LayerPlacement"/>.</summary>
     public float OffsetX { get; set; }
@@ -99,13 +99,31 @@ public sealed class LayerSurface
         readBackStale = true;
     }
 
-    /// <summary>Rebuilds the GPU image at the current width and height, keeping the picture stretched.</summary>
-    public void WidthAndHeightChangedCreateNewTexture()
+    /// <summary>Gives the layer a new size with its picture stretched to it, filtered and premultiplied (no dark rims).</summary>
+    public void Stretch(int width, int height)
     {
-        var old = target;
-        target = NewTarget((int)Width, (int)Height);
-        CopyFrom(old);
-        old.Release();
+        var stretched = ImageScaler.Scale(Graphics.ReadPixels(target), width, height);
+        try
+        {
+            Replace(width, height);
+            CopyFrom(stretched.Upload());
+        }
+        finally { stretched.Destroy(); }
+    }
+
+    /// <summary>Gives the layer a new size and a clear picture, for pixels that are about to be written whole.</summary>
+    public void ResizeClear(int width, int height)
+    {
+        Replace(width, height);
+        FillCanvas(Color.Clear);
+    }
+
+    void Replace(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        target.Release();
+        target = NewTarget(width, height);
         readBack?.Destroy();
         readBack = null;
         readBackStale = true;

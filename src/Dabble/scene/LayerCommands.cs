@@ -224,7 +224,12 @@ public sealed class LayerCommands
             return full;
         }
         Log.Info($"DrawingScene: LoadImageToNewLayer, width, height: {image.Width}, {image.Height} -> {width}, {height}");
-        if (width != image.Width || height != image.Height) TextureScaleGPU.Scale(image, width, height, FilterMode.Trilinear);
+        if (width != image.Width || height != image.Height)
+        {
+            var scaled = ImageScaler.Scale(image, width, height);
+            image.Destroy();
+            image = scaled;
+        }
         scene.History?.Seal();
         var layer = scene.Layers.CreateNewLayer(scene.CanvasView, image.Width, image.Height);
         layer.DrawPicture(image);

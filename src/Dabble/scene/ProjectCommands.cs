@@ -354,9 +354,7 @@ public sealed class ProjectCommands : Component
             else if (sized && (f.Width, f.Height) != ((int)layer.Width, (int)layer.Height))
             {
                 // The bottom layer has its own size too; the canvas keeps the canvas's.
-                layer.Width = f.Width;
-                layer.Height = f.Height;
-                layer.WidthAndHeightChangedCreateNewTexture();
+                layer.ResizeClear(f.Width, f.Height);
             }
             layer.DrawPicture(layersTextures[i]);
             // The layer holds the picture now: neither copy of the file's pixels is kept.

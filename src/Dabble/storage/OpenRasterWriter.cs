@@ -68,7 +68,7 @@ public static class OpenRasterWriter
 
         Put(zip, "mergedimage.png", merged.EncodePng());
         var (tw, th) = ThumbnailSize(merged.Width, merged.Height);
-        var thumbnail = (tw, th) == (merged.Width, merged.Height) ? merged : merged.Resized(tw, th);
+        var thumbnail = (tw, th) == (merged.Width, merged.Height) ? merged : ImageScaler.Scale(merged, tw, th);
         Put(zip, "Thumbnails/thumbnail.png", thumbnail.EncodePng());
     }
 

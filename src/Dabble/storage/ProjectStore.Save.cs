@@ -47,7 +47,7 @@ public sealed partial class ProjectStore
             {
                 var flat = await flattened.ConfigureAwait(false);
                 var (tw, th) = ThumbnailSize(flat.Width, flat.Height);
-                return (tw, th) == (flat.Width, flat.Height) ? flat : flat.Resized(tw, th);
+                return (tw, th) == (flat.Width, flat.Height) ? flat : ImageScaler.Scale(flat, tw, th);
             }));
         }
     }

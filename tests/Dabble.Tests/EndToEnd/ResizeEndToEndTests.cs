@@ -117,8 +117,8 @@ public sealed class ResizeEndToEndTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         var saved = CpuImage.Load(File("saved.png"))!;
         Assert.Equal(saved.Pixels, CpuImage.Load(File("reopened.png"))!.Pixels);
-        // The picture sits stretched at (50, 40) from the top-left corner: its top-left pixel 2 × 2 there.
-        var c = saved.GetPixel(51, 200 - 1 - 41);
+        // The picture sits stretched at (50, 40) from the top-left corner: its top-left pixel's colour at that corner.
+        var c = saved.GetPixel(50, 200 - 1 - 40);
         Assert.Equal(picture.GetPixel(0, 47), c);
     }
 }

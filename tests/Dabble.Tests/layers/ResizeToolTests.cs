@@ -50,6 +50,22 @@ public class ResizeToolTests(GpuThread gpu)
 
     static ResizeTool Tool(Painter p) => p.Scene.Resize!.Tool;
 
+    /// <summary>An opaque picture read between pixel centres (x, y), held to its edges.</summary>
+    static Color Bilinear(CpuImage img, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        Color At(int i, int j) => img.GetPixel(Math.Clamp(i, 0, img.Width - 1), Math.Clamp(j, 0, img.Height - 1));
+        Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+        return Mix(Mix(At(x0, y0), At(x0 + 1, y0), fx), Mix(At(x0, y0 + 1), At(x0 + 1, y0 + 1), fx), fy);
+    }
+
+    static void AssertNear(Color expected, Color actual)
+    {
+        int d = new[] { expected.R8 - actual.R8, expected.G8 - actual.G8, expected.B8 - actual.B8, expected.A8 - actual.A8 }.Max(Math.Abs);
+        Assert.True(d <= 1, $"expected {expected}, got {actual}");
+    }
+
     /// <summary>Each layer's size, offset, properties, id and exact stored pixels.</summary>
     static List<(int id, string name, bool visible, float opacity, bool locked, PixelRect rect, byte[] pixels)> State(Painter p) =>
         p.Scene.Layers.GetLayers().Select(l =>
@@ -264,10 +280,10 @@ public class ResizeToolTests(GpuThread gpu)
             Frames.Run(2);
             var layer = p.Scene.Layers.GetLayerByID(small.Id)!;
             Assert.Equal(new PixelRect(-5, 30, 60, 40), new PixelRect((int)layer.OffsetX, (int)layer.OffsetY, (int)layer.Width, (int)layer.Height));
-            // Twice the size: each old pixel becomes a 2 × 2 block.
+            // Twice the size, filtered: pixel 2x + 1 has its centre a quarter of an old pixel past old pixel x's.
             var img = layer.GetTexture2d();
             foreach (var (x, y) in new[] { (0, 0), (13, 7), (29, 19), (17, 2) })
-                Assert.Equal(source.GetPixel(x, y), img.GetPixel(2 * x + 1, 2 * y + 1));
+                AssertNear(Bilinear(source, x + 0.25f, y + 0.25f), img.GetPixel(2 * x + 1, 2 * y + 1));
             Assert.Equal(("Small", false, 0.5f, true), (layer.Props.Name, layer.Props.Visible, layer.Props.Opacity, layer.Props.Locked));
             var after = State(p);
 

@@ -51,22 +51,6 @@ public class TextureToolsTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Gpu_rescale_keeps_the_picture()
-    {
-        gpu.Run(() =>
-        {
-            var img = new CpuImage(2000, 1000);
-            for (int y = 0; y < 1000; y++)
-                for (int x = 0; x < 2000; x++)
-                    img.SetPixel(x, y, x < 1000 ? new Color(1, 0, 0, 1) : new Color(0, 0, 1, 1));
-            TextureScaleGPU.Scale(img, 512, 256);
-            Assert.Equal((512, 256), (img.Width, img.Height));
-            Assert.Equal(new Color(1, 0, 0, 1), img.GetPixel(100, 128));
-            Assert.Equal(new Color(0, 0, 1, 1), img.GetPixel(400, 128));
-        });
-    }
-
-    [Fact]
     public void Png_round_trip_keeps_pixels_and_orientation()
     {
         var img = new CpuImage(3, 2);

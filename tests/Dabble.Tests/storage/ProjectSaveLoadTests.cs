@@ -28,6 +28,40 @@ public class ProjectSaveLoadTests(GpuThread gpu)
     }
 
     [Fact]
+    public void The_thumbnail_of_a_picture_on_clear_keeps_the_colour_of_its_edge()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Background.Props = p.Background.Props with { Visible = false };
+            // A hard-edged red disc on clear black: shrunk to the thumbnail, its edge is partly clear.
+            var disc = new CpuImage(512, 512);
+            for (int y = 0; y < 512; y++)
+                for (int x = 0; x < 512; x++)
+                    if (MathF.Pow(x + 0.5f - 256, 2) + MathF.Pow(y + 0.5f - 256, 2) < 180 * 180) disc.SetPixel(x, y, new Color(1, 0, 0, 1));
+            p.Top.DrawPicture(disc);
+            Frames.Run(2);
+            var record = SaveNew(p, "Red disc");
+
+            var thumbnail = CpuImage.Load(Path.Combine(data.ProjectDir(record), record.FolderName + "_tn.png"))!;
+            Assert.Equal((256, 256), (thumbnail.Width, thumbnail.Height));
+            int edge = 0, dark = 0;
+            string firstDark = "";
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 256; x++)
+                {
+                    var c = thumbnail.GetPixel(x, y);
+                    if (c.A8 == 0) continue;
+                    if (c.A8 < 255) edge++;
+                    if (c.R8 < 253 && dark++ == 0) firstDark = $"({x}, {y}): {c.R8},{c.G8},{c.B8},{c.A8}";
+                }
+            Assert.True(edge > 300, $"only {edge} partly clear pixels along the disc's edge");
+            Assert.True(dark == 0, $"{dark} pixels of the thumbnail are darker than the disc's red, the first at {firstDark}");
+        });
+    }
+
+    [Fact]
     public void A_saved_project_holds_the_listed_files_and_loads_back_every_layer()
     {
         gpu.Run(() =>
