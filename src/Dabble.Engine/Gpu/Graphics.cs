@@ -147,14 +147,15 @@ public static class Graphics
             // straight result exactly wherever the pixel was clear, opaque or already that colour.
             DrawInstances(dest, color, quads.Length, shape.Undercoat, (GlOneMinusDstAlpha, GlDstAlpha, GlZero, GlOne));
         }
-        DrawInstances(dest, color, quads.Length, shape.Stamp, Factors(blend));
+        if (blend == QuadBlend.Max) DrawInstances(dest, color, quads.Length, shape.Peak, Factors(blend), GlMax);
+        else DrawInstances(dest, color, quads.Length, shape.Stamp, Factors(blend));
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
-    static void DrawInstances(RenderTarget dest, Color color, int count, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
+    static void DrawInstances(RenderTarget dest, Color color, int count, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f, int equation = GlFuncAdd)
     {
-        Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, equation, equation);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableShader(material.Shader.Handle.Id);
         material.SetColor("quad_color", color);
@@ -173,6 +174,7 @@ public static class Graphics
     }
 
     const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlDstAlpha = 0x0304, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
+    const int GlMax = 0x8008;
 
     /// <summary>Source and destination factors for colour, then for alpha.</summary>
     static (int, int, int, int) Factors(QuadBlend blend) => blend switch
@@ -186,6 +188,8 @@ public static class Graphics
         // "Over" on a target that keeps coverage alone: no colour to pull, so no undercoat.
         QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
         QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
+        // The equation alone decides: GL_MAX takes no factors.
+        QuadBlend.Max => (GlOne, GlOne, GlOne, GlOne),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 

@@ -20,6 +20,9 @@ public enum QuadBlend
 
     /// <summary>Every pixel the quads cover cleared to nothing, whatever their shape says.</summary>
     Clear,
+
+    /// <summary>The larger of the target's coverage and the quad's, on a target that keeps coverage alone: overlapping quads make the union of their shapes.</summary>
+    Max,
 }
 
 /// <summary>
@@ -30,6 +33,7 @@ public sealed class QuadShape
 {
     internal Material Stamp { get; }
     internal Material Undercoat { get; }
+    internal Material Peak { get; }
 
     public QuadShape(string name, string coverageSource)
     {
@@ -43,6 +47,10 @@ public sealed class QuadShape
                 if (coverage(fragTexCoord) * quad_color.a <= 0.0) discard;
                 finalColor = vec4(quad_color.rgb, 1.0);
             }
+            """)));
+        // The coverage in every channel, for a blend that keeps the larger value (it has no factors).
+        Peak = new Material(ShaderProgram.FromSource(name + "/Peak", Vertex, Program(coverageSource, """
+            void main() { finalColor = vec4(coverage(fragTexCoord) * quad_color.a); }
             """)));
     }
 
@@ -67,7 +75,7 @@ public sealed class QuadShape
     static string Program(string coverage, string main) =>
         "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform vec4 quad_color;\n" + coverage + "\n" + main + "\n";
 
-    public void SetFloat(string name, float v) { Stamp.SetFloat(name, v); Undercoat.SetFloat(name, v); }
-    public void SetInt(string name, int v) { Stamp.SetInt(name, v); Undercoat.SetInt(name, v); }
-    public void SetTexture(string name, GpuTexture? v) { Stamp.SetTexture(name, v); Undercoat.SetTexture(name, v); }
+    public void SetFloat(string name, float v) { Stamp.SetFloat(name, v); Undercoat.SetFloat(name, v); Peak.SetFloat(name, v); }
+    public void SetInt(string name, int v) { Stamp.SetInt(name, v); Undercoat.SetInt(name, v); Peak.SetInt(name, v); }
+    public void SetTexture(string name, GpuTexture? v) { Stamp.SetTexture(name, v); Undercoat.SetTexture(name, v); Peak.SetTexture(name, v); }
 }
