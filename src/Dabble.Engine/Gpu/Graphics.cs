@@ -146,14 +146,15 @@ public static class Graphics
         // Inside a target the framebuffer's rows run bottom up, as the canvas's do.
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
-        DrawInstances(dest, color, quads.Length, shape.Material, Factors(blend));
+        if (blend == QuadBlend.Max) DrawInstances(dest, color, quads.Length, shape.Peak, Factors(blend), GlMax);
+        else DrawInstances(dest, color, quads.Length, shape.Material, Factors(blend));
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
-    static void DrawInstances(RenderTarget dest, Color color, int count, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f)
+    static void DrawInstances(RenderTarget dest, Color color, int count, Material material, (int SrcRgb, int DstRgb, int SrcA, int DstA) f, int equation = GlFuncAdd)
     {
-        Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(f.SrcRgb, f.DstRgb, f.SrcA, f.DstA, equation, equation);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableShader(material.Shader.Handle.Id);
         material.SetColor("quad_color", color);
@@ -171,7 +172,7 @@ public static class Graphics
         Raylib.EndBlendMode();
     }
 
-    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006, GlMax = 0x8008;
 
     /// <summary>Source and destination factors for colour, then for alpha.</summary>
     static (int, int, int, int) Factors(QuadBlend blend) => blend switch
@@ -180,6 +181,8 @@ public static class Graphics
         QuadBlend.Coverage => (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha),
         QuadBlend.Replace => (GlOne, GlZero, GlOne, GlZero),
         QuadBlend.Clear => (GlZero, GlZero, GlZero, GlZero),
+        // The equation alone decides: GL_MAX takes no factors.
+        QuadBlend.Max => (GlOne, GlOne, GlOne, GlOne),
         _ => throw new ArgumentOutOfRangeException(nameof(blend)),
     };
 

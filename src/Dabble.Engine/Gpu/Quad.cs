@@ -14,6 +14,9 @@ public enum QuadBlend
 
     /// <summary>Every pixel the quads cover cleared to nothing, whatever their shape says.</summary>
     Clear,
+
+    /// <summary>The larger of the target's coverage and the quad's, on a target that keeps coverage alone: overlapping quads make the union of their shapes.</summary>
+    Max,
 }
 
 /// <summary>
@@ -26,18 +29,26 @@ public sealed class QuadShape
 {
     internal Material Material { get; }
 
-    QuadShape(string name, string source, string main) =>
+    /// <summary>For <see cref="QuadBlend.Max"/>: the coverage in every channel, since that blend has no factors to pick alpha with.</summary>
+    internal Material Peak { get; }
+
+    QuadShape(string name, string source, string main, string? peak)
+    {
         Material = new Material(ShaderProgram.FromSource(name, Vertex, Program(source, main)));
+        Peak = peak == null ? Material : new Material(ShaderProgram.FromSource(name + "/Peak", Vertex, Program(source, peak)));
+    }
 
     /// <summary>A shape given by its coverage of each pixel, drawn in the draw's colour.</summary>
     public QuadShape(string name, string coverageSource)
-        : this(name, coverageSource, "void main() { finalColor = vec4(quad_color.rgb, coverage(fragTexCoord) * quad_color.a); }")
+        : this(name, coverageSource,
+            "void main() { finalColor = vec4(quad_color.rgb, coverage(fragTexCoord) * quad_color.a); }",
+            "void main() { finalColor = vec4(coverage(fragTexCoord) * quad_color.a); }")
     {
     }
 
     /// <summary>A shape that works out each pixel's colour itself.</summary>
     public static QuadShape Shaded(string name, string shadeSource) =>
-        new(name, shadeSource, "void main() { finalColor = shade(fragTexCoord); }");
+        new(name, shadeSource, "void main() { finalColor = shade(fragTexCoord); }", null);
 
     // One instance a quad: the corner of a unit square, placed by the quad's centre and side (target
     // pixels, y up) in a target of target_w × target_h.
@@ -60,7 +71,7 @@ public sealed class QuadShape
     static string Program(string source, string main) =>
         "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform vec4 quad_color;\n" + source + "\n" + main + "\n";
 
-    public void SetFloat(string name, float v) => Material.SetFloat(name, v);
-    public void SetInt(string name, int v) => Material.SetInt(name, v);
-    public void SetTexture(string name, GpuTexture? v) => Material.SetTexture(name, v);
+    public void SetFloat(string name, float v) { Material.SetFloat(name, v); Peak.SetFloat(name, v); }
+    public void SetInt(string name, int v) { Material.SetInt(name, v); Peak.SetInt(name, v); }
+    public void SetTexture(string name, GpuTexture? v) { Material.SetTexture(name, v); Peak.SetTexture(name, v); }
 }

@@ -17,7 +17,7 @@ public readonly record struct Brush(int Size, BrushTip Tip, float Hardness, Colo
     public float StepDistance => SpacingShare * Size;
 
     /// <summary>The distance between dab centres.</summary>
-    public float Spacing => DabSpacing.SpacingFor(SpacingShare, Size);
+    public float Spacing => DabSpacing.SpacingFor(Tip, SpacingShare, Size);
 
     public Dab DabAt(Vector2 position, bool lockTransparency) => new(position, Size, Color, Hardness, Tip, Eraser, lockTransparency);
 }

@@ -5,7 +5,8 @@ namespace Dabble.paint;
 /// <summary>
 /// How much of each pixel a dab covers, worked out per pixel from its distance to the dab's centre,
 /// so edges are smooth at every size and position: the soft falloff of the soft tip (hardness pulling
-/// it towards a crisp rim), the hard tip's disc with an edge a pixel wide, the square's pixels.
+/// it towards a crisp rim), the hard tip's disc with an edge a pixel wide, the share of the pixel the
+/// square covers. Also how a tip's dabs combine in the stroke target (<see cref="BlendFor"/>).
 /// </summary>
 public static class DabShape
 {
@@ -31,7 +32,12 @@ public static class DabShape
         float coverage(vec2 uv)
         {
             vec2 p = (uv - 0.5) * quad_px;
-            if (tip == 2) return abs(p.x) <= radius_px && abs(p.y) <= radius_px ? 1.0 : 0.0;
+            // The share of the pixel inside the square, per axis: whole where it is aligned to pixels.
+            if (tip == 2)
+            {
+                vec2 inside = clamp(min(p + 0.5, vec2(radius_px)) - max(p - 0.5, vec2(-radius_px)), 0.0, 1.0);
+                return inside.x * inside.y;
+            }
             float d = length(p);
             if (tip == 1) return clamp(radius_px - d + 0.5, 0.0, 1.0);
             float r = max(radius_px, soft_min_px);
@@ -52,6 +58,13 @@ public static class DabShape
         if (dab.Tip == BrushTip.SoftRound) radius = MathF.Max(radius, SoftMinRadius);
         return 2 * radius + 2;
     }
+
+    /// <summary>
+    /// How a run of dabs lays its coverage into the stroke target. Tips with a hard edge keep the larger
+    /// coverage, so overlapping dabs make exactly the union of their shapes and the stroke's edge is
+    /// each dab's own edge, not pushed out where rims pile up; the soft tip's falloffs build up.
+    /// </summary>
+    public static QuadBlend BlendFor(Dab dab) => dab.Tip == BrushTip.SoftRound ? QuadBlend.Coverage : QuadBlend.Max;
 
     /// <summary>The program for a run of dabs that share a tip, hardness and size.</summary>
     public static QuadShape For(Dab dab)

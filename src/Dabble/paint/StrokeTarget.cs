@@ -161,7 +161,7 @@ public sealed class StrokeTarget
             MarkTiles(new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo(w, h));
         }
         region = region.ClampTo(w, h);
-        Graphics.DrawQuads(mask, region, QuadBlend.Coverage, DabShape.For(dabs[from]), Color.White, quads.AsSpan(0, count));
+        Graphics.DrawQuads(mask, region, DabShape.BlendFor(dabs[from]), DabShape.For(dabs[from]), Color.White, quads.AsSpan(0, count));
         touched = touched.Union(region);
     }
 

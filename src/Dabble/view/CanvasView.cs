@@ -129,7 +129,8 @@ public sealed class CanvasView
 
     /// <summary>
     /// Multiplies the scale by the factor (within the limits), keeping the canvas point under the
-    /// window point <paramref name="about"/> (GUI pixels, y down) where it is.
+    /// window point <paramref name="about"/> (GUI pixels, y down) where it is; at a whole scale
+    /// (100 %, 200 %...) to within half a window pixel, so that canvas pixels sit on window pixels.
     /// </summary>
     public void ZoomAbout(float factor, Vector2 about)
     {
@@ -143,6 +144,7 @@ public sealed class CanvasView
         var o0 = texOff;
         TexScale = scale;
         texOff = about - (about - o0) / s0 * s;
+        if (s == MathF.Round(s)) texOff = new Vector2(MathF.Round(texOff.X), MathF.Round(texOff.Y));
         NotifyOffset();
         ShowZoom();
         KeepCanvasOnScreen();
@@ -188,13 +190,20 @@ public sealed class CanvasView
         NotifyOffset();
     }
 
-    /// <summary>Canvas pixels (origin bottom-left, y up) of a window point (origin top-left, y down).</summary>
-    public Vector2 WindowToCanvas(Vector2 windowPoint)
+    /// <summary>
+    /// The canvas point (canvas pixels, origin bottom-left, y up) at the centre of a window pixel
+    /// (origin top-left, y down): the point the pixel shows, so at 100 % a pixel lands on a pixel's
+    /// centre and the window's top row on the canvas's top row.
+    /// </summary>
+    public Vector2 WindowToCanvas(Vector2 windowPixel)
     {
         // By way of the y-up screen frame, as it always went: a shorter formula rounds differently.
-        var p = Coords.GuiToScreen(windowPoint);
+        var p = Coords.GuiToScreen(PixelCentre(windowPixel));
         return new Vector2((p.X - texOff.X) / s, (p.Y - (Screen.Height - HeightScaled) + texOff.Y) / s);
     }
+
+    /// <summary>The centre of a window pixel, whose number is its top-left corner.</summary>
+    static Vector2 PixelCentre(Vector2 windowPixel) => windowPixel + new Vector2(0.5f);
 
     void UpdateZoomKeys()
     {
@@ -213,7 +222,7 @@ public sealed class CanvasView
         // Over a panel the wheel scrolls the panel, not the canvas.
         if (UiSystem.IsPointerOverWidget(m)) return;
         // A touchpad sends parts of a notch; the power keeps its zoom as smooth as its scrolling.
-        ZoomAbout(MathF.Pow(ZoomStep, dy), m);
+        ZoomAbout(MathF.Pow(ZoomStep, dy), PixelCentre(m));
     }
 
     /// <summary>Two fingers: the canvas point under their midpoint follows it, and the scale follows their spread.</summary>

@@ -17,7 +17,8 @@ public sealed class Cursor : Component, IGuiPass
 
     public void UpdateSize() => diameter = Zoom * BrushSize;
 
-    public static Vector2 Centre => Input.MousePosition;
+    // The centre of the pointer's pixel, where its dab lands.
+    public static Vector2 Centre => Input.MousePosition + new Vector2(0.5f);
 
     public void OnGUI()
     {

@@ -23,11 +23,11 @@ public sealed class Painter
     public LayerSurface Top => Scene.Layers.GetLayers()[^1];
     public LayerSurface Background => Scene.Layers.GetLayers()[0];
 
-    /// <summary>Window point (y down) of a canvas pixel (y up).</summary>
+    /// <summary>The window pixel (y down) whose centre shows a canvas point (y up).</summary>
     public Vector2 Gui(float cx, float cy)
     {
         var v = Scene.CanvasView;
-        return new Vector2(v.TexOffset.X + cx * v.TexScale, v.TexOffset.Y + (Scene.Height - cy) * v.TexScale);
+        return new Vector2(v.TexOffset.X + cx * v.TexScale, v.TexOffset.Y + (Scene.Height - cy) * v.TexScale) - new Vector2(0.5f);
     }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 20)
@@ -35,9 +35,12 @@ public sealed class Painter
         Input.Mouse = from;
         Input.Left = true;
         Frames.Run(1);
+        // Between the pixels' centres, which the view reads, so every step lands on the canvas point
+        // the line between the two ends passes, to the last bit.
+        var centre = new Vector2(0.5f);
         for (int i = 1; i <= steps; i++)
         {
-            Input.Mouse = Vector2.Lerp(from, to, (float)i / steps);
+            Input.Mouse = Vector2.Lerp(from + centre, to + centre, (float)i / steps) - centre;
             Frames.Run(1);
         }
         Input.Left = false;

@@ -78,16 +78,66 @@ public class CanvasViewTests
     }
 
     [Theory]
-    [InlineData(0, 240, 800, 0, 0)]
-    [InlineData(0, 1040, 0, 512, 512)]
-    [InlineData(0, 640, 400, 256, 256)]
-    [InlineData(200, 128, 400, 0, 256)]
-    [InlineData(200, 328, 800, 100, 56)]
-    public void Window_points_become_canvas_pixels_counted_up_from_the_bottom_left(float zoomPercent, float wx, float wy, float cx, float cy)
+    // Fitted at 156.25 %, the canvas's corners at window (240, 0) and (1040, 800).
+    [InlineData(0, 240, 799, 0.32f, 0.32f)]
+    [InlineData(0, 1039, 0, 511.68f, 511.68f)]
+    [InlineData(0, 640, 400, 256.32f, 255.68f)]
+    // At 100 % each window pixel is one canvas pixel, its centre on the canvas pixel's centre.
+    [InlineData(100, 384, 655, 0.5f, 0.5f)]
+    [InlineData(100, 384, 144, 0.5f, 511.5f)]
+    [InlineData(100, 895, 144, 511.5f, 511.5f)]
+    [InlineData(200, 128, 400, 0.25f, 255.75f)]
+    [InlineData(200, 328, 799, 100.25f, 56.25f)]
+    public void A_window_pixel_becomes_the_canvas_point_at_its_centre_counted_up_from_the_bottom_left(float zoomPercent, float wx, float wy, float cx, float cy)
     {
         var view = Fitted();
         if (zoomPercent > 0) view.SetZoom(zoomPercent);
-        Assert.Equal(new Vector2(cx, cy), view.WindowToCanvas(new Vector2(wx, wy)));
+        var c = view.WindowToCanvas(new Vector2(wx, wy));
+        Assert.Equal(cx, c.X, 3);
+        Assert.Equal(cy, c.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(100f)]
+    [InlineData(200f)]
+    [InlineData(300f)]
+    public void At_a_whole_zoom_canvas_pixels_sit_on_window_pixels(float zoomPercent)
+    {
+        Screen.SetSizeForTests(1280, 800);
+        // A bar of an odd height leaves the fitted canvas between window pixels.
+        var view = new CanvasView { CoveredTop = 37 };
+        view.New(300, 211);
+        view.Pan(new Vector2(0.3f, -0.6f));
+        view.SetZoom(zoomPercent);
+        Assert.Equal(MathF.Round(view.TexOffset.X), view.TexOffset.X);
+        Assert.Equal(MathF.Round(view.TexOffset.Y), view.TexOffset.Y);
+        var c = view.WindowToCanvas(new Vector2(700, 410)) * view.TexScale;
+        Assert.Equal(0.5f, c.X - MathF.Floor(c.X), 4);
+        Assert.Equal(0.5f, c.Y - MathF.Floor(c.Y), 4);
+    }
+
+    [Theory]
+    [InlineData(1f, 640, 400)]
+    [InlineData(-2f, 300, 200)]
+    [InlineData(3f, 1000, 700)]
+    public void The_wheel_keeps_the_canvas_point_under_the_pointers_pixel(float notches, float px, float py)
+    {
+        var view = Fitted();
+        var pointer = new Vector2(px, py);
+        var under = view.WindowToCanvas(pointer);
+        try
+        {
+            Input.Feed(f => { f.MousePosition = pointer; f.WheelDelta = notches; });
+            view.Update();
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        Assert.Equal(1.5625f * MathF.Pow(1.2f, notches), view.TexScale, 4);
+        var after = view.WindowToCanvas(pointer);
+        Assert.Equal(under.X, after.X, 3);
+        Assert.Equal(under.Y, after.Y, 3);
     }
 
     [Fact]
