@@ -36,8 +36,8 @@ public sealed class RoundHud : Component
     float alpha = ColorTime.A;
     bool fadingOut = true;
 
-    /// <summary>Makes the bar under the tool bar for the game being drawn (<see cref="GameRound"/>).</summary>
-    public static RoundHud Create(SceneObject parent, float top)
+    /// <summary>Makes the bar under the tool bar for the game being drawn.</summary>
+    public static RoundHud Create(SceneObject parent, float top, GameRound round)
     {
         var box = WidgetFactory.CreateImage(parent, "PanelGameConstraints", ColorTime, 560, 64, 10);
         box.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, top + 8), new Vector2(560, 64));
@@ -53,16 +53,16 @@ public sealed class RoundHud : Component
         hud.BtnFinish.Rect.SetTopLeft(450, 12, 100, 40);
         ThemedGUI.Bind(hud.BtnFinish.SceneObject, yes: true);
         hud.BtnFinish.OnClick.AddListener(() => hud.End(false));
-        hud.Setup();
+        hud.Setup(round);
         return hud;
     }
 
-    /// <summary>Reads the round from <see cref="GameRound"/>; elapsedS is the time a saved round had already taken.</summary>
-    public void Setup(float elapsedS = 0)
+    /// <summary>Shows the round's topic and starts its clock from the time it had already taken.</summary>
+    public void Setup(GameRound round)
     {
-        float allowed = GameRound.ConstraintTime?.GetTimeConstraintSeconds() ?? 0;
+        float allowed = round.LimitS, elapsedS = round.TimeSpentS;
         Clock = new RoundClock(allowed, elapsedS);
-        TopicText.Text = TopicCatalogue.GetTextFromCatsPicked(GameRound.CatsPicked ?? []);
+        TopicText.Text = round.TopicText;
         TimerText.SceneObject.SetActive(Clock.Timed);
         TimerText.Text = "";
         // A round that had already run out when it was opened ends at once.

@@ -42,7 +42,7 @@ public static class GameScreen
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
         GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
 
-        topic.StartDrawing = (width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height));
+        topic.StartDrawing = (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round));
         guess.TurnScored = (record, picture, points) =>
         {
             guess.Close();

@@ -75,11 +75,11 @@ public static class HubScreen
         var confirmation = Dialogs.BuildConfirmationDialog(overlay);
         var messages = Dialogs.BuildMessageStrip(overlay);
         var view = GalleryPanels.BuildProjectView(overlay, messages, confirmation);
-        var gamesGallery = Gallery(area, "GamesGallery", view, messages, confirmation);
-        var projectsGallery = Gallery(area, "ProjectsGallery", view, messages, confirmation);
+        var gamesGallery = Gallery(area, "GamesGallery", view, messages, confirmation, games: true);
+        var projectsGallery = Gallery(area, "ProjectsGallery", view, messages, confirmation, games: false);
         hub.GamesGallery = gamesGallery;
-        hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery, games: true));
-        hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery, games: false));
+        hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery));
+        hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery));
         var online = OnlinePanels.Build(overlay, messages);
         var publicGallery = OnlinePanels.BuildEmbeddedGallery(area, "PublicGallery", online, messages);
         hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyGames));
@@ -121,10 +121,11 @@ public static class HubScreen
         return hub;
     }
 
-    static MyGallery Gallery(SceneObject area, string name, ProjectView view, MessageStrip messages, ConfirmationDialog confirmation)
+    static MyGallery Gallery(SceneObject area, string name, ProjectView view, MessageStrip messages, ConfirmationDialog confirmation, bool games)
     {
         var gallery = GalleryPanels.BuildGrid(area);
         gallery.SceneObject.Name = name;
+        gallery.Games = games;
         gallery.View = view;
         gallery.Messages = messages;
         gallery.Confirmation = confirmation;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.paint;
 using Dabble.tools;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -59,18 +58,19 @@ public sealed class BrushControl : Component
 
         scene.StrokeInput.BrushSizesRecent = scene.Parts.Tools.RecentSizes;
         scene.StrokeInput.PickColor = () => OnEyeDropperPosChanged(default);
-        scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
+        // A palette-constrained game keeps its swatches; its colours are not remembered as recent ones.
+        if (scene.Round?.ConstraintColors == null) scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
     void SetupColorPicker()
     {
-        if (GameRound.IsGame && GameRound.ConstraintColors != null)
+        if (scene.Round?.ConstraintColors is { } palette)
         {
             ColorPickerSwatches = scene.Parts.Tools.Swatches;
             if (ColorPickerSwatches == null) return;
             ColorPickerSwatches.AddColorChangedDelegate(ColorChanged);
-            ColorPickerSwatches.SetupColorPicker(GameRound.ConstraintColors.GetColorConstraint());
+            ColorPickerSwatches.SetupColorPicker(palette.GetColorConstraint());
             return;
         }
         ColorPicker = scene.Parts.Tools.ColorPicker;

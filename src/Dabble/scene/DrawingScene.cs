@@ -34,6 +34,9 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
+    /// <summary>The game drawn; null for a drawing that is no game.</summary>
+    public Dabble.game.GameRound? Round => Request.Round;
+
     public DrawingScene(DrawingParts parts, DrawingRequest request)
     {
         Parts = parts;

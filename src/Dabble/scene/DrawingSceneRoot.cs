@@ -51,10 +51,12 @@ public static class DrawingSceneRoot
         var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages);
         var cursor = new SceneObject("Cursor").AddComponent<Cursor>();
         var parts = new DrawingParts(screen, dialogs, tools, layers, projects, online, history, LayerCompositor.Create(),
-            PointerInput.Create(), cursor, zoomDisplay, new ProjectStore());
+            PointerInput.Create(), cursor, zoomDisplay,
+            new ProjectStore(ProjectStore.RootFor(request.Round != null), request.Round));
 
         tools.SizeButton.Pointer = parts.Pointer;
         var menu = projects.Menu;
+        projects.Gallery.Games = request.Round != null;
         menu.ProjectStore = parts.ProjectStore;
         menu.SaveDialog = projects.Save;
         menu.ImportDialog = projects.Import;
@@ -87,9 +89,7 @@ public static class DrawingSceneRoot
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
-        // A saved game opened again goes on as a round, with the time it had already taken.
-        if (request.Project?.GameType == Dabble.game.GameType.Game1) Dabble.game.GameRound.IsGame = true;
-        if (Dabble.game.GameRound.IsGame) GameRoundControl.Create(controller, parts);
+        if (request.Round is { } round) GameRoundControl.Create(controller, parts, round);
         return drawing;
     }
 }

@@ -89,10 +89,9 @@ public sealed class ProjectCommands : Component
     public void LoadProjectAtStart(ProjectRecord record)
     {
         Log.Info("DrawingScene: loading image file: " + record);
-        // The game's topic comes with a game project; any other project has none.
-        if (record.GameType == GameType.Game1)
-            (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = GameRound.RestoreFrom(record.CatsPickedJsonnode, record.ConstraintsJsonnode);
-        else GameRound.ForgetTopic();
+        // A game goes on with the topic its round was read with: words the catalogue lacks are gone from it.
+        if (record.GameType == GameType.Game1 && scene.Round is { } round)
+            (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = (round.GetCatsIDsAsCSV(), round.GetConstraintIDsAsCSV());
         StartRoutine(LoadRoutine(record, atStart: true));
     }
 
@@ -276,7 +275,7 @@ public sealed class ProjectCommands : Component
     public void OpenLoadDialog()
     {
         ConfDiag?.Close();
-        MyGallery?.Open(false);
+        MyGallery?.Open();
     }
 
     /// <summary>Opens a project picked in the list; a project that cannot be read leaves the drawing as it is.</summary>
@@ -300,7 +299,7 @@ public sealed class ProjectCommands : Component
         // The cover goes and loading ends whatever happens, so the screen never stays blocked behind it.
         try
         {
-            string root = ProjectStore.GetPath();
+            string root = ProjectStore.Root;
             ProjectFolderSwap.Recover(root);
             (ProjectStore.LoadedProject? project, string? error) read;
             if (StoredLayerPixels(record) >= BusyCoverPixels)

@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.layers;
 
 namespace Dabble.scene;
@@ -46,7 +45,7 @@ public sealed class ResizeCommands
                 Tool.ToggleCanvas();
             });
             // A game whose topic fixes the canvas size keeps it.
-            menu.BtnCanvasSize.SceneObject.SetActive(GameRound.ConstraintCanvasSize == null);
+            menu.BtnCanvasSize.SceneObject.SetActive(scene.Round?.ConstraintCanvasSize == null);
         }
         var options = scene.Parts.Layers.Options;
         options.TransformClicked = () =>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.layers;
 using Dabble.paint;
 using Dabble.view;
@@ -117,7 +116,7 @@ public sealed class StrokeInput
         history?.StrokeStarting(target);
         target.NumDraws += 1;
         BrushSizesRecent?.BrushDownFirst(capture.Brush.Size);
-        if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
+        BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
     }
 
     // The canvas's height, never a layer's: layers have their own sizes.

@@ -58,8 +58,10 @@ public sealed class MyGallery : Panel
     public void AddFileLoadClickedDelegate(OnFileClicked callback) => loadFileClickedDelegate.Add(callback);
     public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
 
-    /// <summary>The list always shows the root in force; the argument is kept for the hub's callers.</summary>
-    public void Open(bool isGame) => Open();
+    /// <summary>Lists the games root rather than the portfolio root; set by whoever builds the panel.</summary>
+    public bool Games { get; set; }
+    /// <summary>The root listed, opened from and deleted in.</summary>
+    public string Root => ProjectStore.RootFor(Games);
 
     public override void Open()
     {
@@ -111,13 +113,13 @@ public sealed class MyGallery : Panel
         }
     }
 
-    /// <summary>The folders of the root in force that hold a matching thumbnail, newest first.</summary>
+    /// <summary>The folders of the root that hold a matching thumbnail, newest first.</summary>
     public void GetAllGalleryFiles()
     {
         DirNamesImgs.Clear();
         HasProjects = false;
         List<DirectoryInfo> folders;
-        try { folders = ProjectStore.GetImageFolders(); }
+        try { folders = ProjectStore.GetImageFolders(Root); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // No usable data directory: an empty gallery, and the app goes on.
@@ -140,12 +142,13 @@ public sealed class MyGallery : Panel
     void MakeRow(int i)
     {
         var dir = DirNamesImgs[i];
-        var (json, damage) = ProjectStore.CheckProject(ProjectStore.GetPath(), dir.Name);
+        string root = Root;
+        var (json, damage) = ProjectStore.CheckProject(root, dir.Name);
         var record = json != null ? new ProjectRecord(json) : new ProjectRecord(false) { ImageTitle = "(damaged project)" };
         record.DamageReason = damage;
         if (damage != null) Log.Warning("MyGallery: project " + dir.Name + " is damaged: " + damage);
         record.FolderName = dir.Name;
-        record.UpdateFilePath();
+        record.PlaceIn(root);
         Records.Add(record);
         var thumbnail = LoadThumbnail(dir.FilePathTn);
         if (ListContent == null || RowFactory == null)
@@ -232,7 +235,7 @@ public sealed class MyGallery : Panel
         }
         Confirmation?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
-            try { ProjectStore.DeleteFileName(record.FolderName); }
+            try { ProjectStore.DeleteFileName(record.Root, record.FolderName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("Could not delete project " + record.FolderName + ": " + e.Message);

@@ -24,6 +24,7 @@ public sealed partial class ProjectStore
         }
         var record = Record;
         record.GetFolderName();
+        record.PlaceIn(Root);
         try { GetPath(record); }
         catch (UnsafeProjectNameException e)
         {
@@ -31,8 +32,8 @@ public sealed partial class ProjectStore
             return null;
         }
         var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), record.FolderName);
-        var json = BuildJSON(record, layers, fileNames);
-        var writer = new ProjectWriter(GetPath(), record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
+        var json = BuildJSON(record, layers, fileNames, Round);
+        var writer = new ProjectWriter(Root, record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
         return new FullSave(record, json, fileNames, writer);
     }
 
@@ -60,7 +61,7 @@ public sealed partial class ProjectStore
     }
 
     /// <summary>The metadata of a full save, keys in the order readers have always seen them.</summary>
-    internal static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames)
+    internal static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames, GameRound? round)
     {
         var obj = new JsonObject();
         UpdateBasicJSON(obj, record);
@@ -90,11 +91,11 @@ public sealed partial class ProjectStore
             });
         }
         obj["layers"] = list;
-        if (GameRound.IsGame)
+        if (round != null)
         {
-            obj["game_type"] = (int)GameRound.SavedGameType;
-            obj["cats"] = GameRound.GetCatsAsJSONNode();
-            obj["constraints"] = GameRound.GetConstraintsAsJSONNode();
+            obj["game_type"] = (int)GameType.Game1;
+            obj["cats"] = round.GetCatsAsJSONNode();
+            obj["constraints"] = round.GetConstraintsAsJSONNode();
         }
         obj["time_elapsed_s"] = record.TimeElapsedS;
         obj["selected_layer_index"] = surfaces.FindIndex(l => l.Id == layers.GetSelectedLayerID());

@@ -68,7 +68,6 @@ public sealed class ProjectView : Panel
         Record = record;
         Gallery = gallery;
         InGame = false;
-        GameRound.SavedGameType = record.GameType;
         loadedPicture?.Destroy();
         loadedPicture = File.Exists(record.FilePath) ? CpuImage.Load(record.FilePath) : null;
         loadedPicture?.Upload();
@@ -215,7 +214,7 @@ public sealed class ProjectView : Panel
         if (Record is not { } record) return;
         Confirmation?.Open(DeleteQuestion, () =>
         {
-            ProjectStore.DeleteFileName(record.FolderName);
+            ProjectStore.DeleteFileName(record.Root, record.FolderName);
             Close();
             Gallery?.Open();
         });

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.online;
 using Dabble.tools;
 using Dabble.ui;
@@ -68,7 +67,6 @@ public sealed class SaveDialog : Panel
     /// <summary>From a gallery: metadata only, showing the project's saved picture.</summary>
     public void Open(bool onlyEditingJson, ProjectRecord record, MyGallery gallery)
     {
-        GameRound.SavedGameType = record.GameType;
         loadedPicture?.Destroy();
         loadedPicture = File.Exists(record.FilePath) ? CpuImage.Load(record.FilePath) : null;
         loadedPicture?.Upload();

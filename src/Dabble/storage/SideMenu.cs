@@ -30,6 +30,8 @@ public sealed class SideMenu : Panel
     public bool Opened { get; set; }
     public Vector2 Pos { get; set; }
     public ProjectStore ProjectStore { get; set; } = null!;
+    /// <summary>The game drawn, from the project store; null outside a game.</summary>
+    GameRound? Round => ProjectStore?.Round;
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public ImportDialog? ImportDialog { get; set; }
@@ -88,7 +90,7 @@ public sealed class SideMenu : Panel
     /// <summary>In a game only Finish game is offered among the file commands.</summary>
     public void SetupUIForGameOrNot()
     {
-        bool game = GameRound.IsGame;
+        bool game = Round != null;
         BtnNew?.SceneObject.SetActive(!game);
         BtnSaveAs?.SceneObject.SetActive(!game);
         BtnUpload?.SceneObject.SetActive(!game);
@@ -230,15 +232,13 @@ public sealed class SideMenu : Panel
             ActuallySave(saved);
             return;
         }
-        if (GameRound.IsGame)
+        if (Round is { } round)
         {
             var record = ProjectStore.NewFileInfo(GameType.Game1);
-            var cats = GameRound.CatsPicked ?? new List<Dabble.game.Topic>();
-            record.ImageTitle = record.ImageDesc = Dabble.game.TopicCatalogue.GetTextFromCatsPicked(cats);
-            record.Nsfw = Dabble.game.TopicCatalogue.GetCatsPickedNSFW(cats);
-            record.GameType = GameRound.SavedGameType;
-            record.CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV();
-            record.ConstraintsIdsCsv = GameRound.GetConstraintIDsAsCSV();
+            record.ImageTitle = record.ImageDesc = round.TopicText;
+            record.Nsfw = Dabble.game.TopicCatalogue.GetCatsPickedNSFW(round.Topic);
+            record.CatsPickedIdsCsv = round.GetCatsIDsAsCSV();
+            record.ConstraintsIdsCsv = round.GetConstraintIDsAsCSV();
             ProjectStore.SetFileProperties(record);
             ActuallySave(saved);
             return;

@@ -387,15 +387,13 @@ public class ProjectCommandTests(GpuThread gpu)
             for (int i = 0; i < 200 && menu.Tweening; i++) Frames.Run(1);
             Assert.False(menu.SceneObject.ActiveSelf);
 
-            GameRound.IsGame = true;
-            menu.SetupUIForGameOrNot();
+            Assert.Equal((true, true, true, false), (menu.BtnNew!.SceneObject.ActiveSelf, menu.BtnSaveAs!.SceneObject.ActiveSelf,
+                menu.BtnLoad!.SceneObject.ActiveSelf, menu.BtnFinishGame!.SceneObject.ActiveSelf));
+
+            var game = new Painter(new DrawingRequest(Round: new GameRound([new Topic("Dog", 1, null, 2)]))).Scene.Projects.SideMenu!;
             Assert.Equal((false, false, false, false, true),
-                (menu.BtnNew!.SceneObject.ActiveSelf, menu.BtnSaveAs!.SceneObject.ActiveSelf, menu.BtnLoad!.SceneObject.ActiveSelf,
-                 menu.BtnImport!.SceneObject.ActiveSelf, menu.BtnFinishGame!.SceneObject.ActiveSelf));
-            GameRound.IsGame = false;
-            menu.SetupUIForGameOrNot();
-            Assert.Equal((true, true, true, false), (menu.BtnNew.SceneObject.ActiveSelf, menu.BtnSaveAs.SceneObject.ActiveSelf,
-                menu.BtnLoad.SceneObject.ActiveSelf, menu.BtnFinishGame.SceneObject.ActiveSelf));
+                (game.BtnNew!.SceneObject.ActiveSelf, game.BtnSaveAs!.SceneObject.ActiveSelf, game.BtnLoad!.SceneObject.ActiveSelf,
+                 game.BtnImport!.SceneObject.ActiveSelf, game.BtnFinishGame!.SceneObject.ActiveSelf));
         });
     }
 
