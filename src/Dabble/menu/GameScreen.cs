@@ -13,17 +13,11 @@ namespace Dabble.menu;
 /// </summary>
 public static class GameScreen
 {
-    // A game to show in its view as the screen opens (a game tile of the hub's galleries).
-    static int? gameToView;
+    /// <summary>Opens the game's screen on the view of one game (a game tile of the hub's galleries).</summary>
+    public static void OpenWithGame(int gameId) => SceneManager.LoadScene(SceneNames.Game, _ => Build(gameId));
 
-    /// <summary>Opens the game's screen on the view of one game.</summary>
-    public static void OpenWithGame(int gameId)
-    {
-        gameToView = gameId;
-        SceneManager.LoadScene(SceneNames.Game);
-    }
-
-    public static void Build()
+    /// <summary>Builds the screen; with a game, its view shows that game as the screen opens.</summary>
+    public static void Build(int? gameToView = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var canvas = WidgetFactory.CreateCanvas("Canvas");
@@ -56,7 +50,6 @@ public static class GameScreen
         view.Deleted = mine.Open;
         TopicCatalogue.FetchTopics(null, null);
         view.OpenWhenStarted = gameToView;
-        gameToView = null;
     }
 
     static MyGamesPanel BuildMyGames(SceneObject canvas)

@@ -15,28 +15,14 @@ namespace Dabble.scene;
 /// </summary>
 public static class DrawingSceneRoot
 {
-    // What the next drawing scene opens with; it is taken once.
-    static DrawingRequest next = DrawingRequest.Default;
+    /// <summary>Opens the drawing scene for this request once this frame is over.</summary>
+    public static void Open(DrawingRequest request) => SceneManager.LoadScene(SceneNames.Drawing, _ => Build(request));
 
-    /// <summary>Opens the drawing scene for this request.</summary>
-    public static void Open(DrawingRequest request)
-    {
-        Prepare(request);
-        SceneManager.LoadScene(SceneNames.Drawing);
-    }
+    /// <summary>Opens the drawing scene for this request now (the first scene, tests).</summary>
+    public static void OpenNow(DrawingRequest request) => SceneManager.LoadNow(SceneNames.Drawing, _ => Build(request));
 
-    /// <summary>Sets the request the next drawing scene opens with (the first scene, tests).</summary>
-    public static void Prepare(DrawingRequest request) => next = request;
-
-    /// <summary>Builds the drawing scene for the request prepared, then forgets it.</summary>
-    public static DrawingScene BuildNext()
-    {
-        var request = next;
-        next = DrawingRequest.Default;
-        return Build(request);
-    }
-
-    static DrawingScene Build(DrawingRequest request)
+    /// <summary>Builds the drawing scene for the request in the scene being loaded.</summary>
+    public static DrawingScene Build(DrawingRequest request)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var controller = new SceneObject("DrawingScene");

@@ -16,8 +16,7 @@ public sealed class Painter
     public Painter(DrawingRequest? request = null)
     {
         Scenes.RegisterAll();
-        if (request != null) DrawingSceneRoot.Prepare(request);
-        SceneManager.LoadNow(Scenes.DrawingScene);
+        DrawingSceneRoot.OpenNow(request ?? DrawingRequest.Default);
         Frames.Run(2);
         Scene = Current.Scene!;
     }

@@ -15,8 +15,7 @@ public sealed class RoundHudTests(GpuThread gpu)
         TestInput.Install();
         Scenes.RegisterAll();
         var round = new GameRound([new Topic("Dog", 1, null, 2)], new Topic(limit, 2, null, 5));
-        DrawingSceneRoot.Prepare(new DrawingRequest(256, 256, Round: round));
-        SceneManager.LoadNow(Scenes.DrawingScene);
+        DrawingSceneRoot.OpenNow(new DrawingRequest(256, 256, Round: round));
         return SceneManager.Active!.FindFirst<GameRoundControl>()!;
     }
 

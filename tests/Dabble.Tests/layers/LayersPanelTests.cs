@@ -384,8 +384,7 @@ public class LayersPanelTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            Dabble.scene.DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(600, 300));
-            var p = new Painter();
+            var p = new Painter(new Dabble.scene.DrawingRequest(600, 300));
             var board = Panel(p).TexTransparentBgThumbnail!;
             Assert.Equal((64, 32), (board.Width, board.Height));
             Assert.Equal(Color.White, board.GetPixel(0, 0));
