@@ -52,7 +52,7 @@ public sealed class RoundHud : Component
         hud.BtnFinish = WidgetFactory.CreateButton(box.SceneObject, "BtnFinishGame", "Finish", 100, 40);
         hud.BtnFinish.Rect.SetTopLeft(450, 12, 100, 40);
         ThemedGUI.Bind(hud.BtnFinish.SceneObject, yes: true);
-        hud.BtnFinish.OnClick.AddListener(() => hud.End(false));
+        hud.BtnFinish.Clicked += () => hud.End(false);
         hud.Setup();
         return hud;
     }

@@ -334,11 +334,11 @@ public sealed class ResizeTool : Component
         var cancel = WidgetFactory.CreateButton(bg.SceneObject, "ResizeCancel", "Cancel", 110, 36);
         ThemedGUI.Bind(cancel.SceneObject);
         LayerWidgets.AtRight(cancel.SceneObject, 16, 8, 110, 36);
-        cancel.OnClick.AddListener(tool.Cancel);
+        cancel.Clicked += tool.Cancel;
         var accept = WidgetFactory.CreateButton(bg.SceneObject, "ResizeAccept", "Accept", 110, 36);
         ThemedGUI.Bind(accept.SceneObject, yes: true);
         LayerWidgets.AtRight(accept.SceneObject, 16 + 110 + 8, 8, 110, 36);
-        accept.OnClick.AddListener(tool.Accept);
+        accept.Clicked += tool.Accept;
 
         float x = 16;
         TextInput Field(string name, string caption)
@@ -354,7 +354,7 @@ public sealed class ResizeTool : Component
             ThemedGUI.Bind(field.SceneObject, bg: 4).DisableHover = true;
             LayerWidgets.At(field.SceneObject, x, 60, 70, 36);
             x += 70 + 10;
-            field.OnEndEdit.AddListener(_ => tool.FieldEdited());
+            field.EditEnded += _ => tool.FieldEdited();
             return field;
         }
         tool.fieldX = Field("ResizeX", "X");

@@ -111,8 +111,8 @@ public static class GameScreen
         GameWidgets.Text(size, "By", "x", 20, 36);
         panel.InputHeight = WidgetFactory.CreateTextInput(size, "InputHeight", "height", 110, 36);
         panel.InputHeight.Text = wide ? "512" : "1024";
-        panel.InputWidth.OnEndEdit.AddListener(_ => panel.CanvasSize());
-        panel.InputHeight.OnEndEdit.AddListener(_ => panel.CanvasSize());
+        panel.InputWidth.EditEnded += _ => panel.CanvasSize();
+        panel.InputHeight.EditEnded += _ => panel.CanvasSize();
         GameWidgets.Button(rolled, "BtnStartDrawing", "Start drawing", panel.StartRound, 300, 44, yes: true);
         panel.Message = GameWidgets.MessageLine(column, 640);
 
@@ -137,10 +137,10 @@ public static class GameScreen
         panel.Picture.PreserveAspect = true;
         panel.PreviousGuesses = GameWidgets.Text(column, "TxtPrevGuesses", "", 720, 70);
         panel.Input = WidgetFactory.CreateTextInput(column, "InputGuess", "Enter Guess(3 left)...", 460, 40);
-        panel.Input.OnEndEdit.AddListener(_ =>
+        panel.Input.EditEnded += _ =>
         {
             if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) panel.SubmitGuess();
-        });
+        };
         panel.BtnGuess = GameWidgets.Button(column, "BtnSubmitGuess", "Guess", panel.SubmitGuess, 200, 40, yes: true);
         panel.BtnRetry = GameWidgets.Button(column, "BtnRetrySubmit", "Send the guesses again", panel.Submit, 300, 40);
         panel.Message = GameWidgets.MessageLine(column, 720);

@@ -39,16 +39,16 @@ public sealed class GameRoundControl : Component
         controller.AttachComponent(control);
         hud.Covered = control.Covered;
         hud.Finished = control.RoundEnded;
-        parts.Projects.Menu.BtnFinishGame?.OnClick.AddListener(() =>
+        parts.Projects.Menu.BtnFinishGame?.Clicked += () =>
         {
             parts.Projects.Menu.CloseNow();
             hud.End(false);
-        });
+        };
         control.BuildEndPanel();
-        parts.ProjectStore.AddFileLoadedDelegate((record, _, _, _, _, _, _, _) =>
+        parts.ProjectStore.FileLoaded += (record, _, _, _, _, _, _, _) =>
         {
             if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(record.TimeElapsedS);
-        });
+        };
         return control;
     }
 

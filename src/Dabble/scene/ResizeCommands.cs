@@ -40,11 +40,11 @@ public sealed class ResizeCommands
         var menu = scene.Parts.Projects.Menu;
         if (menu.BtnCanvasSize != null)
         {
-            menu.BtnCanvasSize.OnClick.AddListener(() =>
+            menu.BtnCanvasSize.Clicked += () =>
             {
                 scene.CloseAllUI();
                 Tool.ToggleCanvas();
-            });
+            };
             // A game whose topic fixes the canvas size keeps it.
             menu.BtnCanvasSize.SceneObject.SetActive(GameRound.ConstraintCanvasSize == null);
         }
