@@ -29,7 +29,7 @@ public sealed class TopicPanel : Panel
     public int Gold { get; private set; }
 
     /// <summary>Starts the round: the topic, the constraints and the canvas size are in <see cref="GameRound"/>.</summary>
-    public Action<int, int>? StartDrawing { get; set; }
+    public event Action<int, int>? StartDrawing;
 
     public Label DifficultyText { get; set; } = null!;
     public Label SpinsText { get; set; } = null!;

@@ -17,9 +17,12 @@ public sealed class LayerOptionsPanel : Panel
     // The opacity when the slider was last let go: a drag is one step from it.
     float opacityBefore;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
-    public Action<int>? OpacityChanged { get; set; }
+    public event Action<int>? OpacityChanged;
     /// <summary>Move and stretch: opens the transform of this layer.</summary>
-    public Action? TransformClicked { get; set; }
+    public event Action? TransformClicked;
+
+    /// <summary>The Move and stretch button was pressed.</summary>
+    public void Transform() => TransformClicked?.Invoke();
 
     /// <summary>Connects the controls; once, after they are made.</summary>
     public void Wire()

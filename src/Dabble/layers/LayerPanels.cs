@@ -167,7 +167,7 @@ public static class LayerPanels
         var transform = WidgetFactory.CreateButton(root, "LayerTransform", "Move and stretch", inner, 38);
         ThemedGUI.Bind(transform.SceneObject);
         LayerWidgets.At(transform.SceneObject, 16, 240, inner, 38);
-        transform.Clicked += () => options.TransformClicked?.Invoke();
+        transform.Clicked += options.Transform;
         options.Wire();
         return options;
     }

@@ -38,7 +38,7 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     /// <summary>Layer over the whole window on which a lifted row floats.</summary>
     public SceneObject? DragLayer { get; set; }
     /// <summary>Runs before the panel opens, so other panels close first.</summary>
-    public Action? CloseOtherPanels { get; set; }
+    public event Action? CloseOtherPanels;
     /// <summary>The bottom of the top bar: the label above the canvas stays below it.</summary>
     public float LabelTopLimit { get; set; }
 

@@ -42,18 +42,18 @@ public static class GameScreen
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
         GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
 
-        topic.StartDrawing = (width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height));
-        guess.TurnScored = (record, picture, points) =>
+        topic.StartDrawing += (width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height));
+        guess.TurnScored += (record, picture, points) =>
         {
             guess.Close();
             view.Open(record, picture, points);
         };
-        mine.GameChosen = gameId =>
+        mine.GameChosen += gameId =>
         {
             mine.Close();
             view.Open(gameId);
         };
-        view.Deleted = mine.Open;
+        view.Deleted += mine.Open;
         TopicCatalogue.FetchTopics(null, null);
         view.OpenWhenStarted = gameToView;
         gameToView = null;

@@ -58,7 +58,7 @@ public sealed class BrushControl : Component
         if (ColorPickerSwatches != null) scene.AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
         scene.StrokeInput.BrushSizesRecent = scene.Parts.Tools.RecentSizes;
-        scene.StrokeInput.PickColor = () => OnEyeDropperPosChanged(default);
+        scene.StrokeInput.PickColor += () => OnEyeDropperPosChanged(default);
         scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
     }
 

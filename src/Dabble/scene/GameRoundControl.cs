@@ -38,7 +38,7 @@ public sealed class GameRoundControl : Component
         var control = new GameRoundControl(parts, hud);
         controller.AttachComponent(control);
         hud.Covered = control.Covered;
-        hud.Finished = control.RoundEnded;
+        hud.Finished += control.RoundEnded;
         parts.Projects.Menu.BtnFinishGame?.Clicked += () =>
         {
             parts.Projects.Menu.CloseNow();

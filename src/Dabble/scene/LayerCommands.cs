@@ -40,7 +40,7 @@ public sealed class LayerCommands
         if (options != null)
         {
             options.Closed += () => scene.UpdateThumbnail();
-            options.OpacityChanged = __ => scene.UpdateThumbnail();
+            options.OpacityChanged += __ => scene.UpdateThumbnail();
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class LayerCommands
         Navigator = scene.Parts.Layers.Navigator;
         if (LayersPanel != null)
         {
-            LayersPanel.CloseOtherPanels = scene.CloseAllUI;
+            LayersPanel.CloseOtherPanels += scene.CloseAllUI;
             scene.AddPanelToCloseOnPress(LayersPanel.IsOpenSoClose);
             scene.CanvasView.ScaleChanged += __ => LayersPanel.UpdateLayerNameAboveCanvas();
             scene.CanvasView.OffsetChanged += __ => LayersPanel.UpdateLayerNameAboveCanvas();

@@ -27,10 +27,10 @@ public sealed class ResizeCommands
     {
         Tool.History = scene.Parts.History;
         Tool.View = scene.CanvasView;
-        Tool.Refused = message => scene.Parts.Dialogs.Confirmation.Alert(message);
-        Tool.CanvasSized = CanvasSized;
+        Tool.Refused += message => scene.Parts.Dialogs.Confirmation.Alert(message);
+        Tool.CanvasSized += CanvasSized;
         Tool.LayersInUse = () => scene.Projects.Saving;
-        Tool.Applied = () =>
+        Tool.Applied += () =>
         {
             scene.Projects.MarkProjectChanged();
             scene.UpdateThumbnail();
@@ -49,7 +49,7 @@ public sealed class ResizeCommands
             menu.BtnCanvasSize.SceneObject.SetActive(GameRound.ConstraintCanvasSize == null);
         }
         var options = scene.Parts.Layers.Options;
-        options.TransformClicked = () =>
+        options.TransformClicked += () =>
         {
             if (options.Layer != null)
             {
