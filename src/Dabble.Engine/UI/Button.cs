@@ -1,14 +1,14 @@
 namespace Dabble.Engine;
 
-/// <summary>A control that runs its click actions when pressed and released over it.</summary>
+/// <summary>A control that raises <see cref="Clicked"/> when pressed and released over it.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    public event Action? Clicked;
 
     public Button() => Colors = ColorBlock.Button;
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable()) OnClick.Invoke();
+        if (IsInteractable()) Clicked?.Invoke();
     }
 }

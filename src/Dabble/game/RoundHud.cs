@@ -24,7 +24,7 @@ public sealed class RoundHud : Component
     /// <summary>Whether a panel covers the canvas now; the clock waits meanwhile.</summary>
     public Func<bool> Covered { get; set; } = () => false;
     /// <summary>The round ends: true when its time ran out.</summary>
-    public Action<bool>? Finished { get; set; }
+    public event Action<bool>? Finished;
     public bool Ended { get; private set; }
 
     public Image Background { get; private set; } = null!;
@@ -52,7 +52,7 @@ public sealed class RoundHud : Component
         hud.BtnFinish = WidgetFactory.CreateButton(box.SceneObject, "BtnFinishGame", "Finish", 100, 40);
         hud.BtnFinish.Rect.SetTopLeft(450, 12, 100, 40);
         ThemedGUI.Bind(hud.BtnFinish.SceneObject, yes: true);
-        hud.BtnFinish.OnClick.AddListener(() => hud.End(false));
+        hud.BtnFinish.Clicked += () => hud.End(false);
         hud.Setup(round);
         return hud;
     }

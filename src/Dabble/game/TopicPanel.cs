@@ -29,7 +29,7 @@ public sealed class TopicPanel : Panel
     public int Gold { get; private set; }
 
     /// <summary>Starts the round: the drawing of its topic and constraints on a canvas of its size.</summary>
-    public Action<GameRound, int, int>? StartDrawing { get; set; }
+    public event Action<GameRound, int, int>? StartDrawing;
 
     public Label DifficultyText { get; set; } = null!;
     public Label SpinsText { get; set; } = null!;

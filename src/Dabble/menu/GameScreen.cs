@@ -36,18 +36,18 @@ public static class GameScreen
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
         GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
 
-        topic.StartDrawing = (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round));
-        guess.TurnScored = (record, picture, points) =>
+        topic.StartDrawing += (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round));
+        guess.TurnScored += (record, picture, points) =>
         {
             guess.Close();
             view.Open(record, picture, points);
         };
-        mine.GameChosen = gameId =>
+        mine.GameChosen += gameId =>
         {
             mine.Close();
             view.Open(gameId);
         };
-        view.Deleted = mine.Open;
+        view.Deleted += mine.Open;
         TopicCatalogue.FetchTopics(null, null);
         view.OpenWhenStarted = gameToView;
     }
@@ -104,8 +104,8 @@ public static class GameScreen
         GameWidgets.Text(size, "By", "x", 20, 36);
         panel.InputHeight = WidgetFactory.CreateTextInput(size, "InputHeight", "height", 110, 36);
         panel.InputHeight.Text = wide ? "512" : "1024";
-        panel.InputWidth.OnEndEdit.AddListener(_ => panel.CanvasSize());
-        panel.InputHeight.OnEndEdit.AddListener(_ => panel.CanvasSize());
+        panel.InputWidth.EditEnded += _ => panel.CanvasSize();
+        panel.InputHeight.EditEnded += _ => panel.CanvasSize();
         GameWidgets.Button(rolled, "BtnStartDrawing", "Start drawing", panel.StartRound, 300, 44, yes: true);
         panel.Message = GameWidgets.MessageLine(column, 640);
 
@@ -130,10 +130,10 @@ public static class GameScreen
         panel.Picture.PreserveAspect = true;
         panel.PreviousGuesses = GameWidgets.Text(column, "TxtPrevGuesses", "", 720, 70);
         panel.Input = WidgetFactory.CreateTextInput(column, "InputGuess", "Enter Guess(3 left)...", 460, 40);
-        panel.Input.OnEndEdit.AddListener(_ =>
+        panel.Input.EditEnded += _ =>
         {
             if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) panel.SubmitGuess();
-        });
+        };
         panel.BtnGuess = GameWidgets.Button(column, "BtnSubmitGuess", "Guess", panel.SubmitGuess, 200, 40, yes: true);
         panel.BtnRetry = GameWidgets.Button(column, "BtnRetrySubmit", "Send the guesses again", panel.Submit, 300, 40);
         panel.Message = GameWidgets.MessageLine(column, 720);

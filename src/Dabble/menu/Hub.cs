@@ -74,12 +74,12 @@ public sealed class Hub : Panel
         Log.Info("Forcing game to have higher frame rate of 300!");
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
-        ProjectView?.AddOpenFileClickedDelegate(OnLoadProjectClicked);
-        NewFileDialog?.AddNewClickedDelegate(OnNewProjectClicked);
+        ProjectView?.OpenClicked += OnLoadProjectClicked;
+        NewFileDialog?.NewRequested += OnNewProjectClicked;
         TopicCatalogue.FetchFailed += OnTopicsFailed;
         TopicCatalogue.FetchTopics(this, null);
         account = Account.Current;
-        account.AddChangedDelegate(CheckIfLoggedInAndHideIfNot);
+        account.Changed += CheckIfLoggedInAndHideIfNot;
         CheckIfLoggedInAndHideIfNot();
         if (lastTab is { } tab)
         {
@@ -105,7 +105,7 @@ public sealed class Hub : Panel
     protected override void OnDestroy()
     {
         TopicCatalogue.FetchFailed -= OnTopicsFailed;
-        account?.RemoveChangedDelegate(CheckIfLoggedInAndHideIfNot);
+        account?.Changed -= CheckIfLoggedInAndHideIfNot;
     }
 
     /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>

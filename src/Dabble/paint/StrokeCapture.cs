@@ -52,7 +52,7 @@ public sealed class StrokeCapture
     public bool Drawing { get; private set; }
 
     /// <summary>Told just before the first dab of a stroke reaches its surface, so a snapshot taken then holds none of it.</summary>
-    public Action? StrokeStarting { get; set; }
+    public event Action? StrokeStarting;
 
     public bool LockX
     {

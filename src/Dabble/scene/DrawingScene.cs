@@ -69,8 +69,8 @@ public sealed class DrawingScene : Component, IGuiPass
         Log.Debug("Forcing game to have higher frame rate of 300!");
         CanvasView = new CanvasView { CoveredTop = DrawingScreen.BarHeight };
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
-        CanvasView.AddScaleChangedDelegate(ScaleChanged);
-        CanvasView.AddOffsetChangedDelegate(OffsetChanged);
+        CanvasView.ScaleChanged += ScaleChanged;
+        CanvasView.OffsetChanged += OffsetChanged;
         CanvasView.KeysBlocked = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
         StrokeCapture = new StrokeCapture();
         StrokeCapture.SetBrushSize(10);
@@ -135,8 +135,8 @@ public sealed class DrawingScene : Component, IGuiPass
         {
             History.Init(Layers);
             History.Panel = Parts.Layers.Panel;
-            History.AddUndoDelegate(UnDoClicked);
-            History.AddRedoDelegate(ReDoClicked);
+            History.UndoRequested += UnDoClicked;
+            History.RedoRequested += ReDoClicked;
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
             History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();

@@ -70,7 +70,7 @@ public static class DrawingSceneRoot
         var exports = new ExportCommands(drawing);
         controller.AttachComponent(exports);
         drawing.Exports = exports;
-        projects.Export.AddExportClickedDelegate(exports.Export);
+        projects.Export.ExportRequested += exports.Export;
         var autosave = new Autosave(drawing);
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;

@@ -38,18 +38,18 @@ public sealed class GameRoundControl : Component
         var control = new GameRoundControl(parts, hud);
         controller.AttachComponent(control);
         hud.Covered = control.Covered;
-        hud.Finished = control.RoundEnded;
-        parts.Projects.Menu.BtnFinishGame?.OnClick.AddListener(() =>
+        hud.Finished += control.RoundEnded;
+        parts.Projects.Menu.BtnFinishGame?.Clicked += () =>
         {
             parts.Projects.Menu.CloseNow();
             hud.End(false);
-        });
+        };
         control.BuildEndPanel();
-        parts.ProjectStore.AddFileLoadedDelegate((record, _, _, _, _, _, _, _) =>
+        parts.ProjectStore.FileLoaded += (record, _, _, _, _, _, _, _) =>
         {
             // A saved game opened again goes on with the time it had already taken.
             if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(round with { TimeSpentS = record.TimeElapsedS });
-        });
+        };
         return control;
     }
 

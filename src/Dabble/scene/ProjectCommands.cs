@@ -55,25 +55,25 @@ public sealed class ProjectCommands : Component
         ConfDiag = scene.Parts.Dialogs.Confirmation;
         busy = scene.Parts.Projects.Busy;
         ProjectStore = scene.Parts.ProjectStore;
-        ProjectStore.AddFileLoadedDelegate(OnFileLoaded);
+        ProjectStore.FileLoaded += OnFileLoaded;
         SideMenu = scene.Parts.Projects.Menu;
         if (SideMenu != null)
         {
             SideMenu.Flattened = () => scene.Flattened;
-            SideMenu.AddFileSaveClickedDelegate(OnSaveClicked);
-            SideMenu.AddFileLoadClickedDelegate(OnLoadClicked);
-            SideMenu.AddFileNewClickedDelegate(OnNewClicked);
-            SideMenu.AddUIOpenedDelegate(scene.CloseAllUI);
-            SideMenu.AddExitClickedDelegate(OnExitClicked);
+            SideMenu.SaveClicked += OnSaveClicked;
+            SideMenu.LoadClicked += OnLoadClicked;
+            SideMenu.NewClicked += OnNewClicked;
+            SideMenu.UiOpened += scene.CloseAllUI;
+            SideMenu.ExitClicked += OnExitClicked;
             scene.AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
         }
         MyGallery = scene.Parts.Projects.Gallery;
-        MyGallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
+        MyGallery?.LoadClicked += OnLoadFileSelectedAndClicked;
         NewDialog = scene.Parts.Projects.New;
-        NewDialog?.AddNewClickedDelegate(New);
+        NewDialog?.NewRequested += New;
         SaveDialog = scene.Parts.Projects.Save;
         ImportDialog = scene.Parts.Projects.Import;
-        ImportDialog?.AddImportClickedDelegate(ImportFile);
+        ImportDialog?.ImportRequested += ImportFile;
         MarkProjectClean();
         if (DataDirectory.Problem != null && MessageStrip != null)
         {
@@ -188,7 +188,6 @@ public sealed class ProjectCommands : Component
         Saving = true;
         StartRoutine(SaveRoutine(saved));
     }
-
 
     /// <summary>
     /// Composites the visible layers afresh at full size, then reads the layers back a few per frame

@@ -30,11 +30,11 @@ public sealed class StrokeInput
         this.view = view;
         this.closeOpenPanels = closeOpenPanels;
         // Told before the first dab, so the history's snapshot holds none of the stroke.
-        capture.StrokeStarting = () => StrokeStarting(layer!, pressHistory);
+        capture.StrokeStarting += () => StrokeStarting(layer!, pressHistory);
     }
 
     /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
-    public Action? PickColor { get; set; }
+    public event Action? PickColor;
     bool picking;
 
     public IRecentRow<int>? BrushSizesRecent { get; set; }
@@ -88,7 +88,7 @@ public sealed class StrokeInput
         {
             // Held down, the pick follows the pointer until the button is let go.
             picking = true;
-            PickColor();
+            PickColor?.Invoke();
             return;
         }
         var target = layers.GetLayerByID(layers.GetSelectedLayerID());

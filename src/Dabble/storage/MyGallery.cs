@@ -12,9 +12,6 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class MyGallery : Panel
 {
-    public delegate void OnFileClicked(ProjectRecord imageFileInfo);
-    public delegate void OnCancelClicked();
-
     /// <summary>Where "choose a project first" is said.</summary>
     public MessageStrip? Messages { get; set; }
     /// <summary>Asks before a project is deleted.</summary>
@@ -35,8 +32,8 @@ public sealed class MyGallery : Panel
     public Label? EmptyText { get; set; }
     /// <summary>Makes one row under the list for a record and its thumbnail; set by whoever builds the panel.</summary>
     public Func<SceneObject, int, ProjectRecord, GpuTexture?, Button>? RowFactory { get; set; }
-    readonly List<OnFileClicked> loadFileClickedDelegate = new();
-    readonly List<OnCancelClicked> cancelClickedDelegate = new();
+    public event Action<ProjectRecord>? LoadClicked;
+    public event Action? CancelClicked;
     readonly List<(Button row, CpuImage? thumbnail)> rows = new();
 
     public static readonly Color RowColor = new(1, 1, 1, 0.04f);
@@ -54,9 +51,6 @@ public sealed class MyGallery : Panel
         HideOnStart = true;
         base.Start();
     }
-
-    public void AddFileLoadClickedDelegate(OnFileClicked callback) => loadFileClickedDelegate.Add(callback);
-    public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
 
     /// <summary>Lists the games root rather than the portfolio root; set by whoever builds the panel.</summary>
     public bool Games { get; set; }
@@ -158,7 +152,7 @@ public sealed class MyGallery : Panel
         }
         var row = RowFactory(ListContent, i, record, thumbnail?.Texture);
         int index = i;
-        row.OnClick.AddListener(() => SelectImage(index));
+        row.Clicked += () => SelectImage(index);
         rows.Add((row, thumbnail));
     }
 
@@ -216,13 +210,13 @@ public sealed class MyGallery : Panel
             Messages?.Open("Choose a project to open", false);
             return;
         }
-        foreach (var callback in loadFileClickedDelegate.ToArray()) callback(record);
+        LoadClicked?.Invoke(record);
     }
 
     public void BtnCancel()
     {
         Close();
-        foreach (var callback in cancelClickedDelegate.ToArray()) callback();
+        CancelClicked?.Invoke();
     }
 
     public void BtnDelete()

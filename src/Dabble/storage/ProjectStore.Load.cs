@@ -162,7 +162,6 @@ public sealed partial class ProjectStore
         LayerNames = plan.Layers.Select(l => l.Format.Name).ToList();
         LayerVisible = plan.Layers.Select(l => l.Format.Visible).ToList();
         Format = plan.Layers.Select(l => l.Format).ToList();
-        foreach (var callback in fileLoadedDelegate.ToArray())
-            callback(record, CanvasSizeX, CanvasSizeY, SelectedLayer, images, LayerNames, LayerVisible, Format);
+        FileLoaded?.Invoke(record, CanvasSizeX, CanvasSizeY, SelectedLayer, images, LayerNames, LayerVisible, Format);
     }
 }

@@ -13,15 +13,11 @@ namespace Dabble.storage;
 /// </summary>
 public sealed partial class ProjectStore
 {
-    public delegate void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
-        List<CpuImage> layers, List<string> layerNames, List<bool> layerVisible, List<LayerFormat> layerFormat);
-
     public const int MaxFileLength = 36;
     public const int ThumbnailMaxSize = 256;
     /// <summary>The longest side a thumbnail may have, whatever the canvas's shape.</summary>
     public const int ThumbnailMaxLongSide = 1024;
     public const string GamePath = "Games/";
-
 
     public ProjectRecord? Record { get; set; }
     /// <summary>True when the open drawing was loaded from, or saved into, a project folder.</summary>
@@ -32,7 +28,7 @@ public sealed partial class ProjectStore
     public List<string> LayerNames { get; set; } = new();
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();
-    readonly List<OnFileLoaded> fileLoadedDelegate = new();
+    public event Action<ProjectRecord, int, int, int, List<CpuImage>, List<string>, List<bool>, List<LayerFormat>>? FileLoaded;
 
     /// <summary>The root this store reads and writes: the portfolio root, or the games root for a game round.</summary>
     public string Root { get; }
@@ -96,8 +92,6 @@ public sealed partial class ProjectStore
         FileNamed = false;
         Record = null;
     }
-
-    public void AddFileLoadedDelegate(OnFileLoaded callback) => fileLoadedDelegate.Add(callback);
 
     // Metadata.
 

@@ -105,7 +105,7 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
             panel.Submit();
             ClientScene.RunUntil(() => !panel.Submitting);
             texts.Add(panel.BtnRetry.SceneObject.ActiveSelf + " " + panel.GuessesLeft + " " + panel.Guesses.Count);
-            panel.BtnRetry.OnClick.Invoke();
+            panel.BtnRetry.OnPointerClick(new PointerEventData());
             ClientScene.RunUntil(() => !panel.Submitting);
             texts.Add(panel.BtnRetry.SceneObject.ActiveSelf + " " + panel.GuessesLeft + " " + panel.Guesses.Count);
             texts.Add(panel.PreviousGuesses.Text);

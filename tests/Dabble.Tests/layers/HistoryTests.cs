@@ -79,9 +79,12 @@ public class HistoryTests(GpuThread gpu)
                     if (action == "lock") options.ToggleTransparentPixels.IsOn = !options.ToggleTransparentPixels.IsOn;
                     else
                     {
-                        // A drag through several values, then the release: one step.
-                        foreach (var v in new[] { 80f, 55f, 30f }) options.SliderOpacity.Value = v;
-                        options.SliderOpacity.OnRelease.Invoke(30);
+                        // A press, a drag through several values, then the release: one step.
+                        var slider = options.SliderOpacity;
+                        var press = new PointerEventData { Position = slider.Rect.ScreenRect.Center };
+                        slider.OnPointerDown(press);
+                        foreach (var v in new[] { 80f, 55f, 30f }) slider.Value = v;
+                        slider.OnPointerUp(press);
                     }
                     options.Close();
                     break;

@@ -357,6 +357,25 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void A_row_follows_its_layers_new_picture_until_the_row_is_gone()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var kept = Row(p, p.Background);
+            var gone = Row(p, p.Top);
+            var shownWhenGone = gone.Thumbnail.Texture;
+            // The layer lives on while its row goes, as when the rows are made again.
+            Panel(p).DeleteLayerUI(p.Top.Id);
+            Frames.Run(1);
+            p.Background.Stretch(200, 100);
+            p.Top.Stretch(200, 100);
+            Assert.Same(p.Background.Target, kept.Thumbnail.Texture);
+            Assert.Same(shownWhenGone, gone.Thumbnail.Texture);
+        });
+    }
+
+    [Fact]
     public void A_new_drawing_starts_the_rows_over_and_sizes_the_navigator_for_its_shape()
     {
         gpu.Run(() =>

@@ -486,7 +486,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var current = p.Scene.Layers.GetLayers().ToList();
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             bool called = false;
-            p.Scene.Projects.ProjectStore.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
+            p.Scene.Projects.ProjectStore.FileLoaded += (_, _, _, _, _, _, _, _) => called = true;
 
             Load(p, record);
 
