@@ -20,9 +20,17 @@ public static class Time
     public static double RealtimeSinceStartup => clock.Elapsed.TotalSeconds;
     public static long FrameCount { get; private set; }
 
+    static Func<double>? testClock;
+
+    /// <summary>
+    /// Frames read their time from <paramref name="now"/> instead of the wall clock (null: the wall
+    /// clock again), so a test drives rules that count seconds exactly.
+    /// </summary>
+    public static void UseClock(Func<double>? now) => testClock = now;
+
     internal static void BeginFrame()
     {
-        double now = clock.Elapsed.TotalSeconds;
+        double now = testClock?.Invoke() ?? clock.Elapsed.TotalSeconds;
         DeltaTime = FrameCount == 0 ? 0f : (float)Math.Max(0, now - lastFrameStart - rested);
         lastFrameStart = now;
         rested = 0;

@@ -53,6 +53,8 @@ public sealed class RoundHud : Component
         hud.BtnFinish.Rect.SetTopLeft(450, 12, 100, 40);
         ThemedGUI.Bind(hud.BtnFinish.SceneObject, yes: true);
         hud.BtnFinish.Clicked += () => hud.End(false);
+        hud.BtnFinish.StartsWork = true;
+        hud.BtnFinish.WorkRunning = () => hud.Ended;
         hud.Setup(round);
         return hud;
     }

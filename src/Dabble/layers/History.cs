@@ -39,8 +39,8 @@ public sealed class History : Component, IStrokeHistory
     /// <summary>True while the keys belong elsewhere: a text field is typing, or a dialog or a save is under way.</summary>
     public Func<bool> KeyboardBusy { get; set; } = () => false;
 
-    /// <summary>Closes whatever panel or menu is open; true when one was, so Escape undoes nothing.</summary>
-    public Func<bool> CloseOpenPanels { get; set; } = () => false;
+    /// <summary>Closes whatever panel or menu is open: all that Escape does here, for Escape never undoes.</summary>
+    public Action CloseOpenPanels { get; set; } = () => { };
 
     /// <summary>An empty history for a canvas's layers.</summary>
     public void Init(LayerStack layers)
@@ -288,7 +288,7 @@ public sealed class History : Component, IStrokeHistory
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
         if (Input.Ctrl && (Input.GetKeyDown(KeyboardKey.Y) || Input.Shift && z)) ReDoClicked();
         else if (Input.Ctrl && z) UnDoClicked();
-        else if (Input.GetKeyDown(KeyboardKey.Escape) && !CloseOpenPanels()) UnDoClicked();
+        else if (Input.GetKeyDown(KeyboardKey.Escape)) CloseOpenPanels();
     }
 
     void Clear()

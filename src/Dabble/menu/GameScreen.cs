@@ -85,6 +85,8 @@ public static class GameScreen
         panel.SpinsText = WidgetFactory.CreateLabel(spins.SceneObject, "TxtSpinsLeft", "", 18, TextAnchor.MiddleCenter, 220, 34);
         panel.SpinsText.Rect.Stretch();
         panel.BtnSpin = GameWidgets.Button(column, "BtnRollForTopic", TopicPanel.TxtSpin, panel.SpinOrBuy, 300, 44, yes: true);
+        // A double press spends one spin.
+        panel.BtnSpin.StartsWork = true;
 
         var rolled = WidgetFactory.CreateObject(column, "FinalTopic", 640, 400);
         var layout = rolled.AddComponent<VerticalLayoutGroup>();

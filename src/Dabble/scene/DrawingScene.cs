@@ -140,7 +140,7 @@ public sealed class DrawingScene : Component, IGuiPass
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
             History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
-            History.CloseOpenPanels = CheckIfUIOpen;
+            History.CloseOpenPanels = CloseAllUI;
         }
         LayerCommands.ResetLayerPanelsForCanvas();
         if (blankOut)
@@ -158,6 +158,8 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void UnDoClicked()
     {
+        // A stroke's pixels reach its step only at the release: until then undo would take the step before.
+        if (StrokeCapture.Drawing) return;
         // Undo while the resize tool is up takes back what it was choosing, and no more.
         if (Resize?.Tool.Shown == true)
         {
@@ -172,6 +174,7 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
+        if (StrokeCapture.Drawing) return;
         if (History == null || Resize?.Tool.Shown == true) return;
         History.Redo();
         Projects.MarkProjectChanged();

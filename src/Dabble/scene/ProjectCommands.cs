@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
 using Dabble.paint;
@@ -36,7 +35,7 @@ public sealed class ProjectCommands : Component
     public bool Saving { get; set; }
     /// <summary>A project is being read on a worker thread; nothing else starts meanwhile.</summary>
     public bool Loading { get; private set; }
-    // The layer stack as it was last saved or loaded: names, order, visibility, sizes, offsets.
+    // Everything a save writes, as it was last saved or loaded.
     string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
     bool changedSinceSave;
@@ -98,7 +97,7 @@ public sealed class ProjectCommands : Component
     // Unsaved work.
 
     /// <summary>True when a save would keep nothing that is not already in the project's files.</summary>
-    public bool IsProjectSaved() => scene.Layers.IsSaved() && !changedSinceSave && savedState == LayerStackState();
+    public bool IsProjectSaved() => !changedSinceSave && savedState == ProjectStore.DrawingState(scene.Layers);
 
     /// <summary>A change the layers do not note themselves.</summary>
     public void MarkProjectChanged() => changedSinceSave = true;
@@ -107,13 +106,8 @@ public sealed class ProjectCommands : Component
     {
         scene.Layers.SetSaved();
         changedSinceSave = false;
-        savedState = LayerStackState();
+        savedState = ProjectStore.DrawingState(scene.Layers);
     }
-
-    string LayerStackState() => string.Join("\n", scene.Layers.GetLayers().Select(l => string.Join("|",
-        l.Id.ToString(CultureInfo.InvariantCulture), l.Props.Name, l.Props.Visible ? "1" : "0",
-        l.Width.ToString(CultureInfo.InvariantCulture), l.Height.ToString(CultureInfo.InvariantCulture),
-        l.OffsetX.ToString(CultureInfo.InvariantCulture), l.OffsetY.ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once.</summary>
     void AskToSaveFirst(Action saveFirst, Action goOn)

@@ -7,8 +7,8 @@ using Dabble.view;
 namespace Dabble.scene;
 
 /// <summary>
-/// The drawing scene's side of a stroke: whether a press paints (not over a widget, not the press
-/// that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
+/// The drawing scene's side of a stroke: whether a press paints (not one the widgets took, not the
+/// press that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
 /// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
 /// layer's pixels (every position it passed this frame), who hears that a stroke starts (the
 /// history, the recent-size and recent-colour rows) — when its first dab reaches the layer, which
@@ -83,7 +83,8 @@ public sealed class StrokeInput
 
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
-        if (PointerInput.IsPointerOverUIObject() || closeOpenPanels()) return;
+        // A press is the widgets' when it went down over one or is the second of a double press on one.
+        if (UiSystem.PressTakenByWidgets || closeOpenPanels()) return;
         if ((Input.Ctrl || Input.Alt) && PickColor != null)
         {
             // Held down, the pick follows the pointer until the button is let go.

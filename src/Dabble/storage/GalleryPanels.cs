@@ -168,6 +168,7 @@ public static class GalleryPanels
         view.BtnOpen = Foot("BtnViewOpen", "Open", 0, view.OnLoadProjectClicked, yes: true);
         view.BtnSave = Foot("BtnViewSave", "Save", 1, view.Save);
         view.BtnUpload = Foot("BtnViewUpload", "Upload To Server", 2, view.Upload);
+        view.BtnSave.StartsWork = view.BtnUpload.StartsWork = true;
         view.UploadCaption = view.BtnUpload.SceneObject.GetComponentInChildren<Label>();
         view.BtnDelete = Foot("BtnViewDelete", "Delete", 3, view.Delete, no: true);
         return view;

@@ -59,6 +59,7 @@ public static class ProjectPanels
         menu.BtnSave = Item("MenuSave", "Save", menu.OnSave);
         menu.BtnSaveAs = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
         menu.BtnUpload = Item("MenuUpload", "Upload", menu.OnUpload);
+        menu.BtnSave.StartsWork = menu.BtnUpload.StartsWork = true;
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
@@ -109,6 +110,8 @@ public static class ProjectPanels
         dialog.BtnCancel.Clicked += dialog.Close;
         dialog.BtnUpload = FooterButton(box, "BtnUpload", "Upload", 344);
         dialog.BtnUpload.Clicked += dialog.Upload;
+        // A double press must not save twice, nor paint where the closed dialog was.
+        dialog.BtnSave.StartsWork = dialog.BtnUpload.StartsWork = true;
         return dialog;
     }
 

@@ -60,6 +60,24 @@ public sealed partial class ProjectStore
         FileNamed = true;
     }
 
+    /// <summary>
+    /// Everything a save of the drawing writes, as one value: the description a save would write now
+    /// (its canvas and every layer field; the record's own details left out, they are saved by their
+    /// dialog, and the selection, which a painter does not count as work), each layer's id and whether
+    /// its pixels changed since they were last saved. Work is unsaved when this differs from its value
+    /// at the last save or load.
+    /// </summary>
+    public static string DrawingState(LayerStack layers)
+    {
+        var record = new ProjectRecord(false);
+        var names = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), record.FolderName);
+        var ids = layers.GetLayers().Select(l => l.Id + (l.IsSaved() ? "" : " changed"));
+        var description = BuildJSON(record, layers, names, round: null);
+        description.Remove("selected_layer");
+        description.Remove("selected_layer_index");
+        return description.ToJsonString() + "\n" + string.Join("\n", ids);
+    }
+
     /// <summary>The metadata of a full save, keys in the order readers have always seen them.</summary>
     internal static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames, GameRound? round)
     {

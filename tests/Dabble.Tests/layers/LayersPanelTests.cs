@@ -176,7 +176,8 @@ public class LayersPanelTests(GpuThread gpu)
             // The layers panel is still open: Escape closes it first.
             if (key == Raylib_cs.KeyboardKey.Escape) p.Key(key, ctrl);
             Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
-            p.Key(key, ctrl);
+            // With the box gone the undo keys work again.
+            p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
         });
     }
