@@ -7,6 +7,7 @@ using Dabble.Server.Pictures;
 using Dabble.Server.Security;
 using Dabble.Server.Users;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Dabble.Server;
 
@@ -89,6 +90,7 @@ public static class DabbleServer
         builder.Services.AddHostedService(services => services.GetRequiredService<StoreSweeper>());
 
         var app = builder.Build();
+        UseForwardedAddresses(app, options);
         app.UseMiddleware<RequestLogMiddleware>();
         app.Use((context, next) =>
         {
@@ -111,6 +113,22 @@ public static class DabbleServer
         CategoryEndpoints.Map(app);
         PictureEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Requests from a trusted balancer take the client's address from X-Forwarded-For, read from
+    /// the right past every trusted hop, so a client cannot choose it by writing the header itself.
+    /// </summary>
+    private static void UseForwardedAddresses(WebApplication app, ServerOptions options)
+    {
+        var proxies = TrustedProxies.Parse(options.TrustedProxies);
+        if (proxies.Count == 0) return;
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        // The framework trusts loopback by default; only the operator's list counts.
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var network in proxies) forwarded.KnownIPNetworks.Add(network);
+        app.UseForwardedHeaders(forwarded);
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)

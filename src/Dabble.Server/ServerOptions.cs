@@ -46,6 +46,13 @@ public sealed class ServerOptions
     /// </summary>
     public long MaxDecodePixels { get; set; } = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// Balancers and proxies (addresses or networks, e.g. "10.0.0.5, 10.1.0.0/16") whose requests
+    /// carry the client's address in X-Forwarded-For; every per-address limit then counts that
+    /// address. Empty: the header is ignored, as any client could write it.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Failed sign-ins for one user name from one address before each further try must wait, twice as long each time.</summary>
     public int LoginSlowdownAfter { get; set; } = 3;
 
@@ -65,6 +72,15 @@ public sealed class ServerOptions
     public int LoginFailuresPerAddress { get; set; } = 50;
 
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Sign-ins to one user name from one address whose passwords are being checked at once; more
+    /// wait their turn. Right passwords never count as failures, at any rate below this.
+    /// </summary>
+    public int LoginsInFlightPerNameAndAddress { get; set; } = 4;
+
+    /// <summary>Sign-ins from one address, to any names, whose passwords are being checked at once; more wait their turn.</summary>
+    public int LoginsInFlightPerAddress { get; set; } = 16;
 
     /// <summary>A sign-in token is refused once it has not been used for this long; every use renews it.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);

@@ -65,6 +65,42 @@ public sealed class SignInLimitTests
         (await server.Api.LoginAsync("kate")).Ok();
     }
 
+    [DatabaseTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Right_sign_ins_arriving_together_from_one_address_are_all_let_in(Backend backend, bool oneName)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var names = Enumerable.Range(0, oneName ? 1 : Burst).Select(i => "crowd" + i).ToList();
+        foreach (var name in names) (await server.Api.RegisterAsync(name, name + "@example.com")).Ok();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => server.Api.LoginAsync(names[i % names.Count])));
+
+        Assert.All(replies, reply => reply.Ok());
+        Assert.Equal(0, await server.ScalarAsync<long>("SELECT COUNT(*) FROM login_failures"));
+    }
+
+    [DatabaseTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Wrong_sign_ins_arriving_together_are_cut_at_the_limit(Backend backend, bool oneName)
+    {
+        const int limit = 6;
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            (options.LoginSlowdownAfter, options.LoginFailuresPerNameAndAddress) = (limit, limit);
+            (options.LoginAddressSlowdownAfter, options.LoginFailuresPerAddress) = (limit, limit);
+        });
+        await server.Api.SignUpAsync("target");
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => server.Api.LoginAsync(oneName ? "target" : "name" + i, "guess " + i)));
+
+        Assert.Equal(limit, replies.Count(reply => reply.Code == 401));
+        Assert.All(replies.Where(reply => reply.Code != 401), reply => reply.Failed(429));
+    }
+
+    private const int Burst = 40;
+
     public static TheoryData<string, string, bool> Addresses => new()
     {
         { "2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:fffe", true },

@@ -22,5 +22,11 @@ internal interface IDatabase : IAsyncDisposable
     /// <summary>Makes concurrent server starts run migrations one after the other.</summary>
     Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction);
 
+    /// <summary>
+    /// Takes a lock on the key until the transaction ends, so that transactions holding it, at any
+    /// server process, run one after the other; false, at once, when another holds it.
+    /// </summary>
+    Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key);
+
     bool IsUniqueViolation(Exception error);
 }

@@ -24,6 +24,9 @@ internal sealed class PostgresDatabase(string connectionString) : IDatabase
         await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = MigrationLockKey }, transaction);
     }
 
+    public Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key) =>
+        connection.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_xact_lock(hashtextextended(@key, 0))", new { key }, transaction);
+
     public bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -22,6 +22,13 @@ internal sealed class SqliteDatabase : IDatabase
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
+        // SQLite waits for the write lock itself: the driver's own retry of a busy BEGIN IMMEDIATE
+        // can find the transaction of its first try still open and fail.
+        await using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA busy_timeout = 30000";
+            await command.ExecuteNonQueryAsync();
+        }
         return connection;
     }
 
@@ -32,6 +39,9 @@ internal sealed class SqliteDatabase : IDatabase
     }
 
     public Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    // The transaction began IMMEDIATE: it holds the one write lock of the file already.
+    public Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.FromResult(true);
 
     public bool IsUniqueViolation(Exception error) =>
         error is SqliteException { SqliteErrorCode: SqliteConstraint };
