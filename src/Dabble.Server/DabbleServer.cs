@@ -32,12 +32,13 @@ public static class DabbleServer
             await new Migrator(database).MigrateAsync();
             await new CatalogueStore(database).SeedAsync();
             var app = Build(options, database);
-            // Makes the picture folder now: an unusable data directory fails the start, not the first upload.
-            app.Services.GetRequiredService<PictureStore>();
+            // An unusable picture folder or bucket fails the start, not the first upload.
+            var pictures = app.Services.GetRequiredService<IObjectStore>();
+            await pictures.CheckAsync();
             await app.Services.GetRequiredService<StoreSweeper>().SweepAtStartAsync();
             await app.StartAsync();
             var server = new RunningServer(app, database);
-            app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir);
+            app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir, pictures.Description);
             return server;
         }
         catch
@@ -83,7 +84,11 @@ public static class DabbleServer
         builder.Services.AddSingleton<CatalogueStore>();
         builder.Services.AddSingleton<ImageStore>();
         builder.Services.AddSingleton<GameStore>();
+        builder.Services.AddSingleton<IObjectStore>(_ => options.PictureStore == PictureStoreKind.S3
+            ? new BucketStore(options)
+            : new FolderStore(Path.Combine(options.DataDir, "pictures")));
         builder.Services.AddSingleton<PictureStore>();
+        builder.Services.AddSingleton<PendingUploads>();
         builder.Services.AddSingleton<PictureChecker>();
         builder.Services.AddSingleton<DecodeGate>();
         builder.Services.AddSingleton<StoreSweeper>();

@@ -12,6 +12,12 @@ internal static class ServerSettings
     private static readonly Dictionary<string, (Func<ServerOptions, object> Get, Action<ServerOptions, string> Set)> Settings =
         new(StringComparer.OrdinalIgnoreCase)
         {
+            [nameof(ServerOptions.PictureStore)] = (o => o.PictureStore.ToString().ToLowerInvariant(), (o, v) => o.PictureStore = Store(v)),
+            [nameof(ServerOptions.S3Endpoint)] = (o => o.S3Endpoint ?? "", (o, v) => o.S3Endpoint = Url(v)),
+            [nameof(ServerOptions.S3Bucket)] = (o => o.S3Bucket ?? "", (o, v) => o.S3Bucket = Text(v)),
+            [nameof(ServerOptions.S3AccessKey)] = (o => o.S3AccessKey ?? "", (o, v) => o.S3AccessKey = Text(v)),
+            [nameof(ServerOptions.S3SecretKey)] = (o => o.S3SecretKey is null ? "" : "…", (o, v) => o.S3SecretKey = Text(v)),
+            [nameof(ServerOptions.S3Region)] = (o => o.S3Region, (o, v) => o.S3Region = Text(v)),
             [nameof(ServerOptions.TrustedProxies)] = (o => o.TrustedProxies, (o, v) => o.TrustedProxies = Proxies(v)),
             [nameof(ServerOptions.MaxUploadBytes)] = (o => o.MaxUploadBytes, (o, v) => o.MaxUploadBytes = Long(v)),
             [nameof(ServerOptions.MaxPictureSide)] = (o => o.MaxPictureSide, (o, v) => o.MaxPictureSide = Int(v)),
@@ -60,6 +66,18 @@ internal static class ServerSettings
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0
             ? number
             : throw new FormatException("needs a positive whole number.");
+
+    private static PictureStoreKind Store(string value) => value.ToLowerInvariant() switch
+    {
+        "files" => PictureStoreKind.Files,
+        "s3" => PictureStoreKind.S3,
+        _ => throw new FormatException("is files (the data directory) or s3."),
+    };
+
+    private static string Url(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" ? value : throw new FormatException("needs an http or https address.");
+
+    private static string Text(string value) => value.Length > 0 ? value : throw new FormatException("needs a value.");
 
     private static string Proxies(string value) => Http.TrustedProxies.Parse(value).Count > 0 ? value : throw new FormatException(Http.TrustedProxies.Expected);
 

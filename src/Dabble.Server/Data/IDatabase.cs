@@ -28,5 +28,11 @@ internal interface IDatabase : IAsyncDisposable
     /// </summary>
     Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key);
 
+    /// <summary>
+    /// The lead in a role that one server process at a time should have, held until disposed (or
+    /// the process ends); null while another process holds it.
+    /// </summary>
+    Task<IAsyncDisposable?> TryLeadAsync(string role);
+
     bool IsUniqueViolation(Exception error);
 }

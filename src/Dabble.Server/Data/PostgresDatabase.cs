@@ -25,10 +25,47 @@ internal sealed class PostgresDatabase(string connectionString) : IDatabase
     }
 
     public Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key) =>
-        connection.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_xact_lock(hashtextextended(@key, 0))", new { key }, transaction);
+        connection.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_xact_lock(hashtextextended(current_schema() || ' ' || @key, 0))", new { key }, transaction);
+
+    // A session-level advisory lock on a connection of its own: it ends with the connection, so a
+    // process that dies hands the lead on. Locks are per database; the schema keeps deployments
+    // that share one apart.
+    public async Task<IAsyncDisposable?> TryLeadAsync(string role)
+    {
+        var connection = await dataSource.OpenConnectionAsync();
+        try
+        {
+            if (await connection.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_lock(hashtextextended(current_schema() || ' ' || @role, 0))", new { role }))
+                return new Lead(connection, role);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        await connection.DisposeAsync();
+        return null;
+    }
 
     public bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    /// <summary>Unlocked before the connection goes back to the pool, which may keep session state.</summary>
+    private sealed class Lead(NpgsqlConnection connection, string role) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await connection.ExecuteAsync("SELECT pg_advisory_unlock(hashtextextended(current_schema() || ' ' || @role, 0))", new { role });
+            }
+            catch (NpgsqlException)
+            {
+                // The connection is gone, and the lock with it.
+            }
+            await connection.DisposeAsync();
+        }
+    }
 }

@@ -43,8 +43,16 @@ internal sealed class SqliteDatabase : IDatabase
     // The transaction began IMMEDIATE: it holds the one write lock of the file already.
     public Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.FromResult(true);
 
+    // One process serves a SQLite file: it leads.
+    public Task<IAsyncDisposable?> TryLeadAsync(string role) => Task.FromResult<IAsyncDisposable?>(new NoLead());
+
     public bool IsUniqueViolation(Exception error) =>
         error is SqliteException { SqliteErrorCode: SqliteConstraint };
+
+    private sealed class NoLead : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
 
     public ValueTask DisposeAsync()
     {

@@ -1,4 +1,5 @@
 using Dabble.Server.Data;
+using Dabble.Server.Pictures;
 using Dapper;
 
 namespace Dabble.Server.Games;
@@ -174,7 +175,10 @@ internal sealed class GameStore(IDatabase database)
         return new TurnOutcome(TurnStatus.Scored, turnId, points);
     }
 
-    /// <summary>Deletes the game with its turns and picture row; returns the picture files to remove.</summary>
+    /// <summary>
+    /// Deletes the game with its turns and picture row; returns the picture files to remove, which
+    /// are left to the sweep (as claimed pending names) should the caller not get to it.
+    /// </summary>
     public async Task<(DeleteStatus Status, string[] Files)> DeleteAsync(long gameId, long userId)
     {
         await using var connection = await database.OpenAsync();
@@ -191,6 +195,7 @@ internal sealed class GameStore(IDatabase database)
         await connection.ExecuteAsync("DELETE FROM game_entries WHERE game_id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM games WHERE id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM images WHERE id = @imageId", ids, transaction);
+        await PendingUploads.ReleaseAsync(connection, transaction, game.FileName, game.ThumbnailFileName);
         await transaction.CommitAsync();
         return (DeleteStatus.Deleted, game.ThumbnailFileName is null ? [game.FileName] : [game.FileName, game.ThumbnailFileName]);
     }

@@ -25,8 +25,8 @@ internal static class ImageEndpoints
     }
 
     private static async Task<IResult> Upload(
-        HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, ImageStore images,
-        CatalogueStore catalogue, ServerOptions options)
+        HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, PendingUploads pending,
+        ImageStore images, CatalogueStore catalogue, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
@@ -50,21 +50,22 @@ internal static class ImageEndpoints
         await using (var upload = file.OpenReadStream())
             picture = await checker.CheckAsync(upload, file.Length, request.HttpContext.RequestAborted);
 
-        var (fileName, thumbnailName) = await pictures.SaveAsync(picture);
+        var (fileName, thumbnailName) = PictureStore.NewNames(picture);
+        await pending.AddAsync(fileName, thumbnailName);
         try
         {
-            var (imageId, gameId) = await images.AddAsync(new NewUpload(
+            await pictures.SaveAsync(picture, fileName, thumbnailName);
+            var stored = await images.AddAsync(new NewUpload(
                 user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game));
+            if (stored is not var (imageId, gameId))
+                throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
             return Reply.Success("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId });
         }
         catch
         {
-            pictures.Delete(fileName, thumbnailName);
+            // Its names stay pending until the sweep, should the deletion not get through.
+            await pictures.DeleteAsync(fileName, thumbnailName);
             throw;
-        }
-        finally
-        {
-            pictures.Settle(fileName, thumbnailName);
         }
     }
 

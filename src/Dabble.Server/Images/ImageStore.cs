@@ -1,4 +1,5 @@
 using Dabble.Server.Data;
+using Dabble.Server.Pictures;
 using Dapper;
 
 namespace Dabble.Server.Images;
@@ -8,11 +9,15 @@ internal sealed class ImageStore(IDatabase database)
     public const int GameTypePortfolio = 0;
     public const int GameTypeGame = 1;
 
-    /// <summary>Stores the picture's row and, for a game, the game with its topic entries, all or nothing.</summary>
-    public async Task<(long ImageId, long? GameId)> AddAsync(NewUpload upload)
+    /// <summary>
+    /// Stores the picture's row and, for a game, the game with its topic entries, all or nothing;
+    /// null when the sweep has taken the picture's pending names (the upload took too long).
+    /// </summary>
+    public async Task<(long ImageId, long? GameId)?> AddAsync(NewUpload upload)
     {
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
+        if (!await PendingUploads.SettleAsync(connection, transaction, upload.FileName, upload.ThumbnailFileName)) return null;
         var now = UnixTime.NowMs();
         var imageId = await connection.ExecuteScalarAsync<long>(
             """
