@@ -89,6 +89,7 @@ public static class DabbleServer
             : new FolderStore(Path.Combine(options.DataDir, "pictures")));
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<PendingUploads>();
+        builder.Services.AddSingleton<IdempotentReplies>();
         builder.Services.AddSingleton<PictureChecker>();
         builder.Services.AddSingleton<DecodeGate>();
         builder.Services.AddSingleton<StoreSweeper>();

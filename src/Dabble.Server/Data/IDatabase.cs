@@ -16,6 +16,9 @@ internal interface IDatabase : IAsyncDisposable
     /// <summary>Appended to a SELECT inside a transaction to keep other writers off the rows read.</summary>
     string LockRows { get; }
 
+    /// <summary>As <see cref="LockRows"/>, but rows another transaction holds are left out instead of waited for.</summary>
+    string LockRowsSkippingLocked { get; }
+
     /// <summary>One-time, per-database settings that cannot run inside a transaction.</summary>
     Task PrepareAsync(DbConnection connection);
 

@@ -15,6 +15,8 @@ internal sealed class PostgresDatabase(string connectionString) : IDatabase
 
     public string LockRows => " FOR UPDATE";
 
+    public string LockRowsSkippingLocked => " FOR UPDATE SKIP LOCKED";
+
     public async Task<DbConnection> OpenAsync() => await dataSource.OpenConnectionAsync();
 
     public Task PrepareAsync(DbConnection connection) => Task.CompletedTask;

@@ -18,6 +18,8 @@ internal sealed class SqliteDatabase : IDatabase
     // Write transactions begin IMMEDIATE, which already keeps every other writer out.
     public string LockRows => "";
 
+    public string LockRowsSkippingLocked => "";
+
     public async Task<DbConnection> OpenAsync()
     {
         var connection = new SqliteConnection(connectionString);

@@ -26,10 +26,13 @@ internal static class ImageEndpoints
 
     private static async Task<IResult> Upload(
         HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, PendingUploads pending,
-        ImageStore images, CatalogueStore catalogue, ServerOptions options)
+        ImageStore images, IdempotentReplies replies, CatalogueStore catalogue, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
+        // A retry of an upload that was stored: its first reply, and nothing stored again.
+        var key = IdempotentReplies.KeyOf(form);
+        if (await replies.FindAsync(user.Id, key) is { } first) return first;
 
         var file = form.File("image") ?? throw new ClientError(400, "Please choose a picture to upload.");
         if (file.Length > options.MaxUploadBytes) throw UploadLimits.TooLarge(options.MaxUploadBytes);
@@ -55,11 +58,11 @@ internal static class ImageEndpoints
         try
         {
             await pictures.SaveAsync(picture, fileName, thumbnailName);
-            var stored = await images.AddAsync(new NewUpload(
-                user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game));
-            if (stored is not var (imageId, gameId))
-                throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
-            return Reply.Success("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId });
+            var upload = new NewUpload(user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game);
+            var reply = await images.AddAsync(upload, key, (imageId, gameId) =>
+                ("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId }))
+                ?? throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
+            return reply;
         }
         catch
         {

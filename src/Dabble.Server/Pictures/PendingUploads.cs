@@ -43,7 +43,14 @@ internal sealed class PendingUploads(IDatabase database, ServerOptions options)
     public async Task ClaimStaleAsync(long before)
     {
         await using var connection = await database.OpenAsync();
-        await connection.ExecuteAsync("UPDATE pending_uploads SET claimed = TRUE WHERE claimed = FALSE AND created_at <= @before", new { before });
+        // An upload storing its row holds its names: they are left for the next sweep rather than
+        // waited for, so the two never wait on each other.
+        await connection.ExecuteAsync(
+            $"""
+            UPDATE pending_uploads SET claimed = TRUE WHERE file_name IN
+                (SELECT file_name FROM pending_uploads WHERE claimed = FALSE AND created_at <= @before{database.LockRowsSkippingLocked})
+            """,
+            new { before });
     }
 
     /// <summary>Some of the claimed names, oldest first.</summary>

@@ -1,4 +1,5 @@
 using Dabble.Server.Data;
+using Dabble.Server.Http;
 using Dabble.Server.Security;
 
 namespace Dabble.Server.Pictures;
@@ -10,9 +11,10 @@ namespace Dabble.Server.Pictures;
 /// <see cref="ServerOptions.SweepInterval"/>. It deletes exactly the objects of the names pending for
 /// longer than <see cref="ServerOptions.SweepGracePeriod"/>, after claiming them, and an upload whose
 /// names were claimed before its row was stored is refused: a picture whose upload was answered is
-/// never taken.
+/// never taken. Idempotency keys past their day go too.
 /// </summary>
-internal sealed class StoreSweeper(PictureStore pictures, PendingUploads pending, IDatabase database, SessionStore sessions, ServerOptions options, ILogger<StoreSweeper> log)
+internal sealed class StoreSweeper(
+    PictureStore pictures, PendingUploads pending, IDatabase database, SessionStore sessions, IdempotentReplies replies, ServerOptions options, ILogger<StoreSweeper> log)
     : BackgroundService
 {
     private const int Batch = 500;
@@ -32,6 +34,7 @@ internal sealed class StoreSweeper(PictureStore pictures, PendingUploads pending
             if (names.Count < Batch) break;
         }
         var expired = await sessions.DeleteExpiredAsync();
+        await replies.DeleteExpiredAsync();
         if (swept + expired > 0) log.Swept(swept, expired);
         return new SweepResult(swept, expired);
     }

@@ -118,19 +118,19 @@ internal static class UserEndpoints
     }
 
     /// <summary>Gold can only be spent here; it is earned by guessing games.</summary>
-    private static async Task<IResult> ModifyGold(HttpRequest request, Authenticator auth, UserStore users, ServerOptions options)
+    private static async Task<IResult> ModifyGold(HttpRequest request, Authenticator auth, UserStore users, IdempotentReplies replies, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
+        var key = IdempotentReplies.KeyOf(form);
+        if (await replies.FindAsync(user.Id, key) is { } first) return first;
         var text = form.Required("gold", "The gold change is missing.").Trim();
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var change))
             return Reply.Failure(400, "The gold change must be a whole number.");
         if (change >= 0)
             return Reply.Failure(403, "Gold can only be spent here, not added.");
 
-        var balance = await users.SpendGoldAsync(user.Id, -(long)change);
-        return balance is null
-            ? Reply.Failure(402, "You do not have enough gold for that.")
-            : Reply.Success("Gold spent.", new { gold = balance.Value });
+        return await users.SpendGoldAsync(user.Id, -(long)change, key, balance => ("Gold spent.", new { gold = balance }))
+            ?? Reply.Failure(402, "You do not have enough gold for that.");
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dabble.Server.Data;
+using Dabble.Server.Http;
 using Dapper;
 
 namespace Dabble.Server.Users;
@@ -11,7 +12,7 @@ internal enum RegisterResult
     EmailTaken,
 }
 
-internal sealed class UserStore(IDatabase database)
+internal sealed class UserStore(IDatabase database, IdempotentReplies replies)
 {
     public const long StartingGold = 30;
 
@@ -55,13 +56,27 @@ internal sealed class UserStore(IDatabase database)
         return await connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {Columns} FROM users u WHERE u.id = @id", new { id });
     }
 
-    /// <summary>Takes amount gold off the balance in one statement; null when the balance does not cover it.</summary>
-    public async Task<long?> SpendGoldAsync(long userId, long amount)
+    /// <summary>
+    /// Takes amount gold off the balance in one statement; null when the balance does not cover it.
+    /// With a key, the reply is stored with it in the same transaction, and a request that finds the
+    /// key taken spends nothing and gets the first one's reply.
+    /// </summary>
+    public async Task<IResult?> SpendGoldAsync(long userId, long amount, string? key, Func<long, (string ClientMsg, object Data)> reply)
     {
         await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<long?>(
+        await using var transaction = await connection.BeginTransactionAsync();
+        var balance = await connection.QuerySingleOrDefaultAsync<long?>(
             "UPDATE users SET gold = gold - @amount WHERE id = @userId AND gold >= @amount RETURNING gold",
-            new { userId, amount });
+            new { userId, amount }, transaction);
+        if (balance is null) return null;
+        var (clientMsg, data) = reply(balance.Value);
+        if (key is not null && !await replies.TryStoreAsync(connection, transaction, userId, key, clientMsg, data))
+        {
+            await transaction.RollbackAsync();
+            return await replies.FindAsync(userId, key);
+        }
+        await transaction.CommitAsync();
+        return Reply.Success(clientMsg, data);
     }
 
     private static async Task<RegisterResult?> TakenAsync(DbConnection connection, string userName, string email)
