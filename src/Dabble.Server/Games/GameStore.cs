@@ -54,22 +54,40 @@ internal sealed class GameStore(IDatabase database)
         WHERE e.game_id = @gameId ORDER BY e.position
         """;
 
-    /// <summary>The oldest open game that the user neither drew nor has played yet.</summary>
+    /// <summary>How many of the oldest open games a player is dealt one of, at random.</summary>
+    public const int OpenGameChoices = 20;
+
+    /// <summary>
+    /// The game whose turn the user has begun (guesses checked, not yet submitted), or else one of
+    /// the <see cref="OpenGameChoices"/> oldest open games that the user neither drew nor has played,
+    /// at random: players opening together are spread over games instead of queueing on one.
+    /// </summary>
     public async Task<OpenGame?> OpenGameForAsync(long userId)
     {
         await using var connection = await database.OpenAsync();
-        var game = await connection.QueryFirstOrDefaultAsync<GameRow>(
-            $"""
-            {GameSelect}
-            WHERE g.is_open = TRUE AND g.author_id <> @userId
-              AND NOT EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @userId)
-            ORDER BY g.created_at, g.id
+        var begun = await connection.QueryFirstOrDefaultAsync<long?>(
+            """
+            SELECT q.game_id FROM game_guesses q JOIN games g ON g.id = q.game_id
+            WHERE q.guesser_id = @userId AND g.is_open = TRUE
+            ORDER BY q.created_at, q.game_id
             LIMIT 1
             """,
             new { userId });
-        if (game is null) return null;
-        var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId = game.Id });
-        var checkedGuesses = await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId = game.Id, guesserId = userId });
+        var choices = begun is { } id ? [id] : (await connection.QueryAsync<long>(
+            """
+            SELECT g.id FROM games g
+            WHERE g.is_open = TRUE AND g.author_id <> @userId
+              AND NOT EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @userId)
+            ORDER BY g.created_at, g.id
+            LIMIT @count
+            """,
+            new { userId, count = OpenGameChoices })).AsList();
+        if (choices.Count == 0) return null;
+
+        var gameId = choices[Random.Shared.Next(choices.Count)];
+        var game = await connection.QuerySingleAsync<GameRow>($"{GameSelect} WHERE g.id = @gameId", new { gameId });
+        var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId });
+        var checkedGuesses = await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId, guesserId = userId });
         return new OpenGame(game.Id, game.FileName, entries.AsList(), checkedGuesses.AsList());
     }
 
