@@ -152,6 +152,26 @@ public sealed class SignInLimitTests
     }
 
     [DatabaseTheory]
+    public async Task A_token_used_within_its_lifetime_of_its_last_use_is_never_refused(Backend backend)
+    {
+        var clock = new ManualClock();
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.Clock = clock;
+            options.SessionLifetime = TimeSpan.FromHours(1);
+        });
+        var token = await server.Api.SignUpAsync("regular");
+        await server.Api.InfoAsync(token);
+
+        // A use soon after the last renewal renews nothing; the token still lasts its lifetime from that use.
+        clock.Advance(TimeSpan.FromSeconds(30));
+        await server.Api.InfoAsync(token);
+        clock.Advance(TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(50));
+
+        await server.Api.InfoAsync(token);
+    }
+
+    [DatabaseTheory]
     public async Task Registrations_are_limited_per_address_even_in_a_burst_and_refusals_do_not_count(Backend backend)
     {
         var clock = new ManualClock();

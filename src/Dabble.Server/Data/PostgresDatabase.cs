@@ -9,7 +9,7 @@ internal sealed class PostgresDatabase(string connectionString) : IDatabase
     // Any fixed number; every server process sharing the database uses the same one.
     private const long MigrationLockKey = 0x4461626C65;
 
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(Tuned(connectionString));
 
     public string Name => "postgres";
 
@@ -53,6 +53,20 @@ internal sealed class PostgresDatabase(string connectionString) : IDatabase
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    /// <summary>
+    /// The server's statements, prepared once per connection, and no reset of the session when a
+    /// connection goes back to the pool: most of PostgreSQL's cost per request was per statement.
+    /// What the operator's connection string says about either stands.
+    /// </summary>
+    private static string Tuned(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare")) builder.MaxAutoPrepare = 20;
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose")) builder.NoResetOnClose = true;
+        return builder.ConnectionString;
+    }
 
     /// <summary>Unlocked before the connection goes back to the pool, which may keep session state.</summary>
     private sealed class Lead(NpgsqlConnection connection, string role) : IAsyncDisposable

@@ -65,30 +65,24 @@ internal sealed class GameStore(IDatabase database)
     public async Task<OpenGame?> OpenGameForAsync(long userId)
     {
         await using var connection = await database.OpenAsync();
-        var begun = await connection.QueryFirstOrDefaultAsync<long?>(
+        // The game of a turn begun sorts first; it alone is then dealt.
+        var choices = (await connection.QueryAsync<(long Id, string FileName, bool Begun)>(
             """
-            SELECT q.game_id FROM game_guesses q JOIN games g ON g.id = q.game_id
-            WHERE q.guesser_id = @userId AND g.is_open = TRUE
-            ORDER BY q.created_at, q.game_id
-            LIMIT 1
-            """,
-            new { userId });
-        var choices = begun is { } id ? [id] : (await connection.QueryAsync<long>(
-            """
-            SELECT g.id FROM games g
+            SELECT g.id, i.file_name,
+                   EXISTS (SELECT 1 FROM game_guesses q WHERE q.game_id = g.id AND q.guesser_id = @userId) AS begun
+            FROM games g JOIN images i ON i.id = g.image_id
             WHERE g.is_open = TRUE AND g.author_id <> @userId
               AND NOT EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @userId)
-            ORDER BY g.created_at, g.id
+            ORDER BY begun DESC, g.created_at, g.id
             LIMIT @count
             """,
             new { userId, count = OpenGameChoices })).AsList();
         if (choices.Count == 0) return null;
 
-        var gameId = choices[Random.Shared.Next(choices.Count)];
-        var game = await connection.QuerySingleAsync<GameRow>($"{GameSelect} WHERE g.id = @gameId", new { gameId });
+        var (gameId, fileName, _) = choices[0].Begun ? choices[0] : choices[Random.Shared.Next(choices.Count)];
         var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId });
         var checkedGuesses = await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId, guesserId = userId });
-        return new OpenGame(game.Id, game.FileName, entries.AsList(), checkedGuesses.AsList());
+        return new OpenGame(gameId, fileName, entries.AsList(), checkedGuesses.AsList());
     }
 
     /// <summary>
