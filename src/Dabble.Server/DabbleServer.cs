@@ -32,6 +32,7 @@ public static class DabbleServer
             await new Migrator(database).MigrateAsync();
             await new CatalogueStore(database).SeedAsync();
             var app = Build(options, database);
+            await app.Services.GetRequiredService<UserStore>().FillSkeletonsAsync();
             // An unusable picture folder or bucket fails the start, not the first upload.
             var pictures = app.Services.GetRequiredService<IObjectStore>();
             await pictures.CheckAsync();

@@ -25,10 +25,11 @@ internal static class UserEndpoints
         var email = AccountRules.Email(form.Text("email"));
         var password = AccountRules.Password(form.Text("password"), options.MinPasswordLength);
 
-        if (await limit.BeginAsync(ClientAddress.Key(context.Connection.RemoteIpAddress)) is not { } attempt)
+        // Every attempt counts, refused ones too: trying e-mail addresses to learn who is registered
+        // is as limited as making accounts.
+        if (!await limit.BeginAsync(ClientAddress.Key(context.Connection.RemoteIpAddress)))
             return Reply.Failure(429, "Too many accounts have been registered from your network. Please try again later.");
         var result = await users.CreateAsync(userName, email, hasher.Hash(password));
-        if (result != RegisterResult.Created) await limit.CancelAsync(attempt);
         return result switch
         {
             RegisterResult.Created => Reply.Success("You have registered and can now sign in."),

@@ -21,25 +21,46 @@ internal sealed class UserStore(IDatabase database, IdempotentReplies replies)
     /// <summary>Names and e-mails are unique by their lower-cased keys, so "Bob" and "bob" are one user.</summary>
     public static string Key(string text) => text.Trim().ToLowerInvariant();
 
+    /// <summary>A name is taken by any account whose name looks like it (the same confusables skeleton), not only by the same name.</summary>
     public async Task<RegisterResult> CreateAsync(string userName, string email, string passwordHash)
     {
+        var skeleton = Confusables.Skeleton(userName);
         await using var connection = await database.OpenAsync();
-        var taken = await TakenAsync(connection, userName, email);
+        var taken = await TakenAsync(connection, userName, skeleton, email);
         if (taken is not null) return taken.Value;
         try
         {
             await connection.ExecuteAsync(
                 """
-                INSERT INTO users (user_name, user_name_key, email, email_key, password_hash, gold, gems, xp, show_nsfw, created_at)
-                VALUES (@userName, @nameKey, @email, @emailKey, @passwordHash, @gold, 0, 0, TRUE, @now)
+                INSERT INTO users (user_name, user_name_key, name_skeleton, email, email_key, password_hash, gold, gems, xp, show_nsfw, created_at)
+                VALUES (@userName, @nameKey, @skeleton, @email, @emailKey, @passwordHash, @gold, 0, 0, TRUE, @now)
                 """,
-                new { userName, nameKey = Key(userName), email, emailKey = Key(email), passwordHash, gold = StartingGold, now = UnixTime.NowMs() });
+                new { userName, nameKey = Key(userName), skeleton, email, emailKey = Key(email), passwordHash, gold = StartingGold, now = UnixTime.NowMs() });
             return RegisterResult.Created;
         }
         catch (Exception error) when (database.IsUniqueViolation(error))
         {
-            // Someone registered the same name or e-mail between the check and the insert.
-            return await TakenAsync(connection, userName, email) ?? RegisterResult.NameTaken;
+            // Someone registered the same name, a look-alike or the same e-mail between the check and the insert.
+            return await TakenAsync(connection, userName, skeleton, email) ?? RegisterResult.NameTaken;
+        }
+    }
+
+    /// <summary>Gives the accounts from before skeletons theirs; one that looks like an account already holding its skeleton keeps none.</summary>
+    public async Task FillSkeletonsAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var missing = await connection.QueryAsync<(long Id, string UserName)>("SELECT id, user_name FROM users WHERE name_skeleton IS NULL");
+        foreach (var (id, userName) in missing)
+        {
+            try
+            {
+                await connection.ExecuteAsync(
+                    "UPDATE users SET name_skeleton = @skeleton WHERE id = @id AND name_skeleton IS NULL", new { id, skeleton = Confusables.Skeleton(userName) });
+            }
+            catch (Exception error) when (database.IsUniqueViolation(error))
+            {
+                // Two accounts that looked alike before the check: the first keeps the skeleton.
+            }
         }
     }
 
@@ -79,9 +100,10 @@ internal sealed class UserStore(IDatabase database, IdempotentReplies replies)
         return Reply.Success(clientMsg, data);
     }
 
-    private static async Task<RegisterResult?> TakenAsync(DbConnection connection, string userName, string email)
+    private static async Task<RegisterResult?> TakenAsync(DbConnection connection, string userName, string skeleton, string email)
     {
-        if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE user_name_key = @key", new { key = Key(userName) }) > 0)
+        if (await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM users WHERE user_name_key = @key OR name_skeleton = @skeleton", new { key = Key(userName), skeleton }) > 0)
             return RegisterResult.NameTaken;
         if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(email) }) > 0)
             return RegisterResult.EmailTaken;
