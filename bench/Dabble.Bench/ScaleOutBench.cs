@@ -105,7 +105,7 @@ public static class ScaleOutBench
             foreach (var server in servers) server?.Stop();
             await using (var admin = new NpgsqlConnection(pg)) await admin.ExecuteAsync($"DROP SCHEMA {schema} CASCADE");
             while ((await s3Client.ListObjectsV2Async(new() { BucketName = bucket })).S3Objects is { Count: > 0 } objects)
-                foreach (var item in objects) await s3Client.DeleteObjectAsync(bucket, item.Key);
+                await Parallel.ForEachAsync(objects, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (item, cancel) => await s3Client.DeleteObjectAsync(bucket, item.Key, cancel));
             await s3Client.DeleteBucketAsync(bucket);
             Directory.Delete(work, true);
         }
