@@ -71,6 +71,25 @@ public sealed class SweepTests
     }
 
     [DatabaseTheory]
+    public async Task One_server_process_at_a_time_leads_the_sweep_and_the_lead_passes_on_when_it_stops(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        await using Data.IDatabase other = backend == Backend.Postgres
+            ? new Data.PostgresDatabase(server.ConnectionString)
+            : new Data.SqliteDatabase(server.ConnectionString);
+
+        var whileItRuns = await other.TryLeadAsync("sweeper");
+        await server.StopAllAsync();
+        var afterItStopped = await other.TryLeadAsync("sweeper");
+
+        // A SQLite file has one process, which always leads.
+        Assert.Equal(backend == Backend.Sqlite, whileItRuns is not null);
+        Assert.NotNull(afterItStopped);
+        await afterItStopped.DisposeAsync();
+        if (whileItRuns is not null) await whileItRuns.DisposeAsync();
+    }
+
+    [DatabaseTheory]
     public async Task An_upload_whose_names_the_sweep_claimed_first_is_refused_and_its_row_never_stored(Backend backend)
     {
         var clock = new ManualClock();

@@ -71,12 +71,6 @@ internal sealed class UserStore(IDatabase database, IdempotentReplies replies)
             $"SELECT {Columns} FROM users u WHERE u.user_name_key = @key", new { key = Key(userName) });
     }
 
-    public async Task<UserRow?> FindByIdAsync(long id)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {Columns} FROM users u WHERE u.id = @id", new { id });
-    }
-
     /// <summary>
     /// Takes amount gold off the balance in one statement; null when the balance does not cover it.
     /// With a key, the reply is stored with it in the same transaction, and a request that finds the
