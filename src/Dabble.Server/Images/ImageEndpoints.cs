@@ -55,21 +55,25 @@ internal static class ImageEndpoints
 
         var (fileName, thumbnailName) = PictureStore.NewNames(picture);
         await pending.AddAsync(fileName, thumbnailName);
+        IResult? reply = null;
         try
         {
             await pictures.SaveAsync(picture, fileName, thumbnailName);
             var upload = new NewUpload(user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game);
-            var reply = await images.AddAsync(upload, key, (imageId, gameId) =>
-                ("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId }))
-                ?? throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
-            return reply;
+            reply = await images.AddAsync(upload, key, (imageId, gameId) =>
+                ("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId }));
         }
         catch
         {
             // Its names stay pending until the sweep, should the deletion not get through.
             await pictures.DeleteAsync(fileName, thumbnailName);
-            throw;
+            // A write that failed because the sweep took its names (the grace period ran out) is answered below.
+            if (!await pending.SweptAsync(fileName, thumbnailName)) throw;
         }
+        if (reply is not null) return reply;
+
+        await pictures.DeleteAsync(fileName, thumbnailName);
+        throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
     }
 
     private static async Task<IResult> Gallery(HttpContext context, Authenticator auth, ImageStore images)

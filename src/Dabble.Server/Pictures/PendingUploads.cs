@@ -39,6 +39,19 @@ internal sealed class PendingUploads(IDatabase database, ServerOptions options)
             "INSERT INTO pending_uploads (file_name, created_at, claimed) VALUES (@name, 0, TRUE)",
             fileNames.OfType<string>().Select(name => new { name }), transaction);
 
+    /// <summary>Whether the sweep has taken any of these names of an upload not stored: claimed them, or claimed and dropped them.</summary>
+    public async Task<bool> SweptAsync(params string?[] fileNames)
+    {
+        await using var connection = await database.OpenAsync();
+        foreach (var name in fileNames.OfType<string>())
+        {
+            var ours = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM pending_uploads WHERE file_name = @name AND claimed = FALSE", new { name });
+            if (ours == 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>Claims every name pending since before <paramref name="before"/>; the claimed ones are then the sweep's.</summary>
     public async Task ClaimStaleAsync(long before)
     {

@@ -14,8 +14,6 @@ internal sealed partial class PictureStore(IObjectStore objects, ILogger<Picture
 
     public const string ThumbnailSuffix = "_tn";
 
-    public IObjectStore Objects => objects;
-
     /// <summary>The names a picture of this kind (and its thumbnail, when it has one) will be stored under.</summary>
     public static (string FileName, string? ThumbnailFileName) NewNames(CheckedPicture picture)
     {
