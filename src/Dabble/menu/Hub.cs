@@ -12,7 +12,7 @@ namespace Dabble.menu;
 /// The main menu: the Games and Projects tabs, each with its local, uploaded and everyone's
 /// sub-tab, New and Play, and the ways into the drawing scene (a new drawing, a saved project).
 /// </summary>
-public sealed class Hub : Panel
+public sealed class Hub(Account account) : Panel
 {
     public const string PlayNotAvailable = "Play is not available yet: the draw-and-guess game is still to come.";
     public const string PlayNeedsSignIn = "You Must Register and Login to be able to play!";
@@ -55,8 +55,6 @@ public sealed class Hub : Panel
 
     readonly Dictionary<(HubTab, HubSubTab), IHubContent> contents = new();
     IHubContent? shown;
-    // The account whose sign-in and sign-out show and hide the uploaded sub-tabs.
-    Account? account;
     ProjectRecord? gameWaitingForTopics;
 
     /// <summary>Puts what a sub-tab shows; the one shown now is replaced at once.</summary>
@@ -78,7 +76,6 @@ public sealed class Hub : Panel
         NewFileDialog?.AddNewClickedDelegate(OnNewProjectClicked);
         TopicCatalogue.FetchFailed += OnTopicsFailed;
         TopicCatalogue.FetchTopics(this, null);
-        account = Account.Current;
         account.AddChangedDelegate(CheckIfLoggedInAndHideIfNot);
         CheckIfLoggedInAndHideIfNot();
         if (lastTab is { } tab)
@@ -105,7 +102,7 @@ public sealed class Hub : Panel
     protected override void OnDestroy()
     {
         TopicCatalogue.FetchFailed -= OnTopicsFailed;
-        account?.RemoveChangedDelegate(CheckIfLoggedInAndHideIfNot);
+        account.RemoveChangedDelegate(CheckIfLoggedInAndHideIfNot);
     }
 
     /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>
@@ -203,7 +200,7 @@ public sealed class Hub : Panel
         Loading?.Open();
         NewFileDialog?.Close();
         // The load happens after this frame is shown, so the cover is on screen while the scene is built.
-        DrawingSceneRoot.Open(new DrawingRequest(width, height));
+        DrawingSceneRoot.Open(new DrawingRequest(width, height), account);
     }
 
     /// <summary>Opens a saved project in the drawing scene; a game waits for its topics first.</summary>
@@ -213,7 +210,7 @@ public sealed class Hub : Panel
         if (record.GameType == GameType.Portfolio)
         {
             Log.Info("Loading portfolio drawing");
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record));
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record), account);
             return;
         }
         Log.Info("Loading game drawing");
@@ -225,7 +222,7 @@ public sealed class Hub : Panel
             gameWaitingForTopics = null;
             Log.Info("topiocs fetched, going into drawing scene");
             // The round is read once the catalogue knows its topic words.
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS)));
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS)), account);
         });
     }
 

@@ -18,11 +18,11 @@ public class HubTests(GpuThread gpu)
         public void Hide() => Calls.Add("hide");
     }
 
-    static Hub OpenHub()
+    static Hub OpenHub(Account? account = null)
     {
         TestInput.Install();
         Hub.ForgetLastTabs();
-        Scenes.RegisterAll();
+        Scenes.RegisterAll(account ?? new Account());
         SceneManager.LoadNow(Scenes.MainMenu);
         // A client as the app gives every scene, so what the hub asks of the server (the topics)
         // is answered here, by a server that is down, and not by whichever test makes the next client.
@@ -72,7 +72,8 @@ public class HubTests(GpuThread gpu)
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
-            var hub = OpenHub();
+            var account = new Account();
+            var hub = OpenHub(account);
             var record = new Dabble.storage.ProjectRecord { ImageTitle = "Mine" };
             hub.ProjectView!.Open(record, null);
             hub.ProjectView.Upload();
@@ -86,12 +87,11 @@ public class HubTests(GpuThread gpu)
             Assert.True(hub.Online.SignInOrRegister.IsOpen);
             Assert.Equal(Hub.PlayNeedsSignIn, hub.Online.SignInOrRegister.Message!.Text);
             hub.Online.SignInOrRegister.Close();
-            Dabble.online.Account.Current.SignIn("token", "ann", "ann@example.org");
+            account.SignIn("token", "ann", "ann@example.org");
             hub.Play();
             Frames.Run(2);
             Assert.NotNull(SceneManager.Active!.FindFirst<Dabble.game.TopicPanel>(includeInactive: true));
-            Dabble.online.Account.Current.SignOut();
-            Dabble.online.Account.Forget();
+            account.SignOut();
         });
     }
 
