@@ -14,11 +14,15 @@ namespace Dabble.menu;
 /// </summary>
 public static class GameScreen
 {
-    /// <summary>Opens the game's screen on the view of one game (a game tile of the hub's galleries).</summary>
-    public static void OpenWithGame(Account account, int gameId) => SceneManager.LoadScene(SceneNames.Game, _ => Build(account, gameId));
+    /// <summary>Opens the game's screen from the hub, on the view of one game when given (a game tile of the hub's galleries).</summary>
+    public static void Open(Account account, Action<Scene> backToMenu, int? gameToView = null) =>
+        SceneManager.LoadScene(SceneNames.Game, _ => Build(account, backToMenu, gameToView));
 
-    /// <summary>Builds the screen for the signed-in account; with a game, its view shows that game as the screen opens.</summary>
-    public static void Build(Account account, int? gameToView = null)
+    /// <summary>
+    /// Builds the screen for the signed-in account; with a game, its view shows that game as the
+    /// screen opens. Back and a finished drawing return to the main menu built by backToMenu (null: as on a first start).
+    /// </summary>
+    public static void Build(Account account, Action<Scene>? backToMenu = null, int? gameToView = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var canvas = WidgetFactory.CreateCanvas("Canvas");
@@ -35,9 +39,9 @@ public static class GameScreen
         GameWidgets.Button(entry, "BtnDrawTopic", "Draw a topic", topic.Open, 280, 44, yes: true);
         GameWidgets.Button(entry, "BtnGuessDrawTopic", "Guess a drawing", guess.Open, 280, 44);
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
-        GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
+        GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu, backToMenu), 280, 44);
 
-        topic.StartDrawing = (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round), account);
+        topic.StartDrawing = (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round, BackToMenu: backToMenu), account);
         guess.TurnScored = (record, picture, points) =>
         {
             guess.Close();

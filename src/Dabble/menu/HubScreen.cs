@@ -16,7 +16,8 @@ public static class HubScreen
     public const float BarHeight = 60;
     public const float SubBarHeight = 48;
 
-    public static Hub Build(Account account)
+    /// <summary>Builds the hub for the account, starting where it was left (null: as on a first start).</summary>
+    public static Hub Build(Account account, HubPlace? startAt = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var canvas = WidgetFactory.CreateCanvas("Canvas");
@@ -41,7 +42,7 @@ public static class HubScreen
         var overlay = WidgetFactory.CreateObject(canvas, "Overlay");
         overlay.Rect.Stretch();
 
-        var hub = canvas.AttachComponent(new Hub(account));
+        var hub = canvas.AttachComponent(new Hub(account, startAt));
         var title = WidgetFactory.CreateLabel(bar.SceneObject, "Title", "<b>Dabble</b>", 26, TextAnchor.MiddleLeft, 100, 44);
         title.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(100, 44));
         ThemedGUI.Bind(title.SceneObject);
@@ -95,10 +96,10 @@ public static class HubScreen
         // The game is played by an account: asked for first, then the game opens.
         hub.PlayHandler = () =>
         {
-            if (account.IsSignedIn) SceneManager.LoadScene(Dabble.scene.SceneNames.Game);
-            else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => SceneManager.LoadScene(Dabble.scene.SceneNames.Game));
+            if (account.IsSignedIn) GameScreen.Open(account, hub.BackHere);
+            else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => GameScreen.Open(account, hub.BackHere));
         };
-        publicGallery.AddGameClickedDelegate(gameId => GameScreen.OpenWithGame(account, gameId));
+        publicGallery.AddGameClickedDelegate(gameId => GameScreen.Open(account, hub.BackHere, gameId));
         view.GameFinisher = record => GameUpload.Send(record, account, error =>
         {
             if (error != null)

@@ -21,7 +21,6 @@ public class HubTests(GpuThread gpu)
     static Hub OpenHub(Account? account = null)
     {
         TestInput.Install();
-        Hub.ForgetLastTabs();
         Scenes.RegisterAll(account ?? new Account());
         SceneManager.LoadNow(Scenes.MainMenu);
         // A client as the app gives every scene, so what the hub asks of the server (the topics)
@@ -63,6 +62,39 @@ public class HubTests(GpuThread gpu)
             Assert.False(hub.BtnsGames[(int)HubSubTab.Uploaded].SceneObject.ActiveSelf);
             Assert.Equal(HubSubTab.Everyones, hub.GameMenuSelected);
             Assert.Equal(["show", "hide", "show", "hide"], uploaded.Calls);
+        });
+    }
+
+    [Fact]
+    public void A_drawing_left_goes_back_to_the_tab_and_sub_tabs_the_hub_was_left_on()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var hub = OpenHub();
+            // Each scene gets a client as the app gives it, so what a hub asks of the server stays in this test.
+            static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<ServerClient>();
+            SceneManager.SceneLoaded += AddClient;
+            try
+            {
+                hub.SubTabClicked(HubSubTab.Local);
+                hub.ProjectsClicked();
+                hub.SubTabClicked(HubSubTab.Everyones);
+                hub.OnNewProjectClicked(64, 64, true);
+                Frames.Run(2);
+                var drawing = SceneManager.Active!.FindFirst<Dabble.scene.DrawingScene>()!;
+                drawing.Projects.ActuallyExit();
+                Frames.Run(2);
+                var back = SceneManager.Active!.FindFirst<Hub>(includeInactive: true)!;
+                Assert.NotSame(hub, back);
+                Assert.Equal(new HubPlace(HubTab.Projects, HubSubTab.Local, HubSubTab.Everyones), back.Place);
+
+                // A hub opened afresh starts as on a first start.
+                SceneManager.LoadNow(Scenes.MainMenu);
+                Frames.Run(2);
+                Assert.Equal(new HubPlace(HubTab.Games, HubSubTab.Everyones, HubSubTab.Local), SceneManager.Active!.FindFirst<Hub>(includeInactive: true)!.Place);
+            }
+            finally { SceneManager.SceneLoaded -= AddClient; }
         });
     }
 
