@@ -32,9 +32,10 @@ static class BenchChild
     public static DrawingScene OpenDrawing(int width, int height)
     {
         FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
-        Scenes.RegisterAll();
+        var account = new Dabble.online.Account();
+        Scenes.RegisterAll(account);
         Input.Source = null;
-        DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(width, height));
+        DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(width, height), account);
         FrameLoop.RunFrame();
         FrameLoop.TargetFrameRate = 0;
         return SceneManager.Active!.FindFirst<DrawingScene>()!;

@@ -77,10 +77,12 @@ public static class AppMain
     {
         var script = steps != null ? new ScriptInputSource(steps) : null;
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
-        Scenes.RegisterAll();
+        // The signed-in account of the run, read from the preferences once and handed to every scene.
+        var account = new Account();
+        Scenes.RegisterAll(account);
         Screen.UiScale = options.Scale ?? FrameLoop.DisplayScale();
         // The canvas size asked for on the command line is the first drawing's.
-        if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch));
+        if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch), account);
         else SceneManager.LoadNow(options.StartScene);
 
         FrameLoop.RunFrame();

@@ -1,4 +1,5 @@
 using Dabble.Engine;
+using Dabble.online;
 using Dabble.scene;
 
 namespace Dabble;
@@ -12,14 +13,11 @@ public static class Scenes
 
     public static readonly string[] All = [MainMenu, DrawingScene, Game];
 
-    public static void RegisterAll()
+    /// <summary>Registers the scenes, each built for the account of the run.</summary>
+    public static void RegisterAll(Account account)
     {
-        SceneManager.Register(DrawingScene, BuildDrawingScene);
-        SceneManager.Register(MainMenu, BuildMainMenu);
-        SceneManager.Register(Game, _ => Dabble.menu.GameScreen.Build());
+        SceneManager.Register(DrawingScene, _ => DrawingSceneRoot.Build(DrawingRequest.Default, account));
+        SceneManager.Register(MainMenu, _ => Dabble.menu.HubScreen.Build(account));
+        SceneManager.Register(Game, _ => Dabble.menu.GameScreen.Build(account));
     }
-
-    static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.Build(DrawingRequest.Default);
-
-    static void BuildMainMenu(Scene scene) => Dabble.menu.HubScreen.Build();
 }

@@ -95,7 +95,7 @@ public sealed class SceneObject
         return c;
     }
 
-    public Component AttachComponent(Component c)
+    public T AttachComponent<T>(T c) where T : Component
     {
         c.Attach(this);
         components.Add(c);

@@ -11,7 +11,7 @@ namespace Dabble.game;
 /// (newest first, with points), and the points just earned after guessing. Delete is offered to the
 /// author only; the server refuses anyone else too.
 /// </summary>
-public sealed class GameViewPanel : Panel
+public sealed class GameViewPanel(Account account) : Panel
 {
     public const string DeleteQuestion = "Are you sure you want to delete this game on the server?";
 
@@ -45,7 +45,7 @@ public sealed class GameViewPanel : Panel
     {
         Show(gameId, null);
         YourPoints.SceneObject.SetActive(false);
-        var token = PlayerSession.Token;
+        var token = account.Token;
         ServerClient.WhenReady(client => client.GetGame(token, gameId, (error, _, reply) =>
         {
             if (error != null) GameWidgets.Say(Message, error, true);
@@ -87,7 +87,7 @@ public sealed class GameViewPanel : Panel
         Author = JsonRead.Text(game?["user"]?["user_name"]) ?? "";
         AuthorText.Text = "By: " + Author;
         Turns.Text = TurnsText(data?["guesses"]);
-        BtnDelete.SceneObject.SetActive(PlayerSession.SignedIn && Author.Length > 0 && Author == PlayerSession.UserName);
+        BtnDelete.SceneObject.SetActive(account.IsSignedIn && Author.Length > 0 && Author == account.UserName);
         if (picture == null && JsonRead.Text(image?["path"]) is { } path)
             client.GetImageOnServer(path, (error, texture, _) =>
             {
@@ -118,7 +118,7 @@ public sealed class GameViewPanel : Panel
     public void DeleteForReal()
     {
         ConfirmDelete.SetActive(false);
-        if (PlayerSession.Token is not { } token) return;
+        if (account.Token is not { } token) return;
         int gameId = GameId;
         ServerClient.WhenReady(client => client.DeleteGame(token, gameId, (error, _, _) =>
         {

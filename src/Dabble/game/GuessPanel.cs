@@ -11,7 +11,7 @@ namespace Dabble.game;
 /// complete or the guesses are used up the turn is submitted and the server's points are shown. A
 /// failed submission can be sent again; it uses no further guess.
 /// </summary>
-public sealed class GuessPanel : Panel
+public sealed class GuessPanel(Account account) : Panel
 {
     public const int MaxGuesses = 3;
     public const string NoOpenGames = "No open games found. Try starting a drawing for others to guess!";
@@ -50,7 +50,7 @@ public sealed class GuessPanel : Panel
         GameWidgets.Say(Message, "", false);
         SetPlaying(false);
         BtnRetry.SceneObject.SetActive(false);
-        if (PlayerSession.Token is not { } token)
+        if (account.Token is not { } token)
         {
             Title.Text = "Sign in to guess other players' drawings.";
             return;
@@ -107,7 +107,7 @@ public sealed class GuessPanel : Panel
     {
         var text = Input.Text.Replace(",", "", StringComparison.Ordinal).Trim();
         Input.Text = "";
-        if (text.Length == 0 || checking || Submitting || GuessesLeft <= 0 || PlayerSession.Token is not { } token) return;
+        if (text.Length == 0 || checking || Submitting || GuessesLeft <= 0 || account.Token is not { } token) return;
         checking = true;
         ServerClient.WhenReady(client => client.CheckGuess(token, GameId, text, (error, response, reply) =>
         {
@@ -133,7 +133,7 @@ public sealed class GuessPanel : Panel
     /// <summary>Sends the turn to be scored; on failure the retry button sends it again.</summary>
     public void Submit()
     {
-        if (Submitting || PlayerSession.Token is not { } token) return;
+        if (Submitting || account.Token is not { } token) return;
         Submitting = true;
         BtnRetry.SceneObject.SetActive(false);
         SetPlaying(false);

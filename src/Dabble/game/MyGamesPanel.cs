@@ -6,7 +6,7 @@ using Dabble.ui;
 namespace Dabble.game;
 
 /// <summary>The signed-in player's latest uploaded games, newest first; choosing one opens its view.</summary>
-public sealed class MyGamesPanel : Panel
+public sealed class MyGamesPanel(Account account) : Panel
 {
     public const int Shown = 8;
 
@@ -19,7 +19,7 @@ public sealed class MyGamesPanel : Panel
         base.Open();
         foreach (var row in List.Children.ToArray()) SceneObject.Destroy(row);
         GameWidgets.Say(Message, "", false);
-        if (PlayerSession.Token is not { } token)
+        if (account.Token is not { } token)
         {
             GameWidgets.Say(Message, "Sign in to see your games.", true);
             return;

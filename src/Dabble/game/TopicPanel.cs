@@ -9,7 +9,7 @@ namespace Dabble.game;
 /// left the button buys three for 10 gold on the server), up to three constraints that raise the
 /// points, the canvas size when no constraint sets it, and Start.
 /// </summary>
-public sealed class TopicPanel : Panel
+public sealed class TopicPanel(Account account) : Panel
 {
     public const string TxtSpin = "Spin for a topic!!!";
     public const string TxtBuy = "Buy More rolls";
@@ -153,7 +153,7 @@ public sealed class TopicPanel : Panel
 
     void RefreshGold()
     {
-        if (PlayerSession.Token is not { } token) return;
+        if (account.Token is not { } token) return;
         ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, reply) =>
         {
             if (error != null) return;
@@ -178,7 +178,7 @@ public sealed class TopicPanel : Panel
             GameWidgets.Say(Message, NotEnoughGold, true);
             return;
         }
-        if (PlayerSession.Token is not { } token)
+        if (account.Token is not { } token)
         {
             GameWidgets.Say(Message, "Sign in to buy spins.", true);
             return;

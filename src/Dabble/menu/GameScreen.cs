@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
+using Dabble.online;
 using Dabble.scene;
 using Dabble.ui;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -13,11 +14,15 @@ namespace Dabble.menu;
 /// </summary>
 public static class GameScreen
 {
-    /// <summary>Opens the game's screen on the view of one game (a game tile of the hub's galleries).</summary>
-    public static void OpenWithGame(int gameId) => SceneManager.LoadScene(SceneNames.Game, _ => Build(gameId));
+    /// <summary>Opens the game's screen from the hub, on the view of one game when given (a game tile of the hub's galleries).</summary>
+    public static void Open(Account account, Action<Scene> backToMenu, int? gameToView = null) =>
+        SceneManager.LoadScene(SceneNames.Game, _ => Build(account, backToMenu, gameToView));
 
-    /// <summary>Builds the screen; with a game, its view shows that game as the screen opens.</summary>
-    public static void Build(int? gameToView = null)
+    /// <summary>
+    /// Builds the screen for the signed-in account; with a game, its view shows that game as the
+    /// screen opens. Back and a finished drawing return to the main menu built by backToMenu (null: as on a first start).
+    /// </summary>
+    public static void Build(Account account, Action<Scene>? backToMenu = null, int? gameToView = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var canvas = WidgetFactory.CreateCanvas("Canvas");
@@ -27,16 +32,16 @@ public static class GameScreen
 
         var entry = GameWidgets.Column(canvas, "PanelGame1", 360, 314);
         GameWidgets.Text(entry, "Title", "<b>Draw and guess</b>", 320, 50, 30);
-        var topic = BuildTopicPanel(canvas);
-        var guess = BuildGuessPanel(canvas);
-        var view = BuildGameView(canvas);
-        var mine = BuildMyGames(canvas);
+        var topic = BuildTopicPanel(canvas, account);
+        var guess = BuildGuessPanel(canvas, account);
+        var view = BuildGameView(canvas, account);
+        var mine = BuildMyGames(canvas, account);
         GameWidgets.Button(entry, "BtnDrawTopic", "Draw a topic", topic.Open, 280, 44, yes: true);
         GameWidgets.Button(entry, "BtnGuessDrawTopic", "Guess a drawing", guess.Open, 280, 44);
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
-        GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
+        GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu, backToMenu), 280, 44);
 
-        topic.StartDrawing += (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round));
+        topic.StartDrawing += (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round, BackToMenu: backToMenu), account);
         guess.TurnScored += (record, picture, points) =>
         {
             guess.Close();
@@ -52,10 +57,10 @@ public static class GameScreen
         view.OpenWhenStarted = gameToView;
     }
 
-    static MyGamesPanel BuildMyGames(SceneObject canvas)
+    static MyGamesPanel BuildMyGames(SceneObject canvas, Account account)
     {
         var column = GameWidgets.Column(canvas, "PanelMyGames", 620, 520, 8);
-        var panel = column.AddComponent<MyGamesPanel>();
+        var panel = column.AttachComponent(new MyGamesPanel(account));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         GameWidgets.Text(column, "Title", "<b>My games</b>", 560, 36, 24);
@@ -67,10 +72,10 @@ public static class GameScreen
         return panel;
     }
 
-    static TopicPanel BuildTopicPanel(SceneObject canvas)
+    static TopicPanel BuildTopicPanel(SceneObject canvas, Account account)
     {
         var column = GameWidgets.Column(canvas, "PanelDrawTopicNew", 680, 760, 8);
-        var panel = column.AddComponent<TopicPanel>();
+        var panel = column.AttachComponent(new TopicPanel(account));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         panel.DifficultyText = GameWidgets.Text(column, "DifficultyText", "Select Difficulty", 640, 30);
@@ -121,10 +126,10 @@ public static class GameScreen
         return panel;
     }
 
-    static GuessPanel BuildGuessPanel(SceneObject canvas)
+    static GuessPanel BuildGuessPanel(SceneObject canvas, Account account)
     {
         var column = GameWidgets.Column(canvas, "PanelViewGame1Guess", 760, 780, 8);
-        var panel = column.AddComponent<GuessPanel>();
+        var panel = column.AttachComponent(new GuessPanel(account));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         panel.Title = GameWidgets.Text(column, "TxtTitle", "", 720, 70, 22);
@@ -142,10 +147,10 @@ public static class GameScreen
         return panel;
     }
 
-    static GameViewPanel BuildGameView(SceneObject canvas)
+    static GameViewPanel BuildGameView(SceneObject canvas, Account account)
     {
         var column = GameWidgets.Column(canvas, "PanelViewGame1", 760, 780, 8);
-        var panel = column.AddComponent<GameViewPanel>();
+        var panel = column.AttachComponent(new GameViewPanel(account));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         panel.YourPoints = GameWidgets.Text(column, "YourPoints", "", 720, 36, 26);

@@ -12,22 +12,11 @@ namespace Dabble.menu;
 /// The main menu: the Games and Projects tabs, each with its local, uploaded and everyone's
 /// sub-tab, New and Play, and the ways into the drawing scene (a new drawing, a saved project).
 /// </summary>
-public sealed class Hub : Panel
+public sealed class Hub(Account account, HubPlace? startAt) : Panel
 {
     public const string PlayNotAvailable = "Play is not available yet: the draw-and-guess game is still to come.";
     public const string PlayNeedsSignIn = "You Must Register and Login to be able to play!";
     public const string TopicsUnavailable = "This game cannot be opened: its topics could not be loaded from the server. Try again later.";
-
-    // The tab and sub-tabs chosen last; a hub made on the way back from a drawing starts there.
-    static HubTab? lastTab;
-    static HubSubTab lastGames = HubSubTab.Local, lastProjects = HubSubTab.Local;
-
-    /// <summary>The next hub starts as on the app's first start.</summary>
-    public static void ForgetLastTabs()
-    {
-        lastTab = null;
-        lastGames = lastProjects = HubSubTab.Local;
-    }
 
     public Button? BtnGames { get; set; }
     public Button? BtnProjects { get; set; }
@@ -52,11 +41,20 @@ public sealed class Hub : Panel
     public HubTab MainMenuSelected { get; private set; } = HubTab.Games;
     public HubSubTab GameMenuSelected { get; private set; } = HubSubTab.Local;
     public HubSubTab ProjectMenuSelected { get; private set; } = HubSubTab.Local;
+    /// <summary>Where the hub is now, for a hub made on the way back here.</summary>
+    public HubPlace Place => new(MainMenuSelected, GameMenuSelected, ProjectMenuSelected);
+    /// <summary>Builds the hub as it is now, for a scene opened from here to come back to.</summary>
+    public Action<Scene> BackHere
+    {
+        get
+        {
+            var place = Place;
+            return _ => HubScreen.Build(account, place);
+        }
+    }
 
     readonly Dictionary<(HubTab, HubSubTab), IHubContent> contents = new();
     IHubContent? shown;
-    // The account whose sign-in and sign-out show and hide the uploaded sub-tabs.
-    Account? account;
     ProjectRecord? gameWaitingForTopics;
 
     /// <summary>Puts what a sub-tab shows; the one shown now is replaced at once.</summary>
@@ -78,13 +76,12 @@ public sealed class Hub : Panel
         NewFileDialog?.NewRequested += OnNewProjectClicked;
         TopicCatalogue.FetchFailed += OnTopicsFailed;
         TopicCatalogue.FetchTopics(this, null);
-        account = Account.Current;
         account.Changed += CheckIfLoggedInAndHideIfNot;
         CheckIfLoggedInAndHideIfNot();
-        if (lastTab is { } tab)
+        if (startAt is var (tab, games, projects))
         {
-            GameMenuSelected = lastGames;
-            ProjectMenuSelected = lastProjects;
+            GameMenuSelected = games;
+            ProjectMenuSelected = projects;
             if (tab == HubTab.Games) GamesClicked();
             else ProjectsClicked();
         }
@@ -105,7 +102,7 @@ public sealed class Hub : Panel
     protected override void OnDestroy()
     {
         TopicCatalogue.FetchFailed -= OnTopicsFailed;
-        account?.Changed -= CheckIfLoggedInAndHideIfNot;
+        account.Changed -= CheckIfLoggedInAndHideIfNot;
     }
 
     /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>
@@ -155,9 +152,6 @@ public sealed class Hub : Panel
     void Show(HubTab tab, HubSubTab sub)
     {
         SelectBtnFromArr((int)sub, tab == HubTab.Games ? BtnsGames : BtnsProjects);
-        lastTab = tab;
-        lastGames = GameMenuSelected;
-        lastProjects = ProjectMenuSelected;
         shown?.Hide();
         shown = contents.GetValueOrDefault((tab, sub));
         shown?.Show();
@@ -203,7 +197,7 @@ public sealed class Hub : Panel
         Loading?.Open();
         NewFileDialog?.Close();
         // The load happens after this frame is shown, so the cover is on screen while the scene is built.
-        DrawingSceneRoot.Open(new DrawingRequest(width, height));
+        DrawingSceneRoot.Open(new DrawingRequest(width, height, BackToMenu: BackHere), account);
     }
 
     /// <summary>Opens a saved project in the drawing scene; a game waits for its topics first.</summary>
@@ -213,7 +207,7 @@ public sealed class Hub : Panel
         if (record.GameType == GameType.Portfolio)
         {
             Log.Info("Loading portfolio drawing");
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record));
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record, BackToMenu: BackHere), account);
             return;
         }
         Log.Info("Loading game drawing");
@@ -225,7 +219,7 @@ public sealed class Hub : Panel
             gameWaitingForTopics = null;
             Log.Info("topiocs fetched, going into drawing scene");
             // The round is read once the catalogue knows its topic words.
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS)));
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS), BackToMenu: BackHere), account);
         });
     }
 

@@ -16,7 +16,8 @@ public static class HubScreen
     public const float BarHeight = 60;
     public const float SubBarHeight = 48;
 
-    public static Hub Build()
+    /// <summary>Builds the hub for the account, starting where it was left (null: as on a first start).</summary>
+    public static Hub Build(Account account, HubPlace? startAt = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var canvas = WidgetFactory.CreateCanvas("Canvas");
@@ -41,7 +42,7 @@ public static class HubScreen
         var overlay = WidgetFactory.CreateObject(canvas, "Overlay");
         overlay.Rect.Stretch();
 
-        var hub = canvas.AddComponent<Hub>();
+        var hub = canvas.AttachComponent(new Hub(account, startAt));
         var title = WidgetFactory.CreateLabel(bar.SceneObject, "Title", "<b>Dabble</b>", 26, TextAnchor.MiddleLeft, 100, 44);
         title.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(100, 44));
         ThemedGUI.Bind(title.SceneObject);
@@ -67,9 +68,9 @@ public static class HubScreen
             ["Local", "Uploaded", "Everyone's"], out var projects);
         hub.BtnsProjects = projects;
         // At the right end of the sub-tab bar, where even a 640-pixel-wide window has room for it.
-        var account = WidgetFactory.CreateButton(canvas, "BtnAccount", "Account", 104, 40);
-        account.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, BarHeight + (SubBarHeight - 40) / 2), new Vector2(104, 40));
-        ThemedGUI.Bind(account.SceneObject);
+        var accountButton = WidgetFactory.CreateButton(canvas, "BtnAccount", "Account", 104, 40);
+        accountButton.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, BarHeight + (SubBarHeight - 40) / 2), new Vector2(104, 40));
+        ThemedGUI.Bind(accountButton.SceneObject);
 
         // The sub-tabs' contents, each filling the area under the bars.
         var confirmation = Dialogs.BuildConfirmationDialog(overlay);
@@ -80,26 +81,26 @@ public static class HubScreen
         hub.GamesGallery = gamesGallery;
         hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery));
         hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery));
-        var online = OnlinePanels.Build(overlay, messages);
+        var online = OnlinePanels.Build(overlay, messages, account);
         var publicGallery = OnlinePanels.BuildEmbeddedGallery(area, "PublicGallery", online, messages);
         hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyGames));
         hub.SetContent(HubTab.Games, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllGames));
         hub.SetContent(HubTab.Projects, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyProjects));
         hub.SetContent(HubTab.Projects, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllProjects));
-        hub.IsSignedIn = () => Account.Current.IsSignedIn;
+        hub.IsSignedIn = () => account.IsSignedIn;
         hub.Online = online;
-        account.Clicked += online.Settings.Open;
+        accountButton.Clicked += online.Settings.Open;
         view.Uploader = record => online.Upload.Open(ProjectUpload.For(record));
 
         hub.ProjectView = view;
         // The game is played by an account: asked for first, then the game opens.
         hub.PlayHandler = () =>
         {
-            if (Account.Current.IsSignedIn) SceneManager.LoadScene(Dabble.scene.SceneNames.Game);
-            else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => SceneManager.LoadScene(Dabble.scene.SceneNames.Game));
+            if (account.IsSignedIn) GameScreen.Open(account, hub.BackHere);
+            else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => GameScreen.Open(account, hub.BackHere));
         };
-        publicGallery.GameClicked += GameScreen.OpenWithGame;
-        view.GameFinisher = record => GameUpload.Send(record, error =>
+        publicGallery.GameClicked += gameId => GameScreen.Open(account, hub.BackHere, gameId);
+        view.GameFinisher = record => GameUpload.Send(record, account, error =>
         {
             if (error != null)
             {

@@ -16,15 +16,8 @@ public sealed class Account
     public const string KeyCatsSelected = "cats_selected";
     public const int SpinsInitial = 3;
 
-    static Account? current;
     /// <summary>Raised after sign-in, sign-out and every refresh from the server.</summary>
     public event Action? Changed;
-
-    /// <summary>The one account of the run, read from the preferences store on first use.</summary>
-    public static Account Current => current ??= new Account();
-
-    /// <summary>Forgets the account of this run, so the next use reads the store again (a restart, in tests).</summary>
-    public static void Forget() => current = null;
 
     /// <summary>The sign-in token; null when signed out.</summary>
     public string? Token { get; private set; }
@@ -42,7 +35,8 @@ public sealed class Account
 
     public bool IsSignedIn => Token != null;
 
-    Account()
+    /// <summary>The account kept in the preferences store; made once at start-up and handed to what needs it.</summary>
+    public Account()
     {
         if (!Preferences.HasKey(KeyAuthToken)) return;
         Token = Preferences.GetString(KeyAuthToken);

@@ -12,7 +12,7 @@ namespace Dabble.online;
 /// none is skipped; a thumbnail that cannot be had leaves its placeholder and paging goes on.
 /// Tapping a project opens it large; tapping a game goes to whoever shows games.
 /// </summary>
-public sealed class OnlineGallery : Panel
+public sealed class OnlineGallery(Account account) : Panel
 {
     public const string NoPictures = "No pictures here yet.";
     public const string SignInToSee = "Sign in to see your uploads.";
@@ -71,7 +71,7 @@ public sealed class OnlineGallery : Panel
         Reset();
         if (Heading != null) Heading.Text = "<b>" + Title(kind) + "</b>";
         base.Open();
-        if (IsMine(kind) && !Account.Current.IsSignedIn) ShowEmpty(SignInToSee);
+        if (IsMine(kind) && !account.IsSignedIn) ShowEmpty(SignInToSee);
         else RequestPage();
     }
 
@@ -113,11 +113,10 @@ public sealed class OnlineGallery : Panel
     public void RequestPage()
     {
         if (Loading || NoMoreImages || pageFailed) return;
-        if (IsMine(Kind) && !Account.Current.IsSignedIn) return;
+        if (IsMine(Kind) && !account.IsSignedIn) return;
         Loading = true;
         int asked = generation;
         var kind = Kind;
-        var account = Account.Current;
         string token = account.Token ?? "";
         int offset = NextOffset;
         WhenClientReady(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,

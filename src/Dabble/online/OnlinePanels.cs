@@ -10,16 +10,16 @@ namespace Dabble.online;
 /// <summary>Makes the account panels, the upload panel and the public gallery on a screen's overlay, wired to each other.</summary>
 public static class OnlinePanels
 {
-    public static OnlineParts Build(SceneObject parent, MessageStrip messages)
+    public static OnlineParts Build(SceneObject parent, MessageStrip messages, Account account)
     {
-        var signIn = BuildSignIn(parent, messages);
+        var signIn = BuildSignIn(parent, messages, account);
         var register = BuildRegister(parent, messages, signIn);
         var chooser = BuildChooser(parent, register, signIn);
-        var settings = BuildSettings(parent, signIn, register);
-        var upload = BuildUpload(parent, messages, chooser);
+        var settings = BuildSettings(parent, signIn, register, account);
+        var upload = BuildUpload(parent, messages, chooser, account);
         var view = BuildPictureView(parent);
-        var gallery = BuildGallery(parent, messages, view);
-        return new OnlineParts(chooser, register, signIn, settings, upload, gallery, view);
+        var gallery = BuildGallery(parent, messages, view, account);
+        return new OnlineParts(chooser, register, signIn, settings, upload, gallery, view, account);
     }
 
     static TextInput Password(SceneObject box, float y)
@@ -43,10 +43,10 @@ public static class OnlinePanels
         return panel;
     }
 
-    static SignInPanel BuildSignIn(SceneObject parent, MessageStrip messages)
+    static SignInPanel BuildSignIn(SceneObject parent, MessageStrip messages, Account account)
     {
         var (cover, box) = Frame(parent, "PanelLogin", "Sign in", 480, 300);
-        var panel = cover.AddComponent<SignInPanel>();
+        var panel = cover.AttachComponent(new SignInPanel(account));
         panel.Messages = messages;
         Caption(box, "User name", 24, 66, 400);
         panel.TxtUsername = Field(box, "input_user_name", "Your user name", 24, 94, 432);
@@ -82,10 +82,10 @@ public static class OnlinePanels
         return panel;
     }
 
-    static SettingsPanel BuildSettings(SceneObject parent, SignInPanel signIn, RegisterPanel register)
+    static SettingsPanel BuildSettings(SceneObject parent, SignInPanel signIn, RegisterPanel register, Account account)
     {
         var (cover, box) = Frame(parent, "PanelSettings", "Account", 520, 330);
-        var panel = cover.AddComponent<SettingsPanel>();
+        var panel = cover.AttachComponent(new SettingsPanel(account));
         panel.SignIn = signIn;
         panel.Register = register;
 
@@ -112,10 +112,10 @@ public static class OnlinePanels
         return panel;
     }
 
-    static UploadPanel BuildUpload(SceneObject parent, MessageStrip messages, SignInOrRegisterPanel chooser)
+    static UploadPanel BuildUpload(SceneObject parent, MessageStrip messages, SignInOrRegisterPanel chooser, Account account)
     {
         var (cover, box) = Frame(parent, "PanelUploadingImage", "Upload", 480, 200);
-        var panel = cover.AddComponent<UploadPanel>();
+        var panel = cover.AttachComponent(new UploadPanel(account));
         panel.Messages = messages;
         panel.SignInOrRegister = chooser;
         panel.TxtFeedback = WidgetFactory.CreateLabel(box, "txt_feedback", UploadPanel.UploadingImageTxt, 20, TextAnchor.MiddleLeft, 432, 40);
@@ -147,10 +147,10 @@ public static class OnlinePanels
 
     const float TileWidth = 200, TileHeight = 190;
 
-    static OnlineGallery BuildGallery(SceneObject parent, MessageStrip messages, OnlinePictureView view)
+    static OnlineGallery BuildGallery(SceneObject parent, MessageStrip messages, OnlinePictureView view, Account account)
     {
         var (cover, box) = Frame(parent, "PublicGallery", "", 920, 640);
-        var gallery = cover.AddComponent<OnlineGallery>();
+        var gallery = cover.AttachComponent(new OnlineGallery(account));
         gallery.Heading = box.FindDeep("Title")!.GetComponent<Label>();
         var kinds = new[] { GalleryKind.AllProjects, GalleryKind.AllGames, GalleryKind.MyProjects, GalleryKind.MyGames };
         for (int i = 0; i < kinds.Length; i++)
@@ -173,7 +173,7 @@ public static class OnlinePanels
     {
         var root = WidgetFactory.CreateObject(area, name);
         root.Rect.Stretch();
-        var gallery = root.AddComponent<OnlineGallery>();
+        var gallery = root.AttachComponent(new OnlineGallery(parts.Account));
         FillGallery(gallery, root, messages, parts.PictureView);
         return gallery;
     }

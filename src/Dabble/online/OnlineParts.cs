@@ -2,7 +2,7 @@ using Dabble.ui;
 
 namespace Dabble.online;
 
-/// <summary>The account panels, the upload panel and the public gallery with its picture view, as built.</summary>
+/// <summary>The account panels, the upload panel and the public gallery with its picture view, as built, and the account they serve.</summary>
 public sealed record OnlineParts(
     SignInOrRegisterPanel SignInOrRegister,
     RegisterPanel Register,
@@ -10,7 +10,8 @@ public sealed record OnlineParts(
     SettingsPanel Settings,
     UploadPanel Upload,
     OnlineGallery Gallery,
-    OnlinePictureView PictureView)
+    OnlinePictureView PictureView,
+    Account Account)
 {
     /// <summary>The shown panel that Escape closes first: the one opened from the others, before those.</summary>
     public Panel? Topmost => new Panel[] { PictureView, Upload, SignIn, Register, SignInOrRegister, Settings, Gallery }.FirstOrDefault(p => p.IsOpen);

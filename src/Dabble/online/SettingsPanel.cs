@@ -8,7 +8,7 @@ namespace Dabble.online;
 /// The account at a glance: signed out, the ways to sign in or register; signed in, the name,
 /// e-mail and balances and a sign-out. The adult-content switch holds for the rest of the run.
 /// </summary>
-public sealed class SettingsPanel : Panel
+public sealed class SettingsPanel(Account account) : Panel
 {
     public SceneObject? LoginRegisterGroup { get; set; }
     public SceneObject? SignedInGroup { get; set; }
@@ -19,16 +19,9 @@ public sealed class SettingsPanel : Panel
     public SignInPanel? SignIn { get; set; }
     public RegisterPanel? Register { get; set; }
 
-    // The account listened to; asking Account.Current again while the scene is torn down would read the store anew.
-    Account? account;
+    protected override void Awake() => account.Changed += Refresh;
 
-    protected override void Awake()
-    {
-        account = Account.Current;
-        account.Changed += Refresh;
-    }
-
-    protected override void OnDestroy() => account?.Changed -= Refresh;
+    protected override void OnDestroy() => account.Changed -= Refresh;
 
     protected override void Start()
     {
@@ -45,7 +38,6 @@ public sealed class SettingsPanel : Panel
     /// <summary>Shows the groups for the account's state and its details.</summary>
     public void Refresh()
     {
-        var account = Account.Current;
         LoginRegisterGroup?.SetActive(!account.IsSignedIn);
         SignedInGroup?.SetActive(account.IsSignedIn);
         if (UserNameText != null) UserNameText.Text = "User name: " + account.UserName;
@@ -69,13 +61,13 @@ public sealed class SettingsPanel : Panel
 
     public void LogOut()
     {
-        Account.Current.SignOut();
+        account.SignOut();
         Refresh();
     }
 
     public void ToggleShowNsfw(bool on)
     {
-        Account.Current.ShowNsfw = on;
+        account.ShowNsfw = on;
         ShowNsfw?.SetIsOnWithoutNotify(on);
     }
 }

@@ -8,7 +8,7 @@ namespace Dabble.online;
 /// Signs in with a user name and password, sent exactly as typed. A refusal shows the server's
 /// text, which does not say whether the name exists; a server that cannot be reached says so.
 /// </summary>
-public sealed class SignInPanel : Panel
+public sealed class SignInPanel(Account account) : Panel
 {
     public const string SignedIn = "You have logged In!";
 
@@ -57,7 +57,7 @@ public sealed class SignInPanel : Panel
                 return;
             }
             // The sign-in reply carries no e-mail; the user info that follows fills it in.
-            Account.Current.SignIn(reply.Token, JsonRead.Text(reply.Data?["user_name"]) ?? userName.Trim(), "");
+            account.SignIn(reply.Token, JsonRead.Text(reply.Data?["user_name"]) ?? userName.Trim(), "");
             TxtPassword?.SetTextWithoutNotify("");
             Close();
             Messages?.Open(SignedIn, true);

@@ -10,7 +10,7 @@ namespace Dabble.online;
 /// row of dots, then shows the server's answer: its error text in red, or success in green. Not
 /// signed in, it asks the user to register or sign in first.
 /// </summary>
-public sealed class UploadPanel : Panel
+public sealed class UploadPanel(Account account) : Panel
 {
     public const string UploadingImageTxt = "Trying to upload image";
     public const string Uploaded = "Image uploaded to Server!";
@@ -36,7 +36,7 @@ public sealed class UploadPanel : Panel
     /// <summary>Starts the upload; the callback hears once how it ended.</summary>
     public void Open(PictureUpload upload, Action<bool, string>? callback = null)
     {
-        if (!Account.Current.IsSignedIn)
+        if (account.Token is not { } token)
         {
             SignInOrRegister?.Open(SignInOrRegisterPanel.MustSignIn, () => Open(upload, callback));
             return;
@@ -51,7 +51,6 @@ public sealed class UploadPanel : Panel
         Uploading = true;
         if (TxtFeedback != null) TxtFeedback.Text = UploadingImageTxt;
         StartRoutine("UploadDots", Dots());
-        var token = Account.Current.Token!;
         Log.Info("Uploading \"" + upload.Title + "\" to the public gallery");
         ServerClient.WhenReady(client => client.UploadImage(token, upload.FileLocation, upload.Timestamp, upload.Title,
             upload.Description, upload.Nsfw, (error, _, _) => Replied(error), upload.Details));

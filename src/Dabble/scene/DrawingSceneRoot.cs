@@ -16,13 +16,13 @@ namespace Dabble.scene;
 public static class DrawingSceneRoot
 {
     /// <summary>Opens the drawing scene for this request once this frame is over.</summary>
-    public static void Open(DrawingRequest request) => SceneManager.LoadScene(SceneNames.Drawing, _ => Build(request));
+    public static void Open(DrawingRequest request, Account account) => SceneManager.LoadScene(SceneNames.Drawing, _ => Build(request, account));
 
     /// <summary>Opens the drawing scene for this request now (the first scene, tests).</summary>
-    public static void OpenNow(DrawingRequest request) => SceneManager.LoadNow(SceneNames.Drawing, _ => Build(request));
+    public static void OpenNow(DrawingRequest request, Account account) => SceneManager.LoadNow(SceneNames.Drawing, _ => Build(request, account));
 
-    /// <summary>Builds the drawing scene for the request in the scene being loaded.</summary>
-    public static DrawingScene Build(DrawingRequest request)
+    /// <summary>Builds the drawing scene for the request, used by the account, in the scene being loaded.</summary>
+    public static DrawingScene Build(DrawingRequest request, Account account)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var controller = new SceneObject("DrawingScene");
@@ -32,9 +32,9 @@ public static class DrawingSceneRoot
         // Each subsystem adds its panels and toolbar buttons to the screen.
         var tools = ToolPanels.Build(screen);
         var layers = LayerPanels.Build(screen, history);
-        var projects = ProjectPanels.Build(screen);
+        var projects = ProjectPanels.Build(screen, account);
         var dialogs = Dialogs.Build(screen);
-        var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages);
+        var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages, account);
         var cursor = new SceneObject("Cursor").AddComponent<Cursor>();
         var parts = new DrawingParts(screen, dialogs, tools, layers, projects, online, history, LayerCompositor.Create(),
             PointerInput.Create(), cursor, zoomDisplay,

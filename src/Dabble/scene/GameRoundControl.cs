@@ -115,7 +115,7 @@ public sealed class GameRoundControl : Component
     {
         if (saved == null || Done) return;
         Show("Uploading your game…", false);
-        GameUpload.Send(saved, error =>
+        GameUpload.Send(saved, parts.Online.Account, error =>
         {
             if (error != null)
             {

@@ -431,7 +431,7 @@ public sealed class ProjectCommands : Component
         ConfDiag?.Close();
         // Leaving on purpose: what was not saved was meant to go.
         Recovery?.Remove();
-        SceneManager.LoadScene(SceneNames.MainMenu);
+        SceneManager.LoadScene(SceneNames.MainMenu, scene.Request.BackToMenu);
     }
 
     // Import.

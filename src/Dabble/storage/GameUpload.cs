@@ -12,10 +12,10 @@ public static class GameUpload
 {
     public const string NeedSignIn = "Sign in to upload the game; it is saved under Games/ meanwhile.";
 
-    /// <summary>done hears null once the game is uploaded and converted, or the error.</summary>
-    public static void Send(ProjectRecord record, Action<string?> done)
+    /// <summary>done hears null once the game is uploaded by the account and converted, or the error.</summary>
+    public static void Send(ProjectRecord record, Account account, Action<string?> done)
     {
-        if (PlayerSession.Token is not { } token)
+        if (account.Token is not { } token)
         {
             done(NeedSignIn);
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.online;
 using Dabble.ui;
 using static Dabble.ui.DialogWidgets;
 
@@ -8,10 +9,10 @@ namespace Dabble.storage;
 /// <summary>Makes the side menu with its toolbar button, the new, save, load and import dialogs and the busy cover.</summary>
 public static class ProjectPanels
 {
-    public static ProjectParts Build(DrawingScreen screen)
+    public static ProjectParts Build(DrawingScreen screen, Account account)
     {
         var menu = BuildMenu(screen);
-        var save = BuildSaveDialog(screen.Overlay);
+        var save = BuildSaveDialog(screen.Overlay, account);
         var create = BuildNewFileDialog(screen.Overlay);
         var gallery = BuildGallery(screen.Overlay);
         var import = BuildImportDialog(screen.Overlay);
@@ -72,7 +73,7 @@ public static class ProjectPanels
         return menu;
     }
 
-    static SaveDialog BuildSaveDialog(SceneObject parent)
+    static SaveDialog BuildSaveDialog(SceneObject parent, Account account)
     {
         var (cover, box) = Frame(parent, "SaveDialog", "Save Project", 760, 500);
         var frame = WidgetFactory.CreateImage(box, "PictureFrame", new Color(0, 0, 0, 0.35f), cornerRadius: 6);
@@ -82,7 +83,7 @@ public static class ProjectPanels
         var picture = WidgetFactory.CreateImage(frame.SceneObject, "Picture", Color.White);
         picture.PreserveAspect = true;
         picture.Rect.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
-        var dialog = cover.AddComponent<SaveDialog>();
+        var dialog = cover.AttachComponent(new SaveDialog(account));
         var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 40);
         size.Rect.SetTopLeft(24, 410, 140, 40);
         ThemedGUI.Bind(size.SceneObject);

@@ -10,7 +10,7 @@ namespace Dabble.storage;
 /// Edits a project's title, description and adult-content flag beside its picture, then saves:
 /// a full save from the drawing scene, or only the metadata when opened to edit details.
 /// </summary>
-public sealed class SaveDialog : Panel
+public sealed class SaveDialog(Account account) : Panel
 {
     public ProjectRecord? Record { get; set; }
     /// <summary>Where a missing title or sign-in is said.</summary>
@@ -109,7 +109,7 @@ public sealed class SaveDialog : Panel
     public void Upload()
     {
         if (!HasTitle()) return;
-        if (!Account.Current.IsSignedIn)
+        if (!account.IsSignedIn)
         {
             // The dialog stays open beneath, with what was typed, for Back or for after the sign-in.
             var only = OnlyEditingJson;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.online;
 using Dabble.paint;
 using Dabble.scene;
 using Dabble.Testing;
@@ -11,12 +12,14 @@ public sealed class Painter
 {
     public TestInput Input { get; } = TestInput.Install();
     public DrawingScene Scene { get; }
+    /// <summary>The account of this run, read from the preferences as the app does at start-up.</summary>
+    public Account Account { get; } = new();
 
     /// <summary>A drawing scene opened for the request: by default a new canvas of the default size, no game.</summary>
     public Painter(DrawingRequest? request = null)
     {
-        Scenes.RegisterAll();
-        DrawingSceneRoot.OpenNow(request ?? DrawingRequest.Default);
+        Scenes.RegisterAll(Account);
+        DrawingSceneRoot.OpenNow(request ?? DrawingRequest.Default, Account);
         Frames.Run(2);
         Scene = Current.Scene!;
     }

@@ -21,7 +21,6 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
     {
         server.Dispose();
         TopicCatalogue.Forget();
-        Account.Forget();
         Preferences.DeleteAll();
         Directory.Delete(dir, true);
     }
@@ -65,9 +64,9 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
         client.UploadImage(author, picture, "1", "Dog running", "", false, (e, r, _) => uploaded = e ?? "ok", ProjectUpload.Details(GameType.Game1, record));
         Assert.Equal("ok", Wait(() => uploaded));
 
-        Account.Forget();
-        Account.Current.SignIn(player, "player", "player@example.org");
-        GameScreen.Build();
+        var account = new Account();
+        account.SignIn(player, "player", "player@example.org");
+        GameScreen.Build(account);
         Frames.Run(2);
         var panel = SceneManager.Active!.FindFirst<GuessPanel>(includeInactive: true)!;
         panel.Open();

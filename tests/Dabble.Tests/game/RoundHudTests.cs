@@ -13,9 +13,10 @@ public sealed class RoundHudTests(GpuThread gpu)
     static GameRoundControl OpenRound(string limit)
     {
         TestInput.Install();
-        Scenes.RegisterAll();
+        var account = new Dabble.online.Account();
+        Scenes.RegisterAll(account);
         var round = new GameRound([new Topic("Dog", 1, null, 2)], new Topic(limit, 2, null, 5));
-        DrawingSceneRoot.OpenNow(new DrawingRequest(256, 256, Round: round));
+        DrawingSceneRoot.OpenNow(new DrawingRequest(256, 256, Round: round), account);
         return SceneManager.Active!.FindFirst<GameRoundControl>()!;
     }
 

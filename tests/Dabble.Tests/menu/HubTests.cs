@@ -18,11 +18,10 @@ public class HubTests(GpuThread gpu)
         public void Hide() => Calls.Add("hide");
     }
 
-    static Hub OpenHub()
+    static Hub OpenHub(Account? account = null)
     {
         TestInput.Install();
-        Hub.ForgetLastTabs();
-        Scenes.RegisterAll();
+        Scenes.RegisterAll(account ?? new Account());
         SceneManager.LoadNow(Scenes.MainMenu);
         // A client as the app gives every scene, so what the hub asks of the server (the topics)
         // is answered here, by a server that is down, and not by whichever test makes the next client.
@@ -67,12 +66,46 @@ public class HubTests(GpuThread gpu)
     }
 
     [Fact]
-    public void Upload_and_play_ask_for_an_account_first_and_play_then_opens_the_game()
+    public void A_drawing_left_goes_back_to_the_tab_and_sub_tabs_the_hub_was_left_on()
     {
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
             var hub = OpenHub();
+            // Each scene gets a client as the app gives it, so what a hub asks of the server stays in this test.
+            static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<ServerClient>();
+            SceneManager.SceneLoaded += AddClient;
+            try
+            {
+                hub.SubTabClicked(HubSubTab.Local);
+                hub.ProjectsClicked();
+                hub.SubTabClicked(HubSubTab.Everyones);
+                hub.OnNewProjectClicked(64, 64, true);
+                Frames.Run(2);
+                var drawing = SceneManager.Active!.FindFirst<Dabble.scene.DrawingScene>()!;
+                drawing.Projects.ActuallyExit();
+                Frames.Run(2);
+                var back = SceneManager.Active!.FindFirst<Hub>(includeInactive: true)!;
+                Assert.NotSame(hub, back);
+                Assert.Equal(new HubPlace(HubTab.Projects, HubSubTab.Local, HubSubTab.Everyones), back.Place);
+
+                // A hub opened afresh starts as on a first start.
+                SceneManager.LoadNow(Scenes.MainMenu);
+                Frames.Run(2);
+                Assert.Equal(new HubPlace(HubTab.Games, HubSubTab.Everyones, HubSubTab.Local), SceneManager.Active!.FindFirst<Hub>(includeInactive: true)!.Place);
+            }
+            finally { SceneManager.SceneLoaded -= AddClient; }
+        });
+    }
+
+    [Fact]
+    public void Upload_and_play_ask_for_an_account_first_and_play_then_opens_the_game()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var account = new Account();
+            var hub = OpenHub(account);
             var record = new Dabble.storage.ProjectRecord { ImageTitle = "Mine" };
             hub.ProjectView!.Open(record, null);
             hub.ProjectView.Upload();
@@ -86,12 +119,11 @@ public class HubTests(GpuThread gpu)
             Assert.True(hub.Online.SignInOrRegister.IsOpen);
             Assert.Equal(Hub.PlayNeedsSignIn, hub.Online.SignInOrRegister.Message!.Text);
             hub.Online.SignInOrRegister.Close();
-            Dabble.online.Account.Current.SignIn("token", "ann", "ann@example.org");
+            account.SignIn("token", "ann", "ann@example.org");
             hub.Play();
             Frames.Run(2);
             Assert.NotNull(SceneManager.Active!.FindFirst<Dabble.game.TopicPanel>(includeInactive: true));
-            Dabble.online.Account.Current.SignOut();
-            Dabble.online.Account.Forget();
+            account.SignOut();
         });
     }
 

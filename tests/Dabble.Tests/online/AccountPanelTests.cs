@@ -17,7 +17,6 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
 
     public void Dispose()
     {
-        Account.Forget();
         Preferences.Load(Path.Combine(dir, "unused.json"));
         server.Dispose();
         Directory.Delete(dir, true);
@@ -29,7 +28,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
         gpu.Run(() =>
         {
             var scene = new OnlineScene(dir, server.BaseUrl);
-            var account = Account.Current;
+            var account = scene.Account;
             Assert.Equal((false, 0), (account.IsSignedIn, account.SpinsLeft));
             // Rolls left from an earlier session on this machine are loaded when the user signs in.
             Preferences.SetInt(Account.KeySpinsLeft, 1);
@@ -64,8 +63,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
 
             // A restart reads the session back, and the server still knows it.
             Preferences.Load(scene.PrefsPath);
-            Account.Forget();
-            var restarted = Account.Current;
+            var restarted = new Account();
             Assert.Equal((true, "ann", "ann@example.org", 1), (restarted.IsSignedIn, restarted.UserName, restarted.Email, restarted.SpinsLeft));
             ClientScene.RunUntil(() => restarted.Gold == 30);
 
@@ -75,7 +73,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             Assert.Equal((false, false, false, true, true),
                 (Preferences.HasKey(Account.KeyAuthToken), Preferences.HasKey(Account.KeyUserName), Preferences.HasKey(Account.KeyEmail),
                  Preferences.HasKey(Account.KeySpinsLeft), Preferences.HasKey(Account.KeyCatsSelected)));
-            Assert.False(Account.Current.IsSignedIn);
+            Assert.False(account.IsSignedIn);
 
             // The server refuses the signed-out token from then on.
             string? refused = null;
@@ -98,8 +96,8 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             Preferences.Save();
 
             var scene = new OnlineScene(dir, server.BaseUrl);
-            Assert.True(Account.Current.IsSignedIn);
-            ClientScene.RunUntil(() => !Account.Current.IsSignedIn);
+            Assert.True(scene.Account.IsSignedIn);
+            ClientScene.RunUntil(() => !scene.Account.IsSignedIn);
             scene.Online.Settings.Open();
             Assert.True(scene.Online.Settings.LoginRegisterGroup!.ActiveSelf);
             Preferences.Load(prefs);
@@ -150,7 +148,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             var scene = new OnlineScene(dir, serverUp ? server.BaseUrl : RealServer.Stopped());
             scene.SignIn(name, password);
 
-            Assert.False(Account.Current.IsSignedIn);
+            Assert.False(scene.Account.IsSignedIn);
             Assert.True(scene.Online.SignIn.IsOpen);
             if (serverUp) Assert.Equal("Wrong user name or password.", scene.Messages.Message);
             else

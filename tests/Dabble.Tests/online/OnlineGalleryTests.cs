@@ -18,7 +18,6 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
 
     public void Dispose()
     {
-        Account.Forget();
         Preferences.Load(Path.Combine(dir, "unused.json"));
         server.Dispose();
         Directory.Delete(dir, true);

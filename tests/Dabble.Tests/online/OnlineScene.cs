@@ -17,13 +17,15 @@ public sealed class OnlineScene
     {
         PrefsPath = Path.Combine(dir, "prefs.json");
         Preferences.Load(PrefsPath);
-        Account.Forget();
         ServerClient.Configure(serverUrl);
+        // As at start-up, the account is made before this scene's client, so its first request waits for that client.
+        SceneManager.CreateEmpty();
         Painter = new Painter();
         new SceneObject("HTTPComm").AddComponent<ServerClient>();
         Testing.Frames.Run(1);
     }
 
+    public Account Account => Painter.Account;
     public OnlineParts Online => Painter.Scene.Parts.Online;
     public MessageStrip Messages => Painter.Scene.Parts.Dialogs.Messages;
 
@@ -39,7 +41,7 @@ public sealed class OnlineScene
         ClientScene.RunUntil(() => Online.SignIn.IsOpen);
         Online.SignIn.TxtPassword!.Text = password;
         Online.SignIn.Login();
-        ClientScene.RunUntil(() => Account.Current.Gold > 0);
+        ClientScene.RunUntil(() => Account.Gold > 0);
     }
 
     /// <summary>Signs in through the panel and runs frames until the reply has been handled.</summary>

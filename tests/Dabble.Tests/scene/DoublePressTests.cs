@@ -78,7 +78,7 @@ public class DoublePressTests(GpuThread gpu)
             using var data = new ProjectTestData();
             Dabble.Tests.game.TopicFixture.Load(data.Dir);
             var input = TestInput.Install();
-            Scenes.RegisterAll();
+            Scenes.RegisterAll(new Dabble.online.Account());
             SceneManager.LoadNow(Scenes.Game);
             Frames.Run(2);
             SceneManager.Active!.FindFirst<TopicPanel>(includeInactive: true)!.Open();

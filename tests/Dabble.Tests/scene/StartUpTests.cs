@@ -14,7 +14,7 @@ public class StartUpTests(GpuThread gpu)
         gpu.Run(() =>
         {
             TestInput.Install();
-            Scenes.RegisterAll();
+            Scenes.RegisterAll(new Dabble.online.Account());
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(3);
             var ds = Current.Scene!;
@@ -38,8 +38,9 @@ public class StartUpTests(GpuThread gpu)
         gpu.Run(() =>
         {
             TestInput.Install();
-            Scenes.RegisterAll();
-            DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(300, 200));
+            var account = new Dabble.online.Account();
+            Scenes.RegisterAll(account);
+            DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(300, 200), account);
             Frames.Run(1);
             var ds = Current.Scene!;
             Assert.Equal((300, 200), (ds.Width, ds.Height));
@@ -58,8 +59,9 @@ public class StartUpTests(GpuThread gpu)
         gpu.Run(() =>
         {
             TestInput.Install();
-            Scenes.RegisterAll();
-            DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(1000, 600));
+            var account = new Dabble.online.Account();
+            Scenes.RegisterAll(account);
+            DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(1000, 600), account);
             var ds = Current.Scene!;
             Frames.Run(1);
             ds.Layers.GetLayers()[0].Props = ds.Layers.GetLayers()[0].Props with { Visible = false };
