@@ -107,7 +107,7 @@ public static class DrawingSceneRoot
         projects.Export.ExportRequested += exports.Export;
         exports.OpenRasterRead += (read, title) => commands.OpenAfterAskingToSave(() => commands.OpenDrawing(read, title));
         drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize));
-        var autosave = new Autosave(drawing);
+        var autosave = new Autosave(drawing, commands, dialogs.Confirmation, dialogs.Messages, request.Round != null);
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
