@@ -303,8 +303,6 @@ public sealed class History : Component, IStrokeHistory
 
     public void Dispose()
     {
-        UndoRequested = null;
-        RedoRequested = null;
         Clear();
     }
 }

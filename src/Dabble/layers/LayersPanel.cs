@@ -385,10 +385,5 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         TexTransparentBgThumbnail = null;
         for (int i = Rows.Count - 1; i >= 0; i--) Rows[i].Destroy();
         Rows = new List<LayerRow>();
-        NewLayerClicked = null;
-        DeleteLayerClicked = null;
-        LayerLookChanged = null;
-        DuplicateLayerClicked = null;
-        FlipLayerClicked = null;
     }
 }

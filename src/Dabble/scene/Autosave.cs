@@ -1,6 +1,7 @@
 using System.Collections;
 using Dabble.Engine;
 using Dabble.storage;
+using Dabble.tools;
 
 namespace Dabble.scene;
 
@@ -11,13 +12,25 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class Autosave : Component
 {
-    readonly DrawingScene scene;
+    readonly ICanvas canvas;
+    readonly ProjectCommands projects;
+    readonly ConfirmationDialog confirmation;
+    readonly MessageStrip messages;
+    readonly bool inGame;
     readonly RecoveryCopy copy = new();
     // When the work was last found saved or copied; the next copy is due an interval later.
     double lastSafe = Time.RealtimeSinceStartup;
     bool writing;
 
-    public Autosave(DrawingScene scene) => this.scene = scene;
+    /// <summary><paramref name="inGame"/>: the drawing is a game round's, which keeps no recovery copy.</summary>
+    public Autosave(ICanvas canvas, ProjectCommands projects, ConfirmationDialog confirmation, MessageStrip messages, bool inGame)
+    {
+        this.canvas = canvas;
+        this.projects = projects;
+        this.confirmation = confirmation;
+        this.messages = messages;
+        this.inGame = inGame;
+    }
 
     public RecoveryCopy Copy => copy;
 
@@ -25,24 +38,23 @@ public sealed class Autosave : Component
     public void OfferRestore()
     {
         // A game round's canvas is the round's own; the copy waits for a drawing outside a game.
-        if (scene.Round == null && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
+        if (!inGame && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
     }
 
     // A frame later, once every dialog of the scene has started.
     IEnumerator AskToRestore()
     {
         yield return null;
-        scene.Parts.Dialogs.Confirmation?.Open(RecoveryCopy.RestoreQuestion, Restore, copy.Remove);
+        confirmation.Open(RecoveryCopy.RestoreQuestion, Restore, copy.Remove);
     }
 
     void Restore()
     {
-        var projects = scene.Projects;
         var error = projects.ProjectStore.LoadFullFileFormat(new ProjectRecord(false) { FolderName = RecoveryCopy.FolderName }, RecoveryCopy.Root);
         if (error != null)
         {
             Log.Error("Restoring the recovery copy failed: " + error);
-            scene.Parts.Dialogs.Messages?.Open(error, false);
+            messages.Open(error, false);
             return;
         }
         var (record, named) = RecoveryCopy.ProjectOf(projects.ProjectStore.Record?.Json, projects.ProjectStore.Root);
@@ -56,9 +68,8 @@ public sealed class Autosave : Component
 
     protected override void Update()
     {
-        var projects = scene.Projects;
         double now = Time.RealtimeSinceStartup;
-        if (writing || projects.Saving || scene.Round != null || projects.IsProjectSaved())
+        if (writing || projects.Saving || inGame || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;
@@ -76,8 +87,7 @@ public sealed class Autosave : Component
 
     IEnumerator Write()
     {
-        var layers = scene.Layers;
-        var projects = scene.Projects;
+        var layers = canvas.Layers;
         var pending = copy.Start(projects.ProjectStore.Record, projects.ProjectStore.FileNamed, layers);
         var list = layers.GetLayers().ToList();
         int handed = 0;
@@ -87,7 +97,7 @@ public sealed class Autosave : Component
             int w = list[i].Target.Width, h = list[i].Target.Height;
             pending.Writer.Add(pending.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
             handed++;
-        }, () => scene.Layers == layers && list.All(layers.GetLayers().Contains));
+        }, () => canvas.Layers == layers && list.All(layers.GetLayers().Contains));
         if (handed < list.Count)
         {
             writing = false;

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dabble.Engine;
+using Dabble.game;
 using Dabble.paint;
 using Dabble.tools;
+using Dabble.view;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.scene;
@@ -14,87 +16,66 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class BrushControl : Component
 {
-    readonly DrawingScene scene;
+    readonly ICanvas canvas;
+    readonly ToolParts tools;
+    readonly StrokeCapture capture;
+    readonly Cursor cursor;
+    readonly CanvasView view;
+    readonly PointerInput pointer;
+    readonly Func<bool> keysBlocked;
+    readonly Func<bool> closeOpenPanels;
+    readonly Topic? palette;
 
-    public BrushControl(DrawingScene scene) => this.scene = scene;
+    /// <summary>
+    /// <paramref name="palette"/> is a palette-constrained game's colours: it picks from its swatches, else the full picker is used.
+    /// <paramref name="keysBlocked"/> says a field or dialog has the keyboard; <paramref name="closeOpenPanels"/> closes every open panel.
+    /// </summary>
+    public BrushControl(ICanvas canvas, ToolParts tools, StrokeCapture capture, Cursor cursor, CanvasView view, PointerInput pointer,
+        Topic? palette, Func<bool> keysBlocked, Func<bool> closeOpenPanels)
+    {
+        this.canvas = canvas;
+        this.tools = tools;
+        this.capture = capture;
+        this.cursor = cursor;
+        this.view = view;
+        this.pointer = pointer;
+        this.palette = palette;
+        this.keysBlocked = keysBlocked;
+        this.closeOpenPanels = closeOpenPanels;
+        ColorButton = tools.ColorButton;
+        BrushTypePanel = tools.TypePanel;
+        BrushSizePanel = tools.SizePanel;
+        BrushSize = tools.SizeButton;
+        if (palette != null) ColorPickerSwatches = tools.Swatches;
+        else ColorPicker = tools.ColorPicker;
+    }
 
-    public ColorButton? ColorButton { get; set; }
-    public BrushTypePanel? BrushTypePanel { get; set; }
-    public BrushSizePanel? BrushSizePanel { get; set; }
-    public BrushSize? BrushSize { get; set; }
-    public ColorPicker? ColorPicker { get; set; }
-    public ColorPickerSwatches? ColorPickerSwatches { get; set; }
+    public ColorButton ColorButton { get; }
+    public BrushTypePanel BrushTypePanel { get; }
+    public BrushSizePanel BrushSizePanel { get; }
+    public BrushSize BrushSize { get; }
+    /// <summary>The full picker; null in a palette-constrained game.</summary>
+    public ColorPicker? ColorPicker { get; }
+    /// <summary>The game's swatches; null outside a palette-constrained game.</summary>
+    public ColorPickerSwatches? ColorPickerSwatches { get; }
 
-    /// <summary>Connects the brush and colour panels to the brush; part of the scene's one-time set-up.</summary>
+    /// <summary>Shows the brush as it starts in the tool panels; part of the scene's one-time set-up.</summary>
     public void SetupToolPanels()
     {
-        ColorButton = scene.Parts.Tools.ColorButton;
-        ColorButton?.EyeDropperPosChanged += OnEyeDropperPosChanged;
-        ColorButton?.Clicked += ToggleColorPicker;
-        SetupColorPicker();
-        SetupBrushSize();
-
-        BrushTypePanel = scene.Parts.Tools.TypePanel;
-        if (BrushTypePanel == null) Log.Error("ERROR: brush_type_panel null!!!!");
-        else
-        {
-            BrushTypePanel.BrushChanged += OnBrushTypeChanged;
-            BrushTypePanel.EraserToggled += OnEraserClicked;
-            BrushTypePanel.LockXChanged += OnLockXClicked;
-            BrushTypePanel.LockYChanged += OnLockYClicked;
-            BrushTypePanel.SmoothingChanged += OnSmoothingChanged;
-            BrushTypePanel.UiOpened += scene.CloseAllUI;
-            scene.AddPanelToCloseOnPress(BrushTypePanel.IsOpenSoClose);
-        }
-
-        BrushSizePanel = scene.Parts.Tools.SizePanel;
-        if (BrushSizePanel != null)
-        {
-            BrushSizePanel.UiOpened += scene.CloseAllUI;
-            scene.AddPanelToCloseOnPress(BrushSizePanel.IsOpenSoClose);
-        }
-        if (ColorPicker != null) scene.AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
-        if (ColorPickerSwatches != null) scene.AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
-
-        scene.StrokeInput.BrushSizesRecent = scene.Parts.Tools.RecentSizes;
-        scene.StrokeInput.PickColor += () => OnEyeDropperPosChanged(default);
-        // A palette-constrained game keeps its swatches; its colours are not remembered as recent ones.
-        if (scene.Round?.ConstraintColors == null) scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
-    }
-
-    /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
-    void SetupColorPicker()
-    {
-        if (scene.Round?.ConstraintColors is { } palette)
-        {
-            ColorPickerSwatches = scene.Parts.Tools.Swatches;
-            if (ColorPickerSwatches == null) return;
-            ColorPickerSwatches.ColorPicked += ColorChanged;
-            ColorPickerSwatches.SetupColorPicker(palette.GetColorConstraint());
-            return;
-        }
-        ColorPicker = scene.Parts.Tools.ColorPicker;
-        ColorPicker?.ColorPicked += ColorChanged;
-        ColorButton?.SetColor(scene.StrokeCapture.GetBrushColor());
-    }
-
-    void SetupBrushSize()
-    {
-        BrushSize = scene.Parts.Tools.SizeButton;
-        if (BrushSize == null) return;
-        BrushSize.SetBrushSize(scene.StrokeCapture.GetBrushSize());
-        BrushSize.SizeChanged += BrushSizeChanged;
+        if (palette != null) ColorPickerSwatches!.SetupColorPicker(palette.GetColorConstraint());
+        else ColorButton.SetColor(capture.GetBrushColor());
+        BrushSize.SetBrushSize(capture.GetBrushSize());
     }
 
     /// <summary>Starts the size keys; once per scene.</summary>
     public void StartSizeKeys() => StartRoutine("RepeatAfterTime", RepeatAfterTime());
 
-    bool KeysFree() => !UiSystem.TextInputFocused && !scene.Projects.ProjectDialogShown();
+    bool KeysFree() => !keysBlocked();
 
     /// <summary>A tap of "[" or "]" is one step; held, the steps repeat and speed up (<see cref="SizeSteps"/>).</summary>
     IEnumerator RepeatAfterTime()
     {
-        bool SizeKeyHeld() => BrushSize != null && KeysFree()
+        bool SizeKeyHeld() => KeysFree()
             && (Input.GetKey(KeyboardKey.LeftBracket) || Input.GetKey(KeyboardKey.RightBracket));
         void StepSize()
         {
@@ -121,7 +102,7 @@ public sealed class BrushControl : Component
     /// <summary>E switches between brush and eraser.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyboardKey.E) && !Input.Ctrl && !Input.Alt && KeysFree()) BrushTypePanel?.EraserClicked();
+        if (Input.GetKeyDown(KeyboardKey.E) && !Input.Ctrl && !Input.Alt && KeysFree()) BrushTypePanel.EraserClicked();
     }
 
     // Handlers.
@@ -132,34 +113,31 @@ public sealed class BrushControl : Component
         if (ColorPickerSwatches != null)
         {
             bool shown = ColorPickerSwatches.IsOpen;
-            scene.CheckIfUIOpen();
+            closeOpenPanels();
             if (shown) ColorPickerSwatches.Close();
-            else ColorPickerSwatches.Open(scene.StrokeCapture.GetBrushColor());
+            else ColorPickerSwatches.Open(capture.GetBrushColor());
             return;
         }
         if (ColorPicker == null) return;
         bool wasShown = ColorPicker.IsOpen;
-        scene.CheckIfUIOpen();
+        closeOpenPanels();
         ColorPicker.SceneObject.SetActive(wasShown);
-        ColorPicker.Toggle(scene.StrokeCapture.GetBrushColor());
+        ColorPicker.Toggle(capture.GetBrushColor());
     }
 
     /// <summary>The brush takes the colour's red, green and blue with the given opacity; the toolbar shows both.</summary>
     public void ColorChanged(Color color, float alpha)
     {
         var brush = color with { A = alpha };
-        scene.StrokeCapture.SetBrushColor(brush);
-        ColorButton?.SetColor(brush);
+        capture.SetBrushColor(brush);
+        ColorButton.SetColor(brush);
     }
 
     public void BrushSizeChanged(int size)
     {
-        scene.StrokeCapture.SetBrushSize(size);
-        if (scene.Cursor != null)
-        {
-            scene.Cursor.BrushSize = size;
-            scene.Cursor.UpdateSize();
-        }
+        capture.SetBrushSize(size);
+        cursor.BrushSize = size;
+        cursor.UpdateSize();
     }
 
     /// <summary>
@@ -168,48 +146,47 @@ public sealed class BrushControl : Component
     /// </summary>
     public void OnEyeDropperPosChanged(Vector2 pos)
     {
-        var canvasPoint = scene.CanvasView.WindowToCanvas(scene.Pointer.GetWindowPoint());
-        if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= scene.Width || canvasPoint.Y >= scene.Height) return;
-        var picked = scene.Layers.GetColorAtPt(canvasPoint);
+        var canvasPoint = view.WindowToCanvas(pointer.GetWindowPoint());
+        if (canvasPoint.X < 0 || canvasPoint.Y < 0 || canvasPoint.X >= canvas.Width || canvasPoint.Y >= canvas.Height) return;
+        var picked = canvas.Layers.GetColorAtPt(canvasPoint);
         if (picked.A <= 0) return;
         if (ColorPickerSwatches != null && ColorPickerSwatches.ColorSwatches.Count > 0)
             picked = ColorMath.Nearest(picked, ColorPickerSwatches.Palette());
-        var brush = scene.StrokeCapture.GetBrushColor();
+        var brush = capture.GetBrushColor();
         if (!ColorMath.AreEqual(picked with { A = brush.A }, brush)) ColorChanged(picked, brush.A);
     }
 
     public void OnBrushTypeChanged(BrushTip type)
     {
-        scene.StrokeCapture.SetBrushType(type);
-        if (type == BrushTip.HardRound) scene.StrokeCapture.SetBrushHardness(1);
-        else if (type == BrushTip.SoftRound) scene.StrokeCapture.SetBrushHardness(0);
+        capture.SetBrushType(type);
+        if (type == BrushTip.HardRound) capture.SetBrushHardness(1);
+        else if (type == BrushTip.SoftRound) capture.SetBrushHardness(0);
     }
 
     /// <summary>Brush and eraser keep their own sizes; the size panel and toolbar show the one now in use.</summary>
     public void OnEraserClicked(bool useEraser)
     {
         Log.Debug("ERASER CLICKED, use eraser: " + useEraser);
-        scene.StrokeCapture.SetUsingEraser(useEraser);
-        if (BrushSizePanel != null) BrushSizePanel.ChangeSize(scene.StrokeCapture.GetBrushSize());
-        else BrushSizeChanged(scene.StrokeCapture.GetBrushSize());
+        capture.SetUsingEraser(useEraser);
+        BrushSizePanel.ChangeSize(capture.GetBrushSize());
     }
 
     public void OnLockXClicked(bool lockX)
     {
         Log.Debug("LOCKX CLICKED, use lock_x: " + lockX);
-        scene.StrokeCapture.LockX = lockX;
+        capture.LockX = lockX;
     }
 
     public void OnLockYClicked(bool lockY)
     {
         Log.Debug("LOCKY CLICKED, use lock_y: " + lockY);
-        scene.StrokeCapture.LockY = lockY;
+        capture.LockY = lockY;
     }
 
     /// <summary>The slider's 0–1 becomes the stroke's lag, and is remembered at once for the next run.</summary>
     public void OnSmoothingChanged(float value)
     {
-        scene.StrokeCapture.Smoothing = value * StrokeCapture.MaxSmoothing;
+        capture.Smoothing = value * StrokeCapture.MaxSmoothing;
         Preferences.SetString(PrefSmoothing, value.ToString(CultureInfo.InvariantCulture));
         Preferences.Save();
     }
@@ -226,10 +203,10 @@ public sealed class BrushControl : Component
     /// <summary>Remembers the brush for the next run; called after a full save of the project.</summary>
     public void SaveBrushPreferences()
     {
-        Preferences.SetString(PrefRecentBrushSizes, scene.Parts.Tools.RecentSizes.GetSizesAsString());
-        Preferences.SetString(PrefRecentBrushColors, scene.Parts.Tools.RecentColors.GetColorsAsString());
-        Preferences.SetString(PrefLastBrushSize, scene.StrokeCapture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
-        var color = scene.StrokeCapture.GetBrushColor();
+        Preferences.SetString(PrefRecentBrushSizes, tools.RecentSizes.GetSizesAsString());
+        Preferences.SetString(PrefRecentBrushColors, tools.RecentColors.GetColorsAsString());
+        Preferences.SetString(PrefLastBrushSize, capture.GetBrushSize().ToString(CultureInfo.InvariantCulture));
+        var color = capture.GetBrushColor();
         Log.Debug("Saving out brush color: " + color);
         Preferences.SetString(PrefLastBrushColor, ColorToPreference(color));
         Preferences.Save();
@@ -238,16 +215,15 @@ public sealed class BrushControl : Component
     /// <summary>Puts back the remembered brush; stored values that do not read back keep the defaults.</summary>
     public void RestoreBrushPreferences()
     {
-        scene.Parts.Tools.RecentSizes.SetSizesFromString(Preferences.GetString(PrefRecentBrushSizes));
-        scene.Parts.Tools.RecentColors.SetColorsFromString(Preferences.GetString(PrefRecentBrushColors));
+        tools.RecentSizes.SetSizesFromString(Preferences.GetString(PrefRecentBrushSizes));
+        tools.RecentColors.SetColorsFromString(Preferences.GetString(PrefRecentBrushColors));
 
         if (Preferences.HasKey(PrefLastBrushSize))
         {
             var text = Preferences.GetString(PrefLastBrushSize);
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size) && size >= BrushSize.BrushSizeMin && size <= BrushSize.BrushSizeMax)
             {
-                if (BrushSize != null) BrushSize.SetBrushSize(size);
-                else BrushSizeChanged(size);
+                BrushSize.SetBrushSize(size);
             }
             else Log.Warning("Stored last_brush_size is not a brush size, keeping the default: " + text);
         }
@@ -257,8 +233,8 @@ public sealed class BrushControl : Component
             var text = Preferences.GetString(PrefSmoothing);
             if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float smoothing) && smoothing >= 0 && smoothing <= 1)
             {
-                scene.StrokeCapture.Smoothing = smoothing * StrokeCapture.MaxSmoothing;
-                BrushTypePanel?.ShowSmoothing(smoothing);
+                capture.Smoothing = smoothing * StrokeCapture.MaxSmoothing;
+                BrushTypePanel.ShowSmoothing(smoothing);
             }
             else Log.Warning("Stored brush_smoothing is not a number 0-1, keeping smoothing off: " + text);
         }
@@ -269,10 +245,10 @@ public sealed class BrushControl : Component
             Log.Debug("Loaded brush color: " + text);
             if (TryColorFromPreference(text, out var color))
             {
-                scene.StrokeCapture.SetBrushColor(color);
+                capture.SetBrushColor(color);
                 Log.Debug("Setting color picker to Change color to: " + color);
                 ColorPicker.ChangeColor(color);
-                ColorButton?.SetColor(color);
+                ColorButton.SetColor(color);
             }
             else Log.Warning("Stored last_brush_color is not four numbers 0-1, keeping the default: " + text);
         }

@@ -11,25 +11,28 @@ namespace Dabble.scene;
 /// Controller of one drawing: builds the canvas, advances layers and view each frame, and draws
 /// the checkerboard and the visible layers under the widget layer.
 /// </summary>
-public sealed class DrawingScene : Component, IGuiPass
+public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
 {
     /// <summary>The scene's panels, tools and services, made by <see cref="DrawingSceneRoot"/>.</summary>
     public DrawingParts Parts { get; }
 
-    /// <summary>Delete, duplicate, flip and import a layer, and the layer panels, made with the scene.</summary>
-    public LayerCommands LayerCommands { get; }
+    // Made on this scene as their canvas, so handed over once, just after the scene is made.
+    DrawingCommands commands = null!;
 
-    /// <summary>The brush and colour panels' side of the scene, made with the scene.</summary>
-    public BrushControl Brushes { get; set; } = null!;
+    /// <summary>Delete, duplicate, flip and import a layer, and the layer panels.</summary>
+    public LayerCommands LayerCommands => commands.Layers;
 
-    /// <summary>Save, load, new, exit and import, made with the scene.</summary>
-    public ProjectCommands Projects { get; set; } = null!;
+    /// <summary>The brush and colour panels' side of the scene.</summary>
+    public BrushControl Brushes => commands.Brushes;
 
-    /// <summary>Export as OpenRaster, PNG or JPEG, and opening OpenRaster files, made with the scene.</summary>
-    public ExportCommands Exports { get; set; } = null!;
+    /// <summary>Save, load, new, exit and import.</summary>
+    public ProjectCommands Projects => commands.Projects;
 
-    /// <summary>The canvas resize and layer transform tool's side of the scene, made with the scene.</summary>
-    public ResizeCommands? Resize { get; set; }
+    /// <summary>Export as OpenRaster, PNG or JPEG, and opening OpenRaster files.</summary>
+    public ExportCommands Exports => commands.Exports;
+
+    /// <summary>The canvas resize and layer transform tool's side of the scene.</summary>
+    public ResizeCommands Resize => commands.Resize;
 
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
@@ -37,49 +40,48 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>The game drawn; null for a drawing that is no game.</summary>
     public Dabble.game.GameRound? Round => Request.Round;
 
-    public DrawingScene(DrawingParts parts, DrawingRequest request)
+    public DrawingScene(DrawingParts parts, DrawingRequest request, CanvasView view, StrokeCapture capture, ShaderHelper shaders)
     {
         Parts = parts;
         Request = request;
-        LayerCommands = new LayerCommands(this);
+        Pointer = parts.Pointer;
+        Screen = parts.Screen;
+        Compositor = parts.Compositor;
+        Cursor = parts.Cursor;
+        History = parts.History;
+        CanvasView = view;
+        StrokeCapture = capture;
+        ShaderHelper = shaders;
+        // While a save reads the layers back, a press paints nothing: the files must show one moment.
+        StrokeInput = new StrokeInput(capture, Pointer, view, () => Projects.Saving || CheckIfUIOpen());
     }
 
-    public LayerStack Layers { get; set; } = null!;
-    public PointerInput Pointer => Parts.Pointer;
-    public CanvasView CanvasView { get; set; } = null!;
-    public int Height { get; set; } = 512;
-    public int Width { get; set; } = 512;
-    public ShaderHelper ShaderHelper { get; set; } = null!;
-    public StrokeCapture StrokeCapture { get; set; } = null!;
-    public StrokeInput StrokeInput { get; set; } = null!;
-    public Cursor? Cursor { get; set; }
+    /// <summary>Takes the commands made on this scene; once, from <see cref="DrawingSceneRoot"/>.</summary>
+    public void Use(DrawingCommands made) => commands = made;
+
+    public LayerStack Layers { get; private set; } = null!;
+    public PointerInput Pointer { get; }
+    public CanvasView CanvasView { get; }
+    public int Height { get; private set; } = 512;
+    public int Width { get; private set; } = 512;
+    public ShaderHelper ShaderHelper { get; }
+    public StrokeCapture StrokeCapture { get; }
+    public StrokeInput StrokeInput { get; }
+    public Cursor? Cursor { get; }
     /// <summary>The widget layout of the screen, made with the scene.</summary>
-    public DrawingScreen Screen => Parts.Screen;
-    public History? History { get; set; }
-    public LayerCompositor Compositor => Parts.Compositor;
+    public DrawingScreen Screen { get; }
+    public History? History { get; }
+    public LayerCompositor Compositor { get; }
     /// <summary>Longest side of the navigator's flattened picture.</summary>
     public const int NavigatorMaxSide = 1024;
     /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
-    public RenderTarget? Flattened { get; set; }
+    public RenderTarget? Flattened { get; private set; }
 
     protected override void Awake()
     {
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
         Log.Debug("Forcing game to have higher frame rate of 300!");
-        CanvasView = new CanvasView { CoveredTop = DrawingScreen.BarHeight };
-        CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
-        CanvasView.ScaleChanged += ScaleChanged;
-        CanvasView.OffsetChanged += OffsetChanged;
-        CanvasView.KeysBlocked = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
-        StrokeCapture = new StrokeCapture();
-        StrokeCapture.SetBrushSize(10);
-        StrokeCapture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
-        StrokeCapture.SetBrushType(BrushTip.SoftRound);
-        StrokeCapture.SetBrushHardness(0);
-        // While a save reads the layers back, a press paints nothing: the files must show one moment.
-        StrokeInput = new StrokeInput(StrokeCapture, Pointer, CanvasView, () => Projects.Saving || CheckIfUIOpen());
-        ShaderHelper = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
     }
 
     protected override void Start()
@@ -107,7 +109,6 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
     public void SetupEssentials()
     {
-        Cursor = Parts.Cursor;
         if (Cursor != null)
         {
             Cursor.Zoom = CanvasView.TexScale;
@@ -116,7 +117,6 @@ public sealed class DrawingScene : Component, IGuiPass
             Cursor.UpdateSize();
         }
         Brushes.SetupToolPanels();
-        Resize?.Connect();
         LayerStroke.WarmUp(this);
         Brushes.RestoreBrushPreferences();
     }
@@ -126,23 +126,14 @@ public sealed class DrawingScene : Component, IGuiPass
     {
         Width = canvasSizeX;
         Height = canvasSizeY;
-        Resize?.Tool.CanvasReplaced();
+        Resize.Tool.CanvasReplaced();
         Layers?.Dispose();
         Layers = new LayerStack(this, canvasSizeX, canvasSizeY);
         History?.Dispose();
-        History = Parts.History;
-        if (History != null)
-        {
-            History.Init(Layers);
-            History.Panel = Parts.Layers.Panel;
-            History.UndoRequested += UnDoClicked;
-            History.RedoRequested += ReDoClicked;
-            // Escape answers a question box for most people, and keys reach the canvas behind every
-            // dialog: while one is up, or a save runs, the drawing must not change under it.
-            History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
-            History.CloseOpenPanels = CloseAllUI;
-        }
+        History?.Init(Layers);
         LayerCommands.ResetLayerPanelsForCanvas();
+        // The old canvas's picture must not stand for the new one; the next frame asks for a fresh one.
+        Flattened = null;
         if (blankOut)
         {
             AddLayer();
@@ -153,7 +144,15 @@ public sealed class DrawingScene : Component, IGuiPass
         AddLayer();
         CanvasView.New(canvasSizeX, canvasSizeY);
         LayerCommands.SetUpNavigatorForCanvas();
-        LayerCommands.LayersPanel?.UpdateLayerNameAboveCanvas();
+        LayerCommands.LayersPanel.UpdateLayerNameAboveCanvas();
+    }
+
+    public void TakeSize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        CanvasView.New(width, height);
+        Flattened = null;
     }
 
     public void UnDoClicked()
@@ -161,7 +160,7 @@ public sealed class DrawingScene : Component, IGuiPass
         // A stroke's pixels reach its step only at the release: until then undo would take the step before.
         if (StrokeCapture.Drawing) return;
         // Undo while the resize tool is up takes back what it was choosing, and no more.
-        if (Resize?.Tool.Shown == true)
+        if (Resize.Tool.Shown)
         {
             Resize.Tool.Cancel();
             return;
@@ -175,7 +174,7 @@ public sealed class DrawingScene : Component, IGuiPass
     public void ReDoClicked()
     {
         if (StrokeCapture.Drawing) return;
-        if (History == null || Resize?.Tool.Shown == true) return;
+        if (History == null || Resize.Tool.Shown) return;
         History.Redo();
         Projects.MarkProjectChanged();
         UpdateThumbnail();
@@ -190,17 +189,19 @@ public sealed class DrawingScene : Component, IGuiPass
         if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
         {
             Flattened = null;
-            LayerCommands.Navigator?.SetImage(null);
+            LayerCommands.CompositeReady(null);
             return;
         }
         // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
         var requested = Layers;
         if (Flattened == null) changed = null;
-        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite => { if (requested == Layers) LayerCommands.CompositeReady(composite); }, NavigatorMaxSide, changed);
+        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite =>
+        {
+            if (requested != Layers) return;
+            Flattened = composite;
+            LayerCommands.CompositeReady(composite);
+        }, NavigatorMaxSide, changed);
     }
-
-    /// <summary>Checkerboard cells scale with the canvas: a 1000 × 600 canvas gets 8-pixel cells.</summary>
-    public static int CheckerboardCellSize(int canvasSizeX, int canvasSizeY) => (int)((canvasSizeX + canvasSizeY) * 0.5f / 50);
 
     /// <summary>Adds an empty layer just above the selected one, with its panel row; one history step.</summary>
     public void AddLayerFromBtn()
@@ -214,7 +215,7 @@ public sealed class DrawingScene : Component, IGuiPass
     {
         int index = Layers.GetLayers().Count == 0 ? -1 : Layers.GetSelectedLayerIndex();
         var layer = Layers.CreateNewLayerAfterSelected(CanvasView);
-        LayerCommands.LayersPanel?.AddLayerUI(layer, index);
+        LayerCommands.LayersPanel.AddLayerUI(layer, index);
         return layer;
     }
 
@@ -256,7 +257,7 @@ public sealed class DrawingScene : Component, IGuiPass
     public void OnGUI()
     {
         // Under the whole canvas, whichever layer is selected or hidden.
-        CanvasCheckerboard.Draw(Layers.CanvasRectDrawn(), Width, Height, CheckerboardCellSize(Width, Height));
+        CanvasCheckerboard.Draw(Layers.CanvasRectDrawn(), Width, Height, CanvasCheckerboard.CellSizeFor(Width, Height));
         Layers.DrawToScreen();
     }
 

@@ -57,25 +57,134 @@ public static class DrawingSceneRoot
         menu.Messages = dialogs.Messages;
         menu.Gallery = online.Gallery;
 
-        // The scene's own component comes last: its Awake may use every part.
-        var drawing = new DrawingScene(parts, request);
+        var view = new CanvasView { CoveredTop = DrawingScreen.BarHeight };
+        view.UseZoomDisplay(zoomDisplay);
+        var capture = new StrokeCapture();
+        capture.SetBrushSize(10);
+        capture.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1));
+        capture.SetBrushType(BrushTip.SoftRound);
+        capture.SetBrushHardness(0);
+        var shaders = new SceneObject("ShaderHelper").AddComponent<ShaderHelper>();
+
+        // The scene's own component comes first among the commands': they work on it as their canvas.
+        var drawing = new DrawingScene(parts, request, view, capture, shaders);
         controller.AttachComponent(drawing);
+        view.ScaleChanged += drawing.ScaleChanged;
+        view.OffsetChanged += drawing.OffsetChanged;
+        view.KeysBlocked = () => UiSystem.TextInputFocused || drawing.Projects.ProjectDialogShown();
+
+        var layerCommands = new LayerCommands(drawing, layers.Panel, layers.Navigator, dialogs.Confirmation, view, shaders);
+        layers.Panel.CloseOtherPanels += drawing.CloseAllUI;
+        drawing.AddPanelToCloseOnPress(layers.Panel.IsOpenSoClose);
+        view.ScaleChanged += _ => layers.Panel.UpdateLayerNameAboveCanvas();
+        view.OffsetChanged += _ => layers.Panel.UpdateLayerNameAboveCanvas();
+        layers.Panel.NewLayerClicked += drawing.AddLayerFromBtn;
+        layers.Panel.DeleteLayerClicked += layerCommands.DeleteLayerFromBtn;
+        layers.Panel.LayerLookChanged += _ => drawing.UpdateThumbnail();
+        layers.Panel.DuplicateLayerClicked += () => layerCommands.DuplicateLayerFromBtn();
+        layers.Panel.FlipLayerClicked += vertically => { if (vertically) layerCommands.FlipTextureVertically(); else layerCommands.FlipTextureHorizontally(); };
+        layers.Options.Closed += () => drawing.UpdateThumbnail();
+        layers.Options.OpacityChanged += _ => drawing.UpdateThumbnail();
+
+        history.Panel = layers.Panel;
+        history.UndoRequested += drawing.UnDoClicked;
+        history.RedoRequested += drawing.ReDoClicked;
+        // Escape answers a question box for most people, and keys reach the canvas behind every
+        // dialog: while one is up, or a save runs, the drawing must not change under it.
+        history.KeyboardBusy = () => UiSystem.TextInputFocused || drawing.Projects.ProjectDialogShown();
+        history.CloseOpenPanels = drawing.CloseAllUI;
+
         var commands = new ProjectCommands(drawing);
         controller.AttachComponent(commands);
-        drawing.Projects = commands;
-        var brushes = new BrushControl(drawing);
+        var brushes = new BrushControl(drawing, tools, capture, cursor, view, parts.Pointer, request.Round?.ConstraintColors,
+            () => UiSystem.TextInputFocused || drawing.Projects.ProjectDialogShown(), drawing.CheckIfUIOpen);
         controller.AttachComponent(brushes);
-        drawing.Brushes = brushes;
-        drawing.Resize = new ResizeCommands(drawing, ResizeTool.Create(screen.Panels));
-        var exports = new ExportCommands(drawing);
+        ConnectBrushes(brushes, tools, drawing);
+        var resize = new ResizeCommands(drawing, ResizeTool.Create(screen.Panels), layerCommands);
+        ConnectResize(resize.Tool, drawing, layerCommands, resize, parts, request);
+        var exports = new ExportCommands(drawing, capture, parts.Compositor, dialogs.Messages, projects.Busy, projects.Export, projects.Import, request.Round != null);
         controller.AttachComponent(exports);
-        drawing.Exports = exports;
         projects.Export.ExportRequested += exports.Export;
-        var autosave = new Autosave(drawing);
+        exports.OpenRasterRead += (read, title) => commands.OpenAfterAskingToSave(() => commands.OpenDrawing(read, title));
+        drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize));
+        var autosave = new Autosave(drawing, commands, dialogs.Confirmation, dialogs.Messages, request.Round != null);
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
         if (request.Round is { } round) GameRoundControl.Create(controller, parts, round);
         return drawing;
+    }
+
+    /// <summary>The resize tool's entries (the side menu's Canvas size, the layer options' Move and stretch) and what follows its changes.</summary>
+    static void ConnectResize(ResizeTool tool, DrawingScene drawing, LayerCommands layerCommands, ResizeCommands resize, DrawingParts parts, DrawingRequest request)
+    {
+        tool.History = parts.History;
+        tool.View = drawing.CanvasView;
+        tool.Refused += message => parts.Dialogs.Confirmation.Alert(message);
+        tool.CanvasSized += resize.CanvasSized;
+        tool.LayersInUse = () => drawing.Projects.Saving;
+        tool.Applied += () =>
+        {
+            drawing.Projects.MarkProjectChanged();
+            drawing.UpdateThumbnail();
+        };
+        // Presses on the canvas paint nothing while the tool is up, and Escape only closes it.
+        drawing.AddPanelToCloseOnPress(() => tool.Busy);
+        var menu = parts.Projects.Menu;
+        if (menu.BtnCanvasSize != null)
+        {
+            menu.BtnCanvasSize.Clicked += () =>
+            {
+                drawing.CloseAllUI();
+                tool.ToggleCanvas();
+            };
+            // A game whose topic fixes the canvas size keeps it.
+            menu.BtnCanvasSize.SceneObject.SetActive(request.Round?.ConstraintCanvasSize == null);
+        }
+        var options = parts.Layers.Options;
+        options.TransformClicked += () =>
+        {
+            if (options.Layer != null)
+            {
+                drawing.Layers.SetSelectedLayer(options.Layer.Id);
+                layerCommands.LayersPanel.SelectLayerForce(options.Layer.Id);
+            }
+            drawing.CloseAllUI();
+            tool.ToggleLayer();
+        };
+    }
+
+    /// <summary>The brush and colour panels to the brush, and the stroke's recent rows and colour pick.</summary>
+    static void ConnectBrushes(BrushControl brushes, ToolParts tools, DrawingScene drawing)
+    {
+        brushes.ColorButton.EyeDropperPosChanged += brushes.OnEyeDropperPosChanged;
+        brushes.ColorButton.Clicked += brushes.ToggleColorPicker;
+        if (brushes.ColorPickerSwatches is { } swatches)
+        {
+            swatches.ColorPicked += brushes.ColorChanged;
+            drawing.AddPanelToCloseOnPress(swatches.IsOpenSoClose);
+        }
+        if (brushes.ColorPicker is { } picker)
+        {
+            picker.ColorPicked += brushes.ColorChanged;
+            drawing.AddPanelToCloseOnPress(picker.IsOpenSoClose);
+        }
+        brushes.BrushSize.SizeChanged += brushes.BrushSizeChanged;
+        var type = brushes.BrushTypePanel;
+        type.BrushChanged += brushes.OnBrushTypeChanged;
+        type.EraserToggled += brushes.OnEraserClicked;
+        type.LockXChanged += brushes.OnLockXClicked;
+        type.LockYChanged += brushes.OnLockYClicked;
+        type.SmoothingChanged += brushes.OnSmoothingChanged;
+        type.UiOpened += drawing.CloseAllUI;
+        drawing.AddPanelToCloseOnPress(type.IsOpenSoClose);
+        brushes.BrushSizePanel.UiOpened += drawing.CloseAllUI;
+        drawing.AddPanelToCloseOnPress(brushes.BrushSizePanel.IsOpenSoClose);
+
+        var input = drawing.StrokeInput;
+        input.BrushSizesRecent = tools.RecentSizes;
+        input.PickColor += () => brushes.OnEyeDropperPosChanged(default);
+        // A palette-constrained game keeps its swatches; its colours are not remembered as recent ones.
+        if (brushes.ColorPickerSwatches == null) input.BrushColorsRecent = tools.RecentColors;
     }
 }

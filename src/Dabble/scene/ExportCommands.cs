@@ -2,6 +2,7 @@ using System.Collections;
 using Dabble.Engine;
 using Dabble.paint;
 using Dabble.storage;
+using Dabble.tools;
 
 namespace Dabble.scene;
 
@@ -12,9 +13,31 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class ExportCommands : Component
 {
-    readonly DrawingScene scene;
+    readonly ICanvas canvas;
+    readonly StrokeCapture capture;
+    readonly LayerCompositor compositor;
+    readonly MessageStrip messages;
+    readonly BusyIndicator busy;
+    readonly ExportDialog exportDialog;
+    readonly ImportDialog importDialog;
+    readonly bool inGame;
 
-    public ExportCommands(DrawingScene scene) => this.scene = scene;
+    /// <summary><paramref name="inGame"/>: the drawing is a game's, which no other file may replace.</summary>
+    public ExportCommands(ICanvas canvas, StrokeCapture capture, LayerCompositor compositor, MessageStrip messages, BusyIndicator busy,
+        ExportDialog exportDialog, ImportDialog importDialog, bool inGame)
+    {
+        this.canvas = canvas;
+        this.capture = capture;
+        this.compositor = compositor;
+        this.messages = messages;
+        this.busy = busy;
+        this.exportDialog = exportDialog;
+        this.importDialog = importDialog;
+        this.inGame = inGame;
+    }
+
+    /// <summary>An OpenRaster file was read, with the title it gives: it is to become the drawing once unsaved work is saved or let go.</summary>
+    public event Action<OpenRasterDrawing, string>? OpenRasterRead;
 
     /// <summary>An export is running (it waits a few frames for the flattened picture).</summary>
     public bool Exporting { get; private set; }
@@ -25,7 +48,6 @@ public sealed class ExportCommands : Component
     /// <summary>Writes the drawing to the typed path, in the format its ending names.</summary>
     public void Export(string typedPath, int jpegQuality)
     {
-        var messages = scene.Parts.Dialogs.Messages;
         if (Exporting) return;
         if (typedPath.Trim().Length == 0) { messages.Open("Type the path of the file to export to", false); return; }
         string path = PictureExport.Resolve(typedPath);
@@ -51,21 +73,20 @@ public sealed class ExportCommands : Component
 
     IEnumerator ExportRoutine(string path, ExportFormat format, int jpegQuality)
     {
-        var busy = scene.Parts.Projects.Busy;
-        bool large = scene.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height) >= ProjectCommands.BusyCoverPixels;
+        bool large = canvas.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height) >= ProjectCommands.BusyCoverPixels;
         if (large) busy.Show("Exporting…");
         // Dabs still queued on a layer are part of the picture.
-        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
+        while (capture.Drawing || canvas.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
         CpuImage? flat = null;
-        if (scene.Layers.GetLayersTexturesAsArrayVisible().Length == 0) flat = new CpuImage(scene.Layers.Width, scene.Layers.Height);
+        if (canvas.Layers.GetLayersTexturesAsArrayVisible().Length == 0) flat = new CpuImage(canvas.Layers.Width, canvas.Layers.Height);
         while (flat == null)
         {
-            if (!scene.Compositor.Running)
-                scene.Compositor.Composite(scene.Layers.GetLayers(), scene.Layers.Width, scene.Layers.Height, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
+            if (!compositor.Running)
+                compositor.Composite(canvas.Layers.GetLayers(), canvas.Layers.Width, canvas.Layers.Height, composite => flat ??= TextureTools.GetTex2DFromRenderTexture(composite));
             yield return null;
         }
         // The navigator's small picture was replaced by this full-size one; it asks for its own again.
-        scene.UpdateThumbnail();
+        canvas.UpdateThumbnail();
         string? error = null;
         try
         {
@@ -83,7 +104,6 @@ public sealed class ExportCommands : Component
             if (large) busy.Hide();
             Exporting = false;
         }
-        var messages = scene.Parts.Dialogs.Messages;
         if (error != null)
         {
             messages.Open(error, false);
@@ -91,16 +111,16 @@ public sealed class ExportCommands : Component
         }
         Log.Info("Exported the drawing to " + path);
         LastExported = path;
-        scene.Parts.Projects.Export.Close();
+        exportDialog.Close();
         messages.Open("Exported " + Path.GetFileName(path), true);
     }
 
     /// <summary>The layers as they are now, bottom first, each at its own size and place.</summary>
     OpenRasterDrawing Drawing()
     {
-        var layers = scene.Layers.GetLayers().Select(l => new OpenRasterLayer(l.Props.Name, l.GetTexture2d(),
+        var layers = canvas.Layers.GetLayers().Select(l => new OpenRasterLayer(l.Props.Name, l.GetTexture2d(),
             (int)MathF.Round(l.OffsetX), (int)MathF.Round(l.OffsetY), l.Props.Opacity, l.Props.Visible, l.Props.Locked)).ToList();
-        return new OpenRasterDrawing(scene.Layers.Width, scene.Layers.Height, layers);
+        return new OpenRasterDrawing(canvas.Layers.Width, canvas.Layers.Height, layers);
     }
 
     /// <summary>
@@ -110,9 +130,9 @@ public sealed class ExportCommands : Component
     public void OpenOpenRaster(string path)
     {
         // A game's drawing is made in the game, on its canvas; another file cannot take its place.
-        if (scene.Round != null)
+        if (inGame)
         {
-            scene.Parts.Dialogs.Messages.Open("An OpenRaster file cannot be opened during a game", false);
+            messages.Open("An OpenRaster file cannot be opened during a game", false);
             return;
         }
         StartRoutine(OpenRoutine(path));
@@ -120,7 +140,6 @@ public sealed class ExportCommands : Component
 
     IEnumerator OpenRoutine(string path)
     {
-        var busy = scene.Parts.Projects.Busy;
         // A file of some megabytes takes a noticeable while to unpack; the cover says so, drawn first.
         bool large = File.Exists(path) && new FileInfo(path).Length >= LargeFileBytes;
         if (large)
@@ -133,43 +152,17 @@ public sealed class ExportCommands : Component
         catch (OpenRasterException e)
         {
             Log.Error("Opening " + path + ": " + e.Message);
-            scene.Parts.Dialogs.Messages.Open("Could not open " + Path.GetFileName(path) + ": " + e.Message, false);
+            messages.Open("Could not open " + Path.GetFileName(path) + ": " + e.Message, false);
             yield break;
         }
         finally
         {
             if (large) busy.Hide();
         }
-        scene.Parts.Projects.Import.Close();
-        scene.Projects.OpenAfterAskingToSave(() => Open(drawing, Path.GetFileNameWithoutExtension(path)));
+        importDialog.Close();
+        OpenRasterRead?.Invoke(drawing, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>From this size an OpenRaster file shows the busy cover while it is read.</summary>
     const long LargeFileBytes = 4_000_000;
-
-    /// <summary>Builds the canvas from the drawing's layers; the project has no name until it is saved.</summary>
-    public void Open(OpenRasterDrawing drawing, string title)
-    {
-        var store = scene.Parts.ProjectStore;
-        store.Reset();
-        scene.Projects.SaveDialog?.Reset();
-        var record = store.NewFileInfo();
-        record.ImageTitle = title;
-        var layers = drawing.Layers;
-        var formats = layers.Select(l => new ProjectStore.LayerFormat
-        {
-            Name = l.Name,
-            Visible = l.Visible,
-            Width = l.Image.Width,
-            Height = l.Image.Height,
-            OffsetX = l.X,
-            OffsetY = l.Y,
-            Opacity = l.Opacity,
-            TransparencyLock = l.AlphaPreserve,
-        }).ToList();
-        scene.Projects.OnFileLoaded(record, drawing.Width, drawing.Height, layers.Count - 1, layers.Select(l => l.Image).ToList(),
-            formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
-        store.FileNamed = false;
-        Log.Info($"Opened an OpenRaster drawing of {drawing.Width} × {drawing.Height} with {layers.Count} layers");
-    }
 }

@@ -1,6 +1,8 @@
 using Dabble.Engine;
 using Dabble.layers;
 using Dabble.paint;
+using Dabble.tools;
+using Dabble.ui;
 using Dabble.view;
 
 namespace Dabble.scene;
@@ -11,64 +13,41 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class LayerCommands
 {
-    readonly DrawingScene scene;
+    readonly ICanvas canvas;
+    readonly ConfirmationDialog confirmation;
+    readonly CanvasView view;
+    readonly ShaderHelper shaders;
 
-    public LayerCommands(DrawingScene scene) => this.scene = scene;
+    public LayerCommands(ICanvas canvas, LayersPanel layersPanel, Navigator navigator, ConfirmationDialog confirmation, CanvasView view, ShaderHelper shaders)
+    {
+        this.canvas = canvas;
+        LayersPanel = layersPanel;
+        Navigator = navigator;
+        this.confirmation = confirmation;
+        this.view = view;
+        this.shaders = shaders;
+    }
 
-    public LayersPanel? LayersPanel { get; set; }
-    public Navigator? Navigator { get; set; }
-    bool layerPanelsConnected;
+    public LayersPanel LayersPanel { get; }
+    public Navigator Navigator { get; }
 
     public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
     public const string DeleteLayerQuestion = "Are you sure you want to delete this layer forever?(no Undo's)";
 
-    /// <summary>Empties the layers panel for a new canvas and connects it, the options panel and the navigator to it.</summary>
+    /// <summary>Empties the layers panel for a new canvas and shows that canvas's layers in it.</summary>
     public void ResetLayerPanelsForCanvas()
     {
-        ConnectLayerPanelsOnce();
-        if (LayersPanel != null)
-        {
-            LayersPanel.Dispose();
-            LayersPanel.SetLayers(scene.Layers);
-            LayersPanel.NewLayerClicked += scene.AddLayerFromBtn;
-            LayersPanel.DeleteLayerClicked += DeleteLayerFromBtn;
-            LayersPanel.LayerLookChanged += __ => scene.UpdateThumbnail();
-            LayersPanel.DuplicateLayerClicked += () => DuplicateLayerFromBtn();
-            LayersPanel.FlipLayerClicked += vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); };
-        }
-        var options = scene.Parts.Layers.Options;
-        if (options != null)
-        {
-            options.Closed += () => scene.UpdateThumbnail();
-            options.OpacityChanged += __ => scene.UpdateThumbnail();
-        }
-    }
-
-    void ConnectLayerPanelsOnce()
-    {
-        if (layerPanelsConnected) return;
-        layerPanelsConnected = true;
-        LayersPanel = scene.Parts.Layers.Panel;
-        Navigator = scene.Parts.Layers.Navigator;
-        if (LayersPanel != null)
-        {
-            LayersPanel.CloseOtherPanels += scene.CloseAllUI;
-            scene.AddPanelToCloseOnPress(LayersPanel.IsOpenSoClose);
-            scene.CanvasView.ScaleChanged += __ => LayersPanel.UpdateLayerNameAboveCanvas();
-            scene.CanvasView.OffsetChanged += __ => LayersPanel.UpdateLayerNameAboveCanvas();
-        }
+        LayersPanel.Dispose();
+        LayersPanel.SetLayers(canvas.Layers);
     }
 
     /// <summary>Sizes the navigator for the canvas and puts the checkerboard under its picture.</summary>
     public void SetUpNavigatorForCanvas()
     {
-        // The old canvas's picture must not stand for the new one; the next frame asks for a fresh one.
-        scene.Flattened = null;
-        if (Navigator == null) return;
-        Navigator.SetSize(scene.Width, scene.Height);
-        Navigator.ImageRawTransparentBg.CanvasWidth = scene.Width;
-        Navigator.ImageRawTransparentBg.CanvasHeight = scene.Height;
-        Navigator.ImageRawTransparentBg.CellSize = DrawingScene.CheckerboardCellSize(scene.Width, scene.Height);
+        Navigator.SetSize(canvas.Width, canvas.Height);
+        Navigator.ImageRawTransparentBg.CanvasWidth = canvas.Width;
+        Navigator.ImageRawTransparentBg.CanvasHeight = canvas.Height;
+        Navigator.ImageRawTransparentBg.CellSize = CanvasCheckerboard.CellSizeFor(canvas.Width, canvas.Height);
         Navigator.SetImage(null);
     }
 
@@ -86,18 +65,13 @@ public sealed class LayerCommands
         LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(layer.Props.Visible);
     }
 
-    public void CompositeReady(RenderTarget composite)
-    {
-        scene.Flattened = composite;
-        Navigator?.SetImage(composite);
-    }
+    public void CompositeReady(RenderTarget? composite) => Navigator.SetImage(composite);
 
     /// <summary>Deleting cannot be undone, so the user is asked first; the last layer is never deleted.</summary>
     public void DeleteLayerFromBtn()
     {
-        var dialog = scene.Parts.Dialogs.Confirmation;
-        if (scene.Layers.GetLayers().Count < 2) dialog.Alert(DeleteLastLayerAlert);
-        else dialog.Open(DeleteLayerQuestion, ActuallyDeleteLayer);
+        if (canvas.Layers.GetLayers().Count < 2) confirmation.Alert(DeleteLastLayerAlert);
+        else confirmation.Open(DeleteLayerQuestion, ActuallyDeleteLayer);
     }
 
     /// <summary>
@@ -106,16 +80,16 @@ public sealed class LayerCommands
     /// </summary>
     public void ActuallyDeleteLayer()
     {
-        if (scene.Layers.GetLayers().Count < 2) return;
-        var layer = scene.Layers.GetSelectedLayer();
+        if (canvas.Layers.GetLayers().Count < 2) return;
+        var layer = canvas.Layers.GetSelectedLayer();
         if (layer == null) return;
-        scene.History?.Seal();
-        int index = scene.Layers.GetLayerIndexByID(layer.Id);
-        var snapshot = scene.History != null ? LayerSnapshot.Take(layer) : null;
-        scene.Layers.DeleteSelectedLayer();
-        if (snapshot != null) scene.History!.Record(LayerPresenceStep.Removed(snapshot, index));
+        canvas.History?.Seal();
+        int index = canvas.Layers.GetLayerIndexByID(layer.Id);
+        var snapshot = canvas.History != null ? LayerSnapshot.Take(layer) : null;
+        canvas.Layers.DeleteSelectedLayer();
+        if (snapshot != null) canvas.History!.Record(LayerPresenceStep.Removed(snapshot, index));
         LayersPanel?.DeleteLayerUI(layer.Id);
-        scene.UpdateThumbnail();
+        canvas.UpdateThumbnail();
     }
 
     /// <summary>
@@ -124,19 +98,19 @@ public sealed class LayerCommands
     /// </summary>
     public LayerSurface? DuplicateLayerFromBtn()
     {
-        var source = scene.Layers.GetSelectedLayer();
+        var source = canvas.Layers.GetSelectedLayer();
         if (source == null) return null;
         // The source's queued dabs belong to the copy too.
-        scene.History?.Seal();
+        canvas.History?.Seal();
         source.Stroke.DrawQueuedNow();
-        int index = scene.Layers.GetSelectedLayerIndex();
-        var copy = scene.Layers.CreateNewLayer(scene.CanvasView, index + 1, false, (int)source.Width, (int)source.Height);
+        int index = canvas.Layers.GetSelectedLayerIndex();
+        var copy = canvas.Layers.CreateNewLayer(view, index + 1, false, (int)source.Width, (int)source.Height);
         source.CopyPropertiesTo(copy);
         copy.Props = copy.Props with { Name = copy.Props.Name + " Cpy" };
         copy.CopyFrom(source.Target);
         LayersPanel?.AddLayerUI(copy, index);
-        scene.History?.Record(LayerPresenceStep.Added(copy.Id, index + 1));
-        scene.UpdateThumbnail();
+        canvas.History?.Record(LayerPresenceStep.Added(copy.Id, index + 1));
+        canvas.UpdateThumbnail();
         return copy;
     }
 
@@ -146,17 +120,17 @@ public sealed class LayerCommands
 
     void Flip(bool vertically)
     {
-        var layer = scene.Layers.GetSelectedLayer();
+        var layer = canvas.Layers.GetSelectedLayer();
         if (layer == null) return;
-        var step = new FlipStep(layer.Id, vertically, scene.ShaderHelper);
-        if (scene.History != null) scene.History.Do(step);
+        var step = new FlipStep(layer.Id, vertically, shaders);
+        if (canvas.History != null) canvas.History.Do(step);
         else
         {
             layer.Stroke.DrawQueuedNow();
-            scene.ShaderHelper.FlipTexture(layer, vertically);
+            shaders.FlipTexture(layer, vertically);
             layer.MarkUnsaved();
         }
-        scene.UpdateThumbnail();
+        canvas.UpdateThumbnail();
     }
 
     /// <summary>
@@ -211,9 +185,9 @@ public sealed class LayerCommands
     /// <summary>Adds a decoded picture as the new top layer, fitted into the canvas; takes the image. An error text when the drawing has no room for it.</summary>
     public string? AddPictureAsLayer(CpuImage image)
     {
-        var (a, b) = FitInto(image.Width, image.Height, scene.Width, scene.Height);
+        var (a, b) = FitInto(image.Width, image.Height, canvas.Width, canvas.Height);
         int width = Math.Max(1, (int)a), height = Math.Max(1, (int)b);
-        var layers = scene.Layers.GetLayers();
+        var layers = canvas.Layers.GetLayers();
         string? full = layers.Count >= CanvasLimits.MaxLayers ? $"The drawing has {CanvasLimits.MaxLayers} layers, as many as it may have"
             : layers.Sum(l => (long)l.Width * l.Height) + (long)width * height > CanvasLimits.MaxPixels ? "The drawing would hold " + CanvasLimits.TooManyPixels
             : null;
@@ -229,17 +203,17 @@ public sealed class LayerCommands
             image.Destroy();
             image = scaled;
         }
-        scene.History?.Seal();
-        var layer = scene.Layers.CreateNewLayer(scene.CanvasView, image.Width, image.Height);
+        canvas.History?.Seal();
+        var layer = canvas.Layers.CreateNewLayer(view, image.Width, image.Height);
         layer.DrawPicture(image);
         layer.Props = layer.Props with { Visible = true };
         layer.MarkUnsaved();
         image.Destroy();
         LayersPanel?.AddLayerUI(layer);
         if (LayersPanel != null) LayersPanel.SelectLayerForce(layer.Id);
-        else scene.Layers.SetSelectedLayer(layer.Id);
-        scene.History?.Record(LayerPresenceStep.Added(layer.Id, scene.Layers.GetLayerIndexByID(layer.Id)));
-        scene.UpdateThumbnail();
+        else canvas.Layers.SetSelectedLayer(layer.Id);
+        canvas.History?.Record(LayerPresenceStep.Added(layer.Id, canvas.Layers.GetLayerIndexByID(layer.Id)));
+        canvas.UpdateThumbnail();
         return null;
     }
 

@@ -415,6 +415,32 @@ public sealed class ProjectCommands : Component
         }
     }
 
+    /// <summary>Builds the canvas from the drawing's layers; the project has no name until it is saved.</summary>
+    public void OpenDrawing(OpenRasterDrawing drawing, string title)
+    {
+        var store = scene.Parts.ProjectStore;
+        store.Reset();
+        SaveDialog?.Reset();
+        var record = store.NewFileInfo();
+        record.ImageTitle = title;
+        var layers = drawing.Layers;
+        var formats = layers.Select(l => new ProjectStore.LayerFormat
+        {
+            Name = l.Name,
+            Visible = l.Visible,
+            Width = l.Image.Width,
+            Height = l.Image.Height,
+            OffsetX = l.X,
+            OffsetY = l.Y,
+            Opacity = l.Opacity,
+            TransparencyLock = l.AlphaPreserve,
+        }).ToList();
+        OnFileLoaded(record, drawing.Width, drawing.Height, layers.Count - 1, layers.Select(l => l.Image).ToList(),
+            formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
+        store.FileNamed = false;
+        Log.Info($"Opened an OpenRaster drawing of {drawing.Width} × {drawing.Height} with {layers.Count} layers");
+    }
+
     // Exit.
 
     public void OnExitClicked()

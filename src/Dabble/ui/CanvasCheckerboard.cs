@@ -17,6 +17,9 @@ public sealed class CanvasCheckerboard : Graphic
 
     public CanvasCheckerboard() => RaycastTarget = false;
 
+    /// <summary>Cells scale with the canvas: a 1000 × 600 canvas gets 16-pixel cells.</summary>
+    public static int CellSizeFor(int canvasWidth, int canvasHeight) => (int)((canvasWidth + canvasHeight) * 0.5f / 50);
+
     protected override void Draw(float groupAlpha) => Draw(Rect.ScreenRect, CanvasWidth, CanvasHeight, CellSize);
 
     /// <summary>Cells of <paramref name="cellSize"/> canvas pixels over <paramref name="onScreen"/>, where a canvas of the given size is shown; below 1, one-pixel cells of the screen.</summary>

@@ -1,6 +1,7 @@
 using Dabble.Engine;
 using Dabble.scene;
 using Dabble.Testing;
+using Dabble.ui;
 using Xunit;
 
 namespace Dabble.Tests.scene;
@@ -85,5 +86,5 @@ public class StartUpTests(GpuThread gpu)
     [InlineData(60, 39, 0)]
     [InlineData(4096, 4096, 81)]
     public void Checkerboard_cells_follow_the_canvas_size(int w, int h, int cell) =>
-        Assert.Equal(cell, DrawingScene.CheckerboardCellSize(w, h));
+        Assert.Equal(cell, CanvasCheckerboard.CellSizeFor(w, h));
 }

@@ -1,0 +1,27 @@
+using Dabble.Engine;
+using Dabble.layers;
+
+namespace Dabble.scene;
+
+/// <summary>
+/// The canvas as the scene's commands see it: its layers, its size, its history and a fresh
+/// navigator picture on demand. The layers and the history's steps are replaced with each new canvas,
+/// so a command asks for them each time rather than keeping them.
+/// </summary>
+public interface ICanvas
+{
+    LayerStack Layers { get; }
+    int Width { get; }
+    int Height { get; }
+    History? History { get; }
+
+    /// <summary>Asks for a fresh flattened picture of the visible layers; with <paramref name="changed"/> only that part.</summary>
+    void UpdateThumbnail(PixelRect? changed = null);
+}
+
+/// <summary>A canvas whose size can change under it (the resize tool's Accept, undo and redo).</summary>
+public interface ISizedCanvas : ICanvas
+{
+    /// <summary>The canvas now has this size: the view fits it again and its old flattened picture is dropped.</summary>
+    void TakeSize(int width, int height);
+}
