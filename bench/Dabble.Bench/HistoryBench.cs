@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
 using Dabble.scene;
 
 namespace Dabble.Bench;

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Hosting;
 
 namespace Dabble.Bench;
 

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.Storage;
 using Dabble.scene;
 using Dabble.storage;
 

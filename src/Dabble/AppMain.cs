@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.Script;
+using Dabble.Engine.Storage;
 using Dabble.online;
 using Dabble.paint;
 using Dabble.scene;

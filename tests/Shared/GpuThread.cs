@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Hosting;
 using Xunit;
 
 namespace Dabble.Testing;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.Testing;
 

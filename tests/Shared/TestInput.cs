@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Hosting;
 
 namespace Dabble.Testing;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>RGBA colour with float channels 0–1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Awake runs when attached, Start once before the first

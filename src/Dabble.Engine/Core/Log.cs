@@ -2,7 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// The app's log: a short front for the logger of category "Dabble" in the one logging pipeline

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// Placement of a widget inside its parent, in GUI pixels (origin top-left, y down).

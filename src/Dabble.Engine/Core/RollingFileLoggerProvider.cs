@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// The log file: one line per entry, readable by its owner only, never larger than its cap. The

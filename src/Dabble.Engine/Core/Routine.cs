@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>Resume on the next frame after this many seconds of game time.</summary>
 public sealed class WaitForSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>One loaded scene: its root objects and the components still waiting for Start.</summary>
 public sealed class Scene
@@ -23,7 +23,7 @@ public sealed class Scene
     {
         pendingStart.Add(c);
         // Its Start and first Update come in the next frame.
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     /// <summary>Runs Start of every component created since the last call, in creation order.</summary>

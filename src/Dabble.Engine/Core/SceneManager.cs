@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// Scenes are built in code and loaded by name. A load replaces the whole tree at the end of the

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// A named node of the scene tree. Carries components and a rectangle used when it is a widget.
@@ -39,7 +39,7 @@ public sealed class SceneObject
         if (wasActive == ActiveInHierarchy) return;
         NotifyActiveChanged(!wasActive);
         // Shown or hidden, the window must be drawn again (and a shown component started).
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     void NotifyActiveChanged(bool nowActive)

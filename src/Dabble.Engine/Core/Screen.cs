@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>
 /// Size of the window's drawable area in pixels, and the scale widgets are drawn at: one widget
@@ -8,6 +8,9 @@ public static class Screen
 {
     /// <summary>The smallest window, in widget units, that every panel and dialog is laid out to fit.</summary>
     public const float MinGuiWidth = 640, MinGuiHeight = 480;
+
+    /// <summary>True while the app's window (or the tests' hidden one) is open.</summary>
+    public static bool WindowOpen { get; internal set; }
 
     public static int Width { get; internal set; } = 1280;
     public static int Height { get; internal set; } = 800;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>Frame clock. Names follow the usual game-engine words so routines read naturally.</summary>
 public static class Time

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Core;
 
 /// <summary>Axis-indexed edits of vectors held in properties, which cannot be changed in place.</summary>
 public static class VectorAxis

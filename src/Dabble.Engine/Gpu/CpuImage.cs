@@ -1,8 +1,11 @@
 using System.Runtime.InteropServices;
+using Dabble.Engine.Core;
+using Dabble.Engine.Storage;
 using Raylib_cs;
 using SkiaSharp;
+using Color = Dabble.Engine.Core.Color;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// A 32-bit RGBA image in memory, pixel (0,0) at the bottom-left. Upload() mirrors it into a GPU

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>OpenGL calls raylib does not offer in the form needed: reading a region, blitting between framebuffers.</summary>
 static class GlCalls

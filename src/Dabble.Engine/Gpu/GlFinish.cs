@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// Waits for queued GPU work. Mesa's software renderer can answer a texture read-back with the

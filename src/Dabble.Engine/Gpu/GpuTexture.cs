@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Color = Dabble.Engine.Core.Color;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>Pixel rectangle in the canvas frame: X, Y of the bottom-left corner, y up.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)

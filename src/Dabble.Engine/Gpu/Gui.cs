@@ -1,7 +1,9 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 using Raylib_cs;
+using Color = Dabble.Engine.Core.Color;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>Immediate drawing onto the window during the GUI pass, in GUI pixels (y down).</summary>
 public static class Gui

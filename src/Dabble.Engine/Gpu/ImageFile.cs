@@ -1,6 +1,7 @@
+using Dabble.Engine.Storage;
 using SkiaSharp;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// A PNG or JPEG file opened with only its header read, so its size can be checked before any

@@ -4,7 +4,7 @@ using SixLabors.ImageSharp.Processing.Processors.Transforms;
 using PixelImage = SixLabors.ImageSharp.Image;
 using Size = SixLabors.ImageSharp.Size;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// Resizes a straight-alpha picture without fringes. It is filtered premultiplied, so the colour of

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Dabble.Engine.Core.Color;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>A shader with its property values; the values are sent when a pass uses it.</summary>
 public sealed class Material

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// Reads rows of a render target into 8-bit RGBA bytes, bottom row first. A half-float target is

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>A square drawn by <see cref="Graphics.DrawQuads"/>: centre in target pixels (y up) and side.</summary>
 public readonly record struct Quad(float X, float Y, float Size);

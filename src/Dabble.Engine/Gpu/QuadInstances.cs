@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// The GPU buffers behind <see cref="Graphics.DrawQuads"/>: a unit square drawn once per quad, and

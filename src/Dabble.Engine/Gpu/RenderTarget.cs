@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>How many bits a render target keeps a channel in.</summary>
 public enum TargetPrecision

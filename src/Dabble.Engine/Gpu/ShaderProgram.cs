@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Gpu;
 
 /// <summary>
 /// A GLSL program. Programs named "Custom/X" are read from assets/shaders/X.frag (and X.vert when

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Net;
 
 /// <summary>
 /// The body of a form POST: text fields in the order they were added, then file parts. A form with

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Text;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Net;
 
 /// <summary>
 /// One HTTP request running as a task. A routine waits for it with <see cref="Wait"/> and reads the

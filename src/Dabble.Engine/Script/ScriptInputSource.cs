@@ -1,8 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.UI;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Script;
 
 /// <summary>
 /// Feeds a checked script into the input of each frame, one step per frame unless the step waits.

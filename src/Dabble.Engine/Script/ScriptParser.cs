@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Dabble.Engine.Devices;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Script;
 
 /// <summary>A script line that cannot be run, with its line number.</summary>
 public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Dabble.Engine.Devices;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Script;
 
 /// <summary>One checked line of an input script.</summary>
 public sealed record ScriptStep(int Line, string Op)

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Storage;
 
 /// <summary>Writes whole files so that readers see either the old content or the new, never a mix.</summary>
 public static class AtomicFile

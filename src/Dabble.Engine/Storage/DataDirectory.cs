@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.Storage;
 
 /// <summary>The app's private data directory, and whether it can be written.</summary>
 public static class DataDirectory

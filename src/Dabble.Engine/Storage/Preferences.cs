@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Storage;
 
 /// <summary>
 /// A persistent key-value store of strings and integers in the data directory. Save writes a new

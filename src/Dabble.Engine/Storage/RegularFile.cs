@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Storage;
 
 /// <summary>
 /// Reads files that come from outside the program (projects, imports) only when they are plain

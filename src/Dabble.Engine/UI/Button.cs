@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>A control that raises <see cref="Clicked"/> when pressed and released over it.</summary>
 public class Button : Selectable, IPointerClickHandler

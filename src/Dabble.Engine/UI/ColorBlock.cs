@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>The colours a control's target graphic takes in each state.</summary>
 public struct ColorBlock

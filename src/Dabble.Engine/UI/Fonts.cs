@@ -1,7 +1,9 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 using Raylib_cs;
+using Color = Dabble.Engine.Core.Color;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Fonts rasterised by raylib at the pixel size they are drawn at, so text stays crisp. Atlases are
@@ -56,7 +58,7 @@ public static class Fonts
     {
         font = default;
         drawSize = size;
-        if (!FrameLoop.WindowOpen || size <= 0) return false;
+        if (!Screen.WindowOpen || size <= 0) return false;
         int thread = Environment.CurrentManagedThreadId;
         if (ownerThread == -1) ownerThread = thread;
         else if (ownerThread != thread)

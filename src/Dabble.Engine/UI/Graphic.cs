@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// A widget part that draws inside its rectangle. The drawn colour is <see cref="Color"/> times the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 

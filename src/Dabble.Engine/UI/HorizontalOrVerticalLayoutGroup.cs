@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Children in a row or a column, <see cref="Spacing"/> apart. With child control on an axis, a

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>A component that knows the size its object would like: a label's text, a layout group's children.</summary>
 public interface ILayoutSize

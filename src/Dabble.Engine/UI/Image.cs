@@ -1,4 +1,6 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// A texture stretched into the rectangle under the colour tint, or, without a texture, a filled

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>What a text field accepts from the keyboard.</summary>
 public enum InputContentType

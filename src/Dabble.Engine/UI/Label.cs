@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Text in the rectangle, wrapped at its width (unless <see cref="Wrap"/> is off) and placed by
@@ -33,7 +34,7 @@ public class Label : Graphic, ILayoutSize
     }
 
     /// <summary>The text as shown, without tags.</summary>
-    public string ShownText => RichText ? Engine.RichText.Strip(Text) : Text;
+    public string ShownText => RichText ? UI.RichText.Strip(Text) : Text;
 
     public float PreferredWidth => GetLayout(float.PositiveInfinity).Width;
 
@@ -54,7 +55,7 @@ public class Label : Graphic, ILayoutSize
         var key = new LayoutKey(Text, RichText, FontSize, Bold, Font, width, LineSpacing);
         ref var slot = ref float.IsPositiveInfinity(width) ? ref unwrapped : ref wrapped;
         if (slot is { } cached && cached.Key == key) return cached.Layout;
-        var runs = RichText ? Engine.RichText.Parse(Text, FontSize, Bold) : [new TextRun(Text, FontSize, Bold, null)];
+        var runs = RichText ? UI.RichText.Parse(Text, FontSize, Bold) : [new TextRun(Text, FontSize, Bold, null)];
         var layout = TextLayout.Build(runs, width, LineSpacing, FontSize, Font);
         slot = (key, layout);
         return layout;

@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Overrides what a layout group reads from a child: its preferred size, its share of spare room

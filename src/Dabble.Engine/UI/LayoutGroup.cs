@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Places its object's shown children (those without <see cref="LayoutElement.IgnoreLayout"/>).

@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Applies the layout components of a widget tree: first every width and x (top-down), then every

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Sizes the layout code reads and writes. "Own" sizes are in the object's units (before its

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>Space kept free inside a layout group's edges, in pixels.</summary>
 public struct Padding(float left, float right, float top, float bottom)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// What the widget layer knows about the pointer while routing one event. One instance per pointer

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 // Pointer events a widget component can receive. Down, click, scroll and drag go to the nearest
 // object (the one under the pointer or an ancestor) that has a handler; enter and exit go to

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Turns the frame's pointer (left mouse button, or the first finger) into widget events. A press

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// A viewport onto a larger content object, scrolled by the wheel and by dragging. The content is

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 

@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>Where content sits inside a rectangle: text in a label, children in a layout group.</summary>
 public enum TextAnchor

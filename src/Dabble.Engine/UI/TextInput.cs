@@ -1,7 +1,9 @@
 using System.Text;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// An editable text field. A press gives it the keyboard (selecting everything the first time);
@@ -117,7 +119,7 @@ public sealed class TextInput : Selectable
         if (IsFocused)
         {
             HandleKeyboard();
-            if (Blinking) FrameLoop.RequestFrameIn(0.5 - BlinkPhase % 0.5);
+            if (Blinking) FrameRequests.RequestIn(0.5 - BlinkPhase % 0.5);
         }
         RefreshVisuals();
     }
@@ -130,7 +132,7 @@ public sealed class TextInput : Selectable
             if (Input.GetKeyDown(KeyboardKey.A)) allSelected = text.Length > 0;
             if ((Input.GetKeyDown(KeyboardKey.C) || Input.GetKeyDown(KeyboardKey.X)) && allSelected && ContentType != InputContentType.Password)
             {
-                if (FrameLoop.WindowOpen) Raylib.SetClipboardText(text);
+                if (Screen.WindowOpen) Raylib.SetClipboardText(text);
                 if (Input.GetKeyDown(KeyboardKey.X)) Replace("", 0);
             }
         }
@@ -173,7 +175,7 @@ public sealed class TextInput : Selectable
         return held >= RepeatDelay;
     }
 
-    static string Clipboard() => FrameLoop.WindowOpen ? Raylib.GetClipboardText_() ?? "" : "";
+    static string Clipboard() => Screen.WindowOpen ? Raylib.GetClipboardText_() ?? "" : "";
 
     /// <summary>Inserts typed or pasted text at the caret, keeping only what the field accepts.</summary>
     void Insert(string typed)

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>A run placed on a line: its style, its text, where it starts in the shown text, its x and width.</summary>
 public readonly record struct PlacedRun(TextRun Style, string Text, int Start, float X, float Width)

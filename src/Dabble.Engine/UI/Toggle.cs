@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>An on/off control: a click flips it; the check mark graphic shows while it is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler

@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>Radio behaviour for toggles: turning one on turns the others of the group off.</summary>
 public sealed class ToggleGroup : Component

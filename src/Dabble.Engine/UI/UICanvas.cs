@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Marks the root of a widget tree. Its rectangle is the whole window, in units of

@@ -1,4 +1,5 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+namespace Dabble.Engine.UI;
 
 /// <summary>Default look of the widgets: dark greys, light text and a blue accent. Themes override these per widget.</summary>
 public static class UiColors

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// The widget layer's entry points used by the frame loop and by scripted runs: pointer events,

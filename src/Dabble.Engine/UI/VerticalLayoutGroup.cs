@@ -1,4 +1,4 @@
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>Children stacked top to bottom.</summary>
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.UI;
 
 /// <summary>
 /// Finds the topmost graphic under a point that takes pointer hits: the last one drawn, among

@@ -1,4 +1,6 @@
-namespace Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+namespace Dabble.Engine.UI;
 
 /// <summary>Draws a widget tree in sibling order, parents before children, skipping hidden objects.</summary>
 public static class WidgetRenderer

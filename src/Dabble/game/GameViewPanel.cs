@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Dabble.online;
 using Dabble.ui;
 

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Dabble.online;
 using Dabble.ui;
 

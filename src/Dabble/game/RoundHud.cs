@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.ui;
 
 namespace Dabble.game;
@@ -76,7 +77,7 @@ public sealed class RoundHud : Component
         if (Ended) return;
         Clock.Paused = Covered();
         bool expired = Clock.Tick(Time.DeltaTime);
-        if (Clock.Timed) FrameLoop.RequestFrame();
+        if (Clock.Timed) FrameRequests.Request();
         TimerText.Text = Clock.LeftText;
         ApplyWarning();
         if (Blinking && !Clock.Paused) Blink(Time.DeltaTime);

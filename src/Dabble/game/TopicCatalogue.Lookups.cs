@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Dabble.Engine;
+using Dabble.Engine.Core;
 
 namespace Dabble.game;
 

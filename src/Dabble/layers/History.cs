@@ -1,4 +1,6 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
 using Dabble.paint;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 

@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.UI;
 using Dabble.paint;
 using Dabble.ui;
 

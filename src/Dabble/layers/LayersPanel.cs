@@ -1,4 +1,6 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Dabble.paint;
 using Dabble.ui;
 using Dabble.view;

@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 
 namespace Dabble.layers;
 

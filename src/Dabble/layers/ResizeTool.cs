@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Dabble.paint;
 using Dabble.ui;
 using Dabble.view;
@@ -202,7 +205,7 @@ public sealed class ResizeTool : Component
     {
         // Hidden whole, so nothing of it counts as covering the canvas.
         SceneObject.SetActive(shown);
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     // Dragging (window pixels in, canvas pixels out).
@@ -277,7 +280,7 @@ public sealed class ResizeTool : Component
         if (!fieldWidth.IsFocused) fieldWidth.SetTextWithoutNotify(Text(box.Width));
         if (!fieldHeight.IsFocused) fieldHeight.SetTextWithoutNotify(Text(box.Height));
         if (layer != null) History.Layers.ShownElsewhere = (layer.Id, new Rect(topLeft.X, topLeft.Y, box.Width * s, box.Height * s));
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     protected override void Update()

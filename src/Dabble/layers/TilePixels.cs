@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.layers;
 

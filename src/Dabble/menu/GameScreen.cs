@@ -1,5 +1,7 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.online;
 using Dabble.scene;

@@ -1,4 +1,7 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.online;
 using Dabble.scene;
@@ -155,7 +158,7 @@ public sealed class Hub(Account account, HubPlace? startAt) : Panel
         shown?.Hide();
         shown = contents.GetValueOrDefault((tab, sub));
         shown?.Show();
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     /// <summary>The uploaded sub-tabs show only to someone signed in.</summary>

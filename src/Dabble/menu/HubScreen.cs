@@ -1,5 +1,8 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.Storage;
+using Dabble.Engine.UI;
 using Dabble.online;
 using Dabble.storage;
 using Dabble.tools;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.online;
 

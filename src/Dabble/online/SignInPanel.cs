@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.UI;
 using Dabble.tools;
 using Dabble.ui;
 

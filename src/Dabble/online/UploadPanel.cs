@@ -1,5 +1,6 @@
 using System.Collections;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.tools;
 using Dabble.ui;
 

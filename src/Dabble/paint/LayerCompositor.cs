@@ -1,5 +1,6 @@
 using System.Collections;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.paint;
 
@@ -101,7 +102,7 @@ public sealed class LayerCompositor : Component
         else Graphics.Clear(work, Color.Clear);
         currentTex = 0;
         running = true;
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     protected override void Update()
@@ -122,7 +123,7 @@ public sealed class LayerCompositor : Component
         if (next != null) CompositeLayer(next);
         if (NextVisibleLayer(peek: true) == null) Finish();
         // The next layer needs a frame; a finished picture shows in the next one.
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 
     /// <summary>The next visible layer with some opacity at or above the scan position.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.paint;
 
@@ -156,7 +157,7 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
         yield return WaitForEndOfFrame.Instance;
         DrawQueuedNow();
         // Dabs queued after this frame was drawn need the next one.
-        if (queued.Count > 0) FrameLoop.RequestFrame();
+        if (queued.Count > 0) FrameRequests.Request();
     }
 
     public void Release()

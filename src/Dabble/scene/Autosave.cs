@@ -1,5 +1,6 @@
 using System.Collections;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.storage;
 using Dabble.tools;
 
@@ -78,7 +79,7 @@ public sealed class Autosave : Component
         // The loop rests while nothing happens; it must wake when the copy is due.
         if (now < due)
         {
-            FrameLoop.RequestFrameIn(due - now);
+            FrameRequests.RequestIn(due - now);
             return;
         }
         writing = true;

@@ -9,7 +9,7 @@ namespace Dabble.scene;
 /// <see cref="BackToMenu"/> when given (the hub where it was left), otherwise as on a first start.
 /// </summary>
 public sealed record DrawingRequest(int Width = 0, int Height = 0, ProjectRecord? Project = null, GameRound? Round = null,
-    Action<Engine.Scene>? BackToMenu = null)
+    Action<Engine.Core.Scene>? BackToMenu = null)
 {
     public static DrawingRequest Default { get; } = new();
 

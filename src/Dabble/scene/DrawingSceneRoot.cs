@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.layers;
 using Dabble.online;
 using Dabble.paint;

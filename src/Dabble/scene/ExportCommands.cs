@@ -1,5 +1,7 @@
 using System.Collections;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
 using Dabble.paint;
 using Dabble.storage;
 using Dabble.tools;

@@ -1,5 +1,7 @@
 using System.Collections;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.UI;
 using Raylib_cs;
 
 namespace Dabble.scene;

@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
 using Dabble.layers;
 
 namespace Dabble.scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 
 namespace Dabble.storage;
 
@@ -36,6 +37,6 @@ public sealed class BusyDots : Component
             float behind = ((lead - i) % Count + Count) % Count;
             dots[i].Color = dots[i].Color with { A = 1 - 0.85f * behind / Count };
         }
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.UI;
 using Dabble.ui;
 
 namespace Dabble.storage;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
 using Dabble.paint;
 
 namespace Dabble.storage;

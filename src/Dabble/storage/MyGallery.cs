@@ -1,4 +1,7 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
+using Dabble.Engine.UI;
 using Dabble.tools;
 using Dabble.ui;
 
@@ -103,7 +106,7 @@ public sealed class MyGallery : Panel
         if (below < visible)
         {
             LoadInNextSetOfImages();
-            FrameLoop.RequestFrame();
+            FrameRequests.Request();
         }
     }
 

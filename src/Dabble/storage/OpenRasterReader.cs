@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Xml;
 using System.Xml.Linq;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.storage;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Xml.Linq;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
 
 namespace Dabble.storage;
 

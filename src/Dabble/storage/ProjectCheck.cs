@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
 
 namespace Dabble.storage;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.online;
 using Dabble.tools;
@@ -140,7 +142,7 @@ public sealed class SideMenu : Panel
     protected override void Update()
     {
         if (!Tweening) return;
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
         PercentageFinished += TweenSpeed * Time.DeltaTime;
         if (PercentageFinished >= 1)
         {

@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
 using Dabble.paint;
 
 namespace Dabble.tools;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.Core;
 using Dabble.paint;
 
 namespace Dabble.tools;

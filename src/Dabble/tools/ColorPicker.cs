@@ -1,5 +1,6 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.ui;
 
 namespace Dabble.tools;

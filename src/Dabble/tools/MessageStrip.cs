@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 
 namespace Dabble.tools;
 
@@ -92,7 +93,7 @@ public sealed class MessageStrip : Component
     {
         if (!Visible) return;
         // Shown, then fading: both count frame times.
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
         Timer += Time.DeltaTime;
         // A fade once begun runs on: the display time it resets below must not hold the message up again.
         if (Timer <= DisplayTime && ColorTxt.A >= 1) return;

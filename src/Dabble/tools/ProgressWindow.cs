@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.ui;
 
 namespace Dabble.tools;
@@ -74,7 +75,7 @@ public sealed class ProgressWindow : Component
         LastTime = now;
         foreach (var a in Actions.Where(a => !a.Finished)) a.AddBullet();
         UpdateText();
-        if (Actions.Any(a => !a.Finished)) FrameLoop.RequestFrameIn(TimeDelay / 1000.0);
+        if (Actions.Any(a => !a.Finished)) FrameRequests.RequestIn(TimeDelay / 1000.0);
     }
 
     /// <summary>One named step: running with cycling dots, or finished with its time.</summary>

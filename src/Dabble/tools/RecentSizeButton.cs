@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 
 namespace Dabble.tools;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.UI;
 
 namespace Dabble.ui;
 

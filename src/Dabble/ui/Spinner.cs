@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
 
 namespace Dabble.ui;
 
@@ -14,6 +14,6 @@ public class Spinner : Component
         // Widget rotation counts clockwise as positive on screen.
         float step = AngleEachFrameTimesDeltaT * Time.DeltaTime;
         Rect.Rotation = (Rect.Rotation + (ClockWise ? step : -step)) % 360f;
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
     }
 }

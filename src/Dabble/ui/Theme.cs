@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 
 namespace Dabble.ui;
 
@@ -28,7 +29,7 @@ public sealed class Theme : Component
     public static readonly Color DefaultDisabled = new(0.2f, 0.2f, 0.2f, 1);
 
     /// <summary>The built-in font, used when the list has none.</summary>
-    public string FontDefault { get; set; } = Engine.Fonts.DefaultFile;
+    public string FontDefault { get; set; } = Engine.UI.Fonts.DefaultFile;
 
     /// <summary>The scene's theme, or none.</summary>
     public static Theme? Find() => SceneManager.Active?.FindFirst<Theme>(includeInactive: true);
@@ -138,7 +139,7 @@ public sealed class Theme : Component
         t.BackgroundColorsDisabled.AddRange([Hex("2E2E33", 0.6f)]);
         t.BackgroundColorsYes.AddRange([Hex("004BE6"), Hex("4A803F")]);
         t.BackgroundColorsNo.AddRange([Hex("4C4C4C"), Hex("80473F")]);
-        t.Fonts.AddRange([Engine.Fonts.DefaultFile, Engine.Fonts.DefaultBoldFile]);
+        t.Fonts.AddRange([Engine.UI.Fonts.DefaultFile, Engine.UI.Fonts.DefaultBoldFile]);
         return t;
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
 
 namespace Dabble.ui;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.UI;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.view;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 
 namespace Dabble.view;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 
 namespace Dabble.view;
 
@@ -54,7 +55,7 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
     protected override void Update()
     {
         if (!Visible || Editing) return;
-        FrameLoop.RequestFrame();
+        FrameRequests.Request();
         Timer += Time.DeltaTime;
         if (Timer <= DisplayTime) return;
         Alpha -= FadeSpeed * Time.DeltaTime;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Dabble.Engine.Core;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Runtime.Versioning;
+using Dabble.Engine.Core;
 using Microsoft.Extensions.Logging;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Core;

@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.Script;
 using Dabble.Testing;
 using Raylib_cs;
 using Xunit;
@@ -117,8 +121,8 @@ public class RestTests(GpuThread gpu)
                     host.StartRoutine(Body(task.Task));
                     _ = Task.Delay(300).ContinueWith(_ => task.SetResult(), TaskScheduler.Default);
                     break;
-                case "frame asked for in 0.3 s": FrameLoop.RequestFrameIn(0.3); break;
-                default: _ = Task.Delay(300).ContinueWith(_ => FrameLoop.RequestFrame(), TaskScheduler.Default); break;
+                case "frame asked for in 0.3 s": FrameRequests.RequestIn(0.3); break;
+                default: _ = Task.Delay(300).ContinueWith(_ => FrameRequests.Request(), TaskScheduler.Default); break;
             }
             var drawn = NextDrawnFrame();
             Assert.NotNull(drawn);
@@ -157,7 +161,7 @@ public class RestTests(GpuThread gpu)
             // The condition is looked at in frames that run anyway; it brings none of its own.
             SettleToRest();
             Assert.False(resumed);
-            FrameLoop.RequestFrame();
+            FrameRequests.Request();
             Assert.True(FrameLoop.RunFrameIfWanted());
             Assert.True(resumed);
         });

@@ -1,3 +1,4 @@
+using Dabble.Engine.Gpu;
 using SkiaSharp;
 using Xunit;
 

@@ -1,3 +1,5 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Gpu;

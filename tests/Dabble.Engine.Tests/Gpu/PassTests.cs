@@ -1,3 +1,5 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Dabble.Engine.Gpu;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Gpu;

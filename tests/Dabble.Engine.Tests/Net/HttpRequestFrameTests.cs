@@ -1,4 +1,7 @@
 using System.Collections;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Net;
 using Dabble.Testing;
 using Xunit;
 

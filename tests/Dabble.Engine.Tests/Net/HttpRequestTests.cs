@@ -1,3 +1,6 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Net;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,3 +1,5 @@
+using Dabble.Engine.Devices;
+using Dabble.Engine.Script;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Script;

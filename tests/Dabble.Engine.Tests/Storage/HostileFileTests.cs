@@ -1,4 +1,6 @@
 using System.Runtime.Versioning;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,3 +1,4 @@
+using Dabble.Engine.Storage;
 using Xunit;
 
 namespace Dabble.Engine.Tests.Storage;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Xunit;
 

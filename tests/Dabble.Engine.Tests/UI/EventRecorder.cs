@@ -1,3 +1,5 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 namespace Dabble.Engine.Tests.UI;
 
 /// <summary>Writes every pointer event it receives into a shared list as "name:event".</summary>

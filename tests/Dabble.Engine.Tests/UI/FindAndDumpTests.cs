@@ -1,3 +1,5 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Xunit;
 

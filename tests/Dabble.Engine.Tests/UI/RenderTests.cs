@@ -1,3 +1,7 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dabble.Engine.UI;
 using Xunit;
 
 namespace Dabble.Engine.Tests.UI;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,3 +1,4 @@
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Raylib_cs;
 using Xunit;

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Raylib_cs;
+using Color = Dabble.Engine.Core.Color;
+using Image = Dabble.Engine.UI.Image;
 
 namespace Dabble.Engine.Tests.UI;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.online;
 using Dabble.Testing;
 using Dabble.Tests.online;

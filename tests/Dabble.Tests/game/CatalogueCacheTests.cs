@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Core;
 using Dabble.game;
 using Dabble.online;
 using Dabble.Testing;

@@ -1,4 +1,7 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
+using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.menu;
 using Dabble.online;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Storage;
 using Dabble.game;
 
 namespace Dabble.Tests.game;

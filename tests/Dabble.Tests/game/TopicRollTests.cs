@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Storage;
 using Dabble.game;
 using Xunit;
 using static Dabble.Tests.game.TopicFixture;

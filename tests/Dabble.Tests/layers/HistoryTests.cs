@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Dabble.layers;
 using Dabble.Testing;
 using Xunit;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
 using Dabble.paint;
 using Dabble.Testing;
 using Dabble.Tests.storage;

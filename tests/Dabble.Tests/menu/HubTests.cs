@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.menu;
 using Dabble.online;
 using Dabble.Testing;

@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Storage;
 using Dabble.online;
 using Dabble.Testing;
 using Dabble.tools;

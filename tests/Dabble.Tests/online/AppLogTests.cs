@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Storage;
 using Dabble.online;
 using Dabble.Testing;
 using Microsoft.Data.Sqlite;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Storage;
 using Dabble.online;
 using Dabble.Testing;
 using Microsoft.Data.Sqlite;

@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
+using Dabble.Engine.UI;
 using Dabble.online;
 using Dabble.Testing;
 using Dabble.tools;

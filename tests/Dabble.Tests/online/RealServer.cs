@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Dabble.online;
 using Dabble.Server;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.game;
 using Dabble.online;
 using Dabble.storage;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
 using Dabble.game;
 using Dabble.online;
 using Dabble.storage;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.paint;
 using Dabble.scene;
 using Dabble.Testing;

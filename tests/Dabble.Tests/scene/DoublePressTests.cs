@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.Testing;
 using Dabble.Tests.storage;

@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Gpu;
 using Xunit;
 using static Dabble.Tests.storage.ScriptedApp;
 

@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 using System.Xml.Linq;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Xml.Linq;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.paint;
 using Dabble.Testing;
 using Xunit;

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
+using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.scene;
 using Dabble.storage;
@@ -220,7 +224,7 @@ public class ProjectCommandTests(GpuThread gpu)
             p.Scene.Projects.SideMenu.OnSave();
             Assert.False(dialog.IsOpen);
             WaitForSave(p);
-            dialog.Open(false, p.Scene.Projects.ProjectStore.Record!, (Dabble.Engine.GpuTexture?)null);
+            dialog.Open(false, p.Scene.Projects.ProjectStore.Record!, (Dabble.Engine.Gpu.GpuTexture?)null);
             Assert.True(dialog.BtnUpload.SceneObject.ActiveSelf);
             // A Save As copy is a project not yet saved: nothing to upload until it is.
             dialog.Close();

@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Storage;
 using Dabble.storage;
 using Dabble.Testing;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.UI;
 using Dabble.paint;
 using Dabble.Testing;
 using Dabble.tools;
@@ -75,7 +75,7 @@ public class BrushPanelTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = new Painter();
-            Engine.Color Tint(string name, bool over)
+            Engine.Core.Color Tint(string name, bool over)
             {
                 p.Input.Mouse = over ? At(name) : new Vector2(640, 500);
                 Frames.Run(2);

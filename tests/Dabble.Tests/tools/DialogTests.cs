@@ -1,4 +1,6 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Dabble.tools;
 using Xunit;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Storage;
 using Dabble.scene;
 using Dabble.Testing;
 using Xunit;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.Testing;
 using Xunit;
 

@@ -1,4 +1,5 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.UI;
 using Dabble.Testing;
 using Dabble.ui;
 using Xunit;

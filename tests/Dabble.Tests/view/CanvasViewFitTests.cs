@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dabble.Engine;
+using Dabble.Engine.Core;
 using Dabble.view;
 using Xunit;
 

@@ -1,7 +1,12 @@
 using System.Diagnostics;
+using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.UI;
 using Raylib_cs;
+using Color = Dabble.Engine.Core.Color;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Hosting;
 
 /// <summary>
 /// The frame: input → per-frame steps → routines → GUI pass (immediate drawing, then widgets)
@@ -13,11 +18,6 @@ public static class FrameLoop
     static int targetFrameRate = 60;
     static bool vsync;
     static readonly Stopwatch frameWatch = new();
-    static readonly Lock wakeLock = new();
-    // Something changed and asked for a frame since the last began; the first frame is asked for.
-    static bool frameAsked = true;
-    // The earliest time a frame was asked for later, in Time.RealtimeSinceStartup seconds.
-    static double wakeAt = double.PositiveInfinity;
     static int settleFramesLeft;
     static (int width, int height, bool focused, bool minimized) window;
 
@@ -34,7 +34,6 @@ public static class FrameLoop
 
     enum FrameReason { None, Due, Change }
 
-    public static bool WindowOpen { get; private set; }
     public static bool QuitRequested { get; private set; }
     public static Color ClearColor { get; } = new(0.12f, 0.12f, 0.13f, 1);
     /// <summary>Milliseconds spent on the last frame's work (before waiting for the frame rate).</summary>
@@ -46,7 +45,7 @@ public static class FrameLoop
     public static int TargetFrameRate
     {
         get => targetFrameRate;
-        set { targetFrameRate = value; if (WindowOpen) Raylib.SetTargetFPS(value); }
+        set { targetFrameRate = value; if (Screen.WindowOpen) Raylib.SetTargetFPS(value); }
     }
 
     public static bool VSync
@@ -55,7 +54,7 @@ public static class FrameLoop
         set
         {
             vsync = value;
-            if (!WindowOpen) return;
+            if (!Screen.WindowOpen) return;
             if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
@@ -71,7 +70,7 @@ public static class FrameLoop
         Raylib.SetWindowMinSize(320, 240);
         // Escape is an editing key here, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowOpen = true;
+        Screen.WindowOpen = true;
         Raylib.SetTargetFPS(targetFrameRate);
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
@@ -80,17 +79,17 @@ public static class FrameLoop
     /// <summary>The display's own scale (2 on a high-density screen), 1 when it does not say.</summary>
     public static float DisplayScale()
     {
-        if (!WindowOpen) return 1;
+        if (!Screen.WindowOpen) return 1;
         float s = Raylib.GetWindowScaleDPI().X;
         return float.IsFinite(s) && s > 0 ? s : 1;
     }
 
     public static void CloseWindow()
     {
-        if (!WindowOpen) return;
+        if (!Screen.WindowOpen) return;
         SceneManager.Unload();
         Raylib.CloseWindow();
-        WindowOpen = false;
+        Screen.WindowOpen = false;
     }
 
     public static void Quit() => QuitRequested = true;
@@ -112,31 +111,6 @@ public static class FrameLoop
             else if (!RunFrameIfWanted()) continue;
             frames++;
         }
-    }
-
-    /// <summary>
-    /// Asks for a frame as soon as may be: something changed. Any thread may call it; a component
-    /// asks in each frame for as long as it animates, and after a change it made once the frame had
-    /// been drawn.
-    /// </summary>
-    public static void RequestFrame()
-    {
-        lock (wakeLock) frameAsked = true;
-    }
-
-    /// <summary>
-    /// Asks for a frame after this many seconds. Time.DeltaTime leaves rests out, so what waits
-    /// this way measures its time with Time.Seconds or Time.RealtimeSinceStartup.
-    /// </summary>
-    public static void RequestFrameIn(double seconds)
-    {
-        if (seconds <= 0)
-        {
-            RequestFrame();
-            return;
-        }
-        double at = Time.RealtimeSinceStartup + seconds;
-        lock (wakeLock) wakeAt = Math.Min(wakeAt, at);
     }
 
     /// <summary>
@@ -170,14 +144,13 @@ public static class FrameLoop
     static FrameReason Reason(double now)
     {
         bool input = Input.PollAhead();
-        bool asked, timeCame;
-        lock (wakeLock) (asked, timeCame) = (frameAsked, wakeAt <= now);
+        var (asked, timeCame) = FrameRequests.Look(now);
         if (input || asked || WindowChanged() || SceneManager.HasPendingLoad) return FrameReason.Change;
         return timeCame || Routines.AnyDue(now) ? FrameReason.Due : FrameReason.None;
     }
 
     static (int, int, bool, bool) WindowNow() =>
-        WindowOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) : default;
+        Screen.WindowOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) : default;
 
     static bool WindowChanged() => WindowNow() != window;
 
@@ -187,7 +160,7 @@ public static class FrameLoop
         var watch = Stopwatch.StartNew();
         Thread.Sleep(restSlice);
         // Reads the window's events without drawing; what they brought is read by the next look.
-        if (WindowOpen) Raylib.PollInputEvents();
+        if (Screen.WindowOpen) Raylib.PollInputEvents();
         Time.Rested(watch.Elapsed.TotalSeconds);
     }
 
@@ -196,14 +169,9 @@ public static class FrameLoop
     {
         frameWatch.Restart();
         Time.BeginFrame();
-        // What was asked for by now is this frame's; what is asked for from here on, the next one's.
-        lock (wakeLock)
-        {
-            frameAsked = false;
-            if (wakeAt <= Time.Seconds) wakeAt = double.PositiveInfinity;
-        }
+        FrameRequests.FrameBegins(Time.Seconds);
         window = WindowNow();
-        if (WindowOpen)
+        if (Screen.WindowOpen)
         {
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();

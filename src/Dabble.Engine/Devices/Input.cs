@@ -1,7 +1,8 @@
 using System.Numerics;
+using Dabble.Engine.Core;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Devices;
 
 /// <summary>
 /// Input of the current frame. Mouse and touch positions are GUI pixels (origin top-left, y down);

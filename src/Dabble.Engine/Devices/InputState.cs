@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Devices;
 
 public enum MouseButtonId { Left = 0, Right = 1, Middle = 2 }
 

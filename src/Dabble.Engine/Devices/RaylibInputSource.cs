@@ -1,7 +1,7 @@
 using System.Text;
 using Raylib_cs;
 
-namespace Dabble.Engine;
+namespace Dabble.Engine.Devices;
 
 /// <summary>The real mouse and keyboard through raylib.</summary>
 public sealed class RaylibInputSource : IInputSource

@@ -1,8 +1,10 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
+using Dabble.Engine.Storage;
+using Dabble.online;
 using Dabble.Server;
 using Microsoft.Extensions.Logging;
 
-namespace Dabble.online;
+namespace Dabble;
 
 /// <summary>
 /// Points the server client at its game server: a remote one given by URL, or by default a server
