@@ -52,6 +52,7 @@ public static class SceneManager
         Log.Info($"Loading scene {name}");
         builders[name](scene);
         SceneLoaded?.Invoke(scene);
+        Time.SceneBuilt();
         return scene;
     }
 
