@@ -33,9 +33,8 @@ static class BenchChild
     {
         FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
         Scenes.RegisterAll();
-        DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(width, height));
         Input.Source = null;
-        SceneManager.LoadNow(Scenes.DrawingScene);
+        DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(width, height));
         FrameLoop.RunFrame();
         FrameLoop.TargetFrameRate = 0;
         return SceneManager.Active!.FindFirst<DrawingScene>()!;

@@ -29,7 +29,7 @@ public static class GalleryBench
             double Time(bool everyRow)
             {
                 var watch = Stopwatch.StartNew();
-                gallery.Open(false);
+                gallery.Open();
                 while (everyRow && !gallery.NoMoreImages) gallery.LoadInNextSetOfImages();
                 double ms = watch.Elapsed.TotalMilliseconds;
                 gallery.Close();

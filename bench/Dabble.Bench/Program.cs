@@ -34,6 +34,8 @@ public static class Program
         if (args.Length is 1 or 2 && args[0] == "--openraster") return OpenRasterBench.Run(args.Length == 2 ? args[1] : "bench/openraster-results.json");
         if (args.Length is 1 or 2 && args[0] == "--scale") return ScaleBench.Run(args.Length == 2 ? args[1] : "bench/scale-results.json");
         if (args.Length > 0 && args[0] == "--server") return ServerBench.Run(args);
+        if (args.Length > 0 && args[0] == "--server-cpu") return ServerCpuBench.Run(args);
+        if (args.Length > 0 && args[0] == "--scaleout") return ScaleOutBench.Run(args);
         int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
         if (args.Length is 1 or 2 && args[0] == "--idle")
         {

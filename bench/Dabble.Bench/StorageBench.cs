@@ -242,8 +242,8 @@ public static class StorageBench
     static int Load(DrawingScene ds, string data)
     {
         var storage = ds.Projects.ProjectStore;
-        var folder = ProjectStore.GetImageFolders().Single(d => d.Name != "raw");
-        var record = new ProjectRecord(ProjectStore.LoadJSON(folder.Name)) { FolderName = folder.Name };
+        var folder = ProjectStore.GetImageFolders(storage.Root).Single(d => d.Name != "raw");
+        var record = new ProjectRecord(ProjectStore.LoadJSON(storage.Root, folder.Name)) { FolderName = folder.Name, Root = storage.Root };
         var load_s = new JsonArray();
         var frames = new JsonArray();
         var above = new JsonArray();

@@ -5,6 +5,8 @@ internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string
 {
     public const string ConnectionVariable = "DABBLE_SERVER_CONNECTION";
 
+    public const string S3SecretVariable = "DABBLE_S3_SECRET_KEY";
+
     public static readonly string Help = $"""
         Usage: dabble-server [options]
 
@@ -16,8 +18,10 @@ internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string
                                    which database to use (default sqlite, a file in the data directory)
           --connection STRING      database connection string; required for postgres. It may instead be
                                    given in ${ConnectionVariable}, which keeps a password out of the process list.
-          --set NAME=VALUE         change a limit (counts are whole numbers, durations seconds); may be
-                                   repeated. The limits and their defaults:
+          --set NAME=VALUE         change a setting (counts are whole numbers, durations seconds); may be
+                                   repeated. PictureStore=s3 keeps the pictures in the bucket the S3
+                                   settings name (the secret key may be given in ${S3SecretVariable}).
+                                   The settings and their defaults:
         {ServerSettings.Describe()}
           --help                   show this text
         """;
@@ -60,6 +64,14 @@ internal sealed record CommandLine(ServerOptions? Options, bool ShowHelp, string
                 break;
             default:
                 return Fail($"Unknown database '{database}': use sqlite or postgres.");
+        }
+        if (options.PictureStore == PictureStoreKind.S3)
+        {
+            options.S3SecretKey ??= Environment.GetEnvironmentVariable(S3SecretVariable);
+            var missing = new[] { ("S3Endpoint", options.S3Endpoint), ("S3Bucket", options.S3Bucket), ("S3AccessKey", options.S3AccessKey), ("S3SecretKey", options.S3SecretKey) }
+                .Where(setting => string.IsNullOrWhiteSpace(setting.Item2)).Select(setting => setting.Item1).ToList();
+            if (missing.Count > 0)
+                return Fail($"--set PictureStore=s3 needs --set {string.Join(", ", missing)} (the secret key may be given in ${S3SecretVariable}).");
         }
         return new CommandLine(options, false, null);
     }

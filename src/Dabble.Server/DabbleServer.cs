@@ -7,6 +7,7 @@ using Dabble.Server.Pictures;
 using Dabble.Server.Security;
 using Dabble.Server.Users;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Dabble.Server;
 
@@ -31,12 +32,14 @@ public static class DabbleServer
             await new Migrator(database).MigrateAsync();
             await new CatalogueStore(database).SeedAsync();
             var app = Build(options, database);
-            // Makes the picture folder now: an unusable data directory fails the start, not the first upload.
-            app.Services.GetRequiredService<PictureStore>();
+            await app.Services.GetRequiredService<UserStore>().FillSkeletonsAsync();
+            // An unusable picture folder or bucket fails the start, not the first upload.
+            var pictures = app.Services.GetRequiredService<IObjectStore>();
+            await pictures.CheckAsync();
             await app.Services.GetRequiredService<StoreSweeper>().SweepAtStartAsync();
             await app.StartAsync();
             var server = new RunningServer(app, database);
-            app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir);
+            app.Logger.Listening(server.BaseUrl, database.Name, options.DataDir, pictures.Description);
             return server;
         }
         catch
@@ -82,13 +85,19 @@ public static class DabbleServer
         builder.Services.AddSingleton<CatalogueStore>();
         builder.Services.AddSingleton<ImageStore>();
         builder.Services.AddSingleton<GameStore>();
+        builder.Services.AddSingleton<IObjectStore>(_ => options.PictureStore == PictureStoreKind.S3
+            ? new BucketStore(options)
+            : new FolderStore(Path.Combine(options.DataDir, "pictures")));
         builder.Services.AddSingleton<PictureStore>();
+        builder.Services.AddSingleton<PendingUploads>();
+        builder.Services.AddSingleton<IdempotentReplies>();
         builder.Services.AddSingleton<PictureChecker>();
         builder.Services.AddSingleton<DecodeGate>();
         builder.Services.AddSingleton<StoreSweeper>();
         builder.Services.AddHostedService(services => services.GetRequiredService<StoreSweeper>());
 
         var app = builder.Build();
+        UseForwardedAddresses(app, options);
         app.UseMiddleware<RequestLogMiddleware>();
         app.Use((context, next) =>
         {
@@ -111,6 +120,22 @@ public static class DabbleServer
         CategoryEndpoints.Map(app);
         PictureEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Requests from a trusted balancer take the client's address from X-Forwarded-For, read from
+    /// the right past every trusted hop, so a client cannot choose it by writing the header itself.
+    /// </summary>
+    private static void UseForwardedAddresses(WebApplication app, ServerOptions options)
+    {
+        var proxies = TrustedProxies.Parse(options.TrustedProxies);
+        if (proxies.Count == 0) return;
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        // The framework trusts loopback by default; only the operator's list counts.
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var network in proxies) forwarded.KnownIPNetworks.Add(network);
+        app.UseForwardedHeaders(forwarded);
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)

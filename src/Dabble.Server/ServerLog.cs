@@ -6,8 +6,8 @@ namespace Dabble.Server;
 /// </summary>
 internal static partial class ServerLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Dabble server listening on {Url} ({Database}, data in {DataDir})")]
-    public static partial void Listening(this ILogger logger, string url, string database, string dataDir);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Dabble server listening on {Url} ({Database}, data in {DataDir}, pictures as {Pictures})")]
+    public static partial void Listening(this ILogger logger, string url, string database, string dataDir, string pictures);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} -> {Status}")]
     public static partial void Request(this ILogger logger, string method, string path, int status);
@@ -18,8 +18,8 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Method} {Path} with {Status}: {Reason}")]
     public static partial void RequestRefused(this ILogger logger, string method, string path, int status, string reason);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Swept {Orphans} picture files without a row, {Temporaries} unfinished temporary files and {Sessions} expired sessions")]
-    public static partial void Swept(this ILogger logger, int orphans, int temporaries, int sessions);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Swept {Pictures} pictures of unfinished uploads and deletions and {Sessions} expired sessions")]
+    public static partial void Swept(this ILogger logger, int pictures, int sessions);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The sweep of left-over files failed")]
     public static partial void SweepFailed(this ILogger logger, Exception error);

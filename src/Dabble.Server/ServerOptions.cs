@@ -7,6 +7,16 @@ public enum DatabaseKind
     Postgres,
 }
 
+/// <summary>Where the server keeps the pictures.</summary>
+public enum PictureStoreKind
+{
+    /// <summary>Files in the data directory's pictures/ folder.</summary>
+    Files,
+
+    /// <summary>Objects in an S3-compatible bucket, named by the S3 settings.</summary>
+    S3,
+}
+
 /// <summary>
 /// Settings of one server instance. The defaults suit a standalone server; the desktop app and the
 /// tests change what they need (a loopback port, their own data directory, cheaper password hashing).
@@ -23,6 +33,21 @@ public sealed class ServerOptions
 
     /// <summary>Required for PostgreSQL; for SQLite it replaces the default file in <see cref="DataDir"/>.</summary>
     public string? ConnectionString { get; set; }
+
+    public PictureStoreKind PictureStore { get; set; } = PictureStoreKind.Files;
+
+    /// <summary>The S3 API's address, e.g. "https://s3.eu-central-1.amazonaws.com" or "http://10.0.0.7:8080".</summary>
+    public string? S3Endpoint { get; set; }
+
+    public string? S3Bucket { get; set; }
+
+    public string? S3AccessKey { get; set; }
+
+    /// <summary>May instead come from DABBLE_S3_SECRET_KEY, which keeps it out of the process list.</summary>
+    public string? S3SecretKey { get; set; }
+
+    /// <summary>The region requests are signed for; stores other than AWS's take any.</summary>
+    public string S3Region { get; set; } = "us-east-1";
 
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; stored hashes keep their own count.</summary>
     public int PasswordIterations { get; set; } = 600_000;
@@ -46,6 +71,13 @@ public sealed class ServerOptions
     /// </summary>
     public long MaxDecodePixels { get; set; } = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// Balancers and proxies (addresses or networks, e.g. "10.0.0.5, 10.1.0.0/16") whose requests
+    /// carry the client's address in X-Forwarded-For; every per-address limit then counts that
+    /// address. Empty: the header is ignored, as any client could write it.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Failed sign-ins for one user name from one address before each further try must wait, twice as long each time.</summary>
     public int LoginSlowdownAfter { get; set; } = 3;
 
@@ -66,6 +98,15 @@ public sealed class ServerOptions
 
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// Sign-ins to one user name from one address whose passwords are being checked at once; more
+    /// wait their turn. Right passwords never count as failures, at any rate below this.
+    /// </summary>
+    public int LoginsInFlightPerNameAndAddress { get; set; } = 4;
+
+    /// <summary>Sign-ins from one address, to any names, whose passwords are being checked at once; more wait their turn.</summary>
+    public int LoginsInFlightPerAddress { get; set; } = 16;
+
     /// <summary>A sign-in token is refused once it has not been used for this long; every use renews it.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
@@ -75,9 +116,8 @@ public sealed class ServerOptions
     public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>
-    /// How often picture files without a row and stale temporary files are removed (also once at
-    /// start); a file younger than <see cref="SweepGracePeriod"/> is left, as a request may still be
-    /// storing it.
+    /// How often the pictures of unfinished uploads and deletions are removed (also once at start);
+    /// an upload is unfinished once it has been under way for <see cref="SweepGracePeriod"/>.
     /// </summary>
     public TimeSpan SweepInterval { get; set; } = TimeSpan.FromHours(1);
 

@@ -4,13 +4,21 @@ namespace Dabble.Server;
 
 /// <summary>
 /// The limits an operator may change from the command line (--set NAME=VALUE), by their names
-/// in <see cref="ServerOptions"/>. Counts are whole numbers; durations are seconds.
+/// in <see cref="ServerOptions"/>. Counts are whole numbers; durations are seconds; lists are
+/// separated by commas.
 /// </summary>
 internal static class ServerSettings
 {
     private static readonly Dictionary<string, (Func<ServerOptions, object> Get, Action<ServerOptions, string> Set)> Settings =
         new(StringComparer.OrdinalIgnoreCase)
         {
+            [nameof(ServerOptions.PictureStore)] = (o => o.PictureStore.ToString().ToLowerInvariant(), (o, v) => o.PictureStore = Store(v)),
+            [nameof(ServerOptions.S3Endpoint)] = (o => o.S3Endpoint ?? "", (o, v) => o.S3Endpoint = Url(v)),
+            [nameof(ServerOptions.S3Bucket)] = (o => o.S3Bucket ?? "", (o, v) => o.S3Bucket = Text(v)),
+            [nameof(ServerOptions.S3AccessKey)] = (o => o.S3AccessKey ?? "", (o, v) => o.S3AccessKey = Text(v)),
+            [nameof(ServerOptions.S3SecretKey)] = (o => o.S3SecretKey is null ? "" : "…", (o, v) => o.S3SecretKey = Text(v)),
+            [nameof(ServerOptions.S3Region)] = (o => o.S3Region, (o, v) => o.S3Region = Text(v)),
+            [nameof(ServerOptions.TrustedProxies)] = (o => o.TrustedProxies, (o, v) => o.TrustedProxies = Proxies(v)),
             [nameof(ServerOptions.MaxUploadBytes)] = (o => o.MaxUploadBytes, (o, v) => o.MaxUploadBytes = Long(v)),
             [nameof(ServerOptions.MaxPictureSide)] = (o => o.MaxPictureSide, (o, v) => o.MaxPictureSide = Int(v)),
             [nameof(ServerOptions.MaxConcurrentDecodes)] = (o => o.MaxConcurrentDecodes, (o, v) => o.MaxConcurrentDecodes = Int(v)),
@@ -21,6 +29,8 @@ internal static class ServerSettings
             [nameof(ServerOptions.LoginAddressSlowdownAfter)] = (o => o.LoginAddressSlowdownAfter, (o, v) => o.LoginAddressSlowdownAfter = Int(v)),
             [nameof(ServerOptions.LoginFailuresPerAddress)] = (o => o.LoginFailuresPerAddress, (o, v) => o.LoginFailuresPerAddress = Int(v)),
             [nameof(ServerOptions.LoginFailureWindow)] = (o => Seconds(o.LoginFailureWindow), (o, v) => o.LoginFailureWindow = Span(v)),
+            [nameof(ServerOptions.LoginsInFlightPerNameAndAddress)] = (o => o.LoginsInFlightPerNameAndAddress, (o, v) => o.LoginsInFlightPerNameAndAddress = Int(v)),
+            [nameof(ServerOptions.LoginsInFlightPerAddress)] = (o => o.LoginsInFlightPerAddress, (o, v) => o.LoginsInFlightPerAddress = Int(v)),
             [nameof(ServerOptions.SessionLifetime)] = (o => Seconds(o.SessionLifetime), (o, v) => o.SessionLifetime = Span(v)),
             [nameof(ServerOptions.RegistrationsPerAddress)] = (o => o.RegistrationsPerAddress, (o, v) => o.RegistrationsPerAddress = Int(v)),
             [nameof(ServerOptions.RegistrationWindow)] = (o => Seconds(o.RegistrationWindow), (o, v) => o.RegistrationWindow = Span(v)),
@@ -35,7 +45,7 @@ internal static class ServerSettings
         return string.Join(Environment.NewLine, Settings.Select(s => $"    {s.Key} (default {s.Value.Get(defaults)})"));
     }
 
-    /// <summary>Applies "NAME=VALUE"; the error text when the name is unknown or the value is not a positive number.</summary>
+    /// <summary>Applies "NAME=VALUE"; the error text when the name is unknown or the value is not one it takes.</summary>
     public static string? Apply(ServerOptions options, string assignment)
     {
         var equals = assignment.IndexOf('=');
@@ -46,14 +56,30 @@ internal static class ServerSettings
             setting.Set(options, assignment[(equals + 1)..].Trim());
             return null;
         }
-        catch (FormatException)
+        catch (FormatException error)
         {
-            return $"The setting {assignment[..equals]} needs a positive whole number.";
+            return $"The setting {assignment[..equals]} {error.Message}";
         }
     }
 
     private static long Long(string value) =>
-        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0 ? number : throw new FormatException();
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0
+            ? number
+            : throw new FormatException("needs a positive whole number.");
+
+    private static PictureStoreKind Store(string value) => value.ToLowerInvariant() switch
+    {
+        "files" => PictureStoreKind.Files,
+        "s3" => PictureStoreKind.S3,
+        _ => throw new FormatException("is files (the data directory) or s3."),
+    };
+
+    private static string Url(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" ? value : throw new FormatException("needs an http or https address.");
+
+    private static string Text(string value) => value.Length > 0 ? value : throw new FormatException("needs a value.");
+
+    private static string Proxies(string value) => Http.TrustedProxies.Parse(value).Count > 0 ? value : throw new FormatException(Http.TrustedProxies.Expected);
 
     private static int Int(string value) => checked((int)Math.Min(Long(value), int.MaxValue));
 

@@ -44,7 +44,6 @@ public static class AppMain
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
         // Said plainly on standard error whatever the log level; the window says it too.
         if (DataDirectory.Problem != null) Console.Error.WriteLine("dabble: " + DataDirectory.Problem);
-        if (options.Canvas is var (cw, ch)) DrawingSceneRoot.Prepare(new DrawingRequest(cw, ch));
         if (options.Seed is { } seed) Dabble.game.TopicRoll.Seed(seed);
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
@@ -80,7 +79,9 @@ public static class AppMain
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
         Scenes.RegisterAll();
         Screen.UiScale = options.Scale ?? FrameLoop.DisplayScale();
-        SceneManager.LoadNow(options.StartScene);
+        // The canvas size asked for on the command line is the first drawing's.
+        if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch));
+        else SceneManager.LoadNow(options.StartScene);
 
         FrameLoop.RunFrame();
         Log.Info($"Start-up to first frame: {started.Elapsed.TotalMilliseconds:0} ms");

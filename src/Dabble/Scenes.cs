@@ -19,7 +19,7 @@ public static class Scenes
         SceneManager.Register(Game, _ => Dabble.menu.GameScreen.Build());
     }
 
-    static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.BuildNext();
+    static void BuildDrawingScene(Scene scene) => DrawingSceneRoot.Build(DrawingRequest.Default);
 
     static void BuildMainMenu(Scene scene) => Dabble.menu.HubScreen.Build();
 }

@@ -140,7 +140,7 @@ public sealed class GameTests
     }
 
     [DatabaseTheory]
-    public async Task Open_serves_the_oldest_game_the_player_neither_drew_nor_played(Backend backend)
+    public async Task Open_serves_only_games_the_player_neither_drew_nor_played(Backend backend)
     {
         await using var server = await LiveServer.StartAsync(backend);
         var topics = await Topics.LoadAsync(server.Api);
@@ -156,14 +156,37 @@ public sealed class GameTests
         async Task<long> OpenedBy(string token) => (await api.OpenGameAsync(token)).Ok()!["game_id"]!.GetValue<long>();
 
         Assert.Equal(second, await OpenedBy(ann));
-        Assert.Equal(first, await OpenedBy(ben));
-        Assert.Equal(first, await OpenedBy(cas));
-        (await api.SubmitAsync(cas, first, "dog")).Ok();
-        Assert.Equal(second, await OpenedBy(cas));
-        (await api.SubmitAsync(cas, second, "dog")).Ok();
-        Assert.Equal(third, await OpenedBy(cas));
-        (await api.SubmitAsync(cas, third, "dog")).Ok();
+        Assert.Contains(await OpenedBy(ben), new[] { first, third });
+        var left = new List<long> { first, second, third };
+        while (left.Count > 0)
+        {
+            var opened = await OpenedBy(cas);
+            Assert.Contains(opened, left);
+            (await api.SubmitAsync(cas, opened, "dog")).Ok();
+            left.Remove(opened);
+        }
         Assert.StartsWith("404==", (await api.OpenGameAsync(cas)).Failed(404));
+    }
+
+    [DatabaseTheory]
+    public async Task Players_opening_together_are_spread_over_the_oldest_games_and_a_turn_begun_is_served_again(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var api = server.Api;
+        var dog = (await Topics.LoadAsync(api)).Id("Dog");
+        var author = await api.SignUpAsync("prolific");
+        var games = new List<long>();
+        for (var i = 0; i < Games.GameStore.OpenGameChoices + 5; i++) games.Add(await api.UploadGameAsync(author, "Dog", [dog]));
+        var players = new List<string>();
+        for (var i = 0; i < 24; i++) players.Add(await api.SignUpAsync("player" + i));
+
+        var opened = await Task.WhenAll(players.Select(async player => (await api.OpenGameAsync(player)).Ok()!["game_id"]!.GetValue<long>()));
+
+        Assert.True(opened.Distinct().Count() > 1, "every player was dealt the same game");
+        Assert.All(opened, id => Assert.Contains(id, games.Take(Games.GameStore.OpenGameChoices)));
+        (await api.GuessAsync(players[0], opened[0], "cat")).Ok();
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(opened[0], (await api.OpenGameAsync(players[0])).Ok()!["game_id"]!.GetValue<long>());
     }
 
     [DatabaseTheory]

@@ -30,6 +30,8 @@ public sealed partial class ProcessTests
     [InlineData(2, "--set", "NoSuchLimit=3")]
     [InlineData(2, "--set", "MaxConcurrentDecodes=0")]
     [InlineData(2, "--set", "SessionLifetime=a week")]
+    [InlineData(2, "--set", "TrustedProxies=10.0.0.0/33")]
+    [InlineData(2, "--set", "TrustedProxies=the balancer")]
     public async Task The_command_line_explains_itself_and_refuses_unknown_options(int exitCode, params string[] args)
     {
         using var process = Start(args);
@@ -87,10 +89,12 @@ public sealed partial class ProcessTests
     [Fact]
     public void Limits_are_set_by_name_whatever_its_case_with_durations_in_seconds()
     {
-        var parsed = CommandLine.Parse(["--set", "maxconcurrentdecodes=2", "--set=SessionLifetime=3600", "--set", "RegistrationsPerAddress=40"]);
+        var parsed = CommandLine.Parse(["--set", "maxconcurrentdecodes=2", "--set=SessionLifetime=3600", "--set", "RegistrationsPerAddress=40",
+            "--set", "TrustedProxies=10.0.0.5, 10.1.0.0/16,fd00::/8"]);
 
         var options = Assert.IsType<ServerOptions>(parsed.Options);
         Assert.Equal((2, TimeSpan.FromHours(1), 40), (options.MaxConcurrentDecodes, options.SessionLifetime, options.RegistrationsPerAddress));
+        Assert.Equal(3, Http.TrustedProxies.Parse(options.TrustedProxies).Count);
         Assert.Equal(new ServerOptions().LoginFailuresPerAddress, options.LoginFailuresPerAddress);
     }
 }

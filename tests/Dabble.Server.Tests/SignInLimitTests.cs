@@ -65,6 +65,42 @@ public sealed class SignInLimitTests
         (await server.Api.LoginAsync("kate")).Ok();
     }
 
+    [DatabaseTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Right_sign_ins_arriving_together_from_one_address_are_all_let_in(Backend backend, bool oneName)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var names = Enumerable.Range(0, oneName ? 1 : Burst).Select(i => "crowd" + i).ToList();
+        foreach (var name in names) (await server.Api.RegisterAsync(name, name + "@example.com")).Ok();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => server.Api.LoginAsync(names[i % names.Count])));
+
+        Assert.All(replies, reply => reply.Ok());
+        Assert.Equal(0, await server.ScalarAsync<long>("SELECT COUNT(*) FROM login_failures"));
+    }
+
+    [DatabaseTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Wrong_sign_ins_arriving_together_are_cut_at_the_limit(Backend backend, bool oneName)
+    {
+        const int limit = 6;
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            (options.LoginSlowdownAfter, options.LoginFailuresPerNameAndAddress) = (limit, limit);
+            (options.LoginAddressSlowdownAfter, options.LoginFailuresPerAddress) = (limit, limit);
+        });
+        await server.Api.SignUpAsync("target");
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => server.Api.LoginAsync(oneName ? "target" : "name" + i, "guess " + i)));
+
+        Assert.Equal(limit, replies.Count(reply => reply.Code == 401));
+        Assert.All(replies.Where(reply => reply.Code != 401), reply => reply.Failed(429));
+    }
+
+    private const int Burst = 40;
+
     public static TheoryData<string, string, bool> Addresses => new()
     {
         { "2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:fffe", true },
@@ -116,7 +152,27 @@ public sealed class SignInLimitTests
     }
 
     [DatabaseTheory]
-    public async Task Registrations_are_limited_per_address_even_in_a_burst_and_refusals_do_not_count(Backend backend)
+    public async Task A_token_used_within_its_lifetime_of_its_last_use_is_never_refused(Backend backend)
+    {
+        var clock = new ManualClock();
+        await using var server = await LiveServer.StartAsync(backend, options =>
+        {
+            options.Clock = clock;
+            options.SessionLifetime = TimeSpan.FromHours(1);
+        });
+        var token = await server.Api.SignUpAsync("regular");
+        await server.Api.InfoAsync(token);
+
+        // A use soon after the last renewal renews nothing; the token still lasts its lifetime from that use.
+        clock.Advance(TimeSpan.FromSeconds(30));
+        await server.Api.InfoAsync(token);
+        clock.Advance(TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(50));
+
+        await server.Api.InfoAsync(token);
+    }
+
+    [DatabaseTheory]
+    public async Task Registrations_are_limited_per_address_even_in_a_burst_and_refusals_count_too(Backend backend)
     {
         var clock = new ManualClock();
         await using var server = await LiveServer.StartAsync(backend, options =>
@@ -126,13 +182,15 @@ public sealed class SignInLimitTests
         });
         var api = server.Api;
         (await api.RegisterAsync("first", "first@example.com")).Ok();
+        // Finding out that a name or an e-mail is taken is an attempt like any other.
         (await api.RegisterAsync("FIRST", "other@example.com")).Failed(409);
 
         var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => api.RegisterAsync($"burst{i}", $"burst{i}@example.com")));
 
-        // Two more accounts at most; attempts arriving together may refuse each other, never pass together.
-        Assert.InRange(burst.Count(reply => !reply.IsError), 1, 2);
+        // One more attempt at most; attempts arriving together may refuse each other, never pass together.
+        Assert.InRange(burst.Count(reply => !reply.IsError), 0, 1);
         Assert.All(burst.Where(reply => reply.IsError), reply => Assert.Contains("Too many accounts", reply.Failed(429)));
+        Assert.Contains("Too many accounts", (await api.RegisterAsync("first", "first@example.com")).Failed(429));
         (await server.Api.From(Attacker).RegisterAsync("elsewhere", "elsewhere@example.com")).Ok();
         clock.Advance(TimeSpan.FromHours(1));
         (await api.RegisterAsync("later", "later@example.com")).Ok();
@@ -152,6 +210,11 @@ public sealed class SignInLimitTests
     [InlineData("  BOB ", 409)]
     [InlineData("Zoe\u0308", 409)]
     [InlineData("bob  the  builder", 409)]
+    [InlineData("b\u043Eb", 409)]
+    [InlineData("b\u03BFb", 409)]
+    [InlineData("b\u1D0Fb", 409)]
+    [InlineData("bob the bui1der", 409)]
+    [InlineData("B0B", 409)]
     public async Task User_names_are_normalised_and_look_alikes_are_refused(Backend backend, string name, int code)
     {
         await using var server = await LiveServer.StartAsync(backend);
@@ -164,6 +227,37 @@ public sealed class SignInLimitTests
         // A name typed in another form of the same letters signs in to the account.
         (await server.Api.LoginAsync("\uFF42\uFF4F\uFF42")).Ok();
         (await server.Api.LoginAsync("Zoe\u0308")).Ok();
+    }
+
+    [Theory]
+    [InlineData("\u0430loe x", true)]
+    [InlineData("al\u03BFe x", true)]
+    [InlineData("al\u1D0Fe x", true)]
+    [InlineData("ALOE X", true)]
+    [InlineData("aloe y", false)]
+    [InlineData("alone x", false)]
+    public void Names_that_look_alike_have_one_skeleton(string name, bool alike)
+    {
+        Assert.Equal(alike, Users.Confusables.Skeleton(name) == Users.Confusables.Skeleton("aloe x"));
+    }
+
+    [DatabaseTheory]
+    public async Task An_account_from_before_the_look_alike_check_is_given_its_skeleton_at_start(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        await using (var db = await server.OpenDatabaseAsync())
+        {
+            await db.ExecuteAsync(
+                """
+                INSERT INTO users (user_name, user_name_key, email, email_key, password_hash, gold, gems, xp, show_nsfw, created_at)
+                VALUES ('aloe x', 'aloe x', 'aloe@example.com', 'aloe@example.com', 'x', 30, 0, 0, TRUE, 0)
+                """);
+        }
+        await server.StopAllAsync();
+
+        var restarted = await server.StartInstanceAsync();
+
+        Assert.Contains("user name", (await restarted.RegisterAsync("\u0430loe x", "other@example.com")).Failed(409));
     }
 
     [DatabaseTheory]

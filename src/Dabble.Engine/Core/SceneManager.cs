@@ -7,7 +7,7 @@ namespace Dabble.Engine;
 public static class SceneManager
 {
     static readonly Dictionary<string, Action<Scene>> builders = new();
-    static string? pendingLoad;
+    static (string Name, Action<Scene>? Build)? pendingLoad;
 
     public static Scene? Active { get; private set; }
 
@@ -20,10 +20,16 @@ public static class SceneManager
     public static IEnumerable<string> Names => builders.Keys;
 
     /// <summary>Asks for a scene to replace the current one once this frame is over.</summary>
-    public static void LoadScene(string name)
+    public static void LoadScene(string name) => LoadScene(name, null);
+
+    /// <summary>
+    /// Asks for a scene to replace the current one once this frame is over, built by
+    /// <paramref name="build"/> (which knows what the scene is opened for) instead of its registered builder.
+    /// </summary>
+    public static void LoadScene(string name, Action<Scene>? build)
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\"");
-        pendingLoad = name;
+        pendingLoad = (name, build);
     }
 
     /// <summary>
@@ -36,21 +42,20 @@ public static class SceneManager
 
     internal static void ApplyPendingLoad()
     {
-        if (pendingLoad == null) return;
-        var name = pendingLoad;
+        if (pendingLoad is not var (name, build)) return;
         pendingLoad = null;
-        LoadNow(name);
+        LoadNow(name, build);
     }
 
-    /// <summary>Destroys the current scene and builds the named one immediately.</summary>
-    public static Scene LoadNow(string name)
+    /// <summary>Destroys the current scene and builds the named one immediately, by build when given.</summary>
+    public static Scene LoadNow(string name, Action<Scene>? build = null)
     {
         Active?.DestroyAll();
         Routines.Clear();
         var scene = new Scene(name);
         Active = scene;
         Log.Info($"Loading scene {name}");
-        builders[name](scene);
+        (build ?? builders[name])(scene);
         SceneLoaded?.Invoke(scene);
         Time.SceneBuilt();
         return scene;

@@ -30,6 +30,11 @@ public sealed class PointerEventData
     /// <see cref="UiSystem.DragThreshold"/> pixels (sliders do).
     /// </summary>
     public bool UseDragThreshold { get; set; } = true;
+    /// <summary>
+    /// True when the current press is the second of a double press: it came within
+    /// <see cref="UiSystem.DoubleClickSeconds"/> of a click, where that click was.
+    /// </summary>
+    public bool SecondOfDouble { get; set; }
     /// <summary>Wheel movement this frame; positive when the wheel turns away from the user.</summary>
     public float ScrollDelta { get; set; }
 

@@ -8,18 +8,26 @@ namespace Dabble.Engine;
 /// to it, and a click follows when the release is over the same click handler and no drag happened.
 /// Once the pointer moves <see cref="UiSystem.DragThreshold"/> pixels, the nearest object with a drag
 /// handler takes the drag; if that is not the pressed object, the press is released at once, so a
-/// drag that starts on a button in a scroll list scrolls the list instead of clicking.
+/// drag that starts on a button in a scroll list scrolls the list instead of clicking. The second
+/// press of a double press belongs to the widget the first one clicked: it goes to it if it is still
+/// under the pointer, and nowhere otherwise (the click may have closed its dialog).
 /// </summary>
 internal sealed class PointerRouter
 {
     readonly PointerEventData data = new();
     readonly List<SceneObject> hovered = new();
     SceneObject? clickTargetAtPress;
+    // The last click: what took it, where and when (frame time).
+    SceneObject? lastClicked;
+    Vector2 lastClickAt;
+    double lastClickTime;
     bool wasDown;
     bool wasTouch;
     bool firstFrame = true;
 
     public PointerEventData Data => data;
+
+    public bool PressTakenByWidgets { get; private set; }
 
     public void Process(Scene scene)
     {
@@ -72,8 +80,21 @@ internal sealed class PointerRouter
         data.PressPosition = data.Position;
         data.Dragging = false;
         data.UseDragThreshold = true;
+        var clickTarget = FindHandler<IPointerClickHandler>(hit);
+        data.SecondOfDouble = lastClicked != null && Time.Seconds - lastClickTime <= UiSystem.DoubleClickSeconds
+            && Vector2.Distance(data.Position, lastClickAt) < UiSystem.DragThreshold;
+        PressTakenByWidgets = hit != null || data.SecondOfDouble;
+        if (data.SecondOfDouble && clickTarget != lastClicked)
+        {
+            // The widget the first press clicked is gone: the second goes nowhere.
+            lastClicked = null;
+            data.PointerPress = null;
+            data.PointerDrag = null;
+            clickTargetAtPress = null;
+            return;
+        }
         var downTarget = FindHandler<IPointerDownHandler>(hit);
-        clickTargetAtPress = FindHandler<IPointerClickHandler>(hit);
+        clickTargetAtPress = clickTarget;
         data.PointerPress = downTarget ?? clickTargetAtPress;
         data.PointerDrag = FindHandler<IDragHandler>(hit);
         if (downTarget != null) Send<IPointerDownHandler>(downTarget, h => h.OnPointerDown(data));
@@ -108,7 +129,10 @@ internal sealed class PointerRouter
         {
             Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
             if (!dragged && pressed == clickTargetAtPress && FindHandler<IPointerClickHandler>(hit) == pressed)
+            {
+                (lastClicked, lastClickAt, lastClickTime) = (pressed, data.Position, Time.Seconds);
                 Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+            }
         }
         if (dragged && data.PointerDrag != null) Send<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
         data.PointerPress = null;

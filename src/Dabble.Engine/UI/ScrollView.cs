@@ -25,7 +25,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? VerticalScrollbar { get; set; }
     public Scrollbar? HorizontalScrollbar { get; set; }
 
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public event Action<Vector2>? ValueChanged;
 
     SceneObject? ViewportObject => Viewport ?? Content?.Parent;
 
@@ -110,7 +110,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         bool changed = clamped != offset;
         offset = clamped;
         PlaceContent();
-        if (changed) OnValueChanged.Invoke(NormalizedPosition);
+        if (changed) ValueChanged?.Invoke(NormalizedPosition);
     }
 
     /// <summary>Runs after layout, when the content may have changed size.</summary>

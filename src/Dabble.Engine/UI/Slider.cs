@@ -16,9 +16,9 @@ public sealed class Slider : Selectable, IDragHandler
     // Where on the handle the press started, so grabbing the handle does not make it jump.
     float grabOffset;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public event Action<float>? ValueChanged;
     /// <summary>The press that moved the value ended: one finished change, however many values it passed.</summary>
-    public UiEvent<float> OnRelease { get; } = new();
+    public event Action<float>? Released;
     public SceneObject? FillRect { get; set; }
     public SceneObject? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
@@ -52,7 +52,7 @@ public sealed class Slider : Selectable, IDragHandler
         bool changed = v != value;
         value = v;
         UpdateVisuals();
-        if (changed && notify) OnValueChanged.Invoke(v);
+        if (changed && notify) ValueChanged?.Invoke(v);
     }
 
     int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
@@ -111,7 +111,7 @@ public sealed class Slider : Selectable, IDragHandler
     {
         bool wasPressed = IsPressed;
         base.OnPointerUp(e);
-        if (wasPressed) OnRelease.Invoke(value);
+        if (wasPressed) Released?.Invoke(value);
     }
 
     public void OnDrag(PointerEventData e)

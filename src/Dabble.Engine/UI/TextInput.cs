@@ -6,7 +6,7 @@ namespace Dabble.Engine;
 /// <summary>
 /// An editable text field. A press gives it the keyboard (selecting everything the first time);
 /// typing, Backspace, Delete, arrows, Home, End and Ctrl+V/C/X/A edit it; Enter (single line) or a
-/// press elsewhere ends editing and runs <see cref="OnEndEdit"/>; Escape restores the text it had
+/// press elsewhere ends editing and runs <see cref="EditEnded"/>; Escape restores the text it had
 /// and ends editing. The shown text goes into <see cref="TextComponent"/>; the caret and the
 /// selection are graphics placed over it.
 /// </summary>
@@ -43,8 +43,8 @@ public sealed class TextInput : Selectable
     public int CharacterLimit { get; set; }
     public bool SelectAllOnFocus { get; set; } = true;
 
-    public UiEvent<string> OnValueChanged { get; } = new();
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public event Action<string>? ValueChanged;
+    public event Action<string>? EditEnded;
 
     public string Text
     {
@@ -73,7 +73,7 @@ public sealed class TextInput : Selectable
         if (value == text) return;
         text = value;
         caret = Math.Clamp(caret, 0, text.Length);
-        if (notify) OnValueChanged.Invoke(text);
+        if (notify) ValueChanged?.Invoke(text);
     }
 
     public void ActivateInputField()
@@ -93,7 +93,7 @@ public sealed class TextInput : Selectable
         if (!IsFocused) return;
         UiSystem.FocusedInput = null;
         allSelected = false;
-        OnEndEdit.Invoke(text);
+        EditEnded?.Invoke(text);
     }
 
     public override void OnPointerDown(PointerEventData e)

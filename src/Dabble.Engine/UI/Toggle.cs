@@ -6,7 +6,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     bool isOn;
     ToggleGroup? group;
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public event Action<bool>? ValueChanged;
 
     /// <summary>Shown while the toggle is on.</summary>
     public Graphic? Checkmark { get; set; }
@@ -39,7 +39,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         isOn = value;
         ShowCheckmark();
         if (value) group?.TurnOthersOff(this);
-        if (notify) OnValueChanged.Invoke(value);
+        if (notify) ValueChanged?.Invoke(value);
     }
 
     void ShowCheckmark()

@@ -16,6 +16,16 @@ public static class UiSystem
     /// <summary>Pixels the pointer must move during a press before it becomes a drag.</summary>
     public const float DragThreshold = 8;
 
+    /// <summary>Seconds after a click within which a press where it was is the second of a double press.</summary>
+    public const double DoubleClickSeconds = 0.5;
+
+    /// <summary>
+    /// True when the current (or last) press belongs to the widgets, whatever lies under the pointer
+    /// now: it went down over a widget, or it is the second of a double press on one, which may have
+    /// closed its dialog with the first. What is drawn under the widgets ignores such a press.
+    /// </summary>
+    public static bool PressTakenByWidgets => router.PressTakenByWidgets;
+
     /// <summary>The text field that has the keyboard, or null.</summary>
     public static TextInput? FocusedInput { get; internal set; }
 

@@ -5,16 +5,32 @@ using Dapper;
 
 namespace Dabble.Server.Catalogue;
 
+/// <remarks>
+/// The catalogue is the seed file's: it changes only when a server with a new one starts. Each
+/// process reads it once, after the seed, and answers from memory.
+/// </remarks>
 internal sealed class CatalogueStore(IDatabase database)
 {
-    public async Task<IReadOnlyList<CategoryRow>> AllAsync()
+    private Task<(IReadOnlyList<CategoryRow> Rows, TopicCatalogue Tree)>? loaded;
+
+    public async Task<IReadOnlyList<CategoryRow>> AllAsync() => (await LoadedAsync()).Rows;
+
+    public async Task<TopicCatalogue> LoadAsync() => (await LoadedAsync()).Tree;
+
+    private Task<(IReadOnlyList<CategoryRow> Rows, TopicCatalogue Tree)> LoadedAsync()
     {
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<CategoryRow>("SELECT id, name, id_parent, points FROM categories ORDER BY id");
-        return rows.AsList();
+        var task = loaded ??= ReadAsync();
+        // A read that failed (the database away) is tried again by the next request.
+        if (task.IsFaulted) Interlocked.CompareExchange(ref loaded, null, task);
+        return task;
     }
 
-    public async Task<TopicCatalogue> LoadAsync() => new(await AllAsync());
+    private async Task<(IReadOnlyList<CategoryRow>, TopicCatalogue)> ReadAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = (await connection.QueryAsync<CategoryRow>("SELECT id, name, id_parent, points FROM categories ORDER BY id")).AsList();
+        return (rows, new TopicCatalogue(rows));
+    }
 
     /// <summary>
     /// Adds every seed entry the database lacks. Ids come from the seed file, so they stay the same

@@ -18,10 +18,19 @@ internal sealed class SqliteDatabase : IDatabase
     // Write transactions begin IMMEDIATE, which already keeps every other writer out.
     public string LockRows => "";
 
+    public string LockRowsSkippingLocked => "";
+
     public async Task<DbConnection> OpenAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
+        // SQLite waits for the write lock itself: the driver's own retry of a busy BEGIN IMMEDIATE
+        // can find the transaction of its first try still open and fail.
+        await using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA busy_timeout = 30000";
+            await command.ExecuteNonQueryAsync();
+        }
         return connection;
     }
 
@@ -33,8 +42,19 @@ internal sealed class SqliteDatabase : IDatabase
 
     public Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
 
+    // The transaction began IMMEDIATE: it holds the one write lock of the file already.
+    public Task<bool> TryLockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.FromResult(true);
+
+    // One process serves a SQLite file: it leads.
+    public Task<IAsyncDisposable?> TryLeadAsync(string role) => Task.FromResult<IAsyncDisposable?>(new NoLead());
+
     public bool IsUniqueViolation(Exception error) =>
         error is SqliteException { SqliteErrorCode: SqliteConstraint };
+
+    private sealed class NoLead : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
 
     public ValueTask DisposeAsync()
     {

@@ -99,7 +99,8 @@ internal static class GameEndpoints
             : Reply.Success("Game", GameView.Build(record, viewer?.Id));
     }
 
-    private static async Task<IResult> Delete(HttpRequest request, Authenticator auth, GameStore games, PictureStore pictures, ServerOptions options)
+    private static async Task<IResult> Delete(
+        HttpRequest request, Authenticator auth, GameStore games, PictureStore pictures, PendingUploads pending, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
@@ -110,7 +111,8 @@ internal static class GameEndpoints
             case DeleteStatus.NoSuchGame: return Reply.Failure(404, "That game does not exist.");
             case DeleteStatus.NotAuthor: return Reply.Failure(403, "Only the game's author can delete it.");
         }
-        pictures.Delete(files);
+        await pictures.DeleteAsync(files);
+        await pending.DropAsync(files);
         return Reply.Success("Game deleted.");
     }
 }

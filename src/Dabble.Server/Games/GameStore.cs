@@ -1,4 +1,5 @@
 using Dabble.Server.Data;
+using Dabble.Server.Pictures;
 using Dapper;
 
 namespace Dabble.Server.Games;
@@ -53,23 +54,35 @@ internal sealed class GameStore(IDatabase database)
         WHERE e.game_id = @gameId ORDER BY e.position
         """;
 
-    /// <summary>The oldest open game that the user neither drew nor has played yet.</summary>
+    /// <summary>How many of the oldest open games a player is dealt one of, at random.</summary>
+    public const int OpenGameChoices = 20;
+
+    /// <summary>
+    /// The game whose turn the user has begun (guesses checked, not yet submitted), or else one of
+    /// the <see cref="OpenGameChoices"/> oldest open games that the user neither drew nor has played,
+    /// at random: players opening together are spread over games instead of queueing on one.
+    /// </summary>
     public async Task<OpenGame?> OpenGameForAsync(long userId)
     {
         await using var connection = await database.OpenAsync();
-        var game = await connection.QueryFirstOrDefaultAsync<GameRow>(
-            $"""
-            {GameSelect}
+        // The game of a turn begun sorts first; it alone is then dealt.
+        var choices = (await connection.QueryAsync<(long Id, string FileName, bool Begun)>(
+            """
+            SELECT g.id, i.file_name,
+                   EXISTS (SELECT 1 FROM game_guesses q WHERE q.game_id = g.id AND q.guesser_id = @userId) AS begun
+            FROM games g JOIN images i ON i.id = g.image_id
             WHERE g.is_open = TRUE AND g.author_id <> @userId
               AND NOT EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @userId)
-            ORDER BY g.created_at, g.id
-            LIMIT 1
+            ORDER BY begun DESC, g.created_at, g.id
+            LIMIT @count
             """,
-            new { userId });
-        if (game is null) return null;
-        var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId = game.Id });
-        var checkedGuesses = await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId = game.Id, guesserId = userId });
-        return new OpenGame(game.Id, game.FileName, entries.AsList(), checkedGuesses.AsList());
+            new { userId, count = OpenGameChoices })).AsList();
+        if (choices.Count == 0) return null;
+
+        var (gameId, fileName, _) = choices[0].Begun ? choices[0] : choices[Random.Shared.Next(choices.Count)];
+        var entries = await connection.QueryAsync<GameEntryState>(EntriesSelect, new { gameId });
+        var checkedGuesses = await connection.QueryAsync<string>(CheckedGuessesSelect, new { gameId, guesserId = userId });
+        return new OpenGame(gameId, fileName, entries.AsList(), checkedGuesses.AsList());
     }
 
     /// <summary>
@@ -174,7 +187,10 @@ internal sealed class GameStore(IDatabase database)
         return new TurnOutcome(TurnStatus.Scored, turnId, points);
     }
 
-    /// <summary>Deletes the game with its turns and picture row; returns the picture files to remove.</summary>
+    /// <summary>
+    /// Deletes the game with its turns and picture row; returns the picture files to remove, which
+    /// are left to the sweep (as claimed pending names) should the caller not get to it.
+    /// </summary>
     public async Task<(DeleteStatus Status, string[] Files)> DeleteAsync(long gameId, long userId)
     {
         await using var connection = await database.OpenAsync();
@@ -191,6 +207,7 @@ internal sealed class GameStore(IDatabase database)
         await connection.ExecuteAsync("DELETE FROM game_entries WHERE game_id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM games WHERE id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM images WHERE id = @imageId", ids, transaction);
+        await PendingUploads.ReleaseAsync(connection, transaction, game.FileName, game.ThumbnailFileName);
         await transaction.CommitAsync();
         return (DeleteStatus.Deleted, game.ThumbnailFileName is null ? [game.FileName] : [game.FileName, game.ThumbnailFileName]);
     }

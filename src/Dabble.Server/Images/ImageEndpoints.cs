@@ -25,11 +25,14 @@ internal static class ImageEndpoints
     }
 
     private static async Task<IResult> Upload(
-        HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, ImageStore images,
-        CatalogueStore catalogue, ServerOptions options)
+        HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, PendingUploads pending,
+        ImageStore images, IdempotentReplies replies, CatalogueStore catalogue, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
+        // A retry of an upload that was stored: its first reply, and nothing stored again.
+        var key = IdempotentReplies.KeyOf(form);
+        if (await replies.FindAsync(user.Id, key) is { } first) return first;
 
         var file = form.File("image") ?? throw new ClientError(400, "Please choose a picture to upload.");
         if (file.Length > options.MaxUploadBytes) throw UploadLimits.TooLarge(options.MaxUploadBytes);
@@ -50,22 +53,27 @@ internal static class ImageEndpoints
         await using (var upload = file.OpenReadStream())
             picture = await checker.CheckAsync(upload, file.Length, request.HttpContext.RequestAborted);
 
-        var (fileName, thumbnailName) = await pictures.SaveAsync(picture);
+        var (fileName, thumbnailName) = PictureStore.NewNames(picture);
+        await pending.AddAsync(fileName, thumbnailName);
+        IResult? reply = null;
         try
         {
-            var (imageId, gameId) = await images.AddAsync(new NewUpload(
-                user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game));
-            return Reply.Success("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId });
+            await pictures.SaveAsync(picture, fileName, thumbnailName);
+            var upload = new NewUpload(user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game);
+            reply = await images.AddAsync(upload, key, (imageId, gameId) =>
+                ("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId }));
         }
         catch
         {
-            pictures.Delete(fileName, thumbnailName);
-            throw;
+            // Its names stay pending until the sweep, should the deletion not get through.
+            await pictures.DeleteAsync(fileName, thumbnailName);
+            // A write that failed because the sweep took its names (the grace period ran out) is answered below.
+            if (!await pending.SweptAsync(fileName, thumbnailName)) throw;
         }
-        finally
-        {
-            pictures.Settle(fileName, thumbnailName);
-        }
+        if (reply is not null) return reply;
+
+        await pictures.DeleteAsync(fileName, thumbnailName);
+        throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
     }
 
     private static async Task<IResult> Gallery(HttpContext context, Authenticator auth, ImageStore images)

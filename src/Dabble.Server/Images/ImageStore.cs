@@ -1,18 +1,26 @@
 using Dabble.Server.Data;
+using Dabble.Server.Http;
+using Dabble.Server.Pictures;
 using Dapper;
 
 namespace Dabble.Server.Images;
 
-internal sealed class ImageStore(IDatabase database)
+internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
 {
     public const int GameTypePortfolio = 0;
     public const int GameTypeGame = 1;
 
-    /// <summary>Stores the picture's row and, for a game, the game with its topic entries, all or nothing.</summary>
-    public async Task<(long ImageId, long? GameId)> AddAsync(NewUpload upload)
+    /// <summary>
+    /// Stores the picture's row and, for a game, the game with its topic entries, all or nothing,
+    /// and answers with <paramref name="reply"/>; null when the sweep has taken the picture's pending
+    /// names (the upload took too long). With a key, the reply is stored with it, and an upload that
+    /// finds the key taken stores nothing and gets the first one's reply.
+    /// </summary>
+    public async Task<IResult?> AddAsync(NewUpload upload, string? key, Func<long, long?, (string ClientMsg, object Data)> reply)
     {
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
+        if (!await PendingUploads.SettleAsync(connection, transaction, upload.FileName, upload.ThumbnailFileName)) return null;
         var now = UnixTime.NowMs();
         var imageId = await connection.ExecuteScalarAsync<long>(
             """
@@ -45,8 +53,14 @@ internal sealed class ImageStore(IDatabase database)
                 transaction);
         }
 
+        var (clientMsg, data) = reply(imageId, gameId);
+        if (key is not null && !await replies.TryStoreAsync(connection, transaction, upload.UserId, key, clientMsg, data))
+        {
+            await transaction.RollbackAsync();
+            return await replies.FindAsync(upload.UserId, key);
+        }
         await transaction.CommitAsync();
-        return (imageId, gameId);
+        return Reply.Success(clientMsg, data);
     }
 
     public async Task<IReadOnlyList<ProjectRow>> ProjectsAsync(GalleryRequest page, long? ownerId)

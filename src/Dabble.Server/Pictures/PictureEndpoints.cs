@@ -6,13 +6,15 @@ internal static class PictureEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + PictureStore.UrlPrefix + "{fileName}", (string fileName, PictureStore store, HttpResponse response) =>
+        // Streamed from the store, whichever it is: a bucket need not be reachable by players, and
+        // the picture keeps one address for ever, which clients and caches may keep.
+        app.MapGet("/" + PictureStore.UrlPrefix + "{fileName}", async (string fileName, PictureStore store, HttpContext context) =>
         {
-            var path = store.Find(fileName);
-            if (path is null) return Reply.Failure(404, "That picture does not exist.");
+            var stream = await store.OpenReadAsync(fileName, context.RequestAborted);
+            if (stream is null) return Reply.Failure(404, "That picture does not exist.");
             // Names are never reused, so a picture never changes.
-            response.Headers.CacheControl = "public, max-age=31536000, immutable";
-            return Results.File(path, PictureStore.ContentType(fileName));
+            context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+            return Results.Stream(stream, PictureStore.ContentType(fileName));
         });
 
         app.MapGet("/" + DefaultAvatar.Url, () => Results.File(DefaultAvatar.Png, "image/png"));

@@ -1,55 +1,52 @@
 using Dabble.Server.Data;
+using Dabble.Server.Http;
 using Dabble.Server.Security;
-using Dapper;
 
 namespace Dabble.Server.Pictures;
 
 /// <summary>
-/// Removes what a server stopped mid-request leaves behind: picture files whose row was never
-/// stored, temporary files of writes that never finished, and expired sessions. It runs at start
-/// and then every <see cref="ServerOptions.SweepInterval"/>. A file is left alone while a save of
-/// this process still holds it, while any process has it open, and for
-/// <see cref="ServerOptions.SweepGracePeriod"/> after it was last written, since another server
-/// process sharing the folder may be about to store its row.
+/// Removes what a server stopped mid-request leaves behind — the pictures of uploads whose row was
+/// never stored, and of rows deleted whose pictures were not — and expired sessions. One server
+/// process sweeps, the leader chosen through the database, at start and then every
+/// <see cref="ServerOptions.SweepInterval"/>. It deletes exactly the objects of the names pending for
+/// longer than <see cref="ServerOptions.SweepGracePeriod"/>, after claiming them, and an upload whose
+/// names were claimed before its row was stored is refused: a picture whose upload was answered is
+/// never taken. Idempotency keys past their day go too.
 /// </summary>
-internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, SessionStore sessions, ServerOptions options, ILogger<StoreSweeper> log)
+internal sealed class StoreSweeper(
+    PictureStore pictures, PendingUploads pending, IDatabase database, SessionStore sessions, IdempotentReplies replies, ServerOptions options, ILogger<StoreSweeper> log)
     : BackgroundService
 {
+    private const int Batch = 500;
+
+    private IAsyncDisposable? leadership;
+
     public async Task<SweepResult> SweepAsync()
     {
-        // Against the file system's clock, which dates the files.
-        var settledBefore = DateTime.UtcNow - options.SweepGracePeriod;
-        HashSet<string> named;
-        await using (var connection = await database.OpenAsync())
+        var before = options.Clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)options.SweepGracePeriod.TotalMilliseconds;
+        await pending.ClaimStaleAsync(before);
+        var swept = 0;
+        while (await pending.ClaimedAsync(Batch) is { Count: > 0 } names)
         {
-            var rows = await connection.QueryAsync<(string FileName, string? ThumbnailFileName)>("SELECT file_name, thumbnail_file_name FROM images");
-            named = rows.SelectMany(row => new[] { row.FileName, row.ThumbnailFileName }).OfType<string>().ToHashSet(StringComparer.Ordinal);
-        }
-
-        int orphans = 0, temporaries = 0;
-        foreach (var path in Directory.EnumerateFiles(pictures.Folder))
-        {
-            var name = Path.GetFileName(path);
-            var temporary = PictureStore.IsTemporary(name);
-            var orphan = !temporary && PictureStore.IsStoredName(name) && !named.Contains(name);
-            if (!(temporary || orphan) || pictures.IsUnsettled(name) || File.GetLastWriteTimeUtc(path) > settledBefore) continue;
-            if (!DeleteUnlessOpen(path)) continue;
-            if (temporary) temporaries++;
-            else orphans++;
+            await pictures.DeleteAsync([.. names]);
+            await pending.DropAsync(names);
+            swept += names.Count;
+            if (names.Count < Batch) break;
         }
         var expired = await sessions.DeleteExpiredAsync();
-        if (orphans + temporaries + expired > 0) log.Swept(orphans, temporaries, expired);
-        return new SweepResult(orphans, temporaries, expired);
+        await replies.DeleteExpiredAsync();
+        if (swept + expired > 0) log.Swept(swept, expired);
+        return new SweepResult(swept, expired);
     }
 
-    /// <summary>The sweep before the server listens; one that fails is logged and the server starts all the same.</summary>
+    /// <summary>The sweep before the server listens, when this process leads; one that fails is logged and the server starts all the same.</summary>
     public async Task SweepAtStartAsync()
     {
         try
         {
-            await SweepAsync();
+            if (await LeadsAsync()) await SweepAsync();
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        catch (Exception error) when (error is not OperationCanceledException)
         {
             log.SweepFailed(error);
         }
@@ -64,12 +61,13 @@ internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, Se
             {
                 try
                 {
-                    await SweepAsync();
+                    if (await LeadsAsync()) await SweepAsync();
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {
-                    // The next round tries again; a sweep that fails loses nothing.
+                    // The next round tries again, perhaps in another process; a sweep that fails loses nothing.
                     log.SweepFailed(error);
+                    await GiveUpLeadershipAsync();
                 }
             }
         }
@@ -77,23 +75,24 @@ internal sealed class StoreSweeper(PictureStore pictures, IDatabase database, Se
         {
             // The server is stopping.
         }
+        finally
+        {
+            await GiveUpLeadershipAsync();
+        }
     }
 
-    // A writer holds its file open (and so locked) until it is complete; such a file is skipped.
-    private static bool DeleteUnlessOpen(string path)
+    private async Task<bool> LeadsAsync()
     {
-        try
-        {
-            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        leadership ??= await database.TryLeadAsync("sweeper");
+        return leadership is not null;
+    }
+
+    private async Task GiveUpLeadershipAsync()
+    {
+        if (leadership is not null) await leadership.DisposeAsync();
+        leadership = null;
     }
 }
 
 /// <summary>What one sweep removed.</summary>
-internal sealed record SweepResult(int Orphans, int Temporaries, int ExpiredSessions);
+internal sealed record SweepResult(int Pictures, int ExpiredSessions);

@@ -1,4 +1,5 @@
 using Dabble.Server.Data;
+using Dabble.Server.Users;
 using Dapper;
 
 namespace Dabble.Server.Security;
@@ -21,22 +22,28 @@ internal sealed class SessionStore(IDatabase database, ServerOptions options)
             new { tokenHash, userId, now });
     }
 
-    /// <summary>The user of a live session, which this use renews; null for an unknown or expired one.</summary>
-    public async Task<long?> UseAsync(string tokenHash)
+    /// <summary>
+    /// The user of a live session, read with the session in one query, which this use renews;
+    /// null for an unknown or expired one.
+    /// </summary>
+    public async Task<UserRow?> UseAsync(string tokenHash)
     {
         var now = Now();
         await using var connection = await database.OpenAsync();
-        var found = await connection.QuerySingleOrDefaultAsync<SessionRow>(
-            "SELECT user_id, last_used_at FROM sessions WHERE token_hash = @tokenHash", new { tokenHash });
+        var found = await connection.QuerySingleOrDefaultAsync<SessionUserRow>(
+            $"SELECT {UserStore.Columns}, s.last_used_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @tokenHash",
+            new { tokenHash });
         if (found is null) return null;
-        if (now - found.LastUsedAt >= Ms(options.SessionLifetime))
+        // Renewed at most once a minute, a token is refused only once a minute past its lifetime:
+        // it may live that minute longer, never shorter.
+        if (now - found.LastUsedAt >= Ms(options.SessionLifetime + RenewEvery))
         {
             await connection.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash });
             return null;
         }
         if (now - found.LastUsedAt >= Ms(RenewEvery))
             await connection.ExecuteAsync("UPDATE sessions SET last_used_at = @now WHERE token_hash = @tokenHash", new { tokenHash, now });
-        return found.UserId;
+        return found;
     }
 
     public async Task RevokeAsync(string tokenHash)
@@ -48,7 +55,7 @@ internal sealed class SessionStore(IDatabase database, ServerOptions options)
     /// <summary>Removes every expired session; returns how many.</summary>
     public async Task<int> DeleteExpiredAsync()
     {
-        var expiredBefore = Now() - Ms(options.SessionLifetime);
+        var expiredBefore = Now() - Ms(options.SessionLifetime + RenewEvery);
         await using var connection = await database.OpenAsync();
         return await connection.ExecuteAsync("DELETE FROM sessions WHERE last_used_at <= @expiredBefore", new { expiredBefore });
     }
@@ -57,9 +64,8 @@ internal sealed class SessionStore(IDatabase database, ServerOptions options)
 
     private static long Ms(TimeSpan span) => (long)span.TotalMilliseconds;
 
-    private sealed class SessionRow
+    private sealed class SessionUserRow : UserRow
     {
-        public long UserId { get; init; }
         public long LastUsedAt { get; init; }
     }
 }

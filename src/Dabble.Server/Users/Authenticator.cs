@@ -4,7 +4,7 @@ using Dabble.Server.Security;
 namespace Dabble.Server.Users;
 
 /// <summary>Finds the user a request's token belongs to.</summary>
-internal sealed class Authenticator(UserStore users, SessionStore sessions)
+internal sealed class Authenticator(SessionStore sessions)
 {
     /// <summary>The signed-in user, or a 401 refusal.</summary>
     public async Task<UserRow> RequireAsync(string? token)
@@ -24,6 +24,6 @@ internal sealed class Authenticator(UserStore users, SessionStore sessions)
     private async Task<UserRow?> FindAsync(string token)
     {
         if (token.Length > SessionTokens.MaxLength) return null;
-        return await sessions.UseAsync(SessionTokens.Hash(token)) is { } userId ? await users.FindByIdAsync(userId) : null;
+        return await sessions.UseAsync(SessionTokens.Hash(token));
     }
 }

@@ -25,10 +25,11 @@ internal static class UserEndpoints
         var email = AccountRules.Email(form.Text("email"));
         var password = AccountRules.Password(form.Text("password"), options.MinPasswordLength);
 
-        if (await limit.BeginAsync(ClientAddress.Key(context.Connection.RemoteIpAddress)) is not { } attempt)
+        // Every attempt counts, refused ones too: trying e-mail addresses to learn who is registered
+        // is as limited as making accounts.
+        if (!await limit.BeginAsync(ClientAddress.Key(context.Connection.RemoteIpAddress)))
             return Reply.Failure(429, "Too many accounts have been registered from your network. Please try again later.");
         var result = await users.CreateAsync(userName, email, hasher.Hash(password));
-        if (result != RegisterResult.Created) await limit.CancelAsync(attempt);
         return result switch
         {
             RegisterResult.Created => Reply.Success("You have registered and can now sign in."),
@@ -48,28 +49,49 @@ internal static class UserEndpoints
         // No account has such a name; nothing of it is stored or counted.
         if (!AccountRules.IsVisible(userName)) return Reply.Failure(401, WrongNameOrPassword);
 
-        var gate = await throttle.BeginAsync(UserStore.Key(userName), ClientAddress.Key(context.Connection.RemoteIpAddress));
-        if (gate.Attempt is not { } attempt)
-        {
-            var seconds = (int)Math.Ceiling(gate.Wait.TotalSeconds);
-            return Reply.Failure(429, seconds <= 120
-                ? $"Too many failed sign-in attempts. Please wait {seconds} seconds and try again."
-                : $"Too many failed sign-in attempts. Please wait {(seconds + 59) / 60} minutes and try again.");
-        }
+        var gate = await throttle.BeginAsync(UserStore.Key(userName), ClientAddress.Key(context.Connection.RemoteIpAddress), context.RequestAborted);
+        if (gate.Attempt is not { } attempt) return Refused(gate);
 
-        var typed = form.Text("user_name") ?? "";
-        var user = password.Length > AccountRules.MaxPasswordLength ? null
-            : await users.FindByNameAsync(userName)
-            // Accounts registered before names were normalised keep the name as it was typed.
-            ?? (UserStore.Key(typed) != UserStore.Key(userName) ? await users.FindByNameAsync(typed) : null);
-        var valid = user is null ? hasher.VerifyAgainstDecoy(password) : PasswordHasher.Verify(password, user.PasswordHash);
-        // A failure stays counted as it was when the attempt began.
-        if (!valid || user is null) return Reply.Failure(401, WrongNameOrPassword);
+        UserRow? user;
+        try
+        {
+            user = await CheckPasswordAsync(users, hasher, userName, form.Text("user_name") ?? "", password);
+        }
+        catch
+        {
+            await throttle.FailedAsync(attempt);
+            throw;
+        }
+        if (user is null)
+        {
+            await throttle.FailedAsync(attempt);
+            return Reply.Failure(401, WrongNameOrPassword);
+        }
 
         await throttle.SucceededAsync(attempt);
         var token = SessionTokens.NewToken();
         await sessions.AddAsync(user.Id, SessionTokens.Hash(token));
         return Reply.Success("You have signed in.", new { user_name = user.UserName }, token);
+    }
+
+    /// <summary>The account when the password is right; a miss costs as long as a wrong password.</summary>
+    private static async Task<UserRow?> CheckPasswordAsync(UserStore users, PasswordHasher hasher, string userName, string typed, string password)
+    {
+        var user = password.Length > AccountRules.MaxPasswordLength ? null
+            : await users.FindByNameAsync(userName)
+            // Accounts registered before names were normalised keep the name as it was typed.
+            ?? (UserStore.Key(typed) != UserStore.Key(userName) ? await users.FindByNameAsync(typed) : null);
+        var valid = user is null ? hasher.VerifyAgainstDecoy(password) : PasswordHasher.Verify(password, user.PasswordHash);
+        return valid ? user : null;
+    }
+
+    private static IResult Refused(LoginGate gate)
+    {
+        if (gate.Busy) return Reply.Failure(429, "Too many sign-ins at once. Please try again in a moment.");
+        var seconds = (int)Math.Ceiling(gate.Wait.TotalSeconds);
+        return Reply.Failure(429, seconds <= 120
+            ? $"Too many failed sign-in attempts. Please wait {seconds} seconds and try again."
+            : $"Too many failed sign-in attempts. Please wait {(seconds + 59) / 60} minutes and try again.");
     }
 
     /// <summary>Ends the session of the token sent; a token that is already invalid is simply no session.</summary>
@@ -97,19 +119,19 @@ internal static class UserEndpoints
     }
 
     /// <summary>Gold can only be spent here; it is earned by guessing games.</summary>
-    private static async Task<IResult> ModifyGold(HttpRequest request, Authenticator auth, UserStore users, ServerOptions options)
+    private static async Task<IResult> ModifyGold(HttpRequest request, Authenticator auth, UserStore users, IdempotentReplies replies, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
+        var key = IdempotentReplies.KeyOf(form);
+        if (await replies.FindAsync(user.Id, key) is { } first) return first;
         var text = form.Required("gold", "The gold change is missing.").Trim();
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var change))
             return Reply.Failure(400, "The gold change must be a whole number.");
         if (change >= 0)
             return Reply.Failure(403, "Gold can only be spent here, not added.");
 
-        var balance = await users.SpendGoldAsync(user.Id, -(long)change);
-        return balance is null
-            ? Reply.Failure(402, "You do not have enough gold for that.")
-            : Reply.Success("Gold spent.", new { gold = balance.Value });
+        return await users.SpendGoldAsync(user.Id, -(long)change, key, balance => ("Gold spent.", new { gold = balance }))
+            ?? Reply.Failure(402, "You do not have enough gold for that.");
     }
 }

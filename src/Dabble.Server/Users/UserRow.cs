@@ -1,6 +1,6 @@
 namespace Dabble.Server.Users;
 
-internal sealed class UserRow
+internal class UserRow
 {
     public long Id { get; init; }
     public string UserName { get; init; } = "";

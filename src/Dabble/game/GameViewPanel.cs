@@ -22,7 +22,7 @@ public sealed class GameViewPanel : Panel
     public int? OpenWhenStarted { get; set; }
 
     /// <summary>After a delete went through.</summary>
-    public Action? Deleted { get; set; }
+    public event Action? Deleted;
 
     public Image Picture { get; set; } = null!;
     public Label Title { get; set; } = null!;

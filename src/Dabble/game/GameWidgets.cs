@@ -42,7 +42,7 @@ public static class GameWidgets
     {
         var button = WidgetFactory.CreateButton(parent, name, text, width, height);
         ThemedGUI.Bind(button.SceneObject, yes: yes);
-        button.OnClick.AddListener(click);
+        button.Clicked += click;
         return button;
     }
 

@@ -24,7 +24,7 @@ public sealed class GuessPanel : Panel
     public bool Submitting { get; private set; }
 
     /// <summary>Shows the game record and the points once the turn is scored.</summary>
-    public Action<JsonNode, GpuTexture?, int>? TurnScored { get; set; }
+    public event Action<JsonNode, GpuTexture?, int>? TurnScored;
 
     public Label Title { get; set; } = null!;
     public Image Picture { get; set; } = null!;

@@ -10,7 +10,7 @@ public sealed class MyGamesPanel : Panel
 {
     public const int Shown = 8;
 
-    public Action<int>? GameChosen { get; set; }
+    public event Action<int>? GameChosen;
     public SceneObject List { get; set; } = null!;
     public Label Message { get; set; } = null!;
 

@@ -24,7 +24,7 @@ public sealed class RoundHud : Component
     /// <summary>Whether a panel covers the canvas now; the clock waits meanwhile.</summary>
     public Func<bool> Covered { get; set; } = () => false;
     /// <summary>The round ends: true when its time ran out.</summary>
-    public Action<bool>? Finished { get; set; }
+    public event Action<bool>? Finished;
     public bool Ended { get; private set; }
 
     public Image Background { get; private set; } = null!;
@@ -36,8 +36,8 @@ public sealed class RoundHud : Component
     float alpha = ColorTime.A;
     bool fadingOut = true;
 
-    /// <summary>Makes the bar under the tool bar for the game being drawn (<see cref="GameRound"/>).</summary>
-    public static RoundHud Create(SceneObject parent, float top)
+    /// <summary>Makes the bar under the tool bar for the game being drawn.</summary>
+    public static RoundHud Create(SceneObject parent, float top, GameRound round)
     {
         var box = WidgetFactory.CreateImage(parent, "PanelGameConstraints", ColorTime, 560, 64, 10);
         box.Rect.SetAnchored(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, top + 8), new Vector2(560, 64));
@@ -52,17 +52,19 @@ public sealed class RoundHud : Component
         hud.BtnFinish = WidgetFactory.CreateButton(box.SceneObject, "BtnFinishGame", "Finish", 100, 40);
         hud.BtnFinish.Rect.SetTopLeft(450, 12, 100, 40);
         ThemedGUI.Bind(hud.BtnFinish.SceneObject, yes: true);
-        hud.BtnFinish.OnClick.AddListener(() => hud.End(false));
-        hud.Setup();
+        hud.BtnFinish.Clicked += () => hud.End(false);
+        hud.BtnFinish.StartsWork = true;
+        hud.BtnFinish.WorkRunning = () => hud.Ended;
+        hud.Setup(round);
         return hud;
     }
 
-    /// <summary>Reads the round from <see cref="GameRound"/>; elapsedS is the time a saved round had already taken.</summary>
-    public void Setup(float elapsedS = 0)
+    /// <summary>Shows the round's topic and starts its clock from the time it had already taken.</summary>
+    public void Setup(GameRound round)
     {
-        float allowed = GameRound.ConstraintTime?.GetTimeConstraintSeconds() ?? 0;
+        float allowed = round.LimitS, elapsedS = round.TimeSpentS;
         Clock = new RoundClock(allowed, elapsedS);
-        TopicText.Text = TopicCatalogue.GetTextFromCatsPicked(GameRound.CatsPicked ?? []);
+        TopicText.Text = round.TopicText;
         TimerText.SceneObject.SetActive(Clock.Timed);
         TimerText.Text = "";
         // A round that had already run out when it was opened ends at once.

@@ -18,7 +18,7 @@ public static partial class TopicCatalogue
         + (constraintPickedPalette?.Points ?? 0);
 
     /// <summary>The topic phrase of one to five picked words ("Dog running", "Running on beach").</summary>
-    public static string GetTextFromCatsPicked(List<Topic> catsPicked)
+    public static string GetTextFromCatsPicked(IReadOnlyList<Topic> catsPicked)
     {
         Log.Debug("GetTextFromCatsPicked: cats picked count: " + catsPicked.Count);
         if (catsPicked.Count == 0) return "";
@@ -27,7 +27,7 @@ public static partial class TopicCatalogue
         return phrase.Length == 0 ? phrase : phrase[..1] + phrase[1..].ToLowerInvariant();
     }
 
-    static string Phrase(List<Topic> c)
+    static string Phrase(IReadOnlyList<Topic> c)
     {
         string N(int i) => c[i].Name;
         switch (c.Count)
@@ -52,14 +52,14 @@ public static partial class TopicCatalogue
         }
     }
 
-    public static bool GetCatsPickedNSFW(List<Topic> catsPicked)
+    public static bool GetCatsPickedNSFW(IReadOnlyList<Topic> catsPicked)
     {
         Log.Debug("Need to eventually add whether categories can be NSFW or not");
         return false;
     }
 
     /// <summary>The ids joined with "," (no spaces), e.g. "19,36,24".</summary>
-    public static string GetStringOfIDsFromCats(List<Topic> catsPicked) =>
+    public static string GetStringOfIDsFromCats(IReadOnlyList<Topic> catsPicked) =>
         string.Join(",", catsPicked.Select(c => c.Id.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>The entries for a list of ids, in id order; ids the catalogue lacks are skipped and logged.</summary>

@@ -13,8 +13,6 @@ namespace Dabble.game;
 /// </summary>
 public static partial class TopicCatalogue
 {
-    public delegate void TopicsFetched();
-
     /// <summary>Format of the cache's "datetime", always in UTC.</summary>
     public const string CacheDatetimeFormat = "MM/dd/yyyy H:mm";
 
@@ -40,7 +38,7 @@ public static partial class TopicCatalogue
     /// <summary>The nouns, in server order.</summary>
     public static readonly List<Topic> CatsEverythingElse = new();
 
-    static readonly List<TopicsFetched> catsFetched = new();
+    static readonly List<Action> catsFetched = new();
     public static bool CatsFetchedFinished { get; private set; }
     /// <summary>Raised with the error when a catalogue request fails and there is still no catalogue.</summary>
     public static event Action<string>? FetchFailed;
@@ -60,7 +58,7 @@ public static partial class TopicCatalogue
     ];
 
     /// <summary>Makes sure the catalogue is, or will be, loaded; catsFetched is called when it is.</summary>
-    public static void FetchTopics(Component? mb, TopicsFetched? catsFetched)
+    public static void FetchTopics(Component? mb, Action? catsFetched)
     {
         Log.Debug("FetchTopics: cats_fetched_finished: " + CatsFetchedFinished);
         if (CatsFetchedFinished)
@@ -88,7 +86,7 @@ public static partial class TopicCatalogue
     }
 
     /// <summary>Calls back when the catalogue is loaded, without starting a load.</summary>
-    public static void GetWhenTopicsFetched(TopicsFetched catsFetched)
+    public static void GetWhenTopicsFetched(Action catsFetched)
     {
         if (CatsFetchedFinished) catsFetched();
         else TopicCatalogue.catsFetched.Add(catsFetched);

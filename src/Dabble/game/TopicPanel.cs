@@ -28,8 +28,8 @@ public sealed class TopicPanel : Panel
     public Topic? ConstraintCanvasSize { get; private set; }
     public int Gold { get; private set; }
 
-    /// <summary>Starts the round: the topic, the constraints and the canvas size are in <see cref="GameRound"/>.</summary>
-    public Action<int, int>? StartDrawing { get; set; }
+    /// <summary>Starts the round: the drawing of its topic and constraints on a canvas of its size.</summary>
+    public event Action<GameRound, int, int>? StartDrawing;
 
     public Label DifficultyText { get; set; } = null!;
     public Label SpinsText { get; set; } = null!;
@@ -123,16 +123,10 @@ public sealed class TopicPanel : Panel
     {
         if (Topic == null) return;
         var (width, height) = CanvasSize();
-        GameRound.Reset();
-        GameRound.IsGame = true;
-        GameRound.SavedGameType = GameType.Game1;
-        GameRound.CatsPicked = new List<Topic>(Topic);
-        GameRound.ConstraintTime = ConstraintTime;
-        GameRound.ConstraintColors = ConstraintColors;
-        GameRound.ConstraintCanvasSize = ConstraintCanvasSize;
+        var round = new GameRound(Topic.ToList(), ConstraintTime, ConstraintColors, ConstraintCanvasSize);
         Spins.GameStarted();
-        Log.Info($"About to start Game: {TopicCatalogue.GetCatsString(Topic)}, {GameRound.GetConstraintsTxt()}, {width}x{height}");
-        StartDrawing?.Invoke(width, height);
+        Log.Info($"About to start Game: {TopicCatalogue.GetCatsString(Topic)}, {round.GetConstraintsTxt()}, {width}x{height}");
+        StartDrawing?.Invoke(round, width, height);
     }
 
     void Show()

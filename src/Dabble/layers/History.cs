@@ -12,17 +12,14 @@ namespace Dabble.layers;
 /// </summary>
 public sealed class History : Component, IStrokeHistory
 {
-    public delegate void OnUndoClicked();
-    public delegate void OnRedoClicked();
-
     public const int MinSteps = 14;
     /// <summary>Steps beyond the first <see cref="MinSteps"/> are kept while all of them hold less than this.</summary>
     public const long BudgetBytes = 256L << 20;
 
     public SceneObject? BtnUndo { get; set; }
     public SceneObject? BtnRedo { get; set; }
-    readonly List<OnUndoClicked> undoDelegate = new();
-    readonly List<OnRedoClicked> redoDelegate = new();
+    public event Action? UndoRequested;
+    public event Action? RedoRequested;
     // Oldest first; steps before `done` are undoable, the rest redoable.
     readonly List<IHistoryStep> steps = new();
     int done;
@@ -42,11 +39,8 @@ public sealed class History : Component, IStrokeHistory
     /// <summary>True while the keys belong elsewhere: a text field is typing, or a dialog or a save is under way.</summary>
     public Func<bool> KeyboardBusy { get; set; } = () => false;
 
-    /// <summary>Closes whatever panel or menu is open; true when one was, so Escape undoes nothing.</summary>
-    public Func<bool> CloseOpenPanels { get; set; } = () => false;
-
-    public void AddUndoDelegate(OnUndoClicked function) => undoDelegate.Add(function);
-    public void AddRedoDelegate(OnRedoClicked function) => redoDelegate.Add(function);
+    /// <summary>Closes whatever panel or menu is open: all that Escape does here, for Escape never undoes.</summary>
+    public Action CloseOpenPanels { get; set; } = () => { };
 
     /// <summary>An empty history for a canvas's layers.</summary>
     public void Init(LayerStack layers)
@@ -272,12 +266,12 @@ public sealed class History : Component, IStrokeHistory
 
     public void UnDoClicked()
     {
-        foreach (var d in undoDelegate.ToArray()) d();
+        UndoRequested?.Invoke();
     }
 
     public void ReDoClicked()
     {
-        foreach (var d in redoDelegate.ToArray()) d();
+        RedoRequested?.Invoke();
     }
 
     public void ShowOrHideButtons()
@@ -294,7 +288,7 @@ public sealed class History : Component, IStrokeHistory
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
         if (Input.Ctrl && (Input.GetKeyDown(KeyboardKey.Y) || Input.Shift && z)) ReDoClicked();
         else if (Input.Ctrl && z) UnDoClicked();
-        else if (Input.GetKeyDown(KeyboardKey.Escape) && !CloseOpenPanels()) UnDoClicked();
+        else if (Input.GetKeyDown(KeyboardKey.Escape)) CloseOpenPanels();
     }
 
     void Clear()
@@ -309,8 +303,8 @@ public sealed class History : Component, IStrokeHistory
 
     public void Dispose()
     {
-        undoDelegate.Clear();
-        redoDelegate.Clear();
+        UndoRequested = null;
+        RedoRequested = null;
         Clear();
     }
 }

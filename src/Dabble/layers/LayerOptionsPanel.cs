@@ -7,33 +7,31 @@ namespace Dabble.layers;
 /// <summary>Options of one layer: opacity in percent, the transparency lock and the name.</summary>
 public sealed class LayerOptionsPanel : Panel
 {
-    public delegate void OnCloseClicked();
-
     public Slider SliderOpacity { get; set; } = null!;
     public Label TxtOpacity { get; set; } = null!;
     public TextInput TxtLayerName { get; set; } = null!;
     public Toggle ToggleTransparentPixels { get; set; } = null!;
     public LayerSurface? Layer { get; set; }
     public LayerRow? Row { get; set; }
-    OnCloseClicked? closeClickedDelegate;
+    public event Action? Closed;
     // The opacity when the slider was last let go: a drag is one step from it.
     float opacityBefore;
     /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
-    public Action<int>? OpacityChanged { get; set; }
+    public event Action<int>? OpacityChanged;
     /// <summary>Move and stretch: opens the transform of this layer.</summary>
-    public Action? TransformClicked { get; set; }
+    public event Action? TransformClicked;
+
+    /// <summary>The Move and stretch button was pressed.</summary>
+    public void Transform() => TransformClicked?.Invoke();
 
     /// <summary>Connects the controls; once, after they are made.</summary>
     public void Wire()
     {
-        SliderOpacity.OnValueChanged.AddListener(__ => ChangeLayerOpacity(SliderOpacity));
-        SliderOpacity.OnRelease.AddListener(__ => OpacityFinished());
-        TxtLayerName.OnEndEdit.AddListener(__ => ChangeLayerName());
-        ToggleTransparentPixels.OnValueChanged.AddListener(__ => LayerLockTransparentPixels());
+        SliderOpacity.ValueChanged += __ => ChangeLayerOpacity(SliderOpacity);
+        SliderOpacity.Released += __ => OpacityFinished();
+        TxtLayerName.EditEnded += __ => ChangeLayerName();
+        ToggleTransparentPixels.ValueChanged += __ => LayerLockTransparentPixels();
     }
-
-    /// <summary>Only one callback is kept: a new one replaces the old.</summary>
-    public void AddCloseClickedDelegate(OnCloseClicked function) => closeClickedDelegate = function;
 
     public void Open(LayerSurface layer, LayerRow layerUi)
     {
@@ -56,7 +54,7 @@ public sealed class LayerOptionsPanel : Panel
         // A name being typed is kept when the panel closes.
         if (TxtLayerName.IsFocused) TxtLayerName.DeactivateInputField();
         base.Close();
-        if (wasOpen) closeClickedDelegate?.Invoke();
+        if (wasOpen) Closed?.Invoke();
     }
 
     public void ChangeLayerOpacity(Slider slider)

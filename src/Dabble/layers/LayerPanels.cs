@@ -28,11 +28,11 @@ public static class LayerPanels
         var undo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "UndoSlot"), "Undo", LayerIcons.Undo, DrawingScreen.ButtonSize);
         var redo = LayerWidgets.IconButton(HistorySlot(screen.ToolbarRight, "RedoSlot"), "Redo", LayerIcons.Redo, DrawingScreen.ButtonSize);
         var open = LayerWidgets.IconButton(screen.ToolbarRight, "LayersButton", LayerIcons.Layers, DrawingScreen.ButtonSize);
-        open.OnClick.AddListener(panel.Toggle);
+        open.Clicked += panel.Toggle;
         history.BtnUndo = undo.SceneObject;
         history.BtnRedo = redo.SceneObject;
-        undo.OnClick.AddListener(history.UnDoClicked);
-        redo.OnClick.AddListener(history.ReDoClicked);
+        undo.Clicked += history.UnDoClicked;
+        redo.Clicked += history.ReDoClicked;
         history.ShowOrHideButtons();
         return new LayerParts(panel, options, navigator);
     }
@@ -75,7 +75,7 @@ public static class LayerPanels
         LayerWidgets.At(title.SceneObject, 16, 8, 200, 40);
         var close = LayerWidgets.IconButton(root, "LayersClose", LayerIcons.Close, 36);
         LayerWidgets.AtRight(close.SceneObject, 8, 10, 36, 36);
-        close.OnClick.AddListener(panel.Close);
+        close.Clicked += panel.Close;
 
         float x = (PanelWidth - (8 * LayerPanels.Tool + 7 * 4)) / 2;
         Button Tool(string name, string icon)
@@ -85,25 +85,25 @@ public static class LayerPanels
             x += LayerPanels.Tool + 4;
             return b;
         }
-        Tool("AddLayer", LayerIcons.Add).OnClick.AddListener(panel.AddLayerFromBtn);
-        Tool("DuplicateLayer", LayerIcons.Duplicate).OnClick.AddListener(panel.DuplicateLayerFromBtn);
-        Tool("DeleteLayer", LayerIcons.Delete).OnClick.AddListener(panel.DeleteLayerFromBtn);
+        Tool("AddLayer", LayerIcons.Add).Clicked += panel.AddLayerFromBtn;
+        Tool("DuplicateLayer", LayerIcons.Duplicate).Clicked += panel.DuplicateLayerFromBtn;
+        Tool("DeleteLayer", LayerIcons.Delete).Clicked += panel.DeleteLayerFromBtn;
         var eye = Tool("ShowHideLayer", LayerIcons.Eye);
-        eye.OnClick.AddListener(panel.VisibleToggle);
+        eye.Clicked += panel.VisibleToggle;
         panel.IconVisible = eye.SceneObject.Find("Icon")!.GetComponent<Image>();
         var hidden = WidgetFactory.CreateImage(eye.SceneObject, "IconHidden", panel.IconVisible!.Color, LayerPanels.Tool * LayerIcons.ButtonShare, LayerPanels.Tool * LayerIcons.ButtonShare);
         hidden.Texture = LayerIcons.Get(LayerIcons.EyeOff);
         hidden.RaycastTarget = false;
         panel.IconHidden = hidden;
-        Tool("LayerOptions", LayerIcons.Options).OnClick.AddListener(panel.LayerOptionsToggle);
-        Tool("FlipHorizontally", LayerIcons.FlipH).OnClick.AddListener(() => panel.FlipLayerFromBtn(false));
-        Tool("FlipVertically", LayerIcons.FlipV).OnClick.AddListener(() => panel.FlipLayerFromBtn(true));
-        Tool("NavigatorToggle", LayerIcons.Navigator).OnClick.AddListener(() =>
+        Tool("LayerOptions", LayerIcons.Options).Clicked += panel.LayerOptionsToggle;
+        Tool("FlipHorizontally", LayerIcons.FlipH).Clicked += () => panel.FlipLayerFromBtn(false);
+        Tool("FlipVertically", LayerIcons.FlipV).Clicked += () => panel.FlipLayerFromBtn(true);
+        Tool("NavigatorToggle", LayerIcons.Navigator).Clicked += () =>
         {
             navigator.Toggle();
             // The panel is drawn over the navigator; shown from here, it must come out beside it.
             navigator.StepAsideFrom(root.Rect.ScreenRect);
-        });
+        };
 
         var divider = WidgetFactory.CreateImage(root, "Divider", new Color(1, 1, 1, 0.07f));
         divider.RaycastTarget = false;
@@ -145,7 +145,7 @@ public static class LayerPanels
         LayerWidgets.At(title.SceneObject, 16, 8, 200, 40);
         var close = LayerWidgets.IconButton(root, "LayerOptionsClose", LayerIcons.Close, 36);
         LayerWidgets.AtRight(close.SceneObject, 8, 10, 36, 36);
-        close.OnClick.AddListener(options.Close);
+        close.Clicked += options.Close;
 
         LayerWidgets.At(LayerWidgets.Text(root, "NameCaption", "Name", 14, colour: 1).SceneObject, 16, 52, inner, 22);
         options.TxtLayerName = WidgetFactory.CreateTextInput(root, "LayerName", "Layer name", inner, 36);
@@ -167,7 +167,7 @@ public static class LayerPanels
         var transform = WidgetFactory.CreateButton(root, "LayerTransform", "Move and stretch", inner, 38);
         ThemedGUI.Bind(transform.SceneObject);
         LayerWidgets.At(transform.SceneObject, 16, 240, inner, 38);
-        transform.OnClick.AddListener(() => options.TransformClicked?.Invoke());
+        transform.Clicked += options.Transform;
         options.Wire();
         return options;
     }

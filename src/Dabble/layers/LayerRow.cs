@@ -11,9 +11,6 @@ namespace Dabble.layers;
 /// </summary>
 public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public delegate void OnVisibleChanged(bool visible, int index);
-    public delegate void OnBGClicked(int id);
-
     public Image Thumbnail { get; set; } = null!;
     public Image BgTransparent { get; set; } = null!;
     public TextInput Title { get; set; } = null!;
@@ -39,8 +36,8 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
     public bool Visible { get; set; } = true;
     public int Id { get; set; }
     public ScrollView? ScrollRectForDragPassthrough { get; set; }
-    readonly List<OnVisibleChanged> visibleChangedDelegate = new();
-    readonly List<OnBGClicked> bgClickedDelegate = new();
+    public event Action<bool, int>? VisibleChanged;
+    public event Action<int>? BackgroundClicked;
     public Theme? Theme { get; set; }
     public Color Color { get; set; } = Color.White;
 
@@ -55,20 +52,17 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
             BtnBg.Colors = BtnBg.Colors with { Pressed = Theme.VerifyColor(Theme.BackgroundColorsHighlighted, Theme.DefaultHighlighted, 1, null) };
         if (BtnBg.TargetGraphic != null) BtnBg.TargetGraphic.Color = Color.White;
         UnSelect();
-        BtnBg.OnClick.AddListener(OnBGClick);
-        Title.OnEndEdit.AddListener(__ => ChangeName());
-        BtnVisible.OnClick.AddListener(() =>
+        BtnBg.Clicked += OnBGClick;
+        Title.EditEnded += __ => ChangeName();
+        BtnVisible.Clicked += () =>
         {
             VisibleToggle();
             Layers.SetVisibilityOnUI(Layers.GetSelectedLayer());
-        });
-        BtnOptions.OnClick.AddListener(LayerOptionsToggle);
+        };
+        BtnOptions.Clicked += LayerOptionsToggle;
         foreach (var label in Title.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).ToList())
             if (label.SceneObject.Name == "Text") ThemedGUI.Bind(label.SceneObject, txt: 0);
     }
-
-    public void AddVisibleChangedDelegate(OnVisibleChanged callback) => visibleChangedDelegate.Add(callback);
-    public void AddBGClickedDelegate(OnBGClicked callback) => bgClickedDelegate.Add(callback);
 
     /// <summary>Lays out the thumbnail for the layer's shape; names line up in one column.</summary>
     public void LayoutForLayer()
@@ -97,7 +91,7 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
     {
         Visible = !Visible;
         ShowEyeIcon();
-        foreach (var d in visibleChangedDelegate.ToArray()) d(Visible, Id);
+        VisibleChanged?.Invoke(Visible, Id);
     }
 
     void ShowEyeIcon()
@@ -116,7 +110,7 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
 
     public void OnBGClick()
     {
-        foreach (var d in bgClickedDelegate.ToArray()) d(Id);
+        BackgroundClicked?.Invoke(Id);
     }
 
     public void ChangeName()
@@ -151,6 +145,19 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
     }
 
     public void Destroy() => SceneObject.Destroy(SceneObject);
+
+    /// <summary>Shows the layer's picture, and its new one whenever the layer changes size, until the row goes.</summary>
+    public void Follow(LayerSurface layer)
+    {
+        Layer = layer;
+        layer.TargetReplaced += ShowPicture;
+        ShowPicture();
+    }
+
+    void ShowPicture() => Thumbnail.Texture = Layer.Target;
+
+    // The layer outlives its row: it stays in the stack or the history when the rows are made again.
+    protected override void OnDestroy() => Layer?.TargetReplaced -= ShowPicture;
 
     protected override void Update()
     {

@@ -12,12 +12,6 @@ namespace Dabble.layers;
 /// </summary>
 public sealed class LayersPanel : Panel, ILayerRowSelector
 {
-    public delegate void OnNewLayerClicked();
-    public delegate void OnDeleteLayerClicked();
-    public delegate void OnLayerModified(int layerId);
-    public delegate void OnDuplicateLayerClicked();
-    public delegate void OnFlipLayerClicked(bool vertically);
-
     public SceneObject? BlankSpotForDragging { get; set; }
     public SceneObject? Content { get; set; }
     public ScrollView? ScrollRectForDragPassthrough { get; set; }
@@ -33,18 +27,18 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
     /// <summary>Steps aside while the panel is open.</summary>
     public Navigator? Navigator { get; set; }
     public LayerStack? Layers { get; set; }
-    readonly List<OnNewLayerClicked> newLayerClickedDelegate = new();
-    readonly List<OnDeleteLayerClicked> deleteLayerClickedDelegate = new();
-    readonly List<OnLayerModified> layermodifiedDelegate = new();
-    readonly List<OnDuplicateLayerClicked> duplicateLayerClickedDelegate = new();
-    readonly List<OnFlipLayerClicked> flipLayerClickedDelegate = new();
+    public event Action? NewLayerClicked;
+    public event Action? DeleteLayerClicked;
+    public event Action<int>? LayerLookChanged;
+    public event Action? DuplicateLayerClicked;
+    public event Action<bool>? FlipLayerClicked;
     public int BlankSpaceIndex { get; set; } = -1;
     public int OriginalIndex { get; set; } = -1;
     public float RectHeight { get; set; }
     /// <summary>Layer over the whole window on which a lifted row floats.</summary>
     public SceneObject? DragLayer { get; set; }
     /// <summary>Runs before the panel opens, so other panels close first.</summary>
-    public Action? CloseOtherPanels { get; set; }
+    public event Action? CloseOtherPanels;
     /// <summary>The bottom of the top bar: the label above the canvas stays below it.</summary>
     public float LabelTopLimit { get; set; }
 
@@ -61,34 +55,28 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         base.Start();
     }
 
-    public void AddNewLayerClickedDelegate(OnNewLayerClicked d) => newLayerClickedDelegate.Add(d);
-    public void DeleteLayerClickedDelegate(OnDeleteLayerClicked d) => deleteLayerClickedDelegate.Add(d);
-    public void AddLayerModifiedDelegate(OnLayerModified d) => layermodifiedDelegate.Add(d);
-    public void AddDuplicateLayerClickedDelegate(OnDuplicateLayerClicked d) => duplicateLayerClickedDelegate.Add(d);
-    public void AddFlipLayerClickedDelegate(OnFlipLayerClicked d) => flipLayerClickedDelegate.Add(d);
-
     public void SetLayers(LayerStack layers) => Layers = layers;
 
     // Buttons.
 
     public void AddLayerFromBtn()
     {
-        foreach (var d in newLayerClickedDelegate.ToArray()) d();
+        NewLayerClicked?.Invoke();
     }
 
     public void DeleteLayerFromBtn()
     {
-        foreach (var d in deleteLayerClickedDelegate.ToArray()) d();
+        DeleteLayerClicked?.Invoke();
     }
 
     public void DuplicateLayerFromBtn()
     {
-        foreach (var d in duplicateLayerClickedDelegate.ToArray()) d();
+        DuplicateLayerClicked?.Invoke();
     }
 
     public void FlipLayerFromBtn(bool vertically)
     {
-        foreach (var d in flipLayerClickedDelegate.ToArray()) d(vertically);
+        FlipLayerClicked?.Invoke(vertically);
     }
 
     public void VisibleToggle()
@@ -154,18 +142,16 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         row.SceneObject.Name = "LayerRow" + ((long)surfaceTex.Id - int.MinValue);
         row.Title.SetTextWithoutNotify(surfaceTex.Props.Name);
         row.Layers = this;
-        row.Layer = surfaceTex;
-        surfaceTex.TargetReplaced += () => row.Thumbnail.Texture = surfaceTex.Target;
+        row.Follow(surfaceTex);
         if (!surfaceTex.Props.Visible) row.SetVisibleQuietly(false);
         // Rows are kept bottom layer first, like the stack.
         int listIndex = index < 0 ? Rows.Count : Math.Min(index + 1, Rows.Count);
         Rows.Insert(listIndex, row);
-        row.AddVisibleChangedDelegate(VisibleChangedFromLayerUI);
-        row.Thumbnail.Texture = surfaceTex.Target;
+        row.VisibleChanged += VisibleChangedFromLayerUI;
         row.BgTransparent.Texture = TexTransparentBgThumbnail?.Texture;
         row.LayoutForLayer();
         SelectLayerForce(row.Id);
-        row.AddBGClickedDelegate(SelectLayer);
+        row.BackgroundClicked += SelectLayer;
         row.SceneObject.SetSiblingIndex(RowSiblingPosition(Rows.Count, index));
         BlankSpotForDragging?.SetAsLastSibling();
     }
@@ -272,13 +258,13 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
             layer.Props = layer.Props with { Visible = visible };
             History?.Record(new LayerPropsStep(layerId, before, layer.Props));
         }
-        foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);
+        LayerLookChanged?.Invoke(layerId);
     }
 
     /// <summary>A layer's look changed outside the rows (opacity, flips): the scene refreshes the navigator.</summary>
     public void LayerModified(int layerId)
     {
-        foreach (var d in layermodifiedDelegate.ToArray()) d(layerId);
+        LayerLookChanged?.Invoke(layerId);
     }
 
     public void SetVisibilityOnUI(LayerRow? layerSelected)
@@ -399,10 +385,10 @@ public sealed class LayersPanel : Panel, ILayerRowSelector
         TexTransparentBgThumbnail = null;
         for (int i = Rows.Count - 1; i >= 0; i--) Rows[i].Destroy();
         Rows = new List<LayerRow>();
-        newLayerClickedDelegate.Clear();
-        deleteLayerClickedDelegate.Clear();
-        layermodifiedDelegate.Clear();
-        duplicateLayerClickedDelegate.Clear();
-        flipLayerClickedDelegate.Clear();
+        NewLayerClicked = null;
+        DeleteLayerClicked = null;
+        LayerLookChanged = null;
+        DuplicateLayerClicked = null;
+        FlipLayerClicked = null;
     }
 }

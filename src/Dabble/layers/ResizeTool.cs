@@ -40,14 +40,14 @@ public sealed class ResizeTool : Component
     public History History { get; set; } = null!;
     public CanvasView View { get; set; } = null!;
     /// <summary>Tells the user why a size cannot be taken.</summary>
-    public Action<string> Refused { get; set; } = _ => { };
+    public event Action<string>? Refused;
     /// <summary>The canvas has a new size (after Accept, undo or redo).</summary>
-    public Action<int, int> CanvasSized { get; set; } = (_, _) => { };
+    public event Action<int, int>? CanvasSized;
     /// <summary>True while the layers must stay as they are (a save reads them back).</summary>
     public Func<bool> LayersInUse { get; set; } = () => false;
     public const string WaitForSave = "Wait until the project is saved";
     /// <summary>An accepted change is in the layers.</summary>
-    public Action Applied { get; set; } = () => { };
+    public event Action? Applied;
 
     public Toggle KeepShape { get; private set; } = null!;
     public bool Shown { get; private set; }
@@ -136,7 +136,7 @@ public sealed class ResizeTool : Component
         EndTyping();
         if (LayersInUse())
         {
-            Refused(WaitForSave);
+            Refused?.Invoke(WaitForSave);
             return;
         }
         var r = box.Rect;
@@ -151,11 +151,11 @@ public sealed class ResizeTool : Component
             var refusal = CanvasResizeStep.Refusal(r.Width, r.Height, Layers.GetLayers().Count);
             if (refusal != null)
             {
-                Refused(refusal);
+                Refused?.Invoke(refusal);
                 return;
             }
             Close();
-            History.Do(new CanvasResizeStep(r, Layers.GetSelectedLayerID(), CanvasSized));
+            History.Do(new CanvasResizeStep(r, Layers.GetSelectedLayerID(), (w, h) => CanvasSized?.Invoke(w, h)));
             History.Panel?.ShowStack();
         }
         else
@@ -165,7 +165,7 @@ public sealed class ResizeTool : Component
             var refusal = LayerTransformStep.Refusal(r.Width, r.Height, others);
             if (refusal != null)
             {
-                Refused(refusal);
+                Refused?.Invoke(refusal);
                 return;
             }
             var from = box.Start;
@@ -173,7 +173,7 @@ public sealed class ResizeTool : Component
             History.Do(new LayerTransformStep(target.Id, from, r));
             History.Panel?.ShowStack();
         }
-        Applied();
+        Applied?.Invoke();
     }
 
     void Close()
@@ -334,11 +334,11 @@ public sealed class ResizeTool : Component
         var cancel = WidgetFactory.CreateButton(bg.SceneObject, "ResizeCancel", "Cancel", 110, 36);
         ThemedGUI.Bind(cancel.SceneObject);
         LayerWidgets.AtRight(cancel.SceneObject, 16, 8, 110, 36);
-        cancel.OnClick.AddListener(tool.Cancel);
+        cancel.Clicked += tool.Cancel;
         var accept = WidgetFactory.CreateButton(bg.SceneObject, "ResizeAccept", "Accept", 110, 36);
         ThemedGUI.Bind(accept.SceneObject, yes: true);
         LayerWidgets.AtRight(accept.SceneObject, 16 + 110 + 8, 8, 110, 36);
-        accept.OnClick.AddListener(tool.Accept);
+        accept.Clicked += tool.Accept;
 
         float x = 16;
         TextInput Field(string name, string caption)
@@ -354,7 +354,7 @@ public sealed class ResizeTool : Component
             ThemedGUI.Bind(field.SceneObject, bg: 4).DisableHover = true;
             LayerWidgets.At(field.SceneObject, x, 60, 70, 36);
             x += 70 + 10;
-            field.OnEndEdit.AddListener(_ => tool.FieldEdited());
+            field.EditEnded += _ => tool.FieldEdited();
             return field;
         }
         tool.fieldX = Field("ResizeX", "X");

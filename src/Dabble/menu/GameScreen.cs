@@ -13,17 +13,11 @@ namespace Dabble.menu;
 /// </summary>
 public static class GameScreen
 {
-    // A game to show in its view as the screen opens (a game tile of the hub's galleries).
-    static int? gameToView;
+    /// <summary>Opens the game's screen on the view of one game (a game tile of the hub's galleries).</summary>
+    public static void OpenWithGame(int gameId) => SceneManager.LoadScene(SceneNames.Game, _ => Build(gameId));
 
-    /// <summary>Opens the game's screen on the view of one game.</summary>
-    public static void OpenWithGame(int gameId)
-    {
-        gameToView = gameId;
-        SceneManager.LoadScene(SceneNames.Game);
-    }
-
-    public static void Build()
+    /// <summary>Builds the screen; with a game, its view shows that game as the screen opens.</summary>
+    public static void Build(int? gameToView = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var canvas = WidgetFactory.CreateCanvas("Canvas");
@@ -42,21 +36,20 @@ public static class GameScreen
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
         GameWidgets.Button(entry, "BtnBackToMenu", "Back", () => SceneManager.LoadScene(SceneNames.MainMenu), 280, 44);
 
-        topic.StartDrawing = (width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height));
-        guess.TurnScored = (record, picture, points) =>
+        topic.StartDrawing += (round, width, height) => DrawingSceneRoot.Open(new DrawingRequest(width, height, Round: round));
+        guess.TurnScored += (record, picture, points) =>
         {
             guess.Close();
             view.Open(record, picture, points);
         };
-        mine.GameChosen = gameId =>
+        mine.GameChosen += gameId =>
         {
             mine.Close();
             view.Open(gameId);
         };
-        view.Deleted = mine.Open;
+        view.Deleted += mine.Open;
         TopicCatalogue.FetchTopics(null, null);
         view.OpenWhenStarted = gameToView;
-        gameToView = null;
     }
 
     static MyGamesPanel BuildMyGames(SceneObject canvas)
@@ -92,6 +85,8 @@ public static class GameScreen
         panel.SpinsText = WidgetFactory.CreateLabel(spins.SceneObject, "TxtSpinsLeft", "", 18, TextAnchor.MiddleCenter, 220, 34);
         panel.SpinsText.Rect.Stretch();
         panel.BtnSpin = GameWidgets.Button(column, "BtnRollForTopic", TopicPanel.TxtSpin, panel.SpinOrBuy, 300, 44, yes: true);
+        // A double press spends one spin.
+        panel.BtnSpin.StartsWork = true;
 
         var rolled = WidgetFactory.CreateObject(column, "FinalTopic", 640, 400);
         var layout = rolled.AddComponent<VerticalLayoutGroup>();
@@ -111,8 +106,8 @@ public static class GameScreen
         GameWidgets.Text(size, "By", "x", 20, 36);
         panel.InputHeight = WidgetFactory.CreateTextInput(size, "InputHeight", "height", 110, 36);
         panel.InputHeight.Text = wide ? "512" : "1024";
-        panel.InputWidth.OnEndEdit.AddListener(_ => panel.CanvasSize());
-        panel.InputHeight.OnEndEdit.AddListener(_ => panel.CanvasSize());
+        panel.InputWidth.EditEnded += _ => panel.CanvasSize();
+        panel.InputHeight.EditEnded += _ => panel.CanvasSize();
         GameWidgets.Button(rolled, "BtnStartDrawing", "Start drawing", panel.StartRound, 300, 44, yes: true);
         panel.Message = GameWidgets.MessageLine(column, 640);
 
@@ -137,10 +132,10 @@ public static class GameScreen
         panel.Picture.PreserveAspect = true;
         panel.PreviousGuesses = GameWidgets.Text(column, "TxtPrevGuesses", "", 720, 70);
         panel.Input = WidgetFactory.CreateTextInput(column, "InputGuess", "Enter Guess(3 left)...", 460, 40);
-        panel.Input.OnEndEdit.AddListener(_ =>
+        panel.Input.EditEnded += _ =>
         {
             if (Input.GetKeyDown(KeyboardKey.Enter) || Input.GetKeyDown(KeyboardKey.KpEnter)) panel.SubmitGuess();
-        });
+        };
         panel.BtnGuess = GameWidgets.Button(column, "BtnSubmitGuess", "Guess", panel.SubmitGuess, 200, 40, yes: true);
         panel.BtnRetry = GameWidgets.Button(column, "BtnRetrySubmit", "Send the guesses again", panel.Submit, 300, 40);
         panel.Message = GameWidgets.MessageLine(column, 720);

@@ -74,12 +74,12 @@ public sealed class Hub : Panel
         Log.Info("Forcing game to have higher frame rate of 300!");
         FrameLoop.TargetFrameRate = 300;
         FrameLoop.VSync = false;
-        ProjectView?.AddOpenFileClickedDelegate(OnLoadProjectClicked);
-        NewFileDialog?.AddNewClickedDelegate(OnNewProjectClicked);
+        ProjectView?.OpenClicked += OnLoadProjectClicked;
+        NewFileDialog?.NewRequested += OnNewProjectClicked;
         TopicCatalogue.FetchFailed += OnTopicsFailed;
         TopicCatalogue.FetchTopics(this, null);
         account = Account.Current;
-        account.AddChangedDelegate(CheckIfLoggedInAndHideIfNot);
+        account.Changed += CheckIfLoggedInAndHideIfNot;
         CheckIfLoggedInAndHideIfNot();
         if (lastTab is { } tab)
         {
@@ -98,20 +98,14 @@ public sealed class Hub : Panel
 
     bool HasUnfinishedGames()
     {
-        bool was = GameRound.IsGame;
-        GameRound.IsGame = true;
-        try
-        {
-            GamesGallery?.GetAllGalleryFiles();
-            return GamesGallery?.HasProjects ?? false;
-        }
-        finally { GameRound.IsGame = was; }
+        GamesGallery?.GetAllGalleryFiles();
+        return GamesGallery?.HasProjects ?? false;
     }
 
     protected override void OnDestroy()
     {
         TopicCatalogue.FetchFailed -= OnTopicsFailed;
-        account?.RemoveChangedDelegate(CheckIfLoggedInAndHideIfNot);
+        account?.Changed -= CheckIfLoggedInAndHideIfNot;
     }
 
     /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>
@@ -160,7 +154,6 @@ public sealed class Hub : Panel
 
     void Show(HubTab tab, HubSubTab sub)
     {
-        GameRound.IsGame = tab == HubTab.Games;
         SelectBtnFromArr((int)sub, tab == HubTab.Games ? BtnsGames : BtnsProjects);
         lastTab = tab;
         lastGames = GameMenuSelected;
@@ -206,8 +199,6 @@ public sealed class Hub : Panel
     /// <summary>A new drawing of the chosen size, behind the loading cover.</summary>
     public void OnNewProjectClicked(int width, int height, bool resetFileInfo)
     {
-        GameRound.Reset();
-        GameRound.IsGame = false;
         Log.Info("GOing to LoadScene: DrawingScene");
         Loading?.Open();
         NewFileDialog?.Close();
@@ -233,7 +224,8 @@ public sealed class Hub : Panel
             if (gameWaitingForTopics != record) return;
             gameWaitingForTopics = null;
             Log.Info("topiocs fetched, going into drawing scene");
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record));
+            // The round is read once the catalogue knows its topic words.
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS)));
         });
     }
 

@@ -48,17 +48,17 @@ public static class HubScreen
 
         var tabs = Row(bar.SceneObject, "Tabs", left: true, 118);
         hub.BtnGames = Tab(tabs, "BtnGames", "Games", 104);
-        hub.BtnGames.OnClick.AddListener(hub.GamesClicked);
+        hub.BtnGames.Clicked += hub.GamesClicked;
         hub.BtnProjects = Tab(tabs, "BtnProjects", "Projects", 104);
-        hub.BtnProjects.OnClick.AddListener(hub.ProjectsClicked);
+        hub.BtnProjects.Clicked += hub.ProjectsClicked;
 
         var actions = Row(bar.SceneObject, "Actions", left: false, 12);
         var create = Action(actions, "BtnNewDrawing", "New", 92, yes: true);
-        create.OnClick.AddListener(hub.StartProject);
+        create.Clicked += hub.StartProject;
         var play = Action(actions, "BtnPlay", "Play", 92);
-        play.OnClick.AddListener(hub.Play);
+        play.Clicked += hub.Play;
         var quit = Action(actions, "BtnQuit", "Quit", 80);
-        quit.OnClick.AddListener(FrameLoop.Quit);
+        quit.Clicked += FrameLoop.Quit;
 
         hub.SubNavGames = SubBar(canvas, "SubNavGames", hub, ["BtnGamesUnfinished", "BtnGamesUploaded", "BtnGamesEveryones"],
             ["Unfinished", "Uploaded", "Everyone's"], out var games);
@@ -75,11 +75,11 @@ public static class HubScreen
         var confirmation = Dialogs.BuildConfirmationDialog(overlay);
         var messages = Dialogs.BuildMessageStrip(overlay);
         var view = GalleryPanels.BuildProjectView(overlay, messages, confirmation);
-        var gamesGallery = Gallery(area, "GamesGallery", view, messages, confirmation);
-        var projectsGallery = Gallery(area, "ProjectsGallery", view, messages, confirmation);
+        var gamesGallery = Gallery(area, "GamesGallery", view, messages, confirmation, games: true);
+        var projectsGallery = Gallery(area, "ProjectsGallery", view, messages, confirmation, games: false);
         hub.GamesGallery = gamesGallery;
-        hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery, games: true));
-        hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery, games: false));
+        hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery));
+        hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery));
         var online = OnlinePanels.Build(overlay, messages);
         var publicGallery = OnlinePanels.BuildEmbeddedGallery(area, "PublicGallery", online, messages);
         hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyGames));
@@ -88,7 +88,7 @@ public static class HubScreen
         hub.SetContent(HubTab.Projects, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllProjects));
         hub.IsSignedIn = () => Account.Current.IsSignedIn;
         hub.Online = online;
-        account.OnClick.AddListener(online.Settings.Open);
+        account.Clicked += online.Settings.Open;
         view.Uploader = record => online.Upload.Open(ProjectUpload.For(record));
 
         hub.ProjectView = view;
@@ -98,7 +98,7 @@ public static class HubScreen
             if (Account.Current.IsSignedIn) SceneManager.LoadScene(Dabble.scene.SceneNames.Game);
             else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => SceneManager.LoadScene(Dabble.scene.SceneNames.Game));
         };
-        publicGallery.AddGameClickedDelegate(GameScreen.OpenWithGame);
+        publicGallery.GameClicked += GameScreen.OpenWithGame;
         view.GameFinisher = record => GameUpload.Send(record, error =>
         {
             if (error != null)
@@ -121,10 +121,11 @@ public static class HubScreen
         return hub;
     }
 
-    static MyGallery Gallery(SceneObject area, string name, ProjectView view, MessageStrip messages, ConfirmationDialog confirmation)
+    static MyGallery Gallery(SceneObject area, string name, ProjectView view, MessageStrip messages, ConfirmationDialog confirmation, bool games)
     {
         var gallery = GalleryPanels.BuildGrid(area);
         gallery.SceneObject.Name = name;
+        gallery.Games = games;
         gallery.View = view;
         gallery.Messages = messages;
         gallery.Confirmation = confirmation;
@@ -184,7 +185,7 @@ public static class HubScreen
             ToolWidgets.FixSize(b.SceneObject, 140, 36);
             SimpleThemed.Bind(b.SceneObject, bg: 4, highlight: 0);
             var sub = (HubSubTab)i;
-            b.OnClick.AddListener(() => hub.SubTabClicked(sub));
+            b.Clicked += () => hub.SubTabClicked(sub);
             buttons[i] = b;
         }
         return bar.SceneObject;

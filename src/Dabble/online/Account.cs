@@ -9,8 +9,6 @@ namespace Dabble.online;
 /// </summary>
 public sealed class Account
 {
-    public delegate void OnChanged();
-
     public const string KeyAuthToken = "auth_token";
     public const string KeyUserName = "user_name";
     public const string KeyEmail = "email";
@@ -19,7 +17,8 @@ public sealed class Account
     public const int SpinsInitial = 3;
 
     static Account? current;
-    readonly List<OnChanged> changedDelegate = new();
+    /// <summary>Raised after sign-in, sign-out and every refresh from the server.</summary>
+    public event Action? Changed;
 
     /// <summary>The one account of the run, read from the preferences store on first use.</summary>
     public static Account Current => current ??= new Account();
@@ -59,14 +58,9 @@ public sealed class Account
         CatsSelectedIds = Preferences.GetString(KeyCatsSelected);
     }
 
-    /// <summary>Called after sign-in, sign-out and every refresh from the server.</summary>
-    public void AddChangedDelegate(OnChanged callback) => changedDelegate.Add(callback);
-
-    public void RemoveChangedDelegate(OnChanged callback) => changedDelegate.Remove(callback);
-
-    void Changed()
+    void TellChanged()
     {
-        foreach (var callback in changedDelegate.ToArray()) callback();
+        Changed?.Invoke();
     }
 
     /// <summary>Keeps the session, loads this user's game rolls and asks the server for the balances.</summary>
@@ -81,7 +75,7 @@ public sealed class Account
         Preferences.Save();
         LoadGameState();
         Log.Info("Signed in as " + userName);
-        Changed();
+        TellChanged();
         RefreshFromServer();
     }
 
@@ -92,7 +86,7 @@ public sealed class Account
         ClearSession();
         RevokeOnServer(token);
         Log.Info("Signed out");
-        Changed();
+        TellChanged();
     }
 
     /// <summary>
@@ -133,7 +127,7 @@ public sealed class Account
                 {
                     Log.Info("The server no longer accepts the stored sign-in; signed out");
                     ClearSession();
-                    Changed();
+                    TellChanged();
                 }
                 return;
             }
@@ -146,7 +140,7 @@ public sealed class Account
             // The sign-in reply has no e-mail; the next start shows it before the server answers.
             Preferences.SetString(KeyEmail, Email);
             Preferences.Save();
-            Changed();
+            TellChanged();
         }));
     }
 }

@@ -14,9 +14,6 @@ namespace Dabble.online;
 /// </summary>
 public sealed class OnlineGallery : Panel
 {
-    public delegate void OnGameClicked(int gameId);
-    public delegate void OnCancelClicked();
-
     public const string NoPictures = "No pictures here yet.";
     public const string SignInToSee = "Sign in to see your uploads.";
 
@@ -42,8 +39,8 @@ public sealed class OnlineGallery : Panel
     readonly List<GalleryTile> tiles = new();
     readonly HashSet<string> thumbnailsPending = new();
     readonly HashSet<GpuTexture> thumbnails = new();
-    readonly List<OnGameClicked> gameClickedDelegate = new();
-    readonly List<OnCancelClicked> cancelClickedDelegate = new();
+    public event Action<int>? GameClicked;
+    public event Action? CancelClicked;
     // Replies to requests made before the last reset are dropped.
     int generation;
     bool pageFailed;
@@ -53,9 +50,6 @@ public sealed class OnlineGallery : Panel
     {
         if (!InUse) SceneObject.SetActive(false);
     }
-
-    public void AddGameClickedDelegate(OnGameClicked callback) => gameClickedDelegate.Add(callback);
-    public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
 
     public static string Title(GalleryKind kind) => kind switch
     {
@@ -87,7 +81,7 @@ public sealed class OnlineGallery : Panel
     {
         InUse = false;
         Reset();
-        foreach (var callback in cancelClickedDelegate.ToArray()) callback();
+        CancelClicked?.Invoke();
         base.Close();
     }
 
@@ -157,7 +151,7 @@ public sealed class OnlineGallery : Panel
             if (Grid != null && TileFactory != null)
             {
                 var tile = TileFactory(Grid, index, entry);
-                tile.Button?.OnClick.AddListener(() => EntryClicked(index));
+                tile.Button?.Clicked += () => EntryClicked(index);
                 tiles.Add(tile);
             }
             thumbnailsPending.Add(entry.Path);
@@ -220,8 +214,8 @@ public sealed class OnlineGallery : Panel
         var entry = entries[index];
         if (entry.IsGame)
         {
-            if (gameClickedDelegate.Count == 0) Messages?.Open("Games cannot be viewed in this version yet.", false);
-            foreach (var callback in gameClickedDelegate.ToArray()) callback(entry.GameId);
+            if (GameClicked == null) Messages?.Open("Games cannot be viewed in this version yet.", false);
+            GameClicked?.Invoke(entry.GameId);
             return;
         }
         int asked = generation;

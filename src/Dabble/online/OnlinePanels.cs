@@ -37,9 +37,9 @@ public static class OnlinePanels
         panel.Message = PlainText(box, "Message", 24, 70, 432, 60);
         panel.Register = register;
         panel.SignIn = signIn;
-        Button(box, "BtnRegister", "Register", 24, 140, 200).OnClick.AddListener(panel.OnRegister);
-        Button(box, "BtnLogin", "Sign in", 256, 140, 200, yes: true).OnClick.AddListener(panel.OnLogin);
-        FooterButton(box, "BtnBack", "Back", 24, no: true).OnClick.AddListener(panel.Close);
+        Button(box, "BtnRegister", "Register", 24, 140, 200).Clicked += panel.OnRegister;
+        Button(box, "BtnLogin", "Sign in", 256, 140, 200, yes: true).Clicked += panel.OnLogin;
+        FooterButton(box, "BtnBack", "Back", 24, no: true).Clicked += panel.Close;
         return panel;
     }
 
@@ -52,9 +52,9 @@ public static class OnlinePanels
         panel.TxtUsername = Field(box, "input_user_name", "Your user name", 24, 94, 432);
         panel.TxtPassword = Password(box, 144);
         panel.BtnLogin = FooterButton(box, "BTN_login", "Sign in", 24, yes: true);
-        panel.BtnLogin.OnClick.AddListener(panel.Login);
+        panel.BtnLogin.Clicked += panel.Login;
         SubmitOnEnter(panel.TxtPassword, panel.Login);
-        FooterButton(box, "BtnBack", "Back", 184, no: true).OnClick.AddListener(panel.Back);
+        FooterButton(box, "BtnBack", "Back", 184, no: true).Clicked += panel.Back;
         return panel;
     }
 
@@ -76,9 +76,9 @@ public static class OnlinePanels
         panel.FeedbackText.Rect.Stretch(10, 0, 10, 0);
         panel.FeedbackText.RichText = false;
         panel.BtnSubmit = FooterButton(box, "BTN_register", "Register", 24, yes: true);
-        panel.BtnSubmit.OnClick.AddListener(panel.Register);
+        panel.BtnSubmit.Clicked += panel.Register;
         SubmitOnEnter(panel.TxtPassword, panel.Register);
-        FooterButton(box, "BtnBack", "Back", 184, no: true).OnClick.AddListener(panel.Back);
+        FooterButton(box, "BtnBack", "Back", 184, no: true).Clicked += panel.Back;
         return panel;
     }
 
@@ -92,8 +92,8 @@ public static class OnlinePanels
         var signedOut = WidgetFactory.CreateObject(box, "LoginRegisterGroup");
         signedOut.Rect.Stretch();
         Caption(signedOut, "Sign in to upload pictures and to play.", 24, 70, 472);
-        Button(signedOut, "BtnSettingsLogin", "Sign in", 24, 110, 220, yes: true).OnClick.AddListener(panel.LogIn);
-        Button(signedOut, "BtnSettingsRegister", "Register", 276, 110, 220).OnClick.AddListener(panel.OnRegister);
+        Button(signedOut, "BtnSettingsLogin", "Sign in", 24, 110, 220, yes: true).Clicked += panel.LogIn;
+        Button(signedOut, "BtnSettingsRegister", "Register", 276, 110, 220).Clicked += panel.OnRegister;
         panel.LoginRegisterGroup = signedOut;
 
         var signedIn = WidgetFactory.CreateObject(box, "UserGroup");
@@ -101,14 +101,14 @@ public static class OnlinePanels
         panel.UserNameText = PlainText(signedIn, "UserNameText", 24, 70, 472, 28);
         panel.EmailText = PlainText(signedIn, "EmailText", 24, 102, 472, 28);
         panel.BalancesText = PlainText(signedIn, "BalancesText", 24, 134, 472, 28);
-        Button(signedIn, "BtnLogout", "Sign out", 24, 172, 220).OnClick.AddListener(panel.LogOut);
+        Button(signedIn, "BtnLogout", "Sign out", 24, 172, 220).Clicked += panel.LogOut;
         panel.SignedInGroup = signedIn;
 
         panel.ShowNsfw = WidgetFactory.CreateToggle(box, "ToggleShowNSFW", "Show adult content in the galleries", 472, 32);
         panel.ShowNsfw.Rect.SetTopLeft(24, 226, 472, 32);
         ThemedGUI.Bind(panel.ShowNsfw.SceneObject);
-        panel.ShowNsfw.OnValueChanged.AddListener(panel.ToggleShowNsfw);
-        FooterButton(box, "BtnSettingsClose", "Close", 24, no: true).OnClick.AddListener(panel.Close);
+        panel.ShowNsfw.ValueChanged += panel.ToggleShowNsfw;
+        FooterButton(box, "BtnSettingsClose", "Close", 24, no: true).Clicked += panel.Close;
         return panel;
     }
 
@@ -121,7 +121,7 @@ public static class OnlinePanels
         panel.TxtFeedback = WidgetFactory.CreateLabel(box, "txt_feedback", UploadPanel.UploadingImageTxt, 20, TextAnchor.MiddleLeft, 432, 40);
         panel.TxtFeedback.Rect.SetTopLeft(24, 70, 432, 40);
         ThemedGUI.Bind(panel.TxtFeedback.SceneObject);
-        FooterButton(box, "BtnUploadBack", "Back", 24, no: true).OnClick.AddListener(panel.Back);
+        FooterButton(box, "BtnUploadBack", "Back", 24, no: true).Clicked += panel.Back;
         return panel;
     }
 
@@ -141,7 +141,7 @@ public static class OnlinePanels
         view.Title = PlainText(box, "ImageTitle", 588, 24, 288, 64, 24);
         view.Author = PlainText(box, "ImageAuthor", 588, 96, 288, 56, 17);
         view.Description = PlainText(box, "ImageDesc", 588, 164, 288, 340);
-        FooterButton(box, "BtnViewBack", "Back", 24, no: true).OnClick.AddListener(view.Close);
+        FooterButton(box, "BtnViewBack", "Back", 24, no: true).Clicked += view.Close;
         return view;
     }
 
@@ -156,12 +156,12 @@ public static class OnlinePanels
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i];
-            Button(box, "BtnGallery" + kind, OnlineGallery.Title(kind), 24 + i * 218, 62, 208, 40).OnClick.AddListener(() => gallery.Open(kind));
+            Button(box, "BtnGallery" + kind, OnlineGallery.Title(kind), 24 + i * 218, 62, 208, 40).Clicked += () => gallery.Open(kind);
         }
         var area = WidgetFactory.CreateObject(box, "GalleryArea");
         area.Rect.SetTopLeft(24, 114, 872, 440);
         FillGallery(gallery, area, messages, view);
-        FooterButton(box, "BtnGalleryClose", "Close", 24, no: true).OnClick.AddListener(gallery.Close);
+        FooterButton(box, "BtnGalleryClose", "Close", 24, no: true).Clicked += gallery.Close;
         return gallery;
     }
 

@@ -25,10 +25,10 @@ public sealed class SettingsPanel : Panel
     protected override void Awake()
     {
         account = Account.Current;
-        account.AddChangedDelegate(Refresh);
+        account.Changed += Refresh;
     }
 
-    protected override void OnDestroy() => account?.RemoveChangedDelegate(Refresh);
+    protected override void OnDestroy() => account?.Changed -= Refresh;
 
     protected override void Start()
     {

@@ -12,9 +12,6 @@ namespace Dabble.online;
 /// </summary>
 public sealed class UploadPanel : Panel
 {
-    public delegate void OnFileUploaded(bool isError, string message);
-    public delegate void OnBackClicked();
-
     public const string UploadingImageTxt = "Trying to upload image";
     public const string Uploaded = "Image uploaded to Server!";
     public const int MaxDots = 5;
@@ -26,8 +23,9 @@ public sealed class UploadPanel : Panel
     public bool Uploading { get; private set; }
     // Kept between uploads.
     int numDots;
-    readonly List<OnFileUploaded> fileUploadedDelegate = new();
-    readonly List<OnBackClicked> backClickedDelegate = new();
+    // Each waits for the end of the running upload only.
+    Action<bool, string>? waitingForUpload;
+    public event Action? BackClicked;
 
     protected override void Start()
     {
@@ -35,11 +33,8 @@ public sealed class UploadPanel : Panel
         base.Start();
     }
 
-    public void AddFileUploadedDelegate(OnFileUploaded callback) => fileUploadedDelegate.Add(callback);
-    public void AddBackClickedDelegate(OnBackClicked callback) => backClickedDelegate.Add(callback);
-
     /// <summary>Starts the upload; the callback hears once how it ended.</summary>
-    public void Open(PictureUpload upload, OnFileUploaded? callback = null)
+    public void Open(PictureUpload upload, Action<bool, string>? callback = null)
     {
         if (!Account.Current.IsSignedIn)
         {
@@ -51,7 +46,7 @@ public sealed class UploadPanel : Panel
             Messages?.Open("An upload is still running; try again when it has finished.", false);
             return;
         }
-        if (callback != null) AddFileUploadedDelegate(callback);
+        waitingForUpload += callback;
         base.Open();
         Uploading = true;
         if (TxtFeedback != null) TxtFeedback.Text = UploadingImageTxt;
@@ -91,16 +86,16 @@ public sealed class UploadPanel : Panel
     {
         Uploading = false;
         StopRoutine("UploadDots");
-        var waiting = fileUploadedDelegate.ToArray();
-        fileUploadedDelegate.Clear();
-        foreach (var callback in waiting) callback(isError, message);
+        var waiting = waitingForUpload;
+        waitingForUpload = null;
+        waiting?.Invoke(isError, message);
         Close();
     }
 
     /// <summary>Hides the panel; the upload goes on and its answer is still shown.</summary>
     public void Back()
     {
-        foreach (var callback in backClickedDelegate.ToArray()) callback();
+        BackClicked?.Invoke();
         Close();
     }
 }

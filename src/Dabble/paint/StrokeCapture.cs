@@ -16,8 +16,8 @@ public sealed class StrokeCapture
     int brushSizeBrush = 10;
     int brushSizeEraser = 10;
     IDabSurface? surface;
-    // Dabs keep the brush of the press; the spacing follows the brush as it is now, since the size
-    // keys work while a stroke is drawn.
+    // Dabs and their spacing keep the brush of the press: the size keys work while a stroke is
+    // drawn, and spacing from another size would break the line into dots.
     Brush strokeBrush;
     // True once a dab of this press reached the surface: the surface's stroke is open.
     bool strokeOpen;
@@ -52,7 +52,7 @@ public sealed class StrokeCapture
     public bool Drawing { get; private set; }
 
     /// <summary>Told just before the first dab of a stroke reaches its surface, so a snapshot taken then holds none of it.</summary>
-    public Action? StrokeStarting { get; set; }
+    public event Action? StrokeStarting;
 
     public bool LockX
     {
@@ -185,9 +185,9 @@ public sealed class StrokeCapture
         }
         travelled += Vector2.Distance(lastSample, p);
         lastSample = p;
-        if (travelled <= Brush.StepDistance && !catchUp) return;
+        if (travelled <= strokeBrush.StepDistance && !catchUp) return;
         travelled = 0;
-        DabSpacing.AddPoints(last, p, Brush.Spacing, centres);
+        DabSpacing.AddPoints(last, p, strokeBrush.Spacing, centres);
         // The last stretch of a smoothed line ends on the pointer, however short it is.
         if (catchUp && centres[^1] != p) centres.Add(p);
         lastDab = centres[^1];

@@ -1,6 +1,5 @@
 using System.Collections;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.storage;
 
 namespace Dabble.scene;
@@ -26,7 +25,7 @@ public sealed class Autosave : Component
     public void OfferRestore()
     {
         // A game round's canvas is the round's own; the copy waits for a drawing outside a game.
-        if (!GameRound.IsGame && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
+        if (scene.Round == null && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
     }
 
     // A frame later, once every dialog of the scene has started.
@@ -46,7 +45,7 @@ public sealed class Autosave : Component
             scene.Parts.Dialogs.Messages?.Open(error, false);
             return;
         }
-        var (record, named) = RecoveryCopy.ProjectOf(projects.ProjectStore.Record?.Json);
+        var (record, named) = RecoveryCopy.ProjectOf(projects.ProjectStore.Record?.Json, projects.ProjectStore.Root);
         projects.ProjectStore.Record = record;
         projects.ProjectStore.FileNamed = named;
         // The work is back, and still not saved.
@@ -59,7 +58,7 @@ public sealed class Autosave : Component
     {
         var projects = scene.Projects;
         double now = Time.RealtimeSinceStartup;
-        if (writing || projects.Saving || GameRound.IsGame || projects.IsProjectSaved())
+        if (writing || projects.Saving || scene.Round != null || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;

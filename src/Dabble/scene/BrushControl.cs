@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.paint;
 using Dabble.tools;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -30,8 +29,8 @@ public sealed class BrushControl : Component
     public void SetupToolPanels()
     {
         ColorButton = scene.Parts.Tools.ColorButton;
-        ColorButton?.AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged);
-        ColorButton?.AddBtnClickedDelegate(ToggleColorPicker);
+        ColorButton?.EyeDropperPosChanged += OnEyeDropperPosChanged;
+        ColorButton?.Clicked += ToggleColorPicker;
         SetupColorPicker();
         SetupBrushSize();
 
@@ -39,42 +38,43 @@ public sealed class BrushControl : Component
         if (BrushTypePanel == null) Log.Error("ERROR: brush_type_panel null!!!!");
         else
         {
-            BrushTypePanel.AddBrushChangedDelegate(OnBrushTypeChanged);
-            BrushTypePanel.AddEraserClickedDelegate(OnEraserClicked);
-            BrushTypePanel.AddLockXClickedDelegate(OnLockXClicked);
-            BrushTypePanel.AddLockYClickedDelegate(OnLockYClicked);
-            BrushTypePanel.AddSmoothingChangedDelegate(OnSmoothingChanged);
-            BrushTypePanel.AddUIOpenedDelegate(scene.CloseAllUI);
+            BrushTypePanel.BrushChanged += OnBrushTypeChanged;
+            BrushTypePanel.EraserToggled += OnEraserClicked;
+            BrushTypePanel.LockXChanged += OnLockXClicked;
+            BrushTypePanel.LockYChanged += OnLockYClicked;
+            BrushTypePanel.SmoothingChanged += OnSmoothingChanged;
+            BrushTypePanel.UiOpened += scene.CloseAllUI;
             scene.AddPanelToCloseOnPress(BrushTypePanel.IsOpenSoClose);
         }
 
         BrushSizePanel = scene.Parts.Tools.SizePanel;
         if (BrushSizePanel != null)
         {
-            BrushSizePanel.AddUIOpenedDelegate(scene.CloseAllUI);
+            BrushSizePanel.UiOpened += scene.CloseAllUI;
             scene.AddPanelToCloseOnPress(BrushSizePanel.IsOpenSoClose);
         }
         if (ColorPicker != null) scene.AddPanelToCloseOnPress(ColorPicker.IsOpenSoClose);
         if (ColorPickerSwatches != null) scene.AddPanelToCloseOnPress(ColorPickerSwatches.IsOpenSoClose);
 
         scene.StrokeInput.BrushSizesRecent = scene.Parts.Tools.RecentSizes;
-        scene.StrokeInput.PickColor = () => OnEyeDropperPosChanged(default);
-        scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
+        scene.StrokeInput.PickColor += () => OnEyeDropperPosChanged(default);
+        // A palette-constrained game keeps its swatches; its colours are not remembered as recent ones.
+        if (scene.Round?.ConstraintColors == null) scene.StrokeInput.BrushColorsRecent = scene.Parts.Tools.RecentColors;
     }
 
     /// <summary>A palette-constrained game picks from its swatches; otherwise the full picker.</summary>
     void SetupColorPicker()
     {
-        if (GameRound.IsGame && GameRound.ConstraintColors != null)
+        if (scene.Round?.ConstraintColors is { } palette)
         {
             ColorPickerSwatches = scene.Parts.Tools.Swatches;
             if (ColorPickerSwatches == null) return;
-            ColorPickerSwatches.AddColorChangedDelegate(ColorChanged);
-            ColorPickerSwatches.SetupColorPicker(GameRound.ConstraintColors.GetColorConstraint());
+            ColorPickerSwatches.ColorPicked += ColorChanged;
+            ColorPickerSwatches.SetupColorPicker(palette.GetColorConstraint());
             return;
         }
         ColorPicker = scene.Parts.Tools.ColorPicker;
-        ColorPicker?.AddColorChangedDelegate(ColorChanged);
+        ColorPicker?.ColorPicked += ColorChanged;
         ColorButton?.SetColor(scene.StrokeCapture.GetBrushColor());
     }
 
@@ -83,7 +83,7 @@ public sealed class BrushControl : Component
         BrushSize = scene.Parts.Tools.SizeButton;
         if (BrushSize == null) return;
         BrushSize.SetBrushSize(scene.StrokeCapture.GetBrushSize());
-        BrushSize.AddBrushSizeChangedDelegate(BrushSizeChanged);
+        BrushSize.SizeChanged += BrushSizeChanged;
     }
 
     /// <summary>Starts the size keys; once per scene.</summary>

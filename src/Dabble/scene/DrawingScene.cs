@@ -34,6 +34,9 @@ public sealed class DrawingScene : Component, IGuiPass
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
+    /// <summary>The game drawn; null for a drawing that is no game.</summary>
+    public Dabble.game.GameRound? Round => Request.Round;
+
     public DrawingScene(DrawingParts parts, DrawingRequest request)
     {
         Parts = parts;
@@ -66,8 +69,8 @@ public sealed class DrawingScene : Component, IGuiPass
         Log.Debug("Forcing game to have higher frame rate of 300!");
         CanvasView = new CanvasView { CoveredTop = DrawingScreen.BarHeight };
         CanvasView.UseZoomDisplay(Parts.ZoomDisplay);
-        CanvasView.AddScaleChangedDelegate(ScaleChanged);
-        CanvasView.AddOffsetChangedDelegate(OffsetChanged);
+        CanvasView.ScaleChanged += ScaleChanged;
+        CanvasView.OffsetChanged += OffsetChanged;
         CanvasView.KeysBlocked = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
         StrokeCapture = new StrokeCapture();
         StrokeCapture.SetBrushSize(10);
@@ -132,12 +135,12 @@ public sealed class DrawingScene : Component, IGuiPass
         {
             History.Init(Layers);
             History.Panel = Parts.Layers.Panel;
-            History.AddUndoDelegate(UnDoClicked);
-            History.AddRedoDelegate(ReDoClicked);
+            History.UndoRequested += UnDoClicked;
+            History.RedoRequested += ReDoClicked;
             // Escape answers a question box for most people, and keys reach the canvas behind every
             // dialog: while one is up, or a save runs, the drawing must not change under it.
             History.KeyboardBusy = () => UiSystem.TextInputFocused || Projects.ProjectDialogShown();
-            History.CloseOpenPanels = CheckIfUIOpen;
+            History.CloseOpenPanels = CloseAllUI;
         }
         LayerCommands.ResetLayerPanelsForCanvas();
         if (blankOut)
@@ -155,6 +158,8 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void UnDoClicked()
     {
+        // A stroke's pixels reach its step only at the release: until then undo would take the step before.
+        if (StrokeCapture.Drawing) return;
         // Undo while the resize tool is up takes back what it was choosing, and no more.
         if (Resize?.Tool.Shown == true)
         {
@@ -169,6 +174,7 @@ public sealed class DrawingScene : Component, IGuiPass
 
     public void ReDoClicked()
     {
+        if (StrokeCapture.Drawing) return;
         if (History == null || Resize?.Tool.Shown == true) return;
         History.Redo();
         Projects.MarkProjectChanged();

@@ -15,28 +15,14 @@ namespace Dabble.scene;
 /// </summary>
 public static class DrawingSceneRoot
 {
-    // What the next drawing scene opens with; it is taken once.
-    static DrawingRequest next = DrawingRequest.Default;
+    /// <summary>Opens the drawing scene for this request once this frame is over.</summary>
+    public static void Open(DrawingRequest request) => SceneManager.LoadScene(SceneNames.Drawing, _ => Build(request));
 
-    /// <summary>Opens the drawing scene for this request.</summary>
-    public static void Open(DrawingRequest request)
-    {
-        Prepare(request);
-        SceneManager.LoadScene(SceneNames.Drawing);
-    }
+    /// <summary>Opens the drawing scene for this request now (the first scene, tests).</summary>
+    public static void OpenNow(DrawingRequest request) => SceneManager.LoadNow(SceneNames.Drawing, _ => Build(request));
 
-    /// <summary>Sets the request the next drawing scene opens with (the first scene, tests).</summary>
-    public static void Prepare(DrawingRequest request) => next = request;
-
-    /// <summary>Builds the drawing scene for the request prepared, then forgets it.</summary>
-    public static DrawingScene BuildNext()
-    {
-        var request = next;
-        next = DrawingRequest.Default;
-        return Build(request);
-    }
-
-    static DrawingScene Build(DrawingRequest request)
+    /// <summary>Builds the drawing scene for the request in the scene being loaded.</summary>
+    public static DrawingScene Build(DrawingRequest request)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var controller = new SceneObject("DrawingScene");
@@ -51,10 +37,12 @@ public static class DrawingSceneRoot
         var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages);
         var cursor = new SceneObject("Cursor").AddComponent<Cursor>();
         var parts = new DrawingParts(screen, dialogs, tools, layers, projects, online, history, LayerCompositor.Create(),
-            PointerInput.Create(), cursor, zoomDisplay, new ProjectStore());
+            PointerInput.Create(), cursor, zoomDisplay,
+            new ProjectStore(ProjectStore.RootFor(request.Round != null), request.Round));
 
         tools.SizeButton.Pointer = parts.Pointer;
         var menu = projects.Menu;
+        projects.Gallery.Games = request.Round != null;
         menu.ProjectStore = parts.ProjectStore;
         menu.SaveDialog = projects.Save;
         menu.ImportDialog = projects.Import;
@@ -82,14 +70,12 @@ public static class DrawingSceneRoot
         var exports = new ExportCommands(drawing);
         controller.AttachComponent(exports);
         drawing.Exports = exports;
-        projects.Export.AddExportClickedDelegate(exports.Export);
+        projects.Export.ExportRequested += exports.Export;
         var autosave = new Autosave(drawing);
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
         new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
-        // A saved game opened again goes on as a round, with the time it had already taken.
-        if (request.Project?.GameType == Dabble.game.GameType.Game1) Dabble.game.GameRound.IsGame = true;
-        if (Dabble.game.GameRound.IsGame) GameRoundControl.Create(controller, parts);
+        if (request.Round is { } round) GameRoundControl.Create(controller, parts, round);
         return drawing;
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.paint;
 using Dabble.storage;
 
@@ -111,7 +110,7 @@ public sealed class ExportCommands : Component
     public void OpenOpenRaster(string path)
     {
         // A game's drawing is made in the game, on its canvas; another file cannot take its place.
-        if (GameRound.IsGame)
+        if (scene.Round != null)
         {
             scene.Parts.Dialogs.Messages.Open("An OpenRaster file cannot be opened during a game", false);
             return;

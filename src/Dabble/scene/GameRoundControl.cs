@@ -31,24 +31,25 @@ public sealed class GameRoundControl : Component
     }
 
     /// <summary>Adds the game's bar and end panel to a drawing scene opened for a game round.</summary>
-    public static GameRoundControl Create(SceneObject controller, DrawingParts parts)
+    public static GameRoundControl Create(SceneObject controller, DrawingParts parts, GameRound round)
     {
-        var hud = RoundHud.Create(parts.Screen.Panels, DrawingScreen.BarHeight + 40);
+        var hud = RoundHud.Create(parts.Screen.Panels, DrawingScreen.BarHeight + 40, round);
         hud.SceneObject.SetAsFirstSibling();
         var control = new GameRoundControl(parts, hud);
         controller.AttachComponent(control);
         hud.Covered = control.Covered;
-        hud.Finished = control.RoundEnded;
-        parts.Projects.Menu.BtnFinishGame?.OnClick.AddListener(() =>
+        hud.Finished += control.RoundEnded;
+        parts.Projects.Menu.BtnFinishGame?.Clicked += () =>
         {
             parts.Projects.Menu.CloseNow();
             hud.End(false);
-        });
+        };
         control.BuildEndPanel();
-        parts.ProjectStore.AddFileLoadedDelegate((record, _, _, _, _, _, _, _) =>
+        parts.ProjectStore.FileLoaded += (record, _, _, _, _, _, _, _) =>
         {
-            if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(record.TimeElapsedS);
-        });
+            // A saved game opened again goes on with the time it had already taken.
+            if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(round with { TimeSpentS = record.TimeElapsedS });
+        };
         return control;
     }
 

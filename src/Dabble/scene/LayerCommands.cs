@@ -30,17 +30,17 @@ public sealed class LayerCommands
         {
             LayersPanel.Dispose();
             LayersPanel.SetLayers(scene.Layers);
-            LayersPanel.AddNewLayerClickedDelegate(scene.AddLayerFromBtn);
-            LayersPanel.DeleteLayerClickedDelegate(DeleteLayerFromBtn);
-            LayersPanel.AddLayerModifiedDelegate(__ => scene.UpdateThumbnail());
-            LayersPanel.AddDuplicateLayerClickedDelegate(() => DuplicateLayerFromBtn());
-            LayersPanel.AddFlipLayerClickedDelegate(vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); });
+            LayersPanel.NewLayerClicked += scene.AddLayerFromBtn;
+            LayersPanel.DeleteLayerClicked += DeleteLayerFromBtn;
+            LayersPanel.LayerLookChanged += __ => scene.UpdateThumbnail();
+            LayersPanel.DuplicateLayerClicked += () => DuplicateLayerFromBtn();
+            LayersPanel.FlipLayerClicked += vertically => { if (vertically) FlipTextureVertically(); else FlipTextureHorizontally(); };
         }
         var options = scene.Parts.Layers.Options;
         if (options != null)
         {
-            options.AddCloseClickedDelegate(() => scene.UpdateThumbnail());
-            options.OpacityChanged = __ => scene.UpdateThumbnail();
+            options.Closed += () => scene.UpdateThumbnail();
+            options.OpacityChanged += __ => scene.UpdateThumbnail();
         }
     }
 
@@ -52,10 +52,10 @@ public sealed class LayerCommands
         Navigator = scene.Parts.Layers.Navigator;
         if (LayersPanel != null)
         {
-            LayersPanel.CloseOtherPanels = scene.CloseAllUI;
+            LayersPanel.CloseOtherPanels += scene.CloseAllUI;
             scene.AddPanelToCloseOnPress(LayersPanel.IsOpenSoClose);
-            scene.CanvasView.AddScaleChangedDelegate(__ => LayersPanel.UpdateLayerNameAboveCanvas());
-            scene.CanvasView.AddOffsetChangedDelegate(__ => LayersPanel.UpdateLayerNameAboveCanvas());
+            scene.CanvasView.ScaleChanged += __ => LayersPanel.UpdateLayerNameAboveCanvas();
+            scene.CanvasView.OffsetChanged += __ => LayersPanel.UpdateLayerNameAboveCanvas();
         }
     }
 
@@ -99,7 +99,6 @@ public sealed class LayerCommands
         if (scene.Layers.GetLayers().Count < 2) dialog.Alert(DeleteLastLayerAlert);
         else dialog.Open(DeleteLayerQuestion, ActuallyDeleteLayer);
     }
-
 
     /// <summary>
     /// Deletes the selected layer: its pixels go into the history step as packed tiles on the CPU

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Dabble.Engine;
 using Dabble.game;
 using Dabble.paint;
@@ -36,7 +35,7 @@ public sealed class ProjectCommands : Component
     public bool Saving { get; set; }
     /// <summary>A project is being read on a worker thread; nothing else starts meanwhile.</summary>
     public bool Loading { get; private set; }
-    // The layer stack as it was last saved or loaded: names, order, visibility, sizes, offsets.
+    // Everything a save writes, as it was last saved or loaded.
     string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
     bool changedSinceSave;
@@ -55,25 +54,25 @@ public sealed class ProjectCommands : Component
         ConfDiag = scene.Parts.Dialogs.Confirmation;
         busy = scene.Parts.Projects.Busy;
         ProjectStore = scene.Parts.ProjectStore;
-        ProjectStore.AddFileLoadedDelegate(OnFileLoaded);
+        ProjectStore.FileLoaded += OnFileLoaded;
         SideMenu = scene.Parts.Projects.Menu;
         if (SideMenu != null)
         {
             SideMenu.Flattened = () => scene.Flattened;
-            SideMenu.AddFileSaveClickedDelegate(OnSaveClicked);
-            SideMenu.AddFileLoadClickedDelegate(OnLoadClicked);
-            SideMenu.AddFileNewClickedDelegate(OnNewClicked);
-            SideMenu.AddUIOpenedDelegate(scene.CloseAllUI);
-            SideMenu.AddExitClickedDelegate(OnExitClicked);
+            SideMenu.SaveClicked += OnSaveClicked;
+            SideMenu.LoadClicked += OnLoadClicked;
+            SideMenu.NewClicked += OnNewClicked;
+            SideMenu.UiOpened += scene.CloseAllUI;
+            SideMenu.ExitClicked += OnExitClicked;
             scene.AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
         }
         MyGallery = scene.Parts.Projects.Gallery;
-        MyGallery?.AddFileLoadClickedDelegate(OnLoadFileSelectedAndClicked);
+        MyGallery?.LoadClicked += OnLoadFileSelectedAndClicked;
         NewDialog = scene.Parts.Projects.New;
-        NewDialog?.AddNewClickedDelegate(New);
+        NewDialog?.NewRequested += New;
         SaveDialog = scene.Parts.Projects.Save;
         ImportDialog = scene.Parts.Projects.Import;
-        ImportDialog?.AddImportClickedDelegate(ImportFile);
+        ImportDialog?.ImportRequested += ImportFile;
         MarkProjectClean();
         if (DataDirectory.Problem != null && MessageStrip != null)
         {
@@ -89,17 +88,16 @@ public sealed class ProjectCommands : Component
     public void LoadProjectAtStart(ProjectRecord record)
     {
         Log.Info("DrawingScene: loading image file: " + record);
-        // The game's topic comes with a game project; any other project has none.
-        if (record.GameType == GameType.Game1)
-            (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = GameRound.RestoreFrom(record.CatsPickedJsonnode, record.ConstraintsJsonnode);
-        else GameRound.ForgetTopic();
+        // A game goes on with the topic its round was read with: words the catalogue lacks are gone from it.
+        if (record.GameType == GameType.Game1 && scene.Round is { } round)
+            (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = (round.GetCatsIDsAsCSV(), round.GetConstraintIDsAsCSV());
         StartRoutine(LoadRoutine(record, atStart: true));
     }
 
     // Unsaved work.
 
     /// <summary>True when a save would keep nothing that is not already in the project's files.</summary>
-    public bool IsProjectSaved() => scene.Layers.IsSaved() && !changedSinceSave && savedState == LayerStackState();
+    public bool IsProjectSaved() => !changedSinceSave && savedState == ProjectStore.DrawingState(scene.Layers);
 
     /// <summary>A change the layers do not note themselves.</summary>
     public void MarkProjectChanged() => changedSinceSave = true;
@@ -108,13 +106,8 @@ public sealed class ProjectCommands : Component
     {
         scene.Layers.SetSaved();
         changedSinceSave = false;
-        savedState = LayerStackState();
+        savedState = ProjectStore.DrawingState(scene.Layers);
     }
-
-    string LayerStackState() => string.Join("\n", scene.Layers.GetLayers().Select(l => string.Join("|",
-        l.Id.ToString(CultureInfo.InvariantCulture), l.Props.Name, l.Props.Visible ? "1" : "0",
-        l.Width.ToString(CultureInfo.InvariantCulture), l.Height.ToString(CultureInfo.InvariantCulture),
-        l.OffsetX.ToString(CultureInfo.InvariantCulture), l.OffsetY.ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once.</summary>
     void AskToSaveFirst(Action saveFirst, Action goOn)
@@ -189,7 +182,6 @@ public sealed class ProjectCommands : Component
         Saving = true;
         StartRoutine(SaveRoutine(saved));
     }
-
 
     /// <summary>
     /// Composites the visible layers afresh at full size, then reads the layers back a few per frame
@@ -276,7 +268,7 @@ public sealed class ProjectCommands : Component
     public void OpenLoadDialog()
     {
         ConfDiag?.Close();
-        MyGallery?.Open(false);
+        MyGallery?.Open();
     }
 
     /// <summary>Opens a project picked in the list; a project that cannot be read leaves the drawing as it is.</summary>
@@ -300,7 +292,7 @@ public sealed class ProjectCommands : Component
         // The cover goes and loading ends whatever happens, so the screen never stays blocked behind it.
         try
         {
-            string root = ProjectStore.GetPath();
+            string root = ProjectStore.Root;
             ProjectFolderSwap.Recover(root);
             (ProjectStore.LoadedProject? project, string? error) read;
             if (StoredLayerPixels(record) >= BusyCoverPixels)

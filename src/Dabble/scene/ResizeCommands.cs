@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.layers;
 
 namespace Dabble.scene;
@@ -27,10 +26,10 @@ public sealed class ResizeCommands
     {
         Tool.History = scene.Parts.History;
         Tool.View = scene.CanvasView;
-        Tool.Refused = message => scene.Parts.Dialogs.Confirmation.Alert(message);
-        Tool.CanvasSized = CanvasSized;
+        Tool.Refused += message => scene.Parts.Dialogs.Confirmation.Alert(message);
+        Tool.CanvasSized += CanvasSized;
         Tool.LayersInUse = () => scene.Projects.Saving;
-        Tool.Applied = () =>
+        Tool.Applied += () =>
         {
             scene.Projects.MarkProjectChanged();
             scene.UpdateThumbnail();
@@ -40,16 +39,16 @@ public sealed class ResizeCommands
         var menu = scene.Parts.Projects.Menu;
         if (menu.BtnCanvasSize != null)
         {
-            menu.BtnCanvasSize.OnClick.AddListener(() =>
+            menu.BtnCanvasSize.Clicked += () =>
             {
                 scene.CloseAllUI();
                 Tool.ToggleCanvas();
-            });
+            };
             // A game whose topic fixes the canvas size keeps it.
-            menu.BtnCanvasSize.SceneObject.SetActive(GameRound.ConstraintCanvasSize == null);
+            menu.BtnCanvasSize.SceneObject.SetActive(scene.Round?.ConstraintCanvasSize == null);
         }
         var options = scene.Parts.Layers.Options;
-        options.TransformClicked = () =>
+        options.TransformClicked += () =>
         {
             if (options.Layer != null)
             {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.layers;
 using Dabble.paint;
 using Dabble.view;
@@ -8,8 +7,8 @@ using Dabble.view;
 namespace Dabble.scene;
 
 /// <summary>
-/// The drawing scene's side of a stroke: whether a press paints (not over a widget, not the press
-/// that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
+/// The drawing scene's side of a stroke: whether a press paints (not one the widgets took, not the
+/// press that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
 /// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
 /// layer's pixels (every position it passed this frame), who hears that a stroke starts (the
 /// history, the recent-size and recent-colour rows) — when its first dab reaches the layer, which
@@ -31,11 +30,11 @@ public sealed class StrokeInput
         this.view = view;
         this.closeOpenPanels = closeOpenPanels;
         // Told before the first dab, so the history's snapshot holds none of the stroke.
-        capture.StrokeStarting = () => StrokeStarting(layer!, pressHistory);
+        capture.StrokeStarting += () => StrokeStarting(layer!, pressHistory);
     }
 
     /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
-    public Action? PickColor { get; set; }
+    public event Action? PickColor;
     bool picking;
 
     public IRecentRow<int>? BrushSizesRecent { get; set; }
@@ -84,12 +83,13 @@ public sealed class StrokeInput
 
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
     {
-        if (PointerInput.IsPointerOverUIObject() || closeOpenPanels()) return;
+        // A press is the widgets' when it went down over one or is the second of a double press on one.
+        if (UiSystem.PressTakenByWidgets || closeOpenPanels()) return;
         if ((Input.Ctrl || Input.Alt) && PickColor != null)
         {
             // Held down, the pick follows the pointer until the button is let go.
             picking = true;
-            PickColor();
+            PickColor?.Invoke();
             return;
         }
         var target = layers.GetLayerByID(layers.GetSelectedLayerID());
@@ -117,7 +117,7 @@ public sealed class StrokeInput
         history?.StrokeStarting(target);
         target.NumDraws += 1;
         BrushSizesRecent?.BrushDownFirst(capture.Brush.Size);
-        if (GameRound.ConstraintColors == null) BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
+        BrushColorsRecent?.BrushDownFirst(capture.Brush.Color);
     }
 
     // The canvas's height, never a layer's: layers have their own sizes.

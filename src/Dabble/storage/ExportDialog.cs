@@ -10,11 +10,9 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class ExportDialog : Panel
 {
-    public delegate void OnExportClicked(string path, int jpegQuality);
-
     public TextInput? InputPath { get; set; }
     public TextInput? InputQuality { get; set; }
-    readonly List<OnExportClicked> exportClickedDelegate = new();
+    public event Action<string, int>? ExportRequested;
 
     /// <summary>What the path field holds when the dialog first opens.</summary>
     public const string DefaultPath = "~/drawing.ora";
@@ -24,8 +22,6 @@ public sealed class ExportDialog : Panel
         HideOnStart = true;
         base.Start();
     }
-
-    public void AddExportClickedDelegate(OnExportClicked callback) => exportClickedDelegate.Add(callback);
 
     public override void Open()
     {
@@ -44,7 +40,7 @@ public sealed class ExportDialog : Panel
     {
         string path = (InputPath?.Text ?? "").Trim();
         int quality = Quality(InputQuality?.Text ?? "");
-        foreach (var callback in exportClickedDelegate.ToArray()) callback(path, quality);
+        ExportRequested?.Invoke(path, quality);
     }
 
     public override void Close()

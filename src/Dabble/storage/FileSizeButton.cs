@@ -6,14 +6,12 @@ namespace Dabble.storage;
 /// <summary>One canvas-size preset of the new-drawing dialog; shows whether it is the chosen one.</summary>
 public sealed class FileSizeButton : Component
 {
-    public delegate void OnClicked(FileSizeButton button);
-
     public int Width { get; set; }
     public int Height { get; set; }
     public Label? Text { get; set; }
     public bool Selected { get; set; }
     public Theme? Theme { get; set; }
-    readonly List<OnClicked> clickedDelegate = new();
+    public event Action<FileSizeButton>? Chosen;
     Button? button;
 
     public const string DeviceResolutionName = "device_resolution";
@@ -24,7 +22,7 @@ public sealed class FileSizeButton : Component
         if (Theme == null) Log.Error("FileSizeButton: no theme in the scene");
         button = GetComponent<Button>();
         Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
-        button?.OnClick.AddListener(OnClick);
+        button?.Clicked += OnClick;
         if (SceneObject.Name == DeviceResolutionName)
         {
             Width = Screen.Width;
@@ -41,11 +39,9 @@ public sealed class FileSizeButton : Component
         if (Text != null) Text.Text = label;
     }
 
-    public void AddClickedDelegate(OnClicked callback) => clickedDelegate.Add(callback);
-
     public void OnClick()
     {
-        foreach (var callback in clickedDelegate.ToArray()) callback(this);
+        Chosen?.Invoke(this);
     }
 
     public void Select()

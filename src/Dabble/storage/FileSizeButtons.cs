@@ -32,12 +32,12 @@ public sealed class FileSizeButtons : Component
         {
             var button = MakeButton(ContentSizesGrid, "BtnFileSize");
             button.Setup();
-            button.AddClickedDelegate(SelectSize);
+            button.Chosen += SelectSize;
             button.Set(label, w, h);
             Buttons.Add(button);
         }
-        InputWidth?.OnEndEdit.AddListener(__ => ValidateWidthHeightInput());
-        InputHeight?.OnEndEdit.AddListener(__ => ValidateWidthHeightInput());
+        InputWidth?.EditEnded += __ => ValidateWidthHeightInput();
+        InputHeight?.EditEnded += __ => ValidateWidthHeightInput();
         if (Buttons.Count > 0) Buttons[0].OnClick();
     }
 
@@ -45,7 +45,7 @@ public sealed class FileSizeButtons : Component
     public void AddChoice(FileSizeButton button)
     {
         button.Setup();
-        button.AddClickedDelegate(SelectSize);
+        button.Chosen += SelectSize;
         Buttons.Add(button);
     }
 

@@ -117,7 +117,7 @@ public static class GalleryPanels
         var size = WidgetFactory.CreateButton(box, "BtnViewPictureSize", "Picture size", 130, 36);
         size.Rect.SetTopLeft(24, 362, 130, 36);
         ThemedGUI.Bind(size.SceneObject);
-        size.OnClick.AddListener(view.ToggleImageSize);
+        size.Clicked += view.ToggleImageSize;
 
         DialogWidgets.Caption(box, "Title", right, 64, column);
         view.ImageName = DialogWidgets.Field(box, "ViewTitle", "Name your picture", right, 90, column, 38);
@@ -162,12 +162,13 @@ public static class GalleryPanels
             var b = WidgetFactory.CreateButton(box, name, caption, bw, 44);
             b.Rect.SetAnchored(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24 - slot * (bw + gap), -20), new Vector2(bw, 44));
             ThemedGUI.Bind(b.SceneObject, yes: yes, no: no);
-            b.OnClick.AddListener(action);
+            b.Clicked += action;
             return b;
         }
         view.BtnOpen = Foot("BtnViewOpen", "Open", 0, view.OnLoadProjectClicked, yes: true);
         view.BtnSave = Foot("BtnViewSave", "Save", 1, view.Save);
         view.BtnUpload = Foot("BtnViewUpload", "Upload To Server", 2, view.Upload);
+        view.BtnSave.StartsWork = view.BtnUpload.StartsWork = true;
         view.UploadCaption = view.BtnUpload.SceneObject.GetComponentInChildren<Label>();
         view.BtnDelete = Foot("BtnViewDelete", "Delete", 3, view.Delete, no: true);
         return view;

@@ -20,8 +20,7 @@ public static class GameUpload
             done(NeedSignIn);
             return;
         }
-        // The constraints travel from the round being drawn; a game opened from the gallery has them in its record.
-        if (!GameRound.IsGame) GameRound.RestoreFrom(record.CatsPickedJsonnode, record.ConstraintsJsonnode);
+        // The topic and constraints travel in the record: a finished game may be sent long after another was drawn.
         var details = ProjectUpload.Details(GameType.Game1, record);
         ServerClient.WhenReady(client => client.UploadImage(token, record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc,
             record.Nsfw, (error, _, _) =>

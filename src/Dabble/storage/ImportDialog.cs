@@ -6,18 +6,14 @@ namespace Dabble.storage;
 /// <summary>Asks for the path of a PNG or JPEG file to add as a new layer; a file dropped on the window does the same.</summary>
 public sealed class ImportDialog : Panel
 {
-    public delegate void OnImportClicked(string path);
-
     public TextInput? InputPath { get; set; }
-    readonly List<OnImportClicked> importClickedDelegate = new();
+    public event Action<string>? ImportRequested;
 
     protected override void Start()
     {
         HideOnStart = true;
         base.Start();
     }
-
-    public void AddImportClickedDelegate(OnImportClicked callback) => importClickedDelegate.Add(callback);
 
     public override void Open()
     {
@@ -30,7 +26,7 @@ public sealed class ImportDialog : Panel
         string path = (InputPath?.Text ?? "").Trim();
         // A path pasted from a file manager may come quoted.
         if (path.Length >= 2 && path[0] == '"' && path[^1] == '"') path = path[1..^1];
-        foreach (var callback in importClickedDelegate.ToArray()) callback(path);
+        ImportRequested?.Invoke(path);
     }
 
     public override void Close()
@@ -38,5 +34,4 @@ public sealed class ImportDialog : Panel
         InputPath?.DeactivateInputField();
         base.Close();
     }
-
 }

@@ -12,9 +12,6 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class MyGallery : Panel
 {
-    public delegate void OnFileClicked(ProjectRecord imageFileInfo);
-    public delegate void OnCancelClicked();
-
     /// <summary>Where "choose a project first" is said.</summary>
     public MessageStrip? Messages { get; set; }
     /// <summary>Asks before a project is deleted.</summary>
@@ -35,8 +32,8 @@ public sealed class MyGallery : Panel
     public Label? EmptyText { get; set; }
     /// <summary>Makes one row under the list for a record and its thumbnail; set by whoever builds the panel.</summary>
     public Func<SceneObject, int, ProjectRecord, GpuTexture?, Button>? RowFactory { get; set; }
-    readonly List<OnFileClicked> loadFileClickedDelegate = new();
-    readonly List<OnCancelClicked> cancelClickedDelegate = new();
+    public event Action<ProjectRecord>? LoadClicked;
+    public event Action? CancelClicked;
     readonly List<(Button row, CpuImage? thumbnail)> rows = new();
 
     public static readonly Color RowColor = new(1, 1, 1, 0.04f);
@@ -55,11 +52,10 @@ public sealed class MyGallery : Panel
         base.Start();
     }
 
-    public void AddFileLoadClickedDelegate(OnFileClicked callback) => loadFileClickedDelegate.Add(callback);
-    public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
-
-    /// <summary>The list always shows the root in force; the argument is kept for the hub's callers.</summary>
-    public void Open(bool isGame) => Open();
+    /// <summary>Lists the games root rather than the portfolio root; set by whoever builds the panel.</summary>
+    public bool Games { get; set; }
+    /// <summary>The root listed, opened from and deleted in.</summary>
+    public string Root => ProjectStore.RootFor(Games);
 
     public override void Open()
     {
@@ -111,13 +107,13 @@ public sealed class MyGallery : Panel
         }
     }
 
-    /// <summary>The folders of the root in force that hold a matching thumbnail, newest first.</summary>
+    /// <summary>The folders of the root that hold a matching thumbnail, newest first.</summary>
     public void GetAllGalleryFiles()
     {
         DirNamesImgs.Clear();
         HasProjects = false;
         List<DirectoryInfo> folders;
-        try { folders = ProjectStore.GetImageFolders(); }
+        try { folders = ProjectStore.GetImageFolders(Root); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // No usable data directory: an empty gallery, and the app goes on.
@@ -140,12 +136,13 @@ public sealed class MyGallery : Panel
     void MakeRow(int i)
     {
         var dir = DirNamesImgs[i];
-        var (json, damage) = ProjectStore.CheckProject(ProjectStore.GetPath(), dir.Name);
+        string root = Root;
+        var (json, damage) = ProjectStore.CheckProject(root, dir.Name);
         var record = json != null ? new ProjectRecord(json) : new ProjectRecord(false) { ImageTitle = "(damaged project)" };
         record.DamageReason = damage;
         if (damage != null) Log.Warning("MyGallery: project " + dir.Name + " is damaged: " + damage);
         record.FolderName = dir.Name;
-        record.UpdateFilePath();
+        record.PlaceIn(root);
         Records.Add(record);
         var thumbnail = LoadThumbnail(dir.FilePathTn);
         if (ListContent == null || RowFactory == null)
@@ -155,7 +152,7 @@ public sealed class MyGallery : Panel
         }
         var row = RowFactory(ListContent, i, record, thumbnail?.Texture);
         int index = i;
-        row.OnClick.AddListener(() => SelectImage(index));
+        row.Clicked += () => SelectImage(index);
         rows.Add((row, thumbnail));
     }
 
@@ -213,13 +210,13 @@ public sealed class MyGallery : Panel
             Messages?.Open("Choose a project to open", false);
             return;
         }
-        foreach (var callback in loadFileClickedDelegate.ToArray()) callback(record);
+        LoadClicked?.Invoke(record);
     }
 
     public void BtnCancel()
     {
         Close();
-        foreach (var callback in cancelClickedDelegate.ToArray()) callback();
+        CancelClicked?.Invoke();
     }
 
     public void BtnDelete()
@@ -232,7 +229,7 @@ public sealed class MyGallery : Panel
         }
         Confirmation?.Open("Are you sure you want to delete this image? (It will be gone for good)", () =>
         {
-            try { ProjectStore.DeleteFileName(record.FolderName); }
+            try { ProjectStore.DeleteFileName(record.Root, record.FolderName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("Could not delete project " + record.FolderName + ": " + e.Message);

@@ -6,25 +6,19 @@ namespace Dabble.storage;
 /// <summary>Picks the canvas size of a new drawing from presets, the screen's size or typed numbers.</summary>
 public sealed class NewFileDialog : Panel
 {
-    public delegate void OnNewClicked(int width, int height, bool resetFileInfo);
-    public delegate void OnCancelClicked();
-
     public const int DefaultWidth = 512, DefaultHeight = 1024;
     public const int MaxWidth = CanvasLimits.MaxSide, MaxHeight = CanvasLimits.MaxSide;
     public const int MinWidth = 10, MinHeight = 10;
 
     public FileSizeButtons? FileSizeButtons { get; set; }
-    readonly List<OnNewClicked> newClickedDelegate = new();
-    readonly List<OnCancelClicked> cancelClickedDelegate = new();
+    public event Action<int, int, bool>? NewRequested;
+    public event Action? Cancelled;
 
     protected override void Start()
     {
         HideOnStart = true;
         base.Start();
     }
-
-    public void AddNewClickedDelegate(OnNewClicked callback) => newClickedDelegate.Add(callback);
-    public void AddCancelClickedDelegate(OnCancelClicked callback) => cancelClickedDelegate.Add(callback);
 
     public override void Open()
     {
@@ -39,13 +33,12 @@ public sealed class NewFileDialog : Panel
         FileSizeButtons.ValidateWidthHeightInput();
         int w = FileSizeButtons.Width, h = FileSizeButtons.Height;
         Close();
-        foreach (var callback in newClickedDelegate.ToArray()) callback(w, h, true);
+        NewRequested?.Invoke(w, h, true);
     }
 
     public void CancelClicked()
     {
-        foreach (var callback in cancelClickedDelegate.ToArray()) callback();
+        Cancelled?.Invoke();
         Close();
     }
-
 }

@@ -52,13 +52,14 @@ public static class ProjectPanels
             var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 32);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
-            if (action != null) b.OnClick.AddListener(action);
+            if (action != null) b.Clicked += action;
             return b;
         }
         menu.BtnNew = Item("MenuNew", "New", menu.OnNew);
         menu.BtnSave = Item("MenuSave", "Save", menu.OnSave);
         menu.BtnSaveAs = Item("MenuSaveAs", "Save As", menu.OnSaveAs);
         menu.BtnUpload = Item("MenuUpload", "Upload", menu.OnUpload);
+        menu.BtnSave.StartsWork = menu.BtnUpload.StartsWork = true;
         menu.BtnLoad = Item("MenuLoad", "Load", menu.OnLoad);
         menu.BtnImport = Item("MenuImport", "Import", menu.OnImportClicked);
         menu.BtnExport = Item("MenuExport", "Export", menu.OnExportClicked);
@@ -67,7 +68,7 @@ public static class ProjectPanels
         Item("MenuGallery", "Public gallery", menu.OnGallery);
         Item("MenuExit", "Exit", menu.OnExit);
         menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
-        toggle.OnClick.AddListener(menu.Toggle);
+        toggle.Clicked += menu.Toggle;
         return menu;
     }
 
@@ -85,7 +86,7 @@ public static class ProjectPanels
         var size = WidgetFactory.CreateButton(box, "BtnPictureSize", "Picture size", 140, 40);
         size.Rect.SetTopLeft(24, 410, 140, 40);
         ThemedGUI.Bind(size.SceneObject);
-        size.OnClick.AddListener(dialog.ToggleImageSize);
+        size.Clicked += dialog.ToggleImageSize;
 
         Caption(box, "Title", 370, 70, 360);
         dialog.ImageName = Field(box, "InputTitle", "Name your picture", 370, 98, 366);
@@ -103,12 +104,14 @@ public static class ProjectPanels
         dialog.ImageRaw = picture;
 
         dialog.BtnSave = FooterButton(box, "BtnSaveProject", "Save", 24, yes: true);
-        dialog.BtnSave.OnClick.AddListener(dialog.Save);
+        dialog.BtnSave.Clicked += dialog.Save;
         SubmitOnEnter(dialog.ImageName, dialog.Save);
         dialog.BtnCancel = FooterButton(box, "BtnCancelSave", "Cancel", 184, no: true);
-        dialog.BtnCancel.OnClick.AddListener(dialog.Close);
+        dialog.BtnCancel.Clicked += dialog.Close;
         dialog.BtnUpload = FooterButton(box, "BtnUpload", "Upload", 344);
-        dialog.BtnUpload.OnClick.AddListener(dialog.Upload);
+        dialog.BtnUpload.Clicked += dialog.Upload;
+        // A double press must not save twice, nor paint where the closed dialog was.
+        dialog.BtnSave.StartsWork = dialog.BtnUpload.StartsWork = true;
         return dialog;
     }
 
@@ -145,9 +148,9 @@ public static class ProjectPanels
         sizes.AddChoice(device);
 
         var create = FooterButton(box, "BtnNewCreate", "Create", 24, yes: true);
-        create.OnClick.AddListener(dialog.NewClicked);
+        create.Clicked += dialog.NewClicked;
         var cancel = FooterButton(box, "BtnNewCancel", "Cancel", 184, no: true);
-        cancel.OnClick.AddListener(dialog.CancelClicked);
+        cancel.Clicked += dialog.CancelClicked;
         return dialog;
     }
 
@@ -166,11 +169,11 @@ public static class ProjectPanels
         gallery.RowFactory = MakeGalleryRow;
 
         var load = FooterButton(box, "BtnGalleryLoad", "Load", 24, yes: true);
-        load.OnClick.AddListener(gallery.BtnLoad);
+        load.Clicked += gallery.BtnLoad;
         var cancel = FooterButton(box, "BtnGalleryCancel", "Cancel", 184, no: true);
-        cancel.OnClick.AddListener(gallery.BtnCancel);
+        cancel.Clicked += gallery.BtnCancel;
         var delete = FooterButton(box, "BtnGalleryDelete", "Delete", 344);
-        delete.OnClick.AddListener(gallery.BtnDelete);
+        delete.Clicked += gallery.BtnDelete;
         return gallery;
     }
 
@@ -223,10 +226,10 @@ public static class ProjectPanels
         Caption(box, "Path of a PNG, JPEG or OpenRaster (.ora) file, or drop it on the window", 24, 64, 592);
         dialog.InputPath = Field(box, "InputImportPath", "/home/me/Pictures/photo.jpg", 24, 96, 592);
         var import = FooterButton(box, "BtnImportFile", "Import", 24, yes: true);
-        import.OnClick.AddListener(dialog.ImportClicked);
+        import.Clicked += dialog.ImportClicked;
         SubmitOnEnter(dialog.InputPath, dialog.ImportClicked);
         var cancel = FooterButton(box, "BtnImportCancel", "Cancel", 184, no: true);
-        cancel.OnClick.AddListener(dialog.Close);
+        cancel.Clicked += dialog.Close;
         return dialog;
     }
 
@@ -240,10 +243,10 @@ public static class ProjectPanels
         dialog.InputQuality = Field(box, "InputJpegQuality", "90", 24, 178, 120);
         dialog.InputQuality.CharacterLimit = 3;
         var export = FooterButton(box, "BtnExportFile", "Export", 24, yes: true);
-        export.OnClick.AddListener(dialog.ExportClicked);
+        export.Clicked += dialog.ExportClicked;
         SubmitOnEnter(dialog.InputPath, dialog.ExportClicked);
         var cancel = FooterButton(box, "BtnExportCancel", "Cancel", 184, no: true);
-        cancel.OnClick.AddListener(dialog.Close);
+        cancel.Clicked += dialog.Close;
         return dialog;
     }
 

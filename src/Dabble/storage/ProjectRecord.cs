@@ -13,6 +13,8 @@ public sealed class ProjectRecord
     public bool Nsfw { get; set; } = true;
     public GameType GameType { get; set; } = GameType.Portfolio;
     public string FolderName { get; set; } = "";
+    /// <summary>The root the project's folder is in (the portfolio root or the games root), ending in "/"; empty until it has one.</summary>
+    public string Root { get; set; } = "";
     /// <summary>Path of the flattened picture; empty until the first full save.</summary>
     public string FilePath { get; set; } = "";
     /// <summary>The metadata object last written or read for this record.</summary>
@@ -52,6 +54,7 @@ public sealed class ProjectRecord
         ImageDesc = ImageDesc,
         Nsfw = Nsfw,
         GameType = GameType,
+        Root = Root,
         CatsPickedJsonnode = CatsPickedJsonnode?.DeepClone(),
         ConstraintsJsonnode = ConstraintsJsonnode?.DeepClone(),
         CatsPickedIdsCsv = CatsPickedIdsCsv,
@@ -93,16 +96,22 @@ public sealed class ProjectRecord
         return obj["cats"] is JsonArray { Count: > 0 } && text != "0";
     }
 
-    /// <summary>Writes "GameType" as decimal text and points FilePath into the root now in force.</summary>
+    /// <summary>Writes "GameType" as decimal text.</summary>
     public void ChangeGameType(GameType gameType)
     {
         if (Json is JsonObject obj) obj["game_type"] = ((int)gameType).ToString(CultureInfo.InvariantCulture);
         GameType = gameType;
+    }
+
+    /// <summary>Moves the record into a root: its flattened picture's path follows.</summary>
+    public void PlaceIn(string root)
+    {
+        Root = root;
         UpdateFilePath();
     }
 
     public void UpdateFilePath() =>
-        FilePath = FolderName.Length == 0 ? "" : ProjectStore.GetPath() + FolderName + "/" + FolderName + FileExtension;
+        FilePath = FolderName.Length == 0 || Root.Length == 0 ? "" : Root + FolderName + "/" + FolderName + FileExtension;
 
     public string GetFolderName() => GetFolderName(false);
 

@@ -20,8 +20,8 @@ public sealed partial class ProjectStore
         }
     }
 
-    /// <summary>Reads a whole project of the root in force on this thread; see the overload.</summary>
-    public string? LoadFullFileFormat(ProjectRecord record) => LoadFullFileFormat(record, GetPath());
+    /// <summary>Reads a whole project of this store's root on this thread; see the overload.</summary>
+    public string? LoadFullFileFormat(ProjectRecord record) => LoadFullFileFormat(record, Root);
 
     /// <summary>
     /// Reads a whole project of <paramref name="root"/> (a recovery copy's, say) on this thread and
@@ -151,6 +151,7 @@ public sealed partial class ProjectStore
         var plan = project.Plan;
         FileNamed = true;
         Record = record;
+        record.Root = Root;
         record.SetJSON(project.Json);
         (CanvasSizeX, CanvasSizeY) = (plan.Width, plan.Height);
         // The position, when the description has it; an older one names the layer by its id.
@@ -161,7 +162,6 @@ public sealed partial class ProjectStore
         LayerNames = plan.Layers.Select(l => l.Format.Name).ToList();
         LayerVisible = plan.Layers.Select(l => l.Format.Visible).ToList();
         Format = plan.Layers.Select(l => l.Format).ToList();
-        foreach (var callback in fileLoadedDelegate.ToArray())
-            callback(record, CanvasSizeX, CanvasSizeY, SelectedLayer, images, LayerNames, LayerVisible, Format);
+        FileLoaded?.Invoke(record, CanvasSizeX, CanvasSizeY, SelectedLayer, images, LayerNames, LayerVisible, Format);
     }
 }

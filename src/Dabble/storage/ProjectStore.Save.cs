@@ -24,6 +24,7 @@ public sealed partial class ProjectStore
         }
         var record = Record;
         record.GetFolderName();
+        record.PlaceIn(Root);
         try { GetPath(record); }
         catch (UnsafeProjectNameException e)
         {
@@ -31,8 +32,8 @@ public sealed partial class ProjectStore
             return null;
         }
         var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), record.FolderName);
-        var json = BuildJSON(record, layers, fileNames);
-        var writer = new ProjectWriter(GetPath(), record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
+        var json = BuildJSON(record, layers, fileNames, Round);
+        var writer = new ProjectWriter(Root, record.FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(jsonOptions)));
         return new FullSave(record, json, fileNames, writer);
     }
 
@@ -59,8 +60,26 @@ public sealed partial class ProjectStore
         FileNamed = true;
     }
 
+    /// <summary>
+    /// Everything a save of the drawing writes, as one value: the description a save would write now
+    /// (its canvas and every layer field; the record's own details left out, they are saved by their
+    /// dialog, and the selection, which a painter does not count as work), each layer's id and whether
+    /// its pixels changed since they were last saved. Work is unsaved when this differs from its value
+    /// at the last save or load.
+    /// </summary>
+    public static string DrawingState(LayerStack layers)
+    {
+        var record = new ProjectRecord(false);
+        var names = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), record.FolderName);
+        var ids = layers.GetLayers().Select(l => l.Id + (l.IsSaved() ? "" : " changed"));
+        var description = BuildJSON(record, layers, names, round: null);
+        description.Remove("selected_layer");
+        description.Remove("selected_layer_index");
+        return description.ToJsonString() + "\n" + string.Join("\n", ids);
+    }
+
     /// <summary>The metadata of a full save, keys in the order readers have always seen them.</summary>
-    internal static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames)
+    internal static JsonObject BuildJSON(ProjectRecord record, LayerStack layers, List<string> fileNames, GameRound? round)
     {
         var obj = new JsonObject();
         UpdateBasicJSON(obj, record);
@@ -90,11 +109,11 @@ public sealed partial class ProjectStore
             });
         }
         obj["layers"] = list;
-        if (GameRound.IsGame)
+        if (round != null)
         {
-            obj["game_type"] = (int)GameRound.SavedGameType;
-            obj["cats"] = GameRound.GetCatsAsJSONNode();
-            obj["constraints"] = GameRound.GetConstraintsAsJSONNode();
+            obj["game_type"] = (int)GameType.Game1;
+            obj["cats"] = round.GetCatsAsJSONNode();
+            obj["constraints"] = round.GetConstraintsAsJSONNode();
         }
         obj["time_elapsed_s"] = record.TimeElapsedS;
         obj["selected_layer_index"] = surfaces.FindIndex(l => l.Id == layers.GetSelectedLayerID());

@@ -13,15 +13,11 @@ namespace Dabble.storage;
 /// </summary>
 public sealed partial class ProjectStore
 {
-    public delegate void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
-        List<CpuImage> layers, List<string> layerNames, List<bool> layerVisible, List<LayerFormat> layerFormat);
-
     public const int MaxFileLength = 36;
     public const int ThumbnailMaxSize = 256;
     /// <summary>The longest side a thumbnail may have, whatever the canvas's shape.</summary>
     public const int ThumbnailMaxLongSide = 1024;
     public const string GamePath = "Games/";
-
 
     public ProjectRecord? Record { get; set; }
     /// <summary>True when the open drawing was loaded from, or saved into, a project folder.</summary>
@@ -32,20 +28,36 @@ public sealed partial class ProjectStore
     public List<string> LayerNames { get; set; } = new();
     public List<bool> LayerVisible { get; set; } = new();
     public List<LayerFormat> Format { get; set; } = new();
-    readonly List<OnFileLoaded> fileLoadedDelegate = new();
+    public event Action<ProjectRecord, int, int, int, List<CpuImage>, List<string>, List<bool>, List<LayerFormat>>? FileLoaded;
+
+    /// <summary>The root this store reads and writes: the portfolio root, or the games root for a game round.</summary>
+    public string Root { get; }
+    /// <summary>The game drawn, written into its description; null outside a game.</summary>
+    public GameRound? Round { get; }
+
+    public ProjectStore(string root, GameRound? round = null)
+    {
+        Root = root;
+        Round = round;
+    }
 
     // Roots.
 
-    /// <summary>The root in force: the portfolio root, or the games root while a game is drawn.</summary>
-    public static string GetPath() =>
-        (DataDirectory.Current + "/" + (GameRound.IsGame ? GamePath : "")).Replace('\\', '/');
+    /// <summary>The data directory, where projects are kept.</summary>
+    public static string PortfolioRoot => (DataDirectory.Current + "/").Replace('\\', '/');
 
-    /// <summary>The project's folder in the root in force; refuses a folder name that is not plain.</summary>
+    /// <summary>Where games are kept until they are uploaded.</summary>
+    public static string GamesRoot => PortfolioRoot + GamePath;
+
+    public static string RootFor(bool games) => games ? GamesRoot : PortfolioRoot;
+
+    /// <summary>The project's folder in its record's root; refuses a folder name that is not plain.</summary>
     public static string GetPath(ProjectRecord record)
     {
         if (!SafeFileName.IsPlain(record.FolderName))
             throw new UnsafeProjectNameException("folder name \"" + record.FolderName + "\"");
-        return GetPath() + record.FolderName + "/";
+        if (record.Root.Length == 0) throw new InvalidOperationException("The project " + record.FolderName + " has no root");
+        return record.Root + record.FolderName + "/";
     }
 
     public static bool FolderExistsInEitherRoot(string folderName)
@@ -62,10 +74,16 @@ public sealed partial class ProjectStore
     {
         Record ??= new ProjectRecord();
         Record.GameType = pictureType;
+        Record.PlaceIn(Root);
         return Record;
     }
 
-    public void SetFileProperties(ProjectRecord record) => Record = record;
+    /// <summary>Makes the record the open one; it is kept in this store's root.</summary>
+    public void SetFileProperties(ProjectRecord record)
+    {
+        record.PlaceIn(Root);
+        Record = record;
+    }
 
     public void New() => FileNamed = false;
 
@@ -74,8 +92,6 @@ public sealed partial class ProjectStore
         FileNamed = false;
         Record = null;
     }
-
-    public void AddFileLoadedDelegate(OnFileLoaded callback) => fileLoadedDelegate.Add(callback);
 
     // Metadata.
 
@@ -120,22 +136,21 @@ public sealed partial class ProjectStore
     static readonly JsonDocumentOptions strictJson = new() { AllowDuplicateProperties = false };
 
     /// <summary>
-    /// The parsed metadata of a project of the root in force, always an object; throws when it is
+    /// The parsed metadata of a project of the root, always an object; throws when it is
     /// missing, no plain file, larger than <see cref="MaxDescriptionBytes"/> or not a JSON object
     /// with one value per key.
     /// </summary>
-    public static JsonObject LoadJSON(string folderName)
+    public static JsonObject LoadJSON(string root, string folderName)
     {
         if (!SafeFileName.IsPlain(folderName)) throw new UnsafeProjectNameException("folder name \"" + folderName + "\"");
-        return ReadDescription(GetPath() + folderName + "/" + folderName + ".json");
+        return ReadDescription(root + folderName + "/" + folderName + ".json");
     }
 
     // Folders.
 
-    /// <summary>The folders directly inside the root in force, oldest first; unfinished saves are tidied first.</summary>
-    public static List<DirectoryInfo> GetImageFolders()
+    /// <summary>The folders directly inside the root, oldest first; unfinished saves are tidied first.</summary>
+    public static List<DirectoryInfo> GetImageFolders(string root)
     {
-        string root = GetPath();
         try
         {
             Directory.CreateDirectory(root);
@@ -153,17 +168,17 @@ public sealed partial class ProjectStore
         }
     }
 
-    /// <summary>Deletes one project folder of the root in force; only a plain name directly inside the root.</summary>
-    public static void DeleteFileName(string folderName)
+    /// <summary>Deletes one project folder of the root; only a plain name directly inside the root.</summary>
+    public static void DeleteFileName(string root, string folderName)
     {
         if (!SafeFileName.IsPlain(folderName))
         {
             Log.Error("DeleteFileName: refused folder name \"" + folderName + "\"");
             return;
         }
-        string root = Path.GetFullPath(GetPath());
-        string dir = Path.GetFullPath(Path.Combine(root, folderName));
-        if (Path.GetDirectoryName(dir.TrimEnd('/')) != root.TrimEnd('/')) return;
+        string full = Path.GetFullPath(root);
+        string dir = Path.GetFullPath(Path.Combine(full, folderName));
+        if (Path.GetDirectoryName(dir.TrimEnd('/')) != full.TrimEnd('/')) return;
         // A link is removed itself; what it points to is left alone.
         var info = new DirectoryInfo(dir);
         if (!info.Exists) return;
@@ -175,9 +190,9 @@ public sealed partial class ProjectStore
     public static void ConvertGameToPortfolio(ProjectRecord record)
     {
         record.GetFolderName();
-        GameRound.IsGame = true;
+        record.PlaceIn(GamesRoot);
         string source = GetPath(record);
-        GameRound.Reset();
+        record.PlaceIn(PortfolioRoot);
         string target = GetPath(record);
         try { Directory.Move(source.TrimEnd('/'), target.TrimEnd('/')); }
         catch (IOException e)

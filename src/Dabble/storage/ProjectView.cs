@@ -12,8 +12,6 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class ProjectView : Panel
 {
-    public delegate void OnOpenFileClicked(ProjectRecord imageFileInfo);
-
     public const string ErrMsgNeedTitle = "Error: You must fill in a Title to save";
     public const string DeleteQuestion = "Are you sure you want to delete this image? (It will be gone for good)";
     public const string UploadQuestion = "Upload Project to Server?";
@@ -51,7 +49,7 @@ public sealed class ProjectView : Panel
     public Button? BtnDelete { get; set; }
     public SceneObject? GameOver { get; set; }
 
-    readonly List<OnOpenFileClicked> openFileClickedDelegate = new();
+    public event Action<ProjectRecord>? OpenClicked;
     CpuImage? loadedPicture;
 
     protected override void Start()
@@ -60,15 +58,12 @@ public sealed class ProjectView : Panel
         base.Start();
     }
 
-    public void AddOpenFileClickedDelegate(OnOpenFileClicked callback) => openFileClickedDelegate.Add(callback);
-
     /// <summary>From the gallery: the record's saved picture and its details.</summary>
     public void Open(ProjectRecord record, MyGallery? gallery)
     {
         Record = record;
         Gallery = gallery;
         InGame = false;
-        GameRound.SavedGameType = record.GameType;
         loadedPicture?.Destroy();
         loadedPicture = File.Exists(record.FilePath) ? CpuImage.Load(record.FilePath) : null;
         loadedPicture?.Upload();
@@ -215,7 +210,7 @@ public sealed class ProjectView : Panel
         if (Record is not { } record) return;
         Confirmation?.Open(DeleteQuestion, () =>
         {
-            ProjectStore.DeleteFileName(record.FolderName);
+            ProjectStore.DeleteFileName(record.Root, record.FolderName);
             Close();
             Gallery?.Open();
         });
@@ -224,7 +219,7 @@ public sealed class ProjectView : Panel
     public void OnLoadProjectClicked()
     {
         if (Record == null) return;
-        foreach (var callback in openFileClickedDelegate.ToArray()) callback(Record);
+        OpenClicked?.Invoke(Record);
     }
 
     public override void Close()

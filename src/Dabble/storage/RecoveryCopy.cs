@@ -35,7 +35,7 @@ public sealed class RecoveryCopy
     public Pending Start(ProjectRecord? record, bool named, LayerStack layers)
     {
         var fileNames = LayerFileNames.For(layers.GetLayers().Select(l => l.Props.Name).ToList(), FolderName);
-        var json = ProjectStore.BuildJSON(record ?? new ProjectRecord(false), layers, fileNames);
+        var json = ProjectStore.BuildJSON(record ?? new ProjectRecord(false), layers, fileNames, round: null);
         json["recovered_project_saved"] = named;
         var writer = new ProjectWriter(Root, FolderName, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
         return new Pending(this, removals, fileNames, writer);
@@ -69,14 +69,14 @@ public sealed class RecoveryCopy
 
     /// <summary>
     /// After a copy is loaded into the drawing: the record of the project it belongs to, or null
-    /// for work that was never saved, and whether that project has its name.
+    /// for work that was never saved, and whether that project has its name; the project is in root.
     /// </summary>
-    public static (ProjectRecord? record, bool named) ProjectOf(JsonNode? json)
+    public static (ProjectRecord? record, bool named) ProjectOf(JsonNode? json, string root)
     {
         bool named = json?["recovered_project_saved"] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.True;
         string folder = ProjectRecord.TextOf(json?["folder_name"]) ?? "";
         if (!named || !SafeFileName.IsPlain(folder)) return (null, false);
-        var record = new ProjectRecord(false) { FolderName = folder };
+        var record = new ProjectRecord(false) { FolderName = folder, Root = root };
         record.SetJSON(json);
         return (record, true);
     }

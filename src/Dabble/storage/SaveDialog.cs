@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.online;
 using Dabble.tools;
 using Dabble.ui;
@@ -13,9 +12,6 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class SaveDialog : Panel
 {
-    public delegate void OnSaveClicked(ProjectRecord imageFileInfo);
-    public delegate void OnCloseClicked(bool fileInfoChanged);
-
     public ProjectRecord? Record { get; set; }
     /// <summary>Where a missing title or sign-in is said.</summary>
     public MessageStrip? Messages { get; set; }
@@ -36,8 +32,8 @@ public sealed class SaveDialog : Panel
     public SignInOrRegisterPanel? SignInOrRegister { get; set; }
     /// <summary>Upload was pressed: the picture goes to the server once the save it asked for is complete.</summary>
     public bool UploadAfterSave { get; private set; }
-    readonly List<OnSaveClicked> saveClickedDelegate = new();
-    readonly List<OnCloseClicked> closeClickedDelegate = new();
+    public event Action<ProjectRecord>? SaveClicked;
+    public event Action<bool>? Closed;
     CpuImage? loadedPicture;
 
     protected override void Start()
@@ -45,9 +41,6 @@ public sealed class SaveDialog : Panel
         HideOnStart = true;
         base.Start();
     }
-
-    public void AddSaveClickedDelegate(OnSaveClicked callback) => saveClickedDelegate.Add(callback);
-    public void AddCloseClickedDelegate(OnCloseClicked callback) => closeClickedDelegate.Add(callback);
 
     /// <summary>From the drawing scene, showing the live flattened canvas.</summary>
     public void Open(bool onlyEditingJson, ProjectRecord record, GpuTexture? texture)
@@ -68,7 +61,6 @@ public sealed class SaveDialog : Panel
     /// <summary>From a gallery: metadata only, showing the project's saved picture.</summary>
     public void Open(bool onlyEditingJson, ProjectRecord record, MyGallery gallery)
     {
-        GameRound.SavedGameType = record.GameType;
         loadedPicture?.Destroy();
         loadedPicture = File.Exists(record.FilePath) ? CpuImage.Load(record.FilePath) : null;
         loadedPicture?.Upload();
@@ -97,8 +89,8 @@ public sealed class SaveDialog : Panel
         record.Nsfw = NsfwYes?.IsOn ?? false;
         // Hidden first, so what the save opens next (a gallery, a dialog) is not covered by it.
         SceneObject.SetActive(false);
-        if (saveClickedDelegate.Count > 0)
-            foreach (var callback in saveClickedDelegate.ToArray()) callback(record);
+        if (SaveClicked != null)
+            SaveClicked?.Invoke(record);
         else if (ProjectStore.SaveJSON(record) is string error)
         {
             SceneObject.SetActive(true);
@@ -150,7 +142,7 @@ public sealed class SaveDialog : Panel
         base.Close();
         bool changed = FileChanged;
         FileChanged = false;
-        foreach (var callback in closeClickedDelegate.ToArray()) callback(changed);
+        Closed?.Invoke(changed);
     }
 
     /// <summary>A new drawing starts with empty details.</summary>

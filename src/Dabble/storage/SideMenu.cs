@@ -14,13 +14,6 @@ namespace Dabble.storage;
 /// </summary>
 public sealed class SideMenu : Panel
 {
-    /// <summary>A save request; <paramref name="saved"/> hears once, after the files are on the disk: null, or the error text.</summary>
-    public delegate void OnSaveFileClicked(Action<string?>? saved);
-    public delegate void OnLoadFileClicked();
-    public delegate void OnNewFileClicked();
-    public delegate void OnExitClicked();
-    public delegate void OnUIOpened();
-
     public float ClosedPosX { get; set; }
     public float OpenPosX { get; set; }
     public float Dest { get; set; }
@@ -30,6 +23,8 @@ public sealed class SideMenu : Panel
     public bool Opened { get; set; }
     public Vector2 Pos { get; set; }
     public ProjectStore ProjectStore { get; set; } = null!;
+    /// <summary>The game drawn, from the project store; null outside a game.</summary>
+    GameRound? Round => ProjectStore?.Round;
     public SaveDialog? SaveDialog { get; set; }
     public ConfirmationDialog? ConfDiag { get; set; }
     public ImportDialog? ImportDialog { get; set; }
@@ -40,11 +35,12 @@ public sealed class SideMenu : Panel
     public OnlineGallery? Gallery { get; set; }
     /// <summary>The latest flattened picture, shown in the save dialog.</summary>
     public Func<RenderTarget?> Flattened { get; set; } = () => null;
-    public List<OnSaveFileClicked> SaveFileClickedDelegate { get; } = new();
-    public List<OnLoadFileClicked> LoadFileClickedDelegate { get; } = new();
-    public List<OnNewFileClicked> NewFileClickedDelegate { get; } = new();
-    public List<OnExitClicked> ExitClickedDelegate { get; } = new();
-    public List<OnUIOpened> UiOpenedDelegate { get; } = new();
+    /// <summary>A save request; the action it carries hears once, after the files are on the disk: null, or the error text.</summary>
+    public event Action<Action<string?>?>? SaveClicked;
+    public event Action? LoadClicked;
+    public event Action? NewClicked;
+    public event Action? ExitClicked;
+    public event Action? UiOpened;
     public Button? BtnNew { get; set; }
     public Button? BtnSave { get; set; }
     public Button? BtnSaveAs { get; set; }
@@ -71,24 +67,18 @@ public sealed class SideMenu : Panel
 
     protected override void Start()
     {
-        SaveDialog?.AddSaveClickedDelegate(SaveDiaglogSaved);
-        SaveDialog?.AddCloseClickedDelegate(_ => TellSaved(SaveCancelled));
+        SaveDialog?.SaveClicked += SaveDiaglogSaved;
+        SaveDialog?.Closed += _ => TellSaved(SaveCancelled);
         HideOnStart = true;
         base.Start();
         Place(ClosedPosX);
         SetupUIForGameOrNot();
     }
 
-    public void AddFileSaveClickedDelegate(OnSaveFileClicked callback) => SaveFileClickedDelegate.Add(callback);
-    public void AddFileLoadClickedDelegate(OnLoadFileClicked callback) => LoadFileClickedDelegate.Add(callback);
-    public void AddFileNewClickedDelegate(OnNewFileClicked callback) => NewFileClickedDelegate.Add(callback);
-    public void AddExitClickedDelegate(OnExitClicked callback) => ExitClickedDelegate.Add(callback);
-    public void AddUIOpenedDelegate(OnUIOpened callback) => UiOpenedDelegate.Add(callback);
-
     /// <summary>In a game only Finish game is offered among the file commands.</summary>
     public void SetupUIForGameOrNot()
     {
-        bool game = GameRound.IsGame;
+        bool game = Round != null;
         BtnNew?.SceneObject.SetActive(!game);
         BtnSaveAs?.SceneObject.SetActive(!game);
         BtnUpload?.SceneObject.SetActive(!game);
@@ -110,7 +100,7 @@ public sealed class SideMenu : Panel
         if (Opened) Dest = ClosedPosX;
         else
         {
-            foreach (var callback in UiOpenedDelegate.ToArray()) callback();
+            UiOpened?.Invoke();
             Dest = OpenPosX;
             base.Open();
         }
@@ -174,18 +164,18 @@ public sealed class SideMenu : Panel
     public void OnNew()
     {
         Log.Debug("New Clicked");
-        foreach (var callback in NewFileClickedDelegate.ToArray()) callback();
+        NewClicked?.Invoke();
     }
 
     public void OnLoad()
     {
         Log.Debug("Load Clicked");
-        foreach (var callback in LoadFileClickedDelegate.ToArray()) callback();
+        LoadClicked?.Invoke();
     }
 
     public void OnExit()
     {
-        foreach (var callback in ExitClickedDelegate.ToArray()) callback();
+        ExitClicked?.Invoke();
     }
 
     /// <summary>Opens the import dialog; the chosen file becomes a new layer.</summary>
@@ -230,15 +220,13 @@ public sealed class SideMenu : Panel
             ActuallySave(saved);
             return;
         }
-        if (GameRound.IsGame)
+        if (Round is { } round)
         {
             var record = ProjectStore.NewFileInfo(GameType.Game1);
-            var cats = GameRound.CatsPicked ?? new List<Dabble.game.Topic>();
-            record.ImageTitle = record.ImageDesc = Dabble.game.TopicCatalogue.GetTextFromCatsPicked(cats);
-            record.Nsfw = Dabble.game.TopicCatalogue.GetCatsPickedNSFW(cats);
-            record.GameType = GameRound.SavedGameType;
-            record.CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV();
-            record.ConstraintsIdsCsv = GameRound.GetConstraintIDsAsCSV();
+            record.ImageTitle = record.ImageDesc = round.TopicText;
+            record.Nsfw = Dabble.game.TopicCatalogue.GetCatsPickedNSFW(round.Topic);
+            record.CatsPickedIdsCsv = round.GetCatsIDsAsCSV();
+            record.ConstraintsIdsCsv = round.GetConstraintIDsAsCSV();
             ProjectStore.SetFileProperties(record);
             ActuallySave(saved);
             return;
@@ -295,7 +283,7 @@ public sealed class SideMenu : Panel
 
     public void ActuallySave(Action<string?>? saved = null)
     {
-        foreach (var callback in SaveFileClickedDelegate.ToArray()) callback(saved);
+        SaveClicked?.Invoke(saved);
     }
 
     void TellSaved(string? error)
@@ -304,5 +292,4 @@ public sealed class SideMenu : Panel
         savedAfterDialog = null;
         saved?.Invoke(error);
     }
-
 }

@@ -9,8 +9,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public delegate void OnBrightSatChanged(float brightness, float saturation);
-
     public const string Shader = "Custom/SaturationBrightnessBox";
     const int TexSize = 256;
 
@@ -18,7 +16,7 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
     public float Hue { get; set; }
     public float Brightness { get; set; }
     public float Saturation { get; set; }
-    public List<OnBrightSatChanged> BrightSatChangedDelegate { get; } = new();
+    public event Action<float, float>? BrightSatChanged;
     public float MinX { get; set; }
     public float MaxX { get; set; } = 168;
     public float Width { get; set; } = 168;
@@ -47,9 +45,6 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
         GetComponent<Image>()!.Texture = RenderTex;
         DrawTexture();
     }
-
-    public void AddBrightSatChangedDelegate(OnBrightSatChanged d) => BrightSatChangedDelegate.Add(d);
-    public void RemoveBrightSatChangedDelegate(OnBrightSatChanged d) => BrightSatChangedDelegate.Remove(d);
 
     public void DrawTexture()
     {
@@ -86,7 +81,7 @@ public sealed class BrightnessSaturationBox : Component, IPointerDownHandler, ID
         PlaceMarker(x, y);
         Brightness = (y - MinY) / Height;
         Saturation = (x - MinX) / Width;
-        foreach (var d in BrightSatChangedDelegate.ToArray()) d(Brightness, Saturation);
+        BrightSatChanged?.Invoke(Brightness, Saturation);
     }
 
     public void ColorChangedExternallyUpdateUI(float hue, float sat, float bright)

@@ -28,7 +28,7 @@ public sealed class BrushColorsRecent : Component, IRecentRow<Color>
         {
             if (i == 0) LastColor = BrushColorsCommon[0];
             if (i < BrushColorsCommon.Length) BtnsRecentColors[i].SetColor(BrushColorsCommon[i]);
-            BtnsRecentColors[i].AddClickedDelegate(BtnClicked);
+            BtnsRecentColors[i].Chosen += BtnClicked;
         }
     }
 

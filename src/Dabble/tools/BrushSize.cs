@@ -10,9 +10,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public delegate void OnBrushSizeChanged(int size);
-    public delegate void OnButtonClicked();
-
     public const int BrushSizeMin = 1;
     public const int BrushSizeMax = 1024;
 
@@ -26,8 +23,8 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     public Image? BtnBg { get; set; }
     public Color ColorDown { get; set; } = new(0.16862746f, 0.16862746f, 0.16862746f, 1);
     public Color ColorUp { get; set; }
-    public List<OnBrushSizeChanged> BrushSizeChangedDelegate { get; } = new();
-    public List<OnButtonClicked> ButtonClickedDelegate { get; } = new();
+    public event Action<int>? SizeChanged;
+    public event Action? ButtonClicked;
     public BrushSizePanel? BrushSizePanel { get; set; }
     public bool Inited { get; set; }
 
@@ -48,9 +45,6 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         Btn.Colors = Btn.Colors with { Pressed = ColorDown };
     }
 
-    public void AddBrushSizeChangedDelegate(OnBrushSizeChanged d) => BrushSizeChangedDelegate.Add(d);
-    public void AddButtonClickedDelegate(OnButtonClicked d) => ButtonClickedDelegate.Add(d);
-
     public int GetBrushSize() => Size;
 
     /// <summary>Clamps to the size slider's current limits, shows the size and reports it.</summary>
@@ -61,7 +55,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
         var (min, max) = Limits();
         Size = Math.Clamp(size, min, max);
         SetBrushSizeText(Size);
-        foreach (var d in BrushSizeChangedDelegate.ToArray()) d(Size);
+        SizeChanged?.Invoke(Size);
     }
 
     /// <summary>The slider's range, or the absolute limits when there is no size panel.</summary>
@@ -115,7 +109,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     {
         SetNormalColor(ColorUp);
         MouseChangingSize = false;
-        foreach (var d in ButtonClickedDelegate.ToArray()) d();
+        ButtonClicked?.Invoke();
         Log.Debug("OnBrushSizeClick");
     }
 

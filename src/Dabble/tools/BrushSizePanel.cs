@@ -11,14 +11,12 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class BrushSizePanel : Panel
 {
-    public delegate void OnUIOpened();
-
     public BrushSize BrushSize { get; set; } = null!;
     public TextInput InputSize { get; set; } = null!;
     public Slider SliderBrushSize { get; set; } = null!;
     public TextInput InputMin { get; set; } = null!;
     public TextInput InputMax { get; set; } = null!;
-    public List<OnUIOpened> UiOpenedDelegate { get; } = new();
+    public event Action? UiOpened;
     /// <summary>The slider's range; the toolbar and keys keep the size inside it too.</summary>
     public int SizeMin { get; private set; } = BrushSize.BrushSizeMin;
     public int SizeMax { get; private set; } = BrushSize.BrushSizeMax;
@@ -44,18 +42,16 @@ public sealed class BrushSizePanel : Panel
         SliderBrushSize.MinValue = 0;
         SliderBrushSize.MaxValue = 1;
         ShowOnSlider(BrushSize.GetBrushSize());
-        SliderBrushSize.OnValueChanged.AddListener(SliderChanged);
+        SliderBrushSize.ValueChanged += SliderChanged;
         InputMin.Text = Text(SizeMin);
         InputMax.Text = Text(SizeMax);
-        InputSize.OnEndEdit.AddListener(__ => OnSizeChanged());
-        InputMin.OnEndEdit.AddListener(__ => OnMinSizeChanged());
-        InputMax.OnEndEdit.AddListener(__ => OnMaxSizeChanged());
-        BrushSize.AddButtonClickedDelegate(Toggle);
+        InputSize.EditEnded += __ => OnSizeChanged();
+        InputMin.EditEnded += __ => OnMinSizeChanged();
+        InputMax.EditEnded += __ => OnMaxSizeChanged();
+        BrushSize.ButtonClicked += Toggle;
         // Keys and drags on the toolbar change the size too; the panel keeps showing it.
-        BrushSize.AddBrushSizeChangedDelegate(ShowSize);
+        BrushSize.SizeChanged += ShowSize;
     }
-
-    public void AddUIOpenedDelegate(OnUIOpened d) => UiOpenedDelegate.Add(d);
 
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -129,7 +125,7 @@ public sealed class BrushSizePanel : Panel
     {
         if (IsOpen) { Close(); return; }
         Log.Debug("BrushSizePanelTOggle!!");
-        foreach (var d in UiOpenedDelegate.ToArray()) d();
+        UiOpened?.Invoke();
         Open();
         InputSize.SetTextWithoutNotify(Text(BrushSize.GetBrushSize()));
         ShowOnSlider(BrushSize.GetBrushSize());

@@ -26,7 +26,7 @@ public sealed class BrushSizesRecent : Component, IRecentRow<int>
         for (int i = 0; i < BtnsRecentSizes.Length; i++)
         {
             if (i < BrushSizesCommon7.Length) BtnsRecentSizes[i].SetSize(BrushSizesCommon7[i]);
-            BtnsRecentSizes[i].AddClickedDelegate(BtnClicked);
+            BtnsRecentSizes[i].Chosen += BtnClicked;
         }
         LastSize = BrushSizesCommon7[0];
     }

@@ -10,13 +10,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class BrushTypePanel : Panel
 {
-    public delegate void OnBrushTypeChanged(BrushTip type);
-    public delegate void OnUIOpened();
-    public delegate void OnEraserClicked(bool useEraser);
-    public delegate void OnLockXClicked(bool lockX);
-    public delegate void OnLockYClicked(bool lockY);
-    public delegate void OnSmoothingChanged(float smoothing);
-
     public Button BtnBrushSquare { get; set; } = null!;
     public Button BtnBrushCircleSoft { get; set; } = null!;
     public Button BtnBrushCircleHard { get; set; } = null!;
@@ -32,12 +25,12 @@ public sealed class BrushTypePanel : Panel
     public ThemedGUI? BtnEraserTheme { get; set; }
     public Toggle ToggleLockX { get; set; } = null!;
     public Toggle ToggleLockY { get; set; } = null!;
-    public List<OnBrushTypeChanged> BrushChangedDelegate { get; } = new();
-    public List<OnUIOpened> UiOpenedDelegate { get; } = new();
-    public List<OnEraserClicked> EraserClickedDelegate { get; } = new();
-    public List<OnLockXClicked> LockXClickedDelegate { get; } = new();
-    public List<OnLockYClicked> LockYClickedDelegate { get; } = new();
-    public List<OnSmoothingChanged> SmoothingChangedDelegate { get; } = new();
+    public event Action<BrushTip>? BrushChanged;
+    public event Action? UiOpened;
+    public event Action<bool>? EraserToggled;
+    public event Action<bool>? LockXChanged;
+    public event Action<bool>? LockYChanged;
+    public event Action<float>? SmoothingChanged;
     /// <summary>0 (off) to 1 (the most lag the stroke capture allows).</summary>
     public Slider? SliderSmoothing { get; set; }
     public Label? SmoothingValueTxt { get; set; }
@@ -50,13 +43,13 @@ public sealed class BrushTypePanel : Panel
     /// <summary>Wires the buttons once the builder has set the fields; the soft circle starts selected.</summary>
     public void Init()
     {
-        BtnBrushSquare.OnClick.AddListener(BrushSquareClicked);
-        BtnBrushCircleSoft.OnClick.AddListener(BrushCircleSoftClicked);
-        BtnBrushCircleHard.OnClick.AddListener(BrushCircleHardClicked);
-        BtnEraser.OnClick.AddListener(EraserClicked);
-        ToggleLockX.OnValueChanged.AddListener(LockXClicked);
-        ToggleLockY.OnValueChanged.AddListener(LockYClicked);
-        SliderSmoothing?.OnValueChanged.AddListener(SmoothingChanged);
+        BtnBrushSquare.Clicked += BrushSquareClicked;
+        BtnBrushCircleSoft.Clicked += BrushCircleSoftClicked;
+        BtnBrushCircleHard.Clicked += BrushCircleHardClicked;
+        BtnEraser.Clicked += EraserClicked;
+        ToggleLockX.ValueChanged += LockXClicked;
+        ToggleLockY.ValueChanged += LockYClicked;
+        SliderSmoothing?.ValueChanged += SmoothingSliderMoved;
         foreach (var b in new[] { BtnBrushSquare, BtnBrushCircleSoft, BtnBrushCircleHard }) UnSelectButton(b);
         // No callbacks are registered yet, so only the look changes.
         BrushCircleSoftClicked();
@@ -72,17 +65,10 @@ public sealed class BrushTypePanel : Panel
         base.Start();
     }
 
-    public void AddBrushChangedDelegate(OnBrushTypeChanged d) => BrushChangedDelegate.Add(d);
-    public void AddUIOpenedDelegate(OnUIOpened d) => UiOpenedDelegate.Add(d);
-    public void AddEraserClickedDelegate(OnEraserClicked d) => EraserClickedDelegate.Add(d);
-    public void AddLockXClickedDelegate(OnLockXClicked d) => LockXClickedDelegate.Add(d);
-    public void AddLockYClickedDelegate(OnLockYClicked d) => LockYClickedDelegate.Add(d);
-    public void AddSmoothingChangedDelegate(OnSmoothingChanged d) => SmoothingChangedDelegate.Add(d);
-
-    void SmoothingChanged(float value)
+    void SmoothingSliderMoved(float value)
     {
         ShowSmoothing(value);
-        foreach (var d in SmoothingChangedDelegate.ToArray()) d(value);
+        SmoothingChanged?.Invoke(value);
     }
 
     /// <summary>Moves the slider to a remembered value without reporting it.</summary>
@@ -105,7 +91,7 @@ public sealed class BrushTypePanel : Panel
 
     void ChooseTip(BrushTip type, Button button, Image picture)
     {
-        foreach (var d in BrushChangedDelegate.ToArray()) d(type);
+        BrushChanged?.Invoke(type);
         SelectButton(button);
         if (BrushTypeBtnThumbnail != null) BrushTypeBtnThumbnail.Texture = picture.Texture;
     }
@@ -132,7 +118,7 @@ public sealed class BrushTypePanel : Panel
     {
         EraserActive = !EraserActive;
         ShowEraserState();
-        foreach (var d in EraserClickedDelegate.ToArray()) d(EraserActive);
+        EraserToggled?.Invoke(EraserActive);
     }
 
     /// <summary>
@@ -158,27 +144,27 @@ public sealed class BrushTypePanel : Panel
     /// <summary>The toggle's own state is read; the two locks are never on together.</summary>
     public void LockXClicked(bool fakevalue)
     {
-        if (LockXClickedDelegate.Count == 0) return;
-        foreach (var d in LockXClickedDelegate.ToArray()) d(ToggleLockX.IsOn);
+        if (LockXChanged == null) return;
+        LockXChanged?.Invoke(ToggleLockX.IsOn);
         if (!ToggleLockX.IsOn) return;
         ToggleLockY.SetIsOnWithoutNotify(false);
-        foreach (var d in LockYClickedDelegate.ToArray()) d(ToggleLockY.IsOn);
+        LockYChanged?.Invoke(ToggleLockY.IsOn);
     }
 
     public void LockYClicked(bool fakevalue)
     {
-        if (LockYClickedDelegate.Count == 0) return;
-        foreach (var d in LockYClickedDelegate.ToArray()) d(ToggleLockY.IsOn);
+        if (LockYChanged == null) return;
+        LockYChanged?.Invoke(ToggleLockY.IsOn);
         if (!ToggleLockY.IsOn) return;
         ToggleLockX.SetIsOnWithoutNotify(false);
-        foreach (var d in LockXClickedDelegate.ToArray()) d(ToggleLockX.IsOn);
+        LockXChanged?.Invoke(ToggleLockX.IsOn);
     }
 
     /// <summary>The toolbar button: the scene closes the other panels before this one shows.</summary>
     public void Toggle()
     {
         if (IsOpen) { Close(); return; }
-        foreach (var d in UiOpenedDelegate.ToArray()) d();
+        UiOpened?.Invoke();
         Open();
     }
 

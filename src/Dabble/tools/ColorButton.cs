@@ -9,9 +9,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public delegate void OnEyeDropperPosChanged(Vector2 pos);
-    public delegate void OnBtnClicked();
-
     public SceneObject EyeDropper { get; set; } = null!;
     public Image EyeDropperColor { get; set; } = null!;
     /// <summary>The button's opaque colour ring.</summary>
@@ -21,8 +18,8 @@ public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitH
     public bool IsOver { get; set; }
     public bool Dragging { get; set; }
     public SceneObject? Canvas { get; set; }
-    public List<OnEyeDropperPosChanged> EyeDropperPosChangedDelegate { get; } = new();
-    public List<OnBtnClicked> BtnClickedDelegate { get; } = new();
+    public event Action<Vector2>? EyeDropperPosChanged;
+    public event Action? Clicked;
     public Vector2 LastMousePos { get; set; } = new(-1000, -1000);
     public Color ColorImage { get; set; } = new(1, 0, 1, 1);
 
@@ -32,9 +29,6 @@ public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitH
         Canvas = canvas;
         EyeDropper.SetActive(false);
     }
-
-    public void AddBtnClickedDelegate(OnBtnClicked d) => BtnClickedDelegate.Add(d);
-    public void AddEyeDropperPosChangedDelegate(OnEyeDropperPosChanged d) => EyeDropperPosChangedDelegate.Add(d);
 
     public void OnPointerEnter(PointerEventData e) => IsOver = true;
 
@@ -54,7 +48,7 @@ public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitH
     void MoveEyeDropper(Vector2 pointer)
     {
         if (Vector2.DistanceSquared(pointer, LastMousePos) >= 1e-10f)
-            foreach (var d in EyeDropperPosChangedDelegate.ToArray()) d(pointer);
+            EyeDropperPosChanged?.Invoke(pointer);
         LastMousePos = pointer;
         EyeDropper.Rect.SetTopLeft(pointer.X, pointer.Y, 0, 0);
     }
@@ -67,7 +61,7 @@ public sealed class ColorButton : Component, IPointerEnterHandler, IPointerExitH
 
     public void OnPointerClick(PointerEventData e)
     {
-        foreach (var d in BtnClickedDelegate.ToArray()) d();
+        Clicked?.Invoke();
     }
 
     public void SetColor(Color color)

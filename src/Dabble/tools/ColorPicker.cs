@@ -11,9 +11,7 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class ColorPicker : Panel
 {
-    public delegate void OnColorChanged(Color color, float alpha);
-
-    public OnColorChanged? ColorChangedDelegate { get; set; }
+    public event Action<Color, float>? ColorPicked;
     Color col = Color.White;
     public float H { get; set; }
     public float S { get; set; }
@@ -36,15 +34,15 @@ public sealed class ColorPicker : Panel
     {
         HueBox = SceneObject.GetComponentInChildren<HueBox>(includeInactive: true)!;
         BrightSatBox = SceneObject.GetComponentInChildren<BrightnessSaturationBox>(includeInactive: true)!;
-        HueBox.AddHueChangedDelegate(HueChangedFromHueBox);
-        BrightSatBox.AddBrightSatChangedDelegate(BrightSatChangedFromBrightSatBox);
+        HueBox.HueChanged += HueChangedFromHueBox;
+        BrightSatBox.BrightSatChanged += BrightSatChangedFromBrightSatBox;
         OpacitySlider = SceneObject.GetComponentInChildren<Slider>(includeInactive: true)!;
         OpacityValueTxt = OpacitySlider.SceneObject.Find("value")!.GetComponent<Label>()!;
-        OpacitySlider.OnValueChanged.AddListener(OpacityChangedCallBack);
-        HexInput.OnEndEdit.AddListener(__ => HexChanged(HexInput));
-        RInput.OnEndEdit.AddListener(__ => RChanged(RInput));
-        GInput.OnEndEdit.AddListener(__ => GChanged(GInput));
-        BInput.OnEndEdit.AddListener(__ => BChanged(BInput));
+        OpacitySlider.ValueChanged += OpacityChangedCallBack;
+        HexInput.EditEnded += __ => HexChanged(HexInput);
+        RInput.EditEnded += __ => RChanged(RInput);
+        GInput.EditEnded += __ => GChanged(GInput);
+        BInput.EditEnded += __ => BChanged(BInput);
     }
 
     /// <summary>The colour being chosen; setting a different one tints the preview and rewrites the fields next frame.</summary>
@@ -58,13 +56,6 @@ public sealed class ColorPicker : Panel
             NewColorImage.Color = col with { A = Alpha };
             ColorChanged = true;
         }
-    }
-
-    public void AddColorChangedDelegate(OnColorChanged d) => ColorChangedDelegate = d;
-
-    public void RemoveBrightSatChangedDelegate(OnColorChanged d)
-    {
-        if (ColorChangedDelegate == d) ColorChangedDelegate = null;
     }
 
     protected override void Update()
@@ -116,7 +107,7 @@ public sealed class ColorPicker : Panel
     public void Ok()
     {
         Close();
-        ColorChangedDelegate?.Invoke(col, Alpha);
+        ColorPicked?.Invoke(col, Alpha);
     }
 
     public void Cancel()

@@ -5,12 +5,10 @@ namespace Dabble.tools;
 /// <summary>One palette colour of the swatches picker, with a frame that shows whether it is chosen.</summary>
 public sealed class ColorPickerSwatch : Component
 {
-    public delegate void SwatchClicked(ColorPickerSwatch color);
-
     public Image ImgBg { get; set; } = null!;
     public Image ImgBorder { get; set; } = null!;
     public Color Color { get; set; }
-    public List<SwatchClicked> SwatchClickedDelegate { get; } = new();
+    public event Action<ColorPickerSwatch>? Chosen;
     public Color ColorUnselected { get; set; } = Color.White;
     public Color ColorSelected { get; set; } = new(0, 1, 0, 1);
 
@@ -22,11 +20,9 @@ public sealed class ColorPickerSwatch : Component
         ImgBg.Color = color;
     }
 
-    public void AddSwatchClickedDelegate(SwatchClicked d) => SwatchClickedDelegate.Add(d);
-
     public void Clicked()
     {
-        foreach (var d in SwatchClickedDelegate.ToArray()) d(this);
+        Chosen?.Invoke(this);
     }
 
     public void Select() => ImgBorder.Color = ColorSelected;

@@ -9,8 +9,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class ColorPickerSwatches : Panel
 {
-    public delegate void ColorChanged(Color color, float alpha);
-
     public const string SwatchTemplate = "btn_color_swatch";
 
     public List<ColorPickerSwatch> ColorSwatches { get; } = new();
@@ -21,11 +19,9 @@ public sealed class ColorPickerSwatches : Panel
     public float Alpha { get; set; } = 1;
     public bool ColorSwatchClicked { get; set; }
     public Color CurrentColor { get; set; }
-    public ColorChanged? ColorChangedDelegate { get; set; }
+    public event Action<Color, float>? ColorPicked;
 
-    public void Init() => OpacitySlider.OnValueChanged.AddListener(OpacityChangedCallBack);
-
-    public void AddColorChangedDelegate(ColorChanged d) => ColorChangedDelegate = d;
+    public void Init() => OpacitySlider.ValueChanged += OpacityChangedCallBack;
 
     /// <summary>The palette's colours, in order.</summary>
     public List<Color> Palette() => ColorSwatches.Select(s => s.Color).ToList();
@@ -38,13 +34,13 @@ public sealed class ColorPickerSwatches : Panel
             var swatch = Templates.Instantiate(SwatchTemplate, Content).GetComponent<ColorPickerSwatch>()!;
             Log.Debug("Setting Color Swatch[" + i + "]: " + colors[i]);
             swatch.SetColor(colors[i]);
-            swatch.AddSwatchClickedDelegate(SwatchClicked);
+            swatch.Chosen += SwatchClicked;
             ColorSwatches.Add(swatch);
         }
         UiSystem.LayoutNow(Content);
         if (ColorSwatches.Count == 0) return;
         SwatchClicked(ColorSwatches[0]);
-        ColorChangedDelegate?.Invoke(ColorSwatches[0].Color, Alpha);
+        ColorPicked?.Invoke(ColorSwatches[0].Color, Alpha);
     }
 
     public void SwatchClicked(ColorPickerSwatch swatch)
@@ -69,7 +65,7 @@ public sealed class ColorPickerSwatches : Panel
     {
         Close();
         var chosen = ColorSwatchClicked && SwatchSelected != null ? SwatchSelected.Color : CurrentColor;
-        ColorChangedDelegate?.Invoke(chosen, Alpha);
+        ColorPicked?.Invoke(chosen, Alpha);
     }
 
     public bool IsOpenSoClose()

@@ -29,6 +29,9 @@ public sealed class ConfirmationDialog : Component
         BtnNo = SceneObject.FindDeep(BtnNoName)?.GetComponent<Button>();
         BtnYesTxt = BtnYes?.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
         BtnNoTxt = BtnNo?.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        // Without an action each button only closes the box.
+        BtnYes?.Clicked += Confirmed;
+        BtnNo?.Clicked += Canceled;
         SceneObject.SetActive(false);
     }
 
@@ -40,7 +43,6 @@ public sealed class ConfirmationDialog : Component
     public void Open(string text, Action btnYesAction, Action? btnNoAction)
     {
         question++;
-        ClearHandlers();
         SceneObject.SetAsLastSibling();
         SceneObject.SetActive(true);
         SetMessage(text);
@@ -50,22 +52,18 @@ public sealed class ConfirmationDialog : Component
         BtnNo?.SceneObject.SetActive(true);
         BtnYesAction = btnYesAction;
         BtnNoAction = btnNoAction;
-        BtnYes?.OnClick.AddListener(Confirmed);
-        BtnNo?.OnClick.AddListener(btnNoAction != null ? Canceled : GenericNo);
     }
 
     /// <summary>A message with a single Ok that only closes the box.</summary>
     public void Alert(string text)
     {
         question++;
-        ClearHandlers();
         BtnYesAction = null;
         BtnNoAction = null;
         SceneObject.SetActive(true);
         SetMessage(text);
         if (BtnYesTxt != null) BtnYesTxt.Text = "Ok";
         BtnYes?.SceneObject.SetActive(true);
-        BtnYes?.OnClick.AddListener(GenericNo);
         BtnNo?.SceneObject.SetActive(false);
     }
 
@@ -85,21 +83,13 @@ public sealed class ConfirmationDialog : Component
 
     public void Close()
     {
-        ClearHandlers();
         BtnYesAction = null;
         BtnNoAction = null;
         SceneObject.SetActive(false);
-    }
-
-    void ClearHandlers()
-    {
-        BtnYes?.OnClick.RemoveAllListeners();
-        BtnNo?.OnClick.RemoveAllListeners();
     }
 
     void SetMessage(string message)
     {
         if (Text != null) Text.Text = message;
     }
-
 }

@@ -9,8 +9,6 @@ namespace Dabble.tools;
 /// </summary>
 public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public delegate void OnHueChanged(float hue);
-
     public CpuImage Tex { get; set; } = null!;
     public SceneObject HueSelectorIcon { get; set; } = null!;
     public float MinY { get; set; }
@@ -18,7 +16,7 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
     public float Height { get; set; } = 168;
     public float Hue { get; set; }
     public bool Down { get; set; }
-    public List<OnHueChanged> HueChangedDelegate { get; } = new();
+    public event Action<float>? HueChanged;
 
     /// <summary>Makes the strip image and takes the marker; the widget's image shows the strip.</summary>
     public void Init(SceneObject marker)
@@ -28,8 +26,6 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
         Height = MaxY - MinY;
         DrawHueTexture();
     }
-
-    public void AddHueChangedDelegate(OnHueChanged d) => HueChangedDelegate.Add(d);
 
     /// <summary>A 16 × 256 image whose row i from the bottom has hue i / 256.</summary>
     public void DrawHueTexture()
@@ -65,7 +61,7 @@ public sealed class HueBox : Component, IPointerDownHandler, IDragHandler, IPoin
         float localY = Math.Clamp((r.YMax - pointer.Y) / Rect.WorldScale, MinY, MaxY);
         PlaceMarker(localY);
         Hue = (localY - MinY) / (MaxY - MinY);
-        foreach (var d in HueChangedDelegate.ToArray()) d(Hue);
+        HueChanged?.Invoke(Hue);
     }
 
     public void ColorChangedExternallyUpdateUI(float hue)

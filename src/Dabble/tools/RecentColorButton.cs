@@ -5,13 +5,9 @@ namespace Dabble.tools;
 /// <summary>One swatch of the recent-colours row; a checkerboard behind it shows its opacity.</summary>
 public sealed class RecentColorButton : Component
 {
-    public delegate void OnClicked(RecentColorButton btn);
-
     public Image Image { get; set; } = null!;
     public Color Color { get; set; }
-    public List<OnClicked> ClickedDelegate { get; } = new();
-
-    public void AddClickedDelegate(OnClicked d) => ClickedDelegate.Add(d);
+    public event Action<RecentColorButton>? Chosen;
 
     public void SetColor(Color color)
     {
@@ -21,6 +17,6 @@ public sealed class RecentColorButton : Component
 
     public void Clicked()
     {
-        foreach (var d in ClickedDelegate.ToArray()) d(this);
+        Chosen?.Invoke(this);
     }
 }

@@ -7,15 +7,11 @@ namespace Dabble.tools;
 /// <summary>One button of the recent-sizes row: its size as a number over a dot drawn to scale.</summary>
 public sealed class RecentSizeButton : Component
 {
-    public delegate void OnClicked(RecentSizeButton btn);
-
     public Label Text { get; set; } = null!;
     /// <summary>A dot that grows with the size, so the row reads at a glance.</summary>
     public Image? Dot { get; set; }
     public int Size { get; set; } = 100;
-    public List<OnClicked> ClickedDelegate { get; } = new();
-
-    public void AddClickedDelegate(OnClicked d) => ClickedDelegate.Add(d);
+    public event Action<RecentSizeButton>? Chosen;
 
     public void SetSize(int size)
     {
@@ -31,6 +27,6 @@ public sealed class RecentSizeButton : Component
 
     public void Clicked()
     {
-        foreach (var d in ClickedDelegate.ToArray()) d(this);
+        Chosen?.Invoke(this);
     }
 }

@@ -26,7 +26,7 @@ public static class ToolPanels
         eraserButton.GetComponent<ThemedGUI>()!.ColorNumHighlighted = 2;
 
         var typePanel = BrushTypePanel(screen, tipButton, eraserButton);
-        tipButton.OnClick.AddListener(typePanel.Toggle);
+        tipButton.Clicked += typePanel.Toggle;
         var (sizePanel, recentSizes) = BrushSizePanel(screen, sizeButton);
         var picker = ColorPicker(screen, colorButton.SceneObject);
         var recentColors = RecentColors(picker);
@@ -222,7 +222,7 @@ public static class ToolPanels
         var recent = button.SceneObject.AddComponent<RecentSizeButton>();
         recent.Text = label;
         recent.Dot = dot;
-        button.OnClick.AddListener(recent.Clicked);
+        button.Clicked += recent.Clicked;
     }
 
     // Colour picker.
@@ -276,10 +276,10 @@ public static class ToolPanels
 
         var cancel = TextButton(frame, "ColorCancel", "Cancel", 150);
         cancel.Rect.SetTopLeft(ToolWidgets.Padding, 580, 150, Row);
-        cancel.OnClick.AddListener(picker.Cancel);
+        cancel.Clicked += picker.Cancel;
         var ok = TextButton(frame, "ColorOK", "OK", 150, yes: true);
         ok.Rect.SetTopLeft(width - ToolWidgets.Padding - 150, 580, 150, Row);
-        ok.OnClick.AddListener(picker.Ok);
+        ok.Clicked += picker.Ok;
 
         picker.Init();
         return picker;
@@ -342,7 +342,7 @@ public static class ToolPanels
         color.Rect.Stretch();
         var recent = frame.AddComponent<RecentColorButton>();
         recent.Image = color;
-        button.OnClick.AddListener(recent.Clicked);
+        button.Clicked += recent.Clicked;
     }
 
     static BrushColorsRecent RecentColors(ColorPicker picker)
@@ -376,7 +376,7 @@ public static class ToolPanels
         swatches.OpacityValueTxt = swatches.OpacitySlider.SceneObject.Find("value")!.GetComponent<Label>()!;
         var ok = TextButton(frame, "SwatchesOK", "OK", 150, yes: true);
         ok.Rect.SetTopLeft(width - ToolWidgets.Padding - 150, 306, 150, Row);
-        ok.OnClick.AddListener(swatches.Ok);
+        ok.Clicked += swatches.Ok;
         swatches.Init();
         return swatches;
     }
@@ -398,7 +398,7 @@ public static class ToolPanels
         swatch.ImgBg = color;
         swatch.ImgBorder = frame;
         swatch.UnSelect();
-        button.OnClick.AddListener(swatch.Clicked);
+        button.Clicked += swatch.Clicked;
         return frame.SceneObject;
     }
 }

@@ -5,15 +5,11 @@ namespace Dabble.ui;
 public enum ButtonType { Standard = 0, ButtonGroup = 1, Toggleable = 2 }
 
 /// <summary>
-/// A button with its own idle and pressed/selected colours and three kinds of click callbacks;
+/// A button with its own idle and pressed/selected colours and click events that carry nothing, its id, its index or itself;
 /// it can be one member of a radio-style <see cref="ButtonGroup"/>.
 /// </summary>
 public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
-    public delegate void BtnClickedId(string id);
-    public delegate void BtnClickedIndex(int index);
-    public delegate void BtnClicked(ButtonAdvanced button);
-
     const string NoGroupError = "Button Advanced: Set to button group, but this button doesn't have the button group set!";
 
     public Image? Image { get; set; }
@@ -21,14 +17,14 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
     public Color ColorDefault { get; set; } = new(0.23f, 0.23f, 0.25f, 1);
     public Color ColorDown { get; set; } = UiColors.Accent;
     public ButtonGroup? BtnGroup { get; set; }
-    public UiEvent OnClick { get; } = new();
     public ButtonType BtnType { get; set; } = ButtonType.Standard;
     public int Index { get; set; } = -1;
     public string Id { get; set; } = "-1";
     public bool Selected { get; set; }
-    public List<BtnClickedId> BtnClickedIdDelegate { get; set; } = new();
-    public List<BtnClickedIndex> BtnClickedIndexDelegate { get; set; } = new();
-    public List<BtnClicked> BtnClickedDelegate { get; set; } = new();
+    public event Action? Clicked;
+    public event Action<string>? ClickedId;
+    public event Action<int>? ClickedIndex;
+    public event Action<ButtonAdvanced>? ClickedButton;
 
     /// <summary>A button widget: a rounded background with a centred caption in "Text".</summary>
     public static ButtonAdvanced Create(SceneObject parent, string name, string caption, float width = 160, float height = 40)
@@ -59,12 +55,6 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
     {
         if (Image != null) Image.Color = c;
     }
-
-    public void AddBtnIdClickedDelegate(BtnClickedId callback) => BtnClickedIdDelegate.Add(callback);
-
-    public void AddBtnClickedIndexDelegate(BtnClickedIndex callback) => BtnClickedIndexDelegate.Add(callback);
-
-    public void AddBtnClickedDelegate(BtnClicked callback) => BtnClickedDelegate.Add(callback);
 
     public void SetButtonType(int type)
     {
@@ -104,10 +94,10 @@ public class ButtonAdvanced : Component, IPointerDownHandler, IPointerUpHandler,
 
     public void OnPointerClick(PointerEventData e)
     {
-        OnClick.Invoke();
-        foreach (var callback in BtnClickedIdDelegate.ToArray()) callback(Id);
-        foreach (var callback in BtnClickedIndexDelegate.ToArray()) callback(Index);
-        foreach (var callback in BtnClickedDelegate.ToArray()) callback(this);
+        Clicked?.Invoke();
+        ClickedId?.Invoke(Id);
+        ClickedIndex?.Invoke(Index);
+        ClickedButton?.Invoke(this);
         if (BtnType == ButtonType.ButtonGroup) SelectInGroup();
     }
 

@@ -56,10 +56,10 @@ public static class DialogWidgets
     }
 
     /// <summary>Enter in a one-line field does what the dialog's main button does; leaving the field by a press does not.</summary>
-    public static void SubmitOnEnter(TextInput field, Action submit) => field.OnEndEdit.AddListener(__ =>
+    public static void SubmitOnEnter(TextInput field, Action submit) => field.EditEnded += __ =>
     {
         if (Input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || Input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter)) submit();
-    });
+    };
 
     public static TextInput Field(SceneObject box, string name, string placeholder, float x, float y, float width, float height = 40, bool multi = false)
     {

@@ -20,8 +20,8 @@ public class Panel : Component
         if (BtnBack != null)
         {
             // Registered once, however often the panel starts.
-            BtnBack.OnClick.RemoveListener(Close);
-            BtnBack.OnClick.AddListener(Close);
+            BtnBack.Clicked -= Close;
+            BtnBack.Clicked += Close;
         }
     }
 

@@ -13,9 +13,6 @@ namespace Dabble.view;
 /// </summary>
 public sealed class CanvasView
 {
-    public delegate void OnScaleChanged(float scale);
-    public delegate void OnOffsetChanged(Vector2 offset);
-
     /// <summary>One wheel notch (or one zoom key) multiplies the scale by this; a touchpad's part-notches by its power.</summary>
     public const float ZoomStep = 1.2f;
     /// <summary>Largest scale: one canvas pixel shows as a square this many window pixels wide.</summary>
@@ -38,8 +35,8 @@ public sealed class CanvasView
     public float HeightScaled { get; set; } = 1;
     float s = 1;
     Vector2 texOff;
-    readonly List<OnScaleChanged> scaleChangedDelegate = new();
-    readonly List<OnOffsetChanged> offsetChangedDelegate = new();
+    public event Action<float>? ScaleChanged;
+    public event Action<Vector2>? OffsetChanged;
     float canvasSizeX = 100, canvasSizeY = 100;
 
     /// <summary>Widget units at the top of the window that a bar covers; a new canvas is fitted below them.</summary>
@@ -56,7 +53,7 @@ public sealed class CanvasView
             s = value;
             WidthScaled = canvasSizeX * value;
             HeightScaled = canvasSizeY * value;
-            foreach (var d in scaleChangedDelegate.ToArray()) d(value);
+            ScaleChanged?.Invoke(value);
         }
     }
 
@@ -72,17 +69,14 @@ public sealed class CanvasView
 
     void NotifyOffset()
     {
-        foreach (var d in offsetChangedDelegate.ToArray()) d(texOff);
+        OffsetChanged?.Invoke(texOff);
     }
-
-    public void AddScaleChangedDelegate(OnScaleChanged callback) => scaleChangedDelegate.Add(callback);
-    public void AddOffsetChangedDelegate(OnOffsetChanged callback) => offsetChangedDelegate.Add(callback);
 
     /// <summary>Shows the zoom in the display, and takes the zoom typed into it.</summary>
     public void UseZoomDisplay(ZoomDisplay display)
     {
         ZoomDisplay = display;
-        display.AddZoomChangedDelegate(SetZoom);
+        display.ZoomChanged += SetZoom;
     }
 
     /// <summary>Fits a new canvas to the part of the window no bar covers and centres it there.</summary>

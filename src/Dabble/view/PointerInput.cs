@@ -46,11 +46,6 @@ public sealed class PointerInput : Component
     /// <summary>The same point in the engine's screen frame (origin bottom-left, y up).</summary>
     public Vector2 GetMouseOrTouchPoint() => Coords.GuiToScreen(GetWindowPoint());
 
-    /// <summary>True when the first touch lies over a widget, or, with no finger down, the mouse pointer.</summary>
-    public static bool IsPointerOverUIObject() =>
-        // A finger is judged by where it is: the mouse may have been left over a panel.
-        UiSystem.IsPointerOverWidget(Input.TouchCount > 0 ? Input.Touches[0].Position : Input.MousePosition);
-
     protected override void Update()
     {
         if (Input.PrimaryDown)

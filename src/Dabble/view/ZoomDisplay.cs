@@ -10,9 +10,7 @@ namespace Dabble.view;
 /// </summary>
 public sealed class ZoomDisplay : Component, IPointerDownHandler
 {
-    public delegate void ZoomChanged(float zoom);
-
-    ZoomChanged? zoomChangedDelegate;
+    public event Action<float>? ZoomChanged;
 
     public TextInput? Text { get; set; }
     public float DisplayTime { get; set; } = 1;
@@ -25,7 +23,7 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
 
     protected override void Start()
     {
-        Text?.OnEndEdit.AddListener(TextEdited);
+        Text?.EditEnded += TextEdited;
         if (!Visible) Hide();
     }
 
@@ -42,9 +40,6 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
         display.Group = input.AddComponent<CanvasGroup>();
         return display;
     }
-
-    /// <summary>Only one callback is kept: a new one replaces the old.</summary>
-    public void AddZoomChangedDelegate(ZoomChanged callback) => zoomChangedDelegate = callback;
 
     public void Open(string message)
     {
@@ -83,7 +78,7 @@ public sealed class ZoomDisplay : Component, IPointerDownHandler
         string number = typed.Split('%')[0].Trim();
         if (!float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out float zoom) || !float.IsFinite(zoom)) return;
         if (zoom < 1) zoom = 1;
-        zoomChangedDelegate?.Invoke(zoom);
+        ZoomChanged?.Invoke(zoom);
     }
 
     public void OnPointerDown(PointerEventData e)

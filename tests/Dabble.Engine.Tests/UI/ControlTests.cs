@@ -19,7 +19,7 @@ public class ControlTests(GpuThread gpu)
             var button = WidgetFactory.CreateButton(w.Canvas, "OK", "OK");
             button.Rect.SetTopLeft(100, 100, 160, 40);
             int count = 0;
-            button.OnClick.AddListener(() => count++);
+            button.Clicked += () => count++;
             if (situation == "not interactable") button.Interactable = false;
             if (situation.StartsWith("in a group", StringComparison.Ordinal)) w.Canvas.AddComponent<CanvasGroup>().Interactable = false;
             WidgetScene.Frame();
@@ -64,7 +64,7 @@ public class ControlTests(GpuThread gpu)
                 var t = WidgetFactory.CreateToggle(w.Canvas, "T" + i, "Option " + i);
                 t.Rect.SetTopLeft(100, 100 + i * 40, 200, 28);
                 t.Group = group;
-                t.OnValueChanged.AddListener(on => changes.Add($"T{i}:{on}"));
+                t.ValueChanged += on => changes.Add($"T{i}:{on}");
                 return t;
             }).ToArray();
             toggles[0].SetIsOnWithoutNotify(true);
@@ -96,7 +96,7 @@ public class ControlTests(GpuThread gpu)
             slider.WholeNumbers = true;
             slider.Rect.SetTopLeft(100, 100, 218, 24);
             var values = new List<float>();
-            slider.OnValueChanged.AddListener(values.Add);
+            slider.ValueChanged += values.Add;
             WidgetScene.Frame();
             // The handle travels over the 200 pixels between x = 109 and x = 309.
             var track = slider.HandleRect!.Parent!.Rect.ScreenRect;

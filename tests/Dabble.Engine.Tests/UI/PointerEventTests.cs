@@ -141,7 +141,7 @@ public class PointerEventTests(GpuThread gpu)
             var buttons = Enumerable.Range(0, 20).Select(i =>
             {
                 var b = WidgetFactory.CreateButton(list.Content!, "Row" + i, "Row " + i, 100, 50);
-                b.OnClick.AddListener(() => clicks++);
+                b.Clicked += () => clicks++;
                 return b;
             }).ToList();
             WidgetScene.Frame();

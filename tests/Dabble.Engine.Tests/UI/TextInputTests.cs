@@ -14,7 +14,7 @@ public class TextInputTests(GpuThread gpu)
         input.Rect.SetTopLeft(100, 100, 300, 36);
         input.ContentType = type;
         var ends = new List<string>();
-        input.OnEndEdit.AddListener(ends.Add);
+        input.EditEnded += ends.Add;
         WidgetScene.Frame();
         return (w, input, ends);
     }

@@ -17,9 +17,10 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
 
     /// <summary>
     /// The same server reached from another loopback address (any of 127.0.0.0/8), as a client
-    /// elsewhere would; the server counts it apart from 127.0.0.1.
+    /// elsewhere would; the server counts it apart from 127.0.0.1. With <paramref name="forwardedFor"/>
+    /// every request also carries that X-Forwarded-For header.
     /// </summary>
-    public Api From(string localAddress)
+    public Api From(string localAddress, string? forwardedFor = null)
     {
         var local = System.Net.IPAddress.Parse(localAddress);
         var handler = new SocketsHttpHandler
@@ -40,8 +41,16 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
                 }
             },
         };
-        return new Api(BaseUrl, new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) });
+        var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        if (forwardedFor is not null) http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        return new Api(BaseUrl, http);
     }
+
+    /// <summary>
+    /// The server as reached through a balancer on 127.0.0.1 for a client at <paramref name="forwardedFor"/>
+    /// (one address, or the list a chain of proxies writes).
+    /// </summary>
+    public Api Forwarded(string forwardedFor) => From("127.0.0.1", forwardedFor);
 
     public Task<ServerReply> LogoutAsync(string token) => PostAsync("users/logout", ("token", token));
 

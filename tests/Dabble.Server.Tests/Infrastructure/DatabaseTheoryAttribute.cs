@@ -12,8 +12,21 @@ namespace Dabble.Server.Tests.Infrastructure;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class DatabaseTheoryAttribute : TheoryAttribute;
 
-public sealed class DatabaseTheoryDiscoverer(IMessageSink diagnosticMessageSink) : IXunitTestCaseDiscoverer
+/// <summary>As <see cref="DatabaseTheoryAttribute"/>, for tests of the S3 picture store: skipped, with the reason, when no S3 store was started for the run.</summary>
+[XunitTestCaseDiscoverer("Dabble.Server.Tests.Infrastructure.BucketTheoryDiscoverer", "Dabble.Server.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BucketTheoryAttribute : TheoryAttribute;
+
+public sealed class BucketTheoryDiscoverer(IMessageSink diagnosticMessageSink) : DatabaseTheoryDiscoverer(diagnosticMessageSink)
 {
+    protected override string? SkipReason(Backend backend) => S3Environment.Settings is null ? S3Environment.SkipReason : base.SkipReason(backend);
+}
+
+public class DatabaseTheoryDiscoverer(IMessageSink diagnosticMessageSink) : IXunitTestCaseDiscoverer
+{
+    protected virtual string? SkipReason(Backend backend) =>
+        backend == Backend.Postgres && PostgresEnvironment.ConnectionString is null ? PostgresEnvironment.SkipReason : null;
+
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
     {
         var display = discoveryOptions.MethodDisplayOrDefault();
@@ -28,8 +41,8 @@ public sealed class DatabaseTheoryDiscoverer(IMessageSink diagnosticMessageSink)
             foreach (var row in rows)
             {
                 object?[] arguments = [backend, .. row];
-                if (backend == Backend.Postgres && PostgresEnvironment.ConnectionString is null)
-                    yield return new XunitSkippedDataRowTestCase(diagnosticMessageSink, display, displayOptions, testMethod, PostgresEnvironment.SkipReason, arguments);
+                if (SkipReason(backend) is { } reason)
+                    yield return new XunitSkippedDataRowTestCase(diagnosticMessageSink, display, displayOptions, testMethod, reason, arguments);
                 else
                     yield return new XunitTestCase(diagnosticMessageSink, display, displayOptions, testMethod, arguments);
             }

@@ -19,8 +19,9 @@ public sealed class LiveServer : IAsyncDisposable
     private readonly Action<ServerOptions>? configure;
     private readonly string? postgresSchema;
 
-    private LiveServer(Backend backend, Action<ServerOptions>? configure)
+    private LiveServer(Backend backend, Action<ServerOptions>? configure, string? bucket)
     {
+        Bucket = bucket;
         Backend = backend;
         this.configure = configure;
         DataDir = Directory.CreateTempSubdirectory("dabble-server-test-").FullName;
@@ -37,6 +38,9 @@ public sealed class LiveServer : IAsyncDisposable
 
     public Backend Backend { get; }
 
+    /// <summary>The S3 bucket of this test's pictures; null when they are files in the data directory.</summary>
+    public string? Bucket { get; }
+
     public string DataDir { get; }
 
     public string ConnectionString { get; }
@@ -46,11 +50,22 @@ public sealed class LiveServer : IAsyncDisposable
 
     public string PicturesDir => Path.Combine(DataDir, "pictures");
 
-    public static async Task<LiveServer> StartAsync(Backend backend, Action<ServerOptions>? configure = null)
+    public static Task<LiveServer> StartAsync(Backend backend, Action<ServerOptions>? configure = null) => StartAsync(backend, configure, null);
+
+    /// <summary>A server whose pictures are kept in a new bucket of the run's S3 store, removed with the server.</summary>
+    public static Task<LiveServer> StartOnBucketAsync(Backend backend, Action<ServerOptions>? configure = null) =>
+        StartAsync(backend, configure, "dabble-test-" + Guid.NewGuid().ToString("N"));
+
+    private static async Task<LiveServer> StartAsync(Backend backend, Action<ServerOptions>? configure, string? bucket)
     {
-        var server = new LiveServer(backend, configure);
+        var server = new LiveServer(backend, configure, bucket);
         try
         {
+            if (bucket is not null)
+            {
+                using var s3 = S3Environment.Client();
+                await s3.PutBucketAsync(bucket);
+            }
             if (server.postgresSchema is not null)
             {
                 await using var admin = new NpgsqlConnection(PostgresEnvironment.ConnectionString);
@@ -66,10 +81,14 @@ public sealed class LiveServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts one more server, as another process would, on this database and picture store.</summary>
-    public async Task<Api> StartInstanceAsync()
+    /// <summary>
+    /// Starts one more server, as another process would, on this database and picture store; with
+    /// <paramref name="ownDisk"/>, on a data directory of its own (inside this one, removed with it).
+    /// </summary>
+    public async Task<Api> StartInstanceAsync(bool ownDisk = false)
     {
         var options = Options();
+        if (ownDisk) options.DataDir = Directory.CreateDirectory(Path.Combine(DataDir, "disk-" + Guid.NewGuid().ToString("N"))).FullName;
         configure?.Invoke(options);
         var instance = await DabbleServer.StartAsync(options);
         instances.Add(instance);
@@ -83,16 +102,21 @@ public sealed class LiveServer : IAsyncDisposable
         instances.Clear();
     }
 
-    public ServerOptions Options() => new()
+    public ServerOptions Options()
     {
-        Urls = "http://127.0.0.1:0",
-        DataDir = DataDir,
-        Database = Backend == Backend.Postgres ? DatabaseKind.Postgres : DatabaseKind.Sqlite,
-        ConnectionString = ConnectionString,
-        PasswordIterations = TestPasswordIterations,
-        // Tests sign up many players from 127.0.0.1; the tests of the limit set their own.
-        RegistrationsPerAddress = 1000,
-    };
+        var options = new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = DataDir,
+            Database = Backend == Backend.Postgres ? DatabaseKind.Postgres : DatabaseKind.Sqlite,
+            ConnectionString = ConnectionString,
+            PasswordIterations = TestPasswordIterations,
+            // Tests sign up many players from 127.0.0.1; the tests of the limit set their own.
+            RegistrationsPerAddress = 1000,
+        };
+        if (Bucket is not null) S3Environment.Use(options, Bucket);
+        return options;
+    }
 
     /// <summary>A part of the first instance, to look at what no reply shows.</summary>
     public T Service<T>() where T : notnull => instances[0].Services.GetRequiredService<T>();
@@ -116,6 +140,13 @@ public sealed class LiveServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAllAsync();
+        if (Bucket is not null)
+        {
+            using var s3 = S3Environment.Client();
+            foreach (var item in (await s3.ListObjectsV2Async(new() { BucketName = Bucket })).S3Objects ?? [])
+                await s3.DeleteObjectAsync(Bucket, item.Key);
+            await s3.DeleteBucketAsync(Bucket);
+        }
         if (postgresSchema is not null)
         {
             await using var admin = new NpgsqlConnection(PostgresEnvironment.ConnectionString);

@@ -63,7 +63,8 @@ public sealed class GameEndToEndTests : IDisposable
 
         var a = App("alice", alice);
         var steps = new List<string> { WaitFrames(5), Click("BtnDrawTopic"), WaitSeconds(1.5), Click("Difficulty1") };
-        for (int spin = 0; spin < 3; spin++) steps.AddRange([Click("BtnRollForTopic"), WaitFrames(3)]);
+        // Three presses apart, not a double press, which spins once.
+        for (int spin = 0; spin < 3; spin++) steps.AddRange([Click("BtnRollForTopic"), WaitSeconds(Dabble.Engine.UiSystem.DoubleClickSeconds + 0.1)]);
         // No spins left: the same button buys three for 10 gold.
         steps.AddRange([Click("BtnRollForTopic"), WaitSeconds(1), Click("BtnBuyThreeMoreSpins"), WaitSeconds(1.5),
             Screenshot(Path.Combine(dir, "bought.png")), Dump(Path.Combine(dir, "bought.json")), Click("BtnRollForTopic")]);

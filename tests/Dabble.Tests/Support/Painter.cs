@@ -12,10 +12,11 @@ public sealed class Painter
     public TestInput Input { get; } = TestInput.Install();
     public DrawingScene Scene { get; }
 
-    public Painter()
+    /// <summary>A drawing scene opened for the request: by default a new canvas of the default size, no game.</summary>
+    public Painter(DrawingRequest? request = null)
     {
         Scenes.RegisterAll();
-        SceneManager.LoadNow(Scenes.DrawingScene);
+        DrawingSceneRoot.OpenNow(request ?? DrawingRequest.Default);
         Frames.Run(2);
         Scene = Current.Scene!;
     }

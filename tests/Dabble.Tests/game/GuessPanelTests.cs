@@ -20,7 +20,6 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        GameRound.Reset();
         TopicCatalogue.Forget();
         Account.Forget();
         Preferences.DeleteAll();
@@ -60,14 +59,11 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
         var image = new CpuImage(64, 32);
         image.Fill(new Color(0.2f, 0.5f, 0.9f, 1));
         File.WriteAllBytes(picture, image.EncodePng());
-        GameRound.Reset();
-        GameRound.IsGame = true;
-        GameRound.CatsPicked = [TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog"), TopicCatalogue.CatsVerbs.First(c => c.Name == "Running")];
-        var record = new ProjectRecord { ImageTitle = "Dog running", GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV() };
+        var round = new GameRound([TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog"), TopicCatalogue.CatsVerbs.First(c => c.Name == "Running")]);
+        var record = new ProjectRecord { ImageTitle = "Dog running", GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV() };
         string? uploaded = null;
         client.UploadImage(author, picture, "1", "Dog running", "", false, (e, r, _) => uploaded = e ?? "ok", ProjectUpload.Details(GameType.Game1, record));
         Assert.Equal("ok", Wait(() => uploaded));
-        GameRound.Reset();
 
         Account.Forget();
         Account.Current.SignIn(player, "player", "player@example.org");
@@ -109,7 +105,7 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
             panel.Submit();
             ClientScene.RunUntil(() => !panel.Submitting);
             texts.Add(panel.BtnRetry.SceneObject.ActiveSelf + " " + panel.GuessesLeft + " " + panel.Guesses.Count);
-            panel.BtnRetry.OnClick.Invoke();
+            panel.BtnRetry.OnPointerClick(new PointerEventData());
             ClientScene.RunUntil(() => !panel.Submitting);
             texts.Add(panel.BtnRetry.SceneObject.ActiveSelf + " " + panel.GuessesLeft + " " + panel.Guesses.Count);
             texts.Add(panel.PreviousGuesses.Text);

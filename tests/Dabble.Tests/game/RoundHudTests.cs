@@ -8,20 +8,14 @@ namespace Dabble.Tests.game;
 
 /// <summary>The round's bar in a real drawing scene: its first frames, and the clock under panels.</summary>
 [Collection("GPU")]
-public sealed class RoundHudTests(GpuThread gpu) : IDisposable
+public sealed class RoundHudTests(GpuThread gpu)
 {
-    public void Dispose() => GameRound.Reset();
-
     static GameRoundControl OpenRound(string limit)
     {
         TestInput.Install();
         Scenes.RegisterAll();
-        GameRound.Reset();
-        GameRound.IsGame = true;
-        GameRound.CatsPicked = [new Topic("Dog", 1, null, 2)];
-        GameRound.ConstraintTime = new Topic(limit, 2, null, 5);
-        DrawingSceneRoot.Prepare(new DrawingRequest(256, 256));
-        SceneManager.LoadNow(Scenes.DrawingScene);
+        var round = new GameRound([new Topic("Dog", 1, null, 2)], new Topic(limit, 2, null, 5));
+        DrawingSceneRoot.OpenNow(new DrawingRequest(256, 256, Round: round));
         return SceneManager.Active!.FindFirst<GameRoundControl>()!;
     }
 

@@ -79,9 +79,12 @@ public class HistoryTests(GpuThread gpu)
                     if (action == "lock") options.ToggleTransparentPixels.IsOn = !options.ToggleTransparentPixels.IsOn;
                     else
                     {
-                        // A drag through several values, then the release: one step.
-                        foreach (var v in new[] { 80f, 55f, 30f }) options.SliderOpacity.Value = v;
-                        options.SliderOpacity.OnRelease.Invoke(30);
+                        // A press, a drag through several values, then the release: one step.
+                        var slider = options.SliderOpacity;
+                        var press = new PointerEventData { Position = slider.Rect.ScreenRect.Center };
+                        slider.OnPointerDown(press);
+                        foreach (var v in new[] { 80f, 55f, 30f }) slider.Value = v;
+                        slider.OnPointerUp(press);
                     }
                     options.Close();
                     break;
@@ -247,7 +250,7 @@ public class HistoryTests(GpuThread gpu)
             int undos = 0;
             while (p.Scene.History!.CanUndo && undos < 30)
             {
-                p.Key(KeyboardKey.Escape);
+                p.Key(KeyboardKey.Z, ctrl: true);
                 undos++;
             }
             Assert.Equal(rows.Length, undos);
@@ -302,13 +305,13 @@ public class HistoryTests(GpuThread gpu)
         return Panel(p).IsOpen || b.BrushTypePanel!.IsOpen || b.ColorPicker!.IsOpen || b.BrushSizePanel!.IsOpen;
     }
 
-    /// <summary>Escape closes what is open and undoes nothing; with nothing open it undoes.</summary>
+    /// <summary>Escape closes what is open and never undoes, with a panel open or not.</summary>
     [Theory]
     [InlineData("LayersButton")]
     [InlineData("BrushTypeButton")]
     [InlineData("BrushColorButton")]
     [InlineData(null)]
-    public void Escape_closes_an_open_panel_before_it_undoes(string? panelButton)
+    public void Escape_closes_an_open_panel_and_never_undoes(string? panelButton)
     {
         gpu.Run(() =>
         {
@@ -323,7 +326,56 @@ public class HistoryTests(GpuThread gpu)
                 Assert.True(Painted(p, 100));
             }
             p.Key(KeyboardKey.Escape);
-            Assert.False(Painted(p, 100));
+            p.Key(KeyboardKey.Escape);
+            Assert.True(Painted(p, 100));
+            Assert.True(p.Scene.History!.CanUndo);
+        });
+    }
+
+    /// <summary>
+    /// Undo and redo keys during a stroke wait for it: the stroke, sharing tiles with the one before,
+    /// stays whole, is one step of its own, is taken back alone and comes back whole.
+    /// </summary>
+    [Theory]
+    [InlineData("Z")]
+    [InlineData("Z Y")]
+    [InlineData("Y Z")]
+    public void Undo_or_redo_keys_during_a_stroke_leave_it_whole_and_undoable_alone(string keysDuringStroke)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.StrokeAt(100);
+            p.StrokeAt(200);
+            int steps = p.Scene.History!.StepCount;
+            var keys = keysDuringStroke.Split(' ').Select(Enum.Parse<KeyboardKey>).ToList();
+            var from = p.Gui(60, 230);
+            var to = p.Gui(450, 230);
+            p.Input.Mouse = from;
+            p.Input.Left = true;
+            Frames.Run(1);
+            for (int i = 1; i <= 20; i++)
+            {
+                p.Input.Mouse = System.Numerics.Vector2.Lerp(from, to, i / 20f);
+                // Each key with Ctrl, in a frame of its own, while the button is held.
+                if (i % 5 == 0 && i / 5 <= keys.Count) p.Input.Keys.UnionWith([KeyboardKey.LeftControl, keys[i / 5 - 1]]);
+                Frames.Run(1);
+                p.Input.Keys.Clear();
+            }
+            p.Input.Left = false;
+            Frames.Run(4);
+            Assert.Equal(steps + 1, p.Scene.History.StepCount);
+            Assert.True(Painted(p, 100) && Painted(p, 200) && Painted(p, 230));
+            var whole = State(p);
+
+            // Nothing waits to be redone: the stroke's tiles stay as they are.
+            p.Key(KeyboardKey.Y, ctrl: true);
+            Assert.Equal(whole, State(p));
+            p.Key(KeyboardKey.Z, ctrl: true);
+            Assert.True(Painted(p, 100) && Painted(p, 200));
+            Assert.All(new[] { 60, 150, 250, 440 }, x => Assert.Equal(0f, Painter.AlphaAt(p.Top, x, 230)));
+            p.Key(KeyboardKey.Y, ctrl: true);
+            Assert.Equal(whole, State(p));
         });
     }
 

@@ -176,7 +176,8 @@ public class LayersPanelTests(GpuThread gpu)
             // The layers panel is still open: Escape closes it first.
             if (key == Raylib_cs.KeyboardKey.Escape) p.Key(key, ctrl);
             Assert.True(Painter.AlphaAt(p.Top, 250, 100) > 0.5f);
-            p.Key(key, ctrl);
+            // With the box gone the undo keys work again.
+            p.Key(Raylib_cs.KeyboardKey.Z, ctrl: true);
             Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 100));
         });
     }
@@ -357,6 +358,25 @@ public class LayersPanelTests(GpuThread gpu)
     }
 
     [Fact]
+    public void A_row_follows_its_layers_new_picture_until_the_row_is_gone()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            var kept = Row(p, p.Background);
+            var gone = Row(p, p.Top);
+            var shownWhenGone = gone.Thumbnail.Texture;
+            // The layer lives on while its row goes, as when the rows are made again.
+            Panel(p).DeleteLayerUI(p.Top.Id);
+            Frames.Run(1);
+            p.Background.Stretch(200, 100);
+            p.Top.Stretch(200, 100);
+            Assert.Same(p.Background.Target, kept.Thumbnail.Texture);
+            Assert.Same(shownWhenGone, gone.Thumbnail.Texture);
+        });
+    }
+
+    [Fact]
     public void A_new_drawing_starts_the_rows_over_and_sizes_the_navigator_for_its_shape()
     {
         gpu.Run(() =>
@@ -384,8 +404,7 @@ public class LayersPanelTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            Dabble.scene.DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(600, 300));
-            var p = new Painter();
+            var p = new Painter(new Dabble.scene.DrawingRequest(600, 300));
             var board = Panel(p).TexTransparentBgThumbnail!;
             Assert.Equal((64, 32), (board.Width, board.Height));
             Assert.Equal(Color.White, board.GetPixel(0, 0));

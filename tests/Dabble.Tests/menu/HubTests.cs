@@ -51,9 +51,9 @@ public class HubTests(GpuThread gpu)
             Assert.True(hub.BtnsProjects[(int)HubSubTab.Uploaded].SceneObject.ActiveSelf);
             hub.SubTabClicked(HubSubTab.Uploaded);
             hub.ProjectsClicked();
-            Assert.False(Dabble.game.GameRound.IsGame);
             hub.GamesClicked();
-            Assert.True(Dabble.game.GameRound.IsGame);
+            // Each tab's own gallery lists its own root, whichever tab was shown before.
+            Assert.Equal(Dabble.storage.ProjectStore.GamesRoot, hub.GamesGallery!.Root);
             Assert.Equal(HubSubTab.Uploaded, hub.GameMenuSelected);
             Assert.Equal(["show", "hide", "show"], uploaded.Calls);
 

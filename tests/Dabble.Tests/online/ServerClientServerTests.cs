@@ -22,7 +22,6 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        GameRound.Reset();
         TopicCatalogue.Forget();
         Directory.Delete(dir, true);
     }
@@ -164,15 +163,12 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
 
             var author = SignUp(comm, "author");
             var player = SignUp(comm, "player");
-            GameRound.Reset();
-            GameRound.CatsPicked = [dog, running];
-            GameRound.ConstraintTime = five_mins;
-            GameRound.IsGame = true;
-            var title = TopicCatalogue.GetTextFromCatsPicked(GameRound.CatsPicked);
+            var round = new GameRound([dog, running], five_mins);
+            var title = round.TopicText;
             var record = new ProjectRecord
             {
                 ImageTitle = title, GameType = GameType.Game1, FilePath = file, TimeElapsedS = 95,
-                CatsPickedIdsCsv = GameRound.GetCatsIDsAsCSV(), ConstraintsJsonnode = GameRound.GetConstraintsAsJSONNode(),
+                CatsPickedIdsCsv = round.GetCatsIDsAsCSV(), ConstraintsJsonnode = round.GetConstraintsAsJSONNode(),
             };
             Assert.Null(Send(cb => comm.UploadImage(author, file, "20240101_120000", title, "", false, cb, ProjectUpload.Details(GameType.Game1, record))).Error);
 

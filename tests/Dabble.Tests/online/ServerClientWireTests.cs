@@ -19,7 +19,6 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     {
         server.Dispose();
         Directory.Delete(dir, true);
-        GameRound.Reset();
     }
 
     sealed record Outcome(string? Error, string? Response, ServerClient.ServerReply Envelope, long Frame);
@@ -83,9 +82,6 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
         var picture = Path.Combine(dir, "100.png");
         byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 1, 2, 3];
         File.WriteAllBytes(picture, bytes);
-        // The game being drawn now has other constraints than the finished one that is sent.
-        GameRound.ConstraintTime = new Topic("5 mins", 62, 60, 1);
-        GameRound.ConstraintColors = null;
         var record = new ProjectRecord
         {
             TimeElapsedS = 95, CatsPickedIdsCsv = "20,10",

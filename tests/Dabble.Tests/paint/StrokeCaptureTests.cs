@@ -119,7 +119,7 @@ public class StrokeCaptureTests
         var capture = Capture(10);
         var surface = new RecordingSurface();
         int starts = 0;
-        capture.StrokeStarting = () => starts++;
+        capture.StrokeStarting += () => starts++;
         capture.Press(new(-50, 25), surface);
         capture.Move(new(-20, 80));
         Assert.False(capture.Release());

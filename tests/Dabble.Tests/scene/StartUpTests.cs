@@ -39,8 +39,7 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(300, 200));
-            SceneManager.LoadNow(Scenes.DrawingScene);
+            DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(300, 200));
             Frames.Run(1);
             var ds = Current.Scene!;
             Assert.Equal((300, 200), (ds.Width, ds.Height));
@@ -60,8 +59,7 @@ public class StartUpTests(GpuThread gpu)
         {
             TestInput.Install();
             Scenes.RegisterAll();
-            DrawingSceneRoot.Prepare(new Dabble.scene.DrawingRequest(1000, 600));
-            SceneManager.LoadNow(Scenes.DrawingScene);
+            DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(1000, 600));
             var ds = Current.Scene!;
             Frames.Run(1);
             ds.Layers.GetLayers()[0].Props = ds.Layers.GetLayers()[0].Props with { Visible = false };

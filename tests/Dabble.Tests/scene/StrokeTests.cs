@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dabble.Engine;
 using Dabble.Testing;
 using Dabble.view;
@@ -227,6 +228,34 @@ public class StrokeTests(GpuThread gpu)
             }
             p.Input.Left = false;
             Frames.Run(1);
+        });
+    }
+    [Fact]
+    public void Growing_the_brush_mid_stroke_keeps_the_line_whole_to_the_release_point()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            int size = p.Scene.StrokeCapture.GetBrushSize();
+            p.Input.Mouse = p.Gui(60, 200);
+            p.Input.Left = true;
+            Frames.Run(1);
+            // "]" tapped while the button is held: the brush grows many times over.
+            for (int i = 0; i < 30; i++) p.Key(Raylib_cs.KeyboardKey.RightBracket);
+            Assert.True(p.Scene.StrokeCapture.GetBrushSize() > size * 10);
+            var from = p.Gui(60, 200);
+            var to = p.Gui(440, 200);
+            for (int i = 1; i <= 40; i++)
+            {
+                p.Input.Mouse = Vector2.Lerp(from, to, i / 40f);
+                Frames.Run(1);
+            }
+            p.Input.Left = false;
+            Frames.Run(4);
+            var gaps = Enumerable.Range(60, 440 - 60 - size / 2).Where(x => Painter.AlphaAt(p.Top, x, 200) < 0.5f).ToList();
+            Assert.True(gaps.Count == 0, "unpainted along the row at x = " + string.Join(", ", gaps.Take(20)));
+            // The dabs keep the press's size.
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 200 + size));
         });
     }
 }

@@ -102,7 +102,7 @@ public class DamagedGalleryTests(GpuThread gpu)
             }
 
             var gallery = Current.Parts.Projects.Gallery!;
-            gallery.Open(false);
+            gallery.Open();
             // Rows come five at a time as the list scrolls; here every batch is asked for.
             while (!gallery.NoMoreImages) gallery.LoadInNextSetOfImages();
             Assert.Equal(good.Count + Damages.Length, gallery.Records.Count);
@@ -140,7 +140,7 @@ public class DamagedGalleryTests(GpuThread gpu)
             // A project whose thumbnail lies still opens; so does a good one.
             foreach (var name in new[] { damaged[Array.FindIndex(Damages, d => d.kind == "thumbnail claims 100000 × 100000")], good[1].FolderName })
             {
-                gallery.Open(false);
+                gallery.Open();
                 while (!gallery.NoMoreImages) gallery.LoadInNextSetOfImages();
                 gallery.SelectImage(gallery.Records.FindIndex(r => r.FolderName == name));
                 gallery.BtnLoad();

@@ -13,7 +13,7 @@ namespace Dabble.Tests.storage;
 [Collection("GPU")]
 public class ProjectCommandTests(GpuThread gpu)
 {
-    public enum Change { Stroke, Add, Delete, Duplicate, Reorder, Rename, Visibility, Flip, Import, Undo, Redo }
+    public enum Change { Stroke, Add, Delete, Duplicate, Reorder, Rename, Visibility, Opacity, Lock, Flip, Import, Undo, Redo }
 
     [Theory]
     [InlineData(Change.Stroke)]
@@ -23,6 +23,8 @@ public class ProjectCommandTests(GpuThread gpu)
     [InlineData(Change.Reorder)]
     [InlineData(Change.Rename)]
     [InlineData(Change.Visibility)]
+    [InlineData(Change.Opacity)]
+    [InlineData(Change.Lock)]
     [InlineData(Change.Flip)]
     [InlineData(Change.Import)]
     [InlineData(Change.Undo)]
@@ -47,6 +49,8 @@ public class ProjectCommandTests(GpuThread gpu)
                 case Change.Reorder: s.Layers.RearrangeLayersBasedOnUI(s.Layers.GetLayers().AsEnumerable().Reverse()); break;
                 case Change.Rename: p.Top.Props = p.Top.Props with { Name = "Clouds" }; break;
                 case Change.Visibility: p.Top.Props = p.Top.Props with { Visible = false }; break;
+                case Change.Opacity: p.Top.Props = p.Top.Props with { Opacity = 0.5f }; break;
+                case Change.Lock: p.Top.Props = p.Top.Props with { Locked = true }; break;
                 case Change.Flip: s.LayerCommands.FlipTextureHorizontally(); break;
                 case Change.Import:
                     var png = Path.Combine(data.Dir, "in.png");
@@ -61,6 +65,21 @@ public class ProjectCommandTests(GpuThread gpu)
             s.Projects.OnExitClicked();
             Assert.True(Current.Parts.Dialogs.Confirmation!.IsOpen);
             Assert.Equal(ProjectCommands.SaveFirst, Current.Parts.Dialogs.Confirmation!.Text!.Text);
+        });
+    }
+
+    [Fact]
+    public void Choosing_another_layer_is_not_unsaved_work()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.StrokeAt(200);
+            SaveNew(p, "Marks");
+            p.Scene.Layers.SetSelectedLayer(p.Background.Id);
+            Frames.Run(4);
+            Assert.True(p.Scene.Projects.IsProjectSaved());
         });
     }
 
@@ -387,15 +406,13 @@ public class ProjectCommandTests(GpuThread gpu)
             for (int i = 0; i < 200 && menu.Tweening; i++) Frames.Run(1);
             Assert.False(menu.SceneObject.ActiveSelf);
 
-            GameRound.IsGame = true;
-            menu.SetupUIForGameOrNot();
+            Assert.Equal((true, true, true, false), (menu.BtnNew!.SceneObject.ActiveSelf, menu.BtnSaveAs!.SceneObject.ActiveSelf,
+                menu.BtnLoad!.SceneObject.ActiveSelf, menu.BtnFinishGame!.SceneObject.ActiveSelf));
+
+            var game = new Painter(new DrawingRequest(Round: new GameRound([new Topic("Dog", 1, null, 2)]))).Scene.Projects.SideMenu!;
             Assert.Equal((false, false, false, false, true),
-                (menu.BtnNew!.SceneObject.ActiveSelf, menu.BtnSaveAs!.SceneObject.ActiveSelf, menu.BtnLoad!.SceneObject.ActiveSelf,
-                 menu.BtnImport!.SceneObject.ActiveSelf, menu.BtnFinishGame!.SceneObject.ActiveSelf));
-            GameRound.IsGame = false;
-            menu.SetupUIForGameOrNot();
-            Assert.Equal((true, true, true, false), (menu.BtnNew.SceneObject.ActiveSelf, menu.BtnSaveAs.SceneObject.ActiveSelf,
-                menu.BtnLoad.SceneObject.ActiveSelf, menu.BtnFinishGame.SceneObject.ActiveSelf));
+                (game.BtnNew!.SceneObject.ActiveSelf, game.BtnSaveAs!.SceneObject.ActiveSelf, game.BtnLoad!.SceneObject.ActiveSelf,
+                 game.BtnImport!.SceneObject.ActiveSelf, game.BtnFinishGame!.SceneObject.ActiveSelf));
         });
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Dabble.game;
+using Dabble.scene;
 using Dabble.storage;
 using Dabble.Testing;
 using Xunit;
@@ -43,12 +44,12 @@ public class ProjectFolderTests(GpuThread gpu)
             Directory.CreateDirectory(Path.Combine(data.Dir, "555"));
             Directory.CreateSymbolicLink(Path.Combine(data.Dir, "666"), outside);
             foreach (var name in new[] { "..", "../" + Path.GetFileName(outside), outside, "", "." })
-                ProjectStore.DeleteFileName(name);
-            ProjectStore.DeleteFileName("666");
-            ProjectStore.DeleteFileName("missing");
+                ProjectStore.DeleteFileName(ProjectStore.PortfolioRoot, name);
+            ProjectStore.DeleteFileName(ProjectStore.PortfolioRoot, "666");
+            ProjectStore.DeleteFileName(ProjectStore.PortfolioRoot, "missing");
             Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
             Assert.False(Directory.Exists(Path.Combine(data.Dir, "666")));
-            ProjectStore.DeleteFileName("555");
+            ProjectStore.DeleteFileName(ProjectStore.PortfolioRoot, "555");
             Assert.False(Directory.Exists(Path.Combine(data.Dir, "555")));
             Assert.True(Directory.Exists(data.Dir));
         }
@@ -61,7 +62,7 @@ public class ProjectFolderTests(GpuThread gpu)
         using var data = new ProjectTestData();
         var record = new ProjectRecord(JsonNode.Parse("""{"folder_name":"../../tmp/x"}""")!);
         Assert.Throws<UnsafeProjectNameException>(() => ProjectStore.GetPath(record));
-        Assert.Throws<UnsafeProjectNameException>(() => ProjectStore.LoadJSON("../x"));
+        Assert.Throws<UnsafeProjectNameException>(() => ProjectStore.LoadJSON(ProjectStore.PortfolioRoot, "../x"));
         Assert.Contains("unsafe folder name", gpu.Run(() =>
         {
             var p = new Painter();
@@ -81,11 +82,7 @@ public class ProjectFolderTests(GpuThread gpu)
             TopicCatalogue.Cats.AddRange([new Topic("Dog", 19, null, 2), new Topic("1 min", 83, null, 5)]);
             try
             {
-                var p = new Painter();
-                GameRound.IsGame = true;
-                GameRound.SavedGameType = GameType.Game1;
-                GameRound.CatsPicked = [TopicCatalogue.Cats[0]];
-                GameRound.ConstraintTime = TopicCatalogue.Cats[1];
+                var p = new Painter(new DrawingRequest(Round: new GameRound([TopicCatalogue.Cats[0]], TopicCatalogue.Cats[1])));
                 p.Scene.Projects.SideMenu!.OnSave();
                 WaitForSave(p);
                 var record = p.Scene.Projects.ProjectStore.Record!;
@@ -98,7 +95,6 @@ public class ProjectFolderTests(GpuThread gpu)
                 Assert.Equal(GameType.Game1, record.GameType);
 
                 ProjectStore.ConvertGameToPortfolio(record);
-                Assert.False(GameRound.IsGame);
                 Assert.False(Directory.Exists(game_dir));
                 string portfolio_json = Path.Combine(data.Dir, record.FolderName, record.FolderName + ".json");
                 Assert.Equal("0", (string)JsonNode.Parse(File.ReadAllText(portfolio_json))!["game_type"]!);

@@ -150,7 +150,7 @@ public class ProjectRoundTripTests(GpuThread gpu)
             WaitForSave(p);
             foreach (var (name, bytes) in first_files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data.ProjectDir(first), name)));
             var gallery = Current.Parts.Projects.Gallery!;
-            gallery.Open(false);
+            gallery.Open();
             Assert.Equal(new[] { "First", "Second" }, gallery.Records.Select(r => r.ImageTitle).Order());
             gallery.Close();
         });
@@ -262,7 +262,7 @@ public class ProjectRoundTripTests(GpuThread gpu)
             // The project itself is as it was saved, and the list shows only it.
             foreach (var (name, bytes) in saved) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data.ProjectDir(record), name)));
             var gallery = Current.Parts.Projects.Gallery!;
-            gallery.Open(false);
+            gallery.Open();
             Assert.Equal(new[] { "Real" }, gallery.Records.Select(r => r.ImageTitle));
             gallery.Close();
 

@@ -202,7 +202,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             {
                 case CutOff.WhileWriting:
                     // The working folder holds the new description and half a layer picture.
-                    var swap = new ProjectFolderSwap(ProjectStore.GetPath(), f);
+                    var swap = new ProjectFolderSwap(ProjectStore.PortfolioRoot, f);
                     swap.Write(f + ".json", files[f + ".json"]);
                     swap.Write("Background.png", files["Background.png"][..100]);
                     break;
@@ -219,7 +219,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                     break;
             }
             var gallery = Current.Parts.Projects.Gallery!;
-            gallery.Open(false);
+            gallery.Open();
             Assert.Equal(new[] { listed_title }, gallery.Records.Select(r => r.ImageTitle));
             Assert.Equal(new[] { f }, Directory.GetDirectories(data.Dir).Select(Path.GetFileName));
             Assert.Equal(files.Keys.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
@@ -317,7 +317,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             p.Scene.Projects.New(300, 200, true);
             var newer = SaveNew(p, "Newer");
             var gallery = Current.Parts.Projects.Gallery!;
-            gallery.Open(false);
+            gallery.Open();
             gallery.BtnDelete();
             Assert.Equal("Choose a project to delete", Feedback);
             gallery.SelectImage(1);
@@ -343,7 +343,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Directory.CreateDirectory(Path.Combine(data.Dir, "my copy"));
             File.WriteAllBytes(Path.Combine(data.Dir, "my copy", "my copy_tn.png"), new CpuImage(4, 4).EncodePng());
             var gallery = Current.Parts.Projects.Gallery!;
-            gallery.Open(false);
+            gallery.Open();
             Assert.Equal(new[] { "Real" }, gallery.Records.Select(r => r.ImageTitle));
             gallery.Close();
         });
@@ -486,7 +486,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var current = p.Scene.Layers.GetLayers().ToList();
             var pixels = p.Top.GetTexture2d().Pixels.ToArray();
             bool called = false;
-            p.Scene.Projects.ProjectStore.AddFileLoadedDelegate((_, _, _, _, _, _, _, _) => called = true);
+            p.Scene.Projects.ProjectStore.FileLoaded += (_, _, _, _, _, _, _, _) => called = true;
 
             Load(p, record);
 

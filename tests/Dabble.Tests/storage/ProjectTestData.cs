@@ -1,5 +1,4 @@
 using Dabble.Engine;
-using Dabble.game;
 using Dabble.storage;
 using Dabble.Testing;
 
@@ -13,14 +12,12 @@ public sealed class ProjectTestData : IDisposable
     public ProjectTestData()
     {
         DataDirectory.Set(Dir);
-        GameRound.Reset();
         ProjectRecord.Clock = TimeProvider.System;
         Preferences.Load(Path.Combine(Dir, "prefs.json"));
     }
 
     public void Dispose()
     {
-        GameRound.Reset();
         ProjectRecord.Clock = TimeProvider.System;
         Directory.Delete(Dir, true);
     }

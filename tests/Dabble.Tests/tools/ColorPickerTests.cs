@@ -2,6 +2,7 @@ using System.Numerics;
 using Dabble.Engine;
 using Dabble.game;
 using Dabble.paint;
+using Dabble.scene;
 using Dabble.Testing;
 using Xunit;
 using static Dabble.Tests.tools.ToolDriver;
@@ -137,11 +138,9 @@ public class ColorPickerTests(GpuThread gpu)
     {
         gpu.Run(() =>
         {
-            GameRound.IsGame = true;
-            GameRound.ConstraintColors = new Dabble.game.Topic("Sea==#00FFFF#0000FF#FFFFFF", 1, null, 0);
-            try
             {
-                var p = new Painter();
+                var palette = new Dabble.game.Topic("Sea==#00FFFF#0000FF#FFFFFF", 1, null, 0);
+                var p = new Painter(new DrawingRequest(Round: new GameRound([], ConstraintColors: palette)));
                 // The first palette colour is the brush colour from the start.
                 AssertColor(new Color(0, 1, 1), p.Scene.StrokeCapture.GetBrushColor());
                 p.Click("BrushColorButton");
@@ -164,7 +163,6 @@ public class ColorPickerTests(GpuThread gpu)
                 p.Drag(At("BrushColorButton"), p.Gui(250, 200), 10);
                 AssertColor(new Color(0, 1, 1), p.Scene.StrokeCapture.GetBrushColor());
             }
-            finally { GameRound.Reset(); }
         });
     }
 }

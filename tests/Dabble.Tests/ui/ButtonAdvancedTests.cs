@@ -97,10 +97,10 @@ public class ButtonAdvancedTests(GpuThread gpu)
             var b = tabs.Buttons[0];
             b.BtnType = ButtonType.Standard;
             var calls = new List<string>();
-            b.AddBtnClickedDelegate(button => calls.Add("button " + button.SceneObject.Name));
-            b.AddBtnClickedIndexDelegate(index => calls.Add("index " + index));
-            b.AddBtnIdClickedDelegate(id => calls.Add("id " + id));
-            b.OnClick.AddListener(() => calls.Add("layout"));
+            b.ClickedButton += button => calls.Add("button " + button.SceneObject.Name);
+            b.ClickedIndex += index => calls.Add("index " + index);
+            b.ClickedId += id => calls.Add("id " + id);
+            b.Clicked += () => calls.Add("layout");
             b.SetIndex(7);
             tabs.Click(0);
             return calls;

@@ -21,8 +21,8 @@ public class CanvasViewFitTests
         var view = new CanvasView();
         float notifiedScale = 0;
         Vector2 notifiedOffset = default;
-        view.AddScaleChangedDelegate(s => notifiedScale = s);
-        view.AddOffsetChangedDelegate(o => notifiedOffset = o);
+        view.ScaleChanged += s => notifiedScale = s;
+        view.OffsetChanged += o => notifiedOffset = o;
         view.New(cw, ch);
         Assert.Equal(scale, view.TexScale, 4);
         Assert.Equal(scale, notifiedScale, 4);
