@@ -24,6 +24,7 @@ public sealed class GpuThread : IDisposable
             {
                 if (Environment.GetEnvironmentVariable("DABBLE_TEST_LOG") != null) Log.Use(Log.CreateFactory(null, Microsoft.Extensions.Logging.LogLevel.Debug));
                 FrameLoop.OpenWindow(1280, 800, "Dabble tests", hidden: true);
+                if (Clock != null) Time.Use(Clock);
             }
             catch (Exception e) { startError = e; }
             ready.Set();
@@ -35,6 +36,12 @@ public sealed class GpuThread : IDisposable
         thread.Start();
         ready.Wait();
     }
+
+    /// <summary>
+    /// The frames' clock when a test assembly asks for one (set before the first GPU test): one step a
+    /// frame, moved on by hand where a test lets time pass. Without it the wall clock runs.
+    /// </summary>
+    public static TestClock? Clock { get; set; }
 
     public void Run(Action body) => Run(() => { body(); return 0; });
 

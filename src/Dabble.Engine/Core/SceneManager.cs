@@ -57,6 +57,7 @@ public static class SceneManager
         Log.Info($"Loading scene {name}");
         (build ?? builders[name])(scene);
         SceneLoaded?.Invoke(scene);
+        Time.SceneBuilt();
         return scene;
     }
 

@@ -17,7 +17,6 @@ namespace Dabble.Tests.scene;
 [Collection("GPU")]
 public class DoublePressTests(GpuThread gpu)
 {
-    double now = 1000;
 
     static void Press(TestInput input, Vector2 at)
     {
@@ -28,19 +27,15 @@ public class DoublePressTests(GpuThread gpu)
         Frames.Run(1);
     }
 
-    void WithClock(Action body)
-    {
-        Time.UseClock(() => now);
-        try { body(); }
-        finally { Time.UseClock(null); }
-    }
+    // The app tests' frame clock: the time between two presses is exactly what the test lets pass.
+    static void Wait(double seconds) => GpuThread.Clock!.Advance(seconds);
 
     static int Strokes(Painter p) => p.Scene.Layers.GetLayers().Sum(l => l.NumDraws);
 
     [Fact]
     public void A_double_press_on_Save_saves_once_and_paints_nothing_where_the_dialog_was()
     {
-        gpu.Run(() => WithClock(() =>
+        gpu.Run(() =>
         {
             using var data = new ProjectTestData();
             var p = new Painter();
@@ -57,24 +52,24 @@ public class DoublePressTests(GpuThread gpu)
             Assert.False(dialog.IsOpen);
             // A small save is on the disk before the second press of a double press comes.
             ProjectTestData.WaitForSave(p);
-            now += UiSystem.DoubleClickSeconds / 2;
+            Wait(UiSystem.DoubleClickSeconds / 2);
             Press(p.Input, at);
             Frames.Run(4);
             Assert.Equal((strokes, steps), (Strokes(p), p.Scene.History.StepCount));
             Assert.Single(Directory.GetDirectories(data.Dir));
 
             // A press there once the double press is over paints: the canvas lies under the button.
-            now += UiSystem.DoubleClickSeconds * 2;
+            Wait(UiSystem.DoubleClickSeconds * 2);
             Press(p.Input, at);
             Frames.Run(4);
             Assert.Equal(strokes + 1, Strokes(p));
-        }));
+        });
     }
 
     [Fact]
     public void A_double_press_on_Spin_spends_one_spin()
     {
-        gpu.Run(() => WithClock(() =>
+        gpu.Run(() =>
         {
             using var data = new ProjectTestData();
             Dabble.Tests.game.TopicFixture.Load(data.Dir);
@@ -88,14 +83,14 @@ public class DoublePressTests(GpuThread gpu)
             var at = ToolDriver.At("BtnRollForTopic");
 
             Press(input, at);
-            now += UiSystem.DoubleClickSeconds / 2;
+            Wait(UiSystem.DoubleClickSeconds / 2);
             Press(input, at);
             Assert.Equal(left - 1, Spins.Left);
 
             // Pressed again later, it spins again.
-            now += UiSystem.DoubleClickSeconds * 2;
+            Wait(UiSystem.DoubleClickSeconds * 2);
             Press(input, at);
             Assert.Equal(left - 2, Spins.Left);
-        }));
+        });
     }
 }
