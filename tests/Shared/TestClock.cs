@@ -1,4 +1,4 @@
-using Dabble.Engine;
+using Dabble.Engine.Core;
 
 namespace Dabble.Testing;
 
