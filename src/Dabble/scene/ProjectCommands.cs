@@ -42,9 +42,6 @@ public sealed class ProjectCommands : Component
     // Changes the layers do not record themselves (undo and redo).
     bool changedSinceSave;
 
-    /// <summary>Layer pixels from which a save or load takes a noticeable time here (a few tenths of a second) and the busy cover shows.</summary>
-    public const long BusyCoverPixels = 4_000_000;
-
     public const string SaveFirst = "Save Project first?";
     public const string DoneSaving = "Done Saving File";
 
@@ -192,7 +189,7 @@ public sealed class ProjectCommands : Component
     IEnumerator SaveRoutine(Action<string?>? saved)
     {
         ProgressWindow?.Begin("Saving File");
-        if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
+        if (LayerPixels() >= BusyIndicator.CoverPixels) busy?.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
         while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
         var save = ProjectStore.StartFullSave(scene.Layers, out var error);
@@ -297,7 +294,7 @@ public sealed class ProjectCommands : Component
             string root = ProjectStore.Root;
             ProjectFolderSwap.Recover(root);
             (ProjectStore.LoadedProject? project, string? error) read;
-            if (StoredLayerPixels(record) >= BusyCoverPixels)
+            if (StoredLayerPixels(record) >= BusyIndicator.CoverPixels)
             {
                 busy?.Show("Opening project…");
                 var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
@@ -487,7 +484,7 @@ public sealed class ProjectCommands : Component
         try
         {
             (CpuImage? image, string? error) read;
-            if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
+            if (LayerCommands.PicturePixels(path) >= BusyIndicator.CoverPixels)
             {
                 busy?.Show("Importing picture…");
                 var reading = Task.Run(() => LayerCommands.ReadPicture(path));
