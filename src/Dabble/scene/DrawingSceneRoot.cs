@@ -111,8 +111,8 @@ public static class DrawingSceneRoot
         var autosave = new Autosave(drawing, commands, dialogs.Confirmation, dialogs.Messages, request.Round != null);
         controller.AttachComponent(autosave);
         commands.Autosave = autosave;
-        new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
-        if (request.Round is { } round) GameRoundControl.Create(controller, parts, round);
+        new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands));
+        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, round);
         return drawing;
     }
 
