@@ -18,22 +18,24 @@ public sealed class Autosave : Component
     readonly ConfirmationDialog confirmation;
     readonly MessageStrip messages;
     readonly bool inGame;
-    readonly RecoveryCopy copy = new();
+    readonly RecoveryCopy copy;
     // When the work was last found saved or copied; the next copy is due an interval later.
     double lastSafe = Time.RealtimeSinceStartup;
     bool writing;
 
-    /// <summary><paramref name="inGame"/>: the drawing is a game round's, which keeps no recovery copy.</summary>
-    public Autosave(ICanvas canvas, ProjectCommands projects, ConfirmationDialog confirmation, MessageStrip messages, bool inGame)
+    /// <summary>
+    /// <paramref name="copy"/> is the one the project commands remove when the work is saved or let go;
+    /// <paramref name="inGame"/>: the drawing is a game round's, which keeps no recovery copy.
+    /// </summary>
+    public Autosave(ICanvas canvas, ProjectCommands projects, RecoveryCopy copy, ConfirmationDialog confirmation, MessageStrip messages, bool inGame)
     {
         this.canvas = canvas;
         this.projects = projects;
+        this.copy = copy;
         this.confirmation = confirmation;
         this.messages = messages;
         this.inGame = inGame;
     }
-
-    public RecoveryCopy Copy => copy;
 
     /// <summary>Asks "Restore unsaved drawing?" when a crash left a copy; no removes it.</summary>
     public void OfferRestore()

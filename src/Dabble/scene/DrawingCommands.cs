@@ -6,4 +6,5 @@ public sealed record DrawingCommands(
     ProjectCommands Projects,
     BrushControl Brushes,
     ExportCommands Exports,
-    ResizeCommands Resize);
+    ResizeCommands Resize,
+    Autosave Autosave);

@@ -39,9 +39,6 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     /// <summary>What this scene was opened for.</summary>
     public DrawingRequest Request { get; }
 
-    /// <summary>The game drawn; null for a drawing that is no game.</summary>
-    public Dabble.game.GameRound? Round => Request.Round;
-
     public DrawingScene(DrawingParts parts, DrawingRequest request, CanvasView view, StrokeCapture capture, ShaderHelper shaders)
     {
         Parts = parts;
@@ -102,9 +99,9 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         }
         InitDrawing(Width, Height, true);
         SetupEssentials();
-        Projects.SetupProjectCommands();
+        Projects.Begin();
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
-        Projects.Autosave?.OfferRestore();
+        commands.Autosave.OfferRestore();
         Brushes.StartSizeKeys();
     }
 

@@ -95,25 +95,45 @@ public static class DrawingSceneRoot
         history.KeyboardBusy = () => UiSystem.TextInputFocused || drawing.Projects.ProjectDialogShown();
         history.CloseOpenPanels = drawing.CloseAllUI;
 
-        var commands = new ProjectCommands(drawing);
-        controller.AttachComponent(commands);
         var brushes = new BrushControl(drawing, tools, capture, cursor, view, parts.Pointer, request.Round?.ConstraintColors,
             () => UiSystem.TextInputFocused || drawing.Projects.ProjectDialogShown(), drawing.CheckIfUIOpen);
+        var exports = new ExportCommands(drawing, capture, parts.Compositor, dialogs.Messages, projects.Busy, projects.Export, projects.Import, request.Round != null);
+        // The autosave writes the copy, the project commands remove it once the work is saved or let go.
+        var recovery = new RecoveryCopy();
+        var commands = new ProjectCommands(drawing, request, dialogs, projects, online, parts.ProjectStore, brushes, exports, layerCommands, capture, view, recovery);
+        controller.AttachComponent(commands);
         controller.AttachComponent(brushes);
         ConnectBrushes(brushes, tools, drawing);
         var resize = new ResizeCommands(drawing, ResizeTool.Create(screen.Panels), layerCommands);
         ConnectResize(resize.Tool, drawing, layerCommands, resize, parts, request);
-        var exports = new ExportCommands(drawing, capture, parts.Compositor, dialogs.Messages, projects.Busy, projects.Export, projects.Import, request.Round != null);
         controller.AttachComponent(exports);
         projects.Export.ExportRequested += exports.Export;
         exports.OpenRasterRead += (read, title) => commands.OpenAfterAskingToSave(() => commands.OpenDrawing(read, title));
-        drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize));
-        var autosave = new Autosave(drawing, commands, dialogs.Confirmation, dialogs.Messages, request.Round != null);
+        var autosave = new Autosave(drawing, commands, recovery, dialogs.Confirmation, dialogs.Messages, request.Round != null);
+        drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize, autosave));
         controller.AttachComponent(autosave);
-        commands.Autosave = autosave;
-        new SceneObject("ProjectShortcuts").AddComponent<ProjectShortcuts>().Scene = commands;
-        if (request.Round is { } round) GameRoundControl.Create(controller, parts, round);
+        new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands));
+        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, round);
+        // After the round's: a saved game opened again has its clock set before its canvas is built.
+        ConnectProjects(commands, drawing, projects, parts.ProjectStore);
         return drawing;
+    }
+
+    /// <summary>The side menu's and the project dialogs' requests to the project commands.</summary>
+    static void ConnectProjects(ProjectCommands commands, DrawingScene drawing, ProjectParts projects, ProjectStore store)
+    {
+        store.FileLoaded += commands.OnFileLoaded;
+        var menu = projects.Menu;
+        menu.Flattened = () => drawing.Flattened;
+        menu.SaveClicked += commands.OnSaveClicked;
+        menu.LoadClicked += commands.OnLoadClicked;
+        menu.NewClicked += commands.OnNewClicked;
+        menu.UiOpened += drawing.CloseAllUI;
+        menu.ExitClicked += commands.OnExitClicked;
+        drawing.AddPanelToCloseOnPress(menu.IsOpenSoClose);
+        projects.Gallery.LoadClicked += commands.OnLoadFileSelectedAndClicked;
+        projects.New.NewRequested += commands.New;
+        projects.Import.ImportRequested += commands.ImportFile;
     }
 
     /// <summary>The resize tool's entries (the side menu's Canvas size, the layer options' Move and stretch) and what follows its changes.</summary>

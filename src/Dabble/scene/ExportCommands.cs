@@ -75,7 +75,7 @@ public sealed class ExportCommands : Component
 
     IEnumerator ExportRoutine(string path, ExportFormat format, int jpegQuality)
     {
-        bool large = canvas.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height) >= ProjectCommands.BusyCoverPixels;
+        bool large = canvas.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height) >= BusyIndicator.CoverPixels;
         if (large) busy.Show("Exporting…");
         // Dabs still queued on a layer are part of the picture.
         while (capture.Drawing || canvas.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;

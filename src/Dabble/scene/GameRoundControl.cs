@@ -2,6 +2,7 @@ using System.Numerics;
 using Dabble.Engine.Core;
 using Dabble.Engine.UI;
 using Dabble.game;
+using Dabble.online;
 using Dabble.storage;
 using Dabble.ui;
 
@@ -16,7 +17,10 @@ public sealed class GameRoundControl : Component
 {
     public const string Uploaded = "Your game is uploaded: others can guess it now!";
 
-    readonly DrawingParts parts;
+    readonly DrawingScreen screen;
+    readonly SideMenu menu;
+    readonly ProjectStore store;
+    readonly Account account;
     public RoundHud Hud { get; }
     public Label Status { get; private set; } = null!;
     public SceneObject EndPanel { get; private set; } = null!;
@@ -25,28 +29,31 @@ public sealed class GameRoundControl : Component
     public bool Done { get; private set; }
     ProjectRecord? saved;
 
-    GameRoundControl(DrawingParts parts, RoundHud hud)
+    GameRoundControl(DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, RoundHud hud)
     {
-        this.parts = parts;
+        this.screen = screen;
+        this.menu = menu;
+        this.store = store;
+        this.account = account;
         Hud = hud;
     }
 
     /// <summary>Adds the game's bar and end panel to a drawing scene opened for a game round.</summary>
-    public static GameRoundControl Create(SceneObject controller, DrawingParts parts, GameRound round)
+    public static GameRoundControl Create(SceneObject controller, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, GameRound round)
     {
-        var hud = RoundHud.Create(parts.Screen.Panels, DrawingScreen.BarHeight + 40, round);
+        var hud = RoundHud.Create(screen.Panels, DrawingScreen.BarHeight + 40, round);
         hud.SceneObject.SetAsFirstSibling();
-        var control = new GameRoundControl(parts, hud);
+        var control = new GameRoundControl(screen, menu, store, account, hud);
         controller.AttachComponent(control);
         hud.Covered = control.Covered;
         hud.Finished += control.RoundEnded;
-        parts.Projects.Menu.BtnFinishGame?.Clicked += () =>
+        menu.BtnFinishGame?.Clicked += () =>
         {
-            parts.Projects.Menu.CloseNow();
+            menu.CloseNow();
             hud.End(false);
         };
         control.BuildEndPanel();
-        parts.ProjectStore.FileLoaded += (record, _, _, _, _, _, _, _) =>
+        store.FileLoaded += (record, _, _, _, _, _, _, _) =>
         {
             // A saved game opened again goes on with the time it had already taken.
             if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(round with { TimeSpentS = record.TimeElapsedS });
@@ -58,16 +65,16 @@ public sealed class GameRoundControl : Component
     bool Covered()
     {
         if (EndPanel.ActiveSelf) return true;
-        foreach (var child in parts.Screen.Panels.Children)
+        foreach (var child in screen.Panels.Children)
             if (child != Hud.SceneObject && child.ActiveSelf && child.GetComponent<Panel>() is { IsOpen: true }) return true;
-        foreach (var child in parts.Screen.Overlay.Children)
+        foreach (var child in screen.Overlay.Children)
             if (child.ActiveSelf && child.GetComponent<Panel>() is { IsOpen: true }) return true;
         return false;
     }
 
     void BuildEndPanel()
     {
-        var cover = WidgetFactory.CreateImage(parts.Screen.Overlay, "PanelSubmitGame", new Color(0, 0, 0, 0.35f));
+        var cover = WidgetFactory.CreateImage(screen.Overlay, "PanelSubmitGame", new Color(0, 0, 0, 0.35f));
         cover.Rect.Stretch();
         // At the bottom, so the finished picture stays in sight.
         var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 560, 200);
@@ -97,10 +104,9 @@ public sealed class GameRoundControl : Component
     {
         Expired = expired;
         Show((expired ? "Time's up! " : "") + "Saving your game…", false);
-        var store = parts.ProjectStore;
         var record = store.Record ?? store.NewFileInfo(GameType.Game1);
         record.TimeElapsedS = (int)Hud.Clock.ElapsedS;
-        parts.Projects.Menu.OnSave(true, error =>
+        menu.OnSave(true, error =>
         {
             if (error != null)
             {
@@ -116,7 +122,7 @@ public sealed class GameRoundControl : Component
     {
         if (saved == null || Done) return;
         Show("Uploading your game…", false);
-        GameUpload.Send(saved, parts.Online.Account, error =>
+        GameUpload.Send(saved, account, error =>
         {
             if (error != null)
             {
@@ -124,7 +130,7 @@ public sealed class GameRoundControl : Component
                 return;
             }
             Done = true;
-            parts.Projects.Menu.SetupUIForGameOrNot();
+            menu.SetupUIForGameOrNot();
             Show(Uploaded, false);
         });
     }

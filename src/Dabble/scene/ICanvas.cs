@@ -4,8 +4,8 @@ using Dabble.layers;
 namespace Dabble.scene;
 
 /// <summary>
-/// The canvas as the scene's commands see it: its layers, its size, its history and a fresh
-/// navigator picture on demand. The layers and the history's steps are replaced with each new canvas,
+/// The canvas as the scene's commands see it: its layers, its size, its history, a fresh
+/// navigator picture on demand and a fresh canvas. The layers and the history's steps are replaced with each new canvas,
 /// so a command asks for them each time rather than keeping them.
 /// </summary>
 public interface ICanvas
@@ -14,6 +14,9 @@ public interface ICanvas
     int Width { get; }
     int Height { get; }
     History? History { get; }
+
+    /// <summary>Replaces the canvas with a fresh one of this size; with <paramref name="blankOut"/> a white "Background" and an empty layer above it.</summary>
+    void InitDrawing(int canvasSizeX, int canvasSizeY, bool blankOut);
 
     /// <summary>Asks for a fresh flattened picture of the visible layers; with <paramref name="changed"/> only that part.</summary>
     void UpdateThumbnail(PixelRect? changed = null);

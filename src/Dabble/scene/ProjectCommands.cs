@@ -3,9 +3,11 @@ using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Storage;
 using Dabble.game;
+using Dabble.online;
 using Dabble.paint;
 using Dabble.storage;
 using Dabble.tools;
+using Dabble.view;
 
 namespace Dabble.scene;
 
@@ -15,23 +17,42 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class ProjectCommands : Component
 {
-    readonly DrawingScene scene;
+    readonly ICanvas canvas;
+    readonly DrawingRequest request;
+    readonly ConfirmationDialog confirmation;
+    readonly MessageStrip messages;
+    readonly ProgressWindow progress;
+    readonly ProjectParts projects;
+    readonly OnlineParts online;
+    readonly BrushControl brushes;
+    readonly ExportCommands exports;
+    readonly LayerCommands layers;
+    readonly StrokeCapture capture;
+    readonly CanvasView view;
+    // The background copy of unsaved work, shared with the autosave; a save or a deliberate exit removes it.
+    readonly RecoveryCopy recovery;
 
-    public ProjectCommands(DrawingScene scene) => this.scene = scene;
+    public ProjectCommands(ICanvas canvas, DrawingRequest request, DialogParts dialogs, ProjectParts projects, OnlineParts online, ProjectStore store,
+        BrushControl brushes, ExportCommands exports, LayerCommands layers, StrokeCapture capture, CanvasView view, RecoveryCopy recovery)
+    {
+        this.canvas = canvas;
+        this.request = request;
+        confirmation = dialogs.Confirmation;
+        messages = dialogs.Messages;
+        progress = dialogs.Progress;
+        this.projects = projects;
+        this.online = online;
+        ProjectStore = store;
+        this.brushes = brushes;
+        this.exports = exports;
+        this.layers = layers;
+        this.capture = capture;
+        this.view = view;
+        this.recovery = recovery;
+    }
 
-    public SideMenu? SideMenu { get; set; }
-    public ProjectStore ProjectStore { get; set; } = null!;
-    public ConfirmationDialog? ConfDiag { get; set; }
-    public MyGallery? MyGallery { get; set; }
-    public NewFileDialog? NewDialog { get; set; }
-    public SaveDialog? SaveDialog { get; set; }
-    public ImportDialog? ImportDialog { get; set; }
-    public MessageStrip? MessageStrip { get; set; }
-    public ProgressWindow? ProgressWindow { get; set; }
-    BusyIndicator? busy;
-    /// <summary>The background copy of unsaved work; a save or a deliberate exit removes it.</summary>
-    public Autosave? Autosave { get; set; }
-    RecoveryCopy? Recovery => Autosave?.Copy;
+    public SideMenu SideMenu => projects.Menu;
+    public ProjectStore ProjectStore { get; }
 
     /// <summary>A save is running: from the fresh flattened picture until its files are on the disk.</summary>
     public bool Saving { get; set; }
@@ -42,44 +63,17 @@ public sealed class ProjectCommands : Component
     // Changes the layers do not record themselves (undo and redo).
     bool changedSinceSave;
 
-    /// <summary>Layer pixels from which a save or load takes a noticeable time here (a few tenths of a second) and the busy cover shows.</summary>
-    public const long BusyCoverPixels = 4_000_000;
-
     public const string SaveFirst = "Save Project first?";
     public const string DoneSaving = "Done Saving File";
 
-    /// <summary>Connects the side menu, the dialogs and project storage; once per scene, after the first canvas exists.</summary>
-    public void SetupProjectCommands()
+    /// <summary>The first canvas exists: it is the saved work, and a data folder that cannot be written is said at once; once per scene.</summary>
+    public void Begin()
     {
-        ProgressWindow = scene.Parts.Dialogs.Progress;
-        MessageStrip = scene.Parts.Dialogs.Messages;
-        ConfDiag = scene.Parts.Dialogs.Confirmation;
-        busy = scene.Parts.Projects.Busy;
-        ProjectStore = scene.Parts.ProjectStore;
-        ProjectStore.FileLoaded += OnFileLoaded;
-        SideMenu = scene.Parts.Projects.Menu;
-        if (SideMenu != null)
-        {
-            SideMenu.Flattened = () => scene.Flattened;
-            SideMenu.SaveClicked += OnSaveClicked;
-            SideMenu.LoadClicked += OnLoadClicked;
-            SideMenu.NewClicked += OnNewClicked;
-            SideMenu.UiOpened += scene.CloseAllUI;
-            SideMenu.ExitClicked += OnExitClicked;
-            scene.AddPanelToCloseOnPress(SideMenu.IsOpenSoClose);
-        }
-        MyGallery = scene.Parts.Projects.Gallery;
-        MyGallery?.LoadClicked += OnLoadFileSelectedAndClicked;
-        NewDialog = scene.Parts.Projects.New;
-        NewDialog?.NewRequested += New;
-        SaveDialog = scene.Parts.Projects.Save;
-        ImportDialog = scene.Parts.Projects.Import;
-        ImportDialog?.ImportRequested += ImportFile;
         MarkProjectClean();
-        if (DataDirectory.Problem != null && MessageStrip != null)
+        if (DataDirectory.Problem != null)
         {
-            MessageStrip.DisplayTime = ReadOnlyNoticeSeconds;
-            MessageStrip.Open(DataDirectory.Problem, false);
+            messages.DisplayTime = ReadOnlyNoticeSeconds;
+            messages.Open(DataDirectory.Problem, false);
         }
     }
 
@@ -89,9 +83,9 @@ public sealed class ProjectCommands : Component
     /// <summary>Opens the project asked for; one that cannot be read leaves a blank canvas.</summary>
     public void LoadProjectAtStart(ProjectRecord record)
     {
-        Log.Info("DrawingScene: loading image file: " + record);
+        Log.Info("ProjectCommands: loading image file: " + record);
         // A game goes on with the topic its round was read with: words the catalogue lacks are gone from it.
-        if (record.GameType == GameType.Game1 && scene.Round is { } round)
+        if (record.GameType == GameType.Game1 && request.Round is { } round)
             (record.CatsPickedIdsCsv, record.ConstraintsIdsCsv) = (round.GetCatsIDsAsCSV(), round.GetConstraintIDsAsCSV());
         StartRoutine(LoadRoutine(record, atStart: true));
     }
@@ -99,30 +93,30 @@ public sealed class ProjectCommands : Component
     // Unsaved work.
 
     /// <summary>True when a save would keep nothing that is not already in the project's files.</summary>
-    public bool IsProjectSaved() => !changedSinceSave && savedState == ProjectStore.DrawingState(scene.Layers);
+    public bool IsProjectSaved() => !changedSinceSave && savedState == ProjectStore.DrawingState(canvas.Layers);
 
     /// <summary>A change the layers do not note themselves.</summary>
     public void MarkProjectChanged() => changedSinceSave = true;
 
     void MarkProjectClean()
     {
-        scene.Layers.SetSaved();
+        canvas.Layers.SetSaved();
         changedSinceSave = false;
-        savedState = ProjectStore.DrawingState(scene.Layers);
+        savedState = ProjectStore.DrawingState(canvas.Layers);
     }
 
     /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once.</summary>
     void AskToSaveFirst(Action saveFirst, Action goOn)
     {
-        if (IsProjectSaved() || ConfDiag == null) goOn();
-        else ConfDiag.Open(SaveFirst, saveFirst, goOn);
+        if (IsProjectSaved()) goOn();
+        else confirmation.Open(SaveFirst, saveFirst, goOn);
     }
 
     /// <summary>"Yes, save first": what follows runs once the project is on the disk, and not at all when the save fails or its dialog is cancelled.</summary>
     void SaveFirstThen(Action next)
     {
-        ConfDiag?.Close();
-        SideMenu?.OnSave(false, error =>
+        confirmation.Close();
+        SideMenu.OnSave(false, error =>
         {
             if (error == null) next();
         });
@@ -134,39 +128,39 @@ public sealed class ProjectCommands : Component
         CloseMenu();
         AskToSaveFirst(() => SaveFirstThen(open), () =>
         {
-            ConfDiag?.Close();
+            confirmation.Close();
             open();
         });
     }
 
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
-        Saving || Loading || scene.Parts.Online.Topmost != null || (ConfDiag?.IsOpen ?? false) || (SaveDialog?.IsOpen ?? false) || (NewDialog?.IsOpen ?? false)
-        || (MyGallery?.IsOpen ?? false) || (ImportDialog?.IsOpen ?? false) || scene.Parts.Projects.Export.IsOpen || scene.Exports.Exporting;
+        Saving || Loading || online.Topmost != null || confirmation.IsOpen || projects.Save.IsOpen || projects.New.IsOpen
+        || projects.Gallery.IsOpen || projects.Import.IsOpen || projects.Export.IsOpen || exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
     {
-        if (ConfDiag is { IsOpen: true }) ConfDiag.Close();
-        else if (scene.Parts.Online.Topmost is { } online) online.Close();
-        else if (SaveDialog is { IsOpen: true }) SaveDialog.Close();
-        else if (ImportDialog is { IsOpen: true }) ImportDialog.Close();
-        else if (scene.Parts.Projects.Export.IsOpen) scene.Parts.Projects.Export.Close();
-        else if (NewDialog is { IsOpen: true }) NewDialog.CancelClicked();
-        else if (MyGallery is { IsOpen: true }) MyGallery.BtnCancel();
+        if (confirmation.IsOpen) confirmation.Close();
+        else if (online.Topmost is { } panel) panel.Close();
+        else if (projects.Save.IsOpen) projects.Save.Close();
+        else if (projects.Import.IsOpen) projects.Import.Close();
+        else if (projects.Export.IsOpen) projects.Export.Close();
+        else if (projects.New.IsOpen) projects.New.CancelClicked();
+        else if (projects.Gallery.IsOpen) projects.Gallery.BtnCancel();
     }
 
     // Save.
 
-    public void SaveFromShortcut() => SideMenu?.OnSave();
+    public void SaveFromShortcut() => SideMenu.OnSave();
 
     /// <summary>The side menu's save: <paramref name="saved"/> hears once, after the files are on the disk.</summary>
     public void OnSaveClicked(Action<string?>? saved)
     {
-        if (SaveDialog is { OnlyEditingJson: true })
+        if (projects.Save.OnlyEditingJson)
         {
             Log.Debug("OnSaveClicked: Only saving JSON");
-            SaveDialog.SaveJSONOfFileBeingEdited();
+            projects.Save.SaveJSONOfFileBeingEdited();
             saved?.Invoke(null);
             return;
         }
@@ -191,17 +185,17 @@ public sealed class ProjectCommands : Component
     /// </summary>
     IEnumerator SaveRoutine(Action<string?>? saved)
     {
-        ProgressWindow?.Begin("Saving File");
-        if (LayerPixels() >= BusyCoverPixels) busy?.Show("Saving project…");
+        progress.Begin("Saving File");
+        if (LayerPixels() >= BusyIndicator.CoverPixels) projects.Busy.Show("Saving project…");
         // Dabs still queued on a layer are part of the picture: wait until they are drawn.
-        while (scene.StrokeCapture.Drawing || scene.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
-        var save = ProjectStore.StartFullSave(scene.Layers, out var error);
+        while (capture.Drawing || canvas.Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0)) yield return null;
+        var save = ProjectStore.StartFullSave(canvas.Layers, out var error);
         if (save != null)
         {
             // The layers are read back a few rows at a time, a frame's budget a frame; each is
             // encoded on workers as soon as it is whole, and the flattened picture is made from them.
-            var layers = scene.Layers.GetLayers().ToList();
-            int width = scene.Layers.Width, height = scene.Layers.Height;
+            var layers = canvas.Layers.GetLayers().ToList();
+            int width = canvas.Layers.Width, height = canvas.Layers.Height;
             var flattener = new CpuFlattener(width, height);
             // Each layer is encoded on workers as soon as it is read, and laid on the flattened picture.
             yield return LayerReadBack.Read(layers, (i, read) =>
@@ -217,30 +211,27 @@ public sealed class ProjectCommands : Component
             error = written.IsFaulted ? "Could not save the project: " + written.Exception!.InnerException!.Message : written.Result;
             if (error == null) ProjectStore.CompleteFullSave(save);
         }
-        busy?.Hide();
-        ProgressWindow?.End("Saving File");
+        projects.Busy.Hide();
+        progress.End("Saving File");
         Saving = false;
         if (error != null)
         {
             Log.Error("Save failed: " + error);
-            MessageStrip?.Open(error, false);
+            messages.Open(error, false);
             saved?.Invoke(error);
             yield break;
         }
         MarkProjectClean();
-        Recovery?.Remove();
+        recovery.Remove();
         Log.Info("Done saving out file");
-        if (MessageStrip != null)
-        {
-            // For one second, and on green: a red strip left by an earlier error must not make it look like one.
-            MessageStrip.DisplayTime = 1;
-            MessageStrip.Open(DoneSaving, true);
-        }
-        scene.Brushes.SaveBrushPreferences();
+        // For one second, and on green: a red strip left by an earlier error must not make it look like one.
+        messages.DisplayTime = 1;
+        messages.Open(DoneSaving, true);
+        brushes.SaveBrushPreferences();
         saved?.Invoke(null);
     }
 
-    long LayerPixels() => scene.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
+    long LayerPixels() => canvas.Layers.GetLayers().Sum(l => (long)l.Width * (long)l.Height);
 
     /// <summary>The layer pixels a project's description lists (a layer of size 0 has the canvas size); unknown counts as large.</summary>
     static long StoredLayerPixels(ProjectRecord record)
@@ -269,15 +260,15 @@ public sealed class ProjectCommands : Component
 
     public void OpenLoadDialog()
     {
-        ConfDiag?.Close();
-        MyGallery?.Open();
+        confirmation.Close();
+        projects.Gallery.Open();
     }
 
     /// <summary>Opens a project picked in the list; a project that cannot be read leaves the drawing as it is.</summary>
     public void OnLoadFileSelectedAndClicked(ProjectRecord imageFileInfo)
     {
-        Log.Debug("DrawingScene: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
-        SideMenu?.CloseNow();
+        Log.Debug("ProjectCommands: OnLoadFileSelectedAndClicked:  filename:" + imageFileInfo.ImageTitle);
+        SideMenu.CloseNow();
         StartRoutine(LoadRoutine(imageFileInfo));
     }
 
@@ -297,9 +288,9 @@ public sealed class ProjectCommands : Component
             string root = ProjectStore.Root;
             ProjectFolderSwap.Recover(root);
             (ProjectStore.LoadedProject? project, string? error) read;
-            if (StoredLayerPixels(record) >= BusyCoverPixels)
+            if (StoredLayerPixels(record) >= BusyIndicator.CoverPixels)
             {
-                busy?.Show("Opening project…");
+                projects.Busy.Show("Opening project…");
                 var reading = Task.Run(() => ProjectStore.ReadProject(root, record.FolderName));
                 yield return reading;
                 read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
@@ -310,40 +301,40 @@ public sealed class ProjectCommands : Component
         }
         finally
         {
-            busy?.Hide();
+            projects.Busy.Hide();
             Loading = false;
         }
         if (error != null)
         {
             if (atStart)
             {
-                scene.InitDrawing(512, 512, true);
+                canvas.InitDrawing(512, 512, true);
                 MarkProjectClean();
             }
-            MessageStrip?.Open(error, false);
+            messages.Open(error, false);
             yield break;
         }
         // Another project took the place of the work: its copy was of work the user chose to leave.
-        if (!atStart) Recovery?.Remove();
-        MyGallery?.Close();
+        if (!atStart) recovery.Remove();
+        projects.Gallery.Close();
     }
 
     /// <summary>Rebuilds the canvas from a project's layers, bottom first.</summary>
     public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
     {
-        Log.Debug($"DrawingScene: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
+        Log.Debug($"ProjectCommands: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
         ProjectStore.Record = imageFileInfo;
-        scene.InitDrawing(canvasSizeX, canvasSizeY, false);
+        canvas.InitDrawing(canvasSizeX, canvasSizeY, false);
         for (int i = 0; i < layersTextures.Count; i++)
         {
             var f = layerFormat[i];
-            var layer = scene.Layers.GetLayers()[0];
+            var layer = canvas.Layers.GetLayers()[0];
             bool sized = f.Width != 0 && f.Height != 0;
             if (i > 0)
             {
-                layer = scene.Layers.CreateNewLayer(scene.CanvasView, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
-                scene.LayerCommands.LayersPanel?.AddLayerUI(layer);
+                layer = canvas.Layers.CreateNewLayer(view, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
+                layers.LayersPanel.AddLayerUI(layer);
             }
             else if (sized && (f.Width, f.Height) != ((int)layer.Width, (int)layer.Height))
             {
@@ -354,27 +345,27 @@ public sealed class ProjectCommands : Component
             // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();
             layersTextures[i].Reinitialize(1, 1);
-            scene.LayerCommands.SetLayerName(layer, f.Name);
+            layers.SetLayerName(layer, f.Name);
             layer.Props = layer.Props with { Visible = f.Visible };
-            scene.LayerCommands.LayersPanel?.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
+            layers.LayersPanel.GetLayerByID(layer.Id)?.SetVisibleQuietly(f.Visible);
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
             layer.Props = layer.Props with { Opacity = f.Opacity };
             layer.Props = layer.Props with { Locked = f.TransparencyLock };
-            scene.LayerCommands.MatchLayerRow(layer);
+            layers.MatchLayerRow(layer);
             Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Props.Name + ", id: " + layer.Id);
         }
         int selected = LoadedSelection(selectedLayer).Id;
-        scene.Layers.SetSelectedLayer(selected);
-        scene.LayerCommands.LayersPanel?.SelectLayerForce(selected);
-        scene.UpdateThumbnail();
+        canvas.Layers.SetSelectedLayer(selected);
+        layers.LayersPanel.SelectLayerForce(selected);
+        canvas.UpdateThumbnail();
         MarkProjectClean();
     }
 
     /// <summary>0 or more is a position in the stack, below 0 a layer id; anything that names no loaded layer is the top layer.</summary>
     LayerSurface LoadedSelection(int selectedLayer)
     {
-        var list = scene.Layers.GetLayers();
+        var list = canvas.Layers.GetLayers();
         if (selectedLayer >= 0) return selectedLayer < list.Count ? list[selectedLayer] : list[^1];
         var match = list.FirstOrDefault(l => l.Id == selectedLayer);
         if (match != null) return match;
@@ -395,34 +386,34 @@ public sealed class ProjectCommands : Component
 
     public void OpenNewDialog()
     {
-        ConfDiag?.Close();
-        NewDialog?.Open();
+        confirmation.Close();
+        projects.New.Open();
     }
 
     /// <summary>A fresh canvas; reset_file_info also forgets the project, so the next save asks for a name.</summary>
     public void New(int width, int height, bool resetFileInfo)
     {
-        ProgressWindow?.Reset();
+        progress.Reset();
         if (resetFileInfo)
         {
             ProjectStore.FileNamed = false;
             ProjectStore.Record = null;
-            SaveDialog?.Reset();
+            projects.Save.Reset();
         }
-        scene.InitDrawing(width, height, true);
+        canvas.InitDrawing(width, height, true);
         if (resetFileInfo)
         {
             MarkProjectClean();
-            Recovery?.Remove();
+            recovery.Remove();
         }
     }
 
     /// <summary>Builds the canvas from the drawing's layers; the project has no name until it is saved.</summary>
     public void OpenDrawing(OpenRasterDrawing drawing, string title)
     {
-        var store = scene.Parts.ProjectStore;
+        var store = ProjectStore;
         store.Reset();
-        SaveDialog?.Reset();
+        projects.Save.Reset();
         var record = store.NewFileInfo();
         record.ImageTitle = title;
         var layers = drawing.Layers;
@@ -456,10 +447,10 @@ public sealed class ProjectCommands : Component
 
     public void ActuallyExit()
     {
-        ConfDiag?.Close();
+        confirmation.Close();
         // Leaving on purpose: what was not saved was meant to go.
-        Recovery?.Remove();
-        SceneManager.LoadScene(SceneNames.MainMenu, scene.Request.BackToMenu);
+        recovery.Remove();
+        SceneManager.LoadScene(SceneNames.MainMenu, request.BackToMenu);
     }
 
     // Import.
@@ -474,7 +465,7 @@ public sealed class ProjectCommands : Component
         if (Saving || Loading) return;
         if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster)
         {
-            scene.Exports.OpenOpenRaster(path);
+            exports.OpenOpenRaster(path);
             return;
         }
         StartRoutine(ImportRoutine(path));
@@ -487,32 +478,32 @@ public sealed class ProjectCommands : Component
         try
         {
             (CpuImage? image, string? error) read;
-            if (LayerCommands.PicturePixels(path) >= BusyCoverPixels)
+            if (LayerCommands.PicturePixels(path) >= BusyIndicator.CoverPixels)
             {
-                busy?.Show("Importing picture…");
+                projects.Busy.Show("Importing picture…");
                 var reading = Task.Run(() => LayerCommands.ReadPicture(path));
                 yield return reading;
                 read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
             }
             else read = LayerCommands.ReadPicture(path);
-            error = read.image != null ? scene.LayerCommands.AddPictureAsLayer(read.image) : read.error;
+            error = read.image != null ? layers.AddPictureAsLayer(read.image) : read.error;
         }
         finally
         {
-            busy?.Hide();
+            projects.Busy.Hide();
             Loading = false;
         }
         if (error != null)
         {
-            MessageStrip?.Open(error + ": " + Path.GetFileName(path), false);
+            messages.Open(error + ": " + Path.GetFileName(path), false);
             yield break;
         }
-        ImportDialog?.Close();
-        MessageStrip?.Open("Imported " + Path.GetFileName(path), true);
+        projects.Import.Close();
+        messages.Open("Imported " + Path.GetFileName(path), true);
     }
 
     void CloseMenu()
     {
-        if (SideMenu is { Opened: true }) SideMenu.Toggle();
+        if (SideMenu.Opened) SideMenu.Toggle();
     }
 }

@@ -12,23 +12,24 @@ namespace Dabble.scene;
 /// </summary>
 public sealed class ProjectShortcuts : Component
 {
-    public ProjectCommands Scene { get; set; } = null!;
+    readonly ProjectCommands projects;
+
+    public ProjectShortcuts(ProjectCommands projects) => this.projects = projects;
 
     protected override void Update()
     {
-        var scene = Scene;
-        foreach (var path in Input.DroppedFiles) scene.ImportFile(path);
+        foreach (var path in Input.DroppedFiles) projects.ImportFile(path);
         // At the end of the frame, so nothing else this frame takes the same Escape as its own.
-        if (Input.GetKeyDown(KeyboardKey.Escape) && scene.ProjectDialogShown()) StartRoutine(DismissAtEndOfFrame(scene));
-        if (!Input.Ctrl || UiSystem.TextInputFocused || scene.ProjectDialogShown()) return;
-        if (Input.GetKeyDown(KeyboardKey.S)) scene.SaveFromShortcut();
-        else if (Input.GetKeyDown(KeyboardKey.O)) scene.OnLoadClicked();
-        else if (Input.GetKeyDown(KeyboardKey.N)) scene.OnNewClicked();
+        if (Input.GetKeyDown(KeyboardKey.Escape) && projects.ProjectDialogShown()) StartRoutine(DismissAtEndOfFrame());
+        if (!Input.Ctrl || UiSystem.TextInputFocused || projects.ProjectDialogShown()) return;
+        if (Input.GetKeyDown(KeyboardKey.S)) projects.SaveFromShortcut();
+        else if (Input.GetKeyDown(KeyboardKey.O)) projects.OnLoadClicked();
+        else if (Input.GetKeyDown(KeyboardKey.N)) projects.OnNewClicked();
     }
 
-    static IEnumerator DismissAtEndOfFrame(ProjectCommands scene)
+    IEnumerator DismissAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;
-        scene.DismissProjectDialog();
+        projects.DismissProjectDialog();
     }
 }

@@ -6,6 +6,9 @@ namespace Dabble.storage;
 /// <summary>Covers the window with a turning ring and a line of text while a save or load runs.</summary>
 public sealed class BusyIndicator : Component
 {
+    /// <summary>Layer pixels from which a save, load, import or export takes a noticeable time here (a few tenths of a second) and the cover shows.</summary>
+    public const long CoverPixels = 4_000_000;
+
     public Label? Text { get; set; }
 
     protected override void Awake()
