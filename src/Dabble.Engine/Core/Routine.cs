@@ -116,6 +116,12 @@ public static class Routines
 
     public static int Count => running.Count(r => !r.Done);
 
+    /// <summary>
+    /// True while some routine has work under way: one that steps every frame, waits for a time, the
+    /// frame's end or a task. A routine parked on a condition (a key to be held) waits for the user.
+    /// </summary>
+    public static bool AnyBusy => running.Any(r => !r.Done && r.Condition == null);
+
     /// <summary>Starts a routine and runs it up to its first wait, as the caller would expect.</summary>
     public static Routine Start(Component? owner, string? name, IEnumerator body)
     {

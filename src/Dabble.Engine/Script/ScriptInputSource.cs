@@ -24,10 +24,17 @@ public sealed class ScriptInputSource : IInputSource
     // A wait for a widget to be shown (or gone), until its bound.
     ScriptStep? waitWidget;
     double waitWidgetUntil;
+    // A click whose widget is not shown yet waits for it, as long as a widget wait would.
+    ScriptStep? pendingClick;
+    // A wait for the app to have no work under way, and the frames it has had none.
+    ScriptStep? waitIdle;
+    int idleFrames;
+    const int IdleFramesNeeded = 3;
+    const double ClickWaitSeconds = 30;
 
     /// <summary>Set when a step could not be carried out; the run stops.</summary>
     public string? Failure { get; private set; }
-    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil && waitWidget == null;
+    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil && waitWidget == null && pendingClick == null && waitIdle == null;
 
     public ScriptInputSource(List<ScriptStep> steps)
     {
@@ -50,6 +57,8 @@ public sealed class ScriptInputSource : IInputSource
         if (waitFrames > 0) waitFrames--;
         else if (Time.RealtimeSinceStartup < waitUntil) { }
         else if (waitWidget != null) CheckWidgetWait(waitWidget);
+        else if (pendingClick != null) TryClick(pendingClick);
+        else if (waitIdle != null) CheckIdle(waitIdle);
         else if (next < steps.Count) Apply(steps[next++]);
 
         frame.CopyFrom(state);
@@ -79,7 +88,13 @@ public sealed class ScriptInputSource : IInputSource
             case "touch": UpdateTouchDeltas(s.Touches); break;
             case "wait":
                 // This frame is the first of the wait.
-                if (s.Widget.Length > 0)
+                if (s.WaitIdle)
+                {
+                    waitIdle = s;
+                    idleFrames = 0;
+                    waitWidgetUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
+                }
+                else if (s.Widget.Length > 0)
                 {
                     waitWidget = s;
                     waitWidgetUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
@@ -89,11 +104,8 @@ public sealed class ScriptInputSource : IInputSource
                 else waitUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
                 break;
             case "click":
-                var widget = UiSystem.FindShown(s.Widget);
-                if (widget == null) { Fail(s, $"no shown widget named \"{s.Widget}\""); break; }
-                state.MousePosition = widget.Rect.ScreenRect.Center;
-                state.Buttons[0] = true;
-                releaseButtonNextFrame = true;
+                waitWidgetUntil = Time.RealtimeSinceStartup + ClickWaitSeconds;
+                TryClick(s);
                 break;
             case "drop": state.DroppedFiles.AddRange(s.Paths); break;
             case "dump":
@@ -101,6 +113,36 @@ public sealed class ScriptInputSource : IInputSource
                 afterDraw.Add(s);
                 break;
             case "quit": FrameLoop.Quit(); break;
+        }
+    }
+
+    /// <summary>Presses the widget once it is shown: on a busy machine a panel may still be on its way.</summary>
+    void TryClick(ScriptStep s)
+    {
+        var widget = UiSystem.FindShown(s.Widget);
+        if (widget == null)
+        {
+            pendingClick = s;
+            if (Time.RealtimeSinceStartup <= waitWidgetUntil) return;
+            pendingClick = null;
+            Fail(s, $"no shown widget named \"{s.Widget}\" within {ClickWaitSeconds:0} s");
+            return;
+        }
+        pendingClick = null;
+        state.MousePosition = widget.Rect.ScreenRect.Center;
+        state.Buttons[0] = true;
+        releaseButtonNextFrame = true;
+    }
+
+    /// <summary>Over once no routine has had work under way (a save, a load, a reply awaited, a composite) for a few frames.</summary>
+    void CheckIdle(ScriptStep s)
+    {
+        idleFrames = !Routines.AnyBusy && !SceneManager.HasPendingLoad ? idleFrames + 1 : 0;
+        if (idleFrames >= IdleFramesNeeded) waitIdle = null;
+        else if (Time.RealtimeSinceStartup > waitWidgetUntil)
+        {
+            waitIdle = null;
+            Fail(s, $"waited {s.WaitSeconds:0.#} s for the app to be idle");
         }
     }
 

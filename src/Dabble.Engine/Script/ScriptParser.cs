@@ -79,6 +79,13 @@ public static class ScriptParser
                         : h.ValueKind == JsonValueKind.False ? false : throw new ScriptException(n, "\"hidden\" must be true or false"));
                     return step with { Widget = Str(n, o, "widget"), WaitHidden = hidden, WaitSeconds = bound };
                 }
+                if (o.TryGetProperty("idle", out var idle))
+                {
+                    if (idle.ValueKind != JsonValueKind.True) throw new ScriptException(n, "\"idle\" must be true");
+                    var bound = o.TryGetProperty("seconds", out _) ? Num(n, o, "seconds") : 30;
+                    if (bound <= 0) throw new ScriptException(n, "\"seconds\" must be positive");
+                    return step with { WaitIdle = true, WaitSeconds = bound };
+                }
                 if (o.TryGetProperty("frames", out var f))
                 {
                     if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var frames) || frames < 1)
@@ -91,7 +98,7 @@ public static class ScriptParser
                     if (s < 0) throw new ScriptException(n, "\"seconds\" must not be negative");
                     return step with { WaitSeconds = s };
                 }
-                throw new ScriptException(n, "wait needs \"frames\", \"seconds\" or \"widget\"");
+                throw new ScriptException(n, "wait needs \"frames\", \"seconds\", \"widget\" or \"idle\"");
             case "click":
                 return step with { Widget = Str(n, o, "widget") };
             case "drop":

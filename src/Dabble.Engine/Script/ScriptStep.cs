@@ -20,6 +20,9 @@ public sealed record ScriptStep(int Line, string Op)
     public double WaitSeconds { get; init; }
     /// <summary>A wait for a widget: until none of that name is shown, instead of until one is.</summary>
     public bool WaitHidden { get; init; }
+
+    /// <summary>A wait until the app has no work under way (no routine running) for a few frames.</summary>
+    public bool WaitIdle { get; init; }
     public string Widget { get; init; } = "";
     /// <summary>Files dropped on the window.</summary>
     public string[] Paths { get; init; } = [];

@@ -38,7 +38,7 @@ public sealed class HubEndToEndTests : IDisposable
         steps.AddRange([Move(1200, 700), WaitFrames(3), Screenshot(before)]);
         steps.AddRange(Menu("MenuExit"));
         steps.AddRange([WaitSeconds(1), Click("BtnProjects"), WaitFrames(5), Dump(tiles), Click("Project-0"), WaitFrames(5), Dump(view),
-            Click("BtnViewOpen"), WaitSeconds(1.5), Move(1200, 700), WaitFrames(3), Screenshot(after), Quit]);
+            Click("BtnViewOpen"), WaitFrames(5), WaitIdle(), Move(1200, 700), WaitFrames(3), Screenshot(after), Quit]);
         var r = app.Run(steps, "--scene", "MainMenuOnePanelAtATime");
         Assert.True(r.ExitCode == 0, r.StdErr);
 

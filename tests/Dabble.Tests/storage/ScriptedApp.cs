@@ -89,6 +89,9 @@ public sealed class ScriptedApp(string dir)
     public static string Drop(params string[] paths) => $$"""{"op":"drop","paths":{{System.Text.Json.JsonSerializer.Serialize(paths)}}}""";
     public const string Quit = """{"op":"quit"}""";
 
+    /// <summary>Until the app has no work under way (a save, a load, a reply): a wait on state, not on the clock.</summary>
+    public static string WaitIdle() => """{"op":"wait","idle":true}""";
+
     /// <summary>A stroke across the canvas at window row y.</summary>
     public static IEnumerable<string> Stroke(int y, int x0 = 400, int x1 = 880)
     {
@@ -114,7 +117,8 @@ public sealed class ScriptedApp(string dir)
         yield return Text(title);
         yield return WaitFrames(2);
         yield return Click("BtnSaveProject");
-        yield return WaitSeconds(1.5);
+        yield return WaitFrames(2);
+        yield return WaitIdle();
     }
 
     /// <summary>Opens the newest project from the load list.</summary>
@@ -124,6 +128,7 @@ public sealed class ScriptedApp(string dir)
         yield return WaitFrames(3);
         yield return Click("Project-0");
         yield return Click("BtnGalleryLoad");
-        yield return WaitSeconds(1.5);
+        yield return WaitFrames(2);
+        yield return WaitIdle();
     }
 }
