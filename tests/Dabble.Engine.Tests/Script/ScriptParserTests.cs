@@ -51,6 +51,7 @@ public class ScriptParserTests
     [InlineData("{\"op\":\"key\",\"key\":\"Banana\"}", "unknown key \"Banana\"")]
     [InlineData("{\"op\":\"key\",\"key\":\"Z\",\"mods\":[\"hyper\"]}", "unknown modifier \"hyper\"")]
     [InlineData("{\"op\":\"wait\"}", "wait needs")]
+    [InlineData("{\"op\":\"wait\",\"idle\":false}", "\"idle\" must be true")]
     [InlineData("{\"op\":\"wait\",\"frames\":0}", "at least 1")]
     [InlineData("{\"op\":\"wait\",\"widget\":\"A\",\"hidden\":1}", "\"hidden\" must be true or false")]
     [InlineData("{\"op\":\"wait\",\"widget\":\"A\",\"seconds\":0}", "must be positive")]
