@@ -56,6 +56,7 @@ public static class AppMain
             Console.Error.WriteLine("dabble: " + e.Message);
             return 1;
         }
+        if (options.FrameStep is { } step) Time.Use(new SteppedClock(step));
 
         // The built-in server starts after the first frame, which neither waits for it nor shares the processor with it.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -23,6 +23,9 @@ public sealed class AppOptions
     public string? Server { get; set; }
     /// <summary>Seed of the game's topic rolls, so a run's rolls can be repeated; null rolls at random.</summary>
     public int? Seed { get; set; }
+
+    /// <summary>Seconds each frame counts as on the app's clock; null for the wall clock.</summary>
+    public double? FrameStep { get; set; }
     /// <summary>The least level the log keeps.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
@@ -40,6 +43,8 @@ public sealed class AppOptions
           --screenshot FILE   save the window as PNG when the app exits
           --frames N          exit after N frames
           --seed N            seed the game's topic rolls, so they come out the same every run
+          --frame-step S      each frame counts as S seconds on the app's clock, however long it took
+                              (for scripted tests, so their times follow their frames)
           --server URL        use the game server at URL (default: one started inside the app)
           --log-level LEVEL   least level the log keeps: debug, info, warning or error (default info)
           --help              show this help
@@ -84,6 +89,12 @@ public sealed class AppOptions
                     if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                         throw new ArgumentException($"--seed needs a whole number, got \"{seed}\"");
                     o.Seed = n;
+                    break;
+                case "--frame-step":
+                    var stepText = Value();
+                    if (!double.TryParse(stepText, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0 && step <= 1))
+                        throw new ArgumentException($"--frame-step needs seconds above 0 and at most 1, got \"{stepText}\"");
+                    o.FrameStep = step;
                     break;
                 case "--server": o.Server = ServerUrl(Value()); break;
                 case "--log-level": o.LogLevel = Level(Value()); break;

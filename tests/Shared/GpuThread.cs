@@ -41,7 +41,7 @@ public sealed class GpuThread : IDisposable
     /// The frames' clock when a test assembly asks for one (set before the first GPU test): one step a
     /// frame, moved on by hand where a test lets time pass. Without it the wall clock runs.
     /// </summary>
-    public static TestClock? Clock { get; set; }
+    public static SteppedClock? Clock { get; set; }
 
     public void Run(Action body) => Run(() => { body(); return 0; });
 

@@ -47,7 +47,8 @@ public sealed class GameEndToEndTests : IDisposable
         return app;
     }
 
-    string[] Args => ["--server", server.BaseUrl, "--scene", "Game1", "--seed", "5"];
+    // Frames count as a 60th of a second each, so the round's 30 s pass in frames, not in wall time.
+    string[] Args => ["--server", server.BaseUrl, "--scene", "Game1", "--seed", "5", "--frame-step", "0.0166667"];
 
     static JsonNode Prefs(ScriptedApp app) => JsonNode.Parse(File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")))!;
 
@@ -62,16 +63,16 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Equal(10, Post("users/gold_modify", ("token", alice), ("gold", "-20"))["data"]!["gold"]!.GetValue<int>());
 
         var a = App("alice", alice);
-        var steps = new List<string> { WaitFrames(5), Click("BtnDrawTopic"), WaitSeconds(1.5), Click("Difficulty1") };
+        var steps = new List<string> { WaitFrames(5), Click("BtnDrawTopic"), WaitIdle(), Click("Difficulty1") };
         // Three presses apart, not a double press, which spins once.
         for (int spin = 0; spin < 3; spin++) steps.AddRange([Click("BtnRollForTopic"), WaitSeconds(Dabble.Engine.UI.UiSystem.DoubleClickSeconds + 0.1)]);
         // No spins left: the same button buys three for 10 gold.
-        steps.AddRange([Click("BtnRollForTopic"), WaitSeconds(1), Click("BtnBuyThreeMoreSpins"), WaitSeconds(1.5),
+        steps.AddRange([Click("BtnRollForTopic"), WaitIdle(), Click("BtnBuyThreeMoreSpins"), WaitIdle(),
             Screenshot(Path.Combine(dir, "bought.png")), Dump(Path.Combine(dir, "bought.json")), Click("BtnRollForTopic")]);
         for (int i = 0; i < 8; i++) steps.Add(Click("ConstraintTime"));
-        steps.AddRange([Dump(Path.Combine(dir, "topic.json")), Click("BtnStartDrawing"), WaitSeconds(2)]);
+        steps.AddRange([Dump(Path.Combine(dir, "topic.json")), Click("BtnStartDrawing"), WaitFrames(5), WaitIdle()]);
         steps.AddRange(Stroke(400));
-        steps.AddRange([WaitSeconds(31), Dump(Path.Combine(dir, "ended.json")), Screenshot(Path.Combine(dir, "ended.png")), Quit]);
+        steps.AddRange([WaitSeconds(31), WaitIdle(), Dump(Path.Combine(dir, "ended.json")), Screenshot(Path.Combine(dir, "ended.png")), Quit]);
         var drawn = a.Run(steps, Args);
         Assert.True(drawn.ExitCode == 0, drawn.StdErr);
 
@@ -91,9 +92,9 @@ public sealed class GameEndToEndTests : IDisposable
         var topic = Post("games/game1/get", ("token", alice), ("game_id", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture)))["data"]!["game"]!["image"]!["name"]!.GetValue<string>();
 
         var b = App("bob", bob);
-        var guessed = b.Run([WaitFrames(5), Click("BtnGuessDrawTopic"), WaitSeconds(1.5),
-            Click("InputGuess"), Text("zzz"), Click("BtnSubmitGuess"), WaitSeconds(1), Dump(Path.Combine(dir, "guess1.json")),
-            Click("InputGuess"), Text(topic.ToLowerInvariant()), Click("BtnSubmitGuess"), WaitSeconds(2),
+        var guessed = b.Run([WaitFrames(5), Click("BtnGuessDrawTopic"), WaitIdle(),
+            Click("InputGuess"), Text("zzz"), Click("BtnSubmitGuess"), WaitIdle(), Dump(Path.Combine(dir, "guess1.json")),
+            Click("InputGuess"), Text(topic.ToLowerInvariant()), Click("BtnSubmitGuess"), WaitIdle(),
             Dump(Path.Combine(dir, "scored.json")), Screenshot(Path.Combine(dir, "scored.png")), Quit], Args);
         Assert.True(guessed.ExitCode == 0, guessed.StdErr);
         Assert.Contains("Incorrect. Try again. You have 2 guesses left", Shown("guess1"));
@@ -103,7 +104,7 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Contains("You got: " + points + " points!", Shown("scored"));
         Assert.DoesNotContain("BtnDelete\"", Shown("scored"));
 
-        var viewed = a.Run([WaitFrames(5), Click("BtnViewMyGames"), WaitSeconds(1.5), Click("Game" + gameId), WaitSeconds(1.5),
+        var viewed = a.Run([WaitFrames(5), Click("BtnViewMyGames"), WaitIdle(), Click("Game" + gameId), WaitIdle(),
             Dump(Path.Combine(dir, "view.json")), Screenshot(Path.Combine(dir, "view.png")), Quit], Args);
         Assert.True(viewed.ExitCode == 0, viewed.StdErr);
         var view = Shown("view");

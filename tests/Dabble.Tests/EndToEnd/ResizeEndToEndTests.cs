@@ -101,7 +101,7 @@ public sealed class ResizeEndToEndTests : IDisposable
         System.IO.File.WriteAllBytes(png, picture.EncodePng());
         var app = new ScriptedApp(dir);
         var r = app.Run([
-            WaitFrames(3), Drop(png), WaitFrames(5),
+            WaitFrames(3), Drop(png), WaitFrames(2), WaitIdle(),
             Click("LayersButton"), Click("LayerOptions"), Click("LayerTransform"), WaitFrames(2),
             .. Type("ResizeX", "50"), .. Type("ResizeY", "40"), .. Type("ResizeWidth", "128"), .. Type("ResizeHeight", "96"),
             WaitFrames(2), Screenshot(File("transform.png")),

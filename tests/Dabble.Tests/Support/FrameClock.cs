@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Dabble.Engine.Core;
 using Dabble.Testing;
 
 namespace Dabble.Tests;
@@ -7,5 +8,5 @@ namespace Dabble.Tests;
 static class FrameClock
 {
     [ModuleInitializer]
-    internal static void UseTestClock() => GpuThread.Clock = new TestClock();
+    internal static void UseTestClock() => GpuThread.Clock = new SteppedClock(1 / 60.0);
 }

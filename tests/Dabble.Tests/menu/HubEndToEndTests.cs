@@ -35,10 +35,11 @@ public sealed class HubEndToEndTests : IDisposable
         steps.AddRange(Stroke(400, 480, 800));
         steps.AddRange([Ctrl("S"), WaitFrames(3)]);
         steps.AddRange(SaveAs("Round trip"));
-        steps.AddRange([Move(1200, 700), WaitFrames(3), Screenshot(before)]);
+        // The save's message has gone before the picture is taken, as it has when the drawing is reopened.
+        steps.AddRange([Move(1200, 700), WaitHidden("FeedBackText"), WaitFrames(3), Screenshot(before)]);
         steps.AddRange(Menu("MenuExit"));
         steps.AddRange([WaitSeconds(1), Click("BtnProjects"), WaitFrames(5), Dump(tiles), Click("Project-0"), WaitFrames(5), Dump(view),
-            Click("BtnViewOpen"), WaitFrames(5), WaitIdle(), Move(1200, 700), WaitFrames(3), Screenshot(after), Quit]);
+            Click("BtnViewOpen"), WaitFrames(5), WaitIdle(), Move(1200, 700), WaitHidden("FeedBackText"), WaitFrames(3), Screenshot(after), Quit]);
         var r = app.Run(steps, "--scene", "MainMenuOnePanelAtATime");
         Assert.True(r.ExitCode == 0, r.StdErr);
 

@@ -35,7 +35,7 @@ public sealed class ExportEndToEndTests : IDisposable
 
         var second = new ScriptedApp(Path.Combine(dir, "second"));
         Directory.CreateDirectory(Path.Combine(dir, "second"));
-        r = second.Run([WaitFrames(3), Drop(ora), Move(1200, 700), WaitFrames(10), Screenshot(after), Quit]);
+        r = second.Run([WaitFrames(3), Drop(ora), WaitFrames(2), WaitIdle(), Move(1200, 700), WaitFrames(10), Screenshot(after), Quit]);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var x = CpuImage.Load(before)!;
         var y = CpuImage.Load(after)!;

@@ -152,7 +152,7 @@ public sealed class ProjectEndToEndTests : IDisposable
             File.WriteAllBytes(noise, picture.EncodePng());
             var first = new List<string> { WaitFrames(5) };
             first.AddRange(Stroke(300));
-            first.AddRange([Drop(noise), WaitFrames(5)]);
+            first.AddRange([Drop(noise), WaitFrames(2), WaitIdle()]);
             first.AddRange(Menu("MenuSave"));
             first.AddRange(SaveAs("Survivor"));
             first.AddRange([WaitSeconds(3), Quit]);
@@ -243,7 +243,7 @@ public sealed class ProjectEndToEndTests : IDisposable
             File.WriteAllBytes(jpeg, data.ToArray());
         }
         string tree = Path.Combine(dir, "tree.json");
-        var steps = new List<string> { WaitFrames(5), Drop(jpeg), WaitFrames(3), Dump(tree), Ctrl("S"), WaitFrames(3) };
+        var steps = new List<string> { WaitFrames(5), Drop(jpeg), WaitFrames(2), WaitIdle(), Dump(tree), Ctrl("S"), WaitFrames(3) };
         steps.AddRange(SaveAs("Dropped"));
         steps.Add(Quit);
         var r = app.Run(steps);

@@ -92,6 +92,9 @@ public sealed class ScriptedApp(string dir)
     /// <summary>Until the app has no work under way (a save, a load, a reply): a wait on state, not on the clock.</summary>
     public static string WaitIdle() => """{"op":"wait","idle":true}""";
 
+    /// <summary>Until no shown widget has this name (a message gone, a dialog closed).</summary>
+    public static string WaitHidden(string widget) => $$"""{"op":"wait","widget":"{{widget}}","hidden":true}""";
+
     /// <summary>A stroke across the canvas at window row y.</summary>
     public static IEnumerable<string> Stroke(int y, int x0 = 400, int x1 = 880)
     {
