@@ -116,7 +116,7 @@ public sealed class GameRoundControl : Component
     {
         if (saved == null || Done) return;
         Show("Uploading your game…", false);
-        GameUpload.Send(saved, parts.Online.Account, error =>
+        GameUpload.Send(saved, parts.Online.Account, parts.Online.Client, error =>
         {
             if (error != null)
             {
