@@ -9,9 +9,10 @@ namespace Dabble.online;
 
 /// <summary>
 /// The only component that talks to the game server: endpoint paths, how requests are built, the
-/// reply envelope and the failure texts. Every request runs as a routine and calls back on the main
-/// thread in a later frame; one made while the app's own server is still starting waits for its
-/// address first. Field values of passwords and tokens never reach the log.
+/// reply envelope and the failure texts. Each scene's builder adds one, whose requests run as its
+/// routines and end with the scene; <see cref="StandingRequests"/> holds one whose requests outlive
+/// it. Replies call back on the main thread in a later frame; a request made while the app's own
+/// server is still starting waits for its address first. Passwords and tokens never reach the log.
 /// </summary>
 public sealed partial class ServerClient : Component
 {
