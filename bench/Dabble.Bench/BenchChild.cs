@@ -34,7 +34,7 @@ static class BenchChild
     public static DrawingScene OpenDrawing(int width, int height)
     {
         FrameLoop.OpenWindow(1280, 800, "Dabble bench", hidden: true);
-        var account = new Dabble.online.Account();
+        var account = new Dabble.online.Account(new Dabble.online.StandingRequests().Client);
         Scenes.RegisterAll(account);
         Input.Source = null;
         DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(width, height), account);

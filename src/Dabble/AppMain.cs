@@ -82,8 +82,10 @@ public static class AppMain
     {
         var script = steps != null ? new ScriptInputSource(steps) : null;
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
-        // The signed-in account of the run, read from the preferences once and handed to every scene.
-        var account = new Account();
+        // The signed-in account of the run, read from the preferences once and handed to every scene;
+        // its requests run outside the scenes, so a scene load does not cut them short.
+        using var standing = new StandingRequests();
+        var account = new Account(standing.Client);
         Scenes.RegisterAll(account);
         Screen.UiScale = options.Scale ?? FrameLoop.DisplayScale();
         // The canvas size asked for on the command line is the first drawing's.

@@ -11,7 +11,7 @@ namespace Dabble;
 /// of the app's own, started in this process on 127.0.0.1 with its SQLite file in the data
 /// directory, so the online features work on a fresh machine with no set-up; that server logs through
 /// the app's logging pipeline. It starts in the background: no frame waits for it, and requests made
-/// before it listens wait for its address. Every scene gets the client.
+/// before it listens wait for its address.
 /// </summary>
 public static class OnlineServices
 {
@@ -25,8 +25,6 @@ public static class OnlineServices
     /// </summary>
     public static void Start(string? serverUrl, ILoggerFactory logging, Task? startAfter = null)
     {
-        SceneManager.SceneLoaded -= AddClient;
-        SceneManager.SceneLoaded += AddClient;
         if (serverUrl != null)
         {
             ServerClient.Configure(serverUrl);
@@ -75,12 +73,9 @@ public static class OnlineServices
     /// <summary>Stops the app's own server, waiting for one still starting; call it after startAfter has completed.</summary>
     public static void Stop()
     {
-        SceneManager.SceneLoaded -= AddClient;
         if (hosted == null) return;
         var server = hosted.GetAwaiter().GetResult();
         hosted = null;
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
-
-    static void AddClient(Scene scene) => new SceneObject("HTTPComm").AddComponent<ServerClient>();
 }

@@ -13,7 +13,7 @@ namespace Dabble.game;
 /// (newest first, with points), and the points just earned after guessing. Delete is offered to the
 /// author only; the server refuses anyone else too.
 /// </summary>
-public sealed class GameViewPanel(Account account) : Panel
+public sealed class GameViewPanel(Account account, ServerClient client) : Panel
 {
     public const string DeleteQuestion = "Are you sure you want to delete this game on the server?";
 
@@ -48,11 +48,11 @@ public sealed class GameViewPanel(Account account) : Panel
         Show(gameId, null);
         YourPoints.SceneObject.SetActive(false);
         var token = account.Token;
-        ServerClient.WhenReady(client => client.GetGame(token, gameId, (error, _, reply) =>
+        client.GetGame(token, gameId, (error, _, reply) =>
         {
             if (error != null) GameWidgets.Say(Message, error, true);
             else if (IsOpen && GameId == gameId) Populate(client, reply.Data, null);
-        }));
+        });
     }
 
     /// <summary>Right after guessing: the record the submission answered with, the picture already shown, the points.</summary>
@@ -61,7 +61,7 @@ public sealed class GameViewPanel(Account account) : Panel
         Show(JsonRead.Int(record["game"]?["id"], 0), picture);
         YourPoints.Text = "You got: " + points + " points!";
         YourPoints.SceneObject.SetActive(true);
-        ServerClient.WhenReady(client => Populate(client, record, picture));
+        Populate(client, record, picture);
     }
 
     void Show(int gameId, GpuTexture? picture)
@@ -122,7 +122,7 @@ public sealed class GameViewPanel(Account account) : Panel
         ConfirmDelete.SetActive(false);
         if (account.Token is not { } token) return;
         int gameId = GameId;
-        ServerClient.WhenReady(client => client.DeleteGame(token, gameId, (error, _, _) =>
+        client.DeleteGame(token, gameId, (error, _, _) =>
         {
             if (error != null)
             {
@@ -132,6 +132,6 @@ public sealed class GameViewPanel(Account account) : Panel
             Log.Info("Game deleted: " + gameId);
             Close();
             Deleted?.Invoke();
-        }));
+        });
     }
 }

@@ -13,7 +13,7 @@ namespace Dabble.game;
 /// complete or the guesses are used up the turn is submitted and the server's points are shown. A
 /// failed submission can be sent again; it uses no further guess.
 /// </summary>
-public sealed class GuessPanel(Account account) : Panel
+public sealed class GuessPanel(Account account, ServerClient client) : Panel
 {
     public const int MaxGuesses = 3;
     public const string NoOpenGames = "No open games found. Try starting a drawing for others to guess!";
@@ -57,7 +57,7 @@ public sealed class GuessPanel(Account account) : Panel
             Title.Text = "Sign in to guess other players' drawings.";
             return;
         }
-        ServerClient.WhenReady(client => client.OpenGame(token, (error, _, reply) => GameOpened(client, error, reply)));
+        client.OpenGame(token, (error, _, reply) => GameOpened(client, error, reply));
     }
 
     void SetPlaying(bool playing)
@@ -111,7 +111,7 @@ public sealed class GuessPanel(Account account) : Panel
         Input.Text = "";
         if (text.Length == 0 || checking || Submitting || GuessesLeft <= 0 || account.Token is not { } token) return;
         checking = true;
-        ServerClient.WhenReady(client => client.CheckGuess(token, GameId, text, (error, response, reply) =>
+        client.CheckGuess(token, GameId, text, (error, response, reply) =>
         {
             checking = false;
             if (error != null)
@@ -123,7 +123,7 @@ public sealed class GuessPanel(Account account) : Panel
             ApplyState(reply.Data);
             GameWidgets.Say(Message, response + " You have " + GuessesLeft + " guesses left", false);
             if (TurnOver) Submit();
-        }));
+        });
     }
 
     void AddGuessLine(string text)
@@ -140,7 +140,7 @@ public sealed class GuessPanel(Account account) : Panel
         BtnRetry.SceneObject.SetActive(false);
         SetPlaying(false);
         Picture.SceneObject.SetActive(true);
-        ServerClient.WhenReady(client => client.SubmitGuesses(token, GameId, Guesses, [], (error, _, reply) =>
+        client.SubmitGuesses(token, GameId, Guesses, [], (error, _, reply) =>
         {
             Submitting = false;
             if (error != null)
@@ -154,6 +154,6 @@ public sealed class GuessPanel(Account account) : Panel
             GameWidgets.Say(Message, "Game finished! You got " + points + "points", false);
             Log.Info($"Game {GameId} guessed: {points} points");
             TurnScored?.Invoke(data, Picture.Texture, points);
-        }));
+        });
     }
 }

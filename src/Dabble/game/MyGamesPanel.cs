@@ -7,7 +7,7 @@ using Dabble.ui;
 namespace Dabble.game;
 
 /// <summary>The signed-in player's latest uploaded games, newest first; choosing one opens its view.</summary>
-public sealed class MyGamesPanel(Account account) : Panel
+public sealed class MyGamesPanel(Account account, ServerClient client) : Panel
 {
     public const int Shown = 8;
 
@@ -25,7 +25,7 @@ public sealed class MyGamesPanel(Account account) : Panel
             GameWidgets.Say(Message, "Sign in to see your games.", true);
             return;
         }
-        ServerClient.WhenReady(client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, Shown, 0, true,
+        client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, Shown, 0, true,
             ServerClient.SortDirDefault, ServerClient.GalleryKind.MyGames, (error, json) =>
             {
                 if (!IsOpen) return;
@@ -41,6 +41,6 @@ public sealed class MyGamesPanel(Account account) : Panel
                     int id = game.GameId;
                     GameWidgets.Button(List, "Game" + id, game.Name, () => GameChosen?.Invoke(id), 560, 40);
                 }
-            }));
+            });
     }
 }

@@ -58,8 +58,8 @@ public static partial class TopicCatalogue
         CatsConstraintsTime, CatsConstraintsCanvasSize, CatsConstraintsColor, CatsEverythingElse,
     ];
 
-    /// <summary>Makes sure the catalogue is, or will be, loaded; catsFetched is called when it is.</summary>
-    public static void FetchTopics(Component? mb, Action? catsFetched)
+    /// <summary>Makes sure the catalogue is, or will be, loaded (asking through client); catsFetched is called when it is.</summary>
+    public static void FetchTopics(ServerClient client, Action? catsFetched)
     {
         Log.Debug("FetchTopics: cats_fetched_finished: " + CatsFetchedFinished);
         if (CatsFetchedFinished)
@@ -73,7 +73,7 @@ public static partial class TopicCatalogue
         {
             Log.Debug("cats_fetc never started");
             CatsFetchStarted = true;
-            GetFromFile();
+            GetFromFile(client);
             return;
         }
         Log.Debug("cats_fetch_started, but not finished");
@@ -82,7 +82,7 @@ public static partial class TopicCatalogue
         {
             Log.Debug("Topic: the catalogue request ended with its scene; asking again");
             firstRequestClient = null;
-            RequestFromServer();
+            RequestFromServer(client);
         }
     }
 
@@ -94,24 +94,24 @@ public static partial class TopicCatalogue
     }
 
     /// <summary>Applies the cache file when there is a readable one, and asks the server when there is none or it is an hour old.</summary>
-    public static void GetFromFile()
+    public static void GetFromFile(ServerClient client)
     {
         Log.Debug("Topic: GetFromFile");
         var cached = ReadCache(out var hoursPassed);
         if (cached == null)
         {
-            RequestFromServer();
+            RequestFromServer(client);
             return;
         }
         if (!ApplyTopics(cached))
         {
             Log.Warning("Topic: the cache file holds no usable catalogue; asking the server");
-            RequestFromServer();
+            RequestFromServer(client);
             return;
         }
         Log.Debug("Topic: GetFromFile: hrs_passed: " + hoursPassed);
         // A stamp in the future means the clock was set back; refresh rather than trust it.
-        if (hoursPassed >= 1 || hoursPassed < 0) RequestFromServer();
+        if (hoursPassed >= 1 || hoursPassed < 0) RequestFromServer(client);
     }
 
     /// <summary>The cached document and its age in whole hours; null when there is no readable cache.</summary>
@@ -148,12 +148,11 @@ public static partial class TopicCatalogue
         return document;
     }
 
-    static void RequestFromServer() =>
-        ServerClient.WhenReady(client =>
-        {
-            if (!CatsFetchedFinished) firstRequestClient = client;
-            client.GetCategories(GetTopicsResponse);
-        });
+    static void RequestFromServer(ServerClient client)
+    {
+        if (!CatsFetchedFinished) firstRequestClient = client;
+        client.GetCategories(GetTopicsResponse);
+    }
 
     /// <summary>The reply to the catalogue request: applied, then written to the cache with a new stamp.</summary>
     public static void GetTopicsResponse(string? error, JsonNode? response)

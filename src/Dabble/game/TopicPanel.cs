@@ -10,7 +10,7 @@ namespace Dabble.game;
 /// left the button buys three for 10 gold on the server), up to three constraints that raise the
 /// points, the canvas size when no constraint sets it, and Start.
 /// </summary>
-public sealed class TopicPanel(Account account) : Panel
+public sealed class TopicPanel(Account account, ServerClient client) : Panel
 {
     public const string TxtSpin = "Spin for a topic!!!";
     public const string TxtBuy = "Buy More rolls";
@@ -53,7 +53,7 @@ public sealed class TopicPanel(Account account) : Panel
         base.Open();
         BuyPanel.SetActive(false);
         GameWidgets.Say(Message, "", false);
-        TopicCatalogue.FetchTopics(this, () =>
+        TopicCatalogue.FetchTopics(client, () =>
         {
             if (Topic == null && Spins.Remembered() is { } remembered) SetTopic(remembered);
             Show();
@@ -155,12 +155,12 @@ public sealed class TopicPanel(Account account) : Panel
     void RefreshGold()
     {
         if (account.Token is not { } token) return;
-        ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, reply) =>
+        client.UserGetInfo(token, (error, _, reply) =>
         {
             if (error != null) return;
             Gold = JsonRead.Int(reply.Data?["gold"], Gold);
             Show();
-        }));
+        });
     }
 
     public void OpenBuy()
@@ -184,7 +184,7 @@ public sealed class TopicPanel(Account account) : Panel
             GameWidgets.Say(Message, "Sign in to buy spins.", true);
             return;
         }
-        ServerClient.WhenReady(client => client.UserGoldModified(token, -Spins.GoldCost, (error, _, reply) =>
+        client.UserGoldModified(token, -Spins.GoldCost, (error, _, reply) =>
         {
             if (error != null)
             {
@@ -196,6 +196,6 @@ public sealed class TopicPanel(Account account) : Panel
             BuyPanel.SetActive(false);
             GameWidgets.Say(Message, Bought, false);
             Show();
-        }));
+        });
     }
 }

@@ -27,6 +27,7 @@ public static class GameScreen
     public static void Build(Account account, Action<Scene>? backToMenu = null, int? gameToView = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
+        var client = new SceneObject("HTTPComm").AddComponent<ServerClient>();
         var canvas = WidgetFactory.CreateCanvas("Canvas");
         var background = WidgetFactory.CreateImage(canvas, "Background", UiColors.Window);
         background.Rect.Stretch();
@@ -34,10 +35,10 @@ public static class GameScreen
 
         var entry = GameWidgets.Column(canvas, "PanelGame1", 360, 314);
         GameWidgets.Text(entry, "Title", "<b>Draw and guess</b>", 320, 50, 30);
-        var topic = BuildTopicPanel(canvas, account);
-        var guess = BuildGuessPanel(canvas, account);
-        var view = BuildGameView(canvas, account);
-        var mine = BuildMyGames(canvas, account);
+        var topic = BuildTopicPanel(canvas, account, client);
+        var guess = BuildGuessPanel(canvas, account, client);
+        var view = BuildGameView(canvas, account, client);
+        var mine = BuildMyGames(canvas, account, client);
         GameWidgets.Button(entry, "BtnDrawTopic", "Draw a topic", topic.Open, 280, 44, yes: true);
         GameWidgets.Button(entry, "BtnGuessDrawTopic", "Guess a drawing", guess.Open, 280, 44);
         GameWidgets.Button(entry, "BtnViewMyGames", "My games", mine.Open, 280, 44);
@@ -55,14 +56,14 @@ public static class GameScreen
             view.Open(gameId);
         };
         view.Deleted += mine.Open;
-        TopicCatalogue.FetchTopics(null, null);
+        TopicCatalogue.FetchTopics(client, null);
         view.OpenWhenStarted = gameToView;
     }
 
-    static MyGamesPanel BuildMyGames(SceneObject canvas, Account account)
+    static MyGamesPanel BuildMyGames(SceneObject canvas, Account account, ServerClient client)
     {
         var column = GameWidgets.Column(canvas, "PanelMyGames", 620, 520, 8);
-        var panel = column.AttachComponent(new MyGamesPanel(account));
+        var panel = column.AttachComponent(new MyGamesPanel(account, client));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         GameWidgets.Text(column, "Title", "<b>My games</b>", 560, 36, 24);
@@ -74,10 +75,10 @@ public static class GameScreen
         return panel;
     }
 
-    static TopicPanel BuildTopicPanel(SceneObject canvas, Account account)
+    static TopicPanel BuildTopicPanel(SceneObject canvas, Account account, ServerClient client)
     {
         var column = GameWidgets.Column(canvas, "PanelDrawTopicNew", 680, 760, 8);
-        var panel = column.AttachComponent(new TopicPanel(account));
+        var panel = column.AttachComponent(new TopicPanel(account, client));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         panel.DifficultyText = GameWidgets.Text(column, "DifficultyText", "Select Difficulty", 640, 30);
@@ -128,10 +129,10 @@ public static class GameScreen
         return panel;
     }
 
-    static GuessPanel BuildGuessPanel(SceneObject canvas, Account account)
+    static GuessPanel BuildGuessPanel(SceneObject canvas, Account account, ServerClient client)
     {
         var column = GameWidgets.Column(canvas, "PanelViewGame1Guess", 760, 780, 8);
-        var panel = column.AttachComponent(new GuessPanel(account));
+        var panel = column.AttachComponent(new GuessPanel(account, client));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         panel.Title = GameWidgets.Text(column, "TxtTitle", "", 720, 70, 22);
@@ -149,10 +150,10 @@ public static class GameScreen
         return panel;
     }
 
-    static GameViewPanel BuildGameView(SceneObject canvas, Account account)
+    static GameViewPanel BuildGameView(SceneObject canvas, Account account, ServerClient client)
     {
         var column = GameWidgets.Column(canvas, "PanelViewGame1", 760, 780, 8);
-        var panel = column.AttachComponent(new GameViewPanel(account));
+        var panel = column.AttachComponent(new GameViewPanel(account, client));
         panel.HideOnStart = true;
         panel.BtnBack = GameWidgets.Button(column, "BtnBack", "Back", () => { }, 120, 34);
         panel.YourPoints = GameWidgets.Text(column, "YourPoints", "", 720, 36, 26);

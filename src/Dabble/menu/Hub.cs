@@ -15,7 +15,7 @@ namespace Dabble.menu;
 /// The main menu: the Games and Projects tabs, each with its local, uploaded and everyone's
 /// sub-tab, New and Play, and the ways into the drawing scene (a new drawing, a saved project).
 /// </summary>
-public sealed class Hub(Account account, HubPlace? startAt) : Panel
+public sealed class Hub(Account account, ServerClient client, HubPlace? startAt) : Panel
 {
     public const string PlayNotAvailable = "Play is not available yet: the draw-and-guess game is still to come.";
     public const string PlayNeedsSignIn = "You Must Register and Login to be able to play!";
@@ -78,7 +78,7 @@ public sealed class Hub(Account account, HubPlace? startAt) : Panel
         ProjectView?.OpenClicked += OnLoadProjectClicked;
         NewFileDialog?.NewRequested += OnNewProjectClicked;
         TopicCatalogue.FetchFailed += OnTopicsFailed;
-        TopicCatalogue.FetchTopics(this, null);
+        TopicCatalogue.FetchTopics(client, null);
         account.Changed += CheckIfLoggedInAndHideIfNot;
         CheckIfLoggedInAndHideIfNot();
         if (startAt is var (tab, games, projects))
@@ -216,7 +216,7 @@ public sealed class Hub(Account account, HubPlace? startAt) : Panel
         Log.Info("Loading game drawing");
         gameWaitingForTopics = record;
         Loading?.Open();
-        TopicCatalogue.FetchTopics(this, () =>
+        TopicCatalogue.FetchTopics(client, () =>
         {
             if (gameWaitingForTopics != record) return;
             gameWaitingForTopics = null;

@@ -23,6 +23,7 @@ public static class HubScreen
     public static Hub Build(Account account, HubPlace? startAt = null)
     {
         Theme.AddDark(new SceneObject("Theme"));
+        var client = new SceneObject("HTTPComm").AddComponent<ServerClient>();
         var canvas = WidgetFactory.CreateCanvas("Canvas");
         var background = WidgetFactory.CreateImage(canvas, "Background", UiColors.Window);
         background.Rect.Stretch();
@@ -45,7 +46,7 @@ public static class HubScreen
         var overlay = WidgetFactory.CreateObject(canvas, "Overlay");
         overlay.Rect.Stretch();
 
-        var hub = canvas.AttachComponent(new Hub(account, startAt));
+        var hub = canvas.AttachComponent(new Hub(account, client, startAt));
         var title = WidgetFactory.CreateLabel(bar.SceneObject, "Title", "<b>Dabble</b>", 26, TextAnchor.MiddleLeft, 100, 44);
         title.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(100, 44));
         ThemedGUI.Bind(title.SceneObject);
@@ -84,7 +85,7 @@ public static class HubScreen
         hub.GamesGallery = gamesGallery;
         hub.SetContent(HubTab.Games, HubSubTab.Local, new LocalGalleryContent(gamesGallery));
         hub.SetContent(HubTab.Projects, HubSubTab.Local, new LocalGalleryContent(projectsGallery));
-        var online = OnlinePanels.Build(overlay, messages, account);
+        var online = OnlinePanels.Build(overlay, messages, account, client);
         var publicGallery = OnlinePanels.BuildEmbeddedGallery(area, "PublicGallery", online, messages);
         hub.SetContent(HubTab.Games, HubSubTab.Uploaded, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.MyGames));
         hub.SetContent(HubTab.Games, HubSubTab.Everyones, new OnlineGalleryContent(publicGallery, ServerClient.GalleryKind.AllGames));
@@ -103,7 +104,7 @@ public static class HubScreen
             else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => GameScreen.Open(account, hub.BackHere));
         };
         publicGallery.GameClicked += gameId => GameScreen.Open(account, hub.BackHere, gameId);
-        view.GameFinisher = record => GameUpload.Send(record, account, error =>
+        view.GameFinisher = record => GameUpload.Send(record, account, client, error =>
         {
             if (error != null)
             {

@@ -36,9 +36,16 @@ public sealed class Account
 
     public bool IsSignedIn => Token != null;
 
-    /// <summary>The account kept in the preferences store; made once at start-up and handed to what needs it.</summary>
-    public Account()
+    // A client whose requests outlive the scene they were made in (see StandingRequests).
+    readonly ServerClient server;
+
+    /// <summary>
+    /// The account kept in the preferences store; made once at start-up and handed to what needs
+    /// it. Its requests go through server, which must outlive the scenes.
+    /// </summary>
+    public Account(ServerClient server)
     {
+        this.server = server;
         if (!Preferences.HasKey(KeyAuthToken)) return;
         Token = Preferences.GetString(KeyAuthToken);
         UserName = Preferences.GetString(KeyUserName);
@@ -88,10 +95,10 @@ public sealed class Account
     /// Asks the server to refuse the token from now on. The session here is gone already, so a
     /// server that cannot be reached only leaves the token to lapse there on its own.
     /// </summary>
-    static void RevokeOnServer(string token) => ServerClient.WhenReady(client => client.SignOut(token, (error, _, _) =>
+    void RevokeOnServer(string token) => server.SignOut(token, (error, _, _) =>
     {
         if (error != null) Log.Info("The server could not be told of the sign-out: " + error);
-    }));
+    });
 
     void ClearSession()
     {
@@ -113,7 +120,7 @@ public sealed class Account
     public void RefreshFromServer()
     {
         if (Token is not { } token) return;
-        ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, reply) =>
+        server.UserGetInfo(token, (error, _, reply) =>
         {
             if (token != Token) return;
             if (error != null)
@@ -136,6 +143,6 @@ public sealed class Account
             Preferences.SetString(KeyEmail, Email);
             Preferences.Save();
             TellChanged();
-        }));
+        });
     }
 }

@@ -14,7 +14,7 @@ namespace Dabble.online;
 /// none is skipped; a thumbnail that cannot be had leaves its placeholder and paging goes on.
 /// Tapping a project opens it large; tapping a game goes to whoever shows games.
 /// </summary>
-public sealed class OnlineGallery(Account account) : Panel
+public sealed class OnlineGallery(Account account, ServerClient client) : Panel
 {
     public const string NoPictures = "No pictures here yet.";
     public const string SignInToSee = "Sign in to see your uploads.";
@@ -121,7 +121,7 @@ public sealed class OnlineGallery(Account account) : Panel
         var kind = Kind;
         string token = account.Token ?? "";
         int offset = NextOffset;
-        WhenClientReady(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
+        SendIfStillAsked(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
             offset, account.ShowNsfw, ServerClient.SortDirDefault, kind, (error, json) =>
             {
                 if (asked == generation) PageReceived(error, json);
@@ -162,7 +162,7 @@ public sealed class OnlineGallery(Account account) : Panel
         foreach (var path in thumbnailsPending.ToArray())
         {
             var entry = entries.First(e => e.Path == path);
-            WhenClientReady(asked, client => client.GetImageThumbnailPublicGallery(entry, (e, texture, p) =>
+            SendIfStillAsked(asked, client => client.GetImageThumbnailPublicGallery(entry, (e, texture, p) =>
             {
                 if (asked == generation) ThumbnailReceived(e, texture, p);
                 else texture?.Release();
@@ -192,14 +192,11 @@ public sealed class OnlineGallery(Account account) : Panel
         }
     }
 
-    /// <summary>
-    /// Sends a request once the scene has its client, unless the gallery was reset or destroyed
-    /// meanwhile (a scene without a client hands its waiting requests to the next scene's).
-    /// </summary>
-    void WhenClientReady(int asked, ServerClientReady send) => ServerClient.WhenReady(client =>
+    /// <summary>Sends a request unless the gallery was reset or destroyed meanwhile.</summary>
+    void SendIfStillAsked(int asked, ServerClientReady send)
     {
         if (asked == generation && !DestroyedComponent) send(client);
-    });
+    }
 
     /// <summary>Less than one screen of tiles below the visible ones: the next page is asked for.</summary>
     protected override void Update()
@@ -220,7 +217,7 @@ public sealed class OnlineGallery(Account account) : Panel
             return;
         }
         int asked = generation;
-        WhenClientReady(asked, client => client.GetImageOnServer(entry.Path, (error, texture, _) =>
+        SendIfStillAsked(asked, client => client.GetImageOnServer(entry.Path, (error, texture, _) =>
         {
             if (asked != generation || texture == null)
             {

@@ -11,16 +11,16 @@ namespace Dabble.online;
 /// <summary>Makes the account panels, the upload panel and the public gallery on a screen's overlay, wired to each other.</summary>
 public static class OnlinePanels
 {
-    public static OnlineParts Build(SceneObject parent, MessageStrip messages, Account account)
+    public static OnlineParts Build(SceneObject parent, MessageStrip messages, Account account, ServerClient client)
     {
-        var signIn = BuildSignIn(parent, messages, account);
-        var register = BuildRegister(parent, messages, signIn);
+        var signIn = BuildSignIn(parent, messages, account, client);
+        var register = BuildRegister(parent, messages, signIn, client);
         var chooser = BuildChooser(parent, register, signIn);
         var settings = BuildSettings(parent, signIn, register, account);
-        var upload = BuildUpload(parent, messages, chooser, account);
+        var upload = BuildUpload(parent, messages, chooser, account, client);
         var view = BuildPictureView(parent);
-        var gallery = BuildGallery(parent, messages, view, account);
-        return new OnlineParts(chooser, register, signIn, settings, upload, gallery, view, account);
+        var gallery = BuildGallery(parent, messages, view, account, client);
+        return new OnlineParts(chooser, register, signIn, settings, upload, gallery, view, account, client);
     }
 
     static TextInput Password(SceneObject box, float y)
@@ -44,10 +44,10 @@ public static class OnlinePanels
         return panel;
     }
 
-    static SignInPanel BuildSignIn(SceneObject parent, MessageStrip messages, Account account)
+    static SignInPanel BuildSignIn(SceneObject parent, MessageStrip messages, Account account, ServerClient client)
     {
         var (cover, box) = Frame(parent, "PanelLogin", "Sign in", 480, 300);
-        var panel = cover.AttachComponent(new SignInPanel(account));
+        var panel = cover.AttachComponent(new SignInPanel(account, client));
         panel.Messages = messages;
         Caption(box, "User name", 24, 66, 400);
         panel.TxtUsername = Field(box, "input_user_name", "Your user name", 24, 94, 432);
@@ -59,10 +59,10 @@ public static class OnlinePanels
         return panel;
     }
 
-    static RegisterPanel BuildRegister(SceneObject parent, MessageStrip messages, SignInPanel signIn)
+    static RegisterPanel BuildRegister(SceneObject parent, MessageStrip messages, SignInPanel signIn, ServerClient client)
     {
         var (cover, box) = Frame(parent, "PanelRegister", "Register", 480, 440);
-        var panel = cover.AddComponent<RegisterPanel>();
+        var panel = cover.AttachComponent(new RegisterPanel(client));
         panel.Messages = messages;
         panel.SignIn = signIn;
         Caption(box, "E-mail", 24, 66, 400);
@@ -113,10 +113,10 @@ public static class OnlinePanels
         return panel;
     }
 
-    static UploadPanel BuildUpload(SceneObject parent, MessageStrip messages, SignInOrRegisterPanel chooser, Account account)
+    static UploadPanel BuildUpload(SceneObject parent, MessageStrip messages, SignInOrRegisterPanel chooser, Account account, ServerClient client)
     {
         var (cover, box) = Frame(parent, "PanelUploadingImage", "Upload", 480, 200);
-        var panel = cover.AttachComponent(new UploadPanel(account));
+        var panel = cover.AttachComponent(new UploadPanel(account, client));
         panel.Messages = messages;
         panel.SignInOrRegister = chooser;
         panel.TxtFeedback = WidgetFactory.CreateLabel(box, "txt_feedback", UploadPanel.UploadingImageTxt, 20, TextAnchor.MiddleLeft, 432, 40);
@@ -148,10 +148,10 @@ public static class OnlinePanels
 
     const float TileWidth = 200, TileHeight = 190;
 
-    static OnlineGallery BuildGallery(SceneObject parent, MessageStrip messages, OnlinePictureView view, Account account)
+    static OnlineGallery BuildGallery(SceneObject parent, MessageStrip messages, OnlinePictureView view, Account account, ServerClient client)
     {
         var (cover, box) = Frame(parent, "PublicGallery", "", 920, 640);
-        var gallery = cover.AttachComponent(new OnlineGallery(account));
+        var gallery = cover.AttachComponent(new OnlineGallery(account, client));
         gallery.Heading = box.FindDeep("Title")!.GetComponent<Label>();
         var kinds = new[] { GalleryKind.AllProjects, GalleryKind.AllGames, GalleryKind.MyProjects, GalleryKind.MyGames };
         for (int i = 0; i < kinds.Length; i++)
@@ -174,7 +174,7 @@ public static class OnlinePanels
     {
         var root = WidgetFactory.CreateObject(area, name);
         root.Rect.Stretch();
-        var gallery = root.AttachComponent(new OnlineGallery(parts.Account));
+        var gallery = root.AttachComponent(new OnlineGallery(parts.Account, parts.Client));
         FillGallery(gallery, root, messages, parts.PictureView);
         return gallery;
     }

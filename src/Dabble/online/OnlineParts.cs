@@ -2,7 +2,7 @@ using Dabble.ui;
 
 namespace Dabble.online;
 
-/// <summary>The account panels, the upload panel and the public gallery with its picture view, as built, and the account they serve.</summary>
+/// <summary>The account panels, the upload panel and the public gallery with its picture view, as built, and the account and scene client they serve.</summary>
 public sealed record OnlineParts(
     SignInOrRegisterPanel SignInOrRegister,
     RegisterPanel Register,
@@ -11,7 +11,8 @@ public sealed record OnlineParts(
     UploadPanel Upload,
     OnlineGallery Gallery,
     OnlinePictureView PictureView,
-    Account Account)
+    Account Account,
+    ServerClient Client)
 {
     /// <summary>The shown panel that Escape closes first: the one opened from the others, before those.</summary>
     public Panel? Topmost => new Panel[] { PictureView, Upload, SignIn, Register, SignInOrRegister, Settings, Gallery }.FirstOrDefault(p => p.IsOpen);

@@ -11,7 +11,7 @@ namespace Dabble.online;
 /// on success the sign-in panel opens with the new name filled in. The panel's own strip shows why
 /// a registration failed, for a few seconds.
 /// </summary>
-public sealed class RegisterPanel : Panel
+public sealed class RegisterPanel(ServerClient client) : Panel
 {
     public const string Registered = "You have Registered, and can now login!";
     const float FeedbackSeconds = 3;
@@ -57,7 +57,7 @@ public sealed class RegisterPanel : Panel
             return;
         }
         if (BtnSubmit != null) BtnSubmit.Interactable = false;
-        ServerClient.WhenReady(client => client.Register(email, userName, password, (error, _, _) => Replied(error, userName)));
+        client.Register(email, userName, password, (error, _, _) => Replied(error, userName));
     }
 
     void Replied(string? error, string userName)

@@ -9,9 +9,10 @@ namespace Dabble.online;
 
 /// <summary>
 /// The only component that talks to the game server: endpoint paths, how requests are built, the
-/// reply envelope and the failure texts. Every request runs as a routine and calls back on the main
-/// thread in a later frame; one made while the app's own server is still starting waits for its
-/// address first. Field values of passwords and tokens never reach the log.
+/// reply envelope and the failure texts. Each scene's builder adds one, whose requests run as its
+/// routines and end with the scene; <see cref="StandingRequests"/> holds one whose requests outlive
+/// it. Replies call back on the main thread in a later frame; a request made while the app's own
+/// server is still starting waits for its address first. Passwords and tokens never reach the log.
 /// </summary>
 public sealed partial class ServerClient : Component
 {
@@ -42,8 +43,18 @@ public sealed partial class ServerClient : Component
         TimeOut = timeOutSeconds;
     }
 
+    // Where requests run: null for this component's routines, which end with its scene.
+    Action<IEnumerator>? runner;
+
+    /// <summary>A client in no scene whose requests run on runner; see <see cref="StandingRequests"/>.</summary>
+    internal static ServerClient RunningOn(Action<IEnumerator> runner) => new() { runner = runner };
+
     /// <summary>Starts a request once the server's address is known; its URL is made only then.</summary>
-    void StartRequest(Func<IEnumerator> request) => StartRoutine(AfterHost(request));
+    void StartRequest(Func<IEnumerator> request)
+    {
+        if (runner != null) runner(AfterHost(request));
+        else StartRoutine(AfterHost(request));
+    }
 
     static IEnumerator AfterHost(Func<IEnumerator> request)
     {
@@ -70,33 +81,6 @@ public sealed partial class ServerClient : Component
     public const string SortDirDefault = "DESC";
     /// <summary>Announced for every uploaded picture, PNG included; the server looks at the bytes.</summary>
     public const string MimeTypeImage = "image/jpg";
-
-    static ServerClient? instance;
-    static readonly List<ServerClientReady> httpInitialized = new();
-
-    /// <summary>
-    /// Calls back with the scene's client at once when it exists, otherwise when the next one is
-    /// created. Every scene gets one (OnlineServices adds it), so callers that outlive a scene, like
-    /// the topic catalogue, reach the client of whichever scene is current.
-    /// </summary>
-    public static void WhenReady(ServerClientReady callback)
-    {
-        if (instance != null) callback(instance);
-        else httpInitialized.Add(callback);
-    }
-
-    protected override void Awake()
-    {
-        instance = this;
-        var waiting = httpInitialized.ToArray();
-        httpInitialized.Clear();
-        foreach (var callback in waiting) callback(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     public static string GalleryWord(GalleryKind galleryType) => galleryType switch
     {

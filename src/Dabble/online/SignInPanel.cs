@@ -8,7 +8,7 @@ namespace Dabble.online;
 /// Signs in with a user name and password, sent exactly as typed. A refusal shows the server's
 /// text, which does not say whether the name exists; a server that cannot be reached says so.
 /// </summary>
-public sealed class SignInPanel(Account account) : Panel
+public sealed class SignInPanel(Account account, ServerClient client) : Panel
 {
     public const string SignedIn = "You have logged In!";
 
@@ -48,7 +48,7 @@ public sealed class SignInPanel(Account account) : Panel
             return;
         }
         if (BtnLogin != null) BtnLogin.Interactable = false;
-        ServerClient.WhenReady(client => client.Login(userName, password, (error, _, reply) =>
+        client.Login(userName, password, (error, _, reply) =>
         {
             if (BtnLogin != null) BtnLogin.Interactable = true;
             if (error != null || string.IsNullOrEmpty(reply.Token))
@@ -64,7 +64,7 @@ public sealed class SignInPanel(Account account) : Panel
             var next = afterSignIn;
             afterSignIn = null;
             next?.Invoke();
-        }));
+        });
     }
 
     public void Back()

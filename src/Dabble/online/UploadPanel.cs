@@ -11,7 +11,7 @@ namespace Dabble.online;
 /// row of dots, then shows the server's answer: its error text in red, or success in green. Not
 /// signed in, it asks the user to register or sign in first.
 /// </summary>
-public sealed class UploadPanel(Account account) : Panel
+public sealed class UploadPanel(Account account, ServerClient client) : Panel
 {
     public const string UploadingImageTxt = "Trying to upload image";
     public const string Uploaded = "Image uploaded to Server!";
@@ -53,8 +53,8 @@ public sealed class UploadPanel(Account account) : Panel
         if (TxtFeedback != null) TxtFeedback.Text = UploadingImageTxt;
         StartRoutine("UploadDots", Dots());
         Log.Info("Uploading \"" + upload.Title + "\" to the public gallery");
-        ServerClient.WhenReady(client => client.UploadImage(token, upload.FileLocation, upload.Timestamp, upload.Title,
-            upload.Description, upload.Nsfw, (error, _, _) => Replied(error), upload.Details));
+        client.UploadImage(token, upload.FileLocation, upload.Timestamp, upload.Title,
+            upload.Description, upload.Nsfw, (error, _, _) => Replied(error), upload.Details);
     }
 
     void Replied(string? error)

@@ -26,6 +26,7 @@ public static class DrawingSceneRoot
     public static DrawingScene Build(DrawingRequest request, Account account)
     {
         Theme.AddDark(new SceneObject("Theme"));
+        var client = new SceneObject("HTTPComm").AddComponent<ServerClient>();
         var controller = new SceneObject("DrawingScene");
         var history = controller.AddComponent<History>();
         var screen = new DrawingScreen();
@@ -35,7 +36,7 @@ public static class DrawingSceneRoot
         var layers = LayerPanels.Build(screen, history);
         var projects = ProjectPanels.Build(screen, account);
         var dialogs = Dialogs.Build(screen);
-        var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages, account);
+        var online = OnlinePanels.Build(screen.Overlay, dialogs.Messages, account, client);
         var cursor = new SceneObject("Cursor").AddComponent<Cursor>();
         var parts = new DrawingParts(screen, dialogs, tools, layers, projects, online, history, LayerCompositor.Create(),
             PointerInput.Create(), cursor, zoomDisplay,
@@ -113,7 +114,7 @@ public static class DrawingSceneRoot
         drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize, autosave));
         controller.AttachComponent(autosave);
         new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands));
-        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, round);
+        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, parts.Online.Client, round);
         // After the round's: a saved game opened again has its clock set before its canvas is built.
         ConnectProjects(commands, drawing, projects, parts.ProjectStore);
         return drawing;

@@ -21,6 +21,7 @@ public sealed class GameRoundControl : Component
     readonly SideMenu menu;
     readonly ProjectStore store;
     readonly Account account;
+    readonly ServerClient client;
     public RoundHud Hud { get; }
     public Label Status { get; private set; } = null!;
     public SceneObject EndPanel { get; private set; } = null!;
@@ -29,21 +30,22 @@ public sealed class GameRoundControl : Component
     public bool Done { get; private set; }
     ProjectRecord? saved;
 
-    GameRoundControl(DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, RoundHud hud)
+    GameRoundControl(DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, RoundHud hud)
     {
         this.screen = screen;
         this.menu = menu;
         this.store = store;
         this.account = account;
+        this.client = client;
         Hud = hud;
     }
 
     /// <summary>Adds the game's bar and end panel to a drawing scene opened for a game round.</summary>
-    public static GameRoundControl Create(SceneObject controller, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, GameRound round)
+    public static GameRoundControl Create(SceneObject controller, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, GameRound round)
     {
         var hud = RoundHud.Create(screen.Panels, DrawingScreen.BarHeight + 40, round);
         hud.SceneObject.SetAsFirstSibling();
-        var control = new GameRoundControl(screen, menu, store, account, hud);
+        var control = new GameRoundControl(screen, menu, store, account, client, hud);
         controller.AttachComponent(control);
         hud.Covered = control.Covered;
         hud.Finished += control.RoundEnded;
@@ -122,7 +124,7 @@ public sealed class GameRoundControl : Component
     {
         if (saved == null || Done) return;
         Show("Uploading your game…", false);
-        GameUpload.Send(saved, account, error =>
+        GameUpload.Send(saved, account, client, error =>
         {
             if (error != null)
             {

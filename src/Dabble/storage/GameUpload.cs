@@ -12,8 +12,8 @@ public static class GameUpload
 {
     public const string NeedSignIn = "Sign in to upload the game; it is saved under Games/ meanwhile.";
 
-    /// <summary>done hears null once the game is uploaded by the account and converted, or the error.</summary>
-    public static void Send(ProjectRecord record, Account account, Action<string?> done)
+    /// <summary>done hears null once the game is uploaded by the account through the client and converted, or the error.</summary>
+    public static void Send(ProjectRecord record, Account account, ServerClient client, Action<string?> done)
     {
         if (account.Token is not { } token)
         {
@@ -22,7 +22,7 @@ public static class GameUpload
         }
         // The topic and constraints travel in the record: a finished game may be sent long after another was drawn.
         var details = ProjectUpload.Details(GameType.Game1, record);
-        ServerClient.WhenReady(client => client.UploadImage(token, record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc,
+        client.UploadImage(token, record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc,
             record.Nsfw, (error, _, _) =>
             {
                 if (error != null)
@@ -33,6 +33,6 @@ public static class GameUpload
                 ProjectStore.ConvertGameToPortfolio(record);
                 Log.Info("Game uploaded: " + record.ImageTitle);
                 done(null);
-            }, details));
+            }, details);
     }
 }

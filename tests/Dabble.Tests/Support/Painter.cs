@@ -13,7 +13,7 @@ public sealed class Painter
     public TestInput Input { get; } = TestInput.Install();
     public DrawingScene Scene { get; }
     /// <summary>The account of this run, read from the preferences as the app does at start-up.</summary>
-    public Account Account { get; } = new();
+    public Account Account { get; } = new(Standing.Client);
 
     /// <summary>A drawing scene opened for the request: by default a new canvas of the default size, no game.</summary>
     public Painter(DrawingRequest? request = null)

@@ -31,6 +31,8 @@ public sealed class CatalogueCacheTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("dabble-cats-cache").FullName;
     readonly FakeClock clock = new(NOW);
     readonly GpuThread gpu;
+    // The client of the scene the catalogue is asked from.
+    ServerClient client = null!;
 
     public CatalogueCacheTests(GpuThread gpu)
     {
@@ -72,16 +74,16 @@ public sealed class CatalogueCacheTests : IDisposable
     {
         var calls = gpu.Run(() =>
         {
-            ClientScene.Start(server.BaseUrl);
+            client = ClientScene.Start(server.BaseUrl);
             var calls = new List<string>();
-            TopicCatalogue.FetchTopics(null, () => calls.Add("one"));
-            TopicCatalogue.FetchTopics(null, () => calls.Add("two"));
-            TopicCatalogue.FetchTopics(null, null);
-            TopicCatalogue.FetchTopics(null, () => calls.Add("three"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("one"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("two"));
+            TopicCatalogue.FetchTopics(client, null);
+            TopicCatalogue.FetchTopics(client, () => calls.Add("three"));
             Assert.Empty(calls);
             ClientScene.RunUntil(() => TopicCatalogue.CatsFetchedFinished);
             RunUntilQuiet();
-            TopicCatalogue.FetchTopics(null, () => calls.Add("four"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("four"));
             return calls;
         });
         Assert.Equal(["one", "two", "three", "four"], calls);
@@ -106,9 +108,9 @@ public sealed class CatalogueCacheTests : IDisposable
         var before = File.ReadAllText(CacheFile);
         gpu.Run(() =>
         {
-            ClientScene.Start(server.BaseUrl);
+            client = ClientScene.Start(server.BaseUrl);
             bool called = false;
-            TopicCatalogue.FetchTopics(null, () => called = true);
+            TopicCatalogue.FetchTopics(client, () => called = true);
             Assert.True(called);
             Assert.Equal("Cached dog", TopicFixture.Cat(10).Name);
             if (refreshed) ClientScene.RunUntil(() => ServerCatalogueApplied);
@@ -138,9 +140,9 @@ public sealed class CatalogueCacheTests : IDisposable
         File.WriteAllText(CacheFile, content);
         gpu.Run(() =>
         {
-            ClientScene.Start(server.BaseUrl);
+            client = ClientScene.Start(server.BaseUrl);
             bool called = false;
-            TopicCatalogue.FetchTopics(null, () => called = true);
+            TopicCatalogue.FetchTopics(client, () => called = true);
             Assert.False(called);
             ClientScene.RunUntil(() => called);
         });
@@ -163,16 +165,16 @@ public sealed class CatalogueCacheTests : IDisposable
         var host = failure == "server stopped" ? RealServer.Stopped() : faulty.BaseUrl;
         var calls = gpu.Run(() =>
         {
-            ClientScene.Start(host);
+            client = ClientScene.Start(host);
             var calls = new List<string>();
-            TopicCatalogue.FetchTopics(null, () => calls.Add("first"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("first"));
             RunUntilQuiet();
             Assert.Empty(calls);
             Assert.False(TopicCatalogue.CatsFetchStarted);
             Assert.False(File.Exists(CacheFile));
 
             ServerClient.Configure(server.BaseUrl);
-            TopicCatalogue.FetchTopics(null, () => calls.Add("second"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("second"));
             ClientScene.RunUntil(() => TopicCatalogue.CatsFetchedFinished);
             return calls;
         });
@@ -186,13 +188,13 @@ public sealed class CatalogueCacheTests : IDisposable
         faulty.Respond = _ => LoopbackServer.Reply.Silent;
         var calls = gpu.Run(() =>
         {
-            ClientScene.Start(faulty.BaseUrl);
+            client = ClientScene.Start(faulty.BaseUrl);
             var calls = new List<string>();
-            TopicCatalogue.FetchTopics(null, () => calls.Add("menu"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("menu"));
             ClientScene.RunUntil(() => faulty.Requests.Count == 1);
 
-            ClientScene.Start(server.BaseUrl);
-            TopicCatalogue.FetchTopics(null, () => calls.Add("drawing"));
+            client = ClientScene.Start(server.BaseUrl);
+            TopicCatalogue.FetchTopics(client, () => calls.Add("drawing"));
             ClientScene.RunUntil(() => TopicCatalogue.CatsFetchedFinished);
             return calls;
         });
@@ -205,12 +207,12 @@ public sealed class CatalogueCacheTests : IDisposable
     {
         gpu.Run(() =>
         {
-            ClientScene.Start(server.BaseUrl);
+            client = ClientScene.Start(server.BaseUrl);
             var calls = new List<string>();
             TopicCatalogue.GetWhenTopicsFetched(() => calls.Add("account"));
             Assert.Equal(0, Routines.Count);
             Assert.False(TopicCatalogue.CatsFetchStarted);
-            TopicCatalogue.FetchTopics(null, () => calls.Add("hub"));
+            TopicCatalogue.FetchTopics(client, () => calls.Add("hub"));
             ClientScene.RunUntil(() => calls.Count == 2);
             Assert.Equal(["account", "hub"], calls);
             TopicCatalogue.GetWhenTopicsFetched(() => calls.Add("later"));

@@ -67,7 +67,7 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
         client.UploadImage(author, picture, "1", "Dog running", "", false, (e, r, _) => uploaded = e ?? "ok", ProjectUpload.Details(GameType.Game1, record));
         Assert.Equal("ok", Wait(() => uploaded));
 
-        var account = new Account();
+        var account = new Account(Standing.Client);
         account.SignIn(player, "player", "player@example.org");
         GameScreen.Build(account);
         Frames.Run(2);

@@ -13,7 +13,7 @@ public sealed class RoundHudTests(GpuThread gpu)
     static GameRoundControl OpenRound(string limit)
     {
         TestInput.Install();
-        var account = new Dabble.online.Account();
+        var account = new Dabble.online.Account(Standing.Client);
         Scenes.RegisterAll(account);
         var round = new GameRound([new Topic("Dog", 1, null, 2)], new Topic(limit, 2, null, 5));
         DrawingSceneRoot.OpenNow(new DrawingRequest(256, 256, Round: round), account);

@@ -22,7 +22,7 @@ public class HubTests(GpuThread gpu)
     static Hub OpenHub(Account? account = null)
     {
         TestInput.Install();
-        Scenes.RegisterAll(account ?? new Account());
+        Scenes.RegisterAll(account ?? new Account(Standing.Client));
         SceneManager.LoadNow(Scenes.MainMenu);
         // A client as the app gives every scene, so what the hub asks of the server (the topics)
         // is answered here, by a server that is down, and not by whichever test makes the next client.
@@ -105,7 +105,7 @@ public class HubTests(GpuThread gpu)
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
-            var account = new Account();
+            var account = new Account(Standing.Client);
             var hub = OpenHub(account);
             var record = new Dabble.storage.ProjectRecord { ImageTitle = "Mine" };
             hub.ProjectView!.Open(record, null);

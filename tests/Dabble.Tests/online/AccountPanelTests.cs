@@ -63,7 +63,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
 
             // A restart reads the session back, and the server still knows it.
             Preferences.Load(scene.PrefsPath);
-            var restarted = new Account();
+            var restarted = new Account(Standing.Client);
             Assert.Equal((true, "ann", "ann@example.org", 1), (restarted.IsSignedIn, restarted.UserName, restarted.Email, restarted.SpinsLeft));
             ClientScene.RunUntil(() => restarted.Gold == 30);
 
@@ -78,7 +78,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             // The server refuses the signed-out token from then on.
             string? refused = null;
             ClientScene.RunUntil(() => server.Requests.Any(r => r.StartsWith("POST /users/logout", StringComparison.Ordinal)));
-            ServerClient.WhenReady(client => client.UserGetInfo(token, (error, _, _) => refused = error ?? "accepted"));
+            scene.Online.Client.UserGetInfo(token, (error, _, _) => refused = error ?? "accepted");
             ClientScene.RunUntil(() => refused != null);
             Assert.Equal("Your sign-in is no longer valid. Please sign in again.", refused);
         });
@@ -95,8 +95,11 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             Preferences.SetString(Account.KeyUserName, "ann");
             Preferences.Save();
 
-            var scene = new OnlineScene(dir, server.BaseUrl);
+            // The server answers only once the stored session has been read.
+            var address = new TaskCompletionSource<string>();
+            var scene = new OnlineScene(dir, address.Task);
             Assert.True(scene.Account.IsSignedIn);
+            address.SetResult(server.BaseUrl);
             ClientScene.RunUntil(() => !scene.Account.IsSignedIn);
             scene.Online.Settings.Open();
             Assert.True(scene.Online.Settings.LoginRegisterGroup!.ActiveSelf);

@@ -14,12 +14,14 @@ public sealed class OnlineScene
     public string PrefsPath { get; }
     public Painter Painter { get; }
 
-    public OnlineScene(string dir, string serverUrl)
+    public OnlineScene(string dir, string serverUrl) : this(dir, Task.FromResult(serverUrl)) { }
+
+    /// <summary>As above, with a server whose address comes later: requests wait for it.</summary>
+    public OnlineScene(string dir, Task<string> serverUrl)
     {
         PrefsPath = Path.Combine(dir, "prefs.json");
         Preferences.Load(PrefsPath);
         ServerClient.Configure(serverUrl);
-        // As at start-up, the account is made before this scene's client, so its first request waits for that client.
         SceneManager.CreateEmpty();
         Painter = new Painter();
         new SceneObject("HTTPComm").AddComponent<ServerClient>();

@@ -117,29 +117,23 @@ public sealed class ServerClientFailureTests(GpuThread gpu) : IDisposable
     }
 
     [Fact]
-    public void Callers_that_ask_before_the_client_exists_are_served_once_when_it_is_created()
+    public void A_standing_request_survives_a_scene_load_and_a_scene_request_ends_with_its_scene()
     {
-        gpu.Run(() =>
+        server.Respond = _ => LoopbackServer.Reply.Json("""{"msg":"success","data":{"gold":5}}""");
+        var (standing, scene) = gpu.Run(() =>
         {
+            var client = ClientScene.Start(server.BaseUrl);
+            using var requests = new StandingRequests();
+            string? standing = null, scene = null;
+            requests.Client.UserGetInfo("t1", (error, _, _) => standing = error ?? "answered");
+            client.UserGetInfo("t2", (error, _, _) => scene = error ?? "answered");
+            Assert.True(requests.Busy);
             SceneManager.CreateEmpty();
-            var served = new List<string>();
-            ServerClient.WhenReady(_ => served.Add("early 1"));
-            ServerClient.WhenReady(_ => served.Add("early 2"));
-            Assert.Empty(served);
-            var comm = new SceneObject("HTTPComm").AddComponent<ServerClient>();
-            Assert.Equal(["early 1", "early 2"], served);
-            ServerClient? late = null;
-            ServerClient.WhenReady(c => late = c);
-            Assert.Same(comm, late);
-            Assert.Equal(2, served.Count);
-
-            // A new scene's client serves callers that asked after the old one was gone.
-            SceneManager.CreateEmpty();
-            ServerClient.WhenReady(_ => served.Add("next scene"));
-            Assert.Equal(2, served.Count);
-            new SceneObject("HTTPComm").AddComponent<ServerClient>();
-            Assert.Equal("next scene", served[^1]);
+            ClientScene.RunUntil(() => standing != null);
+            return (standing, scene);
         });
+        Assert.Equal("answered", standing);
+        Assert.Null(scene);
     }
 
     [Fact]

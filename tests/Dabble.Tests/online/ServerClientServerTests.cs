@@ -157,7 +157,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             DataDirectory.Set(dir);
             var comm = ClientScene.Start(server.BaseUrl);
             bool loaded = false;
-            TopicCatalogue.FetchTopics(null, () => loaded = true);
+            TopicCatalogue.FetchTopics(comm, () => loaded = true);
             ClientScene.RunUntil(() => loaded);
             var dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog");
             var running = TopicCatalogue.CatsVerbs.First(c => c.Name == "Running");

@@ -74,7 +74,7 @@ public class DoublePressTests(GpuThread gpu)
             using var data = new ProjectTestData();
             Dabble.Tests.game.TopicFixture.Load(data.Dir);
             var input = TestInput.Install();
-            Scenes.RegisterAll(new Dabble.online.Account());
+            Scenes.RegisterAll(new Dabble.online.Account(Standing.Client));
             SceneManager.LoadNow(Scenes.Game);
             Frames.Run(2);
             SceneManager.Active!.FindFirst<TopicPanel>(includeInactive: true)!.Open();

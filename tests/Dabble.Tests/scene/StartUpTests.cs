@@ -17,7 +17,7 @@ public class StartUpTests(GpuThread gpu)
         gpu.Run(() =>
         {
             TestInput.Install();
-            Scenes.RegisterAll(new Dabble.online.Account());
+            Scenes.RegisterAll(new Dabble.online.Account(Standing.Client));
             SceneManager.LoadNow(Scenes.DrawingScene);
             Frames.Run(3);
             var ds = Current.Scene!;
@@ -41,7 +41,7 @@ public class StartUpTests(GpuThread gpu)
         gpu.Run(() =>
         {
             TestInput.Install();
-            var account = new Dabble.online.Account();
+            var account = new Dabble.online.Account(Standing.Client);
             Scenes.RegisterAll(account);
             DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(300, 200), account);
             Frames.Run(1);
@@ -62,7 +62,7 @@ public class StartUpTests(GpuThread gpu)
         gpu.Run(() =>
         {
             TestInput.Install();
-            var account = new Dabble.online.Account();
+            var account = new Dabble.online.Account(Standing.Client);
             Scenes.RegisterAll(account);
             DrawingSceneRoot.OpenNow(new Dabble.scene.DrawingRequest(1000, 600), account);
             var ds = Current.Scene!;
