@@ -94,6 +94,8 @@ public sealed partial class ServerClient : Component
     public void Register(string email, string userName, string password, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("user_name", userName), new("email", email), new("password", password)], null, UrlUsersRegister, callback));
 
+    readonly RetryKeys retryKeys = new();
+
     public void Login(string userName, string password, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("user_name", userName), new("password", password)], null, UrlUsersLogin, callback));
 
@@ -104,9 +106,17 @@ public sealed partial class ServerClient : Component
     public void UserGetInfo(string token, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("token", token)], null, UrlUsersGetInfo, callback));
 
-    /// <summary>Changes the signed-in user's gold by gold_diff (negative to spend).</summary>
-    public void UserGoldModified(string token, int goldDiff, ReplyCallback callback) =>
-        StartRequest(() => SendFormEnum([new("token", token), new("gold", Decimal(goldDiff))], null, UrlUsersGoldModify, callback));
+    /// <summary>
+    /// Changes the signed-in user's gold by gold_diff (negative to spend). The spend carries its
+    /// idempotency key until it succeeds, so a second try after a lost reply is not spent twice.
+    /// </summary>
+    public void UserGoldModified(string token, int goldDiff, ReplyCallback callback)
+    {
+        var action = "gold " + Decimal(goldDiff);
+        var key = retryKeys.For(action);
+        StartRequest(() => SendFormEnum([new("token", token), new("gold", Decimal(goldDiff)), new("idempotency_key", key)], null, UrlUsersGoldModify,
+            retryKeys.ForgetOnSuccess(action, callback)));
+    }
 
     /// <summary>
     /// An open game to guess. Its data: "game_id", "image_path", "guesses_left", "guesses" (those
@@ -165,8 +175,11 @@ public sealed partial class ServerClient : Component
         }
         // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png (and
         // from a .jpeg as Cat.jpeg, where the path's last four characters would give "Catjpeg").
+        // The same picture tried again after a failure carries the same key: stored once, however often it is sent.
+        var action = "upload " + fileLocation + " " + timestamp;
+        fields.Add(new("idempotency_key", retryKeys.For(action)));
         var files = new List<FileField> { new("image", fileLocation, imageName + Path.GetExtension(fileLocation), MimeTypeImage) };
-        StartRequest(() => SendFormEnum(fields, files, UrlFileUploadPortfolio, callback));
+        StartRequest(() => SendFormEnum(fields, files, UrlFileUploadPortfolio, retryKeys.ForgetOnSuccess(action, callback)));
     }
 
     /// <summary>The form request routine: POSTs the fields (and files) to url and classifies the reply.</summary>

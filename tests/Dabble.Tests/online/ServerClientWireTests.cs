@@ -43,7 +43,7 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
         { "login", "/users/login", "user_name=ann|password= pw 1 " },
         { "sign out", "/users/logout", "token=tok" },
         { "user info", "/users/get_info", "token=tok" },
-        { "gold", "/users/gold_modify", "token=tok|gold=-5" },
+        { "gold", "/users/gold_modify", "token=tok|gold=-5|idempotency_key=KEY" },
         { "open game", "/games/game1/open", "token=tok" },
         { "guess", "/games/game1/guess", "token=tok|game_id=7|guess=hot dog" },
         { "submit", "/games/game1/submit", "token=tok|game_id=7|guesses=dog,cat|cat_ids_guessed_correctly=0,2" },
@@ -74,7 +74,50 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
         var seen = Assert.Single(server.Requests);
         Assert.Equal(("POST", path), (seen.Method, seen.RawUrl));
         Assert.StartsWith("application/x-www-form-urlencoded", seen.ContentType);
-        Assert.Equal(fields, string.Join("|", FormBody.Parse(seen.Text).Select(f => f.name + "=" + f.value)));
+        Assert.Equal(fields, string.Join("|", FormBody.Parse(seen.Text).Select(f => f.name + "=" + (f.name == "idempotency_key" ? Key(f.value) : f.value))));
+    }
+
+    /// <summary>"KEY" for an idempotency key as the client makes them (32 hex digits).</summary>
+    static string Key(string value) => value.Length == 32 && value.All(Uri.IsHexDigit) ? "KEY" : value;
+
+    [Fact]
+    public void A_spend_or_upload_tried_again_after_a_failure_carries_the_same_key_and_a_new_one_after_a_success()
+    {
+        var picture = Path.Combine(dir, "300.png");
+        File.WriteAllBytes(picture, [0x89, 0x50, 0x4E, 0x47]);
+        var failing = true;
+        server.Respond = _ => failing ? LoopbackServer.Reply.Text("<html>Bad gateway</html>", 502) : LoopbackServer.Reply.Json("""{"code":200,"msg":"success"}""");
+        string KeyOf(LoopbackServer.Request r) => r.ContentType.StartsWith("multipart", StringComparison.Ordinal)
+            ? Multipart.Parse(r).Single(p => p.Name == "idempotency_key").Text
+            : FormBody.Parse(r.Text).Single(f => f.name == "idempotency_key").value;
+        gpu.Run(() =>
+        {
+            var comm = ClientScene.Start(server.BaseUrl);
+            void Run(Action<ReplyCallback> send)
+            {
+                bool done = false;
+                send((_, _, _) => done = true);
+                ClientScene.RunUntil(() => done);
+            }
+            // Each action twice failing, then succeeding, then once more.
+            foreach (bool fail in new[] { true, true, false, false })
+            {
+                failing = fail;
+                Run(cb => comm.UserGoldModified("tok", -10, cb));
+                Run(cb => comm.UploadImage("tok", picture, "300", "Sky", "", false, cb, ProjectUpload.Details(GameType.Portfolio, null)));
+            }
+        });
+        var spends = server.Requests.Where(r => r.RawUrl == "/users/gold_modify").Select(KeyOf).ToList();
+        var uploads = server.Requests.Where(r => r.RawUrl == "/images/upload").Select(KeyOf).ToList();
+        foreach (var keys in new[] { spends, uploads })
+        {
+            Assert.Equal(4, keys.Count);
+            // The two failures and the success that follows are one action; after the success comes a new one.
+            Assert.Equal(keys[0], keys[1]);
+            Assert.Equal(keys[1], keys[2]);
+            Assert.NotEqual(keys[2], keys[3]);
+        }
+        Assert.NotEqual(spends[0], uploads[0]);
     }
 
     [Fact]
@@ -96,22 +139,22 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
         Assert.StartsWith("multipart/form-data", seen.ContentType);
         var parts = Multipart.Parse(seen);
         Assert.Equal(
-            "token=tok|name=Cat|timestamp=100|desc=a cat|nsfw=False|game_type=1|time_elapsed_s=95|cats_picked=20,10|constr_time=61|constr_colors=69|constr_size=66",
-            string.Join("|", parts.SkipLast(1).Select(p => p.Name + "=" + p.Text)));
+            "token=tok|name=Cat|timestamp=100|desc=a cat|nsfw=False|game_type=1|time_elapsed_s=95|cats_picked=20,10|constr_time=61|constr_colors=69|constr_size=66|idempotency_key=KEY",
+            string.Join("|", parts.SkipLast(1).Select(p => p.Name + "=" + (p.Name == "idempotency_key" ? Key(p.Text) : p.Text))));
         var file = parts[^1];
         Assert.Equal(("image", "Cat.png", "image/jpg"), (file.Name, file.FileName, file.ContentType));
         Assert.Equal(bytes, file.Body);
     }
 
     [Fact]
-    public void An_upload_without_a_record_sends_only_the_six_picture_fields_and_an_unreadable_file_fails_in_a_later_frame()
+    public void An_upload_without_a_record_sends_only_the_six_picture_fields_and_its_key_and_an_unreadable_file_fails_in_a_later_frame()
     {
         var picture = Path.Combine(dir, "200.jpeg");
         File.WriteAllBytes(picture, [0xFF, 0xD8]);
         Send((comm, cb) => comm.UploadImage("tok", picture, "200", "Sky", "", true, cb, ProjectUpload.Details(GameType.Portfolio, null)));
         var parts = Multipart.Parse(Assert.Single(server.Requests));
-        Assert.Equal(["token", "name", "timestamp", "desc", "nsfw", "game_type", "image"], parts.Select(p => p.Name));
-        Assert.Equal(("True", "0", "Sky.jpeg"), (parts[4].Text, parts[5].Text, parts[6].FileName));
+        Assert.Equal(["token", "name", "timestamp", "desc", "nsfw", "game_type", "idempotency_key", "image"], parts.Select(p => p.Name));
+        Assert.Equal(("True", "0", "Sky.jpeg"), (parts[4].Text, parts[5].Text, parts[7].FileName));
 
         long started = gpu.Run(() => Time.FrameCount);
         var missing = Send((comm, cb) => comm.UploadImage("tok", Path.Combine(dir, "gone.png"), "1", "X", "", true, cb, ProjectUpload.Details(GameType.Portfolio, null)));
