@@ -19,6 +19,9 @@ public sealed class PainterKeysEndToEndTests : IDisposable
     static string Down(int x, int y, string button = "left") => $$"""{"op":"down","x":{{x}},"y":{{y}},"button":"{{button}}"}""";
     static string Up(int x, int y, string button = "left") => $$"""{"op":"up","x":{{x}},"y":{{y}},"button":"{{button}}"}""";
     static string Move(int x, int y) => $$"""{"op":"move","x":{{x}},"y":{{y}}}""";
+    // Each frame counts as a 60th of a second: how long a key is held follows the script's frames, not the machine's load.
+    const string FrameStep = "0.0166667";
+
     static string Frames(int n) => $$"""{"op":"wait","frames":{{n}}}""";
     static string Seconds(double s) => $$"""{"op":"wait","seconds":{{s.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""";
 
@@ -62,7 +65,7 @@ public sealed class PainterKeysEndToEndTests : IDisposable
         script.Add("""{"op":"quit"}""");
         var file = Path.Combine(dir, "keys.jsonl");
         File.WriteAllLines(file, script);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file, "--scene", "DrawingScene");
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file, "--scene", "DrawingScene", "--frame-step", FrameStep);
         Assert.True(r.ExitCode == 0, r.StdErr);
 
         for (int i = 0; i < rows.Length; i++)
@@ -109,7 +112,7 @@ public sealed class PainterKeysEndToEndTests : IDisposable
             Touch(), Frames(5), Shot(1),
             """{"op":"quit"}""",
         ]);
-        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file, "--scene", "DrawingScene");
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--script", file, "--scene", "DrawingScene", "--frame-step", FrameStep);
         Assert.True(r.ExitCode == 0, r.StdErr);
 
         // 145 % × 2, about the fingers: the dot that was under their midpoint is under it still.
