@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
 using Dabble.online;
 using Dabble.paint;
 using Dabble.scene;
@@ -32,6 +33,22 @@ public sealed class Painter
     {
         var v = Scene.CanvasView;
         return new Vector2(v.TexOffset.X + cx * v.TexScale, v.TexOffset.Y + (Scene.Height - cy) * v.TexScale) - new Vector2(0.5f);
+    }
+
+    /// <summary>
+    /// The visible layers flattened at the canvas size by the scene's compositor, asked for while it is
+    /// idle: a waiting request would give way to the scene's own next one.
+    /// </summary>
+    public CpuImage Flatten()
+    {
+        CpuImage? flat = null;
+        var compositor = Scene.Compositor;
+        for (int i = 0; i < 40 && flat == null; i++)
+        {
+            if (!compositor.Running) compositor.Composite(Scene.Layers.GetLayers(), Scene.Layers.Width, Scene.Layers.Height, c => flat ??= Graphics.ReadPixels(c));
+            Frames.Run(1);
+        }
+        return flat ?? throw new Xunit.Sdk.XunitException("the compositor gave no picture");
     }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 20)

@@ -78,15 +78,7 @@ public class OwnSizeLayerTests(GpuThread gpu)
             foreach (var (x, y, inside) in new[] { (70, 50, true), (117, 85, true), (69, 60, false), (118, 60, false), (90, 49, false), (90, 86, false) })
                 Assert.Equal(inside, p.Scene.Layers.GetColorAtPt(new Vector2(x + 0.5f, y + 0.5f)) == red);
 
-            CpuImage? composite = null;
-            var compositor = p.Scene.Compositor;
-            for (int i = 0; i < 40 && composite == null; i++)
-            {
-                if (!compositor.Running) compositor.Composite(p.Scene.Layers.GetLayers(), W, H, c => composite ??= Graphics.ReadPixels(c));
-                Frames.Run(1);
-            }
-            Assert.NotNull(composite);
-            Assert.Equal(expected, RedBounds(composite));
+            Assert.Equal(expected, RedBounds(p.Flatten()));
 
             var flattener = new CpuFlattener(W, H);
             foreach (var layer in p.Scene.Layers.GetLayers().Where(l => l.Props.Visible))

@@ -107,15 +107,7 @@ public class BlendTests(GpuThread gpu)
             AssertClose(Color.FromBytes(85, 0, 170, 192), stored, "the overlap on the layer");
 
             // Over the white background, as the picture is shown and saved.
-            CpuImage? flat = null;
-            var compositor = p.Scene.Compositor;
-            for (int i = 0; i < 40 && flat == null; i++)
-            {
-                if (!compositor.Running) compositor.Composite(p.Scene.Layers.GetLayers(), 128, 96, c => flat ??= Graphics.ReadPixels(c));
-                Frames.Run(1);
-            }
-            Assert.NotNull(flat);
-            AssertClose(Color.FromBytes(127, 63, 191, 255), flat.GetPixel(60, 48), "the overlap over white");
+            AssertClose(Color.FromBytes(127, 63, 191, 255), p.Flatten().GetPixel(60, 48), "the overlap over white");
         });
     }
 }

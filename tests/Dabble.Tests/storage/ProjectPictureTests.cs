@@ -60,15 +60,7 @@ public class ProjectPictureTests(GpuThread gpu)
             Load(p, new ProjectRecord(json));
             Assert.Equal(new[] { "Background", "Sun", "Edge", "Hidden" }, p.Scene.Layers.GetLayers().Select(l => l.Props.Name));
 
-            // Asked while the compositor is idle: a waiting request would give way to the scene's own next one.
-            CpuImage? flat = null;
-            var compositor = p.Scene.Compositor;
-            for (int i = 0; i < 40 && flat == null; i++)
-            {
-                if (!compositor.Running) compositor.Composite(p.Scene.Layers.GetLayers(), p.Scene.Layers.Width, p.Scene.Layers.Height, c => flat ??= Graphics.ReadPixels(c));
-                Frames.Run(1);
-            }
-            Assert.NotNull(flat);
+            var flat = p.Flatten();
             ReferencePicture.AssertMatches(flat, "loaded_project_flattened");
 
             // The flattened picture a save writes is made on the CPU from the layers read back: it
