@@ -123,7 +123,7 @@ public static class LayerPanels
         outline.OutlineThickness = 2;
         outline.RaycastTarget = false;
         outline.Rect.Stretch(1, 1, 1, 1);
-        var theme = Theme.Find();
+        var theme = Theme.Of(outline.SceneObject);
         if (theme != null) outline.Color = theme.ColorPressedPrimary;
         placeholder.SceneObject.SetActive(false);
         panel.BlankSpotForDragging = placeholder.SceneObject;

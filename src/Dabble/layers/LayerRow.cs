@@ -44,7 +44,7 @@ public sealed class LayerRow : Component, IPointerDownHandler, IPointerUpHandler
 
     public void Init()
     {
-        Theme = Theme.Find();
+        Theme = Theme.Of(SceneObject);
         if (Theme == null) Log.Error("Can't have themed GUI without a game object with a Theme on it in the scene!!!");
         IconHidden.SceneObject.SetActive(false);
         Color = Color.White;

@@ -13,7 +13,7 @@ public static class LayerWidgets
     /// <see cref="LayerIcons.ButtonShare"/> of the button's side.
     /// </summary>
     public static Button IconButton(SceneObject parent, string name, string icon, float size, int bg = 1) =>
-        ui.IconButton.Create(parent, name, LayerIcons.Get(icon), size, size * LayerIcons.ButtonShare, bg, Theme.Find()?.ColorIconPrimary);
+        ui.IconButton.Create(parent, name, LayerIcons.Get(icon), size, size * LayerIcons.ButtonShare, bg, Theme.Of(parent)?.ColorIconPrimary);
 
     /// <summary>A label in the theme's text colour and font.</summary>
     public static Label Text(SceneObject parent, string name, string text, float size, int colour = 0, bool bold = false)

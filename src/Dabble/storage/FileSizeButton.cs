@@ -19,7 +19,7 @@ public sealed class FileSizeButton : Component
 
     public void Setup()
     {
-        Theme = Theme.Find();
+        Theme = Theme.Of(SceneObject);
         if (Theme == null) Log.Error("FileSizeButton: no theme in the scene");
         button = GetComponent<Button>();
         Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);

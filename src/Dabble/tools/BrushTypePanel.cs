@@ -58,7 +58,7 @@ public sealed class BrushTypePanel : Panel
 
     protected override void Start()
     {
-        Theme = Theme.Find();
+        Theme = Theme.Of(SceneObject);
         if (Theme == null) Log.Error("Can't have themed GUI without a game object with a Theme on it in the scene!!!");
         BtnEraserIcon = BtnEraser.SceneObject.FirstChild?.GetComponent<Image>();
         BtnEraserTheme = BtnEraser.GetComponent<ThemedGUI>();

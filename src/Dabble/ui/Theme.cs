@@ -31,8 +31,8 @@ public sealed class Theme : Component
     /// <summary>The built-in font, used when the list has none.</summary>
     public string FontDefault { get; set; } = Engine.UI.Fonts.DefaultFile;
 
-    /// <summary>The scene's theme, or none.</summary>
-    public static Theme? Find() => SceneManager.Active?.FindFirst<Theme>(includeInactive: true);
+    /// <summary>The theme of the scene the widget belongs to, or none while it belongs to no scene.</summary>
+    public static Theme? Of(SceneObject widget) => widget.Scene?.FindFirst<Theme>(includeInactive: true);
 
     public Color ColorTxtPrimary => GetColor(TextColors, DefaultText);
     public Color ColorBGPrimary => GetColor(BackgroundColors, DefaultBackground);

@@ -56,7 +56,7 @@ public sealed class ThemedGUI : Component
 
     protected override void Start()
     {
-        if (Theme.Find() == null && Theme == null)
+        if (Theme.Of(SceneObject) == null && Theme == null)
             Log.Error("Can't have themed GUI without a game object with a Theme on it in the scene!!! " + SceneObject.Name);
         SetUp();
         HookIconColours();
@@ -66,7 +66,7 @@ public sealed class ThemedGUI : Component
     public void SetUp()
     {
         if (!SceneObject.ActiveInHierarchy) return;
-        if (Theme == null || Theme.DestroyedComponent) Theme = Theme.Find();
+        if (Theme == null || Theme.DestroyedComponent) Theme = Theme.Of(SceneObject);
         if (Theme == null)
         {
             Log.Warning("Can't have themed GUI without a game object with a Theme on it in the scene!!! " + SceneObject.Name + ", " + (SceneObject.Parent?.Name ?? ""));

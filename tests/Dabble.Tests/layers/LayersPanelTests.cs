@@ -37,7 +37,7 @@ public class LayersPanelTests(GpuThread gpu)
         {
             var p = new Painter();
             Assert.Equal(["Layer 2", "Background"], RowsTopDown(p));
-            var theme = Theme.Find()!;
+            var theme = Theme.Of(Panel(p).SceneObject)!;
             Assert.Equal(theme.BackgroundColorsHighlighted[2], Row(p, p.Top).BtnBg.Colors.Normal);
             Assert.Equal(theme.ColorBGPrimary, Row(p, p.Background).BtnBg.Colors.Normal);
             Assert.Equal("Layer 2", Panel(p).TxtLayerNameAboveCanvas!.Text);
@@ -68,7 +68,7 @@ public class LayersPanelTests(GpuThread gpu)
             // The stack moved its selection to the layer now at the deleted one's place; the rows agree.
             var selected = p.Scene.Layers.GetSelectedLayer()!;
             Assert.Equal("Layer 3", selected.Props.Name);
-            Assert.True(Row(p, selected).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
+            Assert.True(Row(p, selected).BtnBg.Colors.Normal == Theme.Of(Panel(p).SceneObject)!.BackgroundColorsHighlighted[2]);
         });
     }
 
@@ -120,7 +120,7 @@ public class LayersPanelTests(GpuThread gpu)
             // The next undo goes back to the first layer and shows it selected in the list.
             h.UnDoClicked();
             Assert.Equal(layer2.Id, p.Scene.Layers.GetSelectedLayerID());
-            Assert.True(Row(p, layer2).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
+            Assert.True(Row(p, layer2).BtnBg.Colors.Normal == Theme.Of(Panel(p).SceneObject)!.BackgroundColorsHighlighted[2]);
             h.UnDoClicked();
             Assert.Equal(0f, Painter.AlphaAt(layer2, 250, 100));
             Assert.False(h.BtnUndo.ActiveSelf);
@@ -352,7 +352,7 @@ public class LayersPanelTests(GpuThread gpu)
             var sketch = p.Scene.Layers.GetLayers()[1];
             Assert.True(Row(p, sketch).IconHidden.SceneObject.ActiveSelf);
             Assert.Equal(sketch.Id, p.Scene.Layers.GetSelectedLayerID());
-            Assert.True(Row(p, sketch).BtnBg.Colors.Normal == Theme.Find()!.BackgroundColorsHighlighted[2]);
+            Assert.True(Row(p, sketch).BtnBg.Colors.Normal == Theme.Of(Panel(p).SceneObject)!.BackgroundColorsHighlighted[2]);
             // The small top layer's thumbnail keeps its own shape.
             var size = Row(p, p.Top).Thumbnail.Rect.SizeDelta;
             Assert.Equal(2f, size.X / size.Y, 3);
