@@ -142,27 +142,36 @@ public sealed class ExportCommands : Component
 
     IEnumerator OpenRoutine(string path)
     {
-        // A file of some megabytes takes a noticeable while to unpack; the cover says so, drawn first.
-        bool large = File.Exists(path) && new FileInfo(path).Length >= LargeFileBytes;
-        if (large)
+        // Read on a worker, so a hostile file holds no frame; a file of some megabytes takes a
+        // noticeable while to unpack and the cover says so at once, any other once a frame has passed.
+        string cover = "Opening " + Path.GetFileName(path) + "…";
+        if (RegularFile.Problem(path) == null && new FileInfo(path).Length >= LargeFileBytes) busy.Show(cover);
+        var reading = Task.Run(() => OpenRasterReader.Read(path));
+        try
         {
-            busy.Show("Opening " + Path.GetFileName(path) + "…");
             yield return null;
-        }
-        OpenRasterDrawing drawing;
-        try { drawing = OpenRasterReader.Read(path); }
-        catch (OpenRasterException e)
-        {
-            Log.Error("Opening " + path + ": " + e.Message);
-            messages.Open("Could not open " + Path.GetFileName(path) + ": " + e.Message, false);
-            yield break;
+            if (!reading.IsCompleted) busy.Show(cover);
+            yield return reading;
         }
         finally
         {
-            if (large) busy.Hide();
+            busy.Hide();
+        }
+        string? reason = reading.Exception?.InnerException switch
+        {
+            null => null,
+            OpenRasterException e => e.Message,
+            OutOfMemoryException => "it is larger than this computer can hold",
+            var fault => throw fault,
+        };
+        if (reason != null)
+        {
+            Log.Error("Opening " + path + ": " + reason);
+            messages.Open("Could not open " + Path.GetFileName(path) + ": " + reason, false);
+            yield break;
         }
         importDialog.Close();
-        OpenRasterRead?.Invoke(drawing, Path.GetFileNameWithoutExtension(path));
+        OpenRasterRead?.Invoke(reading.Result, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>From this size an OpenRaster file shows the busy cover while it is read.</summary>
