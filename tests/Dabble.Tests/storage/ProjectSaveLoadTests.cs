@@ -493,6 +493,15 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Load(p, record);
 
             Assert.Contains(message, Feedback);
+            // A record that carries the damaged description, as one listed after the damage does, is refused alike.
+            if (RegularFile.Problem(json_path) == null && JsonNodeOrNull(File.ReadAllText(json_path)) is JsonObject onDisk)
+            {
+                var listed = new ProjectRecord(onDisk) { FolderName = record.FolderName };
+                listed.PlaceIn(record.Root);
+                Current.Parts.Dialogs.Messages!.Open("", true);
+                Load(p, listed);
+                Assert.Contains(message, Feedback);
+            }
             Assert.False(called);
             Assert.Equal(current, p.Scene.Layers.GetLayers());
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
@@ -503,6 +512,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var link = new DirectoryInfo(dir).LinkTarget;
             if (link != null) Directory.Delete(link, true);
         });
+    }
+
+    static JsonNode? JsonNodeOrNull(string text)
+    {
+        try { return JsonNode.Parse(text, documentOptions: new() { AllowDuplicateProperties = false }); }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     /// <summary>Every entry of a folder: a plain file's bytes as Base64, anything else what it is.</summary>
