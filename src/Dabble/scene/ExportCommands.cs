@@ -41,8 +41,13 @@ public sealed class ExportCommands : Component
     /// <summary>An OpenRaster file was read, with the title it gives: it is to become the drawing once unsaved work is saved or let go.</summary>
     public event Action<OpenRasterDrawing, string>? OpenRasterRead;
 
+    /// <summary>An OpenRaster file is being read on a worker.</summary>
+    public bool Opening { get; private set; }
+
     /// <summary>An export is running (it waits a few frames for the flattened picture).</summary>
     public bool Exporting { get; private set; }
+
+    public const string OutsideDataDirectory = "Export to a folder outside Dabble's data directory, where the projects are kept";
 
     /// <summary>The path of the last export that was written; tests and the log read it.</summary>
     public string? LastExported { get; private set; }
@@ -67,6 +72,12 @@ public sealed class ExportCommands : Component
         if (Directory.Exists(path))
         {
             messages.Open(path + " is a folder", false);
+            return;
+        }
+        // An export there could take the place of a project's own file, and the project would no longer open.
+        if (PictureExport.IsInside(path, DataDirectory.Current))
+        {
+            messages.Open(OutsideDataDirectory, false);
             return;
         }
         Exporting = true;
@@ -147,6 +158,7 @@ public sealed class ExportCommands : Component
         string cover = "Opening " + Path.GetFileName(path) + "…";
         if (RegularFile.Problem(path) == null && new FileInfo(path).Length >= LargeFileBytes) busy.Show(cover);
         var reading = Task.Run(() => OpenRasterReader.Read(path));
+        Opening = true;
         try
         {
             yield return null;
@@ -156,6 +168,7 @@ public sealed class ExportCommands : Component
         finally
         {
             busy.Hide();
+            Opening = false;
         }
         string? reason = reading.Exception?.InnerException switch
         {
