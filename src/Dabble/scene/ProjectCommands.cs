@@ -71,10 +71,10 @@ public sealed class ProjectCommands : Component
     public void Begin()
     {
         MarkProjectClean();
-        if (DataDirectory.Problem != null)
+        if ((DataDirectory.Problem ?? DataDirectory.Notice) is string notice)
         {
             messages.DisplayTime = ReadOnlyNoticeSeconds;
-            messages.Open(DataDirectory.Problem, false);
+            messages.Open(notice, false);
         }
     }
 
