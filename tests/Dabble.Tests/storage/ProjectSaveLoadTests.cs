@@ -203,10 +203,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             switch (cut_off)
             {
                 case CutOff.WhileWriting:
-                    // The working folder holds the new description and half a layer picture.
-                    var swap = new ProjectFolderSwap(ProjectStore.PortfolioRoot, f);
-                    swap.Write(f + ".json", files[f + ".json"]);
-                    swap.Write("Background.png", files["Background.png"][..100]);
+                    // The working folder of the save that was under way when the program ended holds the
+                    // new description and half a layer picture.
+                    var staging = Path.Combine(data.Dir, "." + f + ".saving-9abc0123");
+                    Directory.CreateDirectory(staging);
+                    File.WriteAllBytes(Path.Combine(staging, f + ".json"), files[f + ".json"]);
+                    File.WriteAllBytes(Path.Combine(staging, "Background.png"), files["Background.png"][..100]);
                     break;
                 case CutOff.BetweenTheMoves:
                     Directory.Move(dir, old_copy);
