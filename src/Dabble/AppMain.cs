@@ -41,13 +41,18 @@ public static class AppMain
             }
         }
 
-        DataDirectory.Set(options.DataDir ?? DataDirectory.Default);
+        DataDirectory.Take(options.DataDir ?? DataDirectory.Default);
         using var logging = Log.CreateFactory(Path.Combine(DataDirectory.Current, "dabble.log"), options.LogLevel);
         Log.Use(logging);
         Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
         // Said plainly on standard error whatever the log level; the window says it too.
         if (DataDirectory.Problem != null) Console.Error.WriteLine("dabble: " + DataDirectory.Problem);
+        if (DataDirectory.Notice != null)
+        {
+            Console.Error.WriteLine("dabble: " + DataDirectory.Notice);
+            Log.Warning(DataDirectory.Notice);
+        }
         if (options.Seed is { } seed) Dabble.game.TopicRoll.Seed(seed);
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dabble.Engine.Gpu;
+using Dabble.storage;
 using Microsoft.Extensions.Logging;
 
 namespace Dabble;
@@ -70,7 +71,7 @@ public sealed class AppOptions
                     break;
                 case "--canvas":
                     var (cw, ch) = Size(args[i], Value(), 1, CanvasLimits.MaxSide);
-                    if (CanvasLimits.Check(cw, ch) is string tooLarge) throw new ArgumentException($"--canvas {cw}x{ch}: {cw} × {ch} pixels is {tooLarge}");
+                    if (CanvasLimits.CheckDrawing(cw, ch, NewFileDialog.StartingLayers) is string tooLarge) throw new ArgumentException($"--canvas {cw}x{ch}: {cw} × {ch} pixels is {tooLarge}");
                     o.Canvas = (cw, ch);
                     break;
                 case "--scale": o.Scale = ScaleValue(Value()); break;

@@ -25,7 +25,8 @@ public class AppOptionsTests
     public void The_largest_square_canvas_is_refused_only_where_the_machine_cannot_hold_it()
     {
         long side = CanvasLimits.MaxSide;
-        bool fits = side * side <= CanvasLimits.MaxPixels;
+        // A new drawing starts with two layers of the canvas's size.
+        bool fits = 2 * side * side <= CanvasLimits.MaxPixels;
         if (fits) Assert.Equal(((int)side, (int)side), AppOptions.Parse(["--canvas", side + "x" + side]).Canvas);
         else Assert.Contains("more than this computer can hold", Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--canvas", side + "x" + side])).Message);
     }

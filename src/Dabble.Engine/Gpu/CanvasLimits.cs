@@ -45,6 +45,13 @@ public static class CanvasLimits
         return null;
     }
 
+    /// <summary>
+    /// Null when a drawing of width × height may start with <paramref name="layers"/> layers of its
+    /// size; otherwise why not, to follow "… pixels is", as <see cref="Check"/> says it.
+    /// </summary>
+    public static string? CheckDrawing(long width, long height, int layers) =>
+        Check(width, height) ?? (width * height * layers > MaxPixels ? $"{TooManyPixels} in its {layers} layers" : null);
+
     /// <summary>"more than this computer can hold (402 million pixels)".</summary>
     public static string TooManyPixels => $"more than this computer can hold ({Millions(MaxPixels)} million pixels)";
 

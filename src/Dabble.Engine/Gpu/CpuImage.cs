@@ -126,16 +126,18 @@ public sealed class CpuImage
     }
 
     /// <summary>
-    /// Decodes PNG or JPEG bytes; null when the data is not an image we can read or its header
+    /// Decodes PNG or JPEG bytes; null when the data is not a whole image we can read or its header
     /// claims more than <see cref="CanvasLimits"/> allows (checked before anything is allocated).
+    /// <see cref="ImageFile.FromBytes"/> says why.
     /// </summary>
     public static CpuImage? Decode(byte[] data)
     {
-        using var codec = SKCodec.Create(new MemoryStream(data));
-        if (codec == null) return null;
-        if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return null;
-        if (CanvasLimits.Check(codec.Info.Width, codec.Info.Height) != null) return null;
-        return FromCodec(codec, out _);
+        try
+        {
+            using var file = ImageFile.FromBytes(data, "picture");
+            return file.Decode();
+        }
+        catch (FileRefusedException) { return null; }
     }
 
     /// <summary>The size a PNG or JPEG header gives, read without decoding a pixel; null when the data is neither.</summary>

@@ -26,9 +26,20 @@ public sealed class ImageFile : IDisposable
     /// Opens a plain file holding a PNG or JPEG picture within <see cref="CanvasLimits"/>; a
     /// <see cref="FileRefusedException"/> says why not. Other IO errors pass as they are.
     /// </summary>
-    public static ImageFile Open(string path)
+    public static ImageFile Open(string path) => Open(RegularFile.OpenRead(path, long.MaxValue), path);
+
+    /// <summary>A picture held in memory (an archive's entry, a download), checked as a file is; <paramref name="name"/> names it in the reason.</summary>
+    public static ImageFile FromBytes(byte[] data, string name) => Open(new MemoryStream(data, writable: false), name);
+
+    static ImageFile Open(Stream stream, string path)
     {
-        var stream = RegularFile.OpenRead(path, long.MaxValue);
+        string? layout;
+        try { layout = PngLayout.Problem(stream); }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
         SKCodec? codec;
         try { codec = SKCodec.Create(stream); }
         catch
@@ -52,6 +63,12 @@ public sealed class ImageFile : IDisposable
             var (w, h) = (codec.Info.Width, codec.Info.Height);
             codec.Dispose();
             throw new FileRefusedException(path, $"is {w} × {h} pixels, {tooLarge}");
+        }
+        // A header that lies about the size, or data that stops early, is refused before the pixels are taken.
+        if (layout != null)
+        {
+            codec.Dispose();
+            throw new FileRefusedException(path, layout);
         }
         return new ImageFile(codec, path);
     }

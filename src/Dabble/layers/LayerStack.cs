@@ -79,6 +79,20 @@ public sealed class LayerStack
 
     public int GetNewLayerID() => lastLayerId++;
 
+    /// <summary>
+    /// Null when one more layer of width × height fits the project's limits (<see cref="CanvasLimits"/>,
+    /// all layers together); otherwise why not, for the user.
+    /// </summary>
+    public string? RoomFor(long width, long height) =>
+        RoomFor(DrawingSurfaces.Count, DrawingSurfaces.Sum(l => (long)l.Width * (long)l.Height), width * height);
+
+    /// <summary>The same for a project of <paramref name="layers"/> layers holding <paramref name="pixels"/> pixels, given one of <paramref name="added"/> more.</summary>
+    public static string? RoomFor(int layers, long pixels, long added)
+    {
+        if (layers >= CanvasLimits.MaxLayers) return $"The drawing has {CanvasLimits.MaxLayers} layers, as many as it may have";
+        return pixels + added > CanvasLimits.MaxPixels ? "The drawing would hold " + CanvasLimits.TooManyPixels : null;
+    }
+
     /// <summary>Puts a layer made elsewhere (one brought back) at <paramref name="index"/> and selects it.</summary>
     public void Insert(LayerSurface layer, int index)
     {

@@ -35,10 +35,10 @@ public static class HubScreen
         var bar = WidgetFactory.CreateImage(canvas, "HubBar", UiColors.Panel);
         Across(bar.SceneObject, 0, BarHeight);
         ThemedGUI.Bind(bar.SceneObject, bg: 1);
-        if (DataDirectory.Problem != null)
+        if ((DataDirectory.Problem ?? DataDirectory.Notice) is string notice)
         {
-            // Said where it stays in sight: nothing made here can be kept.
-            var problem = WidgetFactory.CreateLabel(canvas, "DataDirectoryProblem", DataDirectory.Problem, 18, TextAnchor.MiddleCenter, 620, 60);
+            // Said where it stays in sight: nothing made here can be kept, or it is kept elsewhere.
+            var problem = WidgetFactory.CreateLabel(canvas, "DataDirectoryProblem", notice, 18, TextAnchor.MiddleCenter, 620, 60);
             problem.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(620, 60));
             problem.Color = MessageStrip.ColorErr;
             problem.RichText = false;

@@ -205,6 +205,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     /// <summary>Adds an empty layer just above the selected one, with its panel row; one history step.</summary>
     public void AddLayerFromBtn()
     {
+        if (!LayerCommands.HasRoomFor(Width, Height)) return;
         History?.Seal();
         var layer = AddLayer();
         History?.Record(LayerPresenceStep.Added(layer.Id, Layers.GetLayerIndexByID(layer.Id)));

@@ -41,8 +41,13 @@ public sealed class ExportCommands : Component
     /// <summary>An OpenRaster file was read, with the title it gives: it is to become the drawing once unsaved work is saved or let go.</summary>
     public event Action<OpenRasterDrawing, string>? OpenRasterRead;
 
+    /// <summary>An OpenRaster file is being read on a worker.</summary>
+    public bool Opening { get; private set; }
+
     /// <summary>An export is running (it waits a few frames for the flattened picture).</summary>
     public bool Exporting { get; private set; }
+
+    public const string OutsideDataDirectory = "Export to a folder outside Dabble's data directory, where the projects are kept";
 
     /// <summary>The path of the last export that was written; tests and the log read it.</summary>
     public string? LastExported { get; private set; }
@@ -67,6 +72,12 @@ public sealed class ExportCommands : Component
         if (Directory.Exists(path))
         {
             messages.Open(path + " is a folder", false);
+            return;
+        }
+        // An export there could take the place of a project's own file, and the project would no longer open.
+        if (PictureExport.IsInside(path, DataDirectory.Current))
+        {
+            messages.Open(OutsideDataDirectory, false);
             return;
         }
         Exporting = true;
@@ -142,27 +153,38 @@ public sealed class ExportCommands : Component
 
     IEnumerator OpenRoutine(string path)
     {
-        // A file of some megabytes takes a noticeable while to unpack; the cover says so, drawn first.
-        bool large = File.Exists(path) && new FileInfo(path).Length >= LargeFileBytes;
-        if (large)
+        // Read on a worker, so a hostile file holds no frame; a file of some megabytes takes a
+        // noticeable while to unpack and the cover says so at once, any other once a frame has passed.
+        string cover = "Opening " + Path.GetFileName(path) + "…";
+        if (RegularFile.Problem(path) == null && new FileInfo(path).Length >= LargeFileBytes) busy.Show(cover);
+        var reading = Task.Run(() => OpenRasterReader.Read(path));
+        Opening = true;
+        try
         {
-            busy.Show("Opening " + Path.GetFileName(path) + "…");
             yield return null;
-        }
-        OpenRasterDrawing drawing;
-        try { drawing = OpenRasterReader.Read(path); }
-        catch (OpenRasterException e)
-        {
-            Log.Error("Opening " + path + ": " + e.Message);
-            messages.Open("Could not open " + Path.GetFileName(path) + ": " + e.Message, false);
-            yield break;
+            if (!reading.IsCompleted) busy.Show(cover);
+            yield return reading;
         }
         finally
         {
-            if (large) busy.Hide();
+            busy.Hide();
+            Opening = false;
+        }
+        string? reason = reading.Exception?.InnerException switch
+        {
+            null => null,
+            OpenRasterException e => e.Message,
+            OutOfMemoryException => "it is larger than this computer can hold",
+            var fault => throw fault,
+        };
+        if (reason != null)
+        {
+            Log.Error("Opening " + path + ": " + reason);
+            messages.Open("Could not open " + Path.GetFileName(path) + ": " + reason, false);
+            yield break;
         }
         importDialog.Close();
-        OpenRasterRead?.Invoke(drawing, Path.GetFileNameWithoutExtension(path));
+        OpenRasterRead?.Invoke(reading.Result, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>From this size an OpenRaster file shows the busy cover while it is read.</summary>

@@ -33,6 +33,9 @@ public sealed class LayerCommands
     public LayersPanel LayersPanel { get; }
     public Navigator Navigator { get; }
 
+    /// <summary>A layer was not added, and why, for the user.</summary>
+    public event Action<string>? Refused;
+
     public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
     public const string DeleteLayerQuestion = "Are you sure you want to delete this layer forever?(no Undo's)";
 
@@ -102,6 +105,7 @@ public sealed class LayerCommands
     {
         var source = canvas.Layers.GetSelectedLayer();
         if (source == null) return null;
+        if (!HasRoomFor((long)source.Width, (long)source.Height)) return null;
         // The source's queued dabs belong to the copy too.
         canvas.History?.Seal();
         source.Stroke.DrawQueuedNow();
@@ -114,6 +118,15 @@ public sealed class LayerCommands
         canvas.History?.Record(LayerPresenceStep.Added(copy.Id, index + 1));
         canvas.UpdateThumbnail();
         return copy;
+    }
+
+    /// <summary>Whether one more layer of width × height fits the project; when not, <see cref="Refused"/> says why.</summary>
+    public bool HasRoomFor(long width, long height)
+    {
+        if (canvas.Layers.RoomFor(width, height) is not string full) return true;
+        Log.Info("Layer not added: " + full);
+        Refused?.Invoke(full);
+        return false;
     }
 
     public void FlipTextureHorizontally() => Flip(false);
@@ -189,11 +202,7 @@ public sealed class LayerCommands
     {
         var (a, b) = FitInto(image.Width, image.Height, canvas.Width, canvas.Height);
         int width = Math.Max(1, (int)a), height = Math.Max(1, (int)b);
-        var layers = canvas.Layers.GetLayers();
-        string? full = layers.Count >= CanvasLimits.MaxLayers ? $"The drawing has {CanvasLimits.MaxLayers} layers, as many as it may have"
-            : layers.Sum(l => (long)l.Width * l.Height) + (long)width * height > CanvasLimits.MaxPixels ? "The drawing would hold " + CanvasLimits.TooManyPixels
-            : null;
-        if (full != null)
+        if (canvas.Layers.RoomFor(width, height) is string full)
         {
             image.Destroy();
             return full;

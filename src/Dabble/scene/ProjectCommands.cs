@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Storage;
@@ -70,10 +71,10 @@ public sealed class ProjectCommands : Component
     public void Begin()
     {
         MarkProjectClean();
-        if (DataDirectory.Problem != null)
+        if ((DataDirectory.Problem ?? DataDirectory.Notice) is string notice)
         {
             messages.DisplayTime = ReadOnlyNoticeSeconds;
-            messages.Open(DataDirectory.Problem, false);
+            messages.Open(notice, false);
         }
     }
 
@@ -236,13 +237,14 @@ public sealed class ProjectCommands : Component
     /// <summary>The layer pixels a project's description lists (a layer of size 0 has the canvas size); unknown counts as large.</summary>
     static long StoredLayerPixels(ProjectRecord record)
     {
-        if (record.Json?["layers"] is not System.Text.Json.Nodes.JsonArray list) return long.MaxValue;
-        long canvas = (long)ProjectRecord.IntOf(record.Json["width"]) * ProjectRecord.IntOf(record.Json["height"]);
+        if (record.Json is not JsonObject json || json["layers"] is not JsonArray list) return long.MaxValue;
+        long canvas = (long)ProjectRecord.IntOf(json["width"]) * ProjectRecord.IntOf(json["height"]);
         // Without a canvas size the bottom layer's picture gives it, which may be of any size.
         if (canvas <= 0) return long.MaxValue;
+        // Only a guess of the time the load takes: an entry that is no layer counts as the canvas, and the check refuses it.
         return list.Sum(l =>
         {
-            long pixels = (long)ProjectRecord.IntOf(l?["width"]) * ProjectRecord.IntOf(l?["height"]);
+            long pixels = l is JsonObject layer ? (long)ProjectRecord.IntOf(layer["width"]) * ProjectRecord.IntOf(layer["height"]) : 0;
             return pixels > 0 ? pixels : canvas;
         });
     }

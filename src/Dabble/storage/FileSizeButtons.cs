@@ -64,13 +64,15 @@ public sealed class FileSizeButtons : Component
 
     /// <summary>
     /// Text that is not a whole number becomes the default; sides are kept within 10 and the
-    /// largest canvas side, and the height is cut until the canvas fits <see cref="CanvasLimits.MaxPixels"/>.
+    /// largest canvas side, and the height is cut until the canvas's starting layers fit <see cref="CanvasLimits.MaxPixels"/>.
     /// </summary>
     public void ValidateWidthHeightInput()
     {
         Width = Validate(InputWidth?.Text, NewFileDialog.DefaultWidth, NewFileDialog.MinWidth, NewFileDialog.MaxWidth);
         Height = Validate(InputHeight?.Text, NewFileDialog.DefaultHeight, NewFileDialog.MinHeight, NewFileDialog.MaxHeight);
-        if ((long)Width * Height > CanvasLimits.MaxPixels) Height = (int)(CanvasLimits.MaxPixels / Width);
+        // Every layer the drawing starts with is of the canvas's size.
+        long room = CanvasLimits.MaxPixels / NewFileDialog.StartingLayers;
+        if ((long)Width * Height > room) Height = (int)(room / Width);
         InputWidth?.SetTextWithoutNotify(Width.ToString(CultureInfo.InvariantCulture));
         InputHeight?.SetTextWithoutNotify(Height.ToString(CultureInfo.InvariantCulture));
     }

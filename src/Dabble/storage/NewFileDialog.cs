@@ -10,6 +10,9 @@ public sealed class NewFileDialog : Panel
     public const int MaxWidth = CanvasLimits.MaxSide, MaxHeight = CanvasLimits.MaxSide;
     public const int MinWidth = 10, MinHeight = 10;
 
+    /// <summary>A new drawing starts with two layers of its size: the white background and one to draw on.</summary>
+    public const int StartingLayers = 2;
+
     public FileSizeButtons? FileSizeButtons { get; set; }
     public event Action<int, int, bool>? NewRequested;
     public event Action? Cancelled;

@@ -33,6 +33,22 @@ public static class PictureExport
         return Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(home, path));
     }
 
+    /// <summary>
+    /// Whether <paramref name="path"/> lies inside <paramref name="folder"/> (links to the folder
+    /// followed), where an export could take the place of a project's own file.
+    /// </summary>
+    public static bool IsInside(string path, string folder)
+    {
+        static string Real(string dir)
+        {
+            var full = Path.GetFullPath(dir);
+            return Directory.Exists(full) ? new DirectoryInfo(full).ResolveLinkTarget(true)?.FullName ?? full : full;
+        }
+        string inner = Path.TrimEndingDirectorySeparator(Real(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path));
+        string outer = Path.TrimEndingDirectorySeparator(Real(folder));
+        return inner == outer || inner.StartsWith(outer + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
     public static byte[] Encode(CpuImage flattened, ExportFormat format, int jpegQuality) => format switch
     {
         ExportFormat.Jpeg => OverWhite(flattened).EncodeJpeg(jpegQuality),

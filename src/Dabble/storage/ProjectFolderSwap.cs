@@ -15,13 +15,17 @@ public sealed class ProjectFolderSwap
 
     readonly string root, folderName;
 
+    /// <summary>The staging folders of this process's saves under way, which <see cref="Recover"/> leaves alone.</summary>
+    static readonly HashSet<string> underWay = [];
+
     public string StagingPath { get; }
 
     public ProjectFolderSwap(string root, string folderName)
     {
         this.root = root;
         this.folderName = folderName;
-        StagingPath = Path.Combine(root, "." + folderName + StagingMark + Guid.NewGuid().ToString("N")[..8]);
+        StagingPath = Path.GetFullPath(Path.Combine(root, "." + folderName + StagingMark + Guid.NewGuid().ToString("N")[..8]));
+        lock (underWay) underWay.Add(StagingPath);
         Directory.CreateDirectory(StagingPath);
     }
 
@@ -44,11 +48,16 @@ public sealed class ProjectFolderSwap
             Directory.Move(target, old);
         }
         Directory.Move(StagingPath, target);
+        lock (underWay) underWay.Remove(StagingPath);
         if (old != null) TryDelete(old);
     }
 
     /// <summary>Removes the unfinished copy after a failed save; the project stays as it was.</summary>
-    public void Abandon() => TryDelete(StagingPath);
+    public void Abandon()
+    {
+        TryDelete(StagingPath);
+        lock (underWay) underWay.Remove(StagingPath);
+    }
 
     /// <summary>
     /// After a crash: an old copy whose project folder is missing goes back in place, and
@@ -80,7 +89,13 @@ public sealed class ProjectFolderSwap
                 Directory.Move(dir, target);
             }
         }
-        foreach (var dir in Directory.GetDirectories(root, ".*" + StagingMark + "*")) TryDelete(dir);
+        // Only leftovers: a save still writing its copy keeps it (no other window writes in this data directory).
+        foreach (var dir in Directory.GetDirectories(root, ".*" + StagingMark + "*"))
+        {
+            bool live;
+            lock (underWay) live = underWay.Contains(Path.GetFullPath(dir));
+            if (!live) TryDelete(dir);
+        }
     }
 
     /// <summary>True for the hidden working folders of a save, which are never projects.</summary>

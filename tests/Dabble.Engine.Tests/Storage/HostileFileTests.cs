@@ -25,6 +25,7 @@ public sealed class HostileFileTests : IDisposable
         { "header claims 100000 × 100000", "is 100000 × 100000 pixels, larger than 16384 pixels a side" },
         { "header claims 20000 × 20000", "is 20000 × 20000 pixels, larger than 16384 pixels a side" },
         { "cut short", "is cut short" },
+        { "header lies about its data", "holds less picture data than its size needs" },
     };
 
     string Make(string kind)
@@ -43,6 +44,7 @@ public sealed class HostileFileTests : IDisposable
             case "header claims 100000 × 100000": File.WriteAllBytes(path, HostileFiles.PngClaiming(100000, 100000)); break;
             case "header claims 20000 × 20000": File.WriteAllBytes(path, HostileFiles.PngClaiming(20000, 20000)); break;
             case "cut short": File.WriteAllBytes(path, HostileFiles.CutPng(300, 300)); break;
+            case "header lies about its data": File.WriteAllBytes(path, HostileFiles.PngClaiming(4096, 4096)); break;
         }
         return path;
     }
@@ -65,6 +67,25 @@ public sealed class HostileFileTests : IDisposable
         Assert.Null(CpuImage.Load(path));
         var good = CpuImage.Load(Path.Combine(dir, "good.png"))!;
         Assert.Equal((8, 8), (good.Width, good.Height));
+    }
+
+    [Theory]
+    [InlineData("not a picture", "is not a PNG or JPEG picture")]
+    [InlineData("header claims 20000 × 20000", "is 20000 × 20000 pixels, larger than 16384 pixels a side")]
+    [InlineData("cut short", "is cut short")]
+    [InlineData("header lies about its data", "holds less picture data than its size needs")]
+    public void Picture_bytes_from_an_archive_or_a_download_are_refused_as_a_file_is(string kind, string reason)
+    {
+        var data = File.ReadAllBytes(Make(kind));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var refused = Assert.Throws<FileRefusedException>(() =>
+        {
+            using var picture = ImageFile.FromBytes(data, "entry.png");
+            picture.Decode().Destroy();
+        });
+        Assert.Equal((reason, "entry.png"), (refused.Reason, refused.FileName));
+        if (kind != "cut short") Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "pixel memory was taken for " + kind);
+        Assert.Null(CpuImage.Decode(data));
     }
 
     [Fact]

@@ -141,7 +141,8 @@ public sealed class AccountsEndToEndTests : IDisposable
             // Back returns to the account panel, which is closed to paint.
             Click("PanelLogin/Box/BtnBack"), Click("BtnSettingsClose"),
             .. Stroke((400, 300), (800, 500)), """{"op":"wait","frames":10}""", Shot("painted"), Dump("canvas"),
-            .. Menu("MenuGallery"), """{"op":"wait","frames":20}""", Dump("gallery"),
+            // Until the gallery's request has its answer, however loaded the machine.
+            .. Menu("MenuGallery"), """{"op":"wait","frames":3}""", """{"op":"wait","idle":true}""", Dump("gallery"),
         ], "--server", RealServer.Stopped());
 
         var signIn = Nodes(Out("signin.json"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
+using Dabble.layers;
 using Dabble.paint;
 using Dabble.scene;
 using Dabble.Testing;
@@ -138,6 +139,46 @@ public class CommandTests(GpuThread gpu)
             finally { Directory.Delete(dir, true); }
         });
     }
+
+    [Theory]
+    [InlineData("New Layer")]
+    [InlineData("Duplicate")]
+    public void New_Layer_and_Duplicate_stop_at_the_layers_a_project_may_have_and_say_why(string command)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            p.Scene.Projects.New(16, 16, true);
+            void Run()
+            {
+                if (command == "New Layer") p.Scene.AddLayerFromBtn();
+                else p.Scene.LayerCommands.DuplicateLayerFromBtn();
+            }
+            // The last layer there is room for is made; once the stack is full nothing more is.
+            while (p.Scene.Layers.GetLayers().Count < CanvasLimits.MaxLayers - 1) p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView, 16, 16);
+            Run();
+            Assert.Equal(CanvasLimits.MaxLayers, p.Scene.Layers.GetLayers().Count);
+            var before = p.Scene.Layers.GetLayers().ToList();
+            Run();
+            Frames.Run(1);
+            Assert.Equal("The drawing has 256 layers, as many as it may have", Current.Parts.Dialogs.Messages!.Message);
+            Assert.Equal(before, p.Scene.Layers.GetLayers());
+        });
+    }
+
+    public static TheoryData<int, long, long, string?> Rooms => new()
+    {
+        { 2, 0, 1, null },
+        { CanvasLimits.MaxLayers - 1, 0, 1, null },
+        { CanvasLimits.MaxLayers, 0, 1, "The drawing has 256 layers, as many as it may have" },
+        { 2, CanvasLimits.MaxPixels - 100, 100, null },
+        { 2, CanvasLimits.MaxPixels - 100, 101, "The drawing would hold " + CanvasLimits.TooManyPixels },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void A_layer_is_added_only_when_all_layers_together_stay_within_the_limits(int layers, long pixels, long added, string? refusal) =>
+        Assert.Equal(refusal, LayerStack.RoomFor(layers, pixels, added));
 
     [Theory]
     [InlineData(2000, 1000, 512, 512, 512, 256)]

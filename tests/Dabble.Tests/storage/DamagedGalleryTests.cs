@@ -20,7 +20,8 @@ public class DamagedGalleryTests(GpuThread gpu)
         ("game constraints as an array", "its game topic is damaged"),
         ("thumbnail claims 100000 × 100000", ""),
         ("layer is a named pipe", "\"Background.png\" is a named pipe"),
-        ("layer is cut short", ""),
+        ("layer is cut short", "\"Background.png\" is cut short"),
+        ("layers listed as numbers", "its description is damaged"),
         ("description missing", "its description is missing"),
         ("folder linked from outside", "its folder is a link to another place"),
     ];
@@ -58,8 +59,9 @@ public class DamagedGalleryTests(GpuThread gpu)
                 break;
             case "thumbnail claims 100000 × 100000": File.WriteAllBytes(Path.Combine(folder, name + "_tn.png"), HostileFiles.PngClaiming(100000, 100000)); break;
             case "layer is a named pipe": File.Delete(Path.Combine(folder, "Background.png")); HostileFiles.NamedPipe(Path.Combine(folder, "Background.png")); break;
-            // Found only when its pixels are decoded: listed as good, refused on opening.
+            // Its chunks end before the picture does, which the list sees without decoding a pixel.
             case "layer is cut short": File.WriteAllBytes(Path.Combine(folder, "Background.png"), HostileFiles.CutPng(512, 512)); break;
+            case "layers listed as numbers": node["layers"] = new JsonArray(1, 2); File.WriteAllText(json, node.ToJsonString()); break;
             case "description missing": File.Delete(json); break;
             case "folder linked from outside":
                 var outside = Path.Combine(Path.GetDirectoryName(folder)!, "..", Path.GetFileName(Path.GetDirectoryName(folder)!) + "-outside");
@@ -131,7 +133,7 @@ public class DamagedGalleryTests(GpuThread gpu)
                 Assert.Equal(before, p.Scene.Layers.GetLayers());
                 Assert.True(gallery.IsOpen, kind);
             }
-            // A cut picture is found when it is decoded, and said.
+            // A cut picture is said when it is opened all the same.
             gallery.SelectImage(gallery.Records.FindIndex(r => r.FolderName == damaged[Array.FindIndex(Damages, d => d.kind == "layer is cut short")]));
             gallery.BtnLoad();
             Frames.Run(3);

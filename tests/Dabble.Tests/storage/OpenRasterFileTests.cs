@@ -165,7 +165,53 @@ public sealed class OpenRasterFileTests
         { "too many layers", () => Replace("stack.xml", Stack(300, "data/top.png")), "more than the 256 layers" },
         // Sixteen layers of 16384² would need hundreds of gigabytes; their headers alone are read.
         { "too many pixels", () => Rebuilt(new() { ["stack.xml"] = Stack(16, "data/big.png"), ["data/big.png"] = HostileFiles.PngClaiming(16384, 16384) }), "more than this computer can hold" },
+        // 6 KB, once enough to overflow the reader's stack and end the program.
+        { "stacks nested 100000 deep", () => Replace("stack.xml", Nested(100_000)), "its stacks are nested more than 64 deep" },
+        { "stacks nested 65 deep", () => Replace("stack.xml", Nested(65)), "its stacks are nested more than 64 deep" },
+        { "a layer picture cut short", () => Replace("data/top.png", HostileFiles.CutPng(300, 300)), "the layer picture \"data/top.png\" is cut short" },
+        { "a layer whose header lies about its data", () => Replace("data/top.png", HostileFiles.PngClaiming(4096, 4096)), "the layer picture \"data/top.png\" holds less picture data than its size needs" },
+        { "a 1 × 1 picture followed by 60 MB of zeros", () => Rebuilt(new() { ["stack.xml"] = Stack(16, "data/pad.png"), ["data/pad.png"] = Padded() }), "\"data/pad.png\" is too large" },
     };
+
+    /// <summary>One layer inside <paramref name="depth"/> stacks nested in the root stack.</summary>
+    static byte[] Nested(int depth) => Encoding.UTF8.GetBytes("<image w='100' h='80'><stack>" + string.Concat(Enumerable.Repeat("<stack>", depth))
+        + "<layer src='data/top.png'/>" + string.Concat(Enumerable.Repeat("</stack>", depth)) + "</stack></image>");
+
+    /// <summary>A real 1 × 1 PNG with 60 MB of zeros after it, which deflate packs into some kilobytes.</summary>
+    static byte[] Padded() => [.. Png(1, 1, Color.White), .. new byte[60 << 20]];
+
+    [Fact]
+    public void Stacks_nested_to_the_limit_read_and_a_picture_named_by_many_layers_is_inflated_once()
+    {
+        var deep = OpenRasterReader.Read(new MemoryStream(Replace("stack.xml", Nested(OpenRasterReader.MaxDepth))));
+        Assert.Equal((30, 20), (deep.Layers.Single().Image.Width, deep.Layers.Single().Image.Height));
+
+        // 250 layers of one PNG of 1 MB: their own pixels (250 MB) and not another copy of the entry each.
+        var noise = new CpuImage(512, 512);
+        new Random(3).NextBytes(noise.Pixels);
+        var file = Rebuilt(new() { ["stack.xml"] = Stack(250, "data/noise.png"), ["data/noise.png"] = noise.EncodePng() });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var read = OpenRasterReader.Read(new MemoryStream(file));
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(250, read.Layers.Count);
+        Assert.All(read.Layers, l => Assert.Equal(noise.Pixels, l.Image.Pixels));
+        Assert.Equal(250, read.Layers.Select(l => l.Image).Distinct().Count());
+        Assert.True(taken < 250L * 512 * 512 * 4 + (32 << 20), $"reading took {taken >> 20} MB");
+        foreach (var l in read.Layers) l.Image.Destroy();
+    }
+
+    [Fact]
+    public void A_named_pipe_is_refused_without_waiting_for_a_writer()
+    {
+        var dir = Directory.CreateTempSubdirectory("dabble-ora-pipe").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "drawing.ora");
+            HostileFiles.NamedPipe(path);
+            Assert.Equal("the file is a named pipe", Assert.Throws<OpenRasterException>(() => OpenRasterReader.Read(path)).Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 
     static byte[] Stack(int layers, string src) => Encoding.UTF8.GetBytes(
         "<image w='100' h='80'><stack>" + string.Concat(Enumerable.Repeat($"<layer src='{src}'/>", layers)) + "</stack></image>");

@@ -42,6 +42,15 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
         Assert.False(p.Scene.Exports.Exporting);
     }
 
+    /// <summary>Opens the file as a drop or the import dialog does, and waits for the worker that reads it.</summary>
+    static void Open(Painter p, string path)
+    {
+        p.Scene.Projects.ImportFile(path);
+        for (int i = 0; i < 100_000 && p.Scene.Exports.Opening; i++) Frames.Run(1);
+        Assert.False(p.Scene.Exports.Opening);
+        Frames.Run(2);
+    }
+
     static (string, bool, float, bool, float, float, float, float) Look(LayerSurface l) =>
         (l.Props.Name, l.Props.Visible, MathF.Round(l.Props.Opacity, 3), l.Props.Locked, l.OffsetX, l.OffsetY, l.Width, l.Height);
 
@@ -78,8 +87,7 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
             }
 
             var q = new Painter();
-            q.Scene.Projects.ImportFile(path);
-            Frames.Run(4);
+            Open(q, path);
             var opened = q.Scene.Layers.GetLayers();
             Assert.Equal(looks, opened.Select(Look).ToList());
             for (int i = 0; i < opened.Count; i++) Assert.Equal(pixels[i], opened[i].GetTexture2d().Pixels);
@@ -107,8 +115,7 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
             string path = Path.Combine(dir, "made elsewhere.ora");
             File.WriteAllBytes(path, OpenRasterFileTests.HandMade());
             var p = new Painter();
-            p.Scene.Projects.ImportFile(path);
-            Frames.Run(4);
+            Open(p, path);
             Assert.Equal((100, 80), (p.Scene.Width, p.Scene.Height));
             var layers = p.Scene.Layers.GetLayers();
             Assert.Equal(
@@ -134,8 +141,7 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
             File.WriteAllText(path, "not a zip at all");
             var p = Painted();
             var before = p.Scene.Layers.GetLayers().ToList();
-            p.Scene.Projects.ImportFile(path);
-            Frames.Run(2);
+            Open(p, path);
             Assert.Equal("Could not open broken.ora: it is not a zip archive, or a damaged one", Feedback);
             Assert.Equal(before, p.Scene.Layers.GetLayers());
         });
@@ -180,6 +186,35 @@ public sealed class OpenRasterProjectTests(GpuThread gpu) : IDisposable
             Export(p, typed.Trim().Length == 0 ? typed : Path.Combine(dir, typed));
             Assert.Contains(reason, Feedback, StringComparison.Ordinal);
             Assert.Empty(Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+        });
+    }
+
+    [Fact]
+    public void An_export_into_the_data_directory_is_refused_so_no_project_file_is_replaced()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = Painted();
+            var record = SaveNew(p, "Kept");
+            string layer = Path.Combine(data.ProjectDir(record), "Background.png");
+            var bytes = File.ReadAllBytes(layer);
+            foreach (var path in new[] { layer, Path.Combine(data.Dir, "loose.png"), Path.Combine(data.ProjectDir(record), "new.ora") })
+            {
+                Export(p, path);
+                Assert.Equal(Dabble.scene.ExportCommands.OutsideDataDirectory, Feedback);
+            }
+            Assert.Equal(bytes, File.ReadAllBytes(layer));
+            Assert.False(File.Exists(Path.Combine(data.Dir, "loose.png")));
+            Assert.False(File.Exists(Path.Combine(data.ProjectDir(record), "new.ora")));
+            // A folder beside it whose name begins the same is another folder.
+            Directory.CreateDirectory(data.Dir + "-exports");
+            try
+            {
+                Export(p, Path.Combine(data.Dir + "-exports", "beside.png"));
+                Assert.Equal("Exported beside.png", Feedback);
+            }
+            finally { Directory.Delete(data.Dir + "-exports", true); }
         });
     }
 

@@ -349,11 +349,12 @@ public class ProjectCommandTests(GpuThread gpu)
             sizes.InputHeight.Text = "3";
             dialog.NewClicked();
             Assert.Equal((CanvasLimits.MaxSide, 10), (p.Scene.Width, p.Scene.Height));
-            // The largest sides together are cut to the pixels the machine can hold (checked without making the canvas).
+            // The largest sides together are cut to the pixels the machine can hold in the two layers a
+            // drawing starts with (checked without making the canvas).
             dialog.Open();
             sizes.InputWidth.Text = sizes.InputHeight.Text = "99999";
             sizes.ValidateWidthHeightInput();
-            long height = Math.Min(CanvasLimits.MaxSide, CanvasLimits.MaxPixels / CanvasLimits.MaxSide);
+            long height = Math.Min(CanvasLimits.MaxSide, CanvasLimits.MaxPixels / 2 / CanvasLimits.MaxSide);
             Assert.Equal(((long)CanvasLimits.MaxSide, height), (long.Parse(sizes.InputWidth.Text, CultureInfo.InvariantCulture), long.Parse(sizes.InputHeight.Text, CultureInfo.InvariantCulture)));
             dialog.CancelClicked();
             Assert.Equal(new[] { "Background", "Layer 2" }, p.Scene.Layers.GetLayers().Select(l => l.Props.Name));

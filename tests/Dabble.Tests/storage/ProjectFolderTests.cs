@@ -34,6 +34,23 @@ public class ProjectFolderTests(GpuThread gpu)
     }
 
     [Fact]
+    public void Tidying_up_after_a_crash_leaves_a_save_under_way_alone()
+    {
+        using var data = new ProjectTestData();
+        string root = data.Dir + "/";
+        var writing = new ProjectFolderSwap(root, "123");
+        writing.Write("123.json", [1]);
+        var leftover = Path.Combine(data.Dir, ".456.saving-0badf00d");
+        Directory.CreateDirectory(leftover);
+        // What the Open list does before it lists the projects.
+        ProjectFolderSwap.Recover(root);
+        Assert.True(Directory.Exists(writing.StagingPath));
+        Assert.False(Directory.Exists(leftover));
+        writing.Commit();
+        Assert.True(File.Exists(Path.Combine(data.Dir, "123", "123.json")));
+    }
+
+    [Fact]
     public void Deleting_never_reaches_outside_the_project_folder()
     {
         using var data = new ProjectTestData();

@@ -203,10 +203,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             switch (cut_off)
             {
                 case CutOff.WhileWriting:
-                    // The working folder holds the new description and half a layer picture.
-                    var swap = new ProjectFolderSwap(ProjectStore.PortfolioRoot, f);
-                    swap.Write(f + ".json", files[f + ".json"]);
-                    swap.Write("Background.png", files["Background.png"][..100]);
+                    // The working folder of the save that was under way when the program ended holds the
+                    // new description and half a layer picture.
+                    var staging = Path.Combine(data.Dir, "." + f + ".saving-9abc0123");
+                    Directory.CreateDirectory(staging);
+                    File.WriteAllBytes(Path.Combine(staging, f + ".json"), files[f + ".json"]);
+                    File.WriteAllBytes(Path.Combine(staging, "Background.png"), files["Background.png"][..100]);
                     break;
                 case CutOff.BetweenTheMoves:
                     Directory.Move(dir, old_copy);
@@ -493,6 +495,15 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Load(p, record);
 
             Assert.Contains(message, Feedback);
+            // A record that carries the damaged description, as one listed after the damage does, is refused alike.
+            if (RegularFile.Problem(json_path) == null && JsonNodeOrNull(File.ReadAllText(json_path)) is JsonObject onDisk)
+            {
+                var listed = new ProjectRecord(onDisk) { FolderName = record.FolderName };
+                listed.PlaceIn(record.Root);
+                Current.Parts.Dialogs.Messages!.Open("", true);
+                Load(p, listed);
+                Assert.Contains(message, Feedback);
+            }
             Assert.False(called);
             Assert.Equal(current, p.Scene.Layers.GetLayers());
             Assert.Equal(pixels, p.Top.GetTexture2d().Pixels);
@@ -503,6 +514,12 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             var link = new DirectoryInfo(dir).LinkTarget;
             if (link != null) Directory.Delete(link, true);
         });
+    }
+
+    static JsonNode? JsonNodeOrNull(string text)
+    {
+        try { return JsonNode.Parse(text, documentOptions: new() { AllowDuplicateProperties = false }); }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     /// <summary>Every entry of a folder: a plain file's bytes as Base64, anything else what it is.</summary>

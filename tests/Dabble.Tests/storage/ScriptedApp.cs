@@ -42,6 +42,7 @@ public sealed class ScriptedApp(string dir)
             {
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
+                AwaitDataDirectoryFree(deadline);
                 return true;
             }
             if (DateTime.UtcNow > deadline)
@@ -54,6 +55,23 @@ public sealed class ScriptedApp(string dir)
         p.WaitForExit();
         _ = stdout.Result;
         return false;
+    }
+
+    /// <summary>
+    /// Until the killed app has let go of its data directory: the launcher it was started through ends
+    /// first, and the app's lock goes only once the app itself is gone.
+    /// </summary>
+    void AwaitDataDirectoryFree(DateTime deadline)
+    {
+        string lockFile = Path.Combine(DataDir, Dabble.Engine.Storage.DataDirectory.LockFileName);
+        while (File.Exists(lockFile))
+        {
+            try
+            {
+                using (new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) return;
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline) { Thread.Sleep(1); }
+        }
     }
 
     Process Start(IEnumerable<string> steps, string[] args, out Task<string> stdout, out Task<string> stderr)
