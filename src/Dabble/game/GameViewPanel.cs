@@ -99,7 +99,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
 
     static Topic? Constraint(JsonNode? id) => JsonRead.Int(id) is { } known ? TopicCatalogue.GetCatByID(known) : null;
 
-    /// <summary>Every turn, newest first: "first -> second -> third (5 points)" under the guesser's name.</summary>
+    /// <summary>Every turn, newest first: "name: first -> second -> third (5 points)", plain text as the players wrote it.</summary>
     public static string TurnsText(JsonNode? turns)
     {
         if (turns is not JsonArray list || list.Count == 0) return "No guesses yet.";
@@ -108,7 +108,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
         {
             var turn = list[i];
             if (text.Length > 0) text.Append('\n');
-            text.Append("<b>").Append(JsonRead.Text(turn?["user_guesserFk"]?["user_name"])).Append("</b>: ")
+            text.Append(JsonRead.Text(turn?["user_guesserFk"]?["user_name"])).Append(": ")
                 .Append((JsonRead.Text(turn?["guesses"]) ?? "").Replace(",", " -> ", StringComparison.Ordinal))
                 .Append(" (").Append(JsonRead.Int(turn?["points_guesser"], 0)).Append(" points)");
         }

@@ -39,7 +39,7 @@ public sealed class MyGamesPanel(Account account, ServerClient client) : Panel
                 foreach (var game in games)
                 {
                     int id = game.GameId;
-                    GameWidgets.Button(List, "Game" + id, game.Name, () => GameChosen?.Invoke(id), 560, 40);
+                    GameWidgets.PlainButton(List, "Game" + id, game.Name, () => GameChosen?.Invoke(id), 560, 40);
                 }
             });
     }
