@@ -10,8 +10,9 @@ namespace Dabble.online;
 
 /// <summary>
 /// A public gallery — everyone's or my projects or games — as a grid of tiles that grows a page at
-/// a time while the list is scrolled. Each page starts where the entries received so far end, so
-/// none is skipped; a thumbnail that cannot be had leaves its placeholder and paging goes on.
+/// a time while the list is scrolled. Each page starts right after the last entry received, so
+/// pictures uploaded or deleted meanwhile neither repeat nor hide one, and an entry that still comes
+/// twice is shown once; a thumbnail that cannot be had leaves its placeholder and paging goes on.
 /// Tapping a project opens it large; tapping a game goes to whoever shows games.
 /// </summary>
 public sealed class OnlineGallery(Account account, ServerClient client) : Panel
@@ -29,7 +30,7 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
     /// <summary>Makes one tile in the grid for the entry at a position; set by whoever builds the panel.</summary>
     public Func<SceneObject, int, GalleryEntry, GalleryTile>? TileFactory { get; set; }
 
-    /// <summary>The offset of the next page: the number of entries received so far.</summary>
+    /// <summary>The offset of the next page from a server that cannot start after an entry: the number of entries received so far.</summary>
     public int NextOffset { get; private set; }
     public bool Loading { get; private set; }
     public bool NoMoreImages { get; private set; }
@@ -39,6 +40,9 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
 
     readonly List<GalleryEntry> entries = new();
     readonly List<GalleryTile> tiles = new();
+    readonly HashSet<string> keys = new();
+    // The last entry received, which the next page follows; none from a server that sends no times.
+    GalleryEntry? after;
     readonly HashSet<string> thumbnailsPending = new();
     readonly HashSet<GpuTexture> thumbnails = new();
     public event Action<int>? GameClicked;
@@ -94,6 +98,8 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         NoMoreImages = false;
         pageFailed = false;
         NextOffset = 0;
+        after = null;
+        keys.Clear();
         for (int i = tiles.Count - 1; i >= 0; i--) SceneObject.Destroy(tiles[i].SceneObject);
         tiles.Clear();
         entries.Clear();
@@ -120,12 +126,13 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         int asked = generation;
         var kind = Kind;
         string token = account.Token ?? "";
-        int offset = NextOffset;
+        var last = after;
+        int offset = last == null ? NextOffset : 0;
         SendIfStillAsked(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
             offset, account.ShowNsfw, ServerClient.SortDirDefault, kind, (error, json) =>
             {
                 if (asked == generation) PageReceived(error, json);
-            }));
+            }, last));
     }
 
     void PageReceived(string? error, JsonNode? json)
@@ -147,6 +154,8 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         {
             if (element == null) continue;
             var entry = new GalleryEntry(element, IsGames(Kind));
+            after = entry.CreatedAt.Length > 0 ? entry : null;
+            if (!keys.Add(entry.Key)) continue;
             entries.Add(entry);
             int index = entries.Count - 1;
             if (Grid != null && TileFactory != null)

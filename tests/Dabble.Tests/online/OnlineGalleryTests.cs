@@ -3,6 +3,7 @@ using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Storage;
 using Dabble.Engine.UI;
+using Dabble.game;
 using Dabble.online;
 using Dabble.Testing;
 using Dabble.tools;
@@ -22,6 +23,7 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
     public void Dispose()
     {
         Preferences.Load(Path.Combine(dir, "unused.json"));
+        TopicCatalogue.Forget();
         server.Dispose();
         Directory.Delete(dir, true);
     }
@@ -104,15 +106,69 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
 
             Assert.Equal(COUNT, gallery.Entries.Count);
             Assert.Equal(COUNT, gallery.Entries.Select(e => e.Id).Distinct().Count());
+            // Every page follows the last entry received (its time and id) rather than an offset.
             var offsets = server.Requests.Select(r => Regex.Match(r, @"^GET /images/gallery/created_at/5/(\d+)/")).Where(m => m.Success)
                 .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
-            Assert.Equal([0, 0, 5, 10, 15, 20], offsets);
+            Assert.Equal([0, 0, 0, 0, 0, 0], offsets);
 
             var tiles = Enumerable.Range(0, COUNT).Select(i => UiSystem.FindShown("GalleryTile-" + i)!.GetComponent<GalleryTile>()!).ToList();
             Assert.Equal(Enumerable.Range(0, COUNT).Select(i => i != 1), tiles.Select(t => t.HasThumbnail));
             Assert.True(tiles[1].Placeholder!.ActiveSelf);
             var bold = tiles[COUNT - 1 - 7].Title!;
             Assert.Equal(("<b>bold</b> 7", "<b>bold</b> 7"), (bold.Text, bold.ShownText));
+        });
+    }
+
+    [Fact]
+    public void Pictures_uploaded_or_deleted_while_the_gallery_pages_are_neither_shown_twice_nor_hidden()
+    {
+        var file = Picture("p.png", 40, 30);
+        gpu.Run(() =>
+        {
+            var scene = new OnlineScene(dir, server.BaseUrl);
+            scene.SignUp("ann", PASSWORD);
+            var client = SceneManager.Active!.FindFirst<ServerClient>()!;
+            bool topics = false;
+            TopicCatalogue.FetchTopics(client, () => topics = true);
+            ClientScene.RunUntil(() => topics);
+            var dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // More than a screen of tiles each, so the first pages wait for scrolling.
+            const int COUNT = 24;
+            for (int i = 1; i <= COUNT; i++) Upload(scene, file, "p" + i);
+            var games = new List<int>();
+            for (int i = 1; i <= COUNT; i++)
+            {
+                int? game = null;
+                client.UploadImage(scene.Account.Token!, file, "1", "g" + i, "", false,
+                    (error, _, reply) => game = error == null ? JsonRead.Int(reply.Data?["game_id"], 0) : -1, new UploadDetails(1, CatsPickedIds: dog));
+                ClientScene.RunUntil(() => game != null);
+                Assert.True(game > 0, "the game upload failed");
+                games.Add(game!.Value);
+            }
+
+            var gallery = scene.Online.Gallery;
+            // A newer picture after the first page pushes the rest down one.
+            var newestFirst = Enumerable.Range(1, COUNT).Reverse().ToList();
+            gallery.Open(ServerClient.GalleryKind.AllProjects);
+            ClientScene.RunUntil(() => !gallery.Loading && gallery.Entries.Count >= 15);
+            Testing.Frames.Run(5);
+            Assert.False(gallery.NoMoreImages);
+            Upload(scene, file, "newer");
+            gallery.Scroll!.ContentOffset = gallery.Scroll.ScrollRange;
+            ClientScene.RunUntil(() => gallery.NoMoreImages && !gallery.Loading);
+            Assert.Equal(newestFirst.Select(i => "p" + i), gallery.Entries.Select(e => e.Name));
+
+            // A game deleted after the first page pulls the rest up one.
+            gallery.Open(ServerClient.GalleryKind.MyGames);
+            ClientScene.RunUntil(() => !gallery.Loading && gallery.Entries.Count >= 15);
+            Testing.Frames.Run(5);
+            Assert.False(gallery.NoMoreImages);
+            bool deleted = false;
+            client.DeleteGame(scene.Account.Token!, games[COUNT - 2], (error, _, _) => deleted = error == null);
+            ClientScene.RunUntil(() => deleted);
+            gallery.Scroll!.ContentOffset = gallery.Scroll.ScrollRange;
+            ClientScene.RunUntil(() => gallery.NoMoreImages && !gallery.Loading);
+            Assert.Equal(newestFirst.Select(i => "g" + i), gallery.Entries.Select(e => e.Name));
         });
     }
 }
