@@ -206,6 +206,16 @@ public class HubTests(GpuThread gpu)
             gallery.SelectImage(0);
             view.BtnBack.OnPointerClick(new Dabble.Engine.UI.PointerEventData());
             Assert.False(view.IsOpen || hub.Confirmation.IsOpen);
+
+            // Details that cannot be written are not reported saved, and stay typed.
+            File.Delete(Path.Combine(folder, "123456.json"));
+            Directory.CreateDirectory(Path.Combine(folder, "123456.json"));
+            gallery.SelectImage(0);
+            view.ImageName.Text = "Unwritable";
+            view.Save();
+            Assert.True(view.IsOpen);
+            Assert.NotEqual("Saved", hub.Messages!.Message);
+            Assert.Equal("Unwritable", view.ImageName.Text);
         });
     }
 
