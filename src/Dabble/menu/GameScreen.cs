@@ -72,6 +72,7 @@ public static class GameScreen
         layout.Spacing = 6;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         panel.Message = GameWidgets.MessageLine(column, 560);
+        panel.BtnRetry = GameWidgets.Button(column, "BtnMyGamesRetry", "Try again", panel.Open, 200, 38);
         return panel;
     }
 

@@ -24,6 +24,8 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
     public ScrollView? Scroll { get; set; }
     public SceneObject? Grid { get; set; }
     public Label? EmptyText { get; set; }
+    /// <summary>Shown under the message when a page could not be had: asks for it again.</summary>
+    public Button? BtnRetry { get; set; }
     public Label? Heading { get; set; }
     public MessageStrip? Messages { get; set; }
     public OnlinePictureView? PictureView { get; set; }
@@ -55,6 +57,18 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
     protected override void Start()
     {
         if (!InUse) SceneObject.SetActive(false);
+        BtnRetry?.Clicked += Retry;
+        account.Changed += AccountChanged;
+    }
+
+    // The token the entries shown were asked with: what they show (a game's title) depends on who asked.
+    string? shownFor;
+
+    /// <summary>Another user, or none: the entries are asked for again, so nothing of the last one's stays.</summary>
+    void AccountChanged()
+    {
+        if (!InUse || account.Token == shownFor) return;
+        Open(Kind);
     }
 
     public static string Title(GalleryKind kind) => kind switch
@@ -107,7 +121,19 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         foreach (var texture in thumbnails) texture.Release();
         thumbnails.Clear();
         EmptyText?.SceneObject.SetActive(false);
+        BtnRetry?.SceneObject.SetActive(false);
+        shownFor = account.Token;
         Scroll?.ScrollToTop();
+    }
+
+    /// <summary>Asks again for the page that could not be had.</summary>
+    public void Retry()
+    {
+        if (!pageFailed) return;
+        pageFailed = false;
+        EmptyText?.SceneObject.SetActive(false);
+        BtnRetry?.SceneObject.SetActive(false);
+        RequestPage();
     }
 
     void ShowEmpty(string text)
@@ -141,7 +167,10 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         {
             Loading = false;
             pageFailed = true;
-            Messages?.Open("Could not load the gallery: " + (error ?? "the reply had no pictures"), false);
+            string text = "Could not load the gallery: " + (error ?? "the reply had no pictures");
+            Messages?.Open(text, false);
+            ShowEmpty(text);
+            BtnRetry?.SceneObject.SetActive(true);
             return;
         }
         if (page.Count < ServerClient.LimitDefault)
@@ -240,6 +269,7 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
 
     protected override void OnDestroy()
     {
+        account.Changed -= AccountChanged;
         foreach (var texture in thumbnails) texture.Release();
         thumbnails.Clear();
     }

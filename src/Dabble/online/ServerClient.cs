@@ -216,13 +216,17 @@ public sealed partial class ServerClient : Component
         callback(error, response, respObj);
     }
 
+    /// <summary>Said when the server cannot be reached at all.</summary>
+    public const string Offline = "The server could not be reached: it may be offline. Please try again in a moment.";
+
+    /// <summary>Said when a request got no whole answer in time.</summary>
+    public static string NoAnswer(string path) => $"The server did not answer '{path}' within {TimeOut} s. Please try again in a moment.";
+
     static (string? error, string? response, ServerReply resp_obj) ClassifyFormReply(HttpRequest request, string url)
     {
         if (request.NetworkError)
         {
-            var hint = request.StatusCode != 0
-                ? $"Request to '{WithoutHost(url)}' failed to get response({TimeOut}). Facebook message me to let me know."
-                : "Server may be offline, Facebook message me to let me know.";
+            var hint = request.StatusCode != 0 ? NoAnswer(WithoutHost(url)) : Offline;
             return ($"{request.Error}, code: {request.StatusCode}.\n{hint}", null, new ServerReply());
         }
         // The HTTP status is not consulted: the envelope says whether the request failed.

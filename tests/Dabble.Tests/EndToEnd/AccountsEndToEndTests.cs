@@ -145,7 +145,7 @@ public sealed class AccountsEndToEndTests : IDisposable
         ], "--server", RealServer.Stopped());
 
         var signIn = Nodes(Out("signin.json"));
-        Assert.EndsWith("Server may be offline, Facebook message me to let me know.", TextOf(signIn, "FeedBackText/Text"));
+        Assert.EndsWith(Dabble.online.ServerClient.Offline, TextOf(signIn, "FeedBackText/Text"));
         Assert.True(DarkPixels(CpuImage.Load(Out("painted.png"))!, new Rect(420, 300, 360, 200)) > 20, "the stroke was painted");
         Assert.Contains(Nodes(Out("gallery.json")), n => ((string?)n["text"] ?? "").StartsWith("Could not load the gallery: ", StringComparison.Ordinal));
     }

@@ -171,4 +171,54 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
             Assert.Equal(newestFirst.Select(i => "g" + i), gallery.Entries.Select(e => e.Name));
         });
     }
+
+    [Fact]
+    public void A_server_that_is_down_gets_a_message_and_a_retry_in_each_gallery_and_signing_out_asks_again()
+    {
+        var file = Picture("p.png", 40, 30);
+        gpu.Run(() =>
+        {
+            var scene = new OnlineScene(dir, server.BaseUrl);
+            scene.SignUp("ann", PASSWORD);
+            var client = SceneManager.Active!.FindFirst<ServerClient>()!;
+            bool topics = false;
+            TopicCatalogue.FetchTopics(client, () => topics = true);
+            ClientScene.RunUntil(() => topics);
+            var dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bool sent = false;
+            client.UploadImage(scene.Account.Token!, file, "1", "A dog", "", false, (_, _, _) => sent = true, new UploadDetails(1, CatsPickedIds: dog));
+            ClientScene.RunUntil(() => sent);
+
+            var gallery = scene.Online.Gallery;
+            ServerClient.Configure(RealServer.Stopped());
+            gallery.Open(ServerClient.GalleryKind.AllGames);
+            ClientScene.RunUntil(() => gallery.BtnRetry!.SceneObject.ActiveInHierarchy);
+            Assert.StartsWith("Could not load the gallery: ", gallery.EmptyText!.Text);
+            Assert.True(gallery.EmptyText.SceneObject.ActiveInHierarchy);
+            ServerClient.Configure(server.BaseUrl);
+            gallery.BtnRetry!.OnPointerClick(new PointerEventData());
+            ClientScene.RunUntil(() => gallery.Entries.Count == 1 && !gallery.Loading);
+            Assert.False(gallery.BtnRetry.SceneObject.ActiveSelf || gallery.EmptyText.SceneObject.ActiveSelf);
+            // The author sees the topic; once signed out, nobody does.
+            Assert.Equal("A dog", gallery.Entries[0].Name);
+            scene.Account.SignOut();
+            ClientScene.RunUntil(() => gallery.Entries.Count == 1 && gallery.Entries[0].Name != "A dog");
+            Assert.Equal("Guess what this is!", gallery.Entries[0].Name);
+
+            scene.SignIn("ann", PASSWORD);
+            var account = scene.Account;
+            ServerClient.Configure(RealServer.Stopped());
+            SceneManager.CreateEmpty();
+            Dabble.menu.GameScreen.Build(account);
+            Testing.Frames.Run(2);
+            var mine = SceneManager.Active!.FindFirst<MyGamesPanel>(includeInactive: true)!;
+            mine.Open();
+            ClientScene.RunUntil(() => mine.BtnRetry.SceneObject.ActiveInHierarchy);
+            Assert.StartsWith("Could not load your games: ", mine.Message.Text);
+            ServerClient.Configure(server.BaseUrl);
+            mine.BtnRetry.OnPointerClick(new PointerEventData());
+            ClientScene.RunUntil(() => mine.List.Children.Count == 1);
+            Assert.False(mine.BtnRetry.SceneObject.ActiveSelf);
+        });
+    }
 }
