@@ -68,6 +68,7 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
     void AccountChanged()
     {
         if (!InUse || account.Token == shownFor) return;
+        PictureView?.Close();
         Open(Kind);
     }
 

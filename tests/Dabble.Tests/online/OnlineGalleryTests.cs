@@ -77,6 +77,29 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
     }
 
     [Fact]
+    public void Upload_on_a_drawing_never_saved_names_it_saves_it_and_uploads_it_in_one_go()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new Dabble.Tests.storage.ProjectTestData();
+            var scene = new OnlineScene(data.Dir, server.BaseUrl);
+            scene.SignUp("ann", PASSWORD);
+            scene.Painter.Scene.Projects.SideMenu!.OnUpload();
+            var dialog = scene.Painter.Scene.Parts.Projects.Save!;
+            Assert.True(dialog.IsOpen && dialog.BtnUpload!.SceneObject.ActiveSelf);
+            dialog.ImageName!.Text = "First light";
+            dialog.Upload();
+            ClientScene.RunUntil(() => scene.Messages.Message == UploadPanel.Uploaded);
+
+            Assert.True(File.Exists(scene.Painter.Scene.Projects.ProjectStore.Record!.FilePath), "the drawing was not saved");
+            var gallery = scene.Online.Gallery;
+            gallery.Open(ServerClient.GalleryKind.MyProjects);
+            ClientScene.RunUntil(() => gallery.Entries.Count > 0 && !gallery.Loading);
+            Assert.Equal(["First light"], gallery.Entries.Select(e => e.Name));
+        });
+    }
+
+    [Fact]
     public void The_gallery_pages_while_it_scrolls_skipping_none_a_missing_thumbnail_leaves_its_placeholder_and_titles_stay_plain()
     {
         const int COUNT = 23;
