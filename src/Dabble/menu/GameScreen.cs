@@ -160,7 +160,8 @@ public static class GameScreen
         panel.YourPoints = GameWidgets.Text(column, "YourPoints", "", 720, 36, 26);
         panel.Picture = WidgetFactory.CreateImage(column, "Image", Color.White, 720, 300);
         panel.Picture.PreserveAspect = true;
-        panel.Title = GameWidgets.PlainText(column, "TxtTitleConstraintsTimeTaken", 720, 90);
+        panel.Title = GameWidgets.PlainText(column, "TxtTitleConstraintsTimeTaken", 720, 50);
+        panel.Constraints = GameWidgets.Text(column, "TxtConstraints", "", 720, 70);
         panel.AuthorText = GameWidgets.PlainText(column, "TxtAuthor", 720, 30);
         panel.Turns = GameWidgets.PlainText(column, "Guesses", 720, 130);
         panel.BtnDelete = GameWidgets.Button(column, "BtnDelete", "Delete game", panel.AskDelete, 220, 38);

@@ -90,7 +90,9 @@ public sealed class OtherPlayersTextTests(GpuThread gpu) : IDisposable
             var round = new GameRound([TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog")]);
             var record = new ProjectRecord { ImageTitle = Title, GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV() };
             string? uploaded = null;
-            client.UploadImage(author, picture, "1", Title, Description, false, (e, r, _) => uploaded = e ?? "ok", ProjectUpload.Details(GameType.Game1, record));
+            var palette = TopicCatalogue.CatsConstraintsColor[0];
+            client.UploadImage(author, picture, "1", Title, Description, false, (e, r, _) => uploaded = e ?? "ok",
+                ProjectUpload.Details(GameType.Game1, record) with { ConstraintColorsId = palette.Id });
             Assert.Equal("ok", Wait(() => uploaded));
 
             var playing = new Account(Standing.Client);
@@ -128,6 +130,9 @@ public sealed class OtherPlayersTextTests(GpuThread gpu) : IDisposable
             ClientScene.RunUntil(() => view.IsOpen && view.Turns.Text.Contains(Written[4], StringComparison.Ordinal)
                 && view.Title.Text.Contains(Title, StringComparison.Ordinal));
             AssertShownAsTyped("The game view from my games");
+            // The palette's swatches are the app's own markup, drawn in their colours.
+            Assert.StartsWith("Color limit: ", view.Constraints.ShownText);
+            Assert.DoesNotContain("<color", view.Constraints.ShownText, StringComparison.Ordinal);
         });
     }
 
