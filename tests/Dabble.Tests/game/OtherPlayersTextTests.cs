@@ -157,4 +157,18 @@ public sealed class OtherPlayersTextTests(GpuThread gpu) : IDisposable
             AssertShownAsTyped("The picture view");
         });
     }
+
+    [Fact]
+    public void A_message_that_repeats_what_was_typed_shows_it_as_typed()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new Dabble.Tests.storage.ProjectTestData();
+            var p = new Painter();
+            p.Scene.Exports.Export(Path.Combine(data.Dir, Title, "out.png"), 90);
+            var strip = p.Scene.Parts.Dialogs.Messages;
+            Assert.Contains(Title, strip.Message, StringComparison.Ordinal);
+            AssertShownAsTyped("The message strip");
+        });
+    }
 }
