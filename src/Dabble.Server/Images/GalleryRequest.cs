@@ -13,10 +13,12 @@ internal enum GalleryKind
 
 /// <summary>
 /// One gallery page as asked for by the path
-/// images/gallery/{sortby}/{limit}/{offset}/{nsfw}/{direction}/{gallery}/{token}.
+/// images/gallery/{sortby}/{limit}/{offset}/{nsfw}/{direction}/{gallery}/{token}, optionally
+/// followed by ?after={time}&amp;after_id={id}: the sort key's time and the picture id of the last
+/// entry the client holds, so the page starts right after it however many rows came or went since.
 /// The sort key and direction only ever select among fixed SQL texts.
 /// </summary>
-internal sealed record GalleryRequest(string OrderBySql, int Limit, int Offset, bool IncludeNsfw, GalleryKind Kind, string Token)
+internal sealed record GalleryRequest(string SortColumn, bool Descending, int Limit, int Offset, bool IncludeNsfw, GalleryKind Kind, string Token)
 {
     public const int MaxLimit = 100;
 
@@ -38,8 +40,19 @@ internal sealed record GalleryRequest(string OrderBySql, int Limit, int Offset, 
 
     public bool IsMine => Kind is GalleryKind.MyGames or GalleryKind.MyProjects;
 
+    /// <summary>The sort key's time (Unix ms) and the picture id of the entry the page follows; none for an offset page.</summary>
+    public (long Time, long Id)? After { get; init; }
+
+    // The id breaks ties, so pages never overlap or skip rows that share a time.
+    public string OrderBySql => Descending ? $"{SortColumn} DESC, i.id DESC" : $"{SortColumn} ASC, i.id ASC";
+
+    /// <summary>The condition that keeps the rows after <see cref="After"/>, or none.</summary>
+    public string AfterSql => After is null ? "" : $"AND ({SortColumn}, i.id) {(Descending ? "<" : ">")} (@afterTime, @afterId)";
+
     /// <param name="segments">The path after "images/gallery/", split at "/"; the token may be empty or left off.</param>
-    public static GalleryRequest Parse(IReadOnlyList<string> segments)
+    /// <param name="after">The "after" query value (a server time as the entries carry it), or null.</param>
+    /// <param name="afterId">The "after_id" query value, or null.</param>
+    public static GalleryRequest Parse(IReadOnlyList<string> segments, string? after = null, string? afterId = null)
     {
         if (segments.Count is < 6 or > 7)
             throw new ClientError(400, "The gallery request is incomplete.");
@@ -62,8 +75,16 @@ internal sealed record GalleryRequest(string OrderBySql, int Limit, int Offset, 
             : throw new ClientError(400, "Unknown gallery: use all_games, my_games, all_proj or my_proj.");
         var token = segments.Count == 7 ? segments[6] : "";
 
-        // The id breaks ties, so pages never overlap or skip rows that share a time.
-        return new GalleryRequest($"{column} {direction}, i.id {direction}", limit, offset, includeNsfw, kind, token);
+        return new GalleryRequest(column, direction == "DESC", limit, offset, includeNsfw, kind, token) { After = Cursor(after, afterId) };
+    }
+
+    private static (long, long)? Cursor(string? after, string? afterId)
+    {
+        if (after is null && afterId is null) return null;
+        if (!DateTimeOffset.TryParseExact(after, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time))
+            throw new ClientError(400, "The page must start after a time such as 2019-03-05T14:07:33.000Z.");
+        var id = Number(afterId ?? "", 0, int.MaxValue, "The page must start after a picture id of 0 or more.");
+        return (time.ToUnixTimeMilliseconds(), id);
     }
 
     private static int Number(string text, int min, int max, string message) =>

@@ -9,6 +9,7 @@ internal sealed class ProjectRow
     public string FileName { get; init; } = "";
     public long Width { get; init; }
     public long Height { get; init; }
+    public long CreatedAt { get; init; }
     public long UpdatedAt { get; init; }
     public string UserName { get; init; } = "";
 }
@@ -23,4 +24,5 @@ internal sealed class GameEntryRow
     public string FileName { get; init; } = "";
     public long Width { get; init; }
     public long Height { get; init; }
+    public long CreatedAt { get; init; }
 }

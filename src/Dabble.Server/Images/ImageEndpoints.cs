@@ -79,7 +79,10 @@ internal static class ImageEndpoints
     private static async Task<IResult> Gallery(HttpContext context, Authenticator auth, ImageStore images)
     {
         var rest = (context.Request.Path.Value ?? "")[GalleryPath.Length..];
-        var page = GalleryRequest.Parse(rest.StartsWith('/') ? rest[1..].Split('/') : []);
+        var query = context.Request.Query;
+        var page = GalleryRequest.Parse(rest.StartsWith('/') ? rest[1..].Split('/') : [],
+            query.TryGetValue("after", out var after) ? after.ToString() : null,
+            query.TryGetValue("after_id", out var afterId) ? afterId.ToString() : null);
 
         var viewer = page.IsMine ? await auth.RequireAsync(page.Token) : await auth.OptionalAsync(page.Token);
         var ownerId = page.IsMine ? viewer!.Id : (long?)null;
@@ -98,6 +101,7 @@ internal static class ImageEndpoints
                 height = row.Height,
                 user_name = row.UserName,
                 avatar = DefaultAvatar.Url,
+                created_at = Data.UnixTime.ToIso(row.CreatedAt),
                 updated_at = Data.UnixTime.ToIso(row.UpdatedAt),
             }));
         }
@@ -113,6 +117,7 @@ internal static class ImageEndpoints
                 path = PictureStore.UrlPrefix + row.FileName,
                 width = row.Width,
                 height = row.Height,
+                created_at = Data.UnixTime.ToIso(row.CreatedAt),
             },
         }));
     }

@@ -67,15 +67,16 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
     {
         await using var connection = await database.OpenAsync();
         var sql = $"""
-            SELECT i.id, i.name, i.description, i.nsfw, i.file_name, i.width, i.height, i.updated_at, u.user_name
+            SELECT i.id, i.name, i.description, i.nsfw, i.file_name, i.width, i.height, i.created_at, i.updated_at, u.user_name
             FROM images i JOIN users u ON u.id = i.user_id
             WHERE i.game_type = {GameTypePortfolio}
-              AND (@ownerId IS NULL OR i.user_id = @ownerId)
+              {OwnerSql(ownerId)}
               AND (@includeNsfw OR i.nsfw = FALSE)
+              {page.AfterSql}
             ORDER BY {page.OrderBySql}
             LIMIT @Limit OFFSET @Offset
             """;
-        var rows = await connection.QueryAsync<ProjectRow>(sql, new { ownerId, includeNsfw = page.IncludeNsfw, page.Limit, page.Offset });
+        var rows = await connection.QueryAsync<ProjectRow>(sql, Parameters(page, ownerId, null));
         return rows.AsList();
     }
 
@@ -83,15 +84,26 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
     {
         await using var connection = await database.OpenAsync();
         var sql = $"""
-            SELECT g.id AS game_id, g.author_id, i.id AS image_id, i.name, i.file_name, i.width, i.height,
+            SELECT g.id AS game_id, g.author_id, i.id AS image_id, i.name, i.file_name, i.width, i.height, i.created_at,
                    EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @viewerId) AS viewer_played
             FROM games g JOIN images i ON i.id = g.image_id
-            WHERE (@ownerId IS NULL OR g.author_id = @ownerId)
+            WHERE i.game_type = {GameTypeGame}
+              {OwnerSql(ownerId)}
               AND (@includeNsfw OR i.nsfw = FALSE)
+              {page.AfterSql}
             ORDER BY {page.OrderBySql}
             LIMIT @Limit OFFSET @Offset
             """;
-        var rows = await connection.QueryAsync<GameEntryRow>(sql, new { ownerId, viewerId, includeNsfw = page.IncludeNsfw, page.Limit, page.Offset });
+        var rows = await connection.QueryAsync<GameEntryRow>(sql, Parameters(page, ownerId, viewerId));
         return rows.AsList();
     }
+
+    // A condition written out only when it applies, so the planner picks the index of the gallery asked for.
+    private static string OwnerSql(long? ownerId) => ownerId is null ? "" : "AND i.user_id = @ownerId";
+
+    private static object Parameters(GalleryRequest page, long? ownerId, long? viewerId) => new
+    {
+        ownerId, viewerId, includeNsfw = page.IncludeNsfw, page.Limit, page.Offset,
+        afterTime = page.After?.Time, afterId = page.After?.Id,
+    };
 }

@@ -28,6 +28,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
 
     public Image Picture { get; set; } = null!;
     public Label Title { get; set; } = null!;
+    public Label Constraints { get; set; } = null!;
     public Label AuthorText { get; set; } = null!;
     public Label Turns { get; set; } = null!;
     public Label YourPoints { get; set; } = null!;
@@ -70,7 +71,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
         GameId = gameId;
         Author = "";
         Picture.Texture = picture;
-        Title.Text = AuthorText.Text = Turns.Text = "";
+        Title.Text = Constraints.Text = AuthorText.Text = Turns.Text = "";
         BtnDelete.SceneObject.SetActive(false);
         ConfirmDelete.SetActive(false);
         GameWidgets.Say(Message, "", false);
@@ -80,12 +81,14 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
     {
         var game = data?["game"];
         var image = game?["image"];
-        var title = new StringBuilder("Topic: ").Append(JsonRead.Text(image?["name"]))
-            .Append("\nTime Elapsed: ").Append(WidgetHelper.GetMinsAndSecondsStrFromSeconds(JsonRead.Int(image?["time_elapsed_s"], 0)));
-        if (Constraint(game?["constr_time"]) is { } time) title.Append("\nTime limit: ").Append(time.Name);
-        if (Constraint(game?["constr_colors"]) is { } colors) title.Append("\nColor limit: ").Append(TopicCatalogue.GetColorConstraintReadable(colors.Name));
-        if (Constraint(game?["constr_size"]) is { } size) title.Append("\nSize limit: ").Append(size.Name);
-        Title.Text = title.ToString();
+        Title.Text = "Topic: " + JsonRead.Text(image?["name"])
+            + "\nTime Elapsed: " + WidgetHelper.GetMinsAndSecondsStrFromSeconds(JsonRead.Int(image?["time_elapsed_s"], 0));
+        // The constraints come from the topic list, with their colour swatches; the title above is the author's, shown as typed.
+        var constraints = new List<string>();
+        if (Constraint(game?["constr_time"]) is { } time) constraints.Add("Time limit: " + time.Name);
+        if (Constraint(game?["constr_colors"]) is { } colors) constraints.Add("Color limit: " + TopicCatalogue.GetColorConstraintReadable(colors.Name));
+        if (Constraint(game?["constr_size"]) is { } size) constraints.Add("Size limit: " + size.Name);
+        Constraints.Text = string.Join("\n", constraints);
         Author = JsonRead.Text(game?["user"]?["user_name"]) ?? "";
         AuthorText.Text = "By: " + Author;
         Turns.Text = TurnsText(data?["guesses"]);
@@ -99,7 +102,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
 
     static Topic? Constraint(JsonNode? id) => JsonRead.Int(id) is { } known ? TopicCatalogue.GetCatByID(known) : null;
 
-    /// <summary>Every turn, newest first: "first -> second -> third (5 points)" under the guesser's name.</summary>
+    /// <summary>Every turn, newest first: "name: first -> second -> third (5 points)", plain text as the players wrote it.</summary>
     public static string TurnsText(JsonNode? turns)
     {
         if (turns is not JsonArray list || list.Count == 0) return "No guesses yet.";
@@ -108,7 +111,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
         {
             var turn = list[i];
             if (text.Length > 0) text.Append('\n');
-            text.Append("<b>").Append(JsonRead.Text(turn?["user_guesserFk"]?["user_name"])).Append("</b>: ")
+            text.Append(JsonRead.Text(turn?["user_guesserFk"]?["user_name"])).Append(": ")
                 .Append((JsonRead.Text(turn?["guesses"]) ?? "").Replace(",", " -> ", StringComparison.Ordinal))
                 .Append(" (").Append(JsonRead.Int(turn?["points_guesser"], 0)).Append(" points)");
         }

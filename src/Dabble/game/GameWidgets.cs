@@ -36,6 +36,22 @@ public static class GameWidgets
         return label;
     }
 
+    /// <summary>A label for what a user wrote (a title, a name, guesses): shown as typed, no rich-text tags.</summary>
+    public static Label PlainText(SceneObject parent, string name, float width, float height, float size = 18)
+    {
+        var label = Text(parent, name, "", width, height, size);
+        label.RichText = false;
+        return label;
+    }
+
+    /// <summary>A button whose caption is what a user wrote: shown as typed.</summary>
+    public static Button PlainButton(SceneObject parent, string name, string text, Action click, float width, float height)
+    {
+        var button = Button(parent, name, text, click, width, height);
+        button.SceneObject.Find("Text")?.GetComponent<Label>()?.RichText = false;
+        return button;
+    }
+
     /// <summary>A message line; its colour is its own (<see cref="Say"/>), not the theme's.</summary>
     public static Label MessageLine(SceneObject parent, float width) => Text(parent, "Message", "", width, 30, 17, themed: false);
 

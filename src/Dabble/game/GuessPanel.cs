@@ -149,6 +149,8 @@ public sealed class GuessPanel(Account account, ServerClient client) : Panel
                 BtnRetry.SceneObject.SetActive(true);
                 return;
             }
+            // The points are paid in gold there.
+            account.RefreshFromServer();
             var data = reply.Data ?? new JsonObject();
             int points = data["guesses"] is JsonArray { Count: > 0 } turns ? JsonRead.Int(turns[^1]?["points_guesser"], 0) : 0;
             GameWidgets.Say(Message, "Game finished! You got " + points + "points", false);

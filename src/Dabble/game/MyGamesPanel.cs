@@ -14,12 +14,15 @@ public sealed class MyGamesPanel(Account account, ServerClient client) : Panel
     public event Action<int>? GameChosen;
     public SceneObject List { get; set; } = null!;
     public Label Message { get; set; } = null!;
+    /// <summary>Shown when the list could not be had: asks for it again.</summary>
+    public Button BtnRetry { get; set; } = null!;
 
     public override void Open()
     {
         base.Open();
         foreach (var row in List.Children.ToArray()) SceneObject.Destroy(row);
         GameWidgets.Say(Message, "", false);
+        BtnRetry.SceneObject.SetActive(false);
         if (account.Token is not { } token)
         {
             GameWidgets.Say(Message, "Sign in to see your games.", true);
@@ -31,7 +34,8 @@ public sealed class MyGamesPanel(Account account, ServerClient client) : Panel
                 if (!IsOpen) return;
                 if (error != null)
                 {
-                    GameWidgets.Say(Message, error, true);
+                    GameWidgets.Say(Message, "Could not load your games: " + error, true);
+                    BtnRetry.SceneObject.SetActive(true);
                     return;
                 }
                 var games = (json?["data"] as JsonArray ?? []).Where(e => e != null).Select(e => new GalleryEntry(e!, true)).ToList();
@@ -39,7 +43,7 @@ public sealed class MyGamesPanel(Account account, ServerClient client) : Panel
                 foreach (var game in games)
                 {
                     int id = game.GameId;
-                    GameWidgets.Button(List, "Game" + id, game.Name, () => GameChosen?.Invoke(id), 560, 40);
+                    GameWidgets.PlainButton(List, "Game" + id, game.Name, () => GameChosen?.Invoke(id), 560, 40);
                 }
             });
     }

@@ -171,7 +171,7 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
         Show();
     }
 
-    /// <summary>Three spins for 10 gold, spent on the server; a refusal there shows its reason and changes nothing here.</summary>
+    /// <summary>Three spins for 10 gold, spent on the server; a refusal there shows its reason and the balance the server holds.</summary>
     public void BuySpins()
     {
         if (!Spins.CanBuy(Gold))
@@ -186,9 +186,12 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
         }
         client.UserGoldModified(token, -Spins.GoldCost, (error, _, reply) =>
         {
+            // Whatever the answer, the balance there may differ from the one shown (spent elsewhere, say).
+            account.RefreshFromServer();
             if (error != null)
             {
                 GameWidgets.Say(Message, "Error, response: " + error, true);
+                RefreshGold();
                 return;
             }
             Gold = JsonRead.Int(reply.Data?["gold"], Gold - Spins.GoldCost);

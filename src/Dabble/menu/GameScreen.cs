@@ -72,6 +72,7 @@ public static class GameScreen
         layout.Spacing = 6;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         panel.Message = GameWidgets.MessageLine(column, 560);
+        panel.BtnRetry = GameWidgets.Button(column, "BtnMyGamesRetry", "Try again", panel.Open, 200, 38);
         return panel;
     }
 
@@ -138,7 +139,7 @@ public static class GameScreen
         panel.Title = GameWidgets.Text(column, "TxtTitle", "", 720, 70, 22);
         panel.Picture = WidgetFactory.CreateImage(column, "ImageFullSize", Color.White, 720, 380);
         panel.Picture.PreserveAspect = true;
-        panel.PreviousGuesses = GameWidgets.Text(column, "TxtPrevGuesses", "", 720, 70);
+        panel.PreviousGuesses = GameWidgets.PlainText(column, "TxtPrevGuesses", 720, 70);
         panel.Input = WidgetFactory.CreateTextInput(column, "InputGuess", "Enter Guess(3 left)...", 460, 40);
         panel.Input.EditEnded += _ =>
         {
@@ -159,9 +160,10 @@ public static class GameScreen
         panel.YourPoints = GameWidgets.Text(column, "YourPoints", "", 720, 36, 26);
         panel.Picture = WidgetFactory.CreateImage(column, "Image", Color.White, 720, 300);
         panel.Picture.PreserveAspect = true;
-        panel.Title = GameWidgets.Text(column, "TxtTitleConstraintsTimeTaken", "", 720, 90);
-        panel.AuthorText = GameWidgets.Text(column, "TxtAuthor", "", 720, 30);
-        panel.Turns = GameWidgets.Text(column, "Guesses", "", 720, 130);
+        panel.Title = GameWidgets.PlainText(column, "TxtTitleConstraintsTimeTaken", 720, 50);
+        panel.Constraints = GameWidgets.Text(column, "TxtConstraints", "", 720, 70);
+        panel.AuthorText = GameWidgets.PlainText(column, "TxtAuthor", 720, 30);
+        panel.Turns = GameWidgets.PlainText(column, "Guesses", 720, 130);
         panel.BtnDelete = GameWidgets.Button(column, "BtnDelete", "Delete game", panel.AskDelete, 220, 38);
         var confirm = GameWidgets.Row(column, "ConfirmDelete", 720, 40);
         panel.ConfirmDelete = confirm;

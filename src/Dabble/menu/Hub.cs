@@ -114,7 +114,7 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
         if (!Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape)) return;
         if (Confirmation is { IsOpen: true }) Confirmation.Canceled();
         else if (Online?.Topmost is { } panel) panel.Close();
-        else if (ProjectView is { IsOpen: true }) ProjectView.Close();
+        else if (ProjectView is { IsOpen: true }) ProjectView.Back();
         else if (NewFileDialog is { IsOpen: true }) NewFileDialog.CancelClicked();
     }
 

@@ -15,6 +15,8 @@ public sealed class GalleryEntry
     public bool Nsfw { get; set; }
     /// <summary>Server path of the full picture.</summary>
     public string Path { get; set; } = "";
+    /// <summary>"created_at" as the server sent it; empty from a server that sends none.</summary>
+    public string CreatedAt { get; set; } = "";
     /// <summary>"updated_at" as the server sent it.</summary>
     public string DateTimeUpdated { get; set; } = "";
     public int Width { get; set; }
@@ -39,6 +41,7 @@ public sealed class GalleryEntry
             Path = JsonRead.Text(image?["path"]) ?? "";
             Width = JsonRead.Int(image?["width"], 0);
             Height = JsonRead.Int(image?["height"], 0);
+            CreatedAt = JsonRead.Text(image?["created_at"]) ?? "";
             return;
         }
         Id = JsonRead.Text(entry["id"]) ?? "";
@@ -51,7 +54,11 @@ public sealed class GalleryEntry
         UserName = JsonRead.Text(entry["user_name"]) ?? "";
         AvatarPath = JsonRead.Text(entry["avatar"]) ?? "";
         DateTimeUpdated = JsonRead.Text(entry["updated_at"]) ?? "";
+        CreatedAt = JsonRead.Text(entry["created_at"]) ?? "";
     }
+
+    /// <summary>What tells two entries apart: the game for a game, the picture for a project.</summary>
+    public string Key => IsGame ? "game " + GameId : "picture " + Id;
 
     /// <summary>The path to download for a tile: the "_tn" thumbnail of a large picture, else the picture.</summary>
     public string ThumbnailPath()

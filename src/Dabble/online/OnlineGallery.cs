@@ -10,8 +10,9 @@ namespace Dabble.online;
 
 /// <summary>
 /// A public gallery — everyone's or my projects or games — as a grid of tiles that grows a page at
-/// a time while the list is scrolled. Each page starts where the entries received so far end, so
-/// none is skipped; a thumbnail that cannot be had leaves its placeholder and paging goes on.
+/// a time while the list is scrolled. Each page starts right after the last entry received, so
+/// pictures uploaded or deleted meanwhile neither repeat nor hide one, and an entry that still comes
+/// twice is shown once; a thumbnail that cannot be had leaves its placeholder and paging goes on.
 /// Tapping a project opens it large; tapping a game goes to whoever shows games.
 /// </summary>
 public sealed class OnlineGallery(Account account, ServerClient client) : Panel
@@ -23,13 +24,15 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
     public ScrollView? Scroll { get; set; }
     public SceneObject? Grid { get; set; }
     public Label? EmptyText { get; set; }
+    /// <summary>Shown under the message when a page could not be had: asks for it again.</summary>
+    public Button? BtnRetry { get; set; }
     public Label? Heading { get; set; }
     public MessageStrip? Messages { get; set; }
     public OnlinePictureView? PictureView { get; set; }
     /// <summary>Makes one tile in the grid for the entry at a position; set by whoever builds the panel.</summary>
     public Func<SceneObject, int, GalleryEntry, GalleryTile>? TileFactory { get; set; }
 
-    /// <summary>The offset of the next page: the number of entries received so far.</summary>
+    /// <summary>The offset of the next page from a server that cannot start after an entry: the number of entries received so far.</summary>
     public int NextOffset { get; private set; }
     public bool Loading { get; private set; }
     public bool NoMoreImages { get; private set; }
@@ -39,6 +42,9 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
 
     readonly List<GalleryEntry> entries = new();
     readonly List<GalleryTile> tiles = new();
+    readonly HashSet<string> keys = new();
+    // The last entry received, which the next page follows; none from a server that sends no times.
+    GalleryEntry? after;
     readonly HashSet<string> thumbnailsPending = new();
     readonly HashSet<GpuTexture> thumbnails = new();
     public event Action<int>? GameClicked;
@@ -51,6 +57,19 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
     protected override void Start()
     {
         if (!InUse) SceneObject.SetActive(false);
+        BtnRetry?.Clicked += Retry;
+        account.Changed += AccountChanged;
+    }
+
+    // The token the entries shown were asked with: what they show (a game's title) depends on who asked.
+    string? shownFor;
+
+    /// <summary>Another user, or none: the entries are asked for again, so nothing of the last one's stays.</summary>
+    void AccountChanged()
+    {
+        if (!InUse || account.Token == shownFor) return;
+        PictureView?.Close();
+        Open(Kind);
     }
 
     public static string Title(GalleryKind kind) => kind switch
@@ -94,6 +113,8 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         NoMoreImages = false;
         pageFailed = false;
         NextOffset = 0;
+        after = null;
+        keys.Clear();
         for (int i = tiles.Count - 1; i >= 0; i--) SceneObject.Destroy(tiles[i].SceneObject);
         tiles.Clear();
         entries.Clear();
@@ -101,7 +122,19 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         foreach (var texture in thumbnails) texture.Release();
         thumbnails.Clear();
         EmptyText?.SceneObject.SetActive(false);
+        BtnRetry?.SceneObject.SetActive(false);
+        shownFor = account.Token;
         Scroll?.ScrollToTop();
+    }
+
+    /// <summary>Asks again for the page that could not be had.</summary>
+    public void Retry()
+    {
+        if (!pageFailed) return;
+        pageFailed = false;
+        EmptyText?.SceneObject.SetActive(false);
+        BtnRetry?.SceneObject.SetActive(false);
+        RequestPage();
     }
 
     void ShowEmpty(string text)
@@ -120,12 +153,13 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         int asked = generation;
         var kind = Kind;
         string token = account.Token ?? "";
-        int offset = NextOffset;
+        var last = after;
+        int offset = last == null ? NextOffset : 0;
         SendIfStillAsked(asked, client => client.GetImageURLsForPublicGallery(token, ServerClient.SortbyCreatedAt, ServerClient.LimitDefault,
             offset, account.ShowNsfw, ServerClient.SortDirDefault, kind, (error, json) =>
             {
                 if (asked == generation) PageReceived(error, json);
-            }));
+            }, last));
     }
 
     void PageReceived(string? error, JsonNode? json)
@@ -134,7 +168,10 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         {
             Loading = false;
             pageFailed = true;
-            Messages?.Open("Could not load the gallery: " + (error ?? "the reply had no pictures"), false);
+            string text = "Could not load the gallery: " + (error ?? "the reply had no pictures");
+            Messages?.Open(text, false);
+            ShowEmpty(text);
+            BtnRetry?.SceneObject.SetActive(true);
             return;
         }
         if (page.Count < ServerClient.LimitDefault)
@@ -147,6 +184,8 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
         {
             if (element == null) continue;
             var entry = new GalleryEntry(element, IsGames(Kind));
+            after = entry.CreatedAt.Length > 0 ? entry : null;
+            if (!keys.Add(entry.Key)) continue;
             entries.Add(entry);
             int index = entries.Count - 1;
             if (Grid != null && TileFactory != null)
@@ -231,6 +270,7 @@ public sealed class OnlineGallery(Account account, ServerClient client) : Panel
 
     protected override void OnDestroy()
     {
+        account.Changed -= AccountChanged;
         foreach (var texture in thumbnails) texture.Release();
         thumbnails.Clear();
     }

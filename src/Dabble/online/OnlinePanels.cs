@@ -199,9 +199,16 @@ public static class OnlinePanels
         gallery.TileFactory = MakeTile;
 
         var empty = WidgetFactory.CreateLabel(area, "EmptyText", "", 18, TextAnchor.MiddleCenter);
-        empty.Rect.SetAnchored(new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40));
+        empty.Rect.SetAnchored(new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 90));
         ThemedGUI.Bind(empty.SceneObject, txt: 1);
+        // What the server sends back is shown as it came.
+        empty.RichText = false;
         gallery.EmptyText = empty;
+        var retry = WidgetFactory.CreateButton(area, "BtnGalleryRetry", "Try again", 160, 40);
+        retry.Rect.SetAnchored(new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(160, 40));
+        ThemedGUI.Bind(retry.SceneObject);
+        retry.SceneObject.SetActive(false);
+        gallery.BtnRetry = retry;
     }
 
     /// <summary>A tile named "GalleryTile-N" (N from 0, in arrival order): a placeholder until the thumbnail comes, and the title.</summary>

@@ -216,13 +216,17 @@ public sealed partial class ServerClient : Component
         callback(error, response, respObj);
     }
 
+    /// <summary>Said when the server cannot be reached at all.</summary>
+    public const string Offline = "The server could not be reached: it may be offline. Please try again in a moment.";
+
+    /// <summary>Said when a request got no whole answer in time.</summary>
+    public static string NoAnswer(string path) => $"The server did not answer '{path}' within {TimeOut} s. Please try again in a moment.";
+
     static (string? error, string? response, ServerReply resp_obj) ClassifyFormReply(HttpRequest request, string url)
     {
         if (request.NetworkError)
         {
-            var hint = request.StatusCode != 0
-                ? $"Request to '{WithoutHost(url)}' failed to get response({TimeOut}). Facebook message me to let me know."
-                : "Server may be offline, Facebook message me to let me know.";
+            var hint = request.StatusCode != 0 ? NoAnswer(WithoutHost(url)) : Offline;
             return ($"{request.Error}, code: {request.StatusCode}.\n{hint}", null, new ServerReply());
         }
         // The HTTP status is not consulted: the envelope says whether the request failed.
@@ -242,18 +246,24 @@ public sealed partial class ServerClient : Component
         else callback(null, request.Text);
     }
 
-    /// <summary>One page of a public gallery. The token travels as the last path segment, so the URL is never logged.</summary>
+    /// <summary>
+    /// One page of a public gallery. The token travels as the last path segment, so the URL is never
+    /// logged. With <paramref name="after"/> the page starts right after that entry, however many
+    /// pictures came or went since; the offset then counts from there.
+    /// </summary>
     public void GetImageURLsForPublicGallery(string token, string sortby, int limit, int offset, bool nsfw, string sortDir,
-        GalleryKind galleryType, GalleryPageCallback response)
+        GalleryKind galleryType, GalleryPageCallback response, GalleryEntry? after = null)
     {
-        Log.Debug($"ServerClient: gallery page {GalleryWord(galleryType)} at offset {offset}");
-        StartRequest(() => GetRequest(GalleryPageUrl(token, sortby, limit, offset, nsfw, sortDir, galleryType),
+        Log.Debug($"ServerClient: gallery page {GalleryWord(galleryType)} at offset {offset}" + (after == null ? "" : " after " + after.Id));
+        StartRequest(() => GetRequest(GalleryPageUrl(token, sortby, limit, offset, nsfw, sortDir, galleryType, after),
             (error, body) => response(ReadJsonReply(error, body, out var json), json)));
     }
 
-    public static string GalleryPageUrl(string token, string sortby, int limit, int offset, bool nsfw, string sortDir, GalleryKind galleryType) =>
+    public static string GalleryPageUrl(string token, string sortby, int limit, int offset, bool nsfw, string sortDir, GalleryKind galleryType,
+        GalleryEntry? after = null) =>
         UrlImageGet + "/" + Uri.EscapeDataString(sortby) + "/" + Decimal(limit) + "/" + Decimal(offset) + "/" + (nsfw ? "True" : "False")
-        + "/" + Uri.EscapeDataString(sortDir) + "/" + GalleryWord(galleryType) + "/" + Uri.EscapeDataString(token);
+        + "/" + Uri.EscapeDataString(sortDir) + "/" + GalleryWord(galleryType) + "/" + Uri.EscapeDataString(token)
+        + (after == null ? "" : "?after=" + Uri.EscapeDataString(after.CreatedAt) + "&after_id=" + Uri.EscapeDataString(after.Id));
 
     /// <summary>The topic catalogue; the parsed reply on success.</summary>
     public void GetCategories(TopicsCallback response) =>

@@ -17,6 +17,7 @@ public sealed class ProjectView : Panel
     public const string ErrMsgNeedTitle = "Error: You must fill in a Title to save";
     public const string DeleteQuestion = "Are you sure you want to delete this image? (It will be gone for good)";
     public const string UploadQuestion = "Upload Project to Server?";
+    public const string DiscardQuestion = "Discard your changes to the title, description and adult-content flag?";
     public const string FinishGameQuestion = "Finish and upload the game? It will be converted to a normal project afterwards.";
     /// <summary>Said when nothing can send a project yet.</summary>
     public const string UploadNotAvailable = "Upload is not available yet: it needs a signed-in account, which is still to come.";
@@ -58,6 +59,26 @@ public sealed class ProjectView : Panel
     {
         HideOnStart = true;
         base.Start();
+        // Back asks before typed details are dropped.
+        if (BtnBack != null)
+        {
+            BtnBack.Clicked -= Close;
+            BtnBack.Clicked -= Back;
+            BtnBack.Clicked += Back;
+        }
+    }
+
+    /// <summary>The title, description or flag shown differ from the project's: something was typed and not saved.</summary>
+    public bool HasEdits => Record is { } record && record.GameType == GameType.Portfolio
+        && ((ImageName?.Text ?? record.ImageTitle) != record.ImageTitle
+            || (ImageDesc?.Text ?? record.ImageDesc) != record.ImageDesc
+            || (NsfwYes?.IsOn ?? record.Nsfw) != record.Nsfw);
+
+    /// <summary>Closes the view; with typed edits, only once the user agrees to drop them.</summary>
+    public void Back()
+    {
+        if (HasEdits && Confirmation != null) Confirmation.Open(DiscardQuestion, Close);
+        else Close();
     }
 
     /// <summary>From the gallery: the record's saved picture and its details.</summary>
@@ -176,24 +197,35 @@ public sealed class ProjectView : Panel
     /// <summary>Writes the edited title, description and flag into the project's description file.</summary>
     public void Save()
     {
-        if (Record == null || !HasTitle()) return;
-        ErrMsg?.SceneObject.SetActive(false);
-        Record.ImageTitle = ImageName?.Text ?? "";
-        Record.ImageDesc = ImageDesc?.Text ?? "";
-        Record.Nsfw = NsfwYes?.IsOn ?? false;
-        try { ProjectStore.SaveJSON(Record); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnsafeProjectNameException)
-        {
-            Log.Error("ProjectView: could not save the details of " + Record.FolderName + ": " + e.Message);
-            Messages?.Open("Could not save the details: " + e.Message, false);
-            return;
-        }
+        if (Record == null || !HasTitle() || !StoreEdits(Record)) return;
         Messages?.Open("Saved", true);
         Close();
         Gallery?.Open();
     }
 
-    /// <summary>Asks first; then hands the project to whatever can send it, or says why nothing can yet.</summary>
+    /// <summary>The typed details into the record and its description file; false, and said, when the file cannot be written.</summary>
+    bool StoreEdits(ProjectRecord record)
+    {
+        ErrMsg?.SceneObject.SetActive(false);
+        var (title, description, nsfw) = (record.ImageTitle, record.ImageDesc, record.Nsfw);
+        record.ImageTitle = ImageName?.Text ?? "";
+        record.ImageDesc = ImageDesc?.Text ?? "";
+        record.Nsfw = NsfwYes?.IsOn ?? false;
+        // The store says why it could not write, rather than throwing.
+        if (ProjectStore.SaveJSON(record) is { } error)
+        {
+            (record.ImageTitle, record.ImageDesc, record.Nsfw) = (title, description, nsfw);
+            Log.Error("ProjectView: could not save the details of " + record.FolderName + ": " + error);
+            Messages?.Open(error, false);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Asks first; then keeps the typed details and hands the project, as typed, to whatever can
+    /// send it, or says why nothing can yet.
+    /// </summary>
     public void Upload()
     {
         if (Record is not { } record) return;
@@ -201,6 +233,7 @@ public sealed class ProjectView : Panel
         Confirmation?.Open(game ? FinishGameQuestion : UploadQuestion, () =>
         {
             if (!HasTitle()) return;
+            if (HasEdits && !StoreEdits(record)) return;
             var send = game ? GameFinisher : Uploader;
             if (send != null) send(record);
             else Messages?.Open(game ? FinishGameNotAvailable : UploadNotAvailable, false);

@@ -44,9 +44,21 @@ public sealed class SaveDialog(Account account) : Panel
         base.Start();
     }
 
+    // Opened by Upload on a project never saved: Upload is offered before there is a file.
+    bool uploadOffered;
+
+    /// <summary>From the drawing scene's Upload on a project never saved: named here, then saved and uploaded in one go.</summary>
+    public void OpenToUpload(ProjectRecord record, GpuTexture? texture)
+    {
+        Open(false, record, texture);
+        uploadOffered = true;
+        BtnUpload?.SceneObject.SetActive(true);
+    }
+
     /// <summary>From the drawing scene, showing the live flattened canvas.</summary>
     public void Open(bool onlyEditingJson, ProjectRecord record, GpuTexture? texture)
     {
+        uploadOffered = false;
         OnlyEditingJson = onlyEditingJson;
         Record = record;
         ImageName?.SetTextWithoutNotify(record.ImageTitle);
@@ -69,12 +81,12 @@ public sealed class SaveDialog(Account account) : Panel
         Open(onlyEditingJson, record, loadedPicture?.Texture);
     }
 
-    /// <summary>Shows the dialog again for the record it holds; upload only for a project saved before.</summary>
+    /// <summary>Shows the dialog again for the record it holds; upload only for a project saved before, or opened to upload.</summary>
     public void Open(bool onlyEditingJson)
     {
         OnlyEditingJson = onlyEditingJson;
         UploadAfterSave = false;
-        BtnUpload?.SceneObject.SetActive(!string.IsNullOrEmpty(Record?.FilePath));
+        BtnUpload?.SceneObject.SetActive(uploadOffered || !string.IsNullOrEmpty(Record?.FilePath));
         base.Open();
         ImageName?.ActivateInputField();
     }

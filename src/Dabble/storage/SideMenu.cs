@@ -242,17 +242,16 @@ public sealed class SideMenu : Panel
     /// </summary>
     /// <summary>
     /// The save dialog on the open project, to check its details and upload it; a project never
-    /// saved is named and saved first, after which the dialog offers Upload.
+    /// saved is named there, and its Upload saves it and then uploads it.
     /// </summary>
     public void OnUpload()
     {
+        if (Opened) Toggle();
         if (ProjectStore.Record is not { FilePath.Length: > 0 } record || !ProjectStore.FileNamed)
         {
-            OnSave();
-            Messages?.Open("Save the project first; then it can be uploaded.", false);
+            OpenSaveDialog(new ProjectRecord(), null, toUpload: true);
             return;
         }
-        if (Opened) Toggle();
         OpenSaveDialog(record, null);
     }
 
@@ -262,11 +261,12 @@ public sealed class SideMenu : Panel
         OpenSaveDialog(ProjectStore.Record?.CopyUnderNewName() ?? new ProjectRecord(), null);
     }
 
-    void OpenSaveDialog(ProjectRecord record, Action<string?>? saved)
+    void OpenSaveDialog(ProjectRecord record, Action<string?>? saved, bool toUpload = false)
     {
         TellSaved(SaveCancelled);
         savedAfterDialog = saved;
         if (SaveDialog == null) TellSaved(SaveCancelled);
+        else if (toUpload) SaveDialog.OpenToUpload(record, Flattened());
         else SaveDialog.Open(false, record, Flattened());
     }
 

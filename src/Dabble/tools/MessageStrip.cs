@@ -39,6 +39,8 @@ public sealed class MessageStrip : Component
         SceneObject.SetActive(false);
         Text = SceneObject.GetComponentInChildren<Label>(includeInactive: true);
         if (Text == null) Log.Error("somehow text is null!");
+        // Messages carry what users typed (a title, a path) and what the server answered: shown as they are.
+        Text?.RichText = false;
         Bg = GetComponent<Image>() ?? SceneObject.GetComponentInChildren<Image>(includeInactive: true);
         if (Bg == null) Log.Error("Could not find background for feedback text");
         BottomLine = SceneObject.FindDeep(BottomLineName)?.GetComponent<Image>();

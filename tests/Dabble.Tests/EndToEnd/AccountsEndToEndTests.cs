@@ -56,11 +56,14 @@ public sealed class AccountsEndToEndTests : IDisposable
         Await("PanelLogin"), Type(PASSWORD), Click("BTN_login"), Await("PanelLogin", hidden: true),
     ];
 
+    /// <summary>The app runs in India's time, half an hour off any whole-hour zone, so a date shown unconverted is caught.</summary>
+    const string TimeZone = "Asia/Kolkata";
+
     void Run(IEnumerable<string> steps, params string[] args)
     {
         var script = Out("run.jsonl");
         File.WriteAllText(script, string.Join("\n", steps.Append("""{"op":"quit"}""")) + "\n");
-        var r = AppProcess.Run(limit, ["--data-dir", DataDir, "--scene", "DrawingScene", "--script", script, .. args]);
+        var r = AppProcess.Run(limit, new Dictionary<string, string> { ["TZ"] = TimeZone }, ["--data-dir", DataDir, "--scene", "DrawingScene", "--script", script, .. args]);
         Assert.True(r.ExitCode == 0, r.StdErr);
     }
 
@@ -114,7 +117,8 @@ public sealed class AccountsEndToEndTests : IDisposable
         Assert.Equal(("Sunset <b>bold</b>", "Orange sky"), (TextOf(view, "ImageTitle"), TextOf(view, "ImageDesc")));
         var author = TextOf(view, "ImageAuthor");
         var minutes = Enumerable.Range(0, (int)(ended - started).TotalMinutes + 2)
-            .Select(m => ServerDate.Readable((started.AddMinutes(m)).ToString("yyyy-MM-ddTHH:mm:00.000Z", CultureInfo.InvariantCulture)));
+            .Select(m => ServerDate.Readable(started.AddMinutes(m).ToString("yyyy-MM-ddTHH:mm:00.000Z", CultureInfo.InvariantCulture),
+                TimeZoneInfo.FindSystemTimeZoneById(TimeZone)));
         Assert.Contains(author, minutes.Select(date => "By: painter1\n" + date));
         Assert.True(DarkPixels(CpuImage.Load(Out("view.png"))!, RectOf(view, "Picture")) > 20, "the stroke shows in the picture");
 
@@ -146,7 +150,7 @@ public sealed class AccountsEndToEndTests : IDisposable
         ], "--server", RealServer.Stopped());
 
         var signIn = Nodes(Out("signin.json"));
-        Assert.EndsWith("Server may be offline, Facebook message me to let me know.", TextOf(signIn, "FeedBackText/Text"));
+        Assert.EndsWith(Dabble.online.ServerClient.Offline, TextOf(signIn, "FeedBackText/Text"));
         Assert.True(DarkPixels(CpuImage.Load(Out("painted.png"))!, new Rect(420, 300, 360, 200)) > 20, "the stroke was painted");
         Assert.Contains(Nodes(Out("gallery.json")), n => ((string?)n["text"] ?? "").StartsWith("Could not load the gallery: ", StringComparison.Ordinal));
     }

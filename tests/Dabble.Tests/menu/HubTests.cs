@@ -164,6 +164,61 @@ public class HubTests(GpuThread gpu)
         });
     }
 
+    [Fact]
+    public void The_project_view_uploads_the_details_as_typed_and_asks_before_back_drops_typed_ones()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            string folder = Path.Combine(data.Dir, "123456");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "123456.json"), """{"image_title":"Old","image_desc":"","nsfw":false,"game_type":"0","layers":[{"name":"Background","filename":"Background"}]}""");
+            File.WriteAllBytes(Path.Combine(folder, "123456_tn.png"), new CpuImage(4, 4).EncodePng());
+            File.WriteAllBytes(Path.Combine(folder, "Background.png"), new CpuImage(4, 4).EncodePng());
+            string Stored() => (string)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "123456.json")))!["image_title"]!;
+            var hub = OpenHub();
+            hub.ProjectsClicked();
+            var gallery = ((LocalGalleryContent)hub.ContentOf(HubTab.Projects, HubSubTab.Local)!).Gallery;
+            var view = hub.ProjectView!;
+            Dabble.online.PictureUpload? sent = null;
+            view.Uploader = record => sent = Dabble.storage.ProjectUpload.For(record);
+            gallery.SelectImage(0);
+
+            view.ImageName!.Text = "Typed";
+            view.ImageDesc!.Text = "As typed";
+            view.Upload();
+            hub.Confirmation!.Confirmed();
+            Assert.Equal(("Typed", "As typed"), (sent!.Title, sent.Description));
+            Assert.Equal("Typed", Stored());
+
+            // Back with typed details asks; No keeps them, Yes drops them.
+            view.ImageName.Text = "Second thoughts";
+            view.BtnBack!.OnPointerClick(new Dabble.Engine.UI.PointerEventData());
+            Assert.Equal(Dabble.storage.ProjectView.DiscardQuestion, hub.Confirmation.Text!.Text);
+            hub.Confirmation.Canceled();
+            Assert.Equal((true, "Second thoughts"), (view.IsOpen, view.ImageName.Text));
+            view.BtnBack.OnPointerClick(new Dabble.Engine.UI.PointerEventData());
+            hub.Confirmation.Confirmed();
+            Assert.False(view.IsOpen);
+            Assert.Equal("Typed", Stored());
+
+            // Nothing typed: back closes at once.
+            gallery.SelectImage(0);
+            view.BtnBack.OnPointerClick(new Dabble.Engine.UI.PointerEventData());
+            Assert.False(view.IsOpen || hub.Confirmation.IsOpen);
+
+            // Details that cannot be written are not reported saved, and stay typed.
+            File.Delete(Path.Combine(folder, "123456.json"));
+            Directory.CreateDirectory(Path.Combine(folder, "123456.json"));
+            gallery.SelectImage(0);
+            view.ImageName.Text = "Unwritable";
+            view.Save();
+            Assert.True(view.IsOpen);
+            Assert.NotEqual("Saved", hub.Messages!.Message);
+            Assert.Equal("Unwritable", view.ImageName.Text);
+        });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

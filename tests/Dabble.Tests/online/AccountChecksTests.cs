@@ -33,6 +33,16 @@ public sealed class AccountChecksTests
     [InlineData("2021-07-04T11:00", "Jul 04, 2021 11:00 AM")]
     [InlineData("yesterday", "yesterday")]
     [InlineData("2021-13-04T11:00:00", "2021-13-04T11:00:00")]
+    [InlineData("2021-02-30T11:00:00Z", "2021-02-30T11:00:00Z")]
     public void A_server_date_reads_as_month_day_year_and_a_twelve_hour_time_with_two_digit_minutes(string sent, string shown) =>
-        Assert.Equal(shown, ServerDate.Readable(sent));
+        Assert.Equal(shown, ServerDate.Readable(sent, TimeZoneInfo.Utc));
+
+    [Theory]
+    [InlineData("2019-03-05T14:07:33.000Z", "Asia/Kolkata", "Mar 05, 2019 7:37 PM")]
+    // Across midnight and the year, and with summer time.
+    [InlineData("2020-01-01T00:05:59.000Z", "America/New_York", "Dec 31, 2019 7:05 PM")]
+    [InlineData("2021-07-04T23:59:00.000Z", "Europe/Berlin", "Jul 05, 2021 1:59 AM")]
+    [InlineData("2021-01-04T23:59:00.000Z", "Europe/Berlin", "Jan 05, 2021 12:59 AM")]
+    public void A_server_date_reads_in_the_users_time_zone(string sent, string zone, string shown) =>
+        Assert.Equal(shown, ServerDate.Readable(sent, TimeZoneInfo.FindSystemTimeZoneById(zone)));
 }

@@ -157,7 +157,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             else
             {
                 Assert.Contains(", code: 0.\n", scene.Messages.Message);
-                Assert.EndsWith("Server may be offline, Facebook message me to let me know.", scene.Messages.Message);
+                Assert.EndsWith(ServerClient.Offline, scene.Messages.Message);
             }
             Assert.Equal(MessageStrip.ColorErr.R, scene.Messages.ColorBg.R);
         });

@@ -39,7 +39,7 @@ public sealed class ServerClientFailureTests(GpuThread gpu) : IDisposable
     public void With_the_server_stopped_a_sign_in_reports_the_HTTP_description_code_0_and_the_offline_hint()
     {
         var error = FormError(StoppedServer, (comm, cb) => comm.Login("ann", "pw", cb));
-        Assert.Matches(new Regex(@"^\S.*, code: 0\.\nServer may be offline, Facebook message me to let me know\.$", RegexOptions.Singleline), error);
+        Assert.Matches(new Regex(@"^\S.*, code: 0\.\n" + Regex.Escape(ServerClient.Offline) + "$", RegexOptions.Singleline), error);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class ServerClientFailureTests(GpuThread gpu) : IDisposable
     {
         server.Respond = _ => LoopbackServer.Reply.HeadersThenSilence;
         var error = FormError(server.BaseUrl, (comm, cb) => comm.Register("a@b.c", "ann", "pw", cb), time_out: 1);
-        Assert.Matches(new Regex(@"^\S.*, code: 200\.\nRequest to 'users/register' failed to get response\(1\)\. Facebook message me to let me know\.$", RegexOptions.Singleline), error);
+        Assert.Matches(new Regex(@"^\S.*, code: 200\.\nThe server did not answer 'users/register' within 1 s\. Please try again in a moment\.$", RegexOptions.Singleline), error);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class ServerClientFailureTests(GpuThread gpu) : IDisposable
     {
         server.Respond = _ => LoopbackServer.Reply.Silent;
         var error = FormError(server.BaseUrl, (comm, cb) => comm.UserGetInfo("tok", cb), time_out: 1);
-        Assert.Equal("Request timed out after 1 s, code: 0.\nServer may be offline, Facebook message me to let me know.", error);
+        Assert.Equal("Request timed out after 1 s, code: 0.\n" + ServerClient.Offline, error);
     }
 
     [Theory]

@@ -259,7 +259,7 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
             };
         });
         Assert.Null(reply.Response);
-        Assert.Matches(new Regex(@"^\S.*, code: 0\.\nServer may be offline, Facebook message me to let me know\.$", RegexOptions.Singleline), reply.Error);
+        Assert.Matches(new Regex(@"^\S.*, code: 0\.\n" + Regex.Escape(ServerClient.Offline) + "$", RegexOptions.Singleline), reply.Error);
     }
 
     [Fact]
