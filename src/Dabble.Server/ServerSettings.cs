@@ -36,6 +36,9 @@ internal static class ServerSettings
             [nameof(ServerOptions.RegistrationWindow)] = (o => Seconds(o.RegistrationWindow), (o, v) => o.RegistrationWindow = Span(v)),
             [nameof(ServerOptions.SweepInterval)] = (o => Seconds(o.SweepInterval), (o, v) => o.SweepInterval = Span(v)),
             [nameof(ServerOptions.SweepGracePeriod)] = (o => Seconds(o.SweepGracePeriod), (o, v) => o.SweepGracePeriod = Span(v)),
+            [nameof(ServerOptions.RollSeed)] = (o => o.RollSeed?.ToString(CultureInfo.InvariantCulture) ?? "", (o, v) => o.RollSeed = Int(v)),
+            [nameof(ServerOptions.RoundExpiry)] = (o => Seconds(o.RoundExpiry), (o, v) => o.RoundExpiry = Span(v)),
+            [nameof(ServerOptions.RoundTimeGrace)] = (o => Seconds(o.RoundTimeGrace), (o, v) => o.RoundTimeGrace = Span(v)),
         };
 
     /// <summary>Every setting with its default, one a line, for the help text.</summary>

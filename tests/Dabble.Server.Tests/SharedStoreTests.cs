@@ -62,6 +62,7 @@ public sealed class SharedStoreTests
                          "DROP TABLE game_guesses", "DROP TABLE registrations", "DROP TABLE pending_uploads", "DROP TABLE idempotent_replies", "DROP INDEX ix_sessions_last_used",
                          "ALTER TABLE sessions DROP COLUMN last_used_at", "ALTER TABLE login_failures DROP COLUMN pending",
                          "DROP INDEX ux_users_name_skeleton", "ALTER TABLE users DROP COLUMN name_skeleton",
+                         "DROP TABLE game_rounds", "ALTER TABLE users DROP COLUMN spins_left",
                          "DELETE FROM schema_migrations WHERE version > 1",
                          "UPDATE sessions SET created_at = 0",
                      })
