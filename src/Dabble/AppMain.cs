@@ -48,7 +48,6 @@ public static class AppMain
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
         // Said plainly on standard error whatever the log level; the window says it too.
         if (DataDirectory.Problem != null) Console.Error.WriteLine("dabble: " + DataDirectory.Problem);
-        if (options.Seed is { } seed) Dabble.game.TopicRoll.Seed(seed);
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
         catch (InvalidOperationException e)
@@ -67,7 +66,7 @@ public static class AppMain
                 DabImages.GenerateBrushTextures(options.GenerateBrushes);
                 return 0;
             }
-            OnlineServices.Start(options.Server, logging, firstFrame.Task);
+            OnlineServices.Start(options.Server, logging, firstFrame.Task, options.Seed);
             return RunScenes(options, steps, started, firstFrame);
         }
         finally

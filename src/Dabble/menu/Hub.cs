@@ -222,7 +222,7 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
             gameWaitingForTopics = null;
             Log.Info("topiocs fetched, going into drawing scene");
             // The round is read once the catalogue knows its topic words.
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS), BackToMenu: BackHere), account);
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS, record.RoundId), BackToMenu: BackHere), account);
         });
     }
 
