@@ -23,6 +23,7 @@ public sealed partial class ProjectStore
             return null;
         }
         var record = Record;
+        if (TimeDrawnS is { } drawn) record.TimeElapsedS = drawn();
         record.GetFolderName();
         record.PlaceIn(Root);
         try { GetPath(record); }
