@@ -179,6 +179,30 @@ public sealed class RoundTests
     }
 
     [DatabaseTheory]
+    public async Task A_game_s_picture_is_refused_as_a_picture_while_the_game_is_open_to_guessers(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var api = server.Api;
+        var topics = await Topics.LoadAsync(api);
+        var author = await api.SignUpAsync("drawer");
+        var guesser = await api.SignUpAsync("guesser");
+        var roundId = await server.DealRoundAsync(author, [topics.Id("Pizza")], null, null, null);
+        var gameId = (await api.UploadRoundAsync(author, roundId, "Pizza", TestPictures.Png(40, 30))).Ok()!["game_id"]!.GetValue<long>();
+        (string, string)[] asPicture =
+        [
+            ("token", author), ("name", "Pizza"), ("desc", ""), ("nsfw", "False"), ("game_type", "0"),
+            ("round_id", roundId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ];
+
+        Assert.Contains("still guessing", (await api.UploadAsync(TestPictures.Png(40, 30), "Pizza.png", asPicture)).Failed(409));
+        Assert.Equal(1, await server.ScalarAsync<long>("SELECT COUNT(*) FROM images"));
+
+        (await api.SubmitAsync(guesser, gameId, "a pizza")).Ok();
+        (await api.UploadAsync(TestPictures.Png(40, 30), "Pizza.png", asPicture)).Ok();
+        Assert.Equal((1L, 1L), (await server.ScalarAsync<long>("SELECT COUNT(*) FROM images WHERE game_type = 0"), await server.ScalarAsync<long>("SELECT COUNT(*) FROM games")));
+    }
+
+    [DatabaseTheory]
     public async Task A_deleted_game_s_round_makes_no_second_game(Backend backend)
     {
         await using var server = await LiveServer.StartAsync(backend);

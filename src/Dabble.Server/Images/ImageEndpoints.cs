@@ -27,7 +27,7 @@ internal static class ImageEndpoints
 
     private static async Task<IResult> Upload(
         HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, PendingUploads pending,
-        ImageStore images, IdempotentReplies replies, CatalogueStore catalogue, RoundStore rounds, ServerOptions options)
+        ImageStore images, IdempotentReplies replies, CatalogueStore catalogue, RoundStore rounds, GameStore games, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
@@ -43,15 +43,23 @@ internal static class ImageEndpoints
             throw new ClientError(400, $"The description may have at most {MaxDescriptionLength} characters.");
         var nsfw = Flag(form.Text("nsfw"));
         var timeElapsed = Seconds(form.Text("time_elapsed_s"));
+        var asGame = form.Text("game_type")?.Trim() is not (null or "" or "0");
         RoundRow? round = null;
         if (form.Text("round_id") is { Length: > 0 })
         {
             round = await rounds.FindAsync(user.Id, form.RequiredId("round_id", "round id"))
                 ?? throw new ClientError(404, "That round does not exist: a game is drawn for a topic rolled on the server.");
+            if (!asGame)
+            {
+                // The picture of a game, sent as a picture: its title and picture would give the topic away while others guess it.
+                if (round.GameId is { } gameId && await games.IsOpenAsync(gameId))
+                    throw new ClientError(409, "This picture is a game others are still guessing; it can be uploaded as a picture once the game is over.");
+                round = null;
+            }
             // A round already uploaded: the first upload's reply, and nothing stored again.
-            if (round.ReplyMsg is not null) return Reply.Success(round.ReplyMsg, JsonNode.Parse(round.ReplyData!));
+            else if (round.ReplyMsg is not null) return Reply.Success(round.ReplyMsg, JsonNode.Parse(round.ReplyData!));
         }
-        else if (form.Text("game_type")?.Trim() is not (null or "" or "0"))
+        else if (asGame)
         {
             throw new ClientError(400, "A game is uploaded with the round the server dealt for it; its topic and constraints come from there.");
         }

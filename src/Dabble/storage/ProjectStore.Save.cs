@@ -115,8 +115,9 @@ public sealed partial class ProjectStore
             obj["game_type"] = (int)GameType.Game1;
             obj["cats"] = round.GetCatsAsJSONNode();
             obj["constraints"] = round.GetConstraintsAsJSONNode();
-            if (round.RoundId is { } roundId) obj["round_id"] = roundId;
         }
+        // A finished game, now a project, keeps its round: its picture is the game's while others guess it.
+        if ((round?.RoundId ?? record.RoundId) is { } roundId) obj["round_id"] = roundId;
         obj["time_elapsed_s"] = record.TimeElapsedS;
         obj["selected_layer_index"] = surfaces.FindIndex(l => l.Id == layers.GetSelectedLayerID());
         return obj;

@@ -11,13 +11,13 @@ public static class ProjectUpload
         new(record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc, record.Nsfw, Details(record.GameType, record));
 
     /// <summary>
-    /// The kind, and from the record its drawing time and, for a game, the round its own description
-    /// names (a finished game may be sent long after another was drawn); the server holds the round's
-    /// topic and constraints.
+    /// The kind, and from the record its drawing time and the round its own description names (a
+    /// finished game may be sent long after another was drawn); the server holds the round's topic
+    /// and constraints, and refuses a finished game's picture as a picture while the game is open.
     /// </summary>
     public static UploadDetails Details(GameType type, ProjectRecord? record)
     {
         if (record == null) return new UploadDetails((int)type);
-        return new UploadDetails((int)type, record.TimeElapsedS, type == GameType.Game1 ? record.RoundId : null);
+        return new UploadDetails((int)type, record.TimeElapsedS, record.RoundId);
     }
 }
