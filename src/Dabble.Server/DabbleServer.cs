@@ -85,6 +85,8 @@ public static class DabbleServer
         builder.Services.AddSingleton<CatalogueStore>();
         builder.Services.AddSingleton<ImageStore>();
         builder.Services.AddSingleton<GameStore>();
+        builder.Services.AddSingleton<RoundStore>();
+        builder.Services.AddSingleton<TopicDealer>();
         builder.Services.AddSingleton<IObjectStore>(_ => options.PictureStore == PictureStoreKind.S3
             ? new BucketStore(options)
             : new FolderStore(Path.Combine(options.DataDir, "pictures")));
@@ -117,6 +119,7 @@ public static class DabbleServer
         UserEndpoints.Map(app);
         ImageEndpoints.Map(app);
         GameEndpoints.Map(app);
+        RoundEndpoints.Map(app);
         CategoryEndpoints.Map(app);
         PictureEndpoints.Map(app);
         return app;

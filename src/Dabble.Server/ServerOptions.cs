@@ -123,6 +123,18 @@ public sealed class ServerOptions
 
     public TimeSpan SweepGracePeriod { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Seed of the topic rolls, so a run's rolls come out the same every time; null rolls at random.</summary>
+    public int? RollSeed { get; set; }
+
+    /// <summary>
+    /// How long after its start a round may still be uploaded. An honest round pauses with the
+    /// app and is reopened later, so this is days, not the round's time limit.
+    /// </summary>
+    public TimeSpan RoundExpiry { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>Drawing time a round may report beyond its time limit (the clock's last frame, a save that closed it).</summary>
+    public TimeSpan RoundTimeGrace { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The server's clock; tests move it forward instead of waiting.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

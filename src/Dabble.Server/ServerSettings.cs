@@ -36,6 +36,9 @@ internal static class ServerSettings
             [nameof(ServerOptions.RegistrationWindow)] = (o => Seconds(o.RegistrationWindow), (o, v) => o.RegistrationWindow = Span(v)),
             [nameof(ServerOptions.SweepInterval)] = (o => Seconds(o.SweepInterval), (o, v) => o.SweepInterval = Span(v)),
             [nameof(ServerOptions.SweepGracePeriod)] = (o => Seconds(o.SweepGracePeriod), (o, v) => o.SweepGracePeriod = Span(v)),
+            [nameof(ServerOptions.RollSeed)] = (o => o.RollSeed?.ToString(CultureInfo.InvariantCulture) ?? "", (o, v) => o.RollSeed = Seed(v)),
+            [nameof(ServerOptions.RoundExpiry)] = (o => Seconds(o.RoundExpiry), (o, v) => o.RoundExpiry = Span(v)),
+            [nameof(ServerOptions.RoundTimeGrace)] = (o => Seconds(o.RoundTimeGrace), (o, v) => o.RoundTimeGrace = Span(v)),
         };
 
     /// <summary>Every setting with its default, one a line, for the help text.</summary>
@@ -80,6 +83,9 @@ internal static class ServerSettings
     private static string Text(string value) => value.Length > 0 ? value : throw new FormatException("needs a value.");
 
     private static string Proxies(string value) => Http.TrustedProxies.Parse(value).Count > 0 ? value : throw new FormatException(Http.TrustedProxies.Expected);
+
+    private static int Seed(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed : throw new FormatException("needs a whole number.");
 
     private static int Int(string value) => checked((int)Math.Min(Long(value), int.MaxValue));
 

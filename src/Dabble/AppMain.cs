@@ -53,7 +53,6 @@ public static class AppMain
             Console.Error.WriteLine("dabble: " + DataDirectory.Notice);
             Log.Warning(DataDirectory.Notice);
         }
-        if (options.Seed is { } seed) Dabble.game.TopicRoll.Seed(seed);
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
         catch (InvalidOperationException e)
@@ -72,7 +71,7 @@ public static class AppMain
                 DabImages.GenerateBrushTextures(options.GenerateBrushes);
                 return 0;
             }
-            OnlineServices.Start(options.Server, logging, firstFrame.Task);
+            OnlineServices.Start(options.Server, logging, firstFrame.Task, options.Seed);
             return RunScenes(options, steps, started, firstFrame);
         }
         finally

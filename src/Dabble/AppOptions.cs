@@ -43,7 +43,7 @@ public sealed class AppOptions
           --script FILE       run the JSON Lines input script FILE
           --screenshot FILE   save the window as PNG when the app exits
           --frames N          exit after N frames
-          --seed N            seed the game's topic rolls, so they come out the same every run
+          --seed N            seed the topic rolls of the app's own server, so they come out the same every run
           --frame-step S      each frame counts as S seconds on the app's clock, however long it took
                               (for scripted tests, so their times follow their frames)
           --server URL        use the game server at URL (default: one started inside the app)

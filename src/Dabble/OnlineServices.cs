@@ -21,9 +21,9 @@ public static class OnlineServices
     /// <summary>
     /// Points the client at its server. The app's own server starts on a worker thread once
     /// <paramref name="startAfter"/> has completed (the app passes its first frame, so the two do not
-    /// share the processor), at once without it.
+    /// share the processor), at once without it; <paramref name="rollSeed"/> seeds its topic rolls.
     /// </summary>
-    public static void Start(string? serverUrl, ILoggerFactory logging, Task? startAfter = null)
+    public static void Start(string? serverUrl, ILoggerFactory logging, Task? startAfter = null, int? rollSeed = null)
     {
         if (serverUrl != null)
         {
@@ -32,6 +32,7 @@ public static class OnlineServices
             return;
         }
         var options = HostedOptions(Path.Combine(DataDirectory.Current, "server"), logging);
+        options.RollSeed = rollSeed;
         var unstarted = ServerClient.Host;
         var starting = Task.Run(async () =>
         {

@@ -25,13 +25,13 @@ public sealed class GameTests
         var late = await api.SignUpAsync("late");
         long dog = topics.Id("Dog"), running = topics.Id("Running");
         long time = topics.Id("5 mins"), palette = topics.PaletteId("Sunset"), size = topics.Id("512x512");
-        var gameId = await api.UploadGameAsync(author, "Dog running", [dog, running], time, palette, size);
+        var gameId = await api.UploadGameAsync(author, "Dog running", [dog, running], time, palette, size, TestPictures.Png(512, 512));
 
         var open = (await api.OpenGameAsync(first)).Ok()!;
         Assert.Equal(gameId, open["game_id"]!.GetValue<long>());
         Assert.Equal([(0, false), (1, false)], Entries(open));
         using (var picture = await api.GetRawAsync(open["image_path"]!.GetValue<string>()))
-            Assert.Equal((64, 48), TestPictures.SizeOf(await picture.Content.ReadAsByteArrayAsync()));
+            Assert.Equal((512, 512), TestPictures.SizeOf(await picture.Content.ReadAsByteArrayAsync()));
 
         // The first player finds the noun only: its points, nothing for the constraints.
         var afterFirst = (await api.SubmitAsync(first, gameId, "cat,DOG,horse", dog.ToString(CultureInfo.InvariantCulture))).Ok()!;

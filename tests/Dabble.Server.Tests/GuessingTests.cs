@@ -85,13 +85,25 @@ public sealed class GuessingTests
         (await api.GuessAsync(guesser, gameId + 100, "dog")).Failed(404);
     }
 
+    // Entries of a topic are joined by "+"; guesses of a turn by ",".
     [DatabaseTheory]
     [InlineData("Dog", "dog", true)]
-    [InlineData("Dog", "cat dog", false)]
-    [InlineData("Dog running", "cat bird dog running", false)]
-    [InlineData("Dog running", "running dog bird", true)]
-    [InlineData("Dog", "a b c d e f g h i j k l m n dog,o p q r s t u v w x y z dog,aa dog bb", false)]
-    public async Task A_guess_counts_with_no_more_words_than_the_topic_has(Backend backend, string topic, string guesses, bool completes)
+    [InlineData("Dog", "a dog", true)]
+    [InlineData("Dog", "The DOG!", true)]
+    [InlineData("Dog", "dogs", true)]
+    [InlineData("Grapes", "grape", true)]
+    [InlineData("Bus", "buses", true)]
+    [InlineData("Dog", "do,dig,dot", false)]
+    [InlineData("Fire truck", "the fire truck", true)]
+    [InlineData("Fire truck", "fire,truck", true)]
+    [InlineData("Fire truck", "fire-truck", true)]
+    [InlineData("Dog", "a big brown dog", true)]
+    [InlineData("Dog", "cat bird fish dog", false)]
+    [InlineData("Dog+Running", "cat bird dog running", true)]
+    [InlineData("Dog+Running", "cat bird fish dog running", false)]
+    [InlineData("Dog+Running", "running dog bird", true)]
+    [InlineData("Dog", "a b c d e f g h i j k l m n dog,o p q r s t u v w x y z dog,aa dog bb cc", false)]
+    public async Task A_guess_counts_its_words_with_at_most_two_more_than_the_topic_has(Backend backend, string topic, string guesses, bool completes)
     {
         await using var server = await LiveServer.StartAsync(backend);
         var api = server.Api;
@@ -99,7 +111,7 @@ public sealed class GuessingTests
         var author = await api.SignUpAsync("author");
         var guesser = await api.SignUpAsync("guesser");
         var checker = await api.SignUpAsync("checker");
-        var gameId = await api.UploadGameAsync(author, topic, topic.Split(' ').Select(word => topics.Id(char.ToUpperInvariant(word[0]) + word[1..])).ToArray());
+        var gameId = await api.UploadGameAsync(author, topic.Replace('+', ' '), topic.Split('+').Select(topics.Id).ToArray());
 
         var points = (await api.SubmitAsync(guesser, gameId, guesses)).Ok()!["guesses"]!.AsArray().Last()!["points_guesser"]!.GetValue<long>();
 

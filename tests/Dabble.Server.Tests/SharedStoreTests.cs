@@ -63,6 +63,7 @@ public sealed class SharedStoreTests
                          "ALTER TABLE sessions DROP COLUMN last_used_at", "ALTER TABLE login_failures DROP COLUMN pending",
                          "DROP INDEX ux_users_name_skeleton", "ALTER TABLE users DROP COLUMN name_skeleton",
                          "DROP INDEX ix_images_gallery", "DROP INDEX ix_images_user_gallery",
+                         "DROP TABLE game_rounds", "ALTER TABLE users DROP COLUMN spins_left",
                          "DELETE FROM schema_migrations WHERE version > 1",
                          "UPDATE sessions SET created_at = 0",
                      })

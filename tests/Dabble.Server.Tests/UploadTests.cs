@@ -158,20 +158,20 @@ public sealed partial class UploadTests
         (await server.Api.GetAsync(path)).Failed(404);
     }
 
+    // The old form of a game upload: the client names its topic words and constraints, real or not.
     [DatabaseTheory]
-    [InlineData("", "", 400)]
-    [InlineData("2,3,4,5,6,7", "", 400)]
-    [InlineData("999999", "", 400)]
-    [InlineData("1", "", 400)]
-    [InlineData("Dog", "Sunset", 400)]
-    [InlineData("Dog", "5 mins", 200)]
-    public async Task A_game_must_name_real_topic_words_and_constraints(Backend backend, string words, string timeLimit, int code)
+    [InlineData("", "")]
+    [InlineData("2,3,4,5,6,7", "")]
+    [InlineData("999999", "")]
+    [InlineData("1", "")]
+    [InlineData("Dog", "Sunset")]
+    [InlineData("Dog", "5 mins")]
+    public async Task A_game_naming_its_own_topic_and_constraints_is_refused(Backend backend, string words, string timeLimit)
     {
         await using var server = await LiveServer.StartAsync(backend);
         var topics = await Topics.LoadAsync(server.Api);
         var token = await server.Api.SignUpAsync("gamer");
         var wordIds = words == "Dog" ? topics.Id("Dog").ToString(CultureInfo.InvariantCulture) : words;
-        // "1" is the root "Animals", a group rather than a word; a palette offered as the time limit is not one.
         var timeId = timeLimit switch
         {
             "" => null,
@@ -183,9 +183,8 @@ public sealed partial class UploadTests
 
         var reply = await server.Api.UploadAsync(TestPictures.Png(20, 20), "dog.png", [.. fields]);
 
-        if (code == 200) Assert.True(reply.Ok()!["game_id"]!.GetValue<long>() > 0);
-        else reply.Failed(code);
-        Assert.Equal(code == 200 ? 1 : 0, await server.ScalarAsync<long>("SELECT COUNT(*) FROM games"));
+        Assert.Contains("round the server dealt", reply.Failed(400));
+        Assert.Equal(0, await server.ScalarAsync<long>("SELECT COUNT(*) FROM images"));
     }
 
     /// <summary>A PNG that barely compresses, to exceed a size limit with a valid picture.</summary>

@@ -114,6 +114,13 @@ internal sealed class GameStore(IDatabase database)
         return new GuessOutcome(GuessStatus.Checked, entries, before, [.. before, guess]);
     }
 
+    /// <summary>Whether the game is still open to guessers; false for one deleted.</summary>
+    public async Task<bool> IsOpenAsync(long gameId)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteScalarAsync<bool?>("SELECT is_open FROM games WHERE id = @gameId", new { gameId }) ?? false;
+    }
+
     /// <summary>The game with its turns, oldest first; up to and including <paramref name="lastTurnId"/> when given.</summary>
     public async Task<GameRecord?> GetAsync(long gameId, long? lastTurnId = null)
     {

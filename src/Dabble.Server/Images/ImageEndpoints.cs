@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Dabble.Server.Catalogue;
+using Dabble.Server.Games;
 using Dabble.Server.Http;
 using Dabble.Server.Pictures;
 using Dabble.Server.Users;
@@ -10,7 +12,6 @@ internal static class ImageEndpoints
 {
     public const int MaxNameLength = 100;
     public const int MaxDescriptionLength = 2000;
-    public const int MaxTopicWords = 5;
 
     /// <summary>What a game entry shows instead of its title (the topic) to someone who has not played it.</summary>
     public const string HiddenTitle = "Guess what this is!";
@@ -26,7 +27,7 @@ internal static class ImageEndpoints
 
     private static async Task<IResult> Upload(
         HttpRequest request, Authenticator auth, PictureChecker checker, PictureStore pictures, PendingUploads pending,
-        ImageStore images, IdempotentReplies replies, CatalogueStore catalogue, ServerOptions options)
+        ImageStore images, IdempotentReplies replies, CatalogueStore catalogue, RoundStore rounds, GameStore games, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
@@ -42,16 +43,33 @@ internal static class ImageEndpoints
             throw new ClientError(400, $"The description may have at most {MaxDescriptionLength} characters.");
         var nsfw = Flag(form.Text("nsfw"));
         var timeElapsed = Seconds(form.Text("time_elapsed_s"));
-        var game = form.Text("game_type")?.Trim() switch
+        var asGame = form.Text("game_type")?.Trim() is not (null or "" or "0");
+        RoundRow? round = null;
+        if (form.Text("round_id") is { Length: > 0 })
         {
-            null or "" or "0" => null,
-            "1" => GameTopic(form, await catalogue.LoadAsync()),
-            _ => throw new ClientError(400, "The game type must be 0 (project) or 1 (game)."),
-        };
+            round = await rounds.FindAsync(user.Id, form.RequiredId("round_id", "round id"))
+                ?? throw new ClientError(404, "That round does not exist: a game is drawn for a topic rolled on the server.");
+            if (!asGame)
+            {
+                // The picture of a game, sent as a picture: its title and picture would give the topic away while others guess it.
+                if (round.GameId is { } gameId && await games.IsOpenAsync(gameId))
+                    throw new ClientError(409, "This picture is a game others are still guessing; it can be uploaded as a picture once the game is over.");
+                round = null;
+            }
+            // A round already uploaded: the first upload's reply, and nothing stored again.
+            else if (round.ReplyMsg is not null) return Reply.Success(round.ReplyMsg, JsonNode.Parse(round.ReplyData!));
+        }
+        else if (asGame)
+        {
+            throw new ClientError(400, "A game is uploaded with the round the server dealt for it; its topic and constraints come from there.");
+        }
+        var game = round is null ? null : GameOf(round, timeElapsed, await catalogue.LoadAsync(), rounds.Now(), options);
 
         CheckedPicture picture;
         await using (var upload = file.OpenReadStream())
             picture = await checker.CheckAsync(upload, file.Length, request.HttpContext.RequestAborted);
+        if (game?.Size is { } size && (picture.Width, picture.Height) != size)
+            throw new ClientError(400, $"The picture is {picture.Width}x{picture.Height}, but the round's canvas size is {size.Width}x{size.Height}.");
 
         var (fileName, thumbnailName) = PictureStore.NewNames(picture);
         await pending.AddAsync(fileName, thumbnailName);
@@ -145,29 +163,16 @@ internal static class ImageEndpoints
             : throw new ClientError(400, "The drawing time must be a whole number of seconds.");
     }
 
-    private static NewGame GameTopic(FormFields form, TopicCatalogue catalogue)
+    /// <summary>The game a round makes, from the server's own record; refused when the round cannot be uploaded as reported.</summary>
+    private static NewGame GameOf(RoundRow round, long timeElapsedS, TopicCatalogue catalogue, long nowMs, ServerOptions options)
     {
-        var words = (form.Text("cats_picked") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length is 0 or > MaxTopicWords)
-            throw new ClientError(400, $"A game needs a topic of 1 to {MaxTopicWords} words.");
-        var ids = words.Select(text =>
-            long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && catalogue.IsTopicWord(id)
-                ? id
-                : throw new ClientError(400, "The game's topic names a word that is not in the topic list.")).ToList();
-
-        return new NewGame(
-            ids,
-            Constraint(form, "constr_time", TopicCatalogue.TimeGroup, catalogue),
-            Constraint(form, "constr_colors", TopicCatalogue.PaletteGroup, catalogue),
-            Constraint(form, "constr_size", TopicCatalogue.CanvasSizeGroup, catalogue));
-    }
-
-    private static long? Constraint(FormFields form, string field, string group, TopicCatalogue catalogue)
-    {
-        var text = form.Text(field)?.Trim();
-        if (string.IsNullOrEmpty(text)) return null;
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && catalogue.IsConstraintChoice(id, group)
-            ? id
-            : throw new ClientError(400, $"The game's {group.ToLowerInvariant()} constraint is not in the topic list.");
+        if (round.StartedAt is not { } started)
+            throw new ClientError(409, "That round was never started, so it cannot be uploaded as a game.");
+        if (nowMs - started > (long)options.RoundExpiry.TotalMilliseconds)
+            throw new ClientError(410, $"That round started more than {options.RoundExpiry.TotalDays:0.#} days ago and can no longer be uploaded as a game.");
+        if (round.ConstrTime is { } time && catalogue.TimeLimitSeconds(time) is { } limit && timeElapsedS > limit + options.RoundTimeGrace.TotalSeconds)
+            throw new ClientError(400, $"The drawing time of {timeElapsedS} s is over the round's time limit of {limit:0} s.");
+        var size = round.ConstrSize is { } sizeId ? catalogue.CanvasSize(sizeId) : null;
+        return new NewGame(round.TopicIds, round.ConstrTime, round.ConstrColors, round.ConstrSize, round.Id, size);
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Dabble.Server.Data;
 using Dabble.Server.Http;
 using Dabble.Server.Pictures;
@@ -54,6 +56,18 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
         }
 
         var (clientMsg, data) = reply(imageId, gameId);
+        if (upload.Game is { } played)
+        {
+            // One game a round: an upload that finds its round taken stores nothing and gets the first one's reply.
+            var first = await connection.ExecuteAsync(
+                "UPDATE game_rounds SET game_id = @gameId, reply_msg = @clientMsg, reply_data = @replyData WHERE id = @RoundId AND game_id IS NULL",
+                new { gameId, clientMsg, replyData = JsonSerializer.Serialize(data, Reply.Json), played.RoundId }, transaction);
+            if (first == 0)
+            {
+                await transaction.RollbackAsync();
+                return await RoundReplyAsync(played.RoundId);
+            }
+        }
         if (key is not null && !await replies.TryStoreAsync(connection, transaction, upload.UserId, key, clientMsg, data))
         {
             await transaction.RollbackAsync();
@@ -61,6 +75,14 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
         }
         await transaction.CommitAsync();
         return Reply.Success(clientMsg, data);
+    }
+
+    private async Task<IResult> RoundReplyAsync(long roundId)
+    {
+        await using var connection = await database.OpenAsync();
+        var (clientMsg, data) = await connection.QuerySingleAsync<(string, string)>(
+            "SELECT reply_msg, reply_data FROM game_rounds WHERE id = @roundId", new { roundId });
+        return Reply.Success(clientMsg, JsonNode.Parse(data));
     }
 
     public async Task<IReadOnlyList<ProjectRow>> ProjectsAsync(GalleryRequest page, long? ownerId)

@@ -13,5 +13,5 @@ internal sealed record NewUpload(
     string? ThumbnailFileName,
     NewGame? Game);
 
-/// <summary>The topic and constraints of an uploaded game; ids checked against the catalogue.</summary>
-internal sealed record NewGame(IReadOnlyList<long> CategoryIds, long? ConstrTime, long? ConstrColors, long? ConstrSize);
+/// <summary>The game an upload makes of its round: the topic and constraints the server dealt, and the size the picture must have.</summary>
+internal sealed record NewGame(IReadOnlyList<long> CategoryIds, long? ConstrTime, long? ConstrColors, long? ConstrSize, long RoundId, (int Width, int Height)? Size);

@@ -115,6 +115,7 @@ internal static class UserEndpoints
             gems = user.Gems,
             XP = user.Xp,
             show_nsfw = user.ShowNsfw,
+            spins_left = user.SpinsLeft,
         });
     }
 

@@ -10,4 +10,7 @@ internal class UserRow
     public long Gems { get; init; }
     public long Xp { get; init; }
     public bool ShowNsfw { get; init; }
+
+    /// <summary>Topic rolls left; a roll spends one.</summary>
+    public long SpinsLeft { get; init; }
 }

@@ -16,7 +16,7 @@ internal sealed class UserStore(IDatabase database, IdempotentReplies replies)
 {
     public const long StartingGold = 30;
 
-    public const string Columns = "u.id, u.user_name, u.email, u.password_hash, u.gold, u.gems, u.xp, u.show_nsfw";
+    public const string Columns = "u.id, u.user_name, u.email, u.password_hash, u.gold, u.gems, u.xp, u.show_nsfw, u.spins_left";
 
     /// <summary>Names and e-mails are unique by their lower-cased keys, so "Bob" and "bob" are one user.</summary>
     public static string Key(string text) => text.Trim().ToLowerInvariant();

@@ -6,13 +6,14 @@ using Dabble.online;
 namespace Dabble.game;
 
 /// <summary>
-/// One game being drawn: its topic words in roll order, its constraints and the time already spent
-/// on it (a saved round opened again goes on from there). It never changes; a drawing scene opened
+/// One game being drawn: the round the server dealt (its id, which the upload names), its topic words
+/// in roll order, its constraints and the time already spent on it (a saved round opened again goes
+/// on from there). It never changes; a drawing scene opened
 /// for it carries it, and one opened without it is no game. It also converts the topic between
 /// catalogue entries, the JSON of project files and comma-separated id lists.
 /// </summary>
 public sealed record GameRound(IReadOnlyList<Topic> Topic, Topic? ConstraintTime = null, Topic? ConstraintColors = null,
-    Topic? ConstraintCanvasSize = null, float TimeSpentS = 0)
+    Topic? ConstraintCanvasSize = null, float TimeSpentS = 0, int? RoundId = null)
 {
     /// <summary>The topic words in roll order: the round's own copy, so the list it was made from may change.</summary>
     public IReadOnlyList<Topic> Topic { get; } = Topic.ToArray();
@@ -21,13 +22,13 @@ public sealed record GameRound(IReadOnlyList<Topic> Topic, Topic? ConstraintTime
     public float LimitS => ConstraintTime?.GetTimeConstraintSeconds() ?? 0;
 
     /// <summary>
-    /// The round of a saved game: its "cats" array, its "constraints" object and the seconds it had
-    /// taken. Ids the local catalogue does not hold (it may be older than the server's) are skipped and logged.
+    /// The round of a saved game: its "cats" array, its "constraints" object, the seconds it had
+    /// taken and its round id. Ids the local catalogue does not hold (it may be older than the server's) are skipped and logged.
     /// </summary>
-    public static GameRound FromProject(JsonNode? cats, JsonNode? constraints, float timeSpentS = 0)
+    public static GameRound FromProject(JsonNode? cats, JsonNode? constraints, float timeSpentS = 0, int? roundId = null)
     {
         var obj = constraints as JsonObject;
-        return new GameRound(TopicFrom(cats), Constraint(obj, "time"), Constraint(obj, "colors"), Constraint(obj, "canvas_size"), timeSpentS);
+        return new GameRound(TopicFrom(cats), Constraint(obj, "time"), Constraint(obj, "colors"), Constraint(obj, "canvas_size"), timeSpentS, roundId);
     }
 
     public bool UsingColorSwatchesOnly() => ConstraintColors != null;

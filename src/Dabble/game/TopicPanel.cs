@@ -6,9 +6,10 @@ using Dabble.ui;
 namespace Dabble.game;
 
 /// <summary>
-/// Choosing what to draw: a difficulty, a spin for a topic of it (a spin is used per roll; with none
-/// left the button buys three for 10 gold on the server), up to three constraints that raise the
-/// points, the canvas size when no constraint sets it, and Start.
+/// Choosing what to draw: a difficulty, a spin for a topic of it (the server rolls it and uses a
+/// spin; with none left the button buys three for 10 gold there), up to three constraints that
+/// raise the points, the canvas size when no constraint sets it, and Start, which has the server
+/// start the round with those constraints.
 /// </summary>
 public sealed class TopicPanel(Account account, ServerClient client) : Panel
 {
@@ -24,10 +25,16 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
 
     public int Difficulty { get; private set; } = 1;
     public List<Topic>? Topic { get; private set; }
+    /// <summary>The round the server dealt for <see cref="Topic"/>.</summary>
+    public int RoundId { get; private set; }
     public Topic? ConstraintTime { get; private set; }
     public Topic? ConstraintColors { get; private set; }
     public Topic? ConstraintCanvasSize { get; private set; }
     public int Gold { get; private set; }
+    /// <summary>Spins left, as the server last said.</summary>
+    public int SpinsLeft { get; private set; } = account.SpinsLeft;
+    /// <summary>A roll or a start is on its way to the server; the buttons wait for it.</summary>
+    public bool Busy { get; private set; }
 
     /// <summary>Starts the round: the drawing of its topic and constraints on a canvas of its size.</summary>
     public event Action<GameRound, int, int>? StartDrawing;
@@ -55,7 +62,7 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
         GameWidgets.Say(Message, "", false);
         TopicCatalogue.FetchTopics(client, () =>
         {
-            if (Topic == null && Spins.Remembered() is { } remembered) SetTopic(remembered);
+            if (Topic == null && Spins.Remembered() is { } remembered) SetTopic(remembered.RoundId, remembered.Topic);
             Show();
         });
         RefreshGold();
@@ -71,28 +78,62 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
     /// <summary>The spin button: a roll when a spin is left, the buy panel otherwise.</summary>
     public void SpinOrBuy()
     {
-        if (Spins.Left > 0) Spin();
+        if (SpinsLeft > 0) Spin();
         else OpenBuy();
     }
 
+    /// <summary>Asks the server for a topic of the difficulty; it uses the spin and keeps the round.</summary>
     public void Spin()
     {
-        if (Spins.Left <= 0) return;
-        var rolled = TopicRoll.Roll(Difficulty);
-        if (rolled == null)
+        if (Busy) return;
+        if (account.Token is not { } token)
         {
-            GameWidgets.Say(Message, "The topics are not loaded yet; try again in a moment.", true);
+            GameWidgets.Say(Message, "Sign in to roll a topic.", true);
             return;
         }
-        Spins.UseOne(rolled);
-        SetTopic(rolled);
-        Log.Info("Topic rolled: " + TopicCatalogue.GetCatsString(rolled));
+        Busy = true;
+        client.RollTopic(token, Difficulty, (error, _, reply) =>
+        {
+            Busy = false;
+            if (error != null)
+            {
+                GameWidgets.Say(Message, error, true);
+                RefreshGold();
+                return;
+            }
+            var rolled = TopicOf(reply.Data?["cats"]);
+            int roundId = JsonRead.Int(reply.Data?["round_id"], 0);
+            SetSpinsLeft(JsonRead.Int(reply.Data?["spins_left"], SpinsLeft));
+            if (rolled == null || roundId <= 0)
+            {
+                GameWidgets.Say(Message, "The topics are not loaded yet; try again in a moment.", true);
+                return;
+            }
+            Spins.Remember(roundId, rolled);
+            SetTopic(roundId, rolled);
+            Log.Info("Topic rolled: " + TopicCatalogue.GetCatsString(rolled));
+        });
     }
 
-    void SetTopic(List<Topic> topic)
+    /// <summary>The rolled entries from this app's catalogue; null when one of them is not in it.</summary>
+    static List<Topic>? TopicOf(System.Text.Json.Nodes.JsonNode? cats)
     {
+        if (cats is not System.Text.Json.Nodes.JsonArray array || array.Count == 0) return null;
+        var topic = array.Select(c => JsonRead.Int(c?["id"]) is { } id ? TopicCatalogue.GetCatByID(id) : null).ToList();
+        return topic.Any(c => c == null) ? null : topic.Select(c => c!).ToList();
+    }
+
+    void SetTopic(int roundId, List<Topic> topic)
+    {
+        RoundId = roundId;
         Topic = topic;
         Show();
+    }
+
+    void SetSpinsLeft(int left)
+    {
+        SpinsLeft = left;
+        account.SpinsChanged(left);
     }
 
     /// <summary>Moves a constraint to the next choice of its list, "None" coming after the last.</summary>
@@ -120,20 +161,37 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
         return (width, height);
     }
 
+    /// <summary>Has the server start the round with the constraints chosen, then draws it.</summary>
     public void StartRound()
     {
-        if (Topic == null) return;
+        if (Topic == null || Busy) return;
+        if (account.Token is not { } token)
+        {
+            GameWidgets.Say(Message, "Sign in to start the round.", true);
+            return;
+        }
         var (width, height) = CanvasSize();
-        var round = new GameRound(Topic.ToList(), ConstraintTime, ConstraintColors, ConstraintCanvasSize);
-        Spins.GameStarted();
-        Log.Info($"About to start Game: {TopicCatalogue.GetCatsString(Topic)}, {round.GetConstraintsTxt()}, {width}x{height}");
-        StartDrawing?.Invoke(round, width, height);
+        var round = new GameRound(Topic.ToList(), ConstraintTime, ConstraintColors, ConstraintCanvasSize, RoundId: RoundId);
+        Busy = true;
+        client.StartRound(token, RoundId, ConstraintTime?.Id, ConstraintColors?.Id, ConstraintCanvasSize?.Id, (error, _, reply) =>
+        {
+            Busy = false;
+            if (error != null)
+            {
+                GameWidgets.Say(Message, error, true);
+                return;
+            }
+            SetSpinsLeft(JsonRead.Int(reply.Data?["spins_left"], SpinsLeft));
+            Spins.GameStarted();
+            Log.Info($"About to start Game: {TopicCatalogue.GetCatsString(Topic)}, {round.GetConstraintsTxt()}, {width}x{height}");
+            StartDrawing?.Invoke(round, width, height);
+        });
     }
 
     void Show()
     {
         DifficultyText.Text = "Selected Difficulty: " + Difficulty + " (" + TopicRoll.TextForDifficulty(Difficulty) + ")";
-        int left = Spins.Left;
+        int left = SpinsLeft;
         GameWidgets.SetCaption(BtnSpin, left != 0 ? TxtSpin : TxtBuy);
         SpinsText.Text = "Spins left: " + left;
         SpinsText.Color = left == 2 ? Color.Black : Color.White;
@@ -159,6 +217,7 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
         {
             if (error != null) return;
             Gold = JsonRead.Int(reply.Data?["gold"], Gold);
+            SetSpinsLeft(JsonRead.Int(reply.Data?["spins_left"], SpinsLeft));
             Show();
         });
     }
@@ -184,7 +243,7 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
             GameWidgets.Say(Message, "Sign in to buy spins.", true);
             return;
         }
-        client.UserGoldModified(token, -Spins.GoldCost, (error, _, reply) =>
+        client.BuySpins(token, (error, _, reply) =>
         {
             // Whatever the answer, the balance there may differ from the one shown (spent elsewhere, say).
             account.RefreshFromServer();
@@ -195,7 +254,8 @@ public sealed class TopicPanel(Account account, ServerClient client) : Panel
                 return;
             }
             Gold = JsonRead.Int(reply.Data?["gold"], Gold - Spins.GoldCost);
-            Spins.AddBought();
+            account.GoldChanged(Gold);
+            SetSpinsLeft(JsonRead.Int(reply.Data?["spins_left"], SpinsLeft + Spins.Bought));
             BuyPanel.SetActive(false);
             GameWidgets.Say(Message, Bought, false);
             Show();

@@ -94,8 +94,9 @@ public static class GameScreen
         panel.SpinsText = WidgetFactory.CreateLabel(spins.SceneObject, "TxtSpinsLeft", "", 18, TextAnchor.MiddleCenter, 220, 34);
         panel.SpinsText.Rect.Stretch();
         panel.BtnSpin = GameWidgets.Button(column, "BtnRollForTopic", TopicPanel.TxtSpin, panel.SpinOrBuy, 300, 44, yes: true);
-        // A double press spends one spin.
+        // A double press spends one spin, and so do presses while the server rolls.
         panel.BtnSpin.StartsWork = true;
+        panel.BtnSpin.WorkRunning = () => panel.Busy;
 
         var rolled = WidgetFactory.CreateObject(column, "FinalTopic", 640, 400);
         var layout = rolled.AddComponent<VerticalLayoutGroup>();
@@ -117,7 +118,9 @@ public static class GameScreen
         panel.InputHeight.Text = wide ? "512" : "1024";
         panel.InputWidth.EditEnded += _ => panel.CanvasSize();
         panel.InputHeight.EditEnded += _ => panel.CanvasSize();
-        GameWidgets.Button(rolled, "BtnStartDrawing", "Start drawing", panel.StartRound, 300, 44, yes: true);
+        var start = GameWidgets.Button(rolled, "BtnStartDrawing", "Start drawing", panel.StartRound, 300, 44, yes: true);
+        start.StartsWork = true;
+        start.WorkRunning = () => panel.Busy;
         panel.Message = GameWidgets.MessageLine(column, 640);
 
         var buy = GameWidgets.Column(canvas, "PanelBuyGame1", 420, 220);

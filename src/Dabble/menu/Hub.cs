@@ -41,6 +41,8 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
     /// <summary>Opens the game's first screen; none until the game part offers one.</summary>
     public Action? PlayHandler { get; set; }
 
+    public const string UploadingGame = "Uploading your game…";
+
     public HubTab MainMenuSelected { get; private set; } = HubTab.Games;
     public HubSubTab GameMenuSelected { get; private set; } = HubSubTab.Local;
     public HubSubTab ProjectMenuSelected { get; private set; } = HubSubTab.Local;
@@ -222,7 +224,7 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
             gameWaitingForTopics = null;
             Log.Info("topiocs fetched, going into drawing scene");
             // The round is read once the catalogue knows its topic words.
-            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS), BackToMenu: BackHere), account);
+            DrawingSceneRoot.Open(new DrawingRequest(Project: record, Round: GameRound.FromProject(record.CatsPickedJsonnode, record.ConstraintsJsonnode, record.TimeElapsedS, record.RoundId), BackToMenu: BackHere), account);
         });
     }
 

@@ -104,17 +104,31 @@ public static class HubScreen
             else online.SignInOrRegister.Open(Hub.PlayNeedsSignIn, () => GameScreen.Open(account, hub.BackHere));
         };
         publicGallery.GameClicked += gameId => GameScreen.Open(account, hub.BackHere, gameId);
-        view.GameFinisher = record => GameUpload.Send(record, account, client, error =>
+        // One upload at a time: Finish waits for the server's answer, and the game, once a project, is shown among the projects.
+        bool finishing = false;
+        if (view.BtnUpload is { } finish)
         {
-            if (error != null)
+            finish.StartsWork = true;
+            finish.WorkRunning = () => finishing;
+        }
+        view.GameFinisher = record =>
+        {
+            if (finishing) return;
+            finishing = true;
+            messages.Open(Hub.UploadingGame, true);
+            GameUpload.Send(record, account, client, error =>
             {
-                messages.Open("Could not upload the game: " + error, false);
-                return;
-            }
-            messages.Open("Your game is uploaded: others can guess it now!", true);
-            view.Close();
-            gamesGallery.Open();
-        });
+                finishing = false;
+                if (error != null)
+                {
+                    messages.Open("Could not upload the game: " + error, false);
+                    return;
+                }
+                messages.Open("Your game is uploaded: others can guess it now!", true);
+                view.Close();
+                hub.SelectFromOutside(HubTab.Projects, HubSubTab.Local);
+            });
+        };
         hub.Messages = messages;
         hub.Confirmation = confirmation;
         hub.NewFileDialog = ProjectPanels.BuildNewFileDialog(overlay);

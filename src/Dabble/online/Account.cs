@@ -13,9 +13,9 @@ public sealed class Account
     public const string KeyAuthToken = "auth_token";
     public const string KeyUserName = "user_name";
     public const string KeyEmail = "email";
+    /// <summary>Where earlier versions kept the spins; the server keeps them now, and this key is no longer read or written.</summary>
     public const string KeySpinsLeft = "game1_spins_left";
     public const string KeyCatsSelected = "cats_selected";
-    public const int SpinsInitial = 3;
 
     /// <summary>Raised after sign-in, sign-out and every refresh from the server.</summary>
     public event Action? Changed;
@@ -27,7 +27,7 @@ public sealed class Account
     public int Gold { get; private set; }
     public int Gems { get; private set; }
     public int Xp { get; private set; }
-    /// <summary>Topic rolls left in the game; 0 while signed out.</summary>
+    /// <summary>Topic rolls left in the game, as the server last said; 0 while signed out or until it answers.</summary>
     public int SpinsLeft { get; private set; }
     /// <summary>The topic ids of the last roll not yet started, joined with ","; empty when none.</summary>
     public string CatsSelectedIds { get; private set; } = "";
@@ -56,8 +56,21 @@ public sealed class Account
 
     void LoadGameState()
     {
-        SpinsLeft = Preferences.GetInt(KeySpinsLeft, SpinsInitial);
         CatsSelectedIds = Preferences.GetString(KeyCatsSelected);
+    }
+
+    /// <summary>The spins a roll, a start or a purchase left, as the server answered it.</summary>
+    public void SpinsChanged(int spinsLeft)
+    {
+        SpinsLeft = spinsLeft;
+        TellChanged();
+    }
+
+    /// <summary>The gold a purchase left, as the server answered it.</summary>
+    public void GoldChanged(int gold)
+    {
+        Gold = gold;
+        TellChanged();
     }
 
     void TellChanged()
@@ -137,6 +150,7 @@ public sealed class Account
             Gold = JsonRead.Int(data?["gold"], Gold);
             Gems = JsonRead.Int(data?["gems"], Gems);
             Xp = JsonRead.Int(data?["XP"], Xp);
+            SpinsLeft = JsonRead.Int(data?["spins_left"], SpinsLeft);
             Email = JsonRead.Text(data?["email"]) ?? Email;
             ShowNsfw = JsonRead.Bool(data?["show_nsfw"], ShowNsfw);
             // The sign-in reply has no e-mail; the next start shows it before the server answers.

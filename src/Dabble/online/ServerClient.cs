@@ -74,6 +74,9 @@ public sealed partial class ServerClient : Component
     public static string UrlGame1Submit => Host + "games/game1/submit";
     public static string UrlGame1GetGame => Host + "games/game1/get";
     public static string UrlGame1DeleteGame => Host + "games/game1/delete";
+    public static string UrlGame1Roll => Host + "games/game1/roll";
+    public static string UrlGame1Start => Host + "games/game1/start";
+    public static string UrlGame1BuySpins => Host + "games/game1/buy_spins";
     public static string UrlCategoriesGet => Host + "categories/";
 
     public const string SortbyCreatedAt = "created_at";
@@ -119,6 +122,32 @@ public sealed partial class ServerClient : Component
     }
 
     /// <summary>
+    /// Has the server roll a topic of the difficulty for a spin: the data is "round_id", "spins_left"
+    /// and "cats", the topic's entries in phrase order ("id", "name", "points").
+    /// </summary>
+    public void RollTopic(string token, int difficulty, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum([new("token", token), new("difficulty", Decimal(difficulty))], null, UrlGame1Roll, callback));
+
+    /// <summary>Starts the rolled round with its constraints (ids, or null for none); the data holds "spins_left".</summary>
+    public void StartRound(string token, int roundId, int? time, int? colors, int? size, ReplyCallback callback) =>
+        StartRequest(() => SendFormEnum(
+            [
+                new("token", token), new("round_id", Decimal(roundId)), new("constr_time", IdOrEmpty(time)),
+                new("constr_colors", IdOrEmpty(colors)), new("constr_size", IdOrEmpty(size)),
+            ], null, UrlGame1Start, callback));
+
+    /// <summary>Three more spins for 10 gold; the data holds "gold" and "spins_left". Sent again after a failure, it is bought once.</summary>
+    public void BuySpins(string token, ReplyCallback callback)
+    {
+        const string action = "buy spins";
+        var key = retryKeys.For(action);
+        StartRequest(() => SendFormEnum([new("token", token), new("idempotency_key", key)], null, UrlGame1BuySpins,
+            retryKeys.ForgetOnSuccess(action, callback)));
+    }
+
+    static string IdOrEmpty(int? id) => id is { } known ? Decimal(known) : "";
+
+    /// <summary>
     /// An open game to guess. Its data: "game_id", "image_path", "guesses_left", "guesses" (those
     /// already checked) and "cats", per topic entry: "entry" (its number in this game), "words" (the
     /// length of each word), "complete", "mask" (per word, its letters with "_" for those not shown)
@@ -152,7 +181,7 @@ public sealed partial class ServerClient : Component
     public void DeleteGame(string token, int gameId, ReplyCallback callback) =>
         StartRequest(() => SendFormEnum([new("token", token), new("game_id", Decimal(gameId))], null, UrlGame1DeleteGame, callback));
 
-    /// <summary>Sends a picture to the public gallery; a game also carries its topic and constraints.</summary>
+    /// <summary>Sends a picture to the public gallery; a game names the round the server dealt, which holds its topic and constraints.</summary>
     public void UploadImage(string token, string fileLocation, string timestamp, string imageName, string description, bool nsfw,
         ReplyCallback callback, UploadDetails details)
     {
@@ -166,13 +195,7 @@ public sealed partial class ServerClient : Component
             new("game_type", Decimal(details.GameType)),
         };
         if (details.TimeElapsedS is { } elapsed) fields.Add(new("time_elapsed_s", Decimal(elapsed)));
-        if (details.CatsPickedIds != null)
-        {
-            fields.Add(new("cats_picked", details.CatsPickedIds));
-            if (details.ConstraintTimeId is { } time) fields.Add(new("constr_time", Decimal(time)));
-            if (details.ConstraintColorsId is { } colors) fields.Add(new("constr_colors", Decimal(colors)));
-            if (details.ConstraintCanvasSizeId is { } size) fields.Add(new("constr_size", Decimal(size)));
-        }
+        if (details.RoundId is { } round) fields.Add(new("round_id", Decimal(round)));
         // The picture's own extension, so "Cat" uploaded from …/100.png is announced as Cat.png (and
         // from a .jpeg as Cat.jpeg, where the path's last four characters would give "Catjpeg").
         // The same picture tried again after a failure carries the same key: stored once, however often it is sent.

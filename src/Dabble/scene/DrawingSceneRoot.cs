@@ -115,7 +115,13 @@ public static class DrawingSceneRoot
         drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize, autosave));
         controller.AttachComponent(autosave);
         new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands));
-        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, parts.Online.Client, round);
+        var cover = new CanvasCover(screen);
+        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, parts.Online.Client, round, cover);
+        else
+        {
+            var time = controller.AttachComponent(new DrawingTime(cover, parts.ProjectStore));
+            parts.ProjectStore.TimeDrawnS = () => (int)time.ElapsedS;
+        }
         // After the round's: a saved game opened again has its clock set before its canvas is built.
         ConnectProjects(commands, drawing, projects, parts.ProjectStore);
         return drawing;

@@ -41,13 +41,16 @@ public sealed class GameRoundControl : Component
     }
 
     /// <summary>Adds the game's bar and end panel to a drawing scene opened for a game round.</summary>
-    public static GameRoundControl Create(SceneObject controller, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, GameRound round)
+    public static GameRoundControl Create(SceneObject controller, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, GameRound round, CanvasCover cover)
     {
         var hud = RoundHud.Create(screen.Panels, DrawingScreen.BarHeight + 40, round);
         hud.SceneObject.SetAsFirstSibling();
         var control = new GameRoundControl(screen, menu, store, account, client, hud);
         controller.AttachComponent(control);
-        hud.Covered = control.Covered;
+        cover.Ignore(hud.SceneObject);
+        // Every save of the round stores its time so far, so a round saved and opened again goes on from there.
+        store.TimeDrawnS = () => (int)hud.Clock.ElapsedS;
+        hud.Covered = cover.Covered;
         hud.Finished += control.RoundEnded;
         menu.BtnFinishGame?.Clicked += () =>
         {
@@ -61,17 +64,6 @@ public sealed class GameRoundControl : Component
             if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(round with { TimeSpentS = record.TimeElapsedS });
         };
         return control;
-    }
-
-    /// <summary>A panel over the canvas (the side menu, a tool panel, a dialog) stops the clock.</summary>
-    bool Covered()
-    {
-        if (EndPanel.ActiveSelf) return true;
-        foreach (var child in screen.Panels.Children)
-            if (child != Hud.SceneObject && child.ActiveSelf && child.GetComponent<Panel>() is { IsOpen: true }) return true;
-        foreach (var child in screen.Overlay.Children)
-            if (child.ActiveSelf && child.GetComponent<Panel>() is { IsOpen: true }) return true;
-        return false;
     }
 
     void BuildEndPanel()
@@ -106,8 +98,7 @@ public sealed class GameRoundControl : Component
     {
         Expired = expired;
         Show((expired ? "Time's up! " : "") + "Saving your game…", false);
-        var record = store.Record ?? store.NewFileInfo(GameType.Game1);
-        record.TimeElapsedS = (int)Hud.Clock.ElapsedS;
+        if (store.Record == null) store.NewFileInfo(GameType.Game1);
         menu.OnSave(true, error =>
         {
             if (error != null)

@@ -65,6 +65,7 @@ public sealed class ProjectCommands : Component
     bool changedSinceSave;
 
     public const string SaveFirst = "Save Project first?";
+    public const string RoundRuns = "A game round is running: Finish it or Exit before you start, open or import another picture.";
     public const string DoneSaving = "Done Saving File";
 
     /// <summary>The first canvas exists: it is the saved work, and a data folder that cannot be written is said at once; once per scene.</summary>
@@ -123,9 +124,21 @@ public sealed class ProjectCommands : Component
         });
     }
 
+    /// <summary>
+    /// A round draws its own canvas only: another picture (new, opened, imported, dropped) would get
+    /// around its canvas size and its topic, so it is refused with a message while the round runs.
+    /// </summary>
+    bool RefusedInRound()
+    {
+        if (request.Round == null) return false;
+        messages.Open(RoundRuns, false);
+        return true;
+    }
+
     /// <summary>Runs <paramref name="open"/> once unsaved work is saved or let go, as New and Load do.</summary>
     public void OpenAfterAskingToSave(Action open)
     {
+        if (RefusedInRound()) return;
         CloseMenu();
         AskToSaveFirst(() => SaveFirstThen(open), () =>
         {
@@ -254,6 +267,7 @@ public sealed class ProjectCommands : Component
     public void OnLoadClicked()
     {
         Log.Debug("File Load from Test");
+        if (RefusedInRound()) return;
         CloseMenu();
         AskToSaveFirst(OnLoadConfSave, OpenLoadDialog);
     }
@@ -380,6 +394,7 @@ public sealed class ProjectCommands : Component
     public void OnNewClicked()
     {
         Log.Debug("File New from Test");
+        if (RefusedInRound()) return;
         CloseMenu();
         AskToSaveFirst(OnNewConfSave, OpenNewDialog);
     }
@@ -464,7 +479,7 @@ public sealed class ProjectCommands : Component
     /// </summary>
     public void ImportFile(string path)
     {
-        if (Saving || Loading) return;
+        if (Saving || Loading || RefusedInRound()) return;
         if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster)
         {
             exports.OpenOpenRaster(path);

@@ -5,12 +5,13 @@ using Dabble.online;
 namespace Dabble.storage;
 
 /// <summary>
-/// Sends a saved game to the server with its topic, constraints and drawing time; once it is there
+/// Sends a saved game to the server with its round and drawing time; once it is there
 /// the game's folder becomes an ordinary project. Nothing changes on the disk when the upload fails.
 /// </summary>
 public static class GameUpload
 {
     public const string NeedSignIn = "Sign in to upload the game; it is saved under Games/ meanwhile.";
+    public const string NoRound = "This game was drawn before the server dealt the rounds, so it cannot be sent as a game; it stays under Games/.";
 
     /// <summary>done hears null once the game is uploaded by the account through the client and converted, or the error.</summary>
     public static void Send(ProjectRecord record, Account account, ServerClient client, Action<string?> done)
@@ -20,7 +21,12 @@ public static class GameUpload
             done(NeedSignIn);
             return;
         }
-        // The topic and constraints travel in the record: a finished game may be sent long after another was drawn.
+        if (record.RoundId == null)
+        {
+            done(NoRound);
+            return;
+        }
+        // The round travels in the record: a finished game may be sent long after another was drawn.
         var details = ProjectUpload.Details(GameType.Game1, record);
         client.UploadImage(token, record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc,
             record.Nsfw, (error, _, _) =>

@@ -28,6 +28,8 @@ public sealed class ProjectRecord
     public string? ConstraintsIdsCsv { get; set; }
     /// <summary>Seconds spent drawing a game.</summary>
     public int TimeElapsedS { get; set; }
+    /// <summary>The round the server dealt for a game ("round_id"), which its upload names (kept when the game becomes a project); null for a game drawn before rounds were dealt.</summary>
+    public int? RoundId { get; set; }
     /// <summary>Why the project cannot be opened, for the user; null for a project that opens.</summary>
     public string? DamageReason { get; set; }
     public bool Damaged => DamageReason != null;
@@ -60,6 +62,7 @@ public sealed class ProjectRecord
         CatsPickedIdsCsv = CatsPickedIdsCsv,
         ConstraintsIdsCsv = ConstraintsIdsCsv,
         TimeElapsedS = TimeElapsedS,
+        RoundId = RoundId,
     };
 
     /// <summary>Reads a metadata object; game keys count only by the "GameType" rules. Anything but an object reads as empty.</summary>
@@ -79,6 +82,8 @@ public sealed class ProjectRecord
             CatsPickedIdsCsv = GetCatsPickedIdsCSV();
             ConstraintsIdsCsv = GetConstraintsIdsCSV();
         }
+        // Kept once the game is a project: its picture is the game's while others guess it.
+        RoundId = json?["round_id"] is JsonValue round && round.TryGetValue<int>(out var id) ? id : null;
         if (string.IsNullOrEmpty(FolderName)) FolderName = TextOf(json?["folder_name"]) ?? "";
         UpdateFilePath();
     }

@@ -23,6 +23,7 @@ public sealed partial class ProjectStore
             return null;
         }
         var record = Record;
+        if (TimeDrawnS is { } drawn) record.TimeElapsedS = drawn();
         record.GetFolderName();
         record.PlaceIn(Root);
         try { GetPath(record); }
@@ -115,6 +116,8 @@ public sealed partial class ProjectStore
             obj["cats"] = round.GetCatsAsJSONNode();
             obj["constraints"] = round.GetConstraintsAsJSONNode();
         }
+        // A finished game, now a project, keeps its round: its picture is the game's while others guess it.
+        if ((round?.RoundId ?? record.RoundId) is { } roundId) obj["round_id"] = roundId;
         obj["time_elapsed_s"] = record.TimeElapsedS;
         obj["selected_layer_index"] = surfaces.FindIndex(l => l.Id == layers.GetSelectedLayerID());
         return obj;

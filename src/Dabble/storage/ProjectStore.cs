@@ -22,6 +22,8 @@ public sealed partial class ProjectStore
     public const string GamePath = "Games/";
 
     public ProjectRecord? Record { get; set; }
+    /// <summary>The seconds drawn so far, asked at every save; null keeps the record's own.</summary>
+    public Func<int>? TimeDrawnS { get; set; }
     /// <summary>True when the open drawing was loaded from, or saved into, a project folder.</summary>
     public bool FileNamed { get; set; }
     public int CanvasSizeX { get; set; }

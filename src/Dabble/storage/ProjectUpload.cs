@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Dabble.game;
 using Dabble.online;
 
@@ -12,18 +11,13 @@ public static class ProjectUpload
         new(record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc, record.Nsfw, Details(record.GameType, record));
 
     /// <summary>
-    /// The kind, and from the record its drawing time and, for a game, its topic and the constraints
-    /// its own description holds (a finished game may be sent long after another was drawn).
+    /// The kind, and from the record its drawing time and the round its own description names (a
+    /// finished game may be sent long after another was drawn); the server holds the round's topic
+    /// and constraints, and refuses a finished game's picture as a picture while the game is open.
     /// </summary>
     public static UploadDetails Details(GameType type, ProjectRecord? record)
     {
         if (record == null) return new UploadDetails((int)type);
-        var constraints = record.Json?["constraints"] ?? record.ConstraintsJsonnode;
-        return new UploadDetails((int)type, record.TimeElapsedS, record.CatsPickedIdsCsv,
-            ConstraintId(constraints, "time"), ConstraintId(constraints, "colors"), ConstraintId(constraints, "canvas_size"));
+        return new UploadDetails((int)type, record.TimeElapsedS, record.RoundId);
     }
-
-    static int? ConstraintId(JsonNode? constraints, string key) =>
-        int.TryParse(ProjectRecord.TextOf(constraints?[key]), System.Globalization.NumberStyles.None,
-            System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
 }

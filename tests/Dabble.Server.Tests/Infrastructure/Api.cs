@@ -16,6 +16,12 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
     public string BaseUrl { get; } = baseUrl;
 
     /// <summary>
+    /// Deals the user of a token a started round of a chosen topic and constraints, as a roll and a
+    /// start would have; the <see cref="LiveServer"/> this talks to sets it. Returns the round id.
+    /// </summary>
+    public Func<string, long[], long?, long?, long?, Task<long>>? Dealer { get; init; }
+
+    /// <summary>
     /// The same server reached from another loopback address (any of 127.0.0.0/8), as a client
     /// elsewhere would; the server counts it apart from 127.0.0.1. With <paramref name="forwardedFor"/>
     /// every request also carries that X-Forwarded-For header.
@@ -43,7 +49,7 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
         };
         var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
         if (forwardedFor is not null) http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
-        return new Api(BaseUrl, http);
+        return new Api(BaseUrl, http) { Dealer = Dealer };
     }
 
     /// <summary>
@@ -112,20 +118,39 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
         return reply.Ok()!;
     }
 
-    /// <summary>Uploads a game drawn for the given topic word ids and constraints; returns the game id.</summary>
+    /// <summary>Uploads a game drawn for a round dealt with the given topic word ids and constraints; returns the game id.</summary>
     public async Task<long> UploadGameAsync(string token, string title, long[] topicIds, long? time = null, long? colors = null, long? size = null, byte[]? picture = null)
+    {
+        var dealer = Dealer ?? throw new InvalidOperationException("This client was not made by a LiveServer, which deals the rounds.");
+        var roundId = await dealer(token, topicIds, time, colors, size);
+        var reply = await UploadRoundAsync(token, roundId, title, picture ?? TestPictures.Png(64, 48));
+        return reply.Ok()!["game_id"]!.GetValue<long>();
+    }
+
+    /// <summary>The upload of a game as the app sends it: the round, the title and the picture.</summary>
+    public Task<ServerReply> UploadRoundAsync(string token, long roundId, string title, byte[] picture, long timeElapsedS = 95, string? key = null)
     {
         var fields = new List<(string, string)>
         {
             ("token", token), ("name", title), ("timestamp", "20240101_120000"), ("desc", title), ("nsfw", "False"),
-            ("game_type", "1"), ("time_elapsed_s", "95"), ("cats_picked", string.Join(',', topicIds)),
+            ("game_type", "1"), ("time_elapsed_s", timeElapsedS.ToString(CultureInfo.InvariantCulture)),
+            ("round_id", roundId.ToString(CultureInfo.InvariantCulture)),
         };
-        if (time is not null) fields.Add(("constr_time", time.Value.ToString(CultureInfo.InvariantCulture)));
-        if (colors is not null) fields.Add(("constr_colors", colors.Value.ToString(CultureInfo.InvariantCulture)));
-        if (size is not null) fields.Add(("constr_size", size.Value.ToString(CultureInfo.InvariantCulture)));
-        var reply = await UploadAsync(picture ?? TestPictures.Png(64, 48), title + ".png", [.. fields]);
-        return reply.Ok()!["game_id"]!.GetValue<long>();
+        if (key is not null) fields.Add(("idempotency_key", key));
+        return UploadAsync(picture, title + ".png", [.. fields]);
     }
+
+    public Task<ServerReply> RollAsync(string token, int difficulty) =>
+        PostAsync("games/game1/roll", ("token", token), ("difficulty", difficulty.ToString(CultureInfo.InvariantCulture)));
+
+    public Task<ServerReply> StartRoundAsync(string token, long roundId, long? time = null, long? colors = null, long? size = null) =>
+        PostAsync("games/game1/start", ("token", token), ("round_id", roundId.ToString(CultureInfo.InvariantCulture)),
+            ("constr_time", Id(time)), ("constr_colors", Id(colors)), ("constr_size", Id(size)));
+
+    public Task<ServerReply> BuySpinsAsync(string token, string key = "") =>
+        PostAsync("games/game1/buy_spins", ("token", token), ("idempotency_key", key));
+
+    private static string Id(long? id) => id?.ToString(CultureInfo.InvariantCulture) ?? "";
 
     public Task<ServerReply> OpenGameAsync(string token) => PostAsync("games/game1/open", ("token", token));
 

@@ -92,7 +92,21 @@ public sealed class LiveServer : IAsyncDisposable
         configure?.Invoke(options);
         var instance = await DabbleServer.StartAsync(options);
         instances.Add(instance);
-        return new Api(instance.BaseUrl);
+        return new Api(instance.BaseUrl) { Dealer = DealRoundAsync };
+    }
+
+    /// <summary>Writes a started round of a chosen topic for the token's user, as a roll and a start would.</summary>
+    public async Task<long> DealRoundAsync(string token, long[] topicIds, long? time, long? colors, long? size)
+    {
+        var user = await Service<Users.Authenticator>().RequireAsync(token);
+        var now = Service<ServerOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await OpenDatabaseAsync();
+        return await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO game_rounds (user_id, topic, constr_time, constr_colors, constr_size, created_at, started_at)
+            VALUES (@userId, @topic, @time, @colors, @size, @now, @now) RETURNING id
+            """,
+            new { userId = user.Id, topic = string.Join(',', topicIds), time, colors, size, now });
     }
 
     /// <summary>Stops every instance; the database and the pictures stay for a restart.</summary>
@@ -149,6 +163,8 @@ public sealed class LiveServer : IAsyncDisposable
         }
         if (postgresSchema is not null)
         {
+            // This test's own idle connections would otherwise stay open for minutes, and the tests beside it run out.
+            using (var own = new NpgsqlConnection(ConnectionString)) NpgsqlConnection.ClearPool(own);
             await using var admin = new NpgsqlConnection(PostgresEnvironment.ConnectionString);
             await admin.ExecuteAsync($"DROP SCHEMA IF EXISTS {postgresSchema} CASCADE");
         }

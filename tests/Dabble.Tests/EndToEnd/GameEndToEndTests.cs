@@ -8,14 +8,15 @@ namespace Dabble.Tests.EndToEnd;
 
 /// <summary>
 /// The whole game with two accounts, each its own ./dabble, on a real server: A buys spins with
-/// exactly 10 gold, rolls, draws a 30-second round that ends by itself and is uploaded; B guesses
-/// it and gets the server's points; A's view of the game shows B's turn.
+/// exactly 10 gold, has the server roll, draws a 30-second round that ends by itself and is
+/// uploaded by its round; B guesses it as "a …" and gets the server's points; A's view of the game
+/// shows B's turn.
 /// </summary>
 public sealed class GameEndToEndTests : IDisposable
 {
     const string Password = "secret 123";
     readonly string dir = Directory.CreateTempSubdirectory("dabble-game-e2e").FullName;
-    readonly RealServer server = new();
+    readonly RealServer server = new(rollSeed: 5);
     readonly HttpClient http = new();
 
     public void Dispose()
@@ -82,9 +83,13 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Contains("Your game is uploaded", Shown("ended"));
         var info = Post("users/get_info", ("token", alice))["data"]!;
         Assert.Equal(0, info["gold"]!.GetValue<int>());
-        // Three bought, one rolled, then topped up to three as the game started; the roll is no longer remembered.
-        Assert.Equal(3, Prefs(a)["game1_spins_left"]!.GetValue<int>());
+        // Three bought, one rolled, then topped up to three on the server as the game started; the roll is no longer remembered.
+        Assert.Equal(3, info["spins_left"]!.GetValue<int>());
         Assert.Null(Prefs(a)["cats_selected"]);
+        Assert.Null(Prefs(a)["game1_round_id"]);
+        // The server rolled every topic and started the round; the upload named that round alone.
+        Assert.Equal((4, 1), (server.Requests.Count(r => r.StartsWith("POST /games/game1/roll", StringComparison.Ordinal)),
+            server.Requests.Count(r => r.StartsWith("POST /games/game1/start", StringComparison.Ordinal))));
 
         var open = Post("games/game1/open", ("token", bob))["data"]!;
         int gameId = open["game_id"]!.GetValue<int>();
@@ -94,7 +99,7 @@ public sealed class GameEndToEndTests : IDisposable
         var b = App("bob", bob);
         var guessed = b.Run([WaitFrames(5), Click("BtnGuessDrawTopic"), WaitIdle(),
             Click("InputGuess"), Text("zzz"), Click("BtnSubmitGuess"), WaitIdle(), Dump(Path.Combine(dir, "guess1.json")),
-            Click("InputGuess"), Text(topic.ToLowerInvariant()), Click("BtnSubmitGuess"), WaitIdle(),
+            Click("InputGuess"), Text("a " + topic.ToLowerInvariant()), Click("BtnSubmitGuess"), WaitIdle(),
             Dump(Path.Combine(dir, "scored.json")), Screenshot(Path.Combine(dir, "scored.png")), Quit], Args);
         Assert.True(guessed.ExitCode == 0, guessed.StdErr);
         Assert.Contains("Incorrect. Try again. You have 2 guesses left", Shown("guess1"));
@@ -108,7 +113,7 @@ public sealed class GameEndToEndTests : IDisposable
             Dump(Path.Combine(dir, "view.json")), Screenshot(Path.Combine(dir, "view.png")), Quit], Args);
         Assert.True(viewed.ExitCode == 0, viewed.StdErr);
         var view = Shown("view");
-        Assert.Contains("bob: zzz -> " + topic.ToLowerInvariant() + " (" + points + " points)", view);
+        Assert.Contains("bob: zzz -> a " + topic.ToLowerInvariant() + " (" + points + " points)", view);
         Assert.Contains("\"BtnDelete\"", Shown("view"));
     }
 

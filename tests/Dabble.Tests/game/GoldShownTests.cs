@@ -76,7 +76,11 @@ public sealed class GoldShownTests(GpuThread gpu) : IDisposable
             image.Fill(new Color(0.2f, 0.5f, 0.9f, 1));
             File.WriteAllBytes(picture, image.EncodePng());
             var round = new GameRound([TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog")]);
-            var record = new ProjectRecord { ImageTitle = "Dog", GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV() };
+            var record = new ProjectRecord
+            {
+                ImageTitle = "Dog", GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV(),
+                RoundId = server.DealRound("author", round.Topic.Select(c => c.Id).ToArray())
+            };
             string? uploaded = null;
             client.UploadImage(author, picture, "1", "Dog", "", false, (e, _, _) => uploaded = e ?? "ok", ProjectUpload.Details(GameType.Game1, record));
             Assert.Equal("ok", Wait(() => uploaded));

@@ -62,7 +62,11 @@ public sealed class GuessPanelTests(GpuThread gpu) : IDisposable
         image.Fill(new Color(0.2f, 0.5f, 0.9f, 1));
         File.WriteAllBytes(picture, image.EncodePng());
         var round = new GameRound([TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog"), TopicCatalogue.CatsVerbs.First(c => c.Name == "Running")]);
-        var record = new ProjectRecord { ImageTitle = "Dog running", GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV() };
+        var record = new ProjectRecord
+        {
+            ImageTitle = "Dog running", GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV(),
+            RoundId = server.DealRound("author", round.Topic.Select(c => c.Id).ToArray()),
+        };
         string? uploaded = null;
         client.UploadImage(author, picture, "1", "Dog running", "", false, (e, r, _) => uploaded = e ?? "ok", ProjectUpload.Details(GameType.Game1, record));
         Assert.Equal("ok", Wait(() => uploaded));

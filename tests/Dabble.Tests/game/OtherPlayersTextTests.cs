@@ -88,11 +88,15 @@ public sealed class OtherPlayersTextTests(GpuThread gpu) : IDisposable
             var player = SignUp(client, "player");
             var picture = Picture();
             var round = new GameRound([TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog")]);
-            var record = new ProjectRecord { ImageTitle = Title, GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV() };
-            string? uploaded = null;
             var palette = TopicCatalogue.CatsConstraintsColor[0];
+            var record = new ProjectRecord
+            {
+                ImageTitle = Title, GameType = GameType.Game1, FilePath = picture, CatsPickedIdsCsv = round.GetCatsIDsAsCSV(),
+                RoundId = server.DealRound("author", round.Topic.Select(c => c.Id).ToArray(), colorsId: palette.Id),
+            };
+            string? uploaded = null;
             client.UploadImage(author, picture, "1", Title, Description, false, (e, r, _) => uploaded = e ?? "ok",
-                ProjectUpload.Details(GameType.Game1, record) with { ConstraintColorsId = palette.Id });
+                ProjectUpload.Details(GameType.Game1, record));
             Assert.Equal("ok", Wait(() => uploaded));
 
             var playing = new Account(Standing.Client);

@@ -38,7 +38,7 @@ public sealed class RoundHudTests(GpuThread gpu)
     }
 
     [Fact]
-    public void The_clock_waits_while_a_panel_covers_the_canvas_and_goes_on_when_it_closes()
+    public void The_clock_waits_while_a_panel_a_question_or_a_dialog_covers_the_canvas_and_goes_on_when_it_closes()
     {
         var seen = gpu.Run(() =>
         {
@@ -50,6 +50,8 @@ public sealed class RoundHudTests(GpuThread gpu)
                 (parts.Layers.Panel.Toggle, parts.Layers.Panel.Toggle),
                 (parts.Tools.SizePanel.Toggle, parts.Tools.SizePanel.Toggle),
                 (parts.Projects.Menu.Toggle, parts.Projects.Menu.CloseNow),
+                (() => parts.Dialogs.Confirmation.Open("Save Project first?", () => { }), parts.Dialogs.Confirmation.Close),
+                (parts.Projects.Export.Open, parts.Projects.Export.Close),
             };
             var paused = new List<bool>();
             foreach (var (open, close) in covers)
@@ -65,7 +67,7 @@ public sealed class RoundHudTests(GpuThread gpu)
             }
             return (paused.ToArray(), control.Hud.Ended);
         });
-        Assert.Equal([true, false, true, false, true, false], seen.Item1);
+        Assert.Equal([true, false, true, false, true, false, true, false, true, false], seen.Item1);
         Assert.False(seen.Ended);
     }
 }

@@ -5,7 +5,7 @@ using static Dabble.Tests.game.TopicFixture;
 
 namespace Dabble.Tests.game;
 
-/// <summary>Rolling a topic from the fixture catalogue, the spins it costs and the canvas size a round gets.</summary>
+/// <summary>The difficulties offered, the spins' price, the roll remembered until its round starts and the canvas size a round gets.</summary>
 [Collection("GPU")]
 public sealed class TopicRollTests : IDisposable
 {
@@ -21,38 +21,7 @@ public sealed class TopicRollTests : IDisposable
     {
         TopicCatalogue.Forget();
         Preferences.DeleteAll();
-        TopicRoll.Seed(Environment.TickCount);
         Directory.Delete(dir, true);
-    }
-
-    public static TheoryData<int, int> WordsPerDifficulty => new() { { 1, 1 }, { 2, 1 }, { 3, 2 }, { 4, 3 }, { 5, 4 }, { 6, 5 } };
-
-    [Theory]
-    [MemberData(nameof(WordsPerDifficulty))]
-    public void Every_difficulty_rolls_its_number_of_words_with_a_phrase_and_the_same_seed_rolls_the_same(int difficulty, int words)
-    {
-        for (int seed = 0; seed < 40; seed++)
-        {
-            TopicRoll.Seed(seed);
-            var first = TopicRoll.Roll(difficulty)!;
-            TopicRoll.Seed(seed);
-            var again = TopicRoll.Roll(difficulty)!;
-            Assert.Equal(words, first.Count);
-            Assert.Equal(first.Select(c => c.Id), again.Select(c => c.Id));
-            Assert.NotEqual("", TopicCatalogue.GetTextFromCatsPicked(first));
-            if (difficulty == 1) Assert.True(first[0].IsNoun || first[0].IsLocation);
-            if (difficulty >= 5) Assert.True(first[0].IsAdjective && first[1].IsNoun && first[2].IsVerb && first[3].IsTimePeriod);
-            if (difficulty == 6) Assert.True(first[4].IsLocation);
-        }
-    }
-
-    [Fact]
-    public void Without_a_catalogue_nothing_is_rolled_and_no_spin_is_used()
-    {
-        TopicCatalogue.Forget();
-        Assert.Null(TopicRoll.Roll(1));
-        Assert.Null(TopicRoll.Roll(0));
-        Assert.Equal(Spins.Initial, Spins.Left);
     }
 
     [Theory]
@@ -72,26 +41,16 @@ public sealed class TopicRollTests : IDisposable
         Assert.Equal(canBuy, Spins.CanBuy(gold));
 
     [Fact]
-    public void A_roll_uses_a_spin_and_is_remembered_until_a_game_starts_which_tops_the_spins_up_to_three()
+    public void A_roll_is_remembered_with_its_round_across_a_restart_until_its_round_starts()
     {
-        var rolled = Cats(10, 20);
-        Spins.UseOne(rolled);
-        Spins.UseOne(rolled);
-        Spins.UseOne(rolled);
-        Assert.Equal(0, Spins.Left);
-        Spins.UseOne(rolled);
-        Assert.Equal(0, Spins.Left);
-        Preferences.Load(Path.Combine(dir, "prefs.json"));
-        Assert.Equal([10, 20], Spins.Remembered()!.Select(c => c.Id));
-        Spins.AddBought();
-        Assert.Equal(3, Spins.Left);
-        Spins.UseOne(rolled);
-        Spins.GameStarted();
-        Assert.Equal(3, Spins.Left);
         Assert.Null(Spins.Remembered());
-        Spins.AddBought();
+        Spins.Remember(7, Cats(10, 20));
+        Preferences.Load(Path.Combine(dir, "prefs.json"));
+        var remembered = Spins.Remembered()!.Value;
+        Assert.Equal(7, remembered.RoundId);
+        Assert.Equal([10, 20], remembered.Topic.Select(c => c.Id));
         Spins.GameStarted();
-        Assert.Equal(6, Spins.Left);
+        Assert.Null(Spins.Remembered());
     }
 
     [Theory]

@@ -219,6 +219,47 @@ public class HubTests(GpuThread gpu)
         });
     }
 
+    [Fact]
+    public void Finish_sends_a_saved_game_once_however_often_it_is_pressed_and_the_hub_then_shows_the_local_projects()
+    {
+        using var server = new Dabble.Tests.online.RealServer();
+        var token = server.SignUp("finisher");
+        int roundId = server.DealRound("finisher", [2]);
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            string folder = Path.Combine(data.Dir, "Games", "123456");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "123456.json"),
+                $$"""{"image_title":"Round","image_desc":"","nsfw":false,"game_type":"1","cats":[{"id":2}],"constraints":{},"round_id":{{roundId}},"time_elapsed_s":40,"layers":[{"name":"Background","filename":"Background"}]}""");
+            foreach (var name in new[] { "123456.png", "123456_tn.png", "Background.png" })
+                File.WriteAllBytes(Path.Combine(folder, name), new CpuImage(32, 32).EncodePng());
+            Dabble.Engine.Storage.Preferences.SetString(Account.KeyAuthToken, token);
+            var hub = OpenHub(new Account(Standing.Client));
+            ServerClient.Configure(server.BaseUrl);
+            hub.GamesClicked();
+            hub.SubTabClicked(HubSubTab.Local);
+            ((LocalGalleryContent)hub.ContentOf(HubTab.Games, HubSubTab.Local)!).Gallery.SelectImage(0);
+            var view = hub.ProjectView!;
+            Assert.Equal(roundId, view.Record!.RoundId);
+
+            view.Upload();
+            hub.Confirmation!.BtnYes!.OnPointerClick(new());
+            Assert.Equal(Hub.UploadingGame, hub.Messages!.Message);
+            // Pressed again while the first is on its way: nothing more is sent.
+            view.BtnUpload!.OnPointerClick(new());
+            Assert.False(hub.Confirmation.IsOpen);
+            Dabble.Tests.online.ClientScene.RunUntil(() => hub.Messages.Message != Hub.UploadingGame);
+
+            Assert.Equal("Your game is uploaded: others can guess it now!", hub.Messages.Message);
+            Assert.Single(server.Requests, r => r.StartsWith("POST /images/upload", StringComparison.Ordinal));
+            Assert.Equal((HubTab.Projects, HubSubTab.Local), (hub.MainMenuSelected, hub.ProjectMenuSelected));
+            var projects = ((LocalGalleryContent)hub.ContentOf(HubTab.Projects, HubSubTab.Local)!).Gallery;
+            Assert.Equal("Round", projects.Records.Single().ImageTitle);
+            Dabble.Engine.Storage.Preferences.DeleteAll();
+        });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -30,7 +30,8 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             var scene = new OnlineScene(dir, server.BaseUrl);
             var account = scene.Account;
             Assert.Equal((false, 0), (account.IsSignedIn, account.SpinsLeft));
-            // Rolls left from an earlier session on this machine are loaded when the user signs in.
+            // The roll of an earlier session on this machine is loaded when the user signs in; the
+            // spins an earlier version kept here are not: the server keeps them.
             Preferences.SetInt(Account.KeySpinsLeft, 1);
             Preferences.SetString(Account.KeyCatsSelected, "12,40");
 
@@ -46,7 +47,7 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             scene.Online.SignIn.TxtPassword.Text = PASSWORD;
             scene.Online.SignIn.Login();
             ClientScene.RunUntil(() => account.Gold > 0);
-            Assert.Equal((SignInPanel.SignedIn, 1, "12,40"), (scene.Messages.Message, account.SpinsLeft, account.CatsSelectedIds));
+            Assert.Equal((SignInPanel.SignedIn, 3, "12,40"), (scene.Messages.Message, account.SpinsLeft, account.CatsSelectedIds));
 
             var settings = scene.Online.Settings;
             settings.Open();
@@ -64,8 +65,8 @@ public sealed class AccountPanelTests(GpuThread gpu) : IDisposable
             // A restart reads the session back, and the server still knows it.
             Preferences.Load(scene.PrefsPath);
             var restarted = new Account(Standing.Client);
-            Assert.Equal((true, "ann", "ann@example.org", 1), (restarted.IsSignedIn, restarted.UserName, restarted.Email, restarted.SpinsLeft));
-            ClientScene.RunUntil(() => restarted.Gold == 30);
+            Assert.Equal((true, "ann", "ann@example.org"), (restarted.IsSignedIn, restarted.UserName, restarted.Email));
+            ClientScene.RunUntil(() => restarted.Gold == 30 && restarted.SpinsLeft == 3);
 
             settings.LogOut();
             Assert.Equal((true, false), (settings.LoginRegisterGroup.ActiveSelf, settings.SignedInGroup.ActiveSelf));

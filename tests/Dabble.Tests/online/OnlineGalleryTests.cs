@@ -154,7 +154,7 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
             bool topics = false;
             TopicCatalogue.FetchTopics(client, () => topics = true);
             ClientScene.RunUntil(() => topics);
-            var dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id;
             // More than a screen of tiles each, so the first pages wait for scrolling.
             const int COUNT = 24;
             for (int i = 1; i <= COUNT; i++) Upload(scene, file, "p" + i);
@@ -163,7 +163,7 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
             {
                 int? game = null;
                 client.UploadImage(scene.Account.Token!, file, "1", "g" + i, "", false,
-                    (error, _, reply) => game = error == null ? JsonRead.Int(reply.Data?["game_id"], 0) : -1, new UploadDetails(1, CatsPickedIds: dog));
+                    (error, _, reply) => game = error == null ? JsonRead.Int(reply.Data?["game_id"], 0) : -1, new UploadDetails(1, RoundId: server.DealRound("ann", [dog])));
                 ClientScene.RunUntil(() => game != null);
                 Assert.True(game > 0, "the game upload failed");
                 games.Add(game!.Value);
@@ -207,9 +207,9 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
             bool topics = false;
             TopicCatalogue.FetchTopics(client, () => topics = true);
             ClientScene.RunUntil(() => topics);
-            var dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id;
             bool sent = false;
-            client.UploadImage(scene.Account.Token!, file, "1", "A dog", "", false, (_, _, _) => sent = true, new UploadDetails(1, CatsPickedIds: dog));
+            client.UploadImage(scene.Account.Token!, file, "1", "A dog", "", false, (_, _, _) => sent = true, new UploadDetails(1, RoundId: server.DealRound("ann", [dog])));
             ClientScene.RunUntil(() => sent);
 
             var gallery = scene.Online.Gallery;

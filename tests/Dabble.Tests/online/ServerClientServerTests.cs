@@ -165,12 +165,13 @@ public sealed class ServerClientServerTests(GpuThread gpu) : IDisposable
 
             var author = SignUp(comm, "author");
             var player = SignUp(comm, "player");
-            var round = new GameRound([dog, running], five_mins);
+            int roundId = server.DealRound("author", [dog.Id, running.Id], five_mins.Id);
+            var round = new GameRound([dog, running], five_mins, RoundId: roundId);
             var title = round.TopicText;
             var record = new ProjectRecord
             {
                 ImageTitle = title, GameType = GameType.Game1, FilePath = file, TimeElapsedS = 95,
-                CatsPickedIdsCsv = round.GetCatsIDsAsCSV(), ConstraintsJsonnode = round.GetConstraintsAsJSONNode(),
+                CatsPickedIdsCsv = round.GetCatsIDsAsCSV(), ConstraintsJsonnode = round.GetConstraintsAsJSONNode(), RoundId = roundId,
             };
             Assert.Null(Send(cb => comm.UploadImage(author, file, "20240101_120000", title, "", false, cb, ProjectUpload.Details(GameType.Game1, record))).Error);
 

@@ -121,14 +121,15 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
     }
 
     [Fact]
-    public void An_upload_of_a_game_sends_its_fields_topic_and_its_own_constraints_in_order_and_the_picture_announced_by_its_title()
+    public void An_upload_of_a_game_sends_its_fields_and_its_round_in_order_and_the_picture_announced_by_its_title()
     {
         var picture = Path.Combine(dir, "100.png");
         byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 1, 2, 3];
         File.WriteAllBytes(picture, bytes);
+        // The topic and constraints the record holds stay here: the server has them in the round.
         var record = new ProjectRecord
         {
-            TimeElapsedS = 95, CatsPickedIdsCsv = "20,10",
+            TimeElapsedS = 95, CatsPickedIdsCsv = "20,10", RoundId = 12,
             ConstraintsJsonnode = new System.Text.Json.Nodes.JsonObject { ["canvas_size"] = "66", ["colors"] = 69, ["time"] = "61" },
         };
 
@@ -139,7 +140,7 @@ public sealed class ServerClientWireTests(GpuThread gpu) : IDisposable
         Assert.StartsWith("multipart/form-data", seen.ContentType);
         var parts = Multipart.Parse(seen);
         Assert.Equal(
-            "token=tok|name=Cat|timestamp=100|desc=a cat|nsfw=False|game_type=1|time_elapsed_s=95|cats_picked=20,10|constr_time=61|constr_colors=69|constr_size=66|idempotency_key=KEY",
+            "token=tok|name=Cat|timestamp=100|desc=a cat|nsfw=False|game_type=1|time_elapsed_s=95|round_id=12|idempotency_key=KEY",
             string.Join("|", parts.SkipLast(1).Select(p => p.Name + "=" + (p.Name == "idempotency_key" ? Key(p.Text) : p.Text))));
         var file = parts[^1];
         Assert.Equal(("image", "Cat.png", "image/jpg"), (file.Name, file.FileName, file.ContentType));

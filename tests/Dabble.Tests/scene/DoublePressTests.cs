@@ -69,28 +69,37 @@ public class DoublePressTests(GpuThread gpu)
     [Fact]
     public void A_double_press_on_Spin_spends_one_spin()
     {
+        using var server = new Dabble.Tests.online.RealServer();
+        var token = server.SignUp("spinner");
         gpu.Run(() =>
         {
             using var data = new ProjectTestData();
-            Dabble.Tests.game.TopicFixture.Load(data.Dir);
+            Dabble.Engine.Storage.Preferences.SetString(Dabble.online.Account.KeyAuthToken, token);
+            Dabble.online.ServerClient.Configure(server.BaseUrl);
             var input = TestInput.Install();
             Scenes.RegisterAll(new Dabble.online.Account(Standing.Client));
             SceneManager.LoadNow(Scenes.Game);
             Frames.Run(2);
-            SceneManager.Active!.FindFirst<TopicPanel>(includeInactive: true)!.Open();
-            Frames.Run(2);
-            int left = Spins.Left;
+            var panel = SceneManager.Active!.FindFirst<TopicPanel>(includeInactive: true)!;
+            panel.Open();
+            Dabble.Tests.online.ClientScene.RunUntil(() => panel.SpinsLeft == Spins.Initial && Rolls(server) == 0);
             var at = ToolDriver.At("BtnRollForTopic");
 
             Press(input, at);
             Wait(UiSystem.DoubleClickSeconds / 2);
             Press(input, at);
-            Assert.Equal(left - 1, Spins.Left);
+            Dabble.Tests.online.ClientScene.RunUntil(() => !panel.Busy);
+            Assert.Equal((1, Spins.Initial - 1), (Rolls(server), panel.SpinsLeft));
 
             // Pressed again later, it spins again.
             Wait(UiSystem.DoubleClickSeconds * 2);
             Press(input, at);
-            Assert.Equal(left - 2, Spins.Left);
+            Dabble.Tests.online.ClientScene.RunUntil(() => !panel.Busy);
+            Assert.Equal((2, Spins.Initial - 2), (Rolls(server), panel.SpinsLeft));
+            Dabble.Engine.Storage.Preferences.DeleteAll();
         });
     }
+
+    static int Rolls(Dabble.Tests.online.RealServer server) =>
+        server.Requests.Count(r => r.StartsWith("POST /games/game1/roll", StringComparison.Ordinal));
 }
