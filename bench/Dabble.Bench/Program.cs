@@ -37,6 +37,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "--server-cpu") return ServerCpuBench.Run(args);
         if (args.Length > 0 && args[0] == "--scaleout") return ScaleOutBench.Run(args);
+        if (args.Length is 1 or 2 && args[0] == "--codec") return CodecBench.Run(args.Length == 2 ? args[1] : "bench/codec-results.json");
         int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
         if (args.Length is 1 or 2 && args[0] == "--idle")
         {
