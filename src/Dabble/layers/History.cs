@@ -1,6 +1,7 @@
 using Dabble.Engine.Core;
 using Dabble.Engine.Devices;
 using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
 using Dabble.paint;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
@@ -9,14 +10,36 @@ namespace Dabble.layers;
 /// <summary>
 /// The drawing's history: every finished edit of pixels or of the layer stack as one step, in the
 /// order they were made, across layers. A stroke stores only the tiles it touched, copied just
-/// before their first write; a deleted layer is held as packed tiles on the CPU. At least
-/// <see cref="MinSteps"/> steps are kept, more while they fit in <see cref="BudgetBytes"/>.
+/// before their first write; a deleted layer is held as packed tiles on the CPU. The newest
+/// <see cref="MinSteps"/> steps are always kept, more while all of them fit in <see cref="BudgetBytes"/>;
+/// when the kept steps alone hold more than that, the oldest steps' tiles move to a spill file.
 /// </summary>
 public sealed class History : Component, IStrokeHistory
 {
     public const int MinSteps = 14;
-    /// <summary>Steps beyond the first <see cref="MinSteps"/> are kept while all of them hold less than this.</summary>
-    public const long BudgetBytes = 256L << 20;
+
+    /// <summary>The preference holding the history's memory budget in megabytes; absent, an eighth of the machine's memory.</summary>
+    public const string PrefBudgetMb = "HistoryBudgetMB";
+
+    /// <summary>The memory the steps may hold: older steps are dropped, then the kept ones' oldest tiles spilled, past it.</summary>
+    public long BudgetBytes { get; set; } = DefaultBudget();
+
+    /// <summary>The budget the preferences give, or an eighth of the machine's memory.</summary>
+    public static long DefaultBudget()
+    {
+        int mb = Preferences.GetInt(PrefBudgetMb);
+        if (mb > 0) return (long)mb << 20;
+        return Math.Max(256L << 20, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8);
+    }
+
+    // Made on the first spill: most drawings never need it.
+    HistorySpill? spill;
+
+    /// <summary>Where tiles go past the budget; the data directory's unless a test says otherwise.</summary>
+    public Func<HistorySpill> MakeSpill { get; set; } = HistorySpill.InDataDirectory;
+
+    /// <summary>Bytes of tiles moved to the spill file and still needed.</summary>
+    public long SpilledBytes => spill?.LiveBytes ?? 0;
 
     public SceneObject? BtnUndo { get; set; }
     public SceneObject? BtnRedo { get; set; }
@@ -94,10 +117,10 @@ public sealed class History : Component, IStrokeHistory
         Push(open);
     }
 
-    void Capture(LayerSurface layer, PixelRect region)
+    void Capture(LayerSurface layer, IReadOnlyList<PixelRect> regions)
     {
         if (layer != openLayer || open == null) return;
-        open.Capture(layer, region);
+        open.Capture(layer, regions);
         unread.Add(open);
     }
 
@@ -162,6 +185,37 @@ public sealed class History : Component, IStrokeHistory
             Drop(0, 1);
             done--;
         }
+        SpillLater();
+    }
+
+    /// <summary>
+    /// Once packing has run, moves the oldest steps' tiles to the spill file until the steps hold no
+    /// more than the budget; the newest step stays in memory, for it is the next undo.
+    /// </summary>
+    void SpillLater()
+    {
+        if (steps.Count < 2) return;
+        var older = steps.Take(steps.Count - 1).ToArray();
+        var newest = steps[^1];
+        long budget = BudgetBytes;
+        var before = packing;
+        packing = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            long over = older.Sum(s => s.Bytes) + newest.Bytes - budget;
+            if (over <= 0) return;
+            var file = SpillFile();
+            foreach (var step in older)
+            {
+                if (over <= 0) break;
+                over -= step.Spill(file);
+            }
+        });
+    }
+
+    HistorySpill SpillFile()
+    {
+        lock (steps) return spill ??= MakeSpill();
     }
 
     void Drop(int index, int count)
@@ -306,5 +360,11 @@ public sealed class History : Component, IStrokeHistory
     public void Dispose()
     {
         Clear();
+        packing.Wait();
+        lock (steps)
+        {
+            spill?.Dispose();
+            spill = null;
+        }
     }
 }

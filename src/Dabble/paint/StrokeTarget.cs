@@ -168,15 +168,15 @@ public sealed class StrokeTarget
 
     /// <summary>
     /// Merges the live stroke into its layer's image (the tiles it touched), telling
-    /// <paramref name="changing"/> each tile's rectangle first, and clears the mask; the answer is the
-    /// rectangle around them, empty when the stroke changed nothing.
+    /// <paramref name="changing"/> the tiles' rectangles first, all at once, and clears the mask; the
+    /// answer is the rectangle around them, empty when the stroke changed nothing.
     /// </summary>
-    public PixelRect End(RenderTarget layerImage, Action<PixelRect> changing)
+    public PixelRect End(RenderTarget layerImage, Action<IReadOnlyList<PixelRect>> changing)
     {
         var region = touched;
         if (!region.IsEmpty && StrokeMode != StrokeMode.None)
         {
-            foreach (var i in tiles) changing(TileRect(i));
+            changing(tiles.Select(TileRect).ToList());
             region = region.ClampTo(layerImage.Width, layerImage.Height);
             Graphics.DrawQuads(layerImage, region, QuadBlend.Replace, MergeShape(CopyUnder(layerImage, region)), Color, TileQuads());
         }
