@@ -30,7 +30,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
-        if (args.Length > 0 && args[0] is "--history" or "--history-child") return HistoryBench.Run(args);
+        if (args.Length > 0 && args[0] is "--history" or "--history-child" or "--history-full-child") return HistoryBench.Run(args);
         if (args.Length is 1 or 2 && args[0] == "--gallery") return GalleryBench.Run(args.Length == 2 ? args[1] : "bench/gallery-results.json");
         if (args.Length is 1 or 2 && args[0] == "--openraster") return OpenRasterBench.Run(args.Length == 2 ? args[1] : "bench/openraster-results.json");
         if (args.Length is 1 or 2 && args[0] == "--scale") return ScaleBench.Run(args.Length == 2 ? args[1] : "bench/scale-results.json");

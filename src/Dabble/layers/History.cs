@@ -102,6 +102,9 @@ public sealed class History : Component, IStrokeHistory
     /// <summary>Memory every step holds, in bytes.</summary>
     public long Bytes => steps.Sum(s => s.Bytes);
 
+    /// <summary>True while some steps' tiles are copied on the GPU and not read back yet.</summary>
+    public bool HasUnread => unread.Count > 0;
+
     /// <summary>Finishes once every step is packed.</summary>
     public Task Packed => packing;
 
@@ -190,22 +193,20 @@ public sealed class History : Component, IStrokeHistory
 
     /// <summary>
     /// Once packing has run, moves the oldest steps' tiles to the spill file until the steps hold no
-    /// more than the budget; the newest step stays in memory, for it is the next undo.
+    /// more than the budget.
     /// </summary>
     void SpillLater()
     {
-        if (steps.Count < 2) return;
-        var older = steps.Take(steps.Count - 1).ToArray();
-        var newest = steps[^1];
+        var all = steps.ToArray();
         long budget = BudgetBytes;
         var before = packing;
         packing = Task.Run(async () =>
         {
             await before.ConfigureAwait(false);
-            long over = older.Sum(s => s.Bytes) + newest.Bytes - budget;
+            long over = all.Sum(s => s.Bytes) - budget;
             if (over <= 0) return;
             var file = SpillFile();
-            foreach (var step in older)
+            foreach (var step in all)
             {
                 if (over <= 0) break;
                 over -= step.Spill(file);
@@ -240,6 +241,7 @@ public sealed class History : Component, IStrokeHistory
             if (step.HasUnread) return;
             unread.Remove(step);
             PackLater(step);
+            SpillLater();
         }
     }
 

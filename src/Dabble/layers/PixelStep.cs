@@ -151,36 +151,30 @@ public sealed class PixelStep : IHistoryStep
             stored = tiles.Select(p => (p.Key, p.Value)).ToList();
             tiles.Clear();
         }
-        for (int done = 0; done < stored.Count; done += TileCopies.Slots)
+        // Unpacked all at once, in parallel (most of an undo's work), then sent an atlas at a time.
+        int stride = TileCopies.AtlasPixels * bytesPerPixel, atlasBytes = stride * TileCopies.AtlasPixels;
+        int atlasCount = (stored.Count + TileCopies.Slots - 1) / TileCopies.Slots;
+        var pixels = ArrayPool<byte>.Shared.Rent(atlasBytes * atlasCount);
+        Parallel.For(0, stored.Count, i =>
         {
-            var part = stored.GetRange(done, Math.Min(TileCopies.Slots, stored.Count - done));
-            var upload = Upload(layer.Target, part.Select(p => p.Tile).ToList());
+            var slot = TileCopies.Slot(i % TileCopies.Slots);
+            stored[i].Tile.CopyInto(pixels, i / TileCopies.Slots * atlasBytes + slot.Y * stride + slot.X * bytesPerPixel, stride);
+        });
+        for (int a = 0; a < atlasCount; a++)
+        {
+            var part = stored.GetRange(a * TileCopies.Slots, Math.Min(TileCopies.Slots, stored.Count - a * TileCopies.Slots));
+            int rows = (part.Count + TileCopies.Side - 1) / TileCopies.Side * TileGrid.Size;
+            var upload = TileCopies.NewAtlas(layer.Target, "history upload");
+            Graphics.WriteRegion(upload, new PixelRect(0, 0, TileCopies.AtlasPixels, rows), pixels.AsSpan(a * atlasBytes, stride * rows));
             // What the layer holds now goes into the step first, then the stored tiles into the layer.
             GatherInto(layer.Target, part.Select(p => (p.Key, p.Tile.Rect)).ToList());
             TileCopies.Scatter(upload, part.Select(p => p.Tile.Rect).ToList(), layer.Target);
             upload.Release();
-            foreach (var p in part) p.Tile.Forget();
         }
+        ArrayPool<byte>.Shared.Return(pixels);
+        foreach (var p in stored) p.Tile.Forget();
         layer.TextureChangedExternally();
         layer.MarkUnsaved();
-    }
-
-    // The tiles unpacked side by side (in parallel: it is most of an undo's work) and sent to the GPU at once.
-    RenderTarget Upload(RenderTarget like, List<TilePixels> part)
-    {
-        int rows = (part.Count + TileCopies.Side - 1) / TileCopies.Side * TileGrid.Size;
-        int stride = TileCopies.AtlasPixels * bytesPerPixel;
-        int length = stride * rows;
-        var pixels = ArrayPool<byte>.Shared.Rent(length);
-        Parallel.For(0, part.Count, i =>
-        {
-            var slot = TileCopies.Slot(i);
-            part[i].CopyInto(pixels.AsSpan(0, length), slot.Y * stride + slot.X * bytesPerPixel, stride);
-        });
-        var atlas = TileCopies.NewAtlas(like, "history upload");
-        Graphics.WriteRegion(atlas, new PixelRect(0, 0, TileCopies.AtlasPixels, rows), pixels.AsSpan(0, length));
-        ArrayPool<byte>.Shared.Return(pixels);
-        return atlas;
     }
 
     public void Pack()

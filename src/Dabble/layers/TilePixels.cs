@@ -1,5 +1,6 @@
 using System.Buffers;
 using Dabble.Engine.Gpu;
+using Dabble.paint;
 
 namespace Dabble.layers;
 
@@ -27,6 +28,35 @@ public sealed class TilePixels
 
     public PixelRect Rect { get; }
 
+    // Raw tiles come and go by the thousand (a stroke over a 4096² layer reads 4,096, packing frees
+    // them soon after), more than the shared pool keeps: a pool of their own, so the next stroke
+    // reuses them instead of leaving the heap twice the live bytes.
+    static readonly System.Collections.Concurrent.ConcurrentBag<byte[]> pool = new();
+    const int PoolMost = 8192;
+    static int pooled;
+
+    static byte[] Rent(int length)
+    {
+        if (length <= FullTileBytes && pool.TryTake(out var b))
+        {
+            Interlocked.Decrement(ref pooled);
+            return b;
+        }
+        return new byte[Math.Max(length, FullTileBytes)];
+    }
+
+    static void Return(byte[] b)
+    {
+        if (b.Length != FullTileBytes || Interlocked.Increment(ref pooled) > PoolMost)
+        {
+            if (b.Length == FullTileBytes) Interlocked.Decrement(ref pooled);
+            return;
+        }
+        pool.Add(b);
+    }
+
+    const int FullTileBytes = TileGrid.Size * TileGrid.Size * 4;
+
     TilePixels(PixelRect rect, byte[] pixels, int bytesPerPixel)
     {
         Rect = rect;
@@ -43,7 +73,7 @@ public sealed class TilePixels
     public static TilePixels Cut(ReadOnlySpan<byte> rows, PixelRect rowsRect, PixelRect rect, int fromX, int fromY, int bytesPerPixel)
     {
         int length = rect.Width * rect.Height * bytesPerPixel;
-        var pixels = ArrayPool<byte>.Shared.Rent(length);
+        var pixels = Rent(length);
         int line = rect.Width * bytesPerPixel;
         for (int y = 0; y < rect.Height; y++)
         {
@@ -102,25 +132,36 @@ public sealed class TilePixels
             }
             (p, one, zstd, file, fileAt, fileLength) = (packed, uniform, compressed, spill, spillAt, spillLength);
         }
+        byte[]? fromFile = null;
         if (file != null)
         {
-            p = new byte[fileLength];
-            file.Read(fileAt, p);
+            fromFile = ArrayPool<byte>.Shared.Rent(fileLength);
+            file.Read(fileAt, fromFile.AsSpan(0, fileLength));
+            p = fromFile;
         }
+        try { Unpack(p!, one, zstd, zstd ? (file != null ? fileLength : p!.Length) : rawLength, into, at, stride); }
+        finally
+        {
+            if (fromFile != null) ArrayPool<byte>.Shared.Return(fromFile);
+        }
+    }
+
+    void Unpack(byte[] p, bool one, bool zstd, int length, Span<byte> into, int at, int stride)
+    {
         if (one)
         {
             for (int y = 0; y < Rect.Height; y++)
             {
                 var row = into.Slice(at + y * stride, line);
-                for (int i = 0; i < line; i += p!.Length) p.CopyTo(row[i..]);
+                for (int i = 0; i < line; i += p.Length) p.CopyTo(row[i..]);
             }
             return;
         }
         var pixels = ArrayPool<byte>.Shared.Rent(rawLength);
         try
         {
-            if (zstd) Unpack(p!, pixels.AsSpan(0, rawLength));
-            else p!.CopyTo(pixels, 0);
+            if (zstd) Decompress(p.AsSpan(0, length), pixels.AsSpan(0, rawLength));
+            else p.AsSpan(0, rawLength).CopyTo(pixels);
             CopyRows(pixels, into, at, stride);
         }
         finally { ArrayPool<byte>.Shared.Return(pixels); }
@@ -133,8 +174,9 @@ public sealed class TilePixels
 
     [ThreadStatic] static ZstdSharp.Decompressor? decompressor;
     [ThreadStatic] static ZstdSharp.Compressor? compressor;
+    [ThreadStatic] static byte[]? scratch;
 
-    void Unpack(byte[] p, Span<byte> into)
+    void Decompress(ReadOnlySpan<byte> p, Span<byte> into)
     {
         decompressor ??= new ZstdSharp.Decompressor();
         if (decompressor.Unwrap(p, into) != rawLength) throw new InvalidDataException("a history tile unpacked to the wrong size");
@@ -165,19 +207,22 @@ public sealed class TilePixels
         else
         {
             compressor ??= new ZstdSharp.Compressor(1);
-            var wrapped = compressor.Wrap(pixels);
+            scratch ??= new byte[ZstdSharp.Compressor.GetCompressBound(FullTileBytes * 2)];
+            int n = compressor.Wrap(pixels, scratch);
             // Packing that saves less than a tenth is not worth the time to unpack.
-            if (wrapped.Length < rawLength * 9 / 10) p = wrapped.ToArray();
+            if (n < rawLength * 9 / 10) p = scratch.AsSpan(0, n).ToArray();
         }
         if (p == null) return;
         lock (gate)
         {
+            // Forgotten meanwhile: the buffer went back to the pool then.
+            if (raw != r) return;
             raw = null;
             packed = p;
             uniform = one;
             compressed = !one;
         }
-        ArrayPool<byte>.Shared.Return(r);
+        Return(r);
     }
 
     /// <summary>
@@ -198,7 +243,7 @@ public sealed class TilePixels
         if (file.Write(bytes.AsSpan(0, length)) is not { } at) return 0;
         lock (gate)
         {
-            if (forgotten)
+            if (forgotten || (wasRaw ? raw != bytes : packed != bytes))
             {
                 file.Free(length);
                 return 0;
@@ -210,7 +255,7 @@ public sealed class TilePixels
             spillAt = at;
             spillLength = length;
         }
-        if (wasRaw) ArrayPool<byte>.Shared.Return(bytes);
+        if (wasRaw) Return(bytes);
         return length;
     }
 
@@ -219,14 +264,19 @@ public sealed class TilePixels
     {
         HistorySpill? file;
         int length;
+        byte[]? buffer;
         lock (gate)
         {
             file = spill;
             length = spillLength;
             spill = null;
             forgotten = true;
+            buffer = raw;
+            raw = null;
+            packed = null;
         }
         file?.Free(length);
+        if (buffer != null) Return(buffer);
     }
 
     static bool IsUniform(ReadOnlySpan<byte> r, int bpp)
