@@ -131,7 +131,9 @@ public sealed class History : Component, IStrokeHistory
     public PixelRect? StrokeCanvasRect()
     {
         if (open == null || openLayer == null || open.IsEmpty) return null;
-        return LayerPlacement.Of(openLayer, Layers.Width, Layers.Height).LayerToCanvas(open.Bounds);
+        // A stroke whose end is spread over frames changes the rest of its rectangle soon.
+        var changed = open.Bounds.Union(openLayer.Stroke.MergingRect);
+        return LayerPlacement.Of(openLayer, Layers.Width, Layers.Height).LayerToCanvas(changed);
     }
 
     /// <summary>Closes the pixel step being recorded: its layer's queued dabs are drawn into it first.</summary>
@@ -140,7 +142,7 @@ public sealed class History : Component, IStrokeHistory
         if (open == null) return;
         var step = open;
         var layer = openLayer!;
-        layer.Stroke.DrawQueuedNow();
+        layer.Stroke.Settle();
         layer.PixelsChanging -= Capture;
         open = null;
         openLayer = null;
@@ -298,10 +300,10 @@ public sealed class History : Component, IStrokeHistory
         ShowOrHideButtons();
     }
 
-    /// <summary>A stroke's dabs still queued are drawn first, so none lands on a restored image afterwards.</summary>
+    /// <summary>A stroke's dabs still queued are drawn and its merge finished first, so none lands on a restored image afterwards.</summary>
     void DrawQueuedDabs()
     {
-        foreach (var layer in Layers.GetLayers()) layer.Stroke.DrawQueuedNow();
+        foreach (var layer in Layers.GetLayers()) layer.Stroke.Settle();
     }
 
     // What steps do to the stack.

@@ -493,4 +493,42 @@ public class HistoryTests(GpuThread gpu)
             Directory.Delete(folder, true);
         });
     }
+
+    [Fact]
+    public void A_large_strokes_end_is_spread_over_frames_shown_with_its_stroke_and_undoes_exactly_even_midway()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter(new Dabble.scene.DrawingRequest(2048, 2048));
+            Settle(p);
+            var h = p.Scene.History!;
+            var layer = p.Top;
+            string before = State(p);
+            void Stroke()
+            {
+                h.StrokeStarting(layer);
+                layer.Stroke.BeginStroke();
+                // Over every one of the canvas's 1,024 tiles: twice what one frame merges.
+                layer.Stroke.DrawDabs(Enumerable.Range(0, 12).Select(i => new Dabble.paint.Dab(new System.Numerics.Vector2(100 + i * 170, 1024), 2200, new Color(0.7f, 0.3f, 0.1f, 0.8f), 1, Dabble.paint.BrushTip.HardRound, false, false)).ToArray());
+                layer.Stroke.DrawQueuedNow();
+                layer.Stroke.EndStroke();
+                Assert.True(layer.Stroke.Merging, "the end goes on in the next frame");
+                Assert.True(layer.Stroke.Live, "the layer is shown with what is left laid over it");
+            }
+            Stroke();
+            Frames.Run(2);
+            Assert.False(layer.Stroke.Merging);
+            string after = State(p);
+            Assert.NotEqual(before, after);
+            h.Undo();
+            Assert.Equal(before, State(p));
+            // Again, undone and redone before its end is through: the whole stroke goes and comes back.
+            Stroke();
+            h.Undo();
+            Assert.False(layer.Stroke.Merging);
+            Assert.Equal(before, State(p));
+            h.Redo();
+            Assert.Equal(after, State(p));
+        });
+    }
 }
