@@ -364,7 +364,8 @@ public sealed class History : Component, IStrokeHistory
     public void Dispose()
     {
         Clear();
-        packing.Wait();
+        try { packing.Wait(); }
+        catch (AggregateException e) { Log.Error("The history's packing failed: " + e.InnerException?.Message); }
         lock (steps)
         {
             spill?.Dispose();

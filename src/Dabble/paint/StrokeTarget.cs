@@ -215,9 +215,19 @@ public sealed class StrokeTarget
     /// <summary>Merges all that is left of a stroke whose end is spread over frames: something is about to read or write its layer.</summary>
     public void FinishMerge() => MergeNext(int.MaxValue);
 
+    // Set while a part is merged: a listener told of the write may read the layer as it is before it.
+    bool mergingPart;
+
     void MergeNext(int most)
     {
-        if (mergingInto is not { } layerImage) return;
+        if (mergingInto is not { } layerImage || mergingPart) return;
+        mergingPart = true;
+        try { MergePart(layerImage, most); }
+        finally { mergingPart = false; }
+    }
+
+    void MergePart(RenderTarget layerImage, int most)
+    {
         int n = Math.Min(most, tiles.Count);
         var rects = new List<PixelRect>(n);
         PixelRect part = default;
