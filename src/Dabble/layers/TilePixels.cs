@@ -32,7 +32,7 @@ public sealed class TilePixels
     // them soon after), more than the shared pool keeps: a pool of their own, so the next stroke
     // reuses them instead of leaving the heap twice the live bytes.
     static readonly System.Collections.Concurrent.ConcurrentBag<byte[]> pool = new();
-    const int PoolMost = 1024;
+    const int PoolMost = 8192;
     static int pooled;
 
     static byte[] Rent(int length)
