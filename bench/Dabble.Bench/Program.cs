@@ -30,7 +30,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--storage") return StorageBench.Run(args);
-        if (args.Length > 0 && args[0] is "--history" or "--history-child") return HistoryBench.Run(args);
+        if (args.Length > 0 && args[0] is "--history" or "--history-child" or "--history-full-child") return HistoryBench.Run(args);
         if (args.Length is 1 or 2 && args[0] == "--gallery") return GalleryBench.Run(args.Length == 2 ? args[1] : "bench/gallery-results.json");
         if (args.Length is 1 or 2 && args[0] == "--gallery-paging") return GalleryPagingBench.Run(args.Length == 2 ? args[1] : "bench/gallery-paging-results.json");
         if (args.Length is 1 or 2 && args[0] == "--openraster") return OpenRasterBench.Run(args.Length == 2 ? args[1] : "bench/openraster-results.json");
@@ -38,6 +38,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "--server-cpu") return ServerCpuBench.Run(args);
         if (args.Length > 0 && args[0] == "--scaleout") return ScaleOutBench.Run(args);
+        if (args.Length is 1 or 2 && args[0] == "--codec") return CodecBench.Run(args.Length == 2 ? args[1] : "bench/codec-results.json");
         int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
         if (args.Length is 1 or 2 && args[0] == "--idle")
         {
@@ -64,7 +65,7 @@ public static class Program
         var frameMs = new JsonObject();
         Console.WriteLine($"Frame times in ms, min / median over {Samples} runs (each 6 strokes of 120 frames).");
         Console.WriteLine("idle: a frame forced with nothing changed; paint: frames inside a stroke; start/end: a stroke's first");
-        Console.WriteLine("(undo snapshot) and last (merge) frame, median over the strokes; between: the worst frame between strokes.");
+        Console.WriteLine("(undo snapshot) and release frame (its merge begins; a large stroke's goes on in the next frames), median over the strokes; between: the worst frame between strokes.");
         Console.WriteLine("canvas  diam  " + string.Join("  ", frameKeys.Select(k => $"{k,17}")));
         foreach (var canvas in canvasSizes)
         {
@@ -106,8 +107,8 @@ public static class Program
         // Throughput beside the peer.
         var throughput = new JsonArray();
         Console.WriteLine("Throughput, dabs/s (min / median of 5 strokes; the peer 5 processes): the zig-zag through the pointer input, all events in one frame;");
-        Console.WriteLine("shown: until the frame showing the last dab; merged: until the release frame has merged the stroke into the layer.");
-        Console.WriteLine("canvas  diam  dabble shown         dabble merged        libmypaint           ratio (median, shown)");
+        Console.WriteLine("merged (the headline, what libmypaint's figure counts): until the whole stroke is in the layer; shown: until the frame showing the last dab.");
+        Console.WriteLine("canvas  diam  dabble merged        dabble shown         libmypaint           ratio merged  ratio shown (medians)");
         foreach (var canvas in canvasSizes)
             foreach (var diameter in diameters)
             {
@@ -115,15 +116,17 @@ public static class Program
                 if (ours == null) return 1;
                 var peer = ThroughputBench.Peer(canvas, diameter);
                 double shown = D(ours["shown"]!, "median");
+                double merged = D(ours["merged"]!, "median");
                 var peerSummary = peer == null ? null : IdleBench.Summary(peer);
                 double? peerMedian = peerSummary == null ? null : D(peerSummary, "median");
                 var entry = new JsonObject
                 {
                     ["canvas"] = canvas,
                     ["diameter"] = diameter,
-                    ["dabble_dabs_per_s"] = Math.Round(shown),
+                    ["dabble_dabs_per_s"] = Math.Round(merged),
                     ["peer_dabs_per_s"] = peerMedian is { } pm ? Math.Round(pm) : null,
-                    ["ratio"] = peerMedian is { } pr ? Math.Round(shown / pr, 3) : null,
+                    ["ratio"] = peerMedian is { } pr ? Math.Round(merged / pr, 3) : null,
+                    ["ratio_shown"] = peerMedian is { } ps ? Math.Round(shown / ps, 3) : null,
                     ["dabble_shown"] = ours["shown"]!.DeepClone(),
                     ["dabble_merged"] = ours["merged"]!.DeepClone(),
                     ["peer"] = peerSummary,
@@ -132,7 +135,7 @@ public static class Program
                 };
                 throughput.Add(entry);
                 string Pair(JsonNode? n) => n == null ? "—" : $"{F(D(n, "min"))} / {F(D(n, "median"))}";
-                Console.WriteLine($"{canvas,6}  {diameter,4}  {Pair(ours["shown"]),-19}  {Pair(ours["merged"]),-19}  {Pair(peerSummary),-19}  {(peerMedian is { } m ? F(shown / m) : "—")}");
+                Console.WriteLine($"{canvas,6}  {diameter,4}  {Pair(ours["merged"]),-19}  {Pair(ours["shown"]),-19}  {Pair(peerSummary),-19}  {(peerMedian is { } m ? F(merged / m) : "—"),-12}  {(peerMedian is { } m2 ? F(shown / m2) : "—")}");
             }
         document["throughput"] = throughput;
 

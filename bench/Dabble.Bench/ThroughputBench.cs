@@ -56,7 +56,8 @@ static class ThroughputBench
     /// <summary>
     /// The zig-zag through the pointer input, <paramref name="perFrame"/> events a frame: dabs per
     /// second from the frame after the press to the frame that shows the last dab (the GPU
-    /// finished), and to the end of the release frame, where the stroke is merged into the layer.
+    /// finished), and to the frame that has merged the whole stroke into the layer (the release frame,
+    /// or the last of the frames a large stroke's end is spread over).
     /// </summary>
     public static int ThroughputChild(int canvas, int diameter, int perFrame)
     {
@@ -90,6 +91,8 @@ static class ThroughputBench
                 GlFinish.Run();
                 double toShown = t.Elapsed.TotalSeconds;
                 while (!source.Done) FrameLoop.RunFrame();
+                // A large stroke's end is spread over frames: merged once all of it is in the layer.
+                while (layer.Stroke.Merging) FrameLoop.RunFrame();
                 GlFinish.Run();
                 double toMerged = t.Elapsed.TotalSeconds;
                 dabsPerStroke = layer.Stroke.DabsDrawn - before;

@@ -63,6 +63,9 @@ public static class Graphics
 
     public static int PassCount { get; private set; }
 
+    /// <summary>Reads, writes and copies of regions so far: each is a call of its own, so work done a tile a call shows here.</summary>
+    public static int TransferCount { get; private set; }
+
     static Material CopyMaterial => copyMaterial ??= new Material(ShaderProgram.FromSource("Engine/Copy", null, CopyFragment));
     static Material ClearMaterial => clearMaterial ??= new Material(ShaderProgram.FromSource("Engine/Clear", null, ClearFragment));
 
@@ -198,6 +201,7 @@ public static class Graphics
     {
         int bpp = BytesPerPixel(source);
         if (into.Length < region.Width * region.Height * bpp) throw new ArgumentException("buffer too small for the region", nameof(into));
+        TransferCount++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(source.Target.Id);
         fixed (byte* p = into)
@@ -212,6 +216,7 @@ public static class Graphics
     public static void CopyPixels(RenderTarget source, PixelRect from, RenderTarget dest, int toX, int toY)
     {
         const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
+        TransferCount++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(readFramebuffer, source.Target.Id);
         Rlgl.BindFramebuffer(drawFramebuffer, dest.Target.Id);
@@ -226,6 +231,7 @@ public static class Graphics
     public static unsafe void WriteRegion(RenderTarget dest, PixelRect region, ReadOnlySpan<byte> pixels)
     {
         if (pixels.Length < region.Width * region.Height * BytesPerPixel(dest)) throw new ArgumentException("too few pixels for the region", nameof(pixels));
+        TransferCount++;
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = pixels) Rlgl.UpdateTexture(dest.Handle.Id, region.X, region.Y, region.Width, region.Height, dest.Handle.Format, p);
     }

@@ -1,6 +1,7 @@
 using Dabble.Engine.Core;
 using Dabble.Engine.Devices;
 using Dabble.Engine.Gpu;
+using Dabble.Engine.Storage;
 using Dabble.paint;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
@@ -9,14 +10,36 @@ namespace Dabble.layers;
 /// <summary>
 /// The drawing's history: every finished edit of pixels or of the layer stack as one step, in the
 /// order they were made, across layers. A stroke stores only the tiles it touched, copied just
-/// before their first write; a deleted layer is held as packed tiles on the CPU. At least
-/// <see cref="MinSteps"/> steps are kept, more while they fit in <see cref="BudgetBytes"/>.
+/// before their first write; a deleted layer is held as packed tiles on the CPU. The newest
+/// <see cref="MinSteps"/> steps are always kept, more while all of them fit in <see cref="BudgetBytes"/>;
+/// when the kept steps alone hold more than that, the oldest steps' tiles move to a spill file.
 /// </summary>
 public sealed class History : Component, IStrokeHistory
 {
     public const int MinSteps = 14;
-    /// <summary>Steps beyond the first <see cref="MinSteps"/> are kept while all of them hold less than this.</summary>
-    public const long BudgetBytes = 256L << 20;
+
+    /// <summary>The preference holding the history's memory budget in megabytes; absent, an eighth of the machine's memory.</summary>
+    public const string PrefBudgetMb = "HistoryBudgetMB";
+
+    /// <summary>The memory the steps may hold: older steps are dropped, then the kept ones' oldest tiles spilled, past it.</summary>
+    public long BudgetBytes { get; set; } = DefaultBudget();
+
+    /// <summary>The budget the preferences give, or an eighth of the machine's memory.</summary>
+    public static long DefaultBudget()
+    {
+        int mb = Preferences.GetInt(PrefBudgetMb);
+        if (mb > 0) return (long)mb << 20;
+        return Math.Max(256L << 20, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8);
+    }
+
+    // Made on the first spill: most drawings never need it.
+    HistorySpill? spill;
+
+    /// <summary>Where tiles go past the budget; the data directory's unless a test says otherwise.</summary>
+    public Func<HistorySpill> MakeSpill { get; set; } = HistorySpill.InDataDirectory;
+
+    /// <summary>Bytes of tiles moved to the spill file and still needed.</summary>
+    public long SpilledBytes => spill?.LiveBytes ?? 0;
 
     public SceneObject? BtnUndo { get; set; }
     public SceneObject? BtnRedo { get; set; }
@@ -79,6 +102,9 @@ public sealed class History : Component, IStrokeHistory
     /// <summary>Memory every step holds, in bytes.</summary>
     public long Bytes => steps.Sum(s => s.Bytes);
 
+    /// <summary>True while some steps' tiles are copied on the GPU and not read back yet.</summary>
+    public bool HasUnread => unread.Count > 0;
+
     /// <summary>Finishes once every step is packed.</summary>
     public Task Packed => packing;
 
@@ -94,10 +120,10 @@ public sealed class History : Component, IStrokeHistory
         Push(open);
     }
 
-    void Capture(LayerSurface layer, PixelRect region)
+    void Capture(LayerSurface layer, IReadOnlyList<PixelRect> regions)
     {
         if (layer != openLayer || open == null) return;
-        open.Capture(layer, region);
+        open.Capture(layer, regions);
         unread.Add(open);
     }
 
@@ -105,7 +131,9 @@ public sealed class History : Component, IStrokeHistory
     public PixelRect? StrokeCanvasRect()
     {
         if (open == null || openLayer == null || open.IsEmpty) return null;
-        return LayerPlacement.Of(openLayer, Layers.Width, Layers.Height).LayerToCanvas(open.Bounds);
+        // A stroke whose end is spread over frames changes the rest of its rectangle soon.
+        var changed = open.Bounds.Union(openLayer.Stroke.MergingRect);
+        return LayerPlacement.Of(openLayer, Layers.Width, Layers.Height).LayerToCanvas(changed);
     }
 
     /// <summary>Closes the pixel step being recorded: its layer's queued dabs are drawn into it first.</summary>
@@ -114,7 +142,7 @@ public sealed class History : Component, IStrokeHistory
         if (open == null) return;
         var step = open;
         var layer = openLayer!;
-        layer.Stroke.DrawQueuedNow();
+        layer.Stroke.Settle();
         layer.PixelsChanging -= Capture;
         open = null;
         openLayer = null;
@@ -162,6 +190,35 @@ public sealed class History : Component, IStrokeHistory
             Drop(0, 1);
             done--;
         }
+        SpillLater();
+    }
+
+    /// <summary>
+    /// Once packing has run, moves the oldest steps' tiles to the spill file until the steps hold no
+    /// more than the budget.
+    /// </summary>
+    void SpillLater()
+    {
+        var all = steps.ToArray();
+        long budget = BudgetBytes;
+        var before = packing;
+        packing = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            long over = all.Sum(s => s.Bytes) - budget;
+            if (over <= 0) return;
+            var file = SpillFile();
+            foreach (var step in all)
+            {
+                if (over <= 0) break;
+                over -= step.Spill(file);
+            }
+        });
+    }
+
+    HistorySpill SpillFile()
+    {
+        lock (steps) return spill ??= MakeSpill();
     }
 
     void Drop(int index, int count)
@@ -186,6 +243,7 @@ public sealed class History : Component, IStrokeHistory
             if (step.HasUnread) return;
             unread.Remove(step);
             PackLater(step);
+            SpillLater();
         }
     }
 
@@ -242,10 +300,10 @@ public sealed class History : Component, IStrokeHistory
         ShowOrHideButtons();
     }
 
-    /// <summary>A stroke's dabs still queued are drawn first, so none lands on a restored image afterwards.</summary>
+    /// <summary>A stroke's dabs still queued are drawn and its merge finished first, so none lands on a restored image afterwards.</summary>
     void DrawQueuedDabs()
     {
-        foreach (var layer in Layers.GetLayers()) layer.Stroke.DrawQueuedNow();
+        foreach (var layer in Layers.GetLayers()) layer.Stroke.Settle();
     }
 
     // What steps do to the stack.
@@ -306,5 +364,12 @@ public sealed class History : Component, IStrokeHistory
     public void Dispose()
     {
         Clear();
+        try { packing.Wait(); }
+        catch (AggregateException e) { Log.Error("The history's packing failed: " + e.InnerException?.Message); }
+        lock (steps)
+        {
+            spill?.Dispose();
+            spill = null;
+        }
     }
 }

@@ -21,6 +21,9 @@ public interface IHistoryStep
     /// <summary>Packs what the step holds; runs off the frame.</summary>
     void Pack() { }
 
+    /// <summary>Moves what the step holds in memory into the spill file, off the frame; the answer is the bytes freed.</summary>
+    long Spill(HistorySpill file) => 0;
+
     /// <summary>Frees GPU memory the step still holds; it is dropped from the history.</summary>
     void Release() { }
 }

@@ -33,7 +33,7 @@ public sealed class LayerSnapshot
     /// <summary>Reads the layer's pixels a band of tiles at a time.</summary>
     public static LayerSnapshot Take(LayerSurface layer)
     {
-        layer.Stroke.DrawQueuedNow();
+        layer.Stroke.Settle();
         var shot = new LayerSnapshot(layer);
         const int s = TileGrid.Size;
         var target = layer.Target;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Dabble.Engine.Gpu;
 using Dabble.paint;
 
@@ -5,21 +6,20 @@ namespace Dabble.layers;
 
 /// <summary>
 /// A change to one layer's pixels (a stroke, a fill): the tiles it touched, copied just before
-/// their first write: each is copied on the GPU (a framebuffer blit, which waits for nothing)
-/// into a slot of an atlas, read back at the start of a later frame, when the GPU has nothing left
-/// to finish. Undo and redo both swap the stored tiles with the layer's, so each
-/// brings back exactly the pixels the other took away.
+/// their first write: the tiles of one write are copied on the GPU into the slots of an atlas as
+/// one draw (which waits for nothing), read back an atlas at a time at the start of a later frame,
+/// when the GPU has nothing left to finish. Undo and redo both swap the stored tiles with the
+/// layer's, an atlas at a time (one upload, one copy out, one copy in), so each brings back exactly
+/// the pixels the other took away.
 /// </summary>
 public sealed class PixelStep : IHistoryStep
 {
     /// <summary>Tiles copied on the GPU side by side, slot by slot, not read back yet.</summary>
     sealed class Atlas(RenderTarget copy)
     {
-        public const int Side = 16;
         public RenderTarget Copy { get; } = copy;
         public List<(int Key, PixelRect Rect)> Tiles { get; } = new();
-        public bool Full => Tiles.Count == Side * Side;
-        public static PixelRect Slot(int i) => new(i % Side * TileGrid.Size, i / Side * TileGrid.Size, TileGrid.Size, TileGrid.Size);
+        public int Free => TileCopies.Slots - Tiles.Count;
     }
 
     readonly Dictionary<int, TilePixels> tiles = new();
@@ -27,6 +27,8 @@ public sealed class PixelStep : IHistoryStep
     readonly List<Atlas> atlases = new();
     readonly TileGrid grid;
     readonly int bytesPerPixel;
+    // Tiles in the atlases, kept apart so the packing thread can count the step's bytes.
+    volatile int unreadTiles;
 
     public int LayerId { get; }
     public bool ChangesRows => false;
@@ -47,29 +49,37 @@ public sealed class PixelStep : IHistoryStep
     {
         get
         {
-            long sum = atlases.Sum(a => (long)a.Tiles.Count * TileGrid.Size * TileGrid.Size * bytesPerPixel);
+            long sum = (long)unreadTiles * TileGrid.Size * TileGrid.Size * bytesPerPixel;
             lock (tiles) foreach (var t in tiles.Values) sum += t.Bytes;
             return sum;
         }
     }
 
-    /// <summary>Copies the tiles of <paramref name="region"/> not copied yet, before anything writes them.</summary>
-    public void Capture(LayerSurface layer, PixelRect region)
+    /// <summary>Copies the tiles of <paramref name="regions"/> not copied yet, before anything writes them.</summary>
+    public void Capture(LayerSurface layer, IReadOnlyList<PixelRect> regions)
     {
-        foreach (int key in grid.Touching(region))
+        var fresh = new List<(int Key, PixelRect Rect)>();
+        foreach (var region in regions)
+            foreach (int key in grid.Touching(region))
+                if (captured.Add(key)) fresh.Add((key, grid.Rect(key)));
+        GatherInto(layer.Target, fresh);
+    }
+
+    // The tiles' pixels as the layer holds them now, into atlases: one draw each.
+    void GatherInto(RenderTarget layer, List<(int Key, PixelRect Rect)> fresh)
+    {
+        int done = 0;
+        while (done < fresh.Count)
         {
-            if (!captured.Add(key)) continue;
-            var rect = grid.Rect(key);
-            if (atlases.Count == 0 || atlases[^1].Full)
-            {
-                int side = Atlas.Side * TileGrid.Size;
-                atlases.Add(new Atlas(RenderTarget.Create(side, side, FilterMode.Point, "history tiles", Graphics.PrecisionOf(layer.Target))));
-            }
+            if (atlases.Count == 0 || atlases[^1].Free == 0) atlases.Add(new Atlas(TileCopies.NewAtlas(layer, "history tiles")));
             var atlas = atlases[^1];
-            var slot = Atlas.Slot(atlas.Tiles.Count);
-            Graphics.CopyPixels(layer.Target, rect, atlas.Copy, slot.X, slot.Y);
-            atlas.Tiles.Add((key, rect));
-            Bounds = Union(Bounds, rect);
+            int n = Math.Min(atlas.Free, fresh.Count - done);
+            var part = fresh.GetRange(done, n);
+            TileCopies.Gather(layer, part.Select(t => t.Rect).ToList(), atlas.Copy, atlas.Tiles.Count);
+            atlas.Tiles.AddRange(part);
+            unreadTiles += n;
+            foreach (var t in part) Bounds = Union(Bounds, t.Rect);
+            done += n;
         }
     }
 
@@ -90,18 +100,26 @@ public sealed class PixelStep : IHistoryStep
         foreach (var a in atlases.Take(n))
         {
             // Only the rows of slots in use.
-            int rows = (a.Tiles.Count + Atlas.Side - 1) / Atlas.Side * TileGrid.Size;
+            int rows = (a.Tiles.Count + TileCopies.Side - 1) / TileCopies.Side * TileGrid.Size;
             var read = new PixelRect(0, 0, a.Copy.Width, rows);
-            var pixels = new byte[read.Width * read.Height * bytesPerPixel];
+            int length = read.Width * read.Height * bytesPerPixel;
+            var pixels = ArrayPool<byte>.Shared.Rent(length);
             Graphics.ReadRegion(a.Copy, read, pixels);
             a.Copy.Release();
+            var cut = new TilePixels[a.Tiles.Count];
+            Parallel.For(0, a.Tiles.Count, i =>
+            {
+                var slot = TileCopies.Slot(i);
+                cut[i] = TilePixels.Cut(pixels.AsSpan(0, length), read, a.Tiles[i].Rect, slot.X, slot.Y, bytesPerPixel);
+            });
+            ArrayPool<byte>.Shared.Return(pixels);
             lock (tiles)
                 for (int i = 0; i < a.Tiles.Count; i++)
                 {
-                    var (key, rect) = a.Tiles[i];
-                    var slot = Atlas.Slot(i);
-                    tiles[key] = TilePixels.Cut(pixels, read, rect, slot.X, slot.Y, bytesPerPixel);
+                    if (tiles.Remove(a.Tiles[i].Key, out var old)) old.Forget();
+                    tiles[a.Tiles[i].Key] = cut[i];
                 }
+            unreadTiles -= a.Tiles.Count;
         }
         atlases.RemoveRange(0, n);
     }
@@ -110,6 +128,12 @@ public sealed class PixelStep : IHistoryStep
     {
         foreach (var a in atlases) a.Copy.Release();
         atlases.Clear();
+        unreadTiles = 0;
+        lock (tiles)
+        {
+            foreach (var t in tiles.Values) t.Forget();
+            tiles.Clear();
+        }
     }
 
     public void Undo(History history) => Swap(history, -1);
@@ -121,7 +145,34 @@ public sealed class PixelStep : IHistoryStep
         if (layer == null) return;
         Fetch();
         layer.NumDraws += strokes;
-        lock (tiles) foreach (var t in tiles.Values) t.SwapWith(layer.Target);
+        List<(int Key, TilePixels Tile)> stored;
+        lock (tiles)
+        {
+            stored = tiles.Select(p => (p.Key, p.Value)).ToList();
+            tiles.Clear();
+        }
+        // Unpacked all at once, in parallel (most of an undo's work), then sent an atlas at a time.
+        int stride = TileCopies.AtlasPixels * bytesPerPixel, atlasBytes = stride * TileCopies.AtlasPixels;
+        int atlasCount = (stored.Count + TileCopies.Slots - 1) / TileCopies.Slots;
+        var pixels = ArrayPool<byte>.Shared.Rent(atlasBytes * atlasCount);
+        Parallel.For(0, stored.Count, i =>
+        {
+            var slot = TileCopies.Slot(i % TileCopies.Slots);
+            stored[i].Tile.CopyInto(pixels, i / TileCopies.Slots * atlasBytes + slot.Y * stride + slot.X * bytesPerPixel, stride);
+        });
+        for (int a = 0; a < atlasCount; a++)
+        {
+            var part = stored.GetRange(a * TileCopies.Slots, Math.Min(TileCopies.Slots, stored.Count - a * TileCopies.Slots));
+            int rows = (part.Count + TileCopies.Side - 1) / TileCopies.Side * TileGrid.Size;
+            var upload = TileCopies.NewAtlas(layer.Target, "history upload");
+            Graphics.WriteRegion(upload, new PixelRect(0, 0, TileCopies.AtlasPixels, rows), pixels.AsSpan(a * atlasBytes, stride * rows));
+            // What the layer holds now goes into the step first, then the stored tiles into the layer.
+            GatherInto(layer.Target, part.Select(p => (p.Key, p.Tile.Rect)).ToList());
+            TileCopies.Scatter(upload, part.Select(p => p.Tile.Rect).ToList(), layer.Target);
+            upload.Release();
+        }
+        ArrayPool<byte>.Shared.Return(pixels);
+        foreach (var p in stored) p.Tile.Forget();
         layer.TextureChangedExternally();
         layer.MarkUnsaved();
     }
@@ -131,5 +182,12 @@ public sealed class PixelStep : IHistoryStep
         TilePixels[] all;
         lock (tiles) all = tiles.Values.ToArray();
         foreach (var t in all) t.Pack(bytesPerPixel);
+    }
+
+    public long Spill(HistorySpill file)
+    {
+        TilePixels[] all;
+        lock (tiles) all = tiles.Values.ToArray();
+        return all.Sum(t => t.Spill(file));
     }
 }

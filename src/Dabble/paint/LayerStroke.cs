@@ -52,6 +52,27 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
     /// <summary>True while the stroke is open: its dabs are shown over the layer, not yet in it.</summary>
     public bool Live => target?.Owner == layer;
 
+    /// <summary>True while the stroke's end is spread over frames: the layer is shown merged, but its image is not whole yet.</summary>
+    public bool Merging => Live && target!.Merging;
+
+    /// <summary>Merges what is left of a stroke whose end is spread over frames, before something reads or writes the layer's image.</summary>
+    public void FinishMerge()
+    {
+        if (!Merging) return;
+        target!.FinishMerge();
+        layer.TextureChangedExternally();
+    }
+
+    /// <summary>Draws the queued dabs and finishes the merge: the layer's image is whole.</summary>
+    public void Settle()
+    {
+        DrawQueuedNow();
+        FinishMerge();
+    }
+
+    /// <summary>What the stroke still has to merge, layer pixels; empty when nothing is left.</summary>
+    public PixelRect MergingRect => Merging ? target!.Touched : default;
+
     /// <summary>Dabs drawn so far.</summary>
     public long DabsDrawn { get; private set; }
 
@@ -105,6 +126,8 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
     public void DrawQueuedNow()
     {
         if (queued.Count == 0) return;
+        // New dabs wait for the last stroke's merge: they may be of another stroke.
+        FinishMerge();
         var strokes = Target;
         int i = 0;
         while (i < queued.Count)
@@ -156,6 +179,12 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
     {
         yield return WaitForEndOfFrame.Instance;
         DrawQueuedNow();
+        if (Merging)
+        {
+            target!.ContinueMerge();
+            layer.TextureChangedExternally();
+            FrameRequests.Request();
+        }
         // Dabs queued after this frame was drawn need the next one.
         if (queued.Count > 0) FrameRequests.Request();
     }

@@ -35,8 +35,8 @@ public sealed class LayerSurface
 
     public LayerStroke Stroke { get; }
 
-    /// <summary>Told the rectangle (layer pixels) just before pixels in it are written.</summary>
-    public event Action<LayerSurface, PixelRect>? PixelsChanging;
+    /// <summary>Told the rectangles (layer pixels) just before pixels in them are written, all of one write at once.</summary>
+    public event Action<LayerSurface, IReadOnlyList<PixelRect>>? PixelsChanging;
 
     /// <summary>The render target was replaced by one of another size; anything that shows it must take the new one.</summary>
     public event Action? TargetReplaced;
@@ -67,10 +67,15 @@ public sealed class LayerSurface
 
     public override string ToString() => "LayerSurface (" + Props.Name + ")";
 
-    internal void Changing(PixelRect region) => PixelsChanging?.Invoke(this, region);
+    internal void Changing(IReadOnlyList<PixelRect> regions) => PixelsChanging?.Invoke(this, regions);
 
     /// <summary>The whole layer is about to be written (a flip, a picture drawn over it).</summary>
-    public void WholeChanging() => Changing(new PixelRect(0, 0, (int)Width, (int)Height));
+    public void WholeChanging()
+    {
+        // A stroke still merging lands first, so it is not merged over what replaces it.
+        Stroke.FinishMerge();
+        Changing([new PixelRect(0, 0, (int)Width, (int)Height)]);
+    }
 
     // Writing pixels. Each writer tells PixelsChanging first.
 
@@ -103,6 +108,7 @@ public sealed class LayerSurface
     /// <summary>Gives the layer a new size with its picture stretched to it, filtered and premultiplied (no dark rims).</summary>
     public void Stretch(int width, int height)
     {
+        Stroke.FinishMerge();
         var stretched = ImageScaler.Scale(Graphics.ReadPixels(target), width, height);
         try
         {
@@ -139,6 +145,7 @@ public sealed class LayerSurface
     /// <summary>The pixels as a CPU image (bottom row first), read back only when they changed since the last read.</summary>
     public CpuImage GetTexture2d()
     {
+        Stroke.FinishMerge();
         if (readBackStale)
         {
             readBack ??= new CpuImage(1, 1);

@@ -39,6 +39,15 @@ public sealed class StrokeTarget
     TileGrid grid;
     readonly List<int> tiles = new();
     Quad[] quads = [];
+    // A large stroke's end is spread over frames: the layer it merges into and who hears of each part.
+    RenderTarget? mergingInto;
+    Action<IReadOnlyList<PixelRect>>? mergingChanging;
+
+    /// <summary>Tiles merged in one frame: a stroke touching more ends over several frames, shown merged throughout.</summary>
+    public const int TilesPerFrame = 512;
+
+    /// <summary>True while a stroke's end is spread over frames: its layer is shown with what is still to merge laid over it.</summary>
+    public bool Merging => mergingInto != null;
 
     /// <summary>The layer whose stroke is live; null between strokes.</summary>
     public LayerSurface? Owner { get; private set; }
@@ -49,6 +58,9 @@ public sealed class StrokeTarget
     public StrokeMode StrokeMode { get; private set; }
 
     public GpuTexture Mask => mask;
+
+    /// <summary>The rectangle the live stroke touched, layer pixels.</summary>
+    public PixelRect Touched => touched;
 
     public StrokeTarget(int width, int height)
     {
@@ -68,6 +80,7 @@ public sealed class StrokeTarget
     /// <summary>A stroke on <paramref name="layer"/> begins, with the look of its first dab.</summary>
     public void Begin(LayerSurface layer, Dab look)
     {
+        FinishMerge();
         if (Owner != null && Owner != layer) Owner.Stroke.EndStroke();
         int w = (int)layer.Width, h = (int)layer.Height;
         if (mask.Released || mask.Width < w || mask.Height < h)
@@ -98,28 +111,29 @@ public sealed class StrokeTarget
 
     PixelRect TileRect(int i) => grid.Rect(i).ClampTo((int)Owner!.Width, (int)Owner.Height);
 
-    /// <summary>One quad a touched tile, for a draw over just those tiles.</summary>
-    ReadOnlySpan<Quad> TileQuads()
+    /// <summary>One quad a touched tile (the first <paramref name="count"/> of them), for a draw over just those tiles.</summary>
+    ReadOnlySpan<Quad> TileQuads(int count)
     {
-        if (quads.Length < tiles.Count) quads = new Quad[Math.Max(tiles.Count, 2 * quads.Length)];
-        for (int k = 0; k < tiles.Count; k++)
+        if (quads.Length < count) quads = new Quad[Math.Max(count, 2 * quads.Length)];
+        for (int k = 0; k < count; k++)
         {
             var r = grid.Rect(tiles[k]);
             quads[k] = new Quad(r.X + TileGrid.Size / 2f, r.Y + TileGrid.Size / 2f, TileGrid.Size);
         }
-        return quads.AsSpan(0, tiles.Count);
+        return quads.AsSpan(0, count);
     }
 
     /// <summary>Clears the touched tiles of the mask and forgets them.</summary>
     void ClearTouched()
     {
-        // A shape that reads nothing: the mask cannot be read while it is written.
-        wholeShape ??= new QuadShape("Dabble/Whole", "float coverage(vec2 uv) { return 1.0; }");
-        if (tiles.Count > 0) Graphics.DrawQuads(mask, touched, QuadBlend.Clear, wholeShape, Color.Clear, TileQuads());
+        if (tiles.Count > 0) Graphics.DrawQuads(mask, touched, QuadBlend.Clear, WholeShape, Color.Clear, TileQuads(tiles.Count));
         foreach (var i in tiles) tileTouched[i] = false;
         tiles.Clear();
         touched = default;
     }
+
+    // A shape that reads nothing: the mask cannot be read while it is written.
+    static QuadShape WholeShape => wholeShape ??= new QuadShape("Dabble/Whole", "float coverage(vec2 uv) { return 1.0; }");
 
     QuadShape MergeShape(RenderTarget layerBefore)
     {
@@ -168,21 +182,72 @@ public sealed class StrokeTarget
 
     /// <summary>
     /// Merges the live stroke into its layer's image (the tiles it touched), telling
-    /// <paramref name="changing"/> each tile's rectangle first, and clears the mask; the answer is the
-    /// rectangle around them, empty when the stroke changed nothing.
+    /// <paramref name="changing"/> the tiles' rectangles first, and clears the mask; the answer is the
+    /// rectangle around them, empty when the stroke changed nothing. A stroke of more than
+    /// <see cref="TilesPerFrame"/> tiles merges that many now and the rest in the next frames
+    /// (<see cref="ContinueMerge"/>); its layer stays shown with the rest laid over it, as merged.
     /// </summary>
-    public PixelRect End(RenderTarget layerImage, Action<PixelRect> changing)
+    public PixelRect End(RenderTarget layerImage, Action<IReadOnlyList<PixelRect>> changing)
     {
-        var region = touched;
-        if (!region.IsEmpty && StrokeMode != StrokeMode.None)
+        if (Merging)
         {
-            foreach (var i in tiles) changing(TileRect(i));
-            region = region.ClampTo(layerImage.Width, layerImage.Height);
-            Graphics.DrawQuads(layerImage, region, QuadBlend.Replace, MergeShape(CopyUnder(layerImage, region)), Color, TileQuads());
+            FinishMerge();
+            return default;
         }
-        ClearTouched();
+        var region = touched.ClampTo(layerImage.Width, layerImage.Height);
+        if (region.IsEmpty || StrokeMode == StrokeMode.None)
+        {
+            ClearTouched();
+            Owner = null;
+            return default;
+        }
+        // Row by row, so each part is a band of the layer.
+        tiles.Sort();
+        mergingInto = layerImage;
+        mergingChanging = changing;
+        ContinueMerge();
+        return region;
+    }
+
+    /// <summary>Merges the next part of a stroke whose end is spread over frames.</summary>
+    public void ContinueMerge() => MergeNext(TilesPerFrame);
+
+    /// <summary>Merges all that is left of a stroke whose end is spread over frames: something is about to read or write its layer.</summary>
+    public void FinishMerge() => MergeNext(int.MaxValue);
+
+    // Set while a part is merged: a listener told of the write may read the layer as it is before it.
+    bool mergingPart;
+
+    void MergeNext(int most)
+    {
+        if (mergingInto is not { } layerImage || mergingPart) return;
+        mergingPart = true;
+        try { MergePart(layerImage, most); }
+        finally { mergingPart = false; }
+    }
+
+    void MergePart(RenderTarget layerImage, int most)
+    {
+        int n = Math.Min(most, tiles.Count);
+        var rects = new List<PixelRect>(n);
+        PixelRect part = default;
+        for (int k = 0; k < n; k++)
+        {
+            var r = TileRect(tiles[k]);
+            rects.Add(r);
+            part = part.Union(r);
+        }
+        mergingChanging!(rects);
+        var spots = TileQuads(n);
+        Graphics.DrawQuads(layerImage, part, QuadBlend.Replace, MergeShape(CopyUnder(layerImage, part)), Color, spots);
+        Graphics.DrawQuads(mask, part, QuadBlend.Clear, WholeShape, Color.Clear, spots);
+        for (int k = 0; k < n; k++) tileTouched[tiles[k]] = false;
+        tiles.RemoveRange(0, n);
+        if (tiles.Count > 0) return;
+        mergingInto = null;
+        mergingChanging = null;
+        touched = default;
         Owner = null;
-        return StrokeMode == StrokeMode.None ? default : region;
     }
 
     /// <summary>True when a dab of this look belongs to the live stroke: the same colour and the same mode.</summary>
@@ -192,6 +257,8 @@ public sealed class StrokeTarget
     public void Drop()
     {
         ClearTouched();
+        mergingInto = null;
+        mergingChanging = null;
         Owner = null;
     }
 

@@ -26,6 +26,8 @@ public static class LayerReadBack
         var frame = Stopwatch.StartNew();
         for (int i = 0; i < layers.Count; i++)
         {
+            // A stroke still merging lands before the layer is read.
+            layers[i].Stroke.FinishMerge();
             var target = layers[i].Target;
             var pixels = new byte[target.Width * target.Height * 4];
             var converted = new List<Task>();

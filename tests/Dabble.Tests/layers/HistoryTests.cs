@@ -418,4 +418,117 @@ public class HistoryTests(GpuThread gpu)
             Assert.Equal(start, RenderTarget.LiveCount);
         });
     }
+
+    const int TileSide = Dabble.paint.TileGrid.Size;
+
+    static int GpuCalls() => Graphics.PassCount + Graphics.TransferCount;
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(300)]
+    public void A_strokes_end_and_its_undo_and_redo_cost_a_few_GPU_calls_however_many_tiles_it_touched(int size)
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter();
+            Settle(p);
+            var h = p.Scene.History!;
+            var layer = p.Top;
+            string before = State(p);
+            h.StrokeStarting(layer);
+            layer.Stroke.BeginStroke();
+            // Across the canvas: 16 tiles at size 20, 48 at 300.
+            layer.Stroke.DrawDabs(Enumerable.Range(0, 40).Select(i => new Dabble.paint.Dab(new System.Numerics.Vector2(20 + i * 12, 250), size, new Color(0.2f, 0.4f, 0.6f, 1), 1, Dabble.paint.BrushTip.HardRound, false, false)).ToArray());
+            layer.Stroke.DrawQueuedNow();
+            int calls = GpuCalls();
+            layer.Stroke.EndStroke();
+            Assert.InRange(GpuCalls() - calls, 1, 8);
+            var bounds = h.StrokeCanvasRect()!.Value;
+            Assert.True(bounds.Width * bounds.Height >= 16 * TileSide * TileSide, $"the stroke covers {bounds}");
+            string painted = State(p);
+            Assert.NotEqual(before, painted);
+            calls = GpuCalls();
+            h.Undo();
+            Assert.InRange(GpuCalls() - calls, 1, 10);
+            Assert.Equal(before, State(p));
+            calls = GpuCalls();
+            h.Redo();
+            Assert.InRange(GpuCalls() - calls, 1, 10);
+            Assert.Equal(painted, State(p));
+        });
+    }
+
+    [Fact]
+    public void Past_the_budget_the_oldest_tiles_go_to_a_spill_file_removed_with_the_history_and_every_step_still_undoes_exactly()
+    {
+        gpu.Run(() =>
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "dabble-spill-" + Guid.NewGuid().ToString("N")[..8]);
+            var spill = new HistorySpill(folder);
+            var p = new Painter();
+            var h = p.Scene.History!;
+            h.MakeSpill = () => spill;
+            // Nothing fits: every step but the newest spills, and only the fourteen newest are kept.
+            h.BudgetBytes = 1;
+            var states = new List<string> { State(p) };
+            for (int i = 0; i < History.MinSteps + 2; i++)
+            {
+                p.StrokeAt(20 + i * 29);
+                states.Add(State(p));
+            }
+            h.Packed.Wait();
+            Assert.Equal(History.MinSteps, h.StepCount);
+            Assert.True(h.SpilledBytes > 0, "tiles were spilled");
+            Assert.True(File.Exists(spill.FilePath));
+            for (int k = 1; k <= History.MinSteps; k++)
+            {
+                h.Undo();
+                Assert.Equal(states[^(k + 1)], State(p));
+            }
+            Assert.False(h.CanUndo);
+            for (int k = 0; k < History.MinSteps; k++) h.Redo();
+            Assert.Equal(states[^1], State(p));
+            h.Dispose();
+            Assert.False(File.Exists(spill.FilePath));
+            Directory.Delete(folder, true);
+        });
+    }
+
+    [Fact]
+    public void A_large_strokes_end_is_spread_over_frames_shown_with_its_stroke_and_undoes_exactly_even_midway()
+    {
+        gpu.Run(() =>
+        {
+            var p = new Painter(new Dabble.scene.DrawingRequest(2048, 2048));
+            Settle(p);
+            var h = p.Scene.History!;
+            var layer = p.Top;
+            string before = State(p);
+            void Stroke()
+            {
+                h.StrokeStarting(layer);
+                layer.Stroke.BeginStroke();
+                // Over every one of the canvas's 1,024 tiles: twice what one frame merges.
+                layer.Stroke.DrawDabs(Enumerable.Range(0, 12).Select(i => new Dabble.paint.Dab(new System.Numerics.Vector2(100 + i * 170, 1024), 2200, new Color(0.7f, 0.3f, 0.1f, 0.8f), 1, Dabble.paint.BrushTip.HardRound, false, false)).ToArray());
+                layer.Stroke.DrawQueuedNow();
+                layer.Stroke.EndStroke();
+                Assert.True(layer.Stroke.Merging, "the end goes on in the next frame");
+                Assert.True(layer.Stroke.Live, "the layer is shown with what is left laid over it");
+            }
+            Stroke();
+            Frames.Run(2);
+            Assert.False(layer.Stroke.Merging);
+            string after = State(p);
+            Assert.NotEqual(before, after);
+            h.Undo();
+            Assert.Equal(before, State(p));
+            // Again, undone and redone before its end is through: the whole stroke goes and comes back.
+            Stroke();
+            h.Undo();
+            Assert.False(layer.Stroke.Merging);
+            Assert.Equal(before, State(p));
+            h.Redo();
+            Assert.Equal(after, State(p));
+        });
+    }
 }

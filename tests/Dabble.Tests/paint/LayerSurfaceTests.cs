@@ -198,7 +198,10 @@ public class LayerSurfaceTests(GpuThread gpu)
         {
             var (_, layer) = NewLayer(64, 32, Color.Clear);
             var told = new List<(PixelRect rect, float alphaThen)>();
-            layer.PixelsChanging += (l, r) => told.Add((r, l.GetTexture2d().GetPixel(20, 10).A));
+            layer.PixelsChanging += (l, rects) =>
+            {
+                foreach (var r in rects) told.Add((r, l.GetTexture2d().GetPixel(20, 10).A));
+            };
             layer.Stroke.BeginStroke();
             layer.Stroke.DrawDabs([DabAt(20, 10, 8, red), DabAt(30, 12, 8, red)]);
             Frames.Run(2);
