@@ -1,0 +1,54 @@
+using Dabble.Engine.Core;
+using Dabble.Engine.Gpu;
+
+namespace Dabble.paint;
+
+/// <summary>
+/// Lays pictures bottom first over a cleared rectangle of one canvas-sized image, by the layers'
+/// blending program. "Over" on straight alpha cannot be done by blend factors, so each picture is
+/// laid by a pass that reads the result so far from one image and writes the other.
+/// </summary>
+sealed class RegionFlattener(RenderTarget scratch)
+{
+    static readonly Color WholeCanvas = new(0, 0, 1, 1);
+    readonly Material material = new("Custom/CompositeLayer");
+    RenderTarget into = null!, current = null!;
+    PixelRect region;
+
+    public void Begin(RenderTarget image, PixelRect canvasRegion)
+    {
+        into = current = image;
+        region = canvasRegion;
+        Graphics.ClearRegion(into, Color.Clear, region);
+    }
+
+    /// <summary>A layer at its place and opacity, with its live stroke.</summary>
+    public void Lay(LayerSurface layer, int canvasWidth, int canvasHeight)
+    {
+        layer.Stroke.Show(material);
+        Pass(layer.Target, LayerPlacement.Of(layer, canvasWidth, canvasHeight).ShaderRect, layer.Props.Opacity);
+    }
+
+    /// <summary>A canvas-sized picture already flattened, laid as it is.</summary>
+    public void Lay(GpuTexture picture)
+    {
+        material.SetInt("stroke_mode", 0);
+        Pass(picture, WholeCanvas, 1);
+    }
+
+    void Pass(GpuTexture picture, Color placement, float opacity)
+    {
+        var next = current == into ? scratch : into;
+        material.SetTexture("_Tex1", current);
+        material.SetTexture("_Tex2", picture);
+        material.SetFloat("_opacity", opacity);
+        material.SetColor("layer_rect", placement);
+        Graphics.BlitRegion(null, next, material, region);
+        current = next;
+    }
+
+    public void End()
+    {
+        if (current != into) Graphics.CopyRegion(current, into, region);
+    }
+}
