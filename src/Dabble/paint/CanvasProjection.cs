@@ -30,6 +30,9 @@ public sealed class CanvasProjection
     (LayerSurface Layer, RenderTarget Target, LayerProps Props, float X, float Y)? selected;
     PixelRect pictureChanged;
 
+    /// <summary>Logged at debug level each time the whole picture is made again.</summary>
+    public const string WholeLine = "Canvas picture made whole";
+
     public CanvasProjection(int width, int height)
     {
         this.width = width;
@@ -86,6 +89,7 @@ public sealed class CanvasProjection
         pictureChanged = default;
         changed = changed.ClampTo(width, height);
         if (changed.IsEmpty) return;
+        if (changed == new PixelRect(0, 0, width, height)) Log.Debug(WholeLine);
         flattener.Begin(levels[0], changed);
         if (below.Image != null) flattener.Lay(below.Image);
         if (selected is var (layer, target, props, _, _) && props.Visible && props.Opacity > 0 && !target.Released) flattener.Lay(layer, width, height);

@@ -75,9 +75,10 @@ public sealed class LayerSurface
 
     internal void Changing(PixelRect region)
     {
-        readBackStale = true;
         PixelsChanging?.Invoke(this, region);
         ShownChanged?.Invoke(this, region);
+        // After the listeners, which may read the pixels as they were.
+        readBackStale = true;
     }
 
     internal void StrokeDrawn(PixelRect region) => ShownChanged?.Invoke(this, region);

@@ -1,4 +1,3 @@
-using Dabble.Engine.Gpu;
 using Dabble.layers;
 
 namespace Dabble.scene;
