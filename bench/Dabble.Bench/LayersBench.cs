@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dabble.Engine.Devices;
+using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
+
+namespace Dabble.Bench;
+
+/// <summary>
+/// Many layers at the fit zoom: the frame at rest and inside a stroke with 2 layers and with 50 (at
+/// 4096², as many as <see cref="CanvasLimits"/> allows up to 50), the middle layer selected, and the
+/// navigator's catch-up after each stroke (from the release frame's start until the navigator's
+/// picture shows the stroke's last point). Each sample is its own process; the cases interleave.
+/// </summary>
+static class LayersBench
+{
+    const int Samples = 5;
+
+    public static int Run(string output)
+    {
+        int most4096 = (int)Math.Min(50, CanvasLimits.MaxPixels / (4096L * 4096));
+        var cases = new (int canvas, int layers)[] { (2048, 2), (2048, 50), (4096, 2), (4096, most4096) };
+        var runs = cases.ToDictionary(c => c, _ => new List<JsonNode>());
+        for (int s = 0; s < Samples; s++)
+            foreach (var c in cases)
+                if (BenchChild.Run("--layers-child", S(c.canvas), S(c.layers)) is { } r) runs[c].Add(r);
+        var document = new JsonObject { ["samples"] = Samples, ["layers_at_4096"] = most4096 };
+        var table = new JsonArray();
+        Console.WriteLine($"Fit zoom, middle layer selected; ms, min / median over {Samples} runs.");
+        Console.WriteLine("canvas  layers               idle              paint    navigator catch-up");
+        foreach (var c in cases)
+        {
+            var entry = new JsonObject { ["canvas"] = c.canvas, ["layers"] = c.layers };
+            foreach (var key in new[] { "idle", "paint_median", "catch_up_ms" })
+                entry[key] = IdleBench.Summary(runs[c].Select(r => r[key]!.GetValue<double>()).ToList());
+            table.Add(entry);
+            Console.WriteLine($"{c.canvas,6}  {c.layers,6}  {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}");
+        }
+        document["cases"] = table;
+        File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Console.WriteLine("Wrote " + output);
+        return 0;
+    }
+
+    static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    static string F(double v) => v.ToString(v >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture);
+
+    static string Pair(JsonNode n) => F(n["min"]!.GetValue<double>()) + " / " + F(n["median"]!.GetValue<double>());
+
+    public static int Child(int canvas, int layers)
+    {
+        try
+        {
+            var ds = BenchChild.OpenDrawing(canvas, canvas);
+            ds.StrokeCapture.SetBrushSize(10);
+            for (int i = 2; i < layers; i++) ds.AddLayerFromBtn();
+            ds.LayerCommands.LayersPanel.SelectLayer(ds.Layers.GetLayers()[layers / 2].Id);
+            for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
+            var idle = new List<double>();
+            for (int i = 0; i < 100; i++) idle.Add(Timed(FrameLoop.RunFrame));
+
+            var source = new StrokeSource(ds.Layers.CanvasRectDrawn(), strokes: 3, framesPerStroke: 60, pixelsPerFrame: 6);
+            Input.Source = source;
+            var paint = new List<double>();
+            var catchUp = new List<double>();
+            var last = System.Numerics.Vector2.Zero;
+            while (!source.Done)
+            {
+                var t = Stopwatch.StartNew();
+                FrameLoop.RunFrame();
+                if (source.PointerDownThisFrame)
+                {
+                    paint.Add(t.Elapsed.TotalMilliseconds);
+                    last = Dabble.Engine.Devices.Input.MousePosition;
+                    continue;
+                }
+                // The release frame: frames run until the navigator shows the stroke's end.
+                for (int f = 0; f < 600 && !NavigatorShowsInk(ds, last); f++) FrameLoop.RunFrame();
+                catchUp.Add(t.Elapsed.TotalMilliseconds);
+                while (!source.Done && !source.PointerDownThisFrame) FrameLoop.RunFrame();
+                if (source.PointerDownThisFrame) paint.Add(0);
+            }
+            paint.RemoveAll(v => v == 0);
+            paint.Sort();
+            idle.Sort();
+            var result = new JsonObject
+            {
+                ["canvas"] = canvas,
+                ["layers"] = layers,
+                ["idle"] = idle[idle.Count / 2],
+                ["paint_median"] = paint[paint.Count / 2],
+                ["catch_up_ms"] = catchUp.Order().ElementAt(catchUp.Count / 2),
+            };
+            Console.WriteLine(result.ToJsonString());
+            return 0;
+        }
+        finally { FrameLoop.CloseWindow(); }
+    }
+
+    static double Timed(Action body)
+    {
+        var t = Stopwatch.StartNew();
+        body();
+        return t.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The navigator's picture is darkened under the window point (the brush paints black over white).</summary>
+    static bool NavigatorShowsInk(Dabble.scene.DrawingScene ds, System.Numerics.Vector2 window)
+    {
+        if (ds.Flattened is not { } picture) return false;
+        var canvas = ds.CanvasView.WindowToCanvas(window);
+        int x = Math.Clamp((int)(canvas.X * picture.Width / ds.Layers.Width), 0, picture.Width - 1);
+        int y = Math.Clamp((int)(canvas.Y * picture.Height / ds.Layers.Height), 0, picture.Height - 1);
+        Span<byte> px = stackalloc byte[4];
+        Graphics.ReadRegion(picture, new PixelRect(x, y, 1, 1), px);
+        return px[0] < 200;
+    }
+}
