@@ -12,7 +12,8 @@ namespace Dabble.Bench;
 /// Many layers at the fit zoom: the frame at rest and inside a stroke with 2 layers and with 50 (at
 /// 4096², as many as <see cref="CanvasLimits"/> allows up to 50), the middle layer selected, and the
 /// navigator's catch-up after each stroke (from the release frame's start until the navigator's
-/// picture shows the stroke's last point). Each sample is its own process; the cases interleave.
+/// picture shows the stroke's last point) and the frame after another layer is selected. Each sample
+/// is its own process; the cases interleave.
 /// </summary>
 static class LayersBench
 {
@@ -29,14 +30,14 @@ static class LayersBench
         var document = new JsonObject { ["samples"] = Samples, ["layers_at_4096"] = most4096 };
         var table = new JsonArray();
         Console.WriteLine($"Fit zoom, middle layer selected; ms, min / median over {Samples} runs.");
-        Console.WriteLine("canvas  layers               idle              paint    navigator catch-up");
+        Console.WriteLine("canvas  layers               idle              paint    navigator catch-up     another selected");
         foreach (var c in cases)
         {
             var entry = new JsonObject { ["canvas"] = c.canvas, ["layers"] = c.layers };
-            foreach (var key in new[] { "idle", "paint_median", "catch_up_ms" })
+            foreach (var key in new[] { "idle", "paint_median", "catch_up_ms", "select_ms" })
                 entry[key] = IdleBench.Summary(runs[c].Select(r => r[key]!.GetValue<double>()).ToList());
             table.Add(entry);
-            Console.WriteLine($"{c.canvas,6}  {c.layers,6}  {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}");
+            Console.WriteLine($"{c.canvas,6}  {c.layers,6}  {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}  {Pair(entry["select_ms"]!),19}");
         }
         document["cases"] = table;
         File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -61,6 +62,18 @@ static class LayersBench
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
             var idle = new List<double>();
             for (int i = 0; i < 100; i++) idle.Add(Timed(FrameLoop.RunFrame));
+
+            // Another layer selected: the caches above and below it are made again.
+            var select = new List<double>();
+            var panel = ds.LayerCommands.LayersPanel;
+            for (int i = 0; i < 6; i++)
+            {
+                panel.SelectLayer(ds.Layers.GetLayers()[layers / 2 - 1 + i % 2].Id);
+                select.Add(Timed(FrameLoop.RunFrame));
+                for (int f = 0; f < 3; f++) FrameLoop.RunFrame();
+            }
+            panel.SelectLayer(ds.Layers.GetLayers()[layers / 2].Id);
+            for (int f = 0; f < 3; f++) FrameLoop.RunFrame();
 
             var source = new StrokeSource(ds.Layers.CanvasRectDrawn(), strokes: 3, framesPerStroke: 60, pixelsPerFrame: 6);
             Input.Source = source;
@@ -93,6 +106,7 @@ static class LayersBench
                 ["idle"] = idle[idle.Count / 2],
                 ["paint_median"] = paint[paint.Count / 2],
                 ["catch_up_ms"] = catchUp.Order().ElementAt(catchUp.Count / 2),
+                ["select_ms"] = select.Order().ElementAt(select.Count / 2),
             };
             Console.WriteLine(result.ToJsonString());
             return 0;

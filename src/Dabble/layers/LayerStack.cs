@@ -206,7 +206,7 @@ public sealed class LayerStack
             foreach (var layer in DrawingSurfaces) if (layer.Props.Visible) layer.DrawToScreen(WindowRect(layer));
             return;
         }
-        Projection.Draw(DrawingSurfaces, DrawingSurfaces.FindIndex(l => l.Id == selectedLayerId), CanvasRectDrawn(), scale);
+        Projection.Draw(DrawingSurfaces, DrawingSurfaces.FindIndex(l => l.Id == selectedLayerId), CanvasRectDrawn(), scale, WindowRect);
     }
 
     // Queries, bottom first.

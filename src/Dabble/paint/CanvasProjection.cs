@@ -25,9 +25,18 @@ public sealed class CanvasProjection
     readonly HashSet<LayerSurface> followed = new();
     // The picture at the canvas size, then each half the size of the one before.
     readonly List<RenderTarget> levels = new();
+    // Canvas pixels each halved copy has not caught up with; a copy is brought up to date only when
+    // shown, so a stroke halves no further than the view and the navigator look.
+    readonly PixelRect[] stale;
+    int overviewLevel;
     readonly Material halve = new("Custom/HalveImage");
     readonly Material onScreen = new("Custom/CanvasOnScreen");
-    (LayerSurface Layer, RenderTarget Target, LayerProps Props, float X, float Y)? selected;
+    // Frame time the caches may take to build, beyond their first layer.
+    const double BuildBudgetMs = 4;
+    LayerSurface? selected;
+    // How every layer was laid when the picture was made; a difference makes it again.
+    readonly List<FlatRun.Member> look = new();
+    bool pictureValid;
     PixelRect pictureChanged;
 
     /// <summary>Logged at debug level each time the whole picture is made again.</summary>
@@ -47,26 +56,44 @@ public sealed class CanvasProjection
             levels.Add(level);
             if (Math.Max(w, h) <= SmallestSide) break;
         }
+        stale = new PixelRect[levels.Count];
     }
 
     /// <summary>The flattened canvas at its own size, as the screen shows it.</summary>
     public RenderTarget Picture => levels[0];
 
     /// <summary>The largest copy of the picture whose longest side is at most <paramref name="maxSide"/>.</summary>
-    public RenderTarget Overview(int maxSide) => levels.FirstOrDefault(l => Math.Max(l.Width, l.Height) <= maxSide) ?? levels[^1];
+    public RenderTarget Overview(int maxSide)
+    {
+        int i = levels.FindIndex(l => Math.Max(l.Width, l.Height) <= maxSide);
+        overviewLevel = i < 0 ? levels.Count - 1 : i;
+        HalveUpTo(overviewLevel);
+        return levels[overviewLevel];
+    }
+
+    /// <summary>True once every cache holds all its layers and the picture is made from them.</summary>
+    public bool Settled => pictureValid && below.Whole && above.All(r => r.Whole);
 
     /// <summary>
     /// Draws the queued dabs, brings every image up to date with the layers (bottom first, the
     /// selected one at <paramref name="selectedIndex"/>) and draws the picture into a window
-    /// rectangle at <paramref name="scale"/> window pixels a canvas pixel.
+    /// rectangle at <paramref name="scale"/> window pixels a canvas pixel; while the picture waits
+    /// for its caches, the layers are drawn one by one at <paramref name="layerRect"/>.
     /// </summary>
-    public void Draw(IReadOnlyList<LayerSurface> layers, int selectedIndex, Rect at, float scale)
+    public void Draw(IReadOnlyList<LayerSurface> layers, int selectedIndex, Rect at, float scale, Func<LayerSurface, Rect> layerRect)
     {
         foreach (var layer in layers) if (layer.Props.Visible) layer.Stroke.DrawQueuedNow();
         Refresh(layers, selectedIndex);
+        if (!pictureValid)
+        {
+            foreach (var layer in layers) if (layer.Props.Visible) layer.DrawToScreen(layerRect(layer));
+            return;
+        }
         // Zoomed in each canvas pixel stays a sharp square; zoomed out, a copy at most twice the
         // window's detail is smoothed, so a thin line keeps its ink in every window pixel it crosses.
         int level = scale >= 1 ? 0 : Math.Min(levels.Count - 1, (int)MathF.Floor(MathF.Log2(1 / scale)));
+        // The navigator shows its copy every frame too.
+        HalveUpTo(Math.Max(level, overviewLevel));
         onScreen.SetFloat("texel_step", 1 << level);
         onScreen.SetFloat("canvas_w", width);
         onScreen.SetFloat("canvas_h", height);
@@ -81,21 +108,52 @@ public sealed class CanvasProjection
         int sel = Math.Clamp(selectedIndex, -1, layers.Count - 1);
         below.Keep(layers, 0, Math.Max(0, sel));
         KeepAbove(layers, sel + 1);
-        var now = sel < 0 ? default((LayerSurface, RenderTarget, LayerProps, float, float)?) : (layers[sel], layers[sel].Target, layers[sel].Props, layers[sel].OffsetX, layers[sel].OffsetY);
-        if (now != selected) pictureChanged = new PixelRect(0, 0, width, height);
-        selected = now;
-        var changed = pictureChanged.Union(below.Refresh(flattener));
-        foreach (var run in above) changed = changed.Union(run.Refresh(flattener));
+        selected = sel < 0 ? null : layers[sel];
+        // Another selection changes how the picture is made, not what it shows.
+        bool sameLook = look.Count == layers.Count;
+        for (int i = 0; sameLook && i < layers.Count; i++) sameLook = look[i] == FlatRun.Member.Of(layers[i]);
+        if (!sameLook)
+        {
+            look.Clear();
+            look.AddRange(layers.Select(FlatRun.Member.Of));
+            pictureValid = false;
+        }
+        // Building the caches takes a few milliseconds of each frame, and at least one layer.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool first = true;
+        bool More()
+        {
+            bool go = first || clock.Elapsed.TotalMilliseconds < BuildBudgetMs;
+            first = false;
+            return go;
+        }
+        below.Build(flattener, More);
+        foreach (var run in above) run.Build(flattener, More);
+        var changed = pictureChanged;
         pictureChanged = default;
+        if (!pictureValid)
+        {
+            // Laid layer by layer the whole canvas would cost a frame a layer: the picture waits for its caches.
+            if (!below.Whole || above.Any(r => !r.Whole)) return;
+            pictureValid = true;
+            changed = new PixelRect(0, 0, width, height);
+            Log.Debug(WholeLine);
+        }
         changed = changed.ClampTo(width, height);
         if (changed.IsEmpty) return;
-        if (changed == new PixelRect(0, 0, width, height)) Log.Debug(WholeLine);
-        flattener.Begin(levels[0], changed);
-        if (below.Image != null) flattener.Lay(below.Image);
-        if (selected is var (layer, target, props, _, _) && props.Visible && props.Opacity > 0 && !target.Released) flattener.Lay(layer, width, height);
-        foreach (var run in above) if (run.Image != null) flattener.Lay(run.Image);
+        var shown = selected is { } l && l.Props.Visible && l.Props.Opacity > 0 && !l.Target.Released ? l : null;
+        var belowPending = below.Pending.ToList();
+        int lays = belowPending.Count + (shown != null ? 1 : 0) + above.Sum(r => (r.Image != null ? 1 : 0) + r.Pending.Count());
+        flattener.Begin(levels[0], changed, lays, below.Image);
+        foreach (var layer in belowPending) flattener.Lay(layer, width, height);
+        if (shown != null) flattener.Lay(shown, width, height);
+        foreach (var run in above)
+        {
+            if (run.Image != null) flattener.Lay(run.Image);
+            foreach (var layer in run.Pending) flattener.Lay(layer, width, height);
+        }
         flattener.End();
-        HalveOver(changed);
+        for (int i = 1; i < levels.Count; i++) stale[i] = stale[i].Union(changed);
     }
 
     void KeepAbove(IReadOnlyList<LayerSurface> layers, int from)
@@ -105,24 +163,26 @@ public sealed class CanvasProjection
         {
             above[^1].Release();
             above.RemoveAt(above.Count - 1);
-            pictureChanged = new PixelRect(0, 0, width, height);
         }
         while (above.Count < runs) above.Add(new FlatRun(width, height));
         if (runs == 1) above[0].Keep(layers, from, layers.Count);
     }
 
-    /// <summary>Each halved copy made again over the part under the changed canvas rectangle.</summary>
-    void HalveOver(PixelRect r)
+    /// <summary>The halved copies up to <paramref name="level"/> made again over the canvas they lag behind.</summary>
+    void HalveUpTo(int level)
     {
-        for (int i = 1; i < levels.Count; i++)
+        for (int i = 1; i <= level; i++)
         {
-            int x0 = r.X / 2, y0 = r.Y / 2, x1 = (r.XMax + 1) / 2, y1 = (r.YMax + 1) / 2;
-            r = new PixelRect(x0, y0, x1 - x0, y1 - y0);
-            var level = levels[i];
+            var r = stale[i];
+            if (r.IsEmpty) continue;
+            stale[i] = default;
+            int step = 1 << i;
+            int x0 = r.X / step, y0 = r.Y / step, x1 = (r.XMax + step - 1) / step, y1 = (r.YMax + step - 1) / step;
+            var target = levels[i];
             halve.SetTexture("source", levels[i - 1]);
-            halve.SetFloat("size_w", level.Width);
-            halve.SetFloat("size_h", level.Height);
-            Graphics.BlitRegion(null, level, halve, r);
+            halve.SetFloat("size_w", target.Width);
+            halve.SetFloat("size_h", target.Height);
+            Graphics.BlitRegion(null, target, halve, new PixelRect(x0, y0, x1 - x0, y1 - y0));
         }
     }
 
@@ -143,9 +203,10 @@ public sealed class CanvasProjection
     void OnShownChanged(LayerSurface layer, PixelRect layerRect)
     {
         var r = LayerPlacement.Of(layer, width, height).LayerToCanvas(layerRect).ClampTo(width, height);
-        if (selected?.Layer == layer) pictureChanged = pictureChanged.Union(r);
-        else if (below.Holds(layer)) below.Touch(r);
-        else foreach (var run in above) if (run.Holds(layer)) run.Touch(r);
+        // What the layer shows changed there, whichever image holds it.
+        pictureChanged = pictureChanged.Union(r);
+        if (below.Holds(layer)) below.Touch(layer, r);
+        foreach (var run in above) if (run.Holds(layer)) run.Touch(layer, r);
     }
 
     public void Release()

@@ -4,26 +4,36 @@ namespace Dabble.paint;
 
 /// <summary>
 /// Neighbouring layers that blend normally, flattened into one canvas-sized image kept between
-/// frames: made whole again when a layer joins or leaves the run or changes how it is laid (its
-/// properties, place or size), and only over the rectangles written since otherwise.
+/// frames. When a layer joins or leaves the run or changes how it is laid (its opacity, visibility,
+/// place or size) the image is built again from the bottom, a few layers a frame so no frame
+/// freezes; until it is whole the layers it does not hold yet are laid one by one. Pixels written
+/// into a layer it holds are made again over their rectangle only.
 /// </summary>
 sealed class FlatRun(int canvasWidth, int canvasHeight)
 {
-    readonly record struct Member(LayerSurface Layer, RenderTarget Target, LayerProps Props, float OffsetX, float OffsetY)
+    /// <summary>How a layer is laid; its name plays no part.</summary>
+    public readonly record struct Member(LayerSurface Layer, RenderTarget Target, float Opacity, bool Visible, float OffsetX, float OffsetY)
     {
-        public static Member Of(LayerSurface l) => new(l, l.Target, l.Props, l.OffsetX, l.OffsetY);
+        public static Member Of(LayerSurface l) => new(l, l.Target, l.Props.Opacity, l.Props.Visible, l.OffsetX, l.OffsetY);
+
+        public bool Shown => Visible && Opacity > 0 && !Target.Released;
     }
 
     readonly List<Member> members = new();
-    bool whole = true;
-    PixelRect changed;
+    // The image holds the members below this index.
+    int built;
+    // Canvas pixels of held members written since the image was made over them.
+    PixelRect stale;
 
-    /// <summary>The flattened run; null until it is first made.</summary>
-    public RenderTarget? Image { get; private set; }
+    /// <summary>The flattened layers it holds so far; null until the first is in.</summary>
+    public RenderTarget? Image => built > 0 ? image : null;
+    RenderTarget? image;
+
+    public bool Whole => built == members.Count;
 
     public bool Holds(LayerSurface layer) => members.Exists(m => m.Layer == layer);
 
-    /// <summary>Takes the run's layers as they are now; any difference in who or how makes the image whole again.</summary>
+    /// <summary>Takes the run's layers as they are now; any difference in who or how starts the image again.</summary>
     public void Keep(IReadOnlyList<LayerSurface> layers, int from, int to)
     {
         bool same = members.Count == to - from;
@@ -31,31 +41,52 @@ sealed class FlatRun(int canvasWidth, int canvasHeight)
         if (same) return;
         members.Clear();
         for (int i = from; i < to; i++) members.Add(Member.Of(layers[i]));
-        whole = true;
+        built = 0;
+        stale = default;
     }
 
     /// <summary>Canvas pixels of one of the run's layers were written.</summary>
-    public void Touch(PixelRect canvasRect) => changed = changed.Union(canvasRect);
+    public void Touch(LayerSurface layer, PixelRect canvasRect)
+    {
+        if (members.FindIndex(m => m.Layer == layer) < built) stale = stale.Union(canvasRect);
+    }
 
-    /// <summary>Brings the image up to date; the canvas rectangle that changed, empty when none did.</summary>
-    public PixelRect Refresh(RegionFlattener flattener)
+    /// <summary>Makes the image again over what was written, then lays further layers into it while <paramref name="more"/> allows.</summary>
+    public void Build(RegionFlattener flattener, Func<bool> more)
     {
         var canvas = new PixelRect(0, 0, canvasWidth, canvasHeight);
-        var region = whole ? canvas : changed.ClampTo(canvasWidth, canvasHeight);
-        whole = false;
-        changed = default;
-        if (region.IsEmpty) return region;
-        Image ??= RenderTarget.Create(canvasWidth, canvasHeight, FilterMode.Point, "flattened layers");
-        flattener.Begin(Image, region);
-        foreach (var m in members)
-            if (m.Props.Visible && m.Props.Opacity > 0 && !m.Target.Released) flattener.Lay(m.Layer, canvasWidth, canvasHeight);
-        flattener.End();
-        return region;
+        var region = stale.ClampTo(canvasWidth, canvasHeight);
+        stale = default;
+        if (!region.IsEmpty && built > 0)
+        {
+            var held = members.Take(built).Where(m => m.Shown).ToList();
+            flattener.Begin(image!, region, held.Count);
+            foreach (var m in held) flattener.Lay(m.Layer, canvasWidth, canvasHeight);
+            flattener.End();
+        }
+        while (built < members.Count && more())
+        {
+            var m = members[built];
+            if (m.Shown)
+            {
+                image ??= RenderTarget.Create(canvasWidth, canvasHeight, FilterMode.Point, "flattened layers");
+                flattener.Begin(image, canvas, 1, built > 0 ? image : null);
+                flattener.Lay(m.Layer, canvasWidth, canvasHeight);
+                flattener.End();
+            }
+            else if (built == 0) Graphics.Clear(image ??= RenderTarget.Create(canvasWidth, canvasHeight, FilterMode.Point, "flattened layers"), Dabble.Engine.Core.Color.Clear);
+            built++;
+        }
     }
+
+    /// <summary>The shown layers the image does not hold yet, bottom first.</summary>
+    public IEnumerable<LayerSurface> Pending => members.Skip(built).Where(m => m.Shown).Select(m => m.Layer);
 
     public void Release()
     {
-        Image?.Release();
-        Image = null;
+        image?.Release();
+        image = null;
+        members.Clear();
+        built = 0;
     }
 }

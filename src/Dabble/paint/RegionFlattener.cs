@@ -15,11 +15,18 @@ sealed class RegionFlattener(RenderTarget scratch)
     RenderTarget into = null!, current = null!;
     PixelRect region;
 
-    public void Begin(RenderTarget image, PixelRect canvasRegion)
+    /// <summary>
+    /// Starts over <paramref name="canvasRegion"/> of <paramref name="image"/> from a clear picture, or
+    /// from <paramref name="under"/>, a canvas-sized picture already flattened; <paramref name="lays"/>
+    /// pictures follow, and the passes alternate so the last one writes the image itself.
+    /// </summary>
+    public void Begin(RenderTarget image, PixelRect canvasRegion, int lays, GpuTexture? under = null)
     {
-        into = current = image;
+        into = image;
+        current = lays % 2 == 0 ? image : scratch;
         region = canvasRegion;
-        Graphics.ClearRegion(into, Color.Clear, region);
+        if (under != null) Graphics.CopyRegion(under, current, region);
+        else Graphics.ClearRegion(current, Color.Clear, region);
     }
 
     /// <summary>A layer at its place and opacity, with its live stroke.</summary>

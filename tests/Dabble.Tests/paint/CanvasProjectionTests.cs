@@ -45,6 +45,13 @@ public class CanvasProjectionTests(GpuThread gpu)
         return p;
     }
 
+    /// <summary>Runs frames until the caches hold all their layers.</summary>
+    static void Settle(Painter p)
+    {
+        for (int i = 0; i < 200 && !p.Scene.Layers.Projection.Settled; i++) Frames.Run(1);
+        Assert.True(p.Scene.Layers.Projection.Settled);
+    }
+
     static byte[] CpuFlattened(Painter p)
     {
         var layers = p.Scene.Layers;
@@ -73,6 +80,8 @@ public class CanvasProjectionTests(GpuThread gpu)
         { 0, "undo" }, { 4, "undo" },
         // Pixels written into a layer cached below or above the selected one.
         { 2, "fill below" }, { 2, "fill above" },
+        // Another layer selected and painted at once, while its caches are still being built.
+        { 2, "select and paint" },
     };
 
     [Theory]
@@ -89,9 +98,15 @@ public class CanvasProjectionTests(GpuThread gpu)
                 Frames.Run(2);
                 p.Scene.UnDoClicked();
             }
+            if (then == "select and paint")
+            {
+                p.Scene.LayerCommands.LayersPanel!.SelectLayer(layers[4].Id);
+                p.StrokeAt(300);
+            }
             if (then == "fill below") layers[1].FillCanvas(new Color(0.2f, 0.2f, 0.8f, 0.6f));
             if (then == "fill above") layers[4].FillCanvas(new Color(0.5f, 0.9f, 0.1f, 0.3f));
             Frames.Run(2);
+            Settle(p);
             AssertClose(CpuFlattened(p), Graphics.ReadPixels(p.Scene.Layers.Projection.Picture).Pixels);
             // The navigator shows the same picture.
             Assert.Same(p.Scene.Layers.Projection.Picture, p.Scene.Flattened);
@@ -104,6 +119,7 @@ public class CanvasProjectionTests(GpuThread gpu)
         for (int i = 2; i < layerCount; i++) p.Scene.AddLayerFromBtn();
         p.Scene.LayerCommands.LayersPanel!.SelectLayer(p.Scene.Layers.GetLayers()[layerCount / 2].Id);
         Frames.Run(3);
+        Settle(p);
         int before = Graphics.PassCount;
         p.StrokeAt(300);
         return Graphics.PassCount - before;
@@ -121,7 +137,7 @@ public class CanvasProjectionTests(GpuThread gpu)
         gpu.Run(() =>
         {
             var p = Stack(2);
-            Frames.Run(2);
+            Settle(p);
             int before = Graphics.PassCount;
             Frames.Run(3);
             Assert.Equal(before, Graphics.PassCount);
@@ -149,6 +165,7 @@ public class CanvasProjectionTests(GpuThread gpu)
             CpuImage? window = null;
             void Capture() => window ??= FrameLoop.CaptureWindow();
             Frames.Run(2);
+            Settle(p);
             FrameLoop.AfterDraw += Capture;
             try { Frames.Run(1); }
             finally { FrameLoop.AfterDraw -= Capture; }
