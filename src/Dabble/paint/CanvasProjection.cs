@@ -19,6 +19,7 @@ public sealed class CanvasProjection
     readonly RenderTarget scratch;
     readonly RegionFlattener flattener;
     readonly FlatRun below;
+    readonly BuildBuffer buffer = new();
     // Bottom first. Every layer blends normally for now, so the layers above make one run; a layer
     // of another blend mode would end a run and be laid as a pass of its own.
     readonly List<FlatRun> above = new();
@@ -48,7 +49,7 @@ public sealed class CanvasProjection
         this.height = height;
         scratch = RenderTarget.Create(width, height, FilterMode.Point, "projection scratch");
         flattener = new RegionFlattener(scratch);
-        below = new FlatRun(width, height);
+        below = new FlatRun(width, height, buffer);
         for (int w = width, h = height; ; w = (w + 1) / 2, h = (h + 1) / 2)
         {
             var level = RenderTarget.Create(w, h, FilterMode.Bilinear, levels.Count == 0 ? "canvas picture" : "canvas picture halved");
@@ -127,8 +128,8 @@ public sealed class CanvasProjection
             first = false;
             return go;
         }
-        below.Build(flattener, More);
-        foreach (var run in above) run.Build(flattener, More);
+        // Bottom up, one run at a time: the build buffer serves one run.
+        if (below.Build(flattener, More)) foreach (var run in above) if (!run.Build(flattener, More)) break;
         var changed = pictureChanged;
         pictureChanged = default;
         if (!pictureValid)
@@ -164,7 +165,7 @@ public sealed class CanvasProjection
             above[^1].Release();
             above.RemoveAt(above.Count - 1);
         }
-        while (above.Count < runs) above.Add(new FlatRun(width, height));
+        while (above.Count < runs) above.Add(new FlatRun(width, height, buffer));
         if (runs == 1) above[0].Keep(layers, from, layers.Count);
     }
 
@@ -216,6 +217,7 @@ public sealed class CanvasProjection
         below.Release();
         foreach (var run in above) run.Release();
         above.Clear();
+        buffer.Image?.Release();
         foreach (var level in levels) level.Release();
         scratch.Release();
     }
