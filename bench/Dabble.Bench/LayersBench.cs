@@ -12,8 +12,9 @@ namespace Dabble.Bench;
 /// Many layers at the fit zoom: the frame at rest and inside a stroke with 2 layers and with 50 (at
 /// 4096², as many as <see cref="CanvasLimits"/> allows up to 50), the middle layer selected, and the
 /// navigator's catch-up after each stroke (from the release frame's start until the navigator's
-/// picture shows the stroke's last point) and the frame after another layer is selected. Each sample
-/// is its own process; the cases interleave.
+/// picture shows the stroke's last point), the frame after another layer is selected, and how long
+/// the screen's caches take to hold every layer after opening and after another selection (frames
+/// run as fast as they come; measured once they do). Each sample is its own process; the cases interleave.
 /// </summary>
 static class LayersBench
 {
@@ -30,14 +31,14 @@ static class LayersBench
         var document = new JsonObject { ["samples"] = Samples, ["layers_at_4096"] = most4096 };
         var table = new JsonArray();
         Console.WriteLine($"Fit zoom, middle layer selected; ms, min / median over {Samples} runs.");
-        Console.WriteLine("canvas  layers               idle              paint    navigator catch-up     another selected");
+        Console.WriteLine("canvas  layers               idle              paint    navigator catch-up     another selected   caches after opening   after selecting");
         foreach (var c in cases)
         {
             var entry = new JsonObject { ["canvas"] = c.canvas, ["layers"] = c.layers };
-            foreach (var key in new[] { "idle", "paint_median", "catch_up_ms", "select_ms" })
+            foreach (var key in new[] { "idle", "paint_median", "catch_up_ms", "select_ms", "settle_ms", "reselect_settle_ms" })
                 entry[key] = IdleBench.Summary(runs[c].Select(r => r[key]!.GetValue<double>()).ToList());
             table.Add(entry);
-            Console.WriteLine($"{c.canvas,6}  {c.layers,6}  {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}  {Pair(entry["select_ms"]!),19}");
+            Console.WriteLine($"{c.canvas,6}  {c.layers,6}  {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}  {Pair(entry["select_ms"]!),19}  {Pair(entry["settle_ms"]!),21}  {Pair(entry["reselect_settle_ms"]!),16}");
         }
         document["cases"] = table;
         File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -59,6 +60,9 @@ static class LayersBench
             ds.StrokeCapture.SetBrushSize(10);
             for (int i = 2; i < layers; i++) ds.AddLayerFromBtn();
             ds.LayerCommands.LayersPanel.SelectLayer(ds.Layers.GetLayers()[layers / 2].Id);
+            var settle = Stopwatch.StartNew();
+            int settleFrames = SettleFrames(ds);
+            double settleMs = settle.Elapsed.TotalMilliseconds;
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
             var idle = new List<double>();
             for (int i = 0; i < 100; i++) idle.Add(Timed(FrameLoop.RunFrame));
@@ -73,6 +77,9 @@ static class LayersBench
                 for (int f = 0; f < 3; f++) FrameLoop.RunFrame();
             }
             panel.SelectLayer(ds.Layers.GetLayers()[layers / 2].Id);
+            var reselect = Stopwatch.StartNew();
+            int reselectFrames = SettleFrames(ds);
+            double reselectMs = reselect.Elapsed.TotalMilliseconds;
             for (int f = 0; f < 3; f++) FrameLoop.RunFrame();
 
             var source = new StrokeSource(ds.Layers.CanvasRectDrawn(), strokes: 3, framesPerStroke: 60, pixelsPerFrame: 6);
@@ -107,11 +114,33 @@ static class LayersBench
                 ["paint_median"] = paint[paint.Count / 2],
                 ["catch_up_ms"] = catchUp.Order().ElementAt(catchUp.Count / 2),
                 ["select_ms"] = select.Order().ElementAt(select.Count / 2),
+                ["settle_ms"] = settleMs,
+                ["settle_frames"] = settleFrames,
+                ["reselect_settle_ms"] = reselectMs,
+                ["reselect_settle_frames"] = reselectFrames,
             };
             Console.WriteLine(result.ToJsonString());
             return 0;
         }
         finally { FrameLoop.CloseWindow(); }
+    }
+
+    /// <summary>
+    /// Runs frames until the screen's caches hold every layer (a build without them has nothing to
+    /// wait for); the frames it took.
+    /// </summary>
+    static int SettleFrames(Dabble.scene.DrawingScene ds)
+    {
+        var projection = ds.Layers.GetType().GetProperty("Projection")?.GetValue(ds.Layers);
+        var settled = projection?.GetType().GetProperty("Settled");
+        int frames = 0;
+        do
+        {
+            FrameLoop.RunFrame();
+            frames++;
+        }
+        while (settled != null && !(bool)settled.GetValue(projection)! && frames < 5000);
+        return frames;
     }
 
     static double Timed(Action body)

@@ -122,9 +122,11 @@ public sealed class CanvasProjection
         // Building the caches takes a few milliseconds of each frame, and at least one layer.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool first = true;
+        // While the layers are drawn one by one the frame is slow anyway: the caches take more of it.
+        double budget = pictureValid ? BuildBudgetMs : 3 * BuildBudgetMs;
         bool More()
         {
-            bool go = first || clock.Elapsed.TotalMilliseconds < BuildBudgetMs;
+            bool go = first || clock.Elapsed.TotalMilliseconds < budget;
             first = false;
             return go;
         }
@@ -153,7 +155,6 @@ public sealed class CanvasProjection
             if (run.Image != null) flattener.Lay(run.Image);
             foreach (var layer in run.Pending) flattener.Lay(layer, width, height);
         }
-        flattener.End();
         for (int i = 1; i < levels.Count; i++) stale[i] = stale[i].Union(changed);
     }
 

@@ -84,7 +84,6 @@ sealed class FlatRun(int canvasWidth, int canvasHeight, BuildBuffer buffer)
             var held = members.Take(built).Where(m => m.Shown).ToList();
             flattener.Begin(image!, region, held.Count);
             foreach (var m in held) flattener.Lay(m.Layer, canvasWidth, canvasHeight);
-            flattener.End();
             // Bands laid from the image before it was mended are stale.
             if (buffer.Holder == this) bandRow = 0;
         }
@@ -107,7 +106,6 @@ sealed class FlatRun(int canvasWidth, int canvasHeight, BuildBuffer buffer)
             var band = new PixelRect(0, bandRow, canvasWidth, rows);
             flattener.Begin(next, band, 1, holdsAny ? image : null);
             flattener.Lay(m.Layer, canvasWidth, canvasHeight);
-            flattener.End();
             bandRow += rows;
             if (bandRow < canvasHeight) continue;
             (image, buffer.Image) = (next, image);

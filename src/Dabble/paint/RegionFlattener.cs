@@ -12,22 +12,42 @@ sealed class RegionFlattener(RenderTarget scratch)
 {
     static readonly Color WholeCanvas = new(0, 0, 1, 1);
     readonly Material material = new("Custom/CompositeLayer");
-    RenderTarget into = null!, current = null!;
+    RenderTarget into = null!;
+    GpuTexture current = null!;
     PixelRect region;
 
     /// <summary>
     /// Starts over <paramref name="canvasRegion"/> of <paramref name="image"/> from a clear picture, or
-    /// from <paramref name="under"/>, a canvas-sized picture already flattened; <paramref name="lays"/>
-    /// pictures follow, and the passes alternate so the last one writes the image itself.
+    /// from <paramref name="under"/>, a canvas-sized picture already flattened (another image than
+    /// these two); <paramref name="lays"/> pictures follow, each one pass, the last one into the image.
     /// </summary>
     public void Begin(RenderTarget image, PixelRect canvasRegion, int lays, GpuTexture? under = null)
     {
         into = image;
-        current = lays % 2 == 0 ? image : scratch;
         region = canvasRegion;
-        if (under != null) Graphics.CopyRegion(under, current, region);
-        else Graphics.ClearRegion(current, Color.Clear, region);
+        remaining = lays;
+        current = under ?? Clear;
+        if (lays > 0) return;
+        if (under != null) Graphics.CopyRegion(under, into, region);
+        else Graphics.ClearRegion(into, Color.Clear, region);
     }
+
+    // One clear pixel, read as the picture below the first layer of a clear start.
+    static RenderTarget Clear
+    {
+        get
+        {
+            if (clear == null || clear.Released)
+            {
+                clear = RenderTarget.Create(1, 1, FilterMode.Point, "clear");
+                Graphics.Clear(clear, Color.Clear);
+            }
+            return clear;
+        }
+    }
+
+    static RenderTarget? clear;
+    int remaining;
 
     /// <summary>A layer at its place and opacity, with its live stroke.</summary>
     public void Lay(LayerSurface layer, int canvasWidth, int canvasHeight)
@@ -45,17 +65,13 @@ sealed class RegionFlattener(RenderTarget scratch)
 
     void Pass(GpuTexture picture, Color placement, float opacity)
     {
-        var next = current == into ? scratch : into;
+        // Alternating so the last pass writes the image; none reads what it writes.
+        var next = --remaining % 2 == 0 ? into : scratch;
         material.SetTexture("_Tex1", current);
         material.SetTexture("_Tex2", picture);
         material.SetFloat("_opacity", opacity);
         material.SetColor("layer_rect", placement);
         Graphics.BlitRegion(null, next, material, region);
         current = next;
-    }
-
-    public void End()
-    {
-        if (current != into) Graphics.CopyRegion(current, into, region);
     }
 }
