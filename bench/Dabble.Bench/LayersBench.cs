@@ -150,15 +150,18 @@ static class LayersBench
         return t.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The navigator's picture is darkened under the window point (the brush paints black over white).</summary>
+    /// <summary>The navigator's picture is darkened at the window point (the brush paints black over white).</summary>
     static bool NavigatorShowsInk(Dabble.scene.DrawingScene ds, System.Numerics.Vector2 window)
     {
         if (ds.Flattened is not { } picture) return false;
         var canvas = ds.CanvasView.WindowToCanvas(window);
-        int x = Math.Clamp((int)(canvas.X * picture.Width / ds.Layers.Width), 0, picture.Width - 1);
-        int y = Math.Clamp((int)(canvas.Y * picture.Height / ds.Layers.Height), 0, picture.Height - 1);
-        Span<byte> px = stackalloc byte[4];
-        Graphics.ReadRegion(picture, new PixelRect(x, y, 1, 1), px);
-        return px[0] < 200;
+        // The 3 × 3 pixels around it: a 10 px line is 2.5 px wide in a 4096² canvas's navigator.
+        int x = Math.Clamp((int)(canvas.X * picture.Width / ds.Layers.Width) - 1, 0, picture.Width - 3);
+        int y = Math.Clamp((int)(canvas.Y * picture.Height / ds.Layers.Height) - 1, 0, picture.Height - 3);
+        Span<byte> px = stackalloc byte[9 * 4];
+        Graphics.ReadRegion(picture, new PixelRect(x, y, 3, 3), px);
+        for (int i = 0; i < 9; i++)
+            if (px[i * 4] < 200) return true;
+        return false;
     }
 }

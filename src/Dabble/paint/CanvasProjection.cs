@@ -132,6 +132,12 @@ public sealed class CanvasProjection
         }
         // Bottom up, one run at a time: the build buffer serves one run.
         if (below.Build(flattener, More)) foreach (var run in above) if (!run.Build(flattener, More)) break;
+        // The build buffer is a canvas-sized image: kept only while a cache is being built.
+        if (below.Whole && above.All(r => r.Whole) && buffer.Image != null)
+        {
+            buffer.Image.Release();
+            buffer.Image = null;
+        }
         var changed = pictureChanged;
         pictureChanged = default;
         if (!pictureValid)
