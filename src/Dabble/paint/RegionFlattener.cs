@@ -10,7 +10,7 @@ namespace Dabble.paint;
 /// </summary>
 sealed class RegionFlattener(RenderTarget scratch)
 {
-    static readonly Color WholeCanvas = new(0, 0, 1, 1);
+    static readonly Color wholeCanvas = new(0, 0, 1, 1);
     readonly Material material = new("Custom/CompositeLayer");
     RenderTarget into = null!;
     GpuTexture current = null!;
@@ -60,7 +60,7 @@ sealed class RegionFlattener(RenderTarget scratch)
     public void Lay(GpuTexture picture)
     {
         material.SetInt("stroke_mode", 0);
-        Pass(picture, WholeCanvas, 1);
+        Pass(picture, wholeCanvas, 1);
     }
 
     void Pass(GpuTexture picture, Color placement, float opacity)
