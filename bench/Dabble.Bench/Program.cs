@@ -34,6 +34,8 @@ public static class Program
         if (args.Length is 1 or 2 && args[0] == "--gallery") return GalleryBench.Run(args.Length == 2 ? args[1] : "bench/gallery-results.json");
         if (args.Length is 1 or 2 && args[0] == "--gallery-paging") return GalleryPagingBench.Run(args.Length == 2 ? args[1] : "bench/gallery-paging-results.json");
         if (args.Length is 1 or 2 && args[0] == "--openraster") return OpenRasterBench.Run(args.Length == 2 ? args[1] : "bench/openraster-results.json");
+        if (args.Length is 1 or 2 && args[0] == "--layers") return LayersBench.Run(args.Length == 2 ? args[1] : "bench/layers-results.json");
+        if (args.Length == 3 && args[0] == "--layers-child") return LayersBench.Child(Arg(1), Arg(2));
         if (args.Length is 1 or 2 && args[0] == "--scale") return ScaleBench.Run(args.Length == 2 ? args[1] : "bench/scale-results.json");
         if (args.Length > 0 && args[0] == "--server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "--server-cpu") return ServerCpuBench.Run(args);

@@ -30,18 +30,23 @@ public sealed class LayerStack
     /// <summary>The one live stroke of this canvas, shared by its layers.</summary>
     public StrokeTarget StrokeTarget { get; private set; }
 
+    /// <summary>The flattened images the screen and the navigator show, kept between frames.</summary>
+    public CanvasProjection Projection { get; private set; }
+
     public LayerStack(Component mb, int width, int height)
     {
         this.mb = mb;
         Width = width;
         Height = height;
         StrokeTarget = new StrokeTarget(width, height);
+        Projection = new CanvasProjection(width, height);
     }
 
     public void Dispose()
     {
         foreach (var layer in DrawingSurfaces) layer.Destroy();
         StrokeTarget.Release();
+        Projection.Release();
         lastLayerId = FirstId;
         DrawingSurfaces = new List<LayerSurface>();
     }
@@ -109,9 +114,11 @@ public sealed class LayerStack
     {
         foreach (var layer in DrawingSurfaces) layer.Destroy();
         StrokeTarget.Release();
+        Projection.Release();
         Width = width;
         Height = height;
         StrokeTarget = new StrokeTarget(width, height);
+        Projection = new CanvasProjection(width, height);
         // The same list: a composite under way reads the layers through it.
         DrawingSurfaces.Clear();
         foreach (var layer in layers)
@@ -207,7 +214,13 @@ public sealed class LayerStack
 
     public void DrawToScreen()
     {
-        foreach (var layer in DrawingSurfaces) if (layer.Props.Visible) layer.DrawToScreen(WindowRect(layer));
+        // A layer shown elsewhere while its transform is chosen is drawn layer by layer, as it moves.
+        if (ShownElsewhere != null)
+        {
+            foreach (var layer in DrawingSurfaces) if (layer.Props.Visible) layer.DrawToScreen(WindowRect(layer));
+            return;
+        }
+        Projection.Draw(DrawingSurfaces, DrawingSurfaces.FindIndex(l => l.Id == selectedLayerId), CanvasRectDrawn(), scale, WindowRect);
     }
 
     // Queries, bottom first.

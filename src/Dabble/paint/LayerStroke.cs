@@ -144,6 +144,7 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
             if (Live && !strokes.Holds(first)) Merge();
             if (!Live) strokes.Begin(layer, first);
             strokes.Stamp(queued, i, j - i, region);
+            layer.StrokeDrawn(region);
             if (!open) Merge();
             i = j;
         }
@@ -166,7 +167,8 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
             target!.Drop();
             return;
         }
-        if (!target!.End(layer.Target, layer.Changing).IsEmpty) layer.TextureChangedExternally();
+        // Every merged tile is told through Changing, which also marks the CPU copy stale.
+        target!.End(layer.Target, layer.Changing);
     }
 
     /// <summary>Shows the layer with its live stroke through <paramref name="material"/>'s stroke uniforms.</summary>

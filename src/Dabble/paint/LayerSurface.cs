@@ -38,6 +38,12 @@ public sealed class LayerSurface
     /// <summary>Told the rectangles (layer pixels) just before pixels in them are written, all of one write at once.</summary>
     public event Action<LayerSurface, IReadOnlyList<PixelRect>>? PixelsChanging;
 
+    /// <summary>
+    /// Told the rectangle (layer pixels) where what the layer shows may change: pixels about to be
+    /// written, or its live stroke drawn there; the whole layer after a direct write.
+    /// </summary>
+    public event Action<LayerSurface, PixelRect>? ShownChanged;
+
     /// <summary>The render target was replaced by one of another size; anything that shows it must take the new one.</summary>
     public event Action? TargetReplaced;
 
@@ -67,14 +73,25 @@ public sealed class LayerSurface
 
     public override string ToString() => "LayerSurface (" + Props.Name + ")";
 
-    internal void Changing(IReadOnlyList<PixelRect> regions) => PixelsChanging?.Invoke(this, regions);
+    internal void Changing(IReadOnlyList<PixelRect> regions)
+    {
+        PixelsChanging?.Invoke(this, regions);
+        if (ShownChanged != null)
+            foreach (var region in regions) ShownChanged(this, region);
+        // After the listeners, which may read the pixels as they were.
+        readBackStale = true;
+    }
+
+    internal void StrokeDrawn(PixelRect region) => ShownChanged?.Invoke(this, region);
+
+    PixelRect Whole => new(0, 0, (int)Width, (int)Height);
 
     /// <summary>The whole layer is about to be written (a flip, a picture drawn over it).</summary>
     public void WholeChanging()
     {
         // A stroke still merging lands first, so it is not merged over what replaces it.
         Stroke.FinishMerge();
-        Changing([new PixelRect(0, 0, (int)Width, (int)Height)]);
+        Changing([Whole]);
     }
 
     // Writing pixels. Each writer tells PixelsChanging first.
@@ -137,8 +154,12 @@ public sealed class LayerSurface
         TargetReplaced?.Invoke();
     }
 
-    /// <summary>Something wrote the render target directly (a copy, the history): the CPU copy is stale.</summary>
-    public void TextureChangedExternally() => readBackStale = true;
+    /// <summary>Something wrote the render target without telling <see cref="PixelsChanging"/> (the history): the CPU copy and what shows the layer are stale.</summary>
+    public void TextureChangedExternally()
+    {
+        readBackStale = true;
+        ShownChanged?.Invoke(this, Whole);
+    }
 
     // Reading pixels.
 

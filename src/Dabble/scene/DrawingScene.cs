@@ -73,7 +73,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     public LayerCompositor Compositor { get; }
     /// <summary>Longest side of the navigator's flattened picture.</summary>
     public const int NavigatorMaxSide = 1024;
-    /// <summary>The latest flattened picture of the visible layers; null while every layer is hidden.</summary>
+    /// <summary>The flattened picture of the visible layers at the navigator's size, kept current; null while every layer is hidden.</summary>
     public RenderTarget? Flattened { get; private set; }
 
     protected override void Awake()
@@ -180,26 +180,13 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     }
 
     /// <summary>
-    /// Asks for a fresh flattened picture of the visible layers; with <paramref name="changed"/>
-    /// (canvas pixels) only that part of the last picture is made again.
+    /// Points the navigator at the canvas's flattened picture, which the screen's caches keep
+    /// current every frame; none while every layer is hidden.
     /// </summary>
-    public void UpdateThumbnail(PixelRect? changed = null)
+    public void UpdateThumbnail()
     {
-        if (Layers.GetLayersTexturesAsArrayVisible().Length == 0)
-        {
-            Flattened = null;
-            LayerCommands.CompositeReady(null);
-            return;
-        }
-        // A picture of a stack replaced meanwhile (a new canvas) is dropped; the new stack asks again.
-        var requested = Layers;
-        if (Flattened == null) changed = null;
-        Compositor.Composite(Layers.GetLayers(), Layers.Width, Layers.Height, composite =>
-        {
-            if (requested != Layers) return;
-            Flattened = composite;
-            LayerCommands.CompositeReady(composite);
-        }, NavigatorMaxSide, changed);
+        Flattened = Layers.GetLayersTexturesAsArrayVisible().Length == 0 ? null : Layers.Projection.Overview(NavigatorMaxSide);
+        LayerCommands.CompositeReady(Flattened);
     }
 
     /// <summary>Adds an empty layer just above the selected one, with its panel row; one history step.</summary>
@@ -219,8 +206,6 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         return layer;
     }
 
-    bool strokeAwaitingPicture;
-
     protected override void Update()
     {
         Layers.Update();
@@ -228,15 +213,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         // The view holds still during a stroke, so one stroke is recorded in one frame of reference.
         if (!StrokeCapture.Drawing) CanvasView.Update();
         StrokeInput.Update(Layers, LayerCommands.LayersPanel, History);
-        // A stroke's picture is whole only once its queued dabs are drawn; the navigator waits for that.
-        strokeAwaitingPicture |= StrokeInput.StrokeEnded;
-        if (strokeAwaitingPicture && !Layers.GetLayers().Any(l => l.Stroke.QueuedCount > 0))
-        {
-            strokeAwaitingPicture = false;
-            // A stroke changes only the tiles it touched; the rest of the picture stands.
-            UpdateThumbnail(History?.StrokeCanvasRect());
-        }
-        else if (Flattened == null && !Compositor.Running) UpdateThumbnail();
+        if (Flattened == null || Flattened.Released) UpdateThumbnail();
     }
 
     /// <summary>Closes every open panel; true when any was open, so the press that did it paints nothing.</summary>

@@ -1,4 +1,3 @@
-using Dabble.Engine.Gpu;
 using Dabble.layers;
 
 namespace Dabble.scene;
@@ -18,8 +17,8 @@ public interface ICanvas
     /// <summary>Replaces the canvas with a fresh one of this size; with <paramref name="blankOut"/> a white "Background" and an empty layer above it.</summary>
     void InitDrawing(int canvasSizeX, int canvasSizeY, bool blankOut);
 
-    /// <summary>Asks for a fresh flattened picture of the visible layers; with <paramref name="changed"/> only that part.</summary>
-    void UpdateThumbnail(PixelRect? changed = null);
+    /// <summary>Shows the flattened picture of the visible layers in the navigator, or none while every layer is hidden.</summary>
+    void UpdateThumbnail();
 }
 
 /// <summary>A canvas whose size can change under it (the resize tool's Accept, undo and redo).</summary>

@@ -13,7 +13,7 @@ public sealed class LogEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    const string CompositeLine = "__CompostImages: finished composting";
+    const string CompositeLine = Dabble.paint.CanvasProjection.WholeLine;
 
     /// <summary>Runs 10 frames (the start-up composite finishes in them) and answers the log's lines.</summary>
     string[] Run(string name, params string[] args)

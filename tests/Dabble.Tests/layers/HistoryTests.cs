@@ -385,7 +385,7 @@ public class HistoryTests(GpuThread gpu)
     static void Settle(Painter p)
     {
         Frames.Run(4);
-        for (int i = 0; i < 60 && p.Scene.Compositor.Running; i++) Frames.Run(1);
+        for (int i = 0; i < 60 && (p.Scene.Compositor.Running || !p.Scene.Layers.Projection.Settled); i++) Frames.Run(1);
     }
 
     [Fact]
