@@ -106,10 +106,9 @@ public sealed class Autosave : Component
             writing = false;
             yield break;
         }
-        var written = pending.Writer.Finish();
+        var written = pending.Finish();
         while (!written.IsCompleted) yield return null;
         if (written.IsFaulted || written.Result != null) Log.Error("The recovery copy could not be written: " + (written.Exception?.InnerException?.Message ?? written.Result));
-        pending.Written();
         lastSafe = Time.RealtimeSinceStartup;
         writing = false;
         Log.Info("Wrote the recovery copy");

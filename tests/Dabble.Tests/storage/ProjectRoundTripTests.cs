@@ -273,4 +273,23 @@ public class ProjectRoundTripTests(GpuThread gpu)
             Assert.False(Directory.Exists(Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName)));
         });
     }
+
+    [Fact]
+    public void A_recovery_copy_still_being_written_when_the_work_is_left_is_removed_once_written()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = Paint(Change.OpacityAndLock);
+            var copy = new RecoveryCopy();
+            var pending = copy.Start(null, false, p.Scene.Layers);
+            foreach (var (layer, file) in p.Scene.Layers.GetLayers().Zip(pending.LayerFiles)) pending.Writer.Add(file, Graphics.ReadPixels(layer.Target));
+            // Left on purpose (an exit) before the copy is on the disk; nothing waits on the copy any more.
+            copy.Remove();
+            var written = pending.Finish();
+            Assert.True(written.Wait(TimeSpan.FromMinutes(1)), "the copy was never written");
+            Assert.Null(written.Result);
+            Assert.False(Directory.Exists(Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName)));
+        });
+    }
 }
