@@ -72,7 +72,8 @@ public sealed class Autosave : Component
     protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;
-        if (writing || projects.Saving || inGame || projects.IsProjectSaved())
+        // The frame of an exit still runs this scene: no copy starts after the work was let go.
+        if (writing || projects.Saving || projects.Leaving || inGame || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;

@@ -292,4 +292,24 @@ public class ProjectRoundTripTests(GpuThread gpu)
             Assert.False(Directory.Exists(Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName)));
         });
     }
+
+    [Fact]
+    public void Leaving_the_drawing_in_the_frame_a_copy_falls_due_leaves_no_copy_behind()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            Preferences.SetInt(RecoveryCopy.IntervalKey, 1);
+            var p = Paint(Change.OpacityAndLock);
+            GpuThread.Clock!.Advance(2);
+            // The exit is asked for before the frame in which the copy is due; that frame still runs the drawing.
+            p.Scene.Projects.ActuallyExit();
+            Frames.Run(1);
+            Assert.NotEqual(Scenes.DrawingScene, SceneManager.Active!.Name);
+            // A copy started in that frame would reach the disk once its workers are done.
+            string folder = Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName);
+            for (int i = 0; i < 50 && !Directory.Exists(folder); i++) Thread.Sleep(20);
+            Assert.False(Directory.Exists(folder), "a recovery copy was written after the work was let go");
+        });
+    }
 }
