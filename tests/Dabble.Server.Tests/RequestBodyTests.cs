@@ -56,8 +56,12 @@ public sealed class RequestBodyTests
         using HttpContent content = chunked ? new UnknownLengthContent(bytes) : new ByteArrayContent(bytes);
         content.Headers.ContentType = form.Headers.ContentType;
         using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Api.BaseUrl + "images/upload") { Content = content };
+        // The refusal may come before the body is sent: asking first, the client reads it rather than
+        // meeting a connection closed while it still writes.
+        request.Headers.ExpectContinue = true;
 
-        using var response = await http.PostAsync(server.Api.BaseUrl + "images/upload", content);
+        using var response = await http.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Contains("\"code\":413", await response.Content.ReadAsStringAsync());

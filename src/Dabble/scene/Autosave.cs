@@ -72,7 +72,8 @@ public sealed class Autosave : Component
     protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;
-        if (writing || projects.Saving || inGame || projects.IsProjectSaved())
+        // The frame of an exit still runs this scene: no copy starts after the work was let go.
+        if (writing || projects.Saving || projects.Leaving || inGame || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;
@@ -106,10 +107,9 @@ public sealed class Autosave : Component
             writing = false;
             yield break;
         }
-        var written = pending.Writer.Finish();
+        var written = pending.Finish();
         while (!written.IsCompleted) yield return null;
         if (written.IsFaulted || written.Result != null) Log.Error("The recovery copy could not be written: " + (written.Exception?.InnerException?.Message ?? written.Result));
-        pending.Written();
         lastSafe = Time.RealtimeSinceStartup;
         writing = false;
         Log.Info("Wrote the recovery copy");

@@ -45,23 +45,30 @@ public sealed class RecoveryCopy
     /// <summary>A copy being written.</summary>
     public sealed record Pending(RecoveryCopy Copy, int Removals, List<string> LayerFiles, ProjectWriter Writer)
     {
-        /// <summary>Once written: a copy whose work was saved or left meanwhile goes at once.</summary>
-        public void Written()
+        /// <summary>
+        /// Writes the copy once every layer is added; a copy whose work was saved or left meanwhile
+        /// goes as soon as it is written, even when the scene that started it is gone by then (an exit).
+        /// The error text, or null.
+        /// </summary>
+        public async Task<string?> Finish()
         {
-            if (Copy.removals != Removals) Copy.Remove();
+            var error = await Writer.Finish().ConfigureAwait(false);
+            if (Volatile.Read(ref Copy.removals) != Removals) Copy.Remove();
+            return error;
         }
     }
 
     /// <summary>Removes the copy (after a save, or when the work is left on purpose).</summary>
     public void Remove()
     {
-        removals++;
+        Interlocked.Increment(ref removals);
         Remove(Root);
     }
 
     static void Remove(string root)
     {
         try { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); }
+        catch (DirectoryNotFoundException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not remove the recovery copy: " + e.Message);

@@ -71,11 +71,12 @@ public sealed class BadDataDirectoryTests : IDisposable
         string start = Path.Combine(dir, "start.png"), list = Path.Combine(dir, "list.png"), saved = Path.Combine(dir, "saved.png"), tree = Path.Combine(dir, "tree.json");
         string listed = Path.Combine(dir, "listed.json");
         var steps = new List<string> { WaitFrames(5), Screenshot(start), Ctrl("O"), WaitFrames(5), Screenshot(list), Dump(listed) };
-        steps.AddRange(kind == "a file" ? [Click("BtnGalleryCancel")] : [Click("Project-0"), Click("BtnGalleryLoad"), WaitSeconds(1)]);
+        steps.AddRange(kind == "a file" ? [Click("BtnGalleryCancel")] : [Click("Project-0"), Click("BtnGalleryLoad"), WaitSeconds(1), WaitIdle()]);
         steps.AddRange(Stroke(400));
         steps.AddRange([Ctrl("S"), WaitFrames(5)]);
         if (kind == "a file") steps.AddRange(SaveAs("Lost?"));
-        steps.AddRange([WaitFrames(10), Screenshot(saved), Dump(tree), Quit]);
+        // The save fails on a worker: its message shows once it is over, however long that takes.
+        steps.AddRange([WaitIdle(), WaitFrames(10), Screenshot(saved), Dump(tree), Quit]);
         var script = Path.Combine(dir, "run.jsonl");
         File.WriteAllLines(script, steps);
 

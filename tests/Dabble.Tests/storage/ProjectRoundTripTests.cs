@@ -273,4 +273,43 @@ public class ProjectRoundTripTests(GpuThread gpu)
             Assert.False(Directory.Exists(Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName)));
         });
     }
+
+    [Fact]
+    public void A_recovery_copy_still_being_written_when_the_work_is_left_is_removed_once_written()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = Paint(Change.OpacityAndLock);
+            var copy = new RecoveryCopy();
+            var pending = copy.Start(null, false, p.Scene.Layers);
+            foreach (var (layer, file) in p.Scene.Layers.GetLayers().Zip(pending.LayerFiles)) pending.Writer.Add(file, Graphics.ReadPixels(layer.Target));
+            // Left on purpose (an exit) before the copy is on the disk; nothing waits on the copy any more.
+            copy.Remove();
+            var written = pending.Finish();
+            Assert.True(written.Wait(TimeSpan.FromMinutes(1)), "the copy was never written");
+            Assert.Null(written.Result);
+            Assert.False(Directory.Exists(Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName)));
+        });
+    }
+
+    [Fact]
+    public void Leaving_the_drawing_in_the_frame_a_copy_falls_due_leaves_no_copy_behind()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            Preferences.SetInt(RecoveryCopy.IntervalKey, 1);
+            var p = Paint(Change.OpacityAndLock);
+            GpuThread.Clock!.Advance(2);
+            // The exit is asked for before the frame in which the copy is due; that frame still runs the drawing.
+            p.Scene.Projects.ActuallyExit();
+            Frames.Run(1);
+            Assert.NotEqual(Scenes.DrawingScene, SceneManager.Active!.Name);
+            // A copy started in that frame would reach the disk once its workers are done.
+            string folder = Path.Combine(RecoveryCopy.Root, RecoveryCopy.FolderName);
+            for (int i = 0; i < 50 && !Directory.Exists(folder); i++) Thread.Sleep(20);
+            Assert.False(Directory.Exists(folder), "a recovery copy was written after the work was let go");
+        });
+    }
 }
