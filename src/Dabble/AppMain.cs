@@ -80,6 +80,8 @@ public static class AppMain
 
     static int RunScenes(AppOptions options, List<ScriptStep>? steps, Stopwatch started, TaskCompletionSource firstFrame)
     {
+        // A termination signal closes as the window's close would, without asking: the unsaved work is copied first.
+        using var signals = new TerminationSignals();
         var script = steps != null ? new ScriptInputSource(steps) : null;
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
         // The signed-in account of the run, read from the preferences once and handed to every scene;

@@ -69,6 +69,23 @@ public sealed class Autosave : Component
         Log.Info("Restored the unsaved drawing" + (record != null ? " of project " + record.FolderName : ""));
     }
 
+    /// <summary>
+    /// The app closes without asking: the unsaved work is copied first (a game round keeps none),
+    /// after any save or copy under way, then <paramref name="done"/> runs.
+    /// </summary>
+    public void KeepThen(Action done) => StartRoutine(Keep(done));
+
+    IEnumerator Keep(Action done)
+    {
+        while (writing || projects.Saving || projects.Loading) yield return null;
+        if (!inGame && !projects.IsProjectSaved())
+        {
+            writing = true;
+            yield return Write();
+        }
+        done();
+    }
+
     protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;

@@ -103,6 +103,14 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
         commands.Autosave.OfferRestore();
         Brushes.StartSizeKeys();
+        SceneObject.Scene!.CloseHandler = OnCloseRequest;
+    }
+
+    /// <summary>The window's close asks about unsaved work as Exit does; a close nobody can answer keeps a recovery copy first.</summary>
+    void OnCloseRequest(CloseRequest request)
+    {
+        if (request == CloseRequest.FromWindow) Projects.CloseAfterAskingToSave(FrameLoop.Quit);
+        else commands.Autosave.KeepThen(FrameLoop.Quit);
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>

@@ -105,11 +105,11 @@ public sealed class ProjectCommands : Component
         savedState = ProjectStore.DrawingState(canvas.Layers);
     }
 
-    /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once.</summary>
+    /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once; Cancel (or Escape) does neither.</summary>
     void AskToSaveFirst(Action saveFirst, Action goOn)
     {
         if (IsProjectSaved()) goOn();
-        else confirmation.Open(SaveFirst, saveFirst, goOn);
+        else confirmation.OpenWithCancel(SaveFirst, saveFirst, goOn);
     }
 
     /// <summary>"Yes, save first": what follows runs once the project is on the disk, and not at all when the save fails or its dialog is cancelled.</summary>
@@ -451,6 +451,28 @@ public sealed class ProjectCommands : Component
         // Leaving on purpose: what was not saved was meant to go.
         recovery.Remove();
         SceneManager.LoadScene(SceneNames.MainMenu, request.BackToMenu);
+    }
+
+    // Closing the app.
+
+    /// <summary>
+    /// The window's close: unsaved work is asked about as Exit does; "No" lets it go, Cancel keeps the
+    /// app open. Without unsaved work it closes at once, and a recovery copy not yet answered for stays.
+    /// </summary>
+    public void CloseAfterAskingToSave(Action close)
+    {
+        if (IsProjectSaved())
+        {
+            close();
+            return;
+        }
+        CloseMenu();
+        AskToSaveFirst(() => SaveFirstThen(close), () =>
+        {
+            confirmation.Close();
+            recovery.Remove();
+            close();
+        });
     }
 
     // Import.
