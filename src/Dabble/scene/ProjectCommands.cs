@@ -1,6 +1,7 @@
 using System.Collections;
 using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
 using Dabble.Engine.Storage;
 using Dabble.game;
 using Dabble.online;
@@ -66,14 +67,14 @@ public sealed class ProjectCommands : Component
     public const string SaveFirst = "Save Project first?";
     public const string DoneSaving = "Done Saving File";
 
-    /// <summary>The first canvas exists: it is the saved work, and a data folder that cannot be written is said at once; once per scene.</summary>
+    /// <summary>The first canvas exists: it is the saved work, and a data folder that cannot be written (or else the last run's crash) is said at once; once per scene.</summary>
     public void Begin()
     {
         MarkProjectClean();
-        if (DataDirectory.Problem != null)
+        if ((DataDirectory.Problem ?? CrashReports.Notice) is { } notice)
         {
             messages.DisplayTime = ReadOnlyNoticeSeconds;
-            messages.Open(DataDirectory.Problem, false);
+            messages.Open(notice, false);
         }
     }
 
