@@ -195,6 +195,7 @@ public static class FrameLoop
         {
             scene.RunPendingStarts();
             UiSystem.ProcessPointer(scene);
+            UiSystem.ProcessKeyboard();
             foreach (var c in OrderedComponents(scene))
             {
                 if (!c.IsActiveAndEnabled) continue;
