@@ -173,8 +173,10 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
             return;
         }
         if (History == null) return;
+        // With nothing to undo the drawing is as it was: it is not made unsaved.
+        bool undoes = History.CanUndo;
         History.Undo();
-        Projects.MarkProjectChanged();
+        if (undoes) Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
 
@@ -182,8 +184,9 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     {
         if (StrokeCapture.Drawing) return;
         if (History == null || Resize.Tool.Shown) return;
+        bool redoes = History.CanRedo;
         History.Redo();
-        Projects.MarkProjectChanged();
+        if (redoes) Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
 

@@ -155,6 +155,13 @@ public sealed class ProjectCommands : Component
 
     public void SaveFromShortcut() => SideMenu.OnSave();
 
+    /// <summary>Save As under a new name; a game round has one project, saved in place.</summary>
+    public void SaveAsFromShortcut()
+    {
+        if (request.Round != null) SideMenu.OnSave();
+        else SideMenu.OnSaveAs();
+    }
+
     /// <summary>The side menu's save: <paramref name="saved"/> hears once, after the files are on the disk.</summary>
     public void OnSaveClicked(Action<string?>? saved)
     {

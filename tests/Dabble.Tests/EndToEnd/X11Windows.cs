@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Dabble.Tests.EndToEnd;
 
 /// <summary>
-/// What a window manager does to a window on the X display of $DISPLAY: the close request its
-/// close button sends (WM_DELETE_WINDOW), and a resize.
+/// What a window manager and a keyboard do to a window on the X display of $DISPLAY: the close
+/// request its close button sends (WM_DELETE_WINDOW), a resize, the keyboard focus and real key
+/// events (XTest), which pass through the keyboard layout as a user's do.
 /// </summary>
 static class X11Windows
 {
@@ -24,6 +25,38 @@ static class X11Windows
     [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, long mask, long[] ev);
     [DllImport(X11)] static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
+    [DllImport(X11)] static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, IntPtr time);
+    [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, IntPtr delay);
+
+    /// <summary>Gives the keyboard to the top-level window of process <paramref name="pid"/>.</summary>
+    public static bool Focus(int pid) => WithWindowOf(pid, (display, window) => _ = XSetInputFocus(display, window, 1, IntPtr.Zero));
+
+    /// <summary>
+    /// Presses or releases the key that types <paramref name="keysym"/> under the layout in use (an
+    /// X keysym: a Latin-1 character's code, or 0xffe3 for Control_L, 0xfe03 for AltGr).
+    /// </summary>
+    public static void Key(long keysym, bool press)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display (is $DISPLAY set?)");
+        try
+        {
+            byte keycode = XKeysymToKeycode(display, (ulong)keysym);
+            if (keycode == 0) throw new InvalidOperationException($"no key types keysym 0x{keysym:x} under this layout");
+            _ = XTestFakeKeyEvent(display, keycode, press, IntPtr.Zero);
+            _ = XFlush(display);
+        }
+        finally { _ = XCloseDisplay(display); }
+    }
+
+    /// <summary>The keycode of the key that types <paramref name="keysym"/> now.</summary>
+    public static int KeycodeOf(long keysym)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        try { return XKeysymToKeycode(display, (ulong)keysym); }
+        finally { _ = XCloseDisplay(display); }
+    }
 
     /// <summary>Sends the close request to the top-level window of process <paramref name="pid"/>; false when it has none.</summary>
     public static bool RequestClose(int pid) => WithWindowOf(pid, (display, window) =>
