@@ -86,10 +86,20 @@ public sealed class Autosave : Component
         done();
     }
 
+    /// <summary>Runs <paramref name="done"/> once no copy is being written: one under way finishes, and goes if the work was saved or let go meanwhile.</summary>
+    public void AfterCopy(Action done) => StartRoutine(WaitThen(done));
+
+    IEnumerator WaitThen(Action done)
+    {
+        while (writing) yield return null;
+        done();
+    }
+
     protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;
-        if (writing || projects.Saving || inGame || projects.IsProjectSaved())
+        // The frame of an exit still runs this scene: no copy starts after the work was let go.
+        if (writing || projects.Saving || projects.Leaving || inGame || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;

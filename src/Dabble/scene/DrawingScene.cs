@@ -109,7 +109,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     /// <summary>The window's close asks about unsaved work as Exit does; a close nobody can answer keeps a recovery copy first.</summary>
     void OnCloseRequest(CloseRequest request)
     {
-        if (request == CloseRequest.FromWindow) Projects.CloseAfterAskingToSave(FrameLoop.Quit);
+        if (request == CloseRequest.FromWindow) Projects.CloseAfterAskingToSave(() => commands.Autosave.AfterCopy(FrameLoop.Quit));
         else commands.Autosave.KeepThen(FrameLoop.Quit);
     }
 

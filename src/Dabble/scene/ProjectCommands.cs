@@ -59,6 +59,8 @@ public sealed class ProjectCommands : Component
     public bool Saving { get; set; }
     /// <summary>A project is being read on a worker thread; nothing else starts meanwhile.</summary>
     public bool Loading { get; private set; }
+    /// <summary>The drawing is being left on purpose (an exit): its unsaved work is meant to go.</summary>
+    public bool Leaving { get; private set; }
     // Everything a save writes, as it was last saved or loaded.
     string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
@@ -457,6 +459,7 @@ public sealed class ProjectCommands : Component
     {
         confirmation.Close();
         // Leaving on purpose: what was not saved was meant to go.
+        Leaving = true;
         recovery.Remove();
         SceneManager.LoadScene(SceneNames.MainMenu, request.BackToMenu);
     }
@@ -478,6 +481,7 @@ public sealed class ProjectCommands : Component
         AskToSaveFirst(() => SaveFirstThen(close), () =>
         {
             confirmation.Close();
+            Leaving = true;
             recovery.Remove();
             close();
         });
