@@ -42,7 +42,8 @@ public sealed class KeyboardLayoutEndToEndTests : IDisposable
             try
             {
                 int before = X11Windows.KeycodeOf('z');
-                bool taken = SetLayout(layout) && X11Windows.KeycodeOf('z') != before;
+                if (before <= 0) return false;
+                bool taken = SetLayout(layout) && X11Windows.KeycodeOf('z') is var after && after > 0 && after != before;
                 SetLayout("us");
                 return taken;
             }

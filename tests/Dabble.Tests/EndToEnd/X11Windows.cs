@@ -50,10 +50,11 @@ static class X11Windows
         finally { _ = XCloseDisplay(display); }
     }
 
-    /// <summary>The keycode of the key that types <paramref name="keysym"/> now.</summary>
+    /// <summary>The keycode of the key that types <paramref name="keysym"/> now; -1 when the display cannot be opened.</summary>
     public static int KeycodeOf(long keysym)
     {
         var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) return -1;
         try { return XKeysymToKeycode(display, (ulong)keysym); }
         finally { _ = XCloseDisplay(display); }
     }
