@@ -14,9 +14,20 @@ public sealed class LayoutFactAttribute : FactAttribute
 }
 
 /// <summary>
+/// Real key events go to the window with the keyboard, and a window shown by another test takes it:
+/// these tests run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealKeyboardTests
+{
+    public const string Name = "Real keyboard";
+}
+
+/// <summary>
 /// Shortcuts follow the keys' labels: real key events (XTest) through the keyboard layout of the
 /// virtual screen, to the app's real keyboard input (no script).
 /// </summary>
+[Collection(RealKeyboardTests.Name)]
 public sealed class KeyboardLayoutEndToEndTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("dabble-layout").FullName;
@@ -105,6 +116,7 @@ public sealed class KeyboardLayoutEndToEndTests : IDisposable
             // Holds the modifier and the key until the app has seen them, then lets go.
             void Chord(long modifier, long key, Func<bool> seen, string what)
             {
+                X11Windows.Focus(app.Id);
                 if (modifier != NoModifier) X11Windows.Key(modifier, true);
                 X11Windows.Key(key, true);
                 WaitFor(seen, what + " under the " + layout + " layout");
