@@ -7,6 +7,7 @@ using Dabble.Engine.Storage;
 using Dabble.online;
 using Dabble.paint;
 using Dabble.scene;
+using Dabble.storage;
 
 namespace Dabble;
 
@@ -42,8 +43,15 @@ public static class AppMain
         }
 
         DataDirectory.Take(options.DataDir ?? DataDirectory.Default);
-        using var logging = Log.CreateFactory(Path.Combine(DataDirectory.Current, "dabble.log"), options.LogLevel);
+        // The process starts again here, once, with the runtime's report of a fatal signal on.
+        CrashReports.ArmNativeReports();
+        var logFile = Path.Combine(DataDirectory.Current, "dabble.log");
+        // Before this run writes to the log, whose end tells what the crashed run did last.
+        var lastCrash = CrashReports.TakeNew(logFile);
+        using var logging = Log.CreateFactory(logFile, options.LogLevel);
         Log.Use(logging);
+        CrashReports.KeepLogLines();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnWorkerCrash(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()));
         Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
         // Said plainly on standard error whatever the log level; the window says it too.
@@ -52,6 +60,11 @@ public static class AppMain
         {
             Console.Error.WriteLine("dabble: " + DataDirectory.Notice);
             Log.Warning(DataDirectory.Notice);
+        }
+        if (lastCrash != null)
+        {
+            Console.Error.WriteLine("dabble: " + CrashReports.Notice);
+            Log.Warning(CrashReports.Notice!);
         }
 
         try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
@@ -79,11 +92,15 @@ public static class AppMain
             firstFrame.TrySetResult();
             OnlineServices.Stop();
             FrameLoop.CloseWindow();
+            // The run ended because a worker thread failed: its report is being finished.
+            workerReportWritten.Wait(keepAfterCrash);
         }
     }
 
     static int RunScenes(AppOptions options, List<ScriptStep>? steps, Stopwatch started, TaskCompletionSource firstFrame)
     {
+        // A termination signal closes as the window's close would, without asking: the unsaved work is copied first.
+        using var signals = new TerminationSignals();
         var script = steps != null ? new ScriptInputSource(steps) : null;
         Input.Source = script ?? (IInputSource)new RaylibInputSource();
         // The signed-in account of the run, read from the preferences once and handed to every scene;
@@ -96,10 +113,18 @@ public static class AppMain
         if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch), account);
         else SceneManager.LoadNow(options.StartScene);
 
-        FrameLoop.RunFrame();
-        Log.Info($"Start-up to first frame: {started.Elapsed.TotalMilliseconds:0} ms");
-        firstFrame.SetResult();
-        FrameLoop.Run(options.Frames.HasValue ? options.Frames.Value - 1 : long.MaxValue);
+        try
+        {
+            FrameLoop.RunFrame();
+            Log.Info($"Start-up to first frame: {started.Elapsed.TotalMilliseconds:0} ms");
+            firstFrame.SetResult();
+            FrameLoop.Run(options.Frames.HasValue ? options.Frames.Value - 1 : long.MaxValue);
+        }
+        catch (Exception e)
+        {
+            script?.Detach();
+            return OnFrameCrash(e);
+        }
 
         int exitCode = 0;
         if (script?.Failure != null)
@@ -111,6 +136,57 @@ public static class AppMain
         if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         Preferences.Save();
         return exitCode;
+    }
+
+    /// <summary>How long a crashed run may go on drawing frames to keep the unsaved work.</summary>
+    static readonly TimeSpan keepAfterCrash = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// An exception out of a frame: the frames go on without input just long enough to write the
+    /// recovery copy (as a termination signal would), then the report is written. Exit code 70.
+    /// </summary>
+    static int OnFrameCrash(Exception failure)
+    {
+        Log.Error("Crashed: " + failure);
+        Input.Source = null;
+        string recovery;
+        try
+        {
+            FrameLoop.RequestCloseFromSystem();
+            var watch = Stopwatch.StartNew();
+            while (!FrameLoop.QuitRequested && watch.Elapsed < keepAfterCrash) FrameLoop.RunFrame();
+            recovery = RecoveryState(FrameLoop.QuitRequested);
+        }
+        catch (Exception again) { recovery = "could not be written: " + again.Message; }
+        ReportCrash(failure, recovery);
+        return 70;
+    }
+
+    /// <summary>
+    /// An exception on a worker thread ends the process once this returns: the report is written at
+    /// once, the frame thread asked to keep the work meanwhile, and the report says how that went.
+    /// </summary>
+    static void OnWorkerCrash(Exception failure)
+    {
+        workerReportWritten.Reset();
+        Log.Error("Crashed on a worker thread: " + failure);
+        var report = CrashReports.Write(failure, "being written");
+        FrameLoop.RequestCloseFromSystem();
+        var watch = Stopwatch.StartNew();
+        while (!FrameLoop.QuitRequested && watch.Elapsed < keepAfterCrash) Thread.Sleep(10);
+        ReportCrash(failure, RecoveryState(FrameLoop.QuitRequested), report);
+        workerReportWritten.Set();
+    }
+
+    static readonly ManualResetEventSlim workerReportWritten = new(true);
+
+    static string RecoveryState(bool kept) =>
+        RecoveryCopy.Exists() ? "written, offered at the next start" : kept ? "none (no unsaved work, or a game round)" : "not written in time";
+
+    static void ReportCrash(Exception failure, string recovery, string? over = null)
+    {
+        var report = CrashReports.Write(failure, recovery, over);
+        Console.Error.WriteLine($"dabble: crashed: {failure.Message}" + (report != null ? "; the report is " + report : ""));
     }
 
     /// <summary>Draws one more frame without input and saves it.</summary>

@@ -11,6 +11,12 @@ public sealed class Scene
 
     public Scene(string name) => Name = name;
 
+    /// <summary>
+    /// What the scene does when the app is asked to close: it ends the run (the frame loop's Quit)
+    /// once it may. Without one the run ends at once.
+    /// </summary>
+    public Action<CloseRequest>? CloseHandler { get; set; }
+
     internal void AddRoot(SceneObject obj)
     {
         obj.Scene = this;

@@ -38,6 +38,9 @@ public static class SceneManager
     /// </summary>
     public static void LoadSceneAsync(string name) => LoadScene(name);
 
+    /// <summary>The log line that starts a scene, followed by its name.</summary>
+    public const string LoadingLine = "Loading scene ";
+
     internal static bool HasPendingLoad => pendingLoad != null;
 
     internal static void ApplyPendingLoad()
@@ -54,7 +57,7 @@ public static class SceneManager
         Routines.Clear();
         var scene = new Scene(name);
         Active = scene;
-        Log.Info($"Loading scene {name}");
+        Log.Info(LoadingLine + name);
         (build ?? builders[name])(scene);
         SceneLoaded?.Invoke(scene);
         Time.SceneBuilt();

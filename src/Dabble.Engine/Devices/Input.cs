@@ -38,6 +38,40 @@ public static class Input
     public static bool GetKeyDown(KeyboardKey k) => current.KeysDown.Contains(k) && !previous.KeysDown.Contains(k);
     public static bool GetKeyUp(KeyboardKey k) => !current.KeysDown.Contains(k) && previous.KeysDown.Contains(k);
 
+    /// <summary>
+    /// True on the frame a key goes down that types <paramref name="c"/> under the keyboard layout
+    /// in use (a letter in either case): shortcuts follow the keys' labels, not their places.
+    /// </summary>
+    public static bool GetCharKeyDown(char c) => KeysPressedThisFrame.Any(k => Types(k, c));
+
+    /// <summary>True while a key that typed <paramref name="c"/> is held.</summary>
+    public static bool GetCharKey(char c) => current.KeysDown.Any(k => Types(k, c));
+
+    static bool Types(KeyboardKey key, char c)
+    {
+        char? typed = current.KeyChars.TryGetValue(key, out var known) ? known : UsCharacter(key);
+        return typed is { } t && char.ToLowerInvariant(t) == char.ToLowerInvariant(c);
+    }
+
+    /// <summary>The character of the key's place on a US keyboard, which is how raylib names keys.</summary>
+    public static char? UsCharacter(KeyboardKey key) => key switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => (char)('a' + (key - KeyboardKey.A)),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => (char)('0' + (key - KeyboardKey.Zero)),
+        KeyboardKey.LeftBracket => '[',
+        KeyboardKey.RightBracket => ']',
+        KeyboardKey.Minus => '-',
+        KeyboardKey.Equal => '=',
+        KeyboardKey.Comma => ',',
+        KeyboardKey.Period => '.',
+        KeyboardKey.Slash => '/',
+        KeyboardKey.Semicolon => ';',
+        KeyboardKey.Apostrophe => '\'',
+        KeyboardKey.Backslash => '\\',
+        KeyboardKey.Grave => '`',
+        _ => null,
+    };
+
     public static bool Ctrl => GetKey(KeyboardKey.LeftControl) || GetKey(KeyboardKey.RightControl);
     public static bool Alt => GetKey(KeyboardKey.LeftAlt) || GetKey(KeyboardKey.RightAlt);
     public static bool Shift => GetKey(KeyboardKey.LeftShift) || GetKey(KeyboardKey.RightShift);

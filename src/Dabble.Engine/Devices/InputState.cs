@@ -23,6 +23,11 @@ public sealed class InputFrame
     public float WheelDelta { get; set; }
     public List<TouchPoint> Touches { get; } = new();
     public HashSet<KeyboardKey> KeysDown { get; } = new();
+    /// <summary>
+    /// What a held key typed under the keyboard layout when it went down, for a source that knows;
+    /// a key not here types its US character (see <see cref="Input.GetCharKeyDown"/>).
+    /// </summary>
+    public Dictionary<KeyboardKey, char> KeyChars { get; } = new();
     public string TypedText { get; set; } = "";
     public List<string> DroppedFiles { get; } = new();
 
@@ -34,6 +39,7 @@ public sealed class InputFrame
         WheelDelta = o.WheelDelta;
         Touches.Clear(); Touches.AddRange(o.Touches);
         KeysDown.Clear(); KeysDown.UnionWith(o.KeysDown);
+        KeyChars.Clear(); foreach (var (k, c) in o.KeyChars) KeyChars[k] = c;
         TypedText = o.TypedText;
         DroppedFiles.Clear(); DroppedFiles.AddRange(o.DroppedFiles);
     }

@@ -10,6 +10,9 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool MayRest => true;
 
+    // What each held key typed when it went down, under the layout then; null when it is not known.
+    readonly Dictionary<KeyboardKey, char?> typedByHeldKeys = new();
+
     public void Poll(InputFrame frame)
     {
         frame.MousePosition = Raylib.GetMousePosition();
@@ -22,6 +25,12 @@ public sealed class RaylibInputSource : IInputSource
         frame.KeysDown.Clear();
         foreach (var k in allKeys)
             if (Raylib.IsKeyDown(k)) frame.KeysDown.Add(k);
+        foreach (var k in typedByHeldKeys.Keys.Where(k => !frame.KeysDown.Contains(k)).ToList()) typedByHeldKeys.Remove(k);
+        foreach (var k in frame.KeysDown)
+            if (!typedByHeldKeys.ContainsKey(k)) typedByHeldKeys[k] = Input.UsCharacter(k) != null ? KeyLabels.Of(k) : null;
+        frame.KeyChars.Clear();
+        foreach (var (k, c) in typedByHeldKeys)
+            if (c is { } typed) frame.KeyChars[k] = typed;
         var text = new StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));

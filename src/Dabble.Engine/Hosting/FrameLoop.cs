@@ -35,6 +35,10 @@ public static class FrameLoop
     enum FrameReason { None, Due, Change }
 
     public static bool QuitRequested { get; private set; }
+    // A close asked by the window, seen after a poll of its events; raylib reports it for one poll only.
+    static bool windowAskedToClose;
+    // Set from a signal handler's thread.
+    static volatile bool systemAskedToClose;
     public static Color ClearColor { get; } = new(0.12f, 0.12f, 0.13f, 1);
     /// <summary>Milliseconds spent on the last frame's work (before waiting for the frame rate).</summary>
     public static double LastFrameWorkMs { get; private set; }
@@ -94,18 +98,25 @@ public static class FrameLoop
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// The system wants the app gone (a termination signal); the next frame hands it to the scene's
+    /// <see cref="Scene.CloseHandler"/>. Safe to call from any thread.
+    /// </summary>
+    public static void RequestCloseFromSystem() => systemAskedToClose = true;
+
     internal static void ResetQuit() => QuitRequested = false;
 
     /// <summary>
-    /// Runs frames until quit, the window closes, or <paramref name="maxFrames"/> frames ran. With
-    /// no count it rests while nothing changed; counted frames all run, one after the other.
+    /// Runs frames until quit or <paramref name="maxFrames"/> frames ran; a close asked by the window
+    /// goes to the scene (see <see cref="Scene.CloseHandler"/>). With no count it rests while nothing
+    /// changed; counted frames all run, one after the other.
     /// </summary>
     public static void Run(long maxFrames = long.MaxValue)
     {
         long frames = 0;
         QuitRequested = false;
         bool counted = maxFrames != long.MaxValue;
-        while (!QuitRequested && frames < maxFrames && !Raylib.WindowShouldClose())
+        while (!QuitRequested && frames < maxFrames)
         {
             if (counted) RunFrame();
             else if (!RunFrameIfWanted()) continue;
@@ -145,7 +156,7 @@ public static class FrameLoop
     {
         bool input = Input.PollAhead();
         var (asked, timeCame) = FrameRequests.Look(now);
-        if (input || asked || WindowChanged() || SceneManager.HasPendingLoad) return FrameReason.Change;
+        if (input || asked || WindowChanged() || SceneManager.HasPendingLoad || windowAskedToClose || systemAskedToClose) return FrameReason.Change;
         return timeCame || Routines.AnyDue(now) ? FrameReason.Due : FrameReason.None;
     }
 
@@ -161,6 +172,7 @@ public static class FrameLoop
         Thread.Sleep(restSlice);
         // Reads the window's events without drawing; what they brought is read by the next look.
         if (Screen.WindowOpen) Raylib.PollInputEvents();
+        NoteWindowClose();
         Time.Rested(watch.Elapsed.TotalSeconds);
     }
 
@@ -178,10 +190,12 @@ public static class FrameLoop
         }
         Input.BeginFrame();
         var scene = SceneManager.Active;
+        HandCloseToScene(scene);
         if (scene != null)
         {
             scene.RunPendingStarts();
             UiSystem.ProcessPointer(scene);
+            UiSystem.ProcessKeyboard();
             foreach (var c in OrderedComponents(scene))
             {
                 if (!c.IsActiveAndEnabled) continue;
@@ -207,7 +221,35 @@ public static class FrameLoop
         Routines.RunEndOfFrame();
         LastFrameWorkMs = frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        NoteWindowClose();
         SceneManager.ApplyPendingLoad();
+    }
+
+    static void NoteWindowClose()
+    {
+        if (Screen.WindowOpen && Raylib.WindowShouldClose()) windowAskedToClose = true;
+    }
+
+    /// <summary>A close asked since the last frame goes to the scene, which may ask the user first; without a scene that handles it the run ends.</summary>
+    static void HandCloseToScene(Scene? scene)
+    {
+        CloseRequest request;
+        if (systemAskedToClose) request = CloseRequest.FromSystem;
+        else if (windowAskedToClose) request = CloseRequest.FromWindow;
+        else return;
+        systemAskedToClose = windowAskedToClose = false;
+        if (scene?.CloseHandler is not { } handler)
+        {
+            Quit();
+            return;
+        }
+        Log.Info($"Asked to close ({request})");
+        try { handler(request); }
+        catch (Exception e)
+        {
+            Log.Error("Closing failed: " + e);
+            Quit();
+        }
     }
 
     static Component[] OrderedComponents(Scene scene) =>

@@ -113,6 +113,22 @@ public sealed class ScriptInputSource : IInputSource
                 afterDraw.Add(s);
                 break;
             case "quit": FrameLoop.Quit(); break;
+            case "fault": Fault(s.Text); break;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern nuint strlen(nint text);
+
+    /// <summary>A crash on purpose: an exception out of the frame, one on a worker thread, or a native fault (SIGSEGV).</summary>
+    static void Fault(string kind)
+    {
+        Log.Info("Script: fault " + kind);
+        switch (kind)
+        {
+            case "exception": throw new InvalidOperationException("A fault the script asked for");
+            case "worker": new Thread(() => throw new InvalidOperationException("A fault the script asked for, on a worker thread")).Start(); break;
+            case "native": strlen(1); break;
         }
     }
 

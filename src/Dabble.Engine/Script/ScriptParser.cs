@@ -18,7 +18,9 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// </summary>
 public static class ScriptParser
 {
-    static readonly string[] ops = ["move", "down", "up", "wheel", "key", "text", "touch", "wait", "click", "drop", "dump", "screenshot", "quit"];
+    static readonly string[] ops = ["move", "down", "up", "wheel", "key", "text", "touch", "wait", "click", "drop", "dump", "screenshot", "quit", "fault"];
+    /// <summary>The deliberate faults a script can cause, to test the crash reports.</summary>
+    public static readonly string[] Faults = ["exception", "worker", "native"];
 
     public static List<ScriptStep> ParseFile(string path) => Parse(File.ReadAllLines(path));
 
@@ -103,6 +105,10 @@ public static class ScriptParser
                 return step with { Widget = Str(n, o, "widget") };
             case "drop":
                 return step with { Paths = PathsOf(n, o) };
+            case "fault":
+                var kind = Str(n, o, "kind");
+                if (!Faults.Contains(kind)) throw new ScriptException(n, $"unknown fault \"{kind}\" (known: {string.Join(", ", Faults)})");
+                return step with { Text = kind };
             case "dump":
             case "screenshot":
                 return step with { Path = Str(n, o, "path") };

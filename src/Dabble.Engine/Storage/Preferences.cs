@@ -21,6 +21,7 @@ public static class Preferences
     {
         path = file;
         values.Clear();
+        reportedBadValues.Clear();
         if (!File.Exists(file)) return;
         try
         {
@@ -47,8 +48,21 @@ public static class Preferences
     public static string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
 
-    public static int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number && v.AsValue().TryGetValue<int>(out var i) ? i : defaultValue;
+    /// <summary>
+    /// A whole number, given as a JSON number or as text ("2"), as a person editing the file may
+    /// write it; anything else is reported in the log, once a key, and the default used.
+    /// </summary>
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.GetValueKind() == JsonValueKind.Number && v.AsValue().TryGetValue<int>(out var i)) return i;
+        if (v.GetValueKind() == JsonValueKind.String
+            && int.TryParse(v.GetValue<string>().Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out i)) return i;
+        if (reportedBadValues.Add(key)) Log.Warning($"Preference {key}: {v.ToJsonString()} is not a whole number; using {defaultValue}");
+        return defaultValue;
+    }
+
+    static readonly HashSet<string> reportedBadValues = new();
 
     public static void Save()
     {

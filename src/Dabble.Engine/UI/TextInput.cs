@@ -7,9 +7,12 @@ namespace Dabble.Engine.UI;
 
 /// <summary>
 /// An editable text field. A press gives it the keyboard (selecting everything the first time);
-/// typing, Backspace, Delete, arrows, Home, End and Ctrl+V/C/X/A edit it; Enter (single line) or a
-/// press elsewhere ends editing and runs <see cref="EditEnded"/>; Escape restores the text it had
-/// and ends editing. The shown text goes into <see cref="TextComponent"/>; the caret and the
+/// typing, Backspace, Delete, arrows, Home, End and Ctrl+V/C/X/A edit it; Enter (single line), Tab
+/// (which gives the keyboard to the next field of its group, Shift+Tab the one before) or a press
+/// elsewhere ends editing and runs <see cref="EditEnded"/>; Escape restores the text it had and ends
+/// editing. The keys are read before any component's step (<see cref="UiSystem.ProcessKeyboard"/>),
+/// so the Enter or Escape that ends editing also reaches the dialog, which confirms or cancels in
+/// the same press. The shown text goes into <see cref="TextComponent"/>; the caret and the
 /// selection are graphics placed over it.
 /// </summary>
 public sealed class TextInput : Selectable
@@ -118,13 +121,12 @@ public sealed class TextInput : Selectable
         if (IsFocused && !IsInteractable()) DeactivateInputField();
         if (IsFocused)
         {
-            HandleKeyboard();
             if (Blinking) FrameRequests.RequestIn(0.5 - BlinkPhase % 0.5);
         }
         RefreshVisuals();
     }
 
-    void HandleKeyboard()
+    internal void HandleKeyboard()
     {
         if (Input.Ctrl)
         {
@@ -163,6 +165,24 @@ public sealed class TextInput : Selectable
             SetText(textAtFocus, notify: true);
             DeactivateInputField();
         }
+        else if (Input.GetKeyDown(KeyboardKey.Tab))
+        {
+            var next = NextInGroup(Input.Shift ? -1 : 1);
+            DeactivateInputField();
+            next?.ActivateInputField();
+        }
+    }
+
+    /// <summary>The next shown field (or the one before) of the smallest group of fields around this one, round and round.</summary>
+    TextInput? NextInGroup(int step)
+    {
+        for (var group = SceneObject.Parent; group != null; group = group.Parent)
+        {
+            var fields = group.GetComponentsInChildren<TextInput>().Where(f => f.IsActiveAndEnabled && f.IsInteractable()).ToList();
+            if (fields.Count < 2) continue;
+            return fields[(fields.IndexOf(this) + step + fields.Count) % fields.Count];
+        }
+        return null;
     }
 
     /// <summary>True on the frame a key goes down, then repeatedly while it is held.</summary>

@@ -50,6 +50,12 @@ public static class UiSystem
         router.Process(scene);
     }
 
+    /// <summary>The focused field reads this frame's keys, before any component's step sees them.</summary>
+    public static void ProcessKeyboard()
+    {
+        if (FocusedInput is { IsActiveAndEnabled: true } field && field.IsInteractable()) field.HandleKeyboard();
+    }
+
     /// <summary>Lays out and draws every widget canvas of the scene over the immediate drawing.</summary>
     public static void Render(Scene scene)
     {

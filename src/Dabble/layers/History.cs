@@ -326,11 +326,13 @@ public sealed class History : Component, IStrokeHistory
 
     public void UnDoClicked()
     {
+        Log.Debug("Undo asked");
         UndoRequested?.Invoke();
     }
 
     public void ReDoClicked()
     {
+        Log.Debug("Redo asked");
         RedoRequested?.Invoke();
     }
 
@@ -344,9 +346,10 @@ public sealed class History : Component, IStrokeHistory
     {
         if (unread.Count > 0) FetchTiles(AtlasesPerFrame);
         if (KeyboardBusy()) return;
-        bool z = Input.GetKeyDown(KeyboardKey.Z);
+        // By the keys' labels under the layout in use, not their places.
+        bool z = Input.GetCharKeyDown('z');
         // Ctrl+Y and Ctrl+Shift+Z redo, as in most painting programs.
-        if (Input.Ctrl && (Input.GetKeyDown(KeyboardKey.Y) || Input.Shift && z)) ReDoClicked();
+        if (Input.Ctrl && (Input.GetCharKeyDown('y') || Input.Shift && z)) ReDoClicked();
         else if (Input.Ctrl && z) UnDoClicked();
         else if (Input.GetKeyDown(KeyboardKey.Escape)) CloseOpenPanels();
     }

@@ -244,20 +244,22 @@ public sealed class ResizeTool : Component
     static int? Parse(TextInput field) =>
         int.TryParse(field.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
 
-    void FieldEdited()
+    /// <summary>
+    /// A number typed in a field moves (X, Y) or sizes (width, height) the rectangle at once; other
+    /// text is ignored. Only that field is taken: the others would undo what Keep shape just did.
+    /// </summary>
+    void FieldEdited(TextInput field)
     {
-        TakeTypedFields();
+        if (Parse(field) is int v)
+        {
+            int side = Math.Clamp(v, -CanvasLimits.MaxSide, CanvasLimits.MaxSide);
+            if (field == fieldX) box.MoveTo(side, box.Top);
+            else if (field == fieldY) box.MoveTo(box.Left, side);
+            // Far above the limit is still refused at Accept with the reason; this only keeps the sums whole.
+            else if (field == fieldWidth) box.SetWidth(Math.Min(v, 4 * CanvasLimits.MaxSide));
+            else if (field == fieldHeight) box.SetHeight(Math.Min(v, 4 * CanvasLimits.MaxSide));
+        }
         Refresh();
-    }
-
-    /// <summary>Typed numbers move (X, Y) or size (width, height) the rectangle; other text is ignored.</summary>
-    void TakeTypedFields()
-    {
-        int x = Parse(fieldX) ?? box.Left, y = Parse(fieldY) ?? box.Top;
-        box.MoveTo(Math.Clamp(x, -CanvasLimits.MaxSide, CanvasLimits.MaxSide), Math.Clamp(y, -CanvasLimits.MaxSide, CanvasLimits.MaxSide));
-        // Far above the limit is still refused at Accept with the reason; this only keeps the sums whole.
-        if (Parse(fieldWidth) is int w) box.SetWidth(Math.Min(w, 4 * CanvasLimits.MaxSide));
-        if (Parse(fieldHeight) is int h) box.SetHeight(Math.Min(h, 4 * CanvasLimits.MaxSide));
     }
 
     // Placing.
@@ -357,7 +359,8 @@ public sealed class ResizeTool : Component
             ThemedGUI.Bind(field.SceneObject, bg: 4).DisableHover = true;
             LayerWidgets.At(field.SceneObject, x, 60, 70, 36);
             x += 70 + 10;
-            field.EditEnded += _ => tool.FieldEdited();
+            field.ValueChanged += _ => tool.FieldEdited(field);
+            field.EditEnded += _ => tool.FieldEdited(field);
             return field;
         }
         tool.fieldX = Field("ResizeX", "X");

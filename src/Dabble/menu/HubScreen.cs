@@ -43,6 +43,13 @@ public static class HubScreen
             problem.Color = MessageStrip.ColorErr;
             problem.RichText = false;
         }
+        if (CrashReports.Notice is { } crashed)
+        {
+            var crashNotice = WidgetFactory.CreateLabel(canvas, "CrashNotice", crashed, 16, TextAnchor.MiddleCenter, 900, 40);
+            crashNotice.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 40));
+            crashNotice.Color = MessageStrip.ColorErr;
+            crashNotice.RichText = false;
+        }
         var overlay = WidgetFactory.CreateObject(canvas, "Overlay");
         overlay.Rect.Stretch();
 

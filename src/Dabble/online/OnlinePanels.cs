@@ -54,6 +54,7 @@ public static class OnlinePanels
         panel.TxtPassword = Password(box, 144);
         panel.BtnLogin = FooterButton(box, "BTN_login", "Sign in", 24, yes: true);
         panel.BtnLogin.Clicked += panel.Login;
+        SubmitOnEnter(panel.TxtUsername, panel.Login);
         SubmitOnEnter(panel.TxtPassword, panel.Login);
         FooterButton(box, "BtnBack", "Back", 184, no: true).Clicked += panel.Back;
         return panel;
@@ -78,6 +79,8 @@ public static class OnlinePanels
         panel.FeedbackText.RichText = false;
         panel.BtnSubmit = FooterButton(box, "BTN_register", "Register", 24, yes: true);
         panel.BtnSubmit.Clicked += panel.Register;
+        SubmitOnEnter(panel.TxtEmail, panel.Register);
+        SubmitOnEnter(panel.TxtUsername, panel.Register);
         SubmitOnEnter(panel.TxtPassword, panel.Register);
         FooterButton(box, "BtnBack", "Back", 184, no: true).Clicked += panel.Back;
         return panel;

@@ -69,6 +69,32 @@ public sealed class Autosave : Component
         Log.Info("Restored the unsaved drawing" + (record != null ? " of project " + record.FolderName : ""));
     }
 
+    /// <summary>
+    /// The app closes without asking: the unsaved work is copied first (a game round keeps none),
+    /// after any save or copy under way, then <paramref name="done"/> runs.
+    /// </summary>
+    public void KeepThen(Action done) => StartRoutine(Keep(done));
+
+    IEnumerator Keep(Action done)
+    {
+        while (writing || projects.Saving || projects.Loading) yield return null;
+        if (!inGame && !projects.IsProjectSaved())
+        {
+            writing = true;
+            yield return Write();
+        }
+        done();
+    }
+
+    /// <summary>Runs <paramref name="done"/> once no copy is being written: one under way finishes, and goes if the work was saved or let go meanwhile.</summary>
+    public void AfterCopy(Action done) => StartRoutine(WaitThen(done));
+
+    IEnumerator WaitThen(Action done)
+    {
+        while (writing) yield return null;
+        done();
+    }
+
     protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;

@@ -8,7 +8,6 @@ using Dabble.game;
 using Dabble.paint;
 using Dabble.tools;
 using Dabble.view;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Dabble.scene;
 
@@ -78,10 +77,10 @@ public sealed class BrushControl : Component
     IEnumerator RepeatAfterTime()
     {
         bool SizeKeyHeld() => KeysFree()
-            && (Input.GetKey(KeyboardKey.LeftBracket) || Input.GetKey(KeyboardKey.RightBracket));
+            && (Input.GetCharKey('[') || Input.GetCharKey(']'));
         void StepSize()
         {
-            if (Input.GetKey(KeyboardKey.LeftBracket)) BrushSize!.DecreaseBrushSize();
+            if (Input.GetCharKey('[')) BrushSize!.DecreaseBrushSize();
             else BrushSize!.IncreaseBrushSize();
         }
         while (true)
@@ -104,7 +103,7 @@ public sealed class BrushControl : Component
     /// <summary>E switches between brush and eraser.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyboardKey.E) && !Input.Ctrl && !Input.Alt && KeysFree()) BrushTypePanel.EraserClicked();
+        if (Input.GetCharKeyDown('e') && !Input.Ctrl && !Input.Alt && KeysFree()) BrushTypePanel.EraserClicked();
     }
 
     // Handlers.

@@ -103,6 +103,14 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
         commands.Autosave.OfferRestore();
         Brushes.StartSizeKeys();
+        SceneObject.Scene!.CloseHandler = OnCloseRequest;
+    }
+
+    /// <summary>The window's close asks about unsaved work as Exit does; a close nobody can answer keeps a recovery copy first.</summary>
+    void OnCloseRequest(CloseRequest request)
+    {
+        if (request == CloseRequest.FromWindow) Projects.CloseAfterAskingToSave(() => commands.Autosave.AfterCopy(FrameLoop.Quit));
+        else commands.Autosave.KeepThen(FrameLoop.Quit);
     }
 
     /// <summary>Connects the scene's panels and tools; once per scene.</summary>
@@ -165,8 +173,10 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
             return;
         }
         if (History == null) return;
+        // With nothing to undo the drawing is as it was: it is not made unsaved.
+        bool undoes = History.CanUndo;
         History.Undo();
-        Projects.MarkProjectChanged();
+        if (undoes) Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
 
@@ -174,8 +184,9 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     {
         if (StrokeCapture.Drawing) return;
         if (History == null || Resize.Tool.Shown) return;
+        bool redoes = History.CanRedo;
         History.Redo();
-        Projects.MarkProjectChanged();
+        if (redoes) Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
 

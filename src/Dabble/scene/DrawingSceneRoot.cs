@@ -114,7 +114,7 @@ public static class DrawingSceneRoot
         var autosave = new Autosave(drawing, commands, recovery, dialogs.Confirmation, dialogs.Messages, request.Round != null);
         drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize, autosave));
         controller.AttachComponent(autosave);
-        new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands));
+        new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands, drawing.AddLayerFromBtn));
         var cover = new CanvasCover(screen);
         if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, parts.Online.Client, round, cover);
         else

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
+using Dabble.Engine.Hosting;
 using Dabble.Engine.Storage;
 using Dabble.game;
 using Dabble.online;
@@ -70,11 +71,11 @@ public sealed class ProjectCommands : Component
     public const string RoundRuns = "A game round is running: Finish it or Exit before you start, open or import another picture.";
     public const string DoneSaving = "Done Saving File";
 
-    /// <summary>The first canvas exists: it is the saved work, and a data folder that cannot be written is said at once; once per scene.</summary>
+    /// <summary>The first canvas exists: it is the saved work, and a data folder that cannot be written (or else the last run's crash) is said at once; once per scene.</summary>
     public void Begin()
     {
         MarkProjectClean();
-        if ((DataDirectory.Problem ?? DataDirectory.Notice) is string notice)
+        if ((DataDirectory.Problem ?? DataDirectory.Notice ?? CrashReports.Notice) is { } notice)
         {
             messages.DisplayTime = ReadOnlyNoticeSeconds;
             messages.Open(notice, false);
@@ -109,11 +110,11 @@ public sealed class ProjectCommands : Component
         savedState = ProjectStore.DrawingState(canvas.Layers);
     }
 
-    /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once.</summary>
+    /// <summary>Asks "Save Project first?" when there is unsaved work, else goes on at once; Cancel (or Escape) does neither.</summary>
     void AskToSaveFirst(Action saveFirst, Action goOn)
     {
         if (IsProjectSaved()) goOn();
-        else confirmation.Open(SaveFirst, saveFirst, goOn);
+        else confirmation.OpenWithCancel(SaveFirst, saveFirst, goOn);
     }
 
     /// <summary>"Yes, save first": what follows runs once the project is on the disk, and not at all when the save fails or its dialog is cancelled.</summary>
@@ -169,6 +170,13 @@ public sealed class ProjectCommands : Component
     // Save.
 
     public void SaveFromShortcut() => SideMenu.OnSave();
+
+    /// <summary>Save As under a new name; a game round has one project, saved in place.</summary>
+    public void SaveAsFromShortcut()
+    {
+        if (request.Round != null) SideMenu.OnSave();
+        else SideMenu.OnSaveAs();
+    }
 
     /// <summary>The side menu's save: <paramref name="saved"/> hears once, after the files are on the disk.</summary>
     public void OnSaveClicked(Action<string?>? saved)
@@ -471,6 +479,29 @@ public sealed class ProjectCommands : Component
         Leaving = true;
         recovery.Remove();
         SceneManager.LoadScene(SceneNames.MainMenu, request.BackToMenu);
+    }
+
+    // Closing the app.
+
+    /// <summary>
+    /// The window's close: unsaved work is asked about as Exit does; "No" lets it go, Cancel keeps the
+    /// app open. Without unsaved work it closes at once, and a recovery copy not yet answered for stays.
+    /// </summary>
+    public void CloseAfterAskingToSave(Action close)
+    {
+        if (IsProjectSaved())
+        {
+            close();
+            return;
+        }
+        CloseMenu();
+        AskToSaveFirst(() => SaveFirstThen(close), () =>
+        {
+            confirmation.Close();
+            Leaving = true;
+            recovery.Remove();
+            close();
+        });
     }
 
     // Import.

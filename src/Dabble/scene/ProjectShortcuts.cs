@@ -7,14 +7,20 @@ using Raylib_cs;
 namespace Dabble.scene;
 
 /// <summary>
-/// Ctrl+S saves, Ctrl+O loads, Ctrl+N starts a new drawing, Escape dismisses the project dialog on
+/// Ctrl+S saves, Ctrl+Shift+S saves as, Ctrl+O loads, Ctrl+N starts a new drawing, Ctrl+Shift+N
+/// adds a layer, by the keys' labels under the layout in use; Escape dismisses the project dialog on
 /// top; a file dropped on the window is imported.
 /// </summary>
 public sealed class ProjectShortcuts : Component
 {
     readonly ProjectCommands projects;
+    readonly Action newLayer;
 
-    public ProjectShortcuts(ProjectCommands projects) => this.projects = projects;
+    public ProjectShortcuts(ProjectCommands projects, Action newLayer)
+    {
+        this.projects = projects;
+        this.newLayer = newLayer;
+    }
 
     protected override void Update()
     {
@@ -22,9 +28,17 @@ public sealed class ProjectShortcuts : Component
         // At the end of the frame, so nothing else this frame takes the same Escape as its own.
         if (Input.GetKeyDown(KeyboardKey.Escape) && projects.ProjectDialogShown()) StartRoutine(DismissAtEndOfFrame());
         if (!Input.Ctrl || UiSystem.TextInputFocused || projects.ProjectDialogShown()) return;
-        if (Input.GetKeyDown(KeyboardKey.S)) projects.SaveFromShortcut();
-        else if (Input.GetKeyDown(KeyboardKey.O)) projects.OnLoadClicked();
-        else if (Input.GetKeyDown(KeyboardKey.N)) projects.OnNewClicked();
+        if (Input.GetCharKeyDown('s'))
+        {
+            if (Input.Shift) projects.SaveAsFromShortcut();
+            else projects.SaveFromShortcut();
+        }
+        else if (Input.GetCharKeyDown('o')) projects.OnLoadClicked();
+        else if (Input.GetCharKeyDown('n'))
+        {
+            if (Input.Shift) newLayer();
+            else projects.OnNewClicked();
+        }
     }
 
     IEnumerator DismissAtEndOfFrame()

@@ -152,6 +152,8 @@ public static class ProjectPanels
 
         var create = FooterButton(box, "BtnNewCreate", "Create", 24, yes: true);
         create.Clicked += dialog.NewClicked;
+        SubmitOnEnter(sizes.InputWidth, dialog.NewClicked);
+        SubmitOnEnter(sizes.InputHeight, dialog.NewClicked);
         var cancel = FooterButton(box, "BtnNewCancel", "Cancel", 184, no: true);
         cancel.Clicked += dialog.CancelClicked;
         return dialog;

@@ -75,6 +75,7 @@ public sealed class BrushSize : Component, IPointerDownHandler, IPointerClickHan
     {
         var (min, max) = Limits();
         size = Math.Clamp(size, min, max);
+        Log.Debug($"Brush size step to {size}");
         if (size != Size) SetBrushSize(size);
     }
 

@@ -43,14 +43,14 @@ public static class Dialogs
     {
         var cover = WidgetFactory.CreateImage(parent, "ConfirmationDialog", new Color(0, 0, 0, 0.55f));
         cover.Rect.Stretch();
-        var box = WidgetFactory.CreatePanel(cover.SceneObject, "Box", 480, 220);
+        var box = WidgetFactory.CreatePanel(cover.SceneObject, ConfirmationDialog.BoxName, ConfirmationDialog.Width, 220);
         ThemedGUI.Bind(box.SceneObject, bg: 1);
         var message = WidgetFactory.CreateLabel(box.SceneObject, ConfirmationDialog.TextName, "", 21, TextAnchor.MiddleCenter);
         message.Rect.Stretch(24, 20, 24, 84);
         ThemedGUI.Bind(message.SceneObject);
         // The buttons share a centred row, so an alert's single Ok sits in the middle.
         var buttons = WidgetFactory.CreateObject(box.SceneObject, "Buttons");
-        buttons.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(320, 44));
+        buttons.Rect.SetAnchored(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(490, 44));
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 20;
         row.ChildAlignment = TextAnchor.MiddleCenter;
@@ -60,6 +60,10 @@ public static class Dialogs
         var no = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BtnNoName, "No", 150, 44);
         ToolWidgets.FixSize(no.SceneObject, 150, 44);
         ThemedGUI.Bind(no.SceneObject, no: true);
+        var cancel = WidgetFactory.CreateButton(buttons, ConfirmationDialog.BtnCancelName, "Cancel", 150, 44);
+        ToolWidgets.FixSize(cancel.SceneObject, 150, 44);
+        ThemedGUI.Bind(cancel.SceneObject);
+        cancel.SceneObject.SetActive(false);
         return cover.AddComponent<ConfirmationDialog>();
     }
 

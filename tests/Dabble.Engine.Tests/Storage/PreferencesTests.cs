@@ -31,6 +31,30 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("2", 2, false)]
+    [InlineData("\"2\"", 2, false)]
+    [InlineData("\" 30 \"", 30, false)]
+    [InlineData("\"two\"", 180, true)]
+    [InlineData("2.5", 180, true)]
+    [InlineData("true", 180, true)]
+    public void A_whole_number_is_read_from_a_number_or_a_text_and_anything_else_is_reported_once(string stored, int expected, bool reported)
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(file, $$"""{"interval_{{expected}}_{{reported}}": {{stored}}}""");
+        Preferences.Load(file);
+        var lines = new List<string>();
+        void Keep(string line, bool _) { if (line.Contains("interval_", StringComparison.Ordinal)) lines.Add(line); }
+        Dabble.Engine.Core.Log.LineLogged += Keep;
+        try
+        {
+            Assert.Equal(expected, Preferences.GetInt($"interval_{expected}_{reported}", 180));
+            Assert.Equal(expected, Preferences.GetInt($"interval_{expected}_{reported}", 180));
+        }
+        finally { Dabble.Engine.Core.Log.LineLogged -= Keep; }
+        Assert.Equal(reported ? 1 : 0, lines.Count);
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("")]

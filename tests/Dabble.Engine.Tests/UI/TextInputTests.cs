@@ -1,3 +1,4 @@
+using Dabble.Engine.Core;
 using Dabble.Engine.UI;
 using Dabble.Testing;
 using Raylib_cs;
@@ -76,6 +77,65 @@ public class TextInputTests(GpuThread gpu)
             Assert.Equal("Sky blue", input.Text);
             Assert.Equal(["Sky", "Sky blue", "Sky blue"], ends);
             Assert.False(input.IsFocused);
+        });
+    }
+
+    /// <summary>A component's step that notes the keys it sees and whether a field had the keyboard then, as a dialog's would.</summary>
+    sealed class KeyWatcher : Component
+    {
+        public readonly List<(KeyboardKey key, bool fieldFocused)> Seen = new();
+
+        protected internal override void Update()
+        {
+            foreach (var key in new[] { KeyboardKey.Enter, KeyboardKey.Escape, KeyboardKey.Tab })
+                if (Dabble.Engine.Devices.Input.GetKeyDown(key)) Seen.Add((key, UiSystem.TextInputFocused));
+        }
+    }
+
+    [Fact]
+    public void Tab_applies_the_field_and_moves_on_within_its_group_and_Enter_or_Escape_reach_the_dialog_in_the_same_press()
+    {
+        gpu.Run(() =>
+        {
+            var w = new WidgetScene();
+            // Two fields in a dialog and one outside it: Tab goes round the dialog's only.
+            var dialog = w.Box("Dialog", 50, 50, 500, 300).SceneObject;
+            TextInput Make(SceneObject parent, string name, float y)
+            {
+                var f = WidgetFactory.CreateTextInput(parent, name, "");
+                f.Rect.SetTopLeft(100, y, 200, 36);
+                return f;
+            }
+            var width = Make(dialog, "Width", 100);
+            var height = Make(dialog, "Height", 150);
+            Make(w.Canvas, "Outside", 500);
+            var watcher = new SceneObject("Watcher").AddComponent<KeyWatcher>();
+            var ends = new List<string>();
+            width.EditEnded += t => ends.Add("width " + t);
+            height.EditEnded += t => ends.Add("height " + t);
+            WidgetScene.Frame();
+
+            w.Click(width.SceneObject);
+            w.Type("640");
+            w.Key(KeyboardKey.Tab);
+            Assert.Equal(["width 640"], ends);
+            Assert.True(height.IsFocused);
+            w.Type("480");
+            w.Key(KeyboardKey.Tab);
+            Assert.True(width.IsFocused, "Tab goes round to the group's first field");
+            w.Input.Keys.Add(KeyboardKey.LeftShift);
+            w.Key(KeyboardKey.Tab);
+            Assert.True(height.IsFocused, "Shift+Tab goes back");
+
+            // The press that ends editing is the dialog's too: one Enter confirms, one Escape cancels.
+            w.Key(KeyboardKey.Enter);
+            w.Click(width.SceneObject);
+            w.Type("1");
+            w.Key(KeyboardKey.Escape);
+            Assert.Equal("640", width.Text);
+            Assert.Contains((KeyboardKey.Enter, false), watcher.Seen);
+            Assert.Contains((KeyboardKey.Escape, false), watcher.Seen);
+            Assert.DoesNotContain(watcher.Seen, s => s.fieldFocused && s.key != KeyboardKey.Tab);
         });
     }
 

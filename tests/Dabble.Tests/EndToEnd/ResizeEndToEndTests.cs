@@ -90,6 +90,38 @@ public sealed class ResizeEndToEndTests : IDisposable
         AssertSamePixels(start, extended, shiftX: 100);
     }
 
+    static string Key(string key) => $$"""{"op":"key","key":"{{key}}","action":"tap"}""";
+
+    static bool Shown(string dump, string name) => JsonNode.Parse(System.IO.File.ReadAllText(dump))!.AsArray().Any(n => n!["name"]!.GetValue<string>() == name);
+
+    [Fact]
+    public void A_typed_size_shows_at_once_Tab_moves_on_Enter_accepts_and_Escape_cancels_in_one_press()
+    {
+        var app = new ScriptedApp(dir);
+        string before = File("before.json"), typed = File("typed.json"), tabbed = File("tabbed.json"), accepted = File("accepted.json"), escaped = File("escaped.json");
+        var r = app.Run([
+            WaitFrames(3), .. Menu("MenuCanvasSize"), WaitFrames(2), Dump(before),
+            // Typed, still in the field: the rectangle follows at once.
+            Click("ResizeWidth"), Text("150"), WaitFrames(2), Dump(typed),
+            // Tab takes the width and gives the keyboard to the height.
+            Key("Tab"), WaitFrames(1), Text("100"), WaitFrames(2), Dump(tabbed),
+            // Enter in the field accepts the tool.
+            Key("Enter"), WaitFrames(3), Dump(accepted), .. ExportTo(File("accepted.png")),
+            // Escape in a field closes the tool at once, and nothing typed is taken.
+            .. Menu("MenuCanvasSize"), Click("ResizeWidth"), Text("50"), WaitFrames(2), Key("Escape"), WaitFrames(3), Dump(escaped),
+            .. ExportTo(File("escaped.png")), Quit,
+        ], "--canvas", "300x150");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        Assert.True(Centre(typed, "ResizeHandleRight").x < Centre(before, "ResizeHandleRight").x, "the typed width did not move the rectangle");
+        Assert.True(Centre(tabbed, "ResizeHandleBottom").y < Centre(before, "ResizeHandleBottom").y, "the height typed after Tab did not move the rectangle");
+        Assert.False(Shown(accepted, "ResizeAccept"), "Enter left the tool open");
+        var picture = CpuImage.Load(File("accepted.png"))!;
+        Assert.Equal((150, 100), (picture.Width, picture.Height));
+        Assert.False(Shown(escaped, "ResizeAccept"), "one Escape left the tool open");
+        Assert.Equal((150, 100), (CpuImage.Load(File("escaped.png"))!.Width, CpuImage.Load(File("escaped.png"))!.Height));
+    }
+
     [Fact]
     public void An_imported_picture_moved_and_stretched_is_saved_and_opens_the_same()
     {

@@ -74,6 +74,42 @@ public sealed class ScriptedApp(string dir)
         }
     }
 
+    /// <summary>
+    /// Runs the steps to the end and, as it runs, does each action in turn once its condition
+    /// holds, with the app's own process id (the ./dabble script runs it as its child).
+    /// </summary>
+    public Result RunWithActions(IEnumerable<string> steps, string[] args, params (Func<bool> when, Action<int> act)[] actions)
+    {
+        using var p = Start(steps, args, out var stdout, out var stderr);
+        var deadline = DateTime.UtcNow + limit;
+        int next = 0;
+        while (!p.HasExited)
+        {
+            if (next < actions.Length && actions[next].when())
+            {
+                actions[next].act(AppPid(p.Id));
+                next++;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("dabble did not exit: " + stderr.Result);
+            }
+            Thread.Sleep(5);
+        }
+        p.WaitForExit();
+        _ = stdout.Result;
+        if (next < actions.Length) throw new InvalidOperationException($"dabble exited before action {next + 1} of {actions.Length}: " + stderr.Result);
+        return new Result(p.ExitCode, stderr.Result);
+    }
+
+    /// <summary>The app's process: the wrapper script's child.</summary>
+    static int AppPid(int wrapper)
+    {
+        var children = File.ReadAllText($"/proc/{wrapper}/task/{wrapper}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return children.Length == 1 ? int.Parse(children[0], System.Globalization.CultureInfo.InvariantCulture) : throw new InvalidOperationException($"./dabble has {children.Length} children");
+    }
+
     Process Start(IEnumerable<string> steps, string[] args, out Task<string> stdout, out Task<string> stderr)
     {
         var script = Path.Combine(dir, "run" + ++runs + ".jsonl");
@@ -112,6 +148,10 @@ public sealed class ScriptedApp(string dir)
 
     /// <summary>Until no shown widget has this name (a message gone, a dialog closed).</summary>
     public static string WaitHidden(string widget) => $$"""{"op":"wait","widget":"{{widget}}","hidden":true}""";
+
+    /// <summary>Until a widget of this name is shown, for at most <paramref name="seconds"/>.</summary>
+    public static string WaitShown(string widget, double seconds = 30) =>
+        $$"""{"op":"wait","widget":"{{widget}}","seconds":{{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""";
 
     /// <summary>A stroke across the canvas at window row y.</summary>
     public static IEnumerable<string> Stroke(int y, int x0 = 400, int x1 = 880)
