@@ -135,6 +135,9 @@ public sealed class ServerOptions
     /// <summary>Drawing time a round may report beyond its time limit (the clock's last frame, a save that closed it).</summary>
     public TimeSpan RoundTimeGrace { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Gold (and XP) a drawer may earn from right guesses on their games in one UTC day.</summary>
+    public long DrawerDailyCap { get; set; } = 60;
+
     /// <summary>The server's clock; tests move it forward instead of waiting.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

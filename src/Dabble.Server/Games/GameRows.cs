@@ -33,6 +33,7 @@ internal sealed class TurnRow
     public string GuesserName { get; init; } = "";
     public string Guesses { get; init; } = "";
     public long Points { get; init; }
+    public long PointsDrawer { get; init; }
 }
 
 /// <summary>A game with everything the game view shows.</summary>

@@ -42,6 +42,7 @@ internal static class GameView
                 id = turn.Id,
                 guesses = revealed ? turn.Guesses : HiddenGuesses,
                 points_guesser = turn.Points,
+                points_drawer = turn.PointsDrawer,
                 user_guesserFk = new { user_name = turn.GuesserName, avatar_url = DefaultAvatar.Url },
             }),
         };

@@ -113,7 +113,14 @@ public sealed class GameEndToEndTests : IDisposable
             Dump(Path.Combine(dir, "view.json")), Screenshot(Path.Combine(dir, "view.png")), Quit], Args);
         Assert.True(viewed.ExitCode == 0, viewed.StdErr);
         var view = Shown("view");
-        Assert.Contains("bob: zzz -> a " + topic.ToLowerInvariant() + " (" + points + " points)", view);
+        // The drawer earned half the guesser's points, in the same turn.
+        Assert.Contains("bob: zzz -> a " + topic.ToLowerInvariant() + " (" + points + " points, drawer +" + points / 2 + ")", view);
+        Assert.Equal(points / 2, Post("users/get_info", ("token", alice))["data"]!["gold"]!.GetValue<int>());
+
+        var account = a.Run([WaitFrames(5), Click("BtnAccount"), WaitIdle(), Dump(Path.Combine(dir, "account.json")),
+            Screenshot(Path.Combine(dir, "account.png")), Quit], ["--server", server.BaseUrl, "--scene", "MainMenuOnePanelAtATime", "--frame-step", "0.0166667"]);
+        Assert.True(account.ExitCode == 0, account.StdErr);
+        Assert.Contains("Earned as drawer today: " + points / 2 + " of 60 gold", Shown("account"));
         Assert.Contains("\"BtnDelete\"", Shown("view"));
     }
 
