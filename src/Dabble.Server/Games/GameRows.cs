@@ -12,6 +12,7 @@ internal sealed class GameRow
     public string ImageName { get; init; } = "";
     public string FileName { get; init; } = "";
     public string? ThumbnailFileName { get; init; }
+    public string? StrokesFileName { get; init; }
     public long Width { get; init; }
     public long Height { get; init; }
     public long TimeElapsedS { get; init; }

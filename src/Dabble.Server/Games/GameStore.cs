@@ -45,7 +45,7 @@ internal sealed class GameStore(IDatabase database, ServerOptions options)
 
     private const string GameSelect = """
         SELECT g.id, g.author_id, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
-               i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.width, i.height, i.time_elapsed_s
+               i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.strokes_file_name, i.width, i.height, i.time_elapsed_s
         FROM games g JOIN images i ON i.id = g.image_id JOIN users u ON u.id = g.author_id
         """;
 
@@ -236,7 +236,7 @@ internal sealed class GameStore(IDatabase database, ServerOptions options)
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         var game = await connection.QuerySingleOrDefaultAsync<GameRow>(
-            $"SELECT g.id, g.author_id, i.id AS image_id, i.file_name, i.thumbnail_file_name FROM games g JOIN images i ON i.id = g.image_id WHERE g.id = @gameId{database.LockRows}",
+            $"SELECT g.id, g.author_id, i.id AS image_id, i.file_name, i.thumbnail_file_name, i.strokes_file_name FROM games g JOIN images i ON i.id = g.image_id WHERE g.id = @gameId{database.LockRows}",
             new { gameId }, transaction);
         if (game is null) return (DeleteStatus.NoSuchGame, []);
         if (game.AuthorId != userId) return (DeleteStatus.NotAuthor, []);
@@ -247,8 +247,8 @@ internal sealed class GameStore(IDatabase database, ServerOptions options)
         await connection.ExecuteAsync("DELETE FROM game_entries WHERE game_id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM games WHERE id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM images WHERE id = @imageId", ids, transaction);
-        await PendingUploads.ReleaseAsync(connection, transaction, game.FileName, game.ThumbnailFileName);
+        await PendingUploads.ReleaseAsync(connection, transaction, game.FileName, game.ThumbnailFileName, game.StrokesFileName);
         await transaction.CommitAsync();
-        return (DeleteStatus.Deleted, game.ThumbnailFileName is null ? [game.FileName] : [game.FileName, game.ThumbnailFileName]);
+        return (DeleteStatus.Deleted, new[] { game.FileName, game.ThumbnailFileName, game.StrokesFileName }.OfType<string>().ToArray());
     }
 }

@@ -22,6 +22,7 @@ internal static class GameView
             {
                 id = game.ImageId,
                 path = PictureStore.UrlPrefix + game.FileName,
+                strokes_path = game.StrokesFileName is null ? null : PictureStore.UrlPrefix + game.StrokesFileName,
                 name = revealed ? game.ImageName : ImageEndpoints.HiddenTitle,
                 time_elapsed_s = game.TimeElapsedS,
                 width = game.Width,

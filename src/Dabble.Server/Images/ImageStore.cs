@@ -22,17 +22,17 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
     {
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        if (!await PendingUploads.SettleAsync(connection, transaction, upload.FileName, upload.ThumbnailFileName)) return null;
+        if (!await PendingUploads.SettleAsync(connection, transaction, upload.FileName, upload.ThumbnailFileName, upload.StrokesFileName)) return null;
         var now = UnixTime.NowMs();
         var imageId = await connection.ExecuteScalarAsync<long>(
             """
-            INSERT INTO images (user_id, name, description, nsfw, game_type, file_name, thumbnail_file_name, width, height, time_elapsed_s, created_at, updated_at)
-            VALUES (@UserId, @Name, @Description, @Nsfw, @gameType, @FileName, @ThumbnailFileName, @Width, @Height, @TimeElapsedS, @now, @now)
+            INSERT INTO images (user_id, name, description, nsfw, game_type, file_name, thumbnail_file_name, strokes_file_name, width, height, time_elapsed_s, created_at, updated_at)
+            VALUES (@UserId, @Name, @Description, @Nsfw, @gameType, @FileName, @ThumbnailFileName, @StrokesFileName, @Width, @Height, @TimeElapsedS, @now, @now)
             RETURNING id
             """,
             new
             {
-                upload.UserId, upload.Name, upload.Description, upload.Nsfw, upload.FileName, upload.ThumbnailFileName,
+                upload.UserId, upload.Name, upload.Description, upload.Nsfw, upload.FileName, upload.ThumbnailFileName, upload.StrokesFileName,
                 upload.Width, upload.Height, upload.TimeElapsedS, now,
                 gameType = upload.Game is null ? GameTypePortfolio : GameTypeGame,
             },
