@@ -166,6 +166,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         }
         if (History == null) return;
         History.Undo();
+        StrokeInput.Recorder?.Undo();
         Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
@@ -175,6 +176,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         if (StrokeCapture.Drawing) return;
         if (History == null || Resize.Tool.Shown) return;
         History.Redo();
+        StrokeInput.Recorder?.Redo();
         Projects.MarkProjectChanged();
         UpdateThumbnail();
     }
