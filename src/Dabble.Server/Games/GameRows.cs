@@ -4,6 +4,7 @@ internal sealed class GameRow
 {
     public long Id { get; init; }
     public long AuthorId { get; init; }
+    public bool IsOpen { get; init; }
     public string AuthorName { get; init; } = "";
     public long? ConstrTime { get; init; }
     public long? ConstrColors { get; init; }

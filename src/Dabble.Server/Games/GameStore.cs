@@ -44,7 +44,7 @@ internal sealed class GameStore(IDatabase database, ServerOptions options)
         "SELECT guess FROM game_guesses WHERE game_id = @gameId AND guesser_id = @guesserId ORDER BY position";
 
     private const string GameSelect = """
-        SELECT g.id, g.author_id, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
+        SELECT g.id, g.author_id, g.is_open, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
                i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.strokes_file_name, i.width, i.height, i.time_elapsed_s
         FROM games g JOIN images i ON i.id = g.image_id JOIN users u ON u.id = g.author_id
         """;

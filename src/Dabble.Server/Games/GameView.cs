@@ -9,15 +9,19 @@ internal static class GameView
     /// <summary>Stands in for other players' guesses, which would give the topic away.</summary>
     public const string HiddenGuesses = "(hidden until you play)";
 
-    /// <summary>The topic (the picture's title) and the guesses are shown only to the author and to players who have had their turn.</summary>
+    /// <summary>
+    /// The topic (the picture's title) and the guesses are shown only to the author and to players
+    /// who have had their turn while the game is open; a finished game is shared with everyone.
+    /// </summary>
     public static object Build(GameRecord record, long? viewerId)
     {
         var game = record.Game;
-        var revealed = viewerId == game.AuthorId || record.Turns.Any(turn => turn.GuesserId == viewerId);
+        var revealed = !game.IsOpen || viewerId == game.AuthorId || record.Turns.Any(turn => turn.GuesserId == viewerId);
 
         var gameNode = new Dictionary<string, object?>
         {
             ["id"] = game.Id,
+            ["is_open"] = game.IsOpen,
             ["image"] = new
             {
                 id = game.ImageId,

@@ -135,7 +135,8 @@ internal static class ImageEndpoints
             image = new
             {
                 id = row.ImageId,
-                name = row.AuthorId == viewer?.Id || row.ViewerPlayed ? row.Name : HiddenTitle,
+                // A finished game has nothing left to guess: it is shared with everyone.
+                name = row.AuthorId == viewer?.Id || row.ViewerPlayed || !row.IsOpen ? row.Name : HiddenTitle,
                 path = PictureStore.UrlPrefix + row.FileName,
                 width = row.Width,
                 height = row.Height,

@@ -106,7 +106,7 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
     {
         await using var connection = await database.OpenAsync();
         var sql = $"""
-            SELECT g.id AS game_id, g.author_id, i.id AS image_id, i.name, i.file_name, i.width, i.height, i.created_at,
+            SELECT g.id AS game_id, g.author_id, g.is_open, i.id AS image_id, i.name, i.file_name, i.width, i.height, i.created_at,
                    EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @viewerId) AS viewer_played
             FROM games g JOIN images i ON i.id = g.image_id
             WHERE i.game_type = {GameTypeGame}
