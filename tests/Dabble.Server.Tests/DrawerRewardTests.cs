@@ -77,4 +77,36 @@ public sealed class DrawerRewardTests
         Assert.Equal(5, await PaidToDrawer(guessers[3], await UploadAsync(api, topics, author)));
         Assert.Equal(StartingGold + 10, Long((await api.InfoAsync(author))["gold"]));
     }
+
+    [DatabaseTheory]
+    public async Task Players_guessing_each_others_games_at_once_are_all_paid_and_no_drawer_passes_the_cap(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend, options => options.DrawerDailyCap = 10);
+        var api = server.Api;
+        var topics = await Topics.LoadAsync(api);
+        var players = new List<string>();
+        for (int i = 0; i < 4; i++) players.Add(await api.SignUpAsync("player" + i));
+        // Each player draws one game for each of the others, since the first right guess closes a game.
+        var games = new Dictionary<(int Guesser, int Author), long>();
+        for (int author = 0; author < 4; author++)
+            for (int guesser = 0; guesser < 4; guesser++)
+                if (guesser != author) games[(guesser, author)] = await UploadAsync(api, topics, players[author]);
+
+        // Every player guesses their games from the others all at once: turns pay each other's drawers.
+        var turns = await Task.WhenAll(games.Select(async game =>
+        {
+            var turn = LastTurn((await api.SubmitAsync(players[game.Key.Guesser], game.Value, "dog running")).Ok()!);
+            return (game.Key.Guesser, game.Key.Author, Points: Long(turn["points_guesser"]), Drawer: Long(turn["points_drawer"]));
+        }));
+
+        for (int player = 0; player < 4; player++)
+        {
+            // Three turns worth 6 each on a cap of 10: 6, 4 and nothing, in whatever order they came.
+            var drawn = turns.Where(t => t.Author == player).ToList();
+            Assert.Equal(10, drawn.Sum(t => t.Drawer));
+            var earned = turns.Where(t => t.Guesser == player).Sum(t => t.Points) + 10;
+            var info = await api.InfoAsync(players[player]);
+            Assert.Equal((StartingGold + earned, 10), (Long(info["gold"]), Long(info["drawer_gold_today"])));
+        }
+    }
 }
