@@ -13,7 +13,7 @@ namespace Dabble.Server.Pictures;
 /// (varint), hardness, spacing and smoothing (f32 each), colour RGBA (4 bytes, alpha the
 /// opacity), the sample count (varint) and the samples, each the milliseconds since the one before
 /// (varint) and x, y in sixteenths of a canvas pixel from the one before (zigzag varints);
-/// undo (2) and redo (3): nothing more; a layer operation (4): the operation and the layer's place (a byte and a varint).
+/// undo (2) and redo (3): nothing more.
 /// Every count is checked against the bytes left before anything is read for it.
 /// </summary>
 internal static class StrokeRecordChecker
@@ -25,8 +25,7 @@ internal static class StrokeRecordChecker
 
     private const int SubPixels = 16;
     private const int HeaderBytes = 13;
-    private const byte KindStroke = 1, KindUndo = 2, KindRedo = 3, KindLayer = 4;
-    private const int MaxLayerOperation = 8;
+    private const byte KindStroke = 1, KindUndo = 2, KindRedo = 3;
     private static readonly byte[] Magic = "DSTK"u8.ToArray();
 
     /// <summary>Throws a 400 naming the fault when the record is not a version 1 record of a canvas of this size.</summary>
@@ -51,10 +50,6 @@ internal static class StrokeRecordChecker
             {
                 case KindStroke: Stroke(ref reader, width, height); break;
                 case KindUndo or KindRedo: break;
-                case KindLayer:
-                    if (reader.Byte() > MaxLayerOperation) throw Refused("it holds a layer operation this server does not know");
-                    reader.Varint();
-                    break;
                 default: throw Refused($"it holds an event of unknown kind {kind}");
             }
         }
