@@ -135,6 +135,12 @@ public sealed class ServerOptions
     /// <summary>Drawing time a round may report beyond its time limit (the clock's last frame, a save that closed it).</summary>
     public TimeSpan RoundTimeGrace { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest stroke record a game may be uploaded with: a 30-minute round of steady drawing takes well under this.</summary>
+    public long MaxStrokeRecordBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Gold (and XP) a drawer may earn from right guesses on their games in one UTC day.</summary>
+    public long DrawerDailyCap { get; set; } = 60;
+
     /// <summary>The server's clock; tests move it forward instead of waiting.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

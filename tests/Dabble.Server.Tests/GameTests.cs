@@ -224,7 +224,8 @@ public sealed class GameTests
         var player = await api.SignUpAsync("player");
         var watcher = await api.SignUpAsync("watcher");
         var gameId = await api.UploadGameAsync(author, "Dog running", [topics.Id("Dog"), topics.Id("Running")]);
-        (await api.SubmitAsync(player, gameId, "dog,running")).Ok();
+        // Half the topic: the game stays open (a finished one is shared with everyone).
+        (await api.SubmitAsync(player, gameId, "dog,walking")).Ok();
 
         async Task<string> GalleryTitle(string token) =>
             (await api.GalleryAsync("all_games", token)).Ok()!.AsArray().Single()!["image"]!["name"]!.GetValue<string>();
@@ -240,11 +241,40 @@ public sealed class GameTests
             Assert.Equal(HiddenTitle, view["game"]!["image"]!["name"]!.GetValue<string>());
             Assert.DoesNotContain("dog", view.ToJsonString(), StringComparison.OrdinalIgnoreCase);
         }
-        Assert.Equal("dog,running", LastTurn(await View(player))["guesses"]!.GetValue<string>());
+        Assert.Equal("dog,walking", LastTurn(await View(player))["guesses"]!.GetValue<string>());
 
         var entry = (await api.GalleryAsync("my_games", author)).Ok()!.AsArray().Single()!;
         Assert.Equal(gameId, entry["id"]!.GetValue<long>());
         Assert.Equal(64, entry["image"]!["width"]!.GetValue<int>());
         Assert.Empty((await api.GalleryAsync("my_games", watcher)).Ok()!.AsArray());
+    }
+
+    [DatabaseTheory]
+    public async Task A_finished_game_is_shared_with_everyone_its_topic_turns_and_stroke_record(Backend backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        var topics = await Topics.LoadAsync(server.Api);
+        var api = server.Api;
+        var author = await api.SignUpAsync("author");
+        var player = await api.SignUpAsync("player");
+        var watcher = await api.SignUpAsync("watcher");
+        var roundId = await server.DealRoundAsync(author, [topics.Id("Dog")], null, null, null);
+        var strokes = new StrokeRecords().Stroke((0, 3, 4), (16, 30, 20)).Bytes(64, 48);
+        var gameId = (await api.UploadRoundAsync(author, roundId, "Dog", TestPictures.Png(64, 48), strokes: strokes)).Ok()!["game_id"]!.GetValue<long>();
+        Assert.True((await api.GetGameAsync(gameId)).Ok()!["game"]!["is_open"]!.GetValue<bool>());
+
+        (await api.SubmitAsync(player, gameId, "a dog")).Ok();
+
+        foreach (var token in new[] { watcher, "" })
+            Assert.Equal("Dog", (await api.GalleryAsync("all_games", token)).Ok()!.AsArray().Single()!["image"]!["name"]!.GetValue<string>());
+        foreach (var token in new[] { watcher, null })
+        {
+            var view = (await api.GetGameAsync(gameId, token)).Ok()!;
+            Assert.False(view["game"]!["is_open"]!.GetValue<bool>());
+            Assert.Equal("Dog", view["game"]!["image"]!["name"]!.GetValue<string>());
+            Assert.Equal("a dog", LastTurn(view)["guesses"]!.GetValue<string>());
+            using var record = await api.GetRawAsync(view["game"]!["image"]!["strokes_path"]!.GetValue<string>());
+            Assert.Equal(strokes, await record.Content.ReadAsByteArrayAsync());
+        }
     }
 }

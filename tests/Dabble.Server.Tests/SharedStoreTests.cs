@@ -64,6 +64,7 @@ public sealed class SharedStoreTests
                          "DROP INDEX ux_users_name_skeleton", "ALTER TABLE users DROP COLUMN name_skeleton",
                          "DROP INDEX ix_images_gallery", "DROP INDEX ix_images_user_gallery",
                          "DROP TABLE game_rounds", "ALTER TABLE users DROP COLUMN spins_left",
+                         "DROP TABLE drawer_rewards", "ALTER TABLE game_turns DROP COLUMN points_drawer", "ALTER TABLE images DROP COLUMN strokes_file_name",
                          "DELETE FROM schema_migrations WHERE version > 1",
                          "UPDATE sessions SET created_at = 0",
                      })

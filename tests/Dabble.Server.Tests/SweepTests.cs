@@ -102,7 +102,7 @@ public sealed class SweepTests
 
         clock.Advance(TimeSpan.FromMinutes(11));
         await server.Service<StoreSweeper>().SweepAsync();
-        var stored = await server.Service<ImageStore>().AddAsync(new NewUpload(userId, "late", "", false, 8, 8, 0, name, null, null), null, (_, _) => ("", new { }));
+        var stored = await server.Service<ImageStore>().AddAsync(new NewUpload(userId, "late", "", false, 8, 8, 0, name, null, null, null), null, (_, _) => ("", new { }));
 
         Assert.Null(stored);
         Assert.Equal(0, await server.ScalarAsync<long>("SELECT COUNT(*) FROM images"));

@@ -4,6 +4,7 @@ internal sealed class GameRow
 {
     public long Id { get; init; }
     public long AuthorId { get; init; }
+    public bool IsOpen { get; init; }
     public string AuthorName { get; init; } = "";
     public long? ConstrTime { get; init; }
     public long? ConstrColors { get; init; }
@@ -12,6 +13,7 @@ internal sealed class GameRow
     public string ImageName { get; init; } = "";
     public string FileName { get; init; } = "";
     public string? ThumbnailFileName { get; init; }
+    public string? StrokesFileName { get; init; }
     public long Width { get; init; }
     public long Height { get; init; }
     public long TimeElapsedS { get; init; }
@@ -33,6 +35,7 @@ internal sealed class TurnRow
     public string GuesserName { get; init; } = "";
     public string Guesses { get; init; } = "";
     public long Points { get; init; }
+    public long PointsDrawer { get; init; }
 }
 
 /// <summary>A game with everything the game view shows.</summary>

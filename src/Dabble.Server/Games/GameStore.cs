@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dabble.Server.Data;
 using Dabble.Server.Pictures;
 using Dapper;
@@ -12,7 +13,7 @@ internal enum TurnStatus
     AlreadyPlayed,
 }
 
-internal sealed record TurnOutcome(TurnStatus Status, long TurnId = 0, long Points = 0);
+internal sealed record TurnOutcome(TurnStatus Status, long TurnId = 0, long Points = 0, long DrawerPoints = 0);
 
 internal enum GuessStatus
 {
@@ -35,7 +36,7 @@ internal enum DeleteStatus
 
 internal sealed record OpenGame(long GameId, string FileName, IReadOnlyList<GameEntryState> Entries, IReadOnlyList<string> CheckedGuesses);
 
-internal sealed class GameStore(IDatabase database)
+internal sealed class GameStore(IDatabase database, ServerOptions options)
 {
     public const int MaxGuesses = 3;
 
@@ -43,8 +44,8 @@ internal sealed class GameStore(IDatabase database)
         "SELECT guess FROM game_guesses WHERE game_id = @gameId AND guesser_id = @guesserId ORDER BY position";
 
     private const string GameSelect = """
-        SELECT g.id, g.author_id, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
-               i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.width, i.height, i.time_elapsed_s
+        SELECT g.id, g.author_id, g.is_open, u.user_name AS author_name, g.constr_time, g.constr_colors, g.constr_size,
+               i.id AS image_id, i.name AS image_name, i.file_name, i.thumbnail_file_name, i.strokes_file_name, i.width, i.height, i.time_elapsed_s
         FROM games g JOIN images i ON i.id = g.image_id JOIN users u ON u.id = g.author_id
         """;
 
@@ -129,7 +130,7 @@ internal sealed class GameStore(IDatabase database)
         if (game is null) return null;
         var turns = await connection.QueryAsync<TurnRow>(
             """
-            SELECT t.id, t.guesser_id, u.user_name AS guesser_name, t.guesses, t.points
+            SELECT t.id, t.guesser_id, u.user_name AS guesser_name, t.guesses, t.points, t.points_drawer
             FROM game_turns t JOIN users u ON u.id = t.guesser_id
             WHERE t.game_id = @gameId AND (@lastTurnId IS NULL OR t.id <= @lastTurnId)
             ORDER BY t.id
@@ -177,13 +178,17 @@ internal sealed class GameStore(IDatabase database)
             await connection.ExecuteAsync("UPDATE games SET is_open = FALSE WHERE id = @gameId", new { gameId }, transaction);
         }
 
+        // Both players' rows in id order, so two turns paying each other's drawers cannot deadlock.
+        foreach (var userId in new[] { guesserId, game.AuthorId }.Order())
+            await connection.ExecuteScalarAsync<long>($"SELECT id FROM users WHERE id = @userId{database.LockRows}", new { userId }, transaction);
+        var drawerPoints = await PayDrawerAsync(connection, transaction, game.AuthorId, points);
         var turnId = await connection.ExecuteScalarAsync<long>(
             """
-            INSERT INTO game_turns (game_id, guesser_id, guesses, points, created_at)
-            VALUES (@gameId, @guesserId, @guesses, @points, @now)
+            INSERT INTO game_turns (game_id, guesser_id, guesses, points, points_drawer, created_at)
+            VALUES (@gameId, @guesserId, @guesses, @points, @drawerPoints, @now)
             RETURNING id
             """,
-            new { gameId, guesserId, guesses = string.Join(',', guesses), points, now = UnixTime.NowMs() }, transaction);
+            new { gameId, guesserId, guesses = string.Join(',', guesses), points, drawerPoints, now = UnixTime.NowMs() }, transaction);
         await connection.ExecuteAsync(
             "UPDATE users SET gold = gold + @points, xp = xp + @points WHERE id = @guesserId",
             new { points, guesserId }, transaction);
@@ -191,7 +196,35 @@ internal sealed class GameStore(IDatabase database)
             "DELETE FROM game_guesses WHERE game_id = @gameId AND guesser_id = @guesserId", new { gameId, guesserId }, transaction);
 
         await transaction.CommitAsync();
-        return new TurnOutcome(TurnStatus.Scored, turnId, points);
+        return new TurnOutcome(TurnStatus.Scored, turnId, points, drawerPoints);
+    }
+
+    /// <summary>Pays the drawer's share of a turn's points by <see cref="DrawerReward"/>, kept to the day's cap; returns what was paid.</summary>
+    private async Task<long> PayDrawerAsync(DbConnection connection, DbTransaction transaction, long authorId, long points)
+    {
+        if (points <= 0) return 0;
+        var day = DrawerReward.Day(options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var ids = new { authorId, day };
+        await connection.ExecuteAsync(
+            "INSERT INTO drawer_rewards (user_id, day, earned) VALUES (@authorId, @day, 0) ON CONFLICT (user_id, day) DO NOTHING", ids, transaction);
+        var earned = await connection.ExecuteScalarAsync<long>(
+            $"SELECT earned FROM drawer_rewards WHERE user_id = @authorId AND day = @day{database.LockRows}", ids, transaction);
+        var reward = DrawerReward.For(points, earned, options.DrawerDailyCap);
+        if (reward == 0) return 0;
+        await connection.ExecuteAsync(
+            "UPDATE drawer_rewards SET earned = earned + @reward WHERE user_id = @authorId AND day = @day", new { authorId, day, reward }, transaction);
+        await connection.ExecuteAsync(
+            "UPDATE users SET gold = gold + @reward, xp = xp + @reward WHERE id = @authorId", new { authorId, reward }, transaction);
+        return reward;
+    }
+
+    /// <summary>What the user has earned as a drawer today (UTC), out of <see cref="ServerOptions.DrawerDailyCap"/>.</summary>
+    public async Task<long> DrawerEarnedTodayAsync(long userId)
+    {
+        await using var connection = await database.OpenAsync();
+        var day = DrawerReward.Day(options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return await connection.ExecuteScalarAsync<long?>(
+            "SELECT earned FROM drawer_rewards WHERE user_id = @userId AND day = @day", new { userId, day }) ?? 0;
     }
 
     /// <summary>
@@ -203,7 +236,7 @@ internal sealed class GameStore(IDatabase database)
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         var game = await connection.QuerySingleOrDefaultAsync<GameRow>(
-            $"SELECT g.id, g.author_id, i.id AS image_id, i.file_name, i.thumbnail_file_name FROM games g JOIN images i ON i.id = g.image_id WHERE g.id = @gameId{database.LockRows}",
+            $"SELECT g.id, g.author_id, i.id AS image_id, i.file_name, i.thumbnail_file_name, i.strokes_file_name FROM games g JOIN images i ON i.id = g.image_id WHERE g.id = @gameId{database.LockRows}",
             new { gameId }, transaction);
         if (game is null) return (DeleteStatus.NoSuchGame, []);
         if (game.AuthorId != userId) return (DeleteStatus.NotAuthor, []);
@@ -214,8 +247,8 @@ internal sealed class GameStore(IDatabase database)
         await connection.ExecuteAsync("DELETE FROM game_entries WHERE game_id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM games WHERE id = @gameId", ids, transaction);
         await connection.ExecuteAsync("DELETE FROM images WHERE id = @imageId", ids, transaction);
-        await PendingUploads.ReleaseAsync(connection, transaction, game.FileName, game.ThumbnailFileName);
+        await PendingUploads.ReleaseAsync(connection, transaction, game.FileName, game.ThumbnailFileName, game.StrokesFileName);
         await transaction.CommitAsync();
-        return (DeleteStatus.Deleted, game.ThumbnailFileName is null ? [game.FileName] : [game.FileName, game.ThumbnailFileName]);
+        return (DeleteStatus.Deleted, new[] { game.FileName, game.ThumbnailFileName, game.StrokesFileName }.OfType<string>().ToArray());
     }
 }

@@ -9,19 +9,24 @@ internal static class GameView
     /// <summary>Stands in for other players' guesses, which would give the topic away.</summary>
     public const string HiddenGuesses = "(hidden until you play)";
 
-    /// <summary>The topic (the picture's title) and the guesses are shown only to the author and to players who have had their turn.</summary>
+    /// <summary>
+    /// The topic (the picture's title) and the guesses are shown only to the author and to players
+    /// who have had their turn while the game is open; a finished game is shared with everyone.
+    /// </summary>
     public static object Build(GameRecord record, long? viewerId)
     {
         var game = record.Game;
-        var revealed = viewerId == game.AuthorId || record.Turns.Any(turn => turn.GuesserId == viewerId);
+        var revealed = !game.IsOpen || viewerId == game.AuthorId || record.Turns.Any(turn => turn.GuesserId == viewerId);
 
         var gameNode = new Dictionary<string, object?>
         {
             ["id"] = game.Id,
+            ["is_open"] = game.IsOpen,
             ["image"] = new
             {
                 id = game.ImageId,
                 path = PictureStore.UrlPrefix + game.FileName,
+                strokes_path = game.StrokesFileName is null ? null : PictureStore.UrlPrefix + game.StrokesFileName,
                 name = revealed ? game.ImageName : ImageEndpoints.HiddenTitle,
                 time_elapsed_s = game.TimeElapsedS,
                 width = game.Width,
@@ -42,6 +47,7 @@ internal static class GameView
                 id = turn.Id,
                 guesses = revealed ? turn.Guesses : HiddenGuesses,
                 points_guesser = turn.Points,
+                points_drawer = turn.PointsDrawer,
                 user_guesserFk = new { user_name = turn.GuesserName, avatar_url = DefaultAvatar.Url },
             }),
         };

@@ -19,6 +19,7 @@ internal sealed class GameEntryRow
     public long GameId { get; init; }
     public long AuthorId { get; init; }
     public bool ViewerPlayed { get; init; }
+    public bool IsOpen { get; init; }
     public long ImageId { get; init; }
     public string Name { get; init; } = "";
     public string FileName { get; init; } = "";

@@ -64,33 +64,37 @@ internal static class ImageEndpoints
             throw new ClientError(400, "A game is uploaded with the round the server dealt for it; its topic and constraints come from there.");
         }
         var game = round is null ? null : GameOf(round, timeElapsed, await catalogue.LoadAsync(), rounds.Now(), options);
+        var strokes = game is null ? null : await StrokeRecordAsync(form, options);
 
         CheckedPicture picture;
         await using (var upload = file.OpenReadStream())
             picture = await checker.CheckAsync(upload, file.Length, request.HttpContext.RequestAborted);
         if (game?.Size is { } size && (picture.Width, picture.Height) != size)
             throw new ClientError(400, $"The picture is {picture.Width}x{picture.Height}, but the round's canvas size is {size.Width}x{size.Height}.");
+        if (strokes is not null) StrokeRecordChecker.Check(strokes, picture.Width, picture.Height);
 
         var (fileName, thumbnailName) = PictureStore.NewNames(picture);
-        await pending.AddAsync(fileName, thumbnailName);
+        var strokesName = strokes is null ? null : PictureStore.StrokesName(fileName);
+        await pending.AddAsync(fileName, thumbnailName, strokesName);
         IResult? reply = null;
         try
         {
             await pictures.SaveAsync(picture, fileName, thumbnailName);
-            var upload = new NewUpload(user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, game);
+            if (strokes is not null) await pictures.SaveStrokesAsync(strokes, strokesName!);
+            var upload = new NewUpload(user.Id, name, description, nsfw, picture.Width, picture.Height, timeElapsed, fileName, thumbnailName, strokesName, game);
             reply = await images.AddAsync(upload, key, (imageId, gameId) =>
                 ("Image uploaded to Server!", new { id = imageId, path = PictureStore.UrlPrefix + fileName, game_id = gameId }));
         }
         catch
         {
             // Its names stay pending until the sweep, should the deletion not get through.
-            await pictures.DeleteAsync(fileName, thumbnailName);
+            await pictures.DeleteAsync(fileName, thumbnailName, strokesName);
             // A write that failed because the sweep took its names (the grace period ran out) is answered below.
-            if (!await pending.SweptAsync(fileName, thumbnailName)) throw;
+            if (!await pending.SweptAsync(fileName, thumbnailName, strokesName)) throw;
         }
         if (reply is not null) return reply;
 
-        await pictures.DeleteAsync(fileName, thumbnailName);
+        await pictures.DeleteAsync(fileName, thumbnailName, strokesName);
         throw new ClientError(503, "The upload took too long. Please try again.", "the sweep took the pending upload");
     }
 
@@ -131,13 +135,26 @@ internal static class ImageEndpoints
             image = new
             {
                 id = row.ImageId,
-                name = row.AuthorId == viewer?.Id || row.ViewerPlayed ? row.Name : HiddenTitle,
+                // A finished game has nothing left to guess: it is shared with everyone.
+                name = row.AuthorId == viewer?.Id || row.ViewerPlayed || !row.IsOpen ? row.Name : HiddenTitle,
                 path = PictureStore.UrlPrefix + row.FileName,
                 width = row.Width,
                 height = row.Height,
                 created_at = Data.UnixTime.ToIso(row.CreatedAt),
             },
         }));
+    }
+
+    /// <summary>The game's stroke record, if one was sent: read whole only when its size is within the limit.</summary>
+    private static async Task<byte[]?> StrokeRecordAsync(FormFields form, ServerOptions options)
+    {
+        if (form.File("strokes") is not { } file) return null;
+        if (file.Length > options.MaxStrokeRecordBytes)
+            throw new ClientError(413, $"The stroke record is too large. A stroke record may be at most {options.MaxStrokeRecordBytes / (1024 * 1024.0):0.#} MB.");
+        var record = new byte[file.Length];
+        await using var stream = file.OpenReadStream();
+        await stream.ReadExactlyAsync(record);
+        return record;
     }
 
     private static string Title(string? raw)

@@ -22,17 +22,17 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
     {
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        if (!await PendingUploads.SettleAsync(connection, transaction, upload.FileName, upload.ThumbnailFileName)) return null;
+        if (!await PendingUploads.SettleAsync(connection, transaction, upload.FileName, upload.ThumbnailFileName, upload.StrokesFileName)) return null;
         var now = UnixTime.NowMs();
         var imageId = await connection.ExecuteScalarAsync<long>(
             """
-            INSERT INTO images (user_id, name, description, nsfw, game_type, file_name, thumbnail_file_name, width, height, time_elapsed_s, created_at, updated_at)
-            VALUES (@UserId, @Name, @Description, @Nsfw, @gameType, @FileName, @ThumbnailFileName, @Width, @Height, @TimeElapsedS, @now, @now)
+            INSERT INTO images (user_id, name, description, nsfw, game_type, file_name, thumbnail_file_name, strokes_file_name, width, height, time_elapsed_s, created_at, updated_at)
+            VALUES (@UserId, @Name, @Description, @Nsfw, @gameType, @FileName, @ThumbnailFileName, @StrokesFileName, @Width, @Height, @TimeElapsedS, @now, @now)
             RETURNING id
             """,
             new
             {
-                upload.UserId, upload.Name, upload.Description, upload.Nsfw, upload.FileName, upload.ThumbnailFileName,
+                upload.UserId, upload.Name, upload.Description, upload.Nsfw, upload.FileName, upload.ThumbnailFileName, upload.StrokesFileName,
                 upload.Width, upload.Height, upload.TimeElapsedS, now,
                 gameType = upload.Game is null ? GameTypePortfolio : GameTypeGame,
             },
@@ -106,7 +106,7 @@ internal sealed class ImageStore(IDatabase database, IdempotentReplies replies)
     {
         await using var connection = await database.OpenAsync();
         var sql = $"""
-            SELECT g.id AS game_id, g.author_id, i.id AS image_id, i.name, i.file_name, i.width, i.height, i.created_at,
+            SELECT g.id AS game_id, g.author_id, g.is_open, i.id AS image_id, i.name, i.file_name, i.width, i.height, i.created_at,
                    EXISTS (SELECT 1 FROM game_turns t WHERE t.game_id = g.id AND t.guesser_id = @viewerId) AS viewer_played
             FROM games g JOIN images i ON i.id = g.image_id
             WHERE i.game_type = {GameTypeGame}

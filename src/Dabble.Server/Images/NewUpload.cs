@@ -11,6 +11,7 @@ internal sealed record NewUpload(
     long TimeElapsedS,
     string FileName,
     string? ThumbnailFileName,
+    string? StrokesFileName,
     NewGame? Game);
 
 /// <summary>The game an upload makes of its round: the topic and constraints the server dealt, and the size the picture must have.</summary>

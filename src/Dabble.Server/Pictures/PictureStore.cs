@@ -14,6 +14,11 @@ internal sealed partial class PictureStore(IObjectStore objects, ILogger<Picture
 
     public const string ThumbnailSuffix = "_tn";
 
+    /// <summary>A game's stroke record is kept beside its picture, under the picture's stem and this ending.</summary>
+    public const string StrokesExtension = ".strokes";
+
+    private const string StrokesContentType = "application/octet-stream";
+
     /// <summary>The names a picture of this kind (and its thumbnail, when it has one) will be stored under.</summary>
     public static (string FileName, string? ThumbnailFileName) NewNames(CheckedPicture picture)
     {
@@ -36,6 +41,12 @@ internal sealed partial class PictureStore(IObjectStore objects, ILogger<Picture
             throw;
         }
     }
+
+    /// <summary>The name of the stroke record beside the picture of this name.</summary>
+    public static string StrokesName(string fileName) => Path.GetFileNameWithoutExtension(fileName) + StrokesExtension;
+
+    /// <summary>Writes a checked stroke record under its name.</summary>
+    public Task SaveStrokesAsync(byte[] record, string name) => objects.WriteAsync(name, record, StrokesContentType);
 
     /// <summary>A name this store gives to pictures and thumbnails.</summary>
     public static bool IsStoredName(string fileName) => StoredName().IsMatch(fileName);
@@ -62,8 +73,9 @@ internal sealed partial class PictureStore(IObjectStore objects, ILogger<Picture
     }
 
     public static string ContentType(string fileName) =>
-        fileName.EndsWith(".png", StringComparison.Ordinal) ? PictureKind.Png.ContentType() : PictureKind.Jpeg.ContentType();
+        fileName.EndsWith(StrokesExtension, StringComparison.Ordinal) ? StrokesContentType
+        : fileName.EndsWith(".png", StringComparison.Ordinal) ? PictureKind.Png.ContentType() : PictureKind.Jpeg.ContentType();
 
-    [GeneratedRegex("^[0-9a-f]{32}(_tn)?\\.(png|jpg)$")]
+    [GeneratedRegex("^[0-9a-f]{32}((_tn)?\\.(png|jpg)|\\.strokes)$")]
     private static partial Regex StoredName();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dabble.Server.Games;
 using Dabble.Server.Http;
 using Dabble.Server.Security;
 
@@ -103,10 +104,11 @@ internal static class UserEndpoints
         return Reply.Success("You have signed out.");
     }
 
-    private static async Task<IResult> GetInfo(HttpRequest request, Authenticator auth, ServerOptions options)
+    private static async Task<IResult> GetInfo(HttpRequest request, Authenticator auth, GameStore games, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);
         var user = await auth.RequireAsync(form.Text("token"));
+        var drawerToday = await games.DrawerEarnedTodayAsync(user.Id);
         return Reply.Success("User info", new
         {
             user_name = user.UserName,
@@ -116,10 +118,12 @@ internal static class UserEndpoints
             XP = user.Xp,
             show_nsfw = user.ShowNsfw,
             spins_left = user.SpinsLeft,
+            drawer_gold_today = drawerToday,
+            drawer_gold_cap = options.DrawerDailyCap,
         });
     }
 
-    /// <summary>Gold can only be spent here; it is earned by guessing games.</summary>
+    /// <summary>Gold can only be spent here; it is earned by guessing games and by having one's games guessed.</summary>
     private static async Task<IResult> ModifyGold(HttpRequest request, Authenticator auth, UserStore users, IdempotentReplies replies, ServerOptions options)
     {
         var form = await FormFields.ReadAsync(request, options.MaxUploadBytes);

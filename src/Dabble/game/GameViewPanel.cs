@@ -102,7 +102,7 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
 
     static Topic? Constraint(JsonNode? id) => JsonRead.Int(id) is { } known ? TopicCatalogue.GetCatByID(known) : null;
 
-    /// <summary>Every turn, newest first: "name: first -> second -> third (5 points)", plain text as the players wrote it.</summary>
+    /// <summary>Every turn, newest first: "name: first -> second -> third (5 points, drawer +2)", plain text as the players wrote it.</summary>
     public static string TurnsText(JsonNode? turns)
     {
         if (turns is not JsonArray list || list.Count == 0) return "No guesses yet.";
@@ -113,7 +113,9 @@ public sealed class GameViewPanel(Account account, ServerClient client) : Panel
             if (text.Length > 0) text.Append('\n');
             text.Append(JsonRead.Text(turn?["user_guesserFk"]?["user_name"])).Append(": ")
                 .Append((JsonRead.Text(turn?["guesses"]) ?? "").Replace(",", " -> ", StringComparison.Ordinal))
-                .Append(" (").Append(JsonRead.Int(turn?["points_guesser"], 0)).Append(" points)");
+                .Append(" (").Append(JsonRead.Int(turn?["points_guesser"], 0)).Append(" points");
+            if (JsonRead.Int(turn?["points_drawer"], 0) is > 0 and var drawer) text.Append(", drawer +").Append(drawer);
+            text.Append(')');
         }
         return text.ToString();
     }

@@ -27,6 +27,9 @@ public sealed class Account
     public int Gold { get; private set; }
     public int Gems { get; private set; }
     public int Xp { get; private set; }
+    /// <summary>Gold earned today from right guesses on the user's games, and the most a day pays, as the server last said.</summary>
+    public int DrawerGoldToday { get; private set; }
+    public int DrawerGoldCap { get; private set; }
     /// <summary>Topic rolls left in the game, as the server last said; 0 while signed out or until it answers.</summary>
     public int SpinsLeft { get; private set; }
     /// <summary>The topic ids of the last roll not yet started, joined with ","; empty when none.</summary>
@@ -118,6 +121,7 @@ public sealed class Account
         Token = null;
         UserName = Email = "";
         Gold = Gems = Xp = 0;
+        DrawerGoldToday = DrawerGoldCap = 0;
         SpinsLeft = 0;
         CatsSelectedIds = "";
         Preferences.DeleteKey(KeyAuthToken);
@@ -150,6 +154,8 @@ public sealed class Account
             Gold = JsonRead.Int(data?["gold"], Gold);
             Gems = JsonRead.Int(data?["gems"], Gems);
             Xp = JsonRead.Int(data?["XP"], Xp);
+            DrawerGoldToday = JsonRead.Int(data?["drawer_gold_today"], DrawerGoldToday);
+            DrawerGoldCap = JsonRead.Int(data?["drawer_gold_cap"], DrawerGoldCap);
             SpinsLeft = JsonRead.Int(data?["spins_left"], SpinsLeft);
             Email = JsonRead.Text(data?["email"]) ?? Email;
             ShowNsfw = JsonRead.Bool(data?["show_nsfw"], ShowNsfw);

@@ -88,7 +88,7 @@ public static class OnlinePanels
 
     static SettingsPanel BuildSettings(SceneObject parent, SignInPanel signIn, RegisterPanel register, Account account)
     {
-        var (cover, box) = Frame(parent, "PanelSettings", "Account", 520, 330);
+        var (cover, box) = Frame(parent, "PanelSettings", "Account", 520, 362);
         var panel = cover.AttachComponent(new SettingsPanel(account));
         panel.SignIn = signIn;
         panel.Register = register;
@@ -105,11 +105,12 @@ public static class OnlinePanels
         panel.UserNameText = PlainText(signedIn, "UserNameText", 24, 70, 472, 28);
         panel.EmailText = PlainText(signedIn, "EmailText", 24, 102, 472, 28);
         panel.BalancesText = PlainText(signedIn, "BalancesText", 24, 134, 472, 28);
-        Button(signedIn, "BtnLogout", "Sign out", 24, 172, 220).Clicked += panel.LogOut;
+        panel.DrawerRewardsText = PlainText(signedIn, "DrawerRewardsText", 24, 166, 472, 28);
+        Button(signedIn, "BtnLogout", "Sign out", 24, 204, 220).Clicked += panel.LogOut;
         panel.SignedInGroup = signedIn;
 
         panel.ShowNsfw = WidgetFactory.CreateToggle(box, "ToggleShowNSFW", "Show adult content in the galleries", 472, 32);
-        panel.ShowNsfw.Rect.SetTopLeft(24, 226, 472, 32);
+        panel.ShowNsfw.Rect.SetTopLeft(24, 258, 472, 32);
         ThemedGUI.Bind(panel.ShowNsfw.SceneObject);
         panel.ShowNsfw.ValueChanged += panel.ToggleShowNsfw;
         FooterButton(box, "BtnSettingsClose", "Close", 24, no: true).Clicked += panel.Close;

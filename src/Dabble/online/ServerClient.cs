@@ -202,6 +202,7 @@ public sealed partial class ServerClient : Component
         var action = "upload " + fileLocation + " " + timestamp;
         fields.Add(new("idempotency_key", retryKeys.For(action)));
         var files = new List<FileField> { new("image", fileLocation, imageName + Path.GetExtension(fileLocation), MimeTypeImage) };
+        if (details.StrokesPath is { } strokes) files.Add(new("strokes", strokes, Path.GetFileName(strokes), "application/octet-stream"));
         StartRequest(() => SendFormEnum(fields, files, UrlFileUploadPortfolio, retryKeys.ForgetOnSuccess(action, callback)));
     }
 

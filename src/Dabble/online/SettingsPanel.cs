@@ -16,6 +16,7 @@ public sealed class SettingsPanel(Account account) : Panel
     public Label? UserNameText { get; set; }
     public Label? EmailText { get; set; }
     public Label? BalancesText { get; set; }
+    public Label? DrawerRewardsText { get; set; }
     public Toggle? ShowNsfw { get; set; }
     public SignInPanel? SignIn { get; set; }
     public RegisterPanel? Register { get; set; }
@@ -45,6 +46,9 @@ public sealed class SettingsPanel(Account account) : Panel
         if (EmailText != null) EmailText.Text = "Email: " + account.Email;
         if (BalancesText != null)
             BalancesText.Text = string.Create(CultureInfo.InvariantCulture, $"Gold: {account.Gold}    Gems: {account.Gems}    XP: {account.Xp}");
+        if (DrawerRewardsText != null)
+            DrawerRewardsText.Text = string.Create(CultureInfo.InvariantCulture,
+                $"Earned as drawer today: {account.DrawerGoldToday} of {account.DrawerGoldCap} gold");
         ShowNsfw?.SetIsOnWithoutNotify(account.ShowNsfw);
     }
 

@@ -176,7 +176,11 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         // With nothing to undo the drawing is as it was: it is not made unsaved.
         bool undoes = History.CanUndo;
         History.Undo();
-        if (undoes) Projects.MarkProjectChanged();
+        if (undoes)
+        {
+            StrokeInput.Recorder?.Undo();
+            Projects.MarkProjectChanged();
+        }
         UpdateThumbnail();
     }
 
@@ -186,7 +190,11 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         if (History == null || Resize.Tool.Shown) return;
         bool redoes = History.CanRedo;
         History.Redo();
-        if (redoes) Projects.MarkProjectChanged();
+        if (redoes)
+        {
+            StrokeInput.Recorder?.Redo();
+            Projects.MarkProjectChanged();
+        }
         UpdateThumbnail();
     }
 

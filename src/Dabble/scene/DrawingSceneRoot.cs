@@ -116,7 +116,7 @@ public static class DrawingSceneRoot
         controller.AttachComponent(autosave);
         new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands, drawing.AddLayerFromBtn));
         var cover = new CanvasCover(screen);
-        if (request.Round is { } round) GameRoundControl.Create(controller, screen, menu, parts.ProjectStore, account, parts.Online.Client, round, cover);
+        if (request.Round is { } round) GameRoundControl.Create(controller, drawing, screen, menu, parts.ProjectStore, account, parts.Online.Client, round, cover);
         else
         {
             var time = controller.AttachComponent(new DrawingTime(cover, parts.ProjectStore));

@@ -22,6 +22,7 @@ public sealed class GameRoundControl : Component
     readonly ProjectStore store;
     readonly Account account;
     readonly ServerClient client;
+    readonly DrawingScene drawing;
     public RoundHud Hud { get; }
     public Label Status { get; private set; } = null!;
     public SceneObject EndPanel { get; private set; } = null!;
@@ -30,8 +31,9 @@ public sealed class GameRoundControl : Component
     public bool Done { get; private set; }
     ProjectRecord? saved;
 
-    GameRoundControl(DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, RoundHud hud)
+    GameRoundControl(DrawingScene drawing, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, RoundHud hud)
     {
+        this.drawing = drawing;
         this.screen = screen;
         this.menu = menu;
         this.store = store;
@@ -41,11 +43,13 @@ public sealed class GameRoundControl : Component
     }
 
     /// <summary>Adds the game's bar and end panel to a drawing scene opened for a game round.</summary>
-    public static GameRoundControl Create(SceneObject controller, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, GameRound round, CanvasCover cover)
+    public static GameRoundControl Create(SceneObject controller, DrawingScene drawing, DrawingScreen screen, SideMenu menu, ProjectStore store, Account account, ServerClient client, GameRound round, CanvasCover cover)
     {
         var hud = RoundHud.Create(screen.Panels, DrawingScreen.BarHeight + 40, round);
         hud.SceneObject.SetAsFirstSibling();
-        var control = new GameRoundControl(screen, menu, store, account, client, hud);
+        var control = new GameRoundControl(drawing, screen, menu, store, account, client, hud);
+        // The round's drawing time: a pause under a panel is left out of the replay too.
+        drawing.StrokeInput.Recorder = new StrokeRecorder(() => hud.Clock.ElapsedS);
         controller.AttachComponent(control);
         cover.Ignore(hud.SceneObject);
         // Every save of the round stores its time so far, so a round saved and opened again goes on from there.
@@ -62,6 +66,9 @@ public sealed class GameRoundControl : Component
         {
             // A saved game opened again goes on with the time it had already taken.
             if (record.GameType == GameType.Game1 && !hud.Ended) hud.Setup(round with { TimeSpentS = record.TimeElapsedS });
+            // Its strokes so far were drawn in another run: a record of the rest would not replay to its picture.
+            drawing.StrokeInput.Recorder = null;
+            File.Delete(StrokesPath(record));
         };
         return control;
     }
@@ -107,8 +114,25 @@ public sealed class GameRoundControl : Component
                 return;
             }
             saved = store.Record;
+            WriteStrokes(saved);
             Upload();
         });
+    }
+
+    static string StrokesPath(ProjectRecord record) => Path.Combine(Path.GetDirectoryName(record.FilePath) ?? "", StrokeRecorder.FileName);
+
+    /// <summary>Keeps the round's stroke record beside the saved game, which the upload sends with the picture.</summary>
+    void WriteStrokes(ProjectRecord? record)
+    {
+        if (record == null || drawing.StrokeInput.Recorder is not { } recorder) return;
+        var bytes = recorder.ToBytes(drawing.Width, drawing.Height);
+        if (recorder.Overflowed)
+        {
+            Log.Info($"The round's stroke record outgrew {StrokeRecorder.MaxBytes} bytes; the game is sent without it");
+            return;
+        }
+        try { File.WriteAllBytes(StrokesPath(record), bytes); }
+        catch (IOException error) { Log.Info("The stroke record could not be written; the game is sent without it: " + error.Message); }
     }
 
     void Upload()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dabble.Engine.Core;
 using Dabble.Engine.Devices;
 using Dabble.Engine.UI;
+using Dabble.game;
 using Dabble.layers;
 using Dabble.paint;
 using Dabble.view;
@@ -38,6 +39,9 @@ public sealed class StrokeInput
     /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
     public event Action? PickColor;
     bool picking;
+
+    /// <summary>Hears every stroke in canvas pixels during a game round; null outside one.</summary>
+    public StrokeRecorder? Recorder { get; set; }
 
     public IRecentRow<int>? BrushSizesRecent { get; set; }
     public IRecentRow<Color>? BrushColorsRecent { get; set; }
@@ -77,10 +81,18 @@ public sealed class StrokeInput
         if (view.ZoomingOrPanning || view.MouseDown) return;
         if (!pointer.MouseDown) picking = false;
         if (picking) { PickColor?.Invoke(); return; }
-        if (!pointer.MouseDown) StrokeEnded = capture.Release();
+        if (!pointer.MouseDown)
+        {
+            StrokeEnded = capture.Release();
+            Recorder?.End();
+        }
         else if (pointer.MouseDownFirst) Press(layers, layersUi, history);
         else if (capture.Drawing && layer != null)
-            foreach (var sample in pointer.GetWindowSamples()) capture.Move(LayerPoint(layers, layer, sample));
+            foreach (var sample in pointer.GetWindowSamples())
+            {
+                capture.Move(LayerPoint(layers, layer, sample));
+                Recorder?.Sample(view.WindowToCanvas(sample));
+            }
     }
 
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
@@ -110,7 +122,9 @@ public sealed class StrokeInput
         framesSincePress = 0;
         touchPress = Input.TouchCount > 0;
         strokeReachedLayer = false;
-        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target.Stroke);
+        var point = pointer.GetWindowPoint();
+        Recorder?.Begin(capture.Brush, capture.Smoothing, layers.GetLayerIndexByID(target.Id), view.WindowToCanvas(point));
+        capture.Press(LayerPoint(layers, target, point), target.Stroke);
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)

@@ -27,7 +27,8 @@ public static class GameUpload
             return;
         }
         // The round travels in the record: a finished game may be sent long after another was drawn.
-        var details = ProjectUpload.Details(GameType.Game1, record);
+        var strokes = Path.Combine(Path.GetDirectoryName(record.FilePath) ?? "", StrokeRecorder.FileName);
+        var details = ProjectUpload.Details(GameType.Game1, record) with { StrokesPath = File.Exists(strokes) ? strokes : null };
         client.UploadImage(token, record.FilePath, record.FolderName, record.ImageTitle, record.ImageDesc,
             record.Nsfw, (error, _, _) =>
             {

@@ -68,13 +68,18 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
     }
 
     /// <summary>The upload as the client builds it: text fields in order, then the "image" part announced as image/jpg.</summary>
-    public async Task<ServerReply> UploadAsync(byte[] file, string fileName, params (string Name, string Value)[] fields)
+    public Task<ServerReply> UploadAsync(byte[] file, string fileName, params (string Name, string Value)[] fields) =>
+        UploadAsync(file, fileName, null, fields);
+
+    /// <summary>As above, with a game's stroke record after the picture when one is given.</summary>
+    public async Task<ServerReply> UploadAsync(byte[] file, string fileName, byte[]? strokes, params (string Name, string Value)[] fields)
     {
         using var content = new MultipartFormDataContent();
         foreach (var (name, value) in fields) content.Add(new StringContent(value), name);
         var part = new ByteArrayContent(file);
         part.Headers.ContentType = new MediaTypeHeaderValue("image/jpg");
         content.Add(part, "image", fileName);
+        if (strokes is not null) content.Add(new ByteArrayContent(strokes), "strokes", "strokes.bin");
         // As the app's client does: the server can refuse the upload before its body is sent.
         using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "images/upload") { Content = content };
         request.Headers.ExpectContinue = true;
@@ -128,7 +133,7 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
     }
 
     /// <summary>The upload of a game as the app sends it: the round, the title and the picture.</summary>
-    public Task<ServerReply> UploadRoundAsync(string token, long roundId, string title, byte[] picture, long timeElapsedS = 95, string? key = null)
+    public Task<ServerReply> UploadRoundAsync(string token, long roundId, string title, byte[] picture, long timeElapsedS = 95, string? key = null, byte[]? strokes = null)
     {
         var fields = new List<(string, string)>
         {
@@ -137,7 +142,7 @@ public sealed class Api(string baseUrl, HttpClient? http = null)
             ("round_id", roundId.ToString(CultureInfo.InvariantCulture)),
         };
         if (key is not null) fields.Add(("idempotency_key", key));
-        return UploadAsync(picture, title + ".png", [.. fields]);
+        return UploadAsync(picture, title + ".png", strokes, [.. fields]);
     }
 
     public Task<ServerReply> RollAsync(string token, int difficulty) =>

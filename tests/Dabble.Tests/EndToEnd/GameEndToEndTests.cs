@@ -26,6 +26,8 @@ public sealed class GameEndToEndTests : IDisposable
         if (Environment.GetEnvironmentVariable("KEEPDIR") == null) Directory.Delete(dir, true);
     }
 
+    byte[] Fetch(string path) => http.GetByteArrayAsync(server.BaseUrl + path).GetAwaiter().GetResult();
+
     JsonNode Post(string path, params (string Name, string Value)[] fields)
     {
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
@@ -94,7 +96,13 @@ public sealed class GameEndToEndTests : IDisposable
         var open = Post("games/game1/open", ("token", bob))["data"]!;
         int gameId = open["game_id"]!.GetValue<int>();
         // The topic's words are the drawer's to read, not the guesser's: take them from A's view.
-        var topic = Post("games/game1/get", ("token", alice), ("game_id", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture)))["data"]!["game"]!["image"]!["name"]!.GetValue<string>();
+        var image = Post("games/game1/get", ("token", alice), ("game_id", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture)))["data"]!["game"]!["image"]!;
+        var topic = image["name"]!.GetValue<string>();
+        // The round's stroke record went with the picture: one stroke, recorded on the round's canvas.
+        var strokes = Fetch(image["strokes_path"]!.GetValue<string>());
+        Assert.Equal("DSTK"u8.ToArray(), strokes[..4]);
+        Assert.Equal((image["width"]!.GetValue<int>(), image["height"]!.GetValue<int>(), 1u, (byte)1),
+            (BitConverter.ToUInt16(strokes, 5), BitConverter.ToUInt16(strokes, 7), BitConverter.ToUInt32(strokes, 9), strokes[13]));
 
         var b = App("bob", bob);
         var guessed = b.Run([WaitFrames(5), Click("BtnGuessDrawTopic"), WaitIdle(),
@@ -113,7 +121,14 @@ public sealed class GameEndToEndTests : IDisposable
             Dump(Path.Combine(dir, "view.json")), Screenshot(Path.Combine(dir, "view.png")), Quit], Args);
         Assert.True(viewed.ExitCode == 0, viewed.StdErr);
         var view = Shown("view");
-        Assert.Contains("bob: zzz -> a " + topic.ToLowerInvariant() + " (" + points + " points)", view);
+        // The drawer earned half the guesser's points, in the same turn.
+        Assert.Contains("bob: zzz -> a " + topic.ToLowerInvariant() + " (" + points + " points, drawer +" + points / 2 + ")", view);
+        Assert.Equal(points / 2, Post("users/get_info", ("token", alice))["data"]!["gold"]!.GetValue<int>());
+
+        var account = a.Run([WaitFrames(5), Click("BtnAccount"), WaitIdle(), Dump(Path.Combine(dir, "account.json")),
+            Screenshot(Path.Combine(dir, "account.png")), Quit], ["--server", server.BaseUrl, "--scene", "MainMenuOnePanelAtATime", "--frame-step", "0.0166667"]);
+        Assert.True(account.ExitCode == 0, account.StdErr);
+        Assert.Contains("Earned as drawer today: " + points / 2 + " of 60 gold", Shown("account"));
         Assert.Contains("\"BtnDelete\"", Shown("view"));
     }
 
