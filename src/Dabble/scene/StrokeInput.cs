@@ -80,7 +80,7 @@ public sealed class StrokeInput
         if (!pointer.MouseDown) StrokeEnded = capture.Release();
         else if (pointer.MouseDownFirst) Press(layers, layersUi, history);
         else if (capture.Drawing && layer != null)
-            foreach (var sample in pointer.GetWindowSamples()) capture.Move(LayerPoint(layers, layer, sample));
+            foreach (var sample in pointer.GetWindowSamples()) capture.Move(LayerPoint(layers, layer, sample.Position), sample.Pressure);
     }
 
     void Press(LayerStack layers, ILayerRowSelector? layersUi, IStrokeHistory? history)
@@ -110,7 +110,7 @@ public sealed class StrokeInput
         framesSincePress = 0;
         touchPress = Input.TouchCount > 0;
         strokeReachedLayer = false;
-        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target.Stroke);
+        capture.Press(LayerPoint(layers, target, pointer.GetWindowPoint()), target.Stroke, PointerInput.GetPressure());
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)
