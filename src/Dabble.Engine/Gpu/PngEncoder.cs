@@ -165,8 +165,8 @@ public static class PngEncoder
         {
             WriteChunk(png, "sRGB"u8, [SrgbPerceptual]);
             // Readers that know no sRGB chunk find the same colours in these two.
-            WriteChunk(png, "gAMA"u8, BigEndian(SrgbGamma));
-            WriteChunk(png, "cHRM"u8, BigEndian(SrgbChromaticities));
+            WriteChunk(png, "gAMA"u8, BigEndian(srgbGamma));
+            WriteChunk(png, "cHRM"u8, BigEndian(srgbChromaticities));
         }
         WriteChunk(png, "IDAT"u8, idat);
         WriteChunk(png, "IEND"u8, []);
@@ -176,8 +176,8 @@ public static class PngEncoder
     /// <summary>The rendering intent the sRGB chunk names.</summary>
     const byte SrgbPerceptual = 0;
     /// <summary>The values the PNG standard gives with sRGB, times 100,000: the gamma, then white, red, green and blue x, y.</summary>
-    static readonly int[] SrgbGamma = [45455];
-    static readonly int[] SrgbChromaticities = [31270, 32900, 64000, 33000, 30000, 60000, 15000, 6000];
+    static readonly int[] srgbGamma = [45455];
+    static readonly int[] srgbChromaticities = [31270, 32900, 64000, 33000, 30000, 60000, 15000, 6000];
 
     static byte[] BigEndian(int[] values)
     {
