@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Dabble.Engine.Devices;
 
-/// <summary>The XInput2 device events the pointer reads (XI2.h's numbers).</summary>
+/// <summary>The XInput2 events the pointer reads (XI2.h's numbers): device events, and the devices changing.</summary>
 public enum XiEventType
 {
     HierarchyChanged = 11,
@@ -27,8 +27,10 @@ public sealed record XiEvent(XiEventType Type, int SourceId, int Detail, Vector2
     /// </summary>
     public static XiEvent? Read(IntPtr deviceEvent)
     {
-        int evtype = Marshal.ReadInt32(deviceEvent, Layout.EvType);
-        if (!Enum.IsDefined((XiEventType)evtype)) return null;
+        var evtype = (XiEventType)Marshal.ReadInt32(deviceEvent, Layout.EvType);
+        // Other events have other layouts: nothing past their type may be read as this one's.
+        if (evtype is not (XiEventType.Motion or XiEventType.ButtonPress or XiEventType.ButtonRelease
+            or XiEventType.TouchBegin or XiEventType.TouchUpdate or XiEventType.TouchEnd)) return null;
         var valuators = new Dictionary<int, double>();
         int maskLen = Marshal.ReadInt32(deviceEvent, Layout.ValuatorMaskLen);
         IntPtr mask = Marshal.ReadIntPtr(deviceEvent, Layout.ValuatorMask), values = Marshal.ReadIntPtr(deviceEvent, Layout.ValuatorValues);
@@ -42,7 +44,7 @@ public sealed record XiEvent(XiEventType Type, int SourceId, int Detail, Vector2
         var position = new Vector2(
             (float)BitConverter.Int64BitsToDouble(Marshal.ReadInt64(deviceEvent, Layout.EventX)),
             (float)BitConverter.Int64BitsToDouble(Marshal.ReadInt64(deviceEvent, Layout.EventY)));
-        return new XiEvent((XiEventType)evtype, Marshal.ReadInt32(deviceEvent, Layout.SourceId), Marshal.ReadInt32(deviceEvent, Layout.Detail), position, valuators);
+        return new XiEvent(evtype, Marshal.ReadInt32(deviceEvent, Layout.SourceId), Marshal.ReadInt32(deviceEvent, Layout.Detail), position, valuators);
     }
 
     /// <summary>Where the fields of <c>XIDeviceEvent</c> lie on a 64-bit machine (XInput2.h).</summary>

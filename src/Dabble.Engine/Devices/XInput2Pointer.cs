@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dabble.Engine.Core;
 
@@ -190,7 +189,9 @@ public sealed unsafe class XInput2Pointer : IDisposable
     static class Errors
     {
         static readonly Dictionary<IntPtr, bool> watched = new();
-        static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> previous;
+        // Kept here so the collector never frees what Xlib calls.
+        static readonly X.ErrorHandler handler = OnError;
+        static X.ErrorHandler? previous;
         static bool installed;
 
         public static void Watch(IntPtr d)
@@ -200,7 +201,8 @@ public sealed unsafe class XInput2Pointer : IDisposable
                 watched[d] = false;
                 if (installed) return;
                 installed = true;
-                previous = X.XSetErrorHandler(&OnError);
+                IntPtr before = X.XSetErrorHandler(handler);
+                previous = before == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<X.ErrorHandler>(before);
             }
         }
 
@@ -210,7 +212,6 @@ public sealed unsafe class XInput2Pointer : IDisposable
 
         public static bool Happened(IntPtr d) { lock (watched) return watched.GetValueOrDefault(d); }
 
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         static int OnError(IntPtr d, IntPtr error)
         {
             lock (watched)
@@ -221,7 +222,7 @@ public sealed unsafe class XInput2Pointer : IDisposable
                     return 0;
                 }
             }
-            return previous != null ? previous(d, error) : 0;
+            return previous?.Invoke(d, error) ?? 0;
         }
     }
 
@@ -245,8 +246,8 @@ public sealed unsafe class XInput2Pointer : IDisposable
         [DllImport(Lib)] public static extern void XNextEvent(IntPtr d, IntPtr ev);
         [DllImport(Lib)] public static extern int XGetEventData(IntPtr d, IntPtr cookie);
         [DllImport(Lib)] public static extern void XFreeEventData(IntPtr d, IntPtr cookie);
-        [DllImport(Lib)]
-        public static extern delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+        public delegate int ErrorHandler(IntPtr display, IntPtr error);
+        [DllImport(Lib)] public static extern IntPtr XSetErrorHandler(ErrorHandler handler);
     }
 
     static class Xi

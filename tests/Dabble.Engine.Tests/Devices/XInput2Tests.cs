@@ -82,9 +82,11 @@ public sealed class XInput2Tests
         Assert.Equal((XiEventType.Motion, Pen, new Vector2(12.5f, 40)), (read.Type, read.SourceId, read.Position));
         Assert.Equal(new Dictionary<int, double> { [0] = 12.5, [2] = 1024, [9] = -3 }, read.Valuators);
 
-        // XI_Enter (7) is no device event of the pointer's.
+        // XI_Enter (7) and the devices changing are no device events of the pointer's.
         using var enter = new DeviceEvent((XiEventType)7, Pen, 0, Vector2.Zero);
         Assert.Null(XiEvent.Read(enter.Data));
+        using var hierarchy = new DeviceEvent(XiEventType.HierarchyChanged, Pen, 0, Vector2.Zero);
+        Assert.Null(XiEvent.Read(hierarchy.Data));
     }
 
     [Theory]
@@ -171,6 +173,15 @@ public sealed class XInput2Tests
         // The test extension's pointer has no pressure axis: a mouse, pressing fully.
         Assert.Equal(1f, frame.Pressure);
         Assert.Empty(frame.Touches);
+    }
+
+    [Fact]
+    public void A_window_that_is_not_there_is_an_error_the_reader_notes_not_one_that_ends_the_process()
+    {
+        // Xlib's own handler would end the test run here.
+        Assert.Null(XInput2Pointer.Open(window: 0x1fffffff));
+        using var window = new TestWindow(0, 0, 20, 20);
+        Assert.NotNull(XInput2Pointer.Open(window.Id));
     }
 
     /// <summary>A plain window of the test's own on the X server, and the server's test extension to move the pointer.</summary>
