@@ -48,9 +48,9 @@ public sealed class ZigZagSource : IInputSource
         if (next < events.Count)
         {
             int n = Math.Min(perFrame, events.Count - next);
-            frame.MouseSamples.AddRange(events.GetRange(next, n));
+            foreach (var e in events.GetRange(next, n)) frame.MouseSamples.Add(new PointerSample(e));
             next += n;
-            frame.MousePosition = frame.MouseSamples[^1];
+            frame.MousePosition = frame.MouseSamples[^1].Position;
             frame.Buttons[0] = true;
             return;
         }

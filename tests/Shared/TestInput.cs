@@ -9,6 +9,8 @@ public sealed class TestInput : IInputSource
 {
     public Vector2 Mouse { get; set; }
     public bool Left { get; set; }
+    /// <summary>The pen's pressure, 0 to 1; full, as a mouse gives, unless a test sets it.</summary>
+    public float Pressure { get; set; } = PointerSample.Full;
     public bool Middle { get; set; }
     public float Wheel { get; set; }
     public string Text { get; set; } = "";
@@ -20,6 +22,7 @@ public sealed class TestInput : IInputSource
     public void Poll(InputFrame frame)
     {
         frame.MousePosition = Mouse;
+        frame.Pressure = Pressure;
         frame.Buttons[0] = Left;
         frame.Buttons[2] = Middle;
         frame.WheelDelta = Wheel;

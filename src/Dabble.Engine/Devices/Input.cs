@@ -19,7 +19,9 @@ public static class Input
 
     public static Vector2 MousePosition => current.MousePosition;
     /// <summary>The positions the mouse passed this frame, oldest first, ending where it is now; at least that one.</summary>
-    public static IReadOnlyList<Vector2> MouseSamples => current.MouseSamples.Count > 0 ? current.MouseSamples : [current.MousePosition];
+    public static IReadOnlyList<PointerSample> MouseSamples => current.MouseSamples.Count > 0 ? current.MouseSamples : [new(current.MousePosition, current.Pressure)];
+    /// <summary>The pen's pressure where the pointer is now, 0 to 1; full for a mouse.</summary>
+    public static float Pressure => current.Pressure;
     public static Vector2 MousePositionScreen => Coords.GuiToScreen(current.MousePosition);
     public static float MouseWheelDelta => current.WheelDelta;
     public static IReadOnlyList<TouchPoint> Touches => current.Touches;

@@ -8,17 +8,32 @@ public enum MouseButtonId { Left = 0, Right = 1, Middle = 2 }
 /// <summary>One finger on the screen; positions in GUI pixels (y down).</summary>
 public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 DeltaPosition);
 
+/// <summary>
+/// One position the pointer passed (GUI pixels, y down) and how hard the pen pressed there, 0 to 1;
+/// a mouse presses at <see cref="PointerSample.Full"/>.
+/// </summary>
+public readonly record struct PointerSample(Vector2 Position, float Pressure = PointerSample.Full)
+{
+    public const float Full = 1;
+
+    /// <summary>A pressure held to 0–1; anything not a number is full, as a device that cannot tell.</summary>
+    public static float Clamp(float pressure) => float.IsFinite(pressure) ? Math.Clamp(pressure, 0, 1) : Full;
+}
+
 /// <summary>What the input devices report for one frame; filled by an input source.</summary>
 public sealed class InputFrame
 {
     public Vector2 MousePosition { get; set; }
+
+    /// <summary>The pen's pressure at <see cref="MousePosition"/>, 0 to 1; full for a mouse.</summary>
+    public float Pressure { get; set; } = PointerSample.Full;
 
     /// <summary>
     /// Where the mouse passed since the last frame, oldest first, ending at <see cref="MousePosition"/>,
     /// for a source that reports more than one position a frame (a fast high-rate pointer); empty
     /// otherwise.
     /// </summary>
-    public List<Vector2> MouseSamples { get; } = new();
+    public List<PointerSample> MouseSamples { get; } = new();
     public bool[] Buttons { get; } = new bool[3];
     public float WheelDelta { get; set; }
     public List<TouchPoint> Touches { get; } = new();
@@ -34,6 +49,7 @@ public sealed class InputFrame
     public void CopyFrom(InputFrame o)
     {
         MousePosition = o.MousePosition;
+        Pressure = o.Pressure;
         MouseSamples.Clear(); MouseSamples.AddRange(o.MouseSamples);
         Array.Copy(o.Buttons, Buttons, 3);
         WheelDelta = o.WheelDelta;

@@ -3,10 +3,16 @@ using Raylib_cs;
 
 namespace Dabble.Engine.Devices;
 
-/// <summary>The real mouse and keyboard through raylib.</summary>
+/// <summary>
+/// The real mouse and keyboard through raylib, with a pen's pressure and the fingers from XInput2
+/// where the window is on X11.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     static readonly KeyboardKey[] allKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+    // Opened at the first poll, when the window is there to be found.
+    XInput2Pointer? xinput;
+    bool xinputTried;
 
     public bool MayRest => true;
 
@@ -20,8 +26,15 @@ public sealed class RaylibInputSource : IInputSource
         frame.Buttons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         frame.Buttons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         frame.WheelDelta = Raylib.GetMouseWheelMove();
-        // GLFW delivers no touch points on the desktop; touches come from scripts.
+        // GLFW has no pen or touch on the desktop; without XInput2 a pen presses fully and fingers are the mouse.
+        if (!xinputTried)
+        {
+            xinputTried = true;
+            xinput = XInput2Pointer.Open();
+        }
+        frame.Pressure = PointerSample.Full;
         frame.Touches.Clear();
+        xinput?.Poll(frame);
         frame.KeysDown.Clear();
         foreach (var k in allKeys)
             if (Raylib.IsKeyDown(k)) frame.KeysDown.Add(k);

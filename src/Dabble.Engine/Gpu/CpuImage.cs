@@ -103,20 +103,31 @@ public sealed class CpuImage
         Texture = null;
     }
 
-    /// <summary>PNG bytes, top row first as PNG requires.</summary>
-    public byte[] EncodePng() => PngEncoder.Encode(pixels, Width, Height);
+    /// <summary>PNG bytes, top row first as PNG requires; <paramref name="taggedSrgb"/> says in the file that its colours are sRGB.</summary>
+    public byte[] EncodePng(bool taggedSrgb = false) => PngEncoder.Encode(pixels, Width, Height, taggedSrgb: taggedSrgb);
 
-    /// <summary>JPEG bytes at a quality of 1–100; JPEG keeps no alpha, so the caller flattens it first.</summary>
+    /// <summary>From this quality up the colour keeps its full resolution, so thin coloured lines do not bleed.</summary>
+    public const int FullColourJpegQuality = 90;
+
+    /// <summary>
+    /// JPEG bytes at a quality of 1–100, with the sRGB profile embedded; JPEG keeps no alpha, so the
+    /// caller flattens it first.
+    /// </summary>
     public byte[] EncodeJpeg(int quality)
     {
+        quality = Math.Clamp(quality, 1, 100);
         using var bmp = ToBitmap();
-        using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        using var pixmap = bmp.PeekPixels();
+        var subsampling = quality >= FullColourJpegQuality ? SKJpegEncoderDownsample.Downsample444 : SKJpegEncoderDownsample.Downsample420;
+        using var data = pixmap.Encode(new SKJpegEncoderOptions(quality, subsampling, SKJpegEncoderAlphaOption.Ignore))
+            ?? throw new InvalidOperationException($"JPEG encoding of a {Width} × {Height} picture failed");
         return data.ToArray();
     }
 
     SKBitmap ToBitmap()
     {
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // The pixels are sRGB; naming it makes an encoder embed the profile.
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul, SKColorSpace.CreateSrgb());
         var bmp = new SKBitmap(info);
         var dst = bmp.GetPixelSpan();
         int row = Width * 4;
@@ -149,10 +160,15 @@ public sealed class CpuImage
         return (codec.Info.Width, codec.Info.Height);
     }
 
-    /// <summary>Decodes what the codec holds, turned upright; null when it fails, complete false when the data ended early.</summary>
+    /// <summary>
+    /// Decodes what the codec holds, in sRGB and turned upright; null when it fails, complete false
+    /// when the data ended early.
+    /// </summary>
     internal static CpuImage? FromCodec(SKCodec codec, out bool complete)
     {
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // A picture with a colour profile is converted to sRGB, which the canvas and the screen assume;
+        // one without is taken as sRGB and decoded as it is.
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul, SKColorSpace.CreateSrgb());
         if (codec.EncodedOrigin == SKEncodedOrigin.TopLeft)
         {
             // Straight into the image's own pixels, then the rows turned in place: no second copy.

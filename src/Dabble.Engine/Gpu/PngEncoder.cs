@@ -32,13 +32,16 @@ public static class PngEncoder
     public static int BandCount(int width, int height) =>
         (int)Math.Clamp((long)width * height * 4 / BandBytes, 1, height);
 
-    /// <summary>Encodes on the calling thread, band after band.</summary>
-    public static byte[] Encode(byte[] rgba, int width, int height, int level = DefaultLevel, PngFilter filter = DefaultFilter)
+    /// <summary>
+    /// Encodes on the calling thread, band after band; <paramref name="taggedSrgb"/> adds the sRGB
+    /// chunk, which tells other programs what the colours mean.
+    /// </summary>
+    public static byte[] Encode(byte[] rgba, int width, int height, int level = DefaultLevel, PngFilter filter = DefaultFilter, bool taggedSrgb = false)
     {
         int bands = BandCount(width, height);
         var parts = new Band[bands];
         for (int b = 0; b < bands; b++) parts[b] = CompressBand(rgba, width, height, b, bands, level, filter);
-        return Assemble(width, height, parts);
+        return Assemble(width, height, parts, taggedSrgb);
     }
 
     /// <summary>Encodes with every band on the thread pool at once.</summary>
@@ -51,7 +54,7 @@ public static class PngEncoder
             int band = b;
             tasks[b] = Task.Run(() => CompressBand(rgba, width, height, band, bands, level, filter));
         }
-        return Assemble(width, height, await Task.WhenAll(tasks).ConfigureAwait(false));
+        return Assemble(width, height, await Task.WhenAll(tasks).ConfigureAwait(false), taggedSrgb: false);
     }
 
     readonly record struct Band(byte[] Deflate, uint Adler, long Length);
@@ -133,7 +136,7 @@ public static class PngEncoder
         }
     }
 
-    static byte[] Assemble(int width, int height, Band[] bands)
+    static byte[] Assemble(int width, int height, Band[] bands, bool taggedSrgb)
     {
         uint adler = bands[0].Adler;
         for (int b = 1; b < bands.Length; b++) adler = Adler32Combine(adler, bands[b].Adler, bands[b].Length);
@@ -158,9 +161,29 @@ public static class PngEncoder
         var png = new MemoryStream(idat.Length + 64);
         png.Write(signature);
         WriteChunk(png, "IHDR"u8, header);
+        if (taggedSrgb)
+        {
+            WriteChunk(png, "sRGB"u8, [SrgbPerceptual]);
+            // Readers that know no sRGB chunk find the same colours in these two.
+            WriteChunk(png, "gAMA"u8, BigEndian(srgbGamma));
+            WriteChunk(png, "cHRM"u8, BigEndian(srgbChromaticities));
+        }
         WriteChunk(png, "IDAT"u8, idat);
         WriteChunk(png, "IEND"u8, []);
         return png.ToArray();
+    }
+
+    /// <summary>The rendering intent the sRGB chunk names.</summary>
+    const byte SrgbPerceptual = 0;
+    /// <summary>The values the PNG standard gives with sRGB, times 100,000: the gamma, then white, red, green and blue x, y.</summary>
+    static readonly int[] srgbGamma = [45455];
+    static readonly int[] srgbChromaticities = [31270, 32900, 64000, 33000, 30000, 60000, 15000, 6000];
+
+    static byte[] BigEndian(int[] values)
+    {
+        var bytes = new byte[values.Length * 4];
+        for (int i = 0; i < values.Length; i++) BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(i * 4), values[i]);
+        return bytes;
     }
 
     static void WriteChunk(Stream to, ReadOnlySpan<byte> kind, ReadOnlySpan<byte> data)

@@ -68,9 +68,9 @@ public sealed class ScriptInputSource : IInputSource
     {
         switch (s.Op)
         {
-            case "move": state.MousePosition = s.Position; break;
-            case "down": state.MousePosition = s.Position; state.Buttons[(int)s.Button] = true; break;
-            case "up": state.MousePosition = s.Position; state.Buttons[(int)s.Button] = false; break;
+            case "move": state.MousePosition = s.Position; state.Pressure = s.Pressure; break;
+            case "down": state.MousePosition = s.Position; state.Pressure = s.Pressure; state.Buttons[(int)s.Button] = true; break;
+            case "up": state.MousePosition = s.Position; state.Pressure = s.Pressure; state.Buttons[(int)s.Button] = false; break;
             case "wheel":
                 if (s.HasPosition) state.MousePosition = s.Position;
                 state.WheelDelta = s.WheelDy;

@@ -54,10 +54,10 @@ public static class ScriptParser
         switch (op)
         {
             case "move":
-                return step with { Position = Point(n, o), HasPosition = true };
+                return step with { Position = Point(n, o), HasPosition = true, Pressure = PressureOf(n, o) };
             case "down":
             case "up":
-                return step with { Position = Point(n, o), HasPosition = true, Button = ButtonOf(n, o) };
+                return step with { Position = Point(n, o), HasPosition = true, Button = ButtonOf(n, o), Pressure = PressureOf(n, o) };
             case "wheel":
                 return step with
                 {
@@ -134,6 +134,14 @@ public static class ScriptParser
     }
 
     static Vector2 Point(int n, JsonElement o) => new(Num(n, o, "x"), Num(n, o, "y"));
+
+    static float PressureOf(int n, JsonElement o)
+    {
+        if (!o.TryGetProperty("pressure", out _)) return PointerSample.Full;
+        float p = Num(n, o, "pressure");
+        if (p < 0 || p > 1) throw new ScriptException(n, "\"pressure\" must be from 0 to 1");
+        return p;
+    }
 
     static MouseButtonId ButtonOf(int n, JsonElement o)
     {

@@ -9,6 +9,8 @@ public sealed record ScriptStep(int Line, string Op)
 {
     public Vector2 Position { get; init; }
     public bool HasPosition { get; init; }
+    /// <summary>The pen's pressure at a move or press, 0 to 1; full unless the line gives one.</summary>
+    public float Pressure { get; init; } = PointerSample.Full;
     public MouseButtonId Button { get; init; }
     public float WheelDy { get; init; }
     public KeyboardKey Key { get; init; }

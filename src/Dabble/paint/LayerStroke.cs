@@ -156,7 +156,8 @@ public sealed class LayerStroke(LayerSurface layer, Component frameOwner) : IDab
     public void DropQueued() => queued.Clear();
 
     static bool SameLook(Dab a, Dab b) =>
-        a.Color == b.Color && a.Size == b.Size && a.Tip == b.Tip && a.Hardness == b.Hardness && a.Eraser == b.Eraser && a.LockTransparency == b.LockTransparency;
+        a.Color == b.Color && a.Size == b.Size && a.Tip == b.Tip && a.Hardness == b.Hardness && a.Eraser == b.Eraser && a.LockTransparency == b.LockTransparency
+        && a.Strength == b.Strength;
 
     void Merge()
     {

@@ -25,10 +25,13 @@ public sealed class StrokeCapture
     Vector2 anchor;
     Vector2? lastDab;
     Vector2 lastSample;
+    // The pen's pressure at the last dab and at the pointer; dabs between take it in proportion.
+    float lastDabPressure, pressure;
     // Not reset when a stroke ends, so a stroke's first move starts from what the last one left.
     float travelled;
     // Kept between samples: a fast pointer sends thousands a second. Surfaces copy what they are given.
     readonly List<Vector2> centres = new();
+    readonly List<float> pressures = new();
     readonly List<Dab> dabs = new();
     // With smoothing, the point the line has reached, trailing the pointer, and the pointer itself.
     Vector2 steadied, pointer;
@@ -116,7 +119,7 @@ public sealed class StrokeCapture
     /// reaches it.
     /// </summary>
     /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
-    public PixelRect Press(Vector2 point, IDabSurface surface)
+    public PixelRect Press(Vector2 point, IDabSurface surface, float pressure = 1)
     {
         Release();
         this.surface = surface;
@@ -124,15 +127,17 @@ public sealed class StrokeCapture
         steadied = pointer = point;
         strokeBrush = Brush;
         Drawing = true;
+        this.pressure = pressure;
         return Sample(point);
     }
 
     /// <summary>A pointer sample after the press; nothing unless a stroke is being drawn.</summary>
     /// <returns>The surface pixels this sample's dabs change; empty for none.</returns>
-    public PixelRect Move(Vector2 point)
+    public PixelRect Move(Vector2 point, float pressure = 1)
     {
         if (!Drawing) return default;
         pointer = point;
+        this.pressure = pressure;
         if (smoothing <= 0) return Sample(point);
         steadied += (point - steadied) * (1 - smoothing);
         return Sample(steadied);
@@ -157,8 +162,11 @@ public sealed class StrokeCapture
         var p = new Vector2(Brush.LockY ? anchor.X : point.X, Brush.LockX ? anchor.Y : point.Y);
         NextCentres(p, catchUp);
         dabs.Clear();
-        foreach (var c in centres)
-            if (Overlaps(target, c, strokeBrush.Size)) dabs.Add(strokeBrush.DabAt(c, target.TransparentPixelsLocked));
+        for (int i = 0; i < centres.Count; i++)
+        {
+            var c = centres[i];
+            if (Overlaps(target, c, strokeBrush.Size)) dabs.Add(strokeBrush.DabAt(c, target.TransparentPixelsLocked, pressures[i]));
+        }
         if (dabs.Count == 0) return default;
         if (!strokeOpen)
         {
@@ -178,19 +186,28 @@ public sealed class StrokeCapture
     void NextCentres(Vector2 p, bool catchUp)
     {
         centres.Clear();
+        pressures.Clear();
         if (lastDab is not { } last)
         {
             lastDab = lastSample = p;
+            lastDabPressure = pressure;
             centres.Add(p);
+            pressures.Add(pressure);
             return;
         }
+        // Spaced for the smaller dab at either end, so dabs that shrink with the pressure still join.
+        var spacingBrush = strokeBrush with { Size = Math.Min(strokeBrush.SizeAt(lastDabPressure), strokeBrush.SizeAt(pressure)) };
         travelled += Vector2.Distance(lastSample, p);
         lastSample = p;
-        if (travelled <= strokeBrush.StepDistance && !catchUp) return;
+        if (travelled <= spacingBrush.StepDistance && !catchUp) return;
         travelled = 0;
-        DabSpacing.AddPoints(last, p, strokeBrush.Spacing, centres);
+        DabSpacing.AddPoints(last, p, spacingBrush.Spacing, centres);
         // The last stretch of a smoothed line ends on the pointer, however short it is.
         if (catchUp && centres[^1] != p) centres.Add(p);
+        float length = Vector2.Distance(last, p);
+        foreach (var c in centres)
+            pressures.Add(length > 0 ? lastDabPressure + (pressure - lastDabPressure) * Vector2.Distance(last, c) / length : pressure);
         lastDab = centres[^1];
+        lastDabPressure = pressures[^1];
     }
 }

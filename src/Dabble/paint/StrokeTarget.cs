@@ -176,7 +176,9 @@ public sealed class StrokeTarget
             MarkTiles(new PixelRect(x0, y0, x1 - x0, y1 - y0).ClampTo(w, h));
         }
         region = region.ClampTo(w, h);
-        Graphics.DrawQuads(mask, region, DabShape.BlendFor(dabs[from]), DabShape.For(dabs[from]), Color.White, quads.AsSpan(0, count));
+        // The draw's alpha scales the dabs' coverage: a light pen press covers less.
+        var strength = new Color(1, 1, 1, dabs[from].Strength);
+        Graphics.DrawQuads(mask, region, DabShape.BlendFor(dabs[from]), DabShape.For(dabs[from]), strength, quads.AsSpan(0, count));
         touched = touched.Union(region);
     }
 

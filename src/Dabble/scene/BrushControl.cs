@@ -192,9 +192,27 @@ public sealed class BrushControl : Component
         Preferences.Save();
     }
 
+    /// <summary>Whether the pen's pressure makes dabs smaller; remembered at once for the next run.</summary>
+    public void OnPressureSizeChanged(bool on)
+    {
+        capture.Brush = capture.Brush with { PressureSize = on };
+        Preferences.SetString(PrefPressureSize, on ? "1" : "0");
+        Preferences.Save();
+    }
+
+    /// <summary>Whether the pen's pressure makes dabs fainter; remembered at once for the next run.</summary>
+    public void OnPressureOpacityChanged(bool on)
+    {
+        capture.Brush = capture.Brush with { PressureOpacity = on };
+        Preferences.SetString(PrefPressureOpacity, on ? "1" : "0");
+        Preferences.Save();
+    }
+
     // Brush preferences.
 
     public const string PrefSmoothing = "brush_smoothing";
+    public const string PrefPressureSize = "brush_pressure_size";
+    public const string PrefPressureOpacity = "brush_pressure_opacity";
 
     public const string PrefRecentBrushSizes = "recent_brush_sizes";
     public const string PrefRecentBrushColors = "recent_brush_colors";
@@ -239,6 +257,10 @@ public sealed class BrushControl : Component
             }
             else Log.Warning("Stored brush_smoothing is not a number 0-1, keeping smoothing off: " + text);
         }
+
+        bool pressureSize = Preferences.GetString(PrefPressureSize) == "1", pressureOpacity = Preferences.GetString(PrefPressureOpacity) == "1";
+        capture.Brush = capture.Brush with { PressureSize = pressureSize, PressureOpacity = pressureOpacity };
+        BrushTypePanel.ShowPressure(pressureSize, pressureOpacity);
 
         if (Preferences.HasKey(PrefLastBrushColor) && ColorPicker != null)
         {

@@ -205,6 +205,8 @@ public static class DrawingSceneRoot
         type.LockXChanged += brushes.OnLockXClicked;
         type.LockYChanged += brushes.OnLockYClicked;
         type.SmoothingChanged += brushes.OnSmoothingChanged;
+        type.PressureSizeChanged += brushes.OnPressureSizeChanged;
+        type.PressureOpacityChanged += brushes.OnPressureOpacityChanged;
         type.UiOpened += drawing.CloseAllUI;
         drawing.AddPanelToCloseOnPress(type.IsOpenSoClose);
         brushes.BrushSizePanel.UiOpened += drawing.CloseAllUI;

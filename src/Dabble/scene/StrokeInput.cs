@@ -90,8 +90,8 @@ public sealed class StrokeInput
         else if (capture.Drawing && layer != null)
             foreach (var sample in pointer.GetWindowSamples())
             {
-                capture.Move(LayerPoint(layers, layer, sample));
-                Recorder?.Sample(view.WindowToCanvas(sample));
+                capture.Move(LayerPoint(layers, layer, sample.Position), sample.Pressure);
+                Recorder?.Sample(view.WindowToCanvas(sample.Position));
             }
     }
 
@@ -124,7 +124,7 @@ public sealed class StrokeInput
         strokeReachedLayer = false;
         var point = pointer.GetWindowPoint();
         Recorder?.Begin(capture.Brush, capture.Smoothing, layers.GetLayerIndexByID(target.Id), view.WindowToCanvas(point));
-        capture.Press(LayerPoint(layers, target, point), target.Stroke);
+        capture.Press(LayerPoint(layers, target, point), target.Stroke, PointerInput.GetPressure());
     }
 
     void StrokeStarting(LayerSurface target, IStrokeHistory? history)

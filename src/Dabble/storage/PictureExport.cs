@@ -52,7 +52,7 @@ public static class PictureExport
     public static byte[] Encode(CpuImage flattened, ExportFormat format, int jpegQuality) => format switch
     {
         ExportFormat.Jpeg => OverWhite(flattened).EncodeJpeg(jpegQuality),
-        _ => flattened.EncodePng(),
+        _ => flattened.EncodePng(taggedSrgb: true),
     };
 
     /// <summary>The picture laid on white paper: JPEG has no transparency, and black under it would surprise.</summary>

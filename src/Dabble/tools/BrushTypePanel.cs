@@ -6,8 +6,8 @@ using Dabble.ui;
 namespace Dabble.tools;
 
 /// <summary>
-/// The brush panel: the three tips (soft circle, hard circle, square), the axis locks and the
-/// smoothing; it also owns the toolbar's eraser button. It only reports choices; the scene applies them to the brush.
+/// The brush panel: the three tips (soft circle, hard circle, square), the axis locks, the
+/// smoothing and what the pen's pressure changes (size, opacity); it also owns the toolbar's eraser button. It only reports choices; the scene applies them to the brush.
 /// </summary>
 public sealed class BrushTypePanel : Panel
 {
@@ -26,12 +26,16 @@ public sealed class BrushTypePanel : Panel
     public ThemedGUI? BtnEraserTheme { get; set; }
     public Toggle ToggleLockX { get; set; } = null!;
     public Toggle ToggleLockY { get; set; } = null!;
+    public Toggle TogglePressureSize { get; set; } = null!;
+    public Toggle TogglePressureOpacity { get; set; } = null!;
     public event Action<BrushTip>? BrushChanged;
     public event Action? UiOpened;
     public event Action<bool>? EraserToggled;
     public event Action<bool>? LockXChanged;
     public event Action<bool>? LockYChanged;
     public event Action<float>? SmoothingChanged;
+    public event Action<bool>? PressureSizeChanged;
+    public event Action<bool>? PressureOpacityChanged;
     /// <summary>0 (off) to 1 (the most lag the stroke capture allows).</summary>
     public Slider? SliderSmoothing { get; set; }
     public Label? SmoothingValueTxt { get; set; }
@@ -51,6 +55,8 @@ public sealed class BrushTypePanel : Panel
         ToggleLockX.ValueChanged += LockXClicked;
         ToggleLockY.ValueChanged += LockYClicked;
         SliderSmoothing?.ValueChanged += SmoothingSliderMoved;
+        TogglePressureSize.ValueChanged += on => PressureSizeChanged?.Invoke(on);
+        TogglePressureOpacity.ValueChanged += on => PressureOpacityChanged?.Invoke(on);
         foreach (var b in new[] { BtnBrushSquare, BtnBrushCircleSoft, BtnBrushCircleHard }) UnSelectButton(b);
         // No callbacks are registered yet, so only the look changes.
         BrushCircleSoftClicked();
@@ -78,6 +84,13 @@ public sealed class BrushTypePanel : Panel
         SliderSmoothing?.SetValueWithoutNotify(value);
         if (SmoothingValueTxt != null)
             SmoothingValueTxt.Text = value <= 0 ? "Off" : ((int)MathF.Round(value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+    }
+
+    /// <summary>Sets the two pressure switches to remembered values without reporting them.</summary>
+    public void ShowPressure(bool size, bool opacity)
+    {
+        TogglePressureSize.SetIsOnWithoutNotify(size);
+        TogglePressureOpacity.SetIsOnWithoutNotify(opacity);
     }
 
     public void BrushSquareClicked() => ChooseTip(BrushTip.Square, BtnBrushSquare, ImgSquare);

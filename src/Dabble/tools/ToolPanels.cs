@@ -105,7 +105,7 @@ public static class ToolPanels
 
     static BrushTypePanel BrushTypePanel(DrawingScreen screen, Button tipButton, Button eraserButton)
     {
-        var frame = DropDown(screen, "BrushTypePanel", 0, 320, 322);
+        var frame = DropDown(screen, "BrushTypePanel", 0, 320, 396);
         frame.AddComponent<DropDownPlacement>().Under = tipButton.SceneObject;
         Heading(frame, "Brush");
         var panel = frame.AddComponent<BrushTypePanel>();
@@ -116,14 +116,17 @@ public static class ToolPanels
         (panel.BtnBrushCircleHard, panel.ImgCircleHard) = TipButton(frame, "TipHard", "Hard", hard, 116);
         (panel.BtnBrushSquare, panel.ImgSquare) = TipButton(frame, "TipSquare", "Square", Icon("tool_tip_square"), 216);
         Caption(frame, "Keep strokes straight", ToolWidgets.Padding, 160, 240);
-        panel.ToggleLockX = LockToggle(frame, "LockX", "Horizontal", Icon("tool_lock_x"), ToolWidgets.Padding);
-        panel.ToggleLockY = LockToggle(frame, "LockY", "Vertical", Icon("tool_lock_y"), 166);
+        panel.ToggleLockX = LockToggle(frame, "LockX", "Horizontal", Icon("tool_lock_x"), ToolWidgets.Padding, 186);
+        panel.ToggleLockY = LockToggle(frame, "LockY", "Vertical", Icon("tool_lock_y"), 166, 186);
         Caption(frame, "Smoothing", ToolWidgets.Padding, 244, 240);
         panel.SliderSmoothing = Slider(frame, "SmoothingSlider", 0, 1, 0, ToolWidgets.Padding, 270, 220);
         var smoothingValue = WidgetFactory.CreateLabel(panel.SliderSmoothing.SceneObject, "value", "Off", 15, TextAnchor.MiddleRight, 56, 36);
         smoothingValue.Rect.SetAnchored(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(56, 36));
         ThemedGUI.Bind(smoothingValue.SceneObject, txt: 0);
         panel.SmoothingValueTxt = smoothingValue;
+        Caption(frame, "Pen pressure changes", ToolWidgets.Padding, 318, 240);
+        panel.TogglePressureSize = LockToggle(frame, "PressureSize", "Size", null, ToolWidgets.Padding, 342);
+        panel.TogglePressureOpacity = LockToggle(frame, "PressureOpacity", "Opacity", null, 166, 342);
         panel.BtnEraser = eraserButton;
         panel.BrushTypeBtnThumbnail = tipButton.SceneObject.Find("Icon")!.GetComponent<Image>();
         panel.Init();
@@ -146,23 +149,26 @@ public static class ToolPanels
         return (button, image);
     }
 
-    /// <summary>An axis lock: a wide switch button with an arrow icon that fills with the accent colour when on.</summary>
-    static Toggle LockToggle(SceneObject panel, string name, string caption, GpuTexture? icon, float x)
+    /// <summary>A wide switch button that fills with the accent colour when on, with an icon (an axis lock's arrow) or without.</summary>
+    static Toggle LockToggle(SceneObject panel, string name, string caption, GpuTexture? icon, float x, float y)
     {
         var background = WidgetFactory.CreateImage(panel, name, Color.White, 138, Row, UiColors.CornerRadius);
-        background.Rect.SetTopLeft(x, 186, 138, Row);
+        background.Rect.SetTopLeft(x, y, 138, Row);
         var toggle = background.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
         var on = WidgetFactory.CreateImage(background.SceneObject, "On", UiColors.Accent, cornerRadius: UiColors.CornerRadius);
         on.RaycastTarget = false;
         on.Rect.Stretch();
         toggle.Checkmark = on;
-        var image = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.White, 26, 26);
-        image.Texture = icon;
-        image.RaycastTarget = false;
-        image.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(26, 26));
+        if (icon != null)
+        {
+            var image = WidgetFactory.CreateImage(background.SceneObject, "Icon", Color.White, 26, 26);
+            image.Texture = icon;
+            image.RaycastTarget = false;
+            image.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(26, 26));
+        }
         var label = WidgetFactory.CreateLabel(background.SceneObject, "Label", caption, 15);
-        label.Rect.Stretch(44, 0, 4, 0);
+        label.Rect.Stretch(icon != null ? 44 : 14, 0, 4, 0);
         ThemedGUI.Bind(background.SceneObject, bg: 2, highlighted: 1);
         return toggle;
     }

@@ -38,11 +38,14 @@ public sealed class PointerInput : Component
     /// Every position the pointer passed this frame, oldest first, ending at <see cref="GetWindowPoint"/>:
     /// the mouse's samples while its left button is held, else that one point.
     /// </summary>
-    public IReadOnlyList<Vector2> GetWindowSamples()
+    public IReadOnlyList<PointerSample> GetWindowSamples()
     {
         var point = GetWindowPoint();
-        return Input.GetMouseButton(MouseButtonId.Left) && Input.TouchCount < 2 ? Input.MouseSamples : [point];
+        return Input.GetMouseButton(MouseButtonId.Left) && Input.TouchCount < 2 ? Input.MouseSamples : [new(point, GetPressure())];
     }
+
+    /// <summary>The pen's pressure at <see cref="GetWindowPoint"/>: the mouse's while its button is held, else full (a finger).</summary>
+    public static float GetPressure() => Input.GetMouseButton(MouseButtonId.Left) && Input.TouchCount < 2 ? Input.Pressure : PointerSample.Full;
 
     /// <summary>The same point in the engine's screen frame (origin bottom-left, y up).</summary>
     public Vector2 GetMouseOrTouchPoint() => Coords.GuiToScreen(GetWindowPoint());

@@ -11,7 +11,7 @@ public class ScriptParserTests
     {
         var steps = ScriptParser.Parse([
             """{"op":"move","x":10,"y":20}""",
-            """{"op":"down","x":10,"y":20,"button":"middle"}""",
+            """{"op":"down","x":10,"y":20,"button":"middle","pressure":0.25}""",
             "",
             """{"op":"up","x":11,"y":21}""",
             """{"op":"wheel","dy":-2,"x":5,"y":5}""",
@@ -31,6 +31,8 @@ public class ScriptParserTests
         ]);
         Assert.Equal(17, steps.Count);
         Assert.Equal(MouseButtonId.Middle, steps[1].Button);
+        // A pen's pressure where a line gives one, a mouse's full pressure where it does not.
+        Assert.Equal((1f, 0.25f, 1f), (steps[0].Pressure, steps[1].Pressure, steps[2].Pressure));
         Assert.Equal(4, steps[2].Line);
         Assert.Equal(Raylib_cs.KeyboardKey.Z, steps[4].Key);
         Assert.Equal(new[] { Raylib_cs.KeyboardKey.LeftControl }, steps[4].Mods);
@@ -48,6 +50,7 @@ public class ScriptParserTests
     [InlineData("{\"op\":\"move\",\"x\":1}", "missing \"y\"")]
     [InlineData("{\"op\":\"move\",\"x\":\"1\",\"y\":2}", "\"x\" must be a number")]
     [InlineData("{\"op\":\"down\",\"x\":1,\"y\":2,\"button\":\"thumb\"}", "unknown button \"thumb\"")]
+    [InlineData("{\"op\":\"move\",\"x\":1,\"y\":2,\"pressure\":1.5}", "\"pressure\" must be from 0 to 1")]
     [InlineData("{\"op\":\"key\",\"key\":\"Banana\"}", "unknown key \"Banana\"")]
     [InlineData("{\"op\":\"key\",\"key\":\"Z\",\"mods\":[\"hyper\"]}", "unknown modifier \"hyper\"")]
     [InlineData("{\"op\":\"wait\"}", "wait needs")]

@@ -152,6 +152,54 @@ public class PictureTests(GpuThread gpu)
         });
     }
 
+    /// <summary>The widest run of painted pixels down column <paramref name="x"/>.</summary>
+    static int PaintedHeight(CpuImage img, int x) => Enumerable.Range(0, img.Height).Count(y => img.GetPixel(x, y).A8 > 0);
+
+    static int MostAlpha(CpuImage img, int x) => Enumerable.Range(0, img.Height).Max(y => img.GetPixel(x, y).A8);
+
+    [Theory]
+    [InlineData("pressure_size_stroke", true, false)]
+    [InlineData("pressure_opacity_stroke", false, true)]
+    [InlineData("pressure_size_opacity_stroke", true, true)]
+    public void A_pressure_ramp_gives_a_tapered_stroke(string reference, bool size, bool opacity)
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = SmallCanvas();
+            p.Scene.Brushes.OnBrushTypeChanged(BrushTip.HardRound);
+            p.Scene.Brushes.BrushSizeChanged(24);
+            p.Scene.Brushes.ColorChanged(orange, 0.8f);
+            p.Scene.Brushes.OnPressureSizeChanged(size);
+            p.Scene.Brushes.OnPressureOpacityChanged(opacity);
+            // Left to right along the middle, from the lightest touch to a full press, and back over
+            // itself at full pressure: the stroke still never builds past its opacity.
+            p.Input.Pressure = 0;
+            p.Input.Mouse = p.Gui(12, 48);
+            p.Input.Left = true;
+            Frames.Run(1);
+            for (int k = 1; k <= 20; k++)
+            {
+                p.Input.Pressure = k / 20f;
+                p.Input.Mouse = p.Gui(12 + 100 * k / 20f, 48);
+                Frames.Run(1);
+            }
+            p.Input.Mouse = p.Gui(90, 48);
+            Frames.Run(1);
+            p.Input.Left = false;
+            Frames.Run(2);
+            var img = p.Top.GetTexture2d();
+            int thin = PaintedHeight(img, 20), thick = PaintedHeight(img, 100);
+            int faint = MostAlpha(img, 20), strong = MostAlpha(img, 100);
+            if (size) Assert.True(thin * 2 < thick, $"{thin} px high near the start, {thick} px near the end");
+            else Assert.Equal(thin, thick);
+            if (opacity) Assert.True(faint * 3 < strong * 2, $"alpha {faint} near the start, {strong} near the end");
+            else Assert.Equal(faint, strong);
+            Assert.InRange(MaxAlpha(img), 200, 205);
+            ReferencePicture.AssertMatches(img, reference);
+        });
+    }
+
     [Fact]
     public void A_one_pixel_soft_line_is_unbroken()
     {

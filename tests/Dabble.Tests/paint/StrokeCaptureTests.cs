@@ -201,4 +201,34 @@ public class StrokeCaptureTests
         Assert.InRange(Vector2.Distance(samples[^1], surface.Dabs[^1].Position), 0, smoothing > 0 ? 0 : capture.SpacingPx);
         Assert.Equal("end stroke", surface.Calls[^1]);
     }
+
+    [Theory]
+    // size, opacity: what the pressure changes
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_pressure_ramp_grows_the_dabs_it_is_switched_on_for_and_leaves_the_rest(bool size, bool opacity)
+    {
+        var capture = new StrokeCapture { Brush = Brush.Default with { Size = 20, Tip = BrushTip.HardRound, PressureSize = size, PressureOpacity = opacity } };
+        var surface = new RecordingSurface();
+        capture.Press(new Vector2(0, 25), surface, 0);
+        for (int x = 10; x <= 100; x += 10) capture.Move(new Vector2(x, 25), x / 100f);
+        capture.Release();
+        var dabs = surface.Dabs;
+        Assert.True(dabs.Count > 10);
+        for (int i = 1; i < dabs.Count; i++)
+        {
+            Assert.True(dabs[i].Size >= dabs[i - 1].Size && dabs[i].Strength >= dabs[i - 1].Strength, $"dab {i} is smaller or fainter than the one before");
+            // Never further apart than the smaller of two neighbours allows, so the line stays whole.
+            Assert.True(Vector2.Distance(dabs[i].Position, dabs[i - 1].Position) <= DabSpacing.SpacingFor(BrushTip.HardRound, 0.25f, dabs[i - 1].Size) + 1e-3f);
+        }
+        // The last dab falls a little short of the pointer, at a little less than its full press.
+        Assert.Equal(size ? 2 : 20, dabs[0].Size);
+        Assert.InRange(dabs[^1].Size, 19, 20);
+        Assert.Equal(opacity ? 0 : 1, dabs[0].Strength);
+        Assert.InRange(dabs[^1].Strength, 0.95f, 1);
+        // The colour keeps the stroke's opacity: pressure never raises it.
+        Assert.All(dabs, d => Assert.Equal(Brush.Default.Color, d.Color));
+    }
 }

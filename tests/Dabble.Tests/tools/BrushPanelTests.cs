@@ -31,12 +31,13 @@ public class BrushPanelTests(GpuThread gpu)
             p.Click("BrushColorButton");
             Assert.False(Shown("ColorPicker"));
 
+            // Low enough on the canvas that the press starts below the open brush panel.
             p.Click("BrushTypeButton");
-            p.StrokeAt(256);
+            p.StrokeAt(200);
             Assert.False(Shown("BrushTypePanel"));
-            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 256));
-            p.StrokeAt(256);
-            Assert.True(Painter.AlphaAt(p.Top, 250, 256) > 0.5f);
+            Assert.Equal(0f, Painter.AlphaAt(p.Top, 250, 200));
+            p.StrokeAt(200);
+            Assert.True(Painter.AlphaAt(p.Top, 250, 200) > 0.5f);
         });
     }
 
