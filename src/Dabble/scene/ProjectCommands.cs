@@ -217,7 +217,7 @@ public sealed class ProjectCommands : Component
                 var layer = layers[i];
                 int w = layer.Target.Width, h = layer.Target.Height;
                 save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
-                if (layer.Props.Visible && layer.Props.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Props.Opacity));
+                if (layer.Props.Visible && layer.Props.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Props.Opacity, layer.Props.Mode));
             }, () => true);
             save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
