@@ -11,6 +11,11 @@ public readonly record struct LayerProps(string Name, float Opacity, bool Visibl
 {
     public static LayerProps New(string name) => new(name, 1, true, false);
 
+    /// <summary>The mode an OpenRaster composite-op names; one Dabble cannot show blends normally and is kept as read.</summary>
+    public LayerProps WithCompositeOp(string op) => BlendModes.FromOpenRaster(op) is { } mode
+        ? this with { Mode = mode, ModeAsRead = null }
+        : this with { Mode = BlendMode.Normal, ModeAsRead = op };
+
     /// <summary>The composite-op an OpenRaster file gets for the layer.</summary>
     public string CompositeOp => ModeAsRead ?? Mode.OpenRasterName();
 }

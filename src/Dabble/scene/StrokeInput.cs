@@ -11,7 +11,8 @@ namespace Dabble.scene;
 /// <summary>
 /// The drawing scene's side of a stroke: whether a press paints (not one the widgets took, not the
 /// press that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
-/// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
+/// (a hidden selected layer gives way to the highest visible one; a layer locked against painting
+/// refuses it, with a message), where the pointer lies in that
 /// layer's pixels (every position it passed this frame), who hears that a stroke starts (the
 /// history, the recent-size and recent-colour rows) — when its first dab reaches the layer, which
 /// may be after a press off the canvas — and when a second finger turns a fresh stroke into a pinch.
@@ -38,6 +39,9 @@ public sealed class StrokeInput
     /// <summary>Takes the colour under the pointer: a press with Ctrl or Alt held does this instead of painting.</summary>
     public event Action? PickColor;
     bool picking;
+
+    /// <summary>A press that may not paint, with the reason for the user.</summary>
+    public event Action<string>? Refused;
 
     public IRecentRow<int>? BrushSizesRecent { get; set; }
     public IRecentRow<Color>? BrushColorsRecent { get; set; }
@@ -103,6 +107,11 @@ public sealed class StrokeInput
             // The panel is told first, so its highlight, the label and the eye follow the layer painted.
             if (layersUi != null) layersUi.SelectLayer(target.Id);
             else layers.SetSelectedLayer(target.Id);
+        }
+        if (target.Props.EditLocked)
+        {
+            Refused?.Invoke($"\"{target.Props.Name}\" is locked against painting: unlock it in its layer options");
+            return;
         }
         layer = target;
         pressHistory = history;
