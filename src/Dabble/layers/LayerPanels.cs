@@ -132,13 +132,13 @@ public static class LayerPanels
         return panel;
     }
 
-    /// <summary>Every blend mode as a button in two columns, laid over the options panel below its mode button.</summary>
+    /// <summary>Every blend mode as a button in two columns, laid over the options panel within its edges, so it shows whole wherever the panel does.</summary>
     static SceneObject BuildModeMenu(SceneObject root, LayerOptionsPanel options, float w)
     {
         const float rowH = 30, gap = 4;
         int rows = (BlendModes.All.Count + 1) / 2;
         var menu = LayerWidgets.PanelBackground(root, "BlendModeMenu");
-        LayerWidgets.At(menu.SceneObject, 8, 250, w - 16, rows * (rowH + gap) + 12);
+        LayerWidgets.At(menu.SceneObject, 8, 56, w - 16, rows * (rowH + gap) + 12);
         float column = (w - 16 - 24) / 2;
         for (int i = 0; i < BlendModes.All.Count; i++)
         {
