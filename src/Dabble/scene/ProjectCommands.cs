@@ -369,7 +369,7 @@ public sealed class ProjectCommands : Component
             layer.OffsetY = f.OffsetY;
             layer.Props = layer.Props with { Opacity = f.Opacity };
             layer.Props = (layer.Props with { Locked = f.TransparencyLock, EditLocked = f.EditLocked }).WithCompositeOp(f.BlendMode);
-            if (layer.Props.ModeAsRead != null) unknownModes.Add($"\"{layer.Props.ModeAsRead}\" of \"{layer.Props.Name}\"");
+            if (layer.Props.ModeAsRead is { } read) unknownModes.Add($"\"{Shortened(read)}\" of \"{layer.Props.Name}\"");
             layers.MatchLayerRow(layer);
             Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Props.Name + ", id: " + layer.Id);
         }
@@ -381,6 +381,9 @@ public sealed class ProjectCommands : Component
         if (unknownModes.Count > 0)
             messages.Open("Shown as Normal, as Dabble does not have the blend mode (an export keeps it): " + string.Join(", ", unknownModes), false);
     }
+
+    /// <summary>A name from a file, cut short enough for a message.</summary>
+    static string Shortened(string text) => text.Length <= 60 ? text : text[..60] + "…";
 
     /// <summary>0 or more is a position in the stack, below 0 a layer id; anything that names no loaded layer is the top layer.</summary>
     LayerSurface LoadedSelection(int selectedLayer)
