@@ -25,7 +25,7 @@ public sealed class LayerOptionsPanel : Panel
     public event Action? Closed;
     // The opacity when the slider was last let go: a drag is one step from it.
     float opacityBefore;
-    /// <summary>Told when the opacity changes, so the flattened picture follows.</summary>
+    /// <summary>Told when the opacity or the blend mode changes, so the flattened picture follows.</summary>
     public event Action<int>? OpacityChanged;
     /// <summary>Move and stretch: opens the transform of this layer.</summary>
     public event Action? TransformClicked;
