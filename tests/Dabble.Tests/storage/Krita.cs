@@ -6,7 +6,9 @@ namespace Dabble.Tests.storage;
 
 /// <summary>
 /// Krita (Debian's krita, 5.1) rendering an OpenRaster file headless, as the other painting program
-/// Dabble's files are held against: <c>xvfb-run -a krita IN.ora --export --export-filename OUT.png</c>.
+/// Dabble's files are held against: <c>krita IN.ora --export --export-filename OUT.png</c> on the
+/// tests' own virtual screen, or under <c>xvfb-run -a</c> without one. (Several test processes
+/// starting xvfb-run at once race for its display number.)
 /// </summary>
 static class Krita
 {
@@ -17,7 +19,7 @@ static class Krita
 
     static readonly Lazy<string?> unavailable = new(() =>
     {
-        foreach (var tool in new[] { "krita", "xvfb-run" })
+        foreach (var tool in OnScreen ? ["krita"] : new[] { "krita", "xvfb-run" })
             if (!OnPath(tool)) return $"needs {tool} on the PATH (Debian's krita and xvfb packages) to compare with Krita's rendering";
         var home = Directory.CreateTempSubdirectory("dabble-krita-probe").FullName;
         try
@@ -35,6 +37,8 @@ static class Krita
         }
     });
 
+    static bool OnScreen => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
@@ -47,17 +51,16 @@ static class Krita
         return CpuImage.Load(png) ?? throw new Xunit.Sdk.XunitException("Krita's export is no PNG: " + png);
     }
 
-    /// <summary>Krita under a virtual screen of its own, with its settings in <paramref name="work"/>, not the user's.</summary>
+    /// <summary>Krita with its settings in <paramref name="work"/>, not the user's.</summary>
     static (int code, string output) Run(string work, params string[] args)
     {
-        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "krita" }.Concat(args)) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(OnScreen ? "krita" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (OnScreen ? [] : new[] { "-a", "krita" }).Concat(args)) info.ArgumentList.Add(a);
         var home = Directory.CreateDirectory(Path.Combine(work, "krita-home")).FullName;
         info.Environment["HOME"] = home;
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-        info.Environment.Remove("DISPLAY");
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
