@@ -14,7 +14,9 @@ namespace Dabble.Bench;
 /// navigator's catch-up after each stroke (from the release frame's start until the navigator's
 /// picture shows the stroke's last point), the frame after another layer is selected, and how long
 /// the screen's caches take to hold every layer after opening and after another selection (frames
-/// run as fast as they come; measured once they do). Each sample is its own process; the cases interleave.
+/// run as fast as they come; measured once they do). The 50 layers at 2048² once more with every
+/// third layer in multiply or screen, each such layer above the selected one a pass of its own.
+/// Each sample is its own process; the cases interleave.
 /// </summary>
 static class LayersBench
 {
@@ -23,22 +25,22 @@ static class LayersBench
     public static int Run(string output)
     {
         int most4096 = (int)Math.Min(50, CanvasLimits.MaxPixels / (4096L * 4096));
-        var cases = new (int canvas, int layers)[] { (2048, 2), (2048, 50), (4096, 2), (4096, most4096) };
+        var cases = new (int canvas, int layers, bool modes)[] { (2048, 2, false), (2048, 50, false), (2048, 50, true), (4096, 2, false), (4096, most4096, false) };
         var runs = cases.ToDictionary(c => c, _ => new List<JsonNode>());
         for (int s = 0; s < Samples; s++)
             foreach (var c in cases)
-                if (BenchChild.Run("--layers-child", S(c.canvas), S(c.layers)) is { } r) runs[c].Add(r);
+                if (BenchChild.Run(["--layers-child", S(c.canvas), S(c.layers), .. c.modes ? ["modes"] : Array.Empty<string>()]) is { } r) runs[c].Add(r);
         var document = new JsonObject { ["samples"] = Samples, ["layers_at_4096"] = most4096 };
         var table = new JsonArray();
         Console.WriteLine($"Fit zoom, middle layer selected; ms, min / median over {Samples} runs.");
         Console.WriteLine("canvas  layers               idle              paint    navigator catch-up     another selected   caches after opening   after selecting");
         foreach (var c in cases)
         {
-            var entry = new JsonObject { ["canvas"] = c.canvas, ["layers"] = c.layers };
+            var entry = new JsonObject { ["canvas"] = c.canvas, ["layers"] = c.layers, ["modes"] = c.modes };
             foreach (var key in new[] { "idle", "paint_median", "catch_up_ms", "select_ms", "settle_ms", "reselect_settle_ms" })
                 entry[key] = IdleBench.Summary(runs[c].Select(r => r[key]!.GetValue<double>()).ToList());
             table.Add(entry);
-            Console.WriteLine($"{c.canvas,6}  {c.layers,6}  {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}  {Pair(entry["select_ms"]!),19}  {Pair(entry["settle_ms"]!),21}  {Pair(entry["reselect_settle_ms"]!),16}");
+            Console.WriteLine($"{c.canvas,6}  {c.layers,6}{(c.modes ? "m" : " ")} {Pair(entry["idle"]!),17}  {Pair(entry["paint_median"]!),17}  {Pair(entry["catch_up_ms"]!),20}  {Pair(entry["select_ms"]!),19}  {Pair(entry["settle_ms"]!),21}  {Pair(entry["reselect_settle_ms"]!),16}");
         }
         document["cases"] = table;
         File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -52,13 +54,19 @@ static class LayersBench
 
     static string Pair(JsonNode n) => F(n["min"]!.GetValue<double>()) + " / " + F(n["median"]!.GetValue<double>());
 
-    public static int Child(int canvas, int layers)
+    public static int Child(int canvas, int layers, bool modes)
     {
         try
         {
             var ds = BenchChild.OpenDrawing(canvas, canvas);
             ds.StrokeCapture.SetBrushSize(10);
             for (int i = 2; i < layers; i++) ds.AddLayerFromBtn();
+            if (modes)
+                for (int i = 1; i < layers; i += 3)
+                {
+                    var l = ds.Layers.GetLayers()[i];
+                    l.Props = l.Props with { Mode = i % 2 == 0 ? Dabble.paint.BlendMode.Screen : Dabble.paint.BlendMode.Multiply };
+                }
             ds.LayerCommands.LayersPanel.SelectLayer(ds.Layers.GetLayers()[layers / 2].Id);
             var settle = Stopwatch.StartNew();
             int settleFrames = SettleFrames(ds);

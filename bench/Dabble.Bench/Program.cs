@@ -35,7 +35,7 @@ public static class Program
         if (args.Length is 1 or 2 && args[0] == "--gallery-paging") return GalleryPagingBench.Run(args.Length == 2 ? args[1] : "bench/gallery-paging-results.json");
         if (args.Length is 1 or 2 && args[0] == "--openraster") return OpenRasterBench.Run(args.Length == 2 ? args[1] : "bench/openraster-results.json");
         if (args.Length is 1 or 2 && args[0] == "--layers") return LayersBench.Run(args.Length == 2 ? args[1] : "bench/layers-results.json");
-        if (args.Length == 3 && args[0] == "--layers-child") return LayersBench.Child(Arg(1), Arg(2));
+        if (args.Length is 3 or 4 && args[0] == "--layers-child") return LayersBench.Child(Arg(1), Arg(2), args.Length == 4 && args[3] == "modes");
         if (args.Length is 1 or 2 && args[0] == "--scale") return ScaleBench.Run(args.Length == 2 ? args[1] : "bench/scale-results.json");
         if (args.Length > 0 && args[0] == "--server") return ServerBench.Run(args);
         if (args.Length > 0 && args[0] == "--server-cpu") return ServerCpuBench.Run(args);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dabble.Engine.Core;
 using Dabble.Engine.UI;
+using Dabble.paint;
 using Dabble.ui;
 using Dabble.view;
 
@@ -131,9 +132,30 @@ public static class LayerPanels
         return panel;
     }
 
+    /// <summary>Every blend mode as a button in two columns, laid over the options panel within its edges, so it shows whole wherever the panel does.</summary>
+    static SceneObject BuildModeMenu(SceneObject root, LayerOptionsPanel options, float w)
+    {
+        const float rowH = 30, gap = 4;
+        int rows = (BlendModes.All.Count + 1) / 2;
+        var menu = LayerWidgets.PanelBackground(root, "BlendModeMenu");
+        LayerWidgets.At(menu.SceneObject, 8, 56, w - 16, rows * (rowH + gap) + 12);
+        float column = (w - 16 - 24) / 2;
+        for (int i = 0; i < BlendModes.All.Count; i++)
+        {
+            var mode = BlendModes.All[i];
+            var button = WidgetFactory.CreateButton(menu.SceneObject, "Mode" + mode, mode.ShownName(), column, rowH);
+            ThemedGUI.Bind(button.SceneObject);
+            button.SceneObject.Find("Text")!.GetComponent<Label>()!.FontSize = 14;
+            LayerWidgets.At(button.SceneObject, 8 + (i % 2) * (column + 8), 6 + (i / 2) * (rowH + gap), column, rowH);
+            button.Clicked += () => options.ChooseMode(mode);
+        }
+        menu.SceneObject.SetActive(false);
+        return menu.SceneObject;
+    }
+
     static LayerOptionsPanel BuildOptionsPanel(SceneObject parent)
     {
-        const float w = 300, h = 292, inner = w - 32;
+        const float w = 300, h = 390, inner = w - 32;
         var bg = LayerWidgets.PanelBackground(parent, "LayerOptionsPanel");
         bg.Rect.SetAnchored(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8 - PanelWidth - 8, DrawingScreen.BarHeight + 8), new Vector2(w, h));
         var root = bg.SceneObject;
@@ -150,7 +172,7 @@ public static class LayerPanels
 
         LayerWidgets.At(LayerWidgets.Text(root, "NameCaption", "Name", 14, colour: 1).SceneObject, 16, 52, inner, 22);
         options.TxtLayerName = WidgetFactory.CreateTextInput(root, "LayerName", "Layer name", inner, 36);
-        options.TxtLayerName.CharacterLimit = 64;
+        options.TxtLayerName.CharacterLimit = LayerOptionsPanel.NameLimit;
         ThemedGUI.Bind(options.TxtLayerName.SceneObject, bg: 4).DisableHover = true;
         LayerWidgets.At(options.TxtLayerName.SceneObject, 16, 76, inner, 36);
 
@@ -162,13 +184,24 @@ public static class LayerPanels
         options.SliderOpacity.WholeNumbers = true;
         LayerWidgets.At(options.SliderOpacity.SceneObject, 16, 150, inner, 28);
 
+        LayerWidgets.At(LayerWidgets.Text(root, "BlendModeCaption", "Blend mode", 14, colour: 1).SceneObject, 16, 188, inner, 22);
+        options.ModeButton = WidgetFactory.CreateButton(root, "BlendMode", "Normal", inner, 36);
+        ThemedGUI.Bind(options.ModeButton.SceneObject);
+        options.ModeCaption = options.ModeButton.SceneObject.Find("Text")!.GetComponent<Label>()!;
+        options.ModeCaption.FontSize = 15;
+        LayerWidgets.At(options.ModeButton.SceneObject, 16, 212, inner, 36);
+
         options.ToggleTransparentPixels = WidgetFactory.CreateToggle(root, "LockTransparency", "Lock transparent pixels", inner, 32);
         ThemedGUI.Bind(options.ToggleTransparentPixels.SceneObject.Find("Label")!, txt: 0);
-        LayerWidgets.At(options.ToggleTransparentPixels.SceneObject, 16, 196, inner, 32);
+        LayerWidgets.At(options.ToggleTransparentPixels.SceneObject, 16, 258, inner, 32);
+        options.ToggleEditLock = WidgetFactory.CreateToggle(root, "LockEdits", "Lock against painting", inner, 32);
+        ThemedGUI.Bind(options.ToggleEditLock.SceneObject.Find("Label")!, txt: 0);
+        LayerWidgets.At(options.ToggleEditLock.SceneObject, 16, 294, inner, 32);
         var transform = WidgetFactory.CreateButton(root, "LayerTransform", "Move and stretch", inner, 38);
         ThemedGUI.Bind(transform.SceneObject);
-        LayerWidgets.At(transform.SceneObject, 16, 240, inner, 38);
+        LayerWidgets.At(transform.SceneObject, 16, 338, inner, 38);
         transform.Clicked += options.Transform;
+        options.ModeMenu = BuildModeMenu(root, options, w);
         options.Wire();
         return options;
     }

@@ -2,7 +2,7 @@ using Dabble.paint;
 
 namespace Dabble.layers;
 
-/// <summary>A finished change of a layer's name, opacity, visibility or transparency lock.</summary>
+/// <summary>A finished change of a layer's name, opacity, visibility, blend mode, transparency lock or edit lock.</summary>
 public sealed class LayerPropsStep(int layerId, LayerProps before, LayerProps after) : IHistoryStep
 {
     public int LayerId => layerId;

@@ -227,7 +227,7 @@ public sealed class LayerStack
 
     /// <summary>
     /// The colour a viewer sees at a canvas pixel: every visible layer, bottom up, read at its own
-    /// place and blended at its opacity.
+    /// place and blended at its opacity in its blend mode.
     /// </summary>
     public Color GetColorAtPt(Vector2 canvasPoint)
     {
@@ -238,7 +238,7 @@ public sealed class LayerStack
             var p = LayerPlacement.Of(layer, Width, Height).CanvasToLayer(canvasPoint);
             if (p.X < 0 || p.Y < 0 || p.X >= layer.Width || p.Y >= layer.Height) continue;
             var c = layer.GetColorAtPt(p);
-            var blended = Blend.Over(c with { A = c.A * layer.Props.Opacity }, result);
+            var blended = Blend.Layer(layer.Props.Mode, c with { A = c.A * layer.Props.Opacity }, result);
             if (blended.A != 0) result = blended;
         }
         return result;

@@ -6,7 +6,8 @@ namespace Dabble.paint;
 /// <summary>
 /// What the screen and the navigator show of a canvas, kept between frames so a frame costs a few
 /// images whatever the number of layers: the layers below the selected one flattened in one image,
-/// those above in one image per run of layers that blend normally, and the whole picture made from
+/// those above in one image per run of layers that blend normally (a layer of another mode is a pass
+/// of its own), and the whole picture made from
 /// them and the selected layer with its live stroke, with halved copies of it for the zoomed-out view
 /// and the navigator. Each image is made again only over the rectangles that changed.
 /// </summary>
@@ -20,9 +21,10 @@ public sealed class CanvasProjection
     readonly RegionFlattener flattener;
     readonly FlatRun below;
     readonly BuildBuffer buffer = new();
-    // Bottom first. Every layer blends normally for now, so the layers above make one run; a layer
-    // of another blend mode would end a run and be laid as a pass of its own.
+    // Above the selected layer, bottom first: runs of layers that blend normally, each flattened in
+    // one image, and between them each layer of another mode, laid by itself over all that is under it.
     readonly List<FlatRun> above = new();
+    readonly List<AbovePass> passes = new();
     readonly HashSet<LayerSurface> followed = new();
     // The picture at the canvas size, then each half the size of the one before.
     readonly List<RenderTarget> levels = new();
@@ -152,12 +154,19 @@ public sealed class CanvasProjection
         if (changed.IsEmpty) return;
         var shown = selected is { } l && l.Props.Visible && l.Props.Opacity > 0 && !l.Target.Released ? l : null;
         var belowPending = below.Pending.ToList();
-        int lays = belowPending.Count + (shown != null ? 1 : 0) + above.Sum(r => (r.Image != null ? 1 : 0) + r.Pending.Count());
+        int lays = belowPending.Count + (shown != null ? 1 : 0) + passes.Sum(p => p.Run is { } r
+            ? (r.Image != null ? 1 : 0) + r.Pending.Count()
+            : FlatRun.Member.Of(p.Alone!).Shown ? 1 : 0);
         flattener.Begin(levels[0], changed, lays, below.Image);
         foreach (var layer in belowPending) flattener.Lay(layer, width, height);
         if (shown != null) flattener.Lay(shown, width, height);
-        foreach (var run in above)
+        foreach (var pass in passes)
         {
+            if (pass.Run is not { } run)
+            {
+                if (FlatRun.Member.Of(pass.Alone!).Shown) flattener.Lay(pass.Alone!, width, height);
+                continue;
+            }
             if (run.Image != null) flattener.Lay(run.Image);
             foreach (var layer in run.Pending) flattener.Lay(layer, width, height);
         }
@@ -166,15 +175,32 @@ public sealed class CanvasProjection
 
     void KeepAbove(IReadOnlyList<LayerSurface> layers, int from)
     {
-        int runs = from < layers.Count ? 1 : 0;
+        passes.Clear();
+        int runs = 0;
+        for (int i = from; i < layers.Count;)
+        {
+            if (layers[i].Props.Mode != BlendMode.Normal)
+            {
+                passes.Add(new AbovePass(null, layers[i++]));
+                continue;
+            }
+            int end = i;
+            while (end < layers.Count && layers[end].Props.Mode == BlendMode.Normal) end++;
+            if (above.Count == runs) above.Add(new FlatRun(width, height, buffer));
+            above[runs].Keep(layers, i, end);
+            passes.Add(new AbovePass(above[runs], null));
+            runs++;
+            i = end;
+        }
         while (above.Count > runs)
         {
             above[^1].Release();
             above.RemoveAt(above.Count - 1);
         }
-        while (above.Count < runs) above.Add(new FlatRun(width, height, buffer));
-        if (runs == 1) above[0].Keep(layers, from, layers.Count);
     }
+
+    /// <summary>One pass above the selected layer: a run's image and the layers it does not hold yet, or a layer of another mode alone.</summary>
+    readonly record struct AbovePass(FlatRun? Run, LayerSurface? Alone);
 
     /// <summary>The halved copies up to <paramref name="level"/> made again over the canvas they lag behind.</summary>
     void HalveUpTo(int level)
@@ -224,6 +250,7 @@ public sealed class CanvasProjection
         below.Release();
         foreach (var run in above) run.Release();
         above.Clear();
+        passes.Clear();
         buffer.Image?.Release();
         foreach (var level in levels) level.Release();
         scratch.Release();

@@ -4,12 +4,12 @@ using Dabble.Engine.Gpu;
 
 namespace Dabble.paint;
 
-/// <summary>One visible layer's pixels once they are read back, its placement and opacity, for <see cref="CpuFlattener"/>.</summary>
-public sealed record FlatLayer(Task<byte[]> Pixels, LayerPlacement Placement, float Opacity);
+/// <summary>One visible layer's pixels once they are read back, its placement, opacity and blend mode, for <see cref="CpuFlattener"/>.</summary>
+public sealed record FlatLayer(Task<byte[]> Pixels, LayerPlacement Placement, float Opacity, BlendMode Mode);
 
 /// <summary>
 /// The flattened picture of layers already read back, computed on the thread pool while the next
-/// layer is read: the same placement and "over" as the compositor's shader, one 8-bit result after
+/// layer is read: the same placement and blending as the compositor's shader, one 8-bit result after
 /// each layer as its targets keep. A save has every layer's pixels anyway; the compositor would
 /// take a frame a layer.
 /// </summary>
@@ -72,7 +72,7 @@ public sealed class CpuFlattener(int width, int height)
             int s = src + lx * 4, d = row + x * 4;
             byte alpha = pixels[s + 3];
             if (alpha == 0) continue;
-            if (alpha == 255 && layer.Opacity == 1)
+            if (alpha == 255 && layer.Opacity == 1 && layer.Mode == BlendMode.Normal)
             {
                 // Opaque over anything is itself.
                 result[d] = pixels[s];
@@ -82,7 +82,7 @@ public sealed class CpuFlattener(int width, int height)
                 continue;
             }
             var top = Color.FromBytes(pixels[s], pixels[s + 1], pixels[s + 2], alpha);
-            var c = Blend.Over(top with { A = top.A * layer.Opacity }, Color.FromBytes(result[d], result[d + 1], result[d + 2], result[d + 3]));
+            var c = Blend.Layer(layer.Mode, top with { A = top.A * layer.Opacity }, Color.FromBytes(result[d], result[d + 1], result[d + 2], result[d + 3]));
             result[d] = c.R8;
             result[d + 1] = c.G8;
             result[d + 2] = c.B8;

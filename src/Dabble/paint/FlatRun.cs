@@ -3,9 +3,10 @@ using Dabble.Engine.Gpu;
 namespace Dabble.paint;
 
 /// <summary>
-/// Neighbouring layers that blend normally, flattened into one canvas-sized image kept between
-/// frames. When a layer joins or leaves the run or changes how it is laid (its opacity, visibility,
-/// place or size) the image is built again from the bottom, a few layers a frame so no frame
+/// Neighbouring layers flattened into one canvas-sized image kept between frames: above the
+/// selected layer they all blend normally, so the image laid "over" is the same as the layers one by
+/// one; the run from the bottom of the stack may hold any mode. When a layer joins or leaves the run
+/// or changes how it is laid (its opacity, visibility, place, size or blend mode) the image is built again from the bottom, a few layers a frame so no frame
 /// freezes; until it is whole the layers it does not hold yet are laid one by one. Pixels written
 /// into a layer it holds are made again over their rectangle only.
 /// </summary>
@@ -15,9 +16,9 @@ sealed class FlatRun(int canvasWidth, int canvasHeight, BuildBuffer buffer)
     const int BandPixels = 1 << 20;
 
     /// <summary>How a layer is laid; its name plays no part.</summary>
-    public readonly record struct Member(LayerSurface Layer, RenderTarget Target, float Opacity, bool Visible, float OffsetX, float OffsetY)
+    public readonly record struct Member(LayerSurface Layer, RenderTarget Target, float Opacity, bool Visible, float OffsetX, float OffsetY, BlendMode Mode)
     {
-        public static Member Of(LayerSurface l) => new(l, l.Target, l.Props.Opacity, l.Props.Visible, l.OffsetX, l.OffsetY);
+        public static Member Of(LayerSurface l) => new(l, l.Target, l.Props.Opacity, l.Props.Visible, l.OffsetX, l.OffsetY, l.Props.Mode);
 
         public bool Shown => Visible && Opacity > 0 && !Target.Released;
     }

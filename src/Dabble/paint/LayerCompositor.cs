@@ -7,7 +7,7 @@ namespace Dabble.paint;
 /// <summary>
 /// Flattens the visible layers into one image, one layer per frame at the end of the frame, so
 /// painting never waits for it. Every visible layer is placed at its own size, offset and opacity
-/// over a cleared image, so the result is what the screen shows. Between composites the finished
+/// in its blend mode over a cleared image, so the result is what the screen shows. Between composites the finished
 /// picture is kept, and the two working images only when they are navigator-sized or smaller.
 /// </summary>
 public sealed class LayerCompositor : Component
@@ -154,6 +154,7 @@ public sealed class LayerCompositor : Component
         m.SetTexture("_Tex1", work);
         m.SetTexture("_Tex2", layer.Target);
         m.SetFloat("_opacity", layer.Props.Opacity);
+        m.SetInt("blend_mode", (int)layer.Props.Mode);
         m.SetColor("layer_rect", LayerPlacement.Of(layer, canvasWidth, canvasHeight).ShaderRect);
         layer.Stroke.Show(m);
         if (region is { } r) Graphics.BlitRegion(null, work2!, m, r);

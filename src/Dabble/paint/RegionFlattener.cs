@@ -49,27 +49,28 @@ sealed class RegionFlattener(RenderTarget scratch)
     static RenderTarget? clear;
     int remaining;
 
-    /// <summary>A layer at its place and opacity, with its live stroke.</summary>
+    /// <summary>A layer at its place, opacity and blend mode, with its live stroke.</summary>
     public void Lay(LayerSurface layer, int canvasWidth, int canvasHeight)
     {
         layer.Stroke.Show(material);
-        Pass(layer.Target, LayerPlacement.Of(layer, canvasWidth, canvasHeight).ShaderRect, layer.Props.Opacity);
+        Pass(layer.Target, LayerPlacement.Of(layer, canvasWidth, canvasHeight).ShaderRect, layer.Props.Opacity, layer.Props.Mode);
     }
 
     /// <summary>A canvas-sized picture already flattened, laid as it is.</summary>
     public void Lay(GpuTexture picture)
     {
         material.SetInt("stroke_mode", 0);
-        Pass(picture, wholeCanvas, 1);
+        Pass(picture, wholeCanvas, 1, BlendMode.Normal);
     }
 
-    void Pass(GpuTexture picture, Color placement, float opacity)
+    void Pass(GpuTexture picture, Color placement, float opacity, BlendMode mode)
     {
         // Alternating so the last pass writes the image; none reads what it writes.
         var next = --remaining % 2 == 0 ? into : scratch;
         material.SetTexture("_Tex1", current);
         material.SetTexture("_Tex2", picture);
         material.SetFloat("_opacity", opacity);
+        material.SetInt("blend_mode", (int)mode);
         material.SetColor("layer_rect", placement);
         Graphics.BlitRegion(null, next, material, region);
         current = next;

@@ -85,6 +85,7 @@ public static class DrawingSceneRoot
         layers.Panel.LayerLookChanged += _ => drawing.UpdateThumbnail();
         layers.Panel.DuplicateLayerClicked += () => layerCommands.DuplicateLayerFromBtn();
         layerCommands.Refused += reason => dialogs.Messages.Open(reason, false);
+        drawing.StrokeInput.Refused += reason => dialogs.Messages.Open(reason, false);
         layers.Panel.FlipLayerClicked += vertically => { if (vertically) layerCommands.FlipTextureVertically(); else layerCommands.FlipTextureHorizontally(); };
         layers.Options.Closed += () => drawing.UpdateThumbnail();
         layers.Options.OpacityChanged += _ => drawing.UpdateThumbnail();

@@ -131,8 +131,10 @@ public sealed class ExportCommands : Component
     /// <summary>The layers as they are now, bottom first, each at its own size and place.</summary>
     OpenRasterDrawing Drawing()
     {
+        int selected = canvas.Layers.GetSelectedLayerID();
         var layers = canvas.Layers.GetLayers().Select(l => new OpenRasterLayer(l.Props.Name, l.GetTexture2d(),
-            (int)MathF.Round(l.OffsetX), (int)MathF.Round(l.OffsetY), l.Props.Opacity, l.Props.Visible, l.Props.Locked)).ToList();
+            (int)MathF.Round(l.OffsetX), (int)MathF.Round(l.OffsetY), l.Props.Opacity, l.Props.Visible, l.Props.Locked,
+            l.Props.CompositeOp, l.Props.EditLocked, l.Id == selected)).ToList();
         return new OpenRasterDrawing(canvas.Layers.Width, canvas.Layers.Height, layers);
     }
 

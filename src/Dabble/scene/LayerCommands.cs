@@ -155,7 +155,7 @@ public sealed class LayerCommands
     public string? LoadImageToNewLayer(string path)
     {
         var (image, error) = ReadPicture(path);
-        return image == null ? error : AddPictureAsLayer(image);
+        return image == null ? error : AddPictureAsLayer(image, path);
     }
 
     /// <summary>The pixels a picture file's header claims; 0 when it has no readable header.</summary>
@@ -197,8 +197,11 @@ public sealed class LayerCommands
         }
     }
 
-    /// <summary>Adds a decoded picture as the new top layer, fitted into the canvas; takes the image. An error text when the drawing has no room for it.</summary>
-    public string? AddPictureAsLayer(CpuImage image)
+    /// <summary>
+    /// Adds a decoded picture as the new top layer, fitted into the canvas and named after its file
+    /// (<paramref name="path"/>); takes the image. An error text when the drawing has no room for it.
+    /// </summary>
+    public string? AddPictureAsLayer(CpuImage image, string path)
     {
         var (a, b) = FitInto(image.Width, image.Height, canvas.Width, canvas.Height);
         int width = Math.Max(1, (int)a), height = Math.Max(1, (int)b);
@@ -217,7 +220,7 @@ public sealed class LayerCommands
         canvas.History?.Seal();
         var layer = canvas.Layers.CreateNewLayer(view, image.Width, image.Height);
         layer.DrawPicture(image);
-        layer.Props = layer.Props with { Visible = true };
+        layer.Props = layer.Props with { Visible = true, Name = LayerNameOf(path) ?? layer.Props.Name };
         layer.MarkUnsaved();
         image.Destroy();
         LayersPanel?.AddLayerUI(layer);
@@ -226,6 +229,14 @@ public sealed class LayerCommands
         canvas.History?.Record(LayerPresenceStep.Added(layer.Id, canvas.Layers.GetLayerIndexByID(layer.Id)));
         canvas.UpdateThumbnail();
         return null;
+    }
+
+    /// <summary>The file's name without its extension, as long as a name typed in the layer options may be; null when nothing is left.</summary>
+    static string? LayerNameOf(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path).Trim();
+        if (name.Length > LayerOptionsPanel.NameLimit) name = name[..LayerOptionsPanel.NameLimit].TrimEnd();
+        return name.Length > 0 ? name : null;
     }
 
     /// <summary>Shrinks (a, b) to fit inside (w, h) keeping its aspect ratio; never enlarges.</summary>

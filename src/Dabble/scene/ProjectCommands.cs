@@ -227,7 +227,7 @@ public sealed class ProjectCommands : Component
                 var layer = layers[i];
                 int w = layer.Target.Width, h = layer.Target.Height;
                 save.Writer.Add(save.LayerFiles[i], read.ContinueWith(done => CpuImage.FromPixels(done.Result, w, h), TaskScheduler.Default));
-                if (layer.Props.Visible && layer.Props.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Props.Opacity));
+                if (layer.Props.Visible && layer.Props.Opacity > 0) flattener.Add(new FlatLayer(read, LayerPlacement.Of(layer, width, height), layer.Props.Opacity, layer.Props.Mode));
             }, () => true);
             save.AddFlattened(flattener.Finish().ContinueWith(done => CpuImage.FromPixels(done.Result, width, height), TaskScheduler.Default));
             var written = save.Writer.Finish();
@@ -352,6 +352,7 @@ public sealed class ProjectCommands : Component
         Log.Debug($"ProjectCommands: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
         ProjectStore.Record = imageFileInfo;
         canvas.InitDrawing(canvasSizeX, canvasSizeY, false);
+        var unknownModes = new List<string>();
         for (int i = 0; i < layersTextures.Count; i++)
         {
             var f = layerFormat[i];
@@ -377,7 +378,8 @@ public sealed class ProjectCommands : Component
             layer.OffsetX = f.OffsetX;
             layer.OffsetY = f.OffsetY;
             layer.Props = layer.Props with { Opacity = f.Opacity };
-            layer.Props = layer.Props with { Locked = f.TransparencyLock };
+            layer.Props = (layer.Props with { Locked = f.TransparencyLock, EditLocked = f.EditLocked }).WithCompositeOp(f.BlendMode);
+            if (layer.Props.ModeAsRead is { } read) unknownModes.Add($"\"{Shortened(read)}\" of \"{layer.Props.Name}\"");
             layers.MatchLayerRow(layer);
             Log.Debug("OnFileLoaded, layer num: " + i + ", name: " + layer.Props.Name + ", id: " + layer.Id);
         }
@@ -386,7 +388,12 @@ public sealed class ProjectCommands : Component
         layers.LayersPanel.SelectLayerForce(selected);
         canvas.UpdateThumbnail();
         MarkProjectClean();
+        if (unknownModes.Count > 0)
+            messages.Open("Shown as Normal, as Dabble does not have the blend mode (an export keeps it): " + string.Join(", ", unknownModes), false);
     }
+
+    /// <summary>A name from a file, cut short enough for a message.</summary>
+    static string Shortened(string text) => text.Length <= 60 ? text : text[..60] + "…";
 
     /// <summary>0 or more is a position in the stack, below 0 a layer id; anything that names no loaded layer is the top layer.</summary>
     LayerSurface LoadedSelection(int selectedLayer)
@@ -454,11 +461,22 @@ public sealed class ProjectCommands : Component
             OffsetY = l.Y,
             Opacity = l.Opacity,
             TransparencyLock = l.AlphaPreserve,
+            BlendMode = l.CompositeOp,
+            EditLocked = l.EditLocked,
         }).ToList();
-        OnFileLoaded(record, drawing.Width, drawing.Height, layers.Count - 1, layers.Select(l => l.Image).ToList(),
+        OnFileLoaded(record, drawing.Width, drawing.Height, SelectedOf(layers), layers.Select(l => l.Image).ToList(),
             formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
         store.FileNamed = false;
         Log.Info($"Opened an OpenRaster drawing of {drawing.Width} × {drawing.Height} with {layers.Count} layers");
+    }
+
+    /// <summary>The layer the file marks selected, else the highest visible one, else the top one.</summary>
+    static int SelectedOf(IReadOnlyList<OpenRasterLayer> layers)
+    {
+        int marked = layers.ToList().FindLastIndex(l => l.Selected);
+        if (marked >= 0) return marked;
+        int visible = layers.ToList().FindLastIndex(l => l.Visible);
+        return visible >= 0 ? visible : layers.Count - 1;
     }
 
     // Exit.
@@ -537,7 +555,7 @@ public sealed class ProjectCommands : Component
                 read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
             }
             else read = LayerCommands.ReadPicture(path);
-            error = read.image != null ? layers.AddPictureAsLayer(read.image) : read.error;
+            error = read.image != null ? layers.AddPictureAsLayer(read.image, path) : read.error;
         }
         finally
         {

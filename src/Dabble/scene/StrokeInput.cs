@@ -12,7 +12,8 @@ namespace Dabble.scene;
 /// <summary>
 /// The drawing scene's side of a stroke: whether a press paints (not one the widgets took, not the
 /// press that closes a panel, not with Ctrl or Alt held, which picks the colour instead), on which layer
-/// (a hidden selected layer gives way to the highest visible one), where the pointer lies in that
+/// (a hidden selected layer gives way to the highest visible one; a layer locked against painting
+/// refuses it, with a message), where the pointer lies in that
 /// layer's pixels (every position it passed this frame), who hears that a stroke starts (the
 /// history, the recent-size and recent-colour rows) — when its first dab reaches the layer, which
 /// may be after a press off the canvas — and when a second finger turns a fresh stroke into a pinch.
@@ -42,6 +43,9 @@ public sealed class StrokeInput
 
     /// <summary>Hears every stroke in canvas pixels during a game round; null outside one.</summary>
     public StrokeRecorder? Recorder { get; set; }
+
+    /// <summary>A press that may not paint, with the reason for the user.</summary>
+    public event Action<string>? Refused;
 
     public IRecentRow<int>? BrushSizesRecent { get; set; }
     public IRecentRow<Color>? BrushColorsRecent { get; set; }
@@ -115,6 +119,11 @@ public sealed class StrokeInput
             // The panel is told first, so its highlight, the label and the eye follow the layer painted.
             if (layersUi != null) layersUi.SelectLayer(target.Id);
             else layers.SetSelectedLayer(target.Id);
+        }
+        if (target.Props.EditLocked)
+        {
+            Refused?.Invoke($"\"{target.Props.Name}\" is locked against painting: unlock it in its layer options");
+            return;
         }
         layer = target;
         pressHistory = history;

@@ -112,7 +112,8 @@ public static class OpenRasterReader
     static OpenRasterException TooDeep() => new($"its stacks are nested more than {MaxDepth} deep");
 
     /// <summary>A layer as stack.xml lists it, its place and look already unfolded from its stacks.</summary>
-    sealed record Listed(string? Name, string Src, int X, int Y, float Opacity, bool Visible, bool AlphaPreserve);
+    sealed record Listed(string? Name, string Src, int X, int Y, float Opacity, bool Visible, bool AlphaPreserve,
+        string CompositeOp, bool EditLocked, bool Selected);
 
     /// <summary>What the stacks around an element add up to: its offset, opacity and visibility.</summary>
     readonly record struct Place(int X, int Y, float Opacity, bool Visible);
@@ -129,7 +130,8 @@ public static class OpenRasterReader
             else if (child.Name.LocalName == "layer")
             {
                 string src = (string?)child.Attribute("src") ?? throw new OpenRasterException("a layer names no picture");
-                into.Add(new Listed((string?)child.Attribute("name"), src, place.X, place.Y, place.Opacity, place.Visible, (string?)child.Attribute("alpha-preserve") == "true"));
+                into.Add(new Listed((string?)child.Attribute("name"), src, place.X, place.Y, place.Opacity, place.Visible, IsTrue(child, "alpha-preserve"),
+                    (string?)child.Attribute("composite-op") ?? OpenRasterLayer.Normal, IsTrue(child, "edit-locked"), IsTrue(child, "selected")));
             }
             // A layer count this large would only be an attack; stop reading before the list grows.
             if (into.Count > CanvasLimits.MaxLayers) return;
@@ -184,7 +186,8 @@ public static class OpenRasterReader
             {
                 var layer = listed[i];
                 string name = layer.Name ?? "Layer " + (i + 1).ToString(CultureInfo.InvariantCulture);
-                layers.Add(new OpenRasterLayer(name, images[i]!, layer.X, layer.Y, layer.Opacity, layer.Visible, layer.AlphaPreserve));
+                layers.Add(new OpenRasterLayer(name, images[i]!, layer.X, layer.Y, layer.Opacity, layer.Visible, layer.AlphaPreserve,
+                    layer.CompositeOp, layer.EditLocked, layer.Selected));
             }
             images = [];
             return layers;
@@ -232,6 +235,8 @@ public static class OpenRasterReader
             throw new OpenRasterException($"its stack.xml has a bad {name}=\"{text}\"");
         return (int)Math.Round(v);
     }
+
+    static bool IsTrue(XElement e, string name) => (string?)e.Attribute(name) == "true";
 
     static float Opacity(XElement e)
     {

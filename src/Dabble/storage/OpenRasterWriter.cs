@@ -52,8 +52,10 @@ public static class OpenRasterWriter
                 new XAttribute("y", layer.Y),
                 new XAttribute("opacity", Math.Clamp(layer.Opacity, 0, 1).ToString("0.###", CultureInfo.InvariantCulture)),
                 new XAttribute("visibility", layer.Visible ? "visible" : "hidden"),
-                new XAttribute("composite-op", "svg:src-over"));
+                new XAttribute("composite-op", layer.CompositeOp));
             if (layer.AlphaPreserve) element.Add(new XAttribute("alpha-preserve", "true"));
+            if (layer.EditLocked) element.Add(new XAttribute("edit-locked", "true"));
+            if (layer.Selected) element.Add(new XAttribute("selected", "true"));
             stack.Add(element);
         }
         var image = new XElement("image",

@@ -107,6 +107,8 @@ public sealed partial class ProjectStore
                 ["offset_y"] = l.OffsetY,
                 ["opacity"] = l.Props.Opacity,
                 ["transparency_lock"] = l.Props.Locked,
+                ["blend_mode"] = l.Props.CompositeOp,
+                ["edit_locked"] = l.Props.EditLocked,
             });
         }
         obj["layers"] = list;

@@ -82,7 +82,7 @@ public class OwnSizeLayerTests(GpuThread gpu)
 
             var flattener = new CpuFlattener(W, H);
             foreach (var layer in p.Scene.Layers.GetLayers().Where(l => l.Props.Visible))
-                flattener.Add(new FlatLayer(Task.FromResult(layer.GetTexture2d().Pixels.ToArray()), LayerPlacement.Of(layer, W, H), layer.Props.Opacity));
+                flattener.Add(new FlatLayer(Task.FromResult(layer.GetTexture2d().Pixels.ToArray()), LayerPlacement.Of(layer, W, H), layer.Props.Opacity, layer.Props.Mode));
             Assert.Equal(expected, RedBounds(CpuImage.FromPixels(flattener.Finish().Result, W, H)));
         });
     }

@@ -57,7 +57,7 @@ public class CanvasProjectionTests(GpuThread gpu)
         var layers = p.Scene.Layers;
         var flattener = new CpuFlattener(layers.Width, layers.Height);
         foreach (var l in layers.GetLayers().Where(l => l.Props.Visible))
-            flattener.Add(new FlatLayer(Task.FromResult(l.GetTexture2d().Pixels.ToArray()), LayerPlacement.Of(l, layers.Width, layers.Height), l.Props.Opacity));
+            flattener.Add(new FlatLayer(Task.FromResult(l.GetTexture2d().Pixels.ToArray()), LayerPlacement.Of(l, layers.Width, layers.Height), l.Props.Opacity, l.Props.Mode));
         return flattener.Finish().Result;
     }
 
@@ -82,6 +82,8 @@ public class CanvasProjectionTests(GpuThread gpu)
         { 2, "fill below" }, { 2, "fill above" },
         // Another layer selected and painted at once, while its caches are still being built.
         { 2, "select and paint" },
+        // Layers of other blend modes below, above and as the selected one.
+        { 0, "modes" }, { 2, "modes" }, { 4, "modes" },
     };
 
     [Theory]
@@ -102,6 +104,12 @@ public class CanvasProjectionTests(GpuThread gpu)
             {
                 p.Scene.LayerCommands.LayersPanel!.SelectLayer(layers[4].Id);
                 p.StrokeAt(300);
+            }
+            if (then == "modes")
+            {
+                layers[1].Props = layers[1].Props with { Mode = BlendMode.Multiply };
+                layers[2].Props = layers[2].Props with { Mode = BlendMode.Difference };
+                layers[4].Props = layers[4].Props with { Mode = BlendMode.Screen };
             }
             if (then == "fill below") layers[1].FillCanvas(new Color(0.2f, 0.2f, 0.8f, 0.6f));
             if (then == "fill above") layers[4].FillCanvas(new Color(0.5f, 0.9f, 0.1f, 0.3f));

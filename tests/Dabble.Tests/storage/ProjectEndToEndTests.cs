@@ -70,12 +70,13 @@ public sealed class ProjectEndToEndTests : IDisposable
         AssertSameDrawing(before, after);
         var folder = ProjectFolder();
         string f = Path.GetFileName(folder);
-        Assert.Equal(new[] { "Background.png", "Layer-2.png", "Layer-3.png", "Layer-4.png", f + ".json", f + ".png", f + "_tn.png" }.Order(),
+        // The imported layers are named after their file; the second's file takes a number.
+        Assert.Equal(new[] { "Background.png", "Layer-2.png", "clear.png", "clear_2.png", f + ".json", f + ".png", f + "_tn.png" }.Order(),
             Directory.GetFiles(folder).Select(Path.GetFileName).Order());
         var json = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, f + ".json")))!;
         Assert.Equal("Three Layers", (string)json["image_title"]!);
         // Each painted layer holds its own stroke.
-        foreach (var name in new[] { "Layer-2", "Layer-3", "Layer-4" })
+        foreach (var name in new[] { "Layer-2", "clear", "clear_2" })
             Assert.Contains(CpuImage.Load(Path.Combine(folder, name + ".png"))!.Pixels.Where((_, i) => i % 4 == 3), a => a > 200);
     }
 

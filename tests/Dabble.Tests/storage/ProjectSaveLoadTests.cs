@@ -82,7 +82,7 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.Equal(new[] { "image_title", "image_desc", "nsfw", "folder_name", "thumbnail", "full_image", "width", "height", "selected_layer", "layers", "time_elapsed_s", "selected_layer_index" },
                 json.Select(kv => kv.Key));
             var third = json["layers"]![2]!.AsObject();
-            Assert.Equal(new[] { "name", "filename", "visible", "width", "height", "offset_x", "offset_y", "opacity", "transparency_lock" }, third.Select(kv => kv.Key));
+            Assert.Equal(new[] { "name", "filename", "visible", "width", "height", "offset_x", "offset_y", "opacity", "transparency_lock", "blend_mode", "edit_locked" }, third.Select(kv => kv.Key));
             Assert.Equal(("Sky-Sea-old-", false, 200, 100, 30f, 40f),
                 ((string)third["filename"]!, (bool)third["visible"]!, (int)third["width"]!, (int)third["height"]!, (float)third["offset_x"]!, (float)third["offset_y"]!));
             for (int i = 0; i < 3; i++)

@@ -1,11 +1,13 @@
 #version 330
 // One layer laid over the picture so far (_Tex1, the same size as the target) in its own rectangle,
-// at its opacity, with its live stroke as LayerWithStroke.frag lays it.
+// at its opacity and in its blend mode, with its live stroke as LayerWithStroke.frag lays it.
 in vec2 fragTexCoord;
 out vec4 finalColor;
 uniform sampler2D _Tex1;
 uniform sampler2D _Tex2;
 uniform float _opacity;
+// How the layer meets the picture under it (paint/BlendMode).
+uniform int blend_mode;
 // The layer's bottom-left corner and size in units of the canvas (paint/LayerPlacement).
 uniform vec4 layer_rect;
 // The layer's live stroke; mode 0 for none.
@@ -29,5 +31,5 @@ void main() {
     if (uv.x < 0.0 || uv.y < 0.0 || uv.x >= 1.0 || uv.y >= 1.0) { finalColor = base; return; }
     vec4 layer = with_stroke(texture(_Tex2, uv), uv);
     layer.a *= _opacity;
-    finalColor = blend_over(layer, base);
+    finalColor = blend_layer(blend_mode, layer, base);
 }
