@@ -221,10 +221,11 @@ public sealed class CanvasView
     void UpdateZoomKeys()
     {
         if (!Input.Ctrl || KeysBlocked()) return;
-        if (Input.GetKeyDown(KeyboardKey.Equal) || Input.GetKeyDown(KeyboardKey.KpAdd)) Zoom(ZoomStep);
-        else if (Input.GetKeyDown(KeyboardKey.Minus) || Input.GetKeyDown(KeyboardKey.KpSubtract)) Zoom(1 / ZoomStep);
-        else if (Input.GetKeyDown(KeyboardKey.Zero) || Input.GetKeyDown(KeyboardKey.Kp0)) Fit();
-        else if (Input.GetKeyDown(KeyboardKey.One) || Input.GetKeyDown(KeyboardKey.Kp1)) SetZoom(100);
+        // By the character typed, as the other shortcuts: + and = are one key on some layouts, not on others.
+        if (Input.GetCharKeyDown('=') || Input.GetCharKeyDown('+') || Input.GetKeyDown(KeyboardKey.KpAdd)) Zoom(ZoomStep);
+        else if (Input.GetCharKeyDown('-') || Input.GetKeyDown(KeyboardKey.KpSubtract)) Zoom(1 / ZoomStep);
+        else if (Input.GetCharKeyDown('0') || Input.GetKeyDown(KeyboardKey.Kp0)) Fit();
+        else if (Input.GetCharKeyDown('1') || Input.GetKeyDown(KeyboardKey.Kp1)) SetZoom(100);
     }
 
     void UpdateZoomMouse()
