@@ -235,6 +235,7 @@ public sealed class ProjectEndToEndTests : IDisposable
     [Theory]
     [InlineData("BtnYes")]
     [InlineData("BtnNo")]
+    [InlineData("Escape")]
     public void A_killed_runs_work_is_offered_back_over_the_hub_at_start(string answer)
     {
         Directory.CreateDirectory(app.DataDir);
@@ -248,7 +249,8 @@ public sealed class ProjectEndToEndTests : IDisposable
             "no recovery copy was written");
 
         string asked = Path.Combine(dir, "asked.json"), after = Path.Combine(dir, "after.png"), answered = Path.Combine(dir, "answered.json");
-        var second = new List<string> { WaitShown("BtnYes"), Dump(asked), Screenshot(Path.Combine(dir, "asked.png")), Click(answer) };
+        var second = new List<string> { WaitShown("BtnYes"), Dump(asked), Screenshot(Path.Combine(dir, "asked.png")),
+            answer == "Escape" ? """{"op":"key","key":"Escape"}""" : Click(answer) };
         if (answer == "BtnYes") second.AddRange([WaitShown("BtnMenu"), Move(1200, 700), WaitFrames(5), WaitIdle(), Screenshot(after)]);
         else second.AddRange([WaitFrames(5), WaitIdle()]);
         second.AddRange([Dump(answered), Quit]);
@@ -261,8 +263,10 @@ public sealed class ProjectEndToEndTests : IDisposable
         if (answer == "BtnYes") AssertSameDrawing(before, after);
         else
         {
-            Assert.False(Directory.Exists(Path.Combine(app.DataDir, ".recovery", "drawing")), "No left the recovery copy");
+            // No lets the copy go; Escape leaves the question for later, and the copy with it.
+            Assert.Equal(answer == "Escape", File.Exists(recovery));
             Assert.Contains("HubBar", File.ReadAllText(answered));
+            Assert.DoesNotContain("Restore unsaved drawing?", File.ReadAllText(answered));
         }
     }
 
