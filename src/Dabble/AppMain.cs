@@ -4,6 +4,7 @@ using Dabble.Engine.Devices;
 using Dabble.Engine.Hosting;
 using Dabble.Engine.Script;
 using Dabble.Engine.Storage;
+using Dabble.menu;
 using Dabble.online;
 using Dabble.paint;
 using Dabble.scene;
@@ -111,6 +112,8 @@ public static class AppMain
         Screen.UiScale = options.Scale ?? FrameLoop.DisplayScale();
         // The canvas size asked for on the command line is the first drawing's.
         if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch), account);
+        // The hub a run starts in asks about a crashed run's work before anything else.
+        else if (options.StartScene == Scenes.MainMenu) SceneManager.LoadNow(Scenes.MainMenu, _ => HubScreen.Build(account, offerRestore: true));
         else SceneManager.LoadNow(options.StartScene);
 
         try

@@ -29,12 +29,14 @@ public sealed class ScriptInputSource : IInputSource
     // A wait for the app to have no work under way, and the frames it has had none.
     ScriptStep? waitIdle;
     int idleFrames;
+    // A wait for the window to reach a size.
+    ScriptStep? waitWindow;
     const int IdleFramesNeeded = 3;
     const double ClickWaitSeconds = 30;
 
     /// <summary>Set when a step could not be carried out; the run stops.</summary>
     public string? Failure { get; private set; }
-    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil && waitWidget == null && pendingClick == null && waitIdle == null;
+    public bool Finished => next >= steps.Count && waitFrames <= 0 && Time.RealtimeSinceStartup >= waitUntil && waitWidget == null && pendingClick == null && waitIdle == null && waitWindow == null;
 
     public ScriptInputSource(List<ScriptStep> steps)
     {
@@ -59,6 +61,7 @@ public sealed class ScriptInputSource : IInputSource
         else if (waitWidget != null) CheckWidgetWait(waitWidget);
         else if (pendingClick != null) TryClick(pendingClick);
         else if (waitIdle != null) CheckIdle(waitIdle);
+        else if (waitWindow != null) CheckWindowWait(waitWindow);
         else if (next < steps.Count) Apply(steps[next++]);
 
         frame.CopyFrom(state);
@@ -93,6 +96,12 @@ public sealed class ScriptInputSource : IInputSource
                     waitIdle = s;
                     idleFrames = 0;
                     waitWidgetUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
+                }
+                else if (s.WindowSize.Width > 0)
+                {
+                    waitWindow = s;
+                    waitWidgetUntil = Time.RealtimeSinceStartup + s.WaitSeconds;
+                    CheckWindowWait(s);
                 }
                 else if (s.Widget.Length > 0)
                 {
@@ -159,6 +168,16 @@ public sealed class ScriptInputSource : IInputSource
         {
             waitIdle = null;
             Fail(s, $"waited {s.WaitSeconds:0.#} s for the app to be idle");
+        }
+    }
+
+    void CheckWindowWait(ScriptStep s)
+    {
+        if ((Screen.Width, Screen.Height) == s.WindowSize) waitWindow = null;
+        else if (Time.RealtimeSinceStartup > waitWidgetUntil)
+        {
+            waitWindow = null;
+            Fail(s, $"waited {s.WaitSeconds:0.#} s for the window to be {s.WindowSize.Width}x{s.WindowSize.Height}, it is {Screen.Width}x{Screen.Height}");
         }
     }
 

@@ -88,6 +88,15 @@ public static class ScriptParser
                     if (bound <= 0) throw new ScriptException(n, "\"seconds\" must be positive");
                     return step with { WaitIdle = true, WaitSeconds = bound };
                 }
+                if (o.TryGetProperty("window", out var size))
+                {
+                    var parts = size.ValueKind == JsonValueKind.String ? size.GetString()!.Split('x') : [];
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 1 || h < 1)
+                        throw new ScriptException(n, "\"window\" must be a size such as \"640x480\"");
+                    var bound = o.TryGetProperty("seconds", out _) ? Num(n, o, "seconds") : 30;
+                    if (bound <= 0) throw new ScriptException(n, "\"seconds\" must be positive");
+                    return step with { WindowSize = (w, h), WaitSeconds = bound };
+                }
                 if (o.TryGetProperty("frames", out var f))
                 {
                     if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var frames) || frames < 1)
@@ -100,7 +109,7 @@ public static class ScriptParser
                     if (s < 0) throw new ScriptException(n, "\"seconds\" must not be negative");
                     return step with { WaitSeconds = s };
                 }
-                throw new ScriptException(n, "wait needs \"frames\", \"seconds\", \"widget\" or \"idle\"");
+                throw new ScriptException(n, "wait needs \"frames\", \"seconds\", \"widget\", \"window\" or \"idle\"");
             case "click":
                 return step with { Widget = Str(n, o, "widget") };
             case "drop":

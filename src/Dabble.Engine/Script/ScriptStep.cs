@@ -26,6 +26,8 @@ public sealed record ScriptStep(int Line, string Op)
     /// <summary>A wait until the app has no work under way (no routine running) for a few frames.</summary>
     public bool WaitIdle { get; init; }
     public string Widget { get; init; } = "";
+    /// <summary>A wait until the window has this size (a resize from outside: the window system, a test).</summary>
+    public (int Width, int Height) WindowSize { get; init; }
     /// <summary>Files dropped on the window.</summary>
     public string[] Paths { get; init; } = [];
     public string Path { get; init; } = "";

@@ -1,3 +1,4 @@
+using System.Collections;
 using Dabble.Engine.Core;
 using Dabble.Engine.Devices;
 using Dabble.Engine.Hosting;
@@ -40,6 +41,8 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
     public Func<bool> IsSignedIn { get; set; } = () => false;
     /// <summary>Opens the game's first screen; none until the game part offers one.</summary>
     public Action? PlayHandler { get; set; }
+    /// <summary>The first hub of a run asks "Restore unsaved drawing?" when a crash left a recovery copy.</summary>
+    public bool OffersRestore { get; set; }
 
     public const string UploadingGame = "Uploading your game…";
 
@@ -61,6 +64,7 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
     readonly Dictionary<(HubTab, HubSubTab), IHubContent> contents = new();
     IHubContent? shown;
     ProjectRecord? gameWaitingForTopics;
+    bool askingToRestore;
 
     /// <summary>Puts what a sub-tab shows; the one shown now is replaced at once.</summary>
     public void SetContent(HubTab tab, HubSubTab sub, IHubContent content)
@@ -96,6 +100,24 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
             GamesClicked();
         }
         base.Start();
+        if (OffersRestore && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
+    }
+
+    // A frame later, once the question box has started.
+    IEnumerator AskToRestore()
+    {
+        yield return null;
+        askingToRestore = true;
+        Confirmation?.Open(RecoveryCopy.RestoreQuestion, () =>
+        {
+            askingToRestore = false;
+            Loading?.Open();
+            DrawingSceneRoot.Open(new DrawingRequest(BackToMenu: BackHere, Restore: true), account);
+        }, () =>
+        {
+            askingToRestore = false;
+            new RecoveryCopy().Remove();
+        });
     }
 
     bool HasUnfinishedGames()
@@ -110,11 +132,19 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
         account.Changed -= CheckIfLoggedInAndHideIfNot;
     }
 
-    /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>
+    /// <summary>
+    /// Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.
+    /// The restore question goes unanswered, so the copy stays and a drawing opened later asks again.
+    /// </summary>
     protected override void Update()
     {
         if (!Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape)) return;
-        if (Confirmation is { IsOpen: true }) Confirmation.Canceled();
+        if (Confirmation is { IsOpen: true } && askingToRestore)
+        {
+            askingToRestore = false;
+            Confirmation.Close();
+        }
+        else if (Confirmation is { IsOpen: true }) Confirmation.Canceled();
         else if (Online?.Topmost is { } panel) panel.Close();
         else if (ProjectView is { IsOpen: true }) ProjectView.Back();
         else if (NewFileDialog is { IsOpen: true }) NewFileDialog.CancelClicked();

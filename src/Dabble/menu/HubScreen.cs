@@ -19,8 +19,11 @@ public static class HubScreen
     public const float BarHeight = 60;
     public const float SubBarHeight = 48;
 
-    /// <summary>Builds the hub for the account, starting where it was left (null: as on a first start).</summary>
-    public static Hub Build(Account account, HubPlace? startAt = null)
+    /// <summary>
+    /// Builds the hub for the account, starting where it was left (null: as on a first start);
+    /// <paramref name="offerRestore"/>: the run's first hub, which offers back a crashed run's work.
+    /// </summary>
+    public static Hub Build(Account account, HubPlace? startAt = null, bool offerRestore = false)
     {
         Theme.AddDark(new SceneObject("Theme"));
         var client = new SceneObject("HTTPComm").AddComponent<ServerClient>();
@@ -53,7 +56,7 @@ public static class HubScreen
         var overlay = WidgetFactory.CreateObject(canvas, "Overlay");
         overlay.Rect.Stretch();
 
-        var hub = canvas.AttachComponent(new Hub(account, client, startAt));
+        var hub = canvas.AttachComponent(new Hub(account, client, startAt) { OffersRestore = offerRestore });
         var title = WidgetFactory.CreateLabel(bar.SceneObject, "Title", "<b>Dabble</b>", 26, TextAnchor.MiddleLeft, 100, 44);
         title.Rect.SetAnchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(100, 44));
         ThemedGUI.Bind(title.SceneObject);

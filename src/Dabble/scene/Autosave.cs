@@ -41,14 +41,22 @@ public sealed class Autosave : Component
     public void OfferRestore()
     {
         // A game round's canvas is the round's own; the copy waits for a drawing outside a game.
-        if (!inGame && RecoveryCopy.Exists()) StartRoutine(AskToRestore());
+        if (!inGame && RecoveryCopy.Exists()) StartRoutine(AfterStart(AskToRestore));
     }
 
-    // A frame later, once every dialog of the scene has started.
-    IEnumerator AskToRestore()
+    /// <summary>Brings the recovery copy back without asking: the user said yes before the scene opened.</summary>
+    public void RestoreAtStart()
+    {
+        if (!inGame && RecoveryCopy.Exists()) StartRoutine(AfterStart(Restore));
+    }
+
+    void AskToRestore() => confirmation.Open(RecoveryCopy.RestoreQuestion, Restore, copy.Remove);
+
+    // A frame later, once every part of the scene has started.
+    static IEnumerator AfterStart(Action then)
     {
         yield return null;
-        confirmation.Open(RecoveryCopy.RestoreQuestion, Restore, copy.Remove);
+        then();
     }
 
     void Restore()

@@ -101,7 +101,8 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         SetupEssentials();
         Projects.Begin();
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
-        commands.Autosave.OfferRestore();
+        if (Request.Restore) commands.Autosave.RestoreAtStart();
+        else commands.Autosave.OfferRestore();
         Brushes.StartSizeKeys();
         SceneObject.Scene!.CloseHandler = OnCloseRequest;
     }

@@ -153,7 +153,7 @@ public sealed class ProjectCommands : Component
     /// <summary>True while a dialog of this screen waits for the user, so shortcuts do not act behind it.</summary>
     public bool ProjectDialogShown() =>
         Saving || Loading || online.Topmost != null || confirmation.IsOpen || projects.Save.IsOpen || projects.New.IsOpen
-        || projects.Gallery.IsOpen || projects.Import.IsOpen || projects.Export.IsOpen || exports.Exporting;
+        || projects.Gallery.IsOpen || projects.Import.IsOpen || projects.Export.IsOpen || projects.Menu.Shortcuts is { IsOpen: true } || exports.Exporting;
 
     /// <summary>Escape: the dialog on top goes as its Cancel would; a question goes unanswered, so nothing follows it.</summary>
     public void DismissProjectDialog()
@@ -163,6 +163,7 @@ public sealed class ProjectCommands : Component
         else if (projects.Save.IsOpen) projects.Save.Close();
         else if (projects.Import.IsOpen) projects.Import.Close();
         else if (projects.Export.IsOpen) projects.Export.Close();
+        else if (projects.Menu.Shortcuts is { IsOpen: true } shortcuts) shortcuts.Close();
         else if (projects.New.IsOpen) projects.New.CancelClicked();
         else if (projects.Gallery.IsOpen) projects.Gallery.BtnCancel();
     }

@@ -3,6 +3,7 @@ using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.UI;
 using Dabble.online;
+using Dabble.tools;
 using Dabble.ui;
 using static Dabble.ui.DialogWidgets;
 
@@ -45,14 +46,14 @@ public static class ProjectPanels
         ThemedGUI.Bind(panel.SceneObject, bg: 1);
         var column = panel.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(14, 14, 14, 14);
-        // Eleven items fit a window 480 pixels high.
-        column.Spacing = 4;
+        // Twelve items fit a window 480 pixels high.
+        column.Spacing = 2;
         column.ChildControlWidth = true;
         column.ChildForceExpandWidth = true;
         var menu = panel.AddComponent<SideMenu>();
         Button Item(string name, string caption, Action? action = null)
         {
-            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 32);
+            var b = WidgetFactory.CreateButton(panel.SceneObject, name, caption, MenuWidth - 28, 30);
             b.SceneObject.GetComponentInChildren<Label>()!.Alignment = TextAnchor.MiddleLeft;
             ThemedGUI.Bind(b.SceneObject);
             if (action != null) b.Clicked += action;
@@ -69,6 +70,8 @@ public static class ProjectPanels
         menu.BtnCanvasSize = Item("MenuCanvasSize", "Canvas size");
         Item("MenuAccount", "Account", menu.OnAccount);
         Item("MenuGallery", "Public gallery", menu.OnGallery);
+        Item("MenuShortcuts", "Shortcuts", menu.OnShortcuts);
+        menu.Shortcuts = ShortcutsPanel.Build(screen.Overlay);
         Item("MenuExit", "Exit", menu.OnExit);
         menu.BtnFinishGame = Item("MenuFinishGame", "Finish game");
         toggle.Clicked += menu.Toggle;

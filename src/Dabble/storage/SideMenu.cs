@@ -11,7 +11,7 @@ namespace Dabble.storage;
 
 /// <summary>
 /// The drawing screen's side menu: slides in from the left edge with New, Save, Save As, Load,
-/// Import, Export, Canvas size, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
+/// Import, Export, Canvas size, Shortcuts, Exit and, in a game, Finish game. It decides whether a save needs the save dialog first
 /// and reports the choices to the drawing scene through its callback lists.
 /// </summary>
 public sealed class SideMenu : Panel
@@ -53,6 +53,8 @@ public sealed class SideMenu : Panel
     /// <summary>Opens the canvas resize tool; the drawing scene connects it.</summary>
     public Button? BtnCanvasSize { get; set; }
     public ExportDialog? ExportDialog { get; set; }
+    /// <summary>The list of every shortcut.</summary>
+    public ShortcutsPanel? Shortcuts { get; set; }
     public Button? BtnFinishGame { get; set; }
     float slideFrom;
     // Whoever asked for the save that waits for the save dialog.
@@ -197,6 +199,12 @@ public sealed class SideMenu : Panel
     {
         if (Opened) Toggle();
         Gallery?.Open(ServerClient.GalleryKind.AllProjects);
+    }
+
+    public void OnShortcuts()
+    {
+        if (Opened) Toggle();
+        Shortcuts?.Open();
     }
 
     /// <summary>Opens the export dialog: the drawing as OpenRaster, PNG or JPEG.</summary>

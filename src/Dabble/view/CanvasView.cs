@@ -11,7 +11,8 @@ namespace Dabble.view;
 /// the canvas's top-left corner). Fits new canvases; zooms with the wheel about the pointer, with
 /// the zoom keys and typed percentages about the window centre, and with two fingers about their
 /// midpoint; pans with two fingers, the middle button or Space + drag; keeps the scale within its
-/// limits and the canvas on screen; converts window points to canvas pixels.
+/// limits and the canvas on screen; fits the canvas again when the window is resized while the view is
+/// as the last fit left it; converts window points to canvas pixels.
 /// </summary>
 public sealed class CanvasView
 {
@@ -40,6 +41,10 @@ public sealed class CanvasView
     public event Action<float>? ScaleChanged;
     public event Action<Vector2>? OffsetChanged;
     float canvasSizeX = 100, canvasSizeY = 100;
+    // The view the last fit gave and the window size last seen: while nobody has moved the view
+    // from that fit, a resized window is fitted again.
+    (float scale, Vector2 offset) fitted;
+    (int width, int height) window;
 
     /// <summary>Widget units at the top of the window that a bar covers; a new canvas is fitted below them.</summary>
     public float CoveredTop { get; set; }
@@ -103,14 +108,26 @@ public sealed class CanvasView
         zoomFitScreen = scale;
         texOff = new Vector2(sw * 0.5f - WidthScaled * 0.5f, top + sh * 0.5f - HeightScaled * 0.5f);
         NotifyOffset();
+        fitted = (s, texOff);
+        window = (Screen.Width, Screen.Height);
     }
 
     public void Update()
     {
+        FollowWindow();
         UpdateZoomKeys();
         UpdateZoomMouse();
         UpdateTouch();
         UpdatePanMouse();
+    }
+
+    /// <summary>A resized window fits the canvas again unless it was zoomed or panned since the last fit; then it only keeps it in sight.</summary>
+    void FollowWindow()
+    {
+        if ((Screen.Width, Screen.Height) == window) return;
+        window = (Screen.Width, Screen.Height);
+        if ((s, texOff) == fitted) New(canvasSizeX, canvasSizeY);
+        else KeepCanvasOnScreen();
     }
 
     /// <summary>Smallest scale for this canvas: it never shrinks to a speck, yet always fits.</summary>
@@ -204,10 +221,11 @@ public sealed class CanvasView
     void UpdateZoomKeys()
     {
         if (!Input.Ctrl || KeysBlocked()) return;
-        if (Input.GetKeyDown(KeyboardKey.Equal) || Input.GetKeyDown(KeyboardKey.KpAdd)) Zoom(ZoomStep);
-        else if (Input.GetKeyDown(KeyboardKey.Minus) || Input.GetKeyDown(KeyboardKey.KpSubtract)) Zoom(1 / ZoomStep);
-        else if (Input.GetKeyDown(KeyboardKey.Zero) || Input.GetKeyDown(KeyboardKey.Kp0)) Fit();
-        else if (Input.GetKeyDown(KeyboardKey.One) || Input.GetKeyDown(KeyboardKey.Kp1)) SetZoom(100);
+        // By the character typed, as the other shortcuts: + and = are one key on some layouts, not on others.
+        if (Input.GetCharKeyDown('=') || Input.GetCharKeyDown('+') || Input.GetKeyDown(KeyboardKey.KpAdd)) Zoom(ZoomStep);
+        else if (Input.GetCharKeyDown('-') || Input.GetKeyDown(KeyboardKey.KpSubtract)) Zoom(1 / ZoomStep);
+        else if (Input.GetCharKeyDown('0') || Input.GetKeyDown(KeyboardKey.Kp0)) Fit();
+        else if (Input.GetCharKeyDown('1') || Input.GetKeyDown(KeyboardKey.Kp1)) SetZoom(100);
     }
 
     void UpdateZoomMouse()

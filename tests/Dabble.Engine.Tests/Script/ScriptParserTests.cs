@@ -56,6 +56,8 @@ public class ScriptParserTests
     [InlineData("{\"op\":\"wait\"}", "wait needs")]
     [InlineData("{\"op\":\"wait\",\"idle\":false}", "\"idle\" must be true")]
     [InlineData("{\"op\":\"wait\",\"frames\":0}", "at least 1")]
+    [InlineData("{\"op\":\"wait\",\"window\":\"640\"}", "such as \"640x480\"")]
+    [InlineData("{\"op\":\"wait\",\"window\":\"0x480\"}", "such as \"640x480\"")]
     [InlineData("{\"op\":\"wait\",\"widget\":\"A\",\"hidden\":1}", "\"hidden\" must be true or false")]
     [InlineData("{\"op\":\"wait\",\"widget\":\"A\",\"seconds\":0}", "must be positive")]
     [InlineData("{\"op\":\"touch\",\"points\":[[1]]}", "[x, y]")]

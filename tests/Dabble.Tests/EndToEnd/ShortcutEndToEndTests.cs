@@ -39,4 +39,27 @@ public sealed class ShortcutEndToEndTests : IDisposable
             .Count(n => n!["name"]!.GetValue<string>().StartsWith("LayerRow", StringComparison.Ordinal));
         Assert.Equal(Layers(before) + 1, Layers(after));
     }
+
+    [Fact]
+    public void The_side_menu_shows_every_shortcut_whole_in_the_smallest_window_and_one_Escape_closes_it()
+    {
+        var app = new ScriptedApp(dir);
+        string shown = Path.Combine(dir, "shown.json"), closed = Path.Combine(dir, "closed.json");
+        var steps = new List<string> { WaitFrames(5) };
+        steps.AddRange(Menu("MenuShortcuts"));
+        steps.AddRange([WaitShown("BtnShortcutsClose"), Dump(shown), Screenshot(Path.Combine(dir, "shortcuts.png")),
+            """{"op":"key","key":"Escape"}""", WaitFrames(3), Dump(closed), Quit]);
+        var r = app.Run(steps, "--window", "640x480", "--scene", "DrawingScene");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        var nodes = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(shown))!.AsArray();
+        foreach (var path in new[] { "ShortcutsPanel/Box", "ShortcutsPanel/Box/BtnShortcutsClose" })
+        {
+            var v = nodes.First(n => ((string)n!["path"]!).EndsWith(path, StringComparison.Ordinal))!["rect"]!.AsArray().Select(x => (float)x!.GetValue<double>()).ToArray();
+            Assert.True(v[0] >= 0 && v[1] >= 0 && v[0] + v[2] <= 640 && v[1] + v[3] <= 480, $"{path} at [{string.Join(", ", v)}] leaves the 640 x 480 window");
+        }
+        var text = File.ReadAllText(shown);
+        for (int i = 0; i < Dabble.tools.Shortcuts.All.Count; i++) Assert.Contains($"\"{Dabble.tools.ShortcutsPanel.RowName}-{i}\"", text);
+        Assert.DoesNotContain("BtnShortcutsClose", File.ReadAllText(closed));
+    }
 }

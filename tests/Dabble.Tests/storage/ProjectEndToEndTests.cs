@@ -233,6 +233,44 @@ public sealed class ProjectEndToEndTests : IDisposable
         foreach (var (name, bytes) in saved) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(project, name)));
     }
 
+    [Theory]
+    [InlineData("BtnYes")]
+    [InlineData("BtnNo")]
+    [InlineData("Escape")]
+    public void A_killed_runs_work_is_offered_back_over_the_hub_at_start(string answer)
+    {
+        Directory.CreateDirectory(app.DataDir);
+        File.WriteAllText(Path.Combine(app.DataDir, "prefs.json"), """{"autosave_interval_s": 1}""");
+        string before = Path.Combine(dir, "before.png");
+        string recovery = Path.Combine(app.DataDir, ".recovery", "drawing", "drawing.json");
+        var first = new List<string> { WaitFrames(5) };
+        first.AddRange(Stroke(300));
+        first.AddRange([Move(1200, 700), WaitFrames(10), Screenshot(before), WaitSeconds(30), Quit]);
+        Assert.True(app.RunAndKillWhen(first, () => File.Exists(before) && File.Exists(recovery) && File.GetLastWriteTimeUtc(recovery) > File.GetLastWriteTimeUtc(before)),
+            "no recovery copy was written");
+
+        string asked = Path.Combine(dir, "asked.json"), after = Path.Combine(dir, "after.png"), answered = Path.Combine(dir, "answered.json");
+        var second = new List<string> { WaitShown("BtnYes"), Dump(asked), Screenshot(Path.Combine(dir, "asked.png")),
+            answer == "Escape" ? """{"op":"key","key":"Escape"}""" : Click(answer) };
+        if (answer == "BtnYes") second.AddRange([WaitShown("BtnMenu"), Move(1200, 700), WaitFrames(5), WaitIdle(), Screenshot(after)]);
+        else second.AddRange([WaitFrames(5), WaitIdle()]);
+        second.AddRange([Dump(answered), Quit]);
+        var r = app.Run(second, "--scene", "MainMenuOnePanelAtATime");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        // Asked over the hub, before any drawing is entered.
+        var question = File.ReadAllText(asked);
+        Assert.Contains("Restore unsaved drawing?", question);
+        Assert.Contains("HubBar", question);
+        if (answer == "BtnYes") AssertSameDrawing(before, after);
+        else
+        {
+            // No lets the copy go; Escape leaves the question for later, and the copy with it.
+            Assert.Equal(answer == "Escape", File.Exists(recovery));
+            Assert.Contains("HubBar", File.ReadAllText(answered));
+            Assert.DoesNotContain("Restore unsaved drawing?", File.ReadAllText(answered));
+        }
+    }
+
     [Fact]
     public void A_jpeg_dropped_on_the_window_becomes_a_layer_fitted_into_the_top_of_the_canvas()
     {
