@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Hosting;
 using Dabble.Engine.Storage;
@@ -163,7 +165,7 @@ public static class StorageBench
         return self.WorkingSet64 / 1048576.0;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/>; every frame's time (the call that starts it counts as the first) and the highest resident memory meanwhile (sampled every 2 ms).</summary>
+    /// <summary>Runs frames until <paramref name="done"/>; every frame's time from the one that starts it and the highest resident memory meanwhile (sampled every 2 ms).</summary>
     static (double seconds, List<double> frames_ms, double peak_mb) Measure(Action start, Func<bool> done)
     {
         double peak = ResidentMb();
@@ -177,18 +179,23 @@ public static class StorageBench
             }
         });
         var watch = Stopwatch.StartNew();
-        // The start runs where a click would: inside a frame.
+        // The start runs inside a frame, as a click does, and what it starts goes on in the next ones.
+        bool started = false;
+        IEnumerator Click()
+        {
+            yield return null;
+            start();
+            started = true;
+        }
+        Routines.Start(null, "bench click", Click());
         var frames = new List<double>();
-        var frame = Stopwatch.StartNew();
-        start();
-        FrameLoop.RunFrame();
-        frames.Add(frame.Elapsed.TotalMilliseconds);
-        while (!done())
+        var frame = new Stopwatch();
+        do
         {
             frame.Restart();
             FrameLoop.RunFrame();
             frames.Add(frame.Elapsed.TotalMilliseconds);
-        }
+        } while (!started || !done());
         double seconds = watch.Elapsed.TotalSeconds;
         stop.Cancel();
         sampler.Wait();
