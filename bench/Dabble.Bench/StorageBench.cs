@@ -296,8 +296,8 @@ public static class StorageBench
         for (int sample = 0; sample < Samples; sample++)
         {
             double idle = IdleMb();
-            // Opened as the load list opens it, the read on a worker and the layers built by the frames.
-            var (seconds, frame_ms, peak) = Measure(() => ds.Projects.OnLoadFileSelectedAndClicked(record), () => !ds.Projects.Loading);
+            // Opened as the load list opens it, until the screen shows it from its caches.
+            var (seconds, frame_ms, peak) = Measure(() => ds.Projects.OnLoadFileSelectedAndClicked(record), () => !ds.Projects.Loading && ds.Layers.Projection.Settled);
             if (ds.Layers.GetLayers().Count != layer_count || ds.Projects.ProjectStore.Record?.FolderName != folder.Name)
             {
                 Console.Error.WriteLine("the load did not open the project (see the log)");
