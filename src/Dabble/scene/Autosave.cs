@@ -72,7 +72,7 @@ public sealed class Autosave : Component
     protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;
-        if (writing || projects.Saving || inGame || projects.IsProjectSaved())
+        if (writing || projects.Saving || projects.Loading || inGame || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;

@@ -57,8 +57,10 @@ public sealed class ProjectCommands : Component
 
     /// <summary>A save is running: from the fresh flattened picture until its files are on the disk.</summary>
     public bool Saving { get; set; }
-    /// <summary>A project is being read on a worker thread; nothing else starts meanwhile.</summary>
+    /// <summary>A project is being read on a worker thread or its layers built; nothing else starts meanwhile.</summary>
     public bool Loading { get; private set; }
+    /// <summary>A load behind the cover is building the canvas's layers over frames.</summary>
+    public bool BuildingLayers { get; private set; }
     // Everything a save writes, as it was last saved or loaded.
     string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
@@ -206,6 +208,8 @@ public sealed class ProjectCommands : Component
         var save = ProjectStore.StartFullSave(canvas.Layers, out var error);
         if (save != null)
         {
+            // The frame of the click shows the cover; the reading starts in the next.
+            yield return null;
             // The layers are read back a few rows at a time, a frame's budget a frame; each is
             // encoded on workers as soon as it is whole, and the flattened picture is made from them.
             var layers = canvas.Layers.GetLayers().ToList();
@@ -312,7 +316,21 @@ public sealed class ProjectCommands : Component
                 read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
             }
             else read = ProjectStore.ReadProject(root, record.FolderName);
-            if (read.project != null) ProjectStore.Apply(record, read.project);
+            if (read.project != null)
+            {
+                // Behind the cover the layers are built over frames, so the window keeps drawing.
+                buildOverFrames = projects.Busy.IsShown;
+                try { ProjectStore.Apply(record, read.project); }
+                finally { buildOverFrames = false; }
+                if (layersToBuild != null)
+                {
+                    var build = layersToBuild;
+                    layersToBuild = null;
+                    BuildingLayers = true;
+                    try { yield return build; }
+                    finally { BuildingLayers = false; }
+                }
+            }
             error = read.error;
         }
         finally
@@ -335,15 +353,40 @@ public sealed class ProjectCommands : Component
         projects.Gallery.Close();
     }
 
-    /// <summary>Rebuilds the canvas from a project's layers, bottom first.</summary>
+    /// <summary>Rebuilds the canvas from a project's layers, bottom first: at once, or over frames while a load keeps the cover up.</summary>
     public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
+    {
+        var build = BuildLayers(imageFileInfo, canvasSizeX, canvasSizeY, selectedLayer, layersTextures, layerFormat);
+        if (buildOverFrames) layersToBuild = build;
+        else while (build.MoveNext()) { }
+    }
+
+    // Set by a load behind the cover: the layers it opens are built by its routine, a frame's share at a time.
+    bool buildOverFrames;
+    IEnumerator? layersToBuild;
+
+    /// <summary>Layer pixels a frame builds of a load behind the cover (one 2048² layer, a few tens of ms here); at least one layer a frame.</summary>
+    public const long BuildPixelsPerFrame = 2048 * 2048;
+
+    /// <summary>Builds the canvas from a project's layers, bottom first, yielding before a layer that would pass a frame's share.</summary>
+    IEnumerator BuildLayers(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
+        List<CpuImage> layersTextures, List<ProjectStore.LayerFormat> layerFormat)
     {
         Log.Debug($"ProjectCommands: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
         ProjectStore.Record = imageFileInfo;
         canvas.InitDrawing(canvasSizeX, canvasSizeY, false);
+        // Making the canvas takes about what a layer of its size does.
+        long builtThisFrame = (long)canvasSizeX * canvasSizeY;
         for (int i = 0; i < layersTextures.Count; i++)
         {
+            long pixels = (long)layersTextures[i].Width * layersTextures[i].Height;
+            if (builtThisFrame > 0 && builtThisFrame + pixels > BuildPixelsPerFrame)
+            {
+                yield return null;
+                builtThisFrame = 0;
+            }
+            builtThisFrame += pixels;
             var f = layerFormat[i];
             var layer = canvas.Layers.GetLayers()[0];
             bool sized = f.Width != 0 && f.Height != 0;
