@@ -319,7 +319,7 @@ public static class StorageBench
         return 0;
     }
 
-    static CpuImage Picture(int size, Random rng)
+    internal static CpuImage Picture(int size, Random rng)
     {
         var img = new CpuImage(size, size);
         var px = img.Pixels;

@@ -366,32 +366,35 @@ public sealed class ProjectCommands : Component
     bool buildOverFrames;
     IEnumerator? layersToBuild;
 
-    /// <summary>Layer pixels a frame builds of a load behind the cover (one 2048² layer, a few tens of ms here); at least one layer a frame.</summary>
+    /// <summary>
+    /// Layer pixels a frame builds of a load behind the cover: making a layer and drawing its picture
+    /// count them once each, and a 2048² layer's either part takes 10–20 ms here. Each frame does one part at least.
+    /// </summary>
     public const long BuildPixelsPerFrame = 2048 * 2048;
 
-    /// <summary>Builds the canvas from a project's layers, bottom first, yielding before a layer that would pass a frame's share.</summary>
+    /// <summary>Builds the canvas from a project's layers, bottom first, yielding before a part that would pass a frame's share.</summary>
     IEnumerator BuildLayers(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<ProjectStore.LayerFormat> layerFormat)
     {
         Log.Debug($"ProjectCommands: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
         ProjectStore.Record = imageFileInfo;
         canvas.InitDrawing(canvasSizeX, canvasSizeY, false);
-        // Making the canvas takes about what a layer of its size does.
+        // Making the canvas, with its bottom layer, takes about what making a layer of its size does.
         long builtThisFrame = (long)canvasSizeX * canvasSizeY;
         for (int i = 0; i < layersTextures.Count; i++)
         {
             long pixels = (long)layersTextures[i].Width * layersTextures[i].Height;
-            if (builtThisFrame > 0 && builtThisFrame + pixels > BuildPixelsPerFrame)
-            {
-                yield return null;
-                builtThisFrame = 0;
-            }
-            builtThisFrame += pixels;
             var f = layerFormat[i];
             var layer = canvas.Layers.GetLayers()[0];
             bool sized = f.Width != 0 && f.Height != 0;
             if (i > 0)
             {
+                if (builtThisFrame + pixels > BuildPixelsPerFrame)
+                {
+                    yield return null;
+                    builtThisFrame = 0;
+                }
+                builtThisFrame += pixels;
                 layer = canvas.Layers.CreateNewLayer(view, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
                 layers.LayersPanel.AddLayerUI(layer);
             }
@@ -400,6 +403,12 @@ public sealed class ProjectCommands : Component
                 // The bottom layer has its own size too; the canvas keeps the canvas's.
                 layer.ResizeClear(f.Width, f.Height);
             }
+            if (builtThisFrame + pixels > BuildPixelsPerFrame)
+            {
+                yield return null;
+                builtThisFrame = 0;
+            }
+            builtThisFrame += pixels;
             layer.DrawPicture(layersTextures[i]);
             // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();

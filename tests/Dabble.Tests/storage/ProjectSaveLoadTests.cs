@@ -339,13 +339,13 @@ public class ProjectSaveLoadTests(GpuThread gpu)
                 string? refused = null;
                 p.Scene.Projects.OnSaveClicked(e => refused = e);
                 Assert.Equal("A project is being opened", refused);
-                // A stroke while the last layer waits paints nothing (its frames finish the load).
-                if (counts[^1] == 2) p.StrokeAt(100);
+                // A stroke while the last layer waits for its picture paints nothing (its frames finish the load).
+                if (counts[^1] == 3) p.StrokeAt(100);
             }
             Assert.False(p.Scene.Projects.Loading);
             Assert.False(busy.IsShown);
-            // One 2048² layer a frame: the canvas grew a layer at a time.
-            Assert.Equal(new[] { 1, 2 }, counts.Distinct());
+            // A 2048² layer is made in one frame and its picture drawn in the next: the canvas grew a layer at a time.
+            Assert.Equal(new[] { 1, 2, 3 }, counts.Distinct());
             var layers = p.Scene.Layers.GetLayers();
             Assert.Equal(colours.Length, layers.Count);
             for (int i = 0; i < colours.Length; i++)
