@@ -9,7 +9,8 @@ using Dabble.scene;
 namespace Dabble.Bench;
 
 /// <summary>
-/// The history at full size: on a 4096² layer of noise, 14 strokes that each touch every tile (a
+/// The history at full size: on a 4096² layer of noise, or of a painting (blobs of colour over a
+/// gradient, as <see cref="StorageBench"/> saves), 14 strokes that each touch every tile (a
 /// zig-zag of a 500 px brush over the whole canvas), with the history's budget at 256 MB so its
 /// spill file is used. Measures the release frames, the memory held, spilled and resident, the
 /// managed heap, and undo and redo of a whole-canvas step (the call and the frames until its tiles
@@ -19,7 +20,7 @@ static class FullCanvasHistoryBench
 {
     const int Canvas = 4096, Strokes = 14, Brush = 500, BudgetMb = 256, RestFrames = 40;
 
-    public static int Child()
+    public static int Child(bool painted)
     {
         try
         {
@@ -28,10 +29,15 @@ static class FullCanvasHistoryBench
             var history = ds.History!;
             history.BudgetBytes = (long)BudgetMb << 20;
             var layer = ds.Layers.GetSelectedLayer()!;
-            var noise = new CpuImage(Canvas, Canvas);
-            new Random(7).NextBytes(noise.Pixels);
-            layer.DrawPicture(noise);
-            noise.Destroy();
+            CpuImage picture;
+            if (painted) picture = StorageBench.Picture(Canvas, new Random(7));
+            else
+            {
+                picture = new CpuImage(Canvas, Canvas);
+                new Random(7).NextBytes(picture.Pixels);
+            }
+            layer.DrawPicture(picture);
+            picture.Destroy();
             for (int i = 0; i < 30; i++) FrameLoop.RunFrame();
             GlFinish.Run();
             GC.Collect();

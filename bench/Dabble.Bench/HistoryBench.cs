@@ -25,7 +25,7 @@ static class HistoryBench
     public static int Run(string[] args)
     {
         if (args.Length == 1 && args[0] == "--history-child") return Child();
-        if (args.Length == 1 && args[0] == "--history-full-child") return FullCanvasHistoryBench.Child();
+        if (args.Length == 2 && args[0] == "--history-full-child") return FullCanvasHistoryBench.Child(args[1] == "painted");
         string output = args.Length == 3 && args[1] == "--out" ? args[2] : "bench/history-results.json";
         var runs = new List<JsonNode>();
         for (int i = 0; i < Samples; i++)
@@ -45,21 +45,28 @@ static class HistoryBench
         Console.WriteLine("                          min      median");
         foreach (var key in new[] { "history_mb", "history_share_of_896_mb", "between_over_idle", "first_frame_over_idle" })
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key,-26}{document[key]!["min"]!.GetValue<double>(),8:0.000}  {document[key]!["median"]!.GetValue<double>(),8:0.000}"));
-        var full = new List<JsonNode>();
-        for (int i = 0; i < Samples; i++)
+        foreach (var (kind, key, description) in new[]
         {
-            var r = BenchChild.Run("--history-full-child");
-            if (r == null) return 1;
-            Console.WriteLine(r.ToJsonString());
-            full.Add(r);
+            ("noise", "full_canvas_noise", "14 strokes each over every tile of a 4096² noise layer (500 px brush), history budget 256 MB"),
+            ("painted", "full_canvas_painted", "14 strokes each over every tile of a painted 4096² layer (blobs over a gradient; 500 px brush), history budget 256 MB"),
+        })
+        {
+            var full = new List<JsonNode>();
+            for (int i = 0; i < Samples; i++)
+            {
+                var r = BenchChild.Run("--history-full-child", kind);
+                if (r == null) return 1;
+                Console.WriteLine(r.ToJsonString());
+                full.Add(r);
+            }
+            var fullCase = new JsonObject { ["description"] = description };
+            foreach (var field in full[0]!.AsObject().Select(p => p.Key))
+                fullCase[field] = Summary(full.Select(r => r[field]!.GetValue<double>()).ToList());
+            document[key] = fullCase;
+            Console.WriteLine($"full-canvas {kind,-14} min      median");
+            foreach (var field in new[] { "history_mb", "spilled_mb", "held_share_of_896_mb", "resident_growth_mb", "managed_heap_mb", "managed_live_mb", "release_frame_median_ms", "release_frame_max_ms", "undo_done_ms", "undo_frame_max_ms", "redo_done_ms", "redo_frame_max_ms" })
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{field,-26}{fullCase[field]!["min"]!.GetValue<double>(),8:0.000}  {fullCase[field]!["median"]!.GetValue<double>(),8:0.000}"));
         }
-        var fullCase = new JsonObject { ["description"] = "14 strokes each over every tile of a 4096² noise layer (500 px brush), history budget 256 MB" };
-        foreach (var key in full[0]!.AsObject().Select(p => p.Key))
-            fullCase[key] = Summary(full.Select(r => r[key]!.GetValue<double>()).ToList());
-        document["full_canvas_noise"] = fullCase;
-        Console.WriteLine("full-canvas noise          min      median");
-        foreach (var key in new[] { "history_mb", "spilled_mb", "held_share_of_896_mb", "resident_growth_mb", "managed_heap_mb", "managed_live_mb", "release_frame_median_ms", "release_frame_max_ms", "undo_done_ms", "undo_frame_max_ms", "redo_done_ms", "redo_frame_max_ms" })
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key,-26}{fullCase[key]!["min"]!.GetValue<double>(),8:0.000}  {fullCase[key]!["median"]!.GetValue<double>(),8:0.000}"));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine("Wrote " + output);

@@ -51,8 +51,80 @@ public static class Program
         if (args.Length == 4 && args[0] == "--child") return Child(Arg(1), Arg(2), Arg(3));
         if (args.Length == 4 && args[0] == "--throughput-child") return ThroughputBench.ThroughputChild(Arg(1), Arg(2), Arg(3));
         if (args.Length == 2 && args[0] == "--memory-child") return ThroughputBench.MemoryChild(Arg(1));
+        if (args.Length is 1 or 2 && args[0] == "--throughput")
+        {
+            if (Throughput() is not { } pairs) return 1;
+            var document = IdleBench.Machine();
+            document["throughput"] = pairs;
+            string to = args.Length == 2 ? args[1] : "bench/paint-throughput-results.json";
+            File.WriteAllText(to, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            Console.WriteLine("Wrote " + to);
+            return 0;
+        }
         string output = args.Length == 2 && args[0] == "--out" ? args[1] : "bench/paint-results.json";
         return Parent(output);
+    }
+
+    /// <summary>Pairs a case (see <see cref="Throughput"/>); each pair one process of ours, then one of the peer.</summary>
+    const int Pairs = 5;
+
+    /// <summary>
+    /// Throughput beside the peer in interleaved pairs, so both see the same load: for each case,
+    /// five times one process of ours (its median over its strokes) then one of libmypaint's; the
+    /// ratio of the medians over the pairs, and the per-core figure beside it (ours per second of
+    /// CPU time, against the peer's one core).
+    /// </summary>
+    static JsonArray? Throughput()
+    {
+        var throughput = new JsonArray();
+        Console.WriteLine($"Throughput, dabs/s, min / median over {Pairs} interleaved pairs (ours: one process, its median of 5 strokes; then one libmypaint process):");
+        Console.WriteLine("the zig-zag through the pointer input, all events in one frame; merged (the headline, what libmypaint's figure counts):");
+        Console.WriteLine("until the whole stroke is in the layer; shown: until the frame showing the last dab; per core: merged dabs per CPU second (libmypaint uses one core).");
+        Console.WriteLine("canvas  diam  dabble merged        dabble shown         libmypaint           ratio merged  ratio shown  per core  cores busy");
+        foreach (var canvas in canvasSizes)
+            foreach (var diameter in diameters)
+            {
+                var ours = new List<JsonNode>();
+                var peer = new List<double>();
+                for (int pair = 0; pair < Pairs; pair++)
+                {
+                    var r = ThroughputBench.RunThroughput(canvas, diameter, AllEvents);
+                    if (r == null) return null;
+                    ours.Add(r);
+                    if (ThroughputBench.Peer(canvas, diameter) is { } rate) peer.Add(rate);
+                }
+                JsonObject Over(string key) => IdleBench.Summary(ours.Select(o => D(o[key]!, "median")).ToList());
+                var merged = Over("merged");
+                var shown = Over("shown");
+                var perCore = Over("merged_per_cpu_second");
+                var cores = Over("cores_busy");
+                var peerSummary = peer.Count == Pairs ? IdleBench.Summary(peer) : null;
+                double? peerMedian = peerSummary == null ? null : D(peerSummary, "median");
+                double? Ratio(JsonObject o) => peerMedian is { } pm ? Math.Round(D(o, "median") / pm, 3) : null;
+                var entry = new JsonObject
+                {
+                    ["canvas"] = canvas,
+                    ["diameter"] = diameter,
+                    ["pairs"] = Pairs,
+                    ["dabble_dabs_per_s"] = Math.Round(D(merged, "median")),
+                    ["peer_dabs_per_s"] = peerMedian is { } p ? Math.Round(p) : null,
+                    ["ratio"] = Ratio(merged),
+                    ["ratio_shown"] = Ratio(shown),
+                    ["ratio_per_core"] = Ratio(perCore),
+                    ["dabble_shown"] = shown,
+                    ["dabble_merged"] = merged,
+                    ["dabble_merged_per_cpu_second"] = perCore,
+                    ["dabble_cores_busy"] = cores,
+                    ["peer"] = peerSummary,
+                    ["dabs_per_stroke"] = ours[0]["dabs_per_stroke"]!.DeepClone(),
+                    ["frames_per_stroke"] = ours[0]["frames_per_stroke"]!.DeepClone(),
+                };
+                throughput.Add(entry);
+                string Pair(JsonNode? n) => n == null ? "—" : $"{F(D(n, "min"))} / {F(D(n, "median"))}";
+                string R(double? v) => v is { } x ? F(x) : "—";
+                Console.WriteLine($"{canvas,6}  {diameter,4}  {Pair(merged),-19}  {Pair(shown),-19}  {Pair(peerSummary),-19}  {R(Ratio(merged)),-12}  {R(Ratio(shown)),-11}  {R(Ratio(perCore)),-8}  {F(D(cores, "median"))}");
+            }
+        return throughput;
     }
 
     static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -107,38 +179,7 @@ public static class Program
         Console.WriteLine($"Samples on screen in their own frame, 4096², {FastPointer} window px a frame: min {F(D(share, "min"))} median {F(D(share, "median"))}, worst lateness {D(share, "latency_max_frames")} frame(s)");
 
         // Throughput beside the peer.
-        var throughput = new JsonArray();
-        Console.WriteLine("Throughput, dabs/s (min / median of 5 strokes; the peer 5 processes): the zig-zag through the pointer input, all events in one frame;");
-        Console.WriteLine("merged (the headline, what libmypaint's figure counts): until the whole stroke is in the layer; shown: until the frame showing the last dab.");
-        Console.WriteLine("canvas  diam  dabble merged        dabble shown         libmypaint           ratio merged  ratio shown (medians)");
-        foreach (var canvas in canvasSizes)
-            foreach (var diameter in diameters)
-            {
-                var ours = ThroughputBench.RunThroughput(canvas, diameter, AllEvents);
-                if (ours == null) return 1;
-                var peer = ThroughputBench.Peer(canvas, diameter);
-                double shown = D(ours["shown"]!, "median");
-                double merged = D(ours["merged"]!, "median");
-                var peerSummary = peer == null ? null : IdleBench.Summary(peer);
-                double? peerMedian = peerSummary == null ? null : D(peerSummary, "median");
-                var entry = new JsonObject
-                {
-                    ["canvas"] = canvas,
-                    ["diameter"] = diameter,
-                    ["dabble_dabs_per_s"] = Math.Round(merged),
-                    ["peer_dabs_per_s"] = peerMedian is { } pm ? Math.Round(pm) : null,
-                    ["ratio"] = peerMedian is { } pr ? Math.Round(merged / pr, 3) : null,
-                    ["ratio_shown"] = peerMedian is { } ps ? Math.Round(shown / ps, 3) : null,
-                    ["dabble_shown"] = ours["shown"]!.DeepClone(),
-                    ["dabble_merged"] = ours["merged"]!.DeepClone(),
-                    ["peer"] = peerSummary,
-                    ["dabs_per_stroke"] = ours["dabs_per_stroke"]!.DeepClone(),
-                    ["frames_per_stroke"] = ours["frames_per_stroke"]!.DeepClone(),
-                };
-                throughput.Add(entry);
-                string Pair(JsonNode? n) => n == null ? "—" : $"{F(D(n, "min"))} / {F(D(n, "median"))}";
-                Console.WriteLine($"{canvas,6}  {diameter,4}  {Pair(ours["merged"]),-19}  {Pair(ours["shown"]),-19}  {Pair(peerSummary),-19}  {(peerMedian is { } m ? F(merged / m) : "—"),-12}  {(peerMedian is { } m2 ? F(shown / m2) : "—")}");
-            }
+        if (Throughput() is not { } throughput) return 1;
         document["throughput"] = throughput;
 
         // Memory with two empty layers.

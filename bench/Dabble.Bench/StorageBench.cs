@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Dabble.Engine.Core;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Hosting;
 using Dabble.Engine.Storage;
@@ -59,10 +61,12 @@ public static class StorageBench
                 ["samples"] = Samples,
                 ["save_s"] = Summary(save_s),
                 ["save_longest_frame_ms"] = Summary(Values(save["longest_frame_ms"]!)),
+                ["save_frames"] = Frames(save["frames_ms"]!),
                 ["save_peak_above_idle_mb"] = Summary(Values(save["peak_above_idle_mb"]!)),
                 ["bytes_written"] = save["bytes_written"]!.GetValue<long>(),
                 ["load_s"] = Summary(Values(load["load_s"]!)),
                 ["load_longest_frame_ms"] = Summary(Values(load["longest_frame_ms"]!)),
+                ["load_frames"] = Frames(load["frames_ms"]!),
                 ["load_peak_above_idle_mb"] = Summary(Values(load["peak_above_idle_mb"]!)),
                 ["peer"] = peer_name,
                 ["peer_encode_s"] = peer.Count > 0 ? Summary(peer) : null,
@@ -83,6 +87,12 @@ public static class StorageBench
             string M(string key) => r![key] is JsonObject o ? string.Create(CultureInfo.InvariantCulture, $"{o["min"]!.GetValue<double>(),6:0.000}/{o["median"]!.GetValue<double>(),-6:0.000}") : "none";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r!["layers"],6}  {r["size"],4}  {r["raw_layer_mb"]!.GetValue<double>(),6:0}  {M("save_s")}  {M("save_longest_frame_ms")}  {M("save_peak_above_idle_mb")}  {M("load_s")}  {M("load_longest_frame_ms")}  {M("load_peak_above_idle_mb")}  {M("peer_encode_s")}  {r["save_over_peer"]?.GetValue<double>() ?? double.NaN:0.00}"));
+            foreach (var op in new[] { "save", "load" })
+            {
+                var f = r[op + "_frames"]!;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {op} frames: p99 of all {f["p99_all_ms"]!.GetValue<double>():0.0} ms, p99 per run {f["p99_ms"]!["min"]!.GetValue<double>():0.0}/{f["p99_ms"]!["median"]!.GetValue<double>():0.0}, longest per run {f["max_ms"]!["min"]!.GetValue<double>():0.0}/{f["max_ms"]!["median"]!.GetValue<double>():0.0} ms, frames per run {f["count"]!["min"]!.GetValue<double>():0}/{f["count"]!["median"]!.GetValue<double>():0}"));
+            }
             Console.WriteLine("  encoder settings (one thread, one layer, min of 3): " + r["settings"]!.ToJsonString());
         }
         var document = IdleBench.Machine();
@@ -91,6 +101,27 @@ public static class StorageBench
         File.WriteAllText(output, document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine("Wrote " + output);
         return 0;
+    }
+
+    /// <summary>The frames of every run: each run's 99th percentile, longest and count, and the 99th percentile of all the runs' frames together.</summary>
+    static JsonObject Frames(JsonNode runs)
+    {
+        var each = runs.AsArray().Select(run => Values(run!)).ToList();
+        return new JsonObject
+        {
+            ["p99_all_ms"] = Percentile(each.SelectMany(f => f).ToList(), 0.99),
+            ["p99_ms"] = Summary(each.Select(f => Percentile(f, 0.99)).ToList()),
+            ["max_ms"] = Summary(each.Select(f => f.Max()).ToList()),
+            ["count"] = Summary(each.Select(f => (double)f.Count).ToList()),
+            ["all_ms"] = runs.DeepClone(),
+        };
+    }
+
+    /// <summary>The nearest-rank percentile.</summary>
+    static double Percentile(List<double> values, double share)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Count) - 1, 0, sorted.Count - 1)];
     }
 
     static List<double> Values(JsonNode array) => array.AsArray().Select(v => v!.GetValue<double>()).ToList();
@@ -122,7 +153,7 @@ public static class StorageBench
             DataDirectory.Set(data);
             Preferences.Load(Path.Combine(data, "prefs.json"));
             var ds = BenchChild.OpenDrawing(size, size);
-            return op == "save" ? Save(ds, data, layer_count, size) : Load(ds, data);
+            return op == "save" ? Save(ds, data, layer_count, size) : Load(ds, data, layer_count);
         }
         finally { FrameLoop.CloseWindow(); }
     }
@@ -134,8 +165,8 @@ public static class StorageBench
         return self.WorkingSet64 / 1048576.0;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/>; the longest frame and the highest resident memory meanwhile (sampled every 2 ms).</summary>
-    static (double seconds, double longest_frame_ms, double peak_mb) Measure(Action start, Func<bool> done)
+    /// <summary>Runs frames until <paramref name="done"/>; every frame's time from the one that starts it and the highest resident memory meanwhile (sampled every 2 ms).</summary>
+    static (double seconds, List<double> frames_ms, double peak_mb) Measure(Action start, Func<bool> done)
     {
         double peak = ResidentMb();
         using var stop = new CancellationTokenSource();
@@ -148,18 +179,27 @@ public static class StorageBench
             }
         });
         var watch = Stopwatch.StartNew();
-        start();
-        double longest = 0;
-        while (!done())
+        // The start runs inside a frame, as a click does, and what it starts goes on in the next ones.
+        bool started = false;
+        IEnumerator Click()
         {
-            var frame = Stopwatch.StartNew();
-            FrameLoop.RunFrame();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            yield return null;
+            start();
+            started = true;
         }
+        Routines.Start(null, "bench click", Click());
+        var frames = new List<double>();
+        var frame = new Stopwatch();
+        do
+        {
+            frame.Restart();
+            FrameLoop.RunFrame();
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+        } while (!started || !done());
         double seconds = watch.Elapsed.TotalSeconds;
         stop.Cancel();
         sampler.Wait();
-        return (seconds, longest, Math.Max(peak, ResidentMb()));
+        return (seconds, frames, Math.Max(peak, ResidentMb()));
     }
 
     /// <summary>The app at rest with the drawing open: the memory a save or load is measured above.</summary>
@@ -196,13 +236,15 @@ public static class StorageBench
         var record = new ProjectRecord { ImageTitle = "Bench" };
         var save_s = new JsonArray();
         var frames = new JsonArray();
+        var all_frames = new JsonArray();
         var above = new JsonArray();
         for (int sample = 0; sample < Samples; sample++)
         {
             double idle = IdleMb();
-            var (seconds, longest, peak) = Measure(() => ds.Projects.SideMenu!.SaveDiaglogSaved(record), () => !ds.Projects.Saving);
+            var (seconds, frame_ms, peak) = Measure(() => ds.Projects.SideMenu!.SaveDiaglogSaved(record), () => !ds.Projects.Saving);
             save_s.Add(seconds);
-            frames.Add(longest);
+            frames.Add(frame_ms.Max());
+            all_frames.Add(new JsonArray(frame_ms.Select(f => (JsonNode)JsonValue.Create(f)).ToArray()));
             above.Add(peak - idle);
         }
         string folder = Path.Combine(data, record.FolderName);
@@ -212,6 +254,7 @@ public static class StorageBench
         {
             ["save_s"] = save_s,
             ["longest_frame_ms"] = frames,
+            ["frames_ms"] = all_frames,
             ["peak_above_idle_mb"] = above,
             ["bytes_written"] = written,
             ["settings"] = settings,
@@ -241,43 +284,42 @@ public static class StorageBench
         return result;
     }
 
-    static int Load(DrawingScene ds, string data)
+    static int Load(DrawingScene ds, string data, int layer_count)
     {
         var storage = ds.Projects.ProjectStore;
         var folder = ProjectStore.GetImageFolders(storage.Root).Single(d => d.Name != "raw");
         var record = new ProjectRecord(ProjectStore.LoadJSON(storage.Root, folder.Name)) { FolderName = folder.Name, Root = storage.Root };
         var load_s = new JsonArray();
         var frames = new JsonArray();
+        var all_frames = new JsonArray();
         var above = new JsonArray();
         for (int sample = 0; sample < Samples; sample++)
         {
             double idle = IdleMb();
-            string? error = null;
-            // Done once the layers have been drawn on the GPU.
-            bool loaded = false;
-            var (seconds, longest, peak) = Measure(() =>
+            // Opened as the load list opens it, until the screen shows it from its caches.
+            var (seconds, frame_ms, peak) = Measure(() => ds.Projects.OnLoadFileSelectedAndClicked(record), () => !ds.Projects.Loading && ds.Layers.Projection.Settled);
+            if (ds.Layers.GetLayers().Count != layer_count || ds.Projects.ProjectStore.Record?.FolderName != folder.Name)
             {
-                error = storage.LoadFullFileFormat(record);
-                _ = ds.Layers.GetLayers()[0].Target;
-                loaded = true;
-            }, () => loaded);
-            if (error != null) { Console.Error.WriteLine(error); return 1; }
-            FrameLoop.RunFrame();
+                Console.Error.WriteLine("the load did not open the project (see the log)");
+                return 1;
+            }
             load_s.Add(seconds);
-            frames.Add(Math.Max(longest, seconds * 1000));
+            frames.Add(frame_ms.Max());
+            all_frames.Add(new JsonArray(frame_ms.Select(f => (JsonNode)JsonValue.Create(f)).ToArray()));
             above.Add(peak - idle);
         }
         Console.WriteLine(new JsonObject
         {
             ["load_s"] = load_s,
             ["longest_frame_ms"] = frames,
+            ["frames_ms"] = all_frames,
             ["peak_above_idle_mb"] = above,
             ["layers"] = ds.Layers.GetLayers().Count,
         }.ToJsonString());
         return 0;
     }
 
-    static CpuImage Picture(int size, Random rng)
+    internal static CpuImage Picture(int size, Random rng)
     {
         var img = new CpuImage(size, size);
         var px = img.Pixels;

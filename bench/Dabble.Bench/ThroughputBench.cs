@@ -28,29 +28,24 @@ static class ThroughputBench
     static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The peer's dabs per second, one process per sample; null when it cannot run here (no
-    /// libmypaint and no way to install it).
+    /// The peer's dabs per second in one process (one core: libmypaint paints on one thread); null
+    /// when it cannot run here (no libmypaint and no way to install it).
     /// </summary>
-    public static List<double>? Peer(int canvas, int diameter)
+    public static double? Peer(int canvas, int diameter)
     {
         if (!File.Exists(PeerScript)) return null;
-        var rates = new List<double>();
-        for (int s = 0; s < Samples; s++)
+        var psi = new ProcessStartInfo(PeerScript) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { S(canvas), S(canvas), S(diameter) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadToEnd().Trim().Split('\n').Last();
+        p.WaitForExit();
+        if (p.ExitCode != 0 || !line.StartsWith('{'))
         {
-            var psi = new ProcessStartInfo(PeerScript) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { S(canvas), S(canvas), S(diameter) }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var line = p.StandardOutput.ReadToEnd().Trim().Split('\n').Last();
-            p.WaitForExit();
-            if (p.ExitCode != 0 || !line.StartsWith('{'))
-            {
-                Console.Error.WriteLine("peer did not run: " + err.Result);
-                return null;
-            }
-            rates.Add(JsonNode.Parse(line)!["dabs_per_second"]!.GetValue<double>());
+            Console.Error.WriteLine("peer did not run: " + err.Result);
+            return null;
         }
-        return rates;
+        return JsonNode.Parse(line)!["dabs_per_second"]!.GetValue<double>();
     }
 
     /// <summary>
@@ -73,6 +68,10 @@ static class ThroughputBench
             Vector2 ToWindow(Vector2 c) => new(view.TexOffset.X + c.X * view.TexScale, view.TexOffset.Y + (canvas - c.Y) * view.TexScale);
             var shown = new List<double>();
             var merged = new List<double>();
+            // Merged dabs per second of the process's CPU time (every thread), and the cores that kept busy.
+            var perCore = new List<double>();
+            var cores = new List<double>();
+            using var self = Process.GetCurrentProcess();
             long dabsPerStroke = 0;
             int frames = 0;
             // Warm-up strokes (the JIT's second tier arrives after a few), then the measured ones.
@@ -85,6 +84,8 @@ static class ThroughputBench
                 FrameLoop.RunFrame();
                 GlFinish.Run();
                 long before = layer.Stroke.DabsDrawn;
+                self.Refresh();
+                var cpuBefore = self.TotalProcessorTime;
                 var t = Stopwatch.StartNew();
                 frames = 0;
                 while (!source.AllDelivered) { FrameLoop.RunFrame(); frames++; }
@@ -95,11 +96,15 @@ static class ThroughputBench
                 while (layer.Stroke.Merging) FrameLoop.RunFrame();
                 GlFinish.Run();
                 double toMerged = t.Elapsed.TotalSeconds;
+                self.Refresh();
+                double cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
                 dabsPerStroke = layer.Stroke.DabsDrawn - before;
                 if (s > 0)
                 {
                     shown.Add(dabsPerStroke / toShown);
                     merged.Add(dabsPerStroke / toMerged);
+                    perCore.Add(dabsPerStroke / cpu);
+                    cores.Add(cpu / toMerged);
                 }
                 Input.Source = null;
                 // Between strokes the navigator's composite runs; it is not the stroke's.
@@ -114,6 +119,8 @@ static class ThroughputBench
                 ["dabs_per_stroke"] = dabsPerStroke,
                 ["shown"] = IdleBench.Summary(shown),
                 ["merged"] = IdleBench.Summary(merged),
+                ["merged_per_cpu_second"] = IdleBench.Summary(perCore),
+                ["cores_busy"] = IdleBench.Summary(cores),
             };
             Console.WriteLine(result.ToJsonString());
             return 0;

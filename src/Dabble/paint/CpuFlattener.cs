@@ -31,7 +31,9 @@ public sealed class CpuFlattener(int width, int height)
         }
         var first = only;
         only = null;
-        picture = Then(picture, first, layer);
+        // On the pool from the start: run here, the first layer's pixels (already read) would be laid on the caller's thread, the frame's.
+        var before = picture;
+        picture = Task.Run(() => Then(before, first, layer));
     }
 
     async Task<byte[]?> Then(Task<byte[]?> before, FlatLayer? first, FlatLayer layer)

@@ -107,7 +107,7 @@ public sealed class Autosave : Component
     {
         double now = Time.RealtimeSinceStartup;
         // The frame of an exit still runs this scene: no copy starts after the work was let go.
-        if (writing || projects.Saving || projects.Leaving || inGame || projects.IsProjectSaved())
+        if (writing || projects.Saving || projects.Loading || projects.Leaving || inGame || projects.IsProjectSaved())
         {
             if (!writing) lastSafe = now;
             return;

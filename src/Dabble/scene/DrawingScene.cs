@@ -52,7 +52,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         StrokeCapture = capture;
         ShaderHelper = shaders;
         // While a save reads the layers back, a press paints nothing: the files must show one moment.
-        StrokeInput = new StrokeInput(capture, Pointer, view, () => Projects.Saving || CheckIfUIOpen());
+        StrokeInput = new StrokeInput(capture, Pointer, view, () => Projects.Saving || Projects.Loading || CheckIfUIOpen());
     }
 
     /// <summary>Takes the commands made on this scene; once, from <see cref="DrawingSceneRoot"/>.</summary>
@@ -255,7 +255,8 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
     {
         // Under the whole canvas, whichever layer is selected or hidden.
         CanvasCheckerboard.Draw(Layers.CanvasRectDrawn(), Width, Height, CanvasCheckerboard.CellSizeFor(Width, Height));
-        Layers.DrawToScreen();
+        // A canvas half built by a load is not shown: its caches are made once, when it is whole.
+        if (!Projects.BuildingLayers) Layers.DrawToScreen();
     }
 
     /// <summary>Leaving the scene frees the canvas's GPU images; only saved work outlives it.</summary>

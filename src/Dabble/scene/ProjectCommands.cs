@@ -58,10 +58,12 @@ public sealed class ProjectCommands : Component
 
     /// <summary>A save is running: from the fresh flattened picture until its files are on the disk.</summary>
     public bool Saving { get; set; }
-    /// <summary>A project is being read on a worker thread; nothing else starts meanwhile.</summary>
+    /// <summary>A project is being read on a worker thread or its layers built; nothing else starts meanwhile.</summary>
     public bool Loading { get; private set; }
     /// <summary>The drawing is being left on purpose (an exit): its unsaved work is meant to go.</summary>
     public bool Leaving { get; private set; }
+    /// <summary>A load behind the cover is building the canvas's layers over frames.</summary>
+    public bool BuildingLayers { get; private set; }
     // Everything a save writes, as it was last saved or loaded.
     string savedState = "";
     // Changes the layers do not record themselves (undo and redo).
@@ -217,6 +219,8 @@ public sealed class ProjectCommands : Component
         var save = ProjectStore.StartFullSave(canvas.Layers, out var error);
         if (save != null)
         {
+            // The frame of the click shows the cover; the reading starts in the next.
+            yield return null;
             // The layers are read back a few rows at a time, a frame's budget a frame; each is
             // encoded on workers as soon as it is whole, and the flattened picture is made from them.
             var layers = canvas.Layers.GetLayers().ToList();
@@ -323,7 +327,21 @@ public sealed class ProjectCommands : Component
                 read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not open the project: " + reading.Exception?.InnerException?.Message);
             }
             else read = ProjectStore.ReadProject(root, record.FolderName);
-            if (read.project != null) ProjectStore.Apply(record, read.project);
+            if (read.project != null)
+            {
+                // Behind the cover the layers are built over frames, so the window keeps drawing.
+                buildOverFrames = projects.Busy.IsShown;
+                try { ProjectStore.Apply(record, read.project); }
+                finally { buildOverFrames = false; }
+                if (layersToBuild != null)
+                {
+                    var build = layersToBuild;
+                    layersToBuild = null;
+                    BuildingLayers = true;
+                    try { yield return build; }
+                    finally { BuildingLayers = false; }
+                }
+            }
             error = read.error;
         }
         finally
@@ -346,21 +364,49 @@ public sealed class ProjectCommands : Component
         projects.Gallery.Close();
     }
 
-    /// <summary>Rebuilds the canvas from a project's layers, bottom first.</summary>
+    /// <summary>Rebuilds the canvas from a project's layers, bottom first: at once, or over frames while a load keeps the cover up.</summary>
     public void OnFileLoaded(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
         List<CpuImage> layersTextures, List<string> layerNames, List<bool> layerVisible, List<ProjectStore.LayerFormat> layerFormat)
+    {
+        var build = BuildLayers(imageFileInfo, canvasSizeX, canvasSizeY, selectedLayer, layersTextures, layerFormat);
+        if (buildOverFrames) layersToBuild = build;
+        else while (build.MoveNext()) { }
+    }
+
+    // Set by a load behind the cover: the layers it opens are built by its routine, a frame's share at a time.
+    bool buildOverFrames;
+    IEnumerator? layersToBuild;
+
+    /// <summary>
+    /// Layer pixels a frame builds of a load behind the cover: making a layer and drawing its picture
+    /// count them once each, and a 2048² layer's either part takes 10–20 ms here. Each frame does one part at least.
+    /// </summary>
+    public const long BuildPixelsPerFrame = 2048 * 2048;
+
+    /// <summary>Builds the canvas from a project's layers, bottom first, yielding before a part that would pass a frame's share.</summary>
+    IEnumerator BuildLayers(ProjectRecord imageFileInfo, int canvasSizeX, int canvasSizeY, int selectedLayer,
+        List<CpuImage> layersTextures, List<ProjectStore.LayerFormat> layerFormat)
     {
         Log.Debug($"ProjectCommands: OnFileLoaded, {layersTextures.Count} layers, canvas {canvasSizeX}×{canvasSizeY}");
         ProjectStore.Record = imageFileInfo;
         canvas.InitDrawing(canvasSizeX, canvasSizeY, false);
         var unknownModes = new List<string>();
+        // Making the canvas, with its bottom layer, takes about what making a layer of its size does.
+        long builtThisFrame = (long)canvasSizeX * canvasSizeY;
         for (int i = 0; i < layersTextures.Count; i++)
         {
+            long pixels = (long)layersTextures[i].Width * layersTextures[i].Height;
             var f = layerFormat[i];
             var layer = canvas.Layers.GetLayers()[0];
             bool sized = f.Width != 0 && f.Height != 0;
             if (i > 0)
             {
+                if (builtThisFrame + pixels > BuildPixelsPerFrame)
+                {
+                    yield return null;
+                    builtThisFrame = 0;
+                }
+                builtThisFrame += pixels;
                 layer = canvas.Layers.CreateNewLayer(view, sized ? f.Width : canvasSizeX, sized ? f.Height : canvasSizeY);
                 layers.LayersPanel.AddLayerUI(layer);
             }
@@ -369,6 +415,12 @@ public sealed class ProjectCommands : Component
                 // The bottom layer has its own size too; the canvas keeps the canvas's.
                 layer.ResizeClear(f.Width, f.Height);
             }
+            if (builtThisFrame + pixels > BuildPixelsPerFrame)
+            {
+                yield return null;
+                builtThisFrame = 0;
+            }
+            builtThisFrame += pixels;
             layer.DrawPicture(layersTextures[i]);
             // The layer holds the picture now: neither copy of the file's pixels is kept.
             layersTextures[i].Destroy();

@@ -12,8 +12,8 @@ namespace Dabble.storage;
 /// </summary>
 public static class LayerReadBack
 {
-    /// <summary>Longest the frame thread spends reading back in one frame before it lets the window draw.</summary>
-    public const double BudgetMs = 40;
+    /// <summary>Longest the frame thread spends reading back in one frame before it lets the window draw: with the frame's own work it stays well under 50 ms on a loaded machine.</summary>
+    public const double BudgetMs = 8;
     /// <summary>Pixels read in one step: a step never takes much of a frame's budget.</summary>
     const int SlicePixels = 1 << 20;
 

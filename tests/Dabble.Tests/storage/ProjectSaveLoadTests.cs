@@ -298,7 +298,8 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             {
                 p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
                 Assert.True(p.Scene.Projects.Loading);
-                Assert.True(CoverSeenWhile(() => p.Scene.Width != 2048));
+                // The read, then the layers built over frames.
+                Assert.True(CoverSeenWhile(() => p.Scene.Projects.Loading));
             }
             finally { Log.LineLogged -= Seen; }
             Assert.NotEqual(0, readThread);
@@ -307,6 +308,54 @@ public class ProjectSaveLoadTests(GpuThread gpu)
             Assert.False(busy.IsShown);
             Assert.False(p.Scene.Projects.Loading);
             Assert.Equal("Big", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
+        });
+    }
+
+    [Fact]
+    public void A_large_load_builds_its_layers_over_frames_behind_the_cover_and_nothing_paints_or_saves_meanwhile()
+    {
+        gpu.Run(() =>
+        {
+            using var data = new ProjectTestData();
+            var p = new Painter();
+            p.Scene.Projects.New(2048, 2048, true);
+            var colours = new[] { new Color(1, 1, 1, 1), new Color(1, 0, 0, 1), new Color(0, 0, 1, 1) };
+            while (p.Scene.Layers.GetLayers().Count < colours.Length) p.Scene.Layers.CreateNewLayer(p.Scene.CanvasView);
+            for (int i = 0; i < colours.Length; i++) p.Scene.Layers.GetLayers()[i].FillCanvas(colours[i]);
+            Frames.Run(2);
+            var big = SaveNew(p, "Three big");
+            p.Scene.Projects.New(300, 200, true);
+            Frames.Run(2);
+
+            var busy = Current.Parts.Projects.Busy!;
+            var counts = new List<int>();
+            p.Scene.Projects.OnLoadFileSelectedAndClicked(big);
+            for (int i = 0; i < 3000 && p.Scene.Projects.Loading; i++)
+            {
+                Frames.Run(1);
+                if (p.Scene.Width != 2048 || !p.Scene.Projects.Loading) continue;
+                Assert.True(busy.IsShown);
+                counts.Add(p.Scene.Layers.GetLayers().Count);
+                string? refused = null;
+                p.Scene.Projects.OnSaveClicked(e => refused = e);
+                Assert.Equal("A project is being opened", refused);
+                // A stroke while the last layer waits for its picture paints nothing (its frames finish the load).
+                if (counts[^1] == 3) p.StrokeAt(100);
+            }
+            Assert.False(p.Scene.Projects.Loading);
+            Assert.False(busy.IsShown);
+            // A 2048² layer is made in one frame and its picture drawn in the next: the canvas grew a layer at a time.
+            Assert.Equal(new[] { 1, 2, 3 }, counts.Distinct());
+            var layers = p.Scene.Layers.GetLayers();
+            Assert.Equal(colours.Length, layers.Count);
+            for (int i = 0; i < colours.Length; i++)
+            {
+                var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(layers[i].GetTexture2d().Pixels);
+                Assert.Equal(colours[i], layers[i].GetTexture2d().GetPixel(0, 0));
+                Assert.True(pixels.IndexOfAnyExcept(pixels[0]) < 0, $"layer {i} is not one colour");
+            }
+            Assert.True(p.Scene.Projects.IsProjectSaved());
+            Assert.Equal("Three big", p.Scene.Projects.ProjectStore.Record!.ImageTitle);
         });
     }
 
