@@ -1,6 +1,7 @@
 using Dabble.Engine.Core;
 using Dabble.Engine.Devices;
 using Dabble.Engine.Hosting;
+using Dabble.Engine.Storage;
 using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.online;
@@ -113,6 +114,15 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
     /// <summary>Escape closes what is on top: the question, an account panel, then the project view or the new-drawing dialog.</summary>
     protected override void Update()
     {
+        // A file handed over by a later start opens in the drawing scene, as one given at the start does.
+        if (!openingHandedFile && FileHandOff.TryTake(out var handed))
+        {
+            openingHandedFile = true;
+            FrameLoop.BringToFront();
+            Loading?.Open();
+            DrawingSceneRoot.Open(new DrawingRequest(BackToMenu: BackHere, File: handed), account);
+            return;
+        }
         if (!Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape)) return;
         if (Confirmation is { IsOpen: true }) Confirmation.Canceled();
         else if (Online?.Topmost is { } panel) panel.Close();
@@ -192,6 +202,8 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
         if (PlayHandler != null) PlayHandler();
         else Messages?.Open(PlayNotAvailable, false);
     }
+
+    bool openingHandedFile;
 
     public void StartProject() => NewFileDialog?.Open();
 

@@ -5,11 +5,11 @@ namespace Dabble.scene;
 
 /// <summary>
 /// What a drawing scene is opened for: a new canvas of a size (0 for the default), or a saved
-/// project to open; with a round, the drawing is that game. Leaving, the main menu is built by
+/// project to open, or a file from the desktop (<see cref="File"/>); with a round, the drawing is that game. Leaving, the main menu is built by
 /// <see cref="BackToMenu"/> when given (the hub where it was left), otherwise as on a first start.
 /// </summary>
 public sealed record DrawingRequest(int Width = 0, int Height = 0, ProjectRecord? Project = null, GameRound? Round = null,
-    Action<Engine.Core.Scene>? BackToMenu = null)
+    Action<Engine.Core.Scene>? BackToMenu = null, string? File = null)
 {
     public static DrawingRequest Default { get; } = new();
 
