@@ -37,7 +37,7 @@ public sealed class LayerCommands
     public event Action<string>? Refused;
 
     public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
-    public const string DeleteLayerQuestion = "Are you sure you want to delete this layer forever?(no Undo's)";
+    public const string DeleteLayerQuestion = "Delete this layer? Undo brings it back.";
 
     /// <summary>Empties the layers panel for a new canvas and shows that canvas's layers in it.</summary>
     public void ResetLayerPanelsForCanvas()
