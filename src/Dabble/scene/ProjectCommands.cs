@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Hosting;
 using Dabble.Engine.Storage;
@@ -621,6 +622,48 @@ public sealed class ProjectCommands : Component
         }
         OpenDrawing(new OpenRasterDrawing(image.Width, image.Height, [new OpenRasterLayer("Layer 1", image, 0, 0, 1, true, false)]),
             Path.GetFileNameWithoutExtension(path));
+    }
+
+    // The clipboard.
+
+    /// <summary>
+    /// Ctrl+V: a picture on the clipboard comes in as a new layer, as an import does; a file's path
+    /// (or a file manager's file:// address) opens the file as <see cref="OpenFile"/> does.
+    /// </summary>
+    public void Paste()
+    {
+        if (Saving || Loading || RefusedInRound()) return;
+        if (Clipboard.GetPng() is { } png)
+        {
+            string? error;
+            try
+            {
+                using var file = ImageFile.FromBytes(png, "the pasted picture");
+                error = layers.AddPictureAsLayer(file.Decode());
+            }
+            catch (FileRefusedException e) { error = "The pasted picture " + e.Reason; }
+            messages.Open(error ?? "Pasted the picture as a new layer", error == null);
+            return;
+        }
+        if (PastedPath(Clipboard.GetText()) is { } path) OpenFile(path);
+        else messages.Open("The clipboard holds no picture and no file's path", false);
+    }
+
+    /// <summary>The first line of pasted text as a file's full path, when a file or folder is there.</summary>
+    static string? PastedPath(string? text)
+    {
+        var line = text?.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l != "copy" && l != "cut");
+        if (line == null) return null;
+        if (line.StartsWith("file://", StringComparison.Ordinal) && Uri.TryCreate(line, UriKind.Absolute, out var uri)) line = uri.LocalPath;
+        return Path.IsPathFullyQualified(line) && (File.Exists(line) || Directory.Exists(line)) ? line : null;
+    }
+
+    /// <summary>Ctrl+C: the selected layer's picture goes on the clipboard as a PNG.</summary>
+    public void CopyLayer()
+    {
+        if (canvas.Layers.GetSelectedLayer() is not { } layer) return;
+        var error = Clipboard.SetPng(layer.GetTexture2d().EncodePng());
+        messages.Open(error != null ? "Could not copy: " + error : "Copied the layer's picture", error == null);
     }
 
     void CloseMenu()

@@ -11,7 +11,8 @@ namespace Dabble.scene;
 /// <summary>
 /// Ctrl+S saves, Ctrl+Shift+S saves as, Ctrl+O loads, Ctrl+N starts a new drawing, Ctrl+Shift+N
 /// adds a layer, by the keys' labels under the layout in use; Escape dismisses the project dialog on
-/// top; a file dropped on the window is imported; a file handed over by a later start is opened.
+/// top; a file dropped on the window is imported; a file handed over by a later start is opened;
+/// Ctrl+V pastes from the desktop's clipboard and Ctrl+C copies the selected layer's picture to it.
 /// </summary>
 public sealed class ProjectShortcuts : Component
 {
@@ -46,6 +47,10 @@ public sealed class ProjectShortcuts : Component
             if (Input.Shift) newLayer();
             else projects.OnNewClicked();
         }
+
+        // The desktop's clipboard.
+        if (Input.GetCharKeyDown('v')) projects.Paste();
+        else if (Input.GetCharKeyDown('c')) projects.CopyLayer();
     }
 
     IEnumerator DismissAtEndOfFrame()

@@ -4,6 +4,7 @@ using Dabble.Engine.Gpu;
 using Dabble.Engine.Storage;
 using Dabble.storage;
 using Dabble.Testing;
+using Dabble.Tests.storage;
 using Xunit;
 
 namespace Dabble.Tests.EndToEnd;
@@ -169,6 +170,83 @@ public sealed class DesktopFileTests : IDisposable
 
         Install("--remove");
         Assert.False(File.Exists(Path.Combine(data, "applications", "dabble.desktop")));
+    }
+
+    [Fact]
+    public void Ctrl_V_pastes_the_clipboards_picture_as_a_layer_and_Ctrl_C_copies_the_layer_back_through_the_x_selection()
+    {
+        var green = new CpuImage(1024, 768);
+        green.Fill(new Color(0, 1, 0, 1));
+        var png = Path.Combine(dir, "green.png");
+        File.WriteAllBytes(png, green.EncodePng());
+        Offer("-t", "image/png", "-i", png);
+
+        var script = Path.Combine(dir, "paste.jsonl");
+        var shot = Path.Combine(dir, "pasted.png");
+        File.WriteAllLines(script, [
+            """{"op":"wait","idle":true}""",
+            ScriptedApp.Ctrl("V"),
+            """{"op":"wait","idle":true}""",
+            $$"""{"op":"screenshot","path":"{{shot}}"}""",
+            ScriptedApp.Ctrl("C"),
+            """{"op":"wait","idle":true}""",
+            """{"op":"quit"}""",
+        ]);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--scene", "DrawingScene", "--script", script);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        // The 1024 × 768 picture, fitted into the 512 × 512 canvas, covers its upper three quarters.
+        var middle = CpuImage.Load(shot)!.GetPixel(640, 300);
+        Assert.True(middle.G > 0.9f && middle.R < 0.1f, middle.ToString());
+
+        // The clipboard now holds the layer's own picture, at the layer's size, served after the app ended.
+        var copied = Path.Combine(dir, "copied.png");
+        File.WriteAllBytes(copied, RunBytes("xclip", "-selection", "clipboard", "-t", "image/png", "-o"));
+        var layer = CpuImage.Load(copied)!;
+        Assert.Equal((512, 384), (layer.Width, layer.Height));
+        Assert.Equal(new Color(0, 1, 0, 1), layer.GetPixel(256, 192));
+    }
+
+    [Fact]
+    public void Ctrl_V_of_a_file_managers_address_opens_that_file()
+    {
+        var file = Write("png");
+        var text = Path.Combine(dir, "address.txt");
+        File.WriteAllText(text, new Uri(file).AbsoluteUri);
+        Offer("-i", text);
+        var script = Path.Combine(dir, "paste-path.jsonl");
+        var shot = Path.Combine(dir, "opened.png");
+        File.WriteAllLines(script, [
+            """{"op":"wait","idle":true}""",
+            ScriptedApp.Ctrl("V"),
+            """{"op":"wait","idle":true}""",
+            $$"""{"op":"screenshot","path":"{{shot}}"}""",
+            """{"op":"quit"}""",
+        ]);
+        var r = AppProcess.Run(limit, "--data-dir", Path.Combine(dir, "data"), "--scene", "DrawingScene", "--script", script);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var img = CpuImage.Load(shot)!;
+        Assert.True(img.GetPixel(300, 400).R > 0.9f && img.GetPixel(1100, 400).B > 0.9f, "the pasted file's picture is not shown");
+    }
+
+    /// <summary>Puts a file on the clipboard through xclip, which goes on serving it from a process of its own.</summary>
+    static void Offer(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-selection", "clipboard" }.Concat(args)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    static byte[] RunBytes(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(output);
+        p.WaitForExit();
+        return output.ToArray();
     }
 
     /// <summary>The names of the virtual screen's windows, as the desktop reads them.</summary>
