@@ -31,6 +31,25 @@ public static class AppMain
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(AppOptions.VersionText);
+            return 0;
+        }
+        if (options.File is { } file)
+        {
+            if (!File.Exists(file) && !Directory.Exists(file))
+            {
+                Console.Error.WriteLine($"dabble: {file}: no such file or folder");
+                return 2;
+            }
+            // The window that has the data directory opens the file itself, so no second window is made for it.
+            if (FileHandOff.Send(Path.GetFullPath(options.DataDir ?? DataDirectory.Default), file, handOffLimit))
+            {
+                Console.WriteLine($"dabble: {file} opens in the Dabble window already running");
+                return 0;
+            }
+        }
 
         List<ScriptStep>? steps = null;
         if (options.Script != null)
@@ -54,6 +73,7 @@ public static class AppMain
         CrashReports.KeepLogLines();
         AppDomain.CurrentDomain.UnhandledException += (_, e) => OnWorkerCrash(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()));
         Preferences.Load(Path.Combine(DataDirectory.Current, "prefs.json"));
+        using var handOff = DataDirectory.Problem == null ? FileHandOff.Listen(DataDirectory.Current) : null;
         Log.Info($"Dabble starting; data directory {DataDirectory.Current}");
         // Said plainly on standard error whatever the log level; the window says it too.
         if (DataDirectory.Problem != null) Console.Error.WriteLine("dabble: " + DataDirectory.Problem);
@@ -68,12 +88,13 @@ public static class AppMain
             Log.Warning(CrashReports.Notice!);
         }
 
-        try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, "Dabble"); }
+        try { FrameLoop.OpenWindow(options.Window.w, options.Window.h, WindowTitle.App); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("dabble: " + e.Message);
             return 1;
         }
+        FrameLoop.SetIcon(Path.Combine(AppContext.BaseDirectory, "assets", "icons", "dabble.png"));
         if (options.FrameStep is { } step) Time.Use(new SteppedClock(step));
 
         // The built-in server starts after the first frame, which neither waits for it nor shares the processor with it.
@@ -111,7 +132,8 @@ public static class AppMain
         Scenes.RegisterAll(account);
         Screen.UiScale = options.Scale ?? FrameLoop.DisplayScale();
         // The canvas size asked for on the command line is the first drawing's.
-        if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch), account);
+        if (options.StartScene == Scenes.DrawingScene && options.File != null) DrawingSceneRoot.OpenNow(new DrawingRequest(File: options.File), account);
+        else if (options.StartScene == Scenes.DrawingScene && options.Canvas is var (cw, ch)) DrawingSceneRoot.OpenNow(new DrawingRequest(cw, ch), account);
         // The hub a run starts in asks about a crashed run's work before anything else.
         else if (options.StartScene == Scenes.MainMenu) SceneManager.LoadNow(Scenes.MainMenu, _ => HubScreen.Build(account, offerRestore: true));
         else SceneManager.LoadNow(options.StartScene);
@@ -140,6 +162,9 @@ public static class AppMain
         Preferences.Save();
         return exitCode;
     }
+
+    /// <summary>How long a later start waits for the running window to take its file.</summary>
+    static readonly TimeSpan handOffLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>How long a crashed run may go on drawing frames to keep the unsaved work.</summary>
     static readonly TimeSpan keepAfterCrash = TimeSpan.FromSeconds(15);

@@ -19,6 +19,9 @@ public sealed class AppOptions
     public string? Screenshot { get; set; }
     public long? Frames { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>A picture or project to open: an OpenRaster file, a project folder, a PNG or a JPEG.</summary>
+    public string? File { get; set; }
     public string? GenerateBrushes { get; set; }
     /// <summary>Base URL of a remote game server, ending in "/"; null hosts one in the app.</summary>
     public string? Server { get; set; }
@@ -31,7 +34,10 @@ public sealed class AppOptions
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
     public const string Usage = """
-        Usage: dabble [options]
+        Usage: dabble [options] [FILE]
+
+          FILE                an OpenRaster file (.ora) or a project folder to open, or a PNG or JPEG to open
+                              as a new drawing of its size; a window already running takes it instead
 
           --data-dir DIR      private data directory (default: $XDG_DATA_HOME/dabble or ~/.local/share/dabble)
           --scene NAME        start scene: DrawingScene, MainMenuOnePanelAtATime or Game1 (default: the main
@@ -48,6 +54,7 @@ public sealed class AppOptions
                               (for scripted tests, so their times follow their frames)
           --server URL        use the game server at URL (default: one started inside the app)
           --log-level LEVEL   least level the log keeps: debug, info, warning or error (default info)
+          --version           show the version
           --help              show this help
         """;
 
@@ -100,11 +107,29 @@ public sealed class AppOptions
                 case "--server": o.Server = ServerUrl(Value()); break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
                 case "--help": case "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option \"{args[i]}\"");
+                case "--version": o.Version = true; break;
+                // "--" ends the options, so a file whose name starts with "-" can be given.
+                case "--" when i + 1 < args.Length: o.TakeFile(args[++i]); break;
+                default:
+                    if (args[i].StartsWith('-')) throw new ArgumentException($"unknown option \"{args[i]}\"");
+                    o.TakeFile(args[i]);
+                    break;
             }
         }
         return o;
     }
+
+    void TakeFile(string path)
+    {
+        if (File != null) throw new ArgumentException($"one file at a time: got \"{File}\" and \"{path}\"");
+        if (path.Length == 0) throw new ArgumentException("the file name is empty");
+        File = Path.GetFullPath(path);
+    }
+
+    /// <summary>The version of the app, as --version says it.</summary>
+    public static string VersionText =>
+        "Dabble " + (typeof(AppOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown");
 
     /// <summary>An http(s) address, with the "/" that request paths are appended to.</summary>
     static string ServerUrl(string text)
@@ -117,7 +142,7 @@ public sealed class AppOptions
     }
 
     /// <summary>The scene to start in: the one asked for, the drawing scene for a canvas size, else the main menu.</summary>
-    public string StartScene => Scene ?? (Canvas != null ? Scenes.DrawingScene : Scenes.MainMenu);
+    public string StartScene => Scene ?? (Canvas != null || File != null ? Scenes.DrawingScene : Scenes.MainMenu);
 
     static float ScaleValue(string text)
     {

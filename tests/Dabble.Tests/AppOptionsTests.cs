@@ -30,4 +30,23 @@ public class AppOptionsTests
         if (fits) Assert.Equal(((int)side, (int)side), AppOptions.Parse(["--canvas", side + "x" + side]).Canvas);
         else Assert.Contains("more than this computer can hold", Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--canvas", side + "x" + side])).Message);
     }
+
+    [Theory]
+    [InlineData(new[] { "pic.ora" }, "pic.ora", null)]
+    [InlineData(new[] { "--canvas", "10x10", "a b.png" }, "a b.png", null)]
+    [InlineData(new[] { "--", "-odd.png" }, "-odd.png", null)]
+    [InlineData(new[] { "-odd.png" }, null, "unknown option \"-odd.png\"")]
+    [InlineData(new[] { "a.png", "b.png" }, null, "one file at a time")]
+    public void A_file_to_open_is_taken_by_its_full_path(string[] args, string? file, string? error)
+    {
+        if (error != null)
+        {
+            Assert.Contains(error, Assert.Throws<ArgumentException>(() => AppOptions.Parse(args)).Message);
+            return;
+        }
+        var o = AppOptions.Parse(args);
+        Assert.Equal(Path.GetFullPath(file!), o.File);
+        // A file opens in the drawing scene, as a canvas size does.
+        Assert.Equal(Scenes.DrawingScene, o.StartScene);
+    }
 }

@@ -70,6 +70,7 @@ public static class FrameLoop
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        FrameLoop.title = title;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display with OpenGL 3.3?)");
         Raylib.SetWindowMinSize(320, 240);
         // Escape is an editing key here, not a way out.
@@ -78,6 +79,39 @@ public static class FrameLoop
         Raylib.SetTargetFPS(targetFrameRate);
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    static string title = "";
+
+    /// <summary>The window's title; set only when it changes, as the desktop redraws it each time.</summary>
+    public static string Title
+    {
+        get => title;
+        set
+        {
+            if (value == title) return;
+            title = value;
+            if (Screen.WindowOpen) Raylib.SetWindowTitle(value);
+        }
+    }
+
+    /// <summary>The window's icon in the desktop's task bar and switcher, from a PNG file; a missing or unreadable file leaves none.</summary>
+    public static void SetIcon(string pngPath)
+    {
+        if (!Screen.WindowOpen || !File.Exists(pngPath)) return;
+        var image = Raylib.LoadImage(pngPath);
+        if (image.Width == 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Asks the desktop to raise the window and give it the keyboard.</summary>
+    public static void BringToFront()
+    {
+        if (!Screen.WindowOpen) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     /// <summary>The display's own scale (2 on a high-density screen), 1 when it does not say.</summary>

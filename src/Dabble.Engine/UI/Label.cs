@@ -19,6 +19,11 @@ public class Label : Graphic, ILayoutSize
     public bool Wrap { get; set; } = true;
     public bool RichText { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>
+    /// A plain line that does not wrap and is wider than the label is drawn cut short, ending in "…",
+    /// rather than over its neighbours.
+    /// </summary>
+    public bool Ellipsis { get; set; }
     /// <summary>Shifts the drawn text, e.g. to keep a text field's caret in view.</summary>
     public Vector2 DrawOffset { get; set; }
 
@@ -47,18 +52,40 @@ public class Label : Graphic, ILayoutSize
 
     float WrapWidth => Wrap ? Rect.ScreenRect.Width / Rect.WorldScale : float.PositiveInfinity;
 
-    /// <summary>The lines at the label's current width.</summary>
-    public TextLayout GetLayout() => GetLayout(WrapWidth);
+    /// <summary>The lines at the label's current width, as drawn.</summary>
+    public TextLayout GetLayout() =>
+        Ellipsis && !Wrap && !RichText ? GetLayout(WrapWidth, Cut(Text, Rect.ScreenRect.Width / Rect.WorldScale)) : GetLayout(WrapWidth);
 
-    TextLayout GetLayout(float width)
+    TextLayout GetLayout(float width) => GetLayout(width, Text);
+
+    TextLayout GetLayout(float width, string text)
     {
-        var key = new LayoutKey(Text, RichText, FontSize, Bold, Font, width, LineSpacing);
-        ref var slot = ref float.IsPositiveInfinity(width) ? ref unwrapped : ref wrapped;
+        var key = new LayoutKey(text, RichText, FontSize, Bold, Font, width, LineSpacing);
+        ref var slot = ref float.IsPositiveInfinity(width) && text == Text ? ref unwrapped : ref wrapped;
         if (slot is { } cached && cached.Key == key) return cached.Layout;
-        var runs = RichText ? UI.RichText.Parse(Text, FontSize, Bold) : [new TextRun(Text, FontSize, Bold, null)];
+        var runs = RichText ? UI.RichText.Parse(text, FontSize, Bold) : [new TextRun(text, FontSize, Bold, null)];
         var layout = TextLayout.Build(runs, width, LineSpacing, FontSize, Font);
         slot = (key, layout);
         return layout;
+    }
+
+    public const string EllipsisMark = "…";
+
+    /// <summary>The longest start of <paramref name="text"/> that fits <paramref name="width"/> with "…" after it, cut between whole characters.</summary>
+    string Cut(string text, float width)
+    {
+        if (!(width > 0) || Fonts.MeasureWidth(text, FontSize, Bold, Font) <= width) return text;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        string Kept(int n) => text[..starts[n]].TrimEnd() + EllipsisMark;
+        // The most characters kept (fewer than all) whose cut fits; none when not even one does.
+        int lo = 0, hi = starts.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fonts.MeasureWidth(Kept(mid), FontSize, Bold, Font) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        return Kept(lo);
     }
 
     /// <summary>Top-left of the block of text on the window.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Dabble.Engine.Core;
 using Dabble.Engine.Devices;
 using Dabble.Engine.Hosting;
+using Dabble.Engine.Storage;
 using Dabble.Engine.UI;
 using Dabble.game;
 using Dabble.online;
@@ -138,6 +139,15 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
     /// </summary>
     protected override void Update()
     {
+        // A file handed over by a later start opens in the drawing scene, as one given at the start does.
+        if (!openingHandedFile && FileHandOff.TryTake(out var handed))
+        {
+            openingHandedFile = true;
+            FrameLoop.BringToFront();
+            Loading?.Open();
+            DrawingSceneRoot.Open(new DrawingRequest(BackToMenu: BackHere, File: handed), account);
+            return;
+        }
         if (!Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape)) return;
         if (Confirmation is { IsOpen: true } && askingToRestore)
         {
@@ -222,6 +232,8 @@ public sealed class Hub(Account account, ServerClient client, HubPlace? startAt)
         if (PlayHandler != null) PlayHandler();
         else Messages?.Open(PlayNotAvailable, false);
     }
+
+    bool openingHandedFile;
 
     public void StartProject() => NewFileDialog?.Open();
 

@@ -238,6 +238,8 @@ public static class OnlinePanels
         title.Rect.SetTopLeft(8, TileHeight - 42, TileWidth - 16, 36);
         title.RichText = false;
         title.Wrap = false;
+        // A long title ends in "…" inside its tile, not over the next one.
+        title.Ellipsis = true;
         title.RaycastTarget = false;
         tile.Title = title;
         return tile;

@@ -101,6 +101,7 @@ public sealed class DrawingScene : Component, IGuiPass, ISizedCanvas
         SetupEssentials();
         Projects.Begin();
         if (loading) Projects.LoadProjectAtStart(Request.Project!);
+        if (Request.File != null) Projects.OpenFile(Request.File, atStart: true);
         if (Request.Restore) commands.Autosave.RestoreAtStart();
         else commands.Autosave.OfferRestore();
         Brushes.StartSizeKeys();

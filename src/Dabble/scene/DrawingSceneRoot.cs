@@ -116,6 +116,7 @@ public static class DrawingSceneRoot
         drawing.Use(new DrawingCommands(layerCommands, commands, brushes, exports, resize, autosave));
         controller.AttachComponent(autosave);
         new SceneObject("ProjectShortcuts").AttachComponent(new ProjectShortcuts(commands, drawing.AddLayerFromBtn));
+        new SceneObject("WindowTitle").AttachComponent(new WindowTitle(commands));
         var cover = new CanvasCover(screen);
         if (request.Round is { } round) GameRoundControl.Create(controller, drawing, screen, menu, parts.ProjectStore, account, parts.Online.Client, round, cover);
         else

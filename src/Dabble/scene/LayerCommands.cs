@@ -37,7 +37,7 @@ public sealed class LayerCommands
     public event Action<string>? Refused;
 
     public const string DeleteLastLayerAlert = "You can't delete your last layer, you need to have at least one";
-    public const string DeleteLayerQuestion = "Are you sure you want to delete this layer forever?(no Undo's)";
+    public const string DeleteLayerQuestion = "Delete this layer? Undo brings it back.";
 
     /// <summary>Empties the layers panel for a new canvas and shows that canvas's layers in it.</summary>
     public void ResetLayerPanelsForCanvas()
@@ -199,9 +199,9 @@ public sealed class LayerCommands
 
     /// <summary>
     /// Adds a decoded picture as the new top layer, fitted into the canvas and named after its file
-    /// (<paramref name="path"/>); takes the image. An error text when the drawing has no room for it.
+    /// (<paramref name="path"/>, when it came from one); takes the image. An error text when the drawing has no room for it.
     /// </summary>
-    public string? AddPictureAsLayer(CpuImage image, string path)
+    public string? AddPictureAsLayer(CpuImage image, string? path = null)
     {
         var (a, b) = FitInto(image.Width, image.Height, canvas.Width, canvas.Height);
         int width = Math.Max(1, (int)a), height = Math.Max(1, (int)b);
@@ -220,7 +220,7 @@ public sealed class LayerCommands
         canvas.History?.Seal();
         var layer = canvas.Layers.CreateNewLayer(view, image.Width, image.Height);
         layer.DrawPicture(image);
-        layer.Props = layer.Props with { Visible = true, Name = LayerNameOf(path) ?? layer.Props.Name };
+        layer.Props = layer.Props with { Visible = true, Name = (path == null ? null : LayerNameOf(path)) ?? layer.Props.Name };
         layer.MarkUnsaved();
         image.Destroy();
         LayersPanel?.AddLayerUI(layer);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Dabble.Engine.Core;
+using Dabble.Engine.Devices;
 using Dabble.Engine.Gpu;
 using Dabble.Engine.Hosting;
 using Dabble.Engine.Storage;
@@ -316,8 +317,9 @@ public sealed class ProjectCommands : Component
         // The cover goes and loading ends whatever happens, so the screen never stays blocked behind it.
         try
         {
-            string root = ProjectStore.Root;
-            ProjectFolderSwap.Recover(root);
+            // A project folder opened from the desktop is read (and saved) where it is.
+            string root = record.Root.Length > 0 ? record.Root : ProjectStore.Root;
+            if (root == ProjectStore.Root) ProjectFolderSwap.Recover(root);
             (ProjectStore.LoadedProject? project, string? error) read;
             if (StoredLayerPixels(record) >= BusyIndicator.CoverPixels)
             {
@@ -622,6 +624,117 @@ public sealed class ProjectCommands : Component
         }
         projects.Import.Close();
         messages.Open("Imported " + Path.GetFileName(path), true);
+    }
+
+    // Files from the desktop.
+
+    /// <summary>
+    /// A file given at the start or handed over by a later start: a project folder or an OpenRaster
+    /// file opens as a project, a PNG or JPEG as a new drawing of its size, each after asking to save
+    /// unsaved work, as Open does. At the start, the last run's recovery copy stays to be offered.
+    /// </summary>
+    public void OpenFile(string path, bool atStart = false)
+    {
+        if (Saving || Loading || RefusedInRound()) return;
+        Log.Info("Opening " + path);
+        if (Directory.Exists(path)) OpenAfterAskingToSave(() => OpenProjectFolder(path, atStart));
+        else if (PictureExport.FormatOf(path) == ExportFormat.OpenRaster) exports.OpenOpenRaster(path);
+        else OpenAfterAskingToSave(() => StartRoutine(OpenPictureRoutine(path)));
+    }
+
+    /// <summary>A project folder wherever it is; it is saved in place.</summary>
+    void OpenProjectFolder(string path, bool atStart)
+    {
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(path));
+        string root = (folder.Parent?.FullName ?? "/").TrimEnd('/') + "/";
+        var (json, damage) = ProjectStore.CheckProject(root, folder.Name);
+        damage ??= json != null && ProjectRecord.IsGame(json) ? "it is a game: open it from the Games tab" : null;
+        if (json == null || damage != null)
+        {
+            messages.Open("Could not open " + folder.Name + ": " + (damage ?? "it is not a project folder"), false);
+            return;
+        }
+        var record = new ProjectRecord(json) { FolderName = folder.Name };
+        record.PlaceIn(root);
+        StartRoutine(LoadRoutine(record, atStart));
+    }
+
+    /// <summary>A PNG or JPEG as the one layer of a new drawing of its size, named after the file.</summary>
+    IEnumerator OpenPictureRoutine(string path)
+    {
+        Loading = true;
+        (CpuImage? image, string? error) read;
+        try
+        {
+            if (LayerCommands.PicturePixels(path) >= BusyIndicator.CoverPixels)
+            {
+                projects.Busy.Show("Opening " + Path.GetFileName(path) + "…");
+                var reading = Task.Run(() => LayerCommands.ReadPicture(path));
+                yield return reading;
+                read = reading.IsCompletedSuccessfully ? reading.Result : (null, "Could not read the file");
+            }
+            else read = LayerCommands.ReadPicture(path);
+        }
+        finally
+        {
+            projects.Busy.Hide();
+            Loading = false;
+        }
+        if (read.image is not { } image)
+        {
+            messages.Open(read.error + ": " + Path.GetFileName(path), false);
+            yield break;
+        }
+        if (CanvasLimits.CheckDrawing(image.Width, image.Height, 1) is string tooLarge)
+        {
+            image.Destroy();
+            messages.Open($"Could not open {Path.GetFileName(path)}: {image.Width} × {image.Height} pixels is {tooLarge}", false);
+            yield break;
+        }
+        OpenDrawing(new OpenRasterDrawing(image.Width, image.Height, [new OpenRasterLayer("Layer 1", image, 0, 0, 1, true, false)]),
+            Path.GetFileNameWithoutExtension(path));
+    }
+
+    // The clipboard.
+
+    /// <summary>
+    /// Ctrl+V: a picture on the clipboard comes in as a new layer, as an import does; a file's path
+    /// (or a file manager's file:// address) opens the file as <see cref="OpenFile"/> does.
+    /// </summary>
+    public void Paste()
+    {
+        if (Saving || Loading || RefusedInRound()) return;
+        if (Clipboard.GetPng() is { } png)
+        {
+            string? error;
+            try
+            {
+                using var file = ImageFile.FromBytes(png, "the pasted picture");
+                error = layers.AddPictureAsLayer(file.Decode());
+            }
+            catch (FileRefusedException e) { error = "The pasted picture " + e.Reason; }
+            messages.Open(error ?? "Pasted the picture as a new layer", error == null);
+            return;
+        }
+        if (PastedPath(Clipboard.GetText()) is { } path) OpenFile(path);
+        else messages.Open("The clipboard holds no picture and no file's path", false);
+    }
+
+    /// <summary>The first line of pasted text as a file's full path, when a file or folder is there.</summary>
+    static string? PastedPath(string? text)
+    {
+        var line = text?.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l != "copy" && l != "cut");
+        if (line == null) return null;
+        if (line.StartsWith("file://", StringComparison.Ordinal) && Uri.TryCreate(line, UriKind.Absolute, out var uri)) line = uri.LocalPath;
+        return Path.IsPathFullyQualified(line) && (File.Exists(line) || Directory.Exists(line)) ? line : null;
+    }
+
+    /// <summary>Ctrl+C: the selected layer's picture goes on the clipboard as a PNG.</summary>
+    public void CopyLayer()
+    {
+        if (canvas.Layers.GetSelectedLayer() is not { } layer) return;
+        var error = Clipboard.SetPng(layer.GetTexture2d().EncodePng());
+        messages.Open(error != null ? "Could not copy: " + error : "Copied the layer's picture", error == null);
     }
 
     void CloseMenu()

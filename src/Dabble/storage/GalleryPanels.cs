@@ -84,6 +84,8 @@ public static class GalleryPanels
         var label = WidgetFactory.CreateLabel(strip.SceneObject, "ProjectTitle", title, 16, TextAnchor.MiddleCenter);
         label.Rect.Stretch(6, 0, 6, 0);
         label.Wrap = false;
+        // A long title ends in "…" inside its tile, not over the next one.
+        label.Ellipsis = true;
         // Titles come from files and other people: shown as typed, never as markup.
         label.RichText = false;
         label.RaycastTarget = false;

@@ -46,6 +46,36 @@ public class TextLayoutTests(GpuThread gpu)
         });
     }
 
+    [Theory]
+    [InlineData("Short", "Short")]
+    [InlineData("A sunset over the harbour at the end of summer", null)]
+    [InlineData("夕焼けの港と夏の終わりの長い題名です、夕焼けの港と夏の終わりの長い題名です", null)]
+    [InlineData("Party 🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉🎉", null)]
+    public void A_title_too_wide_for_its_label_ends_in_an_ellipsis_within_it(string title, string? whole)
+    {
+        gpu.Run(() =>
+        {
+            var w = new WidgetScene();
+            var label = WidgetFactory.CreateLabel(w.Canvas, "TileTitle", title, 16, TextAnchor.MiddleLeft, 150, 30);
+            label.Rect.SetTopLeft(10, 10, 150, 30);
+            label.Wrap = false;
+            label.RichText = false;
+            label.Ellipsis = true;
+            var shown = string.Concat(label.GetLayout().Lines.Single().Runs.Select(r => r.Text));
+            Assert.True(label.GetTextBounds().Width <= 150, shown);
+            if (whole != null) Assert.Equal(whole, shown);
+            else
+            {
+                Assert.EndsWith(Label.EllipsisMark, shown);
+                string kept = shown[..^Label.EllipsisMark.Length];
+                Assert.StartsWith(kept, title);
+                Assert.NotEmpty(kept);
+                // No character is split: an emoji's two halves stay together.
+                Assert.False(char.IsHighSurrogate(kept[^1]));
+            }
+        });
+    }
+
     [Fact]
     public void A_label_places_its_lines_by_its_alignment_and_maps_points_to_caret_positions()
     {

@@ -321,9 +321,15 @@ public class LayersPanelTests(GpuThread gpu)
             var dialog = Current.Parts.Dialogs.Confirmation!;
             Panel(p).DeleteLayerFromBtn();
             Assert.True(dialog.IsOpen);
-            Assert.Equal(Dabble.scene.LayerCommands.DeleteLayerQuestion, dialog.Text!.Text);
+            // The question says what is true: Undo brings a deleted layer back.
+            Assert.Equal("Delete this layer? Undo brings it back.", dialog.Text!.Text);
             Assert.Equal(2, p.Scene.Layers.GetLayers().Count);
+            var rowsBefore = RowsTopDown(p);
             dialog.Confirmed();
+            Assert.Equal(["Background"], RowsTopDown(p));
+            p.Scene.History!.Undo();
+            Assert.Equal(rowsBefore, RowsTopDown(p));
+            p.Scene.History!.Redo();
             Assert.Equal(["Background"], RowsTopDown(p));
 
             Panel(p).DeleteLayerFromBtn();
