@@ -35,21 +35,9 @@ public sealed class OtherPlayersTextTests(GpuThread gpu) : IDisposable
         Directory.Delete(dir, true);
     }
 
-    static T Wait<T>(Func<T?> result) where T : class
-    {
-        ClientScene.RunUntil(() => result() != null);
-        return result()!;
-    }
+    static T Wait<T>(Func<T?> result) where T : class => ClientScene.Wait(result);
 
-    static string SignUp(ServerClient client, string name)
-    {
-        string? registered = null;
-        client.Register(name + "@example.org", name, Password, (e, r, _) => registered = e ?? r);
-        Wait(() => registered);
-        ServerClient.ServerReply? login = null;
-        client.Login(name, Password, (_, _, reply) => login = reply);
-        return Wait(() => login).Token!;
-    }
+    static string SignUp(ServerClient client, string name) => ClientScene.SignUp(client, name, Password);
 
     string Picture()
     {

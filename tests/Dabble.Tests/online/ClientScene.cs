@@ -23,4 +23,22 @@ public static class ClientScene
         while (!done() && DateTime.UtcNow < until) Frames.Run(1);
         Assert.True(done(), "no reply arrived");
     }
+
+    /// <summary>Runs frames until the result has come, and gives it.</summary>
+    public static T Wait<T>(Func<T?> result) where T : class
+    {
+        RunUntil(() => result() != null);
+        return result()!;
+    }
+
+    /// <summary>Registers NAME (e-mail NAME@example.org) with the password and signs in: the session's token.</summary>
+    public static string SignUp(ServerClient client, string name, string password)
+    {
+        string? registered = null;
+        client.Register(name + "@example.org", name, password, (e, r, _) => registered = e ?? r);
+        Wait(() => registered);
+        ServerClient.ServerReply? login = null;
+        client.Login(name, password, (_, _, reply) => login = reply);
+        return Wait(() => login).Token!;
+    }
 }
