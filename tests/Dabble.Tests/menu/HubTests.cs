@@ -256,6 +256,10 @@ public class HubTests(GpuThread gpu)
             Assert.Equal((HubTab.Projects, HubSubTab.Local), (hub.MainMenuSelected, hub.ProjectMenuSelected));
             var projects = ((LocalGalleryContent)hub.ContentOf(HubTab.Projects, HubSubTab.Local)!).Gallery;
             Assert.Equal("Round", projects.Records.Single().ImageTitle);
+            // The finished game has left Unfinished, which lists games only, not the projects.
+            hub.GamesClicked();
+            hub.SubTabClicked(HubSubTab.Local);
+            Assert.Empty(((LocalGalleryContent)hub.ContentOf(HubTab.Games, HubSubTab.Local)!).Gallery.Records);
             Dabble.Engine.Storage.Preferences.DeleteAll();
         });
     }
