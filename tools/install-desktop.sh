@@ -13,14 +13,17 @@ if [ "${1:-}" = "--remove" ]; then
 else
   mkdir -p "$(dirname "$entry")" "$(dirname "$icon")"
   cp "$here/src/Dabble/assets/icons/dabble.png" "$icon"
-  # Exec names the launcher of this checkout, which builds the app when its sources changed.
+  # Exec names the launcher of this checkout, which builds the app when its sources changed. In a
+  # quoted Exec argument ", `, $ and \ take a backslash, which the entry's own string escaping then
+  # doubles; % is written %%.
+  exec_path="$(printf '%s' "$here/dabble" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')"
   cat >"$entry" <<DESKTOP
 [Desktop Entry]
 Type=Application
 Name=Dabble
 GenericName=Painting program
 Comment=Paint on layers, and play draw-and-guess
-Exec="$here/dabble" %f
+Exec="$exec_path" %f
 Icon=dabble
 Terminal=false
 Categories=Graphics;2DGraphics;RasterGraphics;

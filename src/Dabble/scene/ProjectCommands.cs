@@ -522,7 +522,7 @@ public sealed class ProjectCommands : Component
         OnFileLoaded(record, drawing.Width, drawing.Height, SelectedOf(layers), layers.Select(l => l.Image).ToList(),
             formats.Select(f => f.Name).ToList(), formats.Select(f => f.Visible).ToList(), formats);
         store.FileNamed = false;
-        Log.Info($"Opened an OpenRaster drawing of {drawing.Width} × {drawing.Height} with {layers.Count} layers");
+        Log.Info($"Opened \"{title}\" as a drawing of {drawing.Width} × {drawing.Height} with {layers.Count} layers");
     }
 
     /// <summary>The layer the file marks selected, else the highest visible one, else the top one.</summary>
