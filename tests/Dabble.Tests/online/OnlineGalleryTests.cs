@@ -142,6 +142,17 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
         });
     }
 
+    /// <summary>Ann signed in and the topics loaded: the scene's client and the id of "Dog", for game uploads.</summary>
+    static (ServerClient Client, int Dog) SignedInWithTopics(OnlineScene scene)
+    {
+        scene.SignUp("ann", PASSWORD);
+        var client = SceneManager.Active!.FindFirst<ServerClient>()!;
+        bool topics = false;
+        TopicCatalogue.FetchTopics(client, () => topics = true);
+        ClientScene.RunUntil(() => topics);
+        return (client, TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id);
+    }
+
     [Fact]
     public void Pictures_uploaded_or_deleted_while_the_gallery_pages_are_neither_shown_twice_nor_hidden()
     {
@@ -149,12 +160,7 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
         gpu.Run(() =>
         {
             var scene = new OnlineScene(dir, server.BaseUrl);
-            scene.SignUp("ann", PASSWORD);
-            var client = SceneManager.Active!.FindFirst<ServerClient>()!;
-            bool topics = false;
-            TopicCatalogue.FetchTopics(client, () => topics = true);
-            ClientScene.RunUntil(() => topics);
-            int dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id;
+            var (client, dog) = SignedInWithTopics(scene);
             // More than a screen of tiles each, so the first pages wait for scrolling.
             const int COUNT = 24;
             for (int i = 1; i <= COUNT; i++) Upload(scene, file, "p" + i);
@@ -202,12 +208,7 @@ public sealed class OnlineGalleryTests(GpuThread gpu) : IDisposable
         gpu.Run(() =>
         {
             var scene = new OnlineScene(dir, server.BaseUrl);
-            scene.SignUp("ann", PASSWORD);
-            var client = SceneManager.Active!.FindFirst<ServerClient>()!;
-            bool topics = false;
-            TopicCatalogue.FetchTopics(client, () => topics = true);
-            ClientScene.RunUntil(() => topics);
-            int dog = TopicCatalogue.CatsEverythingElse.First(c => c.Name == "Dog").Id;
+            var (client, dog) = SignedInWithTopics(scene);
             bool sent = false;
             client.UploadImage(scene.Account.Token!, file, "1", "A dog", "", false, (_, _, _) => sent = true, new UploadDetails(1, RoundId: server.DealRound("ann", [dog])));
             ClientScene.RunUntil(() => sent);
